@@ -1,0 +1,1 @@
+namespace Zarvo.Sim; internal static class Program { private static int Main() => 0; }
