@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Zarvo.Rules;
 
 /// <summary>One match: four seats (the human at index 0), the card pool and the state of the current round.</summary>
@@ -53,7 +55,7 @@ public sealed class Game
     public void NewRound()
     {
         highestCardsPlayed = [];
-        foreach (var player in players) player.playedHandInRound = null;
+        foreach (var player in CollectionsMarshal.AsSpan(players)) player.playedHandInRound = null;
     }
 
     /// <summary>The placing for the next seat placed, given how many are placed below it already.</summary>

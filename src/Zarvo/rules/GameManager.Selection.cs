@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Zarvo.Rules;
 
 // Which of the human's cards may be selected, and what the buttons allow.
@@ -33,7 +35,7 @@ public sealed partial class GameManager
         var hand = human.hand.cards;
         var selectedCount = 0;
         Card? firstSelected = null;
-        foreach (var held in hand)
+        foreach (var held in CollectionsMarshal.AsSpan(hand))
         {
             if (!held.isSelected) continue;
             firstSelected ??= held;
@@ -62,7 +64,7 @@ public sealed partial class GameManager
     // No unselected card of the hand ranks lower.
     private bool IsAmongLowestCards(Card card)
     {
-        foreach (var held in human.hand.cards)
+        foreach (var held in CollectionsMarshal.AsSpan(human.hand.cards))
         {
             if (!held.isSelected && held.Rank < card.Rank) return false;
         }
@@ -72,16 +74,23 @@ public sealed partial class GameManager
     /// <summary>The rank of the round's highest play, or -1 before anything is played.</summary>
     private int HighestPlayRank() => game.highestCardsPlayed.Count > 0 ? game.highestCardsPlayed[0].Rank : -1;
 
+    private static readonly IReadOnlyList<int> NoIndexes = [];
+
     /// <summary>After a follower's card is allowed: selects more of its rank, up to the count to match.</summary>
     public void SelectOtherCardsOfType(Card card)
     {
         if (game.gameStateType != Enums.GameStateType.PlayMode || game.roundStartingPlayer == human) return;
-        var d = game.highestCardsPlayed.Count;
-        var taken = new List<int>(d);
-        var hand = human.hand.cards;
-        for (var i = 0; i < hand.Count && taken.Count < d - 1; i++)
+        var wanted = game.highestCardsPlayed.Count - 1;
+        var taken = NoIndexes;
+        if (wanted > 0)
         {
-            if (hand[i] != card && hand[i].Rank == card.Rank) taken.Add(i);
+            var indexes = new List<int>(wanted);
+            var hand = human.hand.cards;
+            for (var i = 0; i < hand.Count && indexes.Count < wanted; i++)
+            {
+                if (hand[i] != card && hand[i].Rank == card.Rank) indexes.Add(i);
+            }
+            taken = indexes;
         }
         SelectPlayerCards(taken);
         gameViewController.SelectPlayerCards(taken, true, 0);
@@ -94,9 +103,8 @@ public sealed partial class GameManager
         if (game.gameStateType != Enums.GameStateType.PlayMode || game.roundStartingPlayer == human) return;
         var hand = human.hand.cards;
         if (hand.Count == 0 || hand[0] != card) return;
-        var d = game.highestCardsPlayed.Count;
-        var taken = new List<int>(d);
-        for (var i = 1; i < hand.Count && taken.Count < d - 1; i++) taken.Add(i);
+        var wanted = Math.Min(game.highestCardsPlayed.Count - 1, hand.Count - 1);
+        IReadOnlyList<int> taken = wanted > 0 ? [.. Enumerable.Range(1, wanted)] : NoIndexes;
         SelectPlayerCards(taken);
         gameViewController.SelectPlayerCards(taken, true, 0);
     }
@@ -109,7 +117,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Marks the human's cards at these hand indexes as selected.</summary>
-    public void SelectPlayerCards(List<int> indexes)
+    public void SelectPlayerCards(IReadOnlyList<int> indexes)
     {
         foreach (var index in indexes) human.hand.cards[index].isSelected = true;
     }
@@ -154,7 +162,7 @@ public sealed partial class GameManager
     public void UpdateButtonState()
     {
         var selected = 0;
-        foreach (var card in human.hand.cards)
+        foreach (var card in CollectionsMarshal.AsSpan(human.hand.cards))
         {
             if (card.isSelected) selected++;
         }

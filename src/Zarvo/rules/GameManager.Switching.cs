@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Zarvo.Rules;
 
 // Dealing a hand and the exchange that opens it.
@@ -10,11 +12,11 @@ public sealed partial class GameManager
         game.gameStateType = Enums.GameStateType.SwitchCardsMode;
         FillCardPool();
         observer?.PoolFilled(forDeal: true);
-        foreach (var seat in game.players)
+        foreach (var seat in CollectionsMarshal.AsSpan(game.players))
         {
             if (seat.isExcluded) continue;
             seat.hand.ClearCards();
-            seat.hand.AddCards(GetNewCards(handSize));
+            DealTo(seat.hand, handSize);
             observer?.Dealt(seat, seat.hand.cards);
         }
 

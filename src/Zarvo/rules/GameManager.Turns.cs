@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Helpers;
 
 namespace Zarvo.Rules;
@@ -8,13 +9,13 @@ public sealed partial class GameManager
     /// <summary>The first seat from the round's leader on that is in the game and has not played; else the leader.</summary>
     public Player CurrentPlayer()
     {
-        var players = game.players;
+        var players = CollectionsMarshal.AsSpan(game.players);
         var index = game.roundStartingPlayer.tablePosition;
-        for (var step = 0; step < players.Count; step++)
+        for (var step = 0; step < players.Length; step++)
         {
             var seat = players[index];
             if (seat.playedHandInRound == null && !seat.isExcluded) return seat;
-            if (++index == players.Count) index = 0;
+            if (++index == players.Length) index = 0;
         }
         return game.roundStartingPlayer;
     }
@@ -23,9 +24,12 @@ public sealed partial class GameManager
     public void UpdatePlayerInTurn()
     {
         var seat = CurrentPlayer();
-        if (seat == game.roundStartingPlayer && seat.playedHandInRound != null) FinishRound();
+        if (seat == game.roundStartingPlayer && seat.playedHandInRound != null)
+        {
+            FinishRound();
+            seat = CurrentPlayer();
+        }
 
-        seat = CurrentPlayer();
         if (seat.hand.cards.Count <= 1)
         {
             if (!FinishHand()) return;
@@ -53,7 +57,7 @@ public sealed partial class GameManager
     {
         log.Write("Last card");
         var lastCards = new List<Card>(game.players.Count);
-        foreach (var player in game.players)
+        foreach (var player in CollectionsMarshal.AsSpan(game.players))
         {
             lastCards.Add(player.isExcluded || player.hand.cards.Count == 0 ? new Card(CardType.noCard) : player.hand.cards[0]);
         }
@@ -120,7 +124,7 @@ public sealed partial class GameManager
 
         var matches = cards.Count > 0;
         var highestRank = HighestPlayRank();
-        foreach (var card in cards)
+        foreach (var card in CollectionsMarshal.AsSpan(cards))
         {
             if (card.Rank != cards[0].Rank || card.Rank < highestRank) matches = false;
         }
@@ -157,7 +161,7 @@ public sealed partial class GameManager
     public Player RoundWinningPlayer()
     {
         var players = game.players;
-        foreach (var seat in players)
+        foreach (var seat in CollectionsMarshal.AsSpan(players))
         {
             if (!seat.isExcluded) seat.roundScore = PlayValue(seat.playedHandInRound);
         }
@@ -180,7 +184,7 @@ public sealed partial class GameManager
         if (played == null || played.cards.Count == 0) return 0;
         var rank = played.cards[0].Rank;
         var sum = 0;
-        foreach (var card in played.cards)
+        foreach (var card in CollectionsMarshal.AsSpan(played.cards))
         {
             if (card.Rank != rank) return 0;
             sum += rank;
@@ -325,12 +329,12 @@ public sealed partial class GameManager
     {
         var loggedInId = (account.LoggedInUser ?? guestUser).id;
         var ranked = new List<Player>(game.players.Count);
-        foreach (var seat in game.players)
+        foreach (var seat in CollectionsMarshal.AsSpan(game.players))
         {
             if (!seat.isExcluded) InsertStable(ranked, seat, 0, s => s.score * 2 - (s.user.id == loggedInId ? 1 : 0));
         }
         var inGame = ranked.Count;
-        foreach (var seat in game.players)
+        foreach (var seat in CollectionsMarshal.AsSpan(game.players))
         {
             if (seat.isExcluded) InsertStable(ranked, seat, inGame, s => s.rankingScore);
         }
@@ -350,7 +354,7 @@ public sealed partial class GameManager
     public void GameOver(bool gameCompleted)
     {
         if (!gameCompleted) return;
-        foreach (var seat in game.players)
+        foreach (var seat in CollectionsMarshal.AsSpan(game.players))
         {
             if (seat.score != 0) continue;
             AwardPoint(seat, Enums.PointType.CleanSheet);

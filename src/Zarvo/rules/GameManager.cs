@@ -143,7 +143,7 @@ public sealed partial class GameManager
         log.Write("Filling card pool");
         Span<bool> excluded = stackalloc bool[(int)CardType.spades14 + 1];
         excluded.Clear();
-        foreach (var cardType in game.excludedCardTypes) excluded[(int)cardType] = true;
+        foreach (var cardType in CollectionsMarshal.AsSpan(game.excludedCardTypes)) excluded[(int)cardType] = true;
         var pool = new List<Card>(52);
         for (var cardType = CardType.clubs2; cardType <= CardType.spades14; cardType++)
         {
@@ -177,6 +177,19 @@ public sealed partial class GameManager
         var cards = pool.GetRange(0, numberOfCards);
         pool.RemoveRange(0, numberOfCards);
         return cards;
+    }
+
+    // GetNewCards straight into a hand, without the list in between.
+    private void DealTo(Hand hand, int numberOfCards)
+    {
+        var pool = game.cardPool;
+        if (numberOfCards > pool.Count)
+        {
+            observer?.PoolOverrun(numberOfCards, pool.Count);
+            numberOfCards = pool.Count;
+        }
+        hand.AddCards(pool, numberOfCards);
+        pool.RemoveRange(0, numberOfCards);
     }
 
     /// <summary>Every seat draws a card of a rank not drawn before; the highest card leads the first hand.</summary>
@@ -223,7 +236,7 @@ public sealed partial class GameManager
     public List<Player> ActivePlayers()
     {
         var active = new List<Player>(game.players.Count);
-        foreach (var seat in game.players)
+        foreach (var seat in CollectionsMarshal.AsSpan(game.players))
         {
             if (!seat.isExcluded) active.Add(seat);
         }
@@ -233,7 +246,7 @@ public sealed partial class GameManager
     private int ActivePlayerCount()
     {
         var count = 0;
-        foreach (var seat in game.players)
+        foreach (var seat in CollectionsMarshal.AsSpan(game.players))
         {
             if (!seat.isExcluded) count++;
         }

@@ -9,9 +9,10 @@ public sealed class Hand
 
     public Hand() => cards = new List<Card>(8);
 
+    /// <summary>A hand that takes over <paramref name="cards"/> as its own list.</summary>
     internal Hand(List<Card> cards)
     {
-        this.cards = new List<Card>(cards);
+        this.cards = cards;
         Sort();
     }
 
@@ -27,15 +28,23 @@ public sealed class Hand
         Sort();
     }
 
+    /// <summary>Appends the first <paramref name="count"/> cards of <paramref name="source"/>, then sorts.</summary>
+    internal void AddCards(List<Card> source, int count)
+    {
+        cards.AddRange(CollectionsMarshal.AsSpan(source)[..count]);
+        Sort();
+    }
+
     /// <summary>Keeps the cards that are not in <paramref name="cardsToRemove"/> (by identity).</summary>
     public void RemoveCards(List<Card> cardsToRemove)
     {
+        var span = CollectionsMarshal.AsSpan(cards);
         var kept = 0;
-        for (var i = 0; i < cards.Count; i++)
+        for (var i = 0; i < span.Length; i++)
         {
-            if (!ContainsCard(cardsToRemove, cards[i])) cards[kept++] = cards[i];
+            if (!ContainsCard(cardsToRemove, span[i])) span[kept++] = span[i];
         }
-        cards.RemoveRange(kept, cards.Count - kept);
+        cards.RemoveRange(kept, span.Length - kept);
         Sort();
     }
 
@@ -44,7 +53,7 @@ public sealed class Hand
     public List<Card> GetSelectedCards()
     {
         var selected = new List<Card>(cards.Count);
-        foreach (var card in cards)
+        foreach (var card in CollectionsMarshal.AsSpan(cards))
         {
             if (card.isSelected) selected.Add(card);
         }
@@ -57,7 +66,7 @@ public sealed class Hand
         var groups = new List<List<Card>>();
         List<Card>? current = null;
         var previousRank = int.MinValue;
-        foreach (var card in cards)
+        foreach (var card in CollectionsMarshal.AsSpan(cards))
         {
             if (current == null || card.Rank != previousRank)
             {
@@ -76,7 +85,7 @@ public sealed class Hand
     internal int CountOfRank(int rank)
     {
         var count = 0;
-        foreach (var card in cards)
+        foreach (var card in CollectionsMarshal.AsSpan(cards))
         {
             if (card.Rank == rank) count++;
         }
@@ -85,7 +94,7 @@ public sealed class Hand
 
     internal static bool ContainsCard(List<Card> list, Card card)
     {
-        foreach (var other in list)
+        foreach (var other in CollectionsMarshal.AsSpan(list))
         {
             if (ReferenceEquals(other, card)) return true;
         }

@@ -27,7 +27,7 @@ public interface IGameViewController
     void SetHandCardFaces(List<Card> cards, bool unfold, float delay);
     void InsertSwitchedCards(List<Card> cards, List<Card> newCards);
     void SetCardsInteractable(bool interactable, float delay);
-    void SelectPlayerCards(List<int> indexes, bool canDeselect, float delay);
+    void SelectPlayerCards(IReadOnlyList<int> indexes, bool canDeselect, float delay);
     void DeselectPlayerCards(int index);
     void UpdateCardsSelectionColor();
     void SelectLowestCardsDelayed();

@@ -39,6 +39,7 @@ public class Player
         hand = new Hand();
     }
 
+    /// <summary>The seat plays these cards: they leave the hand and the list becomes the round's played hand.</summary>
     public virtual void PlayedCards(List<Card> playedCards)
     {
         playedHandInRound = new Hand(playedCards);

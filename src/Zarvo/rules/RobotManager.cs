@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Zarvo.Rules;
 
 /// <summary>
@@ -50,7 +52,7 @@ public static class RobotManager
             chosenRank = ranks[candidates[0]].rank;
 
         var play = new List<Card>(4);
-        foreach (var card in cards)
+        foreach (var card in CollectionsMarshal.AsSpan(cards))
         {
             if (card.Rank == chosenRank) play.Add(card);
         }
@@ -140,16 +142,17 @@ internal readonly ref struct RankGroups
 
     public Group this[int index] => groups[index];
 
-    /// <summary>The groups of <paramref name="cards"/>, written into <paramref name="groups"/> (room for 13).</summary>
-    public static RankGroups Of(List<Card> cards, Span<Group> groups)
+    /// <summary>The groups of <paramref name="list"/>, written into <paramref name="groups"/> (room for 13).</summary>
+    public static RankGroups Of(List<Card> list, Span<Group> groups)
     {
+        var cards = CollectionsMarshal.AsSpan(list);
         var count = 0;
         var i = 0;
-        while (i < cards.Count && count < maxGroups)
+        while (i < cards.Length && count < maxGroups)
         {
             var rank = cards[i].Rank;
             var run = 1;
-            while (i + run < cards.Count && cards[i + run].Rank == rank) run++;
+            while (i + run < cards.Length && cards[i + run].Rank == rank) run++;
             groups[count++] = new Group(rank, i, run);
             i += run;
         }

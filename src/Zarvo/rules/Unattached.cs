@@ -24,7 +24,7 @@ internal sealed class UnattachedTable : IGameViewController, IInfoText, IButtonV
     public void SetHandCardFaces(List<Card> cards, bool unfold, float delay) { }
     public void InsertSwitchedCards(List<Card> cards, List<Card> newCards) { }
     public void SetCardsInteractable(bool interactable, float delay) { }
-    public void SelectPlayerCards(List<int> indexes, bool canDeselect, float delay) { }
+    public void SelectPlayerCards(IReadOnlyList<int> indexes, bool canDeselect, float delay) { }
     public void DeselectPlayerCards(int index) { }
     public void UpdateCardsSelectionColor() { }
     public void SelectLowestCardsDelayed() { }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Zarvo.Rules.Recording;
 
 /// <summary>How the autoplayer plays the human's seat.</summary>
@@ -93,7 +95,7 @@ public static class Autoplayer
 
     private static Card? FindInHand(List<Card> hand, CardType cardType, List<Card> taken)
     {
-        foreach (var card in hand)
+        foreach (var card in CollectionsMarshal.AsSpan(hand))
         {
             if (card.cardType == cardType && !taken.Contains(card)) return card;
         }
@@ -102,7 +104,7 @@ public static class Autoplayer
 
     private static bool SelectionIs(List<Card> hand, List<Card> wanted)
     {
-        foreach (var card in hand)
+        foreach (var card in CollectionsMarshal.AsSpan(hand))
         {
             if (card.isSelected != wanted.Contains(card)) return false;
         }

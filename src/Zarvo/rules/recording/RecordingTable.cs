@@ -104,7 +104,7 @@ public sealed class RecordingTable : IGameViewController, IInfoText, IButtonView
     }
 
     /// <summary>The selected cards' widgets refresh the buttons once their selection shows.</summary>
-    public void SelectPlayerCards(List<int> indexes, bool canDeselect, float delay)
+    public void SelectPlayerCards(IReadOnlyList<int> indexes, bool canDeselect, float delay)
     {
         if (calls != null) Record($"SelectPlayerCards([{string.Join(",", indexes)}], {canDeselect}, {F(delay)})");
         if (!gameHasEnded && indexes.Count > 0) loop.Schedule(delay, updateButtonState);
