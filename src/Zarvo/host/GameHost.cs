@@ -34,6 +34,9 @@ public class GameHost
 
     public static readonly Vector2 DefaultCanvasSize = new(1920, 1080);
 
+    // Canvas area per unit of a node's own area below which the node counts as edge-on.
+    private const float MinHitArea = 1e-4f;
+
     private readonly List<Component> pendingStart = [];
     private readonly List<Node> destroyNodes = [];
     private readonly List<Component> destroyComponents = [];
@@ -364,7 +367,9 @@ public class GameHost
         if (!node.ActiveInHierarchy || node.Group is { IsActiveAndEnabled: true, BlocksInput: false })
             return;
         var world = node.LocalMatrix * parentWorld;
-        var inside = Matrix3x2.Invert(world, out var inverse) && node.LocalRect.Contains(Vector2.Transform(point, inverse));
+        // A node turned edge-on (or scaled to nothing) covers no area and takes no hits.
+        var inside = MathF.Abs(world.GetDeterminant()) > MinHitArea && Matrix3x2.Invert(world, out var inverse)
+            && node.LocalRect.Contains(Vector2.Transform(point, inverse));
         if (inside && CatchesPointer(node))
             hit = node;
         if (!inside && node.Get<Mask>() is { IsActiveAndEnabled: true })

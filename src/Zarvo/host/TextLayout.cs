@@ -117,7 +117,7 @@ public sealed class TextLayout
                     var isSpace = string.IsNullOrWhiteSpace(token);
                     if (label.WordWrap && !isSpace && lineWidth > 0 && lineWidth + width > maxWidth)
                     {
-                        TrimTrailingSpace(lines[^1]);
+                        TrimTrailingSpace(lines[^1], measurer, label);
                         lines.Add([]);
                         lineWidth = 0;
                     }
@@ -139,10 +139,21 @@ public sealed class TextLayout
             line.Add(piece);
     }
 
-    private static void TrimTrailingSpace(List<Piece> line)
+    private static void TrimTrailingSpace(List<Piece> line, ITextMeasurer measurer, TextLabel label)
     {
-        while (line.Count > 0 && string.IsNullOrWhiteSpace(line[^1].Text))
+        while (line.Count > 0)
+        {
+            var last = line[^1];
+            var trimmed = last.Text.TrimEnd();
+            if (trimmed.Length == last.Text.Length)
+                return;
             line.RemoveAt(line.Count - 1);
+            if (trimmed.Length > 0)
+            {
+                line.Add(last with { Text = trimmed, Width = Measure(measurer, trimmed, last.Style, label.FontSize, label.Bold) });
+                return;
+            }
+        }
     }
 
     /// <summary>Words and the spaces between them, in order.</summary>
