@@ -62,7 +62,9 @@ public sealed class Animator : Component
         Controller?.Entered(this, state);
     }
 
-    protected override void Update()
+    // After the frame's updates and routines: parameters set this frame take effect in it, and the
+    // state's tweens have shown their frame before a state change stops them.
+    protected override void LateUpdate()
     {
         stateTweens.RemoveAll(t => !t.IsRunning);
         Controller?.Step(this, Host.DeltaTime * Speed);
@@ -91,6 +93,9 @@ public sealed class AnimatorController(string defaultState)
     private sealed record StateDef(string Name, Action<Animator>? Enter, float Length, string? Next);
 
     private sealed record Transition(string? From, string To, string? Trigger, Func<Animator, bool>? Condition);
+
+    // Summed frame times may fall a hair short of a state's length; this much short counts as reached.
+    private const float LengthTolerance = 1e-4f;
 
     private readonly Dictionary<string, StateDef> states = new(StringComparer.Ordinal);
     private readonly List<Transition> transitions = [];
@@ -144,7 +149,7 @@ public sealed class AnimatorController(string defaultState)
                 return;
             }
         }
-        if (states.TryGetValue(current, out var def) && def.Next != null && def.Length > 0 && animator.StateTime >= def.Length)
+        if (states.TryGetValue(current, out var def) && def.Next != null && def.Length > 0 && animator.StateTime >= def.Length - LengthTolerance)
             animator.EnterState(def.Next);
     }
 }
