@@ -148,6 +148,19 @@ public class GameHost
             node.SetParent(PersistentRoot, keepWorldPosition: true);
     }
 
+    /// <summary>
+    /// Ends the run: every component is disabled and destroyed (the scene, then the surviving objects),
+    /// the store is saved and the log closed.
+    /// </summary>
+    public void Shutdown()
+    {
+        SceneRoot.DestroyImmediately();
+        PersistentRoot.DestroyImmediately();
+        Store.Save();
+        Log.Write("Host shut down");
+        Log.Dispose();
+    }
+
     // ---- pause and focus ----
 
     public void SetPaused(bool paused)

@@ -159,5 +159,12 @@ public static class Tweens
         return new TweenSequence(node, node.Get<Tweener>() ?? node.Add<Tweener>(), speed: null);
     }
 
+    /// <summary>Stops every timeline started with <see cref="Tween(Node)"/> on the node, leaving it where it is.</summary>
+    public static void StopTweens(this Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        node.Get<Tweener>()?.StopAllRoutines();
+    }
+
     internal static TweenSequence Tween(Node node, Component owner, Func<float> speed) => new(node, owner, speed);
 }

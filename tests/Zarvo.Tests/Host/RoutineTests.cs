@@ -87,15 +87,16 @@ public class RoutineTests
         {
             yield return Wait.NextFrame;
             journal.Add("routine");
+            journal.Add($"drawn {host.Renderer.FramesDrawn}");
             yield return Wait.EndOfFrame;
-            journal.Add("end of frame");
+            journal.Add($"end of frame, drawn {host.Renderer.FramesDrawn}");
         }
         probe.StartRoutine(Body());
         journal.Clear();
 
         host.AdvanceFrames(1);
 
-        Assert.Equal(["p.fixed", "q.fixed", "p.update", "q.update", "routine", "p.late", "q.late", "end of frame"], journal);
+        Assert.Equal(["p.fixed", "q.fixed", "p.update", "q.update", "routine", "drawn 1", "p.late", "q.late", "end of frame, drawn 2"], journal);
     }
 
     [Fact]
