@@ -1,0 +1,103 @@
+namespace Zarvo.Rules;
+
+/// <summary>Cards held or played by one seat, always sorted from the lowest card type to the highest.</summary>
+public sealed class Hand
+{
+    public List<Card> cards = new(8);
+
+    public Hand() { }
+
+    internal Hand(List<Card> cards)
+    {
+        this.cards.AddRange(cards);
+        Sort();
+    }
+
+    public void AddCard(Card card)
+    {
+        cards.Add(card);
+        Sort();
+    }
+
+    public void AddCards(List<Card> newCards)
+    {
+        cards.AddRange(newCards);
+        Sort();
+    }
+
+    /// <summary>Keeps the cards that are not in <paramref name="cardsToRemove"/> (by identity).</summary>
+    public void RemoveCards(List<Card> cardsToRemove)
+    {
+        cards.RemoveAll(card => ContainsCard(cardsToRemove, card));
+        Sort();
+    }
+
+    public void ClearCards() => cards = new List<Card>(8);
+
+    public List<Card> GetSelectedCards()
+    {
+        var selected = new List<Card>(cards.Count);
+        foreach (var card in cards)
+        {
+            if (card.isSelected) selected.Add(card);
+        }
+        return selected;
+    }
+
+    /// <summary>One group per rank held, in ascending rank, each group in ascending suit.</summary>
+    public List<List<Card>> GetCardsByFrequency()
+    {
+        var groups = new List<List<Card>>();
+        List<Card>? current = null;
+        var previousRank = int.MinValue;
+        foreach (var card in cards)
+        {
+            if (current == null || card.Rank != previousRank)
+            {
+                current = new List<Card>(4);
+                groups.Add(current);
+                previousRank = card.Rank;
+            }
+            current.Add(card);
+        }
+        return groups;
+    }
+
+    public bool CanSelectCard(Card card) => GameManager.shared.CanSelectCard(card, false);
+
+    /// <summary>How many cards of <paramref name="rank"/> the hand holds.</summary>
+    internal int CountOfRank(int rank)
+    {
+        var count = 0;
+        foreach (var card in cards)
+        {
+            if (card.Rank == rank) count++;
+        }
+        return count;
+    }
+
+    internal static bool ContainsCard(List<Card> list, Card card)
+    {
+        foreach (var other in list)
+        {
+            if (ReferenceEquals(other, card)) return true;
+        }
+        return false;
+    }
+
+    // A stable insertion sort: hands hold at most a handful of cards, and List.Sort is not stable.
+    private void Sort()
+    {
+        for (var i = 1; i < cards.Count; i++)
+        {
+            var card = cards[i];
+            var j = i - 1;
+            while (j >= 0 && cards[j].cardType > card.cardType)
+            {
+                cards[j + 1] = cards[j];
+                j--;
+            }
+            cards[j + 1] = card;
+        }
+    }
+}
