@@ -35,7 +35,7 @@ public sealed class ManualDeviceClock(DateTimeOffset utcNow, TimeZoneInfo? timeZ
 }
 
 /// <summary>The random number source the game draws from.</summary>
-public interface IRandomSource
+public interface IRandomGenerator
 {
     /// <summary>0 up to but not including <paramref name="maxExclusive"/>.</summary>
     int Next(int maxExclusive);
@@ -46,15 +46,15 @@ public interface IRandomSource
 }
 
 /// <summary>A seeded pseudo-random generator (SplitMix64): the same seed gives the same numbers on every machine.</summary>
-public sealed class RandomSource(long seed) : IRandomSource
+public sealed class SplitMixRandom(long seed) : IRandomGenerator
 {
     private ulong state = unchecked((ulong)seed);
 
     /// <summary>Seeded from the device clock.</summary>
-    public static RandomSource TimeSeeded(IDeviceClock clock)
+    public static SplitMixRandom TimeSeeded(IDeviceClock clock)
     {
         ArgumentNullException.ThrowIfNull(clock);
-        return new RandomSource(clock.UtcNow.UtcTicks);
+        return new SplitMixRandom(clock.UtcNow.UtcTicks);
     }
 
     private ulong NextUInt64()
@@ -86,18 +86,18 @@ public sealed class RandomSource(long seed) : IRandomSource
     }
 }
 
-public interface IGuidSource
+public interface IGuidGenerator
 {
     Guid NewGuid();
 }
 
-public sealed class SystemGuidSource : IGuidSource
+public sealed class SystemGuidGenerator : IGuidGenerator
 {
     public Guid NewGuid() => Guid.NewGuid();
 }
 
 /// <summary>Version-4 GUIDs from a random source, reproducible under a seed.</summary>
-public sealed class RandomGuidSource(IRandomSource random) : IGuidSource
+public sealed class RandomGuidGenerator(IRandomGenerator random) : IGuidGenerator
 {
     public Guid NewGuid()
     {

@@ -13,8 +13,8 @@ public sealed class HostServices
     public required LocalStore Store { get; init; }
     public required DiagnosticLog Log { get; init; }
     public IDeviceClock DeviceClock { get; init; } = new SystemDeviceClock();
-    public IRandomSource Random { get; init; } = RandomSource.TimeSeeded(new SystemDeviceClock());
-    public IGuidSource Guids { get; init; } = new SystemGuidSource();
+    public IRandomGenerator Random { get; init; } = SplitMixRandom.TimeSeeded(new SystemDeviceClock());
+    public IGuidGenerator Guids { get; init; } = new SystemGuidGenerator();
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
 }
 
@@ -61,8 +61,8 @@ public class GameHost
     public LocalStore Store => Services.Store;
     public DiagnosticLog Log => Services.Log;
     public IDeviceClock DeviceClock => Services.DeviceClock;
-    public IRandomSource Random => Services.Random;
-    public IGuidSource Guids => Services.Guids;
+    public IRandomGenerator Random => Services.Random;
+    public IGuidGenerator Guids => Services.Guids;
     public IClipboard Clipboard => Services.Clipboard;
     public ITextMeasurer TextMeasurer => Services.TextMeasurer;
 

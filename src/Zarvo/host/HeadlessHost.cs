@@ -37,7 +37,7 @@ public sealed class HeadlessHost : GameHost, IDisposable
         var deviceClock = new ManualDeviceClock(startUtc ?? new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
         var log = dataFolder == null ? DiagnosticLog.InMemory(deviceClock) : DiagnosticLog.ToFolder(dataFolder, deviceClock);
         var store = dataFolder == null ? LocalStore.InMemory(log, deviceClock) : LocalStore.Open(dataFolder, log, deviceClock);
-        var random = new RandomSource(seed);
+        var random = new SplitMixRandom(seed);
         var clock = new FixedFrameClock(frameStep);
         var input = new ScriptedInput();
         var renderer = new HeadlessRenderer();
@@ -53,7 +53,7 @@ public sealed class HeadlessHost : GameHost, IDisposable
             Log = log,
             DeviceClock = deviceClock,
             Random = random,
-            Guids = new RandomGuidSource(random),
+            Guids = new RandomGuidGenerator(random),
         };
         return new HeadlessHost(services, clock, input, renderer, audio, deviceClock);
     }

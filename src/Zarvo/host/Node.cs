@@ -406,27 +406,41 @@ public sealed class Node
         Refresh();
     }
 
-    /// <summary>Brings host, active state and the components' lifecycle up to date after a change above or here.</summary>
+    /// <summary>
+    /// Brings host and active state up to date after a change here or above, for the whole subtree first,
+    /// then tells the components of each node whose state changed, in tree order. So a component being
+    /// created or enabled already sees the rest of the subtree in its new state.
+    /// </summary>
     private void Refresh()
+    {
+        var changed = new List<Node>();
+        UpdateState(changed);
+        foreach (var node in changed)
+        {
+            var now = node.ActiveInHierarchy;
+            foreach (var c in node.components.ToArray())
+            {
+                if (node.ActiveInHierarchy != now)
+                    break; // a call-back changed it again, and that change told the components itself
+                if (now)
+                    c.Activate();
+                else
+                    c.Deactivate();
+            }
+        }
+    }
+
+    private void UpdateState(List<Node> changed)
     {
         Host = rootOf ?? Parent?.Host;
         var now = Host != null && activeSelf && !IsDestroyed && (Parent == null || Parent.ActiveInHierarchy);
         if (now != ActiveInHierarchy)
         {
             ActiveInHierarchy = now;
-            foreach (var c in components.ToArray())
-            {
-                if (now && ActiveInHierarchy)
-                    c.Activate();
-                else if (!now)
-                    c.Deactivate();
-            }
+            changed.Add(this);
         }
-        foreach (var child in children.ToArray())
-        {
-            if (child.Parent == this)
-                child.Refresh();
-        }
+        foreach (var child in children)
+            child.UpdateState(changed);
     }
 
     public override string ToString() => Path;

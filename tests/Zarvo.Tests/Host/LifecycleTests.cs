@@ -88,6 +88,25 @@ public class LifecycleTests
         Assert.Equal(["probe.created", "probe.enabled", "probe.start", "probe.update", "probe.late"], probe.Journal);
     }
 
+    private sealed class LooksDown : Component
+    {
+        public Button? Found { get; private set; }
+        protected override void OnCreated() => Found = Node.GetInChildren<Button>();
+    }
+
+    [Fact]
+    public void When_a_subtree_comes_to_life_a_parent_being_created_already_finds_its_active_children()
+    {
+        using var host = HeadlessHost.Create();
+        var bar = new Node("ButtonView");
+        var looks = bar.Add<LooksDown>();
+        var play = new Node("Play", bar).Add<Button>();
+
+        bar.SetParent(host.SceneRoot);
+
+        Assert.Same(play, looks.Found);
+    }
+
     [Fact]
     public void A_component_added_during_the_frame_steps_starts_and_steps_from_the_next_frame()
     {
