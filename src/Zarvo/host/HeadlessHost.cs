@@ -134,7 +134,7 @@ public sealed class HeadlessHost : GameHost, IDisposable
 
     /// <summary>
     /// Taps the centre of a node through hit testing: a frame with the press, a frame with the release.
-    /// Returns the control the tap landed on (null when it hit nothing that takes taps).
+    /// Returns the control the tap clicked (null when it hit nothing that takes taps).
     /// </summary>
     public Control? Tap(string nameOrPath) => Tap(Get(nameOrPath));
 
@@ -146,14 +146,13 @@ public sealed class HeadlessHost : GameHost, IDisposable
 
     public Control? TapAt(Vector2 canvasPoint)
     {
-        var target = HitTest(canvasPoint, out _);
-        var takes = target is { IsInteractable: true } ? target : null;
+        Input.LastClicked = null;
         ScriptedInput.Pointer = canvasPoint;
         ScriptedInput.PressPointer();
         RunFrame();
         ScriptedInput.ReleasePointer();
         RunFrame();
-        return takes;
+        return Input.LastClicked;
     }
 
     /// <summary>Presses at one point, moves in even steps over <paramref name="frames"/> frames and lets go.</summary>

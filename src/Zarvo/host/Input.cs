@@ -60,6 +60,9 @@ public sealed class InputState
 
     /// <summary>The control under the pointer that would take a press, if any.</summary>
     public Control? Hovered { get; internal set; }
+
+    /// <summary>The control that was last clicked (a press and release on it), if any.</summary>
+    public Control? LastClicked { get; internal set; }
 }
 
 /// <summary>A pointer event in canvas units and in the receiving control's own space.</summary>
@@ -142,7 +145,10 @@ internal sealed class InputDispatcher(GameHost host)
             var click = hovered == p;
             Release(cancel: false);
             if (click)
+            {
+                input.LastClicked = p;
                 p.OnClick(Event(p, pointer, Vector2.Zero));
+            }
         }
 
         if (input.Wheel != 0 && under != null)

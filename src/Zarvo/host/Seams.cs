@@ -26,7 +26,19 @@ public interface IRenderer
 /// space. Every colour the component holds is to be multiplied by <see cref="Multiply"/>, which carries the
 /// opacity of the enclosing groups and a button's state colour.
 /// </summary>
-public readonly record struct DrawItem(Node Node, Matrix3x2 World, Rect Rect, Color Multiply);
+public readonly record struct DrawItem(Node Node, Matrix3x2 World, Rect Rect, Color Multiply)
+{
+    /// <summary>
+    /// For back ends that draw with y down (as windows do): maps a point given from the rectangle's top-left
+    /// corner (x right, y down, in the node's units) to the canvas with y down (0 at the top edge).
+    /// Draw the rectangle as (0, 0, width, height) under this matrix.
+    /// </summary>
+    public Matrix3x2 TopLeftYDown(float canvasHeight) =>
+        new Matrix3x2(1, 0, 0, -1, Rect.X, Rect.Top) * World * new Matrix3x2(1, 0, 0, -1, 0, canvasHeight);
+
+    /// <summary>A point of the node's own space (y up) as seen from the rectangle's top-left corner with y down.</summary>
+    public Vector2 FromTopLeft(Vector2 local) => new(local.X - Rect.X, Rect.Top - local.Y);
+}
 
 /// <summary>Measures text as the renderer will draw it, in canvas units.</summary>
 public interface ITextMeasurer

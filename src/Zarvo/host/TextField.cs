@@ -18,6 +18,8 @@ public sealed class TextField : Control
     public char MaskCharacter { get; set; } = '•';
     /// <summary>0 for no limit.</summary>
     public int CharacterLimit { get; set; }
+    /// <summary>Whether taking the keyboard selects the whole text (typing then replaces it).</summary>
+    public bool SelectAllOnFocus { get; set; } = true;
 
     public event Action<string>? ValueChanged;
     public event Action<string>? Submitted;
@@ -53,8 +55,8 @@ public sealed class TextField : Control
         IsFocused = focused;
         if (focused)
         {
-            anchor = 0;
             caret = text.Length;
+            anchor = SelectAllOnFocus ? 0 : caret;
         }
         Show();
     }

@@ -143,4 +143,24 @@ public class HitTestTests
         row.Position = Vector2.Zero;
         Assert.NotNull(host.Tap("Row"));
     }
+
+    [Fact]
+    public void A_back_end_drawing_with_y_down_gets_the_rectangle_where_hit_testing_finds_it()
+    {
+        using var host = HeadlessHost.Create();
+        host.Renderer.Recording = true;
+        var seat = new Node("Seat", host.SceneRoot) { Anchor = new Vector2(0, 1), Pivot = new Vector2(0, 1), Size = new Vector2(300, 100), Position = new Vector2(20, -30) };
+        seat.Add<Panel>();
+        host.AdvanceFrames(1);
+        var drawn = host.Renderer.LastFrame.Single();
+        var item = new DrawItem(drawn.Node, seat.WorldMatrix, seat.LocalRect, drawn.Multiply);
+
+        var m = item.TopLeftYDown(1080);
+
+        Assert.Equal(new Vector2(20, 30), Vector2.Transform(Vector2.Zero, m));        // 30 below the top edge
+        Assert.Equal(new Vector2(320, 130), Vector2.Transform(new Vector2(300, 100), m));
+        host.HitTest(new Vector2(21, 1080 - 31), out var hit);                      // the same spot, y up
+        Assert.Same(seat, hit);
+        Assert.Equal(new Vector2(0, 0), item.FromTopLeft(new Vector2(0, 0)));       // the pivot is the top-left corner here
+    }
 }
