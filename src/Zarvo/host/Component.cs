@@ -170,25 +170,42 @@ public abstract class Component
         if (IsStarted || !IsActiveAndEnabled)
             return;
         IsStarted = true;
-        Guard(Start, "start");
+        try { Start(); } catch (Exception e) when (Swallow(e, "start")) { }
     }
 
-    internal void CallUpdate() => Guard(Update, "update");
-    internal void CallLateUpdate() => Guard(LateUpdate, "late update");
-    internal void CallFixedUpdate() => Guard(FixedUpdate, "fixed update");
-    internal void CallAppPause(bool paused) => Guard(() => OnAppPause(paused), "pause");
-    internal void CallAppFocus(bool focused) => Guard(() => OnAppFocus(focused), "focus");
+    // The frame steps call the overrides directly (no delegate per call: they run for every component every frame).
+    internal void CallUpdate()
+    {
+        try { Update(); } catch (Exception e) when (Swallow(e, "update")) { }
+    }
+
+    internal void CallLateUpdate()
+    {
+        try { LateUpdate(); } catch (Exception e) when (Swallow(e, "late update")) { }
+    }
+
+    internal void CallFixedUpdate()
+    {
+        try { FixedUpdate(); } catch (Exception e) when (Swallow(e, "fixed update")) { }
+    }
+
+    internal void CallAppPause(bool paused)
+    {
+        try { OnAppPause(paused); } catch (Exception e) when (Swallow(e, "pause")) { }
+    }
+
+    internal void CallAppFocus(bool focused)
+    {
+        try { OnAppFocus(focused); } catch (Exception e) when (Swallow(e, "focus")) { }
+    }
 
     private void Guard(Action step, string what)
     {
-        var host = NodeOrNull?.Host;
-        if (host == null)
-        {
-            step();
-            return;
-        }
-        host.RunGuarded(step, this, what);
+        try { step(); } catch (Exception e) when (Swallow(e, what)) { }
     }
+
+    /// <summary>Logs a failure of this component; true when the host goes on (false rethrows).</summary>
+    internal bool Swallow(Exception e, string what) => NodeOrNull?.Host is { } host && host.Swallow(e, this, what);
 
     internal Component CloneDetached()
     {

@@ -306,16 +306,11 @@ public class GameHost
         }
     }
 
-    internal void RunGuarded(Action step, Component component, string what)
+    /// <summary>Logs a failure in a component or routine; true when the frame goes on, false to rethrow.</summary>
+    internal bool Swallow(Exception e, Component component, string what)
     {
-        try
-        {
-            step();
-        }
-        catch (Exception e) when (!RethrowErrors)
-        {
-            Log.Write($"Error in {what} of {component}: {e}");
-        }
+        Log.Write($"Error in {what} of {component}: {e}");
+        return !RethrowErrors;
     }
 
     // ---- drawing and hit testing ----

@@ -85,10 +85,14 @@ public sealed class Routine
         if (!IsRunning)
             return;
         var host = Owner.Host;
-        var more = false;
+        bool more;
         try
         {
-            host.RunGuarded(() => more = body.MoveNext(), Owner, "routine");
+            more = body.MoveNext();
+        }
+        catch (Exception e) when (Owner.Swallow(e, "routine"))
+        {
+            more = false;
         }
         catch
         {
