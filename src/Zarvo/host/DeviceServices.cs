@@ -76,7 +76,8 @@ public sealed class SplitMixRandom(long seed) : IRandomGenerator
     public int Next(int minInclusive, int maxExclusive)
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThan(minInclusive, maxExclusive);
-        return minInclusive + (int)(NextUInt64() % (ulong)Math.Max(1L, (long)maxExclusive - minInclusive));
+        var range = (ulong)Math.Max(1L, (long)maxExclusive - minInclusive);
+        return (int)(minInclusive + (long)(NextUInt64() % range));
     }
 
     public void NextBytes(Span<byte> bytes)
