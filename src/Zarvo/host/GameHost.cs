@@ -339,7 +339,7 @@ public class GameHost
             if (c is Graphic { IsActiveAndEnabled: true } graphic)
             {
                 var item = new DrawItem(node, world, rect, graphic.StateTint * new Color(1, 1, 1, alpha));
-                graphic.Draw(renderer, item, TextMeasurer);
+                graphic.Draw(renderer, item, this);
             }
         }
         var clip = node.Get<Mask>() is { IsActiveAndEnabled: true };

@@ -10,7 +10,7 @@ public abstract class Graphic : Component
     /// <summary>The state colour a button lays over its target graphic.</summary>
     internal Color StateTint { get; set; } = Color.White;
 
-    internal abstract void Draw(IRenderer renderer, in DrawItem item, ITextMeasurer measurer);
+    internal abstract void Draw(IRenderer renderer, in DrawItem item, GameHost host);
 }
 
 public enum GradientDirection
@@ -31,7 +31,7 @@ public sealed class Panel : Graphic
     public GradientDirection Gradient { get; set; }
     public Color GradientColor { get; set; } = Color.White;
 
-    internal override void Draw(IRenderer renderer, in DrawItem item, ITextMeasurer measurer) => renderer.DrawPanel(item, this);
+    internal override void Draw(IRenderer renderer, in DrawItem item, GameHost host) => renderer.DrawPanel(item, this);
 }
 
 public enum FillMethod
@@ -55,10 +55,10 @@ public sealed class Picture : Graphic
     /// <summary>Keep the picture's proportions inside the rectangle instead of stretching it.</summary>
     public bool PreserveAspect { get; set; }
 
-    internal override void Draw(IRenderer renderer, in DrawItem item, ITextMeasurer measurer)
+    internal override void Draw(IRenderer renderer, in DrawItem item, GameHost host)
     {
-        if (PictureName != null)
-            renderer.DrawPicture(item, this);
+        if (PictureName != null && host.Pictures.Get(PictureName) is { } image)
+            renderer.DrawPicture(item, this, image);
     }
 }
 
@@ -70,7 +70,7 @@ public sealed class Ring : Graphic
     /// <summary>The track drawn under the filled part; clear for none.</summary>
     public Color TrackColor { get; set; } = Color.Clear;
 
-    internal override void Draw(IRenderer renderer, in DrawItem item, ITextMeasurer measurer) => renderer.DrawRing(item, this);
+    internal override void Draw(IRenderer renderer, in DrawItem item, GameHost host) => renderer.DrawRing(item, this);
 }
 
 public enum HorizontalAlign { Left, Center, Right }
@@ -149,9 +149,9 @@ public sealed class TextLabel : Graphic
         layout = null;
     }
 
-    internal override void Draw(IRenderer renderer, in DrawItem item, ITextMeasurer measurer)
+    internal override void Draw(IRenderer renderer, in DrawItem item, GameHost host)
     {
         if (text.Length > 0 || CaretIndex >= 0)
-            renderer.DrawText(item, this, GetLayout(measurer));
+            renderer.DrawText(item, this, GetLayout(host.TextMeasurer));
     }
 }

@@ -103,7 +103,7 @@ public sealed class HeadlessRenderer : IRenderer
     }
 
     public void DrawPanel(in DrawItem item, Panel panel) => Record("panel", item, null);
-    public void DrawPicture(in DrawItem item, Picture picture) => Record("picture", item, picture.PictureName);
+    public void DrawPicture(in DrawItem item, Picture picture, PixelImage image) => Record("picture", item, picture.PictureName);
     public void DrawRing(in DrawItem item, Ring ring) => Record("ring", item, null);
     public void DrawText(in DrawItem item, TextLabel label, TextLayout layout) => Record("text", item, label.PlainText);
     public void PushClip(in DrawItem item) => Record("clip", item, null);

@@ -138,10 +138,47 @@ public sealed class HeadlessHost : GameHost, IDisposable
     /// </summary>
     public Control? Tap(string nameOrPath) => Tap(Get(nameOrPath));
 
+    /// <summary>
+    /// Taps a node where it can be seen: its centre, or when something lies over the centre (a fanned hand
+    /// of cards), the first point of a grid over its rectangle where hit testing reaches the node or a
+    /// node below it. When no such point exists the tap goes to the centre, to whatever covers it.
+    /// </summary>
     public Control? Tap(Node node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        return TapAt(node.WorldCenter);
+        return TapAt(VisiblePoint(node));
+    }
+
+    private Vector2 VisiblePoint(Node node)
+    {
+        const int grid = 7;
+        var center = node.WorldCenter;
+        if (Reaches(center))
+            return center;
+        var rect = node.LocalRect;
+        var world = node.WorldMatrix;
+        for (var i = 0; i < grid; i++)
+        {
+            for (var j = 0; j < grid; j++)
+            {
+                var local = new Vector2(rect.X + rect.Width * (i + 0.5f) / grid, rect.Y + rect.Height * (j + 0.5f) / grid);
+                var point = Vector2.Transform(local, world);
+                if (Reaches(point))
+                    return point;
+            }
+        }
+        return center;
+
+        bool Reaches(Vector2 p)
+        {
+            HitTest(p, out var hit);
+            for (var n = hit; n != null; n = n.Parent)
+            {
+                if (n == node)
+                    return true;
+            }
+            return false;
+        }
     }
 
     public Control? TapAt(Vector2 canvasPoint)

@@ -75,8 +75,24 @@ public readonly record struct PointerEvent(Vector2 CanvasPosition, Vector2 Local
 /// </summary>
 public abstract class Control : Component
 {
+    private bool hovered;
+
     public bool Interactable { get; set; } = true;
-    public bool IsHovered { get; internal set; }
+
+    /// <summary>Under the pointer (and taking input); <see cref="HoverChanged"/> tells when this changes.</summary>
+    public bool IsHovered
+    {
+        get => hovered;
+        internal set
+        {
+            if (hovered == value)
+                return;
+            hovered = value;
+            HoverChanged?.Invoke(value);
+        }
+    }
+
+    public event Action<bool>? HoverChanged;
     /// <summary>Held down by the pointer, whether or not the pointer is still over it.</summary>
     public bool IsPressed { get; internal set; }
     /// <summary>Order in which Tab moves the keyboard between controls that take it.</summary>

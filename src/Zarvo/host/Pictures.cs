@@ -36,7 +36,7 @@ public sealed class PixelImage
     private static byte Byte(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
 }
 
-/// <summary>Pictures by name ("Avatars/avatar_7"), drawn by the factory registered under the name on first use.</summary>
+/// <summary>Pictures by name ("Avatars/avatar_7"), drawn by the factory registered under the name on first use; the draw pass skips names it does not know.</summary>
 public sealed class PictureLibrary
 {
     private readonly Dictionary<string, Func<PixelImage>> factories = [];

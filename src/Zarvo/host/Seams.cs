@@ -11,7 +11,8 @@ public interface IRenderer
     /// <summary>A new frame of a canvas of this size (canvas units, y up).</summary>
     void BeginFrame(Vector2 canvasSize);
     void DrawPanel(in DrawItem item, Panel panel);
-    void DrawPicture(in DrawItem item, Picture picture);
+    /// <summary>Draws <paramref name="image"/>, the picture named by <see cref="Picture.PictureName"/> (the same object every frame: cache textures by it).</summary>
+    void DrawPicture(in DrawItem item, Picture picture, PixelImage image);
     void DrawRing(in DrawItem item, Ring ring);
     void DrawText(in DrawItem item, TextLabel label, TextLayout layout);
     /// <summary>Until the matching <see cref="PopClip"/>, draw only inside the item's rectangle (its bounding box on the canvas).</summary>

@@ -183,6 +183,26 @@ public class ControlTests
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.25f), host.Renderer.LastFrame[0].Multiply);
     }
 
+    [Fact]
+    public void Pictures_are_made_once_by_name_and_a_name_nobody_registered_is_not_drawn()
+    {
+        using var host = HeadlessHost.Create();
+        host.Renderer.Recording = true;
+        var made = 0;
+        host.Pictures.Register("Avatars/avatar_7", () =>
+        {
+            made++;
+            return new PixelImage(64, 64);
+        });
+        new Node("Avatar1", host.SceneRoot).Add(new Picture { PictureName = "Avatars/avatar_7" });
+        new Node("Avatar2", host.SceneRoot).Add(new Picture { PictureName = "Avatars/avatar_999" });
+
+        host.AdvanceFrames(3);
+
+        Assert.Equal(["Avatars/avatar_7"], host.Renderer.LastFrame.Select(d => d.Text));
+        Assert.Equal(1, made);
+    }
+
     private static (HeadlessHost Host, ScrollView View, List<float> Ends, Func<int> RowClicks) Ranking()
     {
         var host = HeadlessHost.Create();

@@ -163,4 +163,30 @@ public class HitTestTests
         Assert.Same(seat, hit);
         Assert.Equal(new Vector2(0, 0), item.FromTopLeft(new Vector2(0, 0)));       // the pivot is the top-left corner here
     }
+
+    [Fact]
+    public void Tapping_a_card_of_a_fanned_hand_lands_on_its_visible_edge_and_hover_is_reported()
+    {
+        using var host = HeadlessHost.Create();
+        var hand = new Node("Hand", host.SceneRoot) { Size = new Vector2(800, 200) };
+        var taps = new List<string>();
+        var hovers = new List<(string, bool)>();
+        for (var i = 0; i < 7; i++)
+        {
+            var card = new Node("Card" + i, hand) { Size = new Vector2(140, 200), Position = new Vector2(-300 + 60 * i, 0) };
+            card.Add<Panel>();
+            var button = card.Add<Button>();
+            var name = card.Name;
+            button.Clicked += () => taps.Add(name);
+            button.HoverChanged += h => hovers.Add((name, h));
+        }
+        host.AdvanceFrames(1);
+
+        host.Tap("Card3");
+        host.ScriptedInput.Pointer = host.Get("Card6").WorldCenter;
+        host.AdvanceFrames(1);
+
+        Assert.Equal(["Card3"], taps);
+        Assert.Equal([("Card3", true), ("Card3", false), ("Card6", true)], hovers);
+    }
 }
