@@ -206,7 +206,13 @@ public class GameHost
 
             Input.Frame.Clear();
             Services.Input.Poll(Input.Frame);
-            dispatcher.Dispatch(Input);
+            try
+            {
+                dispatcher.Dispatch(Input);
+            }
+            catch (Exception e) when (Swallow(e, "input"))
+            {
+            }
 
             fixedAccumulator = Math.Min(fixedAccumulator + dt, FixedStep * MaxFixedStepsPerFrame);
             while (fixedAccumulator >= FixedStep - 1e-9)
@@ -307,9 +313,12 @@ public class GameHost
     }
 
     /// <summary>Logs a failure in a component or routine; true when the frame goes on, false to rethrow.</summary>
-    internal bool Swallow(Exception e, Component component, string what)
+    internal bool Swallow(Exception e, Component component, string what) => Swallow(e, $"{what} of {component}");
+
+    /// <summary>Logs a failure in what the host called; true when the frame goes on, false to rethrow.</summary>
+    internal bool Swallow(Exception e, string what)
     {
-        Log.Write($"Error in {what} of {component}: {e}");
+        Log.Write($"Error in {what}: {e}");
         return !RethrowErrors;
     }
 

@@ -71,8 +71,8 @@ public sealed class Node
 
     public void SetParent(Node? parent, bool keepWorldPosition = true)
     {
-        if (IsDestroyed)
-            throw new InvalidOperationException($"Node '{Name}' is destroyed.");
+        if (IsDestroyed || parent?.IsDestroyed == true)
+            throw new InvalidOperationException($"Node '{Name}' or its new parent is destroyed.");
         for (var p = parent; p != null; p = p.Parent)
         {
             if (p == this)

@@ -99,7 +99,16 @@ public sealed class SceneLoader(GameHost host)
         host.ReplaceScene(name, root => build(root, host));
         ActiveIndex = index;
         ActiveName = name;
-        SceneLoaded?.Invoke(index);
+        foreach (var listener in SceneLoaded?.GetInvocationList() ?? [])
+        {
+            try
+            {
+                ((Action<int>)listener)(index);
+            }
+            catch (Exception e) when (host.Swallow(e, "scene-loaded notice"))
+            {
+            }
+        }
     }
 
     private void Check(int index)

@@ -170,6 +170,26 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void In_a_window_a_failing_click_handler_or_update_is_logged_and_the_game_goes_on()
+    {
+        using var host = HeadlessHost.Create();
+        host.RethrowErrors = false;
+        var node = new Node("Play", host.SceneRoot);
+        node.Add<Panel>();
+        node.Add<Button>().Clicked += () => throw new InvalidOperationException("click failed");
+        var broken = host.AddNode<Probe>("broken");
+        broken.OnUpdate = _ => throw new InvalidOperationException("update failed");
+        var after = host.AddNode<Probe>("after");
+
+        host.AdvanceFrames(1);
+        host.Tap("Play");
+
+        Assert.True(host.Log.Contains("click failed"));
+        Assert.True(host.Log.Contains("update failed"));
+        Assert.Equal(3, after.Journal.Count(e => e == "probe.update"));
+    }
+
+    [Fact]
     public void A_disabled_component_gets_no_frame_steps()
     {
         using var host = HeadlessHost.Create();
