@@ -87,7 +87,7 @@ public sealed class TextLabel : Graphic
     private bool richText = true;
     private IReadOnlyList<TextRun>? runs;
     private TextLayout? layout;
-    private (string Text, float Size, bool Bold, bool Wrap, HorizontalAlign H, VerticalAlign V, float Spacing, Color Color, int Caret, int SelStart, int SelLength, Rect Rect) layoutKey;
+    private (string Text, float Size, float MinSize, bool Bold, bool Wrap, HorizontalAlign H, VerticalAlign V, float Spacing, Color Color, int Caret, int SelStart, int SelLength, Rect Rect) layoutKey;
 
     public TextLabel() => RaycastTarget = false;
 
@@ -114,6 +114,8 @@ public sealed class TextLabel : Graphic
     }
 
     public float FontSize { get; set; } = 36f;
+    /// <summary>Above 0: the text shrinks (down to this size) until it fits the rectangle.</summary>
+    public float MinFontSize { get; set; }
     public bool Bold { get; set; }
     public HorizontalAlign HorizontalAlign { get; set; } = HorizontalAlign.Center;
     public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
@@ -134,7 +136,7 @@ public sealed class TextLabel : Graphic
     /// <summary>The label laid out in its rectangle; kept until something that changes it changes.</summary>
     public TextLayout GetLayout(ITextMeasurer measurer)
     {
-        var key = (text, FontSize, Bold, WordWrap, HorizontalAlign, VerticalAlign, LineSpacing, Color, CaretIndex, SelectionStart, SelectionLength, Node.LocalRect);
+        var key = (text, FontSize, MinFontSize, Bold, WordWrap, HorizontalAlign, VerticalAlign, LineSpacing, Color, CaretIndex, SelectionStart, SelectionLength, Node.LocalRect);
         if (layout == null || key != layoutKey)
         {
             layout = TextLayout.Build(this, measurer);

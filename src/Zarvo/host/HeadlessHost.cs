@@ -74,11 +74,11 @@ public sealed class HeadlessHost : GameHost, IDisposable
             RunFrame();
     }
 
-    /// <summary>Runs as many whole frames as it takes for frame time to pass <paramref name="seconds"/>.</summary>
+    /// <summary>Runs as many whole frames as it takes for frame time to pass <paramref name="seconds"/> (none while paused).</summary>
     public void Advance(double seconds)
     {
         var target = Time + seconds;
-        while (Time < target - 1e-9)
+        while (Time < target - 1e-9 && !IsPaused)
             RunFrame();
     }
 

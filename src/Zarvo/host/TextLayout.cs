@@ -18,9 +18,12 @@ public sealed class TextLayout
     /// <summary>The caret's box in the label's space, when the label shows one.</summary>
     public Rect? Caret { get; }
     public Rect? Selection { get; }
+    /// <summary>The size the text was laid out at (below the label's when auto-size shrank it).</summary>
+    public float FontSize { get; }
 
-    private TextLayout(List<PlacedRun> runs, float lineHeight, int lineCount, float width, Rect? caret, Rect? selection)
+    private TextLayout(List<PlacedRun> runs, float fontSize, float lineHeight, int lineCount, float width, Rect? caret, Rect? selection)
     {
+        FontSize = fontSize;
         Runs = runs;
         LineHeight = lineHeight;
         LineCount = lineCount;
@@ -35,8 +38,14 @@ public sealed class TextLayout
     {
         var rect = label.Node.LocalRect;
         var size = label.FontSize;
+        var lines = BreakLines(label, measurer, rect.Width, size);
+        // Auto-size: the largest size down to the minimum at which the text fits the rectangle.
+        while (label.MinFontSize > 0 && size > label.MinFontSize && !Fits(lines, measurer.LineHeight(size) * label.LineSpacing, rect))
+        {
+            size = Math.Max(label.MinFontSize, size - 1);
+            lines = BreakLines(label, measurer, rect.Width, size);
+        }
         var lineHeight = measurer.LineHeight(size) * label.LineSpacing;
-        var lines = BreakLines(label, measurer, rect.Width);
 
         var blockHeight = lines.Count * lineHeight;
         var top = label.VerticalAlign switch
@@ -85,8 +94,11 @@ public sealed class TextLayout
                 selection = new Rect(x0, top - lineHeight, At(label.SelectionStart + label.SelectionLength) - x0, lineHeight);
             }
         }
-        return new TextLayout(placed, lineHeight, lines.Count, widest, caret, selection);
+        return new TextLayout(placed, size, lineHeight, lines.Count, widest, caret, selection);
     }
+
+    private static bool Fits(List<List<Piece>> lines, float lineHeight, Rect rect) =>
+        lines.Count * lineHeight <= rect.Height + 0.01f && lines.All(l => l.Sum(p => p.Width) <= rect.Width + 0.01f);
 
     private static float? Advance(TextRun style, float size) =>
         style.Monospace is { } m ? (style.MonospaceInEm ? m * size : m) : null;
@@ -95,7 +107,7 @@ public sealed class TextLayout
         Advance(style, size) is { } advance ? advance * text.Length : measurer.MeasureWidth(text, size, style.Bold || bold);
 
     /// <summary>Splits the runs at line breaks and, with word wrap, before words that would pass the width.</summary>
-    private static List<List<Piece>> BreakLines(TextLabel label, ITextMeasurer measurer, float maxWidth)
+    private static List<List<Piece>> BreakLines(TextLabel label, ITextMeasurer measurer, float maxWidth, float size)
     {
         var lines = new List<List<Piece>> { new() };
         var lineWidth = 0f;
@@ -113,11 +125,11 @@ public sealed class TextLayout
                 {
                     if (token.Length == 0)
                         continue;
-                    var width = Measure(measurer, token, run, label.FontSize, label.Bold);
+                    var width = Measure(measurer, token, run, size, label.Bold);
                     var isSpace = string.IsNullOrWhiteSpace(token);
                     if (label.WordWrap && !isSpace && lineWidth > 0 && lineWidth + width > maxWidth)
                     {
-                        TrimTrailingSpace(lines[^1], measurer, label);
+                        TrimTrailingSpace(lines[^1], measurer, label, size);
                         lines.Add([]);
                         lineWidth = 0;
                     }
@@ -139,7 +151,7 @@ public sealed class TextLayout
             line.Add(piece);
     }
 
-    private static void TrimTrailingSpace(List<Piece> line, ITextMeasurer measurer, TextLabel label)
+    private static void TrimTrailingSpace(List<Piece> line, ITextMeasurer measurer, TextLabel label, float size)
     {
         while (line.Count > 0)
         {
@@ -150,7 +162,7 @@ public sealed class TextLayout
             line.RemoveAt(line.Count - 1);
             if (trimmed.Length > 0)
             {
-                line.Add(last with { Text = trimmed, Width = Measure(measurer, trimmed, last.Style, label.FontSize, label.Bold) });
+                line.Add(last with { Text = trimmed, Width = Measure(measurer, trimmed, last.Style, size, label.Bold) });
                 return;
             }
         }

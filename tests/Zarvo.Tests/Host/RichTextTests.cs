@@ -62,4 +62,22 @@ public class RichTextTests
         Assert.Equal(50f - 20f, layout.Runs[1].X);
         Assert.Equal(layout.Runs[0].Top - 24f, layout.Runs[1].Top);
     }
+
+    [Theory]
+    // text, rectangle width, minimum size => size laid out at
+    [InlineData("Robot", 200f, 10f, 40f)]          // fits at its own size (5 x 20 = 100 wide)
+    [InlineData("Christoffersen", 200f, 10f, 28f)] // 14 characters: shrinks until 14 x size / 2 fits 200
+    [InlineData("Christoffersen", 200f, 36f, 36f)] // stops at the minimum even if it still overflows
+    [InlineData("Christoffersen", 200f, 0f, 40f)]  // no minimum: no auto-size
+    public void Auto_size_shrinks_the_text_to_fit_its_rectangle_down_to_the_minimum(string text, float width, float min, float expected)
+    {
+        using var host = HeadlessHost.Create();
+        var node = new Node("Name", host.SceneRoot) { Size = new Vector2(width, 60) };
+        var label = node.Add(new TextLabel { Text = text, FontSize = 40, MinFontSize = min });
+
+        var layout = label.GetLayout(host.TextMeasurer);
+
+        Assert.Equal(expected, layout.FontSize);
+        Assert.All(layout.Runs, r => Assert.Equal(expected, r.Size));
+    }
 }
