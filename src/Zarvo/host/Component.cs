@@ -35,9 +35,9 @@ public abstract class Component
             enabled = value;
             if (NodeOrNull?.ActiveInHierarchy != true || !IsCreated || IsDestroyed)
                 return;
-            if (value)
+            if (value && !IsEnabledCalled)
                 CallEnabled();
-            else
+            else if (!value && IsEnabledCalled)
                 CallDisabled();
         }
     }

@@ -181,8 +181,9 @@ public class GameHost
 
     private void Broadcast(Action<Component> call)
     {
-        CollectActive(frameList);
-        foreach (var c in frameList)
+        var listeners = new List<Component>(); // its own list: a pause may come from inside a frame step
+        CollectActive(listeners);
+        foreach (var c in listeners)
         {
             if (c.IsActiveAndEnabled)
                 call(c);
