@@ -37,23 +37,30 @@ public sealed class PixelImage
 }
 
 /// <summary>Pictures by name ("Avatars/avatar_7"), drawn by the factory registered under the name on first use; the draw pass skips names it does not know.</summary>
-public sealed class PictureLibrary
-{
-    private readonly Dictionary<string, Func<PixelImage>> factories = [];
-    private readonly Dictionary<string, PixelImage> made = [];
+public sealed class PictureLibrary : NamedLibrary<PixelImage>;
 
-    public void Register(string name, Func<PixelImage> factory) => factories[name] = factory;
+/// <summary>Content by name: each item is made by the factory registered under its name, once, when first asked for.</summary>
+public class NamedLibrary<T> where T : class
+{
+    private readonly Dictionary<string, Func<T>> factories = [];
+    private readonly Dictionary<string, T> made = [];
+
+    public void Register(string name, Func<T> factory) => factories[name] = factory;
+
+    public void Add(string name, T item) => made[name] = item;
 
     public bool Contains(string name) => made.ContainsKey(name) || factories.ContainsKey(name);
 
-    public PixelImage? Get(string name)
+    public T? Get(string name)
     {
-        if (made.TryGetValue(name, out var image))
-            return image;
+        if (made.TryGetValue(name, out var item))
+            return item;
         if (!factories.TryGetValue(name, out var factory))
             return null;
-        image = factory();
-        made[name] = image;
-        return image;
+        item = factory();
+        made[name] = item;
+        return item;
     }
+
+    public T Require(string name) => Get(name) ?? throw new KeyNotFoundException($"Nothing named '{name}'.");
 }

@@ -39,33 +39,13 @@ public sealed class SoundClip(string name, float[] samples, int sampleRate = Sou
 }
 
 /// <summary>Clips by name, made on first use by the factory registered under the name.</summary>
-public sealed class SoundLibrary
+public sealed class SoundLibrary : NamedLibrary<SoundClip>
 {
-    private readonly Dictionary<string, Func<SoundClip>> factories = [];
-    private readonly Dictionary<string, SoundClip> made = [];
-
-    public void Register(string name, Func<SoundClip> factory) => factories[name] = factory;
-
     public void Register(SoundClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        made[clip.Name] = clip;
+        Add(clip.Name, clip);
     }
-
-    public bool Contains(string name) => made.ContainsKey(name) || factories.ContainsKey(name);
-
-    public SoundClip? Get(string name)
-    {
-        if (made.TryGetValue(name, out var clip))
-            return clip;
-        if (!factories.TryGetValue(name, out var factory))
-            return null;
-        clip = factory();
-        made[name] = clip;
-        return clip;
-    }
-
-    public SoundClip Require(string name) => Get(name) ?? throw new KeyNotFoundException($"No sound named '{name}'.");
 }
 
 /// <summary>The app's master volume and the sink everything plays through.</summary>
