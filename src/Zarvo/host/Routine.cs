@@ -40,8 +40,9 @@ public abstract class Wait
 /// <summary>A running timed routine; <see cref="Stop"/> ends it.</summary>
 public sealed class Routine
 {
-    // Frame time may add up to a hair below a wait's length; this much short still counts as reached.
-    private const double TimeTolerance = 1e-6;
+    // Summed frame times, and delays handed over as floats (whose rounding grows with their size), may miss
+    // a wait's end by a hair; this much short still counts as reached. Far below any frame's length.
+    private const double TimeTolerance = 1e-4;
 
     private readonly IEnumerator<Wait> body;
     private Wait? wait;

@@ -31,6 +31,21 @@ public class RoutineTests
         Assert.Equal([2L + framesLater], resumed);
     }
 
+    [Theory]
+    [InlineData(1.7f, 102)]
+    [InlineData(64.01667f, 3841)] // the float lies 3.6e-6 s above 3841 frames
+    public void Delays_handed_over_as_floats_do_not_cost_a_frame(float seconds, int framesLater)
+    {
+        using var host = HeadlessHost.Create();
+        var owner = host.AddNode<RoutineHost>("owner");
+        var resumed = new List<long>();
+
+        owner.StartRoutine(Marking(host, Wait.Seconds(seconds), resumed));
+        host.AdvanceFrames(framesLater + 1);
+
+        Assert.Equal([(long)framesLater], resumed);
+    }
+
     [Fact]
     public void A_zero_wait_started_inside_a_frame_resumes_on_the_next_frame_not_the_same_one()
     {
