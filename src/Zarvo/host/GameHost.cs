@@ -16,6 +16,31 @@ public sealed class HostServices
     public IRandomGenerator Random { get; init; } = SplitMixRandom.TimeSeeded(new SystemDeviceClock());
     public IGuidGenerator Guids { get; init; } = new SystemGuidGenerator();
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+
+    /// <summary>
+    /// A window back end's services: the store and the log in the user's data folder (or
+    /// <paramref name="dataFolder"/>), the system clock, a time-seeded random source and system GUIDs.
+    /// </summary>
+    public static HostServices ForDevice(IRenderer renderer, ITextMeasurer textMeasurer, IInputSource input,
+        IAudioSink audioSink, IFrameClock frameClock, IClipboard clipboard, string? dataFolder = null)
+    {
+        var clock = new SystemDeviceClock();
+        var folder = dataFolder ?? UserDataFolder.Default();
+        var log = DiagnosticLog.ToFolder(folder, clock);
+        return new HostServices
+        {
+            Renderer = renderer,
+            TextMeasurer = textMeasurer,
+            Input = input,
+            AudioSink = audioSink,
+            FrameClock = frameClock,
+            Clipboard = clipboard,
+            DeviceClock = clock,
+            Log = log,
+            Store = LocalStore.Open(folder, log, clock),
+            Random = SplitMixRandom.TimeSeeded(clock),
+        };
+    }
 }
 
 /// <summary>
