@@ -29,10 +29,11 @@ public sealed class HeadlessHost : GameHost, IDisposable
 
     /// <summary>
     /// A headless host keeping its store and log in <paramref name="dataFolder"/> (null: memory only).
-    /// The device clock starts at <paramref name="startUtc"/> (1 June 2026 noon UTC unless given).
+    /// The device clock starts at <paramref name="startUtc"/> (1 June 2026 noon UTC unless given). Text is
+    /// measured by <paramref name="textMeasurer"/> (real font metrics) or else by a rough estimate.
     /// </summary>
     public static HeadlessHost Create(string? dataFolder = null, double frameStep = DefaultFrameStep, long seed = 1,
-        DateTimeOffset? startUtc = null)
+        DateTimeOffset? startUtc = null, ITextMeasurer? textMeasurer = null)
     {
         var deviceClock = new ManualDeviceClock(startUtc ?? new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
         var log = dataFolder == null ? DiagnosticLog.InMemory(deviceClock) : DiagnosticLog.ToFolder(dataFolder, deviceClock);
@@ -45,7 +46,7 @@ public sealed class HeadlessHost : GameHost, IDisposable
         var services = new HostServices
         {
             Renderer = renderer,
-            TextMeasurer = new ApproximateTextMeasurer(),
+            TextMeasurer = textMeasurer ?? new ApproximateTextMeasurer(),
             Input = input,
             AudioSink = audio,
             FrameClock = clock,
@@ -53,7 +54,7 @@ public sealed class HeadlessHost : GameHost, IDisposable
             Log = log,
             DeviceClock = deviceClock,
             Random = random,
-            Guids = new RandomGuidGenerator(random),
+            Guids = new RandomGuidGenerator(new SplitMixRandom(~seed)), // its own stream: GUIDs do not shift the game's draws
         };
         return new HeadlessHost(services, clock, input, renderer, audio, deviceClock);
     }
