@@ -48,6 +48,7 @@ public sealed class Routine
     private Wait? wait;
     private long waitFrame;
     private double resumeAt;
+    private bool stepping;
 
     internal Routine(Component owner, IEnumerator<Wait> body)
     {
@@ -66,7 +67,9 @@ public sealed class Routine
             return;
         IsRunning = false;
         Owner.Forget(this);
-        body.Dispose();
+        // Stopped from inside its own body (it destroyed its own node): the body is disposed once it yields.
+        if (!stepping)
+            body.Dispose();
     }
 
     /// <summary>Whether the wait is over in the frame the host is running (phase checks are the scheduler's).</summary>
@@ -87,6 +90,7 @@ public sealed class Routine
             return;
         var host = Owner.Host;
         bool more;
+        stepping = true;
         try
         {
             more = body.MoveNext();
@@ -97,11 +101,16 @@ public sealed class Routine
         }
         catch
         {
+            stepping = false;
             Stop();
             throw;
         }
+        stepping = false;
         if (!IsRunning)
+        {
+            body.Dispose();
             return;
+        }
         if (!more)
         {
             Stop();

@@ -213,6 +213,37 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_routine_that_destroys_its_own_node_at_once_finishes_its_step_and_runs_its_finally_block_once()
+    {
+        using var host = HeadlessHost.Create();
+        var holder = new Node("CardAnimatorParent", host.SceneRoot);
+        var card = host.AddNode<RoutineHost>("card", holder);
+        var steps = new List<string>();
+        IEnumerator<Wait> Reveal()
+        {
+            try
+            {
+                yield return Wait.Seconds(0.1);
+                card.Node.Parent!.DestroyImmediately();
+                steps.Add("after the destroy");
+                yield return Wait.NextFrame;
+                steps.Add("never");
+            }
+            finally
+            {
+                steps.Add("finally");
+            }
+        }
+        var routine = card.StartRoutine(Reveal());
+
+        host.Advance(0.5);
+
+        Assert.Equal(["after the destroy", "finally"], steps);
+        Assert.False(routine.IsRunning);
+        Assert.True(card.Node.IsDestroyed);
+    }
+
+    [Fact]
     public void Disabling_the_component_does_not_stop_its_routines()
     {
         using var host = HeadlessHost.Create();
