@@ -288,6 +288,33 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Moving_an_active_node_into_a_new_active_holder_keeps_its_routines_and_lifecycle()
+    {
+        using var host = HeadlessHost.Create();
+        var hand = new Node("Hand", host.SceneRoot);
+        var card = new Node("Card", hand).Add<Probe>();
+        var ticks = 0;
+        IEnumerator<Wait> Glide()
+        {
+            while (true)
+            {
+                yield return Wait.NextFrame;
+                ticks++;
+            }
+        }
+        host.AdvanceFrames(1);
+        card.StartRoutine(Glide());
+        card.Journal.Clear();
+
+        var holder = new Node("CardAnimatorParent", hand);
+        card.Node.SetParent(holder, keepWorldPosition: true);
+        host.AdvanceFrames(3);
+
+        Assert.Equal(3, ticks);
+        Assert.DoesNotContain(card.Journal, e => e is "probe.disabled" or "probe.enabled" or "probe.start");
+    }
+
+    [Fact]
     public void Anchors_pivots_and_the_canvas_size_place_nodes_on_the_canvas()
     {
         using var host = HeadlessHost.Create();
