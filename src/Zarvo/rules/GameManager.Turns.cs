@@ -9,11 +9,12 @@ public sealed partial class GameManager
     public Player CurrentPlayer()
     {
         var players = game.players;
-        var start = game.roundStartingPlayer.tablePosition;
+        var index = game.roundStartingPlayer.tablePosition;
         for (var step = 0; step < players.Count; step++)
         {
-            var seat = players[(start + step) % players.Count];
+            var seat = players[index];
             if (seat.playedHandInRound == null && !seat.isExcluded) return seat;
+            if (++index == players.Count) index = 0;
         }
         return game.roundStartingPlayer;
     }
@@ -137,8 +138,8 @@ public sealed partial class GameManager
             gameViewController.StopPlayerTimer(0);
             gameViewController.AnimatePlayerCards(cards);
             gameViewController.SetCardsInteractable(false, 0);
-            // The hand's first play is over before the next turn is set up, so that turn (or a new
-            // hand begun inside it) sees the flag as it is for the rest of the hand.
+            // Cleared before the next turn runs: that turn can end the hand and deal the next one,
+            // whose first round must keep the flag set.
             game.firstRoundInHand = false;
             UpdatePlayerInTurn();
         }
@@ -162,11 +163,12 @@ public sealed partial class GameManager
         }
 
         var candidate = players[0];
-        var start = game.roundStartingPlayer.tablePosition;
+        var index = game.roundStartingPlayer.tablePosition;
         for (var step = 0; step < players.Count; step++)
         {
-            var seat = players[(start + step) % players.Count];
+            var seat = players[index];
             if (!seat.isExcluded && seat.roundScore >= candidate.roundScore) candidate = seat;
+            if (++index == players.Count) index = 0;
         }
         gameViewController.HighlightWinningCards(candidate.tablePosition);
         return candidate;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Zarvo.Server;
 using Zarvo.Table;
 
@@ -93,6 +94,7 @@ public sealed partial class GameManager
             {
                 seat.isExcluded = true;
                 seat.roundScore = 0;
+                observer?.Excluded(seat);
                 gameViewController.ExcludePlayer(i, game.players);
                 continue;
             }
@@ -139,10 +141,13 @@ public sealed partial class GameManager
     public void FillCardPool()
     {
         log.Write("Filling card pool");
+        Span<bool> excluded = stackalloc bool[(int)CardType.spades14 + 1];
+        excluded.Clear();
+        foreach (var cardType in game.excludedCardTypes) excluded[(int)cardType] = true;
         var pool = new List<Card>(52);
         for (var cardType = CardType.clubs2; cardType <= CardType.spades14; cardType++)
         {
-            if (!game.excludedCardTypes.Contains(cardType)) pool.Add(new Card(cardType));
+            if (!excluded[(int)cardType]) pool.Add(new Card(cardType));
         }
         game.cardPool = pool;
         ShuffleCardPool();
@@ -151,10 +156,10 @@ public sealed partial class GameManager
     /// <summary>Forward Fisher–Yates shuffle of the pool with the host's generator.</summary>
     public void ShuffleCardPool()
     {
-        var pool = game.cardPool;
-        for (var i = 0; i < pool.Count; i++)
+        var pool = CollectionsMarshal.AsSpan(game.cardPool);
+        for (var i = 0; i < pool.Length; i++)
         {
-            var j = random.Range(i, pool.Count);
+            var j = random.Range(i, pool.Length);
             (pool[i], pool[j]) = (pool[j], pool[i]);
         }
     }
@@ -179,8 +184,17 @@ public sealed partial class GameManager
     {
         log.Write("High Ace Mode");
         game.gameStateType = Enums.GameStateType.HighAceMode;
-        observer?.PoolFilled(forDeal: false);
+        var starter = HighAceDraw();
+        infoText.AnnounceHandStartingPlayer(starter.user.username, delays.highAceDealDelay + delays.highAceHighlightDelay);
+        gameViewController.ShowHideStarterPiece(true, 0);
+        gameViewController.MoveStarterPiece(starter.tablePosition, delays.starterPieceDelay);
+        StartSwitchCardsMode(delays.switchCardsModeDelay);
+    }
 
+    // Each seat in turn takes one card, passing over cards whose rank an earlier seat already drew.
+    internal Player HighAceDraw()
+    {
+        observer?.PoolFilled(forDeal: false);
         Card? highest = null;
         Player? starter = null;
         Span<int> drawnRanks = stackalloc int[game.players.Count];
@@ -202,10 +216,7 @@ public sealed partial class GameManager
         game.handStartingPlayer = starter!;
         game.roundStartingPlayer = starter!;
         gameViewController.HighlightPlayerDelayed(starter!.tablePosition, highlightStarterDelay);
-        infoText.AnnounceHandStartingPlayer(starter.user.username, delays.highAceDealDelay + delays.highAceHighlightDelay);
-        gameViewController.ShowHideStarterPiece(true, 0);
-        gameViewController.MoveStarterPiece(starter.tablePosition, delays.starterPieceDelay);
-        StartSwitchCardsMode(delays.switchCardsModeDelay);
+        return starter;
     }
 
     /// <summary>The seats still in the game, in seat order.</summary>

@@ -1,15 +1,17 @@
+using System.Runtime.InteropServices;
+
 namespace Zarvo.Rules;
 
 /// <summary>Cards held or played by one seat, always sorted from the lowest card type to the highest.</summary>
 public sealed class Hand
 {
-    public List<Card> cards = new(8);
+    public List<Card> cards;
 
-    public Hand() { }
+    public Hand() => cards = new List<Card>(8);
 
     internal Hand(List<Card> cards)
     {
-        this.cards.AddRange(cards);
+        this.cards = new List<Card>(cards);
         Sort();
     }
 
@@ -28,7 +30,12 @@ public sealed class Hand
     /// <summary>Keeps the cards that are not in <paramref name="cardsToRemove"/> (by identity).</summary>
     public void RemoveCards(List<Card> cardsToRemove)
     {
-        cards.RemoveAll(card => ContainsCard(cardsToRemove, card));
+        var kept = 0;
+        for (var i = 0; i < cards.Count; i++)
+        {
+            if (!ContainsCard(cardsToRemove, cards[i])) cards[kept++] = cards[i];
+        }
+        cards.RemoveRange(kept, cards.Count - kept);
         Sort();
     }
 
@@ -88,16 +95,17 @@ public sealed class Hand
     // A stable insertion sort: hands hold at most a handful of cards, and List.Sort is not stable.
     private void Sort()
     {
-        for (var i = 1; i < cards.Count; i++)
+        var span = CollectionsMarshal.AsSpan(cards);
+        for (var i = 1; i < span.Length; i++)
         {
-            var card = cards[i];
+            var card = span[i];
             var j = i - 1;
-            while (j >= 0 && cards[j].cardType > card.cardType)
+            while (j >= 0 && span[j].cardType > card.cardType)
             {
-                cards[j + 1] = cards[j];
+                span[j + 1] = span[j];
                 j--;
             }
-            cards[j + 1] = card;
+            span[j + 1] = card;
         }
     }
 }

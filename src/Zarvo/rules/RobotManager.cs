@@ -25,7 +25,7 @@ public static class RobotManager
     internal static List<Card> ChooseLead(Hand hand)
     {
         var cards = hand.cards;
-        var ranks = RankGroups.Of(cards);
+        var ranks = RankGroups.Of(cards, stackalloc RankGroups.Group[RankGroups.maxGroups]);
         var highestCard = cards[^1];
         var highIsKingOrAce = (int)highestCard.cardType >= kingCardType;
 
@@ -66,7 +66,7 @@ public static class RobotManager
         var d = highestCardsPlayed.Count;
         var c = highestCardsPlayed[0].Rank;
         var preferred = c >= preferredLowestRank ? c : preferredLowestRank;
-        var ranks = RankGroups.Of(cards);
+        var ranks = RankGroups.Of(cards, stackalloc RankGroups.Group[RankGroups.maxGroups]);
 
         Span<int> candidates = stackalloc int[RankGroups.maxGroups];
         var candidateCount = ranks.Candidates(candidates, d, d, preferred);
@@ -87,7 +87,7 @@ public static class RobotManager
     {
         var cards = hand.cards;
         if (cards.Count != 7 || robotType == Enums.RobotType.Easy) return null;
-        var ranks = RankGroups.Of(cards);
+        var ranks = RankGroups.Of(cards, stackalloc RankGroups.Group[RankGroups.maxGroups]);
         var chosen = new List<Card>(6);
 
         if (robotType == Enums.RobotType.Hard)
@@ -118,7 +118,7 @@ public static class RobotManager
 /// The rank groups of a sorted hand without allocating: one entry per rank held, ascending, each
 /// the run of that rank's cards in the hand.
 /// </summary>
-internal readonly struct RankGroups
+internal readonly ref struct RankGroups
 {
     public const int maxGroups = 13;
 
@@ -129,10 +129,10 @@ internal readonly struct RankGroups
         public readonly int count = count;
     }
 
-    private readonly Group[] groups;
+    private readonly Span<Group> groups;
     public readonly int count;
 
-    private RankGroups(Group[] groups, int count)
+    private RankGroups(Span<Group> groups, int count)
     {
         this.groups = groups;
         this.count = count;
@@ -140,12 +140,9 @@ internal readonly struct RankGroups
 
     public Group this[int index] => groups[index];
 
-    [ThreadStatic] private static Group[]? buffer;
-
-    // The buffer is reused per thread: a RankGroups lives only within one robot decision.
-    public static RankGroups Of(List<Card> cards)
+    /// <summary>The groups of <paramref name="cards"/>, written into <paramref name="groups"/> (room for 13).</summary>
+    public static RankGroups Of(List<Card> cards, Span<Group> groups)
     {
-        var groups = buffer ??= new Group[maxGroups];
         var count = 0;
         var i = 0;
         while (i < cards.Count && count < maxGroups)

@@ -65,7 +65,7 @@ public static class Autoplayer
         var wanted = new List<Card>(move.cards.Count);
         foreach (var cardType in move.cards)
         {
-            var card = hand.Find(held => held.cardType == cardType && !wanted.Contains(held));
+            var card = FindInHand(hand, cardType, wanted);
             if (card == null) return $"{cardType} is not in the hand";
             wanted.Add(card);
         }
@@ -88,6 +88,15 @@ public static class Autoplayer
         }
         if (!table.buttonsActive) return "the play button is not active for " + string.Join(" ", move.cards);
         gameManager.PlayerButtonTapped(ButtonStates.play);
+        return null;
+    }
+
+    private static Card? FindInHand(List<Card> hand, CardType cardType, List<Card> taken)
+    {
+        foreach (var card in hand)
+        {
+            if (card.cardType == cardType && !taken.Contains(card)) return card;
+        }
         return null;
     }
 

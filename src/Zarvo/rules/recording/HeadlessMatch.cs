@@ -52,6 +52,20 @@ public sealed class HeadlessMatch
         return !table.gameHasEnded;
     }
 
+    /// <summary>
+    /// Plays the human's seat with the autoplayer until the human's game is over; false when the
+    /// match stalled or a move was refused (within <paramref name="maxMoves"/> moves of the human).
+    /// </summary>
+    public bool PlayToEnd(HumanStyle style, int maxMoves = 5000)
+    {
+        for (var moves = 0; RunUntilHumanMove(); moves++)
+        {
+            if (moves >= maxMoves) return false;
+            if (Autoplayer.Perform(gameManager, table, Autoplayer.Decide(gameManager, style)) != null) return false;
+        }
+        return true;
+    }
+
     /// <summary>A test account with the given robot levels.</summary>
     public static User TestUser(params Enums.RobotType[] robotTypes) => new()
     {

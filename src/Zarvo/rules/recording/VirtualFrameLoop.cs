@@ -7,22 +7,30 @@ namespace Zarvo.Rules.Recording;
 /// </summary>
 public sealed class VirtualFrameLoop : IGameClock
 {
-    private readonly PriorityQueue<Action, (float due, long order)> pending = new();
-    private long scheduled;
+    // Waiting call-backs, soonest last; a match has only a few waiting at a time.
+    private readonly List<(float due, Action callback)> pending = [];
 
     /// <summary>Seconds of frame time passed.</summary>
     public float time { get; private set; }
 
     public int pendingCount => pending.Count;
 
-    public void Schedule(float delay, Action callback) =>
-        pending.Enqueue(callback, (time + Math.Max(0f, delay), scheduled++));
+    public void Schedule(float delay, Action callback)
+    {
+        var due = time + Math.Max(0f, delay);
+        // After every entry due later, before those due at the same time or sooner: equal times run in order.
+        var at = 0;
+        while (at < pending.Count && pending[at].due > due) at++;
+        pending.Insert(at, (due, callback));
+    }
 
     /// <summary>Runs the next call-back due; false when nothing is waiting.</summary>
     public bool RunNext()
     {
-        if (!pending.TryDequeue(out var callback, out var key)) return false;
-        if (key.due > time) time = key.due;
+        if (pending.Count == 0) return false;
+        var (due, callback) = pending[^1];
+        pending.RemoveAt(pending.Count - 1);
+        if (due > time) time = due;
         callback();
         return true;
     }
