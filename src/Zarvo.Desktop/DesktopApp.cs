@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Zarvo.Host;
+
+namespace Zarvo.Desktop;
+
+/// <summary>
+/// The desktop program: opens the window, wires the host to it, and runs the frame loop until the window is
+/// closed, the frame time given by <c>--exit-after</c> is reached, or <see cref="RequestExit"/> is called.
+/// </summary>
+public sealed class DesktopApp
+{
+    /// <summary>Exit status when there is no display to open a window on.</summary>
+    public const int NoDisplayExitCode = 3;
+    /// <summary>Exit status when the window or its drawing context cannot be created.</summary>
+    public const int NoWindowExitCode = 4;
+    public const string Title = "Zarvo";
+
+    private readonly DesktopOptions options;
+    private readonly RaylibRenderer renderer;
+    private readonly RaylibInput input;
+    private readonly RaylibAudio audio;
+    private readonly Queue<double> screenshotsDue;
+    private int? exitCode;
+
+    private DesktopApp(DesktopOptions options, GameHost host, RaylibRenderer renderer, RaylibInput input, RaylibAudio audio)
+    {
+        this.options = options;
+        Host = host;
+        this.renderer = renderer;
+        this.input = input;
+        this.audio = audio;
+        screenshotsDue = new Queue<double>(options.ScreenshotAt);
+    }
+
+    public GameHost Host { get; }
+    public bool HasSound => audio.IsReady;
+    public CanvasMapping Mapping => input.Mapping;
+
+    /// <summary>Ends the loop after this frame; <see cref="Run"/> returns the code.</summary>
+    public void RequestExit(int code = 0) => exitCode ??= code;
+
+    /// <summary>Saves the canvas as the last frame drew it, at canvas size, as a PNG.</summary>
+    public void SaveCanvas(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var image = Raylib.LoadImageFromTexture(renderer.CanvasTexture);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Why no window can be opened here, or null when a display is there to try.</summary>
+    public static string? MissingDisplay(Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return null;
+        return string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))
+            ? "Zarvo needs a graphical display, and neither DISPLAY nor WAYLAND_DISPLAY is set. "
+              + "Start it from a desktop session, or under a virtual X server: xvfb-run -a dotnet run --project src/Zarvo.Desktop"
+            : null;
+    }
+
+    /// <summary>
+    /// Opens the window, lets <paramref name="buildScenes"/> register the scenes on the host, loads
+    /// <see cref="DesktopOptions.StartScene"/> and runs frames. Returns the process's exit status.
+    /// </summary>
+    public static int Run(DesktopOptions options, Action<GameHost> buildScenes)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(buildScenes);
+        if (MissingDisplay(Environment.GetEnvironmentVariable) is { } why)
+        {
+            Console.Error.WriteLine(why);
+            return NoDisplayExitCode;
+        }
+
+        var settingsFolder = WindowSettings.DefaultFolder();
+        var settings = WindowSettings.Load(settingsFolder);
+        var (width, height) = options.Window ?? (settings.Width, settings.Height);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Keep running while minimised so the host can pause and the loop still answers the system.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine($"Zarvo could not open a {width}×{height} window with OpenGL on this display.");
+            return NoWindowExitCode;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+        Raylib.SetTargetFPS(60);
+        if (settings.FullScreen && options.Window == null)
+            Raylib.ToggleBorderlessWindowed();
+
+        var fonts = new FontSet(FontSet.DefaultFolder());
+        var renderer = new RaylibRenderer(fonts);
+        var input = new RaylibInput();
+        var audio = RaylibAudio.Open();
+        var services = HostServices.ForDevice(renderer, new RaylibTextMeasurer(fonts), input, audio,
+            new StopwatchFrameClock(), new RaylibClipboard());
+        var host = new GameHost(services);
+        var app = new DesktopApp(options, host, renderer, input, audio);
+        var code = 0;
+        try
+        {
+            app.FollowWindow();
+            if (!audio.IsReady)
+                host.Log.Write("No sound device: running silent");
+            buildScenes(host);
+            host.Scenes.Load(options.StartScene);
+            code = app.Loop(settings);
+        }
+        finally
+        {
+            host.Shutdown();
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
+                (settings.Width, settings.Height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            settings.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            if (options.Window == null)
+                TrySave(settings, settingsFolder);
+            renderer.Dispose();
+            fonts.Dispose();
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    private static void TrySave(WindowSettings settings, string folder)
+    {
+        try
+        {
+            settings.Save(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The window settings could not be saved: {e.Message}");
+        }
+    }
+
+    private int Loop(WindowSettings settings)
+    {
+        var wall = Stopwatch.StartNew();
+        // A run told to stop after some frame time also stops by the wall clock, should frames crawl.
+        var wallLimit = options.ExitAfter is { } after ? after * 4 + 10 : double.PositiveInfinity;
+        while (exitCode == null && !Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                ToggleFullScreen(settings);
+            FollowWindow();
+            Host.SetPaused(Raylib.IsWindowMinimized());
+            Host.SetFocused(Raylib.IsWindowFocused());
+            audio.Update();
+            Host.RunFrame();
+            while (screenshotsDue.TryPeek(out var at) && Host.Time >= at)
+            {
+                screenshotsDue.Dequeue();
+                if (options.ScreenshotDir != null)
+                    SaveCanvas(Path.Combine(options.ScreenshotDir, ScreenshotName(at)));
+            }
+            Present();
+            options.OnFrame?.Invoke(this);
+            if (options.ExitAfter is { } limit && (Host.Time >= limit || wall.Elapsed.TotalSeconds >= wallLimit))
+                RequestExit(0);
+        }
+        return exitCode ?? 0;
+    }
+
+    /// <summary>The file name of the screenshot taken at this frame time ("screenshot-1.5s.png").</summary>
+    public static string ScreenshotName(double seconds) =>
+        string.Create(CultureInfo.InvariantCulture, $"screenshot-{seconds:0.###}s.png");
+
+    private static void ToggleFullScreen(WindowSettings settings)
+    {
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            (settings.Width, settings.Height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Keeps the canvas's shape, the pointer mapping and the display figures in step with the window.</summary>
+    private void FollowWindow()
+    {
+        var mapping = CanvasMapping.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input.Mapping = mapping;
+        if (Host.CanvasSize != mapping.CanvasSize)
+            Host.CanvasSize = mapping.CanvasSize;
+        var monitor = Raylib.GetCurrentMonitor();
+        Host.Display = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), Math.Max(1, Raylib.GetMonitorRefreshRate(monitor)));
+    }
+
+    /// <summary>Shows the canvas in the window, scaled by height.</summary>
+    private void Present()
+    {
+        var mapping = input.Mapping;
+        var texture = renderer.CanvasTexture;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var source = new Rectangle(0, 0, texture.Width, -texture.Height); // render textures read bottom-up
+        var dest = new Rectangle(mapping.Offset.X, mapping.Offset.Y, texture.Width * mapping.Scale, texture.Height * mapping.Scale);
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.EndDrawing();
+    }
+}

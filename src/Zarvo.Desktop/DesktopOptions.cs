@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Zarvo.Desktop;
+
+/// <summary>What the command line asks of the desktop program.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Window size in pixels at start; null for the remembered size (1280 × 720 the first time).</summary>
+    public (int Width, int Height)? Window { get; set; }
+    /// <summary>Folder for canvas screenshots; null for none.</summary>
+    public string? ScreenshotDir { get; set; }
+    /// <summary>Frame times (seconds since start) at which the canvas is saved, ascending.</summary>
+    public List<double> ScreenshotAt { get; } = [];
+    /// <summary>Close the window after this many seconds of frame time.</summary>
+    public double? ExitAfter { get; set; }
+    /// <summary>Run the built-in demo scene instead of the game.</summary>
+    public bool Demo { get; set; }
+    /// <summary>Measure drawing with this many shapes and texts, print the frame times and exit.</summary>
+    public int? BenchDraw { get; set; }
+    /// <summary>Frames measured in each half of the drawing benchmark.</summary>
+    public int BenchFrames { get; set; } = 300;
+    /// <summary>The scene loaded first.</summary>
+    public int StartScene { get; set; }
+    /// <summary>Arguments this parser does not know, in order, for the game's own options.</summary>
+    public List<string> Remaining { get; } = [];
+    /// <summary>Called after every frame, with the window shown (screenshots, exit requests).</summary>
+    public Action<DesktopApp>? OnFrame { get; set; }
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            string Value() => i + 1 < args.Count ? args[++i] : throw new FormatException($"{args[i]} needs a value.");
+            switch (args[i])
+            {
+                case "--window":
+                    o.Window = ParseSize(Value());
+                    break;
+                case "--screenshot-dir":
+                    o.ScreenshotDir = Value();
+                    break;
+                case "--screenshot-at":
+                    o.ScreenshotAt.AddRange(Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(ParseSeconds));
+                    o.ScreenshotAt.Sort();
+                    break;
+                case "--exit-after":
+                    o.ExitAfter = ParseSeconds(Value());
+                    break;
+                case "--demo":
+                    o.Demo = true;
+                    break;
+                case "--bench-draw":
+                    o.BenchDraw = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+                        ? n : throw new FormatException("--bench-draw needs a positive count.");
+                    break;
+                case "--bench-frames":
+                    o.BenchFrames = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0
+                        ? f : throw new FormatException("--bench-frames needs a positive count.");
+                    break;
+                default:
+                    o.Remaining.Add(args[i]);
+                    break;
+            }
+        }
+        return o;
+    }
+
+    /// <summary>"1280x720" as a size; both sides at least 1.</summary>
+    public static (int Width, int Height) ParseSize(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w > 0 && h > 0)
+            return (w, h);
+        throw new FormatException($"Not a window size (WIDTHxHEIGHT): {text}");
+    }
+
+    private static double ParseSeconds(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
+            ? s : throw new FormatException($"Not a number of seconds: {text}");
+}

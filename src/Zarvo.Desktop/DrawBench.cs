@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Zarvo.Host;
+using Color = Zarvo.Host.Color;
+
+namespace Zarvo.Desktop;
+
+/// <summary>
+/// Frame times of drawing <c>N</c> rounded panels and <c>N</c> short texts, once straight through raylib and once
+/// as a host scene through <see cref="RaylibRenderer"/>, in one window one after the other, unthrottled.
+/// </summary>
+public static class DrawBench
+{
+    private const int WarmupFrames = 30;
+    private const string Sample = "Seat {0} ♠ 21";
+
+    public static int Run(DesktopOptions options, int count)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (DesktopApp.MissingDisplay(Environment.GetEnvironmentVariable) is { } why)
+        {
+            Console.Error.WriteLine(why);
+            return DesktopApp.NoDisplayExitCode;
+        }
+        var (width, height) = options.Window ?? (1280, 720);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, DesktopApp.Title + " drawing benchmark");
+        if (!Raylib.IsWindowReady())
+            return DesktopApp.NoWindowExitCode;
+        Raylib.SetTargetFPS(0);
+        var mapping = CanvasMapping.ForWindow(width, height);
+        using var fonts = new FontSet(FontSet.DefaultFolder());
+        using var renderer = new RaylibRenderer(fonts);
+        var items = Layout(count, mapping.CanvasSize);
+        try
+        {
+            var bare = Measure(options.BenchFrames, () => BareFrame(items, fonts, renderer, mapping));
+            var host = SceneHost(items, fonts, renderer, mapping.CanvasSize);
+            var update = new List<double>();
+            var hosted = Measure(options.BenchFrames, () =>
+            {
+                var t = Stopwatch.GetTimestamp();
+                host.RunFrame();
+                update.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                Present(renderer, mapping);
+            });
+            update.RemoveRange(0, WarmupFrames);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{count} panels + {count} texts, {width}x{height} window, canvas {mapping.CanvasSize.X}x{mapping.CanvasSize.Y}, {options.BenchFrames} frames each"));
+            Console.WriteLine(Line("bare raylib loop", bare));
+            Console.WriteLine(Line("host + RaylibRenderer", hosted));
+            Console.WriteLine(Line("  of which RunFrame", update));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio (mean) {hosted.Average() / bare.Average():0.00}"));
+            host.Shutdown();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private readonly record struct Item(Vector2 Centre, Vector2 Size, Color Color, string Text);
+
+    private static List<Item> Layout(int count, Vector2 canvas)
+    {
+        var items = new List<Item>(count);
+        var columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count * canvas.X / canvas.Y)));
+        var rows = (count + columns - 1) / columns;
+        var cell = new Vector2(canvas.X / columns, canvas.Y / rows);
+        for (var i = 0; i < count; i++)
+        {
+            var centre = new Vector2((i % columns + 0.5f) * cell.X, canvas.Y - (i / columns + 0.5f) * cell.Y);
+            var hue = i * 0.61803f % 1f;
+            items.Add(new Item(centre, cell * 0.8f, new Color(0.3f + 0.6f * hue, 0.4f, 0.9f - 0.6f * hue),
+                string.Format(CultureInfo.InvariantCulture, Sample, i)));
+        }
+        return items;
+    }
+
+    private static float TextSize(Item item) => Math.Clamp(item.Size.Y * 0.3f, 10, 32);
+
+    private static void BareFrame(List<Item> items, FontSet fonts, RaylibRenderer renderer, CanvasMapping mapping)
+    {
+        // The same canvas as the host draws into, at the same size, with the same font atlas.
+        renderer.BeginFrame(mapping.CanvasSize);
+        var h = mapping.CanvasSize.Y;
+        foreach (var it in items)
+        {
+            var rect = new Rectangle(it.Centre.X - it.Size.X / 2, h - it.Centre.Y - it.Size.Y / 2, it.Size.X, it.Size.Y);
+            Raylib.DrawRectangleRounded(rect, 0.3f, 6, RaylibRenderer.ToRl(it.Color));
+            var size = TextSize(it);
+            var atlas = fonts.Regular.Atlas(RaylibRenderer.AtlasSize(size * fonts.Regular.HeightEm));
+            Raylib.DrawTextEx(atlas.Font, it.Text, new Vector2(rect.X + 4, rect.Y + 4), atlas.PixelHeight, 0, Raylib_cs.Color.White);
+        }
+        renderer.EndFrame();
+        Present(renderer, mapping);
+    }
+
+    private static GameHost SceneHost(List<Item> items, FontSet fonts, RaylibRenderer renderer, Vector2 canvas)
+    {
+        var clock = new SystemDeviceClock();
+        var log = DiagnosticLog.InMemory(clock);
+        var host = new GameHost(new HostServices
+        {
+            Renderer = renderer,
+            TextMeasurer = new RaylibTextMeasurer(fonts),
+            Input = new ScriptedInput(),
+            AudioSink = new RecordingAudioSink(),
+            FrameClock = new FixedFrameClock(1 / 60.0),
+            Store = LocalStore.InMemory(log, clock),
+            Log = log,
+        })
+        { CanvasSize = canvas };
+        host.Scenes.Register(0, "Bench", (root, _) =>
+        {
+            for (var i = 0; i < items.Count; i++)
+            {
+                var it = items[i];
+                var node = new Node($"Item{i}", root) { Anchor = Vector2.Zero, Position = it.Centre, Size = it.Size };
+                var panel = node.Add<Panel>();
+                panel.Color = it.Color;
+                panel.CornerRadius = Math.Min(it.Size.X, it.Size.Y) * 0.15f;
+                var label = node.Add<TextLabel>();
+                label.Text = it.Text;
+                label.FontSize = TextSize(it);
+                label.HorizontalAlign = HorizontalAlign.Left;
+                label.VerticalAlign = VerticalAlign.Top;
+            }
+        });
+        host.Scenes.Load(0);
+        return host;
+    }
+
+    private static void Present(RaylibRenderer renderer, CanvasMapping mapping)
+    {
+        var texture = renderer.CanvasTexture;
+        Raylib.BeginDrawing();
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
+            new Rectangle(mapping.Offset.X, mapping.Offset.Y, texture.Width * mapping.Scale, texture.Height * mapping.Scale),
+            Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.EndDrawing();
+    }
+
+    private static List<double> Measure(int frames, Action frame)
+    {
+        var times = new List<double>(frames);
+        for (var i = 0; i < WarmupFrames + frames; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            frame();
+            if (i >= WarmupFrames)
+                times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        return times;
+    }
+
+    private static string Line(string what, List<double> ms)
+    {
+        var sorted = ms.Order().ToArray();
+        double At(double q) => sorted[Math.Clamp((int)(q * (sorted.Length - 1)), 0, sorted.Length - 1)];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{what,-24} mean {ms.Average(),7:0.000} ms  p50 {At(0.5),7:0.000}  p95 {At(0.95),7:0.000}");
+    }
+}

@@ -1,0 +1,254 @@
+using System.Buffers.Binary;
+using System.Text;
+using Raylib_cs;
+
+namespace Zarvo.Desktop;
+
+/// <summary>The characters every atlas holds: ASCII, Latin-1, the card suits and the punctuation and signs the game's texts use.</summary>
+public static class Codepoints
+{
+    private static readonly int[] Extra =
+    [
+        0x0152, 0x0153, 0x0160, 0x0161, 0x0178, 0x017D, 0x017E,                 // Œ œ Š š Ÿ Ž ž
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E,         // dashes and quotes
+        0x2022, 0x2026, 0x2030, 0x2039, 0x203A, 0x20AC, 0x2122, 0x2212,         // • … ‰ ‹ › € ™ −
+        0x2190, 0x2191, 0x2192, 0x2193,                                         // arrows
+        0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CB, 0x25CF,                         // triangles and dots
+        0x2605, 0x2606, 0x2713, 0x2717,                                         // stars, check, cross
+        0x2660, 0x2661, 0x2662, 0x2663, 0x2664, 0x2665, 0x2666, 0x2667,         // suits, filled and outlined
+    ];
+
+    public static readonly int[] All = [.. Enumerable.Range(32, 95), .. Enumerable.Range(0xA0, 0x60), .. Extra];
+}
+
+/// <summary>
+/// One typeface: its metrics (read once at a large size, so layout and drawing agree at every size) and
+/// glyph atlases made on demand at each pixel size drawn, so text is sampled one texel per pixel.
+/// </summary>
+public sealed class FontFace : IDisposable
+{
+    // Pixel size (ascender to descender) at which the advances are read.
+    private const int MetricsSize = 160;
+
+    private readonly string path;
+    private readonly Dictionary<int, int> indexOf = [];
+    private readonly float[] advanceEm;
+    private readonly int fallback;
+    private readonly Dictionary<int, GlyphAtlas> atlases = [];
+
+    public FontFace(string path)
+    {
+        this.path = path;
+        var bytes = File.ReadAllBytes(path);
+        (AscentEm, DescentEm, LineGapEm) = ReadVerticalMetrics(bytes);
+        var cps = Codepoints.All;
+        for (var i = 0; i < cps.Length; i++)
+            indexOf[cps[i]] = i;
+        fallback = indexOf['?'];
+        advanceEm = ReadAdvances(bytes, cps, MetricsSize / HeightEm);
+    }
+
+    /// <summary>Ascender above the baseline, in ems.</summary>
+    public float AscentEm { get; }
+    /// <summary>Descender below the baseline, in ems (positive).</summary>
+    public float DescentEm { get; }
+    public float LineGapEm { get; }
+    /// <summary>Ascender to descender, in ems: the pixel size raylib loads a font at is this height.</summary>
+    public float HeightEm => AscentEm + DescentEm;
+    public int AtlasCount => atlases.Count;
+
+    /// <summary>The glyph index of a codepoint ('?' for one the atlases do not hold).</summary>
+    public int IndexOf(int codepoint) => indexOf.TryGetValue(codepoint, out var i) ? i : fallback;
+
+    public bool Holds(int codepoint) => indexOf.ContainsKey(codepoint);
+
+    public float AdvanceEm(int index) => advanceEm[index];
+
+    public float MeasureEm(ReadOnlySpan<char> text)
+    {
+        var width = 0f;
+        foreach (var rune in text.EnumerateRunes())
+            width += advanceEm[IndexOf(rune.Value)];
+        return width;
+    }
+
+    /// <summary>The atlas rasterised at this pixel height (ascender to descender); made on first use (needs the window).</summary>
+    public GlyphAtlas Atlas(int pixelHeight)
+    {
+        if (!atlases.TryGetValue(pixelHeight, out var atlas))
+        {
+            atlas = new GlyphAtlas(path, pixelHeight);
+            atlases[pixelHeight] = atlas;
+        }
+        return atlas;
+    }
+
+    public void Dispose()
+    {
+        foreach (var a in atlases.Values)
+            a.Dispose();
+        atlases.Clear();
+    }
+
+    private static unsafe float[] ReadAdvances(byte[] bytes, int[] cps, float pixelsPerEm)
+    {
+        var result = new float[cps.Length];
+        fixed (byte* data = bytes)
+        fixed (int* cp = cps)
+        {
+            var glyphs = Raylib.LoadFontData(data, bytes.Length, MetricsSize, cp, cps.Length, FontType.Default);
+            if (glyphs == null)
+                throw new InvalidDataException("The font file could not be read.");
+            for (var i = 0; i < cps.Length; i++)
+                result[i] = glyphs[i].AdvanceX / pixelsPerEm;
+            Raylib.UnloadFontData(glyphs, cps.Length);
+        }
+        return result;
+    }
+
+    /// <summary>The codepoints the font maps to a glyph, from its Unicode 'cmap' subtable (format 4 or 12).</summary>
+    public static HashSet<int> MappedCodepoints(ReadOnlySpan<byte> ttf)
+    {
+        var cmap = Table(ttf, "cmap");
+        int best = -1, bestFormat = 0;
+        var count = BinaryPrimitives.ReadUInt16BigEndian(ttf[(cmap + 2)..]);
+        for (var i = 0; i < count; i++)
+        {
+            var rec = ttf[(cmap + 4 + i * 8)..];
+            var platform = BinaryPrimitives.ReadUInt16BigEndian(rec);
+            var offset = cmap + (int)BinaryPrimitives.ReadUInt32BigEndian(rec[4..]);
+            var format = BinaryPrimitives.ReadUInt16BigEndian(ttf[offset..]);
+            if ((platform == 0 || platform == 3) && (format == 12 || (format == 4 && bestFormat != 12)))
+                (best, bestFormat) = (offset, format);
+        }
+        var result = new HashSet<int>();
+        if (best < 0)
+            return result;
+        var t = ttf[best..];
+        if (bestFormat == 12)
+        {
+            var groups = (int)BinaryPrimitives.ReadUInt32BigEndian(t[12..]);
+            for (var g = 0; g < groups; g++)
+            {
+                var start = (int)BinaryPrimitives.ReadUInt32BigEndian(t[(16 + g * 12)..]);
+                var end = (int)BinaryPrimitives.ReadUInt32BigEndian(t[(20 + g * 12)..]);
+                for (var c = start; c <= end; c++)
+                    result.Add(c);
+            }
+            return result;
+        }
+        var segments = BinaryPrimitives.ReadUInt16BigEndian(t[6..]) / 2;
+        for (var s = 0; s < segments; s++)
+        {
+            var end = BinaryPrimitives.ReadUInt16BigEndian(t[(14 + s * 2)..]);
+            var start = BinaryPrimitives.ReadUInt16BigEndian(t[(16 + segments * 2 + s * 2)..]);
+            var delta = BinaryPrimitives.ReadInt16BigEndian(t[(16 + segments * 4 + s * 2)..]);
+            var rangeAt = 16 + segments * 6 + s * 2;
+            var range = BinaryPrimitives.ReadUInt16BigEndian(t[rangeAt..]);
+            for (var c = start; c <= end && c != 0xFFFF; c++)
+            {
+                var glyph = range == 0
+                    ? (c + delta) & 0xFFFF
+                    : BinaryPrimitives.ReadUInt16BigEndian(t[(rangeAt + range + (c - start) * 2)..]) is var g && g != 0 ? (g + delta) & 0xFFFF : 0;
+                if (glyph != 0)
+                    result.Add(c);
+            }
+        }
+        return result;
+    }
+
+    private static int Table(ReadOnlySpan<byte> ttf, string name)
+    {
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(ttf[4..]);
+        for (var t = 0; t < tables; t++)
+        {
+            var rec = ttf.Slice(12 + t * 16, 16);
+            if (Encoding.ASCII.GetString(rec[..4]) == name)
+                return (int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
+        }
+        throw new InvalidDataException($"Not a TrueType font with a {name} table.");
+    }
+
+    /// <summary>Ascender, descender and line gap in ems, from the font's 'head' and 'hhea' tables.</summary>
+    internal static (float Ascent, float Descent, float LineGap) ReadVerticalMetrics(ReadOnlySpan<byte> ttf)
+    {
+        var head = Table(ttf, "head");
+        var hhea = Table(ttf, "hhea");
+        float unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(ttf[(head + 18)..]);
+        var ascent = BinaryPrimitives.ReadInt16BigEndian(ttf[(hhea + 4)..]) / unitsPerEm;
+        var descent = -BinaryPrimitives.ReadInt16BigEndian(ttf[(hhea + 6)..]) / unitsPerEm;
+        var gap = BinaryPrimitives.ReadInt16BigEndian(ttf[(hhea + 8)..]) / unitsPerEm;
+        return (ascent, descent, gap);
+    }
+}
+
+/// <summary>Where a glyph sits in its atlas and how it is placed from the pen position (top of the ascender), in atlas pixels.</summary>
+public readonly record struct AtlasGlyph(Rectangle Source, float OffsetX, float OffsetY);
+
+/// <summary>One rasterisation of a face at one pixel size, as a texture.</summary>
+public sealed class GlyphAtlas : IDisposable
+{
+    private readonly AtlasGlyph[] glyphs;
+
+    public unsafe GlyphAtlas(string path, int pixelHeight)
+    {
+        PixelHeight = pixelHeight;
+        Font = Raylib.LoadFontEx(path, pixelHeight, Codepoints.All, Codepoints.All.Length);
+        Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
+        glyphs = new AtlasGlyph[Font.GlyphCount];
+        var pad = Font.GlyphPadding;
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            var r = Font.Recs[i];
+            var g = Font.Glyphs[i];
+            glyphs[i] = new AtlasGlyph(new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad), g.OffsetX - pad, g.OffsetY - pad);
+        }
+    }
+
+    public Font Font { get; }
+    public int PixelHeight { get; }
+    public uint TextureId => Font.Texture.Id;
+    public int TextureWidth => Font.Texture.Width;
+    public int TextureHeight => Font.Texture.Height;
+
+    public AtlasGlyph this[int index] => glyphs[index];
+
+    public void Dispose() => Raylib.UnloadFont(Font);
+}
+
+/// <summary>The regular and bold faces of the game's one font family.</summary>
+public sealed class FontSet : IDisposable
+{
+    public const string RegularFile = "DejaVuSans.ttf", BoldFile = "DejaVuSans-Bold.ttf";
+
+    public FontSet(string folder)
+    {
+        Regular = new FontFace(Path.Combine(folder, RegularFile));
+        Bold = new FontFace(Path.Combine(folder, BoldFile));
+    }
+
+    public FontFace Regular { get; }
+    public FontFace Bold { get; }
+
+    /// <summary>The fonts shipped beside the program.</summary>
+    public static string DefaultFolder() => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
+    public FontFace Face(bool bold) => bold ? Bold : Regular;
+
+    public void Dispose()
+    {
+        Regular.Dispose();
+        Bold.Dispose();
+    }
+}
+
+/// <summary>
+/// Text metrics of the shipped fonts. A label's font size is its em: the line height is the font's ascender to
+/// descender plus its line gap, and the drawing places every glyph by these same advances.
+/// </summary>
+public sealed class RaylibTextMeasurer(FontSet fonts) : Zarvo.Host.ITextMeasurer
+{
+    public float MeasureWidth(ReadOnlySpan<char> text, float size, bool bold) => fonts.Face(bold).MeasureEm(text) * size;
+
+    public float LineHeight(float size) => (fonts.Regular.HeightEm + fonts.Regular.LineGapEm) * size;
+}
