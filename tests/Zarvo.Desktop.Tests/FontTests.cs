@@ -1,0 +1,55 @@
+using Raylib_cs;
+
+namespace Zarvo.Desktop.Tests;
+
+public class FontTests
+{
+    private static string FontPath(string file) => Path.Combine(FontSet.DefaultFolder(), file);
+
+    [Theory]
+    [InlineData(FontSet.RegularFile)]
+    [InlineData(FontSet.BoldFile)]
+    public void Every_listed_character_is_in_the_shipped_font(string file)
+    {
+        var mapped = FontFace.MappedCodepoints(File.ReadAllBytes(FontPath(file)));
+        var missing = Codepoints.All.Where(c => !mapped.Contains(c)).Select(c => $"U+{c:X4}").ToList();
+        Assert.Empty(missing);
+        foreach (var c in "♣♦♥♠æøåÆØÅ")
+            Assert.Contains(c, Codepoints.All);
+    }
+
+    [Fact]
+    public void The_licence_ships_beside_the_fonts() =>
+        Assert.Contains("Bitstream", File.ReadAllText(Path.Combine(FontSet.DefaultFolder(), "LICENSE")), StringComparison.Ordinal);
+
+    // Layout measures with the metrics read once; drawing places glyphs from an atlas rasterised at the shown
+    // size. Both must agree on what a font size is, or text would overflow the boxes layout made for it.
+    [Theory]
+    [InlineData(false, 12)]
+    [InlineData(false, 24)]
+    [InlineData(false, 36)]
+    [InlineData(true, 48)]
+    [InlineData(true, 96)]
+    public unsafe void Measured_widths_match_the_advances_of_the_atlas_drawn_at_that_size(bool bold, float size)
+    {
+        using var fonts = new FontSet(FontSet.DefaultFolder());
+        var face = fonts.Face(bold);
+        const string text = "Spiller 3 ♠ Ærø 10:45";
+        var measured = new RaylibTextMeasurer(fonts).MeasureWidth(text, size, bold);
+
+        var pixelHeight = (int)MathF.Round(size * face.HeightEm);
+        var bytes = File.ReadAllBytes(FontPath(bold ? FontSet.BoldFile : FontSet.RegularFile));
+        var cps = text.EnumerateRunes().Select(r => r.Value).ToArray();
+        float atlasWidth = 0;
+        fixed (byte* data = bytes)
+        fixed (int* cp = cps)
+        {
+            var glyphs = Raylib.LoadFontData(data, bytes.Length, pixelHeight, cp, cps.Length, FontType.Default);
+            for (var i = 0; i < cps.Length; i++)
+                atlasWidth += glyphs[i].AdvanceX;
+            Raylib.UnloadFontData(glyphs, cps.Length);
+        }
+        // The atlas rounds each advance down to a pixel; the size itself is rounded to a pixel.
+        Assert.InRange(measured, atlasWidth - 1, atlasWidth + cps.Length + measured / pixelHeight + 1);
+    }
+}

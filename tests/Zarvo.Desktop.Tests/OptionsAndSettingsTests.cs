@@ -1,0 +1,73 @@
+namespace Zarvo.Desktop.Tests;
+
+public class OptionsAndSettingsTests
+{
+    [Fact]
+    public void Options_are_read_and_the_rest_kept_in_order()
+    {
+        var o = DesktopOptions.Parse(["--playground", "turbo", "--window", "1024x768", "--screenshot-dir", "shots",
+            "--screenshot-at", "2.5, 0.5,1", "--exit-after", "3", "--demo", "--autoplay"]);
+        Assert.Equal((1024, 768), o.Window);
+        Assert.Equal("shots", o.ScreenshotDir);
+        Assert.Equal([0.5, 1, 2.5], o.ScreenshotAt);
+        Assert.Equal(3, o.ExitAfter);
+        Assert.True(o.Demo);
+        Assert.Equal(["--playground", "turbo", "--autoplay"], o.Remaining);
+    }
+
+    [Theory]
+    [InlineData("--window", "1024")]
+    [InlineData("--window", "0x768")]
+    [InlineData("--window", "axb")]
+    [InlineData("--screenshot-at", "1,x")]
+    [InlineData("--screenshot-at", "-1")]
+    [InlineData("--exit-after", "soon")]
+    [InlineData("--bench-draw", "0")]
+    [InlineData("--exit-after", null)]
+    public void Bad_values_are_refused(string option, string? value)
+    {
+        string[] args = value == null ? [option] : [option, value];
+        Assert.Throws<FormatException>(() => DesktopOptions.Parse(args));
+    }
+
+    [Theory]
+    [InlineData(null, null, true)]
+    [InlineData("", "", true)]
+    [InlineData(":0", null, false)]
+    [InlineData(null, "wayland-0", false)]
+    public void A_missing_display_is_named(string? display, string? wayland, bool missing)
+    {
+        var why = DesktopApp.MissingDisplay(name => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null });
+        Assert.Equal(missing, why != null);
+        if (missing)
+            Assert.Contains("DISPLAY", why, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Window_settings_survive_a_save_and_a_damaged_file_gives_the_defaults()
+    {
+        var folder = Directory.CreateTempSubdirectory("zarvo-settings-").FullName;
+        try
+        {
+            Assert.Equal((1280, 720, false), Read(folder));
+            new WindowSettings { Width = 1500, Height = 900, FullScreen = true }.Save(folder);
+            Assert.Equal((1500, 900, true), Read(folder));
+
+            File.WriteAllText(Path.Combine(folder, WindowSettings.FileName), "{ not json");
+            Assert.Equal((1280, 720, false), Read(folder));
+
+            new WindowSettings { Width = 10, Height = 10 }.Save(folder);
+            Assert.Equal((1280, 720, false), Read(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        static (int, int, bool) Read(string folder)
+        {
+            var s = WindowSettings.Load(folder);
+            return (s.Width, s.Height, s.FullScreen);
+        }
+    }
+}

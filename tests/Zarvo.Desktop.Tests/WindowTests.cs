@@ -1,0 +1,118 @@
+using System.Diagnostics;
+
+namespace Zarvo.Desktop.Tests;
+
+/// <summary>A test that opens a window: skipped, saying why, when there is no display (run the tests under xvfb-run).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (DesktopApp.MissingDisplay(Environment.GetEnvironmentVariable) != null)
+            Skip = "No display (DISPLAY is not set): run the tests under xvfb-run -a -s \"-screen 0 1920x1080x24\".";
+    }
+}
+
+/// <inheritdoc cref="WindowFactAttribute"/>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (DesktopApp.MissingDisplay(Environment.GetEnvironmentVariable) != null)
+            Skip = "No display (DISPLAY is not set): run the tests under xvfb-run -a -s \"-screen 0 1920x1080x24\".";
+    }
+}
+
+/// <summary>Runs the desktop program in its own process, with its own data folder, and stops it if it hangs.</summary>
+internal sealed class DesktopRun : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    public DesktopRun() => DataFolder = Directory.CreateTempSubdirectory("zarvo-desktop-").FullName;
+
+    public string DataFolder { get; }
+    public string ShotFolder => Path.Combine(DataFolder, "shots");
+
+    public (int ExitCode, string Output) Run(IEnumerable<string> args, bool withDisplay = true)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zarvo.Desktop.dll"));
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        psi.Environment[Zarvo.Host.UserDataFolder.OverrideVariable] = DataFolder;
+        if (!withDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The desktop program did not stop within {Limit.TotalSeconds} s.");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public void Dispose() => Directory.Delete(DataFolder, recursive: true);
+}
+
+public class WindowTests
+{
+    private static string[] DemoShot(string folder, params string[] more) =>
+        ["--demo", "--screenshot-dir", folder, "--screenshot-at", "0.5", "--exit-after", "1", .. more];
+
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_demo_opens_at_each_size_with_the_whole_canvas_on_screen(int w, int h)
+    {
+        using var run = new DesktopRun();
+        var (code, output) = run.Run(DemoShot(run.ShotFolder, "--window", $"{w}x{h}"));
+        Assert.True(code == 0, output);
+
+        var shot = Png.Read(Path.Combine(run.ShotFolder, DesktopApp.ScreenshotName(0.5)));
+        Assert.Equal(CanvasMapping.ForWindow(w, h).CanvasSize.X, shot.Width);
+        Assert.Equal(1080, shot.Height);
+        AssertCornerMarkers(shot);
+    }
+
+    // Each corner of the image shows its marker: nothing is cut off, and the canvas's y-up origin is the lower-left corner.
+    private static void AssertCornerMarkers(Png shot)
+    {
+        var inset = DemoScene.MarkerSize / 2;
+        foreach (var (name, anchor, color) in DemoScene.Markers)
+        {
+            var x = anchor.X == 0 ? inset : shot.Width - 1 - inset;
+            var y = anchor.Y == 1 ? inset : shot.Height - 1 - inset; // image rows run from the top
+            var (r, g, b) = shot.At(x, y);
+            var expected = ((byte)(color.R * 255), (byte)(color.G * 255), (byte)(color.B * 255));
+            Assert.True(expected == (r, g, b), $"{name} at ({x}, {y}) is ({r}, {g}, {b}), expected {expected}");
+        }
+    }
+
+    [WindowFact]
+    public void The_window_opens_at_the_size_it_had_last_time()
+    {
+        using var run = new DesktopRun();
+        new WindowSettings { Width = 1024, Height = 768 }.Save(run.DataFolder);
+        var (code, output) = run.Run(DemoShot(run.ShotFolder));
+        Assert.True(code == 0, output);
+
+        Assert.Equal(1440, Png.Read(Path.Combine(run.ShotFolder, DesktopApp.ScreenshotName(0.5))).Width);
+        var kept = WindowSettings.Load(run.DataFolder);
+        Assert.Equal((1024, 768, false), (kept.Width, kept.Height, kept.FullScreen));
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_and_fails()
+    {
+        using var run = new DesktopRun();
+        var (code, output) = run.Run(["--demo", "--exit-after", "1"], withDisplay: false);
+        Assert.Equal(DesktopApp.NoDisplayExitCode, code);
+        Assert.Contains("DISPLAY", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", output, StringComparison.Ordinal);
+    }
+}
