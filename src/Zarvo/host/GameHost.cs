@@ -16,13 +16,14 @@ public sealed class HostServices
     public IRandomGenerator Random { get; init; } = SplitMixRandom.TimeSeeded(new SystemDeviceClock());
     public IGuidGenerator Guids { get; init; } = new SystemGuidGenerator();
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+    public IWindowControl Window { get; init; } = new HeadlessWindow();
 
     /// <summary>
     /// A window back end's services: the store and the log in the user's data folder (or
     /// <paramref name="dataFolder"/>), the system clock, a time-seeded random source and system GUIDs.
     /// </summary>
     public static HostServices ForDevice(IRenderer renderer, ITextMeasurer textMeasurer, IInputSource input,
-        IAudioSink audioSink, IFrameClock frameClock, IClipboard clipboard, string? dataFolder = null)
+        IAudioSink audioSink, IFrameClock frameClock, IClipboard clipboard, string? dataFolder = null, IWindowControl? window = null)
     {
         var clock = new SystemDeviceClock();
         var folder = dataFolder ?? UserDataFolder.Default();
@@ -35,6 +36,7 @@ public sealed class HostServices
             AudioSink = audioSink,
             FrameClock = frameClock,
             Clipboard = clipboard,
+            Window = window ?? new HeadlessWindow(),
             DeviceClock = clock,
             Log = log,
             Store = LocalStore.Open(folder, log, clock),
@@ -89,6 +91,8 @@ public class GameHost
     public IRandomGenerator Random => Services.Random;
     public IGuidGenerator Guids => Services.Guids;
     public IClipboard Clipboard => Services.Clipboard;
+    /// <summary>The window the game is shown in (full screen).</summary>
+    public IWindowControl Window => Services.Window;
     public ITextMeasurer TextMeasurer => Services.TextMeasurer;
 
     public InputState Input { get; } = new();

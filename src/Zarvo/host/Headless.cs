@@ -147,3 +147,9 @@ public sealed class RecordingAudioSink : IAudioSink
 
     public void SetVoicePitch(int voice, float pitch) { }
 }
+
+/// <summary>A window that only remembers what it is told.</summary>
+public sealed class HeadlessWindow : IWindowControl
+{
+    public bool FullScreen { get; set; }
+}

@@ -72,3 +72,9 @@ public interface IFrameClock
     /// <summary>Seconds since the previous frame.</summary>
     double NextFrameDelta();
 }
+
+/// <summary>The window the canvas is shown in: full screen on or off (headless, a flag that changes nothing).</summary>
+public interface IWindowControl
+{
+    bool FullScreen { get; set; }
+}
