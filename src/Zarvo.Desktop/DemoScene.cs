@@ -14,6 +14,7 @@ public static class DemoScene
     public const string SampleText = "♣ ♦ ♥ ♠  Æ Ø Å æ ø å";
     private const string ShortSample = "♣♦♥♠ ÆØÅ æøå";
     public const int MarkerSize = 24;
+    private const string ClickSound = "Demo/Click";
 
     /// <summary>The corner markers: name, anchor and colour.</summary>
     public static readonly (string Name, Vector2 Anchor, Color Color)[] Markers =
@@ -28,6 +29,8 @@ public static class DemoScene
     {
         ArgumentNullException.ThrowIfNull(host);
         host.Pictures.Register("Demo/Disc", () => Disc(64));
+        host.Sounds.Register(ClickSound, () => Synth.Clip(ClickSound,
+            Synth.Mix((Synth.Tone(Waveform.Sine, 1320, 660, 0.06, 0.35f), 0), (Synth.Tone(Waveform.Triangle, 440, 0.05, 0.2f), 0))));
         host.Scenes.Register(0, "Demo", Build);
     }
 
@@ -114,6 +117,8 @@ public static class DemoScene
 
         // Buttons and a slider, along the bottom.
         var counter = Label(root, "ClickCount", "Clicks: 0", 30, bold: false, new(0.5f, 0), new(400, 160), new(300, 50));
+        var sound = new Node("Sound", root).Add<SoundPlayer>();
+        var click = host.Sounds.Get(ClickSound);
         var clicks = 0;
         string[] names = ["Play", "Switch", "Pass"];
         for (var i = 0; i < names.Length; i++)
@@ -125,8 +130,18 @@ public static class DemoScene
             var button = b.Add<Button>();
             button.HoveredColor = new Color(1.15f, 1.15f, 1.15f);
             Label(b, $"Button{names[i]}Text", names[i], 36, bold: true, new(0.5f, 0.5f), Vector2.Zero, new(220, 80));
-            button.Clicked += () => counter.Text = string.Create(CultureInfo.InvariantCulture, $"Clicks: {++clicks}");
+            button.Clicked += () =>
+            {
+                counter.Text = string.Create(CultureInfo.InvariantCulture, $"Clicks: {++clicks}");
+                sound.PlayOneShot(click);
+            };
         }
+        var full = Box(root, "ButtonFullScreen", Vector2.Zero, new(260, 60), "#3056a8", 30, "#ffffff", 2);
+        full.Anchor = new(0.5f, 0);
+        full.Pivot = new(0.5f, 0);
+        full.Position = new(520, 60);
+        Label(full, "ButtonFullScreenText", "Full screen", 28, bold: true, new(0.5f, 0.5f), Vector2.Zero, new(260, 60));
+        full.Add<Button>().Clicked += () => host.Window.FullScreen = !host.Window.FullScreen;
         var slider = Box(root, "Slider", Vector2.Zero, new(520, 16), "#ffffff33", 8, "#00000000", 0);
         slider.Anchor = new(0.5f, 0);
         slider.Position = new(-310, 80);

@@ -42,7 +42,7 @@ public sealed class DesktopApp
     /// <summary>Ends the loop after this frame; <see cref="Run"/> returns the code.</summary>
     public void RequestExit(int code = 0) => exitCode ??= code;
 
-    /// <summary>Saves the canvas as the last frame drew it, at canvas size, as a PNG.</summary>
+    /// <summary>Saves the canvas as the last frame drew it, at the window's resolution, as a PNG.</summary>
     public void SaveCanvas(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -95,15 +95,16 @@ public sealed class DesktopApp
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         Raylib.SetTargetFPS(60);
+        var window = new RaylibWindow(settings);
         if (settings.FullScreen && options.Window == null)
-            Raylib.ToggleBorderlessWindowed();
+            window.FullScreen = true;
 
         var fonts = new FontSet(FontSet.DefaultFolder());
         var renderer = new RaylibRenderer(fonts);
         var input = new RaylibInput();
         var audio = RaylibAudio.Open();
         var services = HostServices.ForDevice(renderer, new RaylibTextMeasurer(fonts), input, audio,
-            new StopwatchFrameClock(), new RaylibClipboard());
+            new StopwatchFrameClock(), new RaylibClipboard(), window: window);
         var host = new GameHost(services);
         var app = new DesktopApp(options, host, renderer, input, audio);
         var code = 0;
@@ -114,14 +115,12 @@ public sealed class DesktopApp
                 host.Log.Write("No sound device: running silent");
             buildScenes(host);
             host.Scenes.Load(options.StartScene);
-            code = app.Loop(settings);
+            code = app.Loop(window);
         }
         finally
         {
             host.Shutdown();
-            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen())
-                (settings.Width, settings.Height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            settings.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            window.Remember();
             if (options.Window == null)
                 TrySave(settings, settingsFolder);
             renderer.Dispose();
@@ -144,7 +143,7 @@ public sealed class DesktopApp
         }
     }
 
-    private int Loop(WindowSettings settings)
+    private int Loop(RaylibWindow window)
     {
         var wall = Stopwatch.StartNew();
         // A run told to stop after some frame time also stops by the wall clock, should frames crawl.
@@ -152,7 +151,7 @@ public sealed class DesktopApp
         while (exitCode == null && !Raylib.WindowShouldClose())
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                ToggleFullScreen(settings);
+                window.FullScreen = !window.FullScreen;
             FollowWindow();
             Host.SetPaused(Raylib.IsWindowMinimized());
             Host.SetFocused(Raylib.IsWindowFocused());
@@ -176,25 +175,22 @@ public sealed class DesktopApp
     public static string ScreenshotName(double seconds) =>
         string.Create(CultureInfo.InvariantCulture, $"screenshot-{seconds:0.###}s.png");
 
-    private static void ToggleFullScreen(WindowSettings settings)
-    {
-        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
-            (settings.Width, settings.Height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Raylib.ToggleBorderlessWindowed();
-    }
-
     /// <summary>Keeps the canvas's shape, the pointer mapping and the display figures in step with the window.</summary>
     private void FollowWindow()
     {
-        var mapping = CanvasMapping.ForWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (w <= 0 || h <= 0)
+            return; // minimised: keep the last shape
+        var mapping = CanvasMapping.ForWindow(w, h);
         input.Mapping = mapping;
+        renderer.PixelScale = mapping.Scale;
         if (Host.CanvasSize != mapping.CanvasSize)
             Host.CanvasSize = mapping.CanvasSize;
         var monitor = Raylib.GetCurrentMonitor();
         Host.Display = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), Math.Max(1, Raylib.GetMonitorRefreshRate(monitor)));
     }
 
-    /// <summary>Shows the canvas in the window, scaled by height.</summary>
+    /// <summary>Shows the canvas in the window: drawn at the window's resolution, it is copied texel for pixel.</summary>
     private void Present()
     {
         var mapping = input.Mapping;
@@ -202,8 +198,35 @@ public sealed class DesktopApp
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var source = new Rectangle(0, 0, texture.Width, -texture.Height); // render textures read bottom-up
-        var dest = new Rectangle(mapping.Offset.X, mapping.Offset.Y, texture.Width * mapping.Scale, texture.Height * mapping.Scale);
+        var dest = new Rectangle(MathF.Round(mapping.Offset.X), MathF.Round(mapping.Offset.Y), texture.Width, texture.Height);
         Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
         Raylib.EndDrawing();
     }
+}
+
+/// <summary>Full screen as a borderless window over the whole monitor; the windowed size is kept for when it ends.</summary>
+internal sealed class RaylibWindow(WindowSettings settings) : IWindowControl
+{
+    public bool FullScreen
+    {
+        get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value == FullScreen)
+                return;
+            if (value)
+                RememberSize();
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>Records the window's state in the settings (its windowed size only while it is windowed).</summary>
+    public void Remember()
+    {
+        if (!FullScreen)
+            RememberSize();
+        settings.FullScreen = FullScreen;
+    }
+
+    private void RememberSize() => (settings.Width, settings.Height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 }

@@ -24,7 +24,8 @@ public static class DrawBench
             Console.Error.WriteLine(why);
             return DesktopApp.NoDisplayExitCode;
         }
-        var (width, height) = options.Window ?? (1280, 720);
+        // At 1080 high the canvas is drawn one texel per unit, as the bare loop draws it.
+        var (width, height) = options.Window ?? (1920, 1080);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, DesktopApp.Title + " drawing benchmark");
         if (!Raylib.IsWindowReady())
@@ -32,7 +33,7 @@ public static class DrawBench
         Raylib.SetTargetFPS(0);
         var mapping = CanvasMapping.ForWindow(width, height);
         using var fonts = new FontSet(FontSet.DefaultFolder());
-        using var renderer = new RaylibRenderer(fonts);
+        using var renderer = new RaylibRenderer(fonts) { PixelScale = mapping.Scale };
         var items = Layout(count, mapping.CanvasSize);
         try
         {
@@ -86,6 +87,8 @@ public static class DrawBench
     {
         // The same canvas as the host draws into, at the same size, with the same font atlas.
         renderer.BeginFrame(mapping.CanvasSize);
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(mapping.Scale, mapping.Scale, 1);
         var h = mapping.CanvasSize.Y;
         foreach (var it in items)
         {
@@ -95,6 +98,7 @@ public static class DrawBench
             var atlas = fonts.Regular.Atlas(RaylibRenderer.AtlasSize(size * fonts.Regular.HeightEm));
             Raylib.DrawTextEx(atlas.Font, it.Text, new Vector2(rect.X + 4, rect.Y + 4), atlas.PixelHeight, 0, Raylib_cs.Color.White);
         }
+        Rlgl.PopMatrix();
         renderer.EndFrame();
         Present(renderer, mapping);
     }
@@ -139,7 +143,7 @@ public static class DrawBench
         var texture = renderer.CanvasTexture;
         Raylib.BeginDrawing();
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
-            new Rectangle(mapping.Offset.X, mapping.Offset.Y, texture.Width * mapping.Scale, texture.Height * mapping.Scale),
+            new Rectangle(MathF.Round(mapping.Offset.X), MathF.Round(mapping.Offset.Y), texture.Width, texture.Height),
             Vector2.Zero, 0, Raylib_cs.Color.White);
         Raylib.EndDrawing();
     }

@@ -72,16 +72,37 @@ public sealed class FontFace : IDisposable
         return width;
     }
 
-    /// <summary>The atlas rasterised at this pixel height (ascender to descender); made on first use (needs the window).</summary>
-    public GlyphAtlas Atlas(int pixelHeight)
+    /// <summary>
+    /// The atlas rasterised at this pixel height (ascender to descender), made on first use (needs the window).
+    /// With <paramref name="mayCreate"/> false a missing one is stood in for by the nearest made so far, larger if
+    /// there is one, so text scaling through many sizes does not rasterise a new atlas every frame.
+    /// </summary>
+    public GlyphAtlas Atlas(int pixelHeight, bool mayCreate = true)
     {
-        if (!atlases.TryGetValue(pixelHeight, out var atlas))
+        if (atlases.TryGetValue(pixelHeight, out var atlas))
+            return atlas;
+        if (!mayCreate && atlases.Count > 0)
         {
-            atlas = new GlyphAtlas(path, pixelHeight);
-            atlases[pixelHeight] = atlas;
+            GlyphAtlas? best = null;
+            foreach (var a in atlases.Values)
+            {
+                if (best == null || Better(a.PixelHeight, best.PixelHeight))
+                    best = a;
+            }
+            return best!;
         }
+        atlas = new GlyphAtlas(path, pixelHeight);
+        atlases[pixelHeight] = atlas;
         return atlas;
+
+        bool Better(int candidate, int current) =>
+            (candidate >= pixelHeight) != (current >= pixelHeight)
+                ? candidate >= pixelHeight
+                : Math.Abs(candidate - pixelHeight) < Math.Abs(current - pixelHeight);
     }
+
+    /// <summary>Whether the atlas of this pixel height has been made.</summary>
+    public bool HasAtlas(int pixelHeight) => atlases.ContainsKey(pixelHeight);
 
     public void Dispose()
     {

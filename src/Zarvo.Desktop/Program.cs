@@ -1,6 +1,15 @@
 using Zarvo.Desktop;
 
-var options = DesktopOptions.Parse(args);
+DesktopOptions options;
+try
+{
+    options = DesktopOptions.Parse(args);
+}
+catch (FormatException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
 if (options.BenchDraw is { } count)
     return DrawBench.Run(options, count);
 return DesktopApp.Run(options, DemoScene.Register);

@@ -8,9 +8,10 @@ using RlColor = Raylib_cs.Color;
 namespace Zarvo.Desktop;
 
 /// <summary>
-/// Draws the host's drawing components into a render texture of the canvas's size (one texel per canvas unit),
-/// which the window then shows scaled by height. Shapes are tessellated here with feathered edges; text is
-/// drawn glyph by glyph from atlases made at the pixel size each label shows at.
+/// Draws the host's drawing components into a render texture of the canvas's shape at the window's resolution
+/// (<see cref="PixelScale"/> texels per canvas unit), which the window shows texel for pixel. Shapes are
+/// tessellated here with feathered edges; text is drawn glyph by glyph from atlases made at the pixel size
+/// each label shows at, so it is sharp at every window size.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -22,8 +23,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Shapes shapes = new();
     private readonly Dictionary<PixelImage, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
+    // New glyph atlases a frame may make; text at other new sizes borrows the nearest atlas until a later frame.
+    private const int AtlasesPerFrame = 2;
+    /// <summary>Largest atlas pixel height; larger text is drawn scaled up from it.</summary>
+    public const int MaxAtlasSize = 256;
+
     private RenderTexture2D target;
     private bool hasTarget;
+    private int atlasBudget;
 
     public RaylibRenderer(FontSet fonts) => this.fonts = fonts;
 
@@ -31,6 +38,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public Color Background { get; set; } = Color.Black;
 
     public Vector2 CanvasSize { get; private set; }
+
+    /// <summary>Texture pixels per canvas unit: the window's height over the canvas's.</summary>
+    public float PixelScale { get; set; } = 1f;
 
     /// <summary>The last frame's canvas (drawn y-down into a texture that reads bottom-up).</summary>
     public Texture2D CanvasTexture => target.Texture;
@@ -41,6 +51,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         EnsureTarget(canvasSize);
         ItemsLastFrame = 0;
+        atlasBudget = AtlasesPerFrame;
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRl(Background));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -61,19 +72,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void EnsureTarget(Vector2 canvasSize)
     {
-        var w = Math.Max(1, (int)MathF.Round(canvasSize.X));
-        var h = Math.Max(1, (int)MathF.Round(canvasSize.Y));
+        CanvasSize = canvasSize;
+        var w = Math.Max(1, (int)MathF.Round(canvasSize.X * PixelScale));
+        var h = Math.Max(1, (int)MathF.Round(canvasSize.Y * PixelScale));
         if (hasTarget && target.Texture.Width == w && target.Texture.Height == h)
             return;
         if (hasTarget)
             Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         hasTarget = true;
-        CanvasSize = new Vector2(w, h);
     }
 
-    private Matrix3x2 ToCanvas(in DrawItem item) => item.TopLeftYDown(CanvasSize.Y);
+    /// <summary>The node's y-down space to texture pixels.</summary>
+    private Matrix3x2 ToCanvas(in DrawItem item) => item.TopLeftYDown(CanvasSize.Y) * Matrix3x2.CreateScale(PixelScale);
 
     // ---- panels ----
 
@@ -321,7 +333,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var pixelHeight = glyphHeight * yScale;
             if (pixelHeight < 1)
                 continue;
-            var atlas = face.Atlas(AtlasSize(pixelHeight));
+            var size = AtlasSize(pixelHeight);
+            var mayCreate = face.HasAtlas(size) || atlasBudget > 0;
+            if (!face.HasAtlas(size) && mayCreate)
+                atlasBudget--;
+            var atlas = face.Atlas(size, mayCreate);
             var k = glyphHeight / atlas.PixelHeight; // label units per atlas pixel
             var origin = item.FromTopLeft(new Vector2(run.X, run.Top));
             var penTop = origin.Y + face.LineGapEm * run.Size / 2;
@@ -352,7 +368,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var s = Math.Max(4, (int)MathF.Round(pixelHeight));
         var step = s > 192 ? 8 : s > 96 ? 4 : s > 48 ? 2 : 1;
-        return Math.Min(512, (s + step / 2) / step * step);
+        return Math.Min(MaxAtlasSize, (s + step / 2) / step * step);
     }
 
     private static void Glyph(GlyphAtlas atlas, AtlasGlyph g, in Matrix3x2 m, float penX, float penTop, float k, bool axisAligned)

@@ -74,15 +74,16 @@ public class WindowTests
         Assert.True(code == 0, output);
 
         var shot = Png.Read(Path.Combine(run.ShotFolder, DesktopApp.ScreenshotName(0.5)));
-        Assert.Equal(CanvasMapping.ForWindow(w, h).CanvasSize.X, shot.Width);
-        Assert.Equal(1080, shot.Height);
-        AssertCornerMarkers(shot);
+        // The canvas is drawn at the window's resolution, as wide as the window (to the pixel) and as high.
+        Assert.InRange(shot.Width, w - 1, w + 1);
+        Assert.Equal(h, shot.Height);
+        AssertCornerMarkers(shot, h / 1080f);
     }
 
     // Each corner of the image shows its marker: nothing is cut off, and the canvas's y-up origin is the lower-left corner.
-    private static void AssertCornerMarkers(Png shot)
+    private static void AssertCornerMarkers(Png shot, float scale)
     {
-        var inset = DemoScene.MarkerSize / 2;
+        var inset = (int)(DemoScene.MarkerSize * scale / 2);
         foreach (var (name, anchor, color) in DemoScene.Markers)
         {
             var x = anchor.X == 0 ? inset : shot.Width - 1 - inset;
@@ -101,7 +102,8 @@ public class WindowTests
         var (code, output) = run.Run(DemoShot(run.ShotFolder));
         Assert.True(code == 0, output);
 
-        Assert.Equal(1440, Png.Read(Path.Combine(run.ShotFolder, DesktopApp.ScreenshotName(0.5))).Width);
+        var shot = Png.Read(Path.Combine(run.ShotFolder, DesktopApp.ScreenshotName(0.5)));
+        Assert.Equal((1024, 768), (shot.Width, shot.Height));
         var kept = WindowSettings.Load(run.DataFolder);
         Assert.Equal((1024, 768, false), (kept.Width, kept.Height, kept.FullScreen));
     }
