@@ -29,6 +29,7 @@ public static class DemoScene
     {
         ArgumentNullException.ThrowIfNull(host);
         host.Pictures.Register("Demo/Disc", () => Disc(64));
+        host.Pictures.Register("Demo/Checks", () => Checks(44, 28, 4));
         host.Sounds.Register(ClickSound, () => Synth.Clip(ClickSound,
             Synth.Mix((Synth.Tone(Waveform.Sine, 1320, 660, 0.06, 0.35f), 0), (Synth.Tone(Waveform.Triangle, 440, 0.05, 0.2f), 0))));
         host.Scenes.Register(0, "Demo", Build);
@@ -109,6 +110,10 @@ public static class DemoScene
             if (fills[i] == FillMethod.Radial)
                 pic.Add<Sweep>().Speed = 0.2f;
         }
+
+        // An opaque picture turned in the plane: its edges fade like a panel's instead of stepping.
+        var checks = new Node("PictureTurned", root) { Position = new(-520, -170), Size = new(220, 140), Rotation = new Vector3(0, 0, 15) };
+        checks.Add<Picture>().PictureName = "Demo/Checks";
 
         // A mask clipping a label larger than itself.
         var mask = Box(root, "Masked", new(610, -170), new(150, 120), "#00000066", 10, "#ffffff55", 2);
@@ -201,6 +206,19 @@ public static class DemoScene
                     shade = Color.FromHex("#1d2b45");
                 image.Set(x, y, shade.WithAlpha(alpha));
             }
+        }
+        return image;
+    }
+
+    /// <summary>A chequered picture, opaque to its edges.</summary>
+    private static PixelImage Checks(int width, int height, int cell)
+    {
+        var image = new PixelImage(width, height);
+        var (light, dark) = (Color.FromHex("#f2efe6"), Color.FromHex("#7a2e3b"));
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+                image.Set(x, y, (x / cell + y / cell) % 2 == 0 ? light : dark);
         }
         return image;
     }

@@ -168,6 +168,9 @@ public sealed class DesktopApp
             if (options.ExitAfter is { } limit && (Host.Time >= limit || wall.Elapsed.TotalSeconds >= wallLimit))
                 RequestExit(0);
         }
+        var seconds = wall.Elapsed.TotalSeconds;
+        Host.Log.Write(string.Create(CultureInfo.InvariantCulture,
+            $"Window frames: {Host.FrameCount} in {seconds:0.0} s ({Host.FrameCount / Math.Max(seconds, 1e-3):0.0} per second)"));
         return exitCode ?? 0;
     }
 

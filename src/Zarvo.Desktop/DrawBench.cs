@@ -32,8 +32,8 @@ public static class DrawBench
             return DesktopApp.NoWindowExitCode;
         Raylib.SetTargetFPS(0);
         var mapping = CanvasMapping.ForWindow(width, height);
-        using var fonts = new FontSet(FontSet.DefaultFolder());
-        using var renderer = new RaylibRenderer(fonts) { PixelScale = mapping.Scale };
+        var fonts = new FontSet(FontSet.DefaultFolder());
+        var renderer = new RaylibRenderer(fonts) { PixelScale = mapping.Scale };
         var items = Layout(count, mapping.CanvasSize);
         try
         {
@@ -48,16 +48,23 @@ public static class DrawBench
                 Present(renderer, mapping);
             });
             update.RemoveRange(0, WarmupFrames);
+            var headless = SceneHost(items, fonts, new HeadlessRenderer(), mapping.CanvasSize);
+            var cpu = Measure(options.BenchFrames, headless.RunFrame);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{count} panels + {count} texts, {width}x{height} window, canvas {mapping.CanvasSize.X}x{mapping.CanvasSize.Y}, {options.BenchFrames} frames each"));
             Console.WriteLine(Line("bare raylib loop", bare));
             Console.WriteLine(Line("host + RaylibRenderer", hosted));
             Console.WriteLine(Line("  of which RunFrame", update));
+            Console.WriteLine(Line("host, headless renderer", cpu));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio (mean) {hosted.Average() / bare.Average():0.00}"));
             host.Shutdown();
+            headless.Shutdown();
         }
         finally
         {
+            // GPU resources go before the window that owns them.
+            renderer.Dispose();
+            fonts.Dispose();
             Raylib.CloseWindow();
         }
         return 0;
@@ -103,7 +110,7 @@ public static class DrawBench
         Present(renderer, mapping);
     }
 
-    private static GameHost SceneHost(List<Item> items, FontSet fonts, RaylibRenderer renderer, Vector2 canvas)
+    private static GameHost SceneHost(List<Item> items, FontSet fonts, IRenderer renderer, Vector2 canvas)
     {
         var clock = new SystemDeviceClock();
         var log = DiagnosticLog.InMemory(clock);

@@ -257,10 +257,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return texture;
     }
 
-    private static void TexturedQuad(uint texture, in Matrix3x2 m, float x, float y, float w, float h, float u0, float v0, float u1, float v1, RlColor c)
+    private void TexturedQuad(uint texture, in Matrix3x2 m, float x, float y, float w, float h, float u0, float v0, float u1, float v1, RlColor c)
     {
         if (w <= 0 || h <= 0)
             return;
+        if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f)
+        {
+            FeatheredQuad(texture, m, x, y, w, h, u0, v0, u1, v1, c);
+            return;
+        }
         Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -270,6 +275,47 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         TexVertex(m, x + w, y, u1, v0);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // A turned picture: its edges would step from pixel to pixel, so they fade out over a pixel as panels' do.
+    private void FeatheredQuad(uint texture, in Matrix3x2 m, float x, float y, float w, float h, float u0, float v0, float u1, float v1, RlColor c)
+    {
+        Shapes.RoundedRect(shapes.Local, x, y, w, h, 0, 0);
+        Shapes.Transform(shapes.Local, m, shapes.Outer);
+        var normals = shapes.OuterNormals(closed: true, Orientation(m, out _));
+        Span<Vector2> inner = stackalloc Vector2[4];
+        Span<Vector2> outer = stackalloc Vector2[4];
+        for (var i = 0; i < 4; i++)
+        {
+            inner[i] = shapes.Outer[i] - normals[i] * 0.5f;
+            outer[i] = shapes.Outer[i] + normals[i] * 0.5f;
+        }
+        // Corners in the outline's order (top-left, top-right, bottom-right, bottom-left) and their texture places.
+        ReadOnlySpan<Vector2> uv = [new(u0, v0), new(u1, v0), new(u1, v1), new(u0, v1)];
+        var clear = c with { A = 0 };
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        foreach (var i in (ReadOnlySpan<int>)[0, 3, 2, 1])
+            UvVertex(inner[i], uv[i]);
+        for (var i = 0; i < 4; i++)
+        {
+            var j = (i + 1) % 4;
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            UvVertex(inner[i], uv[i]);
+            UvVertex(inner[j], uv[j]);
+            Rlgl.Color4ub(clear.R, clear.G, clear.B, clear.A);
+            UvVertex(outer[j], uv[j]);
+            UvVertex(outer[i], uv[i]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void UvVertex(Vector2 p, Vector2 uv)
+    {
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private static void TexVertex(in Matrix3x2 m, float x, float y, float u, float v)

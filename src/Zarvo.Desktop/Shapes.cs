@@ -85,6 +85,13 @@ internal sealed class Shapes
             into.Add(Vector2.Transform(p, m));
     }
 
+    /// <summary>The mitred outward normals of <see cref="Outer"/>.</summary>
+    public List<Vector2> OuterNormals(bool closed, float orientation)
+    {
+        Normals(Outer, closed, orientation, outerNormals);
+        return outerNormals;
+    }
+
     /// <summary>Fills the convex outline in <see cref="Outer"/> with the per-point colours in <see cref="Colors"/>.</summary>
     public void FillConvex(float orientation)
     {
