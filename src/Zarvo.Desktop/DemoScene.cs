@@ -15,6 +15,15 @@ public static class DemoScene
     private const string ShortSample = "♣♦♥♠ ÆØÅ æøå";
     public const int MarkerSize = 24;
     private const string ClickSound = "Demo/Click";
+    private static readonly Vector2 ButtonSize = new(220, 80);
+    private const float ButtonBottom = 140, ButtonSpacing = 250, FirstButtonX = -560;
+
+    /// <summary>The names of the demo's buttons, left to right; a click on one writes "Clicked NAME" to the log.</summary>
+    public static readonly string[] ButtonNames = ["Play", "Switch", "Pass"];
+
+    /// <summary>The centre of button <paramref name="index"/> on a canvas of this size, in canvas units.</summary>
+    public static Vector2 ButtonCentre(int index, Vector2 canvasSize) =>
+        new(canvasSize.X / 2 + FirstButtonX + index * ButtonSpacing, ButtonBottom + ButtonSize.Y / 2);
 
     /// <summary>The corner markers: name, anchor and colour.</summary>
     public static readonly (string Name, Vector2 Anchor, Color Color)[] Markers =
@@ -125,18 +134,20 @@ public static class DemoScene
         var sound = new Node("Sound", root).Add<SoundPlayer>();
         var click = host.Sounds.Get(ClickSound);
         var clicks = 0;
-        string[] names = ["Play", "Switch", "Pass"];
+        var names = ButtonNames;
         for (var i = 0; i < names.Length; i++)
         {
-            var b = Box(root, $"Button{names[i]}", new(-560 + i * 250, 0), new(220, 80), "#2e8b57", 40, "#ffffff", 3);
+            var b = Box(root, $"Button{names[i]}", Vector2.Zero, ButtonSize, "#2e8b57", 40, "#ffffff", 3);
             b.Anchor = new(0.5f, 0);
             b.Pivot = new(0.5f, 0);
-            b.Position = new(-560 + i * 250, 140);
+            b.Position = new(FirstButtonX + i * ButtonSpacing, ButtonBottom);
             var button = b.Add<Button>();
             button.HoveredColor = new Color(1.15f, 1.15f, 1.15f);
-            Label(b, $"Button{names[i]}Text", names[i], 36, bold: true, new(0.5f, 0.5f), Vector2.Zero, new(220, 80));
+            Label(b, $"Button{names[i]}Text", names[i], 36, bold: true, new(0.5f, 0.5f), Vector2.Zero, ButtonSize);
+            var buttonName = names[i];
             button.Clicked += () =>
             {
+                host.Log.Write($"Clicked {buttonName}");
                 counter.Text = string.Create(CultureInfo.InvariantCulture, $"Clicks: {++clicks}");
                 sound.PlayOneShot(click);
             };

@@ -23,6 +23,8 @@ public sealed class DesktopApp
     private readonly RaylibInput input;
     private readonly RaylibAudio audio;
     private readonly Queue<double> screenshotsDue;
+    private readonly Queue<(double At, int X, int Y)> clicksDue;
+    private bool releaseDue;
     private int? exitCode;
 
     private DesktopApp(DesktopOptions options, GameHost host, RaylibRenderer renderer, RaylibInput input, RaylibAudio audio)
@@ -33,6 +35,7 @@ public sealed class DesktopApp
         this.input = input;
         this.audio = audio;
         screenshotsDue = new Queue<double>(options.ScreenshotAt);
+        clicksDue = new Queue<(double, int, int)>(options.Clicks);
     }
 
     public GameHost Host { get; }
@@ -156,6 +159,7 @@ public sealed class DesktopApp
             Host.SetPaused(Raylib.IsWindowMinimized());
             Host.SetFocused(Raylib.IsWindowFocused());
             audio.Update();
+            PlayClicks();
             Host.RunFrame();
             while (screenshotsDue.TryPeek(out var at) && Host.Time >= at)
             {
@@ -172,6 +176,34 @@ public sealed class DesktopApp
         Host.Log.Write(string.Create(CultureInfo.InvariantCulture,
             $"Window frames: {Host.FrameCount} in {seconds:0.0} s ({Host.FrameCount / Math.Max(seconds, 1e-3):0.0} per second)"));
         return exitCode ?? 0;
+    }
+
+    // Raylib's event playback sets the mouse as the devices would: a press in one frame, the release in the next.
+    private void PlayClicks()
+    {
+        if (releaseDue)
+        {
+            Raylib.PlayAutomationEvent(MouseEvent(MouseButtonUp, (int)MouseButton.Left, 0));
+            releaseDue = false;
+        }
+        else if (clicksDue.TryPeek(out var click) && Host.Time >= click.At)
+        {
+            clicksDue.Dequeue();
+            Raylib.PlayAutomationEvent(MouseEvent(MousePosition, click.X, click.Y));
+            Raylib.PlayAutomationEvent(MouseEvent(MouseButtonDown, (int)MouseButton.Left, 0));
+            releaseDue = true;
+        }
+    }
+
+    // Raylib's automation event types for the mouse.
+    private const uint MouseButtonUp = 5, MouseButtonDown = 6, MousePosition = 7;
+
+    private static unsafe AutomationEvent MouseEvent(uint type, int a, int b)
+    {
+        var e = new AutomationEvent { Type = type };
+        e.Params[0] = a;
+        e.Params[1] = b;
+        return e;
     }
 
     /// <summary>The file name of the screenshot taken at this frame time ("screenshot-1.5s.png").</summary>

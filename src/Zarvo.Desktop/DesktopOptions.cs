@@ -19,6 +19,8 @@ public sealed class DesktopOptions
     public int? BenchDraw { get; set; }
     /// <summary>Frames measured in each half of the drawing benchmark.</summary>
     public int BenchFrames { get; set; } = 300;
+    /// <summary>Left-button clicks played into the window at frame times, at window pixels (from the top-left), in order.</summary>
+    public List<(double At, int X, int Y)> Clicks { get; } = [];
     /// <summary>The scene loaded first.</summary>
     public int StartScene { get; set; }
     /// <summary>Arguments this parser does not know, in order, for the game's own options.</summary>
@@ -47,6 +49,10 @@ public sealed class DesktopOptions
                     break;
                 case "--exit-after":
                     o.ExitAfter = ParseSeconds(Value());
+                    break;
+                case "--click-at":
+                    o.Clicks.Add(ParseClick(Value()));
+                    o.Clicks.Sort();
                     break;
                 case "--demo":
                     o.Demo = true;
@@ -78,6 +84,19 @@ public sealed class DesktopOptions
             && w > 0 && h > 0)
             return (w, h);
         throw new FormatException($"Not a window size (WIDTHxHEIGHT): {text}");
+    }
+
+    /// <summary>"1.5@640,360": a click at 1.5 s at window pixel (640, 360).</summary>
+    public static (double At, int X, int Y) ParseClick(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var at = text.Split('@');
+        var xy = at.Length == 2 ? at[1].Split(',') : [];
+        if (xy.Length == 2
+            && int.TryParse(xy[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var x)
+            && int.TryParse(xy[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var y))
+            return (ParseSeconds(at[0]), x, y);
+        throw new FormatException($"Not a click (SECONDS@X,Y): {text}");
     }
 
     private static double ParseSeconds(string text) =>

@@ -67,11 +67,17 @@ public class WindowTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1024, 768)]
-    public void The_demo_opens_at_each_size_with_the_whole_canvas_on_screen(int w, int h)
+    public void The_demo_opens_at_each_size_with_the_whole_canvas_on_screen_and_clicks_land_where_shown(int w, int h)
     {
         using var run = new DesktopRun();
-        var (code, output) = run.Run(DemoShot(run.ShotFolder, "--window", $"{w}x{h}"));
+        // A click on the middle button where the window shows it, and one on an empty part of the canvas.
+        var mapping = CanvasMapping.ForWindow(w, h);
+        var target = mapping.CanvasToWindow(DemoScene.ButtonCentre(1, mapping.CanvasSize));
+        var (code, output) = run.Run(DemoShot(run.ShotFolder, "--window", $"{w}x{h}",
+            "--click-at", $"0.2@{(int)target.X},{(int)target.Y}", "--click-at", $"0.35@{w / 2},{h / 2}"));
         Assert.True(code == 0, output);
+        var log = File.ReadAllLines(Path.Combine(run.DataFolder, "zarvo.log"));
+        Assert.Equal([$"Clicked {DemoScene.ButtonNames[1]}"], log.Where(l => l.Contains("Clicked", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..]));
 
         var shot = Png.Read(Path.Combine(run.ShotFolder, DesktopApp.ScreenshotName(0.5)));
         // The canvas is drawn at the window's resolution, as wide as the window (to the pixel) and as high.
