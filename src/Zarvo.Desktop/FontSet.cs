@@ -57,8 +57,9 @@ public sealed class FontFace : IDisposable
     public float HeightEm => AscentEm + DescentEm;
     public int AtlasCount => atlases.Count;
 
-    /// <summary>The glyph index of a codepoint ('?' for one the atlases do not hold).</summary>
-    public int IndexOf(int codepoint) => indexOf.TryGetValue(codepoint, out var i) ? i : fallback;
+    /// <summary>The glyph index of a codepoint: control characters (a tab) stand as a space, others the atlases do not hold as '?'.</summary>
+    public int IndexOf(int codepoint) =>
+        indexOf.TryGetValue(codepoint < ' ' ? ' ' : codepoint, out var i) ? i : fallback;
 
     public bool Holds(int codepoint) => indexOf.ContainsKey(codepoint);
 

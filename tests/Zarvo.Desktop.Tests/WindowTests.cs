@@ -32,13 +32,15 @@ internal sealed class DesktopRun : IDisposable
     public string DataFolder { get; }
     public string ShotFolder => Path.Combine(DataFolder, "shots");
 
-    public (int ExitCode, string Output) Run(IEnumerable<string> args, bool withDisplay = true)
+    public (int ExitCode, string Output) Run(IEnumerable<string> args, bool withDisplay = true, Dictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zarvo.Desktop.dll"));
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         psi.Environment[Zarvo.Host.UserDataFolder.OverrideVariable] = DataFolder;
+        foreach (var (name, value) in environment ?? [])
+            psi.Environment[name] = value;
         if (!withDisplay)
         {
             psi.Environment.Remove("DISPLAY");
@@ -112,6 +114,26 @@ public class WindowTests
         Assert.Equal((1024, 768), (shot.Width, shot.Height));
         var kept = WindowSettings.Load(run.DataFolder);
         Assert.Equal((1024, 768, false), (kept.Width, kept.Height, kept.FullScreen));
+    }
+
+    // ALSA's null device stands in for a sound card, so the sound path runs as it does on a player's machine.
+    [WindowFact]
+    public void With_a_sound_device_clicks_play_their_sound_and_the_program_ends_cleanly()
+    {
+        using var run = new DesktopRun();
+        var home = Path.Combine(run.DataFolder, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var mapping = CanvasMapping.ForWindow(1280, 720);
+        var target = mapping.CanvasToWindow(DemoScene.ButtonCentre(0, mapping.CanvasSize));
+        var click = $"@{(int)target.X},{(int)target.Y}";
+        var (code, output) = run.Run(["--demo", "--window", "1280x720", "--click-at", "0.2" + click, "--click-at", "0.3" + click,
+            "--click-at", "0.4" + click, "--exit-after", "0.8"], environment: new() { ["HOME"] = home });
+        Assert.True(code == 0, output);
+        var log = File.ReadAllText(Path.Combine(run.DataFolder, "zarvo.log"));
+        Assert.Equal(3, log.Split("Clicked Play").Length - 1);
+        if (File.Exists("/usr/lib/x86_64-linux-gnu/libasound.so.2") || File.Exists("/usr/lib/aarch64-linux-gnu/libasound.so.2"))
+            Assert.DoesNotContain("No sound device", log, StringComparison.Ordinal);
     }
 
     [Fact]
