@@ -78,10 +78,13 @@ public sealed class FontFace : IDisposable
     /// With <paramref name="mayCreate"/> false a missing one is stood in for by the nearest made so far, larger if
     /// there is one, so text scaling through many sizes does not rasterise a new atlas every frame.
     /// </summary>
-    public GlyphAtlas Atlas(int pixelHeight, bool mayCreate = true)
+    public GlyphAtlas Atlas(int pixelHeight, bool mayCreate = true, long frame = 0)
     {
         if (atlases.TryGetValue(pixelHeight, out var atlas))
+        {
+            atlas.LastUsedFrame = frame;
             return atlas;
+        }
         if (!mayCreate && atlases.Count > 0)
         {
             GlyphAtlas? best = null;
@@ -90,9 +93,10 @@ public sealed class FontFace : IDisposable
                 if (best == null || Better(a.PixelHeight, best.PixelHeight))
                     best = a;
             }
-            return best!;
+            best!.LastUsedFrame = frame;
+            return best;
         }
-        atlas = new GlyphAtlas(path, pixelHeight);
+        atlas = new GlyphAtlas(path, pixelHeight) { LastUsedFrame = frame };
         atlases[pixelHeight] = atlas;
         return atlas;
 
@@ -100,6 +104,22 @@ public sealed class FontFace : IDisposable
             (candidate >= pixelHeight) != (current >= pixelHeight)
                 ? candidate >= pixelHeight
                 : Math.Abs(candidate - pixelHeight) < Math.Abs(current - pixelHeight);
+    }
+
+    /// <summary>Frees the atlases not drawn from since <paramref name="frame"/> (sizes a tween passed through).</summary>
+    public void FreeUnusedSince(long frame)
+    {
+        List<int>? stale = null;
+        foreach (var (size, a) in atlases)
+        {
+            if (a.LastUsedFrame < frame)
+                (stale ??= []).Add(size);
+        }
+        foreach (var size in stale ?? [])
+        {
+            atlases[size].Dispose();
+            atlases.Remove(size);
+        }
     }
 
     /// <summary>Whether the atlas of this pixel height has been made.</summary>
@@ -229,6 +249,8 @@ public sealed class GlyphAtlas : IDisposable
 
     public Font Font { get; }
     public int PixelHeight { get; }
+    /// <summary>The renderer's frame in which text was last drawn from this atlas.</summary>
+    public long LastUsedFrame { get; set; }
     public uint TextureId => Font.Texture.Id;
     public int TextureWidth => Font.Texture.Width;
     public int TextureHeight => Font.Texture.Height;

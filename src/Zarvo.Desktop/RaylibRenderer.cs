@@ -23,14 +23,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Shapes shapes = new();
     private readonly Dictionary<PixelImage, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
-    // New glyph atlases a frame may make; text at other new sizes borrows the nearest atlas until a later frame.
-    private const int AtlasesPerFrame = 2;
-    /// <summary>Largest atlas pixel height; larger text is drawn scaled up from it.</summary>
-    public const int MaxAtlasSize = 256;
+    // Milliseconds a frame may spend making glyph atlases (it always may make one); text at other new sizes
+    // borrows the nearest atlas until a later frame.
+    private const double AtlasMillisecondsPerFrame = 6;
+    // Atlases not drawn from for this many frames are freed.
+    private const long AtlasKeepFrames = 600;
+    /// <summary>Largest atlas pixel height (a 2048 × 2048 texture); larger text is drawn scaled up from it.</summary>
+    public const int MaxAtlasSize = 160;
 
     private RenderTexture2D target;
     private bool hasTarget;
-    private int atlasBudget;
+    private double atlasMilliseconds;
+    private long frame;
 
     public RaylibRenderer(FontSet fonts) => this.fonts = fonts;
 
@@ -51,7 +55,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         EnsureTarget(canvasSize);
         ItemsLastFrame = 0;
-        atlasBudget = AtlasesPerFrame;
+        atlasMilliseconds = 0;
+        frame++;
+        if (frame % AtlasKeepFrames == 0)
+        {
+            fonts.Regular.FreeUnusedSince(frame - AtlasKeepFrames);
+            fonts.Bold.FreeUnusedSince(frame - AtlasKeepFrames);
+        }
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRl(Background));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -379,11 +389,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var pixelHeight = glyphHeight * yScale;
             if (pixelHeight < 1)
                 continue;
-            var size = AtlasSize(pixelHeight);
-            var mayCreate = face.HasAtlas(size) || atlasBudget > 0;
-            if (!face.HasAtlas(size) && mayCreate)
-                atlasBudget--;
-            var atlas = face.Atlas(size, mayCreate);
+            var atlas = AtlasFor(face, AtlasSize(pixelHeight));
             var k = glyphHeight / atlas.PixelHeight; // label units per atlas pixel
             var origin = item.FromTopLeft(new Vector2(run.X, run.Top));
             var penTop = origin.Y + face.LineGapEm * run.Size / 2;
@@ -407,6 +413,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         if (layout.Caret is { } caret && (Raylib.GetTime() % 1.0) < 0.6)
             FillLabelRect(item, m, caret, label.Color * item.Multiply);
+    }
+
+    private GlyphAtlas AtlasFor(FontFace face, int size)
+    {
+        if (face.HasAtlas(size) || atlasMilliseconds >= AtlasMillisecondsPerFrame)
+            return face.Atlas(size, mayCreate: false, frame);
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var atlas = face.Atlas(size, mayCreate: true, frame);
+        atlasMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        return atlas;
     }
 
     /// <summary>The atlas pixel size for text this many pixels tall: exact when small, in coarser steps when large so tweens reuse atlases.</summary>

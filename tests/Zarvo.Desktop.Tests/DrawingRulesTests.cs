@@ -25,7 +25,7 @@ public class DrawingRulesTests
     [InlineData(47.6f)]
     [InlineData(61f)]
     [InlineData(130f)]
-    [InlineData(250f)]
+    [InlineData(158f)]
     public void Glyph_atlases_are_made_within_four_percent_of_the_pixel_size_shown(float pixelHeight)
     {
         var size = RaylibRenderer.AtlasSize(pixelHeight);
