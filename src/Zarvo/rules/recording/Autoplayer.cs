@@ -93,6 +93,31 @@ public static class Autoplayer
         return null;
     }
 
+    /// <summary>
+    /// Makes the move the way a robot seat would: marks its cards selected and presses the button,
+    /// without the taps' selection checks. For measuring the rules with robot play in every seat.
+    /// </summary>
+    public static void Press(GameManager gameManager, HumanMove move)
+    {
+        var hand = gameManager.game.players[0].hand.cards;
+        foreach (var card in CollectionsMarshal.AsSpan(hand)) card.isSelected = false;
+        foreach (var cardType in move.cards)
+        {
+            foreach (var card in CollectionsMarshal.AsSpan(hand))
+            {
+                if (card.cardType != cardType) continue;
+                card.isSelected = true;
+                break;
+            }
+        }
+        gameManager.PlayerButtonTapped(move.kind switch
+        {
+            HumanMove.Kind.NoSwitch => ButtonStates.noSwitch,
+            HumanMove.Kind.Switch => ButtonStates.switchCards,
+            _ => ButtonStates.play,
+        });
+    }
+
     private static Card? FindInHand(List<Card> hand, CardType cardType, List<Card> taken)
     {
         foreach (var card in CollectionsMarshal.AsSpan(hand))

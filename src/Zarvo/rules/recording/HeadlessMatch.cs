@@ -55,13 +55,16 @@ public sealed class HeadlessMatch
     /// <summary>
     /// Plays the human's seat with the autoplayer until the human's game is over; false when the
     /// match stalled or a move was refused (within <paramref name="maxMoves"/> moves of the human).
+    /// With <paramref name="throughTaps"/> off the moves skip the taps' selection checks (robot play).
     /// </summary>
-    public bool PlayToEnd(HumanStyle style, int maxMoves = 5000)
+    public bool PlayToEnd(HumanStyle style, int maxMoves = 5000, bool throughTaps = true)
     {
         for (var moves = 0; RunUntilHumanMove(); moves++)
         {
             if (moves >= maxMoves) return false;
-            if (Autoplayer.Perform(gameManager, table, Autoplayer.Decide(gameManager, style)) != null) return false;
+            var move = Autoplayer.Decide(gameManager, style);
+            if (!throughTaps) Autoplayer.Press(gameManager, move);
+            else if (Autoplayer.Perform(gameManager, table, move) != null) return false;
         }
         return true;
     }
