@@ -94,6 +94,7 @@ public static class GameServerHost
     public static async Task<EmbeddedGameServer> StartAsync(string dataFolder, string signingKey,
         Action<ServerSettings>? configure = null, TimeProvider? clock = null)
     {
+        Directory.CreateDirectory(dataFolder);
         var settings = new ServerSettings { DataFolder = dataFolder, SigningKey = signingKey };
         configure?.Invoke(settings);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = dataFolder });
