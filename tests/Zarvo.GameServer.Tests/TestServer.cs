@@ -141,6 +141,8 @@ public sealed class TestServer : IAsyncDisposable
         return PostAsync("score/add_multiple", body, account.Token);
     }
 
+    public Task RunHousekeepingAsync() => Server.RunHousekeepingAsync();
+
     public Task<T> QueryAsync<T>(string sql, object? parameters = null) =>
         ((Database)Server.Services.GetService(typeof(Database))!).ReadAsync(c => c.ExecuteScalarAsync<T>(sql, parameters))!;
 
