@@ -143,6 +143,9 @@ public sealed class TestServer : IAsyncDisposable
 
     public Task RunHousekeepingAsync() => Server.RunHousekeepingAsync();
 
+    public Task<long> CreateEventAsync(int minutesFromNow, int lengthMinutes, string? prizes = null, long? eventType = null) =>
+        Server.CreateEventAsync(minutesFromNow, lengthMinutes, prizes, eventType);
+
     public Task<T> QueryAsync<T>(string sql, object? parameters = null) =>
         ((Database)Server.Services.GetService(typeof(Database))!).ReadAsync(c => c.ExecuteScalarAsync<T>(sql, parameters))!;
 
