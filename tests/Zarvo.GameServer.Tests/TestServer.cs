@@ -48,13 +48,16 @@ public sealed class TestServer : IAsyncDisposable
     public static readonly DateTimeOffset DefaultStart = new(2026, 6, 10, 8, 0, 0, TimeSpan.Zero);
 
     private readonly string? postgresSchema;
+    private readonly bool ownsDatabase;
 
-    private TestServer(EmbeddedGameServer server, ManualClock clock, string folder, string? postgresSchema)
+    private TestServer(EmbeddedGameServer server, ManualClock clock, string folder, string? postgresSchema, string? connection, bool ownsDatabase)
     {
         Server = server;
         Clock = clock;
         Folder = folder;
         this.postgresSchema = postgresSchema;
+        this.ownsDatabase = ownsDatabase;
+        PostgresDatabase = connection;
         Http = new HttpClient { BaseAddress = new Uri(server.BaseAddress, "api/") };
     }
 
@@ -63,16 +66,24 @@ public sealed class TestServer : IAsyncDisposable
     public string Folder { get; }
     public HttpClient Http { get; }
 
+    /// <summary>The connection string of this server's PostgreSQL schema; null on SQLite.</summary>
+    public string? PostgresDatabase { get; }
+
     public static string? PostgresConnection => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } text ? text : null;
 
+    /// <summary>
+    /// Starts a server on a new database, or, with <paramref name="sameDatabaseAs"/>, a second
+    /// instance on that server's database (its own clock, set to the other's time).
+    /// </summary>
     public static async Task<TestServer> StartAsync(Action<ServerSettings>? configure = null, DateTimeOffset? start = null,
-        bool postgres = false)
+        bool postgres = false, TestServer? sameDatabaseAs = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "zarvo-server-tests", Guid.NewGuid().ToString("N"));
+        var folder = sameDatabaseAs?.Folder ?? Path.Combine(Path.GetTempPath(), "zarvo-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        string? schema = null;
-        string? connection = null;
-        if (postgres)
+        string? schema = sameDatabaseAs?.postgresSchema;
+        string? connection = sameDatabaseAs?.PostgresDatabase;
+        start ??= sameDatabaseAs?.Clock.GetUtcNow();
+        if (postgres && sameDatabaseAs is null)
         {
             var admin = PostgresConnection ?? throw new InvalidOperationException(PostgresVariable + " is not set");
             schema = "t_" + Guid.NewGuid().ToString("N");
@@ -91,7 +102,7 @@ public sealed class TestServer : IAsyncDisposable
             s.PostgreSql = connection;
             configure?.Invoke(s);
         }, clock);
-        return new TestServer(server, clock, folder, schema);
+        return new TestServer(server, clock, folder, schema, connection, sameDatabaseAs is null);
     }
 
     public string Key(long? timestamp = null) => RequestChecks.Sign(SigningKey, timestamp ?? Clock.Seconds);
@@ -153,6 +164,8 @@ public sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
+        if (!ownsDatabase)
+            return;
         if (postgresSchema is not null)
         {
             await using var c = new NpgsqlConnection(PostgresConnection);
