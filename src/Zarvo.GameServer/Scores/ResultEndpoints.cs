@@ -73,78 +73,85 @@ public sealed partial class ResultEndpoints(ServerContext context, Tokens tokens
         var gameType = entries[0].GameType;
         var won = mine.Any(e => WireValues.IsWin(e.PointType));
 
+        var recorded = string.Join(';', entries.Select(e => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{e.UserId}:{e.PointType}:{e.GameTime}")));
         var counted = await context.Database.WriteAsync(async (c, tx) =>
         {
             var now = context.NowSeconds;
             var fresh = await c.ExecuteAsync(
                 """
-                INSERT INTO games (user_id, game_identifier, event_id, game_type, points, at)
-                VALUES (@userId, @gameIdentifier, @eventId, @gameType, @points, @now)
+                INSERT INTO games (user_id, game_identifier, event_id, game_type, points, at, entries)
+                VALUES (@userId, @gameIdentifier, @eventId, @gameType, @points, @now, @recorded)
                 ON CONFLICT (user_id, game_identifier) DO NOTHING
                 """,
-                new { userId = caller.UserId, gameIdentifier, eventId, gameType = (long)gameType, points, now }, tx);
+                new { userId = caller.UserId, gameIdentifier, eventId, gameType = (long)gameType, points, now, recorded }, tx);
             if (fresh == 0)
                 return false;
 
             if (eventId is not null)
+            {
                 await CountForEventAsync(c, tx, caller.UserId, eventId.Value, device, isMark, points, now);
-            else
-                await CountForLeagueAsync(c, tx, caller.UserId, gameType, points);
-
-            if (!isMark)
-            {
-                await c.ExecuteAsync(
-                    """
-                    UPDATE users SET games_played = games_played + 1, loyalty_points = loyalty_points + 1,
-                                     first_places = first_places + @win
-                    WHERE id = @userId
-                    """, new { userId = caller.UserId, win = won ? 1L : 0L }, tx);
+                if (!isMark)
+                    await CountPlayedAsync(c, tx, caller.UserId, won);
             }
-            for (var i = 0; i < entries.Count; i++)
+            else
             {
-                var e = entries[i];
-                await c.ExecuteAsync(
-                    """
-                    INSERT INTO result_entries (user_id, game_identifier, seq, entry_user_id, point_type, game_time)
-                    VALUES (@userId, @gameIdentifier, @seq, @entryUser, @pointType, @gameTime)
-                    """,
-                    new { userId = caller.UserId, gameIdentifier, seq = (long)i, entryUser = e.UserId, pointType = (long)e.PointType, gameTime = e.GameTime }, tx);
+                await CountForLeagueAsync(c, tx, caller.UserId, gameType, points, won);
             }
             return true;
         });
         return Answers.Ok(new { success = true, counted, points = counted ? points : 0 });
     }
 
+    private static Task CountPlayedAsync(DbConnection c, DbTransaction tx, long userId, bool won) =>
+        c.ExecuteAsync(
+            """
+            UPDATE users SET games_played = games_played + 1, loyalty_points = loyalty_points + 1, first_places = first_places + @win
+            WHERE id = @userId
+            """, new { userId, win = won ? 1L : 0L }, tx);
+
     /// <summary>Spends one game of today's allowance (extra games after the daily ones) and adds the points.</summary>
-    private async Task CountForLeagueAsync(DbConnection c, DbTransaction tx, long userId, int gameType, long points)
+    private async Task CountForLeagueAsync(DbConnection c, DbTransaction tx, long userId, int gameType, long points, bool won)
     {
         var now = context.Now;
-        await c.ExecuteAsync(
-            "UPDATE users SET games_left_today = @full, allowance_day = @day WHERE id = @userId AND allowance_day <> @day",
-            new { full = (long)context.Settings.GamesPerDay, day = context.Periods.DayNumber(now), userId }, tx);
+        var allowance = new { full = (long)context.Settings.GamesPerDay, day = context.Periods.DayNumber(now), userId, win = won ? 1L : 0L };
+        // The stored allowance counts only on the day it was renewed; on a later day it is full again.
         var spent = await c.ExecuteAsync(
-            "UPDATE users SET games_left_today = games_left_today - 1 WHERE id = @userId AND games_left_today > 0", new { userId }, tx);
+            """
+            UPDATE users SET games_left_today = (CASE WHEN allowance_day = @day THEN games_left_today ELSE @full END) - 1,
+                             allowance_day = @day,
+                             games_played = games_played + 1, loyalty_points = loyalty_points + 1, first_places = first_places + @win
+            WHERE id = @userId AND (CASE WHEN allowance_day = @day THEN games_left_today ELSE @full END) > 0
+            """, allowance, tx);
         if (spent == 0)
         {
             spent = await c.ExecuteAsync(
-                "UPDATE users SET extra_games = extra_games - 1 WHERE id = @userId AND extra_games > 0", new { userId }, tx);
+                """
+                UPDATE users SET extra_games = extra_games - 1,
+                                 games_left_today = CASE WHEN allowance_day = @day THEN games_left_today ELSE @full END,
+                                 allowance_day = @day,
+                                 games_played = games_played + 1, loyalty_points = loyalty_points + 1, first_places = first_places + @win
+                WHERE id = @userId AND extra_games > 0
+                """, allowance, tx);
         }
         if (spent == 0)
             throw ApiRefusal.BadRequest("no games left today");
 
+        // One row per period and game type, plus the all-types row of each period, in one statement.
+        var totals = new DynamicParameters(new { userId, points, gameType = (long)gameType, all = (long)UserViews.AllGameTypes });
+        var rows = new List<string>();
         foreach (var kind in new[] { PeriodKind.Day, PeriodKind.Week, PeriodKind.Month })
         {
-            var start = context.Periods.Start(kind, now);
-            foreach (var type in new[] { gameType, UserViews.AllGameTypes })
-            {
-                await c.ExecuteAsync(
-                    """
-                    INSERT INTO period_totals (kind, period_start, game_type, user_id, score)
-                    VALUES (@kind, @start, @type, @userId, @points)
-                    ON CONFLICT (kind, period_start, game_type, user_id) DO UPDATE SET score = period_totals.score + excluded.score
-                    """, new { kind = (long)kind, start, type = (long)type, userId, points }, tx);
-            }
+            var n = (int)kind;
+            totals.Add("k" + n, (long)kind);
+            totals.Add("s" + n, context.Periods.Start(kind, now));
+            rows.Add($"(@k{n}, @s{n}, @gameType, @userId, @points)");
+            rows.Add($"(@k{n}, @s{n}, @all, @userId, @points)");
         }
+        await c.ExecuteAsync(
+            "INSERT INTO period_totals (kind, period_start, game_type, user_id, score) VALUES " + string.Join(", ", rows) +
+            " ON CONFLICT (kind, period_start, game_type, user_id) DO UPDATE SET score = period_totals.score + excluded.score",
+            totals, tx);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -12,23 +13,34 @@ public enum Dialect
 }
 
 /// <summary>
-/// Opens connections and runs work in transactions. On SQLite all writes of this process go through
-/// one connection in turn (SQLite has a single writer anyway; queueing here avoids busy retries);
-/// on PostgreSQL each unit of work gets a pooled connection and its own transaction.
+/// Opens connections and runs work in transactions. On SQLite, which has a single writer anyway,
+/// all writes of this process go to one writer loop that runs queued units of work back to back
+/// in one transaction, each inside its own savepoint, and commits them together (group commit):
+/// a unit that throws is rolled back alone; a unit's caller hears of success only after the
+/// commit. On PostgreSQL each unit gets a pooled connection and its own transaction.
 /// </summary>
 public sealed class Database : IAsyncDisposable
 {
+    private const int MaxBatch = 128;
+
     private readonly string connectionString;
-    private readonly SemaphoreSlim writeLock = new(1, 1);
-    private SqliteConnection? sqliteWriter;
     private readonly NpgsqlDataSource? postgres;
+    private readonly Channel<WriteJob>? writes;
+    private readonly Task? writer;
 
     private Database(Dialect dialect, string connectionString)
     {
         Dialect = dialect;
         this.connectionString = connectionString;
         if (dialect == Dialect.PostgreSql)
+        {
             postgres = NpgsqlDataSource.Create(connectionString);
+        }
+        else
+        {
+            writes = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true });
+            writer = Task.Run(WriteLoopAsync);
+        }
     }
 
     public Dialect Dialect { get; }
@@ -53,7 +65,8 @@ public sealed class Database : IAsyncDisposable
     {
         if (Dialect == Dialect.Sqlite)
         {
-            await using var connection = await OpenSqliteAsync();
+            await using var connection = new SqliteConnection(connectionString);
+            await connection.OpenAsync();
             return await work(connection);
         }
         await using var pg = await postgres!.OpenConnectionAsync();
@@ -61,33 +74,16 @@ public sealed class Database : IAsyncDisposable
     }
 
     /// <summary>
-    /// Runs work in one transaction, committed when it returns and rolled back when it throws.
+    /// Runs work in a transaction: its changes are committed when it returns and undone when it throws.
     /// </summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
         if (Dialect == Dialect.Sqlite)
         {
-            await writeLock.WaitAsync();
-            try
-            {
-                sqliteWriter ??= await OpenSqliteAsync();
-                await using var transaction = sqliteWriter.BeginTransaction(IsolationLevel.Serializable, deferred: false);
-                var result = await work(sqliteWriter, transaction);
-                await transaction.CommitAsync();
-                return result;
-            }
-            catch (SqliteException)
-            {
-                // A failed connection is not reused: the next write opens a fresh one.
-                if (sqliteWriter is not null)
-                    await sqliteWriter.DisposeAsync();
-                sqliteWriter = null;
-                throw;
-            }
-            finally
-            {
-                writeLock.Release();
-            }
+            var job = new WriteJob<T>(work);
+            if (!writes!.Writer.TryWrite(job))
+                throw new ObjectDisposedException(nameof(Database));
+            return await job.Task;
         }
 
         await using var connection = await postgres!.OpenConnectionAsync();
@@ -104,37 +100,99 @@ public sealed class Database : IAsyncDisposable
             return true;
         });
 
-    private async Task<SqliteConnection> OpenSqliteAsync()
+    private async Task WriteLoopAsync()
+    {
+        SqliteConnection? connection = null;
+        var batch = new List<WriteJob>(MaxBatch);
+        var done = new List<WriteJob>(MaxBatch);
+        while (await writes!.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            done.Clear();
+            while (batch.Count < MaxBatch && writes.Reader.TryRead(out var job))
+                batch.Add(job);
+            try
+            {
+                connection ??= await OpenSqliteWriterAsync();
+                await using var transaction = connection.BeginTransaction(IsolationLevel.Serializable, deferred: false);
+                foreach (var job in batch)
+                {
+                    await transaction.SaveAsync("unit");
+                    try
+                    {
+                        await job.RunAsync(connection, transaction);
+                        await transaction.ReleaseAsync("unit");
+                        done.Add(job);
+                    }
+                    catch (Exception exception) when (exception is not SqliteException { SqliteErrorCode: 10 or 11 or 13 })
+                    {
+                        // I/O, corruption and full-disk errors end the batch below; anything else undoes this unit only.
+                        await transaction.RollbackAsync("unit");
+                        await transaction.ReleaseAsync("unit");
+                        job.Fail(exception);
+                    }
+                }
+                await transaction.CommitAsync();
+                foreach (var job in done)
+                    job.Succeed();
+            }
+            catch (Exception exception)
+            {
+                foreach (var job in batch)
+                    job.Fail(exception);
+                if (connection is not null)
+                    await connection.DisposeAsync();
+                connection = null;
+            }
+        }
+        if (connection is not null)
+            await connection.DisposeAsync();
+    }
+
+    /// <summary>The writer connection; WAL mode is stored in the file, so readers need no set-up.</summary>
+    private async Task<SqliteConnection> OpenSqliteWriterAsync()
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;";
+        command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA cache_size=-65536;";
         await command.ExecuteNonQueryAsync();
         return connection;
     }
 
     public async ValueTask DisposeAsync()
     {
-        await writeLock.WaitAsync();
-        try
+        if (writes is not null)
         {
-            if (sqliteWriter is not null)
-                await sqliteWriter.DisposeAsync();
-            sqliteWriter = null;
-        }
-        finally
-        {
-            writeLock.Release();
-        }
-        if (postgres is not null)
-            await postgres.DisposeAsync();
-        if (Dialect == Dialect.Sqlite)
-        {
+            writes.Writer.TryComplete();
+            await writer!;
             // Closes this database's idle pooled connections, so the file is released.
             using var connection = new SqliteConnection(connectionString);
             SqliteConnection.ClearPool(connection);
         }
-        writeLock.Dispose();
+        if (postgres is not null)
+            await postgres.DisposeAsync();
+    }
+
+    private abstract class WriteJob
+    {
+        public abstract Task RunAsync(DbConnection connection, DbTransaction transaction);
+        public abstract void Succeed();
+        public abstract void Fail(Exception exception);
+    }
+
+    private sealed class WriteJob<T>(Func<DbConnection, DbTransaction, Task<T>> work) : WriteJob
+    {
+        private readonly TaskCompletionSource<T> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+
+        public Task<T> Task => completion.Task;
+
+        public override async Task RunAsync(DbConnection connection, DbTransaction transaction) =>
+            result = await work(connection, transaction);
+
+        public override void Succeed() => completion.TrySetResult(result!);
+
+        public override void Fail(Exception exception) => completion.TrySetException(exception);
     }
 }

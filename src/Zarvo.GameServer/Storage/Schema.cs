@@ -87,21 +87,11 @@ public static class Schema
                 game_type BIGINT NOT NULL,
                 points BIGINT NOT NULL,
                 at BIGINT NOT NULL,
+                entries TEXT NOT NULL,
                 PRIMARY KEY (user_id, game_identifier)
             )
             """,
             "CREATE INDEX games_at ON games (at)",
-            """
-            CREATE TABLE result_entries (
-                user_id BIGINT NOT NULL,
-                game_identifier TEXT NOT NULL,
-                seq BIGINT NOT NULL,
-                entry_user_id BIGINT NOT NULL,
-                point_type BIGINT NOT NULL,
-                game_time BIGINT NOT NULL,
-                PRIMARY KEY (user_id, game_identifier, seq)
-            )
-            """,
             """
             CREATE TABLE period_totals (
                 kind BIGINT NOT NULL,
