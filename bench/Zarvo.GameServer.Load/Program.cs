@@ -177,13 +177,15 @@ internal static class LoadRun
         await server.StartAsync(http);
         var api = new Uri($"http://127.0.0.1:{server.Port}/api/");
 
+        // Names differ per run, so repeated runs against one PostgreSQL database do not collide.
+        var run = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
         var clients = new Client[options.Clients];
         for (var i = 0; i < clients.Length; i++)
         {
             var answer = await SendAsync(http, api, signingKey, "users/register", null, new
             {
-                username = "load " + i.ToString(CultureInfo.InvariantCulture),
-                email = $"load{i}@load.invalid",
+                username = $"load {run} {i}",
+                email = $"load{i}.{run}@load.invalid",
                 passwordHash = "load-password",
                 inviteToken = (string?)null,
                 deviceLanguage = "English",

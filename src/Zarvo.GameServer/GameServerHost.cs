@@ -28,6 +28,10 @@ public static class GameServerHost
         if (settings.Problem() is { } problem)
             throw new InvalidOperationException("The game server cannot start: " + problem + ".");
 
+        // Request lines carry the reset link's token and outgoing calls the Facebook app token: keep both out of the logs.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        builder.Logging.AddFilter("System.Net.Http.HttpClient", LogLevel.Warning);
+
         var database = OpenDatabase(settings);
         var services = builder.Services;
         services.AddSingleton(settings);

@@ -61,10 +61,10 @@ public sealed class TestServer : IAsyncDisposable
         Http = new HttpClient { BaseAddress = new Uri(server.BaseAddress, "api/") };
     }
 
-    public EmbeddedGameServer Server { get; }
+    public EmbeddedGameServer Server { get; private set; }
     public ManualClock Clock { get; }
     public string Folder { get; }
-    public HttpClient Http { get; }
+    public HttpClient Http { get; private set; }
 
     /// <summary>The connection string of this server's PostgreSQL schema; null on SQLite.</summary>
     public string? PostgresDatabase { get; }
@@ -95,14 +95,28 @@ public sealed class TestServer : IAsyncDisposable
             connection = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ToString();
         }
         var clock = new ManualClock(start ?? DefaultStart);
-        var server = await GameServerHost.StartAsync(folder, SigningKey, s =>
+        var server = await StartServerAsync(folder, connection, configure, clock);
+        return new TestServer(server, clock, folder, schema, connection, sameDatabaseAs is null) { configure = configure };
+    }
+
+    private Action<ServerSettings>? configure;
+
+    private static Task<EmbeddedGameServer> StartServerAsync(string folder, string? connection, Action<ServerSettings>? configure, ManualClock clock) =>
+        GameServerHost.StartAsync(folder, SigningKey, s =>
         {
             s.PasswordIterations = 1000;
             s.HousekeepingSeconds = 3600;
             s.PostgreSql = connection;
             configure?.Invoke(s);
         }, clock);
-        return new TestServer(server, clock, folder, schema, connection, sameDatabaseAs is null);
+
+    /// <summary>Stops the server and starts a new one on the same database and clock.</summary>
+    public async Task RestartAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        Server = await StartServerAsync(Folder, PostgresDatabase, configure, Clock);
+        Http = new HttpClient { BaseAddress = new Uri(Server.BaseAddress, "api/") };
     }
 
     public string Key(long? timestamp = null) => RequestChecks.Sign(SigningKey, timestamp ?? Clock.Seconds);

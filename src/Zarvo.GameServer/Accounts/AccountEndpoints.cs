@@ -18,6 +18,7 @@ public sealed partial class AccountEndpoints(
     private const int MaxShortText = 40;
 
     private readonly PasswordHasher hasher = new(context.Settings.PasswordIterations);
+    private readonly string unknownAccountHash = new PasswordHasher(context.Settings.PasswordIterations).Hash(Secrets.NewToken());
 
     public void Map(IEndpointRouteBuilder app)
     {
@@ -176,7 +177,9 @@ public sealed partial class AccountEndpoints(
             logger.LogWarning("Login refused: too many failed attempts");
             throw new ApiRefusal(StatusCodes.Status429TooManyRequests, "too many failed logins, try again later");
         }
-        if (row is null || !PasswordHasher.Verify(password, row.PasswordHash))
+        // An unknown address costs the same hashing work as a known one, so timing does not tell them apart.
+        var verified = PasswordHasher.Verify(password, row?.PasswordHash ?? unknownAccountHash);
+        if (row is null || !verified)
         {
             await context.Database.WriteAsync(async (c, tx) =>
             {
