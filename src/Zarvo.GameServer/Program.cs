@@ -23,6 +23,7 @@ if (args.Length > 0 && args[0] == "create-event")
     var length = Option(args, "--minutes");
     var id = await app.Services.GetRequiredService<EventService>().CreateAsync(inMinutes, length);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Created event {id}, starting in {inMinutes} minutes."));
+    await app.Services.GetRequiredService<Zarvo.GameServer.Storage.Database>().DisposeAsync();
     return 0;
 }
 

@@ -10,6 +10,9 @@ namespace Zarvo.GameServer.Scores;
 /// </summary>
 public sealed class Medals(ServerContext context, ILogger<Medals> logger)
 {
+    // Periods this instance has seen handled, so the periodic run does not ask the database again.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(PeriodKind, long, int), bool> handled = new();
+
     public async Task AwardFinishedPeriodsAsync()
     {
         var now = context.Now;
@@ -17,7 +20,12 @@ public sealed class Medals(ServerContext context, ILogger<Medals> logger)
         {
             var start = context.Periods.PreviousStart(kind, now);
             foreach (var gameType in new[] { WireValues.GameTypeClassic, WireValues.GameTypeTurbo })
+            {
+                if (handled.ContainsKey((kind, start, gameType)))
+                    continue;
                 await AwardAsync(kind, start, gameType);
+                handled[(kind, start, gameType)] = true;
+            }
         }
     }
 

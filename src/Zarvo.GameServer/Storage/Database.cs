@@ -149,13 +149,16 @@ public sealed class Database : IAsyncDisposable
             await connection.DisposeAsync();
     }
 
-    /// <summary>The writer connection; WAL mode is stored in the file, so readers need no set-up.</summary>
+    /// <summary>
+    /// The writer connection. FULL makes every commit durable before the callers hear of it; WAL mode
+    /// is stored in the file, so readers need no set-up.
+    /// </summary>
     private async Task<SqliteConnection> OpenSqliteWriterAsync()
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA cache_size=-65536;";
+        command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000; PRAGMA cache_size=-65536;";
         await command.ExecuteNonQueryAsync();
         return connection;
     }
