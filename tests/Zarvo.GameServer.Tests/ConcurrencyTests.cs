@@ -58,6 +58,29 @@ public sealed class ConcurrencyTests
         await BurstAsync(server);
     }
 
+    private static async Task RegistrationRaceAsync(TestServer server)
+    {
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => server.PostAsync("users/register",
+            new { username = "Same " + i, email = "same@example.com", passwordHash = "password-123" })));
+        Assert.Single(answers, a => a.Ok);
+        Assert.All(answers.Where(a => !a.Ok), a => Assert.Contains("email already exists", a.Text, StringComparison.Ordinal));
+        Assert.Equal(1, await server.QueryAsync<long>("SELECT COUNT(*) FROM users"));
+    }
+
+    [Fact]
+    public async Task Racing_registrations_of_one_address_make_one_account_on_sqlite()
+    {
+        await using var server = await TestServer.StartAsync();
+        await RegistrationRaceAsync(server);
+    }
+
+    [PostgresFact]
+    public async Task Racing_registrations_of_one_address_make_one_account_on_postgresql()
+    {
+        await using var server = await TestServer.StartAsync(postgres: true);
+        await RegistrationRaceAsync(server);
+    }
+
     [Fact]
     public async Task Restart_on_the_same_sqlite_file_keeps_every_acknowledged_result()
     {

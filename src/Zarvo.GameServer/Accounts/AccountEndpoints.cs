@@ -47,12 +47,23 @@ public sealed partial class AccountEndpoints(
         var language = body.Text("deviceLanguage", MaxShortText) ?? "";
 
         var passwordHash = hasher.Hash(password);
-        var user = await context.Database.WriteAsync(async (c, tx) =>
+        UserJson user;
+        try
         {
-            var id = await CreateAsync(c, tx, username, email, passwordHash, null, language, inviteToken);
-            var token = await tokens.IssueAsync(c, tx, id);
-            return await views.BuildAsync(c, (await UserViews.LoadAsync(c, id, tx))!, token, tx);
-        });
+            user = await context.Database.WriteAsync(async (c, tx) =>
+            {
+                var id = await CreateAsync(c, tx, username, email, passwordHash, null, language, inviteToken);
+                var token = await tokens.IssueAsync(c, tx, id);
+                return await views.BuildAsync(c, (await UserViews.LoadAsync(c, id, tx))!, token, tx);
+            });
+        }
+        catch (Exception exception) when (Storage.Database.IsUniqueViolation(exception))
+        {
+            // Another registration with the same address or name committed first.
+            var emailTaken = await context.Database.ReadAsync(c => c.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM users WHERE email_key = @key", new { key = Key(email) }));
+            throw ApiRefusal.BadRequest(emailTaken > 0 ? "email already exists" : "username not unique");
+        }
         logger.LogInformation("Registered account {UserId}", user.id);
         return Answers.Ok(user);
     }

@@ -165,7 +165,12 @@ public sealed partial class ResultEndpoints(ServerContext context, Tokens tokens
                  ?? throw new ApiRefusal(StatusCodes.Status404NotFound, "event not found");
         if (ev.EventType != context.Settings.EventType)
             throw ApiRefusal.BadRequest("event type is not supported");
-        if (ev.ClosedAt is not null || now >= ev.EndTime)
+        // Touching the event row orders this game against the closing of the event: a game either
+        // counts before the final ranking is made or finds the event closed.
+        var open = await c.ExecuteAsync(
+            "UPDATE events SET id = id WHERE id = @eventId AND closed_at IS NULL AND start_time + minutes * 60 > @now",
+            new { eventId, now }, tx);
+        if (open == 0)
             throw ApiRefusal.BadRequest("event is closed");
         if (!isMark && now < ev.StartTime)
             throw ApiRefusal.BadRequest("event has not started yet");

@@ -93,6 +93,14 @@ public sealed class Database : IAsyncDisposable
         return value;
     }
 
+    /// <summary>True when the exception reports a broken unique constraint (two writers raced for one name).</summary>
+    public static bool IsUniqueViolation(Exception exception) => exception switch
+    {
+        SqliteException sqlite => sqlite.SqliteErrorCode == 19 && sqlite.SqliteExtendedErrorCode is 2067 or 1555,
+        PostgresException postgres => postgres.SqlState == PostgresErrorCodes.UniqueViolation,
+        _ => false,
+    };
+
     public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work) =>
         WriteAsync<bool>(async (c, t) =>
         {
