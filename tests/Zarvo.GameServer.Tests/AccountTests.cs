@@ -201,6 +201,19 @@ public sealed partial class AccountTests
     }
 
     [Fact]
+    public async Task Reset_mails_are_limited_per_hour()
+    {
+        await using var server = await TestServer.StartAsync();
+        var account = await server.RegisterAsync("Anna");
+        for (var i = 0; i < 5; i++)
+            Assert.True((await server.PostAsync("users/forgot", new { email = account.Email })).Ok);
+        Assert.Equal(3, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox"));
+        server.Clock.Advance(TimeSpan.FromMinutes(61));
+        await server.PostAsync("users/forgot", new { email = account.Email });
+        Assert.Equal(4, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox"));
+    }
+
+    [Fact]
     public async Task Reset_link_expires()
     {
         await using var server = await TestServer.StartAsync();

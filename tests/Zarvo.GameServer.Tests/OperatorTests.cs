@@ -67,6 +67,19 @@ public sealed class OperatorTests
     }
 
     [Fact]
+    public async Task Invitations_are_limited_per_day()
+    {
+        await using var server = await TestServer.StartAsync();
+        var anna = await server.RegisterAsync("Anna");
+        for (var i = 0; i < 20; i++)
+            Assert.True((await server.PostAsync("invite/email", new { invitedEmailAddress = $"friend{i}@example.com", inviterName = "Anna", friendName = "F" }, anna.Token)).Ok);
+        var over = await server.PostAsync("invite/email", new { invitedEmailAddress = "one.more@example.com", inviterName = "Anna", friendName = "F" }, anna.Token);
+        Assert.Equal(HttpStatusCode.TooManyRequests, over.Status);
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        Assert.True((await server.PostAsync("invite/email", new { invitedEmailAddress = "one.more@example.com", inviterName = "Anna", friendName = "F" }, anna.Token)).Ok);
+    }
+
+    [Fact]
     public async Task Statistics_count_players_games_and_summarise_a_day()
     {
         await using var server = await TestServer.StartAsync();

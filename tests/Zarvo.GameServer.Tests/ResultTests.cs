@@ -187,6 +187,7 @@ public sealed class ResultTests
         { "long game identifier", """{"scores":[{"userId":@me,"gameType":1,"pointType":1,"gameTime":9,"apiVersion":10}],"deviceIdentifier":"d","gameIdentifier":"@long"}""" },
         { "missing device", """{"scores":[{"userId":@me,"gameType":1,"pointType":1,"gameTime":9,"apiVersion":10}],"gameIdentifier":"g"}""" },
         { "event id as text", """{"scores":[{"userId":@me,"gameType":1,"pointType":1,"gameTime":9,"apiVersion":10}],"deviceIdentifier":"d","gameIdentifier":"g","eventId":"1 OR 1=1"}""" },
+        { "mixed game types", """{"scores":[{"userId":@me,"gameType":1,"pointType":1,"gameTime":9,"apiVersion":10},{"userId":3,"gameType":2,"pointType":12,"gameTime":9,"apiVersion":10}],"deviceIdentifier":"d","gameIdentifier":"g"}""" },
         { "entry mark without event", """{"scores":[{"userId":@me,"gameType":1,"pointType":3001,"gameTime":0,"apiVersion":10}],"deviceIdentifier":"d","gameIdentifier":"g"}""" },
     };
 

@@ -16,6 +16,7 @@ public sealed partial class AccountEndpoints(
     private const int MinPasswordLength = 8;
     private const int MaxPasswordLength = 128;
     private const int MaxShortText = 40;
+    private const int MaxResetMailsPerHour = 3;
 
     private readonly PasswordHasher hasher = new(context.Settings.PasswordIterations);
     private readonly string unknownAccountHash = new PasswordHasher(context.Settings.PasswordIterations).Hash(Secrets.NewToken());
@@ -299,6 +300,12 @@ public sealed partial class AccountEndpoints(
             var row = await c.QuerySingleOrDefaultAsync<UserRow>(
                 $"SELECT {UserRow.Columns} FROM users WHERE email_key = @key", new { key = Key(email) }, tx);
             if (row?.Email is null)
+                return;
+            // A few mails an hour per account, so the form cannot be used to flood someone's inbox.
+            var recent = await c.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM password_resets WHERE user_id = @id AND expires_at > @since",
+                new { id = row.Id, since = now - 3600 + context.Settings.ResetLinkLifetimeMinutes * 60L }, tx);
+            if (recent >= MaxResetMailsPerHour)
                 return;
             var secret = Secrets.NewToken();
             await c.ExecuteAsync(

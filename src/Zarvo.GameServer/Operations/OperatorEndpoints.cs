@@ -9,6 +9,8 @@ namespace Zarvo.GameServer.Operations;
 /// <summary>Payout requests, invitations, statistics and the health check.</summary>
 public sealed class OperatorEndpoints(ServerContext context, Tokens tokens)
 {
+    private const int MaxInvitationsPerDay = 20;
+
     public void Map(IEndpointRouteBuilder app)
     {
         app.MapPost("/api/payment/request", (Func<HttpContext, Task<IResult>>)PaymentAsync);
@@ -62,6 +64,11 @@ public sealed class OperatorEndpoints(ServerContext context, Tokens tokens)
         var now = context.NowSeconds;
         await context.Database.WriteAsync(async (c, tx) =>
         {
+            var today = await c.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM invitations WHERE inviter_id = @id AND created_at > @since",
+                new { id = caller.UserId, since = now - 86400 }, tx);
+            if (today >= MaxInvitationsPerDay)
+                throw new ApiRefusal(StatusCodes.Status429TooManyRequests, "too many invitations today");
             var added = await c.ExecuteAsync(
                 "INSERT INTO invitations (email_key, inviter_id, created_at) VALUES (@key, @id, @now) ON CONFLICT (email_key) DO NOTHING",
                 new { key = AccountEndpoints.Key(email), id = caller.UserId, now }, tx);

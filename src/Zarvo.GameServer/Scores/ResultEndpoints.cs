@@ -64,6 +64,8 @@ public sealed partial class ResultEndpoints(ServerContext context, Tokens tokens
                 """{"error":true,"need_update_app":true,"text":"Please update the app to keep playing.","errorCode":"need_update_app"}""",
                 "application/json");
         }
+        if (entries.Any(e => e.GameType != entries[0].GameType))
+            throw ApiRefusal.BadRequest("entries of one game must share its gameType");
         var isMark = entries.Any(e => e.PointType == WireValues.ReadyForPlayingEvent);
         if (isMark && eventId is null)
             throw new ApiRefusal(StatusCodes.Status404NotFound, "event not found");
