@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -65,8 +64,6 @@ public static class Answers
             await httpContext.Response.Body.WriteAsync(body);
         }
     }
-
-    public static string Text(byte[] body) => Encoding.UTF8.GetString(body);
 }
 
 /// <summary>Thrown to refuse a request; nothing it started is committed.</summary>

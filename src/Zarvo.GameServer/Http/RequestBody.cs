@@ -14,8 +14,6 @@ public sealed class RequestBody
 
     public static RequestBody Empty { get; } = new(JsonDocument.Parse("{}").RootElement.Clone());
 
-    public JsonElement Root => root;
-
     /// <summary>Refuses the request when it carries a field outside <paramref name="names"/>.</summary>
     public RequestBody Allow(params string[] names)
     {

@@ -31,16 +31,21 @@ public static class Mail
         using var smtp = new SmtpClient(settings.SmtpHost, settings.SmtpPort);
         foreach (var mail in queued)
         {
+            // Claiming the row first keeps two instances from sending the same mail.
+            var claimed = await context.Database.WriteAsync((c, tx) => c.ExecuteAsync(
+                "UPDATE outbox SET sent_at = @now WHERE id = @id AND sent_at IS NULL", new { now = context.NowSeconds, id = mail.Id }, tx));
+            if (claimed == 0)
+                continue;
             try
             {
                 using var message = new MailMessage(settings.MailFrom, mail.Recipient, mail.Subject, mail.Body);
                 await smtp.SendMailAsync(message, cancel);
-                await context.Database.WriteAsync((c, tx) => c.ExecuteAsync(
-                    "UPDATE outbox SET sent_at = @now WHERE id = @id", new { now = context.NowSeconds, id = mail.Id }, tx));
             }
             catch (SmtpException exception)
             {
                 logger.LogWarning("Sending mail {MailId} failed: {Status}", mail.Id, exception.StatusCode);
+                await context.Database.WriteAsync((c, tx) => c.ExecuteAsync(
+                    "UPDATE outbox SET sent_at = NULL WHERE id = @id", new { id = mail.Id }, tx));
                 return;
             }
         }

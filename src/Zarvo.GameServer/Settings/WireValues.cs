@@ -7,7 +7,6 @@ public static class WireValues
     public const int GameTypeTurbo = 2;
 
     public const int ReadyForPlayingEvent = 3001;
-    public const int ClassicFourth = 4;
 
     public const int NoEventType = 0;
     public const int SurgeEventType = 1001;
@@ -29,6 +28,4 @@ public static class WireValues
 
     /// <summary>The first places of either variant.</summary>
     public static bool IsWin(int pointType) => pointType is 1 or 11;
-
-    public static bool IsPlacing(int pointType) => pointType is >= 1 and <= 4 or >= 11 and <= 14;
 }

@@ -173,8 +173,6 @@ public static class Schema
         ],
     ];
 
-    public static int LatestVersion => Steps.Length;
-
     public static async Task EnsureAsync(Database database)
     {
         await database.WriteAsync(async (connection, tx) =>
