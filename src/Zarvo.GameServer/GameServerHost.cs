@@ -93,10 +93,10 @@ public static class GameServerHost
     /// <summary>
     /// Starts the server in this process on a free port of 127.0.0.1, with its SQLite file in
     /// <paramref name="dataFolder"/> (unless <paramref name="configure"/> names a PostgreSQL database).
-    /// Nothing is read from configuration files or the environment.
+    /// Nothing is read from configuration files or the environment; logs go to <paramref name="logs"/> when given.
     /// </summary>
     public static async Task<EmbeddedGameServer> StartAsync(string dataFolder, string signingKey,
-        Action<ServerSettings>? configure = null, TimeProvider? clock = null)
+        Action<ServerSettings>? configure = null, TimeProvider? clock = null, ILoggerProvider? logs = null)
     {
         Directory.CreateDirectory(dataFolder);
         var settings = new ServerSettings { DataFolder = dataFolder, SigningKey = signingKey };
@@ -105,6 +105,11 @@ public static class GameServerHost
         builder.Configuration.Sources.Clear();
         builder.Configuration.AddInMemoryCollection(Flatten(settings));
         builder.Logging.ClearProviders();
+        if (logs is not null)
+        {
+            builder.Logging.AddProvider(logs);
+            builder.Logging.SetMinimumLevel(LogLevel.Trace);
+        }
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
         var app = Build(builder, clock);
         await PrepareAsync(app);

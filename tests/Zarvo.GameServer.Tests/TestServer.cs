@@ -76,7 +76,7 @@ public sealed class TestServer : IAsyncDisposable
     /// instance on that server's database (its own clock, set to the other's time).
     /// </summary>
     public static async Task<TestServer> StartAsync(Action<ServerSettings>? configure = null, DateTimeOffset? start = null,
-        bool postgres = false, TestServer? sameDatabaseAs = null)
+        bool postgres = false, TestServer? sameDatabaseAs = null, Microsoft.Extensions.Logging.ILoggerProvider? logs = null)
     {
         var folder = sameDatabaseAs?.Folder ?? Path.Combine(Path.GetTempPath(), "zarvo-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -95,20 +95,21 @@ public sealed class TestServer : IAsyncDisposable
             connection = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ToString();
         }
         var clock = new ManualClock(start ?? DefaultStart);
-        var server = await StartServerAsync(folder, connection, configure, clock);
+        var server = await StartServerAsync(folder, connection, configure, clock, logs);
         return new TestServer(server, clock, folder, schema, connection, sameDatabaseAs is null) { configure = configure };
     }
 
     private Action<ServerSettings>? configure;
 
-    private static Task<EmbeddedGameServer> StartServerAsync(string folder, string? connection, Action<ServerSettings>? configure, ManualClock clock) =>
+    private static Task<EmbeddedGameServer> StartServerAsync(string folder, string? connection, Action<ServerSettings>? configure,
+        ManualClock clock, Microsoft.Extensions.Logging.ILoggerProvider? logs = null) =>
         GameServerHost.StartAsync(folder, SigningKey, s =>
         {
             s.PasswordIterations = 1000;
             s.HousekeepingSeconds = 3600;
             s.PostgreSql = connection;
             configure?.Invoke(s);
-        }, clock);
+        }, clock, logs);
 
     /// <summary>Stops the server and starts a new one on the same database and clock.</summary>
     public async Task RestartAsync()
