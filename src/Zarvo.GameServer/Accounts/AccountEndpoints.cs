@@ -34,7 +34,7 @@ public sealed partial class AccountEndpoints(
 
     private async Task<IResult> RegisterAsync(HttpContext http)
     {
-        var body = Body(http).Allow("username", "facebookId", "email", "passwordHash", "inviteToken", "deviceLanguage", "facebookAccessToken");
+        var body = RequestBody.Of(http).Allow("username", "facebookId", "email", "passwordHash", "inviteToken", "deviceLanguage", "facebookAccessToken");
         var facebookId = body.Text("facebookId", 64);
         if (!string.IsNullOrEmpty(facebookId))
             return await FacebookAsync(http, body, facebookId);
@@ -164,7 +164,7 @@ public sealed partial class AccountEndpoints(
 
     private async Task<IResult> LoginAsync(HttpContext http)
     {
-        var body = Body(http).Allow("email", "password", "deviceLanguage");
+        var body = RequestBody.Of(http).Allow("email", "password", "deviceLanguage");
         var email = body.RequiredText("email", 1000).Trim();
         var password = body.RequiredText("password", 1000);
         var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
@@ -233,7 +233,7 @@ public sealed partial class AccountEndpoints(
     private async Task<IResult> ChangeProfileAsync(HttpContext http)
     {
         var caller = await tokens.RequireAsync(http);
-        var body = Body(http).Allow("username", "phoneNumber", "countryCode", "deviceLanguage");
+        var body = RequestBody.Of(http).Allow("username", "phoneNumber", "countryCode", "deviceLanguage");
         var username = body.Has("username") ? ValidName(body.RequiredText("username", 200)) : null;
         var phone = body.Text("phoneNumber", MaxShortText);
         var country = body.Text("countryCode", 8);
@@ -267,7 +267,7 @@ public sealed partial class AccountEndpoints(
     private async Task<IResult> ChangePasswordAsync(HttpContext http)
     {
         var caller = await tokens.RequireAsync(http);
-        var body = Body(http).Allow("oldPassword", "newPassword", "deviceLanguage");
+        var body = RequestBody.Of(http).Allow("oldPassword", "newPassword", "deviceLanguage");
         var oldPassword = body.RequiredText("oldPassword", 1000);
         var newPassword = ValidPassword(body.RequiredText("newPassword", 1000));
         var stored = await context.Database.ReadAsync(c => c.ExecuteScalarAsync<string?>(
@@ -291,7 +291,7 @@ public sealed partial class AccountEndpoints(
     /// <summary>Answers alike for known and unknown addresses; a known one gets a single-use reset link.</summary>
     private async Task<IResult> ForgotAsync(HttpContext http)
     {
-        var body = Body(http).Allow("email");
+        var body = RequestBody.Of(http).Allow("email");
         var email = body.RequiredText("email", 1000).Trim();
         var now = context.NowSeconds;
         var link = PasswordResetPage.LinkBase(context.Settings, http);
@@ -317,9 +317,6 @@ public sealed partial class AccountEndpoints(
         });
         return Answers.Ok(new { success = true });
     }
-
-    internal static RequestBody Body(HttpContext http) =>
-        http.Items[RequestChecks.BodyItem] as RequestBody ?? RequestBody.Empty;
 
     /// <summary>The case-insensitive form under which names and addresses are unique.</summary>
     internal static string Key(string text) => text.Trim().ToLowerInvariant();

@@ -55,7 +55,7 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
     private async Task<IResult> MinimalAsync(HttpContext http)
     {
         var caller = await tokens.RequireAsync(http);
-        var id = AccountEndpoints.Body(http).Allow("eventId").NumberOrText("eventId", 1, int.MaxValue);
+        var id = RequestBody.Of(http).Allow("eventId").NumberOrText("eventId", 1, int.MaxValue);
         await RequireEventAsync(id);
         var result = await context.Database.ReadAsync(async c =>
         {
@@ -66,12 +66,11 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
             long position = 0;
             if (mine is not null)
             {
-                var m = mine;
                 position = 1 + await c.ExecuteScalarAsync<long>(
                     """
                     SELECT COUNT(*) FROM event_entries
                     WHERE event_id = @id AND (score > @score OR (score = @score AND (reached_at < @reached OR (reached_at = @reached AND user_id < @userId))))
-                    """, new { id, score = m.Score, reached = m.ReachedAt, userId = caller.UserId });
+                    """, new { id, score = mine.Score, reached = mine.ReachedAt, userId = caller.UserId });
             }
             return new { participantCount = participants, score = mine?.Score ?? 0, position, leadScore = lead };
         });
@@ -80,7 +79,7 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
 
     private async Task<IResult> LeadersAsync(HttpContext http)
     {
-        var id = AccountEndpoints.Body(http).Allow("eventId").NumberOrText("eventId", 1, int.MaxValue);
+        var id = RequestBody.Of(http).Allow("eventId").NumberOrText("eventId", 1, int.MaxValue);
         await RequireEventAsync(id);
         var rows = await RunningAsync(id, LeaderCount);
         return Answers.Ok(new { leaders = rows.Select(r => new { userId = r.UserId, username = r.Username, score = r.Score }) });
@@ -114,7 +113,7 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
     /// <summary>True once the end has passed and the final results are stored (closing it here when due).</summary>
     private async Task<IResult> ClosedAsync(HttpContext http)
     {
-        var id = AccountEndpoints.Body(http).Allow("eventId").NumberOrText("eventId", 1, int.MaxValue);
+        var id = RequestBody.Of(http).Allow("eventId").NumberOrText("eventId", 1, int.MaxValue);
         var ev = await RequireEventAsync(id);
         if (ev.ClosedAt is null && context.NowSeconds >= ev.EndTime)
         {
@@ -126,7 +125,7 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
 
     private async Task<IResult> LatestAsync(HttpContext http)
     {
-        var body = AccountEndpoints.Body(http).Allow("gameType", "userId");
+        var body = RequestBody.Of(http).Allow("gameType", "userId");
         body.Number("gameType", 0, 1000);
         var userId = body.OptionalNumber("userId", 0, long.MaxValue) ?? (await tokens.FindAsync(http))?.UserId ?? 0;
         await events.CloseDueAsync();
@@ -147,7 +146,7 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
     /// <summary>An event's list: the final one once closed, else the running standing.</summary>
     private async Task<IResult> EventListAsync(HttpContext http)
     {
-        var id = AccountEndpoints.Body(http).Allow("eventId").NumberOrText("eventId", 1, int.MaxValue);
+        var id = RequestBody.Of(http).Allow("eventId").NumberOrText("eventId", 1, int.MaxValue);
         var ev = await RequireEventAsync(id);
         var rows = ev.ClosedAt is null ? await RunningAsync(id, FinalListLength) : await FinalAsync(id, FinalListLength);
         return Answers.Ok(new { scores = Scores(rows) });

@@ -14,6 +14,9 @@ public sealed class RequestBody
 
     public static RequestBody Empty { get; } = new(JsonDocument.Parse("{}").RootElement.Clone());
 
+    /// <summary>The body that the request checks read for this request.</summary>
+    public static RequestBody Of(HttpContext http) => http.Items[RequestChecks.BodyItem] as RequestBody ?? Empty;
+
     /// <summary>Refuses the request when it carries a field outside <paramref name="names"/>.</summary>
     public RequestBody Allow(params string[] names)
     {

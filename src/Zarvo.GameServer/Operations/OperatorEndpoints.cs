@@ -24,7 +24,7 @@ public sealed class OperatorEndpoints(ServerContext context, Tokens tokens)
     private async Task<IResult> PaymentAsync(HttpContext http)
     {
         var caller = await tokens.RequireAsync(http);
-        var body = AccountEndpoints.Body(http).Allow("paymentMethodType", "email", "countryCode", "phoneNumber");
+        var body = RequestBody.Of(http).Allow("paymentMethodType", "email", "countryCode", "phoneNumber");
         var method = body.Number("paymentMethodType", 1, 2);
         var email = body.Text("email", 254)?.Trim() ?? "";
         var country = body.Text("countryCode", 8) ?? "";
@@ -55,7 +55,7 @@ public sealed class OperatorEndpoints(ServerContext context, Tokens tokens)
     private async Task<IResult> InviteAsync(HttpContext http)
     {
         var caller = await tokens.RequireAsync(http);
-        var body = AccountEndpoints.Body(http).Allow("invitedEmailAddress", "inviterName", "friendName");
+        var body = RequestBody.Of(http).Allow("invitedEmailAddress", "inviterName", "friendName");
         var email = body.RequiredText("invitedEmailAddress", 254).Trim();
         if (!AccountEndpoints.EmailIsValid(email))
             throw ApiRefusal.BadRequest("email invalid");
@@ -109,7 +109,7 @@ public sealed class OperatorEndpoints(ServerContext context, Tokens tokens)
     private async Task<IResult> DetailsAsync(HttpContext http)
     {
         await tokens.RequireAsync(http);
-        var text = AccountEndpoints.Body(http).Allow("dateString").RequiredText("dateString", 10);
+        var text = RequestBody.Of(http).Allow("dateString").RequiredText("dateString", 10);
         if (!DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
             throw ApiRefusal.BadRequest("dateString must be yyyy-MM-dd");
         var from = context.Periods.LocalMidnightUtc(date);

@@ -33,7 +33,7 @@ public sealed class ListEndpoints(ServerContext context)
 
     private async Task<IResult> ListAsync(HttpContext http, PeriodKind kind)
     {
-        var body = AccountEndpoints.Body(http).Allow("gameType");
+        var body = RequestBody.Of(http).Allow("gameType");
         var gameType = body.Number("gameType", 0, 1000);
         if (!WireValues.IsGameType((int)gameType))
             throw ApiRefusal.BadRequest("unknown gameType");

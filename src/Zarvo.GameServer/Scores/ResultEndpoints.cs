@@ -27,7 +27,7 @@ public sealed partial class ResultEndpoints(ServerContext context, Tokens tokens
     private async Task<IResult> AddAsync(HttpContext http)
     {
         var caller = await tokens.RequireAsync(http);
-        var body = AccountEndpoints.Body(http).Allow("scores", "deviceIdentifier", "gameIdentifier", "eventId");
+        var body = RequestBody.Of(http).Allow("scores", "deviceIdentifier", "gameIdentifier", "eventId");
         var gameIdentifier = body.RequiredText("gameIdentifier", 64);
         if (!IdentifierPattern().IsMatch(gameIdentifier))
             throw ApiRefusal.BadRequest("gameIdentifier invalid");
