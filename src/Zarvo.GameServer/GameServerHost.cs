@@ -153,8 +153,13 @@ public sealed class EmbeddedGameServer(WebApplication app, Uri baseAddress) : IA
     public Task<long> CreateEventAsync(int minutesFromNow, int? lengthMinutes = null, string? prizes = null, long? eventType = null) =>
         app.Services.GetRequiredService<EventService>().CreateAsync(minutesFromNow, lengthMinutes, prizes, eventType);
 
+    private int disposed;
+
+    /// <summary>Stops the server and releases its database; later calls do nothing.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1)
+            return;
         await app.StopAsync();
         await app.DisposeAsync();
     }
