@@ -121,6 +121,18 @@ public sealed class ListTests
     }
 
     [Fact]
+    public async Task Medals_of_days_missed_while_the_server_was_down_are_given_later()
+    {
+        await using var server = await TestServer.StartAsync();
+        var players = await PlayAsync(server, ("Anna", [1]));
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        await PlayAsync(server, ("Bo", [1]));
+        server.Clock.Advance(TimeSpan.FromDays(3));
+        await server.RunHousekeepingAsync();
+        Assert.Equal(1, (await server.GetAsync("users/updateUser", players["Anna"].Token)).Json.GetProperty("award1Gold").GetInt32());
+    }
+
+    [Fact]
     public async Task Week_end_gives_award2_medals()
     {
         // Sunday 14 June 2026, 20:00 in Copenhagen.

@@ -13,18 +13,25 @@ public sealed class Medals(ServerContext context, ILogger<Medals> logger)
     // Periods this instance has seen handled, so the periodic run does not ask the database again.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<(PeriodKind, long, int), bool> handled = new();
 
+    /// <summary>How many finished periods of each kind are looked at, so a server that was down catches up.</summary>
+    private static readonly (PeriodKind Kind, int Count)[] LookBack = [(PeriodKind.Day, 7), (PeriodKind.Week, 4), (PeriodKind.Month, 2)];
+
     public async Task AwardFinishedPeriodsAsync()
     {
-        var now = context.Now;
-        foreach (var kind in new[] { PeriodKind.Day, PeriodKind.Week, PeriodKind.Month })
+        foreach (var (kind, count) in LookBack)
         {
-            var start = context.Periods.PreviousStart(kind, now);
-            foreach (var gameType in new[] { WireValues.GameTypeClassic, WireValues.GameTypeTurbo })
+            var instant = context.Now;
+            for (var i = 0; i < count; i++)
             {
-                if (handled.ContainsKey((kind, start, gameType)))
-                    continue;
-                await AwardAsync(kind, start, gameType);
-                handled[(kind, start, gameType)] = true;
+                var start = context.Periods.PreviousStart(kind, instant);
+                foreach (var gameType in new[] { WireValues.GameTypeClassic, WireValues.GameTypeTurbo })
+                {
+                    if (handled.ContainsKey((kind, start, gameType)))
+                        continue;
+                    await AwardAsync(kind, start, gameType);
+                    handled[(kind, start, gameType)] = true;
+                }
+                instant = DateTimeOffset.FromUnixTimeSeconds(start);
             }
         }
     }
