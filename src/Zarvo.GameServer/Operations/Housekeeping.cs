@@ -11,7 +11,23 @@ namespace Zarvo.GameServer.Operations;
 public sealed class Housekeeping(ServerContext context, EventService events, Medals medals, ILogger<Housekeeping> logger)
     : BackgroundService
 {
+    // One run at a time in this instance; a run asked for while another is going waits for it.
+    private readonly SemaphoreSlim running = new(1, 1);
+
     public async Task RunOnceAsync(CancellationToken cancel = default)
+    {
+        await running.WaitAsync(cancel);
+        try
+        {
+            await RunStepsAsync(cancel);
+        }
+        finally
+        {
+            running.Release();
+        }
+    }
+
+    private async Task RunStepsAsync(CancellationToken cancel)
     {
         await events.EnsureScheduleAsync();
         await events.CloseDueAsync();
@@ -24,6 +40,12 @@ public sealed class Housekeeping(ServerContext context, EventService events, Med
             await c.ExecuteAsync("DELETE FROM tokens WHERE expires_at <= @now", new { now }, tx);
         });
         await Mail.SendQueuedAsync(context, logger, cancel);
+    }
+
+    public override void Dispose()
+    {
+        running.Dispose();
+        base.Dispose();
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
