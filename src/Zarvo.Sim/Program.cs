@@ -1,1 +1,79 @@
-namespace Zarvo.Sim; internal static class Program { private static int Main() => 0; }
+using System.Diagnostics;
+using Zarvo.Rules;
+
+namespace Zarvo.Sim;
+
+/// <summary>Plays complete games headless and prints a summary or a transcript.</summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        SimOptions options;
+        DealFile? deal = null;
+        try
+        {
+            if (args.Contains("--help") || args.Contains("-h"))
+            {
+                Console.WriteLine(SimOptions.usage);
+                return 0;
+            }
+            options = SimOptions.Parse(args);
+            if (options.dealFile != null) deal = DealFile.Parse(ReadDeal(options.dealFile));
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(SimOptions.usage);
+            return 2;
+        }
+
+        try
+        {
+            var (summary, elapsed) = RunGames(options, deal, options.transcript ? Console.Out : null);
+            if (options.transcript && summary.violations == 0) return 0;
+            Console.WriteLine(summary.Format(options, elapsed));
+            return summary.violations == 0 ? 0 : 1;
+        }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+    }
+
+    private static string ReadDeal(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"Cannot read the deal file {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Plays the games (in parallel unless a transcript is written) and totals them.</summary>
+    public static (Summary summary, TimeSpan elapsed) RunGames(SimOptions options, DealFile? deal, TextWriter? transcript)
+    {
+        var stopwatch = Stopwatch.StartNew();
+        var total = new Summary();
+        if (deal != null || transcript != null)
+        {
+            var games = deal != null ? 1 : options.games;
+            for (var i = 0; i < games; i++) total.Add(i, GameRunner.Play(SeededRandom.Derive(options.seed, i), options, deal, transcript));
+            return (total, stopwatch.Elapsed);
+        }
+
+        var gate = new object();
+        Parallel.For(0, options.games, () => new Summary(), (i, _, local) =>
+        {
+            local.Add(i, GameRunner.Play(SeededRandom.Derive(options.seed, i), options));
+            return local;
+        }, local =>
+        {
+            lock (gate) total.Merge(local);
+        });
+        return (total, stopwatch.Elapsed);
+    }
+}

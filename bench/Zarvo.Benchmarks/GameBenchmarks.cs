@@ -1,0 +1,39 @@
+using BenchmarkDotNet.Attributes;
+using Zarvo.Rules;
+using Zarvo.Rules.Recording;
+
+namespace Zarvo.Benchmarks;
+
+/// <summary>
+/// Complete games on one core with the recording table on a virtual frame loop, opponents Hard,
+/// Medium and Easy. The player's seat plays the robots' procedure (exchanging like a Hard robot):
+/// either as a robot seat, or through the same taps and buttons a player uses, as the simulator does.
+/// </summary>
+[MemoryDiagnoser]
+public class GameBenchmarks
+{
+    private const int gamesPerInvoke = 200;
+    private static readonly Zarvo.Server.User Account =
+        HeadlessMatch.TestUser(Enums.RobotType.Hard, Enums.RobotType.Medium, Enums.RobotType.Easy);
+
+    private long nextSeed;
+
+    [Params(Enums.GameType.Zarvo, Enums.GameType.Turbo)]
+    public Enums.GameType gameType;
+
+    [Params(false, true)]
+    public bool throughTaps;
+
+    [Benchmark(OperationsPerInvoke = gamesPerInvoke)]
+    public int CompleteGame()
+    {
+        var completed = 0;
+        for (var i = 0; i < gamesPerInvoke; i++)
+        {
+            var match = new HeadlessMatch(nextSeed++, Account);
+            match.gameManager.NewGame(gameType);
+            if (match.PlayToEnd(HumanStyle.Robot, throughTaps: throughTaps)) completed++;
+        }
+        return completed;
+    }
+}

@@ -1,0 +1,159 @@
+namespace Zarvo.Host;
+
+/// <summary>A drawing component: data the renderer reads while the draw pass walks the tree.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Whether this graphic catches the pointer (and so blocks what lies below it).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The state colour a button lays over its target graphic.</summary>
+    internal Color StateTint { get; set; } = Color.White;
+
+    internal abstract void Draw(IRenderer renderer, in DrawItem item, GameHost host);
+}
+
+public enum GradientDirection
+{
+    None,
+    /// <summary>From <see cref="Graphic.Color"/> at the top to <see cref="Panel.GradientColor"/> at the bottom.</summary>
+    Vertical,
+    /// <summary>From <see cref="Graphic.Color"/> at the left to <see cref="Panel.GradientColor"/> at the right.</summary>
+    Horizontal,
+}
+
+/// <summary>A rounded rectangle filling the node's rectangle, with an optional outline and gradient.</summary>
+public sealed class Panel : Graphic
+{
+    public float CornerRadius { get; set; }
+    public Color OutlineColor { get; set; } = Color.Clear;
+    public float OutlineWidth { get; set; }
+    public GradientDirection Gradient { get; set; }
+    public Color GradientColor { get; set; } = Color.White;
+
+    internal override void Draw(IRenderer renderer, in DrawItem item, GameHost host) => renderer.DrawPanel(item, this);
+}
+
+public enum FillMethod
+{
+    /// <summary>The whole picture.</summary>
+    Full,
+    /// <summary>From the left edge, <see cref="Picture.FillAmount"/> of the width.</summary>
+    Horizontal,
+    /// <summary>From the bottom edge, <see cref="Picture.FillAmount"/> of the height.</summary>
+    Vertical,
+    /// <summary>A sweep clockwise from the top through <see cref="Picture.FillAmount"/> of a turn.</summary>
+    Radial,
+}
+
+/// <summary>A named picture from the host's picture library, tinted, stretched to the node's rectangle.</summary>
+public sealed class Picture : Graphic
+{
+    public string? PictureName { get; set; }
+    public FillMethod Fill { get; set; }
+    public float FillAmount { get; set; } = 1f;
+    /// <summary>Keep the picture's proportions inside the rectangle instead of stretching it.</summary>
+    public bool PreserveAspect { get; set; }
+
+    internal override void Draw(IRenderer renderer, in DrawItem item, GameHost host)
+    {
+        if (PictureName != null && host.Pictures.Get(PictureName) is { } image)
+            renderer.DrawPicture(item, this, image);
+    }
+}
+
+/// <summary>A ring in the node's rectangle: <see cref="FillAmount"/> of a turn, clockwise from the top.</summary>
+public sealed class Ring : Graphic
+{
+    public float Thickness { get; set; } = 10f;
+    public float FillAmount { get; set; } = 1f;
+    /// <summary>The track drawn under the filled part; clear for none.</summary>
+    public Color TrackColor { get; set; } = Color.Clear;
+
+    internal override void Draw(IRenderer renderer, in DrawItem item, GameHost host) => renderer.DrawRing(item, this);
+}
+
+public enum HorizontalAlign { Left, Center, Right }
+
+public enum VerticalAlign { Top, Middle, Bottom }
+
+/// <summary>
+/// A text label. With <see cref="RichText"/> on, the tags &lt;b&gt;, &lt;color=#rrggbb&gt; and &lt;mspace=N&gt; style
+/// parts of the text (see <see cref="RichTextParser"/>).
+/// </summary>
+public sealed class TextLabel : Graphic
+{
+    private string text = "";
+    private bool richText = true;
+    private IReadOnlyList<TextRun>? runs;
+    private TextLayout? layout;
+    private (string Text, float Size, float MinSize, bool Bold, bool Wrap, HorizontalAlign H, VerticalAlign V, float Spacing, Color Color, int Caret, int SelStart, int SelLength, Rect Rect) layoutKey;
+
+    public TextLabel() => RaycastTarget = false;
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            text = value ?? "";
+            runs = null;
+            layout = null;
+        }
+    }
+
+    public bool RichText
+    {
+        get => richText;
+        set
+        {
+            richText = value;
+            runs = null;
+            layout = null;
+        }
+    }
+
+    public float FontSize { get; set; } = 36f;
+    /// <summary>Above 0: the text shrinks (down to this size) until it fits the rectangle.</summary>
+    public float MinFontSize { get; set; }
+    public bool Bold { get; set; }
+    public HorizontalAlign HorizontalAlign { get; set; } = HorizontalAlign.Center;
+    public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
+    public bool WordWrap { get; set; }
+    /// <summary>Line distance as a multiple of the font's line height.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>Caret shown after this many characters of a single-line text; -1 for none (text fields set it).</summary>
+    public int CaretIndex { get; set; } = -1;
+    public int SelectionStart { get; set; }
+    public int SelectionLength { get; set; }
+
+    public IReadOnlyList<TextRun> Runs => runs ??= richText ? RichTextParser.Parse(text) : [new TextRun(text, false, null, null)];
+
+    /// <summary>The text as read, without tags.</summary>
+    public string PlainText => string.Concat(Runs.Select(r => r.Text));
+
+    /// <summary>The label laid out in its rectangle; kept until something that changes it changes.</summary>
+    public TextLayout GetLayout(ITextMeasurer measurer)
+    {
+        var key = (text, FontSize, MinFontSize, Bold, WordWrap, HorizontalAlign, VerticalAlign, LineSpacing, Color, CaretIndex, SelectionStart, SelectionLength, Node.LocalRect);
+        if (layout == null || key != layoutKey)
+        {
+            layout = TextLayout.Build(this, measurer);
+            layoutKey = key;
+        }
+        return layout;
+    }
+
+    protected override void OnCloned()
+    {
+        runs = null;
+        layout = null;
+    }
+
+    internal override void Draw(IRenderer renderer, in DrawItem item, GameHost host)
+    {
+        if (text.Length > 0 || CaretIndex >= 0)
+            renderer.DrawText(item, this, GetLayout(host.TextMeasurer));
+    }
+}

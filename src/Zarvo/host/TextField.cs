@@ -1,0 +1,172 @@
+namespace Zarvo.Host;
+
+/// <summary>
+/// A single-line text entry: takes the keyboard when pressed (Tab moves on in tab order), shows its text or,
+/// when empty, its placeholder, with a caret and selection. Shift+arrows select, Ctrl+A selects all,
+/// Ctrl+C/X/V copy, cut and paste, Enter submits. With <see cref="Password"/> the text shows as dots.
+/// </summary>
+public sealed class TextField : Control
+{
+    private string text = "";
+    private int caret;
+    private int anchor;
+
+    /// <summary>The label showing the text (plain text, no tags).</summary>
+    public TextLabel? Label { get; set; }
+    public TextLabel? Placeholder { get; set; }
+    public bool Password { get; set; }
+    public char MaskCharacter { get; set; } = '•';
+    /// <summary>0 for no limit.</summary>
+    public int CharacterLimit { get; set; }
+    /// <summary>Whether taking the keyboard selects the whole text (typing then replaces it).</summary>
+    public bool SelectAllOnFocus { get; set; } = true;
+
+    public event Action<string>? ValueChanged;
+    public event Action<string>? Submitted;
+
+    public bool IsFocused { get; private set; }
+    public int CaretIndex => caret;
+    public int SelectionStart => Math.Min(caret, anchor);
+    public int SelectionLength => Math.Abs(caret - anchor);
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            SetTextWithoutNotify(value);
+            ValueChanged?.Invoke(text);
+        }
+    }
+
+    public void SetTextWithoutNotify(string value)
+    {
+        text = Limit(value ?? "");
+        caret = anchor = text.Length;
+        Show();
+    }
+
+    protected internal override bool TakesKeyboard => true;
+
+    protected override void Start() => Show();
+
+    protected internal override void OnFocusChanged(bool focused)
+    {
+        IsFocused = focused;
+        if (focused)
+        {
+            caret = text.Length;
+            anchor = SelectAllOnFocus ? 0 : caret;
+        }
+        Show();
+    }
+
+    protected internal override void OnText(string typed)
+    {
+        var clean = new string(typed.Where(c => !char.IsControl(c)).ToArray());
+        if (clean.Length > 0)
+            Replace(clean);
+    }
+
+    protected internal override void OnKey(Key key)
+    {
+        var input = Host.Input;
+        switch (key)
+        {
+            case Key.Backspace when SelectionLength == 0 && caret > 0:
+                anchor = caret - 1;
+                Replace("");
+                break;
+            case Key.Delete when SelectionLength == 0 && caret < text.Length:
+                anchor = caret + 1;
+                Replace("");
+                break;
+            case Key.Backspace or Key.Delete:
+                Replace("");
+                break;
+            case Key.Left:
+                MoveCaret(SelectionLength > 0 && !input.Shift ? SelectionStart : caret - 1, input.Shift);
+                break;
+            case Key.Right:
+                MoveCaret(SelectionLength > 0 && !input.Shift ? SelectionStart + SelectionLength : caret + 1, input.Shift);
+                break;
+            case Key.Home:
+                MoveCaret(0, input.Shift);
+                break;
+            case Key.End:
+                MoveCaret(text.Length, input.Shift);
+                break;
+            case Key.A when input.Control:
+                anchor = 0;
+                caret = text.Length;
+                Show();
+                break;
+            case Key.C when input.Control && !Password:
+                CopySelection();
+                break;
+            case Key.X when input.Control && !Password:
+                CopySelection();
+                Replace("");
+                break;
+            case Key.V when input.Control:
+                Replace(Host.Clipboard.GetText().Replace("\r", "", StringComparison.Ordinal).Replace("\n", " ", StringComparison.Ordinal));
+                break;
+            case Key.Enter:
+                Submitted?.Invoke(text);
+                break;
+        }
+    }
+
+    private void CopySelection()
+    {
+        if (SelectionLength > 0)
+            Host.Clipboard.SetText(text.Substring(SelectionStart, SelectionLength));
+    }
+
+    private void MoveCaret(int to, bool select)
+    {
+        caret = Math.Clamp(to, 0, text.Length);
+        if (!select)
+            anchor = caret;
+        Show();
+    }
+
+    /// <summary>Replaces the selection (or inserts at the caret) with <paramref name="insert"/>, within the limit.</summary>
+    private void Replace(string insert)
+    {
+        var start = SelectionStart;
+        var rest = text.Remove(start, SelectionLength);
+        if (CharacterLimit > 0)
+            insert = insert[..Math.Min(insert.Length, Math.Max(0, CharacterLimit - rest.Length))];
+        var changed = rest.Insert(start, insert);
+        caret = anchor = start + insert.Length;
+        if (changed != text)
+        {
+            text = changed;
+            Show();
+            ValueChanged?.Invoke(text);
+        }
+        else
+        {
+            Show();
+        }
+    }
+
+    private string Limit(string value) => CharacterLimit > 0 && value.Length > CharacterLimit ? value[..CharacterLimit] : value;
+
+    /// <summary>The text as the field shows it.</summary>
+    public string DisplayText => Password ? new string(MaskCharacter, text.Length) : text;
+
+    private void Show()
+    {
+        if (Label != null)
+        {
+            Label.RichText = false;
+            Label.Text = DisplayText;
+            Label.CaretIndex = IsFocused ? caret : -1;
+            Label.SelectionStart = SelectionStart;
+            Label.SelectionLength = IsFocused ? SelectionLength : 0;
+        }
+        Placeholder?.Node.SetActive(text.Length == 0 && !IsFocused);
+    }
+}

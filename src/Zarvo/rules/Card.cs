@@ -1,0 +1,14 @@
+namespace Zarvo.Rules;
+
+/// <summary>One physical card in play. Lists compare cards by identity, never by value.</summary>
+public sealed class Card(CardType cardType)
+{
+    public readonly CardType cardType = cardType;
+
+    /// <summary>True while the human has the card selected in the hand.</summary>
+    public bool isSelected;
+
+    public int Rank => Enums.CardTypeToInt(cardType);
+
+    public override string ToString() => cardType.ToString();
+}

@@ -1,0 +1,183 @@
+using System.Runtime.InteropServices;
+
+namespace Zarvo.Rules;
+
+// Which of the human's cards may be selected, and what the buttons allow.
+public sealed partial class GameManager
+{
+    /// <summary>Reasons a card cannot be selected, as the announcement line knows them.</summary>
+    public static class SelectReason
+    {
+        public const int noReason = -1;
+        public const int maxSelected = 0;
+        public const int lastCard = 1;
+        public const int wrongValue = 2;
+        public const int tooFewOfValue = 3;
+        public const int tooLowValue = 4;
+        public const int tooMany = 5;
+    }
+
+    /// <summary>May the human select <paramref name="card"/> now? Announces a refusal's reason when asked to.</summary>
+    public bool CanSelectCard(Card card, bool announceReason)
+    {
+        var reason = SelectRefusal(card, out var keepAnnouncement);
+        if (announceReason)
+        {
+            if (reason.HasValue) infoText.AnnounceCannotSelect(reason.Value);
+            else if (!keepAnnouncement) infoText.ClearAnnouncements(0);
+        }
+        return !reason.HasValue;
+    }
+
+    private int? SelectRefusal(Card card, out bool keepAnnouncement)
+    {
+        keepAnnouncement = false;
+        var hand = human.hand.cards;
+        var selectedCount = 0;
+        Card? firstSelected = null;
+        foreach (var held in CollectionsMarshal.AsSpan(hand))
+        {
+            if (!held.isSelected) continue;
+            firstSelected ??= held;
+            selectedCount++;
+        }
+
+        if (game.gameStateType == Enums.GameStateType.SwitchCardsMode)
+            return selectedCount < GetMaxNumberOfCardsToSwitch() ? null : SelectReason.maxSelected;
+        if (game.gameStateType != Enums.GameStateType.PlayMode) return SelectReason.noReason;
+
+        if (hand.Count - selectedCount == 1) return SelectReason.lastCard;
+        if (firstSelected != null && card.Rank != firstSelected.Rank) return SelectReason.wrongValue;
+        if (game.roundStartingPlayer == human) return null;
+
+        var d = game.highestCardsPlayed.Count;
+        if (IsAmongLowestCards(card) && selectedCount < d)
+        {
+            keepAnnouncement = true;
+            return null;
+        }
+        if (selectedCount >= d) return SelectReason.tooMany;
+        if (card.Rank < HighestPlayRank()) return SelectReason.tooLowValue;
+        return human.hand.CountOfRank(card.Rank) >= d ? null : SelectReason.tooFewOfValue;
+    }
+
+    // No unselected card of the hand ranks lower.
+    private bool IsAmongLowestCards(Card card)
+    {
+        foreach (var held in CollectionsMarshal.AsSpan(human.hand.cards))
+        {
+            if (!held.isSelected && held.Rank < card.Rank) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The rank of the round's highest play, or -1 before anything is played.</summary>
+    private int HighestPlayRank() => game.highestCardsPlayed.Count > 0 ? game.highestCardsPlayed[0].Rank : -1;
+
+    private static readonly IReadOnlyList<int> NoIndexes = [];
+
+    /// <summary>After a follower's card is allowed: selects more of its rank, up to the count to match.</summary>
+    public void SelectOtherCardsOfType(Card card)
+    {
+        if (game.gameStateType != Enums.GameStateType.PlayMode || game.roundStartingPlayer == human) return;
+        var wanted = game.highestCardsPlayed.Count - 1;
+        var taken = NoIndexes;
+        if (wanted > 0)
+        {
+            var indexes = new List<int>(wanted);
+            var hand = human.hand.cards;
+            for (var i = 0; i < hand.Count && indexes.Count < wanted; i++)
+            {
+                if (hand[i] != card && hand[i].Rank == card.Rank) indexes.Add(i);
+            }
+            taken = indexes;
+        }
+        SelectPlayerCards(taken);
+        gameViewController.SelectPlayerCards(taken, true, 0);
+        UpdateButtonState();
+    }
+
+    /// <summary>After the human's lowest card is allowed when following: selects the next cards to give up with.</summary>
+    public void SelectOtherBluffCards(Card card)
+    {
+        if (game.gameStateType != Enums.GameStateType.PlayMode || game.roundStartingPlayer == human) return;
+        var hand = human.hand.cards;
+        if (hand.Count == 0 || hand[0] != card) return;
+        var wanted = Math.Min(game.highestCardsPlayed.Count - 1, hand.Count - 1);
+        IReadOnlyList<int> taken = wanted > 0 ? [.. Enumerable.Range(1, wanted)] : NoIndexes;
+        SelectPlayerCards(taken);
+        gameViewController.SelectPlayerCards(taken, true, 0);
+    }
+
+    /// <summary>A tap on a selected card: the table deselects the others.</summary>
+    public void DeselectOtherCards(Card card)
+    {
+        if (game.gameStateType != Enums.GameStateType.PlayMode) return;
+        gameViewController.DeselectPlayerCards(human.hand.cards.IndexOf(card));
+    }
+
+    /// <summary>Marks the human's cards at these hand indexes as selected.</summary>
+    public void SelectPlayerCards(IReadOnlyList<int> indexes)
+    {
+        foreach (var index in indexes) human.hand.cards[index].isSelected = true;
+    }
+
+    /// <summary>When the human cannot match: selects the lowest cards, which then cannot be deselected.</summary>
+    public void SelectLowestCards()
+    {
+        var d = game.highestCardsPlayed.Count;
+        var indexes = new List<int>(d);
+        for (var i = 0; i < d && i < human.hand.cards.Count; i++) indexes.Add(i);
+        SelectPlayerCards(indexes);
+        gameViewController.SelectPlayerCards(indexes, false, delays.selectLowestCardsDelay);
+        if (d == 1) infoText.AnnounceCannotMatchCard(cannotMatchAnnouncementDelay);
+        else infoText.AnnounceCannotMatchCards(d, cannotMatchAnnouncementDelay);
+        gameViewController.PlayNotificationSound(0);
+    }
+
+    /// <summary>The card at <paramref name="index"/> of the seat's hand, or of the human's hand.</summary>
+    public Card GetCardFromIndex(Player? player, int index) => (player ?? human).hand.cards[index];
+
+    /// <summary>Can the seat whose turn it is make a matching play?</summary>
+    public bool CanPlay()
+    {
+        var seat = CurrentPlayer();
+        if (seat == game.roundStartingPlayer) return true;
+        var d = game.highestCardsPlayed.Count;
+        var c = HighestPlayRank();
+        var cards = seat.hand.cards;
+        for (var i = 0; i < cards.Count; i++)
+        {
+            // The hand is sorted, so a rank's cards are consecutive: count each run once.
+            var rank = cards[i].Rank;
+            if (rank < c || (i > 0 && cards[i - 1].Rank == rank)) continue;
+            var run = 1;
+            while (i + run < cards.Count && cards[i + run].Rank == rank) run++;
+            if (run >= d) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Puts the action buttons into the state the human's selection allows.</summary>
+    public void UpdateButtonState()
+    {
+        var selected = 0;
+        foreach (var card in CollectionsMarshal.AsSpan(human.hand.cards))
+        {
+            if (card.isSelected) selected++;
+        }
+
+        if (game.gameStateType == Enums.GameStateType.PlayMode)
+        {
+            gameViewController.SetButtonState(ButtonStates.play, 0);
+            var d = game.highestCardsPlayed.Count;
+            var allowed = d == 0 ? selected >= 1 : selected == d;
+            if (allowed) gameViewController.ActivateButtons(0);
+            else gameViewController.DeactivateButtons();
+        }
+        else if (game.gameStateType == Enums.GameStateType.SwitchCardsMode)
+        {
+            gameViewController.SetButtonState(selected >= 1 ? ButtonStates.switchCards : ButtonStates.noSwitch, 0);
+        }
+    }
+}

@@ -1,0 +1,120 @@
+using System.Runtime.InteropServices;
+
+namespace Zarvo.Rules;
+
+/// <summary>Cards held or played by one seat, always sorted from the lowest card type to the highest.</summary>
+public sealed class Hand
+{
+    public List<Card> cards;
+
+    public Hand() => cards = new List<Card>(8);
+
+    /// <summary>A hand that takes over <paramref name="cards"/> as its own list.</summary>
+    internal Hand(List<Card> cards)
+    {
+        this.cards = cards;
+        Sort();
+    }
+
+    public void AddCard(Card card)
+    {
+        cards.Add(card);
+        Sort();
+    }
+
+    public void AddCards(List<Card> newCards)
+    {
+        cards.AddRange(newCards);
+        Sort();
+    }
+
+    /// <summary>Appends the first <paramref name="count"/> cards of <paramref name="source"/>, then sorts.</summary>
+    internal void AddCards(List<Card> source, int count)
+    {
+        cards.AddRange(CollectionsMarshal.AsSpan(source)[..count]);
+        Sort();
+    }
+
+    /// <summary>Keeps the cards that are not in <paramref name="cardsToRemove"/> (by identity).</summary>
+    public void RemoveCards(List<Card> cardsToRemove)
+    {
+        var span = CollectionsMarshal.AsSpan(cards);
+        var kept = 0;
+        for (var i = 0; i < span.Length; i++)
+        {
+            if (!ContainsCard(cardsToRemove, span[i])) span[kept++] = span[i];
+        }
+        cards.RemoveRange(kept, span.Length - kept);
+        Sort();
+    }
+
+    public void ClearCards() => cards = new List<Card>(8);
+
+    public List<Card> GetSelectedCards()
+    {
+        var selected = new List<Card>(cards.Count);
+        foreach (var card in CollectionsMarshal.AsSpan(cards))
+        {
+            if (card.isSelected) selected.Add(card);
+        }
+        return selected;
+    }
+
+    /// <summary>One group per rank held, in ascending rank, each group in ascending suit.</summary>
+    public List<List<Card>> GetCardsByFrequency()
+    {
+        var groups = new List<List<Card>>();
+        List<Card>? current = null;
+        var previousRank = int.MinValue;
+        foreach (var card in CollectionsMarshal.AsSpan(cards))
+        {
+            if (current == null || card.Rank != previousRank)
+            {
+                current = new List<Card>(4);
+                groups.Add(current);
+                previousRank = card.Rank;
+            }
+            current.Add(card);
+        }
+        return groups;
+    }
+
+    public bool CanSelectCard(Card card) => GameManager.shared.CanSelectCard(card, false);
+
+    /// <summary>How many cards of <paramref name="rank"/> the hand holds.</summary>
+    internal int CountOfRank(int rank)
+    {
+        var count = 0;
+        foreach (var card in CollectionsMarshal.AsSpan(cards))
+        {
+            if (card.Rank == rank) count++;
+        }
+        return count;
+    }
+
+    internal static bool ContainsCard(List<Card> list, Card card)
+    {
+        foreach (var other in CollectionsMarshal.AsSpan(list))
+        {
+            if (ReferenceEquals(other, card)) return true;
+        }
+        return false;
+    }
+
+    // A stable insertion sort: hands hold at most a handful of cards, and List.Sort is not stable.
+    private void Sort()
+    {
+        var span = CollectionsMarshal.AsSpan(cards);
+        for (var i = 1; i < span.Length; i++)
+        {
+            var card = span[i];
+            var j = i - 1;
+            while (j >= 0 && span[j].cardType > card.cardType)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = card;
+        }
+    }
+}

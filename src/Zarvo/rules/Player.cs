@@ -1,0 +1,78 @@
+using Zarvo.Server;
+
+namespace Zarvo.Rules;
+
+/// <summary>One seat at the table.</summary>
+public class Player
+{
+    public Enums.PlayerType playerType;
+    public Hand hand = null!;
+
+    /// <summary>The cards played in the current round; none until the seat plays in it.</summary>
+    public Hand? playedHandInRound;
+
+    /// <summary>Value of the seat's play in the last evaluated round.</summary>
+    public int roundScore;
+
+    /// <summary>Game points so far; above <c>maxScoreClassic</c> the seat is excluded.</summary>
+    public int score;
+
+    /// <summary>The seat's final placing as a point-type value, 0 until it is known.</summary>
+    public int rankingScore;
+
+    /// <summary>The seat's index in the game's player list: 0 for the human.</summary>
+    public int tablePosition;
+
+    public bool isExcluded;
+
+    /// <summary>Every placing and bonus the seat earned in this game, in the order earned.</summary>
+    public List<Enums.PointType> pointTypes = [];
+
+    public User user = null!;
+
+    protected Player() { }
+
+    public Player(User user)
+    {
+        this.user = user;
+        playerType = Enums.PlayerType.User;
+        hand = new Hand();
+    }
+
+    /// <summary>The seat plays these cards: they leave the hand and the list becomes the round's played hand.</summary>
+    public virtual void PlayedCards(List<Card> playedCards)
+    {
+        playedHandInRound = new Hand(playedCards);
+        hand.RemoveCards(playedCards);
+    }
+
+    public void AddPointToScore(int points) => score += points;
+}
+
+/// <summary>A computer-controlled seat.</summary>
+public sealed class RobotPlayer : Player
+{
+    public Enums.RobotType robotType;
+
+    public RobotPlayer(User user, Enums.RobotType robotType)
+    {
+        this.user = user;
+        this.robotType = robotType;
+        playerType = Enums.PlayerType.Robot;
+        hand = new Hand();
+    }
+
+    /// <summary>The robot's exchange at its first turn of a hand.</summary>
+    public void SwitchCards() => SwitchCards(GameManager.shared);
+
+    internal void SwitchCards(GameManager gameManager)
+    {
+        var cards = RobotManager.ChooseCardsToSwitch(hand, robotType);
+        if (cards == null) return;
+        // Robots are not held to the human's limit, so several of them can ask for more than the pool
+        // still holds: they then exchange only what is left, their lowest chosen cards first.
+        var left = gameManager.game.cardPool.Count;
+        if (cards.Count > left) cards.RemoveRange(left, cards.Count - left);
+        gameManager.SwitchCards(this, cards);
+    }
+}

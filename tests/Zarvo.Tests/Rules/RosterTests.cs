@@ -1,0 +1,58 @@
+using Zarvo.Rules;
+using Zarvo.Rules.Recording;
+
+namespace Zarvo.Tests.Rules;
+
+public class RosterTests
+{
+    [Fact]
+    public void Thirty_robots_ten_per_level_with_their_own_short_names()
+    {
+        Assert.Equal(Enumerable.Range(1, 30), RobotRoster.AIs.Select(u => u.id));
+        Assert.All(RobotRoster.AIs, u => Assert.Equal((Enums.RobotType)((u.id - 1) / 10), u.robotType));
+        Assert.All(RobotRoster.AIs, u => Assert.InRange(u.username.Length, 1, 12));
+        Assert.Equal(30, RobotRoster.AIs.Select(u => u.username).Distinct().Count());
+        Assert.All(RobotRoster.AIs, u => Assert.True(u.IsAi()));
+        Assert.False(HeadlessMatch.TestUser().IsAi());
+    }
+
+    [Theory]
+    [InlineData("Hard Hard Medium")]
+    [InlineData("Easy Easy Easy")]
+    [InlineData("Easy Medium Hard")]
+    public void Robot_seats_follow_the_accounts_levels_without_repeats(string levels)
+    {
+        var wanted = levels.Split(' ').Select(Enum.Parse<Enums.RobotType>).ToArray();
+        var user = HeadlessMatch.TestUser(wanted);
+        var seen = new HashSet<int>();
+        for (var seed = 0; seed < 300; seed++)
+        {
+            var seats = RobotRoster.GetRobotPlayers(Enums.GameType.Zarvo, user, new SeededRandom(seed), new SeededRandom(seed + 1));
+            var robots = seats.Cast<RobotPlayer>().ToList();
+            Assert.Equal(wanted.Order(), robots.Select(r => r.robotType).Order());
+            Assert.All(robots, r => Assert.Equal(r.robotType, r.user.robotType));
+            Assert.Equal(3, robots.Select(r => r.user.id).Distinct().Count());
+            seen.UnionWith(robots.Select(r => r.user.id));
+        }
+        var reachable = RobotRoster.AIs.Where(u => wanted.Contains(u.robotType!.Value)).Select(u => u.id);
+        Assert.Equal(reachable.Order(), seen.Order());
+    }
+
+    [Fact]
+    public void Without_an_account_the_opponents_are_easy()
+    {
+        var seats = RobotRoster.GetRobotPlayers(Enums.GameType.Turbo, null, new SeededRandom(1), new SeededRandom(2));
+        Assert.All(seats.Cast<RobotPlayer>(), r => Assert.Equal(Enums.RobotType.Easy, r.robotType));
+    }
+
+    [Fact]
+    public void The_levels_land_on_random_seats()
+    {
+        var user = HeadlessMatch.TestUser(Enums.RobotType.Hard, Enums.RobotType.Easy, Enums.RobotType.Easy);
+        var hardSeats = Enumerable.Range(0, 200)
+            .Select(seed => RobotRoster.GetRobotPlayers(Enums.GameType.Zarvo, user, new SeededRandom(seed), new SeededRandom(seed * 7 + 3))
+                .FindIndex(p => ((RobotPlayer)p).robotType == Enums.RobotType.Hard))
+            .ToHashSet();
+        Assert.Equal([0, 1, 2], hardSeats.Order());
+    }
+}
