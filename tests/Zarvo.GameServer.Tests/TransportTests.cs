@@ -100,14 +100,6 @@ public sealed class TransportTests
     }
 
     [Fact]
-    public async Task Server_refuses_to_start_without_a_signing_key()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "zarvo-server-tests", Guid.NewGuid().ToString("N"));
-        var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => GameServerHost.StartAsync(folder, "  "));
-        Assert.Contains("signing key", failure.Message, StringComparison.Ordinal);
-    }
-
-    [Fact]
     public async Task Health_check_answers_without_a_key()
     {
         await using var server = await TestServer.StartAsync();

@@ -38,6 +38,9 @@ public sealed class ServerSettings
     /// <summary>PBKDF2-SHA256 iterations for new password hashes (OWASP 2023: 600,000).</summary>
     public int PasswordIterations { get; set; } = 600_000;
 
+    /// <summary>The one low iteration count allowed, for test and load runs that make many accounts.</summary>
+    public const int TestIterations = 1000;
+
     public int LoginFailuresPerAccount { get; set; } = 5;
     public int LoginFailuresPerAddress { get; set; } = 20;
     public int LoginFailureWindowMinutes { get; set; } = 10;
@@ -89,12 +92,29 @@ public sealed class ServerSettings
     {
         if (string.IsNullOrWhiteSpace(SigningKey))
             return "the signing key (Zarvo:SigningKey) is not set";
-        if (SignatureWindowSeconds is < 1 or > 3600)
-            return "Zarvo:SignatureWindowSeconds must be between 1 and 3600";
-        if (PasswordIterations < 1000)
-            return "Zarvo:PasswordIterations must be at least 1000";
-        if (GamesPerDay < 0 || EventMinutes < 1)
-            return "Zarvo:GamesPerDay and Zarvo:EventMinutes must be positive";
+        (bool Bad, string Message)[] ranges =
+        [
+            (SignatureWindowSeconds is < 1 or > 3600, "Zarvo:SignatureWindowSeconds must be between 1 and 3600"),
+            (PasswordIterations < 100_000 && PasswordIterations != TestIterations, "Zarvo:PasswordIterations must be at least 100000"),
+            (MaxBodyBytes is < 1024 or > 1024 * 1024, "Zarvo:MaxBodyBytes must be between 1024 and 1048576"),
+            (TokenLifetimeDays is < 1 or > 3650, "Zarvo:TokenLifetimeDays must be between 1 and 3650"),
+            (LoginFailuresPerAccount < 1 || LoginFailuresPerAddress < 1 || LoginFailureWindowMinutes < 1,
+                "Zarvo:LoginFailuresPerAccount, LoginFailuresPerAddress and LoginFailureWindowMinutes must be at least 1"),
+            (ResetLinkLifetimeMinutes is < 1 or > 10_080, "Zarvo:ResetLinkLifetimeMinutes must be between 1 and 10080"),
+            (GamesPerDay is < 0 or > 1_000_000_000 || InviteBonusGames < 0, "Zarvo:GamesPerDay and Zarvo:InviteBonusGames must not be negative"),
+            (EventMinutes is < 1 or > 1440, "Zarvo:EventMinutes must be between 1 and 1440"),
+            (EventType < 1, "Zarvo:EventType must be positive"),
+            (WinnersDays is < 1 or > 3650, "Zarvo:WinnersDays must be between 1 and 3650"),
+            (SmtpPort is < 1 or > 65535, "Zarvo:SmtpPort must be a port number"),
+            (HousekeepingSeconds is < 1 or > 86_400, "Zarvo:HousekeepingSeconds must be between 1 and 86400"),
+            (!EventPrizeDistribution.Split(',').All(p => long.TryParse(p.Trim(), out var kroner) && kroner >= 0),
+                "Zarvo:EventPrizeDistribution must be whole kroner separated by commas"),
+        ];
+        foreach (var (bad, message) in ranges)
+        {
+            if (bad)
+                return message;
+        }
         foreach (var time in EventStartTimes())
         {
             if (!TimeOnly.TryParseExact(time, "HH:mm", out _))
