@@ -102,7 +102,7 @@ public static class Schema
                 PRIMARY KEY (kind, period_start, game_type, user_id)
             )
             """,
-            "CREATE INDEX period_totals_rank ON period_totals (kind, period_start, game_type, score)",
+            "CREATE INDEX period_totals_rank ON period_totals (kind, period_start, game_type, score DESC, user_id)",
             """
             CREATE TABLE awarded_periods (
                 kind BIGINT NOT NULL,
@@ -137,7 +137,7 @@ public static class Schema
                 PRIMARY KEY (event_id, user_id)
             )
             """,
-            "CREATE INDEX event_entries_rank ON event_entries (event_id, score)",
+            "CREATE INDEX event_entries_rank ON event_entries (event_id, score DESC, reached_at, user_id)",
             """
             CREATE TABLE event_results (
                 event_id BIGINT NOT NULL,
