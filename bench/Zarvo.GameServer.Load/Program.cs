@@ -18,12 +18,12 @@ if (options is null)
 {
     Console.Error.WriteLine(
         "usage: Zarvo.GameServer.Load [--seconds N (1-120, default 10)] [--clients N (1-512, default 32)] " +
-        "[--postgres CONNECTION] [--crash] [--read-share PERCENT (default 20)]");
+        "[--postgres CONNECTION] [--crash] [--read-share PERCENT (default 20)] [--server-cpus LIST (taskset list, e.g. 0 or 0-1)]");
     return 2;
 }
 return await LoadRun.RunAsync(options);
 
-internal sealed record LoadOptions(int Seconds, int Clients, string? Postgres, bool Crash, int ReadShare)
+internal sealed record LoadOptions(int Seconds, int Clients, string? Postgres, bool Crash, int ReadShare, string? ServerCpus)
 {
     public static LoadOptions? Parse(string[] args)
     {
@@ -31,6 +31,7 @@ internal sealed record LoadOptions(int Seconds, int Clients, string? Postgres, b
         var clients = 32;
         var readShare = 20;
         string? postgres = null;
+        string? serverCpus = null;
         var crash = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -52,11 +53,14 @@ internal sealed record LoadOptions(int Seconds, int Clients, string? Postgres, b
                 case "--crash":
                     crash = true;
                     break;
+                case "--server-cpus" when System.Text.RegularExpressions.Regex.IsMatch(Next(), "^[0-9]+(-[0-9]+)?(,[0-9]+(-[0-9]+)?)*$"):
+                    serverCpus = args[i];
+                    break;
                 default:
                     return null;
             }
         }
-        return new LoadOptions(seconds, clients, postgres, crash, readShare);
+        return new LoadOptions(seconds, clients, postgres, crash, readShare, serverCpus);
     }
 }
 
@@ -67,10 +71,14 @@ internal sealed class ServerProcess : IDisposable
     private Process? process;
     private TimeSpan usedBefore;
 
-    public ServerProcess(int port, Dictionary<string, string> environment)
+    private readonly string? cpus;
+
+    // With cpus set, the server runs under taskset on only those processors.
+    public ServerProcess(int port, Dictionary<string, string> environment, string? cpus)
     {
         Port = port;
         this.environment = environment;
+        this.cpus = cpus;
     }
 
     public int Port { get; }
@@ -81,13 +89,19 @@ internal sealed class ServerProcess : IDisposable
     public async Task StartAsync(HttpClient http)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Zarvo.GameServer.dll");
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(cpus is null ? "dotnet" : "taskset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (cpus is not null)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(cpus);
+            info.ArgumentList.Add("dotnet");
+        }
         info.ArgumentList.Add(dll);
         info.ArgumentList.Add("--urls");
         info.ArgumentList.Add($"http://127.0.0.1:{Port}");
@@ -173,7 +187,7 @@ internal static class LoadRun
 
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
         using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(10) };
-        using var server = new ServerProcess(FreePort(), environment);
+        using var server = new ServerProcess(FreePort(), environment, options.ServerCpus);
         await server.StartAsync(http);
         var api = new Uri($"http://127.0.0.1:{server.Port}/api/");
 
@@ -209,7 +223,8 @@ internal static class LoadRun
         var writes = stats.WriteMs.Count;
         var reads = stats.ReadMs.Count;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"database {(options.Postgres is null ? "SQLite" : "PostgreSQL")}, {options.Clients} clients, {elapsed:0.0} s{(options.Crash ? ", killed and restarted halfway" : "")}"));
+            $"database {(options.Postgres is null ? "SQLite" : "PostgreSQL")}, {options.Clients} clients, {elapsed:0.0} s" +
+            $"{(options.ServerCpus is null ? "" : ", server on processors " + options.ServerCpus)}{(options.Crash ? ", killed and restarted halfway" : "")}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"requests: {(writes + reads) / elapsed:0} per second ({writes} results, {reads} list reads, {stats.Failures} failed or unanswered)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
