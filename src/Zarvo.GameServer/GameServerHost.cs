@@ -1,6 +1,7 @@
 using System.Net;
 using Dapper;
 using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Zarvo.GameServer.Accounts;
 using Zarvo.GameServer.Events;
@@ -54,6 +55,8 @@ public static class GameServerHost
         services.AddHttpClient();
 
         var app = builder.Build();
+        if (settings.BehindProxy)
+            app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto });
         app.UseMiddleware<RequestChecks>();
         app.MapGet("/api/timestamp", (ServerContext context) => Answers.Ok(new
         {

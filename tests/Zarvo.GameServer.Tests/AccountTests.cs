@@ -111,6 +111,27 @@ public sealed partial class AccountTests
     }
 
     [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public async Task Behind_a_proxy_login_limits_count_the_forwarded_address(bool behindProxy, bool secondAddressLimited)
+    {
+        await using var server = await TestServer.StartAsync(s =>
+        {
+            s.BehindProxy = behindProxy;
+            s.LoginFailuresPerAddress = 2;
+        });
+        var account = await server.RegisterAsync("Anna");
+        Task<Answer> LoginFromAsync(string address, string email, string password) => server.SendRawAsync(HttpMethod.Post, "users/login",
+            System.Text.Json.JsonSerializer.Serialize(new { email, password }), headers: new Dictionary<string, string> { ["X-Forwarded-For"] = address });
+
+        await LoginFromAsync("198.51.100.1", "nobody1@example.com", "wrong-password");
+        await LoginFromAsync("198.51.100.1", "nobody2@example.com", "wrong-password");
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await LoginFromAsync("198.51.100.1", account.Email, account.Password)).Status);
+        var other = await LoginFromAsync("198.51.100.2", account.Email, account.Password);
+        Assert.Equal(secondAddressLimited ? HttpStatusCode.TooManyRequests : HttpStatusCode.OK, other.Status);
+    }
+
+    [Theory]
     [InlineData("users/updateUser")]
     [InlineData("users/dynamic_user_data")]
     [InlineData("statistics/dashboard")]
@@ -185,6 +206,9 @@ public sealed partial class AccountTests
 
         using var page = await server.Http.GetAsync(link);
         Assert.Contains("<form", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        // The address holds the secret: it must not leak through the referrer, and the page must not be framed.
+        Assert.Equal("no-referrer", page.Headers.GetValues("Referrer-Policy").Single());
+        Assert.Equal("DENY", page.Headers.GetValues("X-Frame-Options").Single());
 
         async Task<HttpStatusCode> SubmitAsync(string password)
         {

@@ -128,9 +128,12 @@ public sealed class TestServer : IAsyncDisposable
     public Task<Answer> GetAsync(string path, string? token = null, string? key = null) =>
         SendRawAsync(HttpMethod.Get, path, null, token, key);
 
-    public async Task<Answer> SendRawAsync(HttpMethod method, string path, string? json, string? token = null, string? key = null)
+    public async Task<Answer> SendRawAsync(HttpMethod method, string path, string? json, string? token = null, string? key = null,
+        IReadOnlyDictionary<string, string>? headers = null)
     {
         using var request = new HttpRequestMessage(method, path);
+        foreach (var (name, value) in headers ?? new Dictionary<string, string>())
+            request.Headers.Add(name, value);
         request.Headers.Add("key", key ?? Key());
         if (token is not null)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);

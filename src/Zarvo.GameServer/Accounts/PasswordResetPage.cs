@@ -71,7 +71,7 @@ public sealed class PasswordResetPage(ServerContext context, ILogger<PasswordRes
     }
 
     private static IResult Page(string title, string content, int status = StatusCodes.Status200OK) =>
-        Results.Content(
+        new SecurePage(Results.Content(
             $"""
             <!DOCTYPE html>
             <html lang="en"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width">
@@ -80,5 +80,19 @@ public sealed class PasswordResetPage(ServerContext context, ILogger<PasswordRes
             <h1>{title}</h1>
             {content}
             </body></html>
-            """, "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
+            """, "text/html; charset=utf-8", System.Text.Encoding.UTF8, status));
+
+    /// <summary>The page may not be framed by other sites, runs no scripts and posts only to itself.</summary>
+    private sealed class SecurePage(IResult page) : IResult
+    {
+        public Task ExecuteAsync(HttpContext httpContext)
+        {
+            var headers = httpContext.Response.Headers;
+            headers.XFrameOptions = "DENY";
+            headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
+            headers["Referrer-Policy"] = "no-referrer";
+            headers.CacheControl = "no-store";
+            return page.ExecuteAsync(httpContext);
+        }
+    }
 }

@@ -81,6 +81,12 @@ public sealed class ServerSettings
     public int SmtpPort { get; set; } = 25;
     public string MailFrom { get; set; } = "noreply@zarvo.invalid";
 
+    /// <summary>
+    /// Behind a reverse proxy on this machine: take the client address from X-Forwarded-For (sent by
+    /// a loopback proxy only), so login limits per address see the players, not the proxy.
+    /// </summary>
+    public bool BehindProxy { get; set; }
+
     /// <summary>Seconds between runs of the background work (closing events, medals, mail).</summary>
     public int HousekeepingSeconds { get; set; } = 5;
 
