@@ -146,6 +146,9 @@ public sealed class EmbeddedGameServer(WebApplication app, Uri baseAddress) : IA
     /// <summary>The server's root address, e.g. http://127.0.0.1:40123/; the API lives under "api/".</summary>
     public Uri BaseAddress { get; } = baseAddress;
 
+    /// <summary>The address the game uses as its API base: <see cref="BaseAddress"/> followed by "api/".</summary>
+    public Uri ApiAddress => new(BaseAddress, "api/");
+
     public IServiceProvider Services => app.Services;
 
     public ServerSettings Settings => app.Services.GetRequiredService<ServerSettings>();

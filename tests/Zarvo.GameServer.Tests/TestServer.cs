@@ -58,7 +58,7 @@ public sealed class TestServer : IAsyncDisposable
         this.postgresSchema = postgresSchema;
         this.ownsDatabase = ownsDatabase;
         PostgresDatabase = connection;
-        Http = new HttpClient { BaseAddress = new Uri(server.BaseAddress, "api/") };
+        Http = new HttpClient { BaseAddress = server.ApiAddress };
     }
 
     public EmbeddedGameServer Server { get; private set; }
@@ -117,7 +117,7 @@ public sealed class TestServer : IAsyncDisposable
         Http.Dispose();
         await Server.DisposeAsync();
         Server = await StartServerAsync(Folder, PostgresDatabase, configure, Clock);
-        Http = new HttpClient { BaseAddress = new Uri(Server.BaseAddress, "api/") };
+        Http = new HttpClient { BaseAddress = Server.ApiAddress };
     }
 
     public string Key(long? timestamp = null) => RequestChecks.Sign(SigningKey, timestamp ?? Clock.Seconds);
