@@ -47,6 +47,21 @@ public sealed class TransportTests
         Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM users"));
     }
 
+    [Theory]
+    [InlineData("API/users/updateUser")]
+    [InlineData("Api/Users/UpdateUser")]
+    [InlineData("api/users/updateUser/")]
+    [InlineData("api/users/%75pdateUser")]
+    public async Task Paths_spelled_otherwise_still_need_the_key(string path)
+    {
+        await using var server = await TestServer.StartAsync();
+        var anna = await server.RegisterAsync("Anna");
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server.Server.BaseAddress + path));
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", anna.Token);
+        using var response = await server.Http.SendAsync(request);
+        Assert.NotEqual(HttpStatusCode.OK, response.StatusCode);
+    }
+
     [Fact]
     public async Task Key_signed_with_another_signing_key_is_refused()
     {

@@ -13,13 +13,15 @@ public sealed class RequestChecks(RequestDelegate next, ServerContext context, I
 {
     public const string BodyItem = "zarvo.body";
     private const string ApiPrefix = "/api/";
+    private const string TimestampPath = "/api/timestamp";
 
     private volatile KeyWindow? window;
 
     public async Task InvokeAsync(HttpContext http)
     {
+        // Routing ignores case, so the checks must too.
         var path = http.Request.Path.Value ?? "";
-        if (!path.StartsWith(ApiPrefix, StringComparison.Ordinal) || path == "/api/timestamp")
+        if (!path.StartsWith(ApiPrefix, StringComparison.OrdinalIgnoreCase) || path.Equals(TimestampPath, StringComparison.OrdinalIgnoreCase))
         {
             await next(http);
             return;
