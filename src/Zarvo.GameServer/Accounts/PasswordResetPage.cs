@@ -10,6 +10,7 @@ namespace Zarvo.GameServer.Accounts;
 public sealed class PasswordResetPage(ServerContext context, ILogger<PasswordResetPage> logger)
 {
     public const string Path = "/reset-password";
+    private const int MaxFormBytes = 8192;
 
     public static string LinkBase(ServerSettings settings, HttpContext http)
     {
@@ -38,7 +39,7 @@ public sealed class PasswordResetPage(ServerContext context, ILogger<PasswordRes
 
     private async Task<IResult> ResetAsync(HttpContext http)
     {
-        if (!http.Request.HasFormContentType || http.Request.ContentLength > 8192)
+        if (!http.Request.HasFormContentType || http.Request.ContentLength is null or > MaxFormBytes)
             return Page("Password not changed", "<p>The form could not be read.</p>", StatusCodes.Status400BadRequest);
         var form = await http.Request.ReadFormAsync(http.RequestAborted);
         var token = form["token"].ToString();
