@@ -42,13 +42,16 @@ public sealed class ProgramTests
     {
         await using var server = await TestServer.StartAsync(s => s.EventTimes = "");
         await server.Server.DisposeAsync();
-        var (exitCode, output) = await RunAsync(new Dictionary<string, string>
+        var environment = new Dictionary<string, string>
         {
             ["Zarvo__SigningKey"] = "operator-key",
             ["Zarvo__DataFolder"] = server.Folder,
             ["Zarvo__EventTimes"] = "",
             ["Zarvo__EventMinutes"] = "30",
-        }, "create-event", "--in", "10", "--minutes", "15");
+        };
+        if (server.PostgresDatabase is not null)
+            environment["Zarvo__PostgreSql"] = server.PostgresDatabase;
+        var (exitCode, output) = await RunAsync(environment, "create-event", "--in", "10", "--minutes", "15");
         Assert.Equal(0, exitCode);
         Assert.Contains("Created event", output, StringComparison.Ordinal);
 

@@ -3,7 +3,10 @@ using Zarvo.GameServer.Storage;
 
 namespace Zarvo.GameServer.Tests;
 
-/// <summary>The list reads walk an index in list order and stop at the limit: no scan of all results, no sort.</summary>
+/// <summary>
+/// The list reads walk an index in list order and stop at the limit: no scan of all results, no
+/// sort. Read from SQLite's query plans; PostgreSQL has the same indexes.
+/// </summary>
 public sealed class QueryPlanTests
 {
     [Theory]
@@ -19,7 +22,7 @@ public sealed class QueryPlanTests
     [InlineData("SELECT user_id FROM event_results WHERE event_id = 3 ORDER BY position LIMIT 100", "event_results_position")]
     public async Task List_queries_use_their_index_without_sorting(string sql, string index)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(postgres: false);
         var database = (Database)server.Server.Services.GetService(typeof(Database))!;
         var rows = await database.ReadAsync(async c => (await c.QueryAsync("EXPLAIN QUERY PLAN " + sql)).Select(r => (string)r.detail).ToList());
         var text = string.Join('\n', rows);

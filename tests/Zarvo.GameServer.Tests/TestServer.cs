@@ -71,19 +71,25 @@ public sealed class TestServer : IAsyncDisposable
 
     public static string? PostgresConnection => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } text ? text : null;
 
+    /// <summary>Set to 1 (with a PostgreSQL connection) to run every test's server on PostgreSQL instead of SQLite.</summary>
+    public const string AllOnPostgresVariable = "ZARVO_TEST_ALL_ON_POSTGRES";
+
+    public static bool AllOnPostgres => Environment.GetEnvironmentVariable(AllOnPostgresVariable) == "1" && PostgresConnection is not null;
+
     /// <summary>
-    /// Starts a server on a new database, or, with <paramref name="sameDatabaseAs"/>, a second
+    /// Starts a server on a new database (PostgreSQL when <paramref name="postgres"/> says so, or by
+    /// default when every test runs on it), or, with <paramref name="sameDatabaseAs"/>, a second
     /// instance on that server's database (its own clock, set to the other's time).
     /// </summary>
     public static async Task<TestServer> StartAsync(Action<ServerSettings>? configure = null, DateTimeOffset? start = null,
-        bool postgres = false, TestServer? sameDatabaseAs = null, Microsoft.Extensions.Logging.ILoggerProvider? logs = null)
+        bool? postgres = null, TestServer? sameDatabaseAs = null, Microsoft.Extensions.Logging.ILoggerProvider? logs = null)
     {
         var folder = sameDatabaseAs?.Folder ?? Path.Combine(Path.GetTempPath(), "zarvo-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         string? schema = sameDatabaseAs?.postgresSchema;
         string? connection = sameDatabaseAs?.PostgresDatabase;
         start ??= sameDatabaseAs?.Clock.GetUtcNow();
-        if (postgres && sameDatabaseAs is null)
+        if ((postgres ?? AllOnPostgres) && sameDatabaseAs is null)
         {
             var admin = PostgresConnection ?? throw new InvalidOperationException(PostgresVariable + " is not set");
             schema = "t_" + Guid.NewGuid().ToString("N");
