@@ -87,6 +87,8 @@ public sealed class OperatorTests
         await server.RegisterAsync("Bo");
         await server.SendResultAsync(anna, "g1", [1]);
         await server.SendResultAsync(anna, "g2", [2]);
+        var surge = await server.CreateEventAsync(0, 30);
+        await server.SendResultAsync(anna, "mark", [3001], eventId: surge);
         var stats = (await server.GetAsync("statistics/dashboard", anna.Token)).Json;
         Assert.Equal(2, stats.GetProperty("totalNumberOfPlayers").GetInt32());
         Assert.Equal(2, stats.GetProperty("totalNumberOfGamesPlayed").GetInt32());
@@ -94,7 +96,10 @@ public sealed class OperatorTests
         Assert.Equal(1, stats.GetProperty("numberOfPlayersLastHour").GetInt32());
 
         var details = await server.PostAsync("statistics/details", new { dateString = "2026-06-10" }, anna.Token);
-        Assert.Contains("League games: 2", details.Json.GetProperty("statisticsDetails").GetString(), StringComparison.Ordinal);
+        var summary = details.Json.GetProperty("statisticsDetails").GetString();
+        Assert.Contains("League games: 2", summary, StringComparison.Ordinal);
+        Assert.Contains("Surge entries: 1", summary, StringComparison.Ordinal);
+        Assert.Equal(1, stats.GetProperty("numberOfPlayersReadyForNextRushEvent").GetInt32());
         Assert.Equal(HttpStatusCode.BadRequest, (await server.PostAsync("statistics/details", new { dateString = "10/06/2026" }, anna.Token)).Status);
     }
 

@@ -91,7 +91,7 @@ public sealed class OperatorEndpoints(ServerContext context, Tokens tokens)
         var stats = await context.Database.ReadAsync(async c => new
         {
             totalNumberOfPlayers = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users"),
-            totalNumberOfGamesPlayed = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM games WHERE points >= 0"),
+            totalNumberOfGamesPlayed = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM games WHERE is_entry_mark = 0"),
             numberOfUsersRegisteredToday = await c.ExecuteScalarAsync<long>(
                 "SELECT COUNT(*) FROM users WHERE created_at >= @dayStart", new { dayStart }),
             numberOfPlayersLastHour = await c.ExecuteScalarAsync<long>(
@@ -121,13 +121,15 @@ public sealed class OperatorEndpoints(ServerContext context, Tokens tokens)
             var league = await c.ExecuteScalarAsync<long>(
                 "SELECT COUNT(*) FROM games WHERE at >= @from AND at < @to AND event_id IS NULL", new { from, to });
             var surge = await c.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM games WHERE at >= @from AND at < @to AND event_id IS NOT NULL", new { from, to });
+                "SELECT COUNT(*) FROM games WHERE at >= @from AND at < @to AND event_id IS NOT NULL AND is_entry_mark = 0", new { from, to });
+            var entered = await c.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM games WHERE at >= @from AND at < @to AND is_entry_mark = 1", new { from, to });
             var players = await c.ExecuteScalarAsync<long>(
                 "SELECT COUNT(DISTINCT user_id) FROM games WHERE at >= @from AND at < @to", new { from, to });
             var prizes = await c.ExecuteScalarAsync<long?>(
                 "SELECT SUM(prize_cents) FROM event_results WHERE closed_at >= @from AND closed_at < @to", new { from, to }) ?? 0;
             return string.Create(CultureInfo.InvariantCulture,
-                $"{text}\nNew players: {registered}\nActive players: {players}\nLeague games: {league}\nSurge games and entries: {surge}\nPrizes awarded: {prizes / 100.0:0.00} kr.");
+                $"{text}\nNew players: {registered}\nActive players: {players}\nLeague games: {league}\nSurge entries: {entered}\nSurge games: {surge}\nPrizes awarded: {prizes / 100.0:0.00} kr.");
         });
         return Answers.Ok(new { statisticsDetails = summary });
     }

@@ -82,11 +82,11 @@ public sealed partial class ResultEndpoints(ServerContext context, Tokens tokens
             var now = context.NowSeconds;
             var fresh = await c.ExecuteAsync(
                 """
-                INSERT INTO games (user_id, game_identifier, event_id, game_type, points, at, entries)
-                VALUES (@userId, @gameIdentifier, @eventId, @gameType, @points, @now, @recorded)
+                INSERT INTO games (user_id, game_identifier, event_id, is_entry_mark, game_type, points, at, entries)
+                VALUES (@userId, @gameIdentifier, @eventId, @mark, @gameType, @points, @now, @recorded)
                 ON CONFLICT (user_id, game_identifier) DO NOTHING
                 """,
-                new { userId = caller.UserId, gameIdentifier, eventId, gameType = (long)gameType, points, now, recorded }, tx);
+                new { userId = caller.UserId, gameIdentifier, eventId, mark = isMark ? 1L : 0L, gameType = (long)gameType, points, now, recorded }, tx);
             if (fresh == 0)
                 return false;
 

@@ -84,6 +84,7 @@ public static class Schema
                 user_id BIGINT NOT NULL,
                 game_identifier TEXT NOT NULL,
                 event_id BIGINT,
+                is_entry_mark BIGINT NOT NULL,
                 game_type BIGINT NOT NULL,
                 points BIGINT NOT NULL,
                 at BIGINT NOT NULL,
