@@ -164,6 +164,7 @@ internal static class LoadRun
         public readonly List<double> WriteMs = [];
         public readonly List<double> ReadMs = [];
         public long Failures;
+        public string? FirstFailure;
     }
 
     public static async Task<int> RunAsync(LoadOptions options)
@@ -229,6 +230,8 @@ internal static class LoadRun
             $"requests: {(writes + reads) / elapsed:0} per second ({writes} results, {reads} list reads, {stats.Failures} failed or unanswered)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"results: {writes / elapsed:0} per second; {(cpu > 0 ? writes / cpu : 0):0} per second of server processor time ({cpu:0.0} s used)"));
+        if (stats.FirstFailure is not null)
+            Console.WriteLine("first failure: " + stats.FirstFailure);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"result latency: p50 {Percentile(stats.WriteMs, 50):0.0} ms, p99 {Percentile(stats.WriteMs, 99):0.0} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -316,7 +319,10 @@ internal static class LoadRun
         lock (stats)
         {
             if (answer is not { Status: HttpStatusCode.OK })
+            {
                 stats.Failures++;
+                stats.FirstFailure ??= answer is { } a ? $"{(int)a.Status} {a.Body[..Math.Min(a.Body.Length, 200)]}" : "no answer";
+            }
             else
                 (read ? stats.ReadMs : stats.WriteMs).Add(ms);
         }
