@@ -1,10 +1,14 @@
 using System.Globalization;
 using Zarvo.GameServer;
 using Zarvo.GameServer.Events;
+using Zarvo.GameServer.Operations;
+using Zarvo.GameServer.Storage;
 
-// The game server. "create-event --in N [--minutes M]" adds a Surge event starting in N minutes
-// to the configured database and exits; anything else runs the server.
-var builder = WebApplication.CreateBuilder(args.Length > 0 && args[0] == "create-event" ? args[1..] : args);
+// The game server. Operator commands work on the configured database and exit:
+// "create-event --in N [--minutes M]" adds a Surge event starting in N minutes; "payouts" lists the
+// payout requests. Anything else runs the server.
+var command = args.Length > 0 && args[0] is "create-event" or "payouts" ? args[0] : null;
+var builder = WebApplication.CreateBuilder(command is null ? args : args[1..]);
 WebApplication app;
 try
 {
@@ -17,13 +21,21 @@ catch (InvalidOperationException problem)
 }
 await GameServerHost.PrepareAsync(app);
 
-if (args.Length > 0 && args[0] == "create-event")
+if (command == "create-event")
 {
     var inMinutes = Option(args, "--in") ?? 5;
     var length = Option(args, "--minutes");
     var id = await app.Services.GetRequiredService<EventService>().CreateAsync(inMinutes, length);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Created event {id}, starting in {inMinutes} minutes."));
-    await app.Services.GetRequiredService<Zarvo.GameServer.Storage.Database>().DisposeAsync();
+}
+if (command == "payouts")
+{
+    foreach (var line in await Payouts.ListAsync(app.Services.GetRequiredService<Database>()))
+        Console.WriteLine(line);
+}
+if (command is not null)
+{
+    await app.Services.GetRequiredService<Database>().DisposeAsync();
     return 0;
 }
 

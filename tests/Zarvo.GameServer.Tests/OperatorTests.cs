@@ -32,6 +32,8 @@ public sealed class OperatorTests
         Assert.True(paid.Ok, paid.Text);
         Assert.Equal(0, (await server.GetAsync("users/dynamic_user_data", anna.Token)).Json.GetProperty("realMoneyAmount").GetDouble());
         Assert.Equal(25000, await server.QueryAsync<long>("SELECT amount_cents FROM payout_requests"));
+        var listed = Assert.Single(await Operations.Payouts.ListAsync((Storage.Database)server.Server.Services.GetService(typeof(Storage.Database))!));
+        Assert.Contains("250.00 kr\tMobilePay +45 12345678", listed, StringComparison.Ordinal);
 
         var again = await server.PostAsync("payment/request", request, anna.Token);
         Assert.Equal(HttpStatusCode.BadRequest, again.Status);

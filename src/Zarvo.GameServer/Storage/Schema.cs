@@ -6,7 +6,8 @@ namespace Zarvo.GameServer.Storage;
 /// <summary>
 /// Creates and upgrades the tables at start-up. Each step runs once; the applied steps are
 /// recorded in schema_version. Column types are written so that both SQLite and PostgreSQL take
-/// them; only the generated key columns differ.
+/// them; only the generated key columns differ. A step that has reached a database is never
+/// edited again: a change of the schema is a new step at the end.
 /// </summary>
 public static class Schema
 {
