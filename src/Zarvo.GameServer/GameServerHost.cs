@@ -81,8 +81,8 @@ public static class GameServerHost
         if (!string.IsNullOrWhiteSpace(settings.PostgreSql))
             return Database.ForPostgreSql(settings.PostgreSql);
         var path = settings.Database;
-        if (!Path.IsPathRooted(path) && !string.IsNullOrEmpty(settings.DataFolder))
-            path = Path.Combine(settings.DataFolder, path);
+        if (!Path.IsPathRooted(path))
+            path = Path.Combine(settings.DataFolderOrDefault(), path);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);

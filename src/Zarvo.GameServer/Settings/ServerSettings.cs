@@ -17,8 +17,12 @@ public sealed class ServerSettings
     /// <summary>When set, the server uses this PostgreSQL database instead of the SQLite file.</summary>
     public string? PostgreSql { get; set; }
 
-    /// <summary>Folder for the SQLite file; the current folder when empty.</summary>
+    /// <summary>Folder for the SQLite file; the user's local data folder (…/zarvo-server) when empty.</summary>
     public string DataFolder { get; set; } = "";
+
+    public string DataFolderOrDefault() => string.IsNullOrWhiteSpace(DataFolder)
+        ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "zarvo-server")
+        : DataFolder;
 
     /// <summary>IANA time zone that decides days, weeks, months and the event schedule.</summary>
     public string TimeZone { get; set; } = "Europe/Copenhagen";
