@@ -45,7 +45,7 @@ public sealed class ConcurrencyTests
     }
 
     [Fact]
-    public async Task Concurrent_clients_with_racing_retries_count_every_game_once_on_sqlite()
+    public async Task Concurrent_clients_with_racing_retries_count_every_game_once()
     {
         await using var server = await TestServer.StartAsync(s => s.GamesPerDay = 100);
         await BurstAsync(server);
@@ -68,7 +68,7 @@ public sealed class ConcurrencyTests
     }
 
     [Fact]
-    public async Task Racing_registrations_of_one_address_make_one_account_on_sqlite()
+    public async Task Racing_registrations_of_one_address_make_one_account()
     {
         await using var server = await TestServer.StartAsync();
         await RegistrationRaceAsync(server);
@@ -82,7 +82,7 @@ public sealed class ConcurrencyTests
     }
 
     [Fact]
-    public async Task Restart_on_the_same_sqlite_file_keeps_every_acknowledged_result()
+    public async Task Restart_on_the_same_database_keeps_every_acknowledged_result()
     {
         await using var server = await TestServer.StartAsync();
         var anna = await server.RegisterAsync("Anna");

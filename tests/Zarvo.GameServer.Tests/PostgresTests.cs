@@ -13,75 +13,14 @@ public sealed class PostgresFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// The same paths on PostgreSQL, each test on a fresh schema, plus what only several instances
-/// on one database show: shared login limits, results counted once and events closed once.
+/// What only several instances on one PostgreSQL database show: shared login limits, events
+/// closed and paid once, a restart on an existing schema. (Every other test also runs on
+/// PostgreSQL when ZARVO_TEST_ALL_ON_POSTGRES=1.)
 /// </summary>
 public sealed class PostgresTests
 {
     private static Task<TestServer> StartAsync(Action<Settings.ServerSettings>? configure = null, DateTimeOffset? start = null) =>
         TestServer.StartAsync(configure, start, postgres: true);
-
-    [PostgresFact]
-    public async Task Accounts_register_login_and_refuse_duplicates()
-    {
-        await using var server = await StartAsync();
-        var anna = await server.RegisterAsync("Anna");
-        Assert.Equal(101, anna.Id);
-        Assert.Contains("email already exists",
-            (await server.PostAsync("users/register", new { username = "Other", email = "ANNA@example.com", passwordHash = "password-123" })).Text,
-            StringComparison.Ordinal);
-        Assert.Contains("username not unique",
-            (await server.PostAsync("users/register", new { username = "anna", email = "x@example.com", passwordHash = "password-123" })).Text,
-            StringComparison.Ordinal);
-        var login = await server.PostAsync("users/login", new { email = anna.Email, password = anna.Password });
-        Assert.True(login.Ok, login.Text);
-        var changed = await server.PostAsync("users/password", new { oldPassword = anna.Password, newPassword = "new-password-1" }, anna.Token);
-        Assert.True(changed.Ok, changed.Text);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await server.GetAsync("users/updateUser", login.Json.GetProperty("token").GetString())).Status);
-        await server.PostAsync("users/forgot", new { email = anna.Email });
-        Assert.Equal(1, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox"));
-    }
-
-    [PostgresFact]
-    public async Task Results_count_once_spend_the_allowance_and_fill_the_lists()
-    {
-        await using var server = await StartAsync(s => s.GamesPerDay = 3);
-        var anna = await server.RegisterAsync("Anna");
-        var bo = await server.RegisterAsync("Bo");
-        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => server.SendResultAsync(anna, "same", [1], robots: [(5, 2)])));
-        Assert.All(answers, a => Assert.True(a.Ok, a.Text));
-        await server.SendResultAsync(anna, "second", [2, 1000]);
-        await server.SendResultAsync(bo, "same", [1]);
-        await server.SendResultAsync(bo, "b2", [1]);
-        await server.SendResultAsync(bo, "b3", [3]);
-        Assert.Contains("no games left today", (await server.SendResultAsync(bo, "b4", [1])).Text, StringComparison.Ordinal);
-
-        var rows = (await server.PostAsync("score/get/week", new { gameType = 1 })).Json.GetProperty("scores").EnumerateArray()
-            .Select(r => (r.GetProperty("user").GetProperty("username").GetString(), r.GetProperty("score").GetInt32(), r.GetProperty("position").GetInt32()));
-        Assert.Equal([("Bo", 22, 1), ("Anna", 18, 2)], rows);
-        var user = (await server.GetAsync("users/updateUser", anna.Token)).Json;
-        Assert.Equal(1, user.GetProperty("gamesLeftToday").GetInt32());
-        Assert.Equal(2, user.GetProperty("dayPosition").GetInt32());
-
-        server.Clock.Advance(TimeSpan.FromDays(1));
-        await server.RunHousekeepingAsync();
-        Assert.Equal(1, (await server.GetAsync("users/updateUser", bo.Token)).Json.GetProperty("award1Gold").GetInt32());
-    }
-
-    [PostgresFact]
-    public async Task Bad_inputs_change_nothing()
-    {
-        await using var server = await StartAsync();
-        var anna = await server.RegisterAsync("Anna");
-        foreach (var (_, template) in ResultTests.BadBodies.Select(row => ((string)row[0], (string)row[1])))
-        {
-            var json = template.Replace("@me", anna.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
-                .Replace("@long", new string('g', 65), StringComparison.Ordinal);
-            var answer = await server.SendRawAsync(HttpMethod.Post, "score/add_multiple", json, anna.Token);
-            Assert.True((int)answer.Status is >= 400 and < 500, answer.Text);
-        }
-        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM games"));
-    }
 
     [PostgresFact]
     public async Task Event_closes_once_across_two_instances_and_pays_once()
