@@ -122,9 +122,13 @@ public sealed partial class GameManager
         foreach (var index in indexes) human.hand.cards[index].isSelected = true;
     }
 
-    /// <summary>When the human cannot match: selects the lowest cards, which then cannot be deselected.</summary>
+    /// <summary>
+    /// When the human cannot match: selects the lowest cards, which then cannot be deselected. The call
+    /// comes a moment after the turn began; a human who has played by then keeps the next hand untouched.
+    /// </summary>
     public void SelectLowestCards()
     {
+        if (game.gameStateType != Enums.GameStateType.PlayMode || CurrentPlayer() != human || human.playedHandInRound != null) return;
         var d = game.highestCardsPlayed.Count;
         var indexes = new List<int>(d);
         for (var i = 0; i < d && i < human.hand.cards.Count; i++) indexes.Add(i);

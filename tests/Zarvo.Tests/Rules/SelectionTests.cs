@@ -101,6 +101,17 @@ public class SelectionTests
     }
 
     [Fact]
+    public void A_late_cannot_match_call_after_the_human_played_selects_nothing()
+    {
+        var f = new RulesFixture();
+        f.FollowSituation("3c 5d 9h 10c Qd Ks", "9c 9d");
+        f.game.players[0].PlayedCards(f.game.players[0].hand.cards.Take(2).ToList());
+        f.rules.SelectLowestCards();
+        Assert.Equal("", f.Selected());
+        Assert.DoesNotContain(f.calls, c => c.StartsWith("AnnounceCannotMatch", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Taps_in_high_ace_mode_are_refused_without_a_reason()
     {
         var f = new RulesFixture();

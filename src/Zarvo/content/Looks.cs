@@ -1,0 +1,316 @@
+using System.Numerics;
+using Zarvo.Host;
+
+namespace Zarvo.Content;
+
+// How the table's animations look: each component reads its animator's triggers and bools and turns
+// them into tweens. The screens only set parameters; tests read the parameters.
+
+/// <summary>Consumes a trigger when it is set.</summary>
+internal static class AnimatorExtensions
+{
+    public static bool Take(this Animator animator, string trigger)
+    {
+        if (!animator.IsTriggerSet(trigger)) return false;
+        animator.ResetTrigger(trigger);
+        return true;
+    }
+}
+
+/// <summary>A seat: glows while highlighted, pops in when presented, fades when it leaves the table.</summary>
+public sealed class SeatLook : Component
+{
+    public Panel glow = null!;
+    private Animator animator = null!;
+    private bool highlighted;
+    private bool left;
+
+    protected override void OnCreated() => animator = Require<Animator>();
+
+    protected override void LateUpdate()
+    {
+        var highlight = animator.GetBool("highlight");
+        if (highlight != highlighted)
+        {
+            highlighted = highlight;
+            glow.Node.Tween().ColorTo(glow.Color.WithAlpha(highlight ? 0.95f : 0f), 0.25f, Ease.OutQuad, glow);
+            Node.Tween().ScaleTo(highlight ? 1.08f : 1f, 0.25f, Ease.OutBack);
+        }
+        if (animator.Take("present"))
+        {
+            Node.Scale = new Vector2(0.6f);
+            Node.Tween().ScaleTo(1f, 0.45f, Ease.OutBack);
+        }
+        if (animator.GetBool("leaveTable") && !left)
+        {
+            left = true;
+            Node.Tween().FadeTo(0.35f, 0.6f, Ease.OutQuad).ScaleTo(0.85f, 0.6f, Ease.OutQuad);
+        }
+    }
+}
+
+/// <summary>The circle over an avatar: shows the avatar or the seat's score, pulses on "show", red for a loser.</summary>
+public sealed class ScoreCircleLook : Component
+{
+    public Panel disc = null!;
+    public TextLabel scoreText = null!;
+    private Animator animator = null!;
+    private bool showingScore;
+
+    protected override void OnCreated() => animator = Require<Animator>();
+
+    protected override void LateUpdate()
+    {
+        var wantScore = animator.GetBool("isUser") || !animator.GetBool("showAvatar");
+        if (animator.Take("show"))
+        {
+            disc.Color = animator.GetBool("isLoser") ? Palette.Danger : Palette.PanelDark;
+            Node.Scale = new Vector2(1.25f);
+            animator.Tween(Node).ScaleTo(1f, 0.5f, Ease.OutBack);
+            wantScore = true;
+        }
+        if (wantScore == showingScore || (!animator.GetBool("isUser") && animator.GetBool("showAvatar") && !showingScore)) return;
+        showingScore = wantScore;
+        Node.Tween().FadeTo(wantScore ? 1f : 0f, 0.3f);
+    }
+}
+
+/// <summary>A card: lifts when selected, pops in, flips when switched in or revealed, shrinks away when removed.</summary>
+public sealed class CardLook : Component
+{
+    public const float lift = 34f;
+    private const float liftTime = 0.12f;
+    private Animator animator = null!;
+    private float lifted, liftTarget;
+
+    protected override void OnCreated() => animator = Require<Animator>();
+
+    protected override void LateUpdate()
+    {
+        if (animator.Take("select")) Lift(lift);
+        if (animator.Take("deselect") || animator.Take("reset")) Lift(0);
+        if (animator.Take("appear"))
+        {
+            Node.Scale = new Vector2(0.7f);
+            animator.Tween(Node).ScaleTo(1f, 0.3f, Ease.OutBack);
+        }
+        if (animator.Take("switchIn"))
+        {
+            Lift(0);
+            Flip(null);
+        }
+        if (animator.Take("reveal")) Flip(Node.Find("Back"));
+        if (animator.Take("remove"))
+            animator.Tween(Node).ScaleTo(0.6f, 0.45f, Ease.InQuad).FadeTo(0f, 0.45f, Ease.InQuad);
+        ApplyLift();
+    }
+
+    // The lift rides on top of the card's place in the row: only the difference is applied.
+    private void Lift(float to) => liftTarget = to;
+
+    private void ApplyLift()
+    {
+        if (lifted == liftTarget) return;
+        var step = Host.DeltaTime * lift / liftTime;
+        var next = lifted < liftTarget ? Math.Min(liftTarget, lifted + step) : Math.Max(liftTarget, lifted - step);
+        Node.Position += new Vector2(0, next - lifted);
+        lifted = next;
+    }
+
+    // Turns the card edge-on and back; a back shown on the way is hidden at the turn.
+    private void Flip(Node? back)
+    {
+        var rotation = Node.Rotation;
+        animator.Tween(Node)
+            .RotateTo(rotation with { Y = 90 }, 0.15f, Ease.InQuad)
+            .Then()
+            .Call(() => back?.SetActive(false))
+            .RotateTo(rotation with { Y = 0 }, 0.15f, Ease.OutQuad);
+    }
+}
+
+/// <summary>The action buttons: one game button at a time, flashing when it is the human's turn, game-over buttons at the end.</summary>
+public sealed class ButtonBarLook : Component
+{
+    public Node noSwitch = null!, switchCards = null!, play = null!, playAgain = null!;
+    public Node gameOverGroup = null!;
+    private Animator animator = null!;
+    private OpacityGroup group = null!;
+    private Node? shown;
+    private float flashTime;
+
+    protected override void OnCreated()
+    {
+        animator = Require<Animator>();
+        group = Require<OpacityGroup>();
+        group.Alpha = 0f;
+        // The bar opens in the no-switch state: the first hand's exchange starts there.
+        foreach (var node in new[] { switchCards, play }) node.SetActive(false);
+        shown = noSwitch;
+        gameOverGroup.SetActive(false);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (animator.Take("noSwitch")) Show(noSwitch);
+        if (animator.Take("switchCards")) Show(switchCards);
+        if (animator.Take("playCards")) Show(play);
+        if (animator.Take("gameOver"))
+        {
+            Show(null);
+            gameOverGroup.SetActive(true);
+            gameOverGroup.Scale = new Vector2(0.8f);
+            gameOverGroup.Tween().ScaleTo(1f, 0.35f, Ease.OutBack);
+        }
+        if (animator.Take("fadeOut")) Node.Tween().FadeTo(0f, 0.4f);
+
+        var target = animator.GetBool("fadeIn") ? 1f : group.Alpha;
+        if (group.Alpha < target) group.Alpha = Math.Min(target, group.Alpha + Host.DeltaTime * 2.5f);
+
+        var active = animator.GetBool("isActive");
+        foreach (var node in new[] { noSwitch, switchCards, play })
+        {
+            if (node.Get<Button>() is { } button) button.Interactable = active;
+        }
+        if (playAgain.Get<Button>() is { } again) again.Interactable = animator.GetBool("playAgain");
+
+        // A gentle breathing pulse on the play button while it is the human's turn.
+        flashTime = animator.GetBool("flash") && active ? flashTime + Host.DeltaTime : 0f;
+        play.Scale = new Vector2(1f + 0.05f * MathF.Sin(flashTime * 6f) * (flashTime > 0 ? 1 : 0));
+    }
+
+    private void Show(Node? next)
+    {
+        if (next == shown) return;
+        if (shown != null)
+        {
+            var old = shown;
+            old.Tween().ScaleTo(0.85f, 0.12f).Call(() => old.SetActive(false));
+        }
+        shown = next;
+        if (next == null) return;
+        next.SetActive(true);
+        next.Scale = new Vector2(0.85f);
+        next.Tween().ScaleTo(1f, 0.2f, Ease.OutBack);
+    }
+}
+
+/// <summary>The announcement line: crossfades its two labels.</summary>
+public sealed class InfoTextLook : Component
+{
+    public TextLabel label1 = null!, label2 = null!;
+    private Animator animator = null!;
+
+    protected override void OnCreated() => animator = Require<Animator>();
+
+    protected override void LateUpdate()
+    {
+        if (animator.Take("crossfade1")) Crossfade(label2, label1);
+        if (animator.Take("crossfade2")) Crossfade(label1, label2);
+    }
+
+    private static void Crossfade(TextLabel coming, TextLabel going)
+    {
+        coming.Node.Tween().FadeTo(1f, 0.25f, Ease.OutQuad);
+        going.Node.Tween().FadeTo(0f, 0.2f);
+    }
+}
+
+/// <summary>The scoreboard: slides open and closed; a crossed-out row gets a strike line.</summary>
+public sealed class ScoreboardLook : Component
+{
+    public Vector2 openPosition, closedPosition;
+    public Node[] rows = [];
+    private Animator animator = null!;
+    private bool open;
+    private readonly bool[] crossed = new bool[4];
+
+    protected override void OnCreated()
+    {
+        animator = Require<Animator>();
+        open = animator.GetBool("open");
+        Node.Position = open ? openPosition : closedPosition;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (animator.GetBool("open") != open)
+        {
+            open = !open;
+            Node.Tween().MoveTo(open ? openPosition : closedPosition, 0.35f, Ease.OutCubic);
+        }
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var rowAnimator = rows[i].Get<Animator>();
+            if (rowAnimator == null || crossed[i] || !rowAnimator.GetBool("crossedOut")) continue;
+            crossed[i] = true;
+            var strike = rows[i].Find("Strike");
+            strike?.SetActive(true);
+            rows[i].Tween().FadeTo(0.55f, 0.4f);
+        }
+    }
+}
+
+/// <summary>A prompt: scales in while open, out when closed.</summary>
+public sealed class PromptLook : Component
+{
+    private Animator animator = null!;
+    private OpacityGroup group = null!;
+    private bool open;
+
+    protected override void OnCreated()
+    {
+        animator = Require<Animator>();
+        group = Require<OpacityGroup>();
+        group.Alpha = 0f;
+        group.Interactable = false;
+        group.BlocksInput = false;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (animator.GetBool("open") == open) return;
+        open = !open;
+        group.Interactable = open;
+        group.BlocksInput = open;
+        Node.Scale = new Vector2(open ? 0.85f : 1f);
+        Node.Tween().FadeTo(open ? 1f : 0f, 0.2f).ScaleTo(open ? 1f : 0.9f, 0.25f, Ease.OutBack);
+    }
+}
+
+/// <summary>The bonus popups over the table and the table logo that steps aside for them.</summary>
+public sealed class PopupLook : Component
+{
+    public Dictionary<string, Node> popups = [];
+    private Animator animator = null!;
+
+    protected override void OnCreated() => animator = Require<Animator>();
+
+    protected override void LateUpdate()
+    {
+        foreach (var (trigger, popup) in popups)
+        {
+            if (!animator.Take(trigger)) continue;
+            popup.SetActive(true);
+            popup.Scale = new Vector2(0.3f);
+            popup.Tween().ScaleTo(1.1f, 0.35f, Ease.OutBack).FadeTo(1f, 0.2f)
+                .Then().Delay(1.6f)
+                .Then().FadeTo(0f, 0.4f).ScaleTo(0.9f, 0.4f)
+                .Then().Call(() => popup.SetActive(false));
+        }
+    }
+}
+
+/// <summary>The table logo: fades out and back in while a popup shows.</summary>
+public sealed class LogoLook : Component
+{
+    private Animator animator = null!;
+
+    protected override void OnCreated() => animator = Require<Animator>();
+
+    protected override void LateUpdate()
+    {
+        if (animator.Take("fadeOutIn"))
+            Node.Tween().FadeTo(0f, 0.3f).Then().Delay(2f).Then().FadeTo(1f, 0.6f);
+    }
+}

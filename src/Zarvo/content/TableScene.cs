@@ -1,0 +1,358 @@
+using System.Numerics;
+using Zarvo.Host;
+using Zarvo.Rules;
+using Zarvo.Table;
+using Zarvo.Widgets;
+
+namespace Zarvo.Content;
+
+/// <summary>
+/// Builds a table scene: the felt, four seats, the hand, the action buttons, the announcement line,
+/// the starter piece, the scoreboard, the popups, the prompts and the settings. The same layout serves
+/// the League, Surge and Playground tables.
+/// </summary>
+public static class TableScene
+{
+    private static readonly Vector2 SeatSize = new(180, 180);
+    private static readonly Vector2 AvatarSize = new(150, 150);
+
+    public static void Build(Node root, GameHost host, GameManager gameManager)
+    {
+        root.FillParent = true;
+        var felt = Ui.Panel("Felt", root, Vector2.Zero, Palette.Felt);
+        felt.Node.FillParent = true;
+        felt.Gradient = GradientDirection.Vertical;
+        felt.GradientColor = Palette.FeltDark;
+
+        var table = Ui.Panel("TableCenter", root, new Vector2(1320, 660), Palette.FeltLight, radius: 330, anchor: new(0.5f, 0.52f),
+            outline: Palette.TableRim, outlineWidth: 16);
+        table.Gradient = GradientDirection.Vertical;
+        table.GradientColor = Palette.Felt;
+        Ui.Panel("Inner", table.Node, new Vector2(1260, 600), Color.Clear, radius: 300, outline: Palette.Gold.WithAlpha(0.25f), outlineWidth: 2);
+        var logo = Ui.Label("TableLogo", table.Node, "ZARVO", 120, new Vector2(600, 140), Palette.Text.WithAlpha(0.13f), bold: true, position: new(0, 30));
+        logo.Node.Add<Animator>();
+        logo.Node.Add<LogoLook>();
+        var classic = Ui.Label("ClassicText", table.Node, "CLASSIC", 30, new Vector2(400, 40), Palette.Gold.WithAlpha(0.5f), bold: true, position: new(0, -45));
+        var turbo = Ui.Label("TurboText", table.Node, "TURBO", 30, new Vector2(400, 40), Palette.Gold.WithAlpha(0.5f), bold: true, position: new(0, -45));
+
+        var controller = root.Add<GameViewController>();
+        controller.gameManager = gameManager;
+        controller.tableCenter = table.Node;
+        controller.classicText = classic.Node;
+        controller.turboText = turbo.Node;
+        controller.tableLogo = logo.Node.Get<Animator>();
+        controller.audioSource = root.Add<SoundPlayer>();
+        AssignSounds(controller, host);
+
+        BuildSeats(root, host, controller);
+        var template = CardTemplate.Build(host);
+        controller.cardWidgetTemplate = template;
+
+        var played = Ui.Node("PlayedCards", root, new Vector2(10, 10), anchor: new(0.5f, 0), position: new(0, 195));
+        controller.playedCardsParent = played;
+
+        var hand = Ui.Node("CardView", root, new Vector2(1140, 230), anchor: new(0.5f, 0), position: new(0, 128));
+        hand.Add<OpacityGroup>().Interactable = false;
+        hand.Add<Animator>();
+        hand.Add<SoundPlayer>();
+        var layout = hand.Add<CardsLayoutGroup>();
+        layout.spacing = 8;
+        var view = hand.Add<CardView>();
+        view.unfoldSound = host.Sounds.Get(TableSounds.unfold);
+        controller.cardView = view;
+        controller.cardsLayoutGroup = layout;
+
+        controller.infoTextLine = BuildInfoText(root);
+        controller.buttonViewBar = BuildButtons(root, host, controller, gameManager);
+        controller.starterPiece = BuildStarterPiece(root, host, controller);
+        controller.scoreboard = BuildScoreboard(root, controller, gameManager);
+        controller.jackpotBonusPopups = BuildPopups(root);
+        BuildTopBar(root, controller);
+        controller.errorPromptView = BuildPrompt(root, "ErrorPrompt", "The result could not be saved", "Try again",
+            p => p.TappedTryAgain(), "Close", p => p.TappedCancel());
+        controller.eventErrorPromptView = BuildPrompt(root, "EventErrorPrompt", "", "OK", p => p.TappedCancel(), null, null);
+        controller.lobbyPlaygroundPrompt = BuildPrompt(root, "LobbyPlaygroundPrompt", "Leave this practice game?", "Leave",
+            _ => controller.GoToLobby(), "Stay", p => p.TappedCancel());
+        controller.lobbyPrompt = BuildPrompt(root, "LobbyPrompt", "Leave the game? It counts as a lost game.", "Leave",
+            _ => controller.GoToLobby(), "Stay", p => p.TappedCancel());
+        SettingsPanel.Build(root, host, controller);
+        root.Add<TableKeys>().table = controller;
+    }
+
+    private static void AssignSounds(GameViewController c, GameHost host)
+    {
+        SoundClip? S(string name) => host.Sounds.Get(name);
+        c.presentPlayersSound = S(TableSounds.presentPlayers);
+        c.buttonTappedSound = S(TableSounds.buttonTapped);
+        c.clearTableSound = S(TableSounds.clearTable);
+        c.wonCardSound = S(TableSounds.wonCard);
+        c.lostCardSound = S(TableSounds.lostCard);
+        c.wonHandSound = S(TableSounds.wonHand);
+        c.lostHandSound = S(TableSounds.lostHand);
+        c.wonGameSound = S(TableSounds.wonGame);
+        c.lostGameSound = S(TableSounds.lostGame);
+        c.excludePlayerSound = S(TableSounds.excludePlayer);
+        c.cleanSheetSound = S(TableSounds.cleanSheet);
+        c.fourOfAKindSound = S(TableSounds.fourOfAKind);
+        c.knockoutSound = S(TableSounds.knockout);
+    }
+
+    // Seat s sits at its edge; its played cards land towards the middle.
+    private static void BuildSeats(Node root, GameHost host, GameViewController controller)
+    {
+        (Vector2 anchor, Vector2 position, Vector2 cardArea)[] seats =
+        [
+            (new(0, 0), new(128, 330), new(0, 0)),
+            (new(0, 0.62f), new(140, 0), new(195, 0)),
+            (new(0.5f, 1), new(0, -140), new(0, -235)),
+            (new(1, 0.62f), new(-140, 0), new(-195, 0)),
+        ];
+        var restingAnchor = Ui.Node("StarterRest", root, new Vector2(10, 10), anchor: new(0.5f, 0.52f), position: new(-520, 0));
+        controller.starterPiecePositions[0] = restingAnchor;
+        for (var i = 0; i < 4; i++)
+        {
+            var (anchor, position, cardArea) = seats[i];
+            var seat = Ui.Node("Seat" + i, root, SeatSize, anchor, position);
+            seat.Add<OpacityGroup>();
+            var animator = seat.Add<Animator>();
+            var glow = Ui.Panel("Glow", seat, SeatSize + new Vector2(34, 34), Palette.Highlight.WithAlpha(0), radius: 107);
+            Ui.Panel("Plate", seat, SeatSize, Palette.PanelDark, radius: 90, outline: Palette.PanelEdge, outlineWidth: 3);
+            var avatar = Ui.Node("Avatar", seat, AvatarSize).Add<Picture>();
+            avatar.PictureName = i == 0 ? Avatars.humanName : null;
+            avatar.RaycastTarget = false;
+            var ring = Ui.Node("TimerRing", seat, SeatSize + new Vector2(8, 8)).Add<Ring>();
+            ring.Thickness = 9;
+            ring.FillAmount = 0;
+            ring.Color = Palette.TimerNormal;
+            var timer = ring.Node.Add<TimerRing>();
+
+            var circle = Ui.Node(i == 0 ? "UserScoreOverlay" : "ScoreCircle", seat, AvatarSize);
+            circle.Add<OpacityGroup>().Alpha = i == 0 ? 1f : 0f;
+            var circleAnimator = circle.Add<Animator>();
+            circleAnimator.SetBool("showAvatar", true);
+            var disc = Ui.Panel("Disc", circle, i == 0 ? new Vector2(64, 64) : AvatarSize, Palette.PanelDark, radius: i == 0 ? 32 : 75,
+                position: i == 0 ? new Vector2(58, 58) : Vector2.Zero, outline: Palette.Gold, outlineWidth: 3);
+            var scoreText = Ui.Label("ScoreText", circle, "0", i == 0 ? 34 : 64, i == 0 ? new Vector2(60, 50) : new Vector2(140, 90), Palette.Text,
+                bold: true, position: disc.Node.Position);
+            var look = circle.Add<ScoreCircleLook>();
+            look.disc = disc;
+            look.scoreText = scoreText;
+
+            var namePlate = Ui.Panel("NamePlate", seat, new Vector2(220, 50), Palette.PanelDark, radius: 25, position: new(0, -120),
+                outline: Palette.PanelEdge, outlineWidth: 2);
+            Ui.Label("Name", seat, i == 0 ? "You" : "", 28, new Vector2(206, 44), Palette.Text, bold: true, position: namePlate.Node.Position);
+
+            Ui.Node("CardArea", seat, new Vector2(10, 10), position: cardArea);
+            Ui.Node("LastCardPosition", seat, new Vector2(10, 10), position: cardArea);
+            seat.Add<SeatLook>().glow = glow;
+
+            controller.playerSeatPositions[i] = seat;
+            controller.playerAnimators[i] = animator;
+            controller.playerAvatars[i] = avatar;
+            controller.avatarScoreCircles[i] = circleAnimator;
+            controller.timerRings[i] = timer;
+
+            // The starter piece's anchor at this seat sits between the seat and the middle of the table.
+            var toward = i switch { 0 => new Vector2(200, 40), 1 => new Vector2(130, -110), 2 => new Vector2(-170, -60), _ => new Vector2(-130, -110) };
+            controller.starterPiecePositions[i + 1] = Ui.Node("StarterAnchor", seat, new Vector2(10, 10), position: toward);
+        }
+    }
+
+    private static InfoText BuildInfoText(Node root)
+    {
+        var line = Ui.Node("InfoText", root, new Vector2(1000, 70), anchor: new(0.5f, 0), position: new(0, 505));
+        line.Add<Animator>();
+        var label1 = Ui.Label("InfoText1", line, "", 40, new Vector2(1000, 70), Palette.Text, bold: true);
+        var label2 = Ui.Label("InfoText2", line, "", 40, new Vector2(1000, 70), Palette.Text, bold: true);
+        label2.Node.Add<OpacityGroup>().Alpha = 0f;
+        var look = line.Add<InfoTextLook>();
+        look.label1 = label1;
+        look.label2 = label2;
+        var info = line.Add<InfoText>();
+        info.infoText1 = label1;
+        info.infoText2 = label2;
+        return info;
+    }
+
+    private static ButtonView BuildButtons(Node root, GameHost host, GameViewController controller, GameManager gameManager)
+    {
+        var bar = Ui.Node("ButtonView", root, new Vector2(320, 110), anchor: new(1, 0), position: new(-190, 330));
+        bar.Add<OpacityGroup>();
+        bar.Add<Animator>();
+        bar.Add<SoundPlayer>();
+        var size = new Vector2(300, 96);
+        ButtonView? view = null;
+        var noSwitch = Ui.Button("NoSwitchButton", bar, "Keep cards", size, Palette.ButtonBlue, () => view!.NoSwitch());
+        var switchCards = Ui.Button("SwitchButton", bar, "Switch", size, Palette.ButtonOrange, () => view!.SwitchCards());
+        var play = Ui.Button("PlayButton", bar, "Play", size, Palette.ButtonGreen, () => view!.PlayCards());
+        var gameOver = Ui.Node("GameOver", bar, new Vector2(320, 220), position: new(0, 50));
+        var again = Ui.Button("PlayAgainButton", gameOver, "Play again", size, Palette.ButtonGreen, () => controller.PlayAgain(
+            gameManager.game?.gameType == Enums.GameType.Turbo), position: new(0, 56));
+        Ui.Button("GameOverLobbyButton", gameOver, "Lobby", size, Palette.ButtonGrey, controller.LobbyButtonPressed, position: new(0, -54));
+        var look = bar.Add<ButtonBarLook>();
+        look.noSwitch = noSwitch.Node;
+        look.switchCards = switchCards.Node;
+        look.play = play.Node;
+        look.playAgain = again.Node;
+        look.gameOverGroup = gameOver;
+        view = bar.Add<ButtonView>();
+        view.gameManager = gameManager;
+        view.yourTurnSound = host.Sounds.Get(TableSounds.yourTurn);
+        view.playAgainText = again.Node.Find("Label")?.Get<TextLabel>();
+        return view;
+    }
+
+    private static StarterPiece BuildStarterPiece(Node root, GameHost host, GameViewController controller)
+    {
+        var token = Ui.Node("StarterPiece", root, new Vector2(76, 76), anchor: Vector2.Zero);
+        token.Add<OpacityGroup>();
+        var shadow = Ui.Panel("Shadow", token, new Vector2(76, 76), Color.Black.WithAlpha(0.3f), radius: 38, position: new(4, -6));
+        Ui.Panel("Disc", token, new Vector2(76, 76), Palette.Gold, radius: 38, outline: Palette.GoldDark, outlineWidth: 5);
+        Ui.Label("Mark", token, "Z", 44, new Vector2(60, 60), Palette.Ink, bold: true);
+        var sound = token.Add<SoundPlayer>();
+        sound.Clip = host.Sounds.Get(TableSounds.starterSlide);
+        var piece = token.Add<StarterPiece>();
+        piece.shadow = shadow.Node;
+        token.Position = new Vector2(960 - 520, 560);
+        _ = controller;
+        return piece;
+    }
+
+    private static ScoreboardView BuildScoreboard(Node root, GameViewController controller, GameManager gameManager)
+    {
+        var holder = Ui.Node("ScoreboardHolder", root, new Vector2(10, 10), anchor: new(1, 1));
+        var panel = Ui.Panel("Scoreboard", holder, new Vector2(380, 400), Palette.PanelDark, radius: 22,
+            outline: Palette.PanelEdge, outlineWidth: 3);
+        var node = panel.Node;
+        node.Add<Animator>();
+        Ui.Label("Title", node, "Scores", 30, new Vector2(340, 40), Palette.Gold, bold: true, position: new(0, 168));
+        var slots = new Node[4];
+        var entries = new Node[4];
+        var names = new TextLabel[4];
+        var scores = new TextLabel[4];
+        for (var i = 0; i < 4; i++) slots[i] = Ui.Node("Slot" + i, node, new Vector2(10, 10), position: new(0, 110 - i * 62));
+        for (var seat = 0; seat < 4; seat++)
+        {
+            var entry = Ui.Node("Entry" + seat, node, new Vector2(350, 56), position: slots[seat].Position);
+            entry.Add<Animator>();
+            Ui.Panel("Row", entry, new Vector2(350, 56), (seat == 0 ? Palette.Gold : Palette.PanelEdge).WithAlpha(seat == 0 ? 0.22f : 0.18f), radius: 14);
+            names[seat] = Ui.Label("Name", entry, "", 26, new Vector2(200, 44), Palette.Text, bold: seat == 0, position: new(-60, 0), align: HorizontalAlign.Left);
+            scores[seat] = Ui.Label("Score", entry, "0", 30, new Vector2(70, 44), Palette.Text, bold: true, position: new(140, 0), align: HorizontalAlign.Right);
+            Ui.Node("CardArea", entry, new Vector2(10, 10), position: new(80, 0));
+            var badge = Ui.Panel("CleanSheetLogo", entry, new Vector2(40, 40), Palette.ButtonGreen, radius: 20, position: new(-160, 0));
+            Ui.Label("Tick", badge.Node, "\u2713", 28, new Vector2(36, 36), Palette.Text, bold: true);
+            badge.Node.SetActive(false);
+            var strike = Ui.Panel("Strike", entry, new Vector2(320, 4), Palette.Danger, radius: 2);
+            strike.Node.SetActive(false);
+            entries[seat] = entry;
+        }
+        var headline = Ui.Label("Headline", node, "", 28, new Vector2(350, 40), Palette.Gold, bold: true, position: new(0, -150));
+        headline.Node.SetActive(false);
+        var toggle = Ui.Button("ScoreboardToggle", holder, "Scores", new Vector2(170, 60), Palette.ButtonGrey, () => controller.scoreboard.OpenClose(),
+            position: new(-100, -50), fontSize: 28);
+        controller.scoreboardButtonGroup = toggle.Node.Add<OpacityGroup>();
+
+        var view = node.Add<ScoreboardView>();
+        view.gameManager = gameManager;
+        view.positions = slots;
+        view.entries = entries;
+        view.nameTexts = names;
+        view.scoreTexts = scores;
+        view.headline = headline;
+        var look = node.Add<ScoreboardLook>();
+        look.openPosition = new Vector2(-210, -330);
+        look.closedPosition = new Vector2(260, -330);
+        look.rows = entries;
+        return view;
+    }
+
+    private static Animator BuildPopups(Node root)
+    {
+        var holder = Ui.Node("JackpotBonusPopups", root, new Vector2(10, 10), anchor: new(0.5f, 0.52f), position: new(0, 40));
+        var animator = holder.Add<Animator>();
+        var look = holder.Add<PopupLook>();
+        foreach (var (trigger, text) in new[] { ("fourOfAKind", "Four of a kind!"), ("doubleKO", "Double knock-out!"),
+                     ("tripleKO", "Triple knock-out!"), ("cleanSheet", "Clean sheet!") })
+        {
+            var popup = Ui.Panel(trigger, holder, new Vector2(620, 130), Palette.PanelDark, radius: 65, outline: Palette.Gold, outlineWidth: 5);
+            Ui.Label("Text", popup.Node, text, 58, new Vector2(580, 110), Palette.Gold, bold: true);
+            popup.Node.Add<OpacityGroup>().Alpha = 0f;
+            popup.Node.SetActive(false);
+            look.popups[trigger] = popup.Node;
+        }
+        return animator;
+    }
+
+    private static void BuildTopBar(Node root, GameViewController controller)
+    {
+        var lobby = Ui.Button("LobbyButton", root, "\u25C0  Lobby", new Vector2(200, 64), Palette.ButtonGrey, controller.LobbyButtonPressed,
+            anchor: new(0, 1), position: new(130, -56), fontSize: 28);
+        controller.lobbyButton = lobby.Node.Add<OpacityGroup>();
+        var rank = Ui.Node("RankScoreView", root, new Vector2(360, 60), anchor: new(0, 1), position: new(570, -56));
+        Ui.Label("RankingText", rank, "", 24, new Vector2(200, 40), Palette.TextDim, position: new(-80, 0));
+        controller.rankScore = Ui.Label("RankScore", rank, "", 28, new Vector2(340, 44), Palette.TextDim, bold: true);
+        controller.rankScoreView = rank;
+    }
+
+    private static TablePrompt BuildPrompt(Node root, string name, string message, string okText, Action<TablePrompt> ok,
+        string? cancelText, Action<TablePrompt>? cancel)
+    {
+        var shade = Ui.Node(name, root, Vector2.Zero);
+        shade.FillParent = true;
+        shade.Add<OpacityGroup>();
+        shade.Add<Animator>();
+        var dim = Ui.Panel("Shade", shade, Vector2.Zero, Color.Black.WithAlpha(0.45f));
+        dim.Node.FillParent = true;
+        dim.RaycastTarget = true;
+        var panel = Ui.Panel("Frame", shade, new Vector2(720, 320), Palette.PanelDark, radius: 28, outline: Palette.Gold, outlineWidth: 3);
+        var text = Ui.Label("Text", panel.Node, message, 36, new Vector2(640, 140), Palette.Text, bold: true, position: new(0, 60));
+        text.WordWrap = true;
+        TablePrompt? prompt = null;
+        var buttons = cancelText == null ? 1 : 2;
+        Ui.Button("OkButton", panel.Node, okText, new Vector2(260, 84), Palette.ButtonGreen, () => ok(prompt!),
+            position: new(buttons == 1 ? 0 : -150, -90));
+        if (cancelText != null)
+            Ui.Button("CancelButton", panel.Node, cancelText, new Vector2(260, 84), Palette.ButtonGrey, () => cancel!(prompt!), position: new(150, -90));
+        shade.Add<PromptLook>();
+        prompt = shade.Add<TablePrompt>();
+        prompt.messageLabel = text;
+        return prompt;
+    }
+}
+
+/// <summary>The table's keys: 1 to 7 tap the hand's cards, Space or Enter the showing action button, Escape the leave prompt.</summary>
+public sealed class TableKeys : Component
+{
+    public GameViewController table = null!;
+
+    private static readonly Key[] CardKeys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7];
+
+    protected override void Update()
+    {
+        var input = Host.Input;
+        if (input.Focused != null) return;
+        if (input.KeyPressed(Key.Escape))
+        {
+            table.LobbyButtonPressed();
+            return;
+        }
+        for (var i = 0; i < CardKeys.Length; i++)
+        {
+            if (!input.KeyPressed(CardKeys[i])) continue;
+            var cards = table.cardView.cardAnimators;
+            if (i < cards.Count && table.cardView.canvasGroup.Interactable && cards[i].button is { IsInteractable: true } button) button.Click();
+        }
+        if (input.KeyPressed(Key.Space) || input.KeyPressed(Key.Enter))
+        {
+            var bar = table.buttonViewBar.Node;
+            foreach (var name in new[] { "PlayButton", "SwitchButton", "NoSwitchButton", "GameOver/PlayAgainButton" })
+            {
+                if (bar.Find(name) is { ActiveInHierarchy: true } node && node.Get<Button>() is { IsInteractable: true } button)
+                {
+                    button.Click();
+                    break;
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using Zarvo.Host;
+using Zarvo.Rules;
+
+namespace Zarvo.Modes;
+
+/// <summary>
+/// Carries the chosen game type and mode from the lobby into a table scene and starts the match there.
+/// Lives on the surviving object named "GameStarter".
+/// </summary>
+public sealed class GameStarter : Component, IMatchStarter
+{
+    public const string objectName = "GameStarter";
+    public const string ComingFromGameScene = "ComingFromGameScene";
+    public const string IsReadyForRushEvent = "IsReadyForRushEvent";
+
+    public Enums.GameType gameType = Enums.GameType.Zarvo;
+    public bool setHandsManually;
+    public List<CardType> player0CardTypes = [], player1CardTypes = [], player2CardTypes = [], player3CardTypes = [];
+    public int gameStartingPlayerIndex;
+    public bool? hasAcceptedSurge;
+    public bool waitForSurge;
+    public Enums.GameModeType gameModeType { get; set; } = Enums.GameModeType.League;
+
+    public GameManager gameManager = GameManager.shared;
+
+    public void SetGameType(bool isTurbo) => gameType = isTurbo ? Enums.GameType.Turbo : Enums.GameType.Zarvo;
+
+    public void SetGameModeType(Enums.GameModeType value) => gameModeType = value;
+
+    public bool IsLeagueGame() => gameModeType == Enums.GameModeType.League;
+
+    public bool IsPlaygroundGame() => gameModeType == Enums.GameModeType.Playground;
+
+    protected override void OnEnabled()
+    {
+        Host.KeepAcrossLoads(Node);
+        Host.Scenes.SceneLoaded += OnSceneLoaded;
+        gameManager.matchStarter = this;
+    }
+
+    protected override void OnDisabled() => Host.Scenes.SceneLoaded -= OnSceneLoaded;
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(gameManager.matchStarter, this)) gameManager.matchStarter = null;
+    }
+
+    private void OnSceneLoaded(int sceneIndex)
+    {
+        if (sceneIndex <= 0)
+        {
+            Host.Store.SetInt(IsReadyForRushEvent, 0);
+            Host.Store.Save();
+            gameModeType = Enums.GameModeType.Playground;
+            return;
+        }
+        Host.Store.SetInt(ComingFromGameScene, 1);
+        Host.Store.Save();
+        StartRoutine(StartMatch());
+    }
+
+    // The Surge waiting screen comes with the Surge issue; a Playground or League table deals here.
+    private IEnumerator<Wait> StartMatch()
+    {
+        yield return Wait.EndOfFrame;
+        if (gameModeType != Enums.GameModeType.Playground && setHandsManually)
+            gameManager.NewRiggedGame(gameType, [player0CardTypes, player1CardTypes, player2CardTypes, player3CardTypes], gameStartingPlayerIndex);
+        else
+            gameManager.NewGame(gameType);
+    }
+}

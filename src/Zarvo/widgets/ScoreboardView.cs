@@ -1,0 +1,136 @@
+using System.Globalization;
+using System.Numerics;
+using Zarvo.Host;
+using Zarvo.Rules;
+
+namespace Zarvo.Widgets;
+
+/// <summary>The table's score panel: a row per seat ordered by rank, crossed out when out, with the end-of-match headline.</summary>
+public sealed class ScoreboardView : Component, IScoreboardView
+{
+    public static readonly string[] Headlines =
+    [
+        "Congrats! You won the game!",
+        "Well done. You got 2nd place",
+        "Sorry, you got 3rd place",
+        "Sorry, you only got 4th place",
+    ];
+
+    private const float excludedCardScale = 0.4f;
+    private const float excludedCardSpacing = 40f;
+    private const float slideTime = 0.35f;
+
+    public OpacityGroup? rushLeaderboardButtonGroup;
+    public Node[] positions = [];
+    public Node[] entries = [];
+    public TextLabel[] nameTexts = [];
+    public TextLabel[] scoreTexts = [];
+    public TextLabel? headline;
+    public Node? playAgainButton;
+    public Animator animator = null!;
+    public int[] scores = new int[4];
+
+    public GameManager gameManager = GameManager.shared;
+
+    protected override void OnCreated() => animator = Require<Animator>();
+
+    public void SetPlayerScore(int playerIndex, Player[] players, float delay)
+    {
+        scores[playerIndex] = players[playerIndex].score;
+        StartRoutine(UpdateRanksAfter(delay));
+        StartRoutine(DisplayScoreAfter(playerIndex, players[playerIndex], delay));
+    }
+
+    public void DisplayPlayerScore(int playerIndex, Player player, float delay) =>
+        StartRoutine(DisplayScoreAfter(playerIndex, player, delay));
+
+    private IEnumerator<Wait> DisplayScoreAfter(int playerIndex, Player player, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        nameTexts[playerIndex].Text = player.user.username;
+        scoreTexts[playerIndex].Text = player.score.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdatePlayerRanks(Player[] players, float delay) => StartRoutine(UpdateRanksAfter(delay));
+
+    private IEnumerator<Wait> UpdateRanksAfter(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        var ranking = gameManager.GetPlayersByRank();
+        for (var i = 0; i < ranking.Count && i < positions.Length; i++)
+        {
+            var entry = entries[ranking[i].tablePosition];
+            var target = new Vector2(entry.Position.X, positions[i].Position.Y);
+            entry.Tween().MoveTo(target, slideTime, Ease.OutCubic);
+        }
+    }
+
+    public void CrossOutPlayer(int playerIndex) => entries[playerIndex].Get<Animator>()?.SetBool("crossedOut", true);
+
+    public void CrossOutPlayerDelayed(int playerIndex, float delay) => StartRoutine(CrossOutAfter(playerIndex, delay));
+
+    private IEnumerator<Wait> CrossOutAfter(int playerIndex, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        CrossOutPlayer(playerIndex);
+    }
+
+    /// <summary>Shows an excluded card small at its seat's row, lined up leftwards.</summary>
+    public void DisplayCardAtPlayer(CardAnimator cardAnimator, float delay) => StartRoutine(DisplayCardAfter(cardAnimator, delay));
+
+    private IEnumerator<Wait> DisplayCardAfter(CardAnimator cardAnimator, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        if (cardAnimator.IsDestroyed) yield break;
+        var area = entries[cardAnimator.playedByPlayerIndex].Find("CardArea")!;
+        var n = area.Children.Count;
+        cardAnimator.Node.SetParent(area, keepWorldPosition: false);
+        cardAnimator.Node.Scale = new Vector2(excludedCardScale);
+        cardAnimator.Node.Position = new Vector2(-excludedCardSpacing * n, 0);
+        cardAnimator.Node.SetActive(true);
+    }
+
+    public void DisplayCleanSheet(int playerIndex, float delay) => StartRoutine(CleanSheetAfter(playerIndex, delay));
+
+    private IEnumerator<Wait> CleanSheetAfter(int playerIndex, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        entries[playerIndex].Find("CleanSheetLogo")?.SetActive(true);
+    }
+
+    public bool IsOpen => animator.GetBool("open");
+
+    public void Open()
+    {
+        if (IsOpen) return;
+        animator.SetBool("open", true);
+        if (rushLeaderboardButtonGroup != null) rushLeaderboardButtonGroup.Alpha = 0.5f;
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        animator.SetBool("open", false);
+        if (rushLeaderboardButtonGroup != null) rushLeaderboardButtonGroup.Alpha = 1f;
+    }
+
+    public void OpenClose()
+    {
+        if (IsOpen) Close();
+        else Open();
+    }
+
+    public void WonGame(float delay) => StartRoutine(EndAfter(Headlines[0], delay));
+
+    /// <summary>The lost-game display for the human's 0-based rank (1 is second place); other ranks keep the headline.</summary>
+    public void LostGame(int rank, float delay) => StartRoutine(EndAfter(rank is >= 1 and <= 3 ? Headlines[rank] : null, delay));
+
+    private IEnumerator<Wait> EndAfter(string? text, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        Open();
+        if (headline != null && text != null) headline.Text = text;
+        headline?.Node.SetActive(true);
+        playAgainButton?.SetActive(true);
+    }
+}

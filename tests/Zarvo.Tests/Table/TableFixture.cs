@@ -1,0 +1,106 @@
+using Zarvo.Host;
+using Zarvo.Rules;
+using Zarvo.Rules.Recording;
+using Zarvo.Screens;
+using Zarvo.Table;
+
+namespace Zarvo.Tests.Table;
+
+/// <summary>The game's scenes on a headless host with a fixed frame step, a rules controller of its own and a seeded deck.</summary>
+internal sealed class TableFixture : IDisposable
+{
+    public readonly HeadlessHost host;
+    public readonly GameManager rules;
+
+    public TableFixture(long seed = 11, double frameStep = 1.0 / 60)
+    {
+        host = HeadlessHost.Create(frameStep: frameStep, seed: seed);
+        rules = new GameManager
+        {
+            delays = new Delays(),
+            seatShuffle = new SeededRandom(seed + 1),
+            guids = new SeededGuids(new SeededRandom(seed + 2)),
+        };
+        GameScenes.Register(host, rules);
+        rules.random = new SeededRandom(seed);
+        host.Scenes.Load(GameViewController.lobbyScene);
+        host.AdvanceFrames(2);
+    }
+
+    public GameViewController Table => host.AllActive<GameViewController>().Single();
+    public Game Game => rules.game;
+
+    /// <summary>From the lobby into a Playground match; returns once the match is dealt.</summary>
+    public void StartPlayground(bool turbo = false)
+    {
+        host.Tap(turbo ? "PlaygroundTurboButton" : "PlaygroundClassicButton");
+        Assert.True(host.RunUntil(() => host.Scenes.ActiveIndex == GameViewController.playgroundScene && rules.game != null, 600));
+    }
+
+    /// <summary>Whether the human may act now: the exchange, or a turn with the hand tappable.</summary>
+    public bool HumanMayAct()
+    {
+        var game = rules.game;
+        if (Table.gameHasEnded) return false;
+        var hand = Table.cardView;
+        if (!hand.canvasGroup.Interactable || hand.cardAnimators.Any(c => !c.Node.ActiveInHierarchy)) return false;
+        return (game.gameStateType == Enums.GameStateType.SwitchCardsMode && ButtonShowing() != null)
+            || (game.gameStateType == Enums.GameStateType.PlayMode && rules.CurrentPlayer() == game.players[0]
+                && Table.timerRings[0].countDown && Bar("PlayButton").ActiveInHierarchy);
+    }
+
+    /// <summary>The action button that shows and takes taps, if any.</summary>
+    public Node? ButtonShowing()
+    {
+        foreach (var name in new[] { "PlayButton", "SwitchButton", "NoSwitchButton" })
+        {
+            var node = Bar(name);
+            if (node.ActiveInHierarchy && node.Get<Button>() is { IsInteractable: true }) return node;
+        }
+        return null;
+    }
+
+    /// <summary>The moves made so far, for failure messages.</summary>
+    public string history = "";
+
+    /// <summary>Makes the autoplayer's move by tapping the cards and the button on screen.</summary>
+    public void TapMove(HumanMove move)
+    {
+        var hand = Game.players[0].hand.cards;
+        history += $"\n{move.kind} {string.Join(",", move.cards)} on [{string.Join(" ", hand.Select(c => c.cardType + (c.isSelected ? "*" : "")))}]";
+        var widgets = Table.cardView.cardAnimators;
+        foreach (var cardType in move.cards)
+        {
+            var index = hand.FindIndex(c => c.cardType == cardType);
+            Assert.True(index >= 0 && index < widgets.Count, $"{cardType} at {index} of {widgets.Count} widgets: {Describe()}");
+            if (hand[index].isSelected) continue;
+            host.Tap(widgets[index].Node);
+            host.AdvanceFrames(1);
+        }
+        var wanted = move.kind switch
+        {
+            HumanMove.Kind.NoSwitch => "NoSwitchButton",
+            HumanMove.Kind.Switch => "SwitchButton",
+            _ => "PlayButton",
+        };
+        Assert.True(host.RunUntil(() => Bar(wanted) is { ActiveInHierarchy: true } n && n.Get<Button>()!.IsInteractable, 240),
+            $"{wanted} never became tappable for {string.Join(" ", move.cards)}: {Describe()}");
+        host.Tap(Bar(wanted));
+    }
+
+    /// <summary>What the table shows now, for failure messages.</summary>
+    public string Describe()
+    {
+        var hand = Table.cardView;
+        var bars = string.Join(",", new[] { "NoSwitchButton", "SwitchButton", "PlayButton" }
+            .Select(n => $"{n}:{Bar(n).ActiveInHierarchy}/{Bar(n).Get<Button>()!.IsInteractable}"));
+        return $"state {Game.gameStateType}, seat {rules.CurrentPlayer().tablePosition}, hand tappable {hand.canvasGroup.Interactable}, " +
+            $"widgets {hand.cardAnimators.Count} (active {hand.cardAnimators.Count(c => c.Node.ActiveInHierarchy)}), cards {Game.players[0].hand.cards.Count}, " +
+            $"{bars}, line '{Table.infoTextLine.ShownText}'{history}";
+    }
+
+    /// <summary>A node of the action-button bar, shown or not.</summary>
+    public Node Bar(string path) => Table.buttonViewBar.Node.Find(path) ?? throw new InvalidOperationException("No " + path);
+
+    public void Dispose() => host.Dispose();
+}

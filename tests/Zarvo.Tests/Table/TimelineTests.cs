@@ -1,0 +1,199 @@
+using System.Numerics;
+using Zarvo.Content;
+using Zarvo.Host;
+using Zarvo.Rules;
+using Zarvo.Table;
+
+namespace Zarvo.Tests.Table;
+
+public class TimelineTests
+{
+    private const double Frame = 1.0 / 60;
+
+    // Advances to just before and just after a moment of the timeline (within one frame) and checks both sides.
+    private static void AtMoment(TableFixture f, double start, double moment, Func<bool> happened, string what)
+    {
+        f.host.Advance(start + moment - Frame * 2 - f.host.Time);
+        Assert.False(happened(), what + " came early");
+        f.host.Advance(Frame * 4);
+        Assert.True(happened(), what + " did not come on time");
+    }
+
+    [Fact]
+    public void The_start_of_a_match_lands_on_its_timeline()
+    {
+        using var f = new TableFixture();
+        f.host.Tap("PlaygroundClassicButton");
+        Assert.True(f.host.RunUntil(() => f.rules.game != null, 600));
+        var t0 = f.host.Time;
+        var table = f.Table;
+        var starter = f.Game.handStartingPlayer.tablePosition;
+
+        f.host.AdvanceFrames(2);
+        Assert.EndsWith("starts the hand", table.infoTextLine.ShownText);
+        AtMoment(f, t0, 2, () => table.starterPiece.move, "the starter piece's slide");
+        AtMoment(f, t0, 3, () => table.playerAnimators[starter].GetBool("highlight"), "the starting seat's highlight");
+        AtMoment(f, t0, 5, () => table.cardView.cardAnimators.All(c => c.Node.ActiveInHierarchy), "the unfolding hand");
+        Assert.Equal("You may switch up to 6 cards", table.infoTextLine.ShownText);
+        Assert.Equal(1, f.host.TimesPlayed(TableSounds.yourTurn));
+        AtMoment(f, t0, 6.5, () => table.buttonViewBar.animator.GetBool("isActive") && table.cardView.canvasGroup.Interactable,
+            "the active buttons and tappable hand");
+    }
+
+    [Fact]
+    public void The_end_of_a_round_lands_on_its_timeline()
+    {
+        using var f = new TableFixture();
+        f.StartPlayground();
+        f.host.AdvanceFrames(2);
+        // Seat 1 leads its king, the others follow low, the human last: seat 1 wins and leads the next round.
+        f.rules.NewRiggedGame(Enums.GameType.Zarvo, [C("2c 3c 4c"), C("Kd Qd Jd"), C("2h 3h 4h"), C("2s 3s 4s")], 1);
+        f.host.Advance(7);
+        f.host.Tap(f.Bar("NoSwitchButton"));
+        Assert.True(f.host.RunUntil(() => f.HumanMayAct(), 60 * 20));
+        f.host.Tap(f.Table.cardView.cardAnimators[0].Node);
+        f.host.AdvanceFrames(1);
+        f.host.Tap(f.Bar("PlayButton"));
+        var t0 = f.host.Time;
+        var table = f.Table;
+        var played = table.playedCardsParent.GetAllInChildren<Zarvo.Widgets.CardAnimator>();
+
+        f.host.AdvanceFrames(2);
+        Assert.True(table.playerAnimators[1].GetBool("highlight"));
+        Assert.EndsWith("wins the round", table.infoTextLine.ShownText);
+        AtMoment(f, t0, 0.5, () => table.playerSeatPositions[1].GetAllInChildren<Zarvo.Widgets.CardAnimator>().Any(c => c.highlightTimer > 0),
+            "the winning card's pulse");
+        AtMoment(f, t0, 4, () => f.host.TimesPlayed(TableSounds.clearTable) == 1, "the clearing of the table");
+        Assert.True(f.host.RunUntil(() => played.All(c => c.IsDestroyed), 60));
+        AtMoment(f, t0, 5.7, () => table.timerRings[1].countDown == false && table.playerSeatPositions[1].GetAllInChildren<Zarvo.Widgets.CardAnimator>().Any(),
+            "the winner's cards for the next round");
+    }
+
+    private static List<CardType> C(string names) => Zarvo.Tests.Rules.C.Types(names);
+
+    [Fact]
+    public void An_announcement_that_clears_itself_clears_a_newer_one_too()
+    {
+        using var host = HeadlessHost.Create();
+        var info = BuildInfoText(host);
+        info.AnnounceReceivedNumberOfCards(3, 0);
+        host.Advance(1);
+        info.AnnounceYourTurn(0);
+        host.Advance(0.1);
+        Assert.Equal("Your turn", info.ShownText);
+        host.Advance(2);
+        Assert.Equal("", info.ShownText);
+        Assert.Equal(-1, info.currentMessageId);
+    }
+
+    [Fact]
+    public void Your_turn_never_replaces_a_cannot_match_sentence()
+    {
+        using var host = HeadlessHost.Create();
+        var info = BuildInfoText(host);
+        info.AnnounceCannotMatchCards(2, 0);
+        host.Advance(0.1);
+        info.AnnounceYourTurn(0);
+        host.Advance(0.1);
+        Assert.Equal(6, info.currentMessageId);
+        Assert.Equal("You cannot match: your lowest 2 cards are chosen", info.ShownText);
+    }
+
+    [Theory]
+    [InlineData(new[] { "Ann" }, "Ann are out of the game")]
+    [InlineData(new[] { "Ann", "Bo" }, "Ann and Bo are out of the game")]
+    [InlineData(new[] { "Ann", "Bo", "Cy" }, "Ann , Bo and Cy are out of the game")]
+    public void Several_excluded_names_are_joined_around_the_phrase(string[] names, string sentence)
+    {
+        using var host = HeadlessHost.Create();
+        var info = BuildInfoText(host);
+        info.AnnouncePlayersAreExcluded([.. names], 0);
+        host.Advance(0.1);
+        Assert.Equal(sentence, info.ShownText);
+    }
+
+    [Fact]
+    public void Two_announcements_in_one_frame_alternate_the_labels_twice()
+    {
+        using var host = HeadlessHost.Create();
+        var info = BuildInfoText(host);
+        info.AnnounceYourTurn(0);
+        info.AnnounceCannotSelect(7);
+        host.AdvanceFrames(2);
+        Assert.Equal(1, info.currentlyShown);
+        Assert.Equal("Wait a moment", info.ShownText);
+    }
+
+    private static InfoText BuildInfoText(HeadlessHost host)
+    {
+        InfoText? info = null;
+        host.Scenes.Register(1, "Line", (root, _) =>
+        {
+            var node = new Node("Line", root);
+            node.Add<Animator>();
+            var l1 = new Node("A", node).Add<TextLabel>();
+            var l2 = new Node("B", node).Add<TextLabel>();
+            info = node.Add<InfoText>();
+            info.infoText1 = l1;
+            info.infoText2 = l2;
+        });
+        host.Scenes.Load(1);
+        host.AdvanceFrames(1);
+        return info!;
+    }
+
+    [Fact]
+    public void A_later_flashing_state_arrives_after_its_delay()
+    {
+        using var f = new TableFixture();
+        f.StartPlayground();
+        var bar = f.Table.buttonViewBar;
+        bar.ChangeButtons(ButtonStates.play, 0);
+        bar.ChangeButtons(ButtonStates.playFlashing, 1);
+        f.host.Advance(0.5);
+        Assert.False(bar.animator.GetBool("flash"));
+        f.host.Advance(0.6);
+        Assert.True(bar.animator.GetBool("flash"));
+    }
+
+    [Fact]
+    public void A_turn_timer_warns_in_its_last_quarter_and_ends_idle()
+    {
+        using var f = new TableFixture();
+        f.StartPlayground();
+        var ring = f.Table.timerRings[2];
+        ring.StartTimer(10, 0);
+        f.host.Advance(7.4);
+        Assert.Equal(Palette.TimerNormal, ring.timerImage.Color);
+        f.host.Advance(0.2);
+        Assert.Equal(Palette.TimerRunningOut, ring.timerImage.Color);
+        f.host.Advance(2.6);
+        Assert.False(ring.countDown);
+        Assert.True(ring.timerImage.FillAmount <= 0.001f);
+
+        ring.StartTimer(10, 3);
+        ring.StopTimer();
+        f.host.Advance(4);
+        Assert.False(ring.countDown);
+    }
+
+    [Fact]
+    public void The_starter_piece_slides_in_a_second_and_ignores_a_move_to_where_it_is()
+    {
+        using var f = new TableFixture();
+        f.StartPlayground();
+        var piece = f.Table.starterPiece;
+        f.host.Advance(4);
+        var from = piece.Node.WorldPosition;
+        var to = from + new Vector2(300, 100);
+        piece.Move(from, from, 0);
+        f.host.AdvanceFrames(3);
+        Assert.Equal(from, piece.Node.WorldPosition);
+
+        piece.Move(from, to, 0);
+        f.host.Advance(0.5);
+        Assert.InRange(Vector2.Distance(piece.Node.WorldPosition, to), 20, 300);
+        f.host.Advance(0.6);
+        Assert.True(Vector2.Distance(piece.Node.WorldPosition, to) < 1f);
+    }
+}
