@@ -1,8 +1,9 @@
+using System.Globalization;
 using System.Net;
 using Dapper;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.HttpOverrides;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Zarvo.GameServer.Accounts;
 using Zarvo.GameServer.Events;
 using Zarvo.GameServer.Http;
@@ -130,11 +131,11 @@ public static class GameServerHost
             if (value is Dictionary<string, int> points)
             {
                 foreach (var (key, number) in points)
-                    yield return new(prefix + property.Name + ":" + key, number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    yield return new(prefix + property.Name + ":" + key, number.ToString(CultureInfo.InvariantCulture));
             }
             else if (value is not null)
             {
-                yield return new(prefix + property.Name, Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture));
+                yield return new(prefix + property.Name, Convert.ToString(value, CultureInfo.InvariantCulture));
             }
         }
     }

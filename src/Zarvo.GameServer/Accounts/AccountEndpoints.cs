@@ -1,8 +1,10 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Dapper;
 using Zarvo.GameServer.Http;
 using Zarvo.GameServer.Operations;
+using Zarvo.GameServer.Storage;
 
 namespace Zarvo.GameServer.Accounts;
 
@@ -58,7 +60,7 @@ public sealed partial class AccountEndpoints(
                 return await views.BuildAsync(c, (await UserViews.LoadAsync(c, id, tx))!, token, tx);
             });
         }
-        catch (Exception exception) when (Storage.Database.IsUniqueViolation(exception))
+        catch (Exception exception) when (Database.IsUniqueViolation(exception))
         {
             // Another registration with the same address or name committed first.
             var emailTaken = await context.Database.ReadAsync(c => c.ExecuteScalarAsync<long>(
@@ -114,7 +116,7 @@ public sealed partial class AccountEndpoints(
         var candidate = name;
         for (var n = 2; await NameTakenAsync(c, tx, candidate); n++)
         {
-            var suffix = " " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var suffix = " " + n.ToString(CultureInfo.InvariantCulture);
             candidate = (name.Length + suffix.Length > MaxNameLength ? name[..(MaxNameLength - suffix.Length)] : name) + suffix;
         }
         return await CreateAsync(c, tx, candidate, email, null, facebookId, language, body.Text("inviteToken", 64));

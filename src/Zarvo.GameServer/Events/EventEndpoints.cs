@@ -2,6 +2,8 @@ using Dapper;
 using Zarvo.GameServer.Accounts;
 using Zarvo.GameServer.Http;
 using Zarvo.GameServer.Operations;
+using Zarvo.GameServer.Scores;
+using Zarvo.GameServer.Settings;
 
 namespace Zarvo.GameServer.Events;
 
@@ -156,11 +158,11 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
     {
         user = UserJson.Public(r.UserId, r.Username, r.Award1Gold, r.Award1Silver, r.Award1Bronze, r.Award2Gold, r.Award2Silver, r.Award2Bronze),
         score = r.Score,
-        trendType = Settings.WireValues.TrendUnchanged,
+        trendType = WireValues.TrendUnchanged,
         apiVersion = 10,
         position = r.Position,
         prize = r.PrizeCents / 100.0,
-        currencyType = Settings.WireValues.CurrencyDkk,
+        currencyType = WireValues.CurrencyDkk,
     });
 
     private sealed class WinnerRow
@@ -184,7 +186,7 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
             GROUP BY r.user_id, u.username
             ORDER BY cents DESC, r.user_id
             """, new { since }))).ToList();
-        var ranks = Zarvo.GameServer.Scores.ListEndpoints.Positions([.. rows.Select(r => r.Cents)]);
+        var ranks = ListEndpoints.Positions([.. rows.Select(r => r.Cents)]);
         var winners = rows.Select((r, i) => new { userId = r.UserId, username = r.Username, gameScore = r.Cents / 100.0, ranking = ranks[i] }).ToList();
         var own = caller is null ? null : winners.FirstOrDefault(w => w.userId == caller.UserId);
         if (own is null)

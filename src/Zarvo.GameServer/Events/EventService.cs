@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using Dapper;
 using Zarvo.GameServer.Operations;
+using Zarvo.GameServer.Settings;
 
 namespace Zarvo.GameServer.Events;
 
@@ -165,8 +166,8 @@ public sealed class EventService(ServerContext context, ILogger<EventService> lo
         {
             return new
             {
-                id = 0L, title = "", subtitle = "", prizePool = 0.0, currencyType = Settings.WireValues.CurrencyDkk,
-                eventType = (long)Settings.WireValues.NoEventType, startTime = 0.0, eventTimeInMinutes = 0L,
+                id = 0L, title = "", subtitle = "", prizePool = 0.0, currencyType = WireValues.CurrencyDkk,
+                eventType = (long)WireValues.NoEventType, startTime = 0.0, eventTimeInMinutes = 0L,
                 secondsToEventStart = 0L, prizeDistribution = "",
             };
         }
@@ -176,7 +177,7 @@ public sealed class EventService(ServerContext context, ILogger<EventService> lo
             title = ev.Title,
             subtitle = ev.Subtitle,
             prizePool = PrizesInCents(ev.PrizeDistribution).Sum() / 100.0,
-            currencyType = Settings.WireValues.CurrencyDkk,
+            currencyType = WireValues.CurrencyDkk,
             eventType = ev.EventType,
             startTime = (double)ev.StartTime,
             eventTimeInMinutes = ev.Minutes,

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Zarvo.GameServer.Http;
@@ -82,8 +83,8 @@ public sealed class RequestBody
         }
         else if (allowText && value.ValueKind == JsonValueKind.String)
         {
-            if (!long.TryParse(value.GetString(), System.Globalization.NumberStyles.None,
-                    System.Globalization.CultureInfo.InvariantCulture, out number))
+            if (!long.TryParse(value.GetString(), NumberStyles.None,
+                    CultureInfo.InvariantCulture, out number))
                 throw ApiRefusal.BadRequest("field " + name + " must be a whole number");
         }
         else

@@ -1,6 +1,7 @@
+using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using Zarvo.GameServer.Operations;
 
 namespace Zarvo.GameServer.Http;
@@ -103,7 +104,7 @@ public sealed class RequestChecks(RequestDelegate next, ServerContext context, I
 
     public static string Sign(string signingKey, long timestamp) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(
-            signingKey + timestamp.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+            signingKey + timestamp.ToString(CultureInfo.InvariantCulture))));
 
     private sealed record KeyWindow(long Second, HashSet<string> Keys);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zarvo.GameServer.Scores;
 using Zarvo.GameServer.Settings;
 using Zarvo.GameServer.Storage;
@@ -13,7 +14,7 @@ public sealed class ServerContext
         Clock = clock;
         Database = database;
         Periods = new Periods(TimeZoneInfo.FindSystemTimeZoneById(settings.TimeZone));
-        Points = settings.Points.ToDictionary(p => int.Parse(p.Key, System.Globalization.CultureInfo.InvariantCulture), p => p.Value);
+        Points = settings.Points.ToDictionary(p => int.Parse(p.Key, CultureInfo.InvariantCulture), p => p.Value);
     }
 
     public ServerSettings Settings { get; }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Dapper;
@@ -75,7 +76,7 @@ public sealed partial class ResultEndpoints(ServerContext context, Tokens tokens
         var gameType = entries[0].GameType;
         var won = mine.Any(e => WireValues.IsWin(e.PointType));
 
-        var recorded = string.Join(';', entries.Select(e => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        var recorded = string.Join(';', entries.Select(e => string.Create(CultureInfo.InvariantCulture,
             $"{e.UserId}:{e.PointType}:{e.GameTime}")));
         var counted = await context.Database.WriteAsync(async (c, tx) =>
         {
