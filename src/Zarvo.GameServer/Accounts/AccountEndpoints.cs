@@ -1,0 +1,355 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Dapper;
+using Zarvo.GameServer.Http;
+using Zarvo.GameServer.Operations;
+using Zarvo.GameServer.Storage;
+
+namespace Zarvo.GameServer.Accounts;
+
+/// <summary>Registration, login, account refresh, profile and password paths.</summary>
+public sealed partial class AccountEndpoints(
+    ServerContext context, Tokens tokens, UserViews views, FacebookCheck facebook, ILogger<AccountEndpoints> logger)
+{
+    private const int MaxNameLength = 40;
+    private const int MinNameLength = 2;
+    private const int MaxEmailLength = 254;
+    private const int MinPasswordLength = 8;
+    private const int MaxPasswordLength = 128;
+    private const int MaxShortText = 40;
+    private const int MaxResetMailsPerHour = 3;
+
+    private readonly PasswordHasher hasher = new(context.Settings.PasswordIterations);
+    private readonly string unknownAccountHash = new PasswordHasher(context.Settings.PasswordIterations).Hash(Secrets.NewToken());
+
+    public void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost("/api/users/register", (Func<HttpContext, Task<IResult>>)RegisterAsync);
+        app.MapPost("/api/users/login", (Func<HttpContext, Task<IResult>>)LoginAsync);
+        app.MapGet("/api/users/updateUser", (Func<HttpContext, Task<IResult>>)UpdateAsync);
+        app.MapGet("/api/users/dynamic_user_data", (Func<HttpContext, Task<IResult>>)DynamicAsync);
+        app.MapPost("/api/users/change_profile_data", (Func<HttpContext, Task<IResult>>)ChangeProfileAsync);
+        app.MapPost("/api/users/password", (Func<HttpContext, Task<IResult>>)ChangePasswordAsync);
+        app.MapPost("/api/users/forgot", (Func<HttpContext, Task<IResult>>)ForgotAsync);
+    }
+
+    private async Task<IResult> RegisterAsync(HttpContext http)
+    {
+        var body = RequestBody.Of(http).Allow("username", "facebookId", "email", "passwordHash", "inviteToken", "deviceLanguage", "facebookAccessToken");
+        var facebookId = body.Text("facebookId", 64);
+        if (!string.IsNullOrEmpty(facebookId))
+            return await FacebookAsync(http, body, facebookId);
+
+        var username = ValidName(body.RequiredText("username", 200));
+        var email = body.RequiredText("email", 1000).Trim();
+        if (!EmailIsValid(email))
+            throw ApiRefusal.BadRequest("email invalid");
+        var password = ValidPassword(body.RequiredText("passwordHash", 1000));
+        var inviteToken = body.Text("inviteToken", 64);
+        var language = body.Text("deviceLanguage", MaxShortText) ?? "";
+
+        var passwordHash = hasher.Hash(password);
+        UserJson user;
+        try
+        {
+            user = await context.Database.WriteAsync(async (c, tx) =>
+            {
+                var id = await CreateAsync(c, tx, username, email, passwordHash, null, language, inviteToken);
+                var token = await tokens.IssueAsync(c, tx, id);
+                return await views.BuildAsync(c, (await UserViews.LoadAsync(c, id, tx))!, token, tx);
+            });
+        }
+        catch (Exception exception) when (Database.IsUniqueViolation(exception))
+        {
+            // Another registration with the same address or name committed first.
+            var emailTaken = await context.Database.ReadAsync(c => c.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM users WHERE email_key = @key", new { key = Key(email) }));
+            throw ApiRefusal.BadRequest(emailTaken > 0 ? "email already exists" : "username not unique");
+        }
+        logger.LogInformation("Registered account {UserId}", user.id);
+        return Answers.Ok(user);
+    }
+
+    /// <summary>
+    /// The Facebook form: the id is trusted only after the social network confirmed the access token.
+    /// With a caller token it links the id to that account; otherwise it signs in or creates the account.
+    /// </summary>
+    private async Task<IResult> FacebookAsync(HttpContext http, RequestBody body, string facebookId)
+    {
+        if (!facebook.IsConfigured)
+            throw ApiRefusal.BadRequest("facebook sign-in is not available on this server");
+        var accessToken = body.Text("facebookAccessToken", 4096);
+        if (string.IsNullOrEmpty(accessToken))
+            throw ApiRefusal.BadRequest("missing field facebookAccessToken");
+        if (!await facebook.ConfirmsAsync(accessToken, facebookId, http.RequestAborted))
+            throw ApiRefusal.BadRequest("facebook token not accepted");
+
+        var caller = await tokens.FindAsync(http);
+        var language = body.Text("deviceLanguage", MaxShortText) ?? "";
+        var user = await context.Database.WriteAsync(async (c, tx) =>
+        {
+            var linked = await c.ExecuteScalarAsync<long?>(
+                "SELECT id FROM users WHERE facebook_id = @facebookId", new { facebookId }, tx);
+            if (caller is not null)
+            {
+                if (linked is not null && linked != caller.UserId)
+                    throw ApiRefusal.BadRequest("facebook account already linked to another account");
+                await c.ExecuteAsync("UPDATE users SET facebook_id = @facebookId WHERE id = @id",
+                    new { facebookId, id = caller.UserId }, tx);
+                return await views.BuildAsync(c, (await UserViews.LoadAsync(c, caller.UserId, tx))!, caller.Token, tx);
+            }
+            var id = linked ?? await CreateFacebookAsync(c, tx, body, facebookId, language);
+            var token = await tokens.IssueAsync(c, tx, id);
+            return await views.BuildAsync(c, (await UserViews.LoadAsync(c, id, tx))!, token, tx);
+        });
+        return Answers.Ok(user);
+    }
+
+    private async Task<long> CreateFacebookAsync(DbConnection c, DbTransaction tx, RequestBody body, string facebookId, string language)
+    {
+        var name = ValidName(body.Text("username", 200) ?? "Player");
+        var email = body.Text("email", 1000)?.Trim();
+        if (string.IsNullOrEmpty(email) || !EmailIsValid(email))
+            email = null;
+        // A Facebook name is not chosen by the player, so a taken one gets a number instead of a refusal.
+        var candidate = name;
+        for (var n = 2; await NameTakenAsync(c, tx, candidate); n++)
+        {
+            var suffix = " " + n.ToString(CultureInfo.InvariantCulture);
+            candidate = (name.Length + suffix.Length > MaxNameLength ? name[..(MaxNameLength - suffix.Length)] : name) + suffix;
+        }
+        return await CreateAsync(c, tx, candidate, email, null, facebookId, language, body.Text("inviteToken", 64));
+    }
+
+    private static async Task<bool> NameTakenAsync(DbConnection c, DbTransaction tx, string name) =>
+        await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE username_key = @key", new { key = Key(name) }, tx) > 0;
+
+    private async Task<long> CreateAsync(DbConnection c, DbTransaction tx, string username, string? email,
+        string? passwordHash, string? facebookId, string language, string? inviteToken)
+    {
+        if (email is not null && await c.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM users WHERE email_key = @key", new { key = Key(email) }, tx) > 0)
+            throw ApiRefusal.BadRequest("email already exists");
+        if (await NameTakenAsync(c, tx, username))
+            throw ApiRefusal.BadRequest("username not unique");
+
+        long? inviter = null;
+        if (!string.IsNullOrEmpty(inviteToken))
+        {
+            inviter = await c.ExecuteScalarAsync<long?>(
+                "SELECT id FROM users WHERE invite_token = @inviteToken", new { inviteToken = inviteToken.ToLowerInvariant() }, tx);
+        }
+        var now = context.Now;
+        var id = await c.ExecuteScalarAsync<long>(
+            """
+            INSERT INTO users (username, username_key, email, email_key, password_hash, facebook_id, device_language,
+                               created_at, games_left_today, allowance_day, invite_token, invited_by)
+            VALUES (@username, @usernameKey, @email, @emailKey, @passwordHash, @facebookId, @language,
+                    @now, @games, @day, @invite, @inviter)
+            RETURNING id
+            """,
+            new
+            {
+                username, usernameKey = Key(username), email, emailKey = email is null ? null : Key(email),
+                passwordHash, facebookId, language, now = now.ToUnixTimeSeconds(),
+                games = (long)context.Settings.GamesPerDay, day = context.Periods.DayNumber(now),
+                invite = Secrets.NewInviteToken(), inviter,
+            }, tx);
+        if (inviter is not null)
+        {
+            await c.ExecuteAsync("UPDATE users SET extra_games = extra_games + @bonus WHERE id = @inviter",
+                new { bonus = (long)context.Settings.InviteBonusGames, inviter }, tx);
+        }
+        return id;
+    }
+
+    private async Task<IResult> LoginAsync(HttpContext http)
+    {
+        var body = RequestBody.Of(http).Allow("email", "password", "deviceLanguage");
+        var email = body.RequiredText("email", 1000).Trim();
+        var password = body.RequiredText("password", 1000);
+        var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var accountSubject = "account:" + Key(email);
+        var addressSubject = "address:" + address;
+        var now = context.NowSeconds;
+        var since = now - context.Settings.LoginFailureWindowMinutes * 60L;
+
+        var (row, limited) = await context.Database.ReadAsync(async c =>
+        {
+            var accountFailures = await c.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM login_failures WHERE subject = @subject AND at > @since", new { subject = accountSubject, since });
+            var addressFailures = await c.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM login_failures WHERE subject = @subject AND at > @since", new { subject = addressSubject, since });
+            var found = await c.QuerySingleOrDefaultAsync<UserRow>(
+                $"SELECT {UserRow.Columns} FROM users WHERE email_key = @key", new { key = Key(email) });
+            return (found, accountFailures >= context.Settings.LoginFailuresPerAccount
+                           || addressFailures >= context.Settings.LoginFailuresPerAddress);
+        });
+        if (limited)
+        {
+            logger.LogWarning("Login refused: too many failed attempts");
+            throw new ApiRefusal(StatusCodes.Status429TooManyRequests, "too many failed logins, try again later");
+        }
+        // An unknown address costs the same hashing work as a known one, so timing does not tell them apart.
+        var verified = PasswordHasher.Verify(password, row?.PasswordHash ?? unknownAccountHash);
+        if (row is null || !verified)
+        {
+            await context.Database.WriteAsync(async (c, tx) =>
+            {
+                await c.ExecuteAsync("INSERT INTO login_failures (subject, at) VALUES (@subject, @now)", new { subject = accountSubject, now }, tx);
+                await c.ExecuteAsync("INSERT INTO login_failures (subject, at) VALUES (@subject, @now)", new { subject = addressSubject, now }, tx);
+            });
+            throw ApiRefusal.Unauthorized();
+        }
+        var language = body.Text("deviceLanguage", MaxShortText);
+        var user = await context.Database.WriteAsync(async (c, tx) =>
+        {
+            if (language is not null)
+                await c.ExecuteAsync("UPDATE users SET device_language = @language WHERE id = @id", new { language, id = row.Id }, tx);
+            await c.ExecuteAsync("DELETE FROM login_failures WHERE subject = @subject", new { subject = accountSubject }, tx);
+            var token = await tokens.IssueAsync(c, tx, row.Id);
+            return await views.BuildAsync(c, row, token, tx);
+        });
+        return Answers.Ok(user);
+    }
+
+    private async Task<IResult> UpdateAsync(HttpContext http)
+    {
+        var caller = await tokens.RequireAsync(http);
+        var user = await context.Database.ReadAsync(async c =>
+        {
+            var row = await UserViews.LoadAsync(c, caller.UserId) ?? throw ApiRefusal.Unauthorized();
+            return await views.BuildAsync(c, row, caller.Token);
+        });
+        return Answers.Ok(user);
+    }
+
+    private async Task<IResult> DynamicAsync(HttpContext http)
+    {
+        var caller = await tokens.RequireAsync(http);
+        var row = await context.Database.ReadAsync(c => UserViews.LoadAsync(c, caller.UserId)) ?? throw ApiRefusal.Unauthorized();
+        return Answers.Ok(views.Dynamic(row));
+    }
+
+    private async Task<IResult> ChangeProfileAsync(HttpContext http)
+    {
+        var caller = await tokens.RequireAsync(http);
+        var body = RequestBody.Of(http).Allow("username", "phoneNumber", "countryCode", "deviceLanguage");
+        var username = body.Has("username") ? ValidName(body.RequiredText("username", 200)) : null;
+        var phone = body.Text("phoneNumber", MaxShortText);
+        var country = body.Text("countryCode", 8);
+        var language = body.Text("deviceLanguage", MaxShortText);
+        if (phone is not null && !PhonePattern().IsMatch(phone))
+            throw ApiRefusal.BadRequest("phone number invalid");
+        if (country is not null && !CountryPattern().IsMatch(country))
+            throw ApiRefusal.BadRequest("country code invalid");
+
+        await context.Database.WriteAsync(async (c, tx) =>
+        {
+            if (username is not null)
+            {
+                var holder = await c.ExecuteScalarAsync<long?>(
+                    "SELECT id FROM users WHERE username_key = @key", new { key = Key(username) }, tx);
+                if (holder is not null && holder != caller.UserId)
+                    throw ApiRefusal.BadRequest("username not unique");
+                await c.ExecuteAsync("UPDATE users SET username = @username, username_key = @key WHERE id = @id",
+                    new { username, key = Key(username), id = caller.UserId }, tx);
+            }
+            if (phone is not null)
+                await c.ExecuteAsync("UPDATE users SET phone_number = @phone WHERE id = @id", new { phone, id = caller.UserId }, tx);
+            if (country is not null)
+                await c.ExecuteAsync("UPDATE users SET country_code = @country WHERE id = @id", new { country, id = caller.UserId }, tx);
+            if (language is not null)
+                await c.ExecuteAsync("UPDATE users SET device_language = @language WHERE id = @id", new { language, id = caller.UserId }, tx);
+        });
+        return Answers.Ok(new { success = true });
+    }
+
+    private async Task<IResult> ChangePasswordAsync(HttpContext http)
+    {
+        var caller = await tokens.RequireAsync(http);
+        var body = RequestBody.Of(http).Allow("oldPassword", "newPassword", "deviceLanguage");
+        var oldPassword = body.RequiredText("oldPassword", 1000);
+        var newPassword = ValidPassword(body.RequiredText("newPassword", 1000));
+        var stored = await context.Database.ReadAsync(c => c.ExecuteScalarAsync<string?>(
+            "SELECT password_hash FROM users WHERE id = @id", new { id = caller.UserId }));
+        if (!PasswordHasher.Verify(oldPassword, stored))
+            throw ApiRefusal.BadRequest("wrong old password");
+        var newHash = hasher.Hash(newPassword);
+        await context.Database.WriteAsync(async (c, tx) =>
+        {
+            // Only succeeds against the hash that was verified, so two changes at once cannot both win.
+            var changed = await c.ExecuteAsync("UPDATE users SET password_hash = @newHash WHERE id = @id AND password_hash = @stored",
+                new { newHash, id = caller.UserId, stored }, tx);
+            if (changed == 0)
+                throw ApiRefusal.BadRequest("wrong old password");
+            await Tokens.RevokeOthersAsync(c, tx, caller.UserId, caller.Token);
+        });
+        logger.LogInformation("Password changed for account {UserId}", caller.UserId);
+        return Answers.Ok(new { success = true });
+    }
+
+    /// <summary>Answers alike for known and unknown addresses; a known one gets a single-use reset link.</summary>
+    private async Task<IResult> ForgotAsync(HttpContext http)
+    {
+        var body = RequestBody.Of(http).Allow("email");
+        var email = body.RequiredText("email", 1000).Trim();
+        var now = context.NowSeconds;
+        var link = PasswordResetPage.LinkBase(context.Settings, http);
+        await context.Database.WriteAsync(async (c, tx) =>
+        {
+            var row = await c.QuerySingleOrDefaultAsync<UserRow>(
+                $"SELECT {UserRow.Columns} FROM users WHERE email_key = @key", new { key = Key(email) }, tx);
+            if (row?.Email is null)
+                return;
+            // A few mails an hour per account, so the form cannot be used to flood someone's inbox.
+            var recent = await c.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM password_resets WHERE user_id = @id AND expires_at > @since",
+                new { id = row.Id, since = now - 3600 + context.Settings.ResetLinkLifetimeMinutes * 60L }, tx);
+            if (recent >= MaxResetMailsPerHour)
+                return;
+            var secret = Secrets.NewToken();
+            await c.ExecuteAsync(
+                "INSERT INTO password_resets (token_hash, user_id, expires_at) VALUES (@hash, @id, @expires)",
+                new { hash = Secrets.Digest(secret), id = row.Id, expires = now + context.Settings.ResetLinkLifetimeMinutes * 60L }, tx);
+            await Mail.QueueAsync(c, tx, now, row.Email, "Reset your Zarvo password",
+                $"Hello {row.Username},\n\nOpen this link to choose a new password:\n{link}?token={secret}\n\n" +
+                $"The link works once, for {context.Settings.ResetLinkLifetimeMinutes} minutes. If you did not ask for it, ignore this mail.\n");
+        });
+        return Answers.Ok(new { success = true });
+    }
+
+    /// <summary>The case-insensitive form under which names and addresses are unique.</summary>
+    internal static string Key(string text) => text.Trim().ToLowerInvariant();
+
+    internal static bool EmailIsValid(string email) => email.Length <= MaxEmailLength && EmailPattern().IsMatch(email);
+
+    private static string ValidName(string name)
+    {
+        name = name.Trim();
+        if (name.Length < MinNameLength || name.Length > MaxNameLength)
+            throw ApiRefusal.BadRequest($"username must be {MinNameLength} to {MaxNameLength} characters");
+        if (name.Any(char.IsControl))
+            throw ApiRefusal.BadRequest("username holds a control character");
+        return name;
+    }
+
+    internal static string ValidPassword(string password)
+    {
+        if (password.Length < MinPasswordLength)
+            throw ApiRefusal.BadRequest($"password must be at least {MinPasswordLength} characters");
+        if (password.Length > MaxPasswordLength)
+            throw ApiRefusal.BadRequest("password too long");
+        return password;
+    }
+
+    [GeneratedRegex(@"^[^@\s""'<>;,()\\]+@[^@\s""'<>;,()\\]+\.[^@\s""'<>;,()\\.]+$")]
+    private static partial Regex EmailPattern();
+
+    [GeneratedRegex(@"^[0-9 +\-]{0,20}$")]
+    private static partial Regex PhonePattern();
+
+    [GeneratedRegex(@"^\+?[0-9]{0,4}$")]
+    private static partial Regex CountryPattern();
+}

@@ -1,0 +1,99 @@
+using System.Net;
+using Dapper;
+using Zarvo.GameServer.Http;
+using Zarvo.GameServer.Operations;
+using Zarvo.GameServer.Settings;
+
+namespace Zarvo.GameServer.Accounts;
+
+/// <summary>The small web page that a reset link opens: a form for the new password.</summary>
+public sealed class PasswordResetPage(ServerContext context, ILogger<PasswordResetPage> logger)
+{
+    public const string Path = "/reset-password";
+    private const int MaxFormBytes = 8192;
+
+    public static string LinkBase(ServerSettings settings, HttpContext http)
+    {
+        var root = string.IsNullOrWhiteSpace(settings.PublicBaseUrl)
+            ? $"{http.Request.Scheme}://{http.Request.Host}"
+            : settings.PublicBaseUrl.TrimEnd('/');
+        return root + Path;
+    }
+
+    public void Map(IEndpointRouteBuilder app)
+    {
+        app.MapGet(Path, (HttpContext http) =>
+        {
+            var token = http.Request.Query["token"].ToString();
+            return Page("Choose a new password",
+                $"""
+                <form method="post" action="{Path}">
+                <input type="hidden" name="token" value="{WebUtility.HtmlEncode(token)}">
+                <p><label>New password <input type="password" name="password" minlength="8" maxlength="128" required></label></p>
+                <p><button type="submit">Save</button></p>
+                </form>
+                """);
+        });
+        app.MapPost(Path, (Func<HttpContext, Task<IResult>>)ResetAsync);
+    }
+
+    private async Task<IResult> ResetAsync(HttpContext http)
+    {
+        if (!http.Request.HasFormContentType || http.Request.ContentLength is null or > MaxFormBytes)
+            return Page("Password not changed", "<p>The form could not be read.</p>", StatusCodes.Status400BadRequest);
+        var form = await http.Request.ReadFormAsync(http.RequestAborted);
+        var token = form["token"].ToString();
+        var password = form["password"].ToString();
+        try
+        {
+            AccountEndpoints.ValidPassword(password);
+        }
+        catch (ApiRefusal refusal)
+        {
+            return Page("Password not changed", $"<p>{WebUtility.HtmlEncode(refusal.Message)}.</p>", StatusCodes.Status400BadRequest);
+        }
+        var hash = new PasswordHasher(context.Settings.PasswordIterations).Hash(password);
+        var now = context.NowSeconds;
+        var userId = await context.Database.WriteAsync(async (c, tx) =>
+        {
+            var id = await c.ExecuteScalarAsync<long?>(
+                "UPDATE password_resets SET used_at = @now WHERE token_hash = @digest AND used_at IS NULL AND expires_at > @now RETURNING user_id",
+                new { now, digest = Secrets.Digest(token) }, tx);
+            if (id is null)
+                return (long?)null;
+            await c.ExecuteAsync("UPDATE users SET password_hash = @hash WHERE id = @id", new { hash, id }, tx);
+            await Tokens.RevokeOthersAsync(c, tx, id.Value, null);
+            return id;
+        });
+        if (userId is null)
+            return Page("Password not changed", "<p>This link has expired or was used already. Ask for a new one in the game.</p>", StatusCodes.Status400BadRequest);
+        logger.LogInformation("Password reset for account {UserId}", userId);
+        return Page("Password changed", "<p>Your new password is saved. Log in with it in the game.</p>");
+    }
+
+    private static IResult Page(string title, string content, int status = StatusCodes.Status200OK) =>
+        new SecurePage(Results.Content(
+            $"""
+            <!DOCTYPE html>
+            <html lang="en"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width">
+            <title>Zarvo: {title}</title></head>
+            <body style="font-family: sans-serif; max-width: 30em; margin: 2em auto;">
+            <h1>{title}</h1>
+            {content}
+            </body></html>
+            """, "text/html; charset=utf-8", System.Text.Encoding.UTF8, status));
+
+    /// <summary>The page may not be framed by other sites, runs no scripts and posts only to itself.</summary>
+    private sealed class SecurePage(IResult page) : IResult
+    {
+        public Task ExecuteAsync(HttpContext httpContext)
+        {
+            var headers = httpContext.Response.Headers;
+            headers.XFrameOptions = "DENY";
+            headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
+            headers["Referrer-Policy"] = "no-referrer";
+            headers.CacheControl = "no-store";
+            return page.ExecuteAsync(httpContext);
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using System.Data.Common;
+using Dapper;
+using Zarvo.GameServer.Operations;
+using Zarvo.GameServer.Scores;
+using Zarvo.GameServer.Settings;
+
+namespace Zarvo.GameServer.Accounts;
+
+/// <summary>Builds the account records the client reads, with the day's allowance and League figures.</summary>
+public sealed class UserViews(ServerContext context)
+{
+    /// <summary>League totals across both game types are kept under this game type.</summary>
+    public const int AllGameTypes = 0;
+
+    public static async Task<UserRow?> LoadAsync(DbConnection connection, long userId, DbTransaction? tx = null) =>
+        await connection.QuerySingleOrDefaultAsync<UserRow>(
+            $"SELECT {UserRow.Columns} FROM users WHERE id = @userId", new { userId }, tx);
+
+    public async Task<UserJson> BuildAsync(DbConnection connection, UserRow row, string token, DbTransaction? tx = null)
+    {
+        var now = context.Now;
+        var user = new UserJson
+        {
+            id = row.Id,
+            username = row.Username,
+            email = row.Email ?? "",
+            facebookId = row.FacebookId ?? "",
+            countryCode = row.CountryCode,
+            phoneNumber = row.PhoneNumber,
+            token = token,
+            numberOfGamesPlayed = row.GamesPlayed,
+            numberOfGamesPlayedForFacebook = row.GamesPlayed,
+            award1Gold = row.Award1Gold,
+            award1Silver = row.Award1Silver,
+            award1Bronze = row.Award1Bronze,
+            award2Gold = row.Award2Gold,
+            award2Silver = row.Award2Silver,
+            award2Bronze = row.Award2Bronze,
+            loyaltyPoints = row.LoyaltyPoints,
+            realMoneyAmount = row.MoneyCents / 100.0,
+            realMoneyCurrencyType = WireValues.CurrencyDkk,
+            gamesLeftToday = GamesLeftToday(row),
+            extraGames = row.ExtraGames,
+            extraGamesLeftToday = row.ExtraGames,
+            inviteToken = row.InviteToken,
+            robotTypes = RobotTypes(row.FirstPlaces),
+        };
+        (user.dayScore, user.dayPosition) = await StandingAsync(connection, PeriodKind.Day, now, row.Id, tx);
+        (user.weekScore, user.weekPosition) = await StandingAsync(connection, PeriodKind.Week, now, row.Id, tx);
+        (user.monthScore, user.monthPosition) = await StandingAsync(connection, PeriodKind.Month, now, row.Id, tx);
+        return user;
+    }
+
+    public object Dynamic(UserRow row) => new
+    {
+        gamesLeftToday = GamesLeftToday(row),
+        extraGamesLeftToday = row.ExtraGames,
+        extraGames = row.ExtraGames,
+        loyaltyPoints = row.LoyaltyPoints,
+        realMoneyAmount = row.MoneyCents / 100.0,
+        realMoneyCurrencyType = WireValues.CurrencyDkk,
+    };
+
+    /// <summary>The stored allowance, or a full one when it was last renewed before today.</summary>
+    public long GamesLeftToday(UserRow row) =>
+        row.AllowanceDay == context.Periods.DayNumber(context.Now) ? row.GamesLeftToday : context.Settings.GamesPerDay;
+
+    /// <summary>Three robot levels (0 easy, 1 medium, 2 hard) that harden as the player wins more.</summary>
+    public static int[] RobotTypes(long wins) => wins switch
+    {
+        < 3 => [0, 0, 0],
+        < 10 => [1, 0, 0],
+        < 25 => [1, 1, 0],
+        < 50 => [1, 1, 1],
+        < 100 => [2, 1, 1],
+        < 200 => [2, 2, 1],
+        _ => [2, 2, 2],
+    };
+
+    private async Task<(long Score, long Position)> StandingAsync(
+        DbConnection connection, PeriodKind kind, DateTimeOffset now, long userId, DbTransaction? tx)
+    {
+        var start = context.Periods.Start(kind, now);
+        var score = await connection.ExecuteScalarAsync<long?>(
+            "SELECT score FROM period_totals WHERE kind = @kind AND period_start = @start AND game_type = @all AND user_id = @userId",
+            new { kind = (long)kind, start, all = (long)AllGameTypes, userId }, tx);
+        if (score is null)
+            return (0, 0);
+        var above = await connection.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM period_totals WHERE kind = @kind AND period_start = @start AND game_type = @all AND score > @score",
+            new { kind = (long)kind, start, all = (long)AllGameTypes, score }, tx);
+        return (score.Value, above + 1);
+    }
+}

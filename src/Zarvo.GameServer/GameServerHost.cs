@@ -1,0 +1,173 @@
+using System.Globalization;
+using System.Net;
+using Dapper;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.HttpOverrides;
+using Zarvo.GameServer.Accounts;
+using Zarvo.GameServer.Events;
+using Zarvo.GameServer.Http;
+using Zarvo.GameServer.Operations;
+using Zarvo.GameServer.Scores;
+using Zarvo.GameServer.Settings;
+using Zarvo.GameServer.Storage;
+
+namespace Zarvo.GameServer;
+
+/// <summary>Builds and starts the game server, as its own program or inside another process.</summary>
+public static class GameServerHost
+{
+    static GameServerHost() => DefaultTypeMap.MatchNamesWithUnderscores = true;
+
+    /// <summary>
+    /// Builds the server from a configured builder. Throws <see cref="InvalidOperationException"/>
+    /// naming the problem when the settings are unusable (for example, no signing key).
+    /// </summary>
+    public static WebApplication Build(WebApplicationBuilder builder, TimeProvider? clock = null)
+    {
+        var settings = new ServerSettings();
+        builder.Configuration.GetSection(ServerSettings.SectionName).Bind(settings);
+        if (settings.Problem() is { } problem)
+            throw new InvalidOperationException("The game server cannot start: " + problem + ".");
+
+        // Request lines carry the reset link's token and outgoing calls the Facebook app token: keep both out of the logs.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        builder.Logging.AddFilter("System.Net.Http.HttpClient", LogLevel.Warning);
+
+        var database = OpenDatabase(settings);
+        var services = builder.Services;
+        services.AddSingleton(settings);
+        services.AddSingleton(clock ?? TimeProvider.System);
+        services.AddSingleton(database);
+        services.AddSingleton<ServerContext>();
+        services.AddSingleton<Tokens>();
+        services.AddSingleton<UserViews>();
+        services.AddSingleton<FacebookCheck>();
+        services.AddSingleton<AccountEndpoints>();
+        services.AddSingleton<PasswordResetPage>();
+        services.AddSingleton<ResultEndpoints>();
+        services.AddSingleton<ListEndpoints>();
+        services.AddSingleton<EventService>();
+        services.AddSingleton<EventEndpoints>();
+        services.AddSingleton<Medals>();
+        services.AddSingleton<OperatorEndpoints>();
+        services.AddSingleton<Housekeeping>();
+        services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
+        services.AddHttpClient();
+
+        var app = builder.Build();
+        if (settings.BehindProxy)
+            app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto });
+        app.UseMiddleware<RequestChecks>();
+        app.MapGet("/api/timestamp", (ServerContext context) => Answers.Ok(new
+        {
+            timestamp = context.NowSeconds,
+            minimumAPIVersion = context.Settings.MinimumApiVersion,
+            maintenanceUntilTimestamp = context.Settings.MaintenanceUntilTimestamp > context.NowSeconds
+                ? context.Settings.MaintenanceUntilTimestamp : 0,
+        }));
+        app.Services.GetRequiredService<AccountEndpoints>().Map(app);
+        app.Services.GetRequiredService<PasswordResetPage>().Map(app);
+        app.Services.GetRequiredService<ResultEndpoints>().Map(app);
+        app.Services.GetRequiredService<ListEndpoints>().Map(app);
+        app.Services.GetRequiredService<EventEndpoints>().Map(app);
+        app.Services.GetRequiredService<OperatorEndpoints>().Map(app);
+        app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        return app;
+    }
+
+    /// <summary>The database the settings name: PostgreSQL when a connection string is set, else the SQLite file.</summary>
+    public static Database OpenDatabase(ServerSettings settings)
+    {
+        if (!string.IsNullOrWhiteSpace(settings.PostgreSql))
+            return Database.ForPostgreSql(settings.PostgreSql);
+        var path = settings.Database;
+        if (!Path.IsPathRooted(path))
+            path = Path.Combine(settings.DataFolderOrDefault(), path);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        return Database.ForSqlite(path);
+    }
+
+    /// <summary>Creates or upgrades the schema, then serves until the host stops.</summary>
+    public static async Task PrepareAsync(WebApplication app) =>
+        await Schema.EnsureAsync(app.Services.GetRequiredService<Database>());
+
+    /// <summary>
+    /// Starts the server in this process on a free port of 127.0.0.1, with its SQLite file in
+    /// <paramref name="dataFolder"/> (unless <paramref name="configure"/> names a PostgreSQL database).
+    /// Nothing is read from configuration files or the environment; logs go to <paramref name="logs"/> when given.
+    /// </summary>
+    public static async Task<EmbeddedGameServer> StartAsync(string dataFolder, string signingKey,
+        Action<ServerSettings>? configure = null, TimeProvider? clock = null, ILoggerProvider? logs = null)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var settings = new ServerSettings { DataFolder = dataFolder, SigningKey = signingKey };
+        configure?.Invoke(settings);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = dataFolder });
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection(Flatten(settings));
+        builder.Logging.ClearProviders();
+        if (logs is not null)
+        {
+            builder.Logging.AddProvider(logs);
+            builder.Logging.SetMinimumLevel(LogLevel.Trace);
+        }
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        var app = Build(builder, clock);
+        await PrepareAsync(app);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new EmbeddedGameServer(app, new Uri(address.TrimEnd('/') + "/"));
+    }
+
+    private static IEnumerable<KeyValuePair<string, string?>> Flatten(ServerSettings settings)
+    {
+        var prefix = ServerSettings.SectionName + ":";
+        foreach (var property in typeof(ServerSettings).GetProperties())
+        {
+            var value = property.GetValue(settings);
+            if (value is Dictionary<string, int> points)
+            {
+                foreach (var (key, number) in points)
+                    yield return new(prefix + property.Name + ":" + key, number.ToString(CultureInfo.InvariantCulture));
+            }
+            else if (value is not null)
+            {
+                yield return new(prefix + property.Name, Convert.ToString(value, CultureInfo.InvariantCulture));
+            }
+        }
+    }
+}
+
+/// <summary>A game server running inside this process.</summary>
+public sealed class EmbeddedGameServer(WebApplication app, Uri baseAddress) : IAsyncDisposable
+{
+    /// <summary>The server's root address, e.g. http://127.0.0.1:40123/; the API lives under "api/".</summary>
+    public Uri BaseAddress { get; } = baseAddress;
+
+    /// <summary>The address the game uses as its API base: <see cref="BaseAddress"/> followed by "api/".</summary>
+    public Uri ApiAddress => new(BaseAddress, "api/");
+
+    public IServiceProvider Services => app.Services;
+
+    public ServerSettings Settings => app.Services.GetRequiredService<ServerSettings>();
+
+    /// <summary>Runs the periodic work now (closing events, medals, schedule).</summary>
+    public Task RunHousekeepingAsync() => app.Services.GetRequiredService<Housekeeping>().RunOnceAsync();
+
+    public Task<long> CreateEventAsync(int minutesFromNow, int? lengthMinutes = null, string? prizes = null, long? eventType = null) =>
+        app.Services.GetRequiredService<EventService>().CreateAsync(minutesFromNow, lengthMinutes, prizes, eventType);
+
+    private int disposed;
+
+    /// <summary>Stops the server and releases its database; later calls do nothing.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) == 1)
+            return;
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}

@@ -1,0 +1,38 @@
+using System.Globalization;
+using Dapper;
+using Zarvo.GameServer.Storage;
+
+namespace Zarvo.GameServer.Operations;
+
+/// <summary>The operator's view of the payout requests, newest first.</summary>
+public static class Payouts
+{
+    private sealed class PayoutRow
+    {
+        public long Id { get; set; }
+        public long UserId { get; set; }
+        public string Username { get; set; } = "";
+        public long AmountCents { get; set; }
+        public long Method { get; set; }
+        public string Email { get; set; } = "";
+        public string CountryCode { get; set; } = "";
+        public string PhoneNumber { get; set; } = "";
+        public long CreatedAt { get; set; }
+    }
+
+    public static async Task<IReadOnlyList<string>> ListAsync(Database database)
+    {
+        var rows = await database.ReadAsync(c => c.QueryAsync<PayoutRow>(
+            """
+            SELECT p.id, p.user_id, u.username, p.amount_cents, p.method, p.email, p.country_code, p.phone_number, p.created_at
+            FROM payout_requests p JOIN users u ON u.id = p.user_id
+            ORDER BY p.id DESC
+            """));
+        return [.. rows.Select(r =>
+        {
+            var to = r.Method == 1 ? $"MobilePay {r.CountryCode} {r.PhoneNumber}" : $"Amazon gift card to {r.Email}";
+            return string.Create(CultureInfo.InvariantCulture,
+                $"{r.Id}\t{DateTimeOffset.FromUnixTimeSeconds(r.CreatedAt):yyyy-MM-dd HH:mm}Z\taccount {r.UserId} ({r.Username})\t{r.AmountCents / 100.0:0.00} kr\t{to}");
+        })];
+    }
+}

@@ -1,0 +1,80 @@
+using Dapper;
+using Zarvo.GameServer.Accounts;
+using Zarvo.GameServer.Http;
+using Zarvo.GameServer.Operations;
+using Zarvo.GameServer.Settings;
+
+namespace Zarvo.GameServer.Scores;
+
+/// <summary>The day, week and month League lists per game type: the top 100 of the running period.</summary>
+public sealed class ListEndpoints(ServerContext context)
+{
+    public const int ListLength = 100;
+
+    internal sealed class ListRow
+    {
+        public long UserId { get; set; }
+        public long Score { get; set; }
+        public string Username { get; set; } = "";
+        public long Award1Gold { get; set; }
+        public long Award1Silver { get; set; }
+        public long Award1Bronze { get; set; }
+        public long Award2Gold { get; set; }
+        public long Award2Silver { get; set; }
+        public long Award2Bronze { get; set; }
+    }
+
+    public void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost("/api/score/get/day", (Func<HttpContext, Task<IResult>>)(http => ListAsync(http, PeriodKind.Day)));
+        app.MapPost("/api/score/get/week", (Func<HttpContext, Task<IResult>>)(http => ListAsync(http, PeriodKind.Week)));
+        app.MapPost("/api/score/get/month", (Func<HttpContext, Task<IResult>>)(http => ListAsync(http, PeriodKind.Month)));
+    }
+
+    private async Task<IResult> ListAsync(HttpContext http, PeriodKind kind)
+    {
+        var body = RequestBody.Of(http).Allow("gameType");
+        var gameType = body.Number("gameType", 0, 1000);
+        if (!WireValues.IsGameType((int)gameType))
+            throw ApiRefusal.BadRequest("unknown gameType");
+        var start = context.Periods.Start(kind, context.Now);
+        var rows = await context.Database.ReadAsync(c => TopAsync(c, kind, start, gameType, ListLength));
+        return Answers.Ok(new { scores = Rows(rows) });
+    }
+
+    internal static async Task<List<ListRow>> TopAsync(System.Data.Common.DbConnection c, PeriodKind kind, long start, long gameType, int limit,
+        System.Data.Common.DbTransaction? tx = null) =>
+        [.. await c.QueryAsync<ListRow>(
+            """
+            SELECT p.user_id, p.score, u.username, u.award1_gold, u.award1_silver, u.award1_bronze,
+                   u.award2_gold, u.award2_silver, u.award2_bronze
+            FROM period_totals p JOIN users u ON u.id = p.user_id
+            WHERE p.kind = @kind AND p.period_start = @start AND p.game_type = @gameType
+            ORDER BY p.score DESC, p.user_id
+            LIMIT @limit
+            """, new { kind = (long)kind, start, gameType, limit = (long)limit }, tx)];
+
+    /// <summary>Standard competition ranking ("1224"): equal scores share a place, the next place skips.</summary>
+    public static long[] Positions(IReadOnlyList<long> scoresDescending)
+    {
+        var positions = new long[scoresDescending.Count];
+        for (var i = 0; i < positions.Length; i++)
+            positions[i] = i > 0 && scoresDescending[i] == scoresDescending[i - 1] ? positions[i - 1] : i + 1;
+        return positions;
+    }
+
+    private static List<object> Rows(List<ListRow> rows)
+    {
+        var positions = Positions([.. rows.Select(r => r.Score)]);
+        return [.. rows.Select((r, i) => (object)new
+        {
+            user = UserJson.Public(r.UserId, r.Username, r.Award1Gold, r.Award1Silver, r.Award1Bronze, r.Award2Gold, r.Award2Silver, r.Award2Bronze),
+            score = r.Score,
+            trendType = WireValues.TrendUnchanged,
+            apiVersion = 10,
+            position = positions[i],
+            prize = 0.0,
+            currencyType = WireValues.CurrencyDkk,
+        })];
+    }
+}

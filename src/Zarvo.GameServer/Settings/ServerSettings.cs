@@ -1,0 +1,148 @@
+namespace Zarvo.GameServer.Settings;
+
+/// <summary>
+/// Every setting of the game server, bound from the "Zarvo" section of the configuration
+/// (appsettings.json, environment variables such as Zarvo__SigningKey, command-line flags).
+/// </summary>
+public sealed class ServerSettings
+{
+    public const string SectionName = "Zarvo";
+
+    /// <summary>The request-signing key shared with the clients. Required; there is no default.</summary>
+    public string SigningKey { get; set; } = "";
+
+    /// <summary>SQLite database file. Relative paths are taken inside <see cref="DataFolder"/>.</summary>
+    public string Database { get; set; } = "zarvo.db";
+
+    /// <summary>When set, the server uses this PostgreSQL database instead of the SQLite file.</summary>
+    public string? PostgreSql { get; set; }
+
+    /// <summary>Folder for the SQLite file; the user's local data folder (…/zarvo-server) when empty.</summary>
+    public string DataFolder { get; set; } = "";
+
+    public string DataFolderOrDefault() => string.IsNullOrWhiteSpace(DataFolder)
+        ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "zarvo-server")
+        : DataFolder;
+
+    /// <summary>IANA time zone that decides days, weeks, months and the event schedule.</summary>
+    public string TimeZone { get; set; } = "Europe/Copenhagen";
+
+    public int MinimumApiVersion { get; set; } = 10;
+
+    /// <summary>Unix seconds until which the server is in maintenance; 0 for none.</summary>
+    public long MaintenanceUntilTimestamp { get; set; }
+
+    /// <summary>How far a signed timestamp may lie from the server's clock, either side.</summary>
+    public int SignatureWindowSeconds { get; set; } = 120;
+
+    public int MaxBodyBytes { get; set; } = 64 * 1024;
+
+    public int TokenLifetimeDays { get; set; } = 90;
+
+    /// <summary>PBKDF2-SHA256 iterations for new password hashes (OWASP 2023: 600,000).</summary>
+    public int PasswordIterations { get; set; } = 600_000;
+
+    /// <summary>The one low iteration count allowed, for test and load runs that make many accounts.</summary>
+    public const int TestIterations = 1000;
+
+    public int LoginFailuresPerAccount { get; set; } = 5;
+    public int LoginFailuresPerAddress { get; set; } = 20;
+    public int LoginFailureWindowMinutes { get; set; } = 10;
+
+    public int ResetLinkLifetimeMinutes { get; set; } = 60;
+
+    /// <summary>Address the reset links in mails point at, e.g. https://zarvo.example; the server's own address when empty.</summary>
+    public string PublicBaseUrl { get; set; } = "";
+
+    public int GamesPerDay { get; set; } = 10;
+    public int InviteBonusGames { get; set; } = 5;
+
+    /// <summary>League points per point type value (placings and bonuses).</summary>
+    public Dictionary<string, int> Points { get; set; } = new()
+    {
+        ["1"] = 10, ["2"] = 5, ["3"] = 2, ["4"] = 0,
+        ["11"] = 10, ["12"] = 5, ["13"] = 2, ["14"] = 0,
+        ["1000"] = 3, ["1001"] = 2, ["1002"] = 2, ["1003"] = 4,
+        ["3001"] = 0,
+    };
+
+    /// <summary>Local start times of the daily Surge events, "HH:mm" separated by commas; empty for none.</summary>
+    public string EventTimes { get; set; } = "12:00,20:30";
+    public int EventMinutes { get; set; } = 30;
+    public string EventPrizeDistribution { get; set; } = "500,300,200";
+    public int EventType { get; set; } = WireValues.SurgeEventType;
+    public string EventTitle { get; set; } = "Surge";
+    public string EventSubtitle { get; set; } = "Win the prize pool";
+
+    public int WinnersDays { get; set; } = 30;
+
+    /// <summary>Facebook token check address (a debug_token style endpoint); Facebook sign-in is refused when empty.</summary>
+    public string FacebookTokenCheckUrl { get; set; } = "";
+    /// <summary>App access token sent with the token check.</summary>
+    public string FacebookAppToken { get; set; } = "";
+
+    public string SmtpHost { get; set; } = "";
+    public int SmtpPort { get; set; } = 25;
+    public string MailFrom { get; set; } = "noreply@zarvo.invalid";
+
+    /// <summary>
+    /// Behind a reverse proxy on this machine: take the client address from X-Forwarded-For (sent by
+    /// a loopback proxy only), so login limits per address see the players, not the proxy.
+    /// </summary>
+    public bool BehindProxy { get; set; }
+
+    /// <summary>Seconds between runs of the background work (closing events, medals, mail).</summary>
+    public int HousekeepingSeconds { get; set; } = 5;
+
+    public IEnumerable<string> EventStartTimes() =>
+        EventTimes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// <summary>Checks the settings and names the first problem, or null when they are usable.</summary>
+    public string? Problem()
+    {
+        if (string.IsNullOrWhiteSpace(SigningKey))
+            return "the signing key (Zarvo:SigningKey) is not set";
+        (bool Bad, string Message)[] ranges =
+        [
+            (SignatureWindowSeconds is < 1 or > 3600, "Zarvo:SignatureWindowSeconds must be between 1 and 3600"),
+            (PasswordIterations < 100_000 && PasswordIterations != TestIterations, "Zarvo:PasswordIterations must be at least 100000"),
+            (MaxBodyBytes is < 1024 or > 1024 * 1024, "Zarvo:MaxBodyBytes must be between 1024 and 1048576"),
+            (TokenLifetimeDays is < 1 or > 3650, "Zarvo:TokenLifetimeDays must be between 1 and 3650"),
+            (LoginFailuresPerAccount < 1 || LoginFailuresPerAddress < 1 || LoginFailureWindowMinutes < 1,
+                "Zarvo:LoginFailuresPerAccount, LoginFailuresPerAddress and LoginFailureWindowMinutes must be at least 1"),
+            (ResetLinkLifetimeMinutes is < 1 or > 10_080, "Zarvo:ResetLinkLifetimeMinutes must be between 1 and 10080"),
+            (GamesPerDay is < 0 or > 1_000_000_000 || InviteBonusGames < 0, "Zarvo:GamesPerDay and Zarvo:InviteBonusGames must not be negative"),
+            (EventMinutes is < 1 or > 1440, "Zarvo:EventMinutes must be between 1 and 1440"),
+            (EventType < 1, "Zarvo:EventType must be positive"),
+            (WinnersDays is < 1 or > 3650, "Zarvo:WinnersDays must be between 1 and 3650"),
+            (SmtpPort is < 1 or > 65535, "Zarvo:SmtpPort must be a port number"),
+            (HousekeepingSeconds is < 1 or > 86_400, "Zarvo:HousekeepingSeconds must be between 1 and 86400"),
+            (!EventPrizeDistribution.Split(',').All(p => long.TryParse(p.Trim(), out var kroner) && kroner >= 0),
+                "Zarvo:EventPrizeDistribution must be whole kroner separated by commas"),
+        ];
+        foreach (var (bad, message) in ranges)
+        {
+            if (bad)
+                return message;
+        }
+        foreach (var time in EventStartTimes())
+        {
+            if (!TimeOnly.TryParseExact(time, "HH:mm", out _))
+                return $"Zarvo:EventTimes has an unreadable time '{time}'";
+        }
+        foreach (var key in Points.Keys)
+        {
+            if (!int.TryParse(key, out var pointType) || !WireValues.IsPointType(pointType))
+                return $"Zarvo:Points names an unknown point type '{key}'";
+        }
+        try
+        {
+            TimeZoneInfo.FindSystemTimeZoneById(TimeZone);
+        }
+        catch (TimeZoneNotFoundException)
+        {
+            return $"Zarvo:TimeZone '{TimeZone}' is not known";
+        }
+        return null;
+    }
+}

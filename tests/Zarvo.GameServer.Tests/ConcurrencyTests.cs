@@ -1,0 +1,95 @@
+namespace Zarvo.GameServer.Tests;
+
+/// <summary>
+/// A bounded burst of concurrent clients on loopback: every game is sent twice at once (a retry
+/// racing the original) among list reads; afterwards every account's figures must match exactly
+/// one count of each of its games.
+/// </summary>
+public sealed class ConcurrencyTests
+{
+    private const int Accounts = 12;
+    private const int GamesEach = 20;
+
+    private static async Task BurstAsync(TestServer server)
+    {
+        var accounts = new List<Account>();
+        for (var i = 0; i < Accounts; i++)
+            accounts.Add(await server.RegisterAsync("Racer " + i));
+
+        var workers = accounts.Select(async (account, index) =>
+        {
+            var expected = 0;
+            for (var g = 0; g < GamesEach; g++)
+            {
+                var placing = 1 + (index + g) % 4;
+                expected += placing switch { 1 => 10, 2 => 5, 3 => 2, _ => 0 };
+                var game = $"burst-{index}-{g}";
+                var both = await Task.WhenAll(
+                    server.SendResultAsync(account, game, [placing], robots: [(1 + g % 30, 1 + placing % 4)]),
+                    server.SendResultAsync(account, game, [placing], robots: [(1 + g % 30, 1 + placing % 4)]));
+                Assert.All(both, a => Assert.True(a.Ok, a.Text));
+                if (g % 5 == 0)
+                    Assert.True((await server.PostAsync("score/get/day", new { gameType = 1 })).Ok);
+            }
+            return (account, expected);
+        });
+
+        foreach (var (account, expected) in await Task.WhenAll(workers))
+        {
+            var user = (await server.GetAsync("users/updateUser", account.Token)).Json;
+            Assert.Equal(expected, user.GetProperty("dayScore").GetInt32());
+            Assert.Equal(GamesEach, user.GetProperty("numberOfGamesPlayed").GetInt32());
+            Assert.Equal(100 - GamesEach, user.GetProperty("gamesLeftToday").GetInt32());
+        }
+        Assert.Equal(Accounts * GamesEach, await server.QueryAsync<long>("SELECT COUNT(*) FROM games"));
+    }
+
+    [Fact]
+    public async Task Concurrent_clients_with_racing_retries_count_every_game_once()
+    {
+        await using var server = await TestServer.StartAsync(s => s.GamesPerDay = 100);
+        await BurstAsync(server);
+    }
+
+    [PostgresFact]
+    public async Task Concurrent_clients_with_racing_retries_count_every_game_once_on_postgresql()
+    {
+        await using var server = await TestServer.StartAsync(s => s.GamesPerDay = 100, postgres: true);
+        await BurstAsync(server);
+    }
+
+    private static async Task RegistrationRaceAsync(TestServer server)
+    {
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => server.PostAsync("users/register",
+            new { username = "Same " + i, email = "same@example.com", passwordHash = "password-123" })));
+        Assert.Single(answers, a => a.Ok);
+        Assert.All(answers.Where(a => !a.Ok), a => Assert.Contains("email already exists", a.Text, StringComparison.Ordinal));
+        Assert.Equal(1, await server.QueryAsync<long>("SELECT COUNT(*) FROM users"));
+    }
+
+    [Fact]
+    public async Task Racing_registrations_of_one_address_make_one_account()
+    {
+        await using var server = await TestServer.StartAsync();
+        await RegistrationRaceAsync(server);
+    }
+
+    [PostgresFact]
+    public async Task Racing_registrations_of_one_address_make_one_account_on_postgresql()
+    {
+        await using var server = await TestServer.StartAsync(postgres: true);
+        await RegistrationRaceAsync(server);
+    }
+
+    [Fact]
+    public async Task Restart_on_the_same_database_keeps_every_acknowledged_result()
+    {
+        await using var server = await TestServer.StartAsync();
+        var anna = await server.RegisterAsync("Anna");
+        var acknowledged = await Task.WhenAll(Enumerable.Range(0, 5).Select(i => server.SendResultAsync(anna, "before-" + i, [2])));
+        Assert.All(acknowledged, a => Assert.True(a.Ok));
+        await server.RestartAsync();
+        Assert.True((await server.SendResultAsync(anna, "before-0", [2])).Ok);
+        Assert.Equal(25, (await server.GetAsync("users/updateUser", anna.Token)).Json.GetProperty("dayScore").GetInt32());
+    }
+}

@@ -1,0 +1,192 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Zarvo.GameServer.Tests;
+
+/// <summary>Payouts, invitations, statistics and the Facebook sign-in.</summary>
+public sealed class OperatorTests
+{
+    private static async Task<Account> WinnerAsync(TestServer server, string name, string prizes)
+    {
+        var id = await server.CreateEventAsync(0, 1, prizes);
+        var account = await server.RegisterAsync(name);
+        Assert.True((await server.SendResultAsync(account, Guid.NewGuid().ToString(), [1], eventId: id)).Ok);
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        await server.RunHousekeepingAsync();
+        return account;
+    }
+
+    [Fact]
+    public async Task Payout_request_is_recorded_and_zeroes_the_balance_and_a_second_is_refused()
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "");
+        var anna = await WinnerAsync(server, "Anna", "250");
+        var request = new { paymentMethodType = 1, email = anna.Email, countryCode = "+45", phoneNumber = "12345678" };
+        var paid = await server.PostAsync("payment/request", request, anna.Token);
+        Assert.True(paid.Ok, paid.Text);
+        Assert.Equal(0, (await server.GetAsync("users/dynamic_user_data", anna.Token)).Json.GetProperty("realMoneyAmount").GetDouble());
+        Assert.Equal(25000, await server.QueryAsync<long>("SELECT amount_cents FROM payout_requests"));
+        var listed = Assert.Single(await Operations.Payouts.ListAsync((Storage.Database)server.Server.Services.GetService(typeof(Storage.Database))!));
+        Assert.Contains("250.00 kr\tMobilePay +45 12345678", listed, StringComparison.Ordinal);
+
+        var again = await server.PostAsync("payment/request", request, anna.Token);
+        Assert.Equal(HttpStatusCode.BadRequest, again.Status);
+        Assert.Equal(1, await server.QueryAsync<long>("SELECT COUNT(*) FROM payout_requests"));
+    }
+
+    [Theory]
+    [InlineData(3, "a@b.dk", "12345678")]
+    [InlineData(2, "not-an-address", "")]
+    [InlineData(1, "a@b.dk", "")]
+    public async Task Bad_payout_requests_keep_the_balance(int method, string email, string phone)
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "");
+        var anna = await WinnerAsync(server, "Anna", "250");
+        var answer = await server.PostAsync("payment/request", new { paymentMethodType = method, email, countryCode = "+45", phoneNumber = phone }, anna.Token);
+        Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
+        Assert.Equal(250, (await server.GetAsync("users/dynamic_user_data", anna.Token)).Json.GetProperty("realMoneyAmount").GetDouble());
+    }
+
+    [Fact]
+    public async Task Invitation_goes_to_the_outbox_once_per_address()
+    {
+        await using var server = await TestServer.StartAsync();
+        var anna = await server.RegisterAsync("Anna");
+        var bo = await server.RegisterAsync("Bo");
+        var invite = new { invitedEmailAddress = "friend@example.com", inviterName = "Anna", friendName = "Friend" };
+        Assert.True((await server.PostAsync("invite/email", invite, anna.Token)).Ok);
+        var repeat = await server.PostAsync("invite/email", invite with { invitedEmailAddress = "FRIEND@example.com" }, bo.Token);
+        Assert.Contains("email already invited", repeat.Text, StringComparison.Ordinal);
+        Assert.Equal(1, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox"));
+        var token = (await server.GetAsync("users/updateUser", anna.Token)).Json.GetProperty("inviteToken").GetString()!;
+        Assert.Contains(token, await server.QueryAsync<string>("SELECT body FROM outbox"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Invitations_are_limited_per_day()
+    {
+        await using var server = await TestServer.StartAsync();
+        var anna = await server.RegisterAsync("Anna");
+        for (var i = 0; i < 20; i++)
+            Assert.True((await server.PostAsync("invite/email", new { invitedEmailAddress = $"friend{i}@example.com", inviterName = "Anna", friendName = "F" }, anna.Token)).Ok);
+        var over = await server.PostAsync("invite/email", new { invitedEmailAddress = "one.more@example.com", inviterName = "Anna", friendName = "F" }, anna.Token);
+        Assert.Equal(HttpStatusCode.TooManyRequests, over.Status);
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        Assert.True((await server.PostAsync("invite/email", new { invitedEmailAddress = "one.more@example.com", inviterName = "Anna", friendName = "F" }, anna.Token)).Ok);
+    }
+
+    [Fact]
+    public async Task Statistics_count_players_games_and_summarise_a_day()
+    {
+        await using var server = await TestServer.StartAsync();
+        var anna = await server.RegisterAsync("Anna");
+        await server.RegisterAsync("Bo");
+        await server.SendResultAsync(anna, "g1", [1]);
+        await server.SendResultAsync(anna, "g2", [2]);
+        var surge = await server.CreateEventAsync(0, 30);
+        await server.SendResultAsync(anna, "mark", [3001], eventId: surge);
+        var stats = (await server.GetAsync("statistics/dashboard", anna.Token)).Json;
+        Assert.Equal(2, stats.GetProperty("totalNumberOfPlayers").GetInt32());
+        Assert.Equal(2, stats.GetProperty("totalNumberOfGamesPlayed").GetInt32());
+        Assert.Equal(2, stats.GetProperty("numberOfUsersRegisteredToday").GetInt32());
+        Assert.Equal(1, stats.GetProperty("numberOfPlayersLastHour").GetInt32());
+
+        var details = await server.PostAsync("statistics/details", new { dateString = "2026-06-10" }, anna.Token);
+        var summary = details.Json.GetProperty("statisticsDetails").GetString();
+        Assert.Contains("League games: 2", summary, StringComparison.Ordinal);
+        Assert.Contains("Surge entries: 1", summary, StringComparison.Ordinal);
+        Assert.Equal(1, stats.GetProperty("numberOfPlayersReadyForNextRushEvent").GetInt32());
+        Assert.Equal(HttpStatusCode.BadRequest, (await server.PostAsync("statistics/details", new { dateString = "10/06/2026" }, anna.Token)).Status);
+    }
+
+    [Fact]
+    public async Task Facebook_form_is_refused_when_no_token_check_is_configured()
+    {
+        await using var server = await TestServer.StartAsync();
+        var answer = await server.PostAsync("users/register",
+            new { username = "Anna B", facebookId = "fb-1", email = "anna@example.com", passwordHash = "", facebookAccessToken = "anything" });
+        Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
+        Assert.Contains("facebook", answer.Text, StringComparison.Ordinal);
+        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM users"));
+    }
+
+    [Fact]
+    public async Task Facebook_sign_in_trusts_the_id_only_with_a_confirmed_token()
+    {
+        await using var check = await FacebookStub.StartAsync();
+        await using var server = await TestServer.StartAsync(s =>
+        {
+            s.FacebookTokenCheckUrl = check.Address + "debug_token";
+            s.FacebookAppToken = "app-token";
+        });
+        object Form(string token, string id = "fb-1") =>
+            new { username = "Anna B", facebookId = id, email = "anna@example.com", passwordHash = "", inviteToken = (string?)null, deviceLanguage = "Danish", facebookAccessToken = token };
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await server.PostAsync("users/register", Form("stolen"))).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await server.PostAsync("users/register", Form("good-token", "fb-2"))).Status);
+        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM users"));
+
+        var first = await server.PostAsync("users/register", Form("good-token"));
+        Assert.True(first.Ok, first.Text);
+        Assert.Equal("fb-1", first.Json.GetProperty("facebookId").GetString());
+        var again = await server.PostAsync("users/register", Form("good-token"));
+        Assert.Equal(first.Json.GetProperty("id").GetInt64(), again.Json.GetProperty("id").GetInt64());
+        Assert.Contains("app-token", check.LastQuery, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Facebook_form_with_a_caller_token_links_the_calling_account()
+    {
+        await using var check = await FacebookStub.StartAsync();
+        await using var server = await TestServer.StartAsync(s => s.FacebookTokenCheckUrl = check.Address + "debug_token");
+        var bo = await server.RegisterAsync("Bo");
+        var linked = await server.PostAsync("users/register",
+            new { username = "Bo F", facebookId = "fb-1", email = (string?)null, passwordHash = "", facebookAccessToken = "good-token" }, bo.Token);
+        Assert.True(linked.Ok, linked.Text);
+        Assert.Equal(bo.Id, linked.Json.GetProperty("id").GetInt64());
+        Assert.Equal(bo.Token, linked.Json.GetProperty("token").GetString());
+        Assert.Equal("fb-1", await server.QueryAsync<string>("SELECT facebook_id FROM users WHERE id = @id", new { id = bo.Id }));
+    }
+
+    /// <summary>Stands in for the social network's token check on 127.0.0.1: "good-token" belongs to fb-1.</summary>
+    private sealed class FacebookStub : IAsyncDisposable
+    {
+        private readonly WebApplication app;
+
+        private FacebookStub(WebApplication app, string address)
+        {
+            this.app = app;
+            Address = address;
+        }
+
+        public string Address { get; }
+        public string LastQuery { get; private set; } = "";
+
+        public static async Task<FacebookStub> StartAsync()
+        {
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+            var app = builder.Build();
+            FacebookStub? stub = null;
+            app.MapGet("/debug_token", (HttpContext http) =>
+            {
+                stub!.LastQuery = http.Request.QueryString.Value ?? "";
+                var valid = http.Request.Query["input_token"] == "good-token";
+                return Results.Json(new { data = new { is_valid = valid, user_id = "fb-1" } });
+            });
+            await app.StartAsync();
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            stub = new FacebookStub(app, address.TrimEnd('/') + "/");
+            return stub;
+        }
+
+        public async ValueTask DisposeAsync() => await app.DisposeAsync();
+    }
+}

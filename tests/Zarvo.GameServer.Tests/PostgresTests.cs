@@ -1,0 +1,81 @@
+using System.Net;
+
+namespace Zarvo.GameServer.Tests;
+
+/// <summary>A test that needs the PostgreSQL named by ZARVO_TEST_POSTGRES; skipped, saying so, without it.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (TestServer.PostgresConnection is null)
+            Skip = "PostgreSQL tests skipped: set " + TestServer.PostgresVariable + " to a connection string (bash .ci/run does).";
+    }
+}
+
+/// <summary>
+/// What only several instances on one PostgreSQL database show: shared login limits, events
+/// closed and paid once, a restart on an existing schema. (Every other test also runs on
+/// PostgreSQL when ZARVO_TEST_ALL_ON_POSTGRES=1.)
+/// </summary>
+public sealed class PostgresTests
+{
+    private static Task<TestServer> StartAsync(Action<Settings.ServerSettings>? configure = null, DateTimeOffset? start = null) =>
+        TestServer.StartAsync(configure, start, postgres: true);
+
+    [PostgresFact]
+    public async Task Event_closes_once_across_two_instances_and_pays_once()
+    {
+        await using var first = await StartAsync(s => s.EventTimes = "");
+        await using var second = await TestServer.StartAsync(s => s.EventTimes = "", sameDatabaseAs: first);
+        var id = await first.CreateEventAsync(0, 1, "500,300");
+        var anna = await first.RegisterAsync("Anna");
+        var bo = await second.RegisterAsync("Bo");
+        Assert.True((await first.SendResultAsync(anna, "a", [1], eventId: id)).Ok);
+        Assert.True((await second.SendResultAsync(bo, "b", [2], eventId: id)).Ok);
+        Assert.Contains("event can only be played from one device",
+            (await second.SendResultAsync(anna, "c", [1], eventId: id, device: "other")).Text, StringComparison.Ordinal);
+
+        first.Clock.Advance(TimeSpan.FromMinutes(1));
+        second.Clock.Advance(TimeSpan.FromMinutes(1));
+        var closers = new List<Task>();
+        for (var i = 0; i < 8; i++)
+        {
+            closers.Add(first.PostAsync("score/get/event_closed", new { eventId = id }));
+            closers.Add(second.PostAsync("score/get/event_closed", new { eventId = id }));
+            closers.Add(i % 2 == 0 ? first.RunHousekeepingAsync() : second.RunHousekeepingAsync());
+        }
+        await Task.WhenAll(closers);
+
+        Assert.Equal(500, (await second.GetAsync("users/dynamic_user_data", anna.Token)).Json.GetProperty("realMoneyAmount").GetDouble());
+        Assert.Equal(300, (await first.GetAsync("users/dynamic_user_data", bo.Token)).Json.GetProperty("realMoneyAmount").GetDouble());
+        var latest = (await second.PostAsync("score/get/latest_event", new { gameType = 1, userId = bo.Id })).Json;
+        Assert.Equal(2, latest.GetProperty("userPosition").GetInt32());
+        var winners = (await first.GetAsync("score/get/winners_gamescore", bo.Token)).Json;
+        Assert.Equal(2, winners.GetProperty("userWinner").GetProperty("ranking").GetInt32());
+        var paid = await second.PostAsync("payment/request", new { paymentMethodType = 1, email = "", countryCode = "+45", phoneNumber = "12345678" }, anna.Token);
+        Assert.True(paid.Ok, paid.Text);
+    }
+
+    [PostgresFact]
+    public async Task Login_limits_are_shared_by_instances()
+    {
+        await using var first = await StartAsync();
+        await using var second = await TestServer.StartAsync(sameDatabaseAs: first);
+        var anna = await first.RegisterAsync("Anna");
+        for (var i = 0; i < 5; i++)
+            await (i % 2 == 0 ? first : second).PostAsync("users/login", new { email = anna.Email, password = "wrong-password" });
+        Assert.Equal(HttpStatusCode.TooManyRequests,
+            (await second.PostAsync("users/login", new { email = anna.Email, password = anna.Password })).Status);
+    }
+
+    [PostgresFact]
+    public async Task Restart_on_an_existing_schema_keeps_the_data()
+    {
+        await using var first = await StartAsync();
+        var anna = await first.RegisterAsync("Anna");
+        await first.SendResultAsync(anna, "g1", [1]);
+        await using var again = await TestServer.StartAsync(sameDatabaseAs: first);
+        Assert.Equal(10, (await again.GetAsync("users/updateUser", anna.Token)).Json.GetProperty("dayScore").GetInt32());
+        Assert.Equal(1, await again.QueryAsync<long>("SELECT COUNT(*) FROM schema_version"));
+    }
+}
