@@ -1,15 +1,20 @@
 using Zarvo.Desktop;
 
 DesktopOptions options;
+GameOptions game;
 try
 {
     options = DesktopOptions.Parse(args);
+    game = GameOptions.Parse(options.Remaining);
 }
 catch (FormatException e)
 {
     Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(GameOptions.usage);
     return 2;
 }
 if (options.BenchDraw is { } count)
     return DrawBench.Run(options, count);
-return DesktopApp.Run(options, DemoScene.Register);
+if (options.Demo)
+    return DesktopApp.Run(options, DemoScene.Register);
+return GameProgram.Run(options, game);

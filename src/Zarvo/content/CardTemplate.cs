@@ -53,6 +53,8 @@ public static class CardTemplate
         button.Target = body;
         button.HoveredColor = new Color(1f, 0.98f, 0.9f);
         button.PressedColor = Color.Grey;
+        // A card that cannot be tapped still shows its face fully; the hand's dimming is the overlay's job.
+        button.DisabledColor = Color.White;
         button.Clicked += animator.Clicked;
         animator.button = button;
         return card;

@@ -182,11 +182,7 @@ public sealed class ButtonBarLook : Component
     private void Show(Node? next)
     {
         if (next == shown) return;
-        if (shown != null)
-        {
-            var old = shown;
-            old.Tween().ScaleTo(0.85f, 0.12f).Call(() => old.SetActive(false));
-        }
+        shown?.SetActive(false);
         shown = next;
         if (next == null) return;
         next.SetActive(true);

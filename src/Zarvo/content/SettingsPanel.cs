@@ -48,7 +48,7 @@ public static class SettingsPanel
         Ui.Label("Keys", frame, "F11 full screen \u00B7 1\u20137 pick cards \u00B7 Space play \u00B7 Esc leave", 22, new Vector2(680, 36), Palette.TextDim,
             position: new(0, -262));
 
-        var close = Ui.Button("CloseButton", frame, "\u2715", new Vector2(64, 64), Palette.ButtonGrey, () => animator.SetBool("open", false),
+        var close = Ui.Button("CloseButton", frame, "\u00D7", new Vector2(64, 64), Palette.ButtonGrey, () => animator.SetBool("open", false),
             position: new(330, 250), fontSize: 30);
         _ = close;
         shade.Add<PromptLook>();

@@ -29,11 +29,11 @@ public static class TableScene
         table.Gradient = GradientDirection.Vertical;
         table.GradientColor = Palette.Felt;
         Ui.Panel("Inner", table.Node, new Vector2(1260, 600), Color.Clear, radius: 300, outline: Palette.Gold.WithAlpha(0.25f), outlineWidth: 2);
-        var logo = Ui.Label("TableLogo", table.Node, "ZARVO", 120, new Vector2(600, 140), Palette.Text.WithAlpha(0.13f), bold: true, position: new(0, 30));
+        var logo = Ui.Label("TableLogo", table.Node, "ZARVO", 120, new Vector2(600, 140), Palette.Text.WithAlpha(0.13f), bold: true, position: new(0, 60));
         logo.Node.Add<Animator>();
         logo.Node.Add<LogoLook>();
-        var classic = Ui.Label("ClassicText", table.Node, "CLASSIC", 30, new Vector2(400, 40), Palette.Gold.WithAlpha(0.5f), bold: true, position: new(0, -45));
-        var turbo = Ui.Label("TurboText", table.Node, "TURBO", 30, new Vector2(400, 40), Palette.Gold.WithAlpha(0.5f), bold: true, position: new(0, -45));
+        var classic = Ui.Label("ClassicText", table.Node, "CLASSIC", 30, new Vector2(400, 40), Palette.Gold.WithAlpha(0.5f), bold: true, position: new(0, -15));
+        var turbo = Ui.Label("TurboText", table.Node, "TURBO", 30, new Vector2(400, 40), Palette.Gold.WithAlpha(0.5f), bold: true, position: new(0, -15));
 
         var controller = root.Add<GameViewController>();
         controller.gameManager = gameManager;
@@ -160,7 +160,7 @@ public static class TableScene
 
     private static InfoText BuildInfoText(Node root)
     {
-        var line = Ui.Node("InfoText", root, new Vector2(1000, 70), anchor: new(0.5f, 0), position: new(0, 505));
+        var line = Ui.Node("InfoText", root, new Vector2(1000, 70), anchor: new(0.5f, 0), position: new(0, 472));
         line.Add<Animator>();
         var label1 = Ui.Label("InfoText1", line, "", 40, new Vector2(1000, 70), Palette.Text, bold: true);
         var label2 = Ui.Label("InfoText2", line, "", 40, new Vector2(1000, 70), Palette.Text, bold: true);
@@ -208,7 +208,8 @@ public static class TableScene
         token.Add<OpacityGroup>();
         var shadow = Ui.Panel("Shadow", token, new Vector2(76, 76), Color.Black.WithAlpha(0.3f), radius: 38, position: new(4, -6));
         Ui.Panel("Disc", token, new Vector2(76, 76), Palette.Gold, radius: 38, outline: Palette.GoldDark, outlineWidth: 5);
-        Ui.Label("Mark", token, "Z", 44, new Vector2(60, 60), Palette.Ink, bold: true);
+        // The token points back along its slide, so a downward arrow points at the seat it arrives at.
+        Ui.Label("Mark", token, "\u25BC", 34, new Vector2(60, 60), Palette.Ink, bold: true, position: new(0, -2));
         var sound = token.Add<SoundPlayer>();
         sound.Clip = host.Sounds.Get(TableSounds.starterSlide);
         var piece = token.Add<StarterPiece>();
@@ -288,9 +289,9 @@ public static class TableScene
         var lobby = Ui.Button("LobbyButton", root, "\u25C0  Lobby", new Vector2(200, 64), Palette.ButtonGrey, controller.LobbyButtonPressed,
             anchor: new(0, 1), position: new(130, -56), fontSize: 28);
         controller.lobbyButton = lobby.Node.Add<OpacityGroup>();
-        var rank = Ui.Node("RankScoreView", root, new Vector2(360, 60), anchor: new(0, 1), position: new(570, -56));
-        Ui.Label("RankingText", rank, "", 24, new Vector2(200, 40), Palette.TextDim, position: new(-80, 0));
-        controller.rankScore = Ui.Label("RankScore", rank, "", 28, new Vector2(340, 44), Palette.TextDim, bold: true);
+        var rank = Ui.Node("RankScoreView", root, new Vector2(360, 60), anchor: new(0, 1), position: new(660, -56));
+        Ui.Label("RankingText", rank, "", 24, new Vector2(200, 40), Palette.TextDim, position: new(-80, 0), align: HorizontalAlign.Left);
+        controller.rankScore = Ui.Label("RankScore", rank, "", 28, new Vector2(340, 44), Palette.TextDim, bold: true, align: HorizontalAlign.Left);
         controller.rankScoreView = rank;
     }
 
