@@ -13,12 +13,14 @@ public sealed record GameOptions
           --autoplay                   play the player's seat automatically (with --playground)
           --tempo T                    game tempo from 0.5 to 3 for this run
           --exit-after-game            exit with status 0 once the match is over and its result shows
+          --event-shots DIR            save deal.png, play.png, reveal.png and gameover.png as those moments come
         """;
 
     public bool? playgroundTurbo { get; init; }
     public bool autoplay { get; init; }
     public float? tempo { get; init; }
     public bool exitAfterGame { get; init; }
+    public string? eventShots { get; init; }
 
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -41,6 +43,7 @@ public sealed record GameOptions
                 "--autoplay" => options with { autoplay = true },
                 "--tempo" => options with { tempo = Tempo(Value()) },
                 "--exit-after-game" => options with { exitAfterGame = true },
+                "--event-shots" => options with { eventShots = Value() },
                 _ => throw new FormatException($"Unknown option {name}."),
             };
         }
@@ -65,10 +68,12 @@ public static class GameProgram
         AutoplayDriver? driver = null;
         double? gameOverAt = null;
         var previousOnFrame = options.OnFrame;
+        var shots = game.eventShots != null ? new EventShots(game.eventShots) : null;
         options.OnFrame = app =>
         {
             previousOnFrame?.Invoke(app);
             driver?.Step(app.Host);
+            shots?.Step(app, GameManager.shared);
             if (!game.exitAfterGame || driver is not { GameOverShown: true }) return;
             gameOverAt ??= app.Host.Time;
             if (app.Host.Time - gameOverAt >= lingerSeconds) app.RequestExit(0);
@@ -84,5 +89,37 @@ public static class GameProgram
             if (game.playgroundTurbo is { } turbo)
                 driver = new AutoplayDriver(GameManager.shared, turbo) { startOnly = !game.autoplay };
         });
+    }
+}
+
+/// <summary>Saves a screenshot at each moment of a match worth looking at: the deal, play, the reveal and game over.</summary>
+internal sealed class EventShots(string folder)
+{
+    // The revealed cards turn over a moment after the reveal is announced; the result panel slides in.
+    private const double revealSettle = 1.2;
+    private const double gameOverSettle = 1.0;
+
+    private readonly HashSet<string> taken = [];
+    private double? revealShownAt, gameOverAt;
+
+    public void Step(DesktopApp app, GameManager rules)
+    {
+        var table = app.Host.AllActive<Zarvo.Table.GameViewController>().FirstOrDefault();
+        if (table == null || rules.game == null) return;
+        var state = rules.game.gameStateType;
+        if (state == Enums.GameStateType.SwitchCardsMode && AutoplayDriver.HumanMayAct(table, rules)) Take(app, "deal");
+        if (state == Enums.GameStateType.PlayMode && table.cardAnimatorsOnTable.Count >= 2) Take(app, "play");
+        var line = table.infoTextLine;
+        if (line.ShownText == line.infoTextMessages[line.languageId].lastCardsRevealAnnouncement) revealShownAt ??= app.Host.Time;
+        if (revealShownAt is { } shown && app.Host.Time >= shown + revealSettle / rules.delays.gameTempo) Take(app, "reveal");
+        if (table.buttonViewBar.Node.Find("GameOver") is { ActiveInHierarchy: true }) gameOverAt ??= app.Host.Time;
+        if (gameOverAt is { } over && app.Host.Time >= over + gameOverSettle) Take(app, "gameover");
+    }
+
+    private void Take(DesktopApp app, string name)
+    {
+        if (!taken.Add(name)) return;
+        Directory.CreateDirectory(folder);
+        app.SaveCanvas(Path.Combine(folder, name + ".png"));
     }
 }

@@ -49,29 +49,41 @@ public sealed class SeatLook : Component
     }
 }
 
-/// <summary>The circle over an avatar: shows the avatar or the seat's score, pulses on "show", red for a loser.</summary>
+/// <summary>
+/// The score badge on an avatar: the human's always shows; a robot's shows once the table switches to
+/// scores. It pulses, red for a seat that took points, when a new score is written into it.
+/// </summary>
 public sealed class ScoreCircleLook : Component
 {
     public Panel disc = null!;
     public TextLabel scoreText = null!;
     private Animator animator = null!;
-    private bool showingScore;
+    private bool shown;
+    private string lastScore = "";
+    private bool pendingShow;
 
-    protected override void OnCreated() => animator = Require<Animator>();
+    protected override void OnCreated()
+    {
+        animator = Require<Animator>();
+        lastScore = scoreText.Text;
+    }
 
     protected override void LateUpdate()
     {
-        var wantScore = animator.GetBool("isUser") || !animator.GetBool("showAvatar");
-        if (animator.Take("show"))
+        var wantShown = animator.GetBool("isUser") || !animator.GetBool("showAvatar");
+        if (wantShown != shown)
         {
-            disc.Color = animator.GetBool("isLoser") ? Palette.Danger : Palette.PanelDark;
-            Node.Scale = new Vector2(1.25f);
-            animator.Tween(Node).ScaleTo(1f, 0.5f, Ease.OutBack);
-            wantScore = true;
+            shown = wantShown;
+            Node.Tween().FadeTo(wantShown ? 1f : 0f, 0.3f);
         }
-        if (wantScore == showingScore || (!animator.GetBool("isUser") && animator.GetBool("showAvatar") && !showingScore)) return;
-        showingScore = wantScore;
-        Node.Tween().FadeTo(wantScore ? 1f : 0f, 0.3f);
+        if (animator.Take("show")) pendingShow = true;
+        if (scoreText.Text == lastScore) return;
+        lastScore = scoreText.Text;
+        if (!pendingShow) return;
+        pendingShow = false;
+        disc.Color = animator.GetBool("isLoser") ? Palette.Danger : Palette.PanelDark;
+        Node.Scale = new Vector2(1.5f);
+        animator.Tween(Node).ScaleTo(1f, 0.5f, Ease.OutBack);
     }
 }
 

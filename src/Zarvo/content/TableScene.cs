@@ -126,14 +126,13 @@ public static class TableScene
             ring.Color = Palette.TimerNormal;
             var timer = ring.Node.Add<TimerRing>();
 
-            var circle = Ui.Node(i == 0 ? "UserScoreOverlay" : "ScoreCircle", seat, AvatarSize);
+            // The score circle is a badge on the avatar's shoulder, so the face stays in view.
+            var circle = Ui.Node(i == 0 ? "UserScoreOverlay" : "ScoreCircle", seat, new Vector2(66, 66), position: new(60, 60));
             circle.Add<OpacityGroup>().Alpha = i == 0 ? 1f : 0f;
             var circleAnimator = circle.Add<Animator>();
             circleAnimator.SetBool("showAvatar", true);
-            var disc = Ui.Panel("Disc", circle, i == 0 ? new Vector2(64, 64) : AvatarSize, Palette.PanelDark, radius: i == 0 ? 32 : 75,
-                position: i == 0 ? new Vector2(58, 58) : Vector2.Zero, outline: Palette.Gold, outlineWidth: 3);
-            var scoreText = Ui.Label("ScoreText", circle, "0", i == 0 ? 34 : 64, i == 0 ? new Vector2(60, 50) : new Vector2(140, 90), Palette.Text,
-                bold: true, position: disc.Node.Position);
+            var disc = Ui.Panel("Disc", circle, new Vector2(66, 66), Palette.PanelDark, radius: 33, outline: Palette.Gold, outlineWidth: 3);
+            var scoreText = Ui.Label("ScoreText", circle, "0", 34, new Vector2(60, 50), Palette.Text, bold: true);
             var look = circle.Add<ScoreCircleLook>();
             look.disc = disc;
             look.scoreText = scoreText;
@@ -239,7 +238,8 @@ public static class TableScene
             Ui.Panel("Row", entry, new Vector2(350, 56), (seat == 0 ? Palette.Gold : Palette.PanelEdge).WithAlpha(seat == 0 ? 0.22f : 0.18f), radius: 14);
             names[seat] = Ui.Label("Name", entry, "", 26, new Vector2(200, 44), Palette.Text, bold: seat == 0, position: new(-60, 0), align: HorizontalAlign.Left);
             scores[seat] = Ui.Label("Score", entry, "0", 30, new Vector2(70, 44), Palette.Text, bold: true, position: new(140, 0), align: HorizontalAlign.Right);
-            Ui.Node("CardArea", entry, new Vector2(10, 10), position: new(80, 0));
+            // Excluded cards line up leftwards beside the row, outside the panel.
+            Ui.Node("CardArea", entry, new Vector2(10, 10), position: new(-230, 0));
             var badge = Ui.Panel("CleanSheetLogo", entry, new Vector2(40, 40), Palette.ButtonGreen, radius: 20, position: new(-160, 0));
             Ui.Label("Tick", badge.Node, "\u2713", 28, new Vector2(36, 36), Palette.Text, bold: true);
             badge.Node.SetActive(false);
@@ -289,7 +289,7 @@ public static class TableScene
         var lobby = Ui.Button("LobbyButton", root, "\u25C0  Lobby", new Vector2(200, 64), Palette.ButtonGrey, controller.LobbyButtonPressed,
             anchor: new(0, 1), position: new(130, -56), fontSize: 28);
         controller.lobbyButton = lobby.Node.Add<OpacityGroup>();
-        var rank = Ui.Node("RankScoreView", root, new Vector2(360, 60), anchor: new(0, 1), position: new(660, -56));
+        var rank = Ui.Node("RankScoreView", root, new Vector2(360, 50), anchor: new(0, 1), position: new(210, -118));
         Ui.Label("RankingText", rank, "", 24, new Vector2(200, 40), Palette.TextDim, position: new(-80, 0), align: HorizontalAlign.Left);
         controller.rankScore = Ui.Label("RankScore", rank, "", 28, new Vector2(340, 44), Palette.TextDim, bold: true, align: HorizontalAlign.Left);
         controller.rankScoreView = rank;
