@@ -238,6 +238,7 @@ public sealed class ScoreboardLook : Component
         animator = Require<Animator>();
         open = animator.GetBool("open");
         Node.Position = open ? openPosition : closedPosition;
+        (Node.Get<OpacityGroup>() ?? Node.Add<OpacityGroup>()).Alpha = open ? 1f : 0f;
     }
 
     protected override void LateUpdate()
@@ -245,7 +246,8 @@ public sealed class ScoreboardLook : Component
         if (animator.GetBool("open") != open)
         {
             open = !open;
-            Node.Tween().MoveTo(open ? openPosition : closedPosition, 0.35f, Ease.OutCubic);
+            // Slides in from the edge; once out of sight it is hidden as well.
+            Node.Tween().MoveTo(open ? openPosition : closedPosition, 0.35f, Ease.OutCubic).FadeTo(open ? 1f : 0f, 0.35f);
         }
         for (var i = 0; i < rows.Length; i++)
         {
