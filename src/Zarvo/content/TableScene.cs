@@ -63,6 +63,10 @@ public static class TableScene
         controller.cardsLayoutGroup = layout;
 
         controller.infoTextLine = BuildInfoText(root);
+        var hint = Ui.Panel("CardHint", root, new Vector2(560, 56), Palette.PanelDark, radius: 28, anchor: Vector2.Zero,
+            outline: Palette.Danger, outlineWidth: 2);
+        controller.cardHint = Ui.Label("Text", hint.Node, "", 26, new Vector2(540, 48), Palette.Text, bold: true);
+        hint.Node.SetActive(false);
         controller.buttonViewBar = BuildButtons(root, host, controller, gameManager);
         controller.starterPiece = BuildStarterPiece(root, host, controller);
         controller.scoreboard = BuildScoreboard(root, controller, gameManager);

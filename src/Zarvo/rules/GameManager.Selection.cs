@@ -29,6 +29,9 @@ public sealed partial class GameManager
         return !reason.HasValue;
     }
 
+    /// <summary>Why the human may not select <paramref name="card"/> now, or null when it may be selected. Announces nothing.</summary>
+    public int? CannotSelectReason(Card card) => SelectRefusal(card, out _);
+
     private int? SelectRefusal(Card card, out bool keepAnnouncement)
     {
         keepAnnouncement = false;

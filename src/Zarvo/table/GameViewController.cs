@@ -75,6 +75,9 @@ public sealed class GameViewController : Component, IGameViewController
     public TextLabel? rankScore;
     public SoundPlayer? audioSource;
 
+    /// <summary>The hint over a hand card the rules would refuse.</summary>
+    public TextLabel? cardHint;
+
     // Run-time state.
     public List<CardAnimator> cardAnimatorsOnTable = [];
     public Routine? buttonViewRoutine;
@@ -110,6 +113,21 @@ public sealed class GameViewController : Component, IGameViewController
     }
 
     private float PromptDelay() => Delays.clearTableDelay + Delays.revealLastCardsDelay + Delays.excludeCardsDelay;
+
+    /// <summary>Shows (or, with null, hides) why a hovered hand card cannot be selected, just above it.</summary>
+    public void ShowCardHint(string? text, CardAnimator card)
+    {
+        if (cardHint == null) return;
+        var holder = cardHint.Node.Parent!;
+        if (text == null || gameHasEnded || !cardView.canvasGroup.Interactable)
+        {
+            holder.SetActive(false);
+            return;
+        }
+        cardHint.Text = text;
+        holder.WorldPosition = card.Node.WorldPosition + new Vector2(0, card.Node.Size.Y / 2 + 46);
+        holder.SetActive(true);
+    }
 
     // ---- card faces ----
 

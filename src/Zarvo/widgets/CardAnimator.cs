@@ -60,6 +60,7 @@ public sealed class CardAnimator : Component
     protected override void Start()
     {
         button ??= Get<Button>();
+        if (button != null) button.HoverChanged += OnHover;
         animator ??= Get<Animator>();
         highlightImage ??= Node.Find("Highlight")?.Get<Panel>();
         fadeImage ??= Node.Find("Fade")?.Get<Panel>();
@@ -96,6 +97,19 @@ public sealed class CardAnimator : Component
         if (button == null) return;
         var allowed = cardCanBeSelected || (isSelected && cardCanBeDeselected);
         button.PressedColor = allowed ? Color.Grey : (table?.redSuitColor ?? Color.Red);
+    }
+
+    // A hand card the rules would refuse says why while the pointer rests on it.
+    private void OnHover(bool hovered)
+    {
+        if (table == null || Node.Parent != table.cardView.Node) return;
+        if (!hovered || isSelected || Rules.game == null || Node.SiblingIndex >= Rules.game.players[0].hand.cards.Count)
+        {
+            table.ShowCardHint(null, this);
+            return;
+        }
+        var reason = Rules.CannotSelectReason(Card);
+        table.ShowCardHint(reason is { } id && Rules.game.gameStateType != Enums.GameStateType.HighAceMode ? table.infoTextLine.Reason(id) : null, this);
     }
 
     /// <summary>The card's own button.</summary>

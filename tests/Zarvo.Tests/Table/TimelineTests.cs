@@ -197,3 +197,30 @@ public class TimelineTests
         Assert.True(Vector2.Distance(piece.Node.WorldPosition, to) < 1f);
     }
 }
+
+public class CardHintTests
+{
+    [Fact]
+    public void Resting_the_pointer_on_a_card_the_rules_refuse_says_why()
+    {
+        using var f = new TableFixture();
+        f.StartPlayground();
+        f.host.AdvanceFrames(2);
+        f.rules.NewRiggedGame(Enums.GameType.Zarvo,
+            [Zarvo.Tests.Rules.C.Types("2c 5d 9h"), Zarvo.Tests.Rules.C.Types("Kd Qd Jd"), Zarvo.Tests.Rules.C.Types("2h 3h 4h"), Zarvo.Tests.Rules.C.Types("2s 3s 4s")], 1);
+        f.host.Advance(7);
+        f.host.Tap(f.Bar("NoSwitchButton"));
+        Assert.True(f.host.RunUntil(() => f.HumanMayAct(), 60 * 20));
+        var hint = f.Table.cardHint!;
+        var cards = f.Table.cardView.cardAnimators;
+
+        f.host.ScriptedInput.Pointer = cards[1].Node.WorldCenter;
+        f.host.AdvanceFrames(2);
+        Assert.True(hint.Node.Parent!.ActiveInHierarchy);
+        Assert.Equal("That card is too low to match", hint.Text);
+
+        f.host.ScriptedInput.Pointer = cards[0].Node.WorldCenter;
+        f.host.AdvanceFrames(2);
+        Assert.False(hint.Node.Parent!.ActiveInHierarchy);
+    }
+}

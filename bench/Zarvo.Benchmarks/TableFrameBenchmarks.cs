@@ -1,0 +1,35 @@
+using BenchmarkDotNet.Attributes;
+using Zarvo.Host;
+using Zarvo.Rules;
+using Zarvo.Screens;
+using Zarvo.Table;
+
+namespace Zarvo.Benchmarks;
+
+/// <summary>One frame of the table scene in mid-match on the headless host: every update, routine, tween and the draw pass.</summary>
+[MemoryDiagnoser]
+public class TableFrameBenchmarks
+{
+    private HeadlessHost host = null!;
+
+    [GlobalSetup]
+    public void SetUp()
+    {
+        host = HeadlessHost.Create(seed: 5);
+        var rules = new GameManager { delays = new Delays() };
+        GameScenes.Register(host, rules);
+        host.Scenes.Load(GameViewController.lobbyScene);
+        host.AdvanceFrames(2);
+        LobbyScreen.StartPlayground(host, isTurbo: false);
+        // Into the first hand's play: the hand laid out, the starter piece placed, the first robots' cards on the table.
+        host.Advance(7);
+        host.Tap(host.AllActive<GameViewController>().Single().buttonViewBar.Node.Find("NoSwitchButton")!);
+        host.Advance(2);
+    }
+
+    [GlobalCleanup]
+    public void CleanUp() => host.Dispose();
+
+    [Benchmark]
+    public void OneFrame() => host.RunFrame();
+}
