@@ -69,6 +69,36 @@ public class TimelineTests
             "the winner's cards for the next round");
     }
 
+    [Fact]
+    public void The_end_of_a_classic_hand_lands_on_its_timeline()
+    {
+        using var f = new TableFixture();
+        f.StartPlayground();
+        f.host.AdvanceFrames(2);
+        // One round to play: the human plays last, then the last cards are revealed and seat 1's queen takes 12.
+        f.rules.NewRiggedGame(Enums.GameType.Zarvo, [C("5c 9c"), C("Kd Qd"), C("2h 3h"), C("2s 4s")], 1);
+        f.host.Advance(7);
+        f.host.Tap(f.Bar("NoSwitchButton"));
+        Assert.True(f.host.RunUntil(() => f.HumanMayAct(), 60 * 20));
+        f.host.Tap(f.Table.cardView.cardAnimators[0].Node);
+        f.host.AdvanceFrames(1);
+        f.host.Tap(f.Bar("PlayButton"));
+        var t0 = f.host.Time;
+        var table = f.Table;
+        Assert.Equal(12, f.Game.players[1].score);
+        var humanLast = table.cardAnimatorsOnTable.First(c => c.playedByPlayerIndex == 0 && c.faceCardType == CardType.clubs9);
+
+        AtMoment(f, t0, 1, () => !table.playerAnimators[1].GetBool("highlight"), "the cleared highlights");
+        AtMoment(f, t0, 5, () => table.infoTextLine.ShownText == "Last cards are revealed", "the last-cards announcement");
+        AtMoment(f, t0, 5.5, () => humanLast.animator!.TriggerCount("reveal") == 1, "the human's last card turning over");
+        AtMoment(f, t0, 9, () => table.avatarScoreCircles[1].Node.Find("ScoreText")!.Require<TextLabel>().Text == "12", "the score in seat 1's avatar");
+        AtMoment(f, t0, 10, () => table.starterPiece.move && table.starterPiece.dstTravelled < 0.5f && table.starterPiece.toPosition == table.starterPiecePositions[3].WorldPosition,
+            "the starter piece's slide to seat 2");
+        AtMoment(f, t0, 11, () => table.playerAnimators[2].GetBool("highlight"), "the next starter's highlight");
+        AtMoment(f, t0, 13, () => table.cardView.cardAnimators.Count == 7 && table.cardView.cardAnimators.All(c => c.Node.ActiveInHierarchy),
+            "the next hand's unfolding");
+    }
+
     private static List<CardType> C(string names) => Zarvo.Tests.Rules.C.Types(names);
 
     [Fact]
