@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     public bool Demo { get; set; }
     /// <summary>Measure drawing with this many shapes and texts, print the frame times and exit.</summary>
     public int? BenchDraw { get; set; }
+    /// <summary>Measure the table scene in mid-match against a bare loop, then exit.</summary>
+    public bool BenchTable { get; set; }
     /// <summary>Frames measured in each half of the drawing benchmark.</summary>
     public int BenchFrames { get; set; } = 300;
     /// <summary>Left-button clicks played into the window at frame times, at window pixels (from the top-left), in order.</summary>
@@ -56,6 +58,9 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = true;
+                    break;
+                case "--bench-table":
+                    o.BenchTable = true;
                     break;
                 case "--bench-draw":
                     o.BenchDraw = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

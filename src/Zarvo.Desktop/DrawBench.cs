@@ -13,7 +13,7 @@ namespace Zarvo.Desktop;
 /// </summary>
 public static class DrawBench
 {
-    private const int WarmupFrames = 30;
+    internal const int WarmupFrames = 30;
     private const string Sample = "Seat {0} ♠ 21";
 
     public static int Run(DesktopOptions options, int count)
@@ -70,9 +70,9 @@ public static class DrawBench
         return 0;
     }
 
-    private readonly record struct Item(Vector2 Centre, Vector2 Size, Color Color, string Text);
+    internal readonly record struct Item(Vector2 Centre, Vector2 Size, Color Color, string Text);
 
-    private static List<Item> Layout(int count, Vector2 canvas)
+    internal static List<Item> Layout(int count, Vector2 canvas)
     {
         var items = new List<Item>(count);
         var columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count * canvas.X / canvas.Y)));
@@ -90,7 +90,7 @@ public static class DrawBench
 
     private static float TextSize(Item item) => Math.Clamp(item.Size.Y * 0.3f, 10, 32);
 
-    private static void BareFrame(List<Item> items, FontSet fonts, RaylibRenderer renderer, CanvasMapping mapping)
+    internal static void BareFrame(List<Item> items, FontSet fonts, RaylibRenderer renderer, CanvasMapping mapping)
     {
         // The same canvas as the host draws into, at the same size, with the same font atlas.
         renderer.BeginFrame(mapping.CanvasSize);
@@ -145,7 +145,7 @@ public static class DrawBench
         return host;
     }
 
-    private static void Present(RaylibRenderer renderer, CanvasMapping mapping)
+    internal static void Present(RaylibRenderer renderer, CanvasMapping mapping)
     {
         var texture = renderer.CanvasTexture;
         Raylib.BeginDrawing();
@@ -155,7 +155,7 @@ public static class DrawBench
         Raylib.EndDrawing();
     }
 
-    private static List<double> Measure(int frames, Action frame)
+    internal static List<double> Measure(int frames, Action frame)
     {
         var times = new List<double>(frames);
         for (var i = 0; i < WarmupFrames + frames; i++)
@@ -168,7 +168,7 @@ public static class DrawBench
         return times;
     }
 
-    private static string Line(string what, List<double> ms)
+    internal static string Line(string what, List<double> ms)
     {
         var sorted = ms.Order().ToArray();
         double At(double q) => sorted[Math.Clamp((int)(q * (sorted.Length - 1)), 0, sorted.Length - 1)];

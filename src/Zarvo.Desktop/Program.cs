@@ -15,6 +15,8 @@ catch (FormatException e)
 }
 if (options.BenchDraw is { } count)
     return DrawBench.Run(options, count);
+if (options.BenchTable)
+    return TableBench.Run(options);
 if (options.Demo)
     return DesktopApp.Run(options, DemoScene.Register);
 return GameProgram.Run(options, game);

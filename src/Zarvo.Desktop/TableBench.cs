@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Zarvo.Host;
+using Zarvo.Rules;
+using Zarvo.Screens;
+
+namespace Zarvo.Desktop;
+
+/// <summary>
+/// Frame times of the table scene in mid-match drawn through the host, beside a bare raylib loop that draws
+/// as many panels and texts straight away, and the headless update alone, in one window one after the other.
+/// </summary>
+public static class TableBench
+{
+    // Into the first hand's play: the hand laid out, the robots' first cards on the table.
+    private const double MidMatchSeconds = 9;
+
+    public static int Run(DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (DesktopApp.MissingDisplay(Environment.GetEnvironmentVariable) is { } why)
+        {
+            Console.Error.WriteLine(why);
+            return DesktopApp.NoDisplayExitCode;
+        }
+        var (width, height) = options.Window ?? (1920, 1080);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, DesktopApp.Title + " table benchmark");
+        if (!Raylib.IsWindowReady())
+            return DesktopApp.NoWindowExitCode;
+        Raylib.SetTargetFPS(0);
+        var mapping = CanvasMapping.ForWindow(width, height);
+        var fonts = new FontSet(FontSet.DefaultFolder());
+        var renderer = new RaylibRenderer(fonts) { PixelScale = mapping.Scale };
+        try
+        {
+            var host = MidMatch(renderer, new RaylibTextMeasurer(fonts), mapping.CanvasSize);
+            var shown = host.SceneRoot.Descendants().Where(n => n.ActiveInHierarchy).ToList();
+            var texts = shown.Count(n => n.Get<TextLabel>() != null);
+            var shapes = shown.Count(n => n.Get<Graphic>() is { } g && g is not TextLabel);
+            var graphics = Math.Max(texts, shapes);
+            // The bare loop draws one rounded panel and one text per item: at least as much as the table.
+            var items = DrawBench.Layout(graphics, mapping.CanvasSize);
+            var bare = DrawBench.Measure(options.BenchFrames, () => DrawBench.BareFrame(items, fonts, renderer, mapping));
+            var hosted = DrawBench.Measure(options.BenchFrames, () =>
+            {
+                host.RunFrame();
+                DrawBench.Present(renderer, mapping);
+            });
+            var headless = MidMatch(new HeadlessRenderer(), new RaylibTextMeasurer(fonts), mapping.CanvasSize);
+            var update = DrawBench.Measure(options.BenchFrames, headless.RunFrame);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"table in mid-match: {shapes} shapes and {texts} texts, {width}x{height} window, {options.BenchFrames} frames each"));
+            Console.WriteLine(DrawBench.Line($"bare raylib loop ({graphics} panels + texts)", bare));
+            Console.WriteLine(DrawBench.Line("table through the host", hosted));
+            Console.WriteLine(DrawBench.Line("table, headless update", update));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio (mean) {hosted.Average() / bare.Average():0.00}"));
+            host.Shutdown();
+            headless.Shutdown();
+        }
+        finally
+        {
+            renderer.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private static GameHost MidMatch(IRenderer renderer, ITextMeasurer measurer, Vector2 canvas)
+    {
+        var clock = new SystemDeviceClock();
+        var log = DiagnosticLog.InMemory(clock);
+        var host = new GameHost(new HostServices
+        {
+            Renderer = renderer,
+            TextMeasurer = measurer,
+            Input = new ScriptedInput(),
+            AudioSink = new RecordingAudioSink(),
+            FrameClock = new FixedFrameClock(1 / 60.0),
+            Store = LocalStore.InMemory(log, clock),
+            Log = log,
+        })
+        { CanvasSize = canvas };
+        var rules = new GameManager { delays = new Table.Delays() };
+        GameScenes.Register(host, rules);
+        host.Scenes.Load(Table.GameViewController.lobbyScene);
+        host.RunFrame();
+        LobbyScreen.StartPlayground(host, isTurbo: false);
+        for (var t = 0.0; t < MidMatchSeconds; t += 1 / 60.0) host.RunFrame();
+        // Keep the exchange and let the robots open the first round.
+        host.AllActive<Table.GameViewController>().Single().buttonViewBar.Node.Find("NoSwitchButton")?.Get<Button>()?.Click();
+        for (var t = 0.0; t < 2; t += 1 / 60.0) host.RunFrame();
+        return host;
+    }
+}
