@@ -15,10 +15,11 @@ public static class SettingsKeys
 /// <summary>The settings panel: game tempo, volume, four-colour suits and the language of the announcements.</summary>
 public static class SettingsPanel
 {
+    /// <summary>The panel and its button; the button sits right of the lobby button on a table, in the corner elsewhere.</summary>
     public static Node Build(Node root, GameHost host, GameViewController? table)
     {
         var toggleButton = Ui.Button("SettingsButton", root, "Settings", new Vector2(200, 64), Palette.ButtonGrey, () => { },
-            anchor: new(0, 1), position: new(350, -56), fontSize: 28);
+            anchor: new(0, 1), position: new(table != null ? 350 : 130, -56), fontSize: 28);
 
         var shade = Ui.Node("SettingsPanel", root, Vector2.Zero);
         shade.FillParent = true;
