@@ -44,7 +44,8 @@ public static class SettingsPanel
         var volume = Ui.Slider("VolumeSlider", frame, new Vector2(600, 22), 0, 1, 0, 0.8f, position: new(0, -40));
         volume.Node.Add<AudioVolumeController>().noAudioIcon = muted.Node;
 
-        var fourColour = Ui.Button("FourColourToggle", frame, "", new Vector2(600, 70), Palette.ButtonGrey, () => { }, position: new(0, -120), fontSize: 28);
+        var fourColour = Ui.Button("FourColourToggle", frame, "", new Vector2(290, 70), Palette.ButtonGrey, () => { }, position: new(-155, -120), fontSize: 24);
+        var fullScreen = Ui.Button("FullScreenToggle", frame, "", new Vector2(290, 70), Palette.ButtonGrey, () => { }, position: new(155, -120), fontSize: 24);
         var language = Ui.Button("LanguageToggle", frame, "", new Vector2(600, 70), Palette.ButtonGrey, () => { }, position: new(0, -200), fontSize: 28);
         Ui.Label("Keys", frame, "F11 full screen \u00B7 1\u20137 pick cards \u00B7 Space play \u00B7 Esc leave", 22, new Vector2(680, 36), Palette.TextDim,
             position: new(0, -262));
@@ -57,7 +58,9 @@ public static class SettingsPanel
         settings.table = table;
         settings.fourColourLabel = fourColour.Node.Find("Label")!.Require<TextLabel>();
         settings.languageLabel = language.Node.Find("Label")!.Require<TextLabel>();
+        settings.fullScreenLabel = fullScreen.Node.Find("Label")!.Require<TextLabel>();
         fourColour.Clicked += settings.ToggleFourColour;
+        fullScreen.Clicked += settings.ToggleFullScreen;
         language.Clicked += settings.ToggleLanguage;
         toggleButton.Clicked += () => animator.SetBool("open", !animator.GetBool("open"));
         return shade;
@@ -70,6 +73,7 @@ public sealed class SettingsView : Component
     public GameViewController? table;
     public TextLabel fourColourLabel = null!;
     public TextLabel languageLabel = null!;
+    public TextLabel fullScreenLabel = null!;
 
     protected override void Start()
     {
@@ -80,6 +84,13 @@ public sealed class SettingsView : Component
     {
         Host.Store.SetInt(SettingsKeys.FourColourSuits, Host.Store.GetInt(SettingsKeys.FourColourSuits) == 0 ? 1 : 0);
         Host.Store.Save();
+        Apply();
+    }
+
+    /// <summary>Full screen is the window's own setting, remembered by the window.</summary>
+    public void ToggleFullScreen()
+    {
+        Host.Window.FullScreen = !Host.Window.FullScreen;
         Apply();
     }
 
@@ -95,6 +106,7 @@ public sealed class SettingsView : Component
         var fourColour = Host.Store.GetInt(SettingsKeys.FourColourSuits) != 0;
         var language = Math.Clamp(Host.Store.GetInt(SettingsKeys.Language), 0, Phrases.All.Length - 1);
         fourColourLabel.Text = "Four-colour suits: " + (fourColour ? "on" : "off");
+        fullScreenLabel.Text = "Full screen: " + (Host.Window.FullScreen ? "on" : "off");
         languageLabel.Text = "Announcements: " + Phrases.All[language].languageName;
         if (table == null) return;
         table.fourColourSuits = fourColour;

@@ -63,6 +63,7 @@ public sealed class GameStarter : Component, IMatchStarter
     private IEnumerator<Wait> StartMatch()
     {
         yield return Wait.EndOfFrame;
+        Host.AllActive<Table.GameViewController>().FirstOrDefault()?.PresentPlayers();
         if (gameModeType != Enums.GameModeType.Playground && setHandsManually)
             gameManager.NewRiggedGame(gameType, [player0CardTypes, player1CardTypes, player2CardTypes, player3CardTypes], gameStartingPlayerIndex);
         else

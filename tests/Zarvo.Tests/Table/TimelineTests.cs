@@ -254,3 +254,33 @@ public class CardHintTests
         Assert.False(hint.Node.Parent!.ActiveInHierarchy);
     }
 }
+
+public class SettingsTests
+{
+    [Fact]
+    public void Settings_apply_at_once_and_persist_in_the_store()
+    {
+        using var f = new TableFixture();
+        f.StartPlayground();
+        f.host.Tap("SettingsButton");
+        f.host.AdvanceFrames(20);
+        f.host.Tap("FourColourToggle");
+        f.host.Tap("LanguageToggle");
+        f.host.Tap("FullScreenToggle");
+        Assert.True(f.Table.fourColourSuits);
+        Assert.Equal(Zarvo.Content.Phrases.danish, f.Table.infoTextLine.languageId);
+        Assert.True(f.host.Window.FullScreen);
+        Assert.Equal(1, f.host.Store.GetInt(Zarvo.Content.SettingsKeys.FourColourSuits));
+        Assert.Equal(Zarvo.Content.Phrases.danish, f.host.Store.GetInt(Zarvo.Content.SettingsKeys.Language));
+        Assert.Equal(Zarvo.Content.Palette.SuitDiamondsBlue, f.Table.GetColorFromCardType(CardType.diamonds9));
+        Assert.Equal(Zarvo.Content.Palette.SuitRed, f.Table.GetColorFromCardType(CardType.hearts9));
+    }
+
+    [Theory]
+    [InlineData(CardType.hearts10, "=")]
+    [InlineData(CardType.spades14, "A")]
+    [InlineData(CardType.clubs2, "2")]
+    [InlineData(CardType.noCard, "-1")]
+    public void Card_faces_name_their_rank(CardType cardType, string label) =>
+        Assert.Equal(label, Zarvo.Table.GameViewController.GetValueFromCardType(cardType));
+}
