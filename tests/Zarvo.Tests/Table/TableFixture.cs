@@ -33,8 +33,9 @@ internal sealed class TableFixture : IDisposable
     /// <summary>From the lobby into a Playground match; returns once the match is dealt.</summary>
     public void StartPlayground(bool turbo = false)
     {
+        var before = rules.game;
         host.Tap(turbo ? "PlaygroundTurboButton" : "PlaygroundClassicButton");
-        Assert.True(host.RunUntil(() => host.Scenes.ActiveIndex == GameViewController.playgroundScene && rules.game != null, 600));
+        Assert.True(host.RunUntil(() => host.Scenes.ActiveIndex == GameViewController.playgroundScene && rules.game != null && rules.game != before, 600));
     }
 
     /// <summary>Whether the human may act now: the exchange, or a turn with the hand tappable.</summary>

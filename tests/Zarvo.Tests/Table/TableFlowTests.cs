@@ -35,5 +35,38 @@ public class TableFlowTests
         f.host.Advance(12);
         Assert.True(f.Bar("GameOver").ActiveInHierarchy);
         Assert.True(f.Table.scoreboard.headline!.Node.ActiveInHierarchy);
+
+        // Play again: a fresh table and a new match of the same variant.
+        var finished = f.Game;
+        f.host.Tap(f.Bar("GameOver/PlayAgainButton"));
+        Assert.True(f.host.RunUntil(() => f.rules.game != finished, 600), "no new match started");
+        Assert.Equal(turbo ? Enums.GameType.Turbo : Enums.GameType.Zarvo, f.Game.gameType);
+        f.host.Advance(7);
+        Assert.True(f.HumanMayAct());
+        Assert.False(f.Table.gameHasEnded);
+    }
+}
+
+public class NavigationTests
+{
+    [Fact]
+    public void Leaving_mid_match_asks_first_and_the_lobby_starts_a_new_match()
+    {
+        using var f = new TableFixture();
+        f.StartPlayground(turbo: true);
+        f.host.Advance(7);
+        f.host.Tap("LobbyButton");
+        f.host.AdvanceFrames(20);
+        Assert.True(f.host.Get("LobbyPlaygroundPrompt").Require<Zarvo.Table.TablePrompt>().isOpen);
+        Assert.Equal(Zarvo.Table.GameViewController.playgroundScene, f.host.Scenes.ActiveIndex);
+
+        f.host.Tap("LobbyPlaygroundPrompt/Frame/OkButton");
+        Assert.True(f.host.RunUntil(() => f.host.Scenes.ActiveIndex == Zarvo.Table.GameViewController.lobbyScene, 120));
+        Assert.Single(f.host.AllActive<Zarvo.Modes.GameStarter>());
+
+        var left = f.Game;
+        f.StartPlayground();
+        Assert.NotSame(left, f.Game);
+        Assert.Equal(Enums.GameType.Zarvo, f.Game.gameType);
     }
 }
