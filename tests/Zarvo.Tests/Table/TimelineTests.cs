@@ -47,14 +47,7 @@ public class TimelineTests
         f.StartPlayground();
         f.host.AdvanceFrames(2);
         // Seat 1 leads its king, the others follow low, the human last: seat 1 wins and leads the next round.
-        f.rules.NewRiggedGame(Enums.GameType.Zarvo, [C("2c 3c 4c"), C("Kd Qd Jd"), C("2h 3h 4h"), C("2s 3s 4s")], 1);
-        f.host.Advance(7);
-        f.host.Tap(f.Bar("NoSwitchButton"));
-        Assert.True(f.host.RunUntil(() => f.HumanMayAct(), 60 * 20));
-        f.host.Tap(f.Table.cardView.cardAnimators[0].Node);
-        f.host.AdvanceFrames(1);
-        f.host.Tap(f.Bar("PlayButton"));
-        var t0 = f.host.Time;
+        var t0 = PlayFirstRound(f, "2c 3c 4c", "Kd Qd Jd", "2h 3h 4h", "2s 3s 4s");
         var table = f.Table;
         var played = table.playedCardsParent.GetAllInChildren<Zarvo.Widgets.CardAnimator>();
 
@@ -76,14 +69,7 @@ public class TimelineTests
         f.StartPlayground();
         f.host.AdvanceFrames(2);
         // One round to play: the human plays last, then the last cards are revealed and seat 1's queen takes 12.
-        f.rules.NewRiggedGame(Enums.GameType.Zarvo, [C("5c 9c"), C("Kd Qd"), C("2h 3h"), C("2s 4s")], 1);
-        f.host.Advance(7);
-        f.host.Tap(f.Bar("NoSwitchButton"));
-        Assert.True(f.host.RunUntil(() => f.HumanMayAct(), 60 * 20));
-        f.host.Tap(f.Table.cardView.cardAnimators[0].Node);
-        f.host.AdvanceFrames(1);
-        f.host.Tap(f.Bar("PlayButton"));
-        var t0 = f.host.Time;
+        var t0 = PlayFirstRound(f, "5c 9c", "Kd Qd", "2h 3h", "2s 4s");
         var table = f.Table;
         Assert.Equal(12, f.Game.players[1].score);
         var humanLast = table.cardAnimatorsOnTable.First(c => c.playedByPlayerIndex == 0 && c.faceCardType == CardType.clubs9);
@@ -100,6 +86,20 @@ public class TimelineTests
     }
 
     private static List<CardType> C(string names) => Zarvo.Tests.Rules.C.Types(names);
+
+    // Deals preset hands with seat 1 leading, keeps the human's cards and plays the human's lowest card
+    // last in the round; returns the moment of that play.
+    private static double PlayFirstRound(TableFixture f, string human, string seat1, string seat2, string seat3)
+    {
+        f.rules.NewRiggedGame(Enums.GameType.Zarvo, [C(human), C(seat1), C(seat2), C(seat3)], 1);
+        f.host.Advance(7);
+        f.host.Tap(f.Bar("NoSwitchButton"));
+        Assert.True(f.host.RunUntil(() => f.HumanMayAct(), 60 * 20));
+        f.host.Tap(f.Table.cardView.cardAnimators[0].Node);
+        f.host.AdvanceFrames(1);
+        f.host.Tap(f.Bar("PlayButton"));
+        return f.host.Time;
+    }
 
     [Fact]
     public void An_announcement_that_clears_itself_clears_a_newer_one_too()
