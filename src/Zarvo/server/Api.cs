@@ -72,7 +72,7 @@ public sealed class Api : Component
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(settings);
-        if (Instance is { IsDestroyed: false, NodeOrNull: { } oldNode })
+        if (Instance is { IsDestroyed: false, NodeOrNull: { } oldNode } && oldNode.Host == host)
             oldNode.DestroyImmediately();
         LocalStoreManager.Attach(host);
         var node = new Node(ObjectName);
