@@ -34,6 +34,11 @@ public static class Wire
         {
             return null;
         }
+        catch (ArgumentException)
+        {
+            // A lone surrogate cannot be turned into UTF-8 for the reader.
+            return null;
+        }
     }
 
     /// <summary>The wire fields of <paramref name="user"/> as one JSON object, in declaration order.</summary>

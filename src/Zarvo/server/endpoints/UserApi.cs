@@ -169,6 +169,15 @@ public static class UserApi
 
     internal static bool Has(string text, string phrase) => text.Contains(phrase, StringComparison.Ordinal);
 
-    internal static void Send(ServerMessageType type, string url, OrderedDictionary<string, object?>? data, Action<string?, NetworkErrorType> handle) =>
-        Api.Required.SendMessage(new ServerMessage(type, url, data), handle);
+    /// <summary>Where the wrappers hand their requests; the pipeline unless a test answers them itself.</summary>
+    internal static Action<ServerMessage, Action<string?, NetworkErrorType>>? dispatch;
+
+    internal static void Send(ServerMessageType type, string url, OrderedDictionary<string, object?>? data, Action<string?, NetworkErrorType> handle)
+    {
+        var message = new ServerMessage(type, url, data);
+        if (dispatch != null)
+            dispatch(message, handle);
+        else
+            Api.Required.SendMessage(message, handle);
+    }
 }
