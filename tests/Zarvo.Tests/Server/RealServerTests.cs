@@ -139,3 +139,64 @@ public class RealServerTests
         Assert.Equal("No VUD AVOVUD games left today.", Api.ErrorMessage(refused.Item2));
     }
 }
+
+/// <summary>A server clock that a test moves by hand.</summary>
+public sealed class MovableTimeProvider(DateTimeOffset start) : TimeProvider
+{
+    private long ticks = start.UtcTicks;
+
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref ticks), TimeSpan.Zero);
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref ticks, by.Ticks);
+}
+
+[Collection(ServerClientCollection.Name)]
+public class RealServerSurgeTests
+{
+    [Fact]
+    public async Task A_surge_is_announced_entered_played_and_closed()
+    {
+        var clock = new MovableTimeProvider(DateTimeOffset.UtcNow);
+        var folder = Path.Combine(Path.GetTempPath(), "zarvo-server-" + Guid.NewGuid().ToString("N"));
+        await using var server = await GameServerHost.StartAsync(folder, ClientHarness.SigningKey, s =>
+        {
+            s.PasswordIterations = 1000;
+            s.EventTimes = "";
+        }, clock);
+        using var client = ClientHarness.Create(server.ApiAddress);
+        var (user, _) = client.Await<(User?, NetworkErrorType)>(done => UserApi.Create("Sue", "sue@example.com", "secret-pass-1", null, (u, e) => done((u, e))));
+        var eventId = (int)await server.CreateEventAsync(1, 5);
+
+        var (next, nextError) = client.Await<(Event?, NetworkErrorType)>(done => ScoreApi.GetNextRushEvent((ev, e) => done((ev, e))));
+        Assert.Equal(NetworkErrorType.NoError, nextError);
+        Assert.Equal(eventId, next!.id);
+        Assert.Equal(Enums.GameEventType.RushEventWinnerTakesItAll, next.eventType);
+        Assert.Equal((true, NetworkErrorType.NoError), client.Await<(bool, NetworkErrorType)>(done =>
+            ScoreApi.ReadyForPlayingEvent(user!, eventId, (ok, e) => done((ok, e)))));
+
+        clock.Advance(TimeSpan.FromMinutes(2));
+        var seat = new Player(user!);
+        seat.pointTypes.Add(Enums.PointType.Zarvo_1st);
+        Assert.Equal((true, NetworkErrorType.NoError), client.Await<(bool, NetworkErrorType)>(done =>
+            ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), eventId, Enums.GameType.Zarvo, 40, (ok, e) => done((ok, e)))));
+        var (standing, _) = client.Await<(RunningEventResults?, NetworkErrorType)>(done => ScoreApi.GetRunningEventResults(eventId, (r, e) => done((r, e))));
+        Assert.Equal((1, 1), (standing!.position, standing.participantCount));
+        Assert.True(standing.score > 0);
+        var (leaders, _) = client.Await<(EventLeaderboard?, NetworkErrorType)>(done => ScoreApi.GetRunningEventLeaders(eventId, (r, e) => done((r, e))));
+        Assert.Equal(user!.id, Assert.Single(leaders!.leaders).userId);
+        Assert.False(client.Await<(bool, NetworkErrorType)>(done => ScoreApi.GetEventIsClosed(eventId, (c, e) => done((c, e)))).Item1);
+
+        clock.Advance(TimeSpan.FromMinutes(10));
+        await server.RunHousekeepingAsync();
+
+        Assert.True(client.Await<(bool, NetworkErrorType)>(done => ScoreApi.GetEventIsClosed(eventId, (c, e) => done((c, e)))).Item1);
+        var late = new Player(user);
+        late.pointTypes.Add(Enums.PointType.Zarvo_1st);
+        Assert.Equal((false, NetworkErrorType.EventIsClosed), client.Await<(bool, NetworkErrorType)>(done =>
+            ScoreApi.Add([late], Guid.NewGuid().ToString("D"), eventId, Enums.GameType.Zarvo, 40, (ok, e) => done((ok, e)))));
+        var (latest, _) = client.Await<(EventScoreboard, NetworkErrorType)>(done =>
+            ScoreApi.GetLatestRushEventResults(Enums.GameType.Zarvo, user.id, (r, e) => done((r, e))));
+        Assert.Equal(eventId, latest.gameEvent?.id);
+        Assert.Equal(user.id, Assert.Single(latest.scores).user?.id);
+    }
+}
