@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Zarvo.Rules;
 
 namespace Zarvo.Server;
@@ -22,7 +23,9 @@ public sealed class Event
     public string prizeDistribution = "";
 
     /// <summary>Difference between the device clock and the server's; never on the wire.</summary>
+    [JsonIgnore]
     public TimeSpan timeCorrectionInMilliseconds;
 
+    [JsonIgnore]
     public bool timeCorrectionHasBeenPrepared;
 }

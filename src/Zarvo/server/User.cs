@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Zarvo.Rules;
 
 namespace Zarvo.Server;
@@ -15,6 +16,7 @@ public sealed class User
     public string token = "";
 
     /// <summary>Set only for robot opponents; never on the wire.</summary>
+    [JsonIgnore]
     public Enums.RobotType? robotType;
 
     public int dayScore;
@@ -40,6 +42,7 @@ public sealed class User
     public string inviteToken = "";
 
     /// <summary>The next Surge as last fetched; never on the wire.</summary>
+    [JsonIgnore]
     public Event? nextRushEvent;
 
     public List<Enums.RobotType> robotTypes = [];

@@ -1,0 +1,105 @@
+using Zarvo.Host;
+using Zarvo.Server;
+
+namespace Zarvo.Device;
+
+/// <summary>
+/// The device's own records in the local store: the installation identifier, the killed-during-game
+/// record, the Surge ranking cache and a few flags. Every write is saved at once.
+/// </summary>
+public static class LocalStoreManager
+{
+    public const string DeviceIdentifier = "deviceIdentifier";
+    public const string DeviceLanguage = "DeviceLanguage";
+    public const string IsReadyForRushEvent = "IsReadyForRushEvent";
+    public const string SurgeRankingPosition = "SurgeRanking_position";
+    public const string SurgeRankingParticipantCount = "SurgeRanking_participantCount";
+    public const string SurgeRankingScore = "SurgeRanking_score";
+    public const string SurgeRankingLeadScore = "SurgeRanking_leadScore";
+    public const string ComingFromGameScene = "ComingFromGameScene";
+    public const string NotFirstAppLaunch = "NotFirstAppLaunch";
+
+    private static GameHost? host;
+    private static HostLocalStore? records;
+
+    /// <summary>Makes <paramref name="gameHost"/>'s store the one these operations and <see cref="UserManager"/> use.</summary>
+    public static void Attach(GameHost gameHost)
+    {
+        ArgumentNullException.ThrowIfNull(gameHost);
+        if (host == gameHost) return;
+        host = gameHost;
+        records = new HostLocalStore(gameHost);
+        UserManager.Forget();
+    }
+
+    internal static GameHost Host => host ?? throw new InvalidOperationException("No local store attached (LocalStoreManager.Attach).");
+    internal static LocalStore Store => Host.Store;
+    private static HostLocalStore Records => records ?? throw new InvalidOperationException("No local store attached (LocalStoreManager.Attach).");
+
+    /// <summary>This installation's identifier, made and stored on first use.</summary>
+    public static string GetDeviceIdentifier()
+    {
+        if (Store.HasKey(DeviceIdentifier))
+            return Store.GetString(DeviceIdentifier);
+        var id = Host.Guids.NewGuid().ToString("D").ToLowerInvariant();
+        Store.SetString(DeviceIdentifier, id);
+        Store.Save();
+        return id;
+    }
+
+    public static void SaveKilledDuringGameRecord(Event? gameEvent) => Records.SaveKilledDuringGameRecord(gameEvent);
+
+    public static void ClearKilledDuringGameRecord() => Records.ClearKilledDuringGameRecord();
+
+    /// <summary>Today's local date as the killed-during-game record writes it.</summary>
+    public static string TodayDateText() => Records.TodayDateText();
+
+    public static void SaveIsReadyForRushEvent() => SetAndSave(IsReadyForRushEvent, 1);
+
+    public static void ClearIsReadyForRushEvent() => SetAndSave(IsReadyForRushEvent, 0);
+
+    public static void SaveSurgeRanking(int position, int participantCount, int score, int leadScore)
+    {
+        Store.SetInt(SurgeRankingPosition, position);
+        Store.SetInt(SurgeRankingParticipantCount, participantCount);
+        Store.SetInt(SurgeRankingScore, score);
+        Store.SetInt(SurgeRankingLeadScore, leadScore);
+        Store.Save();
+    }
+
+    public static void DeleteSurgeRanking()
+    {
+        Store.DeleteKey(SurgeRankingPosition);
+        Store.DeleteKey(SurgeRankingParticipantCount);
+        Store.DeleteKey(SurgeRankingScore);
+        Store.DeleteKey(SurgeRankingLeadScore);
+        Store.Save();
+    }
+
+    public static void SetComingFromGameScene(bool comingFromGameScene) => SetAndSave(ComingFromGameScene, comingFromGameScene ? 1 : 0);
+
+    /// <summary>Stores the device's language as it is reported to the server.</summary>
+    public static void SaveDeviceLanguage()
+    {
+        Store.SetString(DeviceLanguage, SystemLanguage());
+        Store.Save();
+    }
+
+    /// <summary>The device's language named in English ("Danish", "English"); English when the culture names none.</summary>
+    public static string SystemLanguage()
+    {
+        var culture = host?.DeviceClock.Culture ?? System.Globalization.CultureInfo.CurrentCulture;
+        var neutral = culture.IsNeutralCulture ? culture : culture.Parent;
+        if (neutral.Equals(System.Globalization.CultureInfo.InvariantCulture) || string.IsNullOrEmpty(neutral.Name))
+            return "English";
+        var name = neutral.EnglishName;
+        var bracket = name.IndexOf(" (", StringComparison.Ordinal);
+        return bracket > 0 ? name[..bracket] : name;
+    }
+
+    private static void SetAndSave(string key, int value)
+    {
+        Store.SetInt(key, value);
+        Store.Save();
+    }
+}

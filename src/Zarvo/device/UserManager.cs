@@ -1,0 +1,82 @@
+using Zarvo.Rules;
+using Zarvo.Server;
+
+namespace Zarvo.Device;
+
+/// <summary>
+/// The logged-in user for the whole process: an in-memory working copy, and its stored form under
+/// "user" in the local store (read on first use, rewritten only when the user is set).
+/// </summary>
+public static class UserManager
+{
+    public const string UserKey = "user";
+
+    private static User? _loggedInUser;
+
+    /// <summary>The logged-in user, loaded from the store on first use; null when none (or a stored id of 0 or less).</summary>
+    public static User? LoggedInUser
+    {
+        get
+        {
+            if (_loggedInUser != null)
+                return _loggedInUser;
+            var text = LocalStoreManager.Store.GetString(UserKey);
+            if (string.IsNullOrEmpty(text))
+                return null;
+            var user = Wire.Read<User>(text);
+            if (user == null || user.id <= 0)
+                return null;
+            _loggedInUser = user;
+            return user;
+        }
+        set
+        {
+            _loggedInUser = value;
+            if (value == null)
+                LocalStoreManager.Store.DeleteKey(UserKey);
+            else
+                LocalStoreManager.Store.SetString(UserKey, Wire.Write(value));
+            LocalStoreManager.Store.Save();
+        }
+    }
+
+    /// <summary>Ends the login: forgets the user and deletes its stored copy; nothing else is cleared.</summary>
+    public static void LogOut()
+    {
+        _loggedInUser = null;
+        LocalStoreManager.Store.DeleteKey(UserKey);
+        LocalStoreManager.Store.Save();
+    }
+
+    public static bool HasLoggedInUser() => LoggedInUser != null;
+
+    public static bool HasLeagueGamesLeftToday() =>
+        LoggedInUser is { } user && user.gamesLeftToday + user.extraGamesLeftToday > 0;
+
+    /// <summary>Spends one League game on the in-memory user (today's first, then an extra one); the stored copy stays.</summary>
+    public static void AdjustLeagueGamesCount()
+    {
+        var user = LoggedInUser;
+        if (user == null) return;
+        if (user.gamesLeftToday >= 1)
+        {
+            user.gamesLeftToday--;
+        }
+        else if (user.extraGamesLeftToday >= 1)
+        {
+            user.extraGamesLeftToday--;
+            user.extraGames--;
+        }
+    }
+
+    /// <summary>Drops the in-memory copy, so the next read comes from the (newly attached) store.</summary>
+    internal static void Forget() => _loggedInUser = null;
+}
+
+/// <summary>The logged-in account as the rules see it.</summary>
+public sealed class UserManagerAccount : IAccount
+{
+    public User? LoggedInUser => UserManager.LoggedInUser;
+
+    public void AdjustLeagueGamesCount() => UserManager.AdjustLeagueGamesCount();
+}

@@ -1,0 +1,278 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Helpers;
+using Zarvo.Device;
+using Zarvo.Host;
+
+namespace Zarvo.Server;
+
+/// <summary>
+/// The request pipeline to the game server. Each <see cref="SendMessage"/> is one timed routine on this
+/// component: fetch the server's timestamp (three tries), stop on maintenance or a too-old client, sign,
+/// send, wait (a POST's time-out counted in frame time), classify, and call back once on the frame loop.
+/// </summary>
+public sealed class Api : Component
+{
+    public const string ObjectName = "Api";
+    public const string WrongApiVersionPromptName = "WrongApiVersionErrorPrompt";
+
+    /// <summary>Seconds of frame time a POST may take, and the transport limit of every GET.</summary>
+    public const float RequestTimeoutSeconds = 10f;
+
+    private const string ErrorTrue = "\"error\":true";
+    private const string FallbackMessage = "An unknown error occurred.";
+
+    private static readonly string[] messages =
+    [
+        "No connection to the server.\nPlease check your internet connection.",
+        "Unable to connect to the server.",
+        "Connection to server timed out.",
+        "Wrong app version. Please update the app.",
+        "The username already exists. Please try another.",
+        "The e-mail address has an invalid format.",
+        "The e-mail address wasn't found.",
+        "The e-mail address already exists. Try logging in with it.",
+        "The e-mail address or password is incorrect.",
+        FallbackMessage,
+        "The old password is incorrect.",
+        "The e-mail address has already been invited.",
+        "The event is closed.",
+        "This event can only be played from one device.\nYou already entered this table from another device.",
+        "The event could not be found.",
+        "The event type is not supported.",
+        "No VUD AVOVUD games left today.",
+    ];
+
+    /// <summary>Server error phrases and the error each stands for, tested in this order.</summary>
+    public static readonly IReadOnlyList<KeyValuePair<string, NetworkErrorType>> errorTypeFromJsonMap =
+    [
+        new("event is closed", NetworkErrorType.EventIsClosed),
+        new("event can only be played from one device", NetworkErrorType.EventCanOnlyBePlayedFromOneDevice),
+        new("event not found", NetworkErrorType.EventNotFound),
+        new("event type is not supported", NetworkErrorType.EventTypeIsNotSupported),
+        new("no games left today", NetworkErrorType.NoGamesLeftToday),
+    ];
+
+    private ApiSettings settings = null!;
+
+    /// <summary>The process-wide pipeline; null until <see cref="Install"/> ran.</summary>
+    public static Api? Instance { get; private set; }
+
+    /// <summary>The pipeline, or an error naming the missing set-up.</summary>
+    internal static Api Required => Instance ?? throw new InvalidOperationException("The server client is not installed (Api.Install).");
+
+    public Uri apiAddress => settings.ApiAddress;
+
+    /// <summary>
+    /// Makes the process-wide pipeline on <paramref name="host"/>: a surviving object named "Api", and the
+    /// local store as the home of the logged-in user. A later call replaces the earlier pipeline.
+    /// </summary>
+    public static Api Install(GameHost host, ApiSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(settings);
+        if (Instance is { IsDestroyed: false, NodeOrNull: { } oldNode } && oldNode.Host == host)
+            oldNode.DestroyImmediately();
+        LocalStoreManager.Attach(host);
+        var node = new Node(ObjectName);
+        var api = node.Add<Api>();
+        api.settings = settings;
+        host.KeepAcrossLoads(node);
+        Instance = api;
+        return api;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    // ---- sending ----
+
+    /// <summary>Starts one pipeline run and returns at once; the callback runs once on a later frame (never for a too-old client).</summary>
+    public void SendMessage(ServerMessage serverMessage, Action<string?, NetworkErrorType> callback)
+    {
+        ArgumentNullException.ThrowIfNull(serverMessage);
+        ArgumentNullException.ThrowIfNull(callback);
+        StartRoutine(Run(serverMessage, callback));
+    }
+
+    private IEnumerator<Wait> Run(ServerMessage message, Action<string?, NetworkErrorType> callback)
+    {
+        var retries = 0;
+        var timestamp = 0;
+        var minimumApiVersion = 0;
+        var maintenanceUntilTimestamp = 0;
+        var timestampUrl = new Uri(settings.ApiAddress, "timestamp");
+        while (retries <= 2 && timestamp == 0)
+        {
+            retries++;
+            using var fetch = new WebRequest(HttpMethod.Get, timestampUrl, timeout: TimeSpan.FromSeconds(RequestTimeoutSeconds)).Send();
+            if (!fetch.IsDone)
+                yield return Wait.Until(() => fetch.IsDone);
+            if (string.IsNullOrEmpty(fetch.Text))
+                continue;
+            var answer = Wire.Read<TimestampResponse>(fetch.Text);
+            if (answer == null)
+                continue;
+            timestamp = answer.timestamp;
+            minimumApiVersion = answer.minimumAPIVersion;
+            maintenanceUntilTimestamp = answer.maintenanceUntilTimestamp;
+        }
+
+        if (maintenanceUntilTimestamp >= 1)
+        {
+            callback(null, NetworkErrorType.Maintenance);
+            yield break;
+        }
+        if (Constants.apiVersion < minimumApiVersion)
+        {
+            UserManager.LogOut();
+            Host.Find(WrongApiVersionPromptName)?.Get<Animator>()?.SetTrigger("open");
+            yield break;
+        }
+        if (timestamp == 0)
+        {
+            callback(null, HasNetNow() ? NetworkErrorType.NoTimestampReturned : NetworkErrorType.NoNet);
+            yield break;
+        }
+
+        var body = message.data == null ? null : Encoding.ASCII.GetBytes(Utilities.ToJson(message.data));
+        var headers = GenerateHeaders(timestamp);
+        var url = new Uri(settings.ApiAddress, message.url);
+        switch (message.type)
+        {
+            case ServerMessageType.GetType:
+            case ServerMessageType.DeleteType:
+            {
+                var method = message.type == ServerMessageType.GetType ? HttpMethod.Get : HttpMethod.Delete;
+                using var request = new WebRequest(method, url, null, headers, TimeSpan.FromSeconds(RequestTimeoutSeconds)).Send();
+                if (!request.IsDone)
+                    yield return Wait.Until(() => request.IsDone);
+                if (request.Text != null && !request.Text.Contains(ErrorTrue, StringComparison.Ordinal) && request.Error == null)
+                    callback(request.Text, NetworkErrorType.NoError);
+                else
+                    callback(null, HasNetNow() ? NetworkErrorType.ApiCallError : NetworkErrorType.NoNet);
+                yield break;
+            }
+            case ServerMessageType.PostType:
+            {
+                using var request = new WebRequest(HttpMethod.Post, url, body ?? [], headers).Send();
+                var timer = 0f;
+                var timedOut = false;
+                while (!request.IsDone)
+                {
+                    if (timer > RequestTimeoutSeconds)
+                    {
+                        timedOut = true;
+                        break;
+                    }
+                    timer += Host.DeltaTime;
+                    yield return Wait.NextFrame;
+                }
+                ClassifyPost(request, timedOut, callback);
+                yield break;
+            }
+            default:
+                callback(null, NetworkErrorType.ApiCallError);
+                yield break;
+        }
+    }
+
+    private void ClassifyPost(WebRequest request, bool timedOut, Action<string?, NetworkErrorType> callback)
+    {
+        if (timedOut || request.Error != null)
+        {
+            var error = HasNetNow() ? NetworkErrorType.TimeOut : NetworkErrorType.NoNet;
+            callback(timedOut ? "timeout" : request.Text ?? "", error);
+            return;
+        }
+        var text = request.Text;
+        if (text != null && !text.Contains(ErrorTrue, StringComparison.Ordinal))
+        {
+            callback(text, NetworkErrorType.NoError);
+            return;
+        }
+        if (text == null)
+        {
+            callback(null, HasNetNow() ? NetworkErrorType.ApiCallError : NetworkErrorType.NoNet);
+            return;
+        }
+        if (text.Contains("\"need_update_app\"", StringComparison.Ordinal))
+        {
+            callback(Wire.Read<ErrorClass>(text)?.text, NetworkErrorType.WrongApiVersion);
+            return;
+        }
+        callback(null, HasNetNow() ? NetworkErrorType.ApiCallError : NetworkErrorType.NoNet);
+    }
+
+    // ---- connectivity ----
+
+    /// <summary>
+    /// Asks the probe address and answers at once: true unless the probe request failed on the spot.
+    /// Without a probe address the device counts as online.
+    /// </summary>
+    public void HasNet(Action<bool> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        callback(HasNetNow());
+    }
+
+    private bool HasNetNow()
+    {
+        if (settings.ProbeAddress == null)
+            return true;
+        var probe = new WebRequest(HttpMethod.Get, settings.ProbeAddress, timeout: TimeSpan.FromSeconds(RequestTimeoutSeconds)).Send();
+        var failed = probe.IsDone && probe.Error != null;
+        return !failed;
+    }
+
+    // ---- signing ----
+
+    /// <summary>The headers of a signed request, in sending order.</summary>
+    public List<KeyValuePair<string, string>> GenerateHeaders(int timestamp)
+    {
+        var headers = new List<KeyValuePair<string, string>> { new("key", GenerateServerToken(timestamp)) };
+        var token = UserManager.LoggedInUser?.token;
+        if (!string.IsNullOrEmpty(token))
+            headers.Add(new("Authorization", "Bearer " + token));
+        headers.Add(new("Content-Type", "application/json"));
+        headers.Add(new("Accept", "application/json"));
+        return headers;
+    }
+
+    /// <summary>The signature for one timestamp: SHA-256 of the signing key followed by the timestamp's digits.</summary>
+    public string GenerateServerToken(int timestamp) =>
+        sha256_hash(settings.SigningKey + timestamp.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Lowercase hexadecimal SHA-256 of the UTF-8 bytes of <paramref name="value"/>.</summary>
+    public static string sha256_hash(string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(value)));
+    }
+
+    // ---- errors ----
+
+    /// <summary>The user-facing text of an error.</summary>
+    public static string ErrorMessage(NetworkErrorType errorType)
+    {
+        var index = (int)errorType - 2;
+        return index >= 0 && index < messages.Length ? messages[index] : FallbackMessage;
+    }
+
+    /// <summary>The error whose server phrase <paramref name="json"/> contains (first in map order), else <paramref name="error"/>.</summary>
+    public static NetworkErrorType getErrorTypeFromJson(string? json, NetworkErrorType error)
+    {
+        if (json == null)
+            return error;
+        foreach (var (phrase, type) in errorTypeFromJsonMap)
+        {
+            if (json.Contains(phrase, StringComparison.Ordinal))
+                return type;
+        }
+        return error;
+    }
+}

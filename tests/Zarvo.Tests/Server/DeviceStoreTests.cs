@@ -1,0 +1,162 @@
+using Zarvo.Device;
+using Zarvo.Host;
+using Zarvo.Rules;
+using Zarvo.Server;
+
+namespace Zarvo.Tests.Server;
+
+/// <summary>The logged-in user and the device records over the host's local store.</summary>
+[Collection(ServerClientCollection.Name)]
+public sealed class DeviceStoreTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "zarvo-device-" + Guid.NewGuid().ToString("N"));
+    private readonly List<HeadlessHost> hosts = [];
+
+    private HeadlessHost Open()
+    {
+        var host = HeadlessHost.Create(folder);
+        hosts.Add(host);
+        LocalStoreManager.Attach(host);
+        return host;
+    }
+
+    public void Dispose()
+    {
+        foreach (var host in hosts) host.Dispose();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void A_fresh_installation_has_no_user_and_makes_its_device_identifier_once()
+    {
+        Open();
+        Assert.Null(UserManager.LoggedInUser);
+        Assert.False(UserManager.HasLoggedInUser());
+        Assert.False(UserManager.HasLeagueGamesLeftToday());
+
+        var id = LocalStoreManager.GetDeviceIdentifier();
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", id);
+        Assert.Equal(id, LocalStoreManager.GetDeviceIdentifier());
+
+        Open();
+        Assert.Equal(id, LocalStoreManager.GetDeviceIdentifier());
+    }
+
+    [Fact]
+    public void The_logged_in_user_is_stored_and_read_back_by_the_next_run()
+    {
+        Open();
+        UserManager.LoggedInUser = new User { id = 8, username = "Ann", token = "t", gamesLeftToday = 3, nextRushEvent = new Event { id = 2 } };
+
+        var next = Open();
+        var user = UserManager.LoggedInUser;
+        Assert.NotNull(user);
+        Assert.Equal((8, "Ann", "t", 3), (user.id, user.username, user.token, user.gamesLeftToday));
+        Assert.Null(user.nextRushEvent);
+        Assert.Same(user, UserManager.LoggedInUser);
+        Assert.True(next.Store.HasKey(UserManager.UserKey));
+    }
+
+    [Theory]
+    [InlineData("{\"id\":0,\"username\":\"Ann\"}")]
+    [InlineData("{\"id\":-4}")]
+    [InlineData("not a user")]
+    [InlineData("")]
+    public void A_stored_user_without_a_valid_id_is_no_user(string stored)
+    {
+        var host = Open();
+        host.Store.SetString(UserManager.UserKey, stored);
+
+        Assert.Null(UserManager.LoggedInUser);
+    }
+
+    [Fact]
+    public void Logging_out_removes_only_the_user()
+    {
+        var host = Open();
+        UserManager.LoggedInUser = new User { id = 8 };
+        var device = LocalStoreManager.GetDeviceIdentifier();
+        host.Store.SetFloat(StoreKeys.GameTempo, 1.5f);
+        host.Store.SetFloat(AudioVolumeController.AudioVolume, 0.4f);
+        LocalStoreManager.SaveSurgeRanking(3, 40, 22, 31);
+
+        UserManager.LogOut();
+
+        Assert.Null(UserManager.LoggedInUser);
+        Open();
+        Assert.Null(UserManager.LoggedInUser);
+        var store = hosts[^1].Store;
+        Assert.Equal(device, store.GetString(LocalStoreManager.DeviceIdentifier));
+        Assert.Equal(1.5f, store.GetFloat(StoreKeys.GameTempo));
+        Assert.Equal(0.4f, store.GetFloat(AudioVolumeController.AudioVolume));
+        Assert.Equal((3, 40, 22, 31), (store.GetInt(LocalStoreManager.SurgeRankingPosition), store.GetInt(LocalStoreManager.SurgeRankingParticipantCount),
+            store.GetInt(LocalStoreManager.SurgeRankingScore), store.GetInt(LocalStoreManager.SurgeRankingLeadScore)));
+    }
+
+    [Theory]
+    [InlineData(3, 1, 5, 2, 1, 5)]
+    [InlineData(0, 2, 5, 0, 1, 4)]
+    [InlineData(0, 0, 0, 0, 0, 0)]
+    [InlineData(1, 0, 0, 0, 0, 0)]
+    public void A_league_game_spends_todays_games_before_extra_ones(int today, int extraToday, int extra, int todayAfter, int extraTodayAfter, int extraAfter)
+    {
+        Open();
+        UserManager.LoggedInUser = new User { id = 8, gamesLeftToday = today, extraGamesLeftToday = extraToday, extraGames = extra };
+
+        UserManager.AdjustLeagueGamesCount();
+
+        var user = UserManager.LoggedInUser!;
+        Assert.Equal((todayAfter, extraTodayAfter, extraAfter), (user.gamesLeftToday, user.extraGamesLeftToday, user.extraGames));
+        Assert.Equal(todayAfter + extraTodayAfter > 0, UserManager.HasLeagueGamesLeftToday());
+        Open();
+        Assert.Equal(today, UserManager.LoggedInUser!.gamesLeftToday);
+    }
+
+    [Fact]
+    public void Two_unfinished_games_leave_a_count_of_two_and_clearing_resets_the_record()
+    {
+        var host = Open();
+        LocalStoreManager.SaveKilledDuringGameRecord(null);
+        LocalStoreManager.SaveKilledDuringGameRecord(new Event { id = 12 });
+
+        Assert.Equal(2, host.Store.GetInt(StoreKeys.KilledDuringGame));
+        Assert.Equal(12, host.Store.GetInt(StoreKeys.KilledDuringEventId));
+        Assert.Equal(host.DeviceClock.LocalNow().ToString("dd/MM/yyyy", host.DeviceClock.Culture), host.Store.GetString(StoreKeys.KilledOnDate));
+        Assert.Equal(LocalStoreManager.TodayDateText(), host.Store.GetString(StoreKeys.KilledOnDate));
+
+        LocalStoreManager.ClearKilledDuringGameRecord();
+        Open();
+        var store = hosts[^1].Store;
+        Assert.Equal((0, -1, ""), (store.GetInt(StoreKeys.KilledDuringGame), store.GetInt(StoreKeys.KilledDuringEventId), store.GetString(StoreKeys.KilledOnDate)));
+    }
+
+    [Fact]
+    public void Flags_and_the_surge_ranking_are_saved_at_once()
+    {
+        Open();
+        LocalStoreManager.SaveIsReadyForRushEvent();
+        LocalStoreManager.SetComingFromGameScene(true);
+        LocalStoreManager.SaveSurgeRanking(1, 2, 3, 4);
+        LocalStoreManager.SaveDeviceLanguage();
+
+        var store = Open().Store;
+        Assert.Equal(1, store.GetInt(LocalStoreManager.IsReadyForRushEvent));
+        Assert.Equal(1, store.GetInt(LocalStoreManager.ComingFromGameScene));
+        Assert.False(string.IsNullOrEmpty(store.GetString(LocalStoreManager.DeviceLanguage)));
+        LocalStoreManager.ClearIsReadyForRushEvent();
+        LocalStoreManager.SetComingFromGameScene(false);
+        LocalStoreManager.DeleteSurgeRanking();
+
+        store = Open().Store;
+        Assert.Equal(0, store.GetInt(LocalStoreManager.IsReadyForRushEvent));
+        Assert.Equal(0, store.GetInt(LocalStoreManager.ComingFromGameScene));
+        Assert.False(store.HasKey(LocalStoreManager.SurgeRankingPosition));
+        Assert.False(store.HasKey(LocalStoreManager.SurgeRankingLeadScore));
+    }
+}

@@ -1,0 +1,155 @@
+using System.Text;
+using Managers.API;
+using Zarvo.Device;
+using Zarvo.Host;
+using Zarvo.Rules;
+using Zarvo.Server;
+
+namespace Zarvo.Tests.Server;
+
+/// <summary>Random and mutated answer texts: no reader or answer handler throws, and every operation calls back exactly once.</summary>
+[Collection(ServerClientCollection.Name)]
+public class FuzzTests
+{
+    private static readonly string[] seeds =
+    [
+        "{\"id\":12,\"username\":\"Ann\",\"token\":\"tk\",\"robotTypes\":[2,1],\"realMoneyAmount\":1.5,\"gamesLeftToday\":3}",
+        "{\"scores\":[{\"user\":{\"id\":1,\"username\":\"A\"},\"score\":9,\"trendType\":1,\"position\":1,\"prize\":5.5}]}",
+        "{\"gameEvent\":{\"id\":7,\"eventType\":1001,\"startTime\":1767000000.25,\"eventTimeInMinutes\":30,\"prizeDistribution\":\"500,300\"}}",
+        "{\"scores\":[],\"gameEvent\":{\"id\":1},\"userPosition\":2,\"participantCount\":9}",
+        "{\"participantCount\":4,\"score\":30,\"position\":2,\"leadScore\":40}",
+        "{\"leaders\":[{\"userId\":3,\"username\":\"B\",\"score\":12}]}",
+        "{\"winners\":[{\"userId\":1,\"username\":\"W\",\"gameScore\":12.75,\"ranking\":1}],\"userWinner\":{\"userId\":2}}",
+        "{\"gamesLeftToday\":1,\"extraGamesLeftToday\":2,\"extraGames\":3,\"loyaltyPoints\":4,\"realMoneyAmount\":5.25}",
+        "{\"totalNumberOfPlayers\":1,\"numberOfPlayersLastHour\":2}",
+        "{\"statisticsDetails\":\"a day\"}",
+        "{\"eventIsClosed\":true}",
+        "{\"timestamp\":1767000000,\"minimumAPIVersion\":10,\"maintenanceUntilTimestamp\":0}",
+        "{\"error\":true,\"need_update_app\":true,\"text\":\"Update\",\"errorCode\":\"u\"}",
+        "{\"error\":\"event is closed\"}", "Unauthorized", "timeout", "", "null", "[]", "0", "\"x\"",
+    ];
+
+    private static readonly string[] fragments =
+    [
+        "{", "}", "[", "]", ",", ":", "\"", "null", "true", "false", "-", "1e999", "99999999999", "1.5", "\\u0000", "\\", "\"id\":",
+        "\"scores\":", "\"gameEvent\":", "\"user\":", "\"robotTypes\":[7]", "error", "email already invited", "wrong old password",
+        "email_unique_idx", "no games left today", "event is closed", "Unauthorized", "\"eventType\":\"x\"", "\uD800", "ë",
+    ];
+
+    private static string Mutate(SplitMixRandom random)
+    {
+        var text = new StringBuilder(seeds[random.Next(0, seeds.Length)]);
+        var steps = random.Next(0, 5);
+        for (var i = 0; i < steps; i++)
+        {
+            var at = text.Length == 0 ? 0 : random.Next(0, text.Length);
+            switch (random.Next(0, 4))
+            {
+                case 0 when text.Length > 0:
+                    text.Remove(at, Math.Min(text.Length - at, random.Next(1, 6)));
+                    break;
+                case 1:
+                    text.Insert(at, fragments[random.Next(0, fragments.Length)]);
+                    break;
+                case 2:
+                    text.Insert(at, (char)random.Next(0, 0x3000));
+                    break;
+                default:
+                    text.Insert(at, new string('[', random.Next(1, 200)));
+                    break;
+            }
+        }
+        return text.ToString();
+    }
+
+    [Fact]
+    public void Record_readers_never_throw()
+    {
+        var random = new SplitMixRandom(20261223);
+        for (var i = 0; i < 3000; i++)
+        {
+            var text = Mutate(random);
+            _ = Wire.Read<User>(text);
+            _ = Wire.Read<Event>(text);
+            _ = Wire.Read<Scoreboard>(text);
+            _ = Wire.Read<EventResponse>(text);
+            _ = Wire.Read<EventIsClosedResponse>(text);
+            _ = Wire.Read<EventScoreboard>(text);
+            _ = Wire.Read<RunningEventResults>(text);
+            _ = Wire.Read<EventLeaderboard>(text);
+            _ = Wire.Read<Winners>(text);
+            _ = Wire.Read<DynamicUserData>(text);
+            _ = Wire.Read<DashboardStats>(text);
+            _ = Wire.Read<DashboardDetails>(text);
+            _ = Wire.Read<TimestampResponse>(text);
+            _ = Wire.Read<ErrorClass>(text);
+        }
+    }
+
+    private static readonly (string Name, Action<Action> Call)[] operations =
+    [
+        ("Create", done => UserApi.Create("a", "b", "c", null, (_, _) => done())),
+        ("Create facebook", done => UserApi.Create("a", null, "", "fb", null, (_, _) => done())),
+        ("ForgotPassword", done => UserApi.ForgotPassword("a", (_, _) => done())),
+        ("ChangePassword", done => UserApi.ChangePassword("a", "b", (_, _) => done())),
+        ("Login", done => UserApi.Login("a", "b", (_, _) => done())),
+        ("Update", done => UserApi.Update((_, _) => done())),
+        ("GetDynamicUserData", done => UserApi.GetDynamicUserData((_, _) => done())),
+        ("ChangeProfileData", done => UserApi.ChangeProfileData("a", "b", "c", (_, _) => done())),
+        ("RequestPayment", done => UserApi.RequestPayment(Enums.PaymentMethodType.MobilePay, "a", "b", "c", (_, _) => done())),
+        ("GetServerStats", done => UserApi.GetServerStats((_, _) => done())),
+        ("GetStatisticsDetails", done => UserApi.GetStatisticsDetails("d", (_, _) => done())),
+        ("Add", done => ScoreApi.Add([Seat()], "g", 3, Enums.GameType.Zarvo, 9, (_, _) => done())),
+        ("KilledAppPunishment", done => ScoreApi.KilledAppPunishment(new User { id = 2 }, 1, (_, _) => done())),
+        ("ReadyForPlayingEvent", done => ScoreApi.ReadyForPlayingEvent(new User { id = 2 }, 1, (_, _) => done())),
+        ("GetDay", done => ScoreApi.GetDay(Enums.GameType.Zarvo, (_, _) => done())),
+        ("GetWeek", done => ScoreApi.GetWeek(Enums.GameType.Zarvo, (_, _) => done())),
+        ("GetMonth", done => ScoreApi.GetMonth(Enums.GameType.Turbo, (_, _) => done())),
+        ("GetLatestRushEventResults", done => ScoreApi.GetLatestRushEventResults(Enums.GameType.Zarvo, 4, (_, _) => done())),
+        ("GetCurrentEventResults", done => ScoreApi.GetCurrentEventResults(4, (_, _) => done())),
+        ("GetRunningEventResults", done => ScoreApi.GetRunningEventResults(4, (_, _) => done())),
+        ("GetRunningEventLeaders", done => ScoreApi.GetRunningEventLeaders(4, (_, _) => done())),
+        ("GetEventIsClosed", done => ScoreApi.GetEventIsClosed(4, (_, _) => done())),
+        ("GetNextRushEvent", done => ScoreApi.GetNextRushEvent((_, _) => done())),
+        ("GetWinners", done => ScoreApi.GetWinners((_, _) => done())),
+        ("InvitationApi.Send", done => InvitationApi.Send("a", "b", "c", (_, _) => done())),
+    ];
+
+    private static Player Seat()
+    {
+        var seat = new Player(new User { id = 2 });
+        seat.pointTypes.Add(Enums.PointType.Zarvo_1st);
+        return seat;
+    }
+
+    [Fact]
+    public void Every_operation_calls_back_exactly_once_whatever_the_answer()
+    {
+        using var host = HeadlessHost.Create();
+        LocalStoreManager.Attach(host);
+        var random = new SplitMixRandom(7);
+        string? answer = null;
+        var error = NetworkErrorType.NoError;
+        UserApi.dispatch = (_, handle) => handle(answer, error);
+        try
+        {
+            for (var i = 0; i < 2000; i++)
+            {
+                answer = random.Next(0, 10) == 0 ? null : Mutate(random);
+                error = (NetworkErrorType)random.Next(0, 20);
+                foreach (var (name, call) in operations)
+                {
+                    var calls = 0;
+                    call(() => calls++);
+                    Assert.True(calls == 1, $"{name} called back {calls} times for answer {answer} ({error})");
+                }
+                if (UserManager.LoggedInUser != null && i % 50 == 0)
+                    UserManager.LogOut();
+            }
+        }
+        finally
+        {
+            UserApi.dispatch = null;
+        }
+    }
+}

@@ -1,0 +1,215 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Zarvo.Device;
+using Zarvo.Host;
+using Zarvo.Server;
+
+namespace Zarvo.Tests.Server;
+
+/// <summary>The pipeline and the logged-in user are process-wide: these tests run one at a time, alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ServerClientCollection
+{
+    public const string Name = "Server client";
+}
+
+/// <summary>A headless host with the server client installed, its own temporary data folder, and helpers to wait for answers.</summary>
+public sealed class ClientHarness : IDisposable
+{
+    public const string SigningKey = "k3yForTheTests+k3yForTheTests+k3yForTheTe/";
+
+    private ClientHarness(string folder, HeadlessHost host, Api api)
+    {
+        Folder = folder;
+        Host = host;
+        Api = api;
+    }
+
+    public string Folder { get; }
+    public HeadlessHost Host { get; }
+    public Api Api { get; }
+
+    public static ClientHarness Create(Uri apiAddress, Uri? probe = null, string signingKey = SigningKey)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zarvo-client-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var host = HeadlessHost.Create(Path.Combine(folder, "device"));
+        var api = Api.Install(host, new ApiSettings(apiAddress, signingKey, probe));
+        host.AdvanceFrames(1);
+        return new ClientHarness(folder, host, api);
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, with a short real pause per frame so that frame
+    /// time does not race far ahead of HTTP answered on other threads. False when it still fails after a few seconds.
+    /// </summary>
+    public bool Pump(Func<bool> condition, double wallSeconds = 8)
+    {
+        var frames = (int)(wallSeconds * 1000 / 5);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Host.RunFrame();
+            Thread.Sleep(5);
+        }
+        return condition();
+    }
+
+    /// <summary>Sends one pipeline request and waits for its single callback.</summary>
+    public (string? Text, NetworkErrorType Error, int Calls) Send(ServerMessage message)
+    {
+        var calls = 0;
+        string? text = null;
+        var error = NetworkErrorType.UnknownError;
+        Api.SendMessage(message, (t, e) =>
+        {
+            calls++;
+            text = t;
+            error = e;
+        });
+        Assert.True(Pump(() => calls > 0), "no callback");
+        Host.AdvanceFrames(3);
+        return (text, error, calls);
+    }
+
+    /// <summary>Waits for a wrapper's callback and checks it came exactly once.</summary>
+    public T Await<T>(Action<Action<T>> start)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        var results = new List<T>();
+        start(results.Add);
+        Assert.True(Pump(() => results.Count > 0), "no callback");
+        Host.AdvanceFrames(3);
+        Assert.Single(results);
+        return results[0];
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>One request as the stub server saw it.</summary>
+public sealed record StubRequest(string Method, string Path, string Body, IReadOnlyDictionary<string, string> Headers);
+
+/// <summary>What the stub answers; <see cref="Hold"/> keeps the answer back until it is set.</summary>
+public sealed record StubAnswer(int Status, string Body, ManualResetEventSlim? Hold = null);
+
+/// <summary>A small HTTP server on 127.0.0.1 whose answers a test scripts per request.</summary>
+public sealed class StubServer : IDisposable
+{
+    private readonly HttpListener listener = new();
+    private readonly Func<StubRequest, StubAnswer> answer;
+    private readonly List<StubRequest> requests = [];
+    private readonly CancellationTokenSource stop = new();
+
+    public StubServer(Func<StubRequest, StubAnswer> answer)
+    {
+        this.answer = answer;
+        for (var attempt = 0; ; attempt++)
+        {
+            var port = FreePort();
+            listener.Prefixes.Clear();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                BaseAddress = new Uri($"http://127.0.0.1:{port}/api/");
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+            }
+        }
+        _ = Task.Run(Loop);
+    }
+
+    public Uri BaseAddress { get; private set; } = null!;
+
+    public List<StubRequest> Requests
+    {
+        get
+        {
+            lock (requests) return [.. requests];
+        }
+    }
+
+    public int Count(string path) => Requests.Count(r => r.Path == "/api/" + path);
+
+    /// <summary>A stub whose timestamp service answers normally and whose other paths answer as given.</summary>
+    public static StubServer WithTimestamp(Func<StubRequest, StubAnswer> other, int minimumApiVersion = 10, int maintenance = 0) =>
+        new(r => r.Path == "/api/timestamp"
+            ? new StubAnswer(200, $"{{\"timestamp\":1767000000,\"minimumAPIVersion\":{minimumApiVersion},\"maintenanceUntilTimestamp\":{maintenance}}}")
+            : other(r));
+
+    private async Task Loop()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await listener.GetContextAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+            _ = Task.Run(() => Handle(context));
+        }
+    }
+
+    private void Handle(HttpListenerContext context)
+    {
+        try
+        {
+            string body;
+            using (var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8))
+                body = reader.ReadToEnd();
+            var headers = context.Request.Headers.AllKeys.Where(k => k != null)
+                .ToDictionary(k => k!, k => context.Request.Headers[k]!, StringComparer.OrdinalIgnoreCase);
+            var request = new StubRequest(context.Request.HttpMethod, context.Request.Url!.AbsolutePath, body, headers);
+            lock (requests) requests.Add(request);
+            var reply = answer(request);
+            reply.Hold?.Wait(TimeSpan.FromSeconds(20));
+            context.Response.StatusCode = reply.Status;
+            var bytes = Encoding.UTF8.GetBytes(reply.Body);
+            context.Response.ContentLength64 = bytes.Length;
+            context.Response.OutputStream.Write(bytes);
+            context.Response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+        {
+        }
+    }
+
+    public static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Close();
+        stop.Dispose();
+    }
+}
+
+/// <summary>Helpers for the logged-in user in tests.</summary>
+public static class TestUsers
+{
+    public static void LogIn(int id = 7, string token = "tok-1") =>
+        UserManager.LoggedInUser = new User { id = id, username = "Tester", token = token };
+}

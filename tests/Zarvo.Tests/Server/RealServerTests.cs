@@ -1,0 +1,202 @@
+extern alias GameServer;
+using GameServer::Zarvo.GameServer;
+using Managers.API;
+using Zarvo.Device;
+using Zarvo.Rules;
+using Zarvo.Server;
+
+namespace Zarvo.Tests.Server;
+
+/// <summary>The client against the real game server, started in this process on 127.0.0.1 with its own SQLite file.</summary>
+[Collection(ServerClientCollection.Name)]
+public class RealServerTests
+{
+    private static async Task<(EmbeddedGameServer Server, ClientHarness Client)> StartAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zarvo-server-" + Guid.NewGuid().ToString("N"));
+        var server = await GameServerHost.StartAsync(folder, ClientHarness.SigningKey, s => s.PasswordIterations = 1000);
+        return (server, ClientHarness.Create(server.ApiAddress));
+    }
+
+    private static User Register(ClientHarness client, string name = "Anna", string email = "anna@example.com", string password = "secret-pass-1")
+    {
+        var (user, error) = client.Await<(User?, NetworkErrorType)>(done =>
+            UserApi.Create(name, email, password, null, (u, e) => done((u, e))));
+        Assert.Equal(NetworkErrorType.NoError, error);
+        Assert.NotNull(user);
+        return user!;
+    }
+
+    [Fact]
+    public async Task Register_log_in_refresh_and_change_the_profile()
+    {
+        var (server, client) = await StartAsync();
+        await using var _ = server;
+        using var __ = client;
+
+        var registered = Register(client);
+        Assert.True(registered.id > 0);
+        Assert.NotEmpty(registered.token);
+        Assert.Equal(registered.id, UserManager.LoggedInUser!.id);
+
+        var duplicate = client.Await<(User?, NetworkErrorType)>(done =>
+            UserApi.Create("Anna2", "anna@example.com", "another-pass", null, (u, e) => done((u, e))));
+        Assert.Equal((null, NetworkErrorType.EmailNotUnique), duplicate);
+
+        UserManager.LogOut();
+        var wrong = client.Await<(User?, NetworkErrorType)>(done => UserApi.Login("anna@example.com", "not-it", (u, e) => done((u, e))));
+        Assert.Equal((null, NetworkErrorType.AccountNotFound), wrong);
+        Assert.Null(UserManager.LoggedInUser);
+
+        var (loggedIn, loginError) = client.Await<(User?, NetworkErrorType)>(done =>
+            UserApi.Login("anna@example.com", "secret-pass-1", (u, e) => done((u, e))));
+        Assert.Equal(NetworkErrorType.NoError, loginError);
+        Assert.Equal(registered.id, loggedIn!.id);
+        Assert.StartsWith("{\"id\":" + registered.id + ",", client.Host.Store.GetString(UserManager.UserKey), StringComparison.Ordinal);
+
+        var changed = client.Await<(bool, NetworkErrorType)>(done =>
+            UserApi.ChangeProfileData("Anna B", "12345678", "45", (ok, e) => done((ok, e))));
+        Assert.Equal((true, NetworkErrorType.NoError), changed);
+
+        var (refreshed, refreshError) = client.Await<(User?, NetworkErrorType)>(done => UserApi.Update((u, e) => done((u, e))));
+        Assert.Equal(NetworkErrorType.NoError, refreshError);
+        Assert.Equal("Anna B", refreshed!.username);
+        Assert.Equal("12345678", refreshed.phoneNumber);
+        Assert.Same(refreshed, UserManager.LoggedInUser);
+
+        var (dynamic, dynamicError) = client.Await<(DynamicUserData?, NetworkErrorType)>(done =>
+            UserApi.GetDynamicUserData((d, e) => done((d, e))));
+        Assert.Equal(NetworkErrorType.NoError, dynamicError);
+        Assert.Equal(refreshed.gamesLeftToday, dynamic!.gamesLeftToday);
+
+        var wrongOld = client.Await<(bool, NetworkErrorType)>(done => UserApi.ChangePassword("nope", "new-pass-22", (ok, e) => done((ok, e))));
+        Assert.Equal((false, NetworkErrorType.WrongOldPassword), wrongOld);
+        var newPassword = client.Await<(bool, NetworkErrorType)>(done =>
+            UserApi.ChangePassword("secret-pass-1", "new-pass-22", (ok, e) => done((ok, e))));
+        Assert.Equal((true, NetworkErrorType.NoError), newPassword);
+    }
+
+    [Fact]
+    public async Task A_league_result_sent_twice_with_one_game_identifier_counts_once()
+    {
+        var (server, client) = await StartAsync();
+        await using var _ = server;
+        using var __ = client;
+        var user = Register(client);
+        var seat = new Player(user);
+        seat.pointTypes.Add(Enums.PointType.Zarvo_1st);
+        seat.pointTypes.Add(Enums.PointType.CleanSheet);
+        IResultSender sender = new ScoreApiResultSender();
+        var gameIdentifier = Guid.NewGuid().ToString("D");
+
+        var first = client.Await<(bool, NetworkErrorType)>(done =>
+            sender.Add([seat], gameIdentifier, -1, Enums.GameType.Zarvo, 95, (ok, e) => done((ok, e))));
+        var retry = client.Await<(bool, NetworkErrorType)>(done =>
+            sender.Add([seat], gameIdentifier, 0, Enums.GameType.Zarvo, 95, (ok, e) => done((ok, e))));
+
+        Assert.Equal((true, NetworkErrorType.NoError), first);
+        Assert.Equal((true, NetworkErrorType.NoError), retry);
+        var (day, dayError) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Zarvo, (s, e) => done((s, e))));
+        Assert.Equal(NetworkErrorType.NoError, dayError);
+        var row = Assert.Single(day, s => s.user?.id == user.id);
+        Assert.Equal(13, row.score);
+        var turbo = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Turbo, (s, e) => done((s, e))));
+        Assert.DoesNotContain(turbo.Item1, s => s.user?.id == user.id);
+
+        var (refreshed, _) = client.Await<(User?, NetworkErrorType)>(done => UserApi.Update((u, e) => done((u, e))));
+        Assert.Equal(13, refreshed!.dayScore);
+        Assert.Equal(user.gamesLeftToday - 1, refreshed.gamesLeftToday);
+        Assert.True(client.Host.Log.Contains("DeviceID: " + LocalStoreManager.GetDeviceIdentifier()));
+    }
+
+    [Fact]
+    public async Task The_killed_app_penalty_is_accepted_and_the_allowance_running_out_is_reported()
+    {
+        var (server, client) = await StartAsync();
+        await using var _ = server;
+        using var __ = client;
+        var user = Register(client);
+
+        var penalty = client.Await<(bool, NetworkErrorType)>(done =>
+            new ScoreApiResultSender().KilledAppPunishment(user, -1, (ok, e) => done((ok, e))));
+        Assert.Equal((true, NetworkErrorType.NoError), penalty);
+
+        var left = client.Await<(DynamicUserData?, NetworkErrorType)>(done => UserApi.GetDynamicUserData((d, e) => done((d, e)))).Item1!;
+        var allowance = left.gamesLeftToday + left.extraGamesLeftToday;
+        for (var i = 0; i < allowance; i++)
+        {
+            var seat = new Player(user);
+            seat.pointTypes.Add(Enums.PointType.Zarvo_2nd);
+            var sent = client.Await<(bool, NetworkErrorType)>(done =>
+                ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), -1, Enums.GameType.Zarvo, 60, (ok, e) => done((ok, e))));
+            Assert.Equal((true, NetworkErrorType.NoError), sent);
+        }
+        var last = new Player(user);
+        last.pointTypes.Add(Enums.PointType.Zarvo_1st);
+        var refused = client.Await<(bool, NetworkErrorType)>(done =>
+            ScoreApi.Add([last], Guid.NewGuid().ToString("D"), -1, Enums.GameType.Zarvo, 60, (ok, e) => done((ok, e))));
+        Assert.Equal((false, NetworkErrorType.NoGamesLeftToday), refused);
+        Assert.Equal("No VUD AVOVUD games left today.", Api.ErrorMessage(refused.Item2));
+    }
+}
+
+/// <summary>A server clock that a test moves by hand.</summary>
+public sealed class MovableTimeProvider(DateTimeOffset start) : TimeProvider
+{
+    private long ticks = start.UtcTicks;
+
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref ticks), TimeSpan.Zero);
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref ticks, by.Ticks);
+}
+
+[Collection(ServerClientCollection.Name)]
+public class RealServerSurgeTests
+{
+    [Fact]
+    public async Task A_surge_is_announced_entered_played_and_closed()
+    {
+        var clock = new MovableTimeProvider(DateTimeOffset.UtcNow);
+        var folder = Path.Combine(Path.GetTempPath(), "zarvo-server-" + Guid.NewGuid().ToString("N"));
+        await using var server = await GameServerHost.StartAsync(folder, ClientHarness.SigningKey, s =>
+        {
+            s.PasswordIterations = 1000;
+            s.EventTimes = "";
+        }, clock);
+        using var client = ClientHarness.Create(server.ApiAddress);
+        var (user, _) = client.Await<(User?, NetworkErrorType)>(done => UserApi.Create("Sue", "sue@example.com", "secret-pass-1", null, (u, e) => done((u, e))));
+        var eventId = (int)await server.CreateEventAsync(1, 5);
+
+        var (next, nextError) = client.Await<(Event?, NetworkErrorType)>(done => ScoreApi.GetNextRushEvent((ev, e) => done((ev, e))));
+        Assert.Equal(NetworkErrorType.NoError, nextError);
+        Assert.Equal(eventId, next!.id);
+        Assert.Equal(Enums.GameEventType.RushEventWinnerTakesItAll, next.eventType);
+        Assert.Equal((true, NetworkErrorType.NoError), client.Await<(bool, NetworkErrorType)>(done =>
+            ScoreApi.ReadyForPlayingEvent(user!, eventId, (ok, e) => done((ok, e)))));
+
+        clock.Advance(TimeSpan.FromMinutes(2));
+        var seat = new Player(user!);
+        seat.pointTypes.Add(Enums.PointType.Zarvo_1st);
+        Assert.Equal((true, NetworkErrorType.NoError), client.Await<(bool, NetworkErrorType)>(done =>
+            ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), eventId, Enums.GameType.Zarvo, 40, (ok, e) => done((ok, e)))));
+        var (standing, _) = client.Await<(RunningEventResults?, NetworkErrorType)>(done => ScoreApi.GetRunningEventResults(eventId, (r, e) => done((r, e))));
+        Assert.Equal((1, 1), (standing!.position, standing.participantCount));
+        Assert.True(standing.score > 0);
+        var (leaders, _) = client.Await<(EventLeaderboard?, NetworkErrorType)>(done => ScoreApi.GetRunningEventLeaders(eventId, (r, e) => done((r, e))));
+        Assert.Equal(user!.id, Assert.Single(leaders!.leaders).userId);
+        Assert.False(client.Await<(bool, NetworkErrorType)>(done => ScoreApi.GetEventIsClosed(eventId, (c, e) => done((c, e)))).Item1);
+
+        clock.Advance(TimeSpan.FromMinutes(10));
+        await server.RunHousekeepingAsync();
+
+        Assert.True(client.Await<(bool, NetworkErrorType)>(done => ScoreApi.GetEventIsClosed(eventId, (c, e) => done((c, e)))).Item1);
+        var late = new Player(user);
+        late.pointTypes.Add(Enums.PointType.Zarvo_1st);
+        Assert.Equal((false, NetworkErrorType.EventIsClosed), client.Await<(bool, NetworkErrorType)>(done =>
+            ScoreApi.Add([late], Guid.NewGuid().ToString("D"), eventId, Enums.GameType.Zarvo, 40, (ok, e) => done((ok, e)))));
+        var (latest, _) = client.Await<(EventScoreboard, NetworkErrorType)>(done =>
+            ScoreApi.GetLatestRushEventResults(Enums.GameType.Zarvo, user.id, (r, e) => done((r, e))));
+        Assert.Equal(eventId, latest.gameEvent?.id);
+        Assert.Equal(user.id, Assert.Single(latest.scores).user?.id);
+    }
+}
