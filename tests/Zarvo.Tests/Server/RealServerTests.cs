@@ -110,6 +110,36 @@ public class RealServerTests
     }
 
     [Fact]
+    public async Task A_whole_league_game_ends_in_a_result_the_day_list_shows_and_a_retry_sends_nothing()
+    {
+        var (server, client) = await StartAsync();
+        await using var _ = server;
+        using var __ = client;
+        var user = Register(client);
+
+        // The rules play a whole League game headless and send its result through the pipeline.
+        var match = new Zarvo.Rules.Recording.HeadlessMatch(17, user);
+        match.gameManager.resultSender = new ScoreApiResultSender();
+        match.gameManager.account = new UserManagerAccount();
+        match.gameManager.NewGame(Enums.GameType.Zarvo);
+        Assert.True(match.PlayToEnd(Zarvo.Rules.Recording.HumanStyle.Robot));
+        Assert.True(client.Pump(() => !match.gameManager.isSendingPoints));
+        Assert.True(match.game.resultsSentToServer);
+        Assert.Equal(1, match.table.doneSavingCount);
+
+        var humanPoints = match.game.players[0].pointTypes;
+        var (day, dayError) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Zarvo, (s, e) => done((s, e))));
+        Assert.Equal(NetworkErrorType.NoError, dayError);
+        var row = Assert.Single(day, s => s.user?.id == user.id);
+        Assert.True(row.score > 0 || humanPoints.All(p => p == Enums.PointType.Zarvo_4th), $"points {string.Join(",", humanPoints)}");
+
+        match.gameManager.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
+        Assert.False(client.Pump(() => false, wallSeconds: 0.5));
+        var (again, _) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Zarvo, (s, e) => done((s, e))));
+        Assert.Equal(row.score, Assert.Single(again, s => s.user?.id == user.id).score);
+    }
+
+    [Fact]
     public async Task The_killed_app_penalty_is_accepted_and_the_allowance_running_out_is_reported()
     {
         var (server, client) = await StartAsync();
