@@ -1,4 +1,7 @@
 using System.Globalization;
+using Zarvo.Device;
+using Zarvo.Host;
+using Zarvo.Server;
 using Zarvo.Rules;
 using Zarvo.Screens;
 
@@ -14,6 +17,8 @@ public sealed record GameOptions
           --tempo T                    game tempo from 0.5 to 3 for this run
           --exit-after-game            exit with status 0 once the match is over and its result shows
           --event-shots DIR            save deal.png, play.png, reveal.png and gameover.png as those moments come
+          --server URL                 the game server's API address (https://, or http:// on this machine);
+                                       the signing key comes from ZARVO_SIGNING_KEY or settings.json
         """;
 
     public bool? playgroundTurbo { get; init; }
@@ -21,6 +26,7 @@ public sealed record GameOptions
     public float? tempo { get; init; }
     public bool exitAfterGame { get; init; }
     public string? eventShots { get; init; }
+    public string? server { get; init; }
 
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -44,6 +50,7 @@ public sealed record GameOptions
                 "--tempo" => options with { tempo = Tempo(Value()) },
                 "--exit-after-game" => options with { exitAfterGame = true },
                 "--event-shots" => options with { eventShots = Value() },
+                "--server" => options with { server = Value() },
                 _ => throw new FormatException($"Unknown option {name}."),
             };
         }
@@ -65,6 +72,17 @@ public static class GameProgram
 
     public static int Run(DesktopOptions options, GameOptions game)
     {
+        ApiSettings? server;
+        try
+        {
+            server = ServerSettings.Resolve(game.server, Environment.GetEnvironmentVariable, UserDataFolder.Default());
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
         AutoplayDriver? driver = null;
         double? gameOverAt = null;
         var previousOnFrame = options.OnFrame;
@@ -86,6 +104,7 @@ public static class GameProgram
                 host.Store.Save();
             }
             GameScenes.Register(host, GameManager.shared);
+            if (server != null) ServerWiring.Attach(GameManager.shared, host, server);
             if (game.playgroundTurbo is { } turbo)
                 driver = new AutoplayDriver(GameManager.shared, turbo) { startOnly = !game.autoplay };
         });

@@ -21,6 +21,11 @@ public sealed class GameStarter : Component, IMatchStarter
     public bool waitForSurge;
     public Enums.GameModeType gameModeType { get; set; } = Enums.GameModeType.League;
 
+    /// <summary>Seconds since the last refresh of the next Surge; the first periodic one comes about 5 seconds after start-up.</summary>
+    public float eventUpdateTimer = 595f;
+
+    private const float eventUpdateInterval = 600f;
+
     public GameManager gameManager = GameManager.shared;
 
     public void SetGameType(bool isTurbo) => gameType = isTurbo ? Enums.GameType.Turbo : Enums.GameType.Zarvo;
@@ -39,6 +44,37 @@ public sealed class GameStarter : Component, IMatchStarter
     }
 
     protected override void OnDisabled() => Host.Scenes.SceneLoaded -= OnSceneLoaded;
+
+    protected override void OnCreated() => UpdateRushEvent();
+
+    protected override void Update()
+    {
+        if (eventUpdateTimer > eventUpdateInterval)
+        {
+            UpdateRushEvent();
+            eventUpdateTimer = 0f;
+        }
+        else
+        {
+            eventUpdateTimer += Host.DeltaTime;
+        }
+    }
+
+    protected override void OnAppFocus(bool focused)
+    {
+        if (focused) UpdateRushEvent();
+    }
+
+    /// <summary>Asks the server for the next Surge and keeps it on the logged-in user; without a server nothing happens.</summary>
+    public void UpdateRushEvent()
+    {
+        if (Zarvo.Server.Api.Instance == null) return;
+        Managers.API.ScoreApi.GetNextRushEvent((gameEvent, _) =>
+        {
+            Log("Getting next event...");
+            if (gameEvent != null && Device.UserManager.LoggedInUser is { } user) user.SetNextRushEvent(gameEvent);
+        });
+    }
 
     protected override void OnDestroyed()
     {

@@ -1,0 +1,55 @@
+namespace Zarvo.Desktop.Tests;
+
+public sealed class ServerSettingsTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("zarvo-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private void File(string json) => System.IO.File.WriteAllText(Path.Combine(folder, ServerSettings.FileName), json);
+
+    private Zarvo.Server.ApiSettings? Resolve(string? flag, string? key) =>
+        ServerSettings.Resolve(flag, name => name == ServerSettings.KeyVariable ? key : null, folder);
+
+    [Fact]
+    public void Without_an_address_there_is_no_server() => Assert.Null(Resolve(null, "key"));
+
+    [Theory]
+    [InlineData("https://zarvo.example/api/", "https://zarvo.example/api/")]
+    [InlineData("http://127.0.0.1:5080/api", "http://127.0.0.1:5080/api/")]
+    [InlineData("http://localhost:5080/api/", "http://localhost:5080/api/")]
+    public void A_safe_address_with_a_key_from_the_environment_is_used(string flag, string address)
+    {
+        var settings = Resolve(flag, "k3y");
+        Assert.Equal(address, settings!.ApiAddress.AbsoluteUri);
+        Assert.Equal("k3y", settings.SigningKey);
+        Assert.DoesNotContain("k3y", settings.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("http://zarvo.example/api/", "k", "plain HTTP")]
+    [InlineData("not an address", "k", "not an address")]
+    [InlineData("https://zarvo.example/api/", null, "ZARVO_SIGNING_KEY")]
+    public void An_unsafe_or_incomplete_server_is_refused_with_a_reason(string flag, string? key, string reason)
+    {
+        var error = Assert.Throws<FormatException>(() => Resolve(flag, key));
+        Assert.Contains(reason, error.Message);
+    }
+
+    [Fact]
+    public void The_settings_file_gives_the_address_and_key_and_the_flag_and_environment_win()
+    {
+        File("""{"serverAddress": "https://file.example/api/", "signingKey": "from-file"}""");
+        Assert.Equal(("https://file.example/api/", "from-file"), Pair(Resolve(null, null)));
+        Assert.Equal(("https://flag.example/api/", "from-env"), Pair(Resolve("https://flag.example/api/", "from-env")));
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_is_reported()
+    {
+        File("{ not json");
+        Assert.Contains("cannot be read", Assert.Throws<FormatException>(() => Resolve(null, null)).Message);
+    }
+
+    private static (string, string) Pair(Zarvo.Server.ApiSettings? s) => (s!.ApiAddress.AbsoluteUri, s.SigningKey);
+}
