@@ -324,3 +324,16 @@ public sealed class LogoLook : Component
             Node.Tween().FadeTo(0f, 0.3f).Then().Delay(2f).Then().FadeTo(1f, 0.6f);
     }
 }
+
+/// <summary>The hand view: fades out on "fadeOut".</summary>
+public sealed class HandLook : Component
+{
+    private Animator animator = null!;
+
+    protected override void OnCreated() => animator = Require<Animator>();
+
+    protected override void LateUpdate()
+    {
+        if (animator.Take("fadeOut")) Node.Tween().FadeTo(0f, 0.4f);
+    }
+}

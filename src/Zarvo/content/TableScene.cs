@@ -54,6 +54,7 @@ public static class TableScene
         var hand = Ui.Node("CardView", root, new Vector2(1140, 230), anchor: new(0.5f, 0), position: new(0, 128));
         hand.Add<OpacityGroup>().Interactable = false;
         hand.Add<Animator>();
+        hand.Add<HandLook>();
         hand.Add<SoundPlayer>();
         var layout = hand.Add<CardsLayoutGroup>();
         layout.spacing = 8;
