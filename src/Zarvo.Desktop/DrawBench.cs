@@ -18,55 +18,34 @@ public static class DrawBench
 
     public static int Run(DesktopOptions options, int count)
     {
-        ArgumentNullException.ThrowIfNull(options);
-        if (DesktopApp.MissingDisplay(Environment.GetEnvironmentVariable) is { } why)
-        {
-            Console.Error.WriteLine(why);
-            return DesktopApp.NoDisplayExitCode;
-        }
         // At 1080 high the canvas is drawn one texel per unit, as the bare loop draws it.
-        var (width, height) = options.Window ?? (1920, 1080);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, DesktopApp.Title + " drawing benchmark");
-        if (!Raylib.IsWindowReady())
-            return DesktopApp.NoWindowExitCode;
-        Raylib.SetTargetFPS(0);
-        var mapping = CanvasMapping.ForWindow(width, height);
-        var fonts = new FontSet(FontSet.DefaultFolder());
-        var renderer = new RaylibRenderer(fonts) { PixelScale = mapping.Scale };
+        using var window = BenchWindow.Open(options, "drawing benchmark", out var exitCode);
+        if (window == null)
+            return exitCode;
+        var (fonts, renderer, mapping) = (window.Fonts, window.Renderer, window.Mapping);
         var items = Layout(count, mapping.CanvasSize);
-        try
+        var bare = Measure(options.BenchFrames, () => BareFrame(items, fonts, renderer, mapping));
+        var host = SceneHost(items, fonts, renderer, mapping.CanvasSize);
+        var update = new List<double>();
+        var hosted = Measure(options.BenchFrames, () =>
         {
-            var bare = Measure(options.BenchFrames, () => BareFrame(items, fonts, renderer, mapping));
-            var host = SceneHost(items, fonts, renderer, mapping.CanvasSize);
-            var update = new List<double>();
-            var hosted = Measure(options.BenchFrames, () =>
-            {
-                var t = Stopwatch.GetTimestamp();
-                host.RunFrame();
-                update.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-                Present(renderer, mapping);
-            });
-            update.RemoveRange(0, WarmupFrames);
-            var headless = SceneHost(items, fonts, new HeadlessRenderer(), mapping.CanvasSize);
-            var cpu = Measure(options.BenchFrames, headless.RunFrame);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{count} panels + {count} texts, {width}x{height} window, canvas {mapping.CanvasSize.X}x{mapping.CanvasSize.Y}, {options.BenchFrames} frames each"));
-            Console.WriteLine(Line("bare raylib loop", bare));
-            Console.WriteLine(Line("host + RaylibRenderer", hosted));
-            Console.WriteLine(Line("  of which RunFrame", update));
-            Console.WriteLine(Line("host, headless renderer", cpu));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio (mean) {hosted.Average() / bare.Average():0.00}"));
-            host.Shutdown();
-            headless.Shutdown();
-        }
-        finally
-        {
-            // GPU resources go before the window that owns them.
-            renderer.Dispose();
-            fonts.Dispose();
-            Raylib.CloseWindow();
-        }
+            var t = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            update.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            Present(renderer, mapping);
+        });
+        update.RemoveRange(0, WarmupFrames);
+        var headless = SceneHost(items, fonts, new HeadlessRenderer(), mapping.CanvasSize);
+        var cpu = Measure(options.BenchFrames, headless.RunFrame);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{count} panels + {count} texts, {window.Width}x{window.Height} window, canvas {mapping.CanvasSize.X}x{mapping.CanvasSize.Y}, {options.BenchFrames} frames each"));
+        Console.WriteLine(Line("bare raylib loop", bare));
+        Console.WriteLine(Line("host + RaylibRenderer", hosted));
+        Console.WriteLine(Line("  of which RunFrame", update));
+        Console.WriteLine(Line("host, headless renderer", cpu));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio (mean) {hosted.Average() / bare.Average():0.00}"));
+        host.Shutdown();
+        headless.Shutdown();
         return 0;
     }
 
@@ -112,19 +91,7 @@ public static class DrawBench
 
     private static GameHost SceneHost(List<Item> items, FontSet fonts, IRenderer renderer, Vector2 canvas)
     {
-        var clock = new SystemDeviceClock();
-        var log = DiagnosticLog.InMemory(clock);
-        var host = new GameHost(new HostServices
-        {
-            Renderer = renderer,
-            TextMeasurer = new RaylibTextMeasurer(fonts),
-            Input = new ScriptedInput(),
-            AudioSink = new RecordingAudioSink(),
-            FrameClock = new FixedFrameClock(1 / 60.0),
-            Store = LocalStore.InMemory(log, clock),
-            Log = log,
-        })
-        { CanvasSize = canvas };
+        var host = BenchWindow.Host(renderer, new RaylibTextMeasurer(fonts), canvas);
         host.Scenes.Register(0, "Bench", (root, _) =>
         {
             for (var i = 0; i < items.Count; i++)

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Raylib_cs;
 using Zarvo.Host;
 using Zarvo.Rules;
 using Zarvo.Screens;
@@ -18,71 +17,39 @@ public static class TableBench
 
     public static int Run(DesktopOptions options)
     {
-        ArgumentNullException.ThrowIfNull(options);
-        if (DesktopApp.MissingDisplay(Environment.GetEnvironmentVariable) is { } why)
+        using var window = BenchWindow.Open(options, "table benchmark", out var exitCode);
+        if (window == null)
+            return exitCode;
+        var (fonts, renderer, mapping) = (window.Fonts, window.Renderer, window.Mapping);
+        var host = MidMatch(renderer, new RaylibTextMeasurer(fonts), mapping.CanvasSize);
+        var shown = host.SceneRoot.Descendants().Where(n => n.ActiveInHierarchy).ToList();
+        var texts = shown.Count(n => n.Get<TextLabel>() != null);
+        var shapes = shown.Count(n => n.Get<Graphic>() is { } g && g is not TextLabel);
+        var graphics = Math.Max(texts, shapes);
+        // The bare loop draws one rounded panel and one text per item: at least as much as the table.
+        var items = DrawBench.Layout(graphics, mapping.CanvasSize);
+        var bare = DrawBench.Measure(options.BenchFrames, () => DrawBench.BareFrame(items, fonts, renderer, mapping));
+        var hosted = DrawBench.Measure(options.BenchFrames, () =>
         {
-            Console.Error.WriteLine(why);
-            return DesktopApp.NoDisplayExitCode;
-        }
-        var (width, height) = options.Window ?? (1920, 1080);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, DesktopApp.Title + " table benchmark");
-        if (!Raylib.IsWindowReady())
-            return DesktopApp.NoWindowExitCode;
-        Raylib.SetTargetFPS(0);
-        var mapping = CanvasMapping.ForWindow(width, height);
-        var fonts = new FontSet(FontSet.DefaultFolder());
-        var renderer = new RaylibRenderer(fonts) { PixelScale = mapping.Scale };
-        try
-        {
-            var host = MidMatch(renderer, new RaylibTextMeasurer(fonts), mapping.CanvasSize);
-            var shown = host.SceneRoot.Descendants().Where(n => n.ActiveInHierarchy).ToList();
-            var texts = shown.Count(n => n.Get<TextLabel>() != null);
-            var shapes = shown.Count(n => n.Get<Graphic>() is { } g && g is not TextLabel);
-            var graphics = Math.Max(texts, shapes);
-            // The bare loop draws one rounded panel and one text per item: at least as much as the table.
-            var items = DrawBench.Layout(graphics, mapping.CanvasSize);
-            var bare = DrawBench.Measure(options.BenchFrames, () => DrawBench.BareFrame(items, fonts, renderer, mapping));
-            var hosted = DrawBench.Measure(options.BenchFrames, () =>
-            {
-                host.RunFrame();
-                DrawBench.Present(renderer, mapping);
-            });
-            var headless = MidMatch(new HeadlessRenderer(), new RaylibTextMeasurer(fonts), mapping.CanvasSize);
-            var update = DrawBench.Measure(options.BenchFrames, headless.RunFrame);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"table in mid-match: {shapes} shapes and {texts} texts, {width}x{height} window, {options.BenchFrames} frames each"));
-            Console.WriteLine(DrawBench.Line($"bare raylib loop ({graphics} panels + texts)", bare));
-            Console.WriteLine(DrawBench.Line("table through the host", hosted));
-            Console.WriteLine(DrawBench.Line("table, headless update", update));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio (mean) {hosted.Average() / bare.Average():0.00}"));
-            host.Shutdown();
-            headless.Shutdown();
-        }
-        finally
-        {
-            renderer.Dispose();
-            fonts.Dispose();
-            Raylib.CloseWindow();
-        }
+            host.RunFrame();
+            DrawBench.Present(renderer, mapping);
+        });
+        var headless = MidMatch(new HeadlessRenderer(), new RaylibTextMeasurer(fonts), mapping.CanvasSize);
+        var update = DrawBench.Measure(options.BenchFrames, headless.RunFrame);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"table in mid-match: {shapes} shapes and {texts} texts, {window.Width}x{window.Height} window, {options.BenchFrames} frames each"));
+        Console.WriteLine(DrawBench.Line($"bare raylib loop ({graphics} panels + texts)", bare));
+        Console.WriteLine(DrawBench.Line("table through the host", hosted));
+        Console.WriteLine(DrawBench.Line("table, headless update", update));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio (mean) {hosted.Average() / bare.Average():0.00}"));
+        host.Shutdown();
+        headless.Shutdown();
         return 0;
     }
 
     private static GameHost MidMatch(IRenderer renderer, ITextMeasurer measurer, Vector2 canvas)
     {
-        var clock = new SystemDeviceClock();
-        var log = DiagnosticLog.InMemory(clock);
-        var host = new GameHost(new HostServices
-        {
-            Renderer = renderer,
-            TextMeasurer = measurer,
-            Input = new ScriptedInput(),
-            AudioSink = new RecordingAudioSink(),
-            FrameClock = new FixedFrameClock(1 / 60.0),
-            Store = LocalStore.InMemory(log, clock),
-            Log = log,
-        })
-        { CanvasSize = canvas };
+        var host = BenchWindow.Host(renderer, measurer, canvas);
         var rules = new GameManager { delays = new Table.Delays() };
         GameScenes.Register(host, rules);
         host.Scenes.Load(Table.GameViewController.lobbyScene);
