@@ -39,27 +39,7 @@ internal sealed class TableFixture : IDisposable
     }
 
     /// <summary>Whether the human may act now: the exchange, or a turn with the hand tappable.</summary>
-    public bool HumanMayAct()
-    {
-        var game = rules.game;
-        if (Table.gameHasEnded) return false;
-        var hand = Table.cardView;
-        if (!hand.canvasGroup.Interactable || hand.cardAnimators.Any(c => !c.Node.ActiveInHierarchy)) return false;
-        return (game.gameStateType == Enums.GameStateType.SwitchCardsMode && ButtonShowing() != null)
-            || (game.gameStateType == Enums.GameStateType.PlayMode && rules.CurrentPlayer() == game.players[0]
-                && Table.timerRings[0].countDown && Bar("PlayButton").ActiveInHierarchy);
-    }
-
-    /// <summary>The action button that shows and takes taps, if any.</summary>
-    public Node? ButtonShowing()
-    {
-        foreach (var name in new[] { "PlayButton", "SwitchButton", "NoSwitchButton" })
-        {
-            var node = Bar(name);
-            if (node.ActiveInHierarchy && node.Get<Button>() is { IsInteractable: true }) return node;
-        }
-        return null;
-    }
+    public bool HumanMayAct() => AutoplayDriver.HumanMayAct(Table, rules);
 
     /// <summary>The moves made so far, for failure messages.</summary>
     public string history = "";
