@@ -1,41 +1,24 @@
 using Zarvo.Host;
 using Zarvo.Rules;
-using Zarvo.Server;
 
 namespace Zarvo.Device;
 
 /// <summary>The device's store as the rules use it, with the killed-during-game record kept in it.</summary>
-public sealed class HostLocalStore(GameHost host) : ILocalStore
+public sealed class HostLocalStore(GameHost host) : KeyValueLocalStore
 {
-    private const string killedOnDatePattern = "dd/MM/yyyy";
-
     private LocalStore Store => host.Store;
 
-    public bool HasKey(string key) => Store.HasKey(key);
-    public int GetInt(string key) => Store.GetInt(key);
-    public float GetFloat(string key) => Store.GetFloat(key);
-    public string GetString(string key) => Store.GetString(key);
-    public void SetFloat(string key, float value) => Store.SetFloat(key, value);
-    public void Save() => Store.Save();
+    public override bool HasKey(string key) => Store.HasKey(key);
+    public override int GetInt(string key) => Store.GetInt(key);
+    public override float GetFloat(string key) => Store.GetFloat(key);
+    public override string GetString(string key) => Store.GetString(key);
+    public override void SetInt(string key, int value) => Store.SetInt(key, value);
+    public override void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public override void SetString(string key, string value) => Store.SetString(key, value);
+    public override void Save() => Store.Save();
 
-    public void SaveKilledDuringGameRecord(Event? gameEvent)
-    {
-        Store.SetInt(StoreKeys.KilledDuringGame, Store.GetInt(StoreKeys.KilledDuringGame) + 1);
-        Store.SetInt(StoreKeys.KilledDuringEventId, gameEvent?.id ?? -1);
-        Store.SetString(StoreKeys.KilledOnDate, TodayDateText());
-        Store.Save();
-    }
-
-    public void ClearKilledDuringGameRecord()
-    {
-        Store.SetInt(StoreKeys.KilledDuringGame, 0);
-        Store.SetInt(StoreKeys.KilledDuringEventId, -1);
-        Store.SetString(StoreKeys.KilledOnDate, "");
-        Store.Save();
-    }
-
-    /// <summary>Day and month with two digits, the year with four, separated by the culture's date separator.</summary>
-    public string TodayDateText() => host.DeviceClock.LocalNow().ToString(killedOnDatePattern, host.DeviceClock.Culture);
+    protected override (DateTime localNow, System.Globalization.CultureInfo culture) Today() =>
+        (host.DeviceClock.LocalNow(), host.DeviceClock.Culture);
 }
 
 /// <summary>The host's running clock for the rules.</summary>

@@ -27,10 +27,8 @@ public sealed class RecordingAccount(User? user) : IAccount
 }
 
 /// <summary>The key-value store in memory, with the killed-during-game record kept as the device keeps it.</summary>
-public sealed class MemoryLocalStore(Func<DateTime> localNow, CultureInfo? culture = null) : ILocalStore
+public sealed class MemoryLocalStore(Func<DateTime> localNow, CultureInfo? culture = null) : KeyValueLocalStore
 {
-    private const string killedOnDatePattern = "dd/MM/yyyy";
-
     private readonly Dictionary<string, object> values = [];
     private readonly CultureInfo culture = culture ?? CultureInfo.InvariantCulture;
 
@@ -38,34 +36,17 @@ public sealed class MemoryLocalStore(Func<DateTime> localNow, CultureInfo? cultu
 
     public MemoryLocalStore() : this(() => new DateTime(2026, 1, 1)) { }
 
-    public bool HasKey(string key) => values.ContainsKey(key);
-    public int GetInt(string key) => values.TryGetValue(key, out var v) && v is int i ? i : 0;
-    public float GetFloat(string key) => values.TryGetValue(key, out var v) && v is float f ? f : 0f;
-    public string GetString(string key) => values.TryGetValue(key, out var v) && v is string s ? s : "";
-    public void SetInt(string key, int value) => values[key] = value;
-    public void SetFloat(string key, float value) => values[key] = value;
-    public void SetString(string key, string value) => values[key] = value;
+    public override bool HasKey(string key) => values.ContainsKey(key);
+    public override int GetInt(string key) => values.TryGetValue(key, out var v) && v is int i ? i : 0;
+    public override float GetFloat(string key) => values.TryGetValue(key, out var v) && v is float f ? f : 0f;
+    public override string GetString(string key) => values.TryGetValue(key, out var v) && v is string s ? s : "";
+    public override void SetInt(string key, int value) => values[key] = value;
+    public override void SetFloat(string key, float value) => values[key] = value;
+    public override void SetString(string key, string value) => values[key] = value;
     public void DeleteKey(string key) => values.Remove(key);
-    public void Save() => saveCount++;
+    public override void Save() => saveCount++;
 
-    public void SaveKilledDuringGameRecord(Event? gameEvent)
-    {
-        SetInt(StoreKeys.KilledDuringGame, GetInt(StoreKeys.KilledDuringGame) + 1);
-        SetInt(StoreKeys.KilledDuringEventId, gameEvent?.id ?? -1);
-        SetString(StoreKeys.KilledOnDate, TodayDateText());
-        Save();
-    }
-
-    public void ClearKilledDuringGameRecord()
-    {
-        SetInt(StoreKeys.KilledDuringGame, 0);
-        SetInt(StoreKeys.KilledDuringEventId, -1);
-        SetString(StoreKeys.KilledOnDate, "");
-        Save();
-    }
-
-    /// <summary>Day and month with two digits, the year with four, with the culture's date separator.</summary>
-    public string TodayDateText() => localNow().ToString(killedOnDatePattern, culture);
+    protected override (DateTime localNow, CultureInfo culture) Today() => (localNow(), culture);
 }
 
 /// <summary>A match starter fixed to one mode.</summary>
