@@ -13,7 +13,7 @@ public static class ServerSettings
     public const string FileName = "settings.json";
     public const string KeyVariable = "ZARVO_SIGNING_KEY";
 
-    private sealed record FileSettings(string? serverAddress, string? signingKey);
+    private sealed record FileSettings(string? serverAddress, string? signingKey, string? probeAddress);
 
     /// <summary>The server to use, or none; throws <see cref="FormatException"/> with a message for the player.</summary>
     public static ApiSettings? Resolve(string? serverFlag, Func<string, string?> environment, string settingsFolder)
@@ -26,9 +26,13 @@ public static class ServerSettings
         var key = environment(KeyVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : file?.signingKey;
         if (string.IsNullOrEmpty(key))
             throw new FormatException($"A server is set but no signing key: set {KeyVariable} or \"signingKey\" in {Path.Combine(settingsFolder, FileName)}.");
+        Uri? probe = null;
+        if (!string.IsNullOrWhiteSpace(file?.probeAddress)
+            && !(Uri.TryCreate(file.probeAddress, UriKind.Absolute, out probe) && (probe.Scheme == Uri.UriSchemeHttps || probe.Scheme == Uri.UriSchemeHttp)))
+            throw new FormatException($"The connectivity probe address '{file.probeAddress}' is not an http:// or https:// address.");
         try
         {
-            return new ApiSettings(uri, key);
+            return new ApiSettings(uri, key, probe);
         }
         catch (ArgumentException e)
         {

@@ -45,6 +45,16 @@ public sealed class ServerSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_settings_file_may_name_the_connectivity_probe()
+    {
+        File("""{"serverAddress": "https://file.example/api/", "signingKey": "k", "probeAddress": "https://probe.example/"}""");
+        Assert.Equal("https://probe.example/", Resolve(null, null)!.ProbeAddress!.AbsoluteUri);
+
+        File("""{"serverAddress": "https://file.example/api/", "signingKey": "k", "probeAddress": "file:///etc/passwd"}""");
+        Assert.Contains("probe", Assert.Throws<FormatException>(() => Resolve(null, null)).Message);
+    }
+
+    [Fact]
     public void A_damaged_settings_file_is_reported()
     {
         File("{ not json");

@@ -39,7 +39,14 @@ public sealed class HostRandomSource(IRandomGenerator random) : IRandomSource
     public int Range(int minInclusive, int maxExclusive) => random.Next(minInclusive, maxExclusive);
 }
 
-/// <summary>Ties the rules controller to a running host: its clock, store, log and random source.</summary>
+/// <summary>The rules' analytics events, reported through the host's social network.</summary>
+public sealed class HostAnalytics(GameHost host) : IAnalytics
+{
+    public void LogAppEvent(string eventName, float valueToSum, IReadOnlyDictionary<string, object> parameters) =>
+        host.SocialNetwork.LogAppEvent(eventName, valueToSum, parameters);
+}
+
+/// <summary>Ties the rules controller to a running host: its clock, store, log, random source and analytics.</summary>
 public static class RulesWiring
 {
     public static void Attach(GameManager gameManager, GameHost host)
@@ -49,5 +56,6 @@ public static class RulesWiring
         gameManager.log = new HostDiagnosticLog(host);
         gameManager.delays.log = gameManager.log;
         gameManager.random = new HostRandomSource(host.Random);
+        gameManager.analytics = new HostAnalytics(host);
     }
 }

@@ -17,6 +17,7 @@ public sealed class HostServices
     public IGuidGenerator Guids { get; init; } = new SystemGuidGenerator();
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
     public IWindowControl Window { get; init; } = new HeadlessWindow();
+    public ISocialNetwork SocialNetwork { get; init; } = new LocalSocialNetwork();
 
     /// <summary>
     /// A window back end's services: the store and the log in the user's data folder (or
@@ -93,6 +94,7 @@ public class GameHost
     public IClipboard Clipboard => Services.Clipboard;
     /// <summary>The window the game is shown in (full screen).</summary>
     public IWindowControl Window => Services.Window;
+    public ISocialNetwork SocialNetwork => Services.SocialNetwork;
     public ITextMeasurer TextMeasurer => Services.TextMeasurer;
 
     public InputState Input { get; } = new();

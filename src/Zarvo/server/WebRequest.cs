@@ -111,8 +111,9 @@ public sealed class WebRequest : IDisposable
             TimedOut = !released;
             Finish(null, released ? "Request released" : "Request timeout", 0);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or NotSupportedException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the exchange must end: the frame loop waits for IsDone.
             Finish(null, e.Message, 0);
         }
     }

@@ -207,6 +207,72 @@ public sealed class StubServer : IDisposable
     }
 }
 
+/// <summary>
+/// A server on 127.0.0.1 that answers the timestamp service and resets the connection of every other
+/// request before answering: a transport failure in the middle of an exchange.
+/// </summary>
+public sealed class DroppingServer : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+
+    public DroppingServer()
+    {
+        listener.Start();
+        BaseAddress = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/api/");
+        _ = Task.Run(Loop);
+    }
+
+    public Uri BaseAddress { get; }
+
+    private async Task Loop()
+    {
+        while (true)
+        {
+            Socket socket;
+            try
+            {
+                socket = await listener.AcceptSocketAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+            _ = Task.Run(() => Handle(socket));
+        }
+    }
+
+    private static void Handle(Socket socket)
+    {
+        using (socket)
+        {
+            try
+            {
+                var head = new StringBuilder();
+                var buffer = new byte[4096];
+                while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+                {
+                    var read = socket.Receive(buffer);
+                    if (read == 0) return;
+                    head.Append(Encoding.ASCII.GetString(buffer, 0, read));
+                }
+                if (head.ToString().StartsWith("GET /api/timestamp ", StringComparison.Ordinal))
+                {
+                    const string body = "{\"timestamp\":1767000000,\"minimumAPIVersion\":10}";
+                    socket.Send(Encoding.ASCII.GetBytes(
+                        $"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}"));
+                    return;
+                }
+                socket.LingerState = new LingerOption(true, 0); // close with a reset
+            }
+            catch (SocketException)
+            {
+            }
+        }
+    }
+
+    public void Dispose() => listener.Stop();
+}
+
 /// <summary>Helpers for the logged-in user in tests.</summary>
 public static class TestUsers
 {

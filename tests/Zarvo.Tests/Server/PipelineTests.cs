@@ -180,6 +180,16 @@ public class PipelineTests
     }
 
     [Fact]
+    public void A_connection_reset_after_the_timestamp_is_a_transport_failure()
+    {
+        using var server = new DroppingServer();
+        using var client = ClientHarness.Create(server.BaseAddress);
+
+        Assert.Equal(("", NetworkErrorType.TimeOut, 1), client.Send(Post()));
+        Assert.Equal((null, NetworkErrorType.ApiCallError, 1), client.Send(Get()));
+    }
+
+    [Fact]
     public void A_probe_that_fails_on_the_spot_turns_the_error_into_no_net()
     {
         var closed = new Uri($"http://127.0.0.1:{StubServer.FreePort()}/api/");

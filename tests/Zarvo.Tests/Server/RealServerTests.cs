@@ -2,6 +2,7 @@ extern alias GameServer;
 using GameServer::Zarvo.GameServer;
 using Managers.API;
 using Zarvo.Device;
+using Zarvo.Host;
 using Zarvo.Rules;
 using Zarvo.Server;
 
@@ -116,16 +117,20 @@ public class RealServerTests
         await using var _ = server;
         using var __ = client;
         var user = Register(client);
+        user.numberOfGamesPlayedForFacebook = 4;
 
         // The rules play a whole League game headless and send its result through the pipeline.
         var match = new Zarvo.Rules.Recording.HeadlessMatch(17, user);
         match.gameManager.resultSender = new ScoreApiResultSender();
         match.gameManager.account = new UserManagerAccount();
+        match.gameManager.analytics = new HostAnalytics(client.Host);
         match.gameManager.NewGame(Enums.GameType.Zarvo);
         Assert.True(match.PlayToEnd(Zarvo.Rules.Recording.HumanStyle.Robot));
         Assert.True(client.Pump(() => !match.gameManager.isSendingPoints));
         Assert.True(match.game.resultsSentToServer);
         Assert.Equal(1, match.table.doneSavingCount);
+        var levelEvent = Assert.Single(((LocalSocialNetwork)client.Host.SocialNetwork).AppEvents);
+        Assert.Equal(("fb_mobile_level_achieved", "Rookie"), (levelEvent.Name, levelEvent.Parameters["fb_level"]));
 
         var humanPoints = match.game.players[0].pointTypes;
         var (day, dayError) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Zarvo, (s, e) => done((s, e))));
