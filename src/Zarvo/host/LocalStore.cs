@@ -57,7 +57,13 @@ public sealed class LocalStore
     public void DeleteKey(string key) => entries.Remove(key);
     public void DeleteAll() => entries.Clear();
 
-    /// <summary>Writes the store to its file; false (with a log line) when the disk refuses.</summary>
+    // The store holds the logged-in account's sign-in token: only its owner may read the file. (On Windows
+    // the user's data folder is already private to the user.)
+    private static readonly FileStreamOptions WriteOptions = OperatingSystem.IsWindows()
+        ? new() { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None }
+        : new() { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite };
+
+    /// <summary>Writes the store to its file, readable by its owner only; false (with a log line) when the disk refuses.</summary>
     public bool Save()
     {
         if (FilePath == null)
@@ -66,7 +72,8 @@ public sealed class LocalStore
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(FilePath)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            TryDelete(temp);
+            using (var stream = new FileStream(temp, WriteOptions))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                     Write(writer);

@@ -50,6 +50,21 @@ public class LocalStoreTests
     }
 
     [Fact]
+    public void Only_the_owner_may_read_the_saved_file_even_one_that_was_readable_before()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var f = new Fixture();
+        File.WriteAllText(f.StorePath, "{}");
+        File.SetUnixFileMode(f.StorePath, (UnixFileMode)0b110_100_100);
+        var store = f.Open();
+        store.SetString("user", "{\"token\":\"secret\"}");
+
+        Assert.True(store.Save());
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f.StorePath));
+    }
+
+    [Fact]
     public void A_missing_key_or_one_of_another_type_reads_as_the_default()
     {
         using var f = new Fixture();
