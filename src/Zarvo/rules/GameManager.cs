@@ -137,19 +137,23 @@ public sealed partial class GameManager
         });
     }
 
-    /// <summary>Builds a fresh shuffled pool of every card not out of the game.</summary>
+    /// <summary>Gathers every card not out of the game into the pool, in card-type order, and shuffles it.</summary>
     public void FillCardPool()
     {
         log.Write("Filling card pool");
         Span<bool> excluded = stackalloc bool[(int)CardType.spades14 + 1];
         excluded.Clear();
         foreach (var cardType in CollectionsMarshal.AsSpan(game.excludedCardTypes)) excluded[(int)cardType] = true;
-        var pool = new List<Card>(52);
-        for (var cardType = CardType.clubs2; cardType <= CardType.spades14; cardType++)
+        var pool = game.cardPool;
+        pool.Clear();
+        foreach (var card in game.deck)
         {
-            if (!excluded[(int)cardType]) pool.Add(new Card(cardType));
+            if (excluded[(int)card.cardType]) continue;
+            // Cards come back from the last hand as they were left there: the human's played and
+            // exchanged cards still selected.
+            card.isSelected = false;
+            pool.Add(card);
         }
-        game.cardPool = pool;
         ShuffleCardPool();
     }
 

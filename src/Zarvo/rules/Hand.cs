@@ -48,7 +48,7 @@ public sealed class Hand
         Sort();
     }
 
-    public void ClearCards() => cards = new List<Card>(8);
+    public void ClearCards() => cards.Clear();
 
     public List<Card> GetSelectedCards()
     {

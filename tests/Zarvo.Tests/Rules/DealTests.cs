@@ -41,6 +41,21 @@ public class DealTests
         Assert.DoesNotContain(f.game.cardPool, c => c.cardType is CardType.spades14 or CardType.hearts13);
     }
 
+    [Fact]
+    public void A_new_deal_hands_out_no_card_left_selected_by_the_last_hand()
+    {
+        var f = new RulesFixture();
+        f.rules.NewGame(Enums.GameType.Zarvo);
+        // The human's played and exchanged cards stay selected until the pool gathers them back.
+        foreach (var card in f.game.players[0].hand.cards) card.isSelected = true;
+        f.rules.PlayerButtonTapped(ButtonStates.switchCards);
+        foreach (var card in f.game.players[0].hand.cards) card.isSelected = true;
+
+        f.rules.StartSwitchCardsMode(0);
+        Assert.All(f.game.players[0].hand.cards, card => Assert.False(card.isSelected));
+        Assert.All(f.game.cardPool, card => Assert.False(card.isSelected));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-3)]
