@@ -65,10 +65,10 @@ public static class Autoplayer
 
         var hand = game.players[0].hand.cards;
         var wanted = new List<Card>(move.cards.Count);
-        foreach (var cardType in move.cards)
+        for (var i = 0; i < move.cards.Count; i++)
         {
-            var card = FindInHand(hand, cardType, wanted);
-            if (card == null) return $"{cardType} is not in the hand";
+            var card = FindInHand(hand, move.cards[i], wanted);
+            if (card == null) return $"{move.cards[i]} is not in the hand";
             wanted.Add(card);
         }
 
@@ -99,13 +99,14 @@ public static class Autoplayer
     /// </summary>
     public static void Press(GameManager gameManager, HumanMove move)
     {
-        var hand = gameManager.game.players[0].hand.cards;
-        foreach (var card in CollectionsMarshal.AsSpan(hand)) card.isSelected = false;
-        foreach (var cardType in move.cards)
+        var hand = CollectionsMarshal.AsSpan(gameManager.game.players[0].hand.cards);
+        foreach (var card in hand) card.isSelected = false;
+        // By index: a foreach over the move's read-only list would box its enumerator.
+        for (var i = 0; i < move.cards.Count; i++)
         {
-            foreach (var card in CollectionsMarshal.AsSpan(hand))
+            foreach (var card in hand)
             {
-                if (card.cardType != cardType) continue;
+                if (card.cardType != move.cards[i]) continue;
                 card.isSelected = true;
                 break;
             }
@@ -144,10 +145,10 @@ public static class Autoplayer
         }
     }
 
-    private static List<CardType> TypesOf(List<Card> cards)
+    private static CardType[] TypesOf(List<Card> cards)
     {
-        var types = new List<CardType>(cards.Count);
-        foreach (var card in cards) types.Add(card.cardType);
+        var types = new CardType[cards.Count];
+        for (var i = 0; i < types.Length; i++) types[i] = cards[i].cardType;
         return types;
     }
 }
