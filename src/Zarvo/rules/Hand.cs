@@ -108,12 +108,15 @@ public sealed class Hand
         for (var i = 1; i < span.Length; i++)
         {
             var card = span[i];
+            // A card already in place is not written back: every write of a reference costs a GC barrier.
+            if (span[i - 1].cardType <= card.cardType) continue;
             var j = i - 1;
-            while (j >= 0 && span[j].cardType > card.cardType)
+            do
             {
                 span[j + 1] = span[j];
                 j--;
             }
+            while (j >= 0 && span[j].cardType > card.cardType);
             span[j + 1] = card;
         }
     }
