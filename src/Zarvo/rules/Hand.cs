@@ -16,6 +16,13 @@ public sealed class Hand
         Sort();
     }
 
+    /// <summary>Takes over <paramref name="newCards"/> as the hand's own list, in place of the cards it held.</summary>
+    internal void TakeOver(List<Card> newCards)
+    {
+        cards = newCards;
+        Sort();
+    }
+
     public void AddCard(Card card)
     {
         cards.Add(card);
