@@ -62,9 +62,8 @@ public sealed class HeadlessMatch
         for (var moves = 0; RunUntilHumanMove(); moves++)
         {
             if (moves >= maxMoves) return false;
-            var move = Autoplayer.Decide(gameManager, style);
-            if (!throughTaps) Autoplayer.Press(gameManager, move);
-            else if (Autoplayer.Perform(gameManager, table, move) != null) return false;
+            if (!throughTaps) Autoplayer.Press(gameManager, style);
+            else if (Autoplayer.Perform(gameManager, table, Autoplayer.Decide(gameManager, style)) != null) return false;
         }
         return true;
     }
