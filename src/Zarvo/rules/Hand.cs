@@ -59,7 +59,12 @@ public sealed class Hand
 
     public List<Card> GetSelectedCards()
     {
-        var selected = new List<Card>(cards.Count);
+        var count = 0;
+        foreach (var card in CollectionsMarshal.AsSpan(cards))
+        {
+            if (card.isSelected) count++;
+        }
+        var selected = new List<Card>(count);
         foreach (var card in CollectionsMarshal.AsSpan(cards))
         {
             if (card.isSelected) selected.Add(card);
