@@ -183,7 +183,7 @@ public sealed partial class GameManager
         return cards;
     }
 
-    // GetNewCards straight into a hand, without the list in between.
+    // GetNewCards straight into an emptied hand, without the list in between.
     private void DealTo(Hand hand, int numberOfCards)
     {
         var pool = game.cardPool;
@@ -192,7 +192,7 @@ public sealed partial class GameManager
             observer?.PoolOverrun(numberOfCards, pool.Count);
             numberOfCards = pool.Count;
         }
-        hand.AddCards(pool, numberOfCards);
+        hand.Deal(CollectionsMarshal.AsSpan(pool)[..numberOfCards]);
         pool.RemoveRange(0, numberOfCards);
     }
 
