@@ -5,7 +5,7 @@ namespace Zarvo.Rules;
 /// <summary>One match: four seats (the human at index 0), the card pool and the state of the current round.</summary>
 public sealed class Game
 {
-    private const int deckSize = 52;
+    internal const int deckSize = 52;
 
     public Enums.GameType gameType;
 
@@ -18,13 +18,6 @@ public sealed class Game
 
     /// <summary>The undealt cards of the current deal; cards are taken from the front.</summary>
     public List<Card> cardPool = new(deckSize);
-
-    /// <summary>
-    /// The game's 52 cards in card-type order, one object per physical card. Every deal gathers them
-    /// back into the pool, so a deal builds no new cards; a card left over from an earlier hand (in an
-    /// excluded seat's hand, say) is the same object as the one dealt again.
-    /// </summary>
-    internal readonly Card[] deck = NewDeck();
 
     /// <summary>Cards taken out of the game for good; left out of every later deal.</summary>
     public List<CardType> excludedCardTypes = [];
@@ -59,13 +52,6 @@ public sealed class Game
         for (var i = 0; i < game.players.Count; i++) game.players[i].tablePosition = i;
         game.startTime = gameManager.clock.time;
         return game;
-    }
-
-    private static Card[] NewDeck()
-    {
-        var deck = new Card[deckSize];
-        for (var i = 0; i < deck.Length; i++) deck[i] = new Card(CardType.clubs2 + i);
-        return deck;
     }
 
     public void NewRound()

@@ -30,6 +30,13 @@ public sealed partial class GameManager
 
     public Game game = null!;
 
+    /// <summary>
+    /// The table's 52 cards in card-type order, one object per physical card, kept from game to game.
+    /// Every deal gathers them back into the pool, so a deal builds no new cards; a card left over from
+    /// an earlier hand (in an excluded seat's hand, say) is the same object as the one dealt again.
+    /// </summary>
+    private readonly Card[] deck = NewDeck();
+
     /// <summary>A result upload is in progress.</summary>
     public bool isSendingPoints;
 
@@ -137,6 +144,13 @@ public sealed partial class GameManager
         });
     }
 
+    private static Card[] NewDeck()
+    {
+        var cards = new Card[Game.deckSize];
+        for (var i = 0; i < cards.Length; i++) cards[i] = new Card(CardType.clubs2 + i);
+        return cards;
+    }
+
     /// <summary>Gathers every card not out of the game into the pool, in card-type order, and shuffles it.</summary>
     public void FillCardPool()
     {
@@ -146,7 +160,7 @@ public sealed partial class GameManager
         foreach (var cardType in CollectionsMarshal.AsSpan(game.excludedCardTypes)) excluded[(int)cardType] = true;
         var pool = game.cardPool;
         pool.Clear();
-        foreach (var card in game.deck)
+        foreach (var card in deck)
         {
             if (excluded[(int)card.cardType]) continue;
             // Cards come back from the last hand as they were left there: the human's played and
