@@ -8,6 +8,8 @@ namespace Zarvo.Benchmarks;
 /// Complete games on one core with the recording table on a virtual frame loop, opponents Hard,
 /// Medium and Easy. The player's seat plays the robots' procedure (exchanging like a Hard robot):
 /// either as a robot seat, or through the same taps and buttons a player uses, as the simulator does.
+/// One rules controller plays every game, restarted from a new seed for each, as the program keeps
+/// one from match to match.
 /// </summary>
 [MemoryDiagnoser]
 public class GameBenchmarks
@@ -16,6 +18,7 @@ public class GameBenchmarks
     private static readonly Zarvo.Server.User Account =
         HeadlessMatch.TestUser(Enums.RobotType.Hard, Enums.RobotType.Medium, Enums.RobotType.Easy);
 
+    private readonly HeadlessMatch match = new(0, Account);
     private long nextSeed;
 
     [Params(Enums.GameType.Zarvo, Enums.GameType.Turbo)]
@@ -30,7 +33,7 @@ public class GameBenchmarks
         var completed = 0;
         for (var i = 0; i < gamesPerInvoke; i++)
         {
-            var match = new HeadlessMatch(nextSeed++, Account);
+            match.Restart(nextSeed++);
             match.gameManager.NewGame(gameType);
             if (match.PlayToEnd(HumanStyle.Robot, throughTaps: throughTaps)) completed++;
         }

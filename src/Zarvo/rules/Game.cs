@@ -5,6 +5,8 @@ namespace Zarvo.Rules;
 /// <summary>One match: four seats (the human at index 0), the card pool and the state of the current round.</summary>
 public sealed class Game
 {
+    internal const int deckSize = 52;
+
     public Enums.GameType gameType;
 
     /// <summary>The seats; index = table position, 0 is the human.</summary>
@@ -15,7 +17,7 @@ public sealed class Game
     public Enums.GameStateType gameStateType;
 
     /// <summary>The undealt cards of the current deal; cards are taken from the front.</summary>
-    public List<Card> cardPool = [];
+    public List<Card> cardPool = new(deckSize);
 
     /// <summary>Cards taken out of the game for good; left out of every later deal.</summary>
     public List<CardType> excludedCardTypes = [];

@@ -25,17 +25,20 @@ public sealed partial class GameManager
             return;
         }
 
-        var toPlace = new List<Player>(game.players.Count);
+        // Most hands of a classic game place nobody: the list is only made for a seat to place.
+        List<Player>? toPlace = null;
         foreach (var seat in game.players)
         {
             if (seat.isExcluded || seat.rankingScore != 0) continue;
             if (adjustRankingType == Enums.AdjustRankingType.UpdateRankingForClassicPlayers
                 && seat.score <= Constants.maxScoreClassic) continue;
             // Highest score first; equal scores keep seat order.
+            toPlace ??= new List<Player>(game.players.Count);
             var at = toPlace.Count;
             while (at > 0 && toPlace[at - 1].score < seat.score) at--;
             toPlace.Insert(at, seat);
         }
+        if (toPlace == null) return;
 
         for (var start = 0; start < toPlace.Count;)
         {

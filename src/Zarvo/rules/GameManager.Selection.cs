@@ -146,9 +146,10 @@ public sealed partial class GameManager
     public Card GetCardFromIndex(Player? player, int index) => (player ?? human).hand.cards[index];
 
     /// <summary>Can the seat whose turn it is make a matching play?</summary>
-    public bool CanPlay()
+    public bool CanPlay() => CanPlay(CurrentPlayer());
+
+    private bool CanPlay(Player seat)
     {
-        var seat = CurrentPlayer();
         if (seat == game.roundStartingPlayer) return true;
         var d = game.highestCardsPlayed.Count;
         var c = HighestPlayRank();

@@ -83,8 +83,9 @@ public sealed partial class GameManager
     {
         var newCards = SwitchCards(human, human.hand.GetSelectedCards());
         UpdatePlayerInTurn();
-        gameViewController.SetHandCardFaces([.. human.hand.cards], false, 0);
-        gameViewController.InsertSwitchedCards([.. human.hand.cards], newCards);
+        List<Card> handAfterSwitch = [.. human.hand.cards];
+        gameViewController.SetHandCardFaces(handAfterSwitch, false, 0);
+        gameViewController.InsertSwitchedCards(handAfterSwitch, newCards);
         if (CurrentPlayer() != human) gameViewController.SetCardsInteractable(false, 0);
         if (newCards.Count == 1) infoText.AnnounceReceivedOneCard(0);
         else infoText.AnnounceReceivedNumberOfCards(newCards.Count, 0);

@@ -95,7 +95,7 @@ public sealed partial class GameManager
 
         if (seat != human)
         {
-            PlayCards(RobotManager.ChooseCardsToPlay(this, seat));
+            PlayCards(seat, RobotManager.ChooseCardsToPlay(this, seat));
             return;
         }
 
@@ -112,14 +112,16 @@ public sealed partial class GameManager
             gameViewController.PlayNotificationSound(0);
             gameViewController.SetButtonState(ButtonStates.playFlashing, 0);
         }
-        if (CanPlay()) infoText.AnnounceYourTurn(delays.yourTurnInteractionDelay);
+        if (CanPlay(seat)) infoText.AnnounceYourTurn(delays.yourTurnInteractionDelay);
         else gameViewController.SelectLowestCardsDelayed();
     }
 
     /// <summary>The seat whose turn it is plays <paramref name="cards"/>.</summary>
-    public void PlayCards(List<Card> cards)
+    public void PlayCards(List<Card> cards) => PlayCards(CurrentPlayer(), cards);
+
+    // A turn that is being set up knows its seat already.
+    private void PlayCards(Player seat, List<Card> cards)
     {
-        var seat = CurrentPlayer();
         seat.PlayedCards(cards);
 
         var matches = cards.Count > 0;

@@ -30,6 +30,13 @@ public sealed partial class GameManager
 
     public Game game = null!;
 
+    /// <summary>
+    /// The table's 52 cards in card-type order, one object per physical card, kept from game to game.
+    /// Every deal gathers them back into the pool, so a deal builds no new cards; a card left over from
+    /// an earlier hand (in an excluded seat's hand, say) is the same object as the one dealt again.
+    /// </summary>
+    private readonly Card[] deck = NewDeck();
+
     /// <summary>A result upload is in progress.</summary>
     public bool isSendingPoints;
 
@@ -137,19 +144,30 @@ public sealed partial class GameManager
         });
     }
 
-    /// <summary>Builds a fresh shuffled pool of every card not out of the game.</summary>
+    private static Card[] NewDeck()
+    {
+        var cards = new Card[Game.deckSize];
+        for (var i = 0; i < cards.Length; i++) cards[i] = new Card(CardType.clubs2 + i);
+        return cards;
+    }
+
+    /// <summary>Gathers every card not out of the game into the pool, in card-type order, and shuffles it.</summary>
     public void FillCardPool()
     {
         log.Write("Filling card pool");
         Span<bool> excluded = stackalloc bool[(int)CardType.spades14 + 1];
         excluded.Clear();
         foreach (var cardType in CollectionsMarshal.AsSpan(game.excludedCardTypes)) excluded[(int)cardType] = true;
-        var pool = new List<Card>(52);
-        for (var cardType = CardType.clubs2; cardType <= CardType.spades14; cardType++)
+        var pool = game.cardPool;
+        pool.Clear();
+        foreach (var card in deck)
         {
-            if (!excluded[(int)cardType]) pool.Add(new Card(cardType));
+            if (excluded[(int)card.cardType]) continue;
+            // Cards come back from the last hand as they were left there: the human's played and
+            // exchanged cards still selected.
+            card.isSelected = false;
+            pool.Add(card);
         }
-        game.cardPool = pool;
         ShuffleCardPool();
     }
 
@@ -179,7 +197,7 @@ public sealed partial class GameManager
         return cards;
     }
 
-    // GetNewCards straight into a hand, without the list in between.
+    // GetNewCards straight into an emptied hand, without the list in between.
     private void DealTo(Hand hand, int numberOfCards)
     {
         var pool = game.cardPool;
@@ -188,7 +206,7 @@ public sealed partial class GameManager
             observer?.PoolOverrun(numberOfCards, pool.Count);
             numberOfCards = pool.Count;
         }
-        hand.AddCards(pool, numberOfCards);
+        hand.Deal(CollectionsMarshal.AsSpan(pool)[..numberOfCards]);
         pool.RemoveRange(0, numberOfCards);
     }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Zarvo.Rules;
@@ -16,6 +18,13 @@ public sealed class Hand
         Sort();
     }
 
+    /// <summary>Takes over <paramref name="newCards"/> as the hand's own list, in place of the cards it held.</summary>
+    internal void TakeOver(List<Card> newCards)
+    {
+        cards = newCards;
+        Sort();
+    }
+
     public void AddCard(Card card)
     {
         cards.Add(card);
@@ -28,11 +37,25 @@ public sealed class Hand
         Sort();
     }
 
-    /// <summary>Appends the first <paramref name="count"/> cards of <paramref name="source"/>, then sorts.</summary>
-    internal void AddCards(List<Card> source, int count)
+    /// <summary>
+    /// Fills this empty hand with <paramref name="dealt"/>, cards of one deck (no card type twice).
+    /// Every card type fits in one 64-bit set, so reading the set of types dealt from its lowest bit
+    /// writes the hand in card-type order, with no sort after.
+    /// </summary>
+    internal void Deal(ReadOnlySpan<Card> dealt)
     {
-        cards.AddRange(CollectionsMarshal.AsSpan(source)[..count]);
-        Sort();
+        Debug.Assert(cards.Count == 0, "Only an empty hand is dealt.");
+        Span<byte> positionOfType = stackalloc byte[(int)CardType.spades14 + 1];
+        var typesDealt = 0UL;
+        for (var i = 0; i < dealt.Length; i++)
+        {
+            var type = (int)dealt[i].cardType;
+            Debug.Assert((typesDealt & (1UL << type)) == 0, "A deck holds each card type once.");
+            typesDealt |= 1UL << type;
+            positionOfType[type] = (byte)i;
+        }
+        for (; typesDealt != 0; typesDealt &= typesDealt - 1)
+            cards.Add(dealt[positionOfType[BitOperations.TrailingZeroCount(typesDealt)]]);
     }
 
     /// <summary>Keeps the cards that are not in <paramref name="cardsToRemove"/> (by identity).</summary>
@@ -48,11 +71,16 @@ public sealed class Hand
         Sort();
     }
 
-    public void ClearCards() => cards = new List<Card>(8);
+    public void ClearCards() => cards.Clear();
 
     public List<Card> GetSelectedCards()
     {
-        var selected = new List<Card>(cards.Count);
+        var count = 0;
+        foreach (var card in CollectionsMarshal.AsSpan(cards))
+        {
+            if (card.isSelected) count++;
+        }
+        var selected = new List<Card>(count);
         foreach (var card in CollectionsMarshal.AsSpan(cards))
         {
             if (card.isSelected) selected.Add(card);
@@ -108,12 +136,15 @@ public sealed class Hand
         for (var i = 1; i < span.Length; i++)
         {
             var card = span[i];
+            // A card already in place is not written back: every write of a reference costs a GC barrier.
+            if (span[i - 1].cardType <= card.cardType) continue;
             var j = i - 1;
-            while (j >= 0 && span[j].cardType > card.cardType)
+            do
             {
                 span[j + 1] = span[j];
                 j--;
             }
+            while (j >= 0 && span[j].cardType > card.cardType);
             span[j + 1] = card;
         }
     }

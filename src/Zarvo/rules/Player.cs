@@ -30,6 +30,9 @@ public class Player
 
     public User user = null!;
 
+    // The object behind playedHandInRound, refilled at each of the seat's plays.
+    private readonly Hand playedHand = new([]);
+
     protected Player() { }
 
     public Player(User user)
@@ -42,7 +45,8 @@ public class Player
     /// <summary>The seat plays these cards: they leave the hand and the list becomes the round's played hand.</summary>
     public virtual void PlayedCards(List<Card> playedCards)
     {
-        playedHandInRound = new Hand(playedCards);
+        playedHand.TakeOver(playedCards);
+        playedHandInRound = playedHand;
         hand.RemoveCards(playedCards);
     }
 

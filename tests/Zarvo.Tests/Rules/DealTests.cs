@@ -41,6 +41,59 @@ public class DealTests
         Assert.DoesNotContain(f.game.cardPool, c => c.cardType is CardType.spades14 or CardType.hearts13);
     }
 
+    /// <summary>Keeps the pool as it stood when filled for a deal, before any card left it.</summary>
+    private sealed class PoolWatcher(GameManager rules) : IMatchObserver
+    {
+        public List<Card> poolBeforeDeal = [];
+
+        public void PoolFilled(bool forDeal)
+        {
+            if (forDeal) poolBeforeDeal = [.. rules.game.cardPool];
+        }
+
+        public void Dealt(Player seat, List<Card> cards) { }
+        public void Exchanged(Player seat, List<Card> cardsOut, List<Card> cardsIn) { }
+        public void TurnStarting(Player seat) { }
+        public void Played(Player seat, List<Card> cards, bool matches) { }
+        public void RoundWon(Player winner) { }
+        public void LastCards(List<Card> cards) { }
+        public void Scored(Player seat) { }
+        public void Excluded(Player seat) { }
+        public void PointAwarded(Player seat, Enums.PointType pointType) { }
+        public void PoolOverrun(int requested, int available) { }
+    }
+
+    [Fact]
+    public void Each_seat_is_dealt_the_next_seven_cards_of_the_pool_in_card_type_order()
+    {
+        var f = new RulesFixture();
+        var watcher = new PoolWatcher(f.rules);
+        f.rules.observer = watcher;
+        f.rules.NewGame(Enums.GameType.Zarvo);
+
+        for (var seat = 0; seat < 4; seat++)
+        {
+            var expected = watcher.poolBeforeDeal.Skip(7 * seat).Take(7).OrderBy(c => c.cardType);
+            Assert.Equal(expected, f.Seat(seat).hand.cards);
+        }
+        Assert.Equal(watcher.poolBeforeDeal.Skip(28), f.game.cardPool);
+    }
+
+    [Fact]
+    public void A_new_deal_hands_out_no_card_left_selected_by_the_last_hand()
+    {
+        var f = new RulesFixture();
+        f.rules.NewGame(Enums.GameType.Zarvo);
+        // The human's played and exchanged cards stay selected until the pool gathers them back.
+        foreach (var card in f.game.players[0].hand.cards) card.isSelected = true;
+        f.rules.PlayerButtonTapped(ButtonStates.switchCards);
+        foreach (var card in f.game.players[0].hand.cards) card.isSelected = true;
+
+        f.rules.StartSwitchCardsMode(0);
+        Assert.All(f.game.players[0].hand.cards, card => Assert.False(card.isSelected));
+        Assert.All(f.game.cardPool, card => Assert.False(card.isSelected));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-3)]

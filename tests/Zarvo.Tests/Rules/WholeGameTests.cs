@@ -26,6 +26,39 @@ public class WholeGameTests
             Assert.All(match.game.players, p => Assert.Contains(p.pointTypes, t => t is >= Enums.PointType.Turbo_1st and <= Enums.PointType.Turbo_4th));
     }
 
+    [Theory]
+    [InlineData(Enums.GameType.Zarvo, false)]
+    [InlineData(Enums.GameType.Zarvo, true)]
+    [InlineData(Enums.GameType.Turbo, true)]
+    public void A_restarted_match_plays_the_game_a_new_match_from_that_seed_plays(Enums.GameType gameType, bool throughTaps)
+    {
+        HeadlessMatch NewMatch(long seed)
+        {
+            var match = new HeadlessMatch(seed, HeadlessMatch.TestUser(Enums.RobotType.Hard, Enums.RobotType.Medium, Enums.RobotType.Easy));
+            match.table.calls = [];
+            return match;
+        }
+        void Play(HeadlessMatch match)
+        {
+            match.gameManager.NewGame(gameType);
+            Assert.True(match.PlayToEnd(HumanStyle.Robot, throughTaps: throughTaps));
+        }
+        string Results(HeadlessMatch match) => string.Join("\n", match.sender.sent.Select(r =>
+            $"{r.gameIdentifier} {r.eventId} {r.gameTime} " + string.Join(";", r.seats.Select(s => $"{s.seat}:{s.userId}:{string.Join(",", s.pointTypes)}"))));
+
+        var restarted = NewMatch(5);
+        Play(restarted);
+        restarted.Restart(6);
+        Play(restarted);
+        var fresh = NewMatch(6);
+        Play(fresh);
+
+        Assert.Equal(fresh.table.calls, restarted.table.calls);
+        Assert.Equal(Results(fresh), Results(restarted));
+        Assert.Equal(fresh.loop.time, restarted.loop.time);
+        Assert.Equal(fresh.game.players.Select(p => p.score), restarted.game.players.Select(p => p.score));
+    }
+
     [Fact]
     public void After_the_humans_game_ends_robot_plays_no_longer_continue_the_match()
     {

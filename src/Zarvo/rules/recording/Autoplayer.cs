@@ -29,16 +29,23 @@ public static class Autoplayer
     /// <summary>The move the style makes now (the game must be waiting for the human).</summary>
     public static HumanMove Decide(GameManager gameManager, HumanStyle style)
     {
+        var (kind, cards) = Choose(gameManager, style);
+        return cards == null ? HumanMove.NoSwitch : new HumanMove(kind, TypesOf(cards));
+    }
+
+    // The style's move now and the hand's cards it takes; no cards when the hand is kept.
+    private static (HumanMove.Kind kind, List<Card>? cards) Choose(GameManager gameManager, HumanStyle style)
+    {
         var game = gameManager.game;
         var hand = game.players[0].hand;
         if (game.gameStateType == Enums.GameStateType.SwitchCardsMode)
         {
-            if (style == HumanStyle.Lowest) return HumanMove.NoSwitch;
+            if (style == HumanStyle.Lowest) return (HumanMove.Kind.NoSwitch, null);
             var chosen = RobotManager.ChooseCardsToSwitch(hand, Enums.RobotType.Hard);
             var limit = gameManager.GetMaxNumberOfCardsToSwitch();
-            if (chosen == null || chosen.Count == 0 || limit == 0) return HumanMove.NoSwitch;
+            if (chosen == null || chosen.Count == 0 || limit == 0) return (HumanMove.Kind.NoSwitch, null);
             if (chosen.Count > limit) chosen.RemoveRange(limit, chosen.Count - limit);
-            return new HumanMove(HumanMove.Kind.Switch, TypesOf(chosen));
+            return (HumanMove.Kind.Switch, chosen);
         }
 
         var leads = game.roundStartingPlayer == game.players[0];
@@ -47,7 +54,7 @@ public static class Autoplayer
             play = leads ? RobotManager.ChooseLead(hand) : RobotManager.ChooseFollow(hand, game.highestCardsPlayed);
         else
             play = hand.cards.GetRange(0, leads ? 1 : game.highestCardsPlayed.Count);
-        return new HumanMove(HumanMove.Kind.Play, TypesOf(play));
+        return (HumanMove.Kind.Play, play);
     }
 
     /// <summary>Makes the move with taps and a button press; returns why the rules refused it, or null.</summary>
@@ -65,10 +72,10 @@ public static class Autoplayer
 
         var hand = game.players[0].hand.cards;
         var wanted = new List<Card>(move.cards.Count);
-        foreach (var cardType in move.cards)
+        for (var i = 0; i < move.cards.Count; i++)
         {
-            var card = FindInHand(hand, cardType, wanted);
-            if (card == null) return $"{cardType} is not in the hand";
+            var card = FindInHand(hand, move.cards[i], wanted);
+            if (card == null) return $"{move.cards[i]} is not in the hand";
             wanted.Add(card);
         }
 
@@ -94,23 +101,18 @@ public static class Autoplayer
     }
 
     /// <summary>
-    /// Makes the move the way a robot seat would: marks its cards selected and presses the button,
-    /// without the taps' selection checks. For measuring the rules with robot play in every seat.
+    /// Makes the style's move the way a robot seat would: marks its cards selected and presses the
+    /// button, without the taps' selection checks. For measuring the rules with robot play in every seat.
     /// </summary>
-    public static void Press(GameManager gameManager, HumanMove move)
+    public static void Press(GameManager gameManager, HumanStyle style)
     {
-        var hand = gameManager.game.players[0].hand.cards;
-        foreach (var card in CollectionsMarshal.AsSpan(hand)) card.isSelected = false;
-        foreach (var cardType in move.cards)
+        var (kind, cards) = Choose(gameManager, style);
+        foreach (var card in CollectionsMarshal.AsSpan(gameManager.game.players[0].hand.cards)) card.isSelected = false;
+        if (cards != null)
         {
-            foreach (var card in CollectionsMarshal.AsSpan(hand))
-            {
-                if (card.cardType != cardType) continue;
-                card.isSelected = true;
-                break;
-            }
+            foreach (var card in CollectionsMarshal.AsSpan(cards)) card.isSelected = true;
         }
-        gameManager.PlayerButtonTapped(move.kind switch
+        gameManager.PlayerButtonTapped(kind switch
         {
             HumanMove.Kind.NoSwitch => ButtonStates.noSwitch,
             HumanMove.Kind.Switch => ButtonStates.switchCards,
@@ -144,10 +146,10 @@ public static class Autoplayer
         }
     }
 
-    private static List<CardType> TypesOf(List<Card> cards)
+    private static CardType[] TypesOf(List<Card> cards)
     {
-        var types = new List<CardType>(cards.Count);
-        foreach (var card in cards) types.Add(card.cardType);
+        var types = new CardType[cards.Count];
+        for (var i = 0; i < types.Length; i++) types[i] = cards[i].cardType;
         return types;
     }
 }

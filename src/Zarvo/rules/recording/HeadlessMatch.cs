@@ -11,8 +11,8 @@ public sealed class HeadlessMatch
 {
     public readonly GameManager gameManager;
     public readonly VirtualFrameLoop loop = new();
-    public readonly RecordingTable table;
-    public readonly RecordingResultSender sender;
+    public RecordingTable table { get; private set; }
+    public RecordingResultSender sender { get; private set; }
     public readonly RecordingAccount account;
     public readonly MemoryLocalStore store;
     public readonly FixedMatchStarter starter;
@@ -20,15 +20,8 @@ public sealed class HeadlessMatch
     public HeadlessMatch(long seed, User? user, Enums.GameModeType mode = Enums.GameModeType.League,
         MemoryLocalStore? store = null)
     {
-        var random = new SeededRandom(seed);
-        gameManager = new GameManager
-        {
-            delays = new Delays(),
-            clock = loop,
-            random = random,
-            seatShuffle = new SeededRandom(SeededRandom.Derive(seed, 1)),
-            guids = new SeededGuids(new SeededRandom(SeededRandom.Derive(seed, 2))),
-        };
+        gameManager = new GameManager { delays = new Delays(), clock = loop };
+        SeedGenerators(seed);
         table = new RecordingTable(gameManager, loop);
         sender = new RecordingResultSender(loop);
         account = new RecordingAccount(user);
@@ -39,6 +32,35 @@ public sealed class HeadlessMatch
         gameManager.account = account;
         gameManager.store = this.store;
         gameManager.matchStarter = starter;
+    }
+
+    /// <summary>
+    /// Readies the match for another game on the same rules controller, as the program keeps
+    /// <see cref="GameManager.shared"/> from one match to the next: the generators start again from
+    /// <paramref name="seed"/>, the frame loop starts empty at time 0, and a new table and result
+    /// sender (recording as the old ones did) take over. The account and the store keep what earlier
+    /// games left in them, as the device's do. The next game then plays as the first game of a new
+    /// match with that seed.
+    /// </summary>
+    public void Restart(long seed)
+    {
+        SeedGenerators(seed);
+        loop.Reset();
+        table = new RecordingTable(gameManager, loop)
+        {
+            calls = table.calls == null ? null : [],
+            onGameOver = table.onGameOver,
+        };
+        sender = new RecordingResultSender(loop) { nextError = sender.nextError, onSent = sender.onSent };
+        gameManager.gameViewController = table;
+        gameManager.resultSender = sender;
+    }
+
+    private void SeedGenerators(long seed)
+    {
+        gameManager.random = new SeededRandom(seed);
+        gameManager.seatShuffle = new SeededRandom(SeededRandom.Derive(seed, 1));
+        gameManager.guids = new SeededGuids(new SeededRandom(SeededRandom.Derive(seed, 2)));
     }
 
     public Game game => gameManager.game;
@@ -62,9 +84,8 @@ public sealed class HeadlessMatch
         for (var moves = 0; RunUntilHumanMove(); moves++)
         {
             if (moves >= maxMoves) return false;
-            var move = Autoplayer.Decide(gameManager, style);
-            if (!throughTaps) Autoplayer.Press(gameManager, move);
-            else if (Autoplayer.Perform(gameManager, table, move) != null) return false;
+            if (!throughTaps) Autoplayer.Press(gameManager, style);
+            else if (Autoplayer.Perform(gameManager, table, Autoplayer.Decide(gameManager, style)) != null) return false;
         }
         return true;
     }

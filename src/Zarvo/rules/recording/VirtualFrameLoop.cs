@@ -44,4 +44,11 @@ public sealed class VirtualFrameLoop : IGameClock
     }
 
     public void Clear() => pending.Clear();
+
+    /// <summary>Back to frame time 0 with nothing waiting, as a new loop.</summary>
+    public void Reset()
+    {
+        pending.Clear();
+        time = 0;
+    }
 }
