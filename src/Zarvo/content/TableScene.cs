@@ -223,19 +223,24 @@ public static class TableScene
         return piece;
     }
 
+    // Scoreboard rows: a small excluded card (0.4 of a table card) is 84 units tall.
+    private const float RowPitch = 86;
+
     private static ScoreboardView BuildScoreboard(Node root, GameViewController controller, GameManager gameManager)
     {
         var holder = Ui.Node("ScoreboardHolder", root, new Vector2(10, 10), anchor: new(1, 1));
-        var panel = Ui.Panel("Scoreboard", holder, new Vector2(380, 400), Palette.PanelDark, radius: 22,
+        // Opaque, since the right-hand seat sits behind it; the rows are as far apart as a small
+        // excluded card is tall, so the cards beside one row never cover the next.
+        var panel = Ui.Panel("Scoreboard", holder, new Vector2(380, 484), Palette.PanelDark.WithAlpha(1f), radius: 22,
             outline: Palette.PanelEdge, outlineWidth: 3);
         var node = panel.Node;
         node.Add<Animator>();
-        Ui.Label("Title", node, "Scores", 30, new Vector2(340, 40), Palette.Gold, bold: true, position: new(0, 168));
+        Ui.Label("Title", node, "Scores", 30, new Vector2(340, 40), Palette.Gold, bold: true, position: new(0, 205));
         var slots = new Node[4];
         var entries = new Node[4];
         var names = new TextLabel[4];
         var scores = new TextLabel[4];
-        for (var i = 0; i < 4; i++) slots[i] = Ui.Node("Slot" + i, node, new Vector2(10, 10), position: new(0, 110 - i * 62));
+        for (var i = 0; i < 4; i++) slots[i] = Ui.Node("Slot" + i, node, new Vector2(10, 10), position: new(0, 140 - i * RowPitch));
         for (var seat = 0; seat < 4; seat++)
         {
             var entry = Ui.Node("Entry" + seat, node, new Vector2(350, 56), position: slots[seat].Position);
@@ -252,7 +257,7 @@ public static class TableScene
             strike.Node.SetActive(false);
             entries[seat] = entry;
         }
-        var headline = Ui.Label("Headline", node, "", 28, new Vector2(350, 40), Palette.Gold, bold: true, position: new(0, -150));
+        var headline = Ui.Label("Headline", node, "", 28, new Vector2(350, 40), Palette.Gold, bold: true, position: new(0, -198));
         headline.Node.SetActive(false);
         var toggle = Ui.Button("ScoreboardToggle", holder, "Scores", new Vector2(170, 60), Palette.ButtonGrey, () => controller.scoreboard.OpenClose(),
             position: new(-100, -50), fontSize: 28);
@@ -266,8 +271,8 @@ public static class TableScene
         view.scoreTexts = scores;
         view.headline = headline;
         var look = node.Add<ScoreboardLook>();
-        look.openPosition = new Vector2(-210, -330);
-        look.closedPosition = new Vector2(260, -330);
+        look.openPosition = new Vector2(-210, -338);
+        look.closedPosition = new Vector2(260, -338);
         look.rows = entries;
         return view;
     }
