@@ -114,8 +114,8 @@ public static class GameProgram
 /// <summary>Saves a screenshot at each moment of a match worth looking at: the deal, play, the reveal and game over.</summary>
 internal sealed class EventShots(string folder)
 {
-    // The revealed cards turn over a moment after the reveal is announced; the result panel slides in.
-    private const double revealSettle = 1.2;
+    // The last cards glide in and turn over one seat after another, after the reveal delay; the result panel slides in.
+    private const double revealSettle = 1.0;
     private const double gameOverSettle = 1.0;
 
     private readonly HashSet<string> taken = [];
@@ -130,7 +130,7 @@ internal sealed class EventShots(string folder)
         if (state == Enums.GameStateType.PlayMode && table.cardAnimatorsOnTable.Count >= 2) Take(app, "play");
         var line = table.infoTextLine;
         if (line.ShownText == line.infoTextMessages[line.languageId].lastCardsRevealAnnouncement) revealShownAt ??= app.Host.Time;
-        if (revealShownAt is { } shown && app.Host.Time >= shown + revealSettle / rules.delays.gameTempo) Take(app, "reveal");
+        if (revealShownAt is { } shown && app.Host.Time >= shown + rules.delays.revealLastCardsDelay + revealSettle) Take(app, "reveal");
         if (table.buttonViewBar.Node.Find("GameOver") is { ActiveInHierarchy: true }) gameOverAt ??= app.Host.Time;
         if (gameOverAt is { } over && app.Host.Time >= over + gameOverSettle) Take(app, "gameover");
     }
