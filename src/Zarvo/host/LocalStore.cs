@@ -59,9 +59,15 @@ public sealed class LocalStore
 
     // The store holds the logged-in account's sign-in token: only its owner may read the file. (On Windows
     // the user's data folder is already private to the user.)
-    private static readonly FileStreamOptions WriteOptions = OperatingSystem.IsWindows()
-        ? new() { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None }
-        : new() { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite };
+    private static readonly FileStreamOptions WriteOptions = NewWriteOptions();
+
+    private static FileStreamOptions NewWriteOptions()
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return options;
+    }
 
     /// <summary>Writes the store to its file, readable by its owner only; false (with a log line) when the disk refuses.</summary>
     public bool Save()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -12,13 +13,10 @@ public sealed class Hand
     public Hand() => cards = new List<Card>(8);
 
     /// <summary>A hand that takes over <paramref name="cards"/> as its own list.</summary>
-    internal Hand(List<Card> cards)
-    {
-        this.cards = cards;
-        Sort();
-    }
+    internal Hand(List<Card> cards) => TakeOver(cards);
 
     /// <summary>Takes over <paramref name="newCards"/> as the hand's own list, in place of the cards it held.</summary>
+    [MemberNotNull(nameof(cards))]
     internal void TakeOver(List<Card> newCards)
     {
         cards = newCards;

@@ -43,8 +43,6 @@ public sealed class VirtualFrameLoop : IGameClock
         return ran;
     }
 
-    public void Clear() => pending.Clear();
-
     /// <summary>Back to frame time 0 with nothing waiting, as a new loop.</summary>
     public void Reset()
     {
