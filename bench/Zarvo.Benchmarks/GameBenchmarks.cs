@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Zarvo.Rules;
 using Zarvo.Rules.Recording;
+using Zarvo.Model;
 
 namespace Zarvo.Benchmarks;
 
@@ -15,7 +15,7 @@ namespace Zarvo.Benchmarks;
 public class GameBenchmarks
 {
     private const int gamesPerInvoke = 200;
-    private static readonly Zarvo.Server.User Account =
+    private static readonly Zarvo.Model.User Account =
         HeadlessMatch.TestUser(Enums.RobotType.Hard, Enums.RobotType.Medium, Enums.RobotType.Easy);
 
     private readonly HeadlessMatch match = new(0, Account);

@@ -3,6 +3,7 @@ using Zarvo.Host;
 using Zarvo.Rules;
 using Zarvo.Screens;
 using Zarvo.Table;
+using Zarvo.Modes;
 
 namespace Zarvo.Benchmarks;
 
@@ -18,7 +19,7 @@ public class TableFrameBenchmarks
         host = HeadlessHost.Create(seed: 5);
         var rules = new GameManager { delays = new Delays() };
         GameScenes.Register(host, rules);
-        host.Scenes.Load(GameViewController.lobbyScene);
+        host.Scenes.Load(SceneIndex.lobbyScene);
         host.AdvanceFrames(2);
         LobbyScreen.StartPlayground(host, isTurbo: false);
         // Into the first hand's play: the hand laid out, the starter piece placed, the first robots' cards on the table.

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Server;
 using Zarvo.Rules;
 using Zarvo.Screens;
+using Zarvo.Model;
 
 namespace Zarvo.Desktop;
 
@@ -59,9 +59,9 @@ public sealed record GameOptions
     }
 
     private static float Tempo(string text) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= Table.Delays.minGameTempo && t <= Table.Delays.maxGameTempo
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= Rules.Delays.minGameTempo && t <= Rules.Delays.maxGameTempo
             ? t
-            : throw new FormatException($"--tempo is a number from {Table.Delays.minGameTempo} to {Table.Delays.maxGameTempo}.");
+            : throw new FormatException($"--tempo is a number from {Rules.Delays.minGameTempo} to {Rules.Delays.maxGameTempo}.");
 }
 
 /// <summary>Runs the game in the window: the lobby, or a Playground match, optionally played automatically.</summary>

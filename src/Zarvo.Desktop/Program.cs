@@ -1,3 +1,4 @@
+using Zarvo.Desktop.Tools;
 using Zarvo.Desktop;
 
 DesktopOptions options;

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Zarvo.Rules;
 using Zarvo.Rules.Recording;
+using Zarvo.Model;
 
 namespace Zarvo.Sim;
 

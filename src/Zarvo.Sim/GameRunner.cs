@@ -1,6 +1,6 @@
 using Zarvo.Rules;
 using Zarvo.Rules.Recording;
-using Zarvo.Server;
+using Zarvo.Model;
 
 namespace Zarvo.Sim;
 

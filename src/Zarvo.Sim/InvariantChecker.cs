@@ -1,5 +1,6 @@
 using Zarvo.Rules;
 using Zarvo.Rules.Recording;
+using Zarvo.Model;
 
 namespace Zarvo.Sim;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Zarvo.Rules;
+using Zarvo.Model;
 
 namespace Zarvo.Sim;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Zarvo.Rules;
+using Zarvo.Model;
 
 namespace Zarvo.Sim;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Zarvo.Rules;
 using Zarvo.Rules.Recording;
+using Zarvo.Model;
 
 namespace Zarvo.Sim;
 

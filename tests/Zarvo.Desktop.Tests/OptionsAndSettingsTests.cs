@@ -1,3 +1,4 @@
+
 namespace Zarvo.Desktop.Tests;
 
 public class OptionsAndSettingsTests

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zarvo.Desktop.Tools;
 
 namespace Zarvo.Desktop.Tests;
 

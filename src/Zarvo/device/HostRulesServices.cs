@@ -33,12 +33,6 @@ public sealed class HostDiagnosticLog(GameHost host) : IDiagnosticLog
     public void Write(string text) => host.Log.Write(text);
 }
 
-/// <summary>The host's random source for the rules.</summary>
-public sealed class HostRandomSource(IRandomGenerator random) : IRandomSource
-{
-    public int Range(int minInclusive, int maxExclusive) => random.Next(minInclusive, maxExclusive);
-}
-
 /// <summary>The rules' analytics events, reported through the host's social network.</summary>
 public sealed class HostAnalytics(GameHost host) : IAnalytics
 {
@@ -46,7 +40,7 @@ public sealed class HostAnalytics(GameHost host) : IAnalytics
         host.SocialNetwork.LogAppEvent(eventName, valueToSum, parameters);
 }
 
-/// <summary>Ties the rules controller to a running host: its clock, store, log, random source and analytics.</summary>
+/// <summary>Ties the rules controller to a running host: its clock, store, log, random source, identifiers and analytics.</summary>
 public static class RulesWiring
 {
     public static void Attach(GameManager gameManager, GameHost host)
@@ -55,7 +49,9 @@ public static class RulesWiring
         gameManager.store = new HostLocalStore(host);
         gameManager.log = new HostDiagnosticLog(host);
         gameManager.delays.log = gameManager.log;
-        gameManager.random = new HostRandomSource(host.Random);
+        gameManager.random = host.Random;
+        gameManager.seatShuffle = host.Random;
+        gameManager.guids = host.Guids;
         gameManager.analytics = new HostAnalytics(host);
     }
 }

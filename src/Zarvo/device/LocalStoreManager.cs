@@ -1,5 +1,5 @@
 using Zarvo.Host;
-using Zarvo.Server;
+using Zarvo.Model;
 
 namespace Zarvo.Device;
 

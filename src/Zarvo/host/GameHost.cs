@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarvo.Model;
 
 namespace Zarvo.Host;
 
@@ -13,8 +14,8 @@ public sealed class HostServices
     public required LocalStore Store { get; init; }
     public required DiagnosticLog Log { get; init; }
     public IDeviceClock DeviceClock { get; init; } = new SystemDeviceClock();
-    public IRandomGenerator Random { get; init; } = SplitMixRandom.TimeSeeded(new SystemDeviceClock());
-    public IGuidGenerator Guids { get; init; } = new SystemGuidGenerator();
+    public IRandomSource Random { get; init; } = SeededRandom.TimeSeeded(DateTimeOffset.UtcNow);
+    public IGuidSource Guids { get; init; } = new SystemGuids();
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
     public IWindowControl Window { get; init; } = new HeadlessWindow();
     public ISocialNetwork SocialNetwork { get; init; } = new LocalSocialNetwork();
@@ -41,7 +42,7 @@ public sealed class HostServices
             DeviceClock = clock,
             Log = log,
             Store = LocalStore.Open(folder, log, clock),
-            Random = SplitMixRandom.TimeSeeded(clock),
+            Random = SeededRandom.TimeSeeded(clock.UtcNow),
         };
     }
 }
@@ -89,8 +90,8 @@ public class GameHost
     public LocalStore Store => Services.Store;
     public DiagnosticLog Log => Services.Log;
     public IDeviceClock DeviceClock => Services.DeviceClock;
-    public IRandomGenerator Random => Services.Random;
-    public IGuidGenerator Guids => Services.Guids;
+    public IRandomSource Random => Services.Random;
+    public IGuidSource Guids => Services.Guids;
     public IClipboard Clipboard => Services.Clipboard;
     /// <summary>The window the game is shown in (full screen).</summary>
     public IWindowControl Window => Services.Window;

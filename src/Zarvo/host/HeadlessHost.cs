@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarvo.Model;
 
 namespace Zarvo.Host;
 
@@ -38,7 +39,7 @@ public sealed class HeadlessHost : GameHost, IDisposable
         var deviceClock = new ManualDeviceClock(startUtc ?? new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
         var log = dataFolder == null ? DiagnosticLog.InMemory(deviceClock) : DiagnosticLog.ToFolder(dataFolder, deviceClock);
         var store = dataFolder == null ? LocalStore.InMemory(log, deviceClock) : LocalStore.Open(dataFolder, log, deviceClock);
-        var random = new SplitMixRandom(seed);
+        var random = new SeededRandom(seed);
         var clock = new FixedFrameClock(frameStep);
         var input = new ScriptedInput();
         var renderer = new HeadlessRenderer();
@@ -54,7 +55,7 @@ public sealed class HeadlessHost : GameHost, IDisposable
             Log = log,
             DeviceClock = deviceClock,
             Random = random,
-            Guids = new RandomGuidGenerator(new SplitMixRandom(~seed)), // its own stream: GUIDs do not shift the game's draws
+            Guids = new SeededGuids(new SeededRandom(~seed)), // its own stream: GUIDs do not shift the game's draws
         };
         return new HeadlessHost(services, clock, input, renderer, audio, deviceClock);
     }

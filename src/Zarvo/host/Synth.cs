@@ -1,3 +1,5 @@
+using Zarvo.Model;
+
 namespace Zarvo.Host;
 
 public enum Waveform { Sine, Triangle, Square, Saw, Noise }
@@ -14,7 +16,7 @@ public static class Synth
         var count = Math.Max(1, (int)(seconds * Rate));
         var samples = new float[count];
         var phase = 0.0;
-        var noise = new SplitMixRandom(noiseSeed); // a fixed seed: the same clip every start-up
+        var noise = new SeededRandom(noiseSeed); // a fixed seed: the same clip every start-up
         for (var i = 0; i < count; i++)
         {
             var t = (double)i / Rate;

@@ -1,5 +1,6 @@
 using Zarvo.Host;
 using Zarvo.Rules;
+using Zarvo.Model;
 
 namespace Zarvo.Modes;
 

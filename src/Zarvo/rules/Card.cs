@@ -1,3 +1,5 @@
+using Zarvo.Model;
+
 namespace Zarvo.Rules;
 
 /// <summary>One physical card in play. Lists compare cards by identity, never by value.</summary>

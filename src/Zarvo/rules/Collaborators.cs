@@ -1,4 +1,4 @@
-using Zarvo.Server;
+using Zarvo.Model;
 
 namespace Zarvo.Rules;
 
@@ -75,19 +75,6 @@ public interface IDiagnosticLog
 public interface IGameClock
 {
     float time { get; }
-}
-
-/// <summary>A uniform random source.</summary>
-public interface IRandomSource
-{
-    /// <summary>A uniform integer in [<paramref name="minInclusive"/>, <paramref name="maxExclusive"/>).</summary>
-    int Range(int minInclusive, int maxExclusive);
-}
-
-/// <summary>Makes new random identifiers.</summary>
-public interface IGuidSource
-{
-    Guid NewGuid();
 }
 
 /// <summary>

@@ -1,13 +1,9 @@
+using Zarvo.Model;
+
 namespace Zarvo.Rules;
 
 public static class Extensions
 {
-    // The process-wide generator behind the generic shuffle, seeded from the time on first use.
-    private static readonly Lazy<IRandomSource> TimeSeeded = new(() => new SeededRandom(Environment.TickCount64));
-
-    /// <summary>Backward Fisher–Yates shuffle in place with the process-wide generator.</summary>
-    public static void Shuffle<T>(this IList<T> list) => list.Shuffle(TimeSeeded.Value);
-
     /// <summary>Backward Fisher–Yates shuffle in place with the given generator.</summary>
     public static void Shuffle<T>(this IList<T> list, IRandomSource random)
     {

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Zarvo.Model;
 
 namespace Zarvo.Rules;
 
@@ -33,12 +34,14 @@ public sealed class Game
     public bool gameIsRigged;
     public string gameIdentifier = "";
 
-    public static Game Create(Enums.GameType gameType) => Create(gameType, GameManager.shared);
+    /// <summary>The rules controller running this game.</summary>
+    internal GameManager rules = null!;
 
-    internal static Game Create(Enums.GameType gameType, GameManager gameManager)
+    public static Game Create(Enums.GameType gameType, GameManager gameManager)
     {
         var game = new Game
         {
+            rules = gameManager,
             firstHand = true,
             firstRoundInHand = true,
             gameIdentifier = gameManager.guids.NewGuid().ToString("D"),
@@ -49,7 +52,11 @@ public sealed class Game
         game.players.Add(new Player(user));
         game.players.AddRange(RobotRoster.GetRobotPlayers(gameType, gameManager.account.LoggedInUser,
             gameManager.random, gameManager.seatShuffle));
-        for (var i = 0; i < game.players.Count; i++) game.players[i].tablePosition = i;
+        for (var i = 0; i < game.players.Count; i++)
+        {
+            game.players[i].tablePosition = i;
+            game.players[i].hand.rules = gameManager;
+        }
         game.startTime = gameManager.clock.time;
         return game;
     }

@@ -1,5 +1,5 @@
 using Helpers;
-using Zarvo.Server;
+using Zarvo.Model;
 
 namespace Zarvo.Rules;
 

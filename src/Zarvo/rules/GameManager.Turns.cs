@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Helpers;
+using Zarvo.Model;
 
 namespace Zarvo.Rules;
 

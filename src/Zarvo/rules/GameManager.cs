@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
-using Zarvo.Server;
-using Zarvo.Table;
+using Zarvo.Model;
 
 namespace Zarvo.Rules;
 

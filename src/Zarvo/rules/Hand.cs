@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Zarvo.Model;
 
 namespace Zarvo.Rules;
 
@@ -105,7 +106,11 @@ public sealed class Hand
         return groups;
     }
 
-    public bool CanSelectCard(Card card) => GameManager.shared.CanSelectCard(card, false);
+    /// <summary>The rules of the game this hand is dealt in.</summary>
+    internal GameManager? rules;
+
+    public bool CanSelectCard(Card card) =>
+        (rules ?? throw new InvalidOperationException("The hand is in no game.")).CanSelectCard(card, false);
 
     /// <summary>How many cards of <paramref name="rank"/> the hand holds.</summary>
     internal int CountOfRank(int rank)

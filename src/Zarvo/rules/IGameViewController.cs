@@ -1,3 +1,5 @@
+using Zarvo.Model;
+
 namespace Zarvo.Rules;
 
 /// <summary>

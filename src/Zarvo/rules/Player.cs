@@ -1,4 +1,4 @@
-using Zarvo.Server;
+using Zarvo.Model;
 
 namespace Zarvo.Rules;
 
@@ -67,7 +67,8 @@ public sealed class RobotPlayer : Player
     }
 
     /// <summary>The robot's exchange at its first turn of a hand.</summary>
-    public void SwitchCards() => SwitchCards(GameManager.shared);
+    public void SwitchCards() =>
+        SwitchCards(hand.rules ?? throw new InvalidOperationException("The robot is in no game."));
 
     internal void SwitchCards(GameManager gameManager)
     {

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Zarvo.Model;
 
 namespace Zarvo.Rules;
 
@@ -14,7 +15,7 @@ public static class RobotManager
 
     /// <summary>The cards the robot whose turn it is plays; first makes its exchange, unless the hands were preset.</summary>
     public static List<Card> ChooseCardsToPlay(Game game, Player player) =>
-        ChooseCardsToPlay(GameManager.shared, player);
+        ChooseCardsToPlay(game.rules, player);
 
     internal static List<Card> ChooseCardsToPlay(GameManager gameManager, Player player)
     {

@@ -1,4 +1,4 @@
-using Zarvo.Server;
+using Zarvo.Model;
 
 namespace Zarvo.Rules;
 

@@ -1,4 +1,4 @@
-using Zarvo.Server;
+using Zarvo.Model;
 
 namespace Zarvo.Rules;
 
@@ -87,22 +87,4 @@ internal sealed class ProcessClock : IGameClock
 {
     private readonly long start = System.Diagnostics.Stopwatch.GetTimestamp();
     public float time => (float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
-}
-
-internal sealed class SystemGuids : IGuidSource
-{
-    public Guid NewGuid() => Guid.NewGuid();
-}
-
-/// <summary>Version-4 GUIDs drawn from a seeded generator, so seeded runs replay their identifiers.</summary>
-public sealed class SeededGuids(IRandomSource random) : IGuidSource
-{
-    public Guid NewGuid()
-    {
-        Span<byte> bytes = stackalloc byte[16];
-        for (var i = 0; i < 16; i++) bytes[i] = (byte)random.Range(0, 256);
-        bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40);
-        bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80);
-        return new Guid(bytes);
-    }
 }

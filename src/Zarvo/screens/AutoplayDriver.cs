@@ -2,6 +2,8 @@ using Zarvo.Host;
 using Zarvo.Rules;
 using Zarvo.Rules.Recording;
 using Zarvo.Table;
+using Zarvo.Model;
+using Zarvo.Modes;
 
 namespace Zarvo.Screens;
 
@@ -55,7 +57,7 @@ public sealed class AutoplayDriver(GameManager gameManager, bool turbo, HumanSty
             return;
         }
 
-        if (host.Scenes.ActiveIndex == GameViewController.lobbyScene)
+        if (host.Scenes.ActiveIndex == SceneIndex.lobbyScene)
         {
             if (started) return;
             started = true;

@@ -5,6 +5,7 @@ using Zarvo.Host;
 using Zarvo.Modes;
 using Zarvo.Rules;
 using Zarvo.Table;
+using Zarvo.Model;
 
 namespace Zarvo.Screens;
 
@@ -17,10 +18,10 @@ public static class GameScenes
         RulesWiring.Attach(gameManager, host);
         TableSounds.Register(host.Sounds);
         Avatars.Register(host.Pictures);
-        host.Scenes.Register(GameViewController.lobbyScene, "Lobby", (root, h) => LobbyScreen.Build(root, h, gameManager));
-        host.Scenes.Register(GameViewController.leagueScene, "League", (root, h) => TableScene.Build(root, h, gameManager));
-        host.Scenes.Register(GameViewController.surgeScene, "Surge", (root, h) => TableScene.Build(root, h, gameManager));
-        host.Scenes.Register(GameViewController.playgroundScene, "Playground", (root, h) => TableScene.Build(root, h, gameManager));
+        host.Scenes.Register(SceneIndex.lobbyScene, "Lobby", (root, h) => LobbyScreen.Build(root, h, gameManager));
+        host.Scenes.Register(SceneIndex.leagueScene, "League", (root, h) => TableScene.Build(root, h, gameManager));
+        host.Scenes.Register(SceneIndex.surgeScene, "Surge", (root, h) => TableScene.Build(root, h, gameManager));
+        host.Scenes.Register(SceneIndex.playgroundScene, "Playground", (root, h) => TableScene.Build(root, h, gameManager));
     }
 }
 
@@ -71,6 +72,6 @@ public static class LobbyScreen
         if (starter == null) return;
         starter.gameModeType = Enums.GameModeType.Playground;
         starter.SetGameType(isTurbo);
-        host.Scenes.LoadInBackground(GameViewController.playgroundScene);
+        host.Scenes.LoadInBackground(SceneIndex.playgroundScene);
     }
 }

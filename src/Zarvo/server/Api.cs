@@ -4,6 +4,7 @@ using System.Text;
 using Helpers;
 using Zarvo.Device;
 using Zarvo.Host;
+using Zarvo.Model;
 
 namespace Zarvo.Server;
 

@@ -1,4 +1,4 @@
-using Zarvo.Rules;
+using Zarvo.Model;
 
 namespace Zarvo.Server;
 

@@ -1,5 +1,6 @@
 using Managers.API;
 using Zarvo.Rules;
+using Zarvo.Model;
 
 namespace Zarvo.Server;
 

@@ -1,3 +1,4 @@
+
 namespace Zarvo.Server;
 
 /// <summary>The HTTP method of a request to the game server.</summary>

@@ -5,6 +5,7 @@ using Zarvo.Host;
 using Zarvo.Modes;
 using Zarvo.Rules;
 using Zarvo.Widgets;
+using Zarvo.Model;
 
 namespace Zarvo.Table;
 
@@ -13,12 +14,8 @@ namespace Zarvo.Table;
 /// seen or heard after the delays the rules pass, and hands control back after a robot's play and
 /// after the cannot-match pause.
 /// </summary>
-public sealed class GameViewController : Component, IGameViewController
+public sealed class GameViewController : Component, IGameViewController, ICardTable
 {
-    public const int lobbyScene = 0;
-    public const int leagueScene = 1;
-    public const int surgeScene = 2;
-    public const int playgroundScene = 3;
     public const string rushGameText = "Playground Mode";
 
     private const float humanCardLift = 157f;
@@ -113,6 +110,11 @@ public sealed class GameViewController : Component, IGameViewController
     }
 
     private float PromptDelay() => Delays.clearTableDelay + Delays.revealLastCardsDelay + Delays.excludeCardsDelay;
+
+    GameManager ICardTable.Rules => gameManager;
+    Color ICardTable.RefusedColor => redSuitColor;
+    Node ICardTable.HandNode => cardView.Node;
+    string ICardTable.RefusalText(int reasonId) => infoTextLine.Reason(reasonId);
 
     /// <summary>Shows (or, with null, hides) why a hovered hand card cannot be selected, just above it.</summary>
     public void ShowCardHint(string? text, CardAnimator card)
@@ -214,7 +216,7 @@ public sealed class GameViewController : Component, IGameViewController
         avatarScoreCircles[0].Node.Parent?.Get<Animator>()?.SetBool("fadeOut", false);
 
         if (isRushGame) Delays.gameTempo = Delays.surgeGameTempo;
-        else if (starter is { gameModeType: Enums.GameModeType.Playground } && Host.Scenes.ActiveIndex == playgroundScene)
+        else if (starter is { gameModeType: Enums.GameModeType.Playground } && Host.Scenes.ActiveIndex == SceneIndex.playgroundScene)
             isPlaygroundGame = true;
 
         UpdateRank(0);
@@ -716,9 +718,9 @@ public sealed class GameViewController : Component, IGameViewController
         gameManager.SendPoints(Enums.AdjustRankingType.UpdateRankingWhenAbortingGame);
         Host.Find(GameStarter.objectName)?.DestroyImmediately();
         Host.Find("LocalNotificationManager")?.DestroyImmediately();
-        if (!gameHasEnded && Host.Scenes.ActiveIndex == leagueScene) gameManager.account.AdjustLeagueGamesCount();
+        if (!gameHasEnded && Host.Scenes.ActiveIndex == SceneIndex.leagueScene) gameManager.account.AdjustLeagueGamesCount();
         gameManager.currentEvent = null;
-        Host.Scenes.Load(lobbyScene);
+        Host.Scenes.Load(SceneIndex.lobbyScene);
     }
 
     public void PlayAgainClassic() => PlayAgain(false);
@@ -733,5 +735,5 @@ public sealed class GameViewController : Component, IGameViewController
     }
 
     public void PlayAgainImmediate() =>
-        Host.Scenes.LoadInBackground(isPlaygroundGame ? playgroundScene : isRushGame ? surgeScene : leagueScene);
+        Host.Scenes.LoadInBackground(isPlaygroundGame ? SceneIndex.playgroundScene : isRushGame ? SceneIndex.surgeScene : SceneIndex.leagueScene);
 }

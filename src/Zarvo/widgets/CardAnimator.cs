@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zarvo.Host;
 using Zarvo.Rules;
-using Zarvo.Table;
+using Zarvo.Model;
 
 namespace Zarvo.Widgets;
 
@@ -48,10 +48,13 @@ public sealed class CardAnimator : Component
     public bool cardCanBeDeselected = true;
     public bool cardCanBeSelected = true;
 
-    /// <summary>The table this card belongs to; the rules are reached through it.</summary>
-    public GameViewController? table;
+    /// <summary>The table this card lies on; its rules decide what the card may do.</summary>
+    public ICardTable? table;
 
-    private GameManager Rules => table?.gameManager ?? GameManager.shared;
+    /// <summary>The rules of a card that lies on no table (a card shown on its own).</summary>
+    public GameManager? rules;
+
+    private GameManager Rules => table?.Rules ?? rules ?? throw new InvalidOperationException("A card widget needs a table or rules.");
     private Delays Delays => Rules.delays;
 
     /// <summary>The hand card this widget stands for: the human's card at this widget's place among its siblings.</summary>
@@ -96,20 +99,20 @@ public sealed class CardAnimator : Component
         cardCanBeSelected = Rules.CanSelectCard(Card, false);
         if (button == null) return;
         var allowed = cardCanBeSelected || (isSelected && cardCanBeDeselected);
-        button.PressedColor = allowed ? Color.Grey : (table?.redSuitColor ?? Color.Red);
+        button.PressedColor = allowed ? Color.Grey : (table?.RefusedColor ?? Color.Red);
     }
 
     // A hand card the rules would refuse says why while the pointer rests on it.
     private void OnHover(bool hovered)
     {
-        if (table == null || Node.Parent != table.cardView.Node) return;
+        if (table == null || Node.Parent != table.HandNode) return;
         if (!hovered || isSelected || Rules.game == null || Node.SiblingIndex >= Rules.game.players[0].hand.cards.Count)
         {
             table.ShowCardHint(null, this);
             return;
         }
         var reason = Rules.CannotSelectReason(Card);
-        table.ShowCardHint(reason is { } id && Rules.game.gameStateType != Enums.GameStateType.HighAceMode ? table.infoTextLine.Reason(id) : null, this);
+        table.ShowCardHint(reason is { } id && Rules.game.gameStateType != Enums.GameStateType.HighAceMode ? table.RefusalText(id) : null, this);
     }
 
     /// <summary>The card's own button.</summary>
@@ -201,7 +204,7 @@ public sealed class CardAnimator : Component
     public void HighlightRed(float delay)
     {
         highlightImage ??= Node.Find("Highlight")?.Get<Panel>();
-        if (highlightImage != null) highlightImage.Color = (table?.redSuitColor ?? Color.Red) * Color.White.WithAlpha(0);
+        if (highlightImage != null) highlightImage.Color = (table?.RefusedColor ?? Color.Red) * Color.White.WithAlpha(0);
         Highlight(delay);
     }
 

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Zarvo.Host;
+using Zarvo.Model;
 
 namespace Zarvo.Tests.Host;
 
@@ -14,10 +15,10 @@ public partial class DeviceServicesTests
     [InlineData(7, 7)]
     public void Draws_stay_within_their_range(int min, int max)
     {
-        var random = new SplitMixRandom(42);
+        var random = new SeededRandom(42);
         for (var i = 0; i < 2000; i++)
         {
-            var v = random.Next(min, max);
+            var v = random.Range(min, max);
             Assert.InRange(v, min, Math.Max(min, max - 1));
         }
     }
@@ -25,11 +26,11 @@ public partial class DeviceServicesTests
     [Fact]
     public void The_same_seed_gives_the_same_numbers_and_every_value_of_a_small_range_comes_up()
     {
-        var a = new SplitMixRandom(7);
-        var b = new SplitMixRandom(7);
-        var drawn = Enumerable.Range(0, 200).Select(_ => a.Next(0, 4)).ToList();
+        var a = new SeededRandom(7);
+        var b = new SeededRandom(7);
+        var drawn = Enumerable.Range(0, 200).Select(_ => a.Range(0, 4)).ToList();
 
-        Assert.Equal(drawn, Enumerable.Range(0, 200).Select(_ => b.Next(0, 4)));
+        Assert.Equal(drawn, Enumerable.Range(0, 200).Select(_ => b.Range(0, 4)));
         Assert.Equal([0, 1, 2, 3], drawn.Distinct().Order());
         Assert.All(Enumerable.Range(0, 100).Select(_ => a.NextDouble()), d => Assert.InRange(d, 0, 0.9999999999));
     }
@@ -40,8 +41,8 @@ public partial class DeviceServicesTests
     [Fact]
     public void Seeded_guids_are_version_four_and_replay_under_the_same_seed()
     {
-        var first = new RandomGuidGenerator(new SplitMixRandom(3));
-        var again = new RandomGuidGenerator(new SplitMixRandom(3));
+        var first = new SeededGuids(new SeededRandom(3));
+        var again = new SeededGuids(new SeededRandom(3));
 
         var ids = Enumerable.Range(0, 20).Select(_ => first.NewGuid().ToString()).ToList();
 

@@ -1,4 +1,5 @@
 using Zarvo.Rules;
+using Zarvo.Model;
 
 namespace Zarvo.Tests.Rules;
 
@@ -62,7 +63,7 @@ public class CardModelTests
     [Fact]
     public void Played_cards_move_from_the_hand_to_the_round()
     {
-        var player = new Player(new Zarvo.Server.User { id = 5 });
+        var player = new Player(new Zarvo.Model.User { id = 5 });
         player.hand.AddCards(C.Cards("3c 5d 9h 9s Kd"));
         player.PlayedCards([player.hand.cards[2], player.hand.cards[3]]);
         Assert.Equal("3c 5d Kd", C.Names(player.hand.cards));

@@ -1,6 +1,5 @@
 using Zarvo.Rules;
 using Zarvo.Rules.Recording;
-using Zarvo.Table;
 
 namespace Zarvo.Tests.Rules;
 

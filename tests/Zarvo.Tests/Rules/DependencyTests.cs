@@ -3,23 +3,65 @@ using Zarvo.Rules;
 
 namespace Zarvo.Tests.Rules;
 
-public class DependencyTests
+public partial class DependencyTests
 {
-    [Fact]
-    public void The_rules_reach_no_screen_host_or_window_code()
+    // Each folder of the game and the folders its code may name. Together they form layers without
+    // cycles: the shared records at the bottom, the rules on them alone, the scenes that tie it all on top.
+    public static TheoryData<string, string[]> Layers => new()
     {
-        var rules = Path.Combine(RepositoryRoot(), "src", "Zarvo", "rules");
-        var forbidden = new Regex(@"\b(Zarvo\.(Host|Widgets|Screens|Modes|Device)|Raylib)\b");
-        var offenders = Directory.EnumerateFiles(rules, "*.cs", SearchOption.AllDirectories)
-            .Where(file => forbidden.IsMatch(File.ReadAllText(file)))
-            .Select(Path.GetFileName);
+        { "model", [] },
+        { "rules", ["model"] },
+        { "host", ["model"] },
+        { "content", ["host", "model", "rules"] },
+        { "device", ["host", "model", "rules"] },
+        { "server", ["device", "host", "model", "rules"] },
+        { "widgets", ["content", "host", "model", "rules"] },
+        { "modes", ["device", "host", "model", "rules", "server"] },
+        { "table", ["content", "device", "host", "model", "modes", "rules", "server", "widgets"] },
+        { "screens", ["content", "device", "host", "model", "modes", "rules", "server", "table", "widgets"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layers))]
+    public void Each_folder_names_only_the_folders_below_it(string folder, string[] allowed)
+    {
+        var root = Path.Combine(RepositoryRoot(), "src", "Zarvo", folder);
+        var offenders = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
+            .SelectMany(file => FoldersNamed(File.ReadAllText(file))
+                .Where(named => named != folder && !allowed.Contains(named))
+                .Select(named => $"{Path.GetFileName(file)} -> {named}"))
+            .Distinct()
+            .ToList();
         Assert.Empty(offenders);
+    }
+
+    [Fact]
+    public void The_layers_cover_every_folder_of_the_game()
+    {
+        var folders = Directory.EnumerateDirectories(Path.Combine(RepositoryRoot(), "src", "Zarvo"))
+            .Select(Path.GetFileName)
+            .Where(name => name is not ("bin" or "obj"))
+            .Order();
+        Assert.Equal(Layers.Select(row => (string)row[0]).Order(), folders);
     }
 
     [Fact]
     public void The_game_library_references_no_window_or_sound_library() =>
         Assert.DoesNotContain(typeof(GameManager).Assembly.GetReferencedAssemblies(),
             name => name.Name!.Contains("Raylib", StringComparison.OrdinalIgnoreCase));
+
+    // The namespaces of the game's folders; the two fixed names belong to the model (the constants)
+    // and to the server client (the endpoint wrappers).
+    private static IEnumerable<string> FoldersNamed(string source) =>
+        NamespaceReference().Matches(source).Select(match => match.Groups[1].Value switch
+        {
+            "Helpers" => "model",
+            "Managers.API" => "server",
+            var name => name["Zarvo.".Length..].ToLowerInvariant(),
+        });
+
+    [GeneratedRegex(@"\b(Zarvo\.(?:Model|Rules|Host|Content|Device|Server|Widgets|Modes|Table|Screens)|Helpers|Managers\.API)\b")]
+    private static partial Regex NamespaceReference();
 
     internal static string RepositoryRoot()
     {

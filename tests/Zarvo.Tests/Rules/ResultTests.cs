@@ -1,7 +1,7 @@
 using System.Globalization;
 using Zarvo.Rules;
 using Zarvo.Rules.Recording;
-using Zarvo.Server;
+using Zarvo.Model;
 
 namespace Zarvo.Tests.Rules;
 

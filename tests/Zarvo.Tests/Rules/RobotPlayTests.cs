@@ -1,4 +1,5 @@
 using Zarvo.Rules;
+using Zarvo.Model;
 
 namespace Zarvo.Tests.Rules;
 
@@ -35,7 +36,7 @@ public class RobotPlayTests
         {
             var f = new RulesFixture();
             f.FollowSituation("2c 3c 4c 5c 6c 7c", "8c", leader: 3);
-            var robot = new RobotPlayer(new Zarvo.Server.User { id = 21 }, level) { tablePosition = 1 };
+            var robot = new RobotPlayer(new Zarvo.Model.User { id = 21 }, level) { tablePosition = 1 };
             robot.hand.AddCards(C.Cards("4h 6d 9c Js Qd Kh"));
             Assert.Equal("9c", C.Names(RobotManager.ChooseCardsToPlay(f.rules, robot)));
         }

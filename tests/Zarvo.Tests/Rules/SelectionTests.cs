@@ -1,4 +1,5 @@
 using Zarvo.Rules;
+using Zarvo.Model;
 
 namespace Zarvo.Tests.Rules;
 

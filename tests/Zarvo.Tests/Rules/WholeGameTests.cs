@@ -1,6 +1,6 @@
-using Zarvo.Rules;
 using Zarvo.Rules.Recording;
 using Zarvo.Sim;
+using Zarvo.Model;
 
 namespace Zarvo.Tests.Rules;
 

@@ -1,7 +1,7 @@
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Rules;
-using Zarvo.Server;
+using Zarvo.Model;
 
 namespace Zarvo.Tests.Server;
 

@@ -3,6 +3,7 @@ using Managers.API;
 using Zarvo.Device;
 using Zarvo.Rules;
 using Zarvo.Server;
+using Zarvo.Model;
 
 namespace Zarvo.Tests.Server;
 

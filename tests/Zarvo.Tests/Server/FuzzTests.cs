@@ -4,6 +4,7 @@ using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Rules;
 using Zarvo.Server;
+using Zarvo.Model;
 
 namespace Zarvo.Tests.Server;
 
@@ -36,26 +37,26 @@ public class FuzzTests
         "email_unique_idx", "no games left today", "event is closed", "Unauthorized", "\"eventType\":\"x\"", "\uD800", "ë",
     ];
 
-    private static string Mutate(SplitMixRandom random)
+    private static string Mutate(SeededRandom random)
     {
-        var text = new StringBuilder(seeds[random.Next(0, seeds.Length)]);
-        var steps = random.Next(0, 5);
+        var text = new StringBuilder(seeds[random.Range(0, seeds.Length)]);
+        var steps = random.Range(0, 5);
         for (var i = 0; i < steps; i++)
         {
-            var at = text.Length == 0 ? 0 : random.Next(0, text.Length);
-            switch (random.Next(0, 4))
+            var at = text.Length == 0 ? 0 : random.Range(0, text.Length);
+            switch (random.Range(0, 4))
             {
                 case 0 when text.Length > 0:
-                    text.Remove(at, Math.Min(text.Length - at, random.Next(1, 6)));
+                    text.Remove(at, Math.Min(text.Length - at, random.Range(1, 6)));
                     break;
                 case 1:
-                    text.Insert(at, fragments[random.Next(0, fragments.Length)]);
+                    text.Insert(at, fragments[random.Range(0, fragments.Length)]);
                     break;
                 case 2:
-                    text.Insert(at, (char)random.Next(0, 0x3000));
+                    text.Insert(at, (char)random.Range(0, 0x3000));
                     break;
                 default:
-                    text.Insert(at, new string('[', random.Next(1, 200)));
+                    text.Insert(at, new string('[', random.Range(1, 200)));
                     break;
             }
         }
@@ -65,7 +66,7 @@ public class FuzzTests
     [Fact]
     public void Record_readers_never_throw()
     {
-        var random = new SplitMixRandom(20261223);
+        var random = new SeededRandom(20261223);
         for (var i = 0; i < 3000; i++)
         {
             var text = Mutate(random);
@@ -127,7 +128,7 @@ public class FuzzTests
     {
         using var host = HeadlessHost.Create();
         LocalStoreManager.Attach(host);
-        var random = new SplitMixRandom(7);
+        var random = new SeededRandom(7);
         string? answer = null;
         var error = NetworkErrorType.NoError;
         UserApi.dispatch = (_, handle) => handle(answer, error);
@@ -135,8 +136,8 @@ public class FuzzTests
         {
             for (var i = 0; i < 2000; i++)
             {
-                answer = random.Next(0, 10) == 0 ? null : Mutate(random);
-                error = (NetworkErrorType)random.Next(0, 20);
+                answer = random.Range(0, 10) == 0 ? null : Mutate(random);
+                error = (NetworkErrorType)random.Range(0, 20);
                 foreach (var (name, call) in operations)
                 {
                     var calls = 0;

@@ -4,6 +4,7 @@ using System.Text;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Server;
+using Zarvo.Model;
 
 namespace Zarvo.Tests.Server;
 

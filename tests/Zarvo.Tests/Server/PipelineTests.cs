@@ -1,6 +1,7 @@
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Server;
+using Zarvo.Model;
 
 namespace Zarvo.Tests.Server;
 

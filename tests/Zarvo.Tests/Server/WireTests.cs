@@ -1,6 +1,6 @@
 using Helpers;
-using Zarvo.Rules;
 using Zarvo.Server;
+using Zarvo.Model;
 
 namespace Zarvo.Tests.Server;
 

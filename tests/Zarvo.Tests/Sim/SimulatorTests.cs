@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Zarvo.Rules;
 using Zarvo.Sim;
 using Zarvo.Tests.Rules;
+using Zarvo.Model;
 
 namespace Zarvo.Tests.Sim;
 

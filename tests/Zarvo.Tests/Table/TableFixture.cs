@@ -3,6 +3,7 @@ using Zarvo.Rules;
 using Zarvo.Rules.Recording;
 using Zarvo.Screens;
 using Zarvo.Table;
+using Zarvo.Modes;
 
 namespace Zarvo.Tests.Table;
 
@@ -15,15 +16,9 @@ internal sealed class TableFixture : IDisposable
     public TableFixture(long seed = 11, double frameStep = 1.0 / 60)
     {
         host = HeadlessHost.Create(frameStep: frameStep, seed: seed);
-        rules = new GameManager
-        {
-            delays = new Delays(),
-            seatShuffle = new SeededRandom(seed + 1),
-            guids = new SeededGuids(new SeededRandom(seed + 2)),
-        };
+        rules = new GameManager { delays = new Delays() };
         GameScenes.Register(host, rules);
-        rules.random = new SeededRandom(seed);
-        host.Scenes.Load(GameViewController.lobbyScene);
+        host.Scenes.Load(SceneIndex.lobbyScene);
         host.AdvanceFrames(2);
     }
 
@@ -35,7 +30,7 @@ internal sealed class TableFixture : IDisposable
     {
         var before = rules.game;
         host.Tap(turbo ? "PlaygroundTurboButton" : "PlaygroundClassicButton");
-        Assert.True(host.RunUntil(() => host.Scenes.ActiveIndex == GameViewController.playgroundScene && rules.game != null && rules.game != before, 600));
+        Assert.True(host.RunUntil(() => host.Scenes.ActiveIndex == SceneIndex.playgroundScene && rules.game != null && rules.game != before, 600));
     }
 
     /// <summary>Whether the human may act now: the exchange, or a turn with the hand tappable.</summary>

@@ -1,5 +1,5 @@
-using Zarvo.Rules;
 using Zarvo.Rules.Recording;
+using Zarvo.Model;
 
 namespace Zarvo.Tests.Table;
 
@@ -58,10 +58,10 @@ public class NavigationTests
         f.host.Tap("LobbyButton");
         f.host.AdvanceFrames(20);
         Assert.True(f.host.Get("LobbyPlaygroundPrompt").Require<Zarvo.Table.TablePrompt>().isOpen);
-        Assert.Equal(Zarvo.Table.GameViewController.playgroundScene, f.host.Scenes.ActiveIndex);
+        Assert.Equal(Zarvo.Modes.SceneIndex.playgroundScene, f.host.Scenes.ActiveIndex);
 
         f.host.Tap("LobbyPlaygroundPrompt/Frame/OkButton");
-        Assert.True(f.host.RunUntil(() => f.host.Scenes.ActiveIndex == Zarvo.Table.GameViewController.lobbyScene, 120));
+        Assert.True(f.host.RunUntil(() => f.host.Scenes.ActiveIndex == Zarvo.Modes.SceneIndex.lobbyScene, 120));
         Assert.Single(f.host.AllActive<Zarvo.Modes.GameStarter>());
 
         var left = f.Game;

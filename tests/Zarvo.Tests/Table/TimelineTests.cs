@@ -3,6 +3,7 @@ using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Rules;
 using Zarvo.Table;
+using Zarvo.Model;
 
 namespace Zarvo.Tests.Table;
 
@@ -270,8 +271,8 @@ public class SettingsTests
         Assert.True(f.Table.fourColourSuits);
         Assert.Equal(Zarvo.Content.Phrases.danish, f.Table.infoTextLine.languageId);
         Assert.True(f.host.Window.FullScreen);
-        Assert.Equal(1, f.host.Store.GetInt(Zarvo.Content.SettingsKeys.FourColourSuits));
-        Assert.Equal(Zarvo.Content.Phrases.danish, f.host.Store.GetInt(Zarvo.Content.SettingsKeys.Language));
+        Assert.Equal(1, f.host.Store.GetInt(Zarvo.Table.SettingsKeys.FourColourSuits));
+        Assert.Equal(Zarvo.Content.Phrases.danish, f.host.Store.GetInt(Zarvo.Table.SettingsKeys.Language));
         Assert.Equal(Zarvo.Content.Palette.SuitDiamondsBlue, f.Table.GetColorFromCardType(CardType.diamonds9));
         Assert.Equal(Zarvo.Content.Palette.SuitRed, f.Table.GetColorFromCardType(CardType.hearts9));
     }

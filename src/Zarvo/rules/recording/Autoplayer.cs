@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Zarvo.Model;
 
 namespace Zarvo.Rules.Recording;
 

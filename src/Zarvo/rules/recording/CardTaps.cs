@@ -1,3 +1,4 @@
+
 namespace Zarvo.Rules.Recording;
 
 /// <summary>The human's taps on hand cards as the card widget makes them, without the widget.</summary>

@@ -1,5 +1,4 @@
-using Zarvo.Server;
-using Zarvo.Table;
+using Zarvo.Model;
 
 namespace Zarvo.Rules.Recording;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Zarvo.Server;
+using Zarvo.Model;
 
 namespace Zarvo.Rules.Recording;
 

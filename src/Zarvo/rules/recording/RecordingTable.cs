@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zarvo.Model;
 
 namespace Zarvo.Rules.Recording;
 

@@ -1,3 +1,4 @@
+
 namespace Zarvo.Rules.Recording;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using Zarvo.Device;
 using Zarvo.Server;
+using Zarvo.Model;
 
 namespace Managers.API;
 

@@ -4,6 +4,7 @@ using Helpers;
 using Zarvo.Device;
 using Zarvo.Rules;
 using Zarvo.Server;
+using Zarvo.Model;
 
 namespace Managers.API;
 

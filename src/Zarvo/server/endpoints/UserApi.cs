@@ -1,6 +1,6 @@
 using Zarvo.Device;
-using Zarvo.Rules;
 using Zarvo.Server;
+using Zarvo.Model;
 
 namespace Managers.API;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Zarvo.Host;
-using Zarvo.Widgets;
+using Zarvo.Content;
 
-namespace Zarvo.Content;
+namespace Zarvo.Widgets;
 
 /// <summary>The card widget template: a face with rank and suit, a back, a glow and a dimming overlay.</summary>
 public static class CardTemplate

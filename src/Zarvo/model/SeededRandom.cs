@@ -1,4 +1,4 @@
-namespace Zarvo.Rules;
+namespace Zarvo.Model;
 
 /// <summary>
 /// A small, fast generator (xoshiro128**) whose sequence is fixed by its seed on every platform and
@@ -49,6 +49,12 @@ public sealed class SeededRandom : IRandomSource
         }
         return minInclusive + (int)(m >> 32);
     }
+
+    /// <summary>0 up to but not including 1, in steps of 2^-32.</summary>
+    public double NextDouble() => NextUInt() * (1.0 / 4294967296.0);
+
+    /// <summary>Seeded from a clock reading, for a run that need not replay.</summary>
+    public static SeededRandom TimeSeeded(DateTimeOffset now) => new(now.UtcTicks ^ Environment.TickCount64);
 
     /// <summary>A seed derived from this one and an index, for independent streams.</summary>
     public static long Derive(long seed, long index)

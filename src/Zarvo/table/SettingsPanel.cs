@@ -1,9 +1,10 @@
 using System.Numerics;
 using Zarvo.Device;
 using Zarvo.Host;
-using Zarvo.Table;
+using Zarvo.Content;
+using Zarvo.Rules;
 
-namespace Zarvo.Content;
+namespace Zarvo.Table;
 
 /// <summary>Keys of the player's own settings, beside the tempo and volume the game keeps.</summary>
 public static class SettingsKeys

@@ -1,4 +1,4 @@
-namespace Zarvo.Rules;
+namespace Zarvo.Model;
 
 /// <summary>One of the 52 cards: rank × 4 + suit (clubs 0, diamonds 1, hearts 2, spades 3), ace high.</summary>
 public enum CardType

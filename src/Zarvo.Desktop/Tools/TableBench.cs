@@ -4,7 +4,7 @@ using Zarvo.Host;
 using Zarvo.Rules;
 using Zarvo.Screens;
 
-namespace Zarvo.Desktop;
+namespace Zarvo.Desktop.Tools;
 
 /// <summary>
 /// Frame times of the table scene in mid-match drawn through the host, beside a bare raylib loop that draws
@@ -50,9 +50,9 @@ public static class TableBench
     private static GameHost MidMatch(IRenderer renderer, ITextMeasurer measurer, Vector2 canvas)
     {
         var host = BenchWindow.Host(renderer, measurer, canvas);
-        var rules = new GameManager { delays = new Table.Delays() };
+        var rules = new GameManager { delays = new Rules.Delays() };
         GameScenes.Register(host, rules);
-        host.Scenes.Load(Table.GameViewController.lobbyScene);
+        host.Scenes.Load(Modes.SceneIndex.lobbyScene);
         host.RunFrame();
         LobbyScreen.StartPlayground(host, isTurbo: false);
         for (var t = 0.0; t < MidMatchSeconds; t += 1 / 60.0) host.RunFrame();

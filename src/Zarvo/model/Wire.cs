@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Zarvo.Server;
+namespace Zarvo.Model;
 
 /// <summary>Reads server answers into records by field name, and writes a <see cref="User"/> back for the store.</summary>
 public static class Wire

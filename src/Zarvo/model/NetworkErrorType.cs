@@ -1,4 +1,4 @@
-namespace Zarvo.Server;
+namespace Zarvo.Model;
 
 /// <summary>The outcome of every server call.</summary>
 public enum NetworkErrorType

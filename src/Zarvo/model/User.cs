@@ -1,7 +1,6 @@
 using System.Text.Json.Serialization;
-using Zarvo.Rules;
 
-namespace Zarvo.Server;
+namespace Zarvo.Model;
 
 /// <summary>An account as the server sends it; robot opponents are accounts too, with a robot level.</summary>
 public sealed class User

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Zarvo.Host;
 
-namespace Zarvo.Desktop;
+namespace Zarvo.Desktop.Tools;
 
 /// <summary>
 /// A scene that shows every drawing path of the window back end: gradients, rounded and outlined panels,

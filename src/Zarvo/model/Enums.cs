@@ -1,4 +1,4 @@
-namespace Zarvo.Rules;
+namespace Zarvo.Model;
 
 /// <summary>The game's enumerations and the two small rules on them. Values travel to the server: keep them.</summary>
 public static class Enums

@@ -1,6 +1,6 @@
-using Zarvo.Rules;
 
-namespace Zarvo.Table;
+
+namespace Zarvo.Rules;
 
 /// <summary>
 /// The pauses that pace a match, in seconds, and the game tempo that shortens or lengthens most of

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Zarvo.Host;
 
-namespace Zarvo.Desktop;
+namespace Zarvo.Desktop.Tools;
 
 /// <summary>
 /// The window a benchmark draws into, unthrottled, with its canvas mapping, fonts and renderer; disposing it

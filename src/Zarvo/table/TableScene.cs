@@ -1,10 +1,11 @@
 using System.Numerics;
 using Zarvo.Host;
 using Zarvo.Rules;
-using Zarvo.Table;
 using Zarvo.Widgets;
+using Zarvo.Model;
+using Zarvo.Content;
 
-namespace Zarvo.Content;
+namespace Zarvo.Table;
 
 /// <summary>
 /// Builds a table scene: the felt, four seats, the hand, the action buttons, the announcement line,

@@ -5,7 +5,7 @@ using Raylib_cs;
 using Zarvo.Host;
 using Color = Zarvo.Host.Color;
 
-namespace Zarvo.Desktop;
+namespace Zarvo.Desktop.Tools;
 
 /// <summary>
 /// Frame times of drawing <c>N</c> rounded panels and <c>N</c> short texts, once straight through raylib and once

@@ -1,8 +1,8 @@
 using Zarvo.Host;
 using Zarvo.Rules;
-using Zarvo.Server;
+using Zarvo.Device;
 
-namespace Zarvo.Device;
+namespace Zarvo.Server;
 
 /// <summary>Connects a running host and the rules controller to a game server.</summary>
 public static class ServerWiring

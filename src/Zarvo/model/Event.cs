@@ -1,7 +1,6 @@
 using System.Text.Json.Serialization;
-using Zarvo.Rules;
 
-namespace Zarvo.Server;
+namespace Zarvo.Model;
 
 /// <summary>A timed tournament announced by the server.</summary>
 public sealed class Event
