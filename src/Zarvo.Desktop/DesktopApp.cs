@@ -39,7 +39,6 @@ public sealed class DesktopApp
     }
 
     public GameHost Host { get; }
-    public bool HasSound => audio.IsReady;
     public CanvasMapping Mapping => input.Mapping;
 
     /// <summary>Ends the loop after this frame; <see cref="Run"/> returns the code.</summary>

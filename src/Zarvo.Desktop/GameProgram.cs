@@ -75,7 +75,7 @@ public static class GameProgram
         ApiSettings? server;
         try
         {
-            server = ServerSettings.Resolve(game.server, Environment.GetEnvironmentVariable, UserDataFolder.Default());
+            server = ClientSettingsFile.Resolve(game.server, Environment.GetEnvironmentVariable, UserDataFolder.Default());
         }
         catch (FormatException e)
         {

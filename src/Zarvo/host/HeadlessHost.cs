@@ -107,10 +107,6 @@ public sealed class HeadlessHost : GameHost, IDisposable
     public string TextOf(string nameOrPath) =>
         Get(nameOrPath).GetInChildren<TextLabel>()?.PlainText ?? throw new InvalidOperationException($"No text label at '{nameOrPath}'.");
 
-    /// <summary>The texts of every active label that would be drawn (its groups not fully transparent), in tree order.</summary>
-    public List<string> VisibleTexts() =>
-        AllActive<TextLabel>().Where(l => l.Text.Length > 0 && EffectiveAlpha(l.Node) > 0).Select(l => l.PlainText).ToList();
-
     public Animator AnimatorOf(string nameOrPath) => Get(nameOrPath).Require<Animator>();
 
     /// <summary>The product of the opacity groups' alphas from the node up.</summary>

@@ -96,7 +96,7 @@ public sealed class GameStarter : Component, IMatchStarter
         StartRoutine(StartMatch());
     }
 
-    // The Surge waiting screen comes with the Surge issue; a Playground or League table deals here.
+    // The table deals once its scene has drawn a frame, so the seats are in place when the cards fly.
     private IEnumerator<Wait> StartMatch()
     {
         yield return Wait.EndOfFrame;

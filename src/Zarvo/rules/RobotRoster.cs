@@ -36,8 +36,6 @@ public static class RobotRoster
         return roster;
     }
 
-    public static bool IsRobotId(int id) => id is >= firstRobotId and <= lastRobotId;
-
     /// <summary>
     /// The robot seats of a new game: one roster entry per level the account asks for (three Easy
     /// without an account), never the same entry twice, in random seat order.

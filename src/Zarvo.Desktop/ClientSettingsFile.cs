@@ -8,7 +8,7 @@ namespace Zarvo.Desktop;
 /// settings file, the key from <c>ZARVO_SIGNING_KEY</c> or the settings file (never the command line, since
 /// other users of the machine can read it).
 /// </summary>
-public static class ServerSettings
+public static class ClientSettingsFile
 {
     public const string FileName = "settings.json";
     public const string KeyVariable = "ZARVO_SIGNING_KEY";

@@ -1,16 +1,16 @@
 
 namespace Zarvo.Desktop.Tests;
 
-public sealed class ServerSettingsTests : IDisposable
+public sealed class ClientSettingsFileTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("zarvo-settings-").FullName;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private void File(string json) => System.IO.File.WriteAllText(Path.Combine(folder, ServerSettings.FileName), json);
+    private void File(string json) => System.IO.File.WriteAllText(Path.Combine(folder, ClientSettingsFile.FileName), json);
 
     private Zarvo.Server.ApiSettings? Resolve(string? flag, string? key) =>
-        ServerSettings.Resolve(flag, name => name == ServerSettings.KeyVariable ? key : null, folder);
+        ClientSettingsFile.Resolve(flag, name => name == ClientSettingsFile.KeyVariable ? key : null, folder);
 
     [Fact]
     public void Without_an_address_there_is_no_server() => Assert.Null(Resolve(null, "key"));
