@@ -124,13 +124,14 @@ public sealed partial class ResultEndpoints(ServerContext context, Tokens tokens
         return Answers.Ok(new { success = true, counted, points = counted ? points : 0 });
     }
 
-    /// <summary>The account's count of games after this one, and who invited it.</summary>
-    private sealed record Played(long GamesPlayed, long? InvitedBy);
+    /// <summary>
+    /// Read back from a game's count: the inviter to pay when this was the account's first game,
+    /// else 0 (and no row when nothing was counted).
+    /// </summary>
+    private const string PlayedColumns = " RETURNING CASE WHEN games_played = 1 THEN COALESCE(invited_by, 0) ELSE 0 END";
 
-    private const string PlayedColumns = " RETURNING games_played, invited_by";
-
-    private static Task<Played> CountPlayedAsync(DbConnection c, DbTransaction tx, long userId, bool won) =>
-        c.QuerySingleAsync<Played>(
+    private static Task<long?> CountPlayedAsync(DbConnection c, DbTransaction tx, long userId, bool won) =>
+        c.ExecuteScalarAsync<long?>(
             """
             UPDATE users SET games_played = games_played + 1, loyalty_points = loyalty_points + 1, first_places = first_places + @win
             WHERE id = @userId
@@ -140,9 +141,9 @@ public sealed partial class ResultEndpoints(ServerContext context, Tokens tokens
     /// An invitation pays the inviter once the invited account has played its first game, so
     /// accounts made only to be invited earn nothing.
     /// </summary>
-    private async Task PayInviteBonusAsync(DbConnection c, DbTransaction tx, Played played)
+    private async Task PayInviteBonusAsync(DbConnection c, DbTransaction tx, long? inviter)
     {
-        if (played.GamesPlayed == 1 && played.InvitedBy is { } inviter)
+        if (inviter > 0)
         {
             await c.ExecuteAsync("UPDATE users SET extra_games = extra_games + @bonus WHERE id = @inviter",
                 new { bonus = (long)context.Settings.InviteBonusGames, inviter }, tx);
@@ -150,19 +151,19 @@ public sealed partial class ResultEndpoints(ServerContext context, Tokens tokens
     }
 
     /// <summary>Spends one game of today's allowance (extra games after the daily ones) and adds the points.</summary>
-    private async Task<Played> CountForLeagueAsync(DbConnection c, DbTransaction tx, long userId, int gameType, long points, bool won)
+    private async Task<long?> CountForLeagueAsync(DbConnection c, DbTransaction tx, long userId, int gameType, long points, bool won)
     {
         var now = context.Now;
         var allowance = new { full = (long)context.Settings.GamesPerDay, day = context.Periods.DayNumber(now), userId, win = won ? 1L : 0L };
         // The stored allowance counts only on the day it was renewed; on a later day it is full again.
-        var spent = await c.QuerySingleOrDefaultAsync<Played>(
+        var spent = await c.ExecuteScalarAsync<long?>(
             """
             UPDATE users SET games_left_today = (CASE WHEN allowance_day = @day THEN games_left_today ELSE @full END) - 1,
                              allowance_day = @day,
                              games_played = games_played + 1, loyalty_points = loyalty_points + 1, first_places = first_places + @win
             WHERE id = @userId AND (CASE WHEN allowance_day = @day THEN games_left_today ELSE @full END) > 0
             """ + PlayedColumns, allowance, tx);
-        spent ??= await c.QuerySingleOrDefaultAsync<Played>(
+        spent ??= await c.ExecuteScalarAsync<long?>(
             """
             UPDATE users SET extra_games = extra_games - 1,
                              games_left_today = CASE WHEN allowance_day = @day THEN games_left_today ELSE @full END,
