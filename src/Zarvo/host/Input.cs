@@ -11,7 +11,7 @@ public enum Key
     Space, Enter, Escape, Tab, Backspace, Delete,
     Left, Right, Up, Down, Home, End,
     LeftShift, RightShift, LeftControl, RightControl,
-    F11, F12,
+    F5, F11, F12,
 }
 
 /// <summary>What the input source reports for one frame.</summary>
