@@ -21,6 +21,8 @@ public sealed class Api : Component
     /// <summary>Seconds of frame time a POST may take, and the transport limit of every GET.</summary>
     public const float RequestTimeoutSeconds = 10f;
 
+    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(RequestTimeoutSeconds);
+
     private const string ErrorTrue = "\"error\":true";
     private const string FallbackMessage = "An unknown error occurred.";
 
@@ -110,9 +112,9 @@ public sealed class Api : Component
         while (retries <= 2 && timestamp == 0)
         {
             retries++;
-            using var fetch = new WebRequest(HttpMethod.Get, timestampUrl, timeout: TimeSpan.FromSeconds(RequestTimeoutSeconds)).Send();
-            if (!fetch.IsDone)
-                yield return Wait.Until(() => fetch.IsDone);
+            using var fetch = Host.Http.Send(new HttpTransportRequest(HttpMethod.Get, timestampUrl, [], Timeout: RequestTimeout));
+            // Waited for even when it is over at once, so the callback never runs inside SendMessage.
+            yield return Wait.Until(() => fetch.IsDone);
             if (string.IsNullOrEmpty(fetch.Text))
                 continue;
             var answer = Wire.Read<TimestampResponse>(fetch.Text);
@@ -149,7 +151,7 @@ public sealed class Api : Component
             case ServerMessageType.DeleteType:
             {
                 var method = message.type == ServerMessageType.GetType ? HttpMethod.Get : HttpMethod.Delete;
-                using var request = new WebRequest(method, url, null, headers, TimeSpan.FromSeconds(RequestTimeoutSeconds)).Send();
+                using var request = Host.Http.Send(new HttpTransportRequest(method, url, headers, Timeout: RequestTimeout));
                 if (!request.IsDone)
                     yield return Wait.Until(() => request.IsDone);
                 if (request.Text != null && !request.Text.Contains(ErrorTrue, StringComparison.Ordinal) && request.Error == null)
@@ -160,7 +162,7 @@ public sealed class Api : Component
             }
             case ServerMessageType.PostType:
             {
-                using var request = new WebRequest(HttpMethod.Post, url, body ?? [], headers).Send();
+                using var request = Host.Http.Send(new HttpTransportRequest(HttpMethod.Post, url, headers, body ?? []));
                 var timer = 0f;
                 var timedOut = false;
                 while (!request.IsDone)
@@ -182,7 +184,7 @@ public sealed class Api : Component
         }
     }
 
-    private void ClassifyPost(WebRequest request, bool timedOut, Action<string?, NetworkErrorType> callback)
+    private void ClassifyPost(IHttpExchange request, bool timedOut, Action<string?, NetworkErrorType> callback)
     {
         if (timedOut || request.Error != null)
         {
@@ -225,7 +227,7 @@ public sealed class Api : Component
     {
         if (settings.ProbeAddress == null)
             return true;
-        var probe = new WebRequest(HttpMethod.Get, settings.ProbeAddress, timeout: TimeSpan.FromSeconds(RequestTimeoutSeconds)).Send();
+        var probe = Host.Http.Send(new HttpTransportRequest(HttpMethod.Get, settings.ProbeAddress, [], Timeout: RequestTimeout));
         var failed = probe.IsDone && probe.Error != null;
         return !failed;
     }

@@ -35,7 +35,7 @@ public sealed class ClientHarness : IDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "zarvo-client-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var host = HeadlessHost.Create(Path.Combine(folder, "device"));
+        var host = HeadlessHost.Create(Path.Combine(folder, "device"), http: HttpTransport.Shared);
         var api = Api.Install(host, new ApiSettings(apiAddress, signingKey, probe));
         host.AdvanceFrames(1);
         return new ClientHarness(folder, host, api);
