@@ -9,8 +9,6 @@ namespace Zarvo.Device;
 /// </summary>
 public static class UserManager
 {
-    public const string UserKey = "user";
-
     private static User? _loggedInUser;
 
     /// <summary>The logged-in user, loaded from the store on first use; null when none (or a stored id of 0 or less).</summary>
@@ -20,7 +18,7 @@ public static class UserManager
         {
             if (_loggedInUser != null)
                 return _loggedInUser;
-            var text = LocalStoreManager.Store.GetString(UserKey);
+            var text = LocalStoreManager.Store.GetString(StoreKeys.User);
             if (string.IsNullOrEmpty(text))
                 return null;
             var user = Wire.Read<User>(text);
@@ -33,9 +31,9 @@ public static class UserManager
         {
             _loggedInUser = value;
             if (value == null)
-                LocalStoreManager.Store.DeleteKey(UserKey);
+                LocalStoreManager.Store.DeleteKey(StoreKeys.User);
             else
-                LocalStoreManager.Store.SetString(UserKey, Wire.Write(value));
+                LocalStoreManager.Store.SetString(StoreKeys.User, Wire.Write(value));
             LocalStoreManager.Store.Save();
         }
     }
@@ -44,7 +42,7 @@ public static class UserManager
     public static void LogOut()
     {
         _loggedInUser = null;
-        LocalStoreManager.Store.DeleteKey(UserKey);
+        LocalStoreManager.Store.DeleteKey(StoreKeys.User);
         LocalStoreManager.Store.Save();
     }
 

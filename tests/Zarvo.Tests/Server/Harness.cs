@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Managers.API;
+using Zarvo.Rules;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Server;
@@ -279,4 +281,44 @@ public static class TestUsers
 {
     public static void LogIn(int id = 7, string token = "tok-1") =>
         UserManager.LoggedInUser = new User { id = id, username = "Tester", token = token };
+}
+
+/// <summary>Every endpoint operation, each reporting the error type its callback got.</summary>
+public static class ServerOperations
+{
+    public static readonly (string Name, Action<Action<NetworkErrorType>> Call)[] All =
+    [
+        ("Create", done => UserApi.Create("a", "b", "c", null, (_, e) => done(e))),
+        ("Create facebook", done => UserApi.Create("a", null, "", "fb", null, (_, e) => done(e))),
+        ("ForgotPassword", done => UserApi.ForgotPassword("a", (_, e) => done(e))),
+        ("ChangePassword", done => UserApi.ChangePassword("a", "b", (_, e) => done(e))),
+        ("Login", done => UserApi.Login("a", "b", (_, e) => done(e))),
+        ("Update", done => UserApi.Update((_, e) => done(e))),
+        ("GetDynamicUserData", done => UserApi.GetDynamicUserData((_, e) => done(e))),
+        ("ChangeProfileData", done => UserApi.ChangeProfileData("a", "b", "c", (_, e) => done(e))),
+        ("RequestPayment", done => UserApi.RequestPayment(Enums.PaymentMethodType.MobilePay, "a", "b", "c", (_, e) => done(e))),
+        ("GetServerStats", done => UserApi.GetServerStats((_, e) => done(e))),
+        ("GetStatisticsDetails", done => UserApi.GetStatisticsDetails("d", (_, e) => done(e))),
+        ("Add", done => ScoreApi.Add([Seat()], "g", 3, Enums.GameType.Zarvo, 9, (_, e) => done(e))),
+        ("KilledAppPunishment", done => ScoreApi.KilledAppPunishment(new User { id = 2 }, 1, (_, e) => done(e))),
+        ("ReadyForPlayingEvent", done => ScoreApi.ReadyForPlayingEvent(new User { id = 2 }, 1, (_, e) => done(e))),
+        ("GetDay", done => ScoreApi.GetDay(Enums.GameType.Zarvo, (_, e) => done(e))),
+        ("GetWeek", done => ScoreApi.GetWeek(Enums.GameType.Zarvo, (_, e) => done(e))),
+        ("GetMonth", done => ScoreApi.GetMonth(Enums.GameType.Turbo, (_, e) => done(e))),
+        ("GetLatestRushEventResults", done => ScoreApi.GetLatestRushEventResults(Enums.GameType.Zarvo, 4, (_, e) => done(e))),
+        ("GetCurrentEventResults", done => ScoreApi.GetCurrentEventResults(4, (_, e) => done(e))),
+        ("GetRunningEventResults", done => ScoreApi.GetRunningEventResults(4, (_, e) => done(e))),
+        ("GetRunningEventLeaders", done => ScoreApi.GetRunningEventLeaders(4, (_, e) => done(e))),
+        ("GetEventIsClosed", done => ScoreApi.GetEventIsClosed(4, (_, e) => done(e))),
+        ("GetNextRushEvent", done => ScoreApi.GetNextRushEvent((_, e) => done(e))),
+        ("GetWinners", done => ScoreApi.GetWinners((_, e) => done(e))),
+        ("InvitationApi.Send", done => InvitationApi.Send("a", "b", "c", (_, e) => done(e))),
+    ];
+
+    private static Player Seat()
+    {
+        var seat = new Player(new User { id = 2 });
+        seat.pointTypes.Add(Enums.PointType.Zarvo_1st);
+        return seat;
+    }
 }

@@ -119,7 +119,7 @@ public class PipelineTests
         client.Pump(() => false, wallSeconds: 0.3);
         Assert.Equal(0, calls);
         Assert.Equal(0, stub.Count("score/get/day"));
-        Assert.False(client.Host.Store.HasKey(UserManager.UserKey));
+        Assert.False(client.Host.Store.HasKey(StoreKeys.User));
     }
 
     [Fact]
