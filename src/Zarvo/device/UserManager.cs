@@ -38,6 +38,18 @@ public static class UserManager
         }
     }
 
+    /// <summary>
+    /// Makes <paramref name="user"/>, fresh from the server, the logged-in user. The next Surge is not on the wire,
+    /// so the one last fetched for the user it replaces is kept.
+    /// </summary>
+    public static void ReplaceLoggedInUser(User user)
+    {
+        ArgumentNullException.ThrowIfNull(user);
+        if (user.nextRushEvent == null && _loggedInUser?.nextRushEvent is { } nextRushEvent)
+            user.SetNextRushEvent(nextRushEvent);
+        LoggedInUser = user;
+    }
+
     /// <summary>Ends the login: forgets the user and deletes its stored copy; nothing else is cleared.</summary>
     public static void LogOut()
     {
