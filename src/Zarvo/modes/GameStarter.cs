@@ -64,10 +64,10 @@ public sealed class GameStarter : Component, IMatchStarter
         if (focused) UpdateRushEvent();
     }
 
-    /// <summary>Asks the server for the next Surge and keeps it on the logged-in user; without a server nothing happens.</summary>
+    /// <summary>Asks the server for the next Surge and keeps it on the logged-in user; without a server client on this host nothing happens.</summary>
     public void UpdateRushEvent()
     {
-        if (Zarvo.Server.Api.Instance == null) return;
+        if (!Zarvo.Server.Api.IsAttachedTo(Host)) return;
         Managers.API.ScoreApi.GetNextRushEvent((gameEvent, _) =>
         {
             Log("Getting next event...");
