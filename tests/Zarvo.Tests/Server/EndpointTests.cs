@@ -210,7 +210,8 @@ public class EndpointTests
         { 400, "{\"error\":\"event can only be played from one device\"}", false, NetworkErrorType.EventCanOnlyBePlayedFromOneDevice },
         { 400, "{\"error\":\"no games left today\"}", false, NetworkErrorType.NoGamesLeftToday },
         { 400, "{\"error\":\"something else\"}", false, NetworkErrorType.TimeOut },
-        { 400, "{\"message\":\"nothing that names a failure\"}", true, NetworkErrorType.TimeOut },
+        { 400, "{\"message\":\"nothing that names a failure\"}", false, NetworkErrorType.TimeOut },
+        { 500, "", false, NetworkErrorType.TimeOut },
         { 200, "timeout", false, NetworkErrorType.NoError },
         { 200, "{\"message\":\"errors are everywhere\"}", false, NetworkErrorType.NoError },
         { 200, "{\"error\":true,\"message\":\"event is closed\"}", false, NetworkErrorType.ApiCallError },
@@ -345,6 +346,7 @@ public class EndpointTests
     [InlineData(200, "{\"sent\":true}", true, NetworkErrorType.NoError)]
     [InlineData(400, "{\"message\":\"email already invited\"}", false, NetworkErrorType.EmailAlreadyInvited)]
     [InlineData(400, "{\"message\":\"error\"}", false, NetworkErrorType.TimeOut)]
+    [InlineData(502, "", false, NetworkErrorType.TimeOut)]
     public void Invitation_answers(int status, string body, bool ok, NetworkErrorType error)
     {
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(status, body));
