@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Helpers;
 using Managers.API;
 using Zarvo.Rules;
 using Zarvo.Device;
@@ -149,7 +150,7 @@ public sealed class StubServer : IDisposable
     public int Count(string path) => Requests.Count(r => r.Path == "/api/" + path);
 
     /// <summary>A stub whose timestamp service answers normally and whose other paths answer as given.</summary>
-    public static StubServer WithTimestamp(Func<StubRequest, StubAnswer> other, int minimumApiVersion = 10, int maintenance = 0) =>
+    public static StubServer WithTimestamp(Func<StubRequest, StubAnswer> other, int minimumApiVersion = Constants.apiVersion, int maintenance = 0) =>
         new(r => r.Path == "/api/timestamp"
             ? new StubAnswer(200, $"{{\"timestamp\":1767000000,\"minimumAPIVersion\":{minimumApiVersion},\"maintenanceUntilTimestamp\":{maintenance}}}")
             : other(r));
@@ -260,7 +261,7 @@ public sealed class DroppingServer : IDisposable
                 }
                 if (head.ToString().StartsWith("GET /api/timestamp ", StringComparison.Ordinal))
                 {
-                    const string body = "{\"timestamp\":1767000000,\"minimumAPIVersion\":10}";
+                    var body = "{\"timestamp\":1767000000,\"minimumAPIVersion\":" + Constants.apiVersion + "}";
                     socket.Send(Encoding.ASCII.GetBytes(
                         $"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}"));
                     return;
