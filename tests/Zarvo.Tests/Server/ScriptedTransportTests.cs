@@ -175,4 +175,36 @@ public sealed class ScriptedTransportTests : IDisposable
             .AssertText("Status", "No connection to the server.\nPlease check your internet connection.")
             .Assert("nobody is logged in", () => UserManager.LoggedInUser == null);
     }
+
+    [Fact]
+    public void A_ranking_list_pulled_down_fetches_the_day_list_again()
+    {
+        const string oneRow = "{\"scores\":[{\"user\":{\"id\":1,\"username\":\"Ann\"},\"score\":40,\"position\":1}]}";
+        const string twoRows = "{\"scores\":[{\"user\":{\"id\":1,\"username\":\"Ann\"},\"score\":40,\"position\":1}," +
+            "{\"user\":{\"id\":2,\"username\":\"Bo\"},\"score\":31,\"position\":2}]}";
+        server.On("score/get/day", ScriptedAnswer.Ok(oneRow, delay: 0.3));
+        var viewNode = new Node("Ranking", host.SceneRoot) { Size = new Vector2(600, 400) };
+        viewNode.Add<Panel>();
+        var content = new Node("Content", viewNode) { Size = new Vector2(600, 400) };
+        content.Add<Panel>();
+        var rows = new Node("Rows", host.SceneRoot) { Size = new Vector2(600, 60), Position = new Vector2(0, -300) }.Add<TextLabel>();
+        void Refresh() => ScoreApi.GetDay(Enums.GameType.Zarvo, (scores, _) => rows.Text = string.Join(", ", scores.Select(r => r.user?.username)));
+        viewNode.Add(new ScrollView { Content = content }).DragEnded += pulled =>
+        {
+            if (pulled > 100) Refresh();
+        };
+        host.AdvanceFrames(1);
+        Refresh();
+
+        host.Steps()
+            .WaitUntil("the first list shows", () => host.TextOf("Rows") == "Ann", maxFrames: 30)
+            .Act("the server's list grows", () => server.On("score/get/day", ScriptedAnswer.Ok(twoRows, delay: 0.3)))
+            .Pull("Ranking", distance: 60)
+            .Advance(1)
+            .Assert("a short pull fetches nothing", () => server.Count("score/get/day") == 1)
+            .Pull("Ranking", distance: 300)
+            .WaitUntil("the list is fetched again", () => server.Count("score/get/day") == 2, maxFrames: 5)
+            .AssertText("Rows", "Ann")
+            .WaitUntil("the new list shows", () => host.TextOf("Rows") == "Ann, Bo", maxFrames: 30);
+    }
 }
