@@ -20,6 +20,9 @@ public sealed class HostServices
     public IWindowControl Window { get; init; } = new HeadlessWindow();
     public ISocialNetwork SocialNetwork { get; init; } = new LocalSocialNetwork();
 
+    /// <summary>HTTP for the server client: HttpClient on a device, a scripted server in headless tests.</summary>
+    public IHttpTransport Http { get; init; } = HttpTransport.Shared;
+
     /// <summary>
     /// A window back end's services: the store and the log in the user's data folder (or
     /// <paramref name="dataFolder"/>), the system clock, a time-seeded random source and system GUIDs.
@@ -96,6 +99,7 @@ public class GameHost
     /// <summary>The window the game is shown in (full screen).</summary>
     public IWindowControl Window => Services.Window;
     public ISocialNetwork SocialNetwork => Services.SocialNetwork;
+    public IHttpTransport Http => Services.Http;
     public ITextMeasurer TextMeasurer => Services.TextMeasurer;
 
     public InputState Input { get; } = new();
