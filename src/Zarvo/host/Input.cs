@@ -151,7 +151,8 @@ internal sealed class InputDispatcher(GameHost host)
         if (pressed != null && (pressed.IsDestroyed || !pressed.IsInteractable))
             Release(cancel: true);
 
-        if (pressed != null && input.PointerHeld && delta != Vector2.Zero)
+        // The frame a press starts counts no move from before it (a touch, or a pointer that jumped there).
+        if (pressed != null && input.PointerHeld && !input.PointerPressed && delta != Vector2.Zero)
             Drag(pointer, delta);
 
         if (input.PointerReleased && pressed != null)
