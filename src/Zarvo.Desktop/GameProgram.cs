@@ -96,18 +96,42 @@ public static class GameProgram
             gameOverAt ??= app.Host.Time;
             if (app.Host.Time - gameOverAt >= lingerSeconds) app.RequestExit(0);
         };
-        return DesktopApp.Run(options, host =>
+        EmbeddedServer? embedded = null;
+        try
         {
-            if (game.tempo is { } tempo)
+            return DesktopApp.Run(options, host =>
             {
-                host.Store.SetFloat(StoreKeys.GameTempo, tempo);
-                host.Store.Save();
-            }
-            GameScenes.Register(host, GameManager.shared);
-            if (server != null) ServerWiring.Attach(GameManager.shared, host, server);
-            if (game.playgroundTurbo is { } turbo)
-                driver = new AutoplayDriver(GameManager.shared, turbo) { startOnly = !game.autoplay };
-        });
+                if (game.tempo is { } tempo)
+                {
+                    host.Store.SetFloat(StoreKeys.GameTempo, tempo);
+                    host.Store.Save();
+                }
+                GameScenes.Register(host, GameManager.shared);
+                if (server == null)
+                {
+                    embedded = StartEmbeddedServer(host);
+                    server = embedded.ClientSettings;
+                }
+                ServerWiring.Attach(GameManager.shared, host, server);
+                if (game.playgroundTurbo is { } turbo)
+                    driver = new AutoplayDriver(GameManager.shared, turbo) { startOnly = !game.autoplay };
+            });
+        }
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Starts the server on this machine in the background and has the host watch it come up.</summary>
+    private static EmbeddedServer StartEmbeddedServer(GameHost host)
+    {
+        var embedded = EmbeddedServer.Start(UserDataFolder.Default());
+        host.Services.MailFolder = embedded.MailFolder;
+        var watch = new Node("EmbeddedServerWatch", host.PersistentRoot).Add<EmbeddedServerWatch>();
+        watch.server = embedded;
+        watch.moved = settings => ServerWiring.Attach(GameManager.shared, host, settings);
+        return embedded;
     }
 }
 

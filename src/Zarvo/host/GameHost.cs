@@ -19,6 +19,8 @@ public sealed class HostServices
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
     public IWindowControl Window { get; init; } = new HeadlessWindow();
     public ISocialNetwork SocialNetwork { get; init; } = new LocalSocialNetwork();
+    /// <summary>Where the game server on this machine writes the mail it cannot send; null when the server is elsewhere.</summary>
+    public string? MailFolder { get; set; }
 
     /// <summary>
     /// A window back end's services: the store and the log in the user's data folder (or
