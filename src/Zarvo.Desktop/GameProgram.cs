@@ -14,7 +14,7 @@ public sealed record GameOptions
         Game options:
           --playground classic|turbo   start a Playground match at once
           --autoplay                   play the player's seat automatically (with --playground)
-          --tempo T                    game tempo from 0.5 to 3 for this run
+          --tempo T                    game tempo from 0.5 to 3 for this run only (the setting stays)
           --exit-after-game            exit with status 0 once the match is over and its result shows
           --event-shots DIR            save deal.png, play.png, reveal.png and gameover.png as those moments come
           --server URL                 the game server's API address (https://, or http:// on this machine);
@@ -101,11 +101,7 @@ public static class GameProgram
         {
             return DesktopApp.Run(options, host =>
             {
-                if (game.tempo is { } tempo)
-                {
-                    host.Store.SetFloat(StoreKeys.GameTempo, tempo);
-                    host.Store.Save();
-                }
+                if (game.tempo is { } tempo) host.Store.SetFloatForRun(StoreKeys.GameTempo, tempo);
                 GameScenes.Register(host, GameManager.shared);
                 if (server == null)
                 {

@@ -75,3 +75,23 @@ public class OptionsAndSettingsTests
         }
     }
 }
+
+public class RunOnlyTempoTests
+{
+    [WindowFact]
+    public void A_tempo_from_the_command_line_is_for_that_run_only()
+    {
+        using var run = new DesktopRun();
+        var (code, output) = run.Run(["--window", "640x360", "--tempo", "3", "--exit-after", "1"]);
+        Assert.True(code == 0, output);
+        var log = Path.Combine(run.DataFolder, Zarvo.Host.DiagnosticLog.FileName);
+        Assert.Contains("Game tempo is 3", File.ReadAllText(log), StringComparison.Ordinal);
+        var stored = File.ReadAllText(Path.Combine(run.DataFolder, Zarvo.Host.LocalStore.FileName));
+        Assert.DoesNotContain("\"float\": 3", stored, StringComparison.Ordinal);
+
+        File.Delete(log);
+        (code, output) = run.Run(["--window", "640x360", "--exit-after", "1"]);
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("Game tempo is 3", File.ReadAllText(log), StringComparison.Ordinal);
+    }
+}
