@@ -95,3 +95,19 @@ public class RunOnlyTempoTests
         Assert.DoesNotContain("Game tempo is 3", File.ReadAllText(log), StringComparison.Ordinal);
     }
 }
+
+public class SilentStartTests
+{
+    [WindowFact]
+    public void Without_a_sound_device_the_program_starts_silent_with_one_log_line()
+    {
+        using var run = new DesktopRun();
+        var (code, output) = run.Run(["--window", "640x360", "--exit-after", "0.5"]);
+        Assert.True(code == 0, output);
+        var log = File.ReadAllLines(Path.Combine(run.DataFolder, Zarvo.Host.DiagnosticLog.FileName));
+        if (!log.Any(l => l.Contains("No sound device", StringComparison.Ordinal))) return; // a machine with sound
+        Assert.Single(log, l => l.Contains("No sound device: running silent", StringComparison.Ordinal));
+        Assert.DoesNotContain("ALSA", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO", output, StringComparison.Ordinal);
+    }
+}
