@@ -47,12 +47,17 @@ public sealed class Stretch : Component
 public sealed class RowLayout : Component
 {
     public const float Gap = 10f;
+    private const float MinNameWidth = 70f, MinNameShare = 0.45f, MinBadgeScale = 0.75f;
 
     public TextLabel? number;
     public TextLabel name = null!;
     public TextLabel? right;
     public List<Node> badges = [];
     public float inset = 12f;
+    /// <summary>The right-hand column takes only the width its text needs (up to its own width), leaving the rest to the name.</summary>
+    public bool fitRightToText;
+
+    private float rightWidth = -1;
 
     protected override void LateUpdate()
     {
@@ -66,15 +71,30 @@ public sealed class RowLayout : Component
         var end = width - inset;
         if (right != null)
         {
+            if (rightWidth < 0)
+                rightWidth = right.Node.Size.X;
+            if (fitRightToText)
+            {
+                var needed = Host.TextMeasurer.MeasureWidth(right.PlainText, right.FontSize, right.Bold) + 4;
+                right.Node.Size = right.Node.Size with { X = Math.Min(rightWidth, needed) };
+            }
             Place(right.Node, new Vector2(1, 0.5f), -inset);
             end -= right.Node.Size.X + Gap;
         }
-        foreach (var badge in badges)
+        // Badges give way to the name on narrow rows: smaller first, then the ones furthest from the points not at all.
+        var shown = badges.Where(b => b.ActiveSelf).ToList();
+        var room = end - x - Math.Max(MinNameWidth, (end - x) * MinNameShare);
+        var wanted = shown.Sum(b => b.Size.X + Gap / 2);
+        var scale = wanted > room && wanted > 0 ? Math.Clamp(room / wanted, MinBadgeScale, 1f) : 1f;
+        foreach (var badge in shown)
         {
-            if (!badge.ActiveSelf)
+            var badgeWidth = badge.Size.X * scale;
+            var fits = end - badgeWidth >= x + MinNameWidth;
+            badge.Scale = new Vector2(fits ? scale : 0);
+            if (!fits)
                 continue;
             Place(badge, new Vector2(1, 0.5f), end - width);
-            end -= badge.Size.X + Gap / 2;
+            end -= badgeWidth + Gap / 2;
         }
         Place(name.Node, new Vector2(0, 0.5f), x);
         name.Node.Size = name.Node.Size with { X = Math.Max(0, end - x) };

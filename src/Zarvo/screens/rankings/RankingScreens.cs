@@ -11,7 +11,7 @@ namespace Zarvo.Screens.Rankings;
 public static class RankingScreens
 {
     private const float HighscoreRowHeight = 58, HighscoreFont = 30;
-    private const float DashboardRowHeight = 46, DashboardFont = 24;
+    private const float DashboardRowHeight = 44, DashboardFont = 24, DashboardPointsWidth = 136;
     private const float TabHeight = 86, HeadsHeight = 44;
     private const float ColumnGap = 16, TopStripHeight = 118;
     private static readonly string[] tabNames = ["PlayTab", "DailyTab", "WeeklyTab", "MonthlyTab", "RushTab"];
@@ -29,24 +29,25 @@ public static class RankingScreens
         var strip = TopAligned(Ui.Node("Statistics", root, new Vector2(0, TopStripHeight)), 8, left: ColumnGap, right: ColumnGap + 280);
         TextLabel StatLine(string name, int column, int line)
         {
-            var label = Ui.Label(name, strip, "", 26, new Vector2(0, 44), Palette.TextDim, align: HorizontalAlign.Left);
+            var label = Ui.Label(name, strip, "", 25, new Vector2(0, 34), Palette.TextDim, align: HorizontalAlign.Left);
+            label.MinFontSize = 20;
             label.Node.Anchor = new Vector2(0, 1);
             label.Node.Pivot = new Vector2(0, 1);
-            label.Node.Position = new Vector2(0, -8 - line * 52);
-            label.Node.With<Stretch>(s => (s.fromX, s.toX, s.right) = (column / 3f, (column + 1) / 3f, 16));
+            label.Node.Position = new Vector2(0, -4 - line * 37);
+            label.Node.With<Stretch>(s => (s.fromX, s.toX, s.right) = (column / 2f, (column + 1) / 2f, 16));
             return label;
         }
         screen.totalPlayersText = StatLine("TotalPlayersText", 0, 0);
-        screen.totalGamesText = StatLine("TotalGamesText", 1, 0);
-        screen.usersTodayText = StatLine("UsersTodayText", 2, 0);
-        screen.playersLastHourText = StatLine("PlayersLastHourText", 0, 1);
+        screen.totalGamesText = StatLine("TotalGamesText", 0, 1);
+        screen.usersTodayText = StatLine("UsersTodayText", 0, 2);
+        screen.playersLastHourText = StatLine("PlayersLastHourText", 1, 0);
         screen.rushParticipantsText = StatLine("RushParticipantsText", 1, 1);
-        screen.updatedText = StatLine("UpdatedText", 2, 1);
+        screen.updatedText = StatLine("UpdatedText", 1, 2);
         Ui.Button("StatisticsButton", root, "Statistics", new Vector2(250, 84), Palette.ButtonBlue, screen.SwitchView,
             anchor: new Vector2(1, 1), position: new Vector2(-ColumnGap - 125, -18 - 42), fontSize: 32);
 
-        screen.highscoreCellTemplate = CellTemplate(surge: false, DashboardRowHeight, DashboardFont, numberWidth: 48, pointsWidth: 88);
-        screen.rushCellTemplate = CellTemplate(surge: true, DashboardRowHeight, DashboardFont, numberWidth: 48, pointsWidth: 88);
+        screen.highscoreCellTemplate = CellTemplate(surge: false, DashboardRowHeight, DashboardFont, numberWidth: 48, pointsWidth: DashboardPointsWidth);
+        screen.rushCellTemplate = CellTemplate(surge: true, DashboardRowHeight, DashboardFont, numberWidth: 48, pointsWidth: DashboardPointsWidth);
         screen.emptyLeagueCellTemplate = EmptyTemplate("No games played yet", DashboardRowHeight, DashboardFont);
         screen.emptyRushCellTemplate = EmptyTemplate("No SURGE results yet", DashboardRowHeight, DashboardFont);
 
@@ -60,11 +61,12 @@ public static class RankingScreens
                 (i / 4f, (i + 1) / 4f, ColumnGap / (i == 0 ? 1 : 2), ColumnGap / (i == 3 ? 1 : 2), true, columnTop, 16));
             var title = Ui.Label("Title", column, columns[i].Title, 32, new Vector2(0, 42), Palette.Gold, bold: true, anchor: new Vector2(0.5f, 1),
                 position: new Vector2(0, -30));
-            title.Node.With<Stretch>(s => (s.left, s.right) = (70, 70));
+            var titleInset = i == 1 ? 70 : 16;
+            title.Node.With<Stretch>(s => (s.left, s.right) = (titleInset, titleInset));
             var sub = Ui.Label("Subtitle", column, i == 0 ? "" : "VUD AVOVUD", 22, new Vector2(0, 30), Palette.TextDim, anchor: new Vector2(0.5f, 1),
                 position: new Vector2(0, -66));
-            sub.Node.With<Stretch>(s => (s.left, s.right) = (16, 16));
-            ColumnHeads(column, -88, "Points", DashboardFont - 4, 48, 88);
+            sub.Node.With<Stretch>(s => (s.left, s.right) = (i == 0 ? 92 : 16, 16));
+            ColumnHeads(column, -88, "Points", DashboardFont - 4, 48, DashboardPointsWidth);
             var list = new Node("List", column) { Anchor = new Vector2(0, 1), Pivot = new Vector2(0, 1), Position = new Vector2(0, -88 - HeadsHeight) };
             list.With<Stretch>(s => (s.left, s.right) = (6, 6));
             lists[i] = list.With<ListContainer>(l => l.FitContent = true);
@@ -167,6 +169,8 @@ public static class RankingScreens
         var scroll = ScrollList(body, 10 + HeadsHeight);
 
         var cell = new Node("WinnerCell") { Size = new Vector2(800, HighscoreRowHeight) };
+        cell.Add<Stretch>();
+        Stripe(cell);
         var (number, name, prize) = RowLabels(cell, HighscoreFont, 76, 240);
         (number.Node.Name, name.Node.Name, prize.Node.Name) = (WinnersMenu.NumberTextName, WinnersMenu.NameTextName, WinnersMenu.PrizeTextName);
         prize.MinFontSize = 0;
@@ -233,7 +237,8 @@ public static class RankingScreens
         var height = row.Size.Y;
         var number = Ui.Label("NumberText", row, "", fontSize, new Vector2(numberWidth, height), Palette.TextDim, align: HorizontalAlign.Right);
         var name = Ui.Label("NameText", row, "", fontSize, new Vector2(200, height), Palette.Text, align: HorizontalAlign.Left);
-        name.MinFontSize = fontSize * 0.85f;
+        // Names keep the row's size (rows of mixed sizes read badly) and are cut when long.
+        name.MinFontSize = fontSize;
         name.Ellipsis = true;
         var right = Ui.Label("PointText", row, "", fontSize, new Vector2(rightWidth, height), Palette.Gold, bold: true, align: HorizontalAlign.Right);
         row.With<RowLayout>(l => (l.number, l.name, l.right, l.badges) = (number, name, right, badges ?? []));
@@ -244,8 +249,7 @@ public static class RankingScreens
     {
         var row = new Node(surge ? "RushCell" : "HighscoreCell") { Size = new Vector2(800, height) };
         row.Add<Stretch>();
-        var stripe = Ui.Panel("Stripe", row, new Vector2(0, 2), Palette.PanelEdge.WithAlpha(0.35f), anchor: new Vector2(0, 0), position: new Vector2(0, 1));
-        stripe.Node.With<Stretch>(s => (s.left, s.right) = (8, 8));
+        Stripe(row);
         var badgeSize = MathF.Round(height * 0.68f);
         var badges = new List<Node>
         {
@@ -256,6 +260,7 @@ public static class RankingScreens
         };
         // Packed from the points leftwards: the second kind nearest the name, gold nearest the points.
         var (number, name, points) = RowLabels(row, fontSize, numberWidth, pointsWidth, [badges[0], badges[1], badges[2], badges[3]]);
+        row.Require<RowLayout>().fitRightToText = true;
         var prize = Ui.Label("PrizeText", row, "", fontSize * 0.8f, new Vector2(pointsWidth, height), Palette.Gold);
         prize.Node.SetActive(false);
         var cell = row.Add<HighscoreCell>();
@@ -263,6 +268,11 @@ public static class RankingScreens
         (cell.award1Gold, cell.award1Silver, cell.award1Bronze, cell.award2Gold) = (badges[0], badges[1], badges[2], badges[3]);
         return cell;
     }
+
+    /// <summary>The thin line under a row.</summary>
+    private static void Stripe(Node row) =>
+        Ui.Panel("Stripe", row, new Vector2(0, 2), Palette.PanelEdge.WithAlpha(0.35f), anchor: new Vector2(0, 0), position: new Vector2(0, 1))
+            .Node.With<Stretch>(s => (s.left, s.right) = (8, 8));
 
     private static Node Badge(Node row, string name, Color color, float size, bool round)
     {
@@ -283,9 +293,9 @@ public static class RankingScreens
 
     private static Node ActivityLight(Node column)
     {
-        var light = Ui.Panel("RushActivityLight", column, new Vector2(88, 34), Palette.Danger, radius: 17, anchor: new Vector2(1, 1),
-            position: new Vector2(-56, -30)).Node;
-        Ui.Label("Live", light, "LIVE", 22, new Vector2(80, 30), Palette.Text, bold: true);
+        var light = Ui.Panel("RushActivityLight", column, new Vector2(70, 28), Palette.Danger, radius: 14, anchor: new Vector2(0, 1),
+            position: new Vector2(52, -66)).Node;
+        Ui.Label("Live", light, "LIVE", 19, new Vector2(64, 26), Palette.Text, bold: true);
         light.SetActive(false);
         return light;
     }
