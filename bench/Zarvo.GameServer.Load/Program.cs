@@ -179,6 +179,9 @@ internal static class LoadRun
             ["Zarvo__GamesPerDay"] = "100000000",
             // Accounts are made in bulk before the run; the hash cost is not what this measures.
             ["Zarvo__PasswordIterations"] = "1000",
+            // Every client registers from 127.0.0.1 at once.
+            ["Zarvo__RegistrationsPerAddressPerMinute"] = "1000000",
+            ["Zarvo__RegistrationsPerMinute"] = "1000000",
             ["Zarvo__EventTimes"] = "",
             ["Logging__LogLevel__Default"] = "Warning",
             ["ASPNETCORE_ENVIRONMENT"] = "Production",

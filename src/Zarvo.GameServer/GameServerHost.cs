@@ -41,6 +41,8 @@ public static class GameServerHost
         services.AddSingleton(database);
         services.AddSingleton<ServerContext>();
         services.AddSingleton<Tokens>();
+        services.AddSingleton<Attempts>();
+        services.AddSingleton(new PasswordWork(settings));
         services.AddSingleton<UserViews>();
         services.AddSingleton<FacebookCheck>();
         services.AddSingleton<AccountEndpoints>();
@@ -91,8 +93,12 @@ public static class GameServerHost
     }
 
     /// <summary>Creates or upgrades the schema, then serves until the host stops.</summary>
-    public static async Task PrepareAsync(WebApplication app) =>
-        await Schema.EnsureAsync(app.Services.GetRequiredService<Database>());
+    public static async Task PrepareAsync(WebApplication app)
+    {
+        var database = app.Services.GetRequiredService<Database>();
+        await Schema.EnsureAsync(database);
+        await UserNames.BackfillAsync(database);
+    }
 
     /// <summary>
     /// Starts the server in this process on a free port of 127.0.0.1, with its SQLite file in

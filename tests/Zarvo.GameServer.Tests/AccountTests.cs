@@ -45,14 +45,50 @@ public sealed partial class AccountTests
     }
 
     [Fact]
-    public async Task Invited_registration_gives_the_inviter_extra_games()
+    public async Task Invite_bonus_is_paid_once_the_invited_account_has_played_and_only_once()
     {
         await using var server = await TestServer.StartAsync();
         var inviter = await server.RegisterAsync("Anna");
         var token = (await server.GetAsync("users/updateUser", inviter.Token)).Json.GetProperty("inviteToken").GetString();
-        await server.RegisterAsync("Bo", token);
-        var data = (await server.GetAsync("users/dynamic_user_data", inviter.Token)).Json;
-        Assert.Equal(5, data.GetProperty("extraGames").GetInt32());
+        async Task<int> ExtraGamesAsync() =>
+            (await server.GetAsync("users/dynamic_user_data", inviter.Token)).Json.GetProperty("extraGames").GetInt32();
+
+        var bo = await server.RegisterAsync("Bo", token);
+        Assert.Equal(0, await ExtraGamesAsync());
+        Assert.True((await server.SendResultAsync(bo, "bo-1", [3])).Ok);
+        Assert.Equal(5, await ExtraGamesAsync());
+        Assert.True((await server.SendResultAsync(bo, "bo-2", [2])).Ok);
+        Assert.True((await server.SendResultAsync(bo, "bo-1", [3])).Ok);
+        Assert.Equal(5, await ExtraGamesAsync());
+    }
+
+    [Fact]
+    public async Task Registrations_are_limited_per_address_and_in_total_per_minute()
+    {
+        await using var server = await TestServer.StartAsync(s =>
+        {
+            s.BehindProxy = true;
+            s.RegistrationsPerAddressPerMinute = 2;
+            s.RegistrationsPerMinute = 3;
+        });
+        var n = 0;
+        Task<Answer> RegisterFromAsync(string address)
+        {
+            n++;
+            return server.SendRawAsync(HttpMethod.Post, "users/register",
+                System.Text.Json.JsonSerializer.Serialize(new { username = "Player " + n, email = $"p{n}@example.com", passwordHash = "password-123" }),
+                headers: new Dictionary<string, string> { ["X-Forwarded-For"] = address });
+        }
+
+        Assert.True((await RegisterFromAsync("198.51.100.1")).Ok);
+        Assert.True((await RegisterFromAsync("198.51.100.1")).Ok);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await RegisterFromAsync("198.51.100.1")).Status);
+        Assert.True((await RegisterFromAsync("198.51.100.2")).Ok);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await RegisterFromAsync("198.51.100.3")).Status);
+        Assert.Equal(3, await server.QueryAsync<long>("SELECT COUNT(*) FROM users"));
+
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.True((await RegisterFromAsync("198.51.100.1")).Ok);
     }
 
     [Fact]
@@ -97,6 +133,63 @@ public sealed partial class AccountTests
 
         server.Clock.Advance(TimeSpan.FromMinutes(10));
         Assert.True((await server.PostAsync("users/login", new { email = account.Email, password = account.Password })).Ok);
+    }
+
+    /// <summary>Many wrong passwords at once: only as many are checked as the limit allows, the rest are refused unchecked.</summary>
+    internal static async Task ConcurrentGuessesAsync(TestServer server, int guesses)
+    {
+        var account = await server.RegisterAsync("Anna");
+        var logins = await Task.WhenAll(Enumerable.Range(0, guesses).Select(_ =>
+            server.PostAsync("users/login", new { email = account.Email, password = "wrong-password" })));
+        Assert.Equal(5, logins.Count(a => a.Status == HttpStatusCode.Unauthorized));
+        Assert.All(logins.Where(a => a.Status != HttpStatusCode.Unauthorized), a => Assert.Equal(HttpStatusCode.TooManyRequests, a.Status));
+        Assert.Equal(HttpStatusCode.TooManyRequests,
+            (await server.PostAsync("users/login", new { email = account.Email, password = account.Password })).Status);
+
+        var bo = await server.RegisterAsync("Bo");
+        var changes = await Task.WhenAll(Enumerable.Range(0, guesses / 2).Select(i =>
+            server.PostAsync("users/password", new { oldPassword = "guess-" + i, newPassword = "new-password-1" }, bo.Token)));
+        Assert.Equal(5, changes.Count(a => a.Text.Contains("wrong old password", StringComparison.Ordinal)));
+        Assert.All(changes, a => Assert.False(a.Ok));
+    }
+
+    [Fact]
+    public async Task Concurrent_wrong_passwords_are_counted_before_they_are_checked()
+    {
+        await using var server = await TestServer.StartAsync(s => s.LoginFailuresPerAddress = 1000);
+        await ConcurrentGuessesAsync(server, TestServer.AllOnPostgres ? PostgresGuesses : 60);
+    }
+
+    /// <summary>Fewer at once on PostgreSQL: each waiting request holds a connection, and the tests share the server's.</summary>
+    private const int PostgresGuesses = 20;
+
+    [PostgresFact]
+    public async Task Concurrent_wrong_passwords_are_counted_before_they_are_checked_on_postgresql()
+    {
+        await using var server = await TestServer.StartAsync(s => s.LoginFailuresPerAddress = 1000, postgres: true);
+        await ConcurrentGuessesAsync(server, PostgresGuesses);
+    }
+
+    [Fact]
+    public async Task Old_password_guesses_count_with_the_login_failures()
+    {
+        await using var server = await TestServer.StartAsync();
+        var account = await server.RegisterAsync("Anna");
+        for (var i = 0; i < 3; i++)
+        {
+            var guess = await server.PostAsync("users/password", new { oldPassword = "guess-" + i, newPassword = "new-password-1" }, account.Token);
+            Assert.Contains("wrong old password", guess.Text, StringComparison.Ordinal);
+        }
+        for (var i = 0; i < 2; i++)
+            await server.PostAsync("users/login", new { email = account.Email, password = "wrong-password" });
+
+        Assert.Equal(HttpStatusCode.TooManyRequests,
+            (await server.PostAsync("users/login", new { email = account.Email, password = account.Password })).Status);
+        var change = await server.PostAsync("users/password", new { oldPassword = account.Password, newPassword = "new-password-1" }, account.Token);
+        Assert.Equal(HttpStatusCode.TooManyRequests, change.Status);
+
+        server.Clock.Advance(TimeSpan.FromMinutes(10));
+        Assert.True((await server.PostAsync("users/password", new { oldPassword = account.Password, newPassword = "new-password-1" }, account.Token)).Ok);
     }
 
     [Fact]
@@ -224,6 +317,21 @@ public sealed partial class AccountTests
         Assert.True((await server.PostAsync("users/login", new { email = account.Email, password = "reset-password-1" })).Ok);
     }
 
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("https://zarvo.example/", "https://zarvo.example/reset-password?token=")]
+    public async Task Reset_link_never_follows_the_requests_host(string publicBaseUrl, string? expectedStart)
+    {
+        await using var server = await TestServer.StartAsync(s => s.PublicBaseUrl = publicBaseUrl);
+        var account = await server.RegisterAsync("Anna");
+        var forgot = await server.SendRawAsync(HttpMethod.Post, "users/forgot", System.Text.Json.JsonSerializer.Serialize(new { email = account.Email }),
+            headers: new Dictionary<string, string> { ["Host"] = "evil.example", ["X-Forwarded-Host"] = "evil.example" });
+        Assert.True(forgot.Ok, forgot.Text);
+        var mail = await server.QueryAsync<string>("SELECT body FROM outbox");
+        Assert.DoesNotContain("evil.example", mail, StringComparison.Ordinal);
+        Assert.Contains(expectedStart ?? new Uri(server.Server.BaseAddress, "reset-password?token=").ToString(), mail, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Reset_mails_are_limited_per_hour()
     {
@@ -260,6 +368,52 @@ public sealed partial class AccountTests
         Assert.DoesNotContain("error", answer.Text, StringComparison.Ordinal);
         Assert.Equal("Terror", answer.Json.GetProperty("username").GetString());
         Assert.Equal("error@example.com", answer.Json.GetProperty("email").GetString());
+    }
+
+    public static TheoryData<string, string, string> LookAlikes => new()
+    {
+        { "Anna", "Anna\u200B", "username holds" },
+        { "Anna", "\u200B\u200C\u200D", "username holds" },
+        { "Anna", "\u202EannA", "username holds" },
+        { "Anna", "\u0410nna", "username mixes" },
+        { "Anna", "\u0391nna", "username mixes" },
+        { "Coco", "\u0421\u043E\u0441\u043E", "username not unique" },
+        { "Anna", "\uFF21\uFF4E\uFF4E\uFF41", "username not unique" },
+        { "Anna K", "Anna  K", "username not unique" },
+        { "\u00C1sa", "A\u0301sa", "username not unique" },
+        { "Inna", "lnna", "username not unique" },
+        { "Bo", "B0", "username not unique" },
+        { "Emma", "Ernma", "username not unique" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LookAlikes))]
+    public async Task Names_that_could_pass_for_another_players_are_refused(string existing, string name, string phrase)
+    {
+        await using var server = await TestServer.StartAsync();
+        var holder = await server.RegisterAsync("Holder");
+        Assert.True((await server.PostAsync("users/register", new { username = existing, email = "first@example.com", passwordHash = "password-123" })).Ok);
+        var answer = await server.PostAsync("users/register", new { username = name, email = "second@example.com", passwordHash = "password-123" });
+        Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
+        Assert.Contains(phrase, answer.Text, StringComparison.Ordinal);
+        var rename = await server.PostAsync("users/change_profile_data", new { username = name }, holder.Token);
+        Assert.Contains(phrase, rename.Text, StringComparison.Ordinal);
+        Assert.Equal(2, await server.QueryAsync<long>("SELECT COUNT(*) FROM users"));
+    }
+
+    [Theory]
+    [InlineData("S\u00F8ren", "S\u00F8ren")]
+    [InlineData("A\u030Ase", "\u00C5se")]
+    [InlineData("\u0396\u03C9\u03AE", "\u0396\u03C9\u03AE")]
+    [InlineData("\u0418\u0432\u0430\u043D", "\u0418\u0432\u0430\u043D")]
+    [InlineData("  Anna   Lise ", "Anna Lise")]
+    public async Task Names_are_stored_composed_with_single_spaces(string name, string stored)
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.RegisterAsync("Anna");
+        var answer = await server.PostAsync("users/register", new { username = name, email = "second@example.com", passwordHash = "password-123" });
+        Assert.True(answer.Ok, answer.Text);
+        Assert.Equal(stored, answer.Json.GetProperty("username").GetString());
     }
 
     [GeneratedRegex(@"http://\S+/reset-password\?token=\S+")]

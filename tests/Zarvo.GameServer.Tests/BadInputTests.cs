@@ -35,7 +35,33 @@ public sealed class BadInputTests
         { "event id text", "score/get/event_closed", """{"eventId":"1 OR 1=1"}""" },
         { "event id negative", "score/get/minimal_event", """{"eventId":-1}""" },
         { "statistics date", "statistics/details", """{"dateString":"2026-06-10'; --"}""" },
+        { "line break in an invitation name", "invite/email", """{"invitedEmailAddress":"friend@example.com","inviterName":"Anna\r\nBcc: all@example.com","friendName":"Bo"}""" },
+        { "escape in a language", "users/change_profile_data", """{"deviceLanguage":"Danish\u001b[2J"}""" },
+        { "tab in a name", "users/change_profile_data", """{"username":"Anna\tK"}""" },
+        { "bell in a registration language", "users/register", """{"username":"Bo","email":"bo@example.com","passwordHash":"password-123","deviceLanguage":"English\u0007"}""" },
     };
+
+    public static TheoryData<string, string, byte[]> BadText => new()
+    {
+        { "invalid UTF-8 in a value", "users/register", [.. "{\"username\":\"B"u8, 0xFF, 0xFE, .. "o\",\"email\":\"bo@example.com\",\"passwordHash\":\"password-123\"}"u8] },
+        { "invalid UTF-8 in a key", "users/login", [.. "{\"em"u8, 0xC3, .. "\":\"anna@example.com\",\"password\":\"password-123\"}"u8] },
+        { "a lone surrogate", "users/register", """{"username":"B\ud800o","email":"bo@example.com","passwordHash":"password-123"}"""u8.ToArray() },
+        { "a lone surrogate in a password", "users/login", """{"email":"anna@example.com","password":"password-\udc00"}"""u8.ToArray() },
+        { "an encoded surrogate", "users/forgot", [.. "{\"email\":\"a"u8, 0xED, 0xA0, 0x80, .. "@example.com\"}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadText))]
+    public async Task Text_that_is_not_unicode_is_refused_with_a_clear_400(string why, string path, byte[] body)
+    {
+        await using var server = await TestServer.StartAsync();
+        var anna = await server.RegisterAsync("Anna");
+        var before = await SnapshotAsync(server, anna);
+        var answer = await server.SendBytesAsync(HttpMethod.Post, path, body, anna.Token);
+        Assert.True(answer.Status == HttpStatusCode.BadRequest, $"{why}: {answer.Status} {answer.Text}");
+        Assert.Contains("not valid UTF-8 text", answer.Text, StringComparison.Ordinal);
+        Assert.Equal(before, await SnapshotAsync(server, anna));
+    }
 
     private static async Task<string> SnapshotAsync(TestServer server, Account anna)
     {

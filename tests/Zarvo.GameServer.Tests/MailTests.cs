@@ -16,6 +16,7 @@ public sealed class MailTests
             s.SmtpHost = "127.0.0.1";
             s.SmtpPort = smtp.Port;
             s.MailFrom = "game@zarvo.test";
+            s.PublicBaseUrl = "https://zarvo.example";
         });
         var anna = await server.RegisterAsync("Anna");
         await server.PostAsync("users/forgot", new { email = anna.Email });
@@ -24,8 +25,25 @@ public sealed class MailTests
 
         var message = Assert.Single(smtp.Messages);
         Assert.Contains("RCPT TO:<anna@example.com>", message, StringComparison.Ordinal);
-        Assert.Contains("reset-password?token=", message, StringComparison.Ordinal);
-        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox WHERE sent_at IS NULL"));
+        Assert.Contains("//zarvo.example/reset-password?token=", message.Replace("=\n", "", StringComparison.Ordinal), StringComparison.Ordinal);
+        // Once delivered, the live reset link is no longer kept.
+        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox"));
+    }
+
+    [Fact]
+    public async Task Kept_reset_mail_is_dropped_once_its_link_has_expired()
+    {
+        await using var server = await TestServer.StartAsync();
+        var anna = await server.RegisterAsync("Anna");
+        await server.PostAsync("users/forgot", new { email = anna.Email });
+        await server.PostAsync("invite/email", new { invitedEmailAddress = "friend@example.com", inviterName = "Anna", friendName = "Bo" }, anna.Token);
+        server.Clock.Advance(TimeSpan.FromMinutes(59));
+        await server.RunHousekeepingAsync();
+        Assert.Equal(2, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox"));
+        server.Clock.Advance(TimeSpan.FromMinutes(2));
+        await server.RunHousekeepingAsync();
+        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox WHERE body LIKE '%reset-password%'"));
+        Assert.Equal(1, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox"));
     }
 
     [Fact]

@@ -44,6 +44,8 @@ public sealed class OperatorTests
     [InlineData(3, "a@b.dk", "12345678")]
     [InlineData(2, "not-an-address", "")]
     [InlineData(1, "a@b.dk", "")]
+    [InlineData(1, "a@b.dk", "1234\n9\t2026-06-10 10:00Z\taccount 1 (x)\t9999.00 kr")]
+    [InlineData(2, "a\u001b[2J\u001bc@b.dk", "")]
     public async Task Bad_payout_requests_keep_the_balance(int method, string email, string phone)
     {
         await using var server = await TestServer.StartAsync(s => s.EventTimes = "");
@@ -51,6 +53,24 @@ public sealed class OperatorTests
         var answer = await server.PostAsync("payment/request", new { paymentMethodType = method, email, countryCode = "+45", phoneNumber = phone }, anna.Token);
         Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
         Assert.Equal(250, (await server.GetAsync("users/dynamic_user_data", anna.Token)).Json.GetProperty("realMoneyAmount").GetDouble());
+    }
+
+    [Fact]
+    public async Task Payout_listing_prints_player_text_escaped()
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "");
+        var anna = await WinnerAsync(server, "Anna", "250");
+        var database = (Storage.Database)server.Server.Services.GetService(typeof(Storage.Database))!;
+        // Text stored before control characters were refused still prints as one harmless line.
+        await database.WriteAsync((c, tx) => Dapper.SqlMapper.ExecuteAsync(c,
+            """
+            INSERT INTO payout_requests (user_id, amount_cents, method, email, country_code, phone_number, created_at)
+            VALUES (@id, 100, 1, @email, '+45', @phone, 0)
+            """, new { id = anna.Id, email = "x\u001b[2J@b.dk", phone = "1234\n9\t9999.00 kr\u009b\u202e" }, tx));
+        var line = Assert.Single(await Operations.Payouts.ListAsync(database));
+        Assert.DoesNotContain(line, c => char.IsControl(c) && c != '\t' || c == '\u202e');
+        Assert.Equal(4, line.Count(c => c == '\t'));
+        Assert.Contains(@"MobilePay +45 1234\n9\t9999.00 kr\u009b\u202e", line, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -69,6 +69,54 @@ public sealed class PostgresTests
     }
 
     [PostgresFact]
+    public async Task Surge_results_do_not_queue_on_the_event_row_but_closing_waits_for_them()
+    {
+        await using var server = await StartAsync(s => s.EventTimes = "");
+        var id = await server.CreateEventAsync(0, 1, "500");
+        var anna = await server.RegisterAsync("Anna");
+        var bo = await server.RegisterAsync("Bo");
+
+        // Another result holds its share of the event row while this one is sent.
+        await using var other = new Npgsql.NpgsqlConnection(server.PostgresDatabase);
+        await other.OpenAsync();
+        await using (var tx = await other.BeginTransactionAsync())
+        {
+            await Dapper.SqlMapper.ExecuteAsync(other, "SELECT id FROM events WHERE id = @id FOR SHARE", new { id }, tx);
+            var result = server.SendResultAsync(anna, "a", [1], eventId: id);
+            var first = await Task.WhenAny(result, Task.Delay(TimeSpan.FromSeconds(5)));
+            await tx.RollbackAsync();
+            Assert.True(first == result, "the result waited for another result's lock on the event row");
+            Assert.True((await result).Ok);
+        }
+
+        // A result in flight holds the close back until it has committed, so its points make the ranking.
+        server.Clock.Advance(TimeSpan.FromSeconds(40));
+        await using (var tx = await other.BeginTransactionAsync())
+        {
+            await Dapper.SqlMapper.ExecuteAsync(other, "SELECT id FROM events WHERE id = @id FOR SHARE", new { id }, tx);
+            await Dapper.SqlMapper.ExecuteAsync(other,
+                "UPDATE event_entries SET score = score + 100 WHERE event_id = @id AND user_id = @user", new { id, user = anna.Id }, tx);
+            Assert.True((await server.SendResultAsync(bo, "b", [1], eventId: id)).Ok);
+            server.Clock.Advance(TimeSpan.FromSeconds(20));
+            var closing = server.RunHousekeepingAsync();
+            for (var wait = 0; wait < 100 && await WaitingOnLocksAsync() == 0; wait++)
+                await Task.Delay(50);
+            Assert.False(closing.IsCompleted);
+            await tx.CommitAsync();
+            await closing;
+        }
+        Assert.Equal(110, await server.QueryAsync<long>("SELECT score FROM event_results WHERE user_id = @user", new { user = anna.Id }));
+
+        async Task<long> WaitingOnLocksAsync()
+        {
+            await using var watcher = new Npgsql.NpgsqlConnection(server.PostgresDatabase);
+            await watcher.OpenAsync();
+            return await Dapper.SqlMapper.ExecuteScalarAsync<long>(watcher,
+                "SELECT COUNT(*) FROM pg_stat_activity WHERE wait_event_type = 'Lock' AND query LIKE '%SET closed_at%' AND query NOT LIKE '%pg_stat_activity%'");
+        }
+    }
+
+    [PostgresFact]
     public async Task Restart_on_an_existing_schema_keeps_the_data()
     {
         await using var first = await StartAsync();
@@ -76,6 +124,6 @@ public sealed class PostgresTests
         await first.SendResultAsync(anna, "g1", [1]);
         await using var again = await TestServer.StartAsync(sameDatabaseAs: first);
         Assert.Equal(10, (await again.GetAsync("users/updateUser", anna.Token)).Json.GetProperty("dayScore").GetInt32());
-        Assert.Equal(1, await again.QueryAsync<long>("SELECT COUNT(*) FROM schema_version"));
+        Assert.Equal(2, await again.QueryAsync<long>("SELECT COUNT(*) FROM schema_version"));
     }
 }

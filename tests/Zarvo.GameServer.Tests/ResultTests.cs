@@ -72,7 +72,8 @@ public sealed class ResultTests
         await using var server = await TestServer.StartAsync(s => s.GamesPerDay = 2);
         var anna = await server.RegisterAsync("Anna");
         var invited = (await UserAsync(server, anna)).GetProperty("inviteToken").GetString();
-        await server.RegisterAsync("Bo", invited);
+        var bo = await server.RegisterAsync("Bo", invited);
+        Assert.True((await server.SendResultAsync(bo, "bo-1", [2])).Ok);
 
         for (var i = 0; i < 7; i++)
             Assert.True((await server.SendResultAsync(anna, "game-" + i, [1])).Ok);
@@ -204,6 +205,79 @@ public sealed class ResultTests
         Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM games"));
         Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM period_totals"));
         Assert.Equal(10, (await UserAsync(server, anna)).GetProperty("gamesLeftToday").GetInt32());
+    }
+
+    public static TheoryData<string, int, int[], int> ImpossibleGames => new()
+    {
+        { "the same placing 64 times", 1, Enumerable.Repeat(1, 64).ToArray(), 600 },
+        { "every placing at once", 1, [1, 2, 3, 4], 600 },
+        { "no placing", 1, [1001], 600 },
+        { "a placing of the other game type", 1, [11], 600 },
+        { "two clean sheets", 1, [1, 1000, 1000], 600 },
+        { "a clean sheet without the win", 1, [2, 1000], 600 },
+        { "a clean sheet in turbo", 2, [11, 1000], 600 },
+        { "a knock-out in turbo", 2, [12, 1002], 600 },
+        { "two four of a kinds in the one turbo hand", 2, [11, 1001, 1001], 600 },
+        { "more knock-outs than a game has hands", 1, [2, .. Enumerable.Repeat(1003, 40)], 86_000 },
+        { "a win faster than two hands", 1, [1], 9 },
+        { "five knock-outs in less than five hands", 1, [2, 1002, 1002, 1003, 1002, 1003], 24 },
+        { "a turbo hand in no time", 2, [11], 4 },
+        { "an entry mark with a placing", 1, [3001, 4], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ImpossibleGames))]
+    public async Task Impossible_games_are_refused_and_change_nothing(string why, int gameType, int[] pointTypes, int gameTime)
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "");
+        var anna = await server.RegisterAsync("Anna");
+        var answer = await server.SendResultAsync(anna, "g1", pointTypes, gameType, gameTime: gameTime);
+        Assert.True(answer.Status == HttpStatusCode.BadRequest, why + ": " + answer.Status + " " + answer.Text);
+        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM games"));
+        Assert.Equal(10, (await UserAsync(server, anna)).GetProperty("gamesLeftToday").GetInt32());
+    }
+
+    public static TheoryData<string, int, int[], int> PossibleGames => new()
+    {
+        { "the killed-app penalty", 1, [4], 0 },
+        { "leaving a turbo game at once", 2, [14], 0 },
+        { "a quick turbo win with four of a kind", 2, [11, 1001], 5 },
+        { "a quick classic win", 1, [1], 10 },
+        { "a clean-sheet win with bonuses", 1, [1, 1000, 1001, 1002, 1003], 10 },
+        { "a long classic game", 1, [3, .. Enumerable.Repeat(1001, 20), .. Enumerable.Repeat(1002, 20)], 100 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PossibleGames))]
+    public async Task Possible_games_are_accepted(string why, int gameType, int[] pointTypes, int gameTime)
+    {
+        await using var server = await TestServer.StartAsync();
+        var anna = await server.RegisterAsync("Anna");
+        var answer = await server.SendResultAsync(anna, "g1", pointTypes, gameType, robots: [(3, gameType == 1 ? 2 : 12), (3, 1001), (3, 1001)],
+            gameTime: gameTime);
+        Assert.True(answer.Ok, why + ": " + answer.Text);
+    }
+
+    [Fact]
+    public async Task Surge_games_cannot_come_faster_than_games_can_be_played()
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "");
+        var id = await server.CreateEventAsync(0, 30, "500");
+        var anna = await server.RegisterAsync("Anna");
+        var burst = new List<Answer>();
+        for (var i = 0; i < 20; i++)
+            burst.Add(await server.SendResultAsync(anna, "burst-" + i, [1], eventId: id, gameTime: 20));
+        Assert.Single(burst, a => a.Ok);
+        Assert.All(burst.Skip(1), a => Assert.Equal(HttpStatusCode.TooManyRequests, a.Status));
+        Assert.Equal(1, await server.QueryAsync<long>("SELECT COUNT(*) FROM games"));
+
+        // Once as much time has passed as the games took, a retry of a refused game counts.
+        server.Clock.Advance(TimeSpan.FromSeconds(20));
+        Assert.True((await server.SendResultAsync(anna, "burst-1", [1], eventId: id, gameTime: 20)).Ok);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await server.SendResultAsync(anna, "burst-2", [1], eventId: id, gameTime: 20)).Status);
+        var standing = (await server.PostAsync("score/get/minimal_event", new { eventId = id }, anna.Token)).Json;
+        Assert.Equal(20, standing.GetProperty("score").GetInt32());
+        Assert.Equal(2, (await UserAsync(server, anna)).GetProperty("numberOfGamesPlayed").GetInt32());
     }
 
     [Fact]

@@ -20,6 +20,12 @@ public sealed class SettingsTests
         { "TimeZone", "Mars/Olympus_Mons" },
         { "Points", "7" },
         { "SmtpPort", "70000" },
+        { "SmtpHost", "mail.example" },
+        { "PublicBaseUrl", "zarvo.example" },
+        { "PublicBaseUrl", "ftp://zarvo.example" },
+        { "RegistrationsPerMinute", "0" },
+        { "RegistrationsPerAddressPerMinute", "0" },
+        { "PasswordHashQueue", "-1" },
     };
 
     private static void Apply(ServerSettings settings, string name, string value)

@@ -113,6 +113,9 @@ public sealed class TestServer : IAsyncDisposable
         {
             s.PasswordIterations = 1000;
             s.HousekeepingSeconds = 3600;
+            // Tests register many accounts from 127.0.0.1; the limit tests set their own.
+            s.RegistrationsPerAddressPerMinute = 10_000;
+            s.RegistrationsPerMinute = 10_000;
             s.PostgreSql = connection;
             configure?.Invoke(s);
         }, clock, logs);
@@ -134,7 +137,12 @@ public sealed class TestServer : IAsyncDisposable
     public Task<Answer> GetAsync(string path, string? token = null, string? key = null) =>
         SendRawAsync(HttpMethod.Get, path, null, token, key);
 
-    public async Task<Answer> SendRawAsync(HttpMethod method, string path, string? json, string? token = null, string? key = null,
+    public Task<Answer> SendRawAsync(HttpMethod method, string path, string? json, string? token = null, string? key = null,
+        IReadOnlyDictionary<string, string>? headers = null) =>
+        SendBytesAsync(method, path, json is null ? null : Encoding.UTF8.GetBytes(json), token, key, headers);
+
+    /// <summary>Sends a body of exactly these bytes (which need not be valid UTF-8).</summary>
+    public async Task<Answer> SendBytesAsync(HttpMethod method, string path, byte[]? body, string? token = null, string? key = null,
         IReadOnlyDictionary<string, string>? headers = null)
     {
         using var request = new HttpRequestMessage(method, path);
@@ -143,8 +151,11 @@ public sealed class TestServer : IAsyncDisposable
         request.Headers.Add("key", key ?? Key());
         if (token is not null)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        if (json is not null)
-            request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+        if (body is not null)
+        {
+            request.Content = new ByteArrayContent(body);
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        }
         using var response = await Http.SendAsync(request);
         return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync());
     }
@@ -159,16 +170,16 @@ public sealed class TestServer : IAsyncDisposable
         return new Account(answer.Json.GetProperty("id").GetInt64(), answer.Json.GetProperty("token").GetString()!, email, password);
     }
 
-    /// <summary>Sends one game's results the way the client does.</summary>
+    /// <summary>Sends one game's results the way the client does (by default a short game of 20 seconds).</summary>
     public Task<Answer> SendResultAsync(Account account, string gameIdentifier, int[] pointTypes, int gameType = 1,
-        long? eventId = null, string device = "device-1", (long UserId, int PointType)[]? robots = null)
+        long? eventId = null, string device = "device-1", (long UserId, int PointType)[]? robots = null, int gameTime = 20)
     {
         var scores = pointTypes.Select(p => new Dictionary<string, object>
         {
-            ["userId"] = account.Id, ["gameType"] = gameType, ["pointType"] = p, ["gameTime"] = 95, ["apiVersion"] = 10,
+            ["userId"] = account.Id, ["gameType"] = gameType, ["pointType"] = p, ["gameTime"] = gameTime, ["apiVersion"] = 10,
         }).Concat((robots ?? []).Select(r => new Dictionary<string, object>
         {
-            ["userId"] = r.UserId, ["gameType"] = gameType, ["pointType"] = r.PointType, ["gameTime"] = 95, ["apiVersion"] = 10,
+            ["userId"] = r.UserId, ["gameType"] = gameType, ["pointType"] = r.PointType, ["gameTime"] = gameTime, ["apiVersion"] = 10,
         })).ToList();
         var body = new Dictionary<string, object> { ["scores"] = scores, ["deviceIdentifier"] = device, ["gameIdentifier"] = gameIdentifier };
         if (eventId is not null)

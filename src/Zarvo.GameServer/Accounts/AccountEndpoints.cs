@@ -10,10 +10,9 @@ namespace Zarvo.GameServer.Accounts;
 
 /// <summary>Registration, login, account refresh, profile and password paths.</summary>
 public sealed partial class AccountEndpoints(
-    ServerContext context, Tokens tokens, UserViews views, FacebookCheck facebook, ILogger<AccountEndpoints> logger)
+    ServerContext context, Tokens tokens, UserViews views, FacebookCheck facebook, Attempts attempts, PasswordWork hashing,
+    PasswordResetPage resetPage, ILogger<AccountEndpoints> logger)
 {
-    private const int MaxNameLength = 40;
-    private const int MinNameLength = 2;
     private const int MaxEmailLength = 254;
     private const int MinPasswordLength = 8;
     private const int MaxPasswordLength = 128;
@@ -41,7 +40,7 @@ public sealed partial class AccountEndpoints(
         if (!string.IsNullOrEmpty(facebookId))
             return await FacebookAsync(http, body, facebookId);
 
-        var username = ValidName(body.RequiredText("username", 200));
+        var username = UserNames.Valid(body.RequiredText("username", 200));
         var email = body.RequiredText("email", 1000).Trim();
         if (!EmailIsValid(email))
             throw ApiRefusal.BadRequest("email invalid");
@@ -49,7 +48,13 @@ public sealed partial class AccountEndpoints(
         var inviteToken = body.Text("inviteToken", 64);
         var language = body.Text("deviceLanguage", MaxShortText) ?? "";
 
-        var passwordHash = hasher.Hash(password);
+        // Each registration costs a password hash: counted per address and in all before it is made.
+        var attempt = await attempts.CountAsync(
+        [
+            new AttemptLimit("register:" + ClientAddress(http), context.Settings.RegistrationsPerAddressPerMinute, 60),
+            new AttemptLimit("register:*", context.Settings.RegistrationsPerMinute, 60),
+        ], "too many registrations, try again later");
+        var passwordHash = await HashOrForgetAsync(() => hasher.Hash(password), attempt, http);
         UserJson user;
         try
         {
@@ -108,7 +113,7 @@ public sealed partial class AccountEndpoints(
 
     private async Task<long> CreateFacebookAsync(DbConnection c, DbTransaction tx, RequestBody body, string facebookId, string language)
     {
-        var name = ValidName(body.Text("username", 200) ?? "Player");
+        var name = UserNames.TryValid(body.Text("username", 200)) ?? "Player";
         var email = body.Text("email", 1000)?.Trim();
         if (string.IsNullOrEmpty(email) || !EmailIsValid(email))
             email = null;
@@ -117,13 +122,18 @@ public sealed partial class AccountEndpoints(
         for (var n = 2; await NameTakenAsync(c, tx, candidate); n++)
         {
             var suffix = " " + n.ToString(CultureInfo.InvariantCulture);
-            candidate = (name.Length + suffix.Length > MaxNameLength ? name[..(MaxNameLength - suffix.Length)] : name) + suffix;
+            candidate = (name.Length + suffix.Length > UserNames.MaxLength ? name[..(UserNames.MaxLength - suffix.Length)] : name) + suffix;
         }
         return await CreateAsync(c, tx, candidate, email, null, facebookId, language, body.Text("inviteToken", 64));
     }
 
+    /// <summary>The account holding this name or one that could pass for it, if any.</summary>
+    private static Task<long?> NameHolderAsync(DbConnection c, DbTransaction tx, string name) =>
+        c.ExecuteScalarAsync<long?>("SELECT id FROM users WHERE username_key = @key OR name_skeleton = @skeleton",
+            new { key = Key(name), skeleton = UserNames.Skeleton(name) }, tx);
+
     private static async Task<bool> NameTakenAsync(DbConnection c, DbTransaction tx, string name) =>
-        await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE username_key = @key", new { key = Key(name) }, tx) > 0;
+        await NameHolderAsync(c, tx, name) is not null;
 
     private async Task<long> CreateAsync(DbConnection c, DbTransaction tx, string username, string? email,
         string? passwordHash, string? facebookId, string language, string? inviteToken)
@@ -143,24 +153,20 @@ public sealed partial class AccountEndpoints(
         var now = context.Now;
         var id = await c.ExecuteScalarAsync<long>(
             """
-            INSERT INTO users (username, username_key, email, email_key, password_hash, facebook_id, device_language,
+            INSERT INTO users (username, username_key, name_skeleton, email, email_key, password_hash, facebook_id, device_language,
                                created_at, games_left_today, allowance_day, invite_token, invited_by)
-            VALUES (@username, @usernameKey, @email, @emailKey, @passwordHash, @facebookId, @language,
+            VALUES (@username, @usernameKey, @skeleton, @email, @emailKey, @passwordHash, @facebookId, @language,
                     @now, @games, @day, @invite, @inviter)
             RETURNING id
             """,
             new
             {
-                username, usernameKey = Key(username), email, emailKey = email is null ? null : Key(email),
+                username, usernameKey = Key(username), skeleton = UserNames.Skeleton(username), email, emailKey = email is null ? null : Key(email),
                 passwordHash, facebookId, language, now = now.ToUnixTimeSeconds(),
                 games = (long)context.Settings.GamesPerDay, day = context.Periods.DayNumber(now),
                 invite = Secrets.NewInviteToken(), inviter,
             }, tx);
-        if (inviter is not null)
-        {
-            await c.ExecuteAsync("UPDATE users SET extra_games = extra_games + @bonus WHERE id = @inviter",
-                new { bonus = (long)context.Settings.InviteBonusGames, inviter }, tx);
-        }
+        // The inviter's bonus waits for the invited account's first game (see the results).
         return id;
     }
 
@@ -169,50 +175,62 @@ public sealed partial class AccountEndpoints(
         var body = RequestBody.Of(http).Allow("email", "password", "deviceLanguage");
         var email = body.RequiredText("email", 1000).Trim();
         var password = body.RequiredText("password", 1000);
-        var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        var accountSubject = "account:" + Key(email);
-        var addressSubject = "address:" + address;
-        var now = context.NowSeconds;
-        var since = now - context.Settings.LoginFailureWindowMinutes * 60L;
-
-        var (row, limited) = await context.Database.ReadAsync(async c =>
-        {
-            var accountFailures = await c.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM login_failures WHERE subject = @subject AND at > @since", new { subject = accountSubject, since });
-            var addressFailures = await c.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM login_failures WHERE subject = @subject AND at > @since", new { subject = addressSubject, since });
-            var found = await c.QuerySingleOrDefaultAsync<UserRow>(
-                $"SELECT {UserRow.Columns} FROM users WHERE email_key = @key", new { key = Key(email) });
-            return (found, accountFailures >= context.Settings.LoginFailuresPerAccount
-                           || addressFailures >= context.Settings.LoginFailuresPerAddress);
-        });
-        if (limited)
-        {
-            logger.LogWarning("Login refused: too many failed attempts");
-            throw new ApiRefusal(StatusCodes.Status429TooManyRequests, "too many failed logins, try again later");
-        }
+        var accountSubject = AccountSubject(email);
+        var attempt = await CountPasswordAttemptAsync(http, accountSubject);
+        var row = await context.Database.ReadAsync(c => c.QuerySingleOrDefaultAsync<UserRow>(
+            $"SELECT {UserRow.Columns} FROM users WHERE email_key = @key", new { key = Key(email) }));
         // An unknown address costs the same hashing work as a known one, so timing does not tell them apart.
-        var verified = PasswordHasher.Verify(password, row?.PasswordHash ?? unknownAccountHash);
+        var verified = await HashOrForgetAsync(() => PasswordHasher.Verify(password, row?.PasswordHash ?? unknownAccountHash), attempt, http);
         if (row is null || !verified)
-        {
-            await context.Database.WriteAsync(async (c, tx) =>
-            {
-                await c.ExecuteAsync("INSERT INTO login_failures (subject, at) VALUES (@subject, @now)", new { subject = accountSubject, now }, tx);
-                await c.ExecuteAsync("INSERT INTO login_failures (subject, at) VALUES (@subject, @now)", new { subject = addressSubject, now }, tx);
-            });
             throw ApiRefusal.Unauthorized();
-        }
         var language = body.Text("deviceLanguage", MaxShortText);
         var user = await context.Database.WriteAsync(async (c, tx) =>
         {
             if (language is not null)
                 await c.ExecuteAsync("UPDATE users SET device_language = @language WHERE id = @id", new { language, id = row.Id }, tx);
-            await c.ExecuteAsync("DELETE FROM login_failures WHERE subject = @subject", new { subject = accountSubject }, tx);
+            await Attempts.ForgetAsync(c, tx, attempt, accountSubject);
             var token = await tokens.IssueAsync(c, tx, row.Id);
             return await views.BuildAsync(c, row, token, tx);
         });
         return Answers.Ok(user);
     }
+
+    /// <summary>Login and old-password guesses share their limits: per account and per client address.</summary>
+    private async Task<long[]> CountPasswordAttemptAsync(HttpContext http, string accountSubject)
+    {
+        var window = context.Settings.LoginFailureWindowMinutes * 60L;
+        try
+        {
+            return await attempts.CountAsync(
+            [
+                new AttemptLimit(accountSubject, context.Settings.LoginFailuresPerAccount, window),
+                new AttemptLimit("address:" + ClientAddress(http), context.Settings.LoginFailuresPerAddress, window),
+            ], "too many failed logins, try again later");
+        }
+        catch (ApiRefusal)
+        {
+            logger.LogWarning("Password check refused: too many failed attempts");
+            throw;
+        }
+    }
+
+    /// <summary>Runs hashing work in its queue; when the server is too busy for it, the attempt is taken back.</summary>
+    private async Task<T> HashOrForgetAsync<T>(Func<T> work, long[] attempt, HttpContext http)
+    {
+        try
+        {
+            return await hashing.RunAsync(work, http.RequestAborted);
+        }
+        catch (ApiRefusal)
+        {
+            await attempts.ForgetAsync(attempt);
+            throw;
+        }
+    }
+
+    private static string AccountSubject(string email) => "account:" + Key(email);
+
+    private static string ClientAddress(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     private async Task<IResult> UpdateAsync(HttpContext http)
     {
@@ -236,7 +254,7 @@ public sealed partial class AccountEndpoints(
     {
         var caller = await tokens.RequireAsync(http);
         var body = RequestBody.Of(http).Allow("username", "phoneNumber", "countryCode", "deviceLanguage");
-        var username = body.Has("username") ? ValidName(body.RequiredText("username", 200)) : null;
+        var username = body.Has("username") ? UserNames.Valid(body.RequiredText("username", 200)) : null;
         var phone = body.Text("phoneNumber", MaxShortText);
         var country = body.Text("countryCode", 8);
         var language = body.Text("deviceLanguage", MaxShortText);
@@ -245,16 +263,30 @@ public sealed partial class AccountEndpoints(
         if (country is not null && !CountryPattern().IsMatch(country))
             throw ApiRefusal.BadRequest("country code invalid");
 
-        await context.Database.WriteAsync(async (c, tx) =>
+        try
+        {
+            await SaveProfileAsync(caller, username, phone, country, language);
+        }
+        catch (Exception exception) when (Database.IsUniqueViolation(exception))
+        {
+            // Another account took the name (or one like it) at the same moment.
+            throw ApiRefusal.BadRequest("username not unique");
+        }
+        return Answers.Ok(new { success = true });
+    }
+
+    private Task SaveProfileAsync(Caller caller, string? username, string? phone, string? country, string? language) =>
+        context.Database.WriteAsync(async (c, tx) =>
         {
             if (username is not null)
             {
                 var holder = await c.ExecuteScalarAsync<long?>(
-                    "SELECT id FROM users WHERE username_key = @key", new { key = Key(username) }, tx);
-                if (holder is not null && holder != caller.UserId)
+                    "SELECT id FROM users WHERE (username_key = @key OR name_skeleton = @skeleton) AND id <> @id",
+                    new { key = Key(username), skeleton = UserNames.Skeleton(username), id = caller.UserId }, tx);
+                if (holder is not null)
                     throw ApiRefusal.BadRequest("username not unique");
-                await c.ExecuteAsync("UPDATE users SET username = @username, username_key = @key WHERE id = @id",
-                    new { username, key = Key(username), id = caller.UserId }, tx);
+                await c.ExecuteAsync("UPDATE users SET username = @username, username_key = @key, name_skeleton = @skeleton WHERE id = @id",
+                    new { username, key = Key(username), skeleton = UserNames.Skeleton(username), id = caller.UserId }, tx);
             }
             if (phone is not null)
                 await c.ExecuteAsync("UPDATE users SET phone_number = @phone WHERE id = @id", new { phone, id = caller.UserId }, tx);
@@ -263,8 +295,6 @@ public sealed partial class AccountEndpoints(
             if (language is not null)
                 await c.ExecuteAsync("UPDATE users SET device_language = @language WHERE id = @id", new { language, id = caller.UserId }, tx);
         });
-        return Answers.Ok(new { success = true });
-    }
 
     private async Task<IResult> ChangePasswordAsync(HttpContext http)
     {
@@ -272,11 +302,15 @@ public sealed partial class AccountEndpoints(
         var body = RequestBody.Of(http).Allow("oldPassword", "newPassword", "deviceLanguage");
         var oldPassword = body.RequiredText("oldPassword", 1000);
         var newPassword = ValidPassword(body.RequiredText("newPassword", 1000));
-        var stored = await context.Database.ReadAsync(c => c.ExecuteScalarAsync<string?>(
-            "SELECT password_hash FROM users WHERE id = @id", new { id = caller.UserId }));
-        if (!PasswordHasher.Verify(oldPassword, stored))
+        var account = await context.Database.ReadAsync(c => c.QuerySingleAsync<(string? Email, string? PasswordHash)>(
+            "SELECT email, password_hash FROM users WHERE id = @id", new { id = caller.UserId }));
+        // A guess at the old password is a guess at the login's password: it counts with the login's failures.
+        var accountSubject = account.Email is null ? "account-id:" + caller.UserId : AccountSubject(account.Email);
+        var attempt = await CountPasswordAttemptAsync(http, accountSubject);
+        var stored = account.PasswordHash;
+        if (!await HashOrForgetAsync(() => PasswordHasher.Verify(oldPassword, stored), attempt, http))
             throw ApiRefusal.BadRequest("wrong old password");
-        var newHash = hasher.Hash(newPassword);
+        var newHash = await HashOrForgetAsync(() => hasher.Hash(newPassword), attempt, http);
         await context.Database.WriteAsync(async (c, tx) =>
         {
             // Only succeeds against the hash that was verified, so two changes at once cannot both win.
@@ -284,6 +318,7 @@ public sealed partial class AccountEndpoints(
                 new { newHash, id = caller.UserId, stored }, tx);
             if (changed == 0)
                 throw ApiRefusal.BadRequest("wrong old password");
+            await Attempts.ForgetAsync(c, tx, attempt, accountSubject);
             await Tokens.RevokeOthersAsync(c, tx, caller.UserId, caller.Token);
         });
         logger.LogInformation("Password changed for account {UserId}", caller.UserId);
@@ -296,7 +331,7 @@ public sealed partial class AccountEndpoints(
         var body = RequestBody.Of(http).Allow("email");
         var email = body.RequiredText("email", 1000).Trim();
         var now = context.NowSeconds;
-        var link = PasswordResetPage.LinkBase(context.Settings, http);
+        var link = resetPage.LinkBase();
         await context.Database.WriteAsync(async (c, tx) =>
         {
             var row = await c.QuerySingleOrDefaultAsync<UserRow>(
@@ -310,12 +345,15 @@ public sealed partial class AccountEndpoints(
             if (recent >= MaxResetMailsPerHour)
                 return;
             var secret = Secrets.NewToken();
+            var expires = now + context.Settings.ResetLinkLifetimeMinutes * 60L;
             await c.ExecuteAsync(
                 "INSERT INTO password_resets (token_hash, user_id, expires_at) VALUES (@hash, @id, @expires)",
-                new { hash = Secrets.Digest(secret), id = row.Id, expires = now + context.Settings.ResetLinkLifetimeMinutes * 60L }, tx);
+                new { hash = Secrets.Digest(secret), id = row.Id, expires }, tx);
+            // The mail is the only place the secret exists in clear; it goes when sent, or when the link expires.
             await Mail.QueueAsync(c, tx, now, row.Email, "Reset your Zarvo password",
                 $"Hello {row.Username},\n\nOpen this link to choose a new password:\n{link}?token={secret}\n\n" +
-                $"The link works once, for {context.Settings.ResetLinkLifetimeMinutes} minutes. If you did not ask for it, ignore this mail.\n");
+                $"The link works once, for {context.Settings.ResetLinkLifetimeMinutes} minutes. If you did not ask for it, ignore this mail.\n",
+                expires);
         });
         return Answers.Ok(new { success = true });
     }
@@ -324,16 +362,6 @@ public sealed partial class AccountEndpoints(
     internal static string Key(string text) => text.Trim().ToLowerInvariant();
 
     internal static bool EmailIsValid(string email) => email.Length <= MaxEmailLength && EmailPattern().IsMatch(email);
-
-    private static string ValidName(string name)
-    {
-        name = name.Trim();
-        if (name.Length < MinNameLength || name.Length > MaxNameLength)
-            throw ApiRefusal.BadRequest($"username must be {MinNameLength} to {MaxNameLength} characters");
-        if (name.Any(char.IsControl))
-            throw ApiRefusal.BadRequest("username holds a control character");
-        return name;
-    }
 
     internal static string ValidPassword(string password)
     {

@@ -1,23 +1,35 @@
 using System.Net;
 using Dapper;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Zarvo.GameServer.Http;
 using Zarvo.GameServer.Operations;
-using Zarvo.GameServer.Settings;
 
 namespace Zarvo.GameServer.Accounts;
 
 /// <summary>The small web page that a reset link opens: a form for the new password.</summary>
-public sealed class PasswordResetPage(ServerContext context, ILogger<PasswordResetPage> logger)
+public sealed class PasswordResetPage(ServerContext context, IServer server, PasswordWork hashing, ILogger<PasswordResetPage> logger)
 {
     public const string Path = "/reset-password";
     private const int MaxFormBytes = 8192;
 
-    public static string LinkBase(ServerSettings settings, HttpContext http)
+    /// <summary>
+    /// The address reset links point at. Never taken from a request (its Host header is the
+    /// sender's to choose): the configured public address, else this server's own listening address.
+    /// </summary>
+    public string LinkBase() =>
+        (string.IsNullOrWhiteSpace(context.Settings.PublicBaseUrl) ? OwnAddress(server) : context.Settings.PublicBaseUrl.TrimEnd('/')) + Path;
+
+    private static string OwnAddress(IServer server)
     {
-        var root = string.IsNullOrWhiteSpace(settings.PublicBaseUrl)
-            ? $"{http.Request.Scheme}://{http.Request.Host}"
-            : settings.PublicBaseUrl.TrimEnd('/');
-        return root + Path;
+        var listening = server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+                        ?? throw new InvalidOperationException("The server has no listening address for reset links; set Zarvo:PublicBaseUrl.");
+        if (!Uri.TryCreate(listening.Replace("://+", "://localhost", StringComparison.Ordinal).Replace("://*", "://localhost", StringComparison.Ordinal),
+                UriKind.Absolute, out var address))
+            throw new InvalidOperationException("The listening address cannot make reset links; set Zarvo:PublicBaseUrl.");
+        // A wildcard binding names no host; the machine itself is the one that answers it.
+        var host = address.Host is "0.0.0.0" or "[::]" or "::" ? "localhost" : address.Host;
+        return new UriBuilder(address.Scheme, host, address.Port).Uri.ToString().TrimEnd('/');
     }
 
     public void Map(IEndpointRouteBuilder app)
@@ -52,7 +64,15 @@ public sealed class PasswordResetPage(ServerContext context, ILogger<PasswordRes
         {
             return Page("Password not changed", $"<p>{WebUtility.HtmlEncode(refusal.Message)}.</p>", StatusCodes.Status400BadRequest);
         }
-        var hash = new PasswordHasher(context.Settings.PasswordIterations).Hash(password);
+        string hash;
+        try
+        {
+            hash = await hashing.RunAsync(() => new PasswordHasher(context.Settings.PasswordIterations).Hash(password), http.RequestAborted);
+        }
+        catch (ApiRefusal refusal)
+        {
+            return Page("Password not changed", "<p>The server is busy. Please try again in a moment.</p>", refusal.Status);
+        }
         var now = context.NowSeconds;
         var userId = await context.Database.WriteAsync(async (c, tx) =>
         {

@@ -45,7 +45,8 @@ public sealed class RequestBody
         var text = value.GetString()!;
         if (text.Length > maxLength)
             throw ApiRefusal.BadRequest("field " + name + " is too long");
-        if (text.Contains('\0', StringComparison.Ordinal))
+        // Stored texts reach mails, lists and the operator's terminal: no line breaks, tabs or escapes.
+        if (text.Any(char.IsControl))
             throw ApiRefusal.BadRequest("field " + name + " holds a control character");
         return text;
     }

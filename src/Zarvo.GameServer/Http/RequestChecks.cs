@@ -70,16 +70,65 @@ public sealed class RequestChecks(RequestDelegate next, ServerContext context, I
         }
         if (buffer.Length == 0)
             return RequestBody.Empty;
+        var bytes = buffer.ToArray();
         try
         {
-            using var document = JsonDocument.Parse(buffer.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
+            StrictUtf8.GetCharCount(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw ApiRefusal.BadRequest(NotText);
+        }
+        try
+        {
+            using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw ApiRefusal.BadRequest("request body must be a JSON object");
+            if (!IsText(document.RootElement))
+                throw ApiRefusal.BadRequest(NotText);
             return new RequestBody(document.RootElement.Clone());
         }
         catch (JsonException)
         {
             throw ApiRefusal.BadRequest("malformed JSON");
+        }
+    }
+
+    private const string NotText = "request body is not valid UTF-8 text";
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>False when a key or text value escapes a lone surrogate, which no text can hold.</summary>
+    private static bool IsText(JsonElement element)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = element.GetString();
+                    return true;
+                case JsonValueKind.Object:
+                    foreach (var property in element.EnumerateObject())
+                    {
+                        if (!IsText(property.Value))
+                            return false;
+                        _ = property.Name;
+                    }
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray())
+                    {
+                        if (!IsText(item))
+                            return false;
+                    }
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -7,10 +7,30 @@ namespace Zarvo.GameServer.Operations;
 /// <summary>Mails are written to the outbox table; when SMTP is configured the housekeeping sends them.</summary>
 public static class Mail
 {
-    public static Task QueueAsync(DbConnection c, DbTransaction tx, long now, string recipient, string subject, string body) =>
+    /// <summary>Queues a mail; one with <paramref name="expiresAt"/> is dropped at that time whether sent or not.</summary>
+    public static Task QueueAsync(DbConnection c, DbTransaction tx, long now, string recipient, string subject, string body, long? expiresAt = null) =>
         c.ExecuteAsync(
-            "INSERT INTO outbox (recipient, subject, body, created_at) VALUES (@recipient, @subject, @body, @now)",
-            new { recipient, subject, body, now }, tx);
+            "INSERT INTO outbox (recipient, subject, body, created_at, expires_at) VALUES (@recipient, @subject, @body, @now, @expiresAt)",
+            new { recipient, subject, body, now, expiresAt }, tx);
+
+    /// <summary>How long a mail claimed by an instance that then stopped is kept before it is dropped.</summary>
+    private const long AbandonedClaimSeconds = 3600;
+
+    /// <summary>
+    /// Drops mail that must not stay: mail whose content has expired (a reset link), mail claimed
+    /// long ago and never confirmed, and the digests of reset links long expired.
+    /// </summary>
+    public static Task PruneAsync(ServerContext context)
+    {
+        var now = context.NowSeconds;
+        return context.Database.WriteAsync(async (c, tx) =>
+        {
+            await c.ExecuteAsync("DELETE FROM outbox WHERE expires_at <= @now", new { now }, tx);
+            await c.ExecuteAsync("DELETE FROM outbox WHERE sent_at <= @before", new { before = now - AbandonedClaimSeconds }, tx);
+            // Kept an hour past expiry: the hourly limit on reset mails counts them.
+            await c.ExecuteAsync("DELETE FROM password_resets WHERE expires_at <= @before", new { before = now - 3600 }, tx);
+        });
+    }
 
     private sealed class OutboxRow
     {
@@ -20,9 +40,13 @@ public static class Mail
         public string Body { get; set; } = "";
     }
 
-    /// <summary>Sends queued mails through SMTP and marks them sent; does nothing without an SMTP host.</summary>
+    /// <summary>
+    /// Drops what must not stay (<see cref="PruneAsync"/>), then sends queued mails through SMTP and
+    /// deletes each once the mail server has taken it; without an SMTP host the mails stay queued.
+    /// </summary>
     public static async Task SendQueuedAsync(ServerContext context, ILogger logger, CancellationToken cancel)
     {
+        await PruneAsync(context);
         var settings = context.Settings;
         if (string.IsNullOrWhiteSpace(settings.SmtpHost))
             return;
@@ -40,6 +64,8 @@ public static class Mail
             {
                 using var message = new MailMessage(settings.MailFrom, mail.Recipient, mail.Subject, mail.Body);
                 await smtp.SendMailAsync(message, cancel);
+                // Delivered: the mail (which may hold a live reset link) is not kept.
+                await context.Database.WriteAsync((c, tx) => c.ExecuteAsync("DELETE FROM outbox WHERE id = @id", new { id = mail.Id }, tx));
             }
             catch (SmtpException exception)
             {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Dapper;
 using Zarvo.GameServer.Storage;
 
@@ -30,9 +31,37 @@ public static class Payouts
             """));
         return [.. rows.Select(r =>
         {
-            var to = r.Method == 1 ? $"MobilePay {r.CountryCode} {r.PhoneNumber}" : $"Amazon gift card to {r.Email}";
+            var to = r.Method == 1 ? $"MobilePay {Printable(r.CountryCode)} {Printable(r.PhoneNumber)}" : $"Amazon gift card to {Printable(r.Email)}";
             return string.Create(CultureInfo.InvariantCulture,
-                $"{r.Id}\t{DateTimeOffset.FromUnixTimeSeconds(r.CreatedAt):yyyy-MM-dd HH:mm}Z\taccount {r.UserId} ({r.Username})\t{r.AmountCents / 100.0:0.00} kr\t{to}");
+                $"{r.Id}\t{DateTimeOffset.FromUnixTimeSeconds(r.CreatedAt):yyyy-MM-dd HH:mm}Z\taccount {r.UserId} ({Printable(r.Username)})\t{r.AmountCents / 100.0:0.00} kr\t{to}");
         })];
+    }
+
+    /// <summary>
+    /// Player text as one inert line: line breaks, tabs, terminal escapes, invisible and
+    /// direction-changing characters are written as escapes (a backslash as two), so no player can
+    /// forge a line or control the operator's terminal.
+    /// </summary>
+    public static string Printable(string text)
+    {
+        var output = new StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            switch (c)
+            {
+                case '\\': output.Append(@"\\"); break;
+                case '\n': output.Append(@"\n"); break;
+                case '\r': output.Append(@"\r"); break;
+                case '\t': output.Append(@"\t"); break;
+                default:
+                    if (char.IsControl(c) || char.IsSurrogate(c) || char.GetUnicodeCategory(c) is UnicodeCategory.Format
+                            or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                        output.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+                    else
+                        output.Append(c);
+                    break;
+            }
+        }
+        return output.ToString();
     }
 }

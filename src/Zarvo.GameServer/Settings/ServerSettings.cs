@@ -49,9 +49,25 @@ public sealed class ServerSettings
     public int LoginFailuresPerAddress { get; set; } = 20;
     public int LoginFailureWindowMinutes { get; set; } = 10;
 
+    /// <summary>Registrations allowed per client address and in all, per minute (a load run on loopback raises both).</summary>
+    public int RegistrationsPerAddressPerMinute { get; set; } = 5;
+    public int RegistrationsPerMinute { get; set; } = 120;
+
+    /// <summary>Password hashes computed at once; 0 for half the processors (at least one).</summary>
+    public int PasswordHashConcurrency { get; set; }
+
+    /// <summary>Requests that may wait for a hashing slot; further ones are answered 503 at once.</summary>
+    public int PasswordHashQueue { get; set; } = 64;
+
+    public int PasswordHashConcurrencyOrDefault() =>
+        PasswordHashConcurrency > 0 ? PasswordHashConcurrency : Math.Max(1, Environment.ProcessorCount / 2);
+
     public int ResetLinkLifetimeMinutes { get; set; } = 60;
 
-    /// <summary>Address the reset links in mails point at, e.g. https://zarvo.example; the server's own address when empty.</summary>
+    /// <summary>
+    /// Address the reset links in mails point at, e.g. https://zarvo.example. Required when mail is
+    /// delivered; a server that only keeps its outbox links to its own listening address.
+    /// </summary>
     public string PublicBaseUrl { get; set; } = "";
 
     public int GamesPerDay { get; set; } = 10;
@@ -110,7 +126,16 @@ public sealed class ServerSettings
             (TokenLifetimeDays is < 1 or > 3650, "Zarvo:TokenLifetimeDays must be between 1 and 3650"),
             (LoginFailuresPerAccount < 1 || LoginFailuresPerAddress < 1 || LoginFailureWindowMinutes < 1,
                 "Zarvo:LoginFailuresPerAccount, LoginFailuresPerAddress and LoginFailureWindowMinutes must be at least 1"),
+            (RegistrationsPerAddressPerMinute < 1 || RegistrationsPerMinute < 1,
+                "Zarvo:RegistrationsPerAddressPerMinute and Zarvo:RegistrationsPerMinute must be at least 1"),
+            (PasswordHashConcurrency is < 0 or > 1024 || PasswordHashQueue is < 0 or > 100_000,
+                "Zarvo:PasswordHashConcurrency must be between 0 and 1024 and Zarvo:PasswordHashQueue between 0 and 100000"),
             (ResetLinkLifetimeMinutes is < 1 or > 10_080, "Zarvo:ResetLinkLifetimeMinutes must be between 1 and 10080"),
+            (PublicBaseUrl.Length > 0 && !(Uri.TryCreate(PublicBaseUrl, UriKind.Absolute, out var publicBase)
+                                          && publicBase.Scheme is "https" or "http" && publicBase.Query.Length == 0),
+                "Zarvo:PublicBaseUrl must be an absolute http or https address"),
+            (!string.IsNullOrWhiteSpace(SmtpHost) && PublicBaseUrl.Length == 0,
+                "Zarvo:PublicBaseUrl must be set when Zarvo:SmtpHost delivers mail (reset links point at it)"),
             (GamesPerDay is < 0 or > 1_000_000_000 || InviteBonusGames < 0, "Zarvo:GamesPerDay and Zarvo:InviteBonusGames must not be negative"),
             (EventMinutes is < 1 or > 1440, "Zarvo:EventMinutes must be between 1 and 1440"),
             (EventType < 1, "Zarvo:EventType must be positive"),

@@ -173,6 +173,15 @@ public static class Schema
             )
             """,
         ],
+        [
+            // Mail that is useless after a moment (a reset link) is dropped then, sent or not.
+            "ALTER TABLE outbox ADD COLUMN expires_at BIGINT",
+            // Game time an account has spent in an event, so its games cannot come faster than they can be played.
+            "ALTER TABLE event_entries ADD COLUMN played_seconds BIGINT NOT NULL DEFAULT 0",
+            // The look-alike form of the name, unique; filled for older rows at start-up.
+            "ALTER TABLE users ADD COLUMN name_skeleton TEXT",
+            "CREATE UNIQUE INDEX users_name_skeleton ON users (name_skeleton)",
+        ],
     ];
 
     public static async Task EnsureAsync(Database database)

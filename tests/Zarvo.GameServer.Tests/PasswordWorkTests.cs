@@ -1,0 +1,32 @@
+using Zarvo.GameServer.Accounts;
+using Zarvo.GameServer.Http;
+
+namespace Zarvo.GameServer.Tests;
+
+/// <summary>Password hashing runs a few at a time; beyond a short queue callers are told to come back.</summary>
+public sealed class PasswordWorkTests
+{
+    [Fact]
+    public async Task Hashing_runs_at_most_the_set_number_at_once_and_refuses_beyond_the_queue()
+    {
+        using var work = new PasswordWork(concurrency: 1, queue: 1);
+        using var release = new ManualResetEventSlim();
+        using var started = new ManualResetEventSlim();
+        var running = work.RunAsync(() =>
+        {
+            started.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+            return 1;
+        });
+        Assert.True(started.Wait(TimeSpan.FromSeconds(10)));
+        var waiting = work.RunAsync(() => 2);
+        var refused = await Assert.ThrowsAsync<ApiRefusal>(() => work.RunAsync(() => 3));
+        Assert.Equal(503, refused.Status);
+        Assert.False(waiting.IsCompleted);
+
+        release.Set();
+        Assert.Equal(1, await running);
+        Assert.Equal(2, await waiting);
+        Assert.Equal(4, await work.RunAsync(() => 4));
+    }
+}
