@@ -69,21 +69,21 @@ public sealed class AccountPanelLook : Component
     }
 }
 
-/// <summary>A prompt or frame with its own animation: "open" shows it, "close" hides it.</summary>
+/// <summary>
+/// A prompt or frame with its own animation: "open" shows it, "close" hides it. It sits on a node that stays
+/// active (the page), since a hidden frame's own components do not run.
+/// </summary>
 public sealed class PromptLook : Component
 {
     public Node frame = null!;
-    public TextField? focus;
-    private Animator animator = null!;
-
-    protected override void OnCreated() => animator = Require<Animator>();
+    public Animator animator = null!;
 
     protected override void LateUpdate()
     {
         if (animator.IsTriggerSet("open"))
         {
             animator.ResetTrigger("open");
-            FrameMotion.Show(frame, focus);
+            FrameMotion.Show(frame);
         }
         if (animator.IsTriggerSet("close"))
         {

@@ -319,9 +319,9 @@ public static class AccountScreens
     {
         var (frame, window) = AccountUi.Frame("PayoutFrame", root, "Payout", new Vector2(1000, 720));
         var frameAnimator = frame.Add<Animator>();
-        var promptLook = frame.Add<PromptLook>();
-        promptLook.frame = frame;
-        var menu = new PayoutMenu { settings = settings, frameAnimator = frameAnimator, animator = frameAnimator };
+        Prompt(root, frame, frameAnimator);
+        // MobilePay numbers are Danish: eight digits, exactly.
+        var menu = new PayoutMenu { settings = settings, frameAnimator = frameAnimator, animator = frameAnimator, minPhoneNumberLength = 8 };
         menu.descriptionText = Ui.Label("DescriptionText", window, "", 34, new Vector2(900, 60), Palette.Text, anchor: new(0.5f, 1), position: new(0, -130));
 
         var choice = Ui.Node("Choice", window, new Vector2(900, 200), position: new(0, 60));
@@ -357,7 +357,7 @@ public static class AccountScreens
 
         var (success, successWindow) = AccountUi.Frame("PayoutSuccessPrompt", root, "Payout requested", new Vector2(900, 520));
         menu.successPrompt = success.Add<Animator>();
-        success.Add<PromptLook>().frame = success;
+        Prompt(root, success, menu.successPrompt);
         menu.successText = AccountUi.Message("SuccessText", successWindow, Palette.Text, new Vector2(800, 260), new Vector2(0, 30), 30);
         Ui.Button("OkayButton", successWindow, "OK", frameButton, Palette.ButtonGreen, () => menu.successPrompt.SetTrigger("close"),
             anchor: new(0.5f, 0), position: new(0, 80), fontSize: 36);
@@ -365,11 +365,17 @@ public static class AccountScreens
         return menu;
     }
 
+    private static void Prompt(Node root, Node frame, Animator animator)
+    {
+        var look = root.Add<PromptLook>();
+        (look.frame, look.animator) = (frame, animator);
+    }
+
     private static void BuildRushPrompt(Node root, AccountView view)
     {
         var (prompt, window) = AccountUi.Frame("RushStartingPrompt", root, "SURGE is about to start", new Vector2(860, 460));
         view.rushStartingPrompt = prompt.Add<Animator>();
-        prompt.Add<PromptLook>().frame = prompt;
+        Prompt(root, prompt, view.rushStartingPrompt);
         AccountUi.Message("Text", window, Palette.Text, new Vector2(760, 140), new Vector2(0, 30), 32).Text =
             "The next SURGE starts in less than two minutes. Get ready at the table!";
         Ui.Button("OkayButton", window, "OK", frameButton, Palette.ButtonGreen, () => view.rushStartingPrompt.SetTrigger("close"),

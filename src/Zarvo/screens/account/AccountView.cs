@@ -140,8 +140,8 @@ public sealed class AccountView : Component
         {
             if (m <= flashFromMinutes)
                 Flash();
-            else if (rushCountdownText2 != null && rushCountdownText2.Color != Color.White)
-                rushCountdownText2.Color = Color.White;
+            else
+                SetWhite();
         }
         else if (m > -next.eventTimeInMinutes)
         {
@@ -149,6 +149,8 @@ public sealed class AccountView : Component
             SetCountdown("Current SURGE ends in", CountdownText(remaining));
             if (remaining.TotalMinutes < runningFlashUnderMinutes)
                 Flash();
+            else
+                SetWhite();
         }
         else
         {
@@ -162,6 +164,13 @@ public sealed class AccountView : Component
     {
         if (rushCountdownText2 != null)
             rushCountdownText2.Color = Color.White.WithAlpha(timerFlashCurve.Evaluate(rushCountdownTimer));
+    }
+
+    // A flash that stopped part-way would leave the digits dim: outside a flash they are always solid white.
+    private void SetWhite()
+    {
+        if (rushCountdownText2 != null && rushCountdownText2.Color != Color.White)
+            rushCountdownText2.Color = Color.White;
     }
 
     private void SetCountdown(string caption, string digits)
@@ -319,7 +328,7 @@ public sealed class AccountView : Component
                 for (var x = 0; x < size; x++)
                     picture.Set(x, y, texture.Get(x, texture.Height - size + y));
             }
-            Host.Pictures.Register(userPictureName, () => picture);
+            Host.Pictures.Add(userPictureName, picture);
             barUserImage.PictureName = userPictureName;
             barUserImage.Node.SetActive(true);
         }
