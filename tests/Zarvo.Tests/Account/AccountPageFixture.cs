@@ -104,6 +104,11 @@ public sealed class AccountPageFixture : IAsyncDisposable
         inviteToken = "0123456789abcdef",
     };
 
+    /// <summary>Every text a player can see now: labels of active nodes that are not faded out.</summary>
+    public static List<string> VisibleTexts(HeadlessHost host) =>
+        [.. host.AllActive<TextLabel>().Where(l => l.PlainText.Length > 0 && HeadlessHost.EffectiveAlpha(l.Node) > 0.01f && l.Color.A > 0.01f)
+            .Select(l => l.PlainText)];
+
     /// <summary>Taps a node and lets the frame loop run until <paramref name="condition"/> holds (the server answers on other threads).</summary>
     public void TapAndWait(string path, Func<bool> condition)
     {

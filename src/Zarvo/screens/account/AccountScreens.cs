@@ -90,7 +90,8 @@ public static class AccountScreens
         none.Interactable = false;
         view.payoutButton = payout.Node;
         view.noPayoutButton = none.Node;
-        var accountBar = bar.Parent!.Add<AccountBar>();
+        var accountBar = bar.Add<AccountBar>();
+        view.accountBar = accountBar;
         (accountBar.balanceText, accountBar.loyaltyText, accountBar.extraGamesText) = (view.barBalanceText, view.barLoyaltyText, view.barExtraGamesText);
         (accountBar.payoutButton, accountBar.noPayoutButton) = (payout.Node, none.Node);
     }

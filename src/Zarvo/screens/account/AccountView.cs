@@ -57,6 +57,8 @@ public sealed class AccountView : Component
     public double midnightCheckTimer = 1;
     public float updateTimer;
 
+    /// <summary>Fills the account bar's figures.</summary>
+    public AccountBar? accountBar;
     /// <summary>The line that says where the embedded server keeps mail it could not send.</summary>
     public TextLabel? outboxText;
     public AccountSettings settings = AccountSettings.Current;
@@ -223,7 +225,7 @@ public sealed class AccountView : Component
             }
             if (gamesLeftTodayText != null)
                 gamesLeftTodayText.Text = GamesLeftText(figures.gamesLeftToday, figures.extraGamesLeftToday);
-            Get<AccountBar>()?.Show(user);
+            accountBar?.Show(user);
         });
         ShowUser(user);
     }
@@ -252,7 +254,7 @@ public sealed class AccountView : Component
         if (phoneNumberText != null)
             phoneNumberText.Text = string.IsNullOrEmpty(user?.phoneNumber) ? "No phone number" : PhoneText(user);
         if (user != null)
-            Get<AccountBar>()?.Show(user);
+            accountBar?.Show(user);
     }
 
     private static string PhoneText(User user) => "+" + user.countryCode + " " + user.phoneNumber;

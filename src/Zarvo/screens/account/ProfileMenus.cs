@@ -327,6 +327,8 @@ public sealed partial class ChangeUsernameMenu : ChangeFrame
 
     public void UserNameValid(bool displayError)
     {
+        // What was typed counts, even when the cleaning leaves nothing of it.
+        nameTyped |= usernameField.Text.Length > 0;
         var clean = Surrogates().Replace(usernameField.Text, "");
         if (clean != usernameField.Text)
             usernameField.SetTextWithoutNotify(clean);
