@@ -80,9 +80,9 @@ public static class AccountScreens
         picture.SetActive(false);
         view.barUsernameText = Ui.Label("Username", bar, "", 40, new Vector2(380, 60), Palette.Text, bold: true, anchor: new(0, 0.5f),
             position: new(330, 0), align: HorizontalAlign.Left);
-        view.barBalanceText = BarFigure(bar, "Balance", 700);
-        view.barLoyaltyText = BarFigure(bar, "Loyalty", 910);
-        view.barExtraGamesText = BarFigure(bar, "ExtraGames", 1100);
+        view.barBalanceText = BarFigure(bar, "Balance", 640);
+        view.barLoyaltyText = BarFigure(bar, "Loyalty", 860);
+        view.barExtraGamesText = BarFigure(bar, "ExtraGames", 1070);
         var payout = Ui.Button("PayoutButton", bar, "Payout", smallButton, Palette.ButtonGreen, () => { }, anchor: new(1, 0.5f),
             position: new(-125, 0), fontSize: 32);
         var none = Ui.Button("NoPayoutButton", bar, "Payout", smallButton, Palette.ButtonGrey, () => { }, anchor: new(1, 0.5f),
@@ -98,7 +98,7 @@ public static class AccountScreens
 
     private static TextLabel BarFigure(Node bar, string name, float x)
     {
-        var label = Ui.Label(name, bar, "", 28, new Vector2(200, 90), Palette.Text, anchor: new(0, 0.5f), position: new(x, 0));
+        var label = Ui.Label(name, bar, "", 27, new Vector2(205, 90), Palette.Text, anchor: new(0, 0.5f), position: new(x, 0));
         label.LineSpacing = 1.05f;
         return label;
     }
@@ -158,7 +158,10 @@ public static class AccountScreens
     {
         var card = Card("SurgeCard", content, new Vector2(520, 400), new Vector2(440, 0), "SURGE");
         view.rushCountdownText1 = Ui.Label("RushCountdownCaption", card, "", 32, new Vector2(460, 50), Palette.TextDim, position: new(0, 40));
-        view.rushCountdownText2 = Ui.Label("RushCountdownDigits", card, "", 84, new Vector2(460, 110), Color.White, bold: true, position: new(0, -50));
+        // The digits' fixed width (17 units) suits a small size: the label is drawn small and scaled up.
+        view.rushCountdownText2 = Ui.Label("RushCountdownDigits", card, "", 30, new Vector2(190, 46), Color.White, bold: true, position: new(0, -50));
+        view.rushCountdownText2.MinFontSize = 0;
+        view.rushCountdownText2.Node.Scale = new Vector2(2.4f);
         Ui.Label("RushHint", card, "Play the timed tournament for the prize pool.", 24, new Vector2(460, 40), Palette.TextDim,
             anchor: new(0.5f, 0), position: new(0, 40));
     }
@@ -223,17 +226,17 @@ public static class AccountScreens
     private static ChangePasswordMenu BuildPasswordFrame(Node root, Animator overlay)
     {
         var (frame, window) = AccountUi.Frame("ChangePasswordFrame", root, "Change password", new Vector2(880, 660));
-        var old = AccountUi.Field("OldPasswordField", window, "Current password", "Your password now", new Vector2(580, 84), new Vector2(-90, 160),
+        var old = AccountUi.Field("OldPasswordField", window, "Current password", "Your password now", new Vector2(580, 84), new Vector2(-90, 120),
             password: true, tabIndex: 1);
-        var fresh = AccountUi.Field("NewPasswordField", window, "New password", "At least 6 characters", new Vector2(580, 84), new Vector2(-90, 30),
+        var fresh = AccountUi.Field("NewPasswordField", window, "New password", "At least 6 characters", new Vector2(580, 84), new Vector2(-90, -20),
             password: true, tabIndex: 2);
-        var controls = FrameControls(window, "Save", -85);
+        var controls = FrameControls(window, "Save", -120);
         var menu = Frame<ChangePasswordMenu>(overlay, controls);
         (menu.oldPasswordField, menu.newPasswordField, menu.changePasswordButton) = (old, fresh, controls.Action);
         (menu.shownOldPasswordText, menu.hiddenOldPasswordText) = (PreviewText(old), old.Label!);
         (menu.shownNewPasswordText, menu.hiddenNewPasswordText) = (PreviewText(fresh), fresh.Label!);
-        ShowToggle(window, "ShowOldPassword", new Vector2(300, 160), menu.ShowOldPassword);
-        ShowToggle(window, "ShowNewPassword", new Vector2(300, 30), menu.ShowNewPassword);
+        ShowToggle(window, "ShowOldPassword", new Vector2(300, 120), menu.ShowOldPassword);
+        ShowToggle(window, "ShowNewPassword", new Vector2(300, -20), menu.ShowNewPassword);
         frame.Add(menu);
         return menu;
     }
@@ -279,12 +282,12 @@ public static class AccountScreens
     {
         var (frame, window) = AccountUi.Frame("InviteFrame", root, "Invite friends", new Vector2(1000, 720));
         var menu = new InviteNewPlayerMenu { accountOverlay = overlay, settings = settings };
-        var english = LanguageToggle(window, "EnglishToggle", "English", new Vector2(-130, 230));
-        var danish = LanguageToggle(window, "DanishToggle", "Dansk", new Vector2(130, 230));
+        var english = LanguageToggle(window, "EnglishToggle", "English", new Vector2(-130, 205));
+        var danish = LanguageToggle(window, "DanishToggle", "Dansk", new Vector2(130, 205));
         english.ValueChanged += on => { if (on) { danish.IsOn = false; menu.SelectEnglish(); } };
         danish.ValueChanged += on => { if (on) { english.IsOn = false; menu.SelectDanish(); } };
         menu.toggleGroup = [english, danish];
-        var preview = Ui.Panel("Preview", window, new Vector2(900, 190), Color.FromHex("#0d1a15"), radius: 18, position: new(0, 70)).Node;
+        var preview = Ui.Panel("Preview", window, new Vector2(900, 190), Color.FromHex("#0d1a15"), radius: 18, position: new(0, 55)).Node;
         menu.previewText = AccountUi.Message("PreviewText", preview, Palette.Text, new Vector2(860, 170), Vector2.Zero, 27);
         menu.previewText.RichText = false;
         Ui.Button("CopyLinkButton", window, "Copy link", new Vector2(300, 84), Palette.ButtonGreen, menu.Share, position: new(-160, -80), fontSize: 32);
