@@ -104,7 +104,8 @@ public static class GameProgram
                 host.Store.Save();
             }
             GameScenes.Register(host, GameManager.shared);
-            if (server != null) ServerWiring.Attach(GameManager.shared, host, server);
+            // Without a server address every server call fails as a value; the account and the store still work.
+            ServerWiring.Attach(GameManager.shared, host, server);
             if (game.playgroundTurbo is { } turbo)
                 driver = new AutoplayDriver(GameManager.shared, turbo) { startOnly = !game.autoplay };
         });

@@ -25,6 +25,9 @@ public sealed class HostServices
 
     private ISocialNetwork? socialNetwork;
 
+    /// <summary>HTTP for the server client: HttpClient on a device, a scripted server in headless tests.</summary>
+    public IHttpTransport Http { get; init; } = HttpTransport.Shared;
+
     /// <summary>
     /// A window back end's services: the store and the log in the user's data folder (or
     /// <paramref name="dataFolder"/>), the system clock, a time-seeded random source and system GUIDs.
@@ -102,6 +105,7 @@ public class GameHost
     public IWindowControl Window => Services.Window;
     public ISocialNetwork SocialNetwork => Services.SocialNetwork;
     public IUrlOpener UrlOpener => Services.UrlOpener;
+    public IHttpTransport Http => Services.Http;
     public ITextMeasurer TextMeasurer => Services.TextMeasurer;
 
     public InputState Input { get; } = new();

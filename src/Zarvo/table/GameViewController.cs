@@ -109,6 +109,8 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
         if (cardView.cardAnimators.Count == 0) InstantiateCardsInCardView();
     }
 
+    protected override void OnDestroyed() => gameManager.DetachTable(this);
+
     private float PromptDelay() => Delays.clearTableDelay + Delays.revealLastCardsDelay + Delays.excludeCardsDelay;
 
     GameManager ICardTable.Rules => gameManager;

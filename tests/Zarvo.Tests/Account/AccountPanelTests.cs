@@ -1,7 +1,6 @@
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
-using Zarvo.Rules;
 using Zarvo.Screens.Account;
 using Zarvo.Tests.Server;
 

@@ -3,7 +3,6 @@ using Managers.API;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
-using Zarvo.Rules;
 
 namespace Zarvo.Screens.Account;
 
