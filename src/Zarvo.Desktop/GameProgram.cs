@@ -98,6 +98,7 @@ public static class GameProgram
         };
         return DesktopApp.Run(options, host =>
         {
+            host.Services.UrlOpener = new SystemUrlOpener(host.Log);
             if (game.tempo is { } tempo)
             {
                 host.Store.SetFloat(StoreKeys.GameTempo, tempo);
