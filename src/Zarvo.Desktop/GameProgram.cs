@@ -101,6 +101,7 @@ public static class GameProgram
         {
             return DesktopApp.Run(options, host =>
             {
+                host.Services.UrlOpener = new SystemUrlOpener(host.Log);
                 if (game.tempo is { } tempo) host.Store.SetFloatForRun(StoreKeys.GameTempo, tempo);
                 GameScenes.Register(host, GameManager.shared);
                 if (server == null)
