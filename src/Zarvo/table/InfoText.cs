@@ -21,6 +21,9 @@ public sealed class InfoText : Component, IInfoText
     public int currentlyShown;
     public int currentMessageId = -1;
 
+    // Counts the sentences started, so a sentence that clears itself leaves a newer one standing.
+    private int sentencesStarted;
+
     private InfoTextMessages Messages => infoTextMessages[languageId];
 
     protected override void OnCreated() => animator = Get<Animator>();
@@ -125,10 +128,10 @@ public sealed class InfoText : Component, IInfoText
     private void Show(int id, string text, float delay, float stay)
     {
         currentMessageId = id;
-        textRoutine = StartRoutine(ShowAfter(text, delay, stay));
+        textRoutine = StartRoutine(ShowAfter(text, delay, stay, ++sentencesStarted));
     }
 
-    private IEnumerator<Wait> ShowAfter(string text, float delay, float stay)
+    private IEnumerator<Wait> ShowAfter(string text, float delay, float stay, int sentence)
     {
         yield return Wait.Seconds(delay);
         if (currentlyShown == 2)
@@ -147,7 +150,7 @@ public sealed class InfoText : Component, IInfoText
         }
         if (stay <= 0) yield break;
         yield return Wait.Seconds(stay);
-        ClearAnnouncements(0);
+        if (sentence == sentencesStarted) ClearAnnouncements(0);
     }
 
     /// <summary>The text on show now.</summary>

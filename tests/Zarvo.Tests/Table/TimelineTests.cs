@@ -103,7 +103,7 @@ public class TimelineTests
     }
 
     [Fact]
-    public void An_announcement_that_clears_itself_clears_a_newer_one_too()
+    public void An_announcement_that_clears_itself_leaves_a_newer_one_standing()
     {
         using var host = HeadlessHost.Create();
         var info = BuildInfoText(host);
@@ -113,6 +113,11 @@ public class TimelineTests
         host.Advance(0.1);
         Assert.Equal("Your turn", info.ShownText);
         host.Advance(2);
+        Assert.Equal("Your turn", info.ShownText);
+        Assert.Equal(4, info.currentMessageId);
+
+        info.AnnouncePlayerWinsRound("Pip", 0);
+        host.Advance(3.1);
         Assert.Equal("", info.ShownText);
         Assert.Equal(-1, info.currentMessageId);
     }
