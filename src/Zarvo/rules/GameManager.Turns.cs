@@ -217,6 +217,8 @@ public sealed partial class GameManager
         {
             foreach (var seatIndex in order)
             {
+                // A seat without a card (left out of a preset game) scores nothing.
+                if (cards[seatIndex].cardType == CardType.noCard) continue;
                 var seat = game.players[seatIndex];
                 seat.AddPointToScore(cards[seatIndex].Rank);
                 observer?.Scored(seat);

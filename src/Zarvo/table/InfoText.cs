@@ -87,18 +87,15 @@ public sealed class InfoText : Component, IInfoText
         _ => Messages.noReason,
     };
 
-    // Names joined with ", " and the phrase's first part before the last name, then its second part.
+    // "A, B and C are out": the names joined with commas, the phrase's first part before the last name,
+    // then its second part.
     private string ExcludedSentence(List<string> names)
     {
         var (part1, part2) = Split(Messages.playersAreExcludedMessage);
-        var text = "";
-        for (var i = 0; i < names.Count; i++)
-        {
-            text += names[i] + " ";
-            if (i < names.Count - 2) text += ", ";
-            else if (i < names.Count - 1) text += part1 + " ";
-        }
-        return text + part2;
+        if (names.Count == 0) return part2;
+        var last = names[^1];
+        var text = names.Count == 1 ? last : string.Join(", ", names.Take(names.Count - 1)) + " " + part1 + " " + last;
+        return text + " " + part2;
     }
 
     private static string Around(string phrase, string middle)

@@ -138,11 +138,14 @@ public class TimelineTests
     [Theory]
     [InlineData(new[] { "Ann" }, "Ann are out of the game")]
     [InlineData(new[] { "Ann", "Bo" }, "Ann and Bo are out of the game")]
-    [InlineData(new[] { "Ann", "Bo", "Cy" }, "Ann , Bo and Cy are out of the game")]
-    public void Several_excluded_names_are_joined_around_the_phrase(string[] names, string sentence)
+    [InlineData(new[] { "Ann", "Bo", "Cy" }, "Ann, Bo and Cy are out of the game")]
+    [InlineData(new[] { "Ann", "Bo", "Cy" }, "Ann, Bo og Cy er ude af spillet", Phrases.danish)]
+    [InlineData(new[] { "Ann", "Bo" }, "Ann og Bo er ude af spillet", Phrases.danish)]
+    public void Several_excluded_names_are_joined_around_the_phrase(string[] names, string sentence, int language = Phrases.english)
     {
         using var host = HeadlessHost.Create();
         var info = BuildInfoText(host);
+        info.languageId = language;
         info.AnnouncePlayersAreExcluded([.. names], 0);
         host.Advance(0.1);
         Assert.Equal(sentence, info.ShownText);
