@@ -224,6 +224,8 @@ public sealed partial class GameManager
                 observer?.Scored(seat);
                 gameViewController.scoreboardView.SetPlayerScore(seatIndex, playersArray,
                     delays.revealLastCardsDelay + delays.excludePlayersDelay);
+                // The badges show the new totals, as the panel will.
+                gameViewController.ShowScoreInAvatar(seatIndex, seat.score, false);
             }
             return;
         }
@@ -323,8 +325,9 @@ public sealed partial class GameManager
         game.NewRound();
         gameViewController.InstantiateCardsInCardView();
         gameViewController.DeactivateButtons();
+        // The buttons come with the deal, not while the last cards are still being scored.
         gameViewController.SetButtonState(ButtonStates.noSwitch,
-            delays.newRoundDelay + delays.newHandDelay + delays.revealLastCardsDelay);
+            delays.revealLastCardsDelay + delays.newHandDelay + delays.switchCardsModeDelay);
         StartSwitchCardsMode(delays.revealLastCardsDelay + delays.newHandDelay + delays.switchCardsModeDelay);
     }
 

@@ -14,7 +14,7 @@ namespace Zarvo.Table;
 /// seen or heard after the delays the rules pass, and hands control back after a robot's play and
 /// after the cannot-match pause.
 /// </summary>
-public sealed class GameViewController : Component, IGameViewController, ICardTable
+public sealed class GameViewController : Component, IGameViewController, ICardTable, IScoreboardView
 {
     public const string rushGameText = "Playground Mode";
 
@@ -30,6 +30,8 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
     private const float perSeatStep = 0.1f;
     private const float leavePerSeat = 0.25f;
     private const float robotIdLimit = 100;
+    private const float tieLineAfterVerdict = 1.5f;
+    private const float tableClearedBeforeDeal = 1f;
 
     // Sounds.
     public SoundClip? presentPlayersSound, buttonTappedSound, clearTableSound, wonCardSound, lostCardSound, wonHandSound,
@@ -89,11 +91,26 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
 
     public IInfoText infoText => infoTextLine;
     public IButtonView buttonView => buttonViewBar;
-    public IScoreboardView scoreboardView => scoreboard;
+    // The rules' score updates pass through the table, which then knows when the panel's figures land.
+    public IScoreboardView scoreboardView => this;
     public IErrorPrompt errorPrompt => errorPromptView;
     public IErrorPrompt eventErrorPrompt => eventErrorPromptView;
 
     private Delays Delays => gameManager.delays;
+
+    // When the last scoreboard change requested so far lands (host time): the result panel opens no sooner.
+    private double scoreboardSettlesAt;
+
+    // Set while the game's end is decided: clean-sheet badges then wait for the result panel.
+    private List<int>? cleanSheetsAtEnd;
+
+    private void ScoreboardChangesIn(float delay) => scoreboardSettlesAt = Math.Max(scoreboardSettlesAt, Host.Time + delay);
+
+    void IScoreboardView.SetPlayerScore(int playerIndex, Player[] players, float delay)
+    {
+        ScoreboardChangesIn(delay);
+        scoreboard.SetPlayerScore(playerIndex, players, delay);
+    }
     private GameStarter? Starter => Host.Find(GameStarter.objectName)?.Get<GameStarter>();
 
     protected override void Start()
@@ -208,6 +225,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
         }
         var humanLabel = playerSeatPositions[0].Find("Name")?.Get<TextLabel>();
         if (humanLabel != null && players.Length > 0) humanLabel.Text = players[0].user.username;
+        if (players.Length > 0) infoTextLine.playerName = players[0].user.username;
 
         SetGroup(scoreboardButtonGroup, true, 1f);
         SetGroup(rushLeaderboardButtonGroup, true, 1f);
@@ -298,7 +316,13 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             widgets.RemoveAt(i);
             surplus.Node.DestroyImmediately();
         }
-        if (unfold) StartRoutine(UnfoldAfter(delay));
+        if (!unfold) return;
+        // The last hand's revealed cards leave before the new hand is dealt.
+        foreach (var widget in cardAnimatorsOnTable)
+        {
+            if (!widget.IsDestroyed) widget.Remove(Math.Max(0, delay - tableClearedBeforeDeal));
+        }
+        StartRoutine(UnfoldAfter(delay));
     }
 
     private IEnumerator<Wait> UnfoldAfter(float delay)
@@ -549,7 +573,9 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
         if (gameHasEnded) return;
         var widget = NewCard(scoreboard.Node, card.cardType, playerIndex);
         widget.Node.SetActive(false);
-        scoreboard.DisplayCardAtPlayer(widget, Delays.excludePlayersDelay + Delays.newHandDelay + Delays.revealLastCardsDelay);
+        var delay = Delays.excludePlayersDelay + Delays.newHandDelay + Delays.revealLastCardsDelay;
+        ScoreboardChangesIn(delay);
+        scoreboard.DisplayCardAtPlayer(widget, delay);
     }
 
     public void ShowScoreInAvatar(int playerIndex, int playerScore, bool isLoser)
@@ -573,7 +599,9 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
 
     public void DisplayCleanSheet(int playerIndex, float delay)
     {
-        if (!gameHasEnded) scoreboard.DisplayCleanSheet(playerIndex, delay);
+        if (gameHasEnded) return;
+        if (cleanSheetsAtEnd != null) cleanSheetsAtEnd.Add(playerIndex);
+        else scoreboard.DisplayCleanSheet(playerIndex, delay);
     }
 
     public void DisplayBonus(int bonusId)
@@ -624,6 +652,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             StartRoutine(LeaveAfter(playerIndex));
             if (players[playerIndex].score == leader.score) return;
             var delay = Delays.excludePlayersDelay + Delays.newHandDelay + Delays.revealLastCardsDelay;
+            ScoreboardChangesIn(delay);
             scoreboard.CrossOutPlayerDelayed(playerIndex, delay);
             PlayClipDelayed(excludePlayerSound, Delays.revealLastCardsDelay + Delays.excludePlayersDelay);
             return;
@@ -635,9 +664,10 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             return;
         }
         var loggedInId = gameManager.account.LoggedInUser?.id ?? players[0].user.id;
-        UserLost(ranking.FindIndex(p => p.user.id == loggedInId));
+        var verdictIn = UserLostAt(ranking.FindIndex(p => p.user.id == loggedInId));
         StartRoutine(LeaveAfter(0));
-        scoreboard.CrossOutPlayerDelayed(0, Delays.playerCrossOutDelay + Delays.lostGameScoreboardDelay + Delays.revealLastCardsDelay);
+        // The player is crossed out as the verdict shows, with everything else the panel says.
+        scoreboard.CrossOutPlayerDelayed(0, verdictIn);
     }
 
     private IEnumerator<Wait> LeaveAfter(int seat)
@@ -648,25 +678,48 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
 
     public void UserWon()
     {
-        gameManager.GameOver(true);
-        var delay = Delays.wonGameScoreboardDelay + Delays.revealLastCardsDelay;
+        var delay = EndGame(Delays.wonGameScoreboardDelay + Delays.revealLastCardsDelay);
         scoreboard.WonGame(delay);
         DeactivateButtons();
         PlayClipDelayed(wonGameSound, delay);
+        if (WonOnEqualScores()) infoTextLine.AnnounceTieWon(delay + tieLineAfterVerdict);
         gameManager.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
         EndButtons(delay);
     }
 
-    public void UserLost(int rank)
+    public void UserLost(int rank) => UserLostAt(rank);
+
+    // Ends a lost game; returns the delay at which its verdict shows.
+    private float UserLostAt(int rank)
     {
-        gameManager.GameOver(true);
-        var delay = Delays.lostGameScoreboardDelay + Delays.revealLastCardsDelay;
+        var delay = EndGame(Delays.lostGameScoreboardDelay + Delays.revealLastCardsDelay);
         scoreboard.LostGame(rank, delay);
         infoTextLine.ClearAnnouncements(0);
         DeactivateButtons();
         PlayClipDelayed(lostGameSound, delay);
         gameManager.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
         EndButtons(delay);
+        return delay;
+    }
+
+    // Closes the game in the rules and returns when the verdict shows: not before every score, cross-out
+    // and excluded card already on its way has landed, so the panel never opens on figures about to
+    // change. The clean-sheet badges come with it.
+    private float EndGame(float verdictDelay)
+    {
+        cleanSheetsAtEnd = [];
+        gameManager.GameOver(true);
+        var delay = Math.Max(verdictDelay, (float)(scoreboardSettlesAt - Host.Time));
+        foreach (var seat in cleanSheetsAtEnd) scoreboard.DisplayCleanSheet(seat, delay);
+        cleanSheetsAtEnd = null;
+        return delay;
+    }
+
+    // The player ranks first although another seat has as many points: the tie went the player's way.
+    private bool WonOnEqualScores()
+    {
+        var players = gameManager.game.players;
+        return players.Skip(1).Any(p => p.score == players[0].score);
     }
 
     private void EndButtons(float delay)

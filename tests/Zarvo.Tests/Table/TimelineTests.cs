@@ -151,6 +151,35 @@ public class TimelineTests
         Assert.Equal(sentence, info.ShownText);
     }
 
+    [Theory]
+    [InlineData("start", "Guest", Phrases.english, "You start the hand")]
+    [InlineData("start", "Pip", Phrases.english, "Pip starts the hand")]
+    [InlineData("start", "Guest", Phrases.danish, "Du starter hånden")]
+    [InlineData("round", "Guest", Phrases.english, "You win the round")]
+    [InlineData("round", "Guest", Phrases.danish, "Du vinder runden")]
+    [InlineData("out", "Guest", Phrases.english, "You are out of the game")]
+    [InlineData("out", "Guest", Phrases.danish, "Du er ude af spillet")]
+    [InlineData("out", "Guest,Bo", Phrases.english, "Bo and you are out of the game")]
+    [InlineData("out", "Cy,Guest,Bo", Phrases.english, "Cy, Bo and you are out of the game")]
+    [InlineData("out", "Guest,Bo", Phrases.danish, "Bo og du er ude af spillet")]
+    public void Sentences_about_the_player_speak_to_the_player(string sentence, string names, int language, string expected)
+    {
+        using var host = HeadlessHost.Create();
+        var info = BuildInfoText(host);
+        info.playerName = "Guest";
+        info.languageId = language;
+        var list = names.Split(',').ToList();
+        switch (sentence)
+        {
+            case "start": info.AnnounceHandStartingPlayer(list[0], 0); break;
+            case "round": info.AnnouncePlayerWinsRound(list[0], 0); break;
+            case "out" when list.Count == 1: info.AnnouncePlayerIsExcluded(list[0], 0); break;
+            default: info.AnnouncePlayersAreExcluded(list, 0); break;
+        }
+        host.Advance(0.1);
+        Assert.Equal(expected, info.ShownText);
+    }
+
     [Fact]
     public void Two_announcements_in_one_frame_alternate_the_labels_twice()
     {
