@@ -126,6 +126,43 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
         if (cardView.cardAnimators.Count == 0) InstantiateCardsInCardView();
     }
 
+    private const float earlyPressHintTime = 1.5f;
+    private Routine? hintRoutine;
+
+    // A press on a game button or a hand card that does not take it yet gets an answer: "wait a moment".
+    protected override void Update()
+    {
+        var input = Host.Input;
+        if (!input.PointerPressed || gameHasEnded) return;
+        if (Host.HitTest(input.PointerPosition, out _) is not Button { IsInteractable: false } pressed) return;
+        var node = pressed.Node;
+        var isGameButton = node.Parent == buttonViewBar.Node && ButtonView.gameButtonNames.Contains(node.Name);
+        if (!isGameButton && node.Parent != cardView.Node) return;
+        if (isGameButton) buttonViewBar.Nudge(node);
+        ShowHint(infoTextLine.Reason(GameManager.SelectReason.noReason), node);
+        StopRoutine(hintRoutine);
+        hintRoutine = StartRoutine(HideHintAfter(earlyPressHintTime));
+    }
+
+    private IEnumerator<Wait> HideHintAfter(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        cardHint?.Node.Parent!.SetActive(false);
+    }
+
+    // The hint bubble just above a node, kept inside the canvas.
+    private void ShowHint(string text, Node over)
+    {
+        if (cardHint == null) return;
+        var holder = cardHint.Node.Parent!;
+        cardHint.Text = text;
+        var at = over.WorldPosition + new Vector2(0, over.Size.Y / 2 + 46);
+        var half = holder.Size.X / 2;
+        at.X = Math.Clamp(at.X, half, Math.Max(half, Host.CanvasSize.X - half));
+        holder.WorldPosition = at;
+        holder.SetActive(true);
+    }
+
     private float PromptDelay() => Delays.clearTableDelay + Delays.revealLastCardsDelay + Delays.excludeCardsDelay;
 
     GameManager ICardTable.Rules => gameManager;
@@ -143,9 +180,8 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             holder.SetActive(false);
             return;
         }
-        cardHint.Text = text;
-        holder.WorldPosition = card.Node.WorldPosition + new Vector2(0, card.Node.Size.Y / 2 + 46);
-        holder.SetActive(true);
+        StopRoutine(hintRoutine);
+        ShowHint(text, card.Node);
     }
 
     // ---- card faces ----
@@ -271,7 +307,14 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
     private IEnumerator<Wait> HighlightAfter(int playerIndex, float delay)
     {
         yield return Wait.Seconds(delay);
-        for (var i = 0; i < playerAnimators.Length; i++) playerAnimators[i]?.SetBool("highlight", i == playerIndex);
+        // The glow marks the seat that leads the round, and says so.
+        for (var i = 0; i < playerAnimators.Length; i++)
+        {
+            playerAnimators[i]?.SetBool("highlight", i == playerIndex);
+            if (playerSeatPositions[i]?.Find("LeadTag") is not { } tag) continue;
+            tag.SetActive(i == playerIndex);
+            if (tag.GetInChildren<TextLabel>() is { } label) label.Text = infoTextLine.Messages.leadsTag;
+        }
     }
 
     public void ShowHideAvatars()
@@ -356,6 +399,24 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
         {
             if (!widget.IsDestroyed) widget.UpdateSelectionColor();
         }
+        if (cardView.canvasGroup.Interactable) ShowPlayableCards();
+    }
+
+    // While the hand may be touched, the cards the rules would take stand out and the others stay
+    // dimmed, as the whole hand is while it may not be touched: dimmed always means "not now".
+    private void ShowPlayableCards()
+    {
+        foreach (var widget in cardView.cardAnimators)
+        {
+            if (!widget.IsDestroyed) widget.Dim(!(widget.cardCanBeSelected || widget.isSelected));
+        }
+    }
+
+    private IEnumerator<Wait> ShowPlayableCardsOnceTouchable(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        yield return Wait.Until(() => cardView.canvasGroup.Interactable);
+        UpdateCardsSelectionColor();
     }
 
     public void SelectLowestCardsDelayed() => StartRoutine(SelectLowestAfter());
@@ -377,6 +438,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
     {
         if (gameHasEnded) return;
         cardView.SetGroupInteractable(interactable, delay);
+        if (interactable) StartRoutine(ShowPlayableCardsOnceTouchable(delay));
     }
 
     // ---- buttons, sounds, timers, starter piece ----
@@ -454,6 +516,22 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
         cardsLayoutGroup.ResizeSmooth();
         var positions = cardsLayoutGroup.CalculatePositions(copies.Count, copies[0].Node.Size.X);
         for (var k = 0; k < copies.Count; k++) copies[k].MoveToPositionOnTable(positions[k], humanCardLift, k * cardStagger);
+        MarkLeadingPlay();
+    }
+
+    // Marks the cards on the table that beat the round so far; called as each play is shown, before the
+    // next seat plays.
+    private void MarkLeadingPlay()
+    {
+        var game = gameManager.game;
+        var highest = game.highestCardsPlayed;
+        var leader = highest.Count == 0 ? null : game.players.Find(p => p.playedHandInRound?.cards.Contains(highest[0]) == true);
+        foreach (var widget in cardAnimatorsOnTable)
+        {
+            if (widget.IsDestroyed) continue;
+            widget.MarkLeading(leader != null && widget.playedByPlayerIndex == leader.tablePosition
+                && highest.Exists(card => card.cardType == widget.faceCardType));
+        }
     }
 
     public void AnimateOpponentCards(int playerIndex, List<Card> cards, bool waitForNewRound)
@@ -495,8 +573,23 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
                 widgets[k].MoveToPositionOnTable(target, 0, k * cardStagger);
             }
         }
+        MarkLeadingPlay();
         gameManager.UpdatePlayerInTurn();
     }
+
+    // ---- moments worth a picture ----
+
+    private List<CardAnimator> revealedCards = [];
+
+    /// <summary>At least two played cards lie settled on the table, face up.</summary>
+    public bool PlayedCardsSettled => gameManager.game?.gameStateType == Enums.GameStateType.PlayMode
+        && cardAnimatorsOnTable.Count(Settled) >= 2;
+
+    /// <summary>Every last card of the hand lies in its place, turned face up.</summary>
+    public bool LastCardsFaceUp => revealedCards.Count > 0 && revealedCards.All(Settled);
+
+    private static bool Settled(CardAnimator card) =>
+        !card.IsDestroyed && card.Node.ActiveInHierarchy && card.move && card.moveTimer >= 1f && card.Node.Find("Back") is not { ActiveSelf: true };
 
     // ---- rounds and hands ----
 
@@ -526,6 +619,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
         if (gameHasEnded) return;
         var turbo = gameType == Enums.GameType.Turbo;
         HighlightPlayerDelayed(-1, clearHighlightsDelay);
+        revealedCards = [];
 
         if (cardView.cardAnimators.Count > 0)
         {
@@ -533,6 +627,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             var copy = NewCard(playedCardsParent, cards[0].cardType, 0);
             copy.Node.Position = handCard.Node.Position + cardView.Node.Position - playedCardsParent.Position;
             cardAnimatorsOnTable.Add(copy);
+            revealedCards.Add(copy);
             cardView.cardAnimators.RemoveAt(0);
             handCard.Node.DestroyImmediately();
             var position = cardsLayoutGroup.CalculatePositions(1, copy.Node.Size.X)[0];
@@ -549,6 +644,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             var widget = NewCard(seat, cards[i].cardType, i);
             widget.Node.Position = Vector2.Zero;
             cardAnimatorsOnTable.Add(widget);
+            revealedCards.Add(widget);
             widget.Node.Find("Back")?.SetActive(true);
             widget.Reveal(turbo, Delays.revealLastCardsDelay + revealRobotExtra + perSeatStep * i);
             var target = seat.Find("LastCardPosition")?.Position ?? Vector2.Zero;
