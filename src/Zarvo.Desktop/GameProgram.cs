@@ -114,17 +114,19 @@ public static class GameProgram
 /// <summary>Saves a screenshot at each moment of a match worth looking at: the deal, play, the reveal and game over.</summary>
 internal sealed class EventShots(string folder)
 {
-    // The result panel slides in.
+    // The buttons light up and the result panel slides in.
+    private const double dealSettle = 0.2;
     private const double gameOverSettle = 1.0;
 
     private readonly HashSet<string> taken = [];
-    private double? gameOverAt;
+    private double? dealAt, gameOverAt;
 
     public void Step(DesktopApp app, GameManager rules)
     {
         var table = app.Host.AllActive<Zarvo.Table.GameViewController>().FirstOrDefault();
         if (table == null || rules.game == null) return;
-        if (rules.game.gameStateType == Enums.GameStateType.SwitchCardsMode && AutoplayDriver.HumanMayAct(table, rules)) Take(app, "deal");
+        if (rules.game.gameStateType == Enums.GameStateType.SwitchCardsMode && AutoplayDriver.HumanMayAct(table, rules)) dealAt ??= app.Host.Time;
+        if (dealAt is { } dealt && app.Host.Time >= dealt + dealSettle) Take(app, "deal");
         if (table.PlayedCardsSettled) Take(app, "play");
         if (table.LastCardsFaceUp) Take(app, "reveal");
         if (table.buttonViewBar.Node.Find("GameOver") is { ActiveInHierarchy: true }) gameOverAt ??= app.Host.Time;
