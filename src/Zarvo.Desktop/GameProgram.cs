@@ -135,23 +135,21 @@ public static class GameProgram
 /// <summary>Saves a screenshot at each moment of a match worth looking at: the deal, play, the reveal and game over.</summary>
 internal sealed class EventShots(string folder)
 {
-    // The last cards glide in and turn over one seat after another, after the reveal delay; the result panel slides in.
-    private const double revealSettle = 1.0;
+    // The buttons light up and the result panel slides in.
+    private const double dealSettle = 0.2;
     private const double gameOverSettle = 1.0;
 
     private readonly HashSet<string> taken = [];
-    private double? revealShownAt, gameOverAt;
+    private double? dealAt, gameOverAt;
 
     public void Step(DesktopApp app, GameManager rules)
     {
         var table = app.Host.AllActive<Zarvo.Table.GameViewController>().FirstOrDefault();
         if (table == null || rules.game == null) return;
-        var state = rules.game.gameStateType;
-        if (state == Enums.GameStateType.SwitchCardsMode && AutoplayDriver.HumanMayAct(table, rules)) Take(app, "deal");
-        if (state == Enums.GameStateType.PlayMode && table.cardAnimatorsOnTable.Count >= 2) Take(app, "play");
-        var line = table.infoTextLine;
-        if (line.ShownText == line.infoTextMessages[line.languageId].lastCardsRevealAnnouncement) revealShownAt ??= app.Host.Time;
-        if (revealShownAt is { } shown && app.Host.Time >= shown + rules.delays.revealLastCardsDelay + revealSettle) Take(app, "reveal");
+        if (rules.game.gameStateType == Enums.GameStateType.SwitchCardsMode && AutoplayDriver.HumanMayAct(table, rules)) dealAt ??= app.Host.Time;
+        if (dealAt is { } dealt && app.Host.Time >= dealt + dealSettle) Take(app, "deal");
+        if (table.PlayedCardsSettled) Take(app, "play");
+        if (table.LastCardsFaceUp) Take(app, "reveal");
         if (table.buttonViewBar.Node.Find("GameOver") is { ActiveInHierarchy: true }) gameOverAt ??= app.Host.Time;
         if (gameOverAt is { } over && app.Host.Time >= over + gameOverSettle) Take(app, "gameover");
     }
