@@ -19,6 +19,8 @@ public sealed record GameOptions
           --event-shots DIR            save deal.png, play.png, reveal.png and gameover.png as those moments come
           --server URL                 the game server's API address (https://, or http:// on this machine);
                                        the signing key comes from ZARVO_SIGNING_KEY or settings.json
+          --surge-in N                 the embedded server announces a Surge starting in N minutes
+          --surge-minutes M            that Surge lasts M minutes (with --surge-in; default the server's length)
         """;
 
     public bool? playgroundTurbo { get; init; }
@@ -27,6 +29,9 @@ public sealed record GameOptions
     public bool exitAfterGame { get; init; }
     public string? eventShots { get; init; }
     public string? server { get; init; }
+    /// <summary>Minutes until the Surge the embedded server announces at start; null for none.</summary>
+    public int? surgeIn { get; init; }
+    public int? surgeMinutes { get; init; }
 
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -51,12 +56,21 @@ public sealed record GameOptions
                 "--exit-after-game" => options with { exitAfterGame = true },
                 "--event-shots" => options with { eventShots = Value() },
                 "--server" => options with { server = Value() },
+                "--surge-in" => options with { surgeIn = Minutes(name, Value(), 0, 10_080) },
+                "--surge-minutes" => options with { surgeMinutes = Minutes(name, Value(), 1, 1440) },
                 _ => throw new FormatException($"Unknown option {name}."),
             };
         }
         if (options.autoplay && options.playgroundTurbo == null) throw new FormatException("--autoplay goes with --playground classic|turbo.");
+        if (options.surgeMinutes != null && options.surgeIn == null) throw new FormatException("--surge-minutes goes with --surge-in N.");
+        if (options.surgeIn != null && options.server != null) throw new FormatException("--surge-in asks the embedded server for a Surge; it does not go with --server.");
         return options;
     }
+
+    private static int Minutes(string name, string text, int min, int max) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var minutes) && minutes >= min && minutes <= max
+            ? minutes
+            : throw new FormatException($"{name} is a whole number of minutes from {min} to {max}.");
 
     private static float Tempo(string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= Rules.Delays.minGameTempo && t <= Rules.Delays.maxGameTempo
