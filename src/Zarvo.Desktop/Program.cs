@@ -19,6 +19,8 @@ if (options.BenchDraw is { } count)
     return DrawBench.Run(options, count);
 if (options.BenchTable)
     return TableBench.Run(options);
+if (options.Preview is { } preview)
+    return ScreenPreview.Run(options, preview);
 if (options.Demo)
     return DesktopApp.Run(options, DemoScene.Register);
 return GameProgram.Run(options, game);

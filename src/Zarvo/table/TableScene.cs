@@ -147,6 +147,10 @@ public static class TableScene
                 outline: Palette.PanelEdge, outlineWidth: 2);
             Ui.Label("Name", seat, i == 0 ? "You" : "", 28, new Vector2(206, 44), Palette.Text, bold: true, position: namePlate.Node.Position);
 
+            var leadTag = Ui.Panel("LeadTag", seat, new Vector2(120, 36), Palette.Highlight, radius: 18, position: new(0, 104));
+            Ui.Label("Text", leadTag.Node, "", 22, new Vector2(112, 30), Palette.Ink, bold: true);
+            leadTag.Node.SetActive(false);
+
             Ui.Node("CardArea", seat, new Vector2(10, 10), position: cardArea);
             Ui.Node("LastCardPosition", seat, new Vector2(10, 10), position: cardArea);
             seat.Add<SeatLook>().glow = glow;
