@@ -32,4 +32,5 @@ public static class Palette
     public static readonly Color TimerNormal = Color.White;
     public static readonly Color TimerRunningOut = Color.FromHex("#ff4d3d");
     public static readonly Color Highlight = Color.FromHex("#ffe27a");
+    public static readonly Color Refused = Color.FromHex("#7d8580");
 }

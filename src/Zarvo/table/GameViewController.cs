@@ -62,6 +62,10 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
     public ScoreboardView scoreboard = null!;
     public Node? tableCenter;
 
+    /// <summary>The deck the hands are dealt from, and the robots' card backs at their seats (seat 0 has none).</summary>
+    public DeckView? deck;
+    public OpponentHandView?[] opponentHands = new OpponentHandView?[4];
+
     // Decorations and prompts.
     public Node? classicText, turboText;
     public Animator? jackpotBonusPopups, tableLogo;
@@ -114,6 +118,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
     GameManager ICardTable.Rules => gameManager;
     Color ICardTable.RefusedColor => redSuitColor;
     Node ICardTable.HandNode => cardView.Node;
+    bool ICardTable.GameHasEnded => gameHasEnded;
     string ICardTable.RefusalText(int reasonId) => infoTextLine.Reason(reasonId);
 
     /// <summary>Shows (or, with null, hides) why a hovered hand card cannot be selected, just above it.</summary>
@@ -298,7 +303,9 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             widgets.RemoveAt(i);
             surplus.Node.DestroyImmediately();
         }
-        if (unfold) StartRoutine(UnfoldAfter(delay));
+        if (!unfold) return;
+        deck?.Deal(delay);
+        StartRoutine(UnfoldAfter(delay));
     }
 
     private IEnumerator<Wait> UnfoldAfter(float delay)
@@ -424,6 +431,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             copies.Add(copy);
             cardAnimatorsOnTable.Add(copy);
             copy.FadeIn();
+            copy.TakeOverFrom(widget);
             cardView.cardAnimators.Remove(widget);
             widget.Node.DestroyImmediately();
         }
@@ -445,6 +453,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             : Delays.opponentCardsDelay);
         StopPlayerTimer(playerIndex);
         if (gameHasEnded) yield break;
+        opponentHands[playerIndex]?.Remove(cards.Count, 0);
 
         var area = playerSeatPositions[playerIndex].Find("CardArea")!;
         var widgets = new List<CardAnimator>(cards.Count);
@@ -481,7 +490,9 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
         if (gameHasEnded) return;
         foreach (var widget in cardAnimatorsOnTable)
         {
-            if (widget.playedByPlayerIndex == winningPlayerIndex && !widget.IsDestroyed) widget.Highlight(winningPulseOffset);
+            if (widget.IsDestroyed) continue;
+            if (widget.playedByPlayerIndex == winningPlayerIndex) widget.Highlight(winningPulseOffset);
+            widget.CollectTo(playerSeatPositions[winningPlayerIndex].WorldPosition);
         }
         PlayClipDelayed(winningPlayerIndex == 0 ? wonCardSound : lostCardSound, winningSoundDelay);
     }
@@ -529,6 +540,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             widget.Reveal(turbo, Delays.revealLastCardsDelay + revealRobotExtra + perSeatStep * i);
             var target = seat.Find("LastCardPosition")?.Position ?? Vector2.Zero;
             widget.MoveToPositionOnTable(target, 0, Delays.revealLastCardsDelay + moveRobotExtra + perSeatStep * i);
+            opponentHands[i]?.Remove(1, Delays.revealLastCardsDelay + moveRobotExtra + perSeatStep * i);
             widget.Node.SetActive(false);
         }
     }

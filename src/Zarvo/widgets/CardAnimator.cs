@@ -18,6 +18,8 @@ public sealed class CardAnimator : Component
     private const float switchInDelay = 0.5f;
     private const float removalTime = 0.5f;
     private const float classicRevealLifetime = 8f;
+    private const float greyedAlpha = 0.55f;
+    private const float markSpeed = 6f;
 
     public TextLabel suitImage = null!;
     public SoundClip? selectSound, deselectSound, playSound, revealSound, revealRemoveSound;
@@ -48,6 +50,19 @@ public sealed class CardAnimator : Component
     public bool cardCanBeDeselected = true;
     public bool cardCanBeSelected = true;
 
+    /// <summary>Whether the rules would take this hand card now; a refused card is greyed.</summary>
+    public bool isPlayable = true;
+
+    /// <summary>Whether this played card currently beats the round; it wears a gold frame.</summary>
+    public bool isLeading;
+
+    /// <summary>Where the card flies when the table is cleared (the seat that won the round), in canvas units.</summary>
+    public Vector2? collectTarget;
+
+    private float greyTimer, leadTimer;
+    private Panel? greyedImage;
+    private OpacityGroup? leadingImage;
+
     /// <summary>The table this card lies on; its rules decide what the card may do.</summary>
     public ICardTable? table;
 
@@ -68,7 +83,45 @@ public sealed class CardAnimator : Component
         highlightImage ??= Node.Find("Highlight")?.Get<Panel>();
         fadeImage ??= Node.Find("Fade")?.Get<Panel>();
         audioSource ??= Get<SoundPlayer>();
+        greyedImage ??= Node.Find("Greyed")?.Get<Panel>();
+        leadingImage ??= Node.Find("Leading")?.Get<OpacityGroup>();
         Run(ShowAfterFirstRun());
+    }
+
+    /// <summary>
+    /// Marks a hand card as one the player may take now (clear) or one the rules refuse (greyed), on the
+    /// player's turn. The greying eases in and out.
+    /// </summary>
+    public void SetPlayable(bool playable) => isPlayable = playable;
+
+    /// <summary>Marks a played card as the one that currently beats the round (a steady gold frame), or clears the mark.</summary>
+    public void SetLeading(bool leading) => isLeading = leading;
+
+    /// <summary>When the table is cleared, the card flies to this canvas point (the seat that won it) instead of shrinking in place.</summary>
+    public void CollectTo(Vector2 worldTarget)
+    {
+        collectTarget = worldTarget;
+        animator ??= Get<Animator>();
+        if (animator == null) return;
+        animator.SetBool("collect", true);
+        animator.SetFloat("collectX", worldTarget.X);
+        animator.SetFloat("collectY", worldTarget.Y);
+    }
+
+    /// <summary>
+    /// Takes over from the hand card it replaces: the same place, size and dimming, fully shown at once, so the
+    /// card leaves the hand without a blink.
+    /// </summary>
+    public void TakeOverFrom(CardAnimator source)
+    {
+        canvasGroup ??= Get<OpacityGroup>();
+        if (canvasGroup != null) canvasGroup.Alpha = 1f;
+        Node.Scale = source.Node.Scale;
+        Node.WorldPosition = source.Node.WorldPosition;
+        fade = false;
+        fadeTimer = Math.Clamp(source.fadeTimer, 0f, 1f);
+        fadeImage ??= Node.Find("Fade")?.Get<Panel>();
+        if (fadeImage != null) fadeImage.Color = fadeImage.Color.WithAlpha(dimmedAlpha * fadeTimer);
     }
 
     private IEnumerator<Wait> ShowAfterFirstRun()
@@ -243,6 +296,8 @@ public sealed class CardAnimator : Component
         if (audioSource != null) audioSource.Pitch = tempo;
         Play(revealRemoveSound);
         yield return Wait.Seconds(classicRevealLifetime / tempo);
+        // Once the match is over the last cards stay beside the result.
+        if (table is { GameHasEnded: true }) yield break;
         DestroyWithHolder();
     }
 
@@ -327,6 +382,11 @@ public sealed class CardAnimator : Component
         if (fadeTimer != before && fadeImage != null)
             fadeImage.Color = fadeImage.Color.WithAlpha(dimmedAlpha * Math.Clamp(fadeTimer, 0f, 1f));
 
+        greyTimer = Approach(greyTimer, isPlayable ? 0f : 1f, dt * markSpeed);
+        if (greyedImage != null) greyedImage.Color = greyedImage.Color.WithAlpha(greyedAlpha * greyTimer);
+        leadTimer = Approach(leadTimer, isLeading ? 1f : 0f, dt * markSpeed);
+        if (leadingImage != null) leadingImage.Alpha = leadTimer;
+
         if (move && moveTimer < 1f && rectParent is { IsDestroyed: false })
         {
             moveTimer += dt;
@@ -348,6 +408,9 @@ public sealed class CardAnimator : Component
             while (!IsDestroyed && body.MoveNext()) yield return body.Current;
         }
     }
+
+    private static float Approach(float value, float target, float step) =>
+        value < target ? Math.Min(target, value + step) : Math.Max(target, value - step);
 
     private void ApplyHighlight()
     {
