@@ -95,11 +95,22 @@ public sealed class CardLook : Component
     private const float removeTime = 0.45f;
     private Animator animator = null!;
     private float lifted, liftTarget;
+    private Node? back;
+    private bool? backShown;
 
-    protected override void OnCreated() => animator = Require<Animator>();
+    protected override void OnCreated()
+    {
+        animator = Require<Animator>();
+        back = Node.Find("Back");
+        backShown = back?.ActiveSelf;
+    }
 
     protected override void LateUpdate()
     {
+        // A card in view that is turned face down turns over rather than changing at once.
+        var showing = back?.ActiveSelf ?? false;
+        if (backShown == false && showing) TurnIn();
+        backShown = showing;
         if (animator.Take("select")) Lift(lift);
         if (animator.Take("deselect") || animator.Take("reset")) Lift(0);
         if (animator.Take("appear"))
@@ -143,6 +154,13 @@ public sealed class CardLook : Component
         var next = lifted < liftTarget ? Math.Min(liftTarget, lifted + step) : Math.Max(liftTarget, lifted - step);
         Node.Position += new Vector2(0, next - lifted);
         lifted = next;
+    }
+
+    private void TurnIn()
+    {
+        var rotation = Node.Rotation;
+        Node.Rotation = rotation with { Y = 90 };
+        animator.Tween(Node).RotateTo(rotation with { Y = 0 }, 0.15f, Ease.OutQuad);
     }
 
     // Turns the card edge-on and back; a back shown on the way is hidden at the turn.

@@ -519,6 +519,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             var handCard = cardView.cardAnimators[0];
             var copy = NewCard(playedCardsParent, cards[0].cardType, 0);
             copy.Node.Position = handCard.Node.Position + cardView.Node.Position - playedCardsParent.Position;
+            copy.TakeOverFrom(handCard);
             cardAnimatorsOnTable.Add(copy);
             cardView.cardAnimators.RemoveAt(0);
             handCard.Node.DestroyImmediately();
@@ -526,7 +527,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             copy.Node.Find("Back")?.SetActive(true);
             copy.Reveal(turbo, Delays.revealLastCardsDelay + revealHumanExtra);
             copy.MoveToPositionOnTable(position, humanCardLift, Delays.revealLastCardsDelay);
-            copy.Node.SetActive(false);
+            copy.HoldUntilMove();
         }
 
         for (var i = 1; i < 4 && i < cards.Count; i++)

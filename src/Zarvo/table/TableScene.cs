@@ -21,8 +21,8 @@ public static class TableScene
     // cards, the announcement line, the lettering, then the robots' played cards, all clear of one another.
     private const float handY = 128;
     private const float playedY = 195;
-    private const float infoY = 476;
-    private const float letteringY = 548;
+    private const float infoY = 470;
+    private const float letteringY = 552;
     private const float robotCardsY = 690;
     private const float humanSeatY = 330;
     private const float topSeatDrop = 130;
@@ -46,14 +46,14 @@ public static class TableScene
             outline: Palette.TableRim, outlineWidth: 16);
         table.Gradient = GradientDirection.Vertical;
         table.GradientColor = Palette.Felt;
-        var inner = Ui.Panel("Inner", table.Node, new Vector2(1260, 600), Color.Clear, radius: 300, outline: Palette.Gold.WithAlpha(0.25f), outlineWidth: 2);
+        var inner = Ui.Panel("Inner", table.Node, new Vector2(1260, 626), Color.Clear, radius: 300, outline: Palette.Gold.WithAlpha(0.25f), outlineWidth: 2);
         // The lettering sits in the felt's one band where no card ever lands.
         var letters = Ui.Node("Lettering", root, new Vector2(600, 80), anchor: new(0.5f, 0), position: new(0, letteringY));
-        var logo = Ui.Label("TableLogo", letters, "ZARVO", 52, new Vector2(300, 58), Palette.Text.WithAlpha(0.16f), bold: true, position: new(0, 10));
+        var logo = Ui.Label("TableLogo", letters, "ZARVO", 52, new Vector2(300, 58), Palette.Text.WithAlpha(0.16f), bold: true, position: new(0, 14));
         logo.Node.Add<Animator>();
         logo.Node.Add<LogoLook>();
-        var classic = Ui.Label("ClassicText", letters, "CLASSIC", 22, new Vector2(300, 28), Palette.Gold.WithAlpha(0.55f), bold: true, position: new(0, -30));
-        var turbo = Ui.Label("TurboText", letters, "TURBO", 22, new Vector2(300, 28), Palette.Gold.WithAlpha(0.55f), bold: true, position: new(0, -30));
+        var classic = Ui.Label("ClassicText", letters, "CLASSIC", 22, new Vector2(300, 28), Palette.Gold.WithAlpha(0.55f), bold: true, position: new(0, -22));
+        var turbo = Ui.Label("TurboText", letters, "TURBO", 22, new Vector2(300, 28), Palette.Gold.WithAlpha(0.55f), bold: true, position: new(0, -22));
 
         var controller = root.Add<GameViewController>();
         controller.gameManager = gameManager;
@@ -442,7 +442,7 @@ public sealed class TableFit : Component
     private const float sideRoom = 360;
     private const float seatOverRim = 44;
     private const float nearestEdge = 136;
-    private const float innerInset = 60;
+    private const float innerInset = 34;
 
     public Node table = null!, inner = null!;
     public Node[] seats = [];

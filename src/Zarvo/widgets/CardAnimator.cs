@@ -59,7 +59,8 @@ public sealed class CardAnimator : Component
     /// <summary>Where the card flies when the table is cleared (the seat that won the round), in canvas units.</summary>
     public Vector2? collectTarget;
 
-    private float greyTimer, leadTimer;
+    private float greyTimer, leadTimer, takenFade;
+    private bool holdUntilMove;
     private Panel? greyedImage;
     private OpacityGroup? leadingImage;
 
@@ -118,10 +119,27 @@ public sealed class CardAnimator : Component
         if (canvasGroup != null) canvasGroup.Alpha = 1f;
         Node.Scale = source.Node.Scale;
         Node.WorldPosition = source.Node.WorldPosition;
+        takenFade = Math.Clamp(source.fadeTimer, 0f, 1f);
+        ApplyTakenFade();
+    }
+
+    private void ApplyTakenFade()
+    {
         fade = false;
-        fadeTimer = Math.Clamp(source.fadeTimer, 0f, 1f);
+        fadeTimer = takenFade;
         fadeImage ??= Node.Find("Fade")?.Get<Panel>();
         if (fadeImage != null) fadeImage.Color = fadeImage.Color.WithAlpha(dimmedAlpha * fadeTimer);
+    }
+
+    /// <summary>
+    /// Keeps a card that waits for its glide in view where it is (the player's last card stays where the hand
+    /// held it) instead of hiding it; its pulse still counts from the moment the glide starts, as for a hidden card.
+    /// </summary>
+    public void HoldUntilMove()
+    {
+        holdUntilMove = true;
+        Node.SetActive(true);
+        ApplyTakenFade();
     }
 
     private IEnumerator<Wait> ShowAfterFirstRun()
@@ -341,6 +359,7 @@ public sealed class CardAnimator : Component
         yield return Wait.Seconds(delay);
 
         Node.SetActive(true);
+        holdUntilMove = false;
         startPosition = Node.Position;
         var holder = new Node(holderName, Node.Parent) { Position = Node.Position, Size = Node.Size };
         rectParent = holder;
@@ -358,7 +377,11 @@ public sealed class CardAnimator : Component
     protected override void Update()
     {
         var dt = Host.DeltaTime;
-        if (highlight)
+        if (holdUntilMove)
+        {
+            // Nothing counts down while the card waits: its timers start with its glide.
+        }
+        else if (highlight)
         {
             if (highlightTimer < 1f)
             {

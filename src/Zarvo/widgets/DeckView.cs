@@ -63,9 +63,12 @@ public sealed class DeckView : Component
     {
         var start = Host.Time;
         var total = counts.Sum();
-        var room = arriveBy - fadeTime - flightTime - settleTime;
-        var interval = Math.Clamp(room / Math.Max(1, total - 1), shortestInterval, longestInterval);
-        var dealTime = interval * (total - 1) + flightTime;
+        // A quicker game deals quicker, so the deal keeps clear of the last hand's cards.
+        var tempo = Math.Max(1f, gameManager.delays.gameTempo);
+        var flight = flightTime / MathF.Sqrt(tempo);
+        var room = arriveBy - fadeTime - flight - settleTime;
+        var interval = Math.Clamp(room / Math.Max(1, total - 1), shortestInterval, longestInterval / tempo);
+        var dealTime = interval * (total - 1) + flight;
         var firstLaunch = Math.Max(fadeTime, arriveBy - settleTime - dealTime);
         yield return Wait.Seconds(firstLaunch - fadeTime);
 
@@ -87,7 +90,7 @@ public sealed class DeckView : Component
             var elapsed = Host.Time - start - firstLaunch;
             while (launched < order.Count && elapsed >= launched * interval)
             {
-                Fly(order[launched], seatTargets[order[launched]]!);
+                Fly(order[launched], seatTargets[order[launched]]!, flight);
                 launched++;
             }
             if (launched < order.Count) yield return Wait.NextFrame;
@@ -100,7 +103,7 @@ public sealed class DeckView : Component
         foreach (var node in stepAside) node.Tween().Delay(fadeTime).Then().FadeTo(1f, fadeTime * 2);
     }
 
-    private void Fly(int seat, Node target)
+    private void Fly(int seat, Node target, float flight)
     {
         var card = cardBackTemplate.Clone(flightLayer);
         card.SetActive(true);
@@ -111,9 +114,9 @@ public sealed class DeckView : Component
         var endScale = seat == 0 ? handScale : seatBackScale;
         var turn = seat == 0 ? 0f : (seat == 1 ? -spin : spin);
         card.Tween()
-            .Custom(flightTime, t => card.WorldPosition = Vector2.Lerp(from, to, t), Ease.OutQuad)
-            .ScaleTo(endScale, flightTime, Ease.OutQuad)
-            .RotateTo(new Vector3(0, 0, turn), flightTime, Ease.OutQuad)
+            .Custom(flight, t => card.WorldPosition = Vector2.Lerp(from, to, t), Ease.OutQuad)
+            .ScaleTo(endScale, flight, Ease.OutQuad)
+            .RotateTo(new Vector3(0, 0, turn), flight, Ease.OutQuad)
             .OnComplete(() => Landed(seat, card));
     }
 

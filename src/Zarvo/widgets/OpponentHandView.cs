@@ -15,6 +15,7 @@ public sealed class OpponentHandView : Component
     public int count;
 
     private OpacityGroup group = null!;
+    private float bump;
 
     protected override void OnCreated()
     {
@@ -44,19 +45,18 @@ public sealed class OpponentHandView : Component
     private void SetCount(int value)
     {
         value = Math.Max(0, value);
-        var wasShown = count > 0;
+        if (value > 0 && value != count) bump = 1f;
         count = value;
         countText.Text = value.ToString(CultureInfo.InvariantCulture);
-        if (!Node.ActiveInHierarchy)
-        {
-            group.Alpha = value > 0 ? 1f : 0f;
-            return;
-        }
-        if (value > 0 != wasShown) Node.Tween().FadeTo(value > 0 ? 1f : 0f, fadeTime);
-        if (value > 0)
-        {
-            Node.Scale = new Vector2(bumpScale);
-            Node.Tween().ScaleTo(1f, bumpTime, Ease.OutQuad);
-        }
+    }
+
+    // Shows while the seat holds cards; each change gives the stack a small bump.
+    protected override void Update()
+    {
+        var dt = Host.DeltaTime;
+        var target = count > 0 ? 1f : 0f;
+        group.Alpha = group.Alpha < target ? Math.Min(target, group.Alpha + dt / fadeTime) : Math.Max(target, group.Alpha - dt / fadeTime);
+        bump = Math.Max(0f, bump - dt / bumpTime);
+        Node.Scale = new Vector2(1f + (bumpScale - 1f) * bump);
     }
 }

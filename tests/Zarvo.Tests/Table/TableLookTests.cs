@@ -53,6 +53,37 @@ public class TableLookTests
         Assert.True(copy.moveTimer >= 1f, "the played card never reached its place");
     }
 
+    [Theory]
+    [InlineData(1440)]
+    [InlineData(1920)]
+    public void The_result_shows_beside_every_seat_and_revealed_last_card_and_the_cards_stay(float canvasWidth)
+    {
+        using var f = new TableFixture();
+        f.host.CanvasSize = new Vector2(canvasWidth, 1080);
+        f.StartPlayground();
+        f.host.AdvanceFrames(2);
+        // One round to play; the human plays last, then the last cards are revealed and the match ends.
+        DealAndWaitForTurn(f, "5c 9c", "Kd Qd", "2h 3h", "2s 4s");
+        f.host.Tap(f.Table.cardView.cardAnimators[0].Node);
+        f.host.AdvanceFrames(1);
+        f.host.Tap(f.Bar("PlayButton"));
+        var table = f.Table;
+        var lastCards = table.cardAnimatorsOnTable.ToList();
+        Assert.Equal(4, lastCards.Count);
+        table.UserWon();
+
+        f.host.Advance(f.rules.delays.wonGameScoreboardDelay + f.rules.delays.revealLastCardsDelay + 1);
+        var panel = Rect(table.scoreboard.Node);
+        Assert.True(table.scoreboard.IsOpen);
+        var covered = table.playerSeatPositions.Select((s, i) => (i, s)).Where(x => Overlaps(panel, Rect(x.s.Find("Plate")!)) || Overlaps(panel, Rect(x.s.Find("NamePlate")!)))
+            .Select(x => "seat " + x.i).Concat(lastCards.Where(c => Overlaps(panel, Rect(c.Node.Find("Body")!))).Select(c => "the last card of seat " + c.playedByPlayerIndex));
+        Assert.Empty(covered);
+        Assert.True(HeadlessHost.EffectiveAlpha(f.host.Get("InfoText")) < 0.05f, "the announcement line shows through the result");
+
+        f.host.Advance(10);
+        Assert.All(lastCards, c => Assert.True(!c.IsDestroyed && c.Node.ActiveInHierarchy, "a revealed last card left while the result shows"));
+    }
+
     // 4:3, 16:10 and 16:9 canvases.
     [Theory]
     [InlineData(1440)]
