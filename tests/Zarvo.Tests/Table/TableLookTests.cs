@@ -84,6 +84,44 @@ public class TableLookTests
         Assert.All(lastCards, c => Assert.True(!c.IsDestroyed && c.Node.ActiveInHierarchy, "a revealed last card left while the result shows"));
     }
 
+    [Fact]
+    public void Clean_sheet_ticks_and_excluded_cards_sit_inside_their_row_clear_of_the_name_and_the_score()
+    {
+        using var f = new TableFixture();
+        f.host.CanvasSize = new Vector2(1440, 1080);
+        f.StartPlayground();
+        var board = f.Table.scoreboard;
+        board.Open();
+        board.DisplayCleanSheet(0, 0);
+        board.DisplayCleanSheet(2, 0);
+        for (var k = 0; k < 3; k++)
+        {
+            foreach (var seat in new[] { 1, 3 })
+            {
+                var card = f.Table.cardWidgetTemplate.Clone(board.Node).Require<Zarvo.Widgets.CardAnimator>();
+                card.playedByPlayerIndex = seat;
+                board.DisplayCardAtPlayer(card, 0);
+            }
+        }
+        f.host.Advance(1);
+        var panel = Rect(board.Node);
+        for (var seat = 0; seat < 4; seat++)
+        {
+            var entry = board.entries[seat];
+            var name = Rect(board.nameTexts[seat].Node);
+            var score = Rect(board.scoreTexts[seat].Node);
+            var marks = (seat is 0 or 2 ? [entry.Find("CleanSheetLogo")!] : entry.Find("CardArea")!.Children.Select(c => c.Find("Body")!)).ToList();
+            Assert.NotEmpty(marks);
+            foreach (var mark in marks)
+            {
+                var r = Rect(mark);
+                Assert.False(Overlaps(r, name), $"seat {seat}: a mark covers the name");
+                Assert.False(Overlaps(r, score), $"seat {seat}: a mark covers the score");
+                Assert.True(Inside(r, panel), $"seat {seat}: a mark lies outside the panel");
+            }
+        }
+    }
+
     // 4:3, 16:10 and 16:9 canvases.
     [Theory]
     [InlineData(1440)]
