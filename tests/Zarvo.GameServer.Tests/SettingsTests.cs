@@ -20,6 +20,9 @@ public sealed class SettingsTests
         { "TimeZone", "Mars/Olympus_Mons" },
         { "Points", "7" },
         { "SmtpPort", "70000" },
+        { "PostgreSqlInstances", "0" },
+        { "MinimumFreeDiskMegabytes", "-1" },
+        { "StatisticsSeconds", "0" },
     };
 
     private static void Apply(ServerSettings settings, string name, string value)

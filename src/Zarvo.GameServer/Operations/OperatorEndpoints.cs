@@ -6,7 +6,7 @@ using Zarvo.GameServer.Scores;
 
 namespace Zarvo.GameServer.Operations;
 
-/// <summary>Payout requests, invitations, statistics and the health check.</summary>
+/// <summary>Payout requests, invitations and statistics.</summary>
 public sealed class OperatorEndpoints(ServerContext context, Tokens tokens)
 {
     private const int MaxInvitationsPerDay = 20;
@@ -17,7 +17,6 @@ public sealed class OperatorEndpoints(ServerContext context, Tokens tokens)
         app.MapPost("/api/invite/email", (Func<HttpContext, Task<IResult>>)InviteAsync);
         app.MapGet("/api/statistics/dashboard", (Func<HttpContext, Task<IResult>>)DashboardAsync);
         app.MapPost("/api/statistics/details", (Func<HttpContext, Task<IResult>>)DetailsAsync);
-        app.MapGet("/healthz", HealthAsync);
     }
 
     /// <summary>Records the request for an operator and zeroes the balance, in one step.</summary>
@@ -132,11 +131,5 @@ public sealed class OperatorEndpoints(ServerContext context, Tokens tokens)
                 $"{text}\nNew players: {registered}\nActive players: {players}\nLeague games: {league}\nSurge entries: {entered}\nSurge games: {surge}\nPrizes awarded: {prizes / 100.0:0.00} kr.");
         });
         return Answers.Ok(new { statisticsDetails = summary });
-    }
-
-    private async Task<IResult> HealthAsync()
-    {
-        var schema = await context.Database.ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT MAX(version) FROM schema_version"));
-        return Answers.Ok(new { status = "ok", database = context.Database.Dialect.ToString(), schema });
     }
 }
