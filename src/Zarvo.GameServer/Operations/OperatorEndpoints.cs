@@ -3,6 +3,7 @@ using Dapper;
 using Zarvo.GameServer.Accounts;
 using Zarvo.GameServer.Http;
 using Zarvo.GameServer.Scores;
+using Zarvo.GameServer.Storage;
 
 namespace Zarvo.GameServer.Operations;
 
@@ -63,6 +64,10 @@ public sealed class OperatorEndpoints(ServerContext context, Tokens tokens)
         var now = context.NowSeconds;
         await context.Database.WriteAsync(async (c, tx) =>
         {
+            // One inviter's invitations are counted and added one at a time, so racing ones cannot
+            // all see room under the limit (SQLite's single writer does this by itself).
+            if (context.Database.Dialect == Dialect.PostgreSql)
+                await c.ExecuteAsync("SELECT id FROM users WHERE id = @id FOR UPDATE", new { id = caller.UserId }, tx);
             var today = await c.ExecuteScalarAsync<long>(
                 "SELECT COUNT(*) FROM invitations WHERE inviter_id = @id AND created_at > @since",
                 new { id = caller.UserId, since = now - 86400 }, tx);
