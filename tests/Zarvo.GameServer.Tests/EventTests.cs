@@ -1,4 +1,5 @@
 using System.Net;
+using Dapper;
 using System.Text.Json;
 
 namespace Zarvo.GameServer.Tests;
@@ -138,6 +139,96 @@ public sealed class EventTests
         await Task.WhenAll(closers);
         Assert.Equal(100, await MoneyAsync(server, anna));
         Assert.Equal(1, await server.QueryAsync<long>("SELECT COUNT(*) FROM event_results"));
+    }
+
+    [Fact]
+    public async Task Closing_ranks_every_entry_by_score_then_time_then_account_and_pays_the_first_places()
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "");
+        var id = await server.CreateEventAsync(0, 1, "500,300,200,100");
+        var anna = await server.RegisterAsync("Anna");
+        Assert.True((await PlayAsync(server, anna, id, [1, 1003])).Ok); // 14, the only one
+        var database = (Storage.Database)server.Server.Services.GetService(typeof(Storage.Database))!;
+        // Entries of accounts that are not loaded here: ties in score go to the earlier, then to the lower id.
+        await database.WriteAsync((c, tx) => c.ExecuteAsync(
+            "INSERT INTO event_entries (event_id, user_id, device_identifier, score, reached_at) VALUES (@id, @user, 'd', @score, @reached)",
+            Enumerable.Range(0, 300).Select(i => new { id, user = 10_000L + i, score = (long)(i % 7 == 0 ? 0 : 13 - i % 3), reached = 1000L - i % 5 }), tx));
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        await server.RunHousekeepingAsync();
+
+        Assert.Equal(301, await server.QueryAsync<long>("SELECT COUNT(*) FROM event_results WHERE event_id = @id", new { id }));
+        var expected = await database.ReadAsync(c => c.QueryAsync<long>(
+            "SELECT user_id FROM event_entries WHERE event_id = @id ORDER BY score DESC, reached_at, user_id", new { id }));
+        var stored = await database.ReadAsync(c => c.QueryAsync<long>(
+            "SELECT user_id FROM event_results WHERE event_id = @id ORDER BY position", new { id }));
+        Assert.Equal(expected, stored);
+        Assert.Equal(anna.Id, stored.First());
+        Assert.Equal([50_000L, 30_000L, 20_000L, 10_000L, 0L], await database.ReadAsync(c => c.QueryAsync<long>(
+            "SELECT prize_cents FROM event_results WHERE event_id = @id AND position <= 5 ORDER BY position", new { id })));
+        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM event_results WHERE score = 0 AND prize_cents > 0"));
+        Assert.Equal(500, await MoneyAsync(server, anna));
+    }
+
+    /// <summary>
+    /// Another instance's close (or any writer) holds the event: the closed check neither waits for
+    /// it nor for the database's write lock, and answers what is committed.
+    /// </summary>
+    private static async Task ClosedCheckWhileTheEventIsHeldAsync(TestServer server, Func<long, Task<IAsyncDisposable>> holdEvent)
+    {
+        var id = await server.CreateEventAsync(0, 1, "100");
+        var anna = await server.RegisterAsync("Anna");
+        Assert.True((await PlayAsync(server, anna, id, [1])).Ok);
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+
+        var hold = await holdEvent(id);
+        var polls = Task.WhenAll(
+            server.PostAsync("score/get/event_closed", new { eventId = id }),
+            server.PostAsync("score/get/latest_event", new { gameType = 1 }),
+            server.GetAsync("score/get/winners_gamescore", anna.Token),
+            server.PostAsync("score/get/minimal_event", new { eventId = id }, anna.Token));
+        var answered = await Task.WhenAny(polls, Task.Delay(TimeSpan.FromSeconds(8)));
+        await hold.DisposeAsync();
+        Assert.Same(polls, answered);
+        Assert.All(polls.Result, a => Assert.True(a.Ok, a.Text));
+        Assert.False(polls.Result[0].Json.GetProperty("eventIsClosed").GetBoolean());
+
+        Assert.True((await server.PostAsync("score/get/event_closed", new { eventId = id })).Json.GetProperty("eventIsClosed").GetBoolean());
+        Assert.Equal(100, await MoneyAsync(server, anna));
+    }
+
+    [Fact]
+    public async Task Closed_check_answers_what_is_committed_while_another_process_holds_the_write_lock()
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "", postgres: false);
+        await ClosedCheckWhileTheEventIsHeldAsync(server, async _ =>
+        {
+            var other = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(server.Folder, "zarvo.db") + ";Pooling=False");
+            await other.OpenAsync();
+            await using (var begin = other.CreateCommand())
+            {
+                begin.CommandText = "BEGIN IMMEDIATE";
+                await begin.ExecuteNonQueryAsync();
+            }
+            return other;
+        });
+    }
+
+    [PostgresFact]
+    public async Task Closed_check_answers_what_is_committed_while_another_instance_holds_the_event_on_postgresql()
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "", postgres: true);
+        await ClosedCheckWhileTheEventIsHeldAsync(server, async id =>
+        {
+            var other = new Npgsql.NpgsqlConnection(server.PostgresDatabase);
+            await other.OpenAsync();
+            var tx = await other.BeginTransactionAsync();
+            await using (var command = new Npgsql.NpgsqlCommand("SELECT id FROM events WHERE id = @id FOR UPDATE", other, tx))
+            {
+                command.Parameters.AddWithValue("id", id);
+                await command.ExecuteNonQueryAsync();
+            }
+            return other;
+        });
     }
 
     [Fact]

@@ -57,6 +57,28 @@ public sealed class PostgresTests
     }
 
     [PostgresFact]
+    public async Task Each_instance_pools_its_share_of_the_connection_limit_and_too_small_a_share_stops_the_start()
+    {
+        await using var server = await StartAsync(s => s.PostgreSqlInstances = 4);
+        var limits = await server.QueryAsync<long>(
+            """
+            SELECT SUM(CASE WHEN name = 'max_connections' THEN setting::bigint ELSE -setting::bigint END) FROM pg_settings
+            WHERE name IN ('max_connections', 'superuser_reserved_connections', 'reserved_connections')
+            """);
+        var database = (Storage.Database)server.Server.Services.GetService(typeof(Storage.Database))!;
+        Assert.Equal((limits - Storage.Database.ReservedConnections) / 4, database.PoolSize);
+
+        var folder = Path.Combine(Path.GetTempPath(), "zarvo-server-tests", Guid.NewGuid().ToString("N"));
+        var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => GameServerHost.StartAsync(folder, TestServer.SigningKey, s =>
+        {
+            s.PostgreSql = TestServer.PostgresConnection;
+            s.PostgreSqlInstances = 1000;
+        }));
+        Assert.Contains("PostgreSqlInstances", refused.Message, StringComparison.Ordinal);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [PostgresFact]
     public async Task Login_limits_are_shared_by_instances()
     {
         await using var first = await StartAsync();
@@ -76,6 +98,7 @@ public sealed class PostgresTests
         await first.SendResultAsync(anna, "g1", [1]);
         await using var again = await TestServer.StartAsync(sameDatabaseAs: first);
         Assert.Equal(10, (await again.GetAsync("users/updateUser", anna.Token)).Json.GetProperty("dayScore").GetInt32());
-        Assert.Equal(1, await again.QueryAsync<long>("SELECT COUNT(*) FROM schema_version"));
+        Assert.Equal(await again.QueryAsync<long>("SELECT MAX(version) FROM schema_version"),
+            await again.QueryAsync<long>("SELECT COUNT(*) FROM schema_version"));
     }
 }

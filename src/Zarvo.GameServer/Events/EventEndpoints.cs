@@ -112,17 +112,12 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
             LIMIT @limit
             """, new { id, limit = (long)limit })).ToList());
 
-    /// <summary>True once the end has passed and the final results are stored (closing it here when due).</summary>
+    /// <summary>True once the end has passed and the final results are committed (closing it here when due).</summary>
     private async Task<IResult> ClosedAsync(HttpContext http)
     {
         var id = RequestBody.Of(http).Allow("eventId").NumberOrText("eventId", 1, int.MaxValue);
         var ev = await RequireEventAsync(id);
-        if (ev.ClosedAt is null && context.NowSeconds >= ev.EndTime)
-        {
-            await events.CloseAsync(id);
-            ev = await RequireEventAsync(id);
-        }
-        return Answers.Ok(new { eventIsClosed = ev.ClosedAt is not null });
+        return Answers.Ok(new { eventIsClosed = await events.IsClosedAsync(ev) });
     }
 
     private async Task<IResult> LatestAsync(HttpContext http)
@@ -130,7 +125,7 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
         var body = RequestBody.Of(http).Allow("gameType", "userId");
         body.Number("gameType", 0, 1000);
         var userId = body.OptionalNumber("userId", 0, long.MaxValue) ?? (await tokens.FindAsync(http))?.UserId ?? 0;
-        await events.CloseDueAsync();
+        await events.CloseDueBrieflyAsync();
         var type = (long)context.Settings.EventType;
         var ev = await context.Database.ReadAsync(c => c.QueryFirstOrDefaultAsync<EventRow>(
             $"SELECT {EventRow.Columns} FROM events WHERE closed_at IS NOT NULL AND event_type = @type ORDER BY start_time DESC, id DESC LIMIT 1",
@@ -176,7 +171,7 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
     private async Task<IResult> WinnersAsync(HttpContext http)
     {
         var caller = await tokens.FindAsync(http);
-        await events.CloseDueAsync();
+        await events.CloseDueBrieflyAsync();
         var since = context.NowSeconds - context.Settings.WinnersDays * 86400L;
         var rows = (await context.Database.ReadAsync(c => c.QueryAsync<WinnerRow>(
             """

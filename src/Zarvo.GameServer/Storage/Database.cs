@@ -95,7 +95,7 @@ public sealed class Database : IAsyncDisposable
     public static Database ForPostgreSql(string connectionString, int instances = 1)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        var usable = UsableConnections(builder.ConnectionString);
+        var usable = UsableConnections(new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false }.ConnectionString);
         var share = usable / Math.Max(1, instances);
         if (share < 2)
         {
