@@ -52,6 +52,7 @@ public static class GameServerHost
         services.AddSingleton<Medals>();
         services.AddSingleton<OperatorEndpoints>();
         services.AddSingleton<HealthCheck>();
+        services.AddSingleton<Statistics>();
         services.AddSingleton<Housekeeping>();
         services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
         services.AddHttpClient();
@@ -89,6 +90,7 @@ public static class GameServerHost
         app.Services.GetRequiredService<EventEndpoints>().Map(app);
         app.Services.GetRequiredService<OperatorEndpoints>().Map(app);
         app.Services.GetRequiredService<HealthCheck>().Map(app);
+        app.Services.GetRequiredService<Statistics>().Map(app);
         app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());
         return app;
     }
