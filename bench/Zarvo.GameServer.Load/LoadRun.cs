@@ -36,9 +36,14 @@ internal static class LoadRun
         Poll,
     }
 
+    /// <summary>What a reading client asks for, each as often as the others.</summary>
+    private static readonly string[] ReadPaths =
+        ["score/get/day", "score/get/week", "score/get/month", "score/get/event_leaderboard", "score/get/minimal_event", "users/updateUser"];
+
     private sealed class Stats
     {
         public readonly Dictionary<Kind, List<double>> Ms = Enum.GetValues<Kind>().ToDictionary(k => k, _ => new List<double>());
+        public readonly Dictionary<string, List<double>> ByPath = ReadPaths.ToDictionary(p => p, _ => new List<double>());
         public long Failures;
         public string? FirstFailure;
     }
@@ -81,8 +86,13 @@ internal static class LoadRun
             await Task.WhenAll(servers.Select(s => s.StartAsync(http)));
             var settings = new ServerSettings { DataFolder = folder, PostgreSql = options.Postgres, SigningKey = "unused", PostgreSqlInstances = options.Instances + 1 };
             await using var database = GameServerHost.OpenDatabase(settings);
+            var seeded = options.SeedResults > 0
+                ? await Seeding.SeedAsync(database, options.SeedResults, TimeZoneInfo.FindSystemTimeZoneById(settings.TimeZone))
+                : (long?)null;
             var surges = options.SurgeShare > 0 ? await CreateSurgesAsync(database, options) : null;
             var clients = await RegisterAsync(http, servers, signingKey, options, surges);
+            if (options.Reads)
+                return await MeasureReadsAsync(http, signingKey, options, clients, seeded ?? await InsertEventAsync(database, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 60, 60));
             return await MeasureAsync(http, servers, signingKey, options, clients, surges, database);
         }
         finally
@@ -179,6 +189,77 @@ internal static class LoadRun
             VALUES ('Load', 'Load run', @type, @start, @minutes, '500,300,200', @start)
             RETURNING id
             """, new { type = (long)WireValues.SurgeEventType, start, minutes }, tx));
+
+    /// <summary>
+    /// Read mode: each client first plays one League game and one game of the Surge (low placings,
+    /// so most players rank above it), then reads lists, the leaderboard and its own positions.
+    /// </summary>
+    private static async Task<int> MeasureReadsAsync(HttpClient http, string key, LoadOptions options, Client[] clients, long surge)
+    {
+        foreach (var client in clients)
+        {
+            foreach (var (game, placing, eventId) in new[] { (Guid.NewGuid().ToString(), 2, (long?)null), (Guid.NewGuid().ToString(), 3001, surge), (Guid.NewGuid().ToString(), 2, surge) })
+            {
+                var answer = await SendAsync(http, client.Api, key, "score/add_multiple", client.Token, ResultBody(client, game, 1, placing, eventId, 0));
+                if (answer.Status != HttpStatusCode.OK)
+                    throw new InvalidOperationException("result refused: " + answer.Body);
+            }
+        }
+        var stats = new Stats();
+        var watch = Stopwatch.StartNew();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(options.Seconds));
+        await Task.WhenAll(clients.Select(async (client, index) =>
+        {
+            var random = new Random(index);
+            while (!stop.IsCancellationRequested)
+            {
+                var path = ReadPaths[random.Next(ReadPaths.Length)];
+                object body = path.Contains("event", StringComparison.Ordinal) ? new { eventId = surge } : new { gameType = 1 + random.Next(2) };
+                var started = Stopwatch.GetTimestamp();
+                var answer = path == "users/updateUser"
+                    ? await TryGetAsync(http, client.Api, key, path, client.Token)
+                    : await TrySendAsync(http, client.Api, key, path, client.Token, body);
+                var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                Record(stats, answer, ms, Kind.List);
+                if (answer is { Status: HttpStatusCode.OK })
+                {
+                    lock (stats)
+                        stats.ByPath[path].Add(ms);
+                }
+            }
+        }));
+        var elapsed = watch.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"database {(options.Postgres is null ? "SQLite" : "PostgreSQL")}, {options.Clients} reading clients, {elapsed:0.0} s" +
+            $"{(options.ServerCpus is null ? "" : ", server on processors " + options.ServerCpus)}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"reads: {stats.Ms[Kind.List].Count / elapsed:0} per second ({stats.Failures} failed or unanswered)"));
+        if (stats.FirstFailure is not null)
+            Console.WriteLine("first failure: " + stats.FirstFailure);
+        foreach (var (path, ms) in stats.ByPath)
+        {
+            if (ms.Count > 0)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{path}: p50 {Percentile(ms, 50):0.00} ms, p99 {Percentile(ms, 99):0.00} ms"));
+        }
+        return stats.Failures == 0 ? 0 : 1;
+    }
+
+    private static async Task<(HttpStatusCode Status, string Body)?> TryGetAsync(HttpClient http, Uri api, string key, string path, string token)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(api, path));
+            request.Headers.Add("key", Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(
+                key + DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture)))));
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            using var response = await http.SendAsync(request);
+            return (response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
+        catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException or IOException)
+        {
+            return null;
+        }
+    }
 
     private static async Task<int> MeasureAsync(HttpClient http, List<ServerProcess> servers, string key, LoadOptions options,
         Client[] clients, Surges? surges, Database database)

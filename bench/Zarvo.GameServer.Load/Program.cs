@@ -14,13 +14,16 @@ if (options is null)
         "[--postgres CONNECTION] [--instances N (1-4, PostgreSQL only for more than 1)] [--crash] " +
         "[--read-share PERCENT (default 20)] [--surge PERCENT of clients playing the running Surge (default 0)] " +
         "[--close-entries N (entries of the Surge that ends halfway, default 100000 with --surge)] " +
+        "[--seed-results N (League results of N/10 accounts written before the run, with a Surge they all played)] " +
+        "[--reads (the clients only read the lists, the leaderboard and their own positions)] " +
         "[--server-cpus LIST (taskset list, e.g. 0 or 0-1)]");
     return 2;
 }
 return await LoadRun.RunAsync(options);
 
 internal sealed partial record LoadOptions(
-    int Seconds, int Clients, string? Postgres, bool Crash, int ReadShare, string? ServerCpus, int Instances, int SurgeShare, int CloseEntries)
+    int Seconds, int Clients, string? Postgres, bool Crash, int ReadShare, string? ServerCpus, int Instances, int SurgeShare, int CloseEntries,
+    int SeedResults, bool Reads)
 {
     public static LoadOptions? Parse(string[] args)
     {
@@ -33,6 +36,8 @@ internal sealed partial record LoadOptions(
         string? postgres = null;
         string? serverCpus = null;
         var crash = false;
+        var seed = 0;
+        var reads = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : "";
@@ -58,6 +63,12 @@ internal sealed partial record LoadOptions(
                 case "--close-entries" when Number(0, 10_000_000, out var e):
                     closeEntries = e;
                     break;
+                case "--seed-results" when Number(0, 10_000_000, out var r):
+                    seed = r;
+                    break;
+                case "--reads":
+                    reads = true;
+                    break;
                 case "--postgres":
                     postgres = Next();
                     break;
@@ -74,7 +85,7 @@ internal sealed partial record LoadOptions(
         if (instances > 1 && postgres is null)
             return null;
         return new LoadOptions(seconds, clients, postgres, crash, readShare, serverCpus, instances, surge,
-            closeEntries ?? (surge > 0 ? 100_000 : 0));
+            closeEntries ?? (surge > 0 ? 100_000 : 0), seed, reads);
     }
 
     [GeneratedRegex("^[0-9]+(-[0-9]+)?(,[0-9]+(-[0-9]+)?)*$")]
