@@ -75,6 +75,7 @@ public sealed class EventTests
         Assert.True((await PlayAsync(server, dora, id, [3, 1001, 1001])).Ok); // 6
         Assert.True((await PlayAsync(server, anna, id, [4])).Ok);       // 10
 
+        await server.RunHousekeepingAsync();
         var standing = (await server.PostAsync("score/get/minimal_event", new { eventId = id }, anna.Token)).Json;
         Assert.Equal(4, standing.GetProperty("participantCount").GetInt32());
         Assert.Equal(10, standing.GetProperty("score").GetInt32());
@@ -123,6 +124,39 @@ public sealed class EventTests
         Assert.Equal(0, winners.GetProperty("userWinner").GetProperty("ranking").GetInt32());
         var annaRow = (await server.GetAsync("score/get/winners_gamescore", anna.Token)).Json.GetProperty("userWinner");
         Assert.Equal(2, annaRow.GetProperty("ranking").GetInt32());
+    }
+
+    /// <summary>An entry's own new score places at once among the standing the housekeeping counted.</summary>
+    [Fact]
+    public async Task Own_new_event_score_places_at_once_and_ties_go_to_whoever_reached_them_first()
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "");
+        var id = await server.CreateEventAsync(0, 30);
+        var anna = await server.RegisterAsync("Anna");
+        var bo = await server.RegisterAsync("Bo");
+        var carl = await server.RegisterAsync("Carl");
+        Assert.True((await PlayAsync(server, anna, id, [1])).Ok); // 10
+        Assert.True((await PlayAsync(server, bo, id, [2])).Ok);   // 5
+        Assert.True((await MarkAsync(server, carl, id)).Ok);      // 0
+        await server.RunHousekeepingAsync();
+        async Task<(int Score, int Position, int Participants)> StandingAsync(Account account)
+        {
+            var standing = (await server.PostAsync("score/get/minimal_event", new { eventId = id }, account.Token)).Json;
+            return (standing.GetProperty("score").GetInt32(), standing.GetProperty("position").GetInt32(), standing.GetProperty("participantCount").GetInt32());
+        }
+        Assert.Equal((0, 3, 3), await StandingAsync(carl));
+
+        server.Clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.True((await PlayAsync(server, carl, id, [1])).Ok); // 10, reached after Anna's 10
+        Assert.Equal((10, 2, 3), await StandingAsync(carl));
+        Assert.True((await PlayAsync(server, bo, id, [1, 1000])).Ok); // 18
+        Assert.Equal((18, 1, 3), await StandingAsync(bo));
+
+        await server.RunHousekeepingAsync();
+        Assert.Equal((10, 2, 3), await StandingAsync(anna));
+        Assert.Equal((10, 3, 3), await StandingAsync(carl));
+        var dora = await server.RegisterAsync("Dora");
+        Assert.Equal((0, 0, 3), await StandingAsync(dora));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ using Zarvo.GameServer.Settings;
 namespace Zarvo.GameServer.Accounts;
 
 /// <summary>Builds the account records the client reads, with the day's allowance and League figures.</summary>
-public sealed class UserViews(ServerContext context)
+public sealed class UserViews(ServerContext context, Rankings rankings)
 {
     /// <summary>League totals across both game types are kept under this game type.</summary>
     public const int AllGameTypes = 0;
@@ -77,6 +77,7 @@ public sealed class UserViews(ServerContext context)
         _ => [2, 2, 2],
     };
 
+    /// <summary>The caller's live total and its place among the others' as the housekeeping last counted them.</summary>
     private async Task<(long Score, long Position)> StandingAsync(
         DbConnection connection, PeriodKind kind, DateTimeOffset now, long userId, DbTransaction? tx)
     {
@@ -86,9 +87,6 @@ public sealed class UserViews(ServerContext context)
             new { kind = (long)kind, start, all = (long)AllGameTypes, userId }, tx);
         if (score is null)
             return (0, 0);
-        var above = await connection.ExecuteScalarAsync<long>(
-            "SELECT COUNT(*) FROM period_totals WHERE kind = @kind AND period_start = @start AND game_type = @all AND score > @score",
-            new { kind = (long)kind, start, all = (long)AllGameTypes, score }, tx);
-        return (score.Value, above + 1);
+        return (score.Value, await rankings.PositionAsync(kind, start, score.Value));
     }
 }

@@ -8,7 +8,7 @@ using Zarvo.GameServer.Settings;
 namespace Zarvo.GameServer.Events;
 
 /// <summary>The Surge paths: next event, running standing and leaders, closed check, final lists and winners.</summary>
-public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventService events)
+public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventService events, Rankings rankings)
 {
     private const int LeaderCount = 10;
     private const int FinalListLength = 100;
@@ -59,24 +59,13 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
         var caller = await tokens.RequireAsync(http);
         var id = RequestBody.Of(http).Allow("eventId").NumberOrText("eventId", 1, int.MaxValue);
         await RequireEventAsync(id);
-        var result = await context.Database.ReadAsync(async c =>
-        {
-            var participants = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM event_entries WHERE event_id = @id", new { id });
-            var lead = await c.ExecuteScalarAsync<long?>("SELECT MAX(score) FROM event_entries WHERE event_id = @id", new { id }) ?? 0;
-            var mine = await c.QuerySingleOrDefaultAsync<EntryRow>(
-                "SELECT score, reached_at FROM event_entries WHERE event_id = @id AND user_id = @userId", new { id, userId = caller.UserId });
-            long position = 0;
-            if (mine is not null)
-            {
-                position = 1 + await c.ExecuteScalarAsync<long>(
-                    """
-                    SELECT COUNT(*) FROM event_entries
-                    WHERE event_id = @id AND (score > @score OR (score = @score AND (reached_at < @reached OR (reached_at = @reached AND user_id < @userId))))
-                    """, new { id, score = mine.Score, reached = mine.ReachedAt, userId = caller.UserId });
-            }
-            return new { participantCount = participants, score = mine?.Score ?? 0, position, leadScore = lead };
-        });
-        return Answers.Ok(result);
+        var (lead, mine) = await context.Database.ReadAsync(async c => (
+            await c.ExecuteScalarAsync<long?>("SELECT MAX(score) FROM event_entries WHERE event_id = @id", new { id }) ?? 0,
+            await c.QuerySingleOrDefaultAsync<EntryRow>(
+                "SELECT score, reached_at FROM event_entries WHERE event_id = @id AND user_id = @userId", new { id, userId = caller.UserId })));
+        // The caller's live entry placed among the standing the housekeeping counted.
+        var (position, participants) = await rankings.EventPositionAsync(id, mine is null ? null : (mine.Score, mine.ReachedAt, caller.UserId));
+        return Answers.Ok(new { participantCount = participants, score = mine?.Score ?? 0, position, leadScore = lead });
     }
 
     private async Task<IResult> LeadersAsync(HttpContext http)

@@ -5,10 +5,11 @@ using Zarvo.GameServer.Scores;
 namespace Zarvo.GameServer.Operations;
 
 /// <summary>
-/// The server's periodic work: schedule and close events, award medals, count the statistics,
-/// send mail, drop stale tokens and login failures. Every step is safe to run on several instances at once.
+/// The server's periodic work: schedule and close events, award medals, count the statistics and
+/// the standings that positions are placed in, send mail, drop stale tokens and login failures. Every step is safe to run on several instances at once.
 /// </summary>
-public sealed class Housekeeping(ServerContext context, EventService events, Medals medals, Statistics statistics, ILogger<Housekeeping> logger)
+public sealed class Housekeeping(
+    ServerContext context, EventService events, Medals medals, Statistics statistics, Rankings rankings, ILogger<Housekeeping> logger)
     : BackgroundService
 {
     // One run at a time in this instance; a run asked for while another is going waits for it.
@@ -40,6 +41,7 @@ public sealed class Housekeeping(ServerContext context, EventService events, Med
             await c.ExecuteAsync("DELETE FROM tokens WHERE expires_at <= @now", new { now }, tx);
         });
         await statistics.RefreshWhenDueAsync();
+        await rankings.RefreshAsync();
         await Mail.SendQueuedAsync(context, logger, cancel);
     }
 
