@@ -67,6 +67,7 @@ internal static class LoadRun
             ["Zarvo__PostgreSqlInstances"] = options.Instances.ToString(CultureInfo.InvariantCulture),
             ["Logging__LogLevel__Default"] = "Warning",
             ["Logging__LogLevel__Zarvo.GameServer.Events.EventService"] = "Information",
+            ["Logging__LogLevel__Zarvo.GameServer.Scores.Rankings"] = "Debug",
             ["Logging__Console__FormatterName"] = "simple",
             ["Logging__Console__FormatterOptions__SingleLine"] = "true",
             ["ASPNETCORE_ENVIRONMENT"] = "Production",
@@ -92,7 +93,7 @@ internal static class LoadRun
             var surges = options.SurgeShare > 0 ? await CreateSurgesAsync(database, options) : null;
             var clients = await RegisterAsync(http, servers, signingKey, options, surges);
             if (options.Reads)
-                return await MeasureReadsAsync(http, signingKey, options, clients, seeded ?? await InsertEventAsync(database, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 60, 60));
+                return await MeasureReadsAsync(http, servers, signingKey, options, clients, seeded ?? await InsertEventAsync(database, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 60, 60));
             return await MeasureAsync(http, servers, signingKey, options, clients, surges, database);
         }
         finally
@@ -194,7 +195,7 @@ internal static class LoadRun
     /// Read mode: each client first plays one League game and one game of the Surge (low placings,
     /// so most players rank above it), then reads lists, the leaderboard and its own positions.
     /// </summary>
-    private static async Task<int> MeasureReadsAsync(HttpClient http, string key, LoadOptions options, Client[] clients, long surge)
+    private static async Task<int> MeasureReadsAsync(HttpClient http, List<ServerProcess> servers, string key, LoadOptions options, Client[] clients, long surge)
     {
         foreach (var client in clients)
         {
@@ -241,6 +242,7 @@ internal static class LoadRun
             if (ms.Count > 0)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{path}: p50 {Percentile(ms, 50):0.00} ms, p99 {Percentile(ms, 99):0.00} ms"));
         }
+        PrintServerLines(servers);
         return stats.Failures == 0 ? 0 : 1;
     }
 
@@ -302,15 +304,23 @@ internal static class LoadRun
                     $"{label} latency: p50 {Percentile(ms, 50):0.0} ms, p99 {Percentile(ms, 99):0.0} ms, max {ms.Max():0.0} ms"));
             }
         }
-        foreach (var server in servers)
-        {
-            foreach (var line in server.ClosingLines)
-                Console.WriteLine($"{server.Name}: {line}");
-        }
-
+        PrintServerLines(servers);
         foreach (var server in servers)
             server.Kill();
         return await VerifyAsync(clients, database, surges) ? 0 : 1;
+    }
+
+    /// <summary>The closing lines, and the last of the counting lines (how long counting the standings takes at this size).</summary>
+    private static void PrintServerLines(List<ServerProcess> servers)
+    {
+        foreach (var server in servers)
+        {
+            var lines = server.ServerLines.ToList();
+            foreach (var line in lines.Where(l => l.Contains("Closed event", StringComparison.Ordinal)))
+                Console.WriteLine($"{server.Name}: {line}");
+            if (lines.LastOrDefault(l => l.Contains("Counted the standings", StringComparison.Ordinal)) is { } counted)
+                Console.WriteLine($"{server.Name}: {counted}");
+        }
     }
 
     private static async Task CrashHalfwayAsync(List<ServerProcess> servers, HttpClient http, TimeSpan duration)

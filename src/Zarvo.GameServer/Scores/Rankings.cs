@@ -12,7 +12,7 @@ namespace Zarvo.GameServer.Scores;
 /// counts by a binary search. A player's own new score therefore shows at once; the others' newer
 /// scores count from the housekeeping's next run. A standing not counted yet is counted on first use.
 /// </summary>
-public sealed class Rankings(ServerContext context)
+public sealed class Rankings(ServerContext context, ILogger<Rankings> logger)
 {
     private readonly ConcurrentDictionary<(PeriodKind Kind, long Start), Lazy<Task<ScoreCounts>>> periods = new();
     private readonly ConcurrentDictionary<long, Lazy<Task<EventStanding>>> events = new();
@@ -38,6 +38,7 @@ public sealed class Rankings(ServerContext context)
     /// <summary>Counts the running periods and the open Surges anew and forgets the finished ones (the housekeeping calls this).</summary>
     public async Task RefreshAsync()
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var now = context.Now;
         var running = new HashSet<(PeriodKind, long)>();
         foreach (var kind in new[] { PeriodKind.Day, PeriodKind.Week, PeriodKind.Month })
@@ -53,6 +54,8 @@ public sealed class Rankings(ServerContext context)
         foreach (var id in open)
             events[id] = Counted(await CountEventAsync(id));
         Forget(events, open);
+        logger.LogDebug("Counted the standings of 3 periods and {Events} events in {Milliseconds:0.0} ms",
+            open.Count, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 
     private static Lazy<Task<T>> Counted<T>(T value) => new(Task.FromResult(value));
@@ -92,13 +95,17 @@ public sealed class Rankings(ServerContext context)
         return new ScoreCounts([.. rows]);
     }
 
-    private async Task<EventStanding> CountEventAsync(long eventId)
+    private Task<EventStanding> CountEventAsync(long eventId) => context.Database.ReadAsync(async c =>
     {
-        var rows = await context.Database.ReadAsync(c => c.QueryAsync<(long Score, long ReachedAt, long UserId)>(
+        // Read field by field: a large Surge has a row per player, and this runs every housekeeping round.
+        await using var reader = await c.ExecuteReaderAsync(
             "SELECT score, reached_at, user_id FROM event_entries WHERE event_id = @eventId ORDER BY score DESC, reached_at, user_id",
-            new { eventId }));
-        return new EventStanding([.. rows]);
-    }
+            new { eventId });
+        var ranked = new List<(long, long, long)>();
+        while (await reader.ReadAsync())
+            ranked.Add((reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2)));
+        return new EventStanding([.. ranked]);
+    });
 
     /// <summary>How many players have each total: distinct scores ascending, with the players at or below each.</summary>
     private sealed class ScoreCounts
