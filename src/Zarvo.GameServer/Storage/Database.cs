@@ -192,7 +192,7 @@ public sealed class Database : IAsyncDisposable
 
     private async Task WriteLoopAsync()
     {
-        SqliteConnection? connection = null;
+        Writer? connection = null;
         var batch = new List<WriteJob>(MaxBatch);
         var done = new List<WriteJob>(MaxBatch);
         while (await writes!.Reader.WaitToReadAsync())
@@ -205,21 +205,21 @@ public sealed class Database : IAsyncDisposable
             {
                 ThrowIfFailed();
                 connection ??= await OpenSqliteWriterAsync();
-                await using var transaction = connection.BeginTransaction(IsolationLevel.Serializable, deferred: false);
+                await using var transaction = connection.Connection.BeginTransaction(IsolationLevel.Serializable, deferred: false);
                 foreach (var job in batch)
                 {
-                    await transaction.SaveAsync("unit");
+                    connection.Run(Writer.Save, transaction);
                     try
                     {
-                        await job.RunAsync(connection, transaction);
-                        await transaction.ReleaseAsync("unit");
+                        await job.RunAsync(connection.Connection, transaction);
+                        connection.Run(Writer.Release, transaction);
                         done.Add(job);
                     }
                     catch (Exception exception) when (exception is not SqliteException { SqliteErrorCode: 10 or 11 or 13 })
                     {
                         // I/O, corruption and full-disk errors end the batch below; anything else undoes this unit only.
-                        await transaction.RollbackAsync("unit");
-                        await transaction.ReleaseAsync("unit");
+                        connection.Run(Writer.Undo, transaction);
+                        connection.Run(Writer.Release, transaction);
                         job.Fail(exception);
                     }
                 }
@@ -242,6 +242,36 @@ public sealed class Database : IAsyncDisposable
         }
         if (connection is not null)
             await connection.DisposeAsync();
+    }
+
+    /// <summary>
+    /// The writer's connection with its savepoint statements, prepared once and run for every unit
+    /// of work (SqliteTransaction's own savepoint calls prepare a new statement each time).
+    /// </summary>
+    private sealed class Writer(SqliteConnection connection) : IAsyncDisposable
+    {
+        public const int Save = 0;
+        public const int Release = 1;
+        public const int Undo = 2;
+
+        private readonly SqliteCommand[] savepoints =
+            [.. new[] { "SAVEPOINT unit", "RELEASE unit", "ROLLBACK TO unit" }.Select(text => new SqliteCommand(text, connection))];
+
+        public SqliteConnection Connection { get; } = connection;
+
+        public void Run(int savepoint, SqliteTransaction transaction)
+        {
+            var command = savepoints[savepoint];
+            command.Transaction = transaction;
+            command.ExecuteNonQuery();
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (var command in savepoints)
+                await command.DisposeAsync();
+            await Connection.DisposeAsync();
+        }
     }
 
     /// <summary>
@@ -314,14 +344,14 @@ public sealed class Database : IAsyncDisposable
     /// The writer connection. FULL makes every commit durable before the callers hear of it; WAL mode
     /// is stored in the file, so readers need no set-up.
     /// </summary>
-    private async Task<SqliteConnection> OpenSqliteWriterAsync()
+    private async Task<Writer> OpenSqliteWriterAsync()
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000; PRAGMA cache_size=-65536;";
         await command.ExecuteNonQueryAsync();
-        return connection;
+        return new Writer(connection);
     }
 
     public async ValueTask DisposeAsync()
