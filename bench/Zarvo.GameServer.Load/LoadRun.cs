@@ -77,10 +77,10 @@ internal static class LoadRun
 
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
         using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
-        // The last instance closes the events (housekeeping every second); the others leave that to it and to the polls.
+        // The last instance runs its housekeeping every second, so it is the one that closes the events (unless a poll is first).
         var servers = Enumerable.Range(0, options.Instances).Select(i => new ServerProcess(
             options.Instances == 1 ? "server" : "server " + (i + 1), FreePort(),
-            new Dictionary<string, string>(environment) { ["Zarvo__HousekeepingSeconds"] = i == options.Instances - 1 ? "1" : "3600" },
+            new Dictionary<string, string>(environment) { ["Zarvo__HousekeepingSeconds"] = i == options.Instances - 1 ? "1" : "5" },
             options.ServerCpus)).ToList();
         try
         {
