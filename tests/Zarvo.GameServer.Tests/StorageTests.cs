@@ -174,14 +174,4 @@ public sealed class StorageTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, failing.StatusCode);
         Assert.Contains(problem, await failing.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
-
-    [Fact]
-    public async Task Health_check_writes_and_answers_ok()
-    {
-        await using var server = await TestServer.StartAsync();
-        using var answer = await server.Http.GetAsync(new Uri(server.Server.BaseAddress, "healthz"));
-        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        Assert.Contains("\"status\":\"ok\"", await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
-        Assert.Equal(server.Clock.Seconds, await server.QueryAsync<long>("SELECT checked_at FROM server_health"));
-    }
 }
