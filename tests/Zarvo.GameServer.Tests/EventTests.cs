@@ -135,28 +135,34 @@ public sealed class EventTests
         var anna = await server.RegisterAsync("Anna");
         var bo = await server.RegisterAsync("Bo");
         var carl = await server.RegisterAsync("Carl");
+        var dan = await server.RegisterAsync("Dan");
         Assert.True((await PlayAsync(server, anna, id, [1])).Ok); // 10
         Assert.True((await PlayAsync(server, bo, id, [2])).Ok);   // 5
         Assert.True((await MarkAsync(server, carl, id)).Ok);      // 0
+        Assert.True((await MarkAsync(server, dan, id)).Ok);       // 0, in the same second: behind Carl, whose id is lower
         await server.RunHousekeepingAsync();
         async Task<(int Score, int Position, int Participants)> StandingAsync(Account account)
         {
             var standing = (await server.PostAsync("score/get/minimal_event", new { eventId = id }, account.Token)).Json;
             return (standing.GetProperty("score").GetInt32(), standing.GetProperty("position").GetInt32(), standing.GetProperty("participantCount").GetInt32());
         }
-        Assert.Equal((0, 3, 3), await StandingAsync(carl));
+        Assert.Equal((0, 3, 4), await StandingAsync(carl));
+        Assert.Equal((0, 4, 4), await StandingAsync(dan));
 
         server.Clock.Advance(TimeSpan.FromSeconds(10));
         Assert.True((await PlayAsync(server, carl, id, [1])).Ok); // 10, reached after Anna's 10
-        Assert.Equal((10, 2, 3), await StandingAsync(carl));
+        Assert.Equal((10, 2, 4), await StandingAsync(carl));
+        Assert.True((await PlayAsync(server, dan, id, [1])).Ok);  // 10, in the same second as Carl
+        Assert.Equal((10, 3, 4), await StandingAsync(dan));
         Assert.True((await PlayAsync(server, bo, id, [1, 1000])).Ok); // 18
-        Assert.Equal((18, 1, 3), await StandingAsync(bo));
+        Assert.Equal((18, 1, 4), await StandingAsync(bo));
 
         await server.RunHousekeepingAsync();
-        Assert.Equal((10, 2, 3), await StandingAsync(anna));
-        Assert.Equal((10, 3, 3), await StandingAsync(carl));
-        var dora = await server.RegisterAsync("Dora");
-        Assert.Equal((0, 0, 3), await StandingAsync(dora));
+        Assert.Equal((10, 2, 4), await StandingAsync(anna));
+        Assert.Equal((10, 3, 4), await StandingAsync(carl));
+        Assert.Equal((10, 4, 4), await StandingAsync(dan));
+        var eva = await server.RegisterAsync("Eva");
+        Assert.Equal((0, 0, 4), await StandingAsync(eva));
     }
 
     [Fact]

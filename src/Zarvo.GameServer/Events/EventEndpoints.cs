@@ -59,12 +59,18 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
         var caller = await tokens.RequireAsync(http);
         var id = RequestBody.Of(http).Allow("eventId").NumberOrText("eventId", 1, int.MaxValue);
         await RequireEventAsync(id);
-        var (lead, mine) = await context.Database.ReadAsync(async c => (
-            await c.ExecuteScalarAsync<long?>("SELECT MAX(score) FROM event_entries WHERE event_id = @id", new { id }) ?? 0,
-            await c.QuerySingleOrDefaultAsync<EntryRow>(
-                "SELECT score, reached_at FROM event_entries WHERE event_id = @id AND user_id = @userId", new { id, userId = caller.UserId })));
+        var (lead, mine, tiesAhead) = await context.Database.ReadAsync(async c =>
+        {
+            var lead = await c.ExecuteScalarAsync<long?>("SELECT MAX(score) FROM event_entries WHERE event_id = @id", new { id }) ?? 0;
+            var mine = await c.QuerySingleOrDefaultAsync<EntryRow>(
+                "SELECT score, reached_at FROM event_entries WHERE event_id = @id AND user_id = @userId", new { id, userId = caller.UserId });
+            var ties = mine is null ? 0 : await c.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM event_entries WHERE event_id = @id AND score = @score AND reached_at = @reached AND user_id < @userId",
+                new { id, score = mine.Score, reached = mine.ReachedAt, userId = caller.UserId });
+            return (lead, mine, ties);
+        });
         // The caller's live entry placed among the standing the housekeeping counted.
-        var (position, participants) = await rankings.EventPositionAsync(id, mine is null ? null : (mine.Score, mine.ReachedAt, caller.UserId));
+        var (position, participants) = await rankings.EventPositionAsync(id, mine is null ? null : (mine.Score, mine.ReachedAt), tiesAhead);
         return Answers.Ok(new { participantCount = participants, score = mine?.Score ?? 0, position, leadScore = lead });
     }
 

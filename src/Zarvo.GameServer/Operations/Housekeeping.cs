@@ -30,6 +30,9 @@ public sealed class Housekeeping(
 
     private async Task RunStepsAsync(CancellationToken cancel)
     {
+        // A database found gone or replaced was reported once; every step would only fail on it again.
+        if (context.Database.Failure is not null)
+            return;
         await events.EnsureScheduleAsync();
         await events.CloseDueAsync();
         await medals.AwardFinishedPeriodsAsync();

@@ -23,14 +23,16 @@ public sealed class Rankings(ServerContext context, ILogger<Rankings> logger)
 
     /// <summary>
     /// The place of an entry in a Surge (score, then the earlier time it was reached, then the lower
-    /// account id; 0 without an entry) and how many entered it.
+    /// account id; 0 without an entry) and how many entered it. <paramref name="tiesAhead"/> is the
+    /// live count of entries with the same score and time and a lower account id, which the
+    /// counted standing does not tell apart.
     /// </summary>
-    public async Task<(long Position, long Participants)> EventPositionAsync(long eventId, (long Score, long ReachedAt, long UserId)? entry)
+    public async Task<(long Position, long Participants)> EventPositionAsync(long eventId, (long Score, long ReachedAt)? entry, long tiesAhead)
     {
         var standing = await CountedAsync(events, eventId, CountEventAsync);
         if (entry is not { } mine)
             return (0, standing.Count);
-        var position = 1 + standing.Ahead(mine.Score, mine.ReachedAt, mine.UserId);
+        var position = 1 + standing.Ahead(mine.Score, mine.ReachedAt) + tiesAhead;
         // An entry made since the count is not in it yet.
         return (position, Math.Max(standing.Count, position));
     }
@@ -48,14 +50,15 @@ public sealed class Rankings(ServerContext context, ILogger<Rankings> logger)
             periods[key] = Counted(await CountPeriodAsync(key));
         }
         Forget(periods, running);
+        var periodsCounted = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 
         var open = (await context.Database.ReadAsync(c => c.QueryAsync<long>(
             "SELECT id FROM events WHERE closed_at IS NULL AND start_time <= @now", new { now = now.ToUnixTimeSeconds() }))).ToHashSet();
         foreach (var id in open)
             events[id] = Counted(await CountEventAsync(id));
         Forget(events, open);
-        logger.LogDebug("Counted the standings of 3 periods and {Events} events in {Milliseconds:0.0} ms",
-            open.Count, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        logger.LogDebug("Counted the standings of 3 periods in {PeriodMilliseconds:0.0} ms and of {Events} events in {EventMilliseconds:0.0} ms",
+            periodsCounted, open.Count, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - periodsCounted);
     }
 
     private static Lazy<Task<T>> Counted<T>(T value) => new(Task.FromResult(value));
@@ -95,17 +98,15 @@ public sealed class Rankings(ServerContext context, ILogger<Rankings> logger)
         return new ScoreCounts([.. rows]);
     }
 
-    private Task<EventStanding> CountEventAsync(long eventId) => context.Database.ReadAsync(async c =>
+    private async Task<EventStanding> CountEventAsync(long eventId)
     {
-        // Read field by field: a large Surge has a row per player, and this runs every housekeeping round.
-        await using var reader = await c.ExecuteReaderAsync(
-            "SELECT score, reached_at, user_id FROM event_entries WHERE event_id = @eventId ORDER BY score DESC, reached_at, user_id",
-            new { eventId });
-        var ranked = new List<(long, long, long)>();
-        while (await reader.ReadAsync())
-            ranked.Add((reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2)));
-        return new EventStanding([.. ranked]);
-    });
+        var groups = await context.Database.ReadAsync(c => c.QueryAsync<(long Score, long ReachedAt, long Entries)>(
+            """
+            SELECT score, reached_at, COUNT(*) FROM event_entries WHERE event_id = @eventId
+            GROUP BY score, reached_at ORDER BY score DESC, reached_at
+            """, new { eventId }));
+        return new EventStanding([.. groups]);
+    }
 
     /// <summary>How many players have each total: distinct scores ascending, with the players at or below each.</summary>
     private sealed class ScoreCounts
@@ -136,26 +137,42 @@ public sealed class Rankings(ServerContext context, ILogger<Rankings> logger)
         }
     }
 
-    /// <summary>A Surge's entries in ranking order.</summary>
-    private sealed class EventStanding((long Score, long ReachedAt, long UserId)[] ranked)
+    /// <summary>A Surge's entries grouped by score and the time it was reached, in ranking order, with the entries ahead of each group.</summary>
+    private sealed class EventStanding
     {
-        public long Count => ranked.Length;
+        private readonly (long Score, long ReachedAt)[] groups;
+        private readonly long[] aheadOf;
 
-        /// <summary>The entries ranked strictly ahead of this one.</summary>
-        public long Ahead(long score, long reachedAt, long userId)
+        public EventStanding((long Score, long ReachedAt, long Entries)[] ranked)
         {
-            int low = 0, high = ranked.Length;
+            groups = new (long, long)[ranked.Length];
+            aheadOf = new long[ranked.Length];
+            long sum = 0;
+            for (var i = 0; i < ranked.Length; i++)
+            {
+                groups[i] = (ranked[i].Score, ranked[i].ReachedAt);
+                aheadOf[i] = sum;
+                sum += ranked[i].Entries;
+            }
+            Count = sum;
+        }
+
+        public long Count { get; }
+
+        /// <summary>The entries with a higher score, or the same score reached earlier.</summary>
+        public long Ahead(long score, long reachedAt)
+        {
+            int low = 0, high = groups.Length;
             while (low < high)
             {
                 var middle = (low + high) >>> 1;
-                var (s, r, u) = ranked[middle];
-                var ahead = s > score || (s == score && (r < reachedAt || (r == reachedAt && u < userId)));
-                if (ahead)
+                var (s, r) = groups[middle];
+                if (s > score || (s == score && r < reachedAt))
                     low = middle + 1;
                 else
                     high = middle;
             }
-            return low;
+            return low < groups.Length ? aheadOf[low] : Count;
         }
     }
 }
