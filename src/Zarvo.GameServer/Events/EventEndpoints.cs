@@ -28,10 +28,13 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
         public long Award2Bronze { get; set; }
     }
 
-    private sealed class EntryRow
+    private sealed class MinimalRow
     {
-        public long Score { get; set; }
-        public long ReachedAt { get; set; }
+        public long Found { get; set; }
+        public long? Lead { get; set; }
+        public long? Score { get; set; }
+        public long? ReachedAt { get; set; }
+        public long Ties { get; set; }
     }
 
     private const string UserMedals =
@@ -58,20 +61,23 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
     {
         var caller = await tokens.RequireAsync(http);
         var id = RequestBody.Of(http).Allow("eventId").NumberOrText("eventId", 1, int.MaxValue);
-        await RequireEventAsync(id);
-        var (lead, mine, tiesAhead) = await context.Database.ReadAsync(async c =>
-        {
-            var lead = await c.ExecuteScalarAsync<long?>("SELECT MAX(score) FROM event_entries WHERE event_id = @id", new { id }) ?? 0;
-            var mine = await c.QuerySingleOrDefaultAsync<EntryRow>(
-                "SELECT score, reached_at FROM event_entries WHERE event_id = @id AND user_id = @userId", new { id, userId = caller.UserId });
-            var ties = mine is null ? 0 : await c.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM event_entries WHERE event_id = @id AND score = @score AND reached_at = @reached AND user_id < @userId",
-                new { id, score = mine.Score, reached = mine.ReachedAt, userId = caller.UserId });
-            return (lead, mine, ties);
-        });
+        // One statement: whether the event exists, its lead, the caller's live entry and the entries tied with it.
+        var row = await context.Database.ReadAsync(c => c.QuerySingleAsync<MinimalRow>(
+            """
+            SELECT (SELECT COUNT(*) FROM events WHERE id = @id) AS found,
+                   (SELECT MAX(score) FROM event_entries WHERE event_id = @id) AS lead,
+                   m.score, m.reached_at,
+                   (SELECT COUNT(*) FROM event_entries t
+                    WHERE t.event_id = @id AND t.score = m.score AND t.reached_at = m.reached_at AND t.user_id < @userId) AS ties
+            FROM (SELECT 1 AS one) x LEFT JOIN event_entries m ON m.event_id = @id AND m.user_id = @userId
+            """, new { id, userId = caller.UserId }));
+        if (row.Found == 0)
+            throw new ApiRefusal(StatusCodes.Status404NotFound, "event not found");
         // The caller's live entry placed among the standing the housekeeping counted.
-        var (position, participants) = await rankings.EventPositionAsync(id, mine is null ? null : (mine.Score, mine.ReachedAt), tiesAhead);
-        return Answers.Ok(new { participantCount = participants, score = mine?.Score ?? 0, position, leadScore = lead });
+        var (position, participants) = await rankings.EventPositionAsync(
+            id, row.Score is { } score ? (score, row.ReachedAt ?? 0) : null, row.Ties);
+        var (lead, mine) = (row.Lead ?? 0, row.Score);
+        return Answers.Ok(new { participantCount = participants, score = mine ?? 0, position, leadScore = lead });
     }
 
     private async Task<IResult> LeadersAsync(HttpContext http)
