@@ -18,6 +18,12 @@ if (options.BenchDraw is { } count)
     return DrawBench.Run(options, count);
 if (options.BenchTable)
     return TableBench.Run(options);
+if (options.BenchCase is { } benchCase)
+    return IdleBench.RunCase(options, benchCase);
+if (options.BenchIdle)
+    return IdleBench.RunIdle(options);
+if (options.BenchMemory)
+    return IdleBench.RunMemory(options);
 if (options.Demo)
     return DesktopApp.Run(options, DemoScene.Register);
 return GameProgram.Run(options, game);
