@@ -171,6 +171,8 @@ public sealed class DesktopApp
             Host.RunFrame();
             if (Host.LastFrameDrawn)
                 drawn++;
+            if (Host.LastFrameDrawn && renderer.BorrowedAtlas)
+                Host.RequestRedraw();
             while (screenshotsDue.TryPeek(out var at) && Host.Time >= at)
             {
                 screenshotsDue.Dequeue();

@@ -18,6 +18,7 @@ public static class IdleBench
     // Frame time the game runs before measuring starts (start-up, fonts, the embedded server).
     private const double WarmupSeconds = 3;
     private const string ResultPrefix = "bench-result ";
+    private const double Megabyte = 1024.0 * 1024;
 
     /// <summary><c>--bench-idle</c>: the bare loop, the lobby and the waiting table, one after the other.</summary>
     public static int RunIdle(DesktopOptions options) => RunCases(options, [Bare, Lobby, Table], options.BenchSeconds ?? 10);
@@ -30,7 +31,7 @@ public static class IdleBench
         var window = options.Window ?? (1280, 720);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{window.Item1}x{window.Item2} window, {seconds:0.#} s measured after {WarmupSeconds:0} s of start-up; {Environment.ProcessorCount} processors"));
-        Console.WriteLine("case                      CPU s per wall s   resident MB   frames drawn per s");
+        Console.WriteLine("case                      CPU s per wall s   resident MB   frames drawn per s   managed heap MB");
         foreach (var name in cases)
         {
             var line = RunChild(name, seconds, window);
@@ -163,6 +164,6 @@ public static class IdleBench
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{ResultPrefix}{label,-32} {(end.Cpu - start.Cpu) / wall,8:0.000} {self.WorkingSet64 / (1024.0 * 1024),14:0} {frames / wall,14:0.0}"));
+            $"{ResultPrefix}{label,-32} {(end.Cpu - start.Cpu) / wall,8:0.000} {self.WorkingSet64 / Megabyte,14:0} {frames / wall,14:0.0} {GC.GetGCMemoryInfo().HeapSizeBytes / Megabyte,18:0}"));
     }
 }

@@ -120,6 +120,9 @@ public sealed class TextLabel : Graphic
     private TextLayout? layout;
     private (string Text, float Size, float MinSize, bool Bold, bool Wrap, HorizontalAlign H, VerticalAlign V, float Spacing, Color Color, int Caret, int SelStart, int SelLength, Rect Rect) layoutKey;
 
+    // How often a label with a caret is drawn anew, so its blinking shows.
+    private const int CaretRedrawsPerSecond = 20;
+
     public TextLabel() => RaycastTarget = false;
 
     public string Text
@@ -201,6 +204,9 @@ public sealed class TextLabel : Graphic
         s.Add(WordWrap);
         s.Add(LineSpacing);
         s.Add(CaretIndex);
+        // A caret blinks: while one shows, the frame changes with time.
+        if (CaretIndex >= 0)
+            s.Add((int)(host.Time * CaretRedrawsPerSecond));
         s.Add(SelectionStart);
         s.Add(SelectionLength);
     }
