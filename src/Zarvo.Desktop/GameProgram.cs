@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zarvo.Desktop.Notifications;
 using Zarvo.Host;
 using Zarvo.Server;
 using Zarvo.Rules;
@@ -98,12 +99,14 @@ public static class GameProgram
         }
 
         AutoplayDriver? driver = null;
+        DesktopNotifications? reminders = null;
         double? gameOverAt = null;
         var previousOnFrame = options.OnFrame;
         var shots = game.eventShots != null ? new EventShots(game.eventShots) : null;
         options.OnFrame = app =>
         {
             previousOnFrame?.Invoke(app);
+            reminders?.ShowDue();
             driver?.Step(app.Host);
             shots?.Step(app, GameManager.shared);
             if (!game.exitAfterGame || driver is not { GameOverShown: true }) return;
@@ -117,6 +120,9 @@ public static class GameProgram
                 host.Store.SetFloat(StoreKeys.GameTempo, tempo);
                 host.Store.Save();
             }
+            reminders = DesktopNotifications.Open(UserDataFolder.Default(), host.DeviceClock,
+                FreedesktopNotificationDisplay.ForThisMachine(host.Log, Environment.GetEnvironmentVariable), host.Log);
+            host.Services.Notifications = reminders;
             GameScenes.Register(host, GameManager.shared);
             // Without a server address every server call fails as a value; the account and the store still work.
             ServerWiring.Attach(GameManager.shared, host, server);

@@ -20,6 +20,9 @@ public sealed class HostServices
     public IWindowControl Window { get; init; } = new HeadlessWindow();
     public ISocialNetwork SocialNetwork { get; init; } = new LocalSocialNetwork();
 
+    /// <summary>The device's reminders; a back end with a notification service of its own sets it before the first scene.</summary>
+    public INotificationScheduler Notifications { get; set; } = new RecordingNotificationScheduler();
+
     /// <summary>HTTP for the server client: HttpClient on a device, a scripted server in headless tests.</summary>
     public IHttpTransport Http { get; init; } = HttpTransport.Shared;
 
@@ -100,6 +103,7 @@ public class GameHost
     public IWindowControl Window => Services.Window;
     public ISocialNetwork SocialNetwork => Services.SocialNetwork;
     public IHttpTransport Http => Services.Http;
+    public INotificationScheduler Notifications => Services.Notifications;
     public ITextMeasurer TextMeasurer => Services.TextMeasurer;
 
     public InputState Input { get; } = new();

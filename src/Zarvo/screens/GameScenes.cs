@@ -41,6 +41,8 @@ public static class LobbyScreen
             var starterNode = new Node(GameStarter.objectName, root);
             starterNode.Add<GameStarter>().gameManager = gameManager;
         }
+        if (host.Find(LocalNotificationManager.objectName) == null)
+            new Node(LocalNotificationManager.objectName, root).Add<LocalNotificationManager>();
 
         Ui.Label("Title", root, "ZARVO", 180, new Vector2(900, 220), Palette.Gold, bold: true, anchor: new(0.5f, 1), position: new(0, -230));
         Ui.Label("Subtitle", root, "Match or beat the cards on the table \u2014 keep your last card low.", 34, new Vector2(1200, 60),
