@@ -25,6 +25,8 @@ public sealed class DesktopOptions
     public List<(double At, int X, int Y)> Clicks { get; } = [];
     /// <summary>The scene loaded first.</summary>
     public int StartScene { get; set; }
+    /// <summary>Show one account or guide screen by itself on sample data (see Tools/ScreenPreview); null for the game.</summary>
+    public string? Preview { get; set; }
     /// <summary>Arguments this parser does not know, in order, for the game's own options.</summary>
     public List<string> Remaining { get; } = [];
     /// <summary>Called after every frame, with the window shown (screenshots, exit requests).</summary>
@@ -55,6 +57,9 @@ public sealed class DesktopOptions
                 case "--click-at":
                     o.Clicks.Add(ParseClick(Value()));
                     o.Clicks.Sort();
+                    break;
+                case "--preview":
+                    o.Preview = Value();
                     break;
                 case "--demo":
                     o.Demo = true;

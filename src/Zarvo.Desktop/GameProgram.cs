@@ -15,7 +15,7 @@ public sealed record GameOptions
         Game options:
           --playground classic|turbo   start a Playground match at once
           --autoplay                   play the player's seat automatically (with --playground)
-          --tempo T                    game tempo from 0.5 to 3 for this run
+          --tempo T                    game tempo from 0.5 to 3 for this run only (the setting stays)
           --exit-after-game            exit with status 0 once the match is over and its result shows
           --event-shots DIR            save deal.png, play.png, reveal.png and gameover.png as those moments come
           --server URL                 the game server's API address (https://, or http:// on this machine);
@@ -113,45 +113,68 @@ public static class GameProgram
             gameOverAt ??= app.Host.Time;
             if (app.Host.Time - gameOverAt >= lingerSeconds) app.RequestExit(0);
         };
-        return DesktopApp.Run(options, host =>
+        EmbeddedServer? embedded = null;
+        try
         {
-            if (game.tempo is { } tempo)
+            return DesktopApp.Run(options, host =>
             {
-                host.Store.SetFloat(StoreKeys.GameTempo, tempo);
-                host.Store.Save();
-            }
-            reminders = DesktopNotifications.Open(UserDataFolder.Default(), host.DeviceClock,
-                FreedesktopNotificationDisplay.ForThisMachine(host.Log, Environment.GetEnvironmentVariable), host.Log);
-            host.Services.Notifications = reminders;
-            GameScenes.Register(host, GameManager.shared);
-            // Without a server address every server call fails as a value; the account and the store still work.
-            ServerWiring.Attach(GameManager.shared, host, server);
-            if (game.playgroundTurbo is { } turbo)
-                driver = new AutoplayDriver(GameManager.shared, turbo) { startOnly = !game.autoplay };
+                host.Services.UrlOpener = new SystemUrlOpener(host.Log);
+                if (game.tempo is { } tempo) host.Store.SetFloatForRun(StoreKeys.GameTempo, tempo);
+                reminders = DesktopNotifications.Open(UserDataFolder.Default(), host.DeviceClock,
+                    FreedesktopNotificationDisplay.ForThisMachine(host.Log, Environment.GetEnvironmentVariable), host.Log);
+                host.Services.Notifications = reminders;
+                GameScenes.Register(host, GameManager.shared);
+                if (server == null)
+                {
+                    embedded = StartEmbeddedServer(host, game);
+                    server = embedded.ClientSettings;
+                }
+                ServerWiring.Attach(GameManager.shared, host, server);
+                if (game.playgroundTurbo is { } turbo)
+                    driver = new AutoplayDriver(GameManager.shared, turbo) { startOnly = !game.autoplay };
+            });
+        }
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Starts the server on this machine in the background and has the host watch it come up.</summary>
+    private static EmbeddedServer StartEmbeddedServer(GameHost host, GameOptions game)
+    {
+        // A Surge asked for on the command line is announced by the server as it starts.
+        var embedded = EmbeddedServer.Start(UserDataFolder.Default(), settings =>
+        {
+            settings.SurgeInMinutes = game.surgeIn;
+            settings.SurgeMinutes = game.surgeMinutes;
         });
+        host.Services.MailFolder = embedded.MailFolder;
+        var watch = new Node("EmbeddedServerWatch", host.PersistentRoot).Add<EmbeddedServerWatch>();
+        watch.server = embedded;
+        watch.moved = settings => ServerWiring.Attach(GameManager.shared, host, settings);
+        return embedded;
     }
 }
 
 /// <summary>Saves a screenshot at each moment of a match worth looking at: the deal, play, the reveal and game over.</summary>
 internal sealed class EventShots(string folder)
 {
-    // The last cards glide in and turn over one seat after another, after the reveal delay; the result panel slides in.
-    private const double revealSettle = 1.0;
+    // The buttons light up and the result panel slides in.
+    private const double dealSettle = 0.2;
     private const double gameOverSettle = 1.0;
 
     private readonly HashSet<string> taken = [];
-    private double? revealShownAt, gameOverAt;
+    private double? dealAt, gameOverAt;
 
     public void Step(DesktopApp app, GameManager rules)
     {
         var table = app.Host.AllActive<Zarvo.Table.GameViewController>().FirstOrDefault();
         if (table == null || rules.game == null) return;
-        var state = rules.game.gameStateType;
-        if (state == Enums.GameStateType.SwitchCardsMode && AutoplayDriver.HumanMayAct(table, rules)) Take(app, "deal");
-        if (state == Enums.GameStateType.PlayMode && table.cardAnimatorsOnTable.Count >= 2) Take(app, "play");
-        var line = table.infoTextLine;
-        if (line.ShownText == line.infoTextMessages[line.languageId].lastCardsRevealAnnouncement) revealShownAt ??= app.Host.Time;
-        if (revealShownAt is { } shown && app.Host.Time >= shown + rules.delays.revealLastCardsDelay + revealSettle) Take(app, "reveal");
+        if (rules.game.gameStateType == Enums.GameStateType.SwitchCardsMode && AutoplayDriver.HumanMayAct(table, rules)) dealAt ??= app.Host.Time;
+        if (dealAt is { } dealt && app.Host.Time >= dealt + dealSettle) Take(app, "deal");
+        if (table.PlayedCardsSettled) Take(app, "play");
+        if (table.LastCardsFaceUp) Take(app, "reveal");
         if (table.buttonViewBar.Node.Find("GameOver") is { ActiveInHierarchy: true }) gameOverAt ??= app.Host.Time;
         if (gameOverAt is { } over && app.Host.Time >= over + gameOverSettle) Take(app, "gameover");
     }

@@ -69,6 +69,7 @@ public sealed class RaylibInput : IInputSource
         map[KeyboardKey.RightShift] = Key.RightShift;
         map[KeyboardKey.LeftControl] = Key.LeftControl;
         map[KeyboardKey.RightControl] = Key.RightControl;
+        map[KeyboardKey.F5] = Key.F5;
         map[KeyboardKey.F11] = Key.F11;
         map[KeyboardKey.F12] = Key.F12;
         return map;
@@ -85,11 +86,18 @@ public sealed class RaylibAudio : IAudioSink, IDisposable
 
     private RaylibAudio(bool ready) => IsReady = ready;
 
-    /// <summary>Opens the default sound device; without one every call does nothing.</summary>
-    public static RaylibAudio Open()
+    /// <summary>
+    /// Opens the default sound device, quietly; without one every call does nothing (and the caller logs it once).
+    /// <paramref name="logLevel"/> is raylib's log level to return to.
+    /// </summary>
+    public static RaylibAudio Open(TraceLogLevel logLevel)
     {
-        Raylib.InitAudioDevice();
-        return new RaylibAudio(Raylib.IsAudioDeviceReady());
+        var ready = QuietNative.Run(() =>
+        {
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
+        }, logLevel);
+        return new RaylibAudio(ready);
     }
 
     public bool IsReady { get; }

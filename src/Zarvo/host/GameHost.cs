@@ -18,7 +18,14 @@ public sealed class HostServices
     public IGuidSource Guids { get; init; } = new SystemGuids();
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
     public IWindowControl Window { get; init; } = new HeadlessWindow();
-    public ISocialNetwork SocialNetwork { get; init; } = new LocalSocialNetwork();
+    /// <summary>The social network; without a configured provider, one that keeps app events in the log. A back end may set its own before the first frame.</summary>
+    public ISocialNetwork SocialNetwork { get => socialNetwork ??= new LocalSocialNetwork(Log); set => socialNetwork = value; }
+    /// <summary>Opens addresses (web pages, mail links) with the system's programs; headless, a recorder.</summary>
+    public IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
+
+    private ISocialNetwork? socialNetwork;
+    /// <summary>Where the game server on this machine writes the mail it cannot send; null when the server is elsewhere.</summary>
+    public string? MailFolder { get; set; }
 
     /// <summary>The device's reminders; a back end with a notification service of its own sets it before the first scene.</summary>
     public INotificationScheduler Notifications { get; set; } = new RecordingNotificationScheduler();
@@ -102,6 +109,7 @@ public class GameHost
     /// <summary>The window the game is shown in (full screen).</summary>
     public IWindowControl Window => Services.Window;
     public ISocialNetwork SocialNetwork => Services.SocialNetwork;
+    public IUrlOpener UrlOpener => Services.UrlOpener;
     public IHttpTransport Http => Services.Http;
     public INotificationScheduler Notifications => Services.Notifications;
     public ITextMeasurer TextMeasurer => Services.TextMeasurer;
@@ -111,6 +119,9 @@ public class GameHost
     public SoundLibrary Sounds { get; } = new();
     public PictureLibrary Pictures { get; } = new();
     public SceneLoader Scenes { get; }
+
+    /// <summary>The modal layer: the open dialogs, the top one taking the input.</summary>
+    public DialogLayer Dialogs { get; } = new();
 
     /// <summary>The root of the loaded scene; replaced by every scene load.</summary>
     public Node SceneRoot { get; private set; }
@@ -254,6 +265,13 @@ public class GameHost
             catch (Exception e) when (Swallow(e, "input"))
             {
             }
+            try
+            {
+                Services.SocialNetwork.DeliverAnswers();
+            }
+            catch (Exception e) when (Swallow(e, "social network answer"))
+            {
+            }
 
             fixedAccumulator = Math.Min(fixedAccumulator + dt, FixedStep * MaxFixedStepsPerFrame);
             while (fixedAccumulator >= FixedStep - 1e-9)
@@ -371,12 +389,32 @@ public class GameHost
         renderer.BeginFrame(canvasSize);
         DrawNode(renderer, SceneRoot, Matrix3x2.Identity, 1f);
         DrawNode(renderer, PersistentRoot, Matrix3x2.Identity, 1f);
+        foreach (var dialog in Dialogs.Shown())
+        {
+            var node = dialog.Node;
+            var alpha = DialogLayer.ParentAlpha(node);
+            DrawDim(renderer, alpha * DialogLayer.OwnAlpha(node));
+            DrawNode(renderer, node, DialogLayer.ParentWorld(node), alpha, layerRoot: true);
+        }
         renderer.EndFrame();
     }
 
-    private void DrawNode(IRenderer renderer, Node node, Matrix3x2 parentWorld, float alpha)
+    private readonly Node dimNode = new("Dim") { Pivot = Vector2.Zero, Anchor = Vector2.Zero };
+    private Panel? dimPanel;
+
+    private void DrawDim(IRenderer renderer, float alpha)
     {
-        if (!node.ActiveInHierarchy)
+        if (alpha <= 0f)
+            return;
+        dimPanel ??= dimNode.Add<Panel>();
+        dimPanel.Color = Dialogs.DimColor;
+        dimNode.Size = canvasSize;
+        renderer.DrawPanel(new DrawItem(dimNode, Matrix3x2.Identity, dimNode.LocalRect, new Color(1, 1, 1, alpha)), dimPanel);
+    }
+
+    private void DrawNode(IRenderer renderer, Node node, Matrix3x2 parentWorld, float alpha, bool layerRoot = false)
+    {
+        if (!node.ActiveInHierarchy || (node.OnDialogLayer && !layerRoot))
             return;
         var world = node.LocalMatrix * parentWorld;
         if (node.Group is { IsActiveAndEnabled: true } g)
@@ -409,8 +447,16 @@ public class GameHost
     public Control? HitTest(Vector2 canvasPoint, out Node? hit)
     {
         hit = null;
-        HitNode(SceneRoot, canvasPoint, Matrix3x2.Identity, ref hit);
-        HitNode(PersistentRoot, canvasPoint, Matrix3x2.Identity, ref hit);
+        if (Dialogs.Top is { } top)
+        {
+            // Only the top dialog takes the pointer; the dim layer under it swallows the rest.
+            HitNode(top.Node, canvasPoint, DialogLayer.ParentWorld(top.Node), ref hit, layerRoot: true);
+        }
+        else
+        {
+            HitNode(SceneRoot, canvasPoint, Matrix3x2.Identity, ref hit);
+            HitNode(PersistentRoot, canvasPoint, Matrix3x2.Identity, ref hit);
+        }
         for (var n = hit; n != null; n = n.Parent)
         {
             var control = n.Get<Control>();
@@ -420,9 +466,9 @@ public class GameHost
         return null;
     }
 
-    private static void HitNode(Node node, Vector2 point, Matrix3x2 parentWorld, ref Node? hit)
+    private static void HitNode(Node node, Vector2 point, Matrix3x2 parentWorld, ref Node? hit, bool layerRoot = false)
     {
-        if (!node.ActiveInHierarchy || node.Group is { IsActiveAndEnabled: true, BlocksInput: false })
+        if (!node.ActiveInHierarchy || (node.OnDialogLayer && !layerRoot) || node.Group is { IsActiveAndEnabled: true, BlocksInput: false })
             return;
         var world = node.LocalMatrix * parentWorld;
         // A node turned edge-on (or scaled to nothing) covers no area and takes no hits.

@@ -220,6 +220,12 @@ public sealed class CardAnimator : Component
         fadeTimer = 1f;
     }
 
+    /// <summary>Dims the card or clears it, from where the overlay stands now.</summary>
+    public void Dim(bool dimmed) => fade = dimmed;
+
+    /// <summary>Shows or hides the mark of a card that beats the round so far.</summary>
+    public void MarkLeading(bool leading) => Node.Find("LeadMark")?.SetActive(leading);
+
     public void Appear() => animator?.SetTrigger("appear");
 
     /// <summary>Turns the card face up after the delay; in a classic game it leaves the table later.</summary>

@@ -28,6 +28,8 @@ public static class CardTemplate
         var bottom = Ui.Label("ValueBottom", card, "A", 34, new Vector2(56, 40), Palette.Ink, bold: true, position: new Vector2(46, -80));
         bottom.Node.Rotation = new Vector3(0, 0, 180);
         var fade = Ui.Panel("Fade", card, Size, Palette.Ink.WithAlpha(0), radius: 14);
+        // The mark of the card that beats the round: a gold frame.
+        Ui.Panel("LeadMark", card, Size + new Vector2(12, 12), Color.Clear, radius: 18, outline: Palette.Gold, outlineWidth: 6).Node.SetActive(false);
 
         var back = Ui.Panel("Back", card, Size, Palette.CardBack, radius: 14, outline: Palette.Paper, outlineWidth: 6);
         back.Gradient = GradientDirection.Vertical;
