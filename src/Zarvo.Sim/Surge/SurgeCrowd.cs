@@ -111,6 +111,7 @@ internal sealed class SurgeCrowd
             pace.Idle(transport.inFlight > 0);
         }
         foreach (var seat in seats) seat.host.Dispose();
+        transport.Dispose();
         return Outcome();
     }
 

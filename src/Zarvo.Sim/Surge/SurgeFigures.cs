@@ -39,7 +39,7 @@ internal sealed class SurgeFigures
             $"leaderboard reads: {leaderboardReads} ({leaderboardReads / seconds:0.00} per second)"));
         foreach (var (what, count) in refusals.OrderBy(r => r.Key, StringComparer.Ordinal))
             text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"refused: {what} × {count}"));
-        text.AppendLine("server answers (ms, as the game's frame loop sees them):");
+        text.AppendLine("server answer times (ms, from sending to the answer):");
         foreach (var (path, values) in latencies.OrderBy(l => l.Key, StringComparer.Ordinal))
         {
             text.AppendLine(string.Create(CultureInfo.InvariantCulture,
