@@ -78,9 +78,9 @@ public sealed class RankingScreen : Component
                 return;
             RankingRows.Fill(rushListView, rushCellTemplate, emptyRushCellTemplate, board.scores, MaxRows);
             var gameEvent = board.gameEvent;
-            rushActivityLight?.SetActive(gameEvent != null && RankingTime.IsRunning(gameEvent, Host.DeviceClock));
+            rushActivityLight?.SetActive(gameEvent != null && gameEvent.IsRunning(Host.DeviceClock));
             if (gameEvent != null && rushListTitleText != null)
-                rushListTitleText.Text = RankingTime.LocalStartTime(gameEvent, Host.DeviceClock).ToString(RushTitleFormat, CultureInfo.InvariantCulture);
+                rushListTitleText.Text = gameEvent.LocalStartTime(false, Host.DeviceClock).DateTime.ToString(RushTitleFormat, CultureInfo.InvariantCulture);
         });
 
     public void ShowTheLeague()
@@ -119,7 +119,7 @@ public sealed class RankingScreen : Component
             statisticsDetailsText.Text = "";
         var date = displayedDateTime;
         if (statisticsDateText != null)
-            statisticsDateText.Text = RankingTime.WeekdayName(date) + " " + date.ToString("d", Host.DeviceClock.Culture);
+            statisticsDateText.Text = date.ToString("dddd", CultureInfo.InvariantCulture) + " " + date.ToString("d", Host.DeviceClock.Culture);
         UserApi.GetStatisticsDetails(date.ToString(DetailsDateFormat, CultureInfo.InvariantCulture), (details, error) =>
         {
             // Stepping through dates quickly: an answer for a date no longer shown is not put under another date.
@@ -150,7 +150,7 @@ public sealed class RankingScreen : Component
     };
 
     public static string UpdatedText(DateTime now) =>
-        "Last updated " + RankingTime.RelativeDay(now, now) + " at " + now.ToString("HH", CultureInfo.InvariantCulture) + ":" +
+        "Last updated " + RelativeDay.Name(now, now) + " at " + now.ToString("HH", CultureInfo.InvariantCulture) + ":" +
         now.ToString("mm", CultureInfo.InvariantCulture);
 
     private void WriteStatistics(DashboardStats stats)
