@@ -123,6 +123,8 @@ public sealed class DesktopApp
         }
         finally
         {
+            // Closing the program sends it to the background, as leaving a phone's app does: reminders get scheduled.
+            host.SetPaused(true);
             host.Shutdown();
             window.Remember();
             if (options.Window == null)

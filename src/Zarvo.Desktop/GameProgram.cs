@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zarvo.Desktop.Notifications;
 using Zarvo.Host;
 using Zarvo.Server;
 using Zarvo.Rules;
@@ -98,12 +99,14 @@ public static class GameProgram
         }
 
         AutoplayDriver? driver = null;
+        DesktopNotifications? reminders = null;
         double? gameOverAt = null;
         var previousOnFrame = options.OnFrame;
         var shots = game.eventShots != null ? new EventShots(game.eventShots) : null;
         options.OnFrame = app =>
         {
             previousOnFrame?.Invoke(app);
+            reminders?.ShowDue();
             driver?.Step(app.Host);
             shots?.Step(app, GameManager.shared);
             if (!game.exitAfterGame || driver is not { GameOverShown: true }) return;
@@ -117,10 +120,13 @@ public static class GameProgram
             {
                 host.Services.UrlOpener = new SystemUrlOpener(host.Log);
                 if (game.tempo is { } tempo) host.Store.SetFloatForRun(StoreKeys.GameTempo, tempo);
+                reminders = DesktopNotifications.Open(UserDataFolder.Default(), host.DeviceClock,
+                    FreedesktopNotificationDisplay.ForThisMachine(host.Log, Environment.GetEnvironmentVariable), host.Log);
+                host.Services.Notifications = reminders;
                 GameScenes.Register(host, GameManager.shared);
                 if (server == null)
                 {
-                    embedded = StartEmbeddedServer(host);
+                    embedded = StartEmbeddedServer(host, game);
                     server = embedded.ClientSettings;
                 }
                 ServerWiring.Attach(GameManager.shared, host, server);
@@ -135,9 +141,14 @@ public static class GameProgram
     }
 
     /// <summary>Starts the server on this machine in the background and has the host watch it come up.</summary>
-    private static EmbeddedServer StartEmbeddedServer(GameHost host)
+    private static EmbeddedServer StartEmbeddedServer(GameHost host, GameOptions game)
     {
-        var embedded = EmbeddedServer.Start(UserDataFolder.Default());
+        // A Surge asked for on the command line is announced by the server as it starts.
+        var embedded = EmbeddedServer.Start(UserDataFolder.Default(), settings =>
+        {
+            settings.SurgeInMinutes = game.surgeIn;
+            settings.SurgeMinutes = game.surgeMinutes;
+        });
         host.Services.MailFolder = embedded.MailFolder;
         var watch = new Node("EmbeddedServerWatch", host.PersistentRoot).Add<EmbeddedServerWatch>();
         watch.server = embedded;

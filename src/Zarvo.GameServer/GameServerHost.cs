@@ -142,8 +142,9 @@ public static class GameServerHost
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = Build(builder, clock);
         await PrepareAsync(app);
-        await app.Services.GetRequiredService<EventService>().AnnounceStartupSurgeAsync();
         await app.StartAsync();
+        // Once it listens, so a start that fails to bind its port announces nothing.
+        await app.Services.GetRequiredService<EventService>().AnnounceStartupSurgeAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new EmbeddedGameServer(app, new Uri(address.TrimEnd('/') + "/"));
     }

@@ -27,6 +27,9 @@ public sealed class HostServices
     /// <summary>Where the game server on this machine writes the mail it cannot send; null when the server is elsewhere.</summary>
     public string? MailFolder { get; set; }
 
+    /// <summary>The device's reminders; a back end with a notification service of its own sets it before the first scene.</summary>
+    public INotificationScheduler Notifications { get; set; } = new RecordingNotificationScheduler();
+
     /// <summary>HTTP for the server client: HttpClient on a device, a scripted server in headless tests.</summary>
     public IHttpTransport Http { get; init; } = HttpTransport.Shared;
 
@@ -108,6 +111,7 @@ public class GameHost
     public ISocialNetwork SocialNetwork => Services.SocialNetwork;
     public IUrlOpener UrlOpener => Services.UrlOpener;
     public IHttpTransport Http => Services.Http;
+    public INotificationScheduler Notifications => Services.Notifications;
     public ITextMeasurer TextMeasurer => Services.TextMeasurer;
 
     public InputState Input { get; } = new();
