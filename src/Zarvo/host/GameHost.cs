@@ -19,6 +19,8 @@ public sealed class HostServices
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
     public IWindowControl Window { get; init; } = new HeadlessWindow();
     public ISocialNetwork SocialNetwork { get; init; } = new LocalSocialNetwork();
+    /// <summary>Opens addresses (web pages, mail links) with the system's programs; headless, a recorder.</summary>
+    public IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
 
     /// <summary>
     /// A window back end's services: the store and the log in the user's data folder (or
@@ -96,6 +98,7 @@ public class GameHost
     /// <summary>The window the game is shown in (full screen).</summary>
     public IWindowControl Window => Services.Window;
     public ISocialNetwork SocialNetwork => Services.SocialNetwork;
+    public IUrlOpener UrlOpener => Services.UrlOpener;
     public ITextMeasurer TextMeasurer => Services.TextMeasurer;
 
     public InputState Input { get; } = new();
