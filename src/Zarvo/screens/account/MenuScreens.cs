@@ -246,7 +246,7 @@ public sealed class LoginScreenLook : Component
         .OnTrigger(LoginRegisterMenu.openForgotPassword, forgotState)
         .OnTrigger(LoginRegisterMenu.closeForgotPassword, formState);
 
-    protected override void Start() => LateUpdate();
+    protected override void OnEnabled() => LateUpdate();
 
     protected override void LateUpdate()
     {

@@ -48,15 +48,16 @@ public sealed class Menus : Component
 
     private float laidOutRatio = -1;
 
-    protected override void OnEnabled() => Host.Scenes.SceneLoaded += OnLevelFinishedLoading;
+    // Laid out as soon as it exists, so a tap in the scene's first frame lands where the player sees the tab.
+    protected override void OnEnabled()
+    {
+        Host.Scenes.SceneLoaded += OnLevelFinishedLoading;
+        LayOutTabRow();
+    }
 
     protected override void OnDisabled() => Host.Scenes.SceneLoaded -= OnLevelFinishedLoading;
 
-    protected override void Start()
-    {
-        LayOutTabRow();
-        titleScreenErrorPrompt.Alpha = errorPromptTimer = 0;
-    }
+    protected override void Start() => titleScreenErrorPrompt.Alpha = errorPromptTimer = 0;
 
     protected override void Update()
     {
