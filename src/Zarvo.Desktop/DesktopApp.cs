@@ -17,6 +17,7 @@ public sealed class DesktopApp
     /// <summary>Exit status when the window or its drawing context cannot be created.</summary>
     public const int NoWindowExitCode = 4;
     public const string Title = "Zarvo";
+    private const TraceLogLevel RaylibLogLevel = TraceLogLevel.Warning;
 
     private readonly DesktopOptions options;
     private readonly RaylibRenderer renderer;
@@ -85,7 +86,7 @@ public sealed class DesktopApp
         var settings = WindowSettings.Load(settingsFolder);
         var (width, height) = options.Window ?? (settings.Width, settings.Height);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(RaylibLogLevel);
         // Keep running while minimised so the host can pause and the loop still answers the system.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, Title);
@@ -104,7 +105,7 @@ public sealed class DesktopApp
         var fonts = new FontSet(FontSet.DefaultFolder());
         var renderer = new RaylibRenderer(fonts);
         var input = new RaylibInput();
-        var audio = RaylibAudio.Open();
+        var audio = RaylibAudio.Open(RaylibLogLevel);
         var services = HostServices.ForDevice(renderer, new RaylibTextMeasurer(fonts), input, audio,
             new StopwatchFrameClock(), new RaylibClipboard(), window: window);
         var host = new GameHost(services);

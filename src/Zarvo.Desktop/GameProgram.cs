@@ -14,7 +14,7 @@ public sealed record GameOptions
         Game options:
           --playground classic|turbo   start a Playground match at once
           --autoplay                   play the player's seat automatically (with --playground)
-          --tempo T                    game tempo from 0.5 to 3 for this run
+          --tempo T                    game tempo from 0.5 to 3 for this run only (the setting stays)
           --exit-after-game            exit with status 0 once the match is over and its result shows
           --event-shots DIR            save deal.png, play.png, reveal.png and gameover.png as those moments come
           --server URL                 the game server's API address (https://, or http:// on this machine);
@@ -96,18 +96,38 @@ public static class GameProgram
             gameOverAt ??= app.Host.Time;
             if (app.Host.Time - gameOverAt >= lingerSeconds) app.RequestExit(0);
         };
-        return DesktopApp.Run(options, host =>
+        EmbeddedServer? embedded = null;
+        try
         {
-            if (game.tempo is { } tempo)
+            return DesktopApp.Run(options, host =>
             {
-                host.Store.SetFloat(StoreKeys.GameTempo, tempo);
-                host.Store.Save();
-            }
-            GameScenes.Register(host, GameManager.shared);
-            if (server != null) ServerWiring.Attach(GameManager.shared, host, server);
-            if (game.playgroundTurbo is { } turbo)
-                driver = new AutoplayDriver(GameManager.shared, turbo) { startOnly = !game.autoplay };
-        });
+                if (game.tempo is { } tempo) host.Store.SetFloatForRun(StoreKeys.GameTempo, tempo);
+                GameScenes.Register(host, GameManager.shared);
+                if (server == null)
+                {
+                    embedded = StartEmbeddedServer(host);
+                    server = embedded.ClientSettings;
+                }
+                ServerWiring.Attach(GameManager.shared, host, server);
+                if (game.playgroundTurbo is { } turbo)
+                    driver = new AutoplayDriver(GameManager.shared, turbo) { startOnly = !game.autoplay };
+            });
+        }
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Starts the server on this machine in the background and has the host watch it come up.</summary>
+    private static EmbeddedServer StartEmbeddedServer(GameHost host)
+    {
+        var embedded = EmbeddedServer.Start(UserDataFolder.Default());
+        host.Services.MailFolder = embedded.MailFolder;
+        var watch = new Node("EmbeddedServerWatch", host.PersistentRoot).Add<EmbeddedServerWatch>();
+        watch.server = embedded;
+        watch.moved = settings => ServerWiring.Attach(GameManager.shared, host, settings);
+        return embedded;
     }
 }
 

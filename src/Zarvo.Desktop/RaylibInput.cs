@@ -85,11 +85,18 @@ public sealed class RaylibAudio : IAudioSink, IDisposable
 
     private RaylibAudio(bool ready) => IsReady = ready;
 
-    /// <summary>Opens the default sound device; without one every call does nothing.</summary>
-    public static RaylibAudio Open()
+    /// <summary>
+    /// Opens the default sound device, quietly; without one every call does nothing (and the caller logs it once).
+    /// <paramref name="logLevel"/> is raylib's log level to return to.
+    /// </summary>
+    public static RaylibAudio Open(TraceLogLevel logLevel)
     {
-        Raylib.InitAudioDevice();
-        return new RaylibAudio(Raylib.IsAudioDeviceReady());
+        var ready = QuietNative.Run(() =>
+        {
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
+        }, logLevel);
+        return new RaylibAudio(ready);
     }
 
     public bool IsReady { get; }

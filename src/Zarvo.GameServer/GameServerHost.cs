@@ -101,12 +101,12 @@ public static class GameServerHost
     }
 
     /// <summary>
-    /// Starts the server in this process on a free port of 127.0.0.1, with its SQLite file in
-    /// <paramref name="dataFolder"/> (unless <paramref name="configure"/> names a PostgreSQL database).
+    /// Starts the server in this process on <paramref name="port"/> of 127.0.0.1 (0: a free port), with its
+    /// SQLite file in <paramref name="dataFolder"/> (unless <paramref name="configure"/> names a PostgreSQL database).
     /// Nothing is read from configuration files or the environment; logs go to <paramref name="logs"/> when given.
     /// </summary>
     public static async Task<EmbeddedGameServer> StartAsync(string dataFolder, string signingKey,
-        Action<ServerSettings>? configure = null, TimeProvider? clock = null, ILoggerProvider? logs = null)
+        Action<ServerSettings>? configure = null, TimeProvider? clock = null, ILoggerProvider? logs = null, int port = 0)
     {
         Directory.CreateDirectory(dataFolder);
         var settings = new ServerSettings { DataFolder = dataFolder, SigningKey = signingKey };
@@ -120,7 +120,7 @@ public static class GameServerHost
             builder.Logging.AddProvider(logs);
             builder.Logging.SetMinimumLevel(LogLevel.Trace);
         }
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = Build(builder, clock);
         await PrepareAsync(app);
         await app.StartAsync();

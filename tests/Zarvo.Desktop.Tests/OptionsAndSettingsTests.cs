@@ -75,3 +75,39 @@ public class OptionsAndSettingsTests
         }
     }
 }
+
+public class RunOnlyTempoTests
+{
+    [WindowFact]
+    public void A_tempo_from_the_command_line_is_for_that_run_only()
+    {
+        using var run = new DesktopRun();
+        var (code, output) = run.Run(["--window", "640x360", "--tempo", "3", "--exit-after", "1"]);
+        Assert.True(code == 0, output);
+        var log = Path.Combine(run.DataFolder, Zarvo.Host.DiagnosticLog.FileName);
+        Assert.Contains("Game tempo is 3", File.ReadAllText(log), StringComparison.Ordinal);
+        var stored = File.ReadAllText(Path.Combine(run.DataFolder, Zarvo.Host.LocalStore.FileName));
+        Assert.DoesNotContain("\"float\": 3", stored, StringComparison.Ordinal);
+
+        File.Delete(log);
+        (code, output) = run.Run(["--window", "640x360", "--exit-after", "1"]);
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("Game tempo is 3", File.ReadAllText(log), StringComparison.Ordinal);
+    }
+}
+
+public class SilentStartTests
+{
+    [WindowFact]
+    public void Without_a_sound_device_the_program_starts_silent_with_one_log_line()
+    {
+        using var run = new DesktopRun();
+        var (code, output) = run.Run(["--window", "640x360", "--exit-after", "0.5"]);
+        Assert.True(code == 0, output);
+        var log = File.ReadAllLines(Path.Combine(run.DataFolder, Zarvo.Host.DiagnosticLog.FileName));
+        if (!log.Any(l => l.Contains("No sound device", StringComparison.Ordinal))) return; // a machine with sound
+        Assert.Single(log, l => l.Contains("No sound device: running silent", StringComparison.Ordinal));
+        Assert.DoesNotContain("ALSA", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO", output, StringComparison.Ordinal);
+    }
+}

@@ -4,7 +4,10 @@ using Dapper;
 
 namespace Zarvo.GameServer.Operations;
 
-/// <summary>Mails are written to the outbox table; when SMTP is configured the housekeeping sends them.</summary>
+/// <summary>
+/// Mails are written to the outbox table; when SMTP is configured the housekeeping sends them, and when a mail
+/// folder is configured instead it writes them there as .eml files.
+/// </summary>
 public static class Mail
 {
     /// <summary>Queues a mail; one with <paramref name="expiresAt"/> is dropped at that time whether sent or not.</summary>
@@ -41,18 +44,18 @@ public static class Mail
     }
 
     /// <summary>
-    /// Drops what must not stay (<see cref="PruneAsync"/>), then sends queued mails through SMTP and
-    /// deletes each once the mail server has taken it; without an SMTP host the mails stay queued.
+    /// Drops what must not stay (<see cref="PruneAsync"/>), then sends queued mails through SMTP (or writes
+    /// them to the mail folder) and deletes each once it is delivered; without either the mails stay queued.
     /// </summary>
     public static async Task SendQueuedAsync(ServerContext context, ILogger logger, CancellationToken cancel)
     {
         await PruneAsync(context);
         var settings = context.Settings;
-        if (string.IsNullOrWhiteSpace(settings.SmtpHost))
+        using var smtp = Client(settings);
+        if (smtp is null)
             return;
         var queued = await context.Database.ReadAsync(c => c.QueryAsync<OutboxRow>(
             "SELECT id, recipient, subject, body FROM outbox WHERE sent_at IS NULL ORDER BY id LIMIT 50"));
-        using var smtp = new SmtpClient(settings.SmtpHost, settings.SmtpPort);
         foreach (var mail in queued)
         {
             // Claiming the row first keeps two instances from sending the same mail.
@@ -67,13 +70,27 @@ public static class Mail
                 // Delivered: the mail (which may hold a live reset link) is not kept.
                 await context.Database.WriteAsync((c, tx) => c.ExecuteAsync("DELETE FROM outbox WHERE id = @id", new { id = mail.Id }, tx));
             }
-            catch (SmtpException exception)
+            catch (Exception exception) when (exception is SmtpException or IOException or UnauthorizedAccessException)
             {
-                logger.LogWarning("Sending mail {MailId} failed: {Status}", mail.Id, exception.StatusCode);
+                logger.LogWarning("Sending mail {MailId} failed: {Status}", mail.Id, (exception as SmtpException)?.StatusCode.ToString() ?? exception.GetType().Name);
                 await context.Database.WriteAsync((c, tx) => c.ExecuteAsync(
                     "UPDATE outbox SET sent_at = NULL WHERE id = @id", new { id = mail.Id }, tx));
                 return;
             }
         }
+    }
+
+    private static SmtpClient? Client(Settings.ServerSettings settings)
+    {
+        if (!string.IsNullOrWhiteSpace(settings.SmtpHost))
+            return new SmtpClient(settings.SmtpHost, settings.SmtpPort);
+        if (string.IsNullOrWhiteSpace(settings.MailFolder))
+            return null;
+        // The mails hold reset links: the folder is its owner's only.
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(settings.MailFolder);
+        else
+            Directory.CreateDirectory(settings.MailFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return new SmtpClient { DeliveryMethod = SmtpDeliveryMethod.SpecifiedPickupDirectory, PickupDirectoryLocation = Path.GetFullPath(settings.MailFolder) };
     }
 }

@@ -101,6 +101,9 @@ public sealed class ServerSettings
     public int SmtpPort { get; set; } = 25;
     public string MailFrom { get; set; } = "noreply@zarvo.invalid";
 
+    /// <summary>Without an SMTP host, queued mails are written into this folder as .eml files (a server on one machine).</summary>
+    public string MailFolder { get; set; } = "";
+
     /// <summary>
     /// Behind a reverse proxy on this machine: take the client address from X-Forwarded-For (sent by
     /// a loopback proxy only), so login limits per address see the players, not the proxy.

@@ -1,13 +1,12 @@
 using System.Globalization;
 using Zarvo.Host;
+using Zarvo.Model;
 
 namespace Zarvo.Device;
 
 /// <summary>The master-volume setting: restores the stored volume, applies and stores every change, shows a muted icon at zero.</summary>
 public sealed class AudioVolumeController : Component
 {
-    public const string AudioVolume = "AudioVolume";
-
     public Slider slider = null!;
     public Node? noAudioIcon;
 
@@ -20,13 +19,13 @@ public sealed class AudioVolumeController : Component
 
     public void GetAudioVolume()
     {
-        if (!Host.Store.HasKey(AudioVolume))
+        if (!Host.Store.HasKey(StoreKeys.AudioVolume))
         {
             Log("No audio volume set; setting default");
             SetAudioVolume();
             return;
         }
-        var stored = Host.Store.GetFloat(AudioVolume);
+        var stored = Host.Store.GetFloat(StoreKeys.AudioVolume);
         slider.SetValueWithoutNotify(stored);
         Host.Audio.MasterVolume = slider.Value;
         noAudioIcon?.SetActive(slider.Value <= 0f);
@@ -35,7 +34,7 @@ public sealed class AudioVolumeController : Component
 
     public void SetAudioVolume()
     {
-        Host.Store.SetFloat(AudioVolume, slider.Value);
+        Host.Store.SetFloat(StoreKeys.AudioVolume, slider.Value);
         Host.Store.Save();
         Host.Audio.MasterVolume = slider.Value;
         noAudioIcon?.SetActive(slider.Value <= 0f);

@@ -9,16 +9,6 @@ namespace Zarvo.Device;
 /// </summary>
 public static class LocalStoreManager
 {
-    public const string DeviceIdentifier = "deviceIdentifier";
-    public const string DeviceLanguage = "DeviceLanguage";
-    public const string IsReadyForRushEvent = "IsReadyForRushEvent";
-    public const string SurgeRankingPosition = "SurgeRanking_position";
-    public const string SurgeRankingParticipantCount = "SurgeRanking_participantCount";
-    public const string SurgeRankingScore = "SurgeRanking_score";
-    public const string SurgeRankingLeadScore = "SurgeRanking_leadScore";
-    public const string ComingFromGameScene = "ComingFromGameScene";
-    public const string NotFirstAppLaunch = "NotFirstAppLaunch";
-
     private static GameHost? host;
     private static HostLocalStore? records;
 
@@ -39,10 +29,10 @@ public static class LocalStoreManager
     /// <summary>This installation's identifier, made and stored on first use.</summary>
     public static string GetDeviceIdentifier()
     {
-        if (Store.HasKey(DeviceIdentifier))
-            return Store.GetString(DeviceIdentifier);
+        if (Store.HasKey(StoreKeys.DeviceIdentifier))
+            return Store.GetString(StoreKeys.DeviceIdentifier);
         var id = Host.Guids.NewGuid().ToString("D").ToLowerInvariant();
-        Store.SetString(DeviceIdentifier, id);
+        Store.SetString(StoreKeys.DeviceIdentifier, id);
         Store.Save();
         return id;
     }
@@ -54,34 +44,34 @@ public static class LocalStoreManager
     /// <summary>Today's local date as the killed-during-game record writes it.</summary>
     public static string TodayDateText() => Records.TodayDateText();
 
-    public static void SaveIsReadyForRushEvent() => SetAndSave(IsReadyForRushEvent, 1);
+    public static void SaveIsReadyForRushEvent() => SetAndSave(StoreKeys.IsReadyForRushEvent, 1);
 
-    public static void ClearIsReadyForRushEvent() => SetAndSave(IsReadyForRushEvent, 0);
+    public static void ClearIsReadyForRushEvent() => SetAndSave(StoreKeys.IsReadyForRushEvent, 0);
 
     public static void SaveSurgeRanking(int position, int participantCount, int score, int leadScore)
     {
-        Store.SetInt(SurgeRankingPosition, position);
-        Store.SetInt(SurgeRankingParticipantCount, participantCount);
-        Store.SetInt(SurgeRankingScore, score);
-        Store.SetInt(SurgeRankingLeadScore, leadScore);
+        Store.SetInt(StoreKeys.SurgeRankingPosition, position);
+        Store.SetInt(StoreKeys.SurgeRankingParticipantCount, participantCount);
+        Store.SetInt(StoreKeys.SurgeRankingScore, score);
+        Store.SetInt(StoreKeys.SurgeRankingLeadScore, leadScore);
         Store.Save();
     }
 
     public static void DeleteSurgeRanking()
     {
-        Store.DeleteKey(SurgeRankingPosition);
-        Store.DeleteKey(SurgeRankingParticipantCount);
-        Store.DeleteKey(SurgeRankingScore);
-        Store.DeleteKey(SurgeRankingLeadScore);
+        Store.DeleteKey(StoreKeys.SurgeRankingPosition);
+        Store.DeleteKey(StoreKeys.SurgeRankingParticipantCount);
+        Store.DeleteKey(StoreKeys.SurgeRankingScore);
+        Store.DeleteKey(StoreKeys.SurgeRankingLeadScore);
         Store.Save();
     }
 
-    public static void SetComingFromGameScene(bool comingFromGameScene) => SetAndSave(ComingFromGameScene, comingFromGameScene ? 1 : 0);
+    public static void SetComingFromGameScene(bool comingFromGameScene) => SetAndSave(StoreKeys.ComingFromGameScene, comingFromGameScene ? 1 : 0);
 
     /// <summary>Stores the device's language as it is reported to the server.</summary>
     public static void SaveDeviceLanguage()
     {
-        Store.SetString(DeviceLanguage, SystemLanguage());
+        Store.SetString(StoreKeys.DeviceLanguage, SystemLanguage());
         Store.Save();
     }
 

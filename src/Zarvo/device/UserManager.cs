@@ -9,8 +9,6 @@ namespace Zarvo.Device;
 /// </summary>
 public static class UserManager
 {
-    public const string UserKey = "user";
-
     private static User? _loggedInUser;
 
     /// <summary>The logged-in user, loaded from the store on first use; null when none (or a stored id of 0 or less).</summary>
@@ -20,7 +18,7 @@ public static class UserManager
         {
             if (_loggedInUser != null)
                 return _loggedInUser;
-            var text = LocalStoreManager.Store.GetString(UserKey);
+            var text = LocalStoreManager.Store.GetString(StoreKeys.User);
             if (string.IsNullOrEmpty(text))
                 return null;
             var user = Wire.Read<User>(text);
@@ -33,18 +31,30 @@ public static class UserManager
         {
             _loggedInUser = value;
             if (value == null)
-                LocalStoreManager.Store.DeleteKey(UserKey);
+                LocalStoreManager.Store.DeleteKey(StoreKeys.User);
             else
-                LocalStoreManager.Store.SetString(UserKey, Wire.Write(value));
+                LocalStoreManager.Store.SetString(StoreKeys.User, Wire.Write(value));
             LocalStoreManager.Store.Save();
         }
+    }
+
+    /// <summary>
+    /// Makes <paramref name="user"/>, fresh from the server, the logged-in user. The next Surge is not on the wire,
+    /// so the one last fetched for the user it replaces is kept.
+    /// </summary>
+    public static void ReplaceLoggedInUser(User user)
+    {
+        ArgumentNullException.ThrowIfNull(user);
+        if (user.nextRushEvent == null && _loggedInUser?.nextRushEvent is { } nextRushEvent)
+            user.SetNextRushEvent(nextRushEvent);
+        LoggedInUser = user;
     }
 
     /// <summary>Ends the login: forgets the user and deletes its stored copy; nothing else is cleared.</summary>
     public static void LogOut()
     {
         _loggedInUser = null;
-        LocalStoreManager.Store.DeleteKey(UserKey);
+        LocalStoreManager.Store.DeleteKey(StoreKeys.User);
         LocalStoreManager.Store.Save();
     }
 

@@ -22,6 +22,12 @@ public sealed class HostServices
     /// <summary>Opens addresses (web pages, mail links) with the system's programs; headless, a recorder.</summary>
     public IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
 
+    /// <summary>Where the game server on this machine writes the mail it cannot send; null when the server is elsewhere.</summary>
+    public string? MailFolder { get; set; }
+
+    /// <summary>HTTP for the server client: HttpClient on a device, a scripted server in headless tests.</summary>
+    public IHttpTransport Http { get; init; } = HttpTransport.Shared;
+
     /// <summary>
     /// A window back end's services: the store and the log in the user's data folder (or
     /// <paramref name="dataFolder"/>), the system clock, a time-seeded random source and system GUIDs.
@@ -99,6 +105,7 @@ public class GameHost
     public IWindowControl Window => Services.Window;
     public ISocialNetwork SocialNetwork => Services.SocialNetwork;
     public IUrlOpener UrlOpener => Services.UrlOpener;
+    public IHttpTransport Http => Services.Http;
     public ITextMeasurer TextMeasurer => Services.TextMeasurer;
 
     public InputState Input { get; } = new();
@@ -106,6 +113,9 @@ public class GameHost
     public SoundLibrary Sounds { get; } = new();
     public PictureLibrary Pictures { get; } = new();
     public SceneLoader Scenes { get; }
+
+    /// <summary>The modal layer: the open dialogs, the top one taking the input.</summary>
+    public DialogLayer Dialogs { get; } = new();
 
     /// <summary>The root of the loaded scene; replaced by every scene load.</summary>
     public Node SceneRoot { get; private set; }
@@ -366,12 +376,32 @@ public class GameHost
         renderer.BeginFrame(canvasSize);
         DrawNode(renderer, SceneRoot, Matrix3x2.Identity, 1f);
         DrawNode(renderer, PersistentRoot, Matrix3x2.Identity, 1f);
+        foreach (var dialog in Dialogs.Shown())
+        {
+            var node = dialog.Node;
+            var alpha = DialogLayer.ParentAlpha(node);
+            DrawDim(renderer, alpha * DialogLayer.OwnAlpha(node));
+            DrawNode(renderer, node, DialogLayer.ParentWorld(node), alpha, layerRoot: true);
+        }
         renderer.EndFrame();
     }
 
-    private void DrawNode(IRenderer renderer, Node node, Matrix3x2 parentWorld, float alpha)
+    private readonly Node dimNode = new("Dim") { Pivot = Vector2.Zero, Anchor = Vector2.Zero };
+    private Panel? dimPanel;
+
+    private void DrawDim(IRenderer renderer, float alpha)
     {
-        if (!node.ActiveInHierarchy)
+        if (alpha <= 0f)
+            return;
+        dimPanel ??= dimNode.Add<Panel>();
+        dimPanel.Color = Dialogs.DimColor;
+        dimNode.Size = canvasSize;
+        renderer.DrawPanel(new DrawItem(dimNode, Matrix3x2.Identity, dimNode.LocalRect, new Color(1, 1, 1, alpha)), dimPanel);
+    }
+
+    private void DrawNode(IRenderer renderer, Node node, Matrix3x2 parentWorld, float alpha, bool layerRoot = false)
+    {
+        if (!node.ActiveInHierarchy || (node.OnDialogLayer && !layerRoot))
             return;
         var world = node.LocalMatrix * parentWorld;
         if (node.Group is { IsActiveAndEnabled: true } g)
@@ -404,8 +434,16 @@ public class GameHost
     public Control? HitTest(Vector2 canvasPoint, out Node? hit)
     {
         hit = null;
-        HitNode(SceneRoot, canvasPoint, Matrix3x2.Identity, ref hit);
-        HitNode(PersistentRoot, canvasPoint, Matrix3x2.Identity, ref hit);
+        if (Dialogs.Top is { } top)
+        {
+            // Only the top dialog takes the pointer; the dim layer under it swallows the rest.
+            HitNode(top.Node, canvasPoint, DialogLayer.ParentWorld(top.Node), ref hit, layerRoot: true);
+        }
+        else
+        {
+            HitNode(SceneRoot, canvasPoint, Matrix3x2.Identity, ref hit);
+            HitNode(PersistentRoot, canvasPoint, Matrix3x2.Identity, ref hit);
+        }
         for (var n = hit; n != null; n = n.Parent)
         {
             var control = n.Get<Control>();
@@ -415,9 +453,9 @@ public class GameHost
         return null;
     }
 
-    private static void HitNode(Node node, Vector2 point, Matrix3x2 parentWorld, ref Node? hit)
+    private static void HitNode(Node node, Vector2 point, Matrix3x2 parentWorld, ref Node? hit, bool layerRoot = false)
     {
-        if (!node.ActiveInHierarchy || node.Group is { IsActiveAndEnabled: true, BlocksInput: false })
+        if (!node.ActiveInHierarchy || (node.OnDialogLayer && !layerRoot) || node.Group is { IsActiveAndEnabled: true, BlocksInput: false })
             return;
         var world = node.LocalMatrix * parentWorld;
         // A node turned edge-on (or scaled to nothing) covers no area and takes no hits.

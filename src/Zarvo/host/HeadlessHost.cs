@@ -31,10 +31,13 @@ public sealed class HeadlessHost : GameHost, IDisposable
     /// <summary>
     /// A headless host keeping its store and log in <paramref name="dataFolder"/> (null: memory only).
     /// The device clock starts at <paramref name="startUtc"/> (1 June 2026 noon UTC unless given). Text is
-    /// measured by <paramref name="textMeasurer"/> (real font metrics) or else by a rough estimate.
+    /// measured by <paramref name="textMeasurer"/> (real font metrics) or else by a rough estimate. HTTP goes to
+    /// <paramref name="http"/>: by default a <see cref="ScriptedTransport"/> with nothing scripted, so every request
+    /// is refused and no test opens a socket unless it asks for one. A scripted transport counts its delays in
+    /// this host's frame time.
     /// </summary>
     public static HeadlessHost Create(string? dataFolder = null, double frameStep = DefaultFrameStep, long seed = 1,
-        DateTimeOffset? startUtc = null, ITextMeasurer? textMeasurer = null)
+        DateTimeOffset? startUtc = null, ITextMeasurer? textMeasurer = null, IHttpTransport? http = null)
     {
         var deviceClock = new ManualDeviceClock(startUtc ?? new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
         var log = dataFolder == null ? DiagnosticLog.InMemory(deviceClock) : DiagnosticLog.ToFolder(dataFolder, deviceClock);
@@ -56,8 +59,11 @@ public sealed class HeadlessHost : GameHost, IDisposable
             DeviceClock = deviceClock,
             Random = random,
             Guids = new SeededGuids(new SeededRandom(~seed)), // its own stream: GUIDs do not shift the game's draws
+            Http = http ?? new ScriptedTransport(),
         };
-        return new HeadlessHost(services, clock, input, renderer, audio, deviceClock);
+        var host = new HeadlessHost(services, clock, input, renderer, audio, deviceClock);
+        (services.Http as ScriptedTransport)?.Attach(host);
+        return host;
     }
 
     public FixedFrameClock Clock { get; }
@@ -96,6 +102,9 @@ public sealed class HeadlessHost : GameHost, IDisposable
         }
         return condition();
     }
+
+    /// <summary>Steps of a screen test on this host: act, wait until, assert, each failing with its name.</summary>
+    public HeadlessSteps Steps() => new(this);
 
     // ---- finding and reading ----
 

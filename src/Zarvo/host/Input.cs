@@ -50,7 +50,25 @@ public sealed class InputState
     public bool PointerReleased => Frame.PointerReleased;
     public float Wheel => Frame.Wheel;
     public string Text => Frame.Text.ToString();
-    public bool KeyPressed(Key key) => Frame.KeysPressed.Contains(key);
+
+    /// <summary>
+    /// A key pressed this frame, as a screen's shortcut reads it: while a dialog is open (or was when the frame
+    /// began) the screens behind it see no keys. A dialog's own parts read theirs with <see cref="KeyPressedIn"/>.
+    /// </summary>
+    public bool KeyPressed(Key key) => !ShortcutsBlocked && Frame.KeysPressed.Contains(key);
+
+    /// <summary>A key pressed this frame, for a reader on <paramref name="node"/>: seen unless a dialog other than the node's own is on top.</summary>
+    public bool KeyPressedIn(Node node, Key key)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (!Frame.KeysPressed.Contains(key) || node.Host is not { } host)
+            return false;
+        // A frame that began under a dialog which has since closed (by this very Escape) gives its keys to no one.
+        return !host.Dialogs.Blocks(node) && !(ShortcutsBlocked && host.Dialogs.Top == null);
+    }
+
+    /// <summary>Set for the frame when a dialog held the input as it began.</summary>
+    internal bool ShortcutsBlocked { get; set; }
     public bool KeyHeld(Key key) => Frame.KeysHeld.Contains(key);
     public bool Control => KeyHeld(Key.LeftControl) || KeyHeld(Key.RightControl);
     public bool Shift => KeyHeld(Key.LeftShift) || KeyHeld(Key.RightShift);
@@ -130,6 +148,7 @@ internal sealed class InputDispatcher(GameHost host)
 
     public void Dispatch(InputState input)
     {
+        input.ShortcutsBlocked = host.Dialogs.Top != null;
         var pointer = input.PointerPosition;
         var delta = pointer - lastPointer;
         lastPointer = pointer;
@@ -148,7 +167,7 @@ internal sealed class InputDispatcher(GameHost host)
         if (input.PointerPressed)
             Press(input, hovered, pointer);
 
-        if (pressed != null && (pressed.IsDestroyed || !pressed.IsInteractable))
+        if (pressed != null && (pressed.IsDestroyed || !pressed.IsInteractable || host.Dialogs.Blocks(pressed.Node)))
             Release(cancel: true);
 
         if (pressed != null && input.PointerHeld && delta != Vector2.Zero)
@@ -227,10 +246,15 @@ internal sealed class InputDispatcher(GameHost host)
 
     private void Keyboard(InputState input)
     {
-        if (input.Focused != null && (input.Focused.IsDestroyed || !input.Focused.IsInteractable))
+        if (input.Focused != null && (input.Focused.IsDestroyed || !input.Focused.IsInteractable || host.Dialogs.Blocks(input.Focused.Node)))
             SetFocus(input, null);
         foreach (var key in input.Frame.KeysPressed)
         {
+            if (key == Key.Escape && host.Dialogs.Top != null)
+            {
+                host.Dialogs.PressEscape();
+                continue;
+            }
             if (key == Key.Tab && input.Focused != null)
             {
                 SetFocus(input, NextInTabOrder(input.Focused, backwards: input.Shift));

@@ -19,6 +19,8 @@ public sealed class LocalStore
     private readonly record struct Entry(Kind Kind, string? Text, int Int, float Float);
 
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    // Values for this run only, read before the entries and never written.
+    private readonly Dictionary<string, Entry> session = new(StringComparer.Ordinal);
     private readonly DiagnosticLog log;
     private readonly IDeviceClock clock;
 
@@ -40,22 +42,46 @@ public sealed class LocalStore
 
     public string? FilePath { get; }
 
-    public bool HasKey(string key) => entries.ContainsKey(key);
+    public bool HasKey(string key) => session.ContainsKey(key) || entries.ContainsKey(key);
 
     public string GetString(string key, string defaultValue = "") =>
-        entries.TryGetValue(key, out var e) && e.Kind == Kind.Text ? e.Text! : defaultValue;
+        TryGet(key, out var e) && e.Kind == Kind.Text ? e.Text! : defaultValue;
 
     public int GetInt(string key, int defaultValue = 0) =>
-        entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+        TryGet(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+        TryGet(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
 
-    public void SetString(string key, string value) => entries[key] = new Entry(Kind.Text, value ?? "", 0, 0);
-    public void SetInt(string key, int value) => entries[key] = new Entry(Kind.Int, null, value, 0);
-    public void SetFloat(string key, float value) => entries[key] = new Entry(Kind.Float, null, 0, value);
-    public void DeleteKey(string key) => entries.Remove(key);
-    public void DeleteAll() => entries.Clear();
+    public void SetString(string key, string value) => Set(key, new Entry(Kind.Text, value ?? "", 0, 0));
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, null, value, 0));
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, null, 0, value));
+
+    public void DeleteKey(string key)
+    {
+        session.Remove(key);
+        entries.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        session.Clear();
+        entries.Clear();
+    }
+
+    /// <summary>
+    /// A value for this run only (a command-line option): it is read in place of the stored one but never saved,
+    /// and the next ordinary set of the key (the player's own choice) replaces it and is kept.
+    /// </summary>
+    public void SetFloatForRun(string key, float value) => session[key] = new Entry(Kind.Float, null, 0, value);
+
+    private bool TryGet(string key, out Entry entry) => session.TryGetValue(key, out entry) || entries.TryGetValue(key, out entry);
+
+    private void Set(string key, Entry entry)
+    {
+        session.Remove(key);
+        entries[key] = entry;
+    }
 
     // The store holds the logged-in account's sign-in token: only its owner may read the file. (On Windows
     // the user's data folder is already private to the user.)

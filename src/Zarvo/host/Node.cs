@@ -56,6 +56,8 @@ public sealed class Node
 
     internal OpacityGroup? Group { get; set; }
     internal bool MarkedForDestroy { get; set; }
+    /// <summary>Drawn by the modal layer above the tree rather than in its place.</summary>
+    internal bool OnDialogLayer { get; set; }
 
     /// <summary>The node's rectangle in its own space (origin at the pivot).</summary>
     public Rect LocalRect

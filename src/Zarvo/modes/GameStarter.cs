@@ -11,8 +11,6 @@ namespace Zarvo.Modes;
 public sealed class GameStarter : Component, IMatchStarter
 {
     public const string objectName = "GameStarter";
-    public const string ComingFromGameScene = "ComingFromGameScene";
-    public const string IsReadyForRushEvent = "IsReadyForRushEvent";
 
     public Enums.GameType gameType = Enums.GameType.Zarvo;
     public bool setHandsManually;
@@ -66,10 +64,10 @@ public sealed class GameStarter : Component, IMatchStarter
         if (focused) UpdateRushEvent();
     }
 
-    /// <summary>Asks the server for the next Surge and keeps it on the logged-in user; without a server nothing happens.</summary>
+    /// <summary>Asks the server for the next Surge and keeps it on the logged-in user; without a server client on this host nothing happens.</summary>
     public void UpdateRushEvent()
     {
-        if (Zarvo.Server.Api.Instance == null) return;
+        if (!Zarvo.Server.Api.IsAttachedTo(Host)) return;
         Managers.API.ScoreApi.GetNextRushEvent((gameEvent, _) =>
         {
             Log("Getting next event...");
@@ -86,12 +84,12 @@ public sealed class GameStarter : Component, IMatchStarter
     {
         if (sceneIndex <= 0)
         {
-            Host.Store.SetInt(IsReadyForRushEvent, 0);
+            Host.Store.SetInt(StoreKeys.IsReadyForRushEvent, 0);
             Host.Store.Save();
             gameModeType = Enums.GameModeType.Playground;
             return;
         }
-        Host.Store.SetInt(ComingFromGameScene, 1);
+        Host.Store.SetInt(StoreKeys.ComingFromGameScene, 1);
         Host.Store.Save();
         StartRoutine(StartMatch());
     }

@@ -32,15 +32,6 @@ public interface ILocalStore
     string TodayDateText();
 }
 
-/// <summary>Local store keys the rules read.</summary>
-public static class StoreKeys
-{
-    public const string KilledDuringGame = "KilledDuringGame";
-    public const string KilledDuringEventId = "KilledDuringEventId";
-    public const string KilledOnDate = "KilledOnDate";
-    public const string GameTempo = "GameTempo";
-}
-
 /// <summary>The match starter: the mode of the match being played.</summary>
 public interface IMatchStarter
 {

@@ -1,4 +1,4 @@
-
+using Zarvo.Model;
 
 namespace Zarvo.Rules;
 

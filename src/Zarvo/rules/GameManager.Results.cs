@@ -94,18 +94,24 @@ public sealed partial class GameManager
     private void OnPointsSent(Game sentGame, IGameViewController table, bool success, NetworkErrorType error)
     {
         isSendingPoints = false;
+        // The player may have left the table while the answer was on its way; a table gone is left alone.
+        var tableIsThere = table == gameViewController;
         if (success)
         {
-            table.errorPrompt.Hide();
-            table.buttonView.DoneSaving();
-            table.resultsSentToServer = true;
+            if (tableIsThere)
+            {
+                table.errorPrompt.Hide();
+                table.buttonView.DoneSaving();
+                table.resultsSentToServer = true;
+                table.UpdateRank(delays.lostGameScoreboardDelay + delays.revealLastCardsDelay);
+            }
             sentGame.resultsSentToServer = true;
-            table.UpdateRank(delays.lostGameScoreboardDelay + delays.revealLastCardsDelay);
             var humanSeat = sentGame.players.Find(seat => !seat.user.IsAi());
             if (humanSeat != null) LogAchieveLevelEvent(humanSeat.user);
             return;
         }
 
+        if (!tableIsThere) return;
         var prompt = error is >= NetworkErrorType.EventIsClosed and <= NetworkErrorType.NoGamesLeftToday
             ? table.eventErrorPrompt
             : table.errorPrompt;

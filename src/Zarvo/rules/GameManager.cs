@@ -21,8 +21,14 @@ public sealed partial class GameManager
     private const float highlightStarterDelay = 3f;
     private const float cannotMatchAnnouncementDelay = 0.5f;
 
-    /// <summary>The table screen, which registers itself when it first runs.</summary>
+    /// <summary>The table screen, which registers itself when it first runs and leaves when it is destroyed.</summary>
     public IGameViewController gameViewController = UnattachedTable.instance;
+
+    /// <summary>A table that is going away stops being the rules' table (a later one may have taken its place).</summary>
+    public void DetachTable(IGameViewController table)
+    {
+        if (gameViewController == table) gameViewController = UnattachedTable.instance;
+    }
 
     /// <summary>The Surge being played, or none.</summary>
     public Event? currentEvent;

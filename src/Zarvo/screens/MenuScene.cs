@@ -130,6 +130,8 @@ public static class MenuScene
     {
         var prompt = MenuUi.Prompt("SceneLoadingScreen", lobby, "");
         prompt.Node.Find("Frame")!.SetActive(false);
+        // The table is on its way: nothing closes this but the scene change or the answer that stops the start.
+        prompt.Node.Require<Dialog>().Escape = EscapePolicy.Ignore;
         MenuUi.Spinner("Spinner", prompt.Node, 130);
         return prompt.Node.Get<Animator>()!;
     }

@@ -21,6 +21,8 @@ public sealed class Api : Component
     /// <summary>Seconds of frame time a POST may take, and the transport limit of every GET.</summary>
     public const float RequestTimeoutSeconds = 10f;
 
+    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(RequestTimeoutSeconds);
+
     private const string ErrorTrue = "\"error\":true";
     private const string FallbackMessage = "An unknown error occurred.";
 
@@ -55,39 +57,72 @@ public sealed class Api : Component
         new("no games left today", NetworkErrorType.NoGamesLeftToday),
     ];
 
-    private ApiSettings settings = null!;
+    // Null: no server address is set, and every request fails as if the server could not be reached.
+    private ApiSettings? settings;
 
-    /// <summary>The process-wide pipeline; null until <see cref="Install"/> ran.</summary>
-    public static Api? Instance { get; private set; }
-
-    /// <summary>The pipeline, or an error naming the missing set-up.</summary>
-    internal static Api Required => Instance ?? throw new InvalidOperationException("The server client is not installed (Api.Install).");
-
-    public Uri apiAddress => settings.ApiAddress;
+    private static Api? instance;
+    private static GameHost? wiredHost;
+    private static ApiSettings? wiredSettings;
 
     /// <summary>
-    /// Makes the process-wide pipeline on <paramref name="host"/>: a surviving object named "Api", and the
-    /// local store as the home of the logged-in user. A later call replaces the earlier pipeline.
+    /// The process-wide pipeline, made on first use as a surviving object named "Api" on the host the server
+    /// client is wired to (<see cref="Configure"/>); null while it is wired to none.
     /// </summary>
-    public static Api Install(GameHost host, ApiSettings settings)
+    public static Api? Instance
+    {
+        get
+        {
+            if (instance is { IsDestroyed: false } live)
+                return live;
+            return wiredHost == null ? null : instance = Make(wiredHost, wiredSettings);
+        }
+    }
+
+    /// <summary>The pipeline, or an error naming the missing wiring.</summary>
+    internal static Api Required => Instance ?? throw new InvalidOperationException("The server client is wired to no host (ServerWiring.Attach).");
+
+    /// <summary>The API base address; null when no server is set.</summary>
+    public Uri? apiAddress => settings?.ApiAddress;
+
+    /// <summary>
+    /// Wires the server client to <paramref name="host"/>: its local store becomes the home of the logged-in user,
+    /// and the pipeline is made there on first use, sending to <paramref name="settings"/> (null: no server, so
+    /// every call fails as an unreachable server does). An earlier pipeline is replaced.
+    /// </summary>
+    public static void Configure(GameHost host, ApiSettings? settings)
     {
         ArgumentNullException.ThrowIfNull(host);
-        ArgumentNullException.ThrowIfNull(settings);
-        if (Instance is { IsDestroyed: false, NodeOrNull: { } oldNode } && oldNode.Host == host)
+        if (instance is { IsDestroyed: false, NodeOrNull: { } oldNode } && oldNode.Host == host)
             oldNode.DestroyImmediately();
+        instance = null;
+        wiredHost = host;
+        wiredSettings = settings;
         LocalStoreManager.Attach(host);
+    }
+
+    /// <summary>Wires the server client to <paramref name="host"/> and makes the pipeline at once.</summary>
+    public static Api Install(GameHost host, ApiSettings? settings)
+    {
+        Configure(host, settings);
+        return Instance!;
+    }
+
+    /// <summary>Whether the server client is wired to <paramref name="host"/> (and not to another host or none).</summary>
+    public static bool IsAttachedTo(GameHost host) => wiredHost == host;
+
+    private static Api Make(GameHost host, ApiSettings? settings)
+    {
         var node = new Node(ObjectName);
         var api = node.Add<Api>();
         api.settings = settings;
         host.KeepAcrossLoads(node);
-        Instance = api;
         return api;
     }
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-            Instance = null;
+        if (instance == this)
+            instance = null;
     }
 
     // ---- sending ----
@@ -106,13 +141,16 @@ public sealed class Api : Component
         var timestamp = 0;
         var minimumApiVersion = 0;
         var maintenanceUntilTimestamp = 0;
-        var timestampUrl = new Uri(settings.ApiAddress, "timestamp");
+        var server = settings;
+        var timestampUrl = server == null ? null : new Uri(server.ApiAddress, "timestamp");
         while (retries <= 2 && timestamp == 0)
         {
             retries++;
-            using var fetch = new WebRequest(HttpMethod.Get, timestampUrl, timeout: TimeSpan.FromSeconds(RequestTimeoutSeconds)).Send();
-            if (!fetch.IsDone)
-                yield return Wait.Until(() => fetch.IsDone);
+            using var fetch = timestampUrl == null
+                ? new UnreachableExchange()
+                : Host.Http.Send(new HttpTransportRequest(HttpMethod.Get, timestampUrl, [], Timeout: RequestTimeout));
+            // Waited for even when it is over at once, so the callback never runs inside SendMessage.
+            yield return Wait.Until(() => fetch.IsDone);
             if (string.IsNullOrEmpty(fetch.Text))
                 continue;
             var answer = Wire.Read<TimestampResponse>(fetch.Text);
@@ -134,7 +172,7 @@ public sealed class Api : Component
             Host.Find(WrongApiVersionPromptName)?.Get<Animator>()?.SetTrigger("open");
             yield break;
         }
-        if (timestamp == 0)
+        if (timestamp == 0 || server == null)
         {
             callback(null, HasNetNow() ? NetworkErrorType.NoTimestampReturned : NetworkErrorType.NoNet);
             yield break;
@@ -142,14 +180,14 @@ public sealed class Api : Component
 
         var body = message.data == null ? null : Encoding.ASCII.GetBytes(Utilities.ToJson(message.data));
         var headers = GenerateHeaders(timestamp);
-        var url = new Uri(settings.ApiAddress, message.url);
+        var url = new Uri(server.ApiAddress, message.url);
         switch (message.type)
         {
             case ServerMessageType.GetType:
             case ServerMessageType.DeleteType:
             {
                 var method = message.type == ServerMessageType.GetType ? HttpMethod.Get : HttpMethod.Delete;
-                using var request = new WebRequest(method, url, null, headers, TimeSpan.FromSeconds(RequestTimeoutSeconds)).Send();
+                using var request = Host.Http.Send(new HttpTransportRequest(method, url, headers, Timeout: RequestTimeout));
                 if (!request.IsDone)
                     yield return Wait.Until(() => request.IsDone);
                 if (request.Text != null && !request.Text.Contains(ErrorTrue, StringComparison.Ordinal) && request.Error == null)
@@ -160,7 +198,7 @@ public sealed class Api : Component
             }
             case ServerMessageType.PostType:
             {
-                using var request = new WebRequest(HttpMethod.Post, url, body ?? [], headers).Send();
+                using var request = Host.Http.Send(new HttpTransportRequest(HttpMethod.Post, url, headers, body ?? []));
                 var timer = 0f;
                 var timedOut = false;
                 while (!request.IsDone)
@@ -182,7 +220,7 @@ public sealed class Api : Component
         }
     }
 
-    private void ClassifyPost(WebRequest request, bool timedOut, Action<string?, NetworkErrorType> callback)
+    private void ClassifyPost(IHttpExchange request, bool timedOut, Action<string?, NetworkErrorType> callback)
     {
         if (timedOut || request.Error != null)
         {
@@ -223,9 +261,9 @@ public sealed class Api : Component
 
     private bool HasNetNow()
     {
-        if (settings.ProbeAddress == null)
+        if (settings?.ProbeAddress is not { } probeAddress)
             return true;
-        var probe = new WebRequest(HttpMethod.Get, settings.ProbeAddress, timeout: TimeSpan.FromSeconds(RequestTimeoutSeconds)).Send();
+        var probe = Host.Http.Send(new HttpTransportRequest(HttpMethod.Get, probeAddress, [], Timeout: RequestTimeout));
         var failed = probe.IsDone && probe.Error != null;
         return !failed;
     }
@@ -246,7 +284,7 @@ public sealed class Api : Component
 
     /// <summary>The signature for one timestamp: SHA-256 of the signing key followed by the timestamp's digits.</summary>
     public string GenerateServerToken(int timestamp) =>
-        sha256_hash(settings.SigningKey + timestamp.ToString(CultureInfo.InvariantCulture));
+        sha256_hash((settings?.SigningKey ?? "") + timestamp.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Lowercase hexadecimal SHA-256 of the UTF-8 bytes of <paramref name="value"/>.</summary>
     public static string sha256_hash(string value)
@@ -276,4 +314,16 @@ public sealed class Api : Component
         }
         return error;
     }
+}
+
+/// <summary>The exchange of a request that has nowhere to go: over at once, without an answer.</summary>
+internal sealed class UnreachableExchange : IHttpExchange
+{
+    public bool IsDone => true;
+    public string? Text => null;
+    public string Error => "No server address is set";
+    public int StatusCode => 0;
+    public bool TimedOut => false;
+
+    public void Dispose() { }
 }

@@ -8,15 +8,15 @@ namespace Zarvo.Server;
 public static class ServerWiring
 {
     /// <summary>
-    /// Installs the request pipeline on <paramref name="host"/>, and lets the rules read the logged-in
-    /// account and send their results through it. Call after <see cref="RulesWiring.Attach"/>.
+    /// Wires the server client to <paramref name="host"/> (the pipeline is made on first use; without
+    /// <paramref name="settings"/> every call fails as an unreachable server does), and lets the rules read the
+    /// logged-in account and send their results through it. Call after <see cref="RulesWiring.Attach"/>.
     /// </summary>
-    public static Api Attach(GameManager gameManager, GameHost host, ApiSettings settings)
+    public static void Attach(GameManager gameManager, GameHost host, ApiSettings? settings)
     {
         ArgumentNullException.ThrowIfNull(gameManager);
-        var api = Api.Install(host, settings);
+        Api.Configure(host, settings);
         gameManager.account = new UserManagerAccount();
         gameManager.resultSender = new ScoreApiResultSender();
-        return api;
     }
 }

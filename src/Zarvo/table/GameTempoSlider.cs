@@ -1,6 +1,6 @@
 using System.Globalization;
 using Zarvo.Host;
-using Zarvo.Rules;
+using Zarvo.Model;
 
 namespace Zarvo.Table;
 

@@ -13,71 +13,115 @@ public static class SettingsKeys
     public const string Language = "Language";
 }
 
-/// <summary>The settings panel: game tempo, volume, four-colour suits and the language of the announcements.</summary>
+/// <summary>
+/// The settings panel: game tempo, volume, four-colour suits, full screen and the language, in aligned rows
+/// (labels on the left, values and switches on the right). It is a dialog of the modal layer: it dims the
+/// screen behind it, takes all input while open and closes on Escape or its close button.
+/// </summary>
 public static class SettingsPanel
 {
-    /// <summary>The panel and its button; the button sits right of the lobby button on a table, in the corner elsewhere.</summary>
-    public static Node Build(Node root, GameHost host, GameViewController? table)
+    private static readonly Vector2 FrameSize = new(860, 700);
+    // Rows run between these x positions inside the frame.
+    private const float RowLeft = -380, RowRight = 380;
+    private const float LabelSize = 30;
+    private const float SwitchWidth = 200;
+
+    /// <summary>
+    /// The panel and its button. The button sits right of the lobby button on a table, at the given place
+    /// elsewhere (the lobby puts it in its header).
+    /// </summary>
+    public static SettingsView Build(Node root, GameHost host, GameViewController? table, Vector2? buttonAnchor = null, Vector2? buttonPosition = null)
     {
-        var toggleButton = Ui.Button("SettingsButton", root, "Settings", new Vector2(200, 64), Palette.ButtonGrey, () => { },
-            anchor: new(0, 1), position: new(table != null ? 350 : 130, -56), fontSize: 28);
+        ArgumentNullException.ThrowIfNull(host);
+        var toggleButton = Ui.Button("SettingsButton", root, "", new Vector2(230, 64), Palette.ButtonGrey, () => { },
+            anchor: buttonAnchor ?? new(0, 1), position: buttonPosition ?? new(365, -56), fontSize: 28);
+        TranslatedLabel.On(toggleButton, t => t.settings);
 
-        var shade = Ui.Node("SettingsPanel", root, Vector2.Zero);
-        shade.FillParent = true;
-        shade.Add<OpacityGroup>();
-        var animator = shade.Add<Animator>();
-        var dim = Ui.Panel("Shade", shade, Vector2.Zero, Color.Black.WithAlpha(0.45f));
-        dim.Node.FillParent = true;
-        dim.RaycastTarget = true;
-        var frame = Ui.Panel("Frame", shade, new Vector2(760, 600), Palette.PanelDark, radius: 28, outline: Palette.Gold, outlineWidth: 3).Node;
-        Ui.Label("Title", frame, "Settings", 44, new Vector2(600, 60), Palette.Gold, bold: true, position: new(0, 245));
+        var holder = Ui.Node("SettingsPanel", root, Vector2.Zero);
+        holder.FillParent = true;
+        holder.Add<OpacityGroup>();
+        holder.Add<Animator>();
+        var frame = Ui.Panel("Frame", holder, FrameSize, Palette.PanelDark.WithAlpha(1f), radius: 28, outline: Palette.Gold, outlineWidth: 3).Node;
+        TranslatedLabel.On(Ui.Label("Title", frame, "", 46, new Vector2(600, 64), Palette.Gold, bold: true, position: new(0, 295)), t => t.settings);
+        Ui.Button("CloseButton", frame, "\u00D7", new Vector2(64, 64), Palette.ButtonGrey, () => { }, position: new(RowRight - 12, 295), fontSize: 34);
+        Divider(frame, 250);
 
-        Ui.Label("TempoLabel", frame, "Game tempo", 30, new Vector2(300, 44), Palette.Text, position: new(-200, 160), align: HorizontalAlign.Left);
-        var tempoValue = Ui.Label("TempoValue", frame, "", 30, new Vector2(120, 44), Palette.Gold, bold: true, position: new(280, 160), align: HorizontalAlign.Right);
-        var tempo = Ui.Slider("TempoSlider", frame, new Vector2(600, 22), Delays.minGameTempo, Delays.maxGameTempo, 0.25f, Delays.defaultGameTempo,
-            position: new(0, 110));
+        RowLabel(frame, "TempoLabel", 200, t => t.gameTempo);
+        var tempoValue = RowValue(frame, "TempoValue", 200, Palette.Gold);
+        var tempo = Ui.Slider("TempoSlider", frame, new Vector2(RowRight - RowLeft, 22), Delays.minGameTempo, Delays.maxGameTempo, 0.25f,
+            Delays.defaultGameTempo, position: new(0, 150));
         tempo.Node.Add<GameTempoSlider>().valueLabel = tempoValue;
-        Ui.Label("TempoHint", frame, "Slow gives time to read every round; fast suits experienced players. From the next match.", 22,
-            new Vector2(640, 40), Palette.TextDim, position: new(0, 66)).WordWrap = true;
+        var hint = Ui.Label("TempoHint", frame, "", 22, new Vector2(RowRight - RowLeft, 34), Palette.TextDim, position: new(0, 104),
+            align: HorizontalAlign.Left);
+        TranslatedLabel.On(hint, t => t.tempoHint);
 
-        Ui.Label("VolumeLabel", frame, "Volume", 30, new Vector2(300, 44), Palette.Text, position: new(-200, 10), align: HorizontalAlign.Left);
-        var muted = Ui.Label("NoAudioIcon", frame, "muted", 26, new Vector2(120, 40), Palette.Danger, bold: true, position: new(280, 10), align: HorizontalAlign.Right);
-        var volume = Ui.Slider("VolumeSlider", frame, new Vector2(600, 22), 0, 1, 0, 0.8f, position: new(0, -40));
+        RowLabel(frame, "VolumeLabel", 40, t => t.volume);
+        var volumeValue = RowValue(frame, "VolumeValue", 40, Palette.Gold);
+        var muted = RowValue(frame, "NoAudioIcon", 40, Palette.Danger);
+        TranslatedLabel.On(muted, t => t.muted);
+        var volume = Ui.Slider("VolumeSlider", frame, new Vector2(RowRight - RowLeft, 22), 0, 1, 0.05f, 0.8f, position: new(0, -10));
         volume.Node.Add<AudioVolumeController>().noAudioIcon = muted.Node;
+        Divider(frame, -58);
 
-        var fourColour = Ui.Button("FourColourToggle", frame, "", new Vector2(290, 70), Palette.ButtonGrey, () => { }, position: new(-155, -120), fontSize: 24);
-        var fullScreen = Ui.Button("FullScreenToggle", frame, "", new Vector2(290, 70), Palette.ButtonGrey, () => { }, position: new(155, -120), fontSize: 24);
-        var language = Ui.Button("LanguageToggle", frame, "", new Vector2(600, 70), Palette.ButtonGrey, () => { }, position: new(0, -200), fontSize: 28);
-        Ui.Label("Keys", frame, "F11 full screen \u00B7 1\u20137 pick cards \u00B7 Space play \u00B7 Esc leave", 22, new Vector2(680, 36), Palette.TextDim,
-            position: new(0, -262));
+        RowLabel(frame, "FourColourLabel", -108, t => t.fourColourSuits);
+        var fourColour = RowSwitch(frame, "FourColourToggle", -108);
+        RowLabel(frame, "FullScreenLabel", -186, t => t.fullScreen);
+        var fullScreen = RowSwitch(frame, "FullScreenToggle", -186);
+        RowLabel(frame, "LanguageLabel", -264, t => t.language);
+        var language = RowSwitch(frame, "LanguageToggle", -264);
+        TranslatedLabel.On(Ui.Label("Keys", frame, "", 22, new Vector2(RowRight - RowLeft, 34), Palette.TextDim, position: new(0, -322)), t => t.keys);
 
-        var close = Ui.Button("CloseButton", frame, "\u00D7", new Vector2(64, 64), Palette.ButtonGrey, () => animator.SetBool("open", false),
-            position: new(330, 250), fontSize: 30);
-        _ = close;
-        shade.Add<PromptLook>();
-        var settings = shade.Add<SettingsView>();
+        holder.Add<PromptLook>();
+        var settings = holder.Add<SettingsView>();
         settings.table = table;
-        settings.fourColourLabel = fourColour.Node.Find("Label")!.Require<TextLabel>();
-        settings.languageLabel = language.Node.Find("Label")!.Require<TextLabel>();
-        settings.fullScreenLabel = fullScreen.Node.Find("Label")!.Require<TextLabel>();
+        settings.volumeSlider = volume;
+        settings.volumeValueLabel = volumeValue;
+        settings.fourColourButton = fourColour;
+        settings.fullScreenButton = fullScreen;
+        settings.languageButton = language;
+        frame.Find("CloseButton")!.Require<Button>().Clicked += settings.Close;
         fourColour.Clicked += settings.ToggleFourColour;
         fullScreen.Clicked += settings.ToggleFullScreen;
         language.Clicked += settings.ToggleLanguage;
-        toggleButton.Clicked += () => animator.SetBool("open", !animator.GetBool("open"));
-        return shade;
+        toggleButton.Clicked += settings.Open;
+        return settings;
     }
+
+    private static void Divider(Node frame, float y) =>
+        Ui.Panel("Divider", frame, new Vector2(RowRight - RowLeft, 2), Palette.PanelEdge.WithAlpha(0.6f), position: new(0, y));
+
+    private static void RowLabel(Node frame, string name, float y, Func<UiTexts, string> text)
+    {
+        const float width = 500;
+        var label = Ui.Label(name, frame, "", LabelSize, new Vector2(width, 44), Palette.Text, position: new(RowLeft + width / 2, y),
+            align: HorizontalAlign.Left);
+        TranslatedLabel.On(label, text);
+    }
+
+    private static TextLabel RowValue(Node frame, string name, float y, Color color)
+    {
+        const float width = 220;
+        return Ui.Label(name, frame, "", LabelSize, new Vector2(width, 44), color, bold: true, position: new(RowRight - width / 2, y),
+            align: HorizontalAlign.Right);
+    }
+
+    private static Button RowSwitch(Node frame, string name, float y) =>
+        Ui.Button(name, frame, "", new Vector2(SwitchWidth, 60), Palette.ButtonGrey, () => { }, position: new(RowRight - SwitchWidth / 2, y), fontSize: 26);
 }
 
-/// <summary>The settings that apply at once: four-colour suits and the announcement language, kept in the store.</summary>
-public sealed class SettingsView : Component
+/// <summary>The settings that apply at once: four-colour suits, full screen and the language, kept in the store; the volume shown as a percentage.</summary>
+public sealed class SettingsView : Dialog
 {
     public GameViewController? table;
-    public TextLabel fourColourLabel = null!;
-    public TextLabel languageLabel = null!;
-    public TextLabel fullScreenLabel = null!;
+    public Slider volumeSlider = null!;
+    public TextLabel volumeValueLabel = null!;
+    public Button fourColourButton = null!;
+    public Button fullScreenButton = null!;
+    public Button languageButton = null!;
 
     protected override void Start()
     {
+        volumeSlider.ValueChanged += _ => ShowVolume();
         Apply();
     }
 
@@ -97,7 +141,7 @@ public sealed class SettingsView : Component
 
     public void ToggleLanguage()
     {
-        Host.Store.SetInt(SettingsKeys.Language, Host.Store.GetInt(SettingsKeys.Language) == Phrases.english ? Phrases.danish : Phrases.english);
+        Host.Store.SetInt(SettingsKeys.Language, Language.Current(Host.Store) == Phrases.english ? Phrases.danish : Phrases.english);
         Host.Store.Save();
         Apply();
     }
@@ -105,12 +149,28 @@ public sealed class SettingsView : Component
     private void Apply()
     {
         var fourColour = Host.Store.GetInt(SettingsKeys.FourColourSuits) != 0;
-        var language = Math.Clamp(Host.Store.GetInt(SettingsKeys.Language), 0, Phrases.All.Length - 1);
-        fourColourLabel.Text = "Four-colour suits: " + (fourColour ? "on" : "off");
-        fullScreenLabel.Text = "Full screen: " + (Host.Window.FullScreen ? "on" : "off");
-        languageLabel.Text = "Announcements: " + Phrases.All[language].languageName;
+        var language = Language.Current(Host.Store);
+        var texts = UiText.For(language);
+        ShowSwitch(fourColourButton, fourColour, texts);
+        ShowSwitch(fullScreenButton, Host.Window.FullScreen, texts);
+        LabelOf(languageButton).Text = Phrases.All[language].languageName;
+        ShowVolume();
         if (table == null) return;
         table.fourColourSuits = fourColour;
         table.infoTextLine.languageId = language;
     }
+
+    private void ShowVolume()
+    {
+        var value = volumeSlider.Value;
+        volumeValueLabel.Text = value > 0 ? (int)MathF.Round(value * 100) + " %" : "";
+    }
+
+    private static void ShowSwitch(Button button, bool on, UiTexts texts)
+    {
+        LabelOf(button).Text = on ? texts.on : texts.off;
+        if (button.Target is Panel panel) panel.Color = on ? Palette.ButtonGreen : Palette.ButtonGrey;
+    }
+
+    private static TextLabel LabelOf(Button button) => button.Node.Find("Label")!.Require<TextLabel>();
 }

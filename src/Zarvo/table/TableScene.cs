@@ -74,13 +74,14 @@ public static class TableScene
         controller.scoreboard = BuildScoreboard(root, controller, gameManager);
         controller.jackpotBonusPopups = BuildPopups(root);
         BuildTopBar(root, controller);
-        controller.errorPromptView = BuildPrompt(root, "ErrorPrompt", "The result could not be saved", "Try again",
+        controller.errorPromptView = TablePrompt.Build(root, "ErrorPrompt", "The result could not be saved", "Try again",
             p => p.TappedTryAgain(), "Close", p => p.TappedCancel());
-        controller.eventErrorPromptView = BuildPrompt(root, "EventErrorPrompt", "", "OK", p => p.TappedCancel(), null, null);
-        controller.lobbyPlaygroundPrompt = BuildPrompt(root, "LobbyPlaygroundPrompt", "Leave this practice game?", "Leave",
+        controller.eventErrorPromptView = TablePrompt.Build(root, "EventErrorPrompt", "", "OK", p => p.TappedCancel(), null, null);
+        controller.lobbyPlaygroundPrompt = TablePrompt.Build(root, "LobbyPlaygroundPrompt", "Leave this practice game?", "Leave",
             _ => controller.GoToLobby(), "Stay", p => p.TappedCancel());
-        controller.lobbyPrompt = BuildPrompt(root, "LobbyPrompt", "Leave the game? It counts as a lost game.", "Leave",
+        controller.lobbyPrompt = TablePrompt.Build(root, "LobbyPrompt", "Leave the game? It counts as a lost game.", "Leave",
             _ => controller.GoToLobby(), "Stay", p => p.TappedCancel());
+        LeagueTablePrompts.Build(root, controller);
         SettingsPanel.Build(root, host, controller);
         root.Add<TableKeys>().table = controller;
     }
@@ -262,6 +263,7 @@ public static class TableScene
         headline.Node.SetActive(false);
         var toggle = Ui.Button("ScoreboardToggle", holder, "Scores", new Vector2(170, 60), Palette.ButtonGrey, () => controller.scoreboard.OpenClose(),
             position: new(-100, -50), fontSize: 28);
+        TranslatedLabel.On(toggle, t => t.scores);
         controller.scoreboardButtonGroup = toggle.Node.Add<OpacityGroup>();
 
         var view = node.Add<ScoreboardView>();
@@ -299,36 +301,12 @@ public static class TableScene
     {
         var lobby = Ui.Button("LobbyButton", root, "\u25C0  Lobby", new Vector2(200, 64), Palette.ButtonGrey, controller.LobbyButtonPressed,
             anchor: new(0, 1), position: new(130, -56), fontSize: 28);
+        TranslatedLabel.On(lobby, t => t.lobby);
         controller.lobbyButton = lobby.Node.Add<OpacityGroup>();
         var rank = Ui.Node("RankScoreView", root, new Vector2(360, 50), anchor: new(0, 1), position: new(210, -118));
         Ui.Label("RankingText", rank, "", 24, new Vector2(200, 40), Palette.TextDim, position: new(-80, 0), align: HorizontalAlign.Left);
         controller.rankScore = Ui.Label("RankScore", rank, "", 28, new Vector2(340, 44), Palette.TextDim, bold: true, align: HorizontalAlign.Left);
         controller.rankScoreView = rank;
-    }
-
-    private static TablePrompt BuildPrompt(Node root, string name, string message, string okText, Action<TablePrompt> ok,
-        string? cancelText, Action<TablePrompt>? cancel)
-    {
-        var shade = Ui.Node(name, root, Vector2.Zero);
-        shade.FillParent = true;
-        shade.Add<OpacityGroup>();
-        shade.Add<Animator>();
-        var dim = Ui.Panel("Shade", shade, Vector2.Zero, Color.Black.WithAlpha(0.45f));
-        dim.Node.FillParent = true;
-        dim.RaycastTarget = true;
-        var panel = Ui.Panel("Frame", shade, new Vector2(720, 320), Palette.PanelDark, radius: 28, outline: Palette.Gold, outlineWidth: 3);
-        var text = Ui.Label("Text", panel.Node, message, 36, new Vector2(640, 140), Palette.Text, bold: true, position: new(0, 60));
-        text.WordWrap = true;
-        TablePrompt? prompt = null;
-        var buttons = cancelText == null ? 1 : 2;
-        Ui.Button("OkButton", panel.Node, okText, new Vector2(260, 84), Palette.ButtonGreen, () => ok(prompt!),
-            position: new(buttons == 1 ? 0 : -150, -90));
-        if (cancelText != null)
-            Ui.Button("CancelButton", panel.Node, cancelText, new Vector2(260, 84), Palette.ButtonGrey, () => cancel!(prompt!), position: new(150, -90));
-        shade.Add<PromptLook>();
-        prompt = shade.Add<TablePrompt>();
-        prompt.messageLabel = text;
-        return prompt;
     }
 }
 

@@ -65,6 +65,32 @@ public class LocalStoreTests
     }
 
     [Fact]
+    public void A_value_for_the_run_is_read_but_never_saved_until_the_player_sets_the_key()
+    {
+        using var f = new Fixture();
+        var store = f.Open();
+        store.SetFloat("GameTempo", 1.5f);
+        store.Save();
+
+        store.SetFloatForRun("GameTempo", 3f);
+        Assert.Equal(3f, store.GetFloat("GameTempo"));
+        store.Save();
+        Assert.Equal(1.5f, f.Open().GetFloat("GameTempo"));
+
+        store.SetFloat("GameTempo", 2f); // the player's own choice is kept
+        store.Save();
+        Assert.Equal(2f, store.GetFloat("GameTempo"));
+        Assert.Equal(2f, f.Open().GetFloat("GameTempo"));
+
+        var fresh = f.Open();
+        fresh.DeleteAll();
+        fresh.SetFloatForRun("GameTempo", 3f);
+        Assert.True(fresh.HasKey("GameTempo"));
+        fresh.DeleteKey("GameTempo");
+        Assert.False(fresh.HasKey("GameTempo"));
+    }
+
+    [Fact]
     public void A_missing_key_or_one_of_another_type_reads_as_the_default()
     {
         using var f = new Fixture();

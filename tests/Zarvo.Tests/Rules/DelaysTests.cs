@@ -1,3 +1,4 @@
+using Zarvo.Model;
 using Zarvo.Rules;
 using Zarvo.Rules.Recording;
 

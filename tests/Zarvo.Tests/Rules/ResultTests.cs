@@ -1,5 +1,4 @@
 using System.Globalization;
-using Zarvo.Rules;
 using Zarvo.Rules.Recording;
 using Zarvo.Model;
 

@@ -1,6 +1,5 @@
 using Zarvo.Device;
 using Zarvo.Host;
-using Zarvo.Rules;
 using Zarvo.Model;
 
 namespace Zarvo.Tests.Server;
@@ -60,7 +59,7 @@ public sealed class DeviceStoreTests : IDisposable
         Assert.Equal((8, "Ann", "t", 3), (user.id, user.username, user.token, user.gamesLeftToday));
         Assert.Null(user.nextRushEvent);
         Assert.Same(user, UserManager.LoggedInUser);
-        Assert.True(next.Store.HasKey(UserManager.UserKey));
+        Assert.True(next.Store.HasKey(StoreKeys.User));
     }
 
     [Theory]
@@ -71,7 +70,7 @@ public sealed class DeviceStoreTests : IDisposable
     public void A_stored_user_without_a_valid_id_is_no_user(string stored)
     {
         var host = Open();
-        host.Store.SetString(UserManager.UserKey, stored);
+        host.Store.SetString(StoreKeys.User, stored);
 
         Assert.Null(UserManager.LoggedInUser);
     }
@@ -83,7 +82,7 @@ public sealed class DeviceStoreTests : IDisposable
         UserManager.LoggedInUser = new User { id = 8 };
         var device = LocalStoreManager.GetDeviceIdentifier();
         host.Store.SetFloat(StoreKeys.GameTempo, 1.5f);
-        host.Store.SetFloat(AudioVolumeController.AudioVolume, 0.4f);
+        host.Store.SetFloat(StoreKeys.AudioVolume, 0.4f);
         LocalStoreManager.SaveSurgeRanking(3, 40, 22, 31);
 
         UserManager.LogOut();
@@ -92,11 +91,11 @@ public sealed class DeviceStoreTests : IDisposable
         Open();
         Assert.Null(UserManager.LoggedInUser);
         var store = hosts[^1].Store;
-        Assert.Equal(device, store.GetString(LocalStoreManager.DeviceIdentifier));
+        Assert.Equal(device, store.GetString(StoreKeys.DeviceIdentifier));
         Assert.Equal(1.5f, store.GetFloat(StoreKeys.GameTempo));
-        Assert.Equal(0.4f, store.GetFloat(AudioVolumeController.AudioVolume));
-        Assert.Equal((3, 40, 22, 31), (store.GetInt(LocalStoreManager.SurgeRankingPosition), store.GetInt(LocalStoreManager.SurgeRankingParticipantCount),
-            store.GetInt(LocalStoreManager.SurgeRankingScore), store.GetInt(LocalStoreManager.SurgeRankingLeadScore)));
+        Assert.Equal(0.4f, store.GetFloat(StoreKeys.AudioVolume));
+        Assert.Equal((3, 40, 22, 31), (store.GetInt(StoreKeys.SurgeRankingPosition), store.GetInt(StoreKeys.SurgeRankingParticipantCount),
+            store.GetInt(StoreKeys.SurgeRankingScore), store.GetInt(StoreKeys.SurgeRankingLeadScore)));
     }
 
     [Theory]
@@ -146,17 +145,17 @@ public sealed class DeviceStoreTests : IDisposable
         LocalStoreManager.SaveDeviceLanguage();
 
         var store = Open().Store;
-        Assert.Equal(1, store.GetInt(LocalStoreManager.IsReadyForRushEvent));
-        Assert.Equal(1, store.GetInt(LocalStoreManager.ComingFromGameScene));
-        Assert.False(string.IsNullOrEmpty(store.GetString(LocalStoreManager.DeviceLanguage)));
+        Assert.Equal(1, store.GetInt(StoreKeys.IsReadyForRushEvent));
+        Assert.Equal(1, store.GetInt(StoreKeys.ComingFromGameScene));
+        Assert.False(string.IsNullOrEmpty(store.GetString(StoreKeys.DeviceLanguage)));
         LocalStoreManager.ClearIsReadyForRushEvent();
         LocalStoreManager.SetComingFromGameScene(false);
         LocalStoreManager.DeleteSurgeRanking();
 
         store = Open().Store;
-        Assert.Equal(0, store.GetInt(LocalStoreManager.IsReadyForRushEvent));
-        Assert.Equal(0, store.GetInt(LocalStoreManager.ComingFromGameScene));
-        Assert.False(store.HasKey(LocalStoreManager.SurgeRankingPosition));
-        Assert.False(store.HasKey(LocalStoreManager.SurgeRankingLeadScore));
+        Assert.Equal(0, store.GetInt(StoreKeys.IsReadyForRushEvent));
+        Assert.Equal(0, store.GetInt(StoreKeys.ComingFromGameScene));
+        Assert.False(store.HasKey(StoreKeys.SurgeRankingPosition));
+        Assert.False(store.HasKey(StoreKeys.SurgeRankingLeadScore));
     }
 }

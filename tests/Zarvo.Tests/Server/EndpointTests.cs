@@ -42,16 +42,68 @@ public class EndpointTests
         Assert.Equal("pw", sent.GetProperty("passwordHash").GetString());
     }
 
-    [Fact]
-    public void A_registration_answer_without_a_token_is_stored_yet_reported_as_failed()
+    public static TheoryData<string, int, string, NetworkErrorType> NoUserAnswers => new()
     {
-        using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, "{\"id\":31,\"username\":\"Ann\"}"));
+        { "register", 200, "{\"id\":31,\"username\":\"Ann\"}", NetworkErrorType.NoError },
+        { "register", 200, "{\"username\":\"Ann\",\"token\":\"tk\"}", NetworkErrorType.NoError },
+        { "register", 400, "{\"message\":\"bad request\"}", NetworkErrorType.TimeOut },
+        { "login", 400, "{\"message\":\"bad request\"}", NetworkErrorType.TimeOut },
+        { "login", 429, "{\"message\":\"too many attempts\"}", NetworkErrorType.TimeOut },
+        { "login", 200, "{\"id\":12,\"username\":\"Ann\"}", NetworkErrorType.NoError },
+        { "update", 200, "{\"message\":\"no such account\"}", NetworkErrorType.NoError },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoUserAnswers))]
+    public void An_answer_without_an_id_and_a_token_is_no_user_and_keeps_the_logged_in_one(string operation, int status, string body,
+        NetworkErrorType error)
+    {
+        using var stub = StubServer.WithTimestamp(_ => new StubAnswer(status, body));
         using var client = ClientHarness.Create(stub.BaseAddress);
+        TestUsers.LogIn(id: 3, token: "old");
 
-        var result = client.Await<(User?, NetworkErrorType)>(done => UserApi.Create("Ann", "a@x", "pw", "inv", (u, e) => done((u, e))));
+        var result = client.Await<(User?, NetworkErrorType)>(done =>
+        {
+            Action<User?, NetworkErrorType> callback = (u, e) => done((u, e));
+            switch (operation)
+            {
+                case "register": UserApi.Create("Ann", "a@x", "pw", "inv", callback); break;
+                case "login": UserApi.Login("a@x", "pw", callback); break;
+                default: UserApi.Update(callback); break;
+            }
+        });
 
-        Assert.Equal((null, NetworkErrorType.NoError), result);
-        Assert.Equal(31, UserManager.LoggedInUser?.id);
+        Assert.Equal((null, error), result);
+        Assert.Equal((3, "old"), (UserManager.LoggedInUser?.id, UserManager.LoggedInUser?.token));
+        Assert.Contains("\"id\":3,", client.Host.Store.GetString(StoreKeys.User), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("login")]
+    [InlineData("update")]
+    [InlineData("register")]
+    public void A_new_user_object_keeps_the_next_surge_fetched_for_the_old_one(string operation)
+    {
+        using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, TokenUser));
+        using var client = ClientHarness.Create(stub.BaseAddress);
+        TestUsers.LogIn(id: 12, token: "old");
+        var surge = new Event { id = 9, eventType = Enums.GameEventType.RushEventWinnerTakesItAll };
+        UserManager.LoggedInUser!.SetNextRushEvent(surge);
+
+        var (user, _) = client.Await<(User?, NetworkErrorType)>(done =>
+        {
+            Action<User?, NetworkErrorType> callback = (u, e) => done((u, e));
+            switch (operation)
+            {
+                case "register": UserApi.Create("Ann", "a@x", "pw", null, callback); break;
+                case "login": UserApi.Login("a@x", "pw", callback); break;
+                default: UserApi.Update(callback); break;
+            }
+        });
+
+        Assert.Equal("tk", user?.token);
+        Assert.Same(user, UserManager.LoggedInUser);
+        Assert.Same(surge, UserManager.LoggedInUser!.GetNextRushEvent());
     }
 
     [Fact]
@@ -158,7 +210,8 @@ public class EndpointTests
         { 400, "{\"error\":\"event can only be played from one device\"}", false, NetworkErrorType.EventCanOnlyBePlayedFromOneDevice },
         { 400, "{\"error\":\"no games left today\"}", false, NetworkErrorType.NoGamesLeftToday },
         { 400, "{\"error\":\"something else\"}", false, NetworkErrorType.TimeOut },
-        { 400, "{\"message\":\"nothing that names a failure\"}", true, NetworkErrorType.TimeOut },
+        { 400, "{\"message\":\"nothing that names a failure\"}", false, NetworkErrorType.TimeOut },
+        { 500, "", false, NetworkErrorType.TimeOut },
         { 200, "timeout", false, NetworkErrorType.NoError },
         { 200, "{\"message\":\"errors are everywhere\"}", false, NetworkErrorType.NoError },
         { 200, "{\"error\":true,\"message\":\"event is closed\"}", false, NetworkErrorType.ApiCallError },
@@ -293,6 +346,7 @@ public class EndpointTests
     [InlineData(200, "{\"sent\":true}", true, NetworkErrorType.NoError)]
     [InlineData(400, "{\"message\":\"email already invited\"}", false, NetworkErrorType.EmailAlreadyInvited)]
     [InlineData(400, "{\"message\":\"error\"}", false, NetworkErrorType.TimeOut)]
+    [InlineData(502, "", false, NetworkErrorType.TimeOut)]
     public void Invitation_answers(int status, string body, bool ok, NetworkErrorType error)
     {
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(status, body));

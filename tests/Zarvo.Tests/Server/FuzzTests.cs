@@ -2,7 +2,6 @@ using System.Text;
 using Managers.API;
 using Zarvo.Device;
 using Zarvo.Host;
-using Zarvo.Rules;
 using Zarvo.Server;
 using Zarvo.Model;
 
@@ -87,41 +86,7 @@ public class FuzzTests
         }
     }
 
-    private static readonly (string Name, Action<Action> Call)[] operations =
-    [
-        ("Create", done => UserApi.Create("a", "b", "c", null, (_, _) => done())),
-        ("Create facebook", done => UserApi.Create("a", null, "", "fb", null, (_, _) => done())),
-        ("ForgotPassword", done => UserApi.ForgotPassword("a", (_, _) => done())),
-        ("ChangePassword", done => UserApi.ChangePassword("a", "b", (_, _) => done())),
-        ("Login", done => UserApi.Login("a", "b", (_, _) => done())),
-        ("Update", done => UserApi.Update((_, _) => done())),
-        ("GetDynamicUserData", done => UserApi.GetDynamicUserData((_, _) => done())),
-        ("ChangeProfileData", done => UserApi.ChangeProfileData("a", "b", "c", (_, _) => done())),
-        ("RequestPayment", done => UserApi.RequestPayment(Enums.PaymentMethodType.MobilePay, "a", "b", "c", (_, _) => done())),
-        ("GetServerStats", done => UserApi.GetServerStats((_, _) => done())),
-        ("GetStatisticsDetails", done => UserApi.GetStatisticsDetails("d", (_, _) => done())),
-        ("Add", done => ScoreApi.Add([Seat()], "g", 3, Enums.GameType.Zarvo, 9, (_, _) => done())),
-        ("KilledAppPunishment", done => ScoreApi.KilledAppPunishment(new User { id = 2 }, 1, (_, _) => done())),
-        ("ReadyForPlayingEvent", done => ScoreApi.ReadyForPlayingEvent(new User { id = 2 }, 1, (_, _) => done())),
-        ("GetDay", done => ScoreApi.GetDay(Enums.GameType.Zarvo, (_, _) => done())),
-        ("GetWeek", done => ScoreApi.GetWeek(Enums.GameType.Zarvo, (_, _) => done())),
-        ("GetMonth", done => ScoreApi.GetMonth(Enums.GameType.Turbo, (_, _) => done())),
-        ("GetLatestRushEventResults", done => ScoreApi.GetLatestRushEventResults(Enums.GameType.Zarvo, 4, (_, _) => done())),
-        ("GetCurrentEventResults", done => ScoreApi.GetCurrentEventResults(4, (_, _) => done())),
-        ("GetRunningEventResults", done => ScoreApi.GetRunningEventResults(4, (_, _) => done())),
-        ("GetRunningEventLeaders", done => ScoreApi.GetRunningEventLeaders(4, (_, _) => done())),
-        ("GetEventIsClosed", done => ScoreApi.GetEventIsClosed(4, (_, _) => done())),
-        ("GetNextRushEvent", done => ScoreApi.GetNextRushEvent((_, _) => done())),
-        ("GetWinners", done => ScoreApi.GetWinners((_, _) => done())),
-        ("InvitationApi.Send", done => InvitationApi.Send("a", "b", "c", (_, _) => done())),
-    ];
 
-    private static Player Seat()
-    {
-        var seat = new Player(new User { id = 2 });
-        seat.pointTypes.Add(Enums.PointType.Zarvo_1st);
-        return seat;
-    }
 
     [Fact]
     public void Every_operation_calls_back_exactly_once_whatever_the_answer()
@@ -138,10 +103,10 @@ public class FuzzTests
             {
                 answer = random.Range(0, 10) == 0 ? null : Mutate(random);
                 error = (NetworkErrorType)random.Range(0, 20);
-                foreach (var (name, call) in operations)
+                foreach (var (name, call) in ServerOperations.All)
                 {
                     var calls = 0;
-                    call(() => calls++);
+                    call(_ => calls++);
                     Assert.True(calls == 1, $"{name} called back {calls} times for answer {answer} ({error})");
                 }
                 if (UserManager.LoggedInUser != null && i % 50 == 0)

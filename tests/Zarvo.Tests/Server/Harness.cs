@@ -1,6 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Helpers;
+using Managers.API;
+using Zarvo.Rules;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Server;
@@ -35,7 +38,7 @@ public sealed class ClientHarness : IDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "zarvo-client-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var host = HeadlessHost.Create(Path.Combine(folder, "device"));
+        var host = HeadlessHost.Create(Path.Combine(folder, "device"), http: HttpTransport.Shared);
         var api = Api.Install(host, new ApiSettings(apiAddress, signingKey, probe));
         host.AdvanceFrames(1);
         return new ClientHarness(folder, host, api);
@@ -147,7 +150,7 @@ public sealed class StubServer : IDisposable
     public int Count(string path) => Requests.Count(r => r.Path == "/api/" + path);
 
     /// <summary>A stub whose timestamp service answers normally and whose other paths answer as given.</summary>
-    public static StubServer WithTimestamp(Func<StubRequest, StubAnswer> other, int minimumApiVersion = 10, int maintenance = 0) =>
+    public static StubServer WithTimestamp(Func<StubRequest, StubAnswer> other, int minimumApiVersion = Constants.apiVersion, int maintenance = 0) =>
         new(r => r.Path == "/api/timestamp"
             ? new StubAnswer(200, $"{{\"timestamp\":1767000000,\"minimumAPIVersion\":{minimumApiVersion},\"maintenanceUntilTimestamp\":{maintenance}}}")
             : other(r));
@@ -258,7 +261,7 @@ public sealed class DroppingServer : IDisposable
                 }
                 if (head.ToString().StartsWith("GET /api/timestamp ", StringComparison.Ordinal))
                 {
-                    const string body = "{\"timestamp\":1767000000,\"minimumAPIVersion\":10}";
+                    var body = "{\"timestamp\":1767000000,\"minimumAPIVersion\":" + Constants.apiVersion + "}";
                     socket.Send(Encoding.ASCII.GetBytes(
                         $"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}"));
                     return;
@@ -279,4 +282,44 @@ public static class TestUsers
 {
     public static void LogIn(int id = 7, string token = "tok-1") =>
         UserManager.LoggedInUser = new User { id = id, username = "Tester", token = token };
+}
+
+/// <summary>Every endpoint operation, each reporting the error type its callback got.</summary>
+public static class ServerOperations
+{
+    public static readonly (string Name, Action<Action<NetworkErrorType>> Call)[] All =
+    [
+        ("Create", done => UserApi.Create("a", "b", "c", null, (_, e) => done(e))),
+        ("Create facebook", done => UserApi.Create("a", null, "", "fb", null, (_, e) => done(e))),
+        ("ForgotPassword", done => UserApi.ForgotPassword("a", (_, e) => done(e))),
+        ("ChangePassword", done => UserApi.ChangePassword("a", "b", (_, e) => done(e))),
+        ("Login", done => UserApi.Login("a", "b", (_, e) => done(e))),
+        ("Update", done => UserApi.Update((_, e) => done(e))),
+        ("GetDynamicUserData", done => UserApi.GetDynamicUserData((_, e) => done(e))),
+        ("ChangeProfileData", done => UserApi.ChangeProfileData("a", "b", "c", (_, e) => done(e))),
+        ("RequestPayment", done => UserApi.RequestPayment(Enums.PaymentMethodType.MobilePay, "a", "b", "c", (_, e) => done(e))),
+        ("GetServerStats", done => UserApi.GetServerStats((_, e) => done(e))),
+        ("GetStatisticsDetails", done => UserApi.GetStatisticsDetails("d", (_, e) => done(e))),
+        ("Add", done => ScoreApi.Add([Seat()], "g", 3, Enums.GameType.Zarvo, 9, (_, e) => done(e))),
+        ("KilledAppPunishment", done => ScoreApi.KilledAppPunishment(new User { id = 2 }, 1, (_, e) => done(e))),
+        ("ReadyForPlayingEvent", done => ScoreApi.ReadyForPlayingEvent(new User { id = 2 }, 1, (_, e) => done(e))),
+        ("GetDay", done => ScoreApi.GetDay(Enums.GameType.Zarvo, (_, e) => done(e))),
+        ("GetWeek", done => ScoreApi.GetWeek(Enums.GameType.Zarvo, (_, e) => done(e))),
+        ("GetMonth", done => ScoreApi.GetMonth(Enums.GameType.Turbo, (_, e) => done(e))),
+        ("GetLatestRushEventResults", done => ScoreApi.GetLatestRushEventResults(Enums.GameType.Zarvo, 4, (_, e) => done(e))),
+        ("GetCurrentEventResults", done => ScoreApi.GetCurrentEventResults(4, (_, e) => done(e))),
+        ("GetRunningEventResults", done => ScoreApi.GetRunningEventResults(4, (_, e) => done(e))),
+        ("GetRunningEventLeaders", done => ScoreApi.GetRunningEventLeaders(4, (_, e) => done(e))),
+        ("GetEventIsClosed", done => ScoreApi.GetEventIsClosed(4, (_, e) => done(e))),
+        ("GetNextRushEvent", done => ScoreApi.GetNextRushEvent((_, e) => done(e))),
+        ("GetWinners", done => ScoreApi.GetWinners((_, e) => done(e))),
+        ("InvitationApi.Send", done => InvitationApi.Send("a", "b", "c", (_, e) => done(e))),
+    ];
+
+    private static Player Seat()
+    {
+        var seat = new Player(new User { id = 2 });
+        seat.pointTypes.Add(Enums.PointType.Zarvo_1st);
+        return seat;
+    }
 }

@@ -1,3 +1,4 @@
+using Helpers;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Server;
@@ -92,7 +93,7 @@ public class PipelineTests
     [Fact]
     public void Maintenance_comes_before_the_version_check_and_keeps_the_user()
     {
-        using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, "{}"), minimumApiVersion: 11, maintenance: 1);
+        using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, "{}"), minimumApiVersion: Constants.apiVersion + 1, maintenance: 1);
         using var client = ClientHarness.Create(stub.BaseAddress);
         TestUsers.LogIn();
 
@@ -104,7 +105,7 @@ public class PipelineTests
     [Fact]
     public void A_too_old_client_is_logged_out_shown_the_prompt_and_gets_no_callback()
     {
-        using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, "{}"), minimumApiVersion: 11);
+        using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, "{}"), minimumApiVersion: Constants.apiVersion + 1);
         using var client = ClientHarness.Create(stub.BaseAddress);
         client.Host.Scenes.Register(0, "Lobby", (root, _) => new Node(Api.WrongApiVersionPromptName, root).Add<Animator>());
         client.Host.Scenes.Load(0);
@@ -119,13 +120,13 @@ public class PipelineTests
         client.Pump(() => false, wallSeconds: 0.3);
         Assert.Equal(0, calls);
         Assert.Equal(0, stub.Count("score/get/day"));
-        Assert.False(client.Host.Store.HasKey(UserManager.UserKey));
+        Assert.False(client.Host.Store.HasKey(StoreKeys.User));
     }
 
     [Fact]
     public void The_equal_api_version_is_accepted()
     {
-        using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, "{}"), minimumApiVersion: 10);
+        using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, "{}"), minimumApiVersion: Constants.apiVersion);
         using var client = ClientHarness.Create(stub.BaseAddress);
 
         Assert.Equal(("{}", NetworkErrorType.NoError, 1), client.Send(Post()));

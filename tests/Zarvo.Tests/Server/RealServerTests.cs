@@ -54,7 +54,7 @@ public class RealServerTests
             UserApi.Login("anna@example.com", "secret-pass-1", (u, e) => done((u, e))));
         Assert.Equal(NetworkErrorType.NoError, loginError);
         Assert.Equal(registered.id, loggedIn!.id);
-        Assert.StartsWith("{\"id\":" + registered.id + ",", client.Host.Store.GetString(UserManager.UserKey), StringComparison.Ordinal);
+        Assert.StartsWith("{\"id\":" + registered.id + ",", client.Host.Store.GetString(StoreKeys.User), StringComparison.Ordinal);
 
         var changed = client.Await<(bool, NetworkErrorType)>(done =>
             UserApi.ChangeProfileData("Anna B", "12345678", "45", (ok, e) => done((ok, e))));

@@ -54,19 +54,18 @@ public class NavigationTests
     {
         using var f = new TableFixture();
         f.StartPlayground(turbo: true);
-        f.host.Advance(7);
-        f.host.Tap("LobbyButton");
-        f.host.AdvanceFrames(20);
-        Assert.True(f.host.Get("LobbyPlaygroundPrompt").Require<Zarvo.Table.TablePrompt>().isOpen);
-        Assert.Equal(Zarvo.Modes.SceneIndex.playgroundScene, f.host.Scenes.ActiveIndex);
-
-        f.host.Tap("LobbyPlaygroundPrompt/Frame/OkButton");
-        Assert.True(f.host.RunUntil(() => f.host.Scenes.ActiveIndex == Zarvo.Modes.SceneIndex.lobbyScene, 120));
-        Assert.Single(f.host.AllActive<Zarvo.Modes.GameStarter>());
-
         var left = f.Game;
-        f.StartPlayground();
-        Assert.NotSame(left, f.Game);
-        Assert.Equal(Enums.GameType.Zarvo, f.Game.gameType);
+
+        f.host.Steps()
+            .Advance(7)
+            .Tap("LobbyButton")
+            .WaitUntil("the leave prompt is open", () => f.host.Find("LobbyPlaygroundPrompt")?.Require<Zarvo.Table.TablePrompt>().isOpen == true, 20)
+            .Assert("the table is still shown", () => f.host.Scenes.ActiveIndex == Zarvo.Modes.SceneIndex.playgroundScene)
+            .Tap("LobbyPlaygroundPrompt/Frame/OkButton")
+            .WaitUntil("the lobby is back", () => f.host.Scenes.ActiveIndex == Zarvo.Modes.SceneIndex.lobbyScene, 120)
+            .Assert("one match starter waits in the lobby", () => f.host.AllActive<Zarvo.Modes.GameStarter>().Count == 1)
+            .Act("start a classic Playground match", () => f.StartPlayground())
+            .Assert("it is a new classic match", () => f.Game != left && f.Game.gameType == Enums.GameType.Zarvo,
+                () => $"game {(f.Game == left ? "unchanged" : "new")}, type {f.Game.gameType}");
     }
 }

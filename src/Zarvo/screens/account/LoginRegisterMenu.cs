@@ -457,7 +457,7 @@ public sealed partial class LoginRegisterMenu : Component
         {
             menus.SelectLobbyMenu(0);
         }
-        Host.Store.SetInt(LocalStoreManager.NotFirstAppLaunch, 1);
+        Host.Store.SetInt(StoreKeys.NotFirstAppLaunch, 1);
         Host.Store.Save();
     }
 

@@ -57,22 +57,21 @@ public static class MenuUi
     }
 
     /// <summary>
-    /// A prompt over the whole screen: a dim layer, a frame with its text and buttons. Opened with the trigger
-    /// "open" and closed with "close" on its animator; while closed it is hidden and takes no taps.
+    /// A prompt on the host's modal layer: a frame with its text and buttons, opened with the trigger "open" and
+    /// closed with "close" on its animator (or Escape); while it is open nothing behind it takes input.
     /// </summary>
     public static LobbyPrompt Prompt(string name, Node parent, string message, params (string Text, Color Colour, Action<LobbyPrompt> OnClick)[] buttons)
     {
-        var shade = Ui.Node(name, parent, Vector2.Zero);
-        shade.FillParent = true;
-        shade.Add<OpacityGroup>();
-        shade.Add<Animator>();
-        var dim = Ui.Panel("Shade", shade, Vector2.Zero, Color.Black.WithAlpha(0.55f));
-        dim.Node.FillParent = true;
-        dim.RaycastTarget = true;
-        var frame = Ui.Panel("Frame", shade, new Vector2(820, 360), Palette.PanelDark.WithAlpha(1f), radius: 28, outline: Palette.Gold, outlineWidth: 3);
+        var holder = Ui.Node(name, parent, Vector2.Zero);
+        holder.FillParent = true;
+        holder.Add<OpacityGroup>();
+        holder.Add<Animator>();
+        var frame = Ui.Panel("Frame", holder, new Vector2(820, 360), Palette.PanelDark.WithAlpha(1f), radius: 28, outline: Palette.Gold, outlineWidth: 3);
         var text = Ui.Label("Text", frame.Node, message, 36, new Vector2(740, 170), Palette.Text, bold: true, position: new(0, 60));
         text.WordWrap = true;
-        var prompt = shade.Add<LobbyPrompt>();
+        holder.Add<PromptLook>();
+        holder.Add<Dialog>();
+        var prompt = holder.Add<LobbyPrompt>();
         prompt.messageText = text;
         var width = buttons.Length > 1 ? 300f : 320f;
         for (var i = 0; i < buttons.Length; i++)
@@ -107,16 +106,14 @@ public sealed class FieldLook : Component
     }
 }
 
-/// <summary>A lobby prompt: "open" and "close" triggers on its animator show and hide it; hidden it takes no taps.</summary>
+/// <summary>A lobby prompt: "open" and "close" triggers on its animator open and close its dialog.</summary>
 public sealed class LobbyPrompt : Component
 {
-    public const float fadeSeconds = 0.2f;
-
     public TextLabel? messageText;
     private Animator animator = null!;
-    private OpacityGroup group = null!;
+    private Dialog dialog = null!;
 
-    public bool IsOpen { get; private set; }
+    public bool IsOpen => dialog.IsOpen;
 
     public string message
     {
@@ -130,33 +127,24 @@ public sealed class LobbyPrompt : Component
     protected override void OnCreated()
     {
         animator = Require<Animator>();
-        group = Require<OpacityGroup>();
-        SetShown(false, instant: true);
+        dialog = Require<Dialog>();
     }
 
-    public void Open() => animator.SetTrigger("open");
+    public void Open() => dialog.Open();
 
-    public void Close() => animator.SetTrigger("close");
+    public void Close() => dialog.Close();
 
     protected override void LateUpdate()
     {
         if (animator.IsTriggerSet("open"))
         {
             animator.ResetTrigger("open");
-            SetShown(true, instant: false);
+            Open();
         }
         if (animator.IsTriggerSet("close"))
         {
             animator.ResetTrigger("close");
-            SetShown(false, instant: false);
+            Close();
         }
-    }
-
-    private void SetShown(bool shown, bool instant)
-    {
-        IsOpen = shown;
-        group.Interactable = group.BlocksInput = shown;
-        if (instant) group.Alpha = shown ? 1 : 0;
-        else Node.Tween().FadeTo(shown ? 1 : 0, fadeSeconds);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Managers.API;
 using Zarvo.Device;
 using Zarvo.Host;
-using Zarvo.Rules;
+using Zarvo.Model;
 using Zarvo.Server;
 
 namespace Zarvo.Screens.Account;
@@ -96,7 +96,7 @@ public sealed class Menus : Component
     {
         if (Host.Scenes.ActiveName != sceneName) return;
         var store = Host.Store;
-        if (store.HasKey(LocalStoreManager.ComingFromGameScene) && store.GetInt(LocalStoreManager.ComingFromGameScene) > 0
+        if (store.HasKey(StoreKeys.ComingFromGameScene) && store.GetInt(StoreKeys.ComingFromGameScene) > 0
             && store.HasKey(StoreKeys.KilledDuringGame) && store.GetInt(StoreKeys.KilledDuringGame) == 0)
         {
             screensAnimator.SetBool(showIntroScreen, false);
@@ -145,7 +145,7 @@ public sealed class Menus : Component
     // The server learns the device's language once per change; it is stored once the report is accepted.
     private void ReportDeviceLanguage(Model.User user)
     {
-        if (Host.Store.GetString(LocalStoreManager.DeviceLanguage) == LocalStoreManager.SystemLanguage()) return;
+        if (Host.Store.GetString(StoreKeys.DeviceLanguage) == LocalStoreManager.SystemLanguage()) return;
         UserApi.ChangeProfileData(user.username, user.phoneNumber, user.countryCode, (ok, _) =>
         {
             if (ok) LocalStoreManager.SaveDeviceLanguage();

@@ -22,7 +22,7 @@ public static class InvitationApi
             if (text != null && text.Contains("email already invited", StringComparison.Ordinal))
                 callback(false, NetworkErrorType.EmailAlreadyInvited);
             else
-                callback(!ScoreApi.Failed(text), error);
+                callback(ScoreApi.Accepted(text, error), error);
         });
     }
 }

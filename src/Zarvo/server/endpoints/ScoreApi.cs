@@ -50,7 +50,7 @@ public static class ScoreApi
         log.Write("User:" + (loggedIn == null ? 0 : RuntimeHelpers.GetHashCode(loggedIn)).ToString(CultureInfo.InvariantCulture));
         UserApi.Send(ServerMessageType.PostType, "score/add_multiple", data, (text, error) =>
         {
-            if (Failed(text))
+            if (!Accepted(text, error))
                 callback(false, Api.getErrorTypeFromJson(text, error));
             else
                 callback(true, error);
@@ -134,6 +134,12 @@ public static class ScoreApi
     public static void GetWinners(Action<Winners?, NetworkErrorType> callback) =>
         UserApi.Send(ServerMessageType.GetType, "score/get/winners_gamescore", null,
             (text, error) => callback(Failed(text) ? null : Wire.Read<Winners>(text), error));
+
+    /// <summary>
+    /// An action the server took on: an answer that did not fail, and that the pipeline did not hand over as a
+    /// refusal (an error status or a broken connection, which come with the body, maybe empty, as received).
+    /// </summary>
+    internal static bool Accepted(string? text, NetworkErrorType error) => error == NetworkErrorType.NoError && !Failed(text);
 
     /// <summary>An answer that is missing, names an error anywhere, or is the time-out mark.</summary>
     internal static bool Failed(string? text) => text == null || text.Contains("error", StringComparison.Ordinal) || text == "timeout";

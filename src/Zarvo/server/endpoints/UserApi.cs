@@ -39,7 +39,7 @@ public static class UserApi
         Send(ServerMessageType.PostType, "users/register", data, (text, error) => RegistrationAnswer(text, error, false, callback));
     }
 
-    internal static void RegistrationAnswer(string? text, NetworkErrorType error, bool storeUser, Action<User?, NetworkErrorType> callback)
+    private static void RegistrationAnswer(string? text, NetworkErrorType error, bool storeUser, Action<User?, NetworkErrorType> callback)
     {
         if (text == null)
             callback(null, error);
@@ -51,12 +51,17 @@ public static class UserApi
             callback(null, NetworkErrorType.UsernameNotUnique);
         else
         {
-            var user = Wire.Read<User>(text);
+            var user = AccountOf(text);
             if (storeUser && user != null)
-                UserManager.LoggedInUser = user;
-            callback(user == null || string.IsNullOrEmpty(user.token) ? null : user, error);
+                UserManager.ReplaceLoggedInUser(user);
+            callback(user, error);
         }
     }
+
+    // A login or registration answer is an account only with an id and a token: anything else (a refusal
+    // whose phrase is not known, a cut-off record) must not become the logged-in user.
+    private static User? AccountOf(string text) =>
+        Wire.Read<User>(text) is { id: > 0, token.Length: > 0 } user ? user : null;
 
     public static void ForgotPassword(string email, Action<bool, NetworkErrorType> callback)
     {
@@ -90,33 +95,42 @@ public static class UserApi
             ["password"] = password,
             ["deviceLanguage"] = LocalStoreManager.SystemLanguage(),
         };
-        Send(ServerMessageType.PostType, "users/login", data, (text, error) => UserAnswer(text, error, NetworkErrorType.AccountNotFound, callback));
+        Send(ServerMessageType.PostType, "users/login", data, (text, error) =>
+        {
+            if (Refused(text, NetworkErrorType.AccountNotFound, error, callback) is not { } answer)
+                return;
+            var user = AccountOf(answer);
+            if (user != null)
+                UserManager.ReplaceLoggedInUser(user);
+            callback(user, error);
+        });
     }
 
-    /// <summary>Refreshes the logged-in account; the answer replaces the stored user.</summary>
+    /// <summary>Refreshes the logged-in account; an answer with an account id replaces the stored user, with whatever token it carries.</summary>
     public static void Update(Action<User?, NetworkErrorType> callback) =>
-        Send(ServerMessageType.GetType, "users/updateUser", null, (text, error) => UserAnswer(text, error, NetworkErrorType.EmailNotFound, callback));
+        Send(ServerMessageType.GetType, "users/updateUser", null, (text, error) =>
+        {
+            if (Refused(text, NetworkErrorType.EmailNotFound, error, callback) is not { } answer)
+                return;
+            if (Wire.Read<User>(answer) is not { id: > 0 } user)
+            {
+                callback(null, error);
+                return;
+            }
+            UserManager.ReplaceLoggedInUser(user);
+            callback(string.IsNullOrEmpty(user.token) ? null : user, error);
+        });
 
-    internal static void UserAnswer(string? text, NetworkErrorType error, NetworkErrorType refused, Action<User?, NetworkErrorType> callback)
+    // The answer text, or null once the callback has had the refusal: no text, or the server turned the caller away.
+    private static string? Refused(string? text, NetworkErrorType refused, NetworkErrorType error, Action<User?, NetworkErrorType> callback)
     {
         if (text == null)
-        {
             callback(null, error);
-            return;
-        }
-        if (Has(text, "Unauthorized") || text.Length == 0 || text == "timeout")
-        {
+        else if (Has(text, "Unauthorized") || text.Length == 0 || text == "timeout")
             callback(null, refused);
-            return;
-        }
-        var user = Wire.Read<User>(text);
-        if (user == null)
-        {
-            callback(null, error);
-            return;
-        }
-        UserManager.LoggedInUser = user;
-        callback(string.IsNullOrEmpty(user.token) ? null : user, error);
+        else
+            return text;
+        return null;
     }
 
     public static void GetDynamicUserData(Action<DynamicUserData?, NetworkErrorType> callback) =>

@@ -1,0 +1,155 @@
+using Managers.API;
+using Zarvo.Device;
+using Zarvo.Host;
+using Zarvo.Model;
+using Zarvo.Server;
+
+namespace Zarvo.Desktop.Tests;
+
+public sealed class EmbeddedServerTests : IDisposable
+{
+    private readonly string dataFolder = Directory.CreateTempSubdirectory("zarvo-embedded-").FullName;
+
+    public void Dispose() => Directory.Delete(dataFolder, recursive: true);
+
+    // Few password iterations keep registration quick; everything else is as the desktop program starts it.
+    private EmbeddedServer Start() => EmbeddedServer.Start(dataFolder, s => s.PasswordIterations = Zarvo.GameServer.Settings.ServerSettings.TestIterations);
+
+    /// <summary>A headless client with the pipeline pointed at the server; frames run with a short real pause so answers can arrive.</summary>
+    private sealed class Client : IDisposable
+    {
+        public Client(string folder, ApiSettings settings)
+        {
+            Host = HeadlessHost.Create(folder);
+            Api.Install(Host, settings);
+            Host.AdvanceFrames(1);
+        }
+
+        public HeadlessHost Host { get; }
+
+        public T Await<T>(Action<Action<T>> start)
+        {
+            var results = new List<T>();
+            start(results.Add);
+            for (var i = 0; i < 2000 && results.Count == 0; i++)
+            {
+                Host.RunFrame();
+                Thread.Sleep(5);
+            }
+            Assert.Single(results);
+            return results[0];
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public async Task The_embedded_server_answers_the_client_keeps_its_key_private_and_its_data_across_a_restart()
+    {
+        string key;
+        await using (var server = Start())
+        {
+            await server.Started;
+            key = server.SigningKey;
+            Assert.Equal(32, Convert.FromBase64String(key).Length);
+            var keyFile = Path.Combine(server.Folder, EmbeddedServer.KeyFileName);
+            Assert.Equal(key, File.ReadAllText(keyFile));
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(server.Folder));
+            }
+            Assert.StartsWith("http://127.0.0.1:", server.ApiAddress.AbsoluteUri, StringComparison.Ordinal);
+
+            using var client = new Client(Path.Combine(dataFolder, "client1"), server.ClientSettings);
+            var (user, error) = client.Await<(User?, NetworkErrorType)>(done =>
+                UserApi.Create("Anna", "anna@example.com", "secret-pass-1", null, (u, e) => done((u, e))));
+            Assert.Equal(NetworkErrorType.NoError, error);
+            Assert.True(user!.id > 0);
+            UserManager.LogOut();
+        }
+
+        await using (var again = Start())
+        {
+            await again.Started;
+            Assert.Equal(key, again.SigningKey);
+            using var client = new Client(Path.Combine(dataFolder, "client2"), again.ClientSettings);
+            var (user, error) = client.Await<(User?, NetworkErrorType)>(done =>
+                UserApi.Login("anna@example.com", "secret-pass-1", (u, e) => done((u, e))));
+            Assert.Equal(NetworkErrorType.NoError, error);
+            Assert.Equal("Anna", user!.username);
+            UserManager.LogOut();
+        }
+
+        // The key is in its own file and nowhere else: not in any log, store or other file of the data folder.
+        var elsewhere = Directory.EnumerateFiles(dataFolder, "*", SearchOption.AllDirectories)
+            .Where(f => Path.GetFileName(f) != EmbeddedServer.KeyFileName && File.ReadAllText(f).Contains(key, StringComparison.Ordinal));
+        Assert.Empty(elsewhere);
+    }
+
+    [Theory]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead, "stored-key")]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite, "")]
+    public void A_key_file_is_narrowed_to_its_owner_and_an_empty_one_is_made_anew(UnixFileMode mode, string content)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = Path.Combine(dataFolder, "key");
+        File.WriteAllText(path, content);
+        File.SetUnixFileMode(path, mode);
+
+        var key = EmbeddedServer.LoadOrCreateKey(path);
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.Equal(content.Length > 0 ? content : File.ReadAllText(path), key);
+        Assert.NotEmpty(key);
+        Assert.Equal(key, EmbeddedServer.LoadOrCreateKey(path));
+    }
+
+    [Fact]
+    public async Task Mail_the_server_cannot_send_is_written_into_the_mail_folder()
+    {
+        await using var server = Start();
+        var running = await server.Started;
+        using (var client = new Client(Path.Combine(dataFolder, "client"), server.ClientSettings))
+        {
+            client.Await<(User?, NetworkErrorType)>(done => UserApi.Create("Bo", "bo@example.com", "secret-pass-1", null, (u, e) => done((u, e))));
+            UserManager.LogOut();
+            var (sent, error) = client.Await<(bool, NetworkErrorType)>(done => UserApi.ForgotPassword("bo@example.com", (ok, e) => done((ok, e))));
+            Assert.Equal((true, NetworkErrorType.NoError), (sent, error));
+        }
+
+        await running.RunHousekeepingAsync();
+
+        var mail = Assert.Single(Directory.GetFiles(server.MailFolder, "*.eml"));
+        Assert.Contains("bo@example.com", File.ReadAllText(mail), StringComparison.Ordinal);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(server.MailFolder));
+    }
+
+    [WindowFact]
+    public void The_program_starts_its_own_server_without_a_configured_one_and_never_shows_its_key()
+    {
+        using var run = new DesktopRun();
+        var (code, output) = run.Run(["--window", "640x360", "--exit-after", "3"]);
+        Assert.True(code == 0, output);
+
+        var key = File.ReadAllText(Path.Combine(run.DataFolder, EmbeddedServer.FolderName, EmbeddedServer.KeyFileName));
+        var log = File.ReadAllText(Path.Combine(run.DataFolder, DiagnosticLog.FileName));
+        Assert.Contains("Embedded server answers at 127.0.0.1:", log, StringComparison.Ordinal);
+        Assert.DoesNotContain(key, log, StringComparison.Ordinal);
+        Assert.DoesNotContain(key, output, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(run.DataFolder, EmbeddedServer.FolderName, "zarvo.db")));
+    }
+
+    [WindowFact]
+    public void A_configured_server_turns_the_embedded_one_off()
+    {
+        using var run = new DesktopRun();
+        var (code, output) = run.Run(["--window", "640x360", "--exit-after", "1", "--server", "http://127.0.0.1:9/api/"],
+            environment: new() { [ClientSettingsFile.KeyVariable] = "a-key-for-the-test" });
+        Assert.True(code == 0, output);
+
+        Assert.False(Directory.Exists(Path.Combine(run.DataFolder, EmbeddedServer.FolderName)));
+        Assert.DoesNotContain("Embedded server", File.ReadAllText(Path.Combine(run.DataFolder, DiagnosticLog.FileName)), StringComparison.Ordinal);
+    }
+}
