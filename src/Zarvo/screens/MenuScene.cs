@@ -152,6 +152,8 @@ public sealed class UserNameLabel : Component
     public TextLabel label = null!;
     public TextLabel? buttonLabel;
 
+    protected override void OnEnabled() => LateUpdate();
+
     protected override void LateUpdate()
     {
         var user = UserManager.LoggedInUser;

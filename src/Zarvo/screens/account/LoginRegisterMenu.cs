@@ -59,7 +59,8 @@ public sealed partial class LoginRegisterMenu : Component
     public bool IsOnLoginTab => animator.GetBool(isOnLoginTab);
     public bool IsForgotPasswordOpen => animator.CurrentState == LoginScreenLook.forgotState;
 
-    protected override void Start()
+    // Wired as the scene comes to life (not on the first frame), so a tap that comes at once finds the form ready.
+    protected override void OnCreated()
     {
         emailField.ValueChanged += _ => EmailValid(false);
         userNameRegisterField.ValueChanged += _ => UserNameValid(false);

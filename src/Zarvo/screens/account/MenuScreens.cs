@@ -130,7 +130,7 @@ public static class MenuScreens
         menu.forgotPasswordSuccessText.Node.SetActive(false);
 
         var spinner = Ui.Node("Spinner", form, form.Size);
-        menu.spinnner = spinner.Add<OpacityGroup>();
+        menu.spinnner = spinner.Add(new OpacityGroup { Alpha = 0, BlocksInput = false });
         var cover = Ui.Panel("Cover", spinner, form.Size, Palette.PanelDark.WithAlpha(0.7f), radius: 32);
         cover.RaycastTarget = true;
         MenuUi.Spinner("Ring", spinner, 110);
