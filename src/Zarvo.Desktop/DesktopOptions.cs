@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     public int BenchFrames { get; set; } = 300;
     /// <summary>Left-button clicks played into the window at frame times, at window pixels (from the top-left), in order.</summary>
     public List<(double At, int X, int Y)> Clicks { get; } = [];
+    /// <summary>Typing played into the window at frame times ("{tab}" and "{enter}" press those keys), in order.</summary>
+    public List<(double At, string Text)> Typing { get; } = [];
     /// <summary>The scene loaded first.</summary>
     public int StartScene { get; set; }
     /// <summary>Arguments this parser does not know, in order, for the game's own options.</summary>
@@ -55,6 +57,13 @@ public sealed class DesktopOptions
                 case "--click-at":
                     o.Clicks.Add(ParseClick(Value()));
                     o.Clicks.Sort();
+                    break;
+                case "--type-at":
+                    var typed = Value();
+                    var at = typed.IndexOf('@', StringComparison.Ordinal);
+                    if (at <= 0) throw new FormatException($"Not typing (SECONDS@TEXT): {typed}");
+                    o.Typing.Add((ParseSeconds(typed[..at]), typed[(at + 1)..]));
+                    o.Typing.Sort((a, b) => a.At.CompareTo(b.At));
                     break;
                 case "--demo":
                     o.Demo = true;

@@ -102,6 +102,7 @@ public static class GameProgram
             return DesktopApp.Run(options, host =>
             {
                 if (game.tempo is { } tempo) host.Store.SetFloatForRun(StoreKeys.GameTempo, tempo);
+                host.Services.UrlOpener = new SystemUrlOpener(host.Log);
                 GameScenes.Register(host, GameManager.shared);
                 if (server == null)
                 {

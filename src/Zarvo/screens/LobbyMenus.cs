@@ -11,9 +11,9 @@ public sealed class ClassicMenu : Component
     public Panel playNowClassicButton = null!;
     public Panel playNowClassicButtonLight = null!;
     public Color rushColor = Palette.Danger;
-    public Color rushLightColor = Color.Yellow;
+    public Color rushLightColor = Color.Yellow.WithAlpha(0.45f);
     public Color classicColor = Palette.ButtonGreen;
-    public Color classicLightColor = Color.Yellow;
+    public Color classicLightColor = Color.Yellow.WithAlpha(0.35f);
     public float timer = 1f;
 
     protected override void FixedUpdate()

@@ -21,7 +21,7 @@ public static class LobbyPages
         hint.WordWrap = true;
 
         var classicMenu = page.Add<ClassicMenu>();
-        var light = Ui.Panel("PlayNowClassicButtonLight", page, playSize + new Vector2(36, 36), classicMenu.classicLightColor.WithAlpha(0.35f),
+        var light = Ui.Panel("PlayNowClassicButtonLight", page, playSize + new Vector2(36, 36), classicMenu.classicLightColor,
             radius: (playSize.Y + 36) / 2, position: new(-300, -20));
         var classic = Ui.Button("PlayNowClassicButton", page, "Play classic", playSize, classicMenu.classicColor, () =>
         {
@@ -89,6 +89,9 @@ public static class LobbyPages
             "1st place 10 points, 2nd 5, 3rd 2, 4th 0.\nClean sheet +3, four of a kind +2, knocking out two +2, three +4.\n" +
             "Leaving a game early counts as a lost game.");
     }
+
+    /// <summary>The how-to-play tab's button that opens the guide.</summary>
+    public static Button WatchGuideButton(Node lobby) => lobby.FindDeep("WatchGuideButton")!.Require<Button>();
 
     private static void Paragraph(Node page, string name, string text)
     {

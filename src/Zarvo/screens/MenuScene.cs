@@ -54,9 +54,10 @@ public static class MenuScene
         menus.screensAnimator = MenuScreens.BuildScreensAnimator(root, title, login.Node, lobby);
         login.screensAnimator = menus.screensAnimator;
 
-        // ---- the other screens' builders: one line each ----
-        // Guide: login.guideView = Zarvo.Screens.Rankings.LobbyGuideScreen.Build(root, host).OpenGuideView;
-        // Account page: Zarvo.Screens.Account.AccountScreens.Build(layout.Page(accountTab), host);
+        // ---- where the other screens' builders go: one line each ----
+        // Guide (opened for a new player and by the how-to-play tab's button):
+        //   var guide = Rankings.LobbyGuideScreen.Build(root, host); login.guideView = guide.OpenGuideView; LobbyPages.WatchGuideButton(lobby).Clicked += guide.OpenGuideView;
+        // Account page (in place of its placeholder below): AccountScreens.Build(layout.Page(accountTab), host);
 
         root.Add(layout);
         root.Add(menus);
@@ -105,18 +106,19 @@ public static class MenuScene
         }
 
         var modes = lobby.Add<LobbyGameModes>();
-        LobbyPages.BuildLeaguePage(layout.Page(leagueTab), host, menus, modes);
-        LobbyPages.BuildPlaceholderPage(layout.Page(surgeTab), "Surge", "Timed tournaments with prize money. The next Surge shows here.");
-        LobbyPages.BuildPlaygroundPage(layout.Page(playgroundTab), modes);
-        LobbyPages.BuildPlaceholderPage(layout.Page(rankingsTab), "Rankings", "The day's, week's and month's best players show here.");
-        LobbyPages.BuildPlaceholderPage(layout.Page(accountTab), "Account", "Your balance, loyalty points and games left show here.");
+        LobbyPages.BuildLeaguePage(Fitted(layout.Page(leagueTab)), host, menus, modes);
+        LobbyPages.BuildPlaceholderPage(Fitted(layout.Page(surgeTab)), "Surge", "Timed tournaments with prize money. The next Surge shows here.");
+        LobbyPages.BuildPlaygroundPage(Fitted(layout.Page(playgroundTab)), modes);
+        LobbyPages.BuildPlaceholderPage(Fitted(layout.Page(rankingsTab)), "Rankings", "The day's, week's and month's best players show here.");
+        LobbyPages.BuildPlaceholderPage(Fitted(layout.Page(accountTab)), "Account", "Your balance, loyalty points and games left show here.");
         modes.noGamesLeftPrompt = MenuUi.Prompt("NoGamesLeftPrompt", lobby, Api.ErrorMessage(Model.NetworkErrorType.NoGamesLeftToday) +
             "\nNew games come at midnight; Playground is always open.", ("OK", Palette.ButtonGreen, p => p.Close())).Get<Animator>();
         modes.sceneLoadingScreen = BuildLoadingScreen(lobby);
         modes.spinner = modes.sceneLoadingScreen.Node.Find("Spinner");
 
-        SettingsPanel.Build(lobby, host, null);
-        if (lobby.Find("SettingsButton") is { } settings)
+        // The panel lives at the scene's root, so the stored settings take effect from the title screen on.
+        SettingsPanel.Build(root, host, null);
+        if (root.Find("SettingsButton") is { } settings)
         {
             settings.SetParent(chip, keepWorldPosition: false);
             settings.Anchor = new Vector2(0, 0.5f);
@@ -124,6 +126,16 @@ public static class MenuScene
             layout.settingsButton = settings;
         }
         return lobby;
+    }
+
+    /// <summary>The page's content, laid out at the wide page's size and scaled down to fit a narrower page.</summary>
+    public static readonly Vector2 pageDesignSize = new(1490, 860);
+
+    private static Node Fitted(Node page)
+    {
+        var content = new Node("Layout", page) { Size = pageDesignSize };
+        content.Add<FitToPage>();
+        return content;
     }
 
     private static Animator BuildLoadingScreen(Node lobby)
@@ -141,6 +153,19 @@ public static class MenuScene
         var prompt = MenuUi.Prompt(Api.WrongApiVersionPromptName, root, Api.ErrorMessage(Model.NetworkErrorType.WrongApiVersion),
             ("Update", Palette.ButtonGreen, _ => menus.OpenStoreToUpdate()), ("Close", Palette.ButtonGrey, p => p.Close()));
         _ = prompt;
+    }
+}
+
+/// <summary>Scales its node down (never up) so that its whole rectangle fits its parent's.</summary>
+public sealed class FitToPage : Component
+{
+    protected override void OnEnabled() => LateUpdate();
+
+    protected override void LateUpdate()
+    {
+        if (Node.Parent is not { } parent || Node.Size.X <= 0 || Node.Size.Y <= 0) return;
+        var scale = Math.Min(1f, Math.Min(parent.Size.X / Node.Size.X, parent.Size.Y / Node.Size.Y));
+        if (Node.Scale.X != scale) Node.Scale = new Vector2(scale);
     }
 }
 
@@ -202,8 +227,8 @@ public sealed class LobbyLayout : Component
             userChip.Anchor = new Vector2(0, 1);
             userChip.Position = new Vector2(m + MenuScene.tabColumnWidth / 2, -180 - 125 + 20);
             Place(userChip.Find("UserName"), new Vector2(0.5f, 1), new Vector2(0, -45), HorizontalAlign.Center);
-            Place(userChip.Find("LogoutButton"), new Vector2(0.5f, 0.5f), new Vector2(0, -10), null);
-            Place(settingsButton, new Vector2(0.5f, 0), new Vector2(0, 55), null);
+            Place(userChip.Find("LogoutButton"), new Vector2(0.5f, 0.5f), new Vector2(0, 5), null);
+            Place(settingsButton, new Vector2(0.5f, 0), new Vector2(0, 50), null);
         }
         else
         {
@@ -212,7 +237,7 @@ public sealed class LobbyLayout : Component
             userChip.Position = new Vector2(-m - 380, -90);
             Place(userChip.Find("UserName"), new Vector2(0, 0.5f), new Vector2(40 + 145, 0), HorizontalAlign.Left);
             Place(userChip.Find("LogoutButton"), new Vector2(1, 0.5f), new Vector2(-110, 0), null);
-            Place(settingsButton, new Vector2(1, 0.5f), new Vector2(-320, 0), null);
+            Place(settingsButton, new Vector2(1, 0.5f), new Vector2(-335, 0), null);
         }
     }
 

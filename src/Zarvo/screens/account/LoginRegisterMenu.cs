@@ -89,6 +89,8 @@ public sealed partial class LoginRegisterMenu : Component
         {
             hadFocusAtEscape = false;
         }
+        // Enter sends the form from anywhere on it, as a desktop form does (a field sends its own).
+        if (Host.Input.KeyPressed(Key.Enter) && Host.Input.Focused == null && !hadFocusAtEscape) Submit();
         // Escape with no field to let go closes the reset frame.
         if (Host.Input.KeyPressed(Key.Escape) && !hadFocusAtEscape && Host.Input.Focused == null && IsForgotPasswordOpen) BackFromForgotPassword();
     }

@@ -66,8 +66,8 @@ public static class MenuScreens
         var menu = new LoginRegisterMenu { animator = animator, menus = menus };
 
         Ui.Label("Logo", screen, "ZARVO", 96, new Vector2(600, 110), Palette.Gold, bold: true, anchor: new(0.5f, 1), position: new(0, -80));
-        var form = Ui.Panel("Form", screen, new Vector2(760, 860), Palette.PanelDark.WithAlpha(1f), radius: 32, anchor: new(0.5f, 0),
-            position: new(0, 40 + 430), outline: Palette.PanelEdge, outlineWidth: 3).Node;
+        var form = Ui.Panel("Form", screen, new Vector2(760, 800), Palette.PanelDark.WithAlpha(1f), radius: 32, anchor: new(0.5f, 0),
+            position: new(0, 90 + 400), outline: Palette.PanelEdge, outlineWidth: 3).Node;
         var look = screen.Add<LoginScreenLook>();
         look.form = form;
         look.menu = menu;
@@ -113,7 +113,7 @@ public static class MenuScreens
         menu.facebookButton.Clicked += facebook.Clicked;
 
         MenuUi.Link("GuestButton", screen, "Practice without an account  \u25B6", new Vector2(560, 50), menus.EnterAsGuest,
-            anchor: new(0.5f, 0), position: new(0, 20), fontSize: 26);
+            anchor: new(0.5f, 0), position: new(0, 45), fontSize: 28);
 
         TextLabel ErrorLine(string name)
         {
@@ -142,14 +142,17 @@ public static class MenuScreens
     private static TextField PasswordRow(Node form, string name, int tabIndex, LoginScreenLook look, Action<bool> preview,
         out TextLabel shown, out TextLabel hidden)
     {
-        var field = MenuUi.Field(name, form, "Password (at least 8 characters)", tabIndex, password: true);
+        var field = MenuUi.Field(name, form, "Password (8 or more characters)", tabIndex, password: true);
         field.Node.Size = new Vector2(640, MenuUi.fieldSize.Y);
         hidden = field.Label!;
-        shown = Ui.Label("ShownText", field.Node, "", MenuUi.fieldFontSize, hidden.Node.Size, Palette.Text, align: HorizontalAlign.Left);
+        var viewport = hidden.Node.Parent!;
+        shown = Ui.Label("ShownText", viewport, "", MenuUi.fieldFontSize, hidden.Node.Size, Palette.Text, align: HorizontalAlign.Left);
         shown.MinFontSize = MenuUi.fieldFontSize;
         shown.Enabled = false;
-        hidden.Node.Size = shown.Node.Size = new Vector2(640 - 170, hidden.Node.Size.Y);
-        hidden.Node.Position = shown.Node.Position = new Vector2(-65, 0);
+        // The viewport leaves room for the show button at the right.
+        viewport.Size = new Vector2(640 - 170, viewport.Size.Y);
+        viewport.Position = new Vector2(-65, 0);
+        field.Placeholder!.Node.Size = viewport.Size;
         var eye = MenuUi.Link("ShowPassword", field.Node, "Show", new Vector2(110, 60), () => { }, position: new(255, 0), fontSize: 26);
         var eyeLabel = eye.Node.Find("Label")!.Get<TextLabel>()!;
         var showing = false;

@@ -19,9 +19,12 @@ public static class MenuUi
         panel.RaycastTarget = true;
         panel.Node.Add<Mask>();
         var inner = box - new Vector2(40, 10);
-        var text = Ui.Label("Text", panel.Node, "", fieldFontSize, inner, Palette.Text, align: HorizontalAlign.Left);
+        // The text scrolls inside its viewport to keep the caret in sight.
+        var viewport = Ui.Node("Viewport", panel.Node, inner);
+        viewport.Add<Mask>();
+        var text = Ui.Label("Text", viewport, "", fieldFontSize, inner, Palette.Text, align: HorizontalAlign.Left);
         text.MinFontSize = fieldFontSize;
-        var hint = Ui.Label("Placeholder", panel.Node, placeholder, fieldFontSize, inner, Palette.TextDim.WithAlpha(0.7f), align: HorizontalAlign.Left);
+        var hint = Ui.Label("Placeholder", viewport, placeholder, fieldFontSize, inner, Palette.TextDim.WithAlpha(0.7f), align: HorizontalAlign.Left);
         hint.MinFontSize = fieldFontSize * 0.7f;
         var field = panel.Node.Add(new TextField { Label = text, Placeholder = hint, TabIndex = tabIndex, Password = password, SelectAllOnFocus = true });
         panel.Node.Add<FieldLook>().field = field;
@@ -92,7 +95,10 @@ public sealed class Spin : Component
     protected override void Update() => Node.Rotation = Node.Rotation with { Z = (Node.Rotation.Z + degreesPerSecond * Host.DeltaTime) % 360 };
 }
 
-/// <summary>A field's outline: gold while it has the keyboard, red while an error line is about it, plain otherwise.</summary>
+/// <summary>
+/// A field's outline: gold while it has the keyboard, red while an error line is about it, plain otherwise; and a
+/// text longer than the field slides left so that the caret (or the text's end) stays in sight.
+/// </summary>
 public sealed class FieldLook : Component
 {
     public TextField field = null!;
@@ -100,9 +106,26 @@ public sealed class FieldLook : Component
 
     protected override void LateUpdate()
     {
+        Scroll();
         var panel = Get<Panel>();
         if (panel == null) return;
         (panel.OutlineColor, panel.OutlineWidth) = field.IsFocused ? (Palette.Gold, 4f) : inError ? (Palette.Danger, 4f) : (Palette.PanelEdge, 2f);
+    }
+
+    private void Scroll()
+    {
+        if (field.Label is not { } label || label.Node.Parent is not { } viewport) return;
+        var shown = field.DisplayText;
+        var measurer = Host.TextMeasurer;
+        var width = viewport.Size.X;
+        var full = measurer.MeasureWidth(shown, label.FontSize, label.Bold);
+        var caretAt = measurer.MeasureWidth(shown.AsSpan(0, Math.Clamp(field.IsFocused ? field.CaretIndex : shown.Length, 0, shown.Length)),
+            label.FontSize, label.Bold);
+        var offset = full <= width ? 0 : Math.Clamp(width - 12 - caretAt, width - full - 12, 0);
+        label.Node.Size = new Vector2(Math.Max(width, full + 12), label.Node.Size.Y);
+        label.Node.Anchor = new Vector2(0, 0.5f);
+        label.Node.Pivot = new Vector2(0, 0.5f);
+        label.Node.Position = new Vector2(offset, 0);
     }
 }
 
