@@ -27,6 +27,8 @@ public sealed class DesktopOptions
     public List<(double At, string Text)> Typing { get; } = [];
     /// <summary>The scene loaded first.</summary>
     public int StartScene { get; set; }
+    /// <summary>Show one account or guide screen by itself on sample data (see Tools/ScreenPreview); null for the game.</summary>
+    public string? Preview { get; set; }
     /// <summary>Arguments this parser does not know, in order, for the game's own options.</summary>
     public List<string> Remaining { get; } = [];
     /// <summary>Called after every frame, with the window shown (screenshots, exit requests).</summary>
@@ -64,6 +66,9 @@ public sealed class DesktopOptions
                     if (at <= 0) throw new FormatException($"Not typing (SECONDS@TEXT): {typed}");
                     o.Typing.Add((ParseSeconds(typed[..at]), typed[(at + 1)..]));
                     o.Typing.Sort((a, b) => a.At.CompareTo(b.At));
+                    break;
+                case "--preview":
+                    o.Preview = Value();
                     break;
                 case "--demo":
                     o.Demo = true;

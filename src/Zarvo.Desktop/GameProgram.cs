@@ -19,6 +19,8 @@ public sealed record GameOptions
           --event-shots DIR            save deal.png, play.png, reveal.png and gameover.png as those moments come
           --server URL                 the game server's API address (https://, or http:// on this machine);
                                        the signing key comes from ZARVO_SIGNING_KEY or settings.json
+          --surge-in N                 the embedded server announces a Surge starting in N minutes
+          --surge-minutes M            that Surge lasts M minutes (with --surge-in; default the server's length)
         """;
 
     public bool? playgroundTurbo { get; init; }
@@ -27,6 +29,9 @@ public sealed record GameOptions
     public bool exitAfterGame { get; init; }
     public string? eventShots { get; init; }
     public string? server { get; init; }
+    /// <summary>Minutes until the Surge the embedded server announces at start; null for none.</summary>
+    public int? surgeIn { get; init; }
+    public int? surgeMinutes { get; init; }
 
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -51,12 +56,21 @@ public sealed record GameOptions
                 "--exit-after-game" => options with { exitAfterGame = true },
                 "--event-shots" => options with { eventShots = Value() },
                 "--server" => options with { server = Value() },
+                "--surge-in" => options with { surgeIn = Minutes(name, Value(), 0, 10_080) },
+                "--surge-minutes" => options with { surgeMinutes = Minutes(name, Value(), 1, 1440) },
                 _ => throw new FormatException($"Unknown option {name}."),
             };
         }
         if (options.autoplay && options.playgroundTurbo == null) throw new FormatException("--autoplay goes with --playground classic|turbo.");
+        if (options.surgeMinutes != null && options.surgeIn == null) throw new FormatException("--surge-minutes goes with --surge-in N.");
+        if (options.surgeIn != null && options.server != null) throw new FormatException("--surge-in asks the embedded server for a Surge; it does not go with --server.");
         return options;
     }
+
+    private static int Minutes(string name, string text, int min, int max) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var minutes) && minutes >= min && minutes <= max
+            ? minutes
+            : throw new FormatException($"{name} is a whole number of minutes from {min} to {max}.");
 
     private static float Tempo(string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= Rules.Delays.minGameTempo && t <= Rules.Delays.maxGameTempo
@@ -101,8 +115,8 @@ public static class GameProgram
         {
             return DesktopApp.Run(options, host =>
             {
-                if (game.tempo is { } tempo) host.Store.SetFloatForRun(StoreKeys.GameTempo, tempo);
                 host.Services.UrlOpener = new SystemUrlOpener(host.Log);
+                if (game.tempo is { } tempo) host.Store.SetFloatForRun(StoreKeys.GameTempo, tempo);
                 GameScenes.Register(host, GameManager.shared);
                 if (server == null)
                 {
@@ -135,23 +149,21 @@ public static class GameProgram
 /// <summary>Saves a screenshot at each moment of a match worth looking at: the deal, play, the reveal and game over.</summary>
 internal sealed class EventShots(string folder)
 {
-    // The last cards glide in and turn over one seat after another, after the reveal delay; the result panel slides in.
-    private const double revealSettle = 1.0;
+    // The buttons light up and the result panel slides in.
+    private const double dealSettle = 0.2;
     private const double gameOverSettle = 1.0;
 
     private readonly HashSet<string> taken = [];
-    private double? revealShownAt, gameOverAt;
+    private double? dealAt, gameOverAt;
 
     public void Step(DesktopApp app, GameManager rules)
     {
         var table = app.Host.AllActive<Zarvo.Table.GameViewController>().FirstOrDefault();
         if (table == null || rules.game == null) return;
-        var state = rules.game.gameStateType;
-        if (state == Enums.GameStateType.SwitchCardsMode && AutoplayDriver.HumanMayAct(table, rules)) Take(app, "deal");
-        if (state == Enums.GameStateType.PlayMode && table.cardAnimatorsOnTable.Count >= 2) Take(app, "play");
-        var line = table.infoTextLine;
-        if (line.ShownText == line.infoTextMessages[line.languageId].lastCardsRevealAnnouncement) revealShownAt ??= app.Host.Time;
-        if (revealShownAt is { } shown && app.Host.Time >= shown + rules.delays.revealLastCardsDelay + revealSettle) Take(app, "reveal");
+        if (rules.game.gameStateType == Enums.GameStateType.SwitchCardsMode && AutoplayDriver.HumanMayAct(table, rules)) dealAt ??= app.Host.Time;
+        if (dealAt is { } dealt && app.Host.Time >= dealt + dealSettle) Take(app, "deal");
+        if (table.PlayedCardsSettled) Take(app, "play");
+        if (table.LastCardsFaceUp) Take(app, "reveal");
         if (table.buttonViewBar.Node.Find("GameOver") is { ActiveInHierarchy: true }) gameOverAt ??= app.Host.Time;
         if (gameOverAt is { } over && app.Host.Time >= over + gameOverSettle) Take(app, "gameover");
     }

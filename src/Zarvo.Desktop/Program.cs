@@ -1,6 +1,7 @@
 using Zarvo.Desktop.Tools;
 using Zarvo.Desktop;
 
+if (RankingPreview.Wants(args)) return RankingPreview.Run(args);
 DesktopOptions options;
 GameOptions game;
 try
@@ -18,6 +19,8 @@ if (options.BenchDraw is { } count)
     return DrawBench.Run(options, count);
 if (options.BenchTable)
     return TableBench.Run(options);
+if (options.Preview is { } preview)
+    return ScreenPreview.Run(options, preview);
 if (options.Demo)
     return DesktopApp.Run(options, DemoScene.Register);
 return GameProgram.Run(options, game);

@@ -4,28 +4,32 @@ using Zarvo.Host;
 namespace Zarvo.Desktop;
 
 /// <summary>
-/// Opens web pages and mail links with the system's own programs. Only http, https and mailto addresses are
-/// opened, and the address goes to the opener as one argument, never through a shell.
+/// Opens web pages and mail links with the system's programs (xdg-open, open, the Windows shell). Only
+/// http, https and mailto addresses are opened, as one argument, so no address can run anything else.
 /// </summary>
 public sealed class SystemUrlOpener(DiagnosticLog log) : IUrlOpener
 {
+    private static readonly string[] allowedSchemes = [Uri.UriSchemeHttp, Uri.UriSchemeHttps, Uri.UriSchemeMailto];
+
     public void Open(string address)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
+        ArgumentException.ThrowIfNullOrEmpty(address);
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || !allowedSchemes.Contains(uri.Scheme))
         {
-            log.Write("Address not opened: not a web or mail address");
+            log.Write("Not opened: not a web or mail address");
             return;
         }
-        var start = OperatingSystem.IsWindows()
-            ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
-            : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false, ArgumentList = { uri.AbsoluteUri } };
+        var escaped = uri.AbsoluteUri; // spaces and the like escaped, as mail programs expect
         try
         {
+            var start = OperatingSystem.IsWindows()
+                ? new ProcessStartInfo(escaped) { UseShellExecute = true }
+                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false, ArgumentList = { escaped } };
             using var _ = Process.Start(start);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.Write("Address not opened: " + e.Message);
+            log.Write("Could not open the address: " + e.GetType().Name);
         }
     }
 }

@@ -123,6 +123,7 @@ public static class GameServerHost
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = Build(builder, clock);
         await PrepareAsync(app);
+        await app.Services.GetRequiredService<EventService>().AnnounceStartupSurgeAsync();
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new EmbeddedGameServer(app, new Uri(address.TrimEnd('/') + "/"));

@@ -39,6 +39,7 @@ if (command is not null)
     return 0;
 }
 
+await app.Services.GetRequiredService<EventService>().AnnounceStartupSurgeAsync();
 await app.RunAsync();
 return 0;
 

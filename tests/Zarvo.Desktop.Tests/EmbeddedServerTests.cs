@@ -20,7 +20,7 @@ public sealed class EmbeddedServerTests : IDisposable
     {
         public Client(string folder, ApiSettings settings)
         {
-            Host = HeadlessHost.Create(folder);
+            Host = HeadlessHost.Create(folder, http: HttpTransport.Shared);
             Api.Install(Host, settings);
             Host.AdvanceFrames(1);
         }

@@ -82,6 +82,16 @@ public sealed class EventService(ServerContext context, ILogger<EventService> lo
             }, tx));
     }
 
+    /// <summary>The Surge the settings ask for at start-up (<see cref="ServerSettings.SurgeInMinutes"/>), if any; its id or null.</summary>
+    public async Task<long?> AnnounceStartupSurgeAsync()
+    {
+        if (context.Settings.SurgeInMinutes is not { } inMinutes)
+            return null;
+        var id = await CreateAsync(inMinutes, context.Settings.SurgeMinutes);
+        logger.LogInformation("Announced Surge {EventId}, starting in {Minutes} minutes", id, inMinutes);
+        return id;
+    }
+
     public static Task<EventRow?> FindAsync(DbConnection c, long id, DbTransaction? tx = null) =>
         c.QuerySingleOrDefaultAsync<EventRow>($"SELECT {EventRow.Columns} FROM events WHERE id = @id", new { id }, tx);
 

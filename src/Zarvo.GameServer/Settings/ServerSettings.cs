@@ -90,6 +90,13 @@ public sealed class ServerSettings
     public string EventTitle { get; set; } = "Surge";
     public string EventSubtitle { get; set; } = "Win the prize pool";
 
+    /// <summary>
+    /// When set, the server announces one extra Surge at start-up, starting this many minutes later, so
+    /// a Surge can be tried at once; it lasts <see cref="SurgeMinutes"/> (else <see cref="EventMinutes"/>).
+    /// </summary>
+    public int? SurgeInMinutes { get; set; }
+    public int? SurgeMinutes { get; set; }
+
     public int WinnersDays { get; set; } = 30;
 
     /// <summary>Facebook token check address (a debug_token style endpoint); Facebook sign-in is refused when empty.</summary>
@@ -142,6 +149,8 @@ public sealed class ServerSettings
             (GamesPerDay is < 0 or > 1_000_000_000 || InviteBonusGames < 0, "Zarvo:GamesPerDay and Zarvo:InviteBonusGames must not be negative"),
             (EventMinutes is < 1 or > 1440, "Zarvo:EventMinutes must be between 1 and 1440"),
             (EventType < 1, "Zarvo:EventType must be positive"),
+            (SurgeInMinutes is < 0 or > 10_080, "Zarvo:SurgeInMinutes must be between 0 and 10080"),
+            (SurgeMinutes is < 1 or > 1440, "Zarvo:SurgeMinutes must be between 1 and 1440"),
             (WinnersDays is < 1 or > 3650, "Zarvo:WinnersDays must be between 1 and 3650"),
             (SmtpPort is < 1 or > 65535, "Zarvo:SmtpPort must be a port number"),
             (HousekeepingSeconds is < 1 or > 86_400, "Zarvo:HousekeepingSeconds must be between 1 and 86400"),

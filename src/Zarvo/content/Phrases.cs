@@ -30,6 +30,20 @@ public sealed record InfoTextMessages
     public required string tooFewOfValueReason { get; init; }
     public required string tooLowValueReason { get; init; }
     public required string tooManyReason { get; init; }
+
+    /// <summary>The sentences that speak to the player instead of naming it.</summary>
+    public required string youStartMessage { get; init; }
+    public required string youWinRoundMessage { get; init; }
+    public required string youAreExcludedMessage { get; init; }
+
+    /// <summary>"you" as the subject among other names ("Ann and you are out of the game").</summary>
+    public required string youInList { get; init; }
+
+    /// <summary>Why the player won on equal scores.</summary>
+    public required string tieWonMessage { get; init; }
+
+    /// <summary>The tag beside the seat that leads the round.</summary>
+    public required string leadsTag { get; init; }
 }
 
 /// <summary>The phrase sets shipped with the game: English (the default) and Danish.</summary>
@@ -63,6 +77,12 @@ public static class Phrases
         tooFewOfValueReason = "You do not hold enough cards of that value",
         tooLowValueReason = "That card is too low to match",
         tooManyReason = "You have picked enough cards",
+        youStartMessage = "You start the hand",
+        youWinRoundMessage = "You win the round",
+        youAreExcludedMessage = "You are out of the game",
+        youInList = "you",
+        tieWonMessage = "Equal scores: a tie goes to you",
+        leadsTag = "Leads",
     };
 
     public static readonly InfoTextMessages Danish = new()
@@ -90,6 +110,12 @@ public static class Phrases
         tooFewOfValueReason = "Du har ikke nok kort af den værdi",
         tooLowValueReason = "Kortet er for lavt til at matche",
         tooManyReason = "Du har valgt nok kort",
+        youStartMessage = "Du starter hånden",
+        youWinRoundMessage = "Du vinder runden",
+        youAreExcludedMessage = "Du er ude af spillet",
+        youInList = "du",
+        tieWonMessage = "Lige point: uafgjort går til dig",
+        leadsTag = "Fører",
     };
 
     public static readonly InfoTextMessages[] All = [English, Danish];

@@ -1,12 +1,11 @@
 using System.Globalization;
+using Zarvo.Model;
 
 namespace Zarvo.Host;
 
 /// <summary>The device's clock, time zone and culture; injectable so tests set the date.</summary>
-public interface IDeviceClock
+public interface IDeviceClock : IDeviceTime
 {
-    DateTimeOffset UtcNow { get; }
-    TimeZoneInfo TimeZone { get; }
     CultureInfo Culture { get; }
 }
 

@@ -18,10 +18,12 @@ public sealed class HostServices
     public IGuidSource Guids { get; init; } = new SystemGuids();
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
     public IWindowControl Window { get; init; } = new HeadlessWindow();
-    public ISocialNetwork SocialNetwork { get; init; } = new LocalSocialNetwork();
+    /// <summary>The social network; without a configured provider, one that keeps app events in the log. A back end may set its own before the first frame.</summary>
+    public ISocialNetwork SocialNetwork { get => socialNetwork ??= new LocalSocialNetwork(Log); set => socialNetwork = value; }
     /// <summary>Opens addresses (web pages, mail links) with the system's programs; headless, a recorder.</summary>
     public IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
 
+    private ISocialNetwork? socialNetwork;
     /// <summary>Where the game server on this machine writes the mail it cannot send; null when the server is elsewhere.</summary>
     public string? MailFolder { get; set; }
 
@@ -257,6 +259,13 @@ public class GameHost
                 dispatcher.Dispatch(Input);
             }
             catch (Exception e) when (Swallow(e, "input"))
+            {
+            }
+            try
+            {
+                Services.SocialNetwork.DeliverAnswers();
+            }
+            catch (Exception e) when (Swallow(e, "social network answer"))
             {
             }
 

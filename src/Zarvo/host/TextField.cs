@@ -3,8 +3,9 @@ namespace Zarvo.Host;
 /// <summary>
 /// A single-line text entry: takes the keyboard when pressed (Tab moves on in tab order), shows its text or,
 /// when empty, its placeholder, with a caret and selection. Shift+arrows select, Ctrl+A selects all,
-/// Ctrl+C/X/V copy, cut and paste, Enter submits, Escape lets the keyboard go. A click places the caret where
-/// it lands (Tab into the field selects all instead). With <see cref="Password"/> the text shows as dots.
+/// Ctrl+C/X/V copy, cut and paste, Enter submits, Escape lets the keyboard go. With <see cref="PlaceCaretOnClick"/>
+/// a click places the caret where it lands, as desktop forms do (Tab into the field still selects all).
+/// With <see cref="Password"/> the text shows as dots.
 /// </summary>
 public sealed class TextField : Control
 {
@@ -43,6 +44,8 @@ public sealed class TextField : Control
     public int CharacterLimit { get; set; }
     /// <summary>Whether taking the keyboard selects the whole text (typing then replaces it).</summary>
     public bool SelectAllOnFocus { get; set; } = true;
+    /// <summary>Whether a click puts the caret where it lands (as desktop forms do) instead of selecting all on taking the keyboard.</summary>
+    public bool PlaceCaretOnClick { get; set; }
 
     public event Action<string>? ValueChanged;
     public event Action<string>? Submitted;
@@ -93,6 +96,8 @@ public sealed class TextField : Control
 
     protected internal override void OnPointerDown(PointerEvent e)
     {
+        if (!PlaceCaretOnClick)
+            return;
         var index = IndexAt(e.CanvasPosition);
         if (IsFocused)
             MoveCaret(index, Host.Input.Shift);

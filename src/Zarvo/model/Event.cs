@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace Zarvo.Model;
 
 /// <summary>A timed tournament announced by the server.</summary>
-public sealed class Event
+public sealed partial class Event
 {
     public int id;
     public string title = "";
@@ -21,10 +21,14 @@ public sealed class Event
     /// <summary>Prizes in whole kroner by place, comma-separated.</summary>
     public string prizeDistribution = "";
 
-    /// <summary>Difference between the device clock and the server's; never on the wire.</summary>
+    /// <summary>How far the device clock runs ahead of the server's, taken off the start time; never on the wire.</summary>
     [JsonIgnore]
     public TimeSpan timeCorrectionInMilliseconds;
 
     [JsonIgnore]
     public bool timeCorrectionHasBeenPrepared;
+
+    /// <summary>The device's clock when the record arrived from the server (null when it did not); never on the wire.</summary>
+    [JsonIgnore]
+    public DateTimeOffset? receivedAtUtc;
 }

@@ -48,7 +48,8 @@ public sealed partial class GameManager
 
         if (game.gameStateType == Enums.GameStateType.SwitchCardsMode)
             return selectedCount < GetMaxNumberOfCardsToSwitch() ? null : SelectReason.maxSelected;
-        if (game.gameStateType != Enums.GameStateType.PlayMode) return SelectReason.noReason;
+        // Between turns (a robot's lead on its way, the human's own play just made) nothing may be taken.
+        if (game.gameStateType != Enums.GameStateType.PlayMode || !humanTurnSetUp) return SelectReason.noReason;
 
         if (hand.Count - selectedCount == 1) return SelectReason.lastCard;
         if (firstSelected != null && card.Rank != firstSelected.Rank) return SelectReason.wrongValue;

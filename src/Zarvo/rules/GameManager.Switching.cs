@@ -64,6 +64,9 @@ public sealed partial class GameManager
     {
         switch (game.gameStateType)
         {
+            // A press before the human's turn has been set up (a robot's lead still on its way) does nothing.
+            case Enums.GameStateType.PlayMode when !humanTurnSetUp:
+                return;
             case Enums.GameStateType.PlayMode:
                 PlayCards(human.hand.GetSelectedCards());
                 break;
@@ -80,33 +83,51 @@ public sealed partial class GameManager
         gameViewController.PlayClipDelayed(TableClips.buttonTappedSound, 0);
     }
 
+    // Who leads the hand decides what the end of the exchange shows, not who is to play once it is
+    // over: a robot's lead is played inside the tap, and the human follows only when it has been shown.
+    // Play mode comes first, so that the turn set up next keeps its flashing button and its selection
+    // colours are those of play.
     private void SwitchSelectedCards()
     {
+        var humanLeads = game.roundStartingPlayer == human;
         var newCards = SwitchCards(human, human.hand.GetSelectedCards());
-        UpdatePlayerInTurn();
+        EndExchange(humanLeads);
         List<Card> handAfterSwitch = [.. human.hand.cards];
         gameViewController.SetHandCardFaces(handAfterSwitch, false, 0);
         gameViewController.InsertSwitchedCards(handAfterSwitch, newCards);
-        if (CurrentPlayer() != human) gameViewController.SetCardsInteractable(false, 0);
-        if (newCards.Count == 1) infoText.AnnounceReceivedOneCard(0);
-        else infoText.AnnounceReceivedNumberOfCards(newCards.Count, 0);
-        StartPlayMode();
+        if (humanLeads)
+        {
+            // The player reads what came in; the your-turn line follows it and stays.
+            AnnounceReceived(newCards.Count);
+            AdvanceTurn(receivedCardsReadTime);
+        }
+        else
+        {
+            // The robot's lead clears the line as it is played; the received sentence comes after it.
+            UpdatePlayerInTurn();
+            AnnounceReceived(newCards.Count);
+        }
     }
 
     private void KeepHand()
     {
+        var humanLeads = game.roundStartingPlayer == human;
+        EndExchange(humanLeads);
+        if (!humanLeads) infoText.ClearAnnouncements(0);
+        // The human's own turn brings its line, its sound and the flashing button.
         UpdatePlayerInTurn();
-        if (CurrentPlayer() == human)
-        {
-            infoText.AnnounceYourTurn(0);
-            gameViewController.PlayNotificationSound(0);
-        }
-        else
-        {
-            infoText.ClearAnnouncements(0);
-            gameViewController.SetCardsInteractable(false, 0);
-        }
+    }
+
+    private void EndExchange(bool humanLeads)
+    {
         StartPlayMode();
+        if (!humanLeads) gameViewController.SetCardsInteractable(false, 0);
+    }
+
+    private void AnnounceReceived(int count)
+    {
+        if (count == 1) infoText.AnnounceReceivedOneCard(0);
+        else infoText.AnnounceReceivedNumberOfCards(count, 0);
     }
 }
 

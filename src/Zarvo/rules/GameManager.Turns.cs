@@ -22,7 +22,10 @@ public sealed partial class GameManager
     }
 
     /// <summary>Moves the game on: finishes a complete round, ends the hand at the last cards, or sets up the next turn.</summary>
-    public void UpdatePlayerInTurn()
+    public void UpdatePlayerInTurn() => AdvanceTurn(0);
+
+    // As UpdatePlayerInTurn; a human's turn shows its your-turn line no sooner than yourTurnLineDelay.
+    private void AdvanceTurn(float yourTurnLineDelay)
     {
         var seat = CurrentPlayer();
         if (seat == game.roundStartingPlayer && seat.playedHandInRound != null)
@@ -37,7 +40,7 @@ public sealed partial class GameManager
         }
         else
         {
-            SetUpTurn(seat);
+            SetUpTurn(seat, yourTurnLineDelay);
         }
         game.firstHand = false;
     }
@@ -87,7 +90,7 @@ public sealed partial class GameManager
         return true;
     }
 
-    private void SetUpTurn(Player seat)
+    private void SetUpTurn(Player seat, float yourTurnLineDelay)
     {
         observer?.TurnStarting(seat);
         var opensRound = seat == game.roundStartingPlayer && seat.playedHandInRound == null;
@@ -100,20 +103,15 @@ public sealed partial class GameManager
             return;
         }
 
+        humanTurnSetUp = true;
         gameViewController.UpdateCardsSelectionColor();
-        if (game.roundStartingPlayer == human && !game.firstRoundInHand)
-        {
-            gameViewController.SetCardsInteractable(true, delays.yourTurnInteractionDelay + delays.clearTableDelay);
-            gameViewController.PlayNotificationSound(delays.clearTableDelay);
-            gameViewController.SetButtonState(ButtonStates.playFlashing, delays.clearTableDelay);
-        }
-        else
-        {
-            gameViewController.SetCardsInteractable(true, delays.yourTurnInteractionDelay);
-            gameViewController.PlayNotificationSound(0);
-            gameViewController.SetButtonState(ButtonStates.playFlashing, 0);
-        }
-        if (CanPlay(seat)) infoText.AnnounceYourTurn(delays.yourTurnInteractionDelay);
+        // A human who won the round leads the next once its cards are cleared: every signal of the
+        // turn waits for that moment, the line included.
+        var wait = game.roundStartingPlayer == human && !game.firstRoundInHand ? delays.clearTableDelay : 0;
+        gameViewController.SetCardsInteractable(true, delays.yourTurnInteractionDelay + wait);
+        gameViewController.PlayNotificationSound(wait);
+        gameViewController.SetButtonState(ButtonStates.playFlashing, wait);
+        if (CanPlay(seat)) infoText.AnnounceYourTurn(Math.Max(delays.yourTurnInteractionDelay + wait, yourTurnLineDelay));
         else gameViewController.SelectLowestCardsDelayed();
     }
 
@@ -142,6 +140,7 @@ public sealed partial class GameManager
 
         if (seat == human)
         {
+            humanTurnSetUp = false;
             gameViewController.StopPlayerTimer(0);
             gameViewController.AnimatePlayerCards(cards);
             gameViewController.SetCardsInteractable(false, 0);
@@ -218,11 +217,15 @@ public sealed partial class GameManager
         {
             foreach (var seatIndex in order)
             {
+                // A seat without a card (left out of a preset game) scores nothing.
+                if (cards[seatIndex].cardType == CardType.noCard) continue;
                 var seat = game.players[seatIndex];
                 seat.AddPointToScore(cards[seatIndex].Rank);
                 observer?.Scored(seat);
                 gameViewController.scoreboardView.SetPlayerScore(seatIndex, playersArray,
                     delays.revealLastCardsDelay + delays.excludePlayersDelay);
+                // The badges show the new totals, as the panel will.
+                gameViewController.ShowScoreInAvatar(seatIndex, seat.score, false);
             }
             return;
         }
@@ -322,8 +325,9 @@ public sealed partial class GameManager
         game.NewRound();
         gameViewController.InstantiateCardsInCardView();
         gameViewController.DeactivateButtons();
+        // The buttons come with the deal, not while the last cards are still being scored.
         gameViewController.SetButtonState(ButtonStates.noSwitch,
-            delays.newRoundDelay + delays.newHandDelay + delays.revealLastCardsDelay);
+            delays.revealLastCardsDelay + delays.newHandDelay + delays.switchCardsModeDelay);
         StartSwitchCardsMode(delays.revealLastCardsDelay + delays.newHandDelay + delays.switchCardsModeDelay);
     }
 

@@ -20,6 +20,7 @@ public sealed partial class GameManager
     private const float turnDuration = 10f;
     private const float highlightStarterDelay = 3f;
     private const float cannotMatchAnnouncementDelay = 0.5f;
+    private const float receivedCardsReadTime = 1.5f;
 
     /// <summary>The table screen, which registers itself when it first runs and leaves when it is destroyed.</summary>
     public IGameViewController gameViewController = UnattachedTable.instance;
@@ -41,6 +42,9 @@ public sealed partial class GameManager
     /// an earlier hand (in an excluded seat's hand, say) is the same object as the one dealt again.
     /// </summary>
     private readonly Card[] deck = NewDeck();
+
+    /// <summary>The human's turn has been set up and not yet played: only then may the human select and play.</summary>
+    internal bool humanTurnSetUp;
 
     /// <summary>A result upload is in progress.</summary>
     public bool isSendingPoints;
@@ -73,6 +77,7 @@ public sealed partial class GameManager
     {
         log.Write("Started new game");
         isSendingPoints = false;
+        humanTurnSetUp = false;
         game = Game.Create(gameType, this);
         gameViewController.Setup([.. game.players]);
         gameViewController.SetGameTypeTextOnTable(gameType);
@@ -93,6 +98,7 @@ public sealed partial class GameManager
     {
         log.Write("Started new RIGGED game");
         isSendingPoints = false;
+        humanTurnSetUp = false;
         game = Game.Create(gameType, this);
         game.gameIsRigged = true;
         gameViewController.Setup([.. game.players]);

@@ -39,17 +39,21 @@ public sealed class ClassicMenu : Component
 /// <summary>The Playground tab's four sub-tabs: play, how to play, game modes and points.</summary>
 public sealed class PlaygroundMenu : Component
 {
+    public const int howToPlayTabIndex = 1;
+
     public Node? playNowButtonFrame;
     public Panel? playTab, howToPlayTab, gameModesTab, pointsTab;
     public Node? playMenu, howToPlayMenu, gameModesMenu, pointsMenu;
     public Color selectedColor = Color.FromHex("#29c5e6");
     public Color unselectedColor = Color.FromHex("#1f4f9a");
+    /// <summary>The sub-tab shown; chosen before the page first shows, it is the one shown then.</summary>
+    public int selectedTab;
 
     protected override void Start()
     {
         if (playNowButtonFrame != null)
             playNowButtonFrame.Scale *= PlayButtonScale(Host.CanvasSize.X / Host.CanvasSize.Y);
-        SelectTab(0);
+        SelectTab(selectedTab);
     }
 
     /// <summary>The play button frame's scale on a screen of this width-to-height ratio (1 at 16:9 times 1.25 / 1.33).</summary>
@@ -57,6 +61,7 @@ public sealed class PlaygroundMenu : Component
 
     public void SelectTab(int tab)
     {
+        selectedTab = tab;
         Panel?[] headers = [playTab, howToPlayTab, gameModesTab, pointsTab];
         Node?[] pages = [playMenu, howToPlayMenu, gameModesMenu, pointsMenu];
         for (var i = 0; i < headers.Length; i++)

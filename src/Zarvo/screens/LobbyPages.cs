@@ -75,11 +75,6 @@ public static class LobbyPages
             position: new(290, 0), fontSize: 42);
         Ui.Label("Hint", pages[0], "Free practice against three robots. Never scored.", 28, new Vector2(1000, 44), Palette.TextDim, position: new(0, -120));
 
-        Paragraph(pages[1], "HowToPlayText",
-            "Each hand every seat gets seven cards and may exchange some with the deck. The leader lays one or more cards of one rank; " +
-            "every other seat lays as many, matching or beating the rank, or gives up the round. With one card per seat left, the last " +
-            "cards are revealed: in classic the highest card takes its rank as points, and over 22 you are out.");
-        Ui.Button("WatchGuideButton", pages[1], "Watch the guide", new Vector2(420, 96), Palette.ButtonBlue, () => { }, position: new(0, -210), fontSize: 36);
 
         Paragraph(pages[2], "GameModesText",
             "vud Avovud: scored games every day, with day, week and month lists.\n" +
@@ -89,9 +84,6 @@ public static class LobbyPages
             "1st place 10 points, 2nd 5, 3rd 2, 4th 0.\nClean sheet +3, four of a kind +2, knocking out two +2, three +4.\n" +
             "Leaving a game early counts as a lost game.");
     }
-
-    /// <summary>The how-to-play tab's button that opens the guide.</summary>
-    public static Button WatchGuideButton(Node lobby) => lobby.FindDeep("WatchGuideButton")!.Require<Button>();
 
     private static void Paragraph(Node page, string name, string text)
     {

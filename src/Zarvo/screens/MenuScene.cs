@@ -54,10 +54,14 @@ public static class MenuScene
         menus.screensAnimator = MenuScreens.BuildScreensAnimator(root, title, login.Node, lobby);
         login.screensAnimator = menus.screensAnimator;
 
-        // ---- where the other screens' builders go: one line each ----
-        // Guide (opened for a new player and by the how-to-play tab's button):
-        //   var guide = Rankings.LobbyGuideScreen.Build(root, host); login.guideView = guide.OpenGuideView; LobbyPages.WatchGuideButton(lobby).Clicked += guide.OpenGuideView;
-        // Account page (in place of its placeholder below): AccountScreens.Build(layout.Page(accountTab), host);
+        // A new player arrives on the Playground tab with the guide opening on its how-to-play page.
+        var playground = lobby.FindDeep("PlaygroundPage")!.GetInChildren<PlaygroundMenu>(includeInactive: true)!;
+        var guide = Rankings.LobbyGuideScreen.Build(playground.howToPlayMenu!, host);
+        login.guideView = () =>
+        {
+            playground.SelectTab(PlaygroundMenu.howToPlayTabIndex);
+            menus.StartRoutine(OpenWhenShown(guide));
+        };
 
         root.Add(layout);
         root.Add(menus);
@@ -109,8 +113,8 @@ public static class MenuScene
         LobbyPages.BuildLeaguePage(Fitted(layout.Page(leagueTab)), host, menus, modes);
         LobbyPages.BuildPlaceholderPage(Fitted(layout.Page(surgeTab)), "Surge", "Timed tournaments with prize money. The next Surge shows here.");
         LobbyPages.BuildPlaygroundPage(Fitted(layout.Page(playgroundTab)), modes);
-        LobbyPages.BuildPlaceholderPage(Fitted(layout.Page(rankingsTab)), "Rankings", "The day's, week's and month's best players show here.");
-        LobbyPages.BuildPlaceholderPage(Fitted(layout.Page(accountTab)), "Account", "Your balance, loyalty points and games left show here.");
+        Rankings.RankingScreens.BuildRankingScreen(layout.Page(rankingsTab), host);
+        AccountScreens.Build(layout.Page(accountTab), host);
         modes.noGamesLeftPrompt = MenuUi.Prompt("NoGamesLeftPrompt", lobby, Api.ErrorMessage(Model.NetworkErrorType.NoGamesLeftToday) +
             "\nNew games come at midnight; Playground is always open.", ("OK", Palette.ButtonGreen, p => p.Close())).Get<Animator>();
         modes.sceneLoadingScreen = BuildLoadingScreen(lobby);
@@ -126,6 +130,13 @@ public static class MenuScene
             layout.settingsButton = settings;
         }
         return lobby;
+    }
+
+    // The lobby comes into view a frame after the login; the guide's delayed open starts once it shows.
+    private static IEnumerator<Wait> OpenWhenShown(Rankings.LobbyGuide guide)
+    {
+        yield return Wait.Until(() => guide.Node.ActiveInHierarchy);
+        guide.OpenGuideView();
     }
 
     /// <summary>The page's content, laid out at the wide page's size and scaled down to fit a narrower page.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Zarvo.Host;
 using Zarvo.Rules;
 
@@ -18,10 +19,50 @@ public sealed class ButtonView : Component, IButtonView
     /// <summary>The rules the game buttons talk to.</summary>
     public GameManager gameManager = GameManager.shared;
 
+    /// <summary>The game buttons: no switch, switch, play.</summary>
+    public static readonly string[] gameButtonNames = ["NoSwitchButton", "SwitchButton", "PlayButton"];
+
+    // A game button that may not be pressed yet is greyed and see-through, its label faded.
+    private static readonly Color disabledTint = new(0.5f, 0.5f, 0.5f, 0.55f);
+    private const float disabledLabelAlpha = 0.45f;
+    private const float nudgeDistance = 12f;
+    private const float nudgeStep = 0.05f;
+
     protected override void OnCreated()
     {
         animator = Require<Animator>();
         audioSource = Get<SoundPlayer>();
+    }
+
+    protected override void Start()
+    {
+        foreach (var button in GameButtons()) button.DisabledColor = disabledTint;
+    }
+
+    protected override void Update()
+    {
+        foreach (var button in GameButtons())
+        {
+            if (button.Node.Find("Label")?.Get<TextLabel>() is { } label)
+                label.Color = label.Color.WithAlpha(button.IsInteractable ? 1f : disabledLabelAlpha);
+        }
+    }
+
+    private IEnumerable<Button> GameButtons()
+    {
+        foreach (var name in gameButtonNames)
+        {
+            if (Node.Find(name)?.Get<Button>() is { } button) yield return button;
+        }
+    }
+
+    /// <summary>A press on a game button that is not live yet: the button shakes its head.</summary>
+    public void Nudge(Node button)
+    {
+        var at = button.Position;
+        button.Tween().MoveTo(at + new Vector2(nudgeDistance, 0), nudgeStep)
+            .Then().MoveTo(at - new Vector2(nudgeDistance, 0), nudgeStep * 2)
+            .Then().MoveTo(at, nudgeStep);
     }
 
     /// <summary>Switches the bar to a state after the delay: 0 no switch, 1 switch, 2 play, 3 flashing play.</summary>

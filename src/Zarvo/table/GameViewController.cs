@@ -14,7 +14,7 @@ namespace Zarvo.Table;
 /// seen or heard after the delays the rules pass, and hands control back after a robot's play and
 /// after the cannot-match pause.
 /// </summary>
-public sealed class GameViewController : Component, IGameViewController, ICardTable
+public sealed class GameViewController : Component, IGameViewController, ICardTable, IScoreboardView
 {
     public const string rushGameText = "Playground Mode";
 
@@ -30,6 +30,8 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
     private const float perSeatStep = 0.1f;
     private const float leavePerSeat = 0.25f;
     private const float robotIdLimit = 100;
+    private const float tieLineAfterVerdict = 1.5f;
+    private const float tableClearedBeforeDeal = 1f;
 
     // Sounds.
     public SoundClip? presentPlayersSound, buttonTappedSound, clearTableSound, wonCardSound, lostCardSound, wonHandSound,
@@ -62,6 +64,10 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
     public ScoreboardView scoreboard = null!;
     public Node? tableCenter;
 
+    /// <summary>The deck the hands are dealt from, and the robots' card backs at their seats (seat 0 has none).</summary>
+    public DeckView? deck;
+    public OpponentHandView?[] opponentHands = new OpponentHandView?[4];
+
     // Decorations and prompts.
     public Node? classicText, turboText;
     public Animator? jackpotBonusPopups, tableLogo;
@@ -92,11 +98,26 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
 
     public IInfoText infoText => infoTextLine;
     public IButtonView buttonView => buttonViewBar;
-    public IScoreboardView scoreboardView => scoreboard;
+    // The rules' score updates pass through the table, which then knows when the panel's figures land.
+    public IScoreboardView scoreboardView => this;
     public IErrorPrompt errorPrompt => errorPromptView;
     public IErrorPrompt eventErrorPrompt => eventErrorPromptView;
 
     private Delays Delays => gameManager.delays;
+
+    // When the last scoreboard change requested so far lands (host time): the result panel opens no sooner.
+    private double scoreboardSettlesAt;
+
+    // Set while the game's end is decided: clean-sheet badges then wait for the result panel.
+    private List<int>? cleanSheetsAtEnd;
+
+    private void ScoreboardChangesIn(float delay) => scoreboardSettlesAt = Math.Max(scoreboardSettlesAt, Host.Time + delay);
+
+    void IScoreboardView.SetPlayerScore(int playerIndex, Player[] players, float delay)
+    {
+        ScoreboardChangesIn(delay);
+        scoreboard.SetPlayerScore(playerIndex, players, delay);
+    }
     private GameStarter? Starter => Host.Find(GameStarter.objectName)?.Get<GameStarter>();
 
     protected override void Start()
@@ -114,11 +135,49 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
 
     protected override void OnDestroyed() => gameManager.DetachTable(this);
 
+    private const float earlyPressHintTime = 1.5f;
+    private Routine? hintRoutine;
+
+    // A press on a game button or a hand card that does not take it yet gets an answer: "wait a moment".
+    protected override void Update()
+    {
+        var input = Host.Input;
+        if (!input.PointerPressed || gameHasEnded) return;
+        if (Host.HitTest(input.PointerPosition, out _) is not Button { IsInteractable: false } pressed) return;
+        var node = pressed.Node;
+        var isGameButton = node.Parent == buttonViewBar.Node && ButtonView.gameButtonNames.Contains(node.Name);
+        if (!isGameButton && node.Parent != cardView.Node) return;
+        if (isGameButton) buttonViewBar.Nudge(node);
+        ShowHint(infoTextLine.Reason(GameManager.SelectReason.noReason), node);
+        StopRoutine(hintRoutine);
+        hintRoutine = StartRoutine(HideHintAfter(earlyPressHintTime));
+    }
+
+    private IEnumerator<Wait> HideHintAfter(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        cardHint?.Node.Parent!.SetActive(false);
+    }
+
+    // The hint bubble just above a node, kept inside the canvas.
+    private void ShowHint(string text, Node over)
+    {
+        if (cardHint == null) return;
+        var holder = cardHint.Node.Parent!;
+        cardHint.Text = text;
+        var at = over.WorldPosition + new Vector2(0, over.Size.Y / 2 + 46);
+        var half = holder.Size.X / 2;
+        at.X = Math.Clamp(at.X, half, Math.Max(half, Host.CanvasSize.X - half));
+        holder.WorldPosition = at;
+        holder.SetActive(true);
+    }
+
     private float PromptDelay() => Delays.clearTableDelay + Delays.revealLastCardsDelay + Delays.excludeCardsDelay;
 
     GameManager ICardTable.Rules => gameManager;
     Color ICardTable.RefusedColor => redSuitColor;
     Node ICardTable.HandNode => cardView.Node;
+    bool ICardTable.GameHasEnded => gameHasEnded;
     string ICardTable.RefusalText(int reasonId) => infoTextLine.Reason(reasonId);
 
     /// <summary>Shows (or, with null, hides) why a hovered hand card cannot be selected, just above it.</summary>
@@ -131,9 +190,8 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             holder.SetActive(false);
             return;
         }
-        cardHint.Text = text;
-        holder.WorldPosition = card.Node.WorldPosition + new Vector2(0, card.Node.Size.Y / 2 + 46);
-        holder.SetActive(true);
+        StopRoutine(hintRoutine);
+        ShowHint(text, card.Node);
     }
 
     // ---- card faces ----
@@ -213,6 +271,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
         }
         var humanLabel = playerSeatPositions[0].Find("Name")?.Get<TextLabel>();
         if (humanLabel != null && players.Length > 0) humanLabel.Text = players[0].user.username;
+        if (players.Length > 0) infoTextLine.playerName = players[0].user.username;
 
         SetGroup(scoreboardButtonGroup, true, 1f);
         SetGroup(rushLeaderboardButtonGroup, true, 1f);
@@ -258,7 +317,14 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
     private IEnumerator<Wait> HighlightAfter(int playerIndex, float delay)
     {
         yield return Wait.Seconds(delay);
-        for (var i = 0; i < playerAnimators.Length; i++) playerAnimators[i]?.SetBool("highlight", i == playerIndex);
+        // The glow marks the seat that leads the round, and says so.
+        for (var i = 0; i < playerAnimators.Length; i++)
+        {
+            playerAnimators[i]?.SetBool("highlight", i == playerIndex);
+            if (playerSeatPositions[i]?.Find("LeadTag") is not { } tag) continue;
+            tag.SetActive(i == playerIndex);
+            if (tag.GetInChildren<TextLabel>() is { } label) label.Text = infoTextLine.Messages.leadsTag;
+        }
     }
 
     public void ShowHideAvatars()
@@ -303,7 +369,15 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             widgets.RemoveAt(i);
             surplus.Node.DestroyImmediately();
         }
-        if (unfold) StartRoutine(UnfoldAfter(delay));
+        // Once the game has ended no new hand comes to this table; its last cards stay with the result.
+        if (!unfold || gameHasEnded) return;
+        // The last hand's revealed cards leave before the new hand is dealt.
+        foreach (var widget in cardAnimatorsOnTable)
+        {
+            if (!widget.IsDestroyed) widget.Remove(Math.Max(0, delay - tableClearedBeforeDeal));
+        }
+        deck?.Deal(delay);
+        StartRoutine(UnfoldAfter(delay));
     }
 
     private IEnumerator<Wait> UnfoldAfter(float delay)
@@ -337,6 +411,24 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
         {
             if (!widget.IsDestroyed) widget.UpdateSelectionColor();
         }
+        if (cardView.canvasGroup.Interactable) ShowPlayableCards();
+    }
+
+    // While the hand may be touched, the cards the rules would take stand out and the others stay
+    // dimmed, as the whole hand is while it may not be touched: dimmed always means "not now".
+    private void ShowPlayableCards()
+    {
+        foreach (var widget in cardView.cardAnimators)
+        {
+            if (!widget.IsDestroyed) widget.Dim(!(widget.cardCanBeSelected || widget.isSelected));
+        }
+    }
+
+    private IEnumerator<Wait> ShowPlayableCardsOnceTouchable(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        yield return Wait.Until(() => cardView.canvasGroup.Interactable);
+        UpdateCardsSelectionColor();
     }
 
     public void SelectLowestCardsDelayed() => StartRoutine(SelectLowestAfter());
@@ -358,6 +450,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
     {
         if (gameHasEnded) return;
         cardView.SetGroupInteractable(interactable, delay);
+        if (interactable) StartRoutine(ShowPlayableCardsOnceTouchable(delay));
     }
 
     // ---- buttons, sounds, timers, starter piece ----
@@ -429,12 +522,29 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             copies.Add(copy);
             cardAnimatorsOnTable.Add(copy);
             copy.FadeIn();
+            copy.TakeOverFrom(widget);
             cardView.cardAnimators.Remove(widget);
             widget.Node.DestroyImmediately();
         }
         cardsLayoutGroup.ResizeSmooth();
         var positions = cardsLayoutGroup.CalculatePositions(copies.Count, copies[0].Node.Size.X);
         for (var k = 0; k < copies.Count; k++) copies[k].MoveToPositionOnTable(positions[k], humanCardLift, k * cardStagger);
+        MarkLeadingPlay();
+    }
+
+    // Marks the cards on the table that beat the round so far; called as each play is shown, before the
+    // next seat plays.
+    private void MarkLeadingPlay()
+    {
+        var game = gameManager.game;
+        var highest = game.highestCardsPlayed;
+        var leader = highest.Count == 0 ? null : game.players.Find(p => p.playedHandInRound?.cards.Contains(highest[0]) == true);
+        foreach (var widget in cardAnimatorsOnTable)
+        {
+            if (widget.IsDestroyed) continue;
+            widget.SetLeading(leader != null && widget.playedByPlayerIndex == leader.tablePosition
+                && highest.Exists(card => card.cardType == widget.faceCardType));
+        }
     }
 
     public void AnimateOpponentCards(int playerIndex, List<Card> cards, bool waitForNewRound)
@@ -450,6 +560,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             : Delays.opponentCardsDelay);
         StopPlayerTimer(playerIndex);
         if (gameHasEnded) yield break;
+        opponentHands[playerIndex]?.Remove(cards.Count, 0);
 
         var area = playerSeatPositions[playerIndex].Find("CardArea")!;
         var widgets = new List<CardAnimator>(cards.Count);
@@ -476,8 +587,23 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
                 widgets[k].MoveToPositionOnTable(target, 0, k * cardStagger);
             }
         }
+        MarkLeadingPlay();
         gameManager.UpdatePlayerInTurn();
     }
+
+    // ---- moments worth a picture ----
+
+    private List<CardAnimator> revealedCards = [];
+
+    /// <summary>At least two played cards lie settled on the table, face up.</summary>
+    public bool PlayedCardsSettled => gameManager.game?.gameStateType == Enums.GameStateType.PlayMode
+        && cardAnimatorsOnTable.Count(Settled) >= 2;
+
+    /// <summary>Every last card of the hand lies in its place, turned face up.</summary>
+    public bool LastCardsFaceUp => revealedCards.Count > 0 && revealedCards.All(Settled);
+
+    private static bool Settled(CardAnimator card) =>
+        !card.IsDestroyed && card.Node.ActiveInHierarchy && card.move && card.moveTimer >= 1f && card.Node.Find("Back") is not { ActiveSelf: true };
 
     // ---- rounds and hands ----
 
@@ -486,7 +612,9 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
         if (gameHasEnded) return;
         foreach (var widget in cardAnimatorsOnTable)
         {
-            if (widget.playedByPlayerIndex == winningPlayerIndex && !widget.IsDestroyed) widget.Highlight(winningPulseOffset);
+            if (widget.IsDestroyed) continue;
+            if (widget.playedByPlayerIndex == winningPlayerIndex) widget.Highlight(winningPulseOffset);
+            widget.CollectTo(playerSeatPositions[winningPlayerIndex].WorldPosition);
         }
         PlayClipDelayed(winningPlayerIndex == 0 ? wonCardSound : lostCardSound, winningSoundDelay);
     }
@@ -507,20 +635,23 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
         if (gameHasEnded) return;
         var turbo = gameType == Enums.GameType.Turbo;
         HighlightPlayerDelayed(-1, clearHighlightsDelay);
+        revealedCards = [];
 
         if (cardView.cardAnimators.Count > 0)
         {
             var handCard = cardView.cardAnimators[0];
             var copy = NewCard(playedCardsParent, cards[0].cardType, 0);
             copy.Node.Position = handCard.Node.Position + cardView.Node.Position - playedCardsParent.Position;
+            copy.TakeOverFrom(handCard);
             cardAnimatorsOnTable.Add(copy);
+            revealedCards.Add(copy);
             cardView.cardAnimators.RemoveAt(0);
             handCard.Node.DestroyImmediately();
             var position = cardsLayoutGroup.CalculatePositions(1, copy.Node.Size.X)[0];
             copy.Node.Find("Back")?.SetActive(true);
             copy.Reveal(turbo, Delays.revealLastCardsDelay + revealHumanExtra);
             copy.MoveToPositionOnTable(position, humanCardLift, Delays.revealLastCardsDelay);
-            copy.Node.SetActive(false);
+            copy.HoldUntilMove();
         }
 
         for (var i = 1; i < 4 && i < cards.Count; i++)
@@ -530,10 +661,12 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             var widget = NewCard(seat, cards[i].cardType, i);
             widget.Node.Position = Vector2.Zero;
             cardAnimatorsOnTable.Add(widget);
+            revealedCards.Add(widget);
             widget.Node.Find("Back")?.SetActive(true);
             widget.Reveal(turbo, Delays.revealLastCardsDelay + revealRobotExtra + perSeatStep * i);
             var target = seat.Find("LastCardPosition")?.Position ?? Vector2.Zero;
             widget.MoveToPositionOnTable(target, 0, Delays.revealLastCardsDelay + moveRobotExtra + perSeatStep * i);
+            opponentHands[i]?.Remove(1, Delays.revealLastCardsDelay + moveRobotExtra + perSeatStep * i);
             widget.Node.SetActive(false);
         }
     }
@@ -554,7 +687,9 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
         if (gameHasEnded) return;
         var widget = NewCard(scoreboard.Node, card.cardType, playerIndex);
         widget.Node.SetActive(false);
-        scoreboard.DisplayCardAtPlayer(widget, Delays.excludePlayersDelay + Delays.newHandDelay + Delays.revealLastCardsDelay);
+        var delay = Delays.excludePlayersDelay + Delays.newHandDelay + Delays.revealLastCardsDelay;
+        ScoreboardChangesIn(delay);
+        scoreboard.DisplayCardAtPlayer(widget, delay);
     }
 
     public void ShowScoreInAvatar(int playerIndex, int playerScore, bool isLoser)
@@ -578,7 +713,9 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
 
     public void DisplayCleanSheet(int playerIndex, float delay)
     {
-        if (!gameHasEnded) scoreboard.DisplayCleanSheet(playerIndex, delay);
+        if (gameHasEnded) return;
+        if (cleanSheetsAtEnd != null) cleanSheetsAtEnd.Add(playerIndex);
+        else scoreboard.DisplayCleanSheet(playerIndex, delay);
     }
 
     public void DisplayBonus(int bonusId)
@@ -629,6 +766,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             StartRoutine(LeaveAfter(playerIndex));
             if (players[playerIndex].score == leader.score) return;
             var delay = Delays.excludePlayersDelay + Delays.newHandDelay + Delays.revealLastCardsDelay;
+            ScoreboardChangesIn(delay);
             scoreboard.CrossOutPlayerDelayed(playerIndex, delay);
             PlayClipDelayed(excludePlayerSound, Delays.revealLastCardsDelay + Delays.excludePlayersDelay);
             return;
@@ -640,9 +778,10 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             return;
         }
         var loggedInId = gameManager.account.LoggedInUser?.id ?? players[0].user.id;
-        UserLost(ranking.FindIndex(p => p.user.id == loggedInId));
+        var verdictIn = UserLostAt(ranking.FindIndex(p => p.user.id == loggedInId));
         StartRoutine(LeaveAfter(0));
-        scoreboard.CrossOutPlayerDelayed(0, Delays.playerCrossOutDelay + Delays.lostGameScoreboardDelay + Delays.revealLastCardsDelay);
+        // The player is crossed out as the verdict shows, with everything else the panel says.
+        scoreboard.CrossOutPlayerDelayed(0, verdictIn);
     }
 
     private IEnumerator<Wait> LeaveAfter(int seat)
@@ -653,25 +792,48 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
 
     public void UserWon()
     {
-        gameManager.GameOver(true);
-        var delay = Delays.wonGameScoreboardDelay + Delays.revealLastCardsDelay;
+        var delay = EndGame(Delays.wonGameScoreboardDelay + Delays.revealLastCardsDelay);
         scoreboard.WonGame(delay);
         DeactivateButtons();
         PlayClipDelayed(wonGameSound, delay);
+        if (WonOnEqualScores()) infoTextLine.AnnounceTieWon(delay + tieLineAfterVerdict);
         gameManager.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
         EndButtons(delay);
     }
 
-    public void UserLost(int rank)
+    public void UserLost(int rank) => UserLostAt(rank);
+
+    // Ends a lost game; returns the delay at which its verdict shows.
+    private float UserLostAt(int rank)
     {
-        gameManager.GameOver(true);
-        var delay = Delays.lostGameScoreboardDelay + Delays.revealLastCardsDelay;
+        var delay = EndGame(Delays.lostGameScoreboardDelay + Delays.revealLastCardsDelay);
         scoreboard.LostGame(rank, delay);
         infoTextLine.ClearAnnouncements(0);
         DeactivateButtons();
         PlayClipDelayed(lostGameSound, delay);
         gameManager.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
         EndButtons(delay);
+        return delay;
+    }
+
+    // Closes the game in the rules and returns when the verdict shows: not before every score, cross-out
+    // and excluded card already on its way has landed, so the panel never opens on figures about to
+    // change. The clean-sheet badges come with it.
+    private float EndGame(float verdictDelay)
+    {
+        cleanSheetsAtEnd = [];
+        gameManager.GameOver(true);
+        var delay = Math.Max(verdictDelay, (float)(scoreboardSettlesAt - Host.Time));
+        foreach (var seat in cleanSheetsAtEnd) scoreboard.DisplayCleanSheet(seat, delay);
+        cleanSheetsAtEnd = null;
+        return delay;
+    }
+
+    // The player ranks first although another seat has as many points: the tie went the player's way.
+    private bool WonOnEqualScores()
+    {
+        var players = gameManager.game.players;
+        return players.Skip(1).Any(p => p.score == players[0].score);
     }
 
     private void EndButtons(float delay)

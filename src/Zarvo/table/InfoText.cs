@@ -21,14 +21,22 @@ public sealed class InfoText : Component, IInfoText
     public int currentlyShown;
     public int currentMessageId = -1;
 
-    private InfoTextMessages Messages => infoTextMessages[languageId];
+    // Counts the sentences started, so a sentence that clears itself leaves a newer one standing.
+    private int sentencesStarted;
+
+    /// <summary>The player's own name: sentences about it speak to the player ("You win the round").</summary>
+    public string? playerName;
+
+    public InfoTextMessages Messages => infoTextMessages[languageId];
+
+    private bool IsPlayer(string name) => playerName != null && name == playerName;
 
     protected override void OnCreated() => animator = Get<Animator>();
 
     public void ClearAnnouncements(float delay) => Announce(-1, "", delay, 0, "Announcements cleared.");
 
     public void AnnounceHandStartingPlayer(string name, float delay) =>
-        Announce(1, name + " " + Messages.playerStartsMessage, delay, 0, "Announce Hand starting player.");
+        Announce(1, IsPlayer(name) ? Messages.youStartMessage : name + " " + Messages.playerStartsMessage, delay, 0, "Announce Hand starting player.");
 
     public void AnnounceSwitchOneCard(float delay) =>
         Announce(2, Messages.switchOneCardMessage, delay, 0, "Announce switched one card.");
@@ -52,7 +60,7 @@ public sealed class InfoText : Component, IInfoText
     }
 
     public void AnnouncePlayerWinsRound(string name, float delay) =>
-        Announce(5, name + " " + Messages.playerWinsRoundMessage, delay, shortStay, "Announce player wins round.");
+        Announce(5, IsPlayer(name) ? Messages.youWinRoundMessage : name + " " + Messages.playerWinsRoundMessage, delay, shortStay, "Announce player wins round.");
 
     public void AnnounceCannotMatchCard(float delay) =>
         Announce(6, Messages.cannotMatchCardMessage, delay, 0, "Announce cannot match one card.");
@@ -64,10 +72,13 @@ public sealed class InfoText : Component, IInfoText
         Announce(7, Messages.lastCardsRevealAnnouncement, delay, revealStay, "Announce last cards reveal.");
 
     public void AnnouncePlayerIsExcluded(string name, float delay) =>
-        Announce(8, name + " " + Messages.playerIsExcludedMessage, delay, shortStay, "Announce one player is excluded.");
+        Announce(8, IsPlayer(name) ? Messages.youAreExcludedMessage : name + " " + Messages.playerIsExcludedMessage, delay, shortStay, "Announce one player is excluded.");
 
     public void AnnouncePlayersAreExcluded(List<string> names, float delay) =>
         Announce(8, ExcludedSentence(names), delay, shortStay, "Announce several players are excluded.");
+
+    /// <summary>Tells a player who won on equal scores why.</summary>
+    public void AnnounceTieWon(float delay) => Announce(10, Messages.tieWonMessage, delay, 0, "Announce tie won.");
 
     public void AnnounceCannotSelect(int reasonId) =>
         Announce(9, Reason(reasonId), 0, shortStay, "Announce cannot select.");
@@ -84,18 +95,18 @@ public sealed class InfoText : Component, IInfoText
         _ => Messages.noReason,
     };
 
-    // Names joined with ", " and the phrase's first part before the last name, then its second part.
+    // "A, B and C are out": the names joined with commas, the phrase's first part before the last name,
+    // then its second part.
     private string ExcludedSentence(List<string> names)
     {
         var (part1, part2) = Split(Messages.playersAreExcludedMessage);
-        var text = "";
-        for (var i = 0; i < names.Count; i++)
-        {
-            text += names[i] + " ";
-            if (i < names.Count - 2) text += ", ";
-            else if (i < names.Count - 1) text += part1 + " ";
-        }
-        return text + part2;
+        if (names.Count == 0) return part2;
+        if (names.Count == 1 && IsPlayer(names[0])) return Messages.youAreExcludedMessage;
+        // The player is named last, as "you".
+        names = [.. names.Where(n => !IsPlayer(n)), .. names.Where(IsPlayer).Select(_ => Messages.youInList)];
+        var last = names[^1];
+        var text = names.Count == 1 ? last : string.Join(", ", names.Take(names.Count - 1)) + " " + part1 + " " + last;
+        return text + " " + part2;
     }
 
     private static string Around(string phrase, string middle)
@@ -125,10 +136,10 @@ public sealed class InfoText : Component, IInfoText
     private void Show(int id, string text, float delay, float stay)
     {
         currentMessageId = id;
-        textRoutine = StartRoutine(ShowAfter(text, delay, stay));
+        textRoutine = StartRoutine(ShowAfter(text, delay, stay, ++sentencesStarted));
     }
 
-    private IEnumerator<Wait> ShowAfter(string text, float delay, float stay)
+    private IEnumerator<Wait> ShowAfter(string text, float delay, float stay, int sentence)
     {
         yield return Wait.Seconds(delay);
         if (currentlyShown == 2)
@@ -147,7 +158,7 @@ public sealed class InfoText : Component, IInfoText
         }
         if (stay <= 0) yield break;
         yield return Wait.Seconds(stay);
-        ClearAnnouncements(0);
+        if (sentence == sentencesStarted) ClearAnnouncements(0);
     }
 
     /// <summary>The text on show now.</summary>

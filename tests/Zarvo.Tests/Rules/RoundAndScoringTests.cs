@@ -170,6 +170,18 @@ public class RoundAndScoringTests
     }
 
     [Fact]
+    public void A_turbo_seat_left_out_of_a_preset_game_scores_nothing_and_plays_no_part_in_the_ranking()
+    {
+        var f = new RulesFixture();
+        f.Rig("5c 9c", "", "6h Kh", "2s 3s", gameType: Enums.GameType.Turbo);
+        f.calls.Clear();
+        f.rules.EvaluateLastCards([new Card(CardType.clubs5), new Card(CardType.noCard), new Card(CardType.hearts6), new Card(CardType.spades3)]);
+        Assert.Equal("5 0 6 3", string.Join(" ", f.game.players.Select(p => p.score)));
+        Assert.DoesNotContain(f.calls, c => c.StartsWith("SetPlayerScore(1,", StringComparison.Ordinal));
+        Assert.Equal([3, 0, 2, 1], f.rules.GetPlayersByRank().Select(p => p.tablePosition));
+    }
+
+    [Fact]
     public void The_ranking_puts_seats_in_play_by_score_then_the_excluded_by_placing()
     {
         var f = new RulesFixture();

@@ -74,6 +74,7 @@ internal sealed class RulesFixture
         leaderSeat.playedHandInRound = new Hand();
         leaderSeat.playedHandInRound.AddCards(played);
         game.highestCardsPlayed = played;
+        rules.humanTurnSetUp = true;
         calls.Clear();
     }
 
@@ -82,6 +83,7 @@ internal sealed class RulesFixture
     {
         Rig(humanHand, "2c 2d 2h 2s 3c", "4c 4d 4h 4s 5c", "6c 6d 6h 6s 7c", 0);
         game.gameStateType = Enums.GameStateType.PlayMode;
+        rules.humanTurnSetUp = true;
         calls.Clear();
     }
 

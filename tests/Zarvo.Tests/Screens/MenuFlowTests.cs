@@ -33,12 +33,14 @@ public class MenuFlowTests
     public async Task A_newcomer_registers_lands_on_tab_2_with_the_guide_and_plays_a_league_game_whose_points_reach_the_day_list()
     {
         await using var f = await MenuFixture.StartAsync();
-        var guideOpened = 0;
-        f.Login.guideView = () => guideOpened++;
         Register(f, "Newcomer", "new@example.com", "secret-pass-1");
 
         Assert.True(f.Pump(() => f.InLobbyOn(MenuScene.playgroundTab)), Describe(f));
-        Assert.Equal(1, guideOpened);
+        // The guide opens a second after arriving, on the Playground's how-to-play page.
+        var guide = f.host.AllActive<Zarvo.Screens.Rankings.LobbyGuide>().Single().Require<Animator>();
+        Assert.True(f.Pump(() => guide.TriggerCount("open") >= 1, 120), "guide opened " + guide.TriggerCount("open"));
+        Assert.Equal(1, guide.TriggerCount("open"));
+        Assert.NotNull(f.host.Find("HowtoplayMenu"));
         Assert.Equal("Newcomer", f.host.TextOf("UserName"));
         Assert.Equal(1, f.host.Store.GetInt(StoreKeys.NotFirstAppLaunch));
         Assert.Contains(((LocalSocialNetwork)f.host.SocialNetwork).AppEvents, e => e.Name == "fb_mobile_complete_registration"

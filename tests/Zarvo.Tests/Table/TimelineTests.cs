@@ -103,7 +103,7 @@ public class TimelineTests
     }
 
     [Fact]
-    public void An_announcement_that_clears_itself_clears_a_newer_one_too()
+    public void An_announcement_that_clears_itself_leaves_a_newer_one_standing()
     {
         using var host = HeadlessHost.Create();
         var info = BuildInfoText(host);
@@ -113,6 +113,11 @@ public class TimelineTests
         host.Advance(0.1);
         Assert.Equal("Your turn", info.ShownText);
         host.Advance(2);
+        Assert.Equal("Your turn", info.ShownText);
+        Assert.Equal(4, info.currentMessageId);
+
+        info.AnnouncePlayerWinsRound("Pip", 0);
+        host.Advance(3.1);
         Assert.Equal("", info.ShownText);
         Assert.Equal(-1, info.currentMessageId);
     }
@@ -133,14 +138,46 @@ public class TimelineTests
     [Theory]
     [InlineData(new[] { "Ann" }, "Ann are out of the game")]
     [InlineData(new[] { "Ann", "Bo" }, "Ann and Bo are out of the game")]
-    [InlineData(new[] { "Ann", "Bo", "Cy" }, "Ann , Bo and Cy are out of the game")]
-    public void Several_excluded_names_are_joined_around_the_phrase(string[] names, string sentence)
+    [InlineData(new[] { "Ann", "Bo", "Cy" }, "Ann, Bo and Cy are out of the game")]
+    [InlineData(new[] { "Ann", "Bo", "Cy" }, "Ann, Bo og Cy er ude af spillet", Phrases.danish)]
+    [InlineData(new[] { "Ann", "Bo" }, "Ann og Bo er ude af spillet", Phrases.danish)]
+    public void Several_excluded_names_are_joined_around_the_phrase(string[] names, string sentence, int language = Phrases.english)
     {
         using var host = HeadlessHost.Create();
         var info = BuildInfoText(host);
+        info.languageId = language;
         info.AnnouncePlayersAreExcluded([.. names], 0);
         host.Advance(0.1);
         Assert.Equal(sentence, info.ShownText);
+    }
+
+    [Theory]
+    [InlineData("start", "Guest", Phrases.english, "You start the hand")]
+    [InlineData("start", "Pip", Phrases.english, "Pip starts the hand")]
+    [InlineData("start", "Guest", Phrases.danish, "Du starter hånden")]
+    [InlineData("round", "Guest", Phrases.english, "You win the round")]
+    [InlineData("round", "Guest", Phrases.danish, "Du vinder runden")]
+    [InlineData("out", "Guest", Phrases.english, "You are out of the game")]
+    [InlineData("out", "Guest", Phrases.danish, "Du er ude af spillet")]
+    [InlineData("out", "Guest,Bo", Phrases.english, "Bo and you are out of the game")]
+    [InlineData("out", "Cy,Guest,Bo", Phrases.english, "Cy, Bo and you are out of the game")]
+    [InlineData("out", "Guest,Bo", Phrases.danish, "Bo og du er ude af spillet")]
+    public void Sentences_about_the_player_speak_to_the_player(string sentence, string names, int language, string expected)
+    {
+        using var host = HeadlessHost.Create();
+        var info = BuildInfoText(host);
+        info.playerName = "Guest";
+        info.languageId = language;
+        var list = names.Split(',').ToList();
+        switch (sentence)
+        {
+            case "start": info.AnnounceHandStartingPlayer(list[0], 0); break;
+            case "round": info.AnnouncePlayerWinsRound(list[0], 0); break;
+            case "out" when list.Count == 1: info.AnnouncePlayerIsExcluded(list[0], 0); break;
+            default: info.AnnouncePlayersAreExcluded(list, 0); break;
+        }
+        host.Advance(0.1);
+        Assert.Equal(expected, info.ShownText);
     }
 
     [Fact]

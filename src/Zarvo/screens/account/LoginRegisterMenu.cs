@@ -53,9 +53,6 @@ public sealed partial class LoginRegisterMenu : Component
     [GeneratedRegex(@"\p{Cs}")]
     private static partial Regex LoneSurrogates();
 
-    [GeneratedRegex(@"^[0-9A-Fa-f\-]{12}")]
-    private static partial Regex InviteTokenStart();
-
     public bool IsOnLoginTab => animator.GetBool(isOnLoginTab);
     public bool IsForgotPasswordOpen => animator.CurrentState == LoginScreenLook.forgotState;
 
@@ -286,7 +283,7 @@ public sealed partial class LoginRegisterMenu : Component
         TrimUsername();
         requestInFlight = true;
         ShowSpinner();
-        UserApi.Create(userNameRegisterField.Text, emailField.Text, passwordRegisterField.Text, GetInviteTokenFromClipboard(Host.Clipboard), (user, error) =>
+        UserApi.Create(userNameRegisterField.Text, emailField.Text, passwordRegisterField.Text, Functions.GetInviteTokenFromClipboard(Host.Clipboard), (user, error) =>
         {
             requestInFlight = false;
             if (IsDestroyed) return;
@@ -352,14 +349,6 @@ public sealed partial class LoginRegisterMenu : Component
         yield return Wait.Seconds(forgotPasswordCloseDelay);
         forgotPasswordSuccessText.Node.SetActive(false);
         animator.SetTrigger(closeForgotPassword);
-    }
-
-    /// <summary>The invitation token the invitation page left on the clipboard, or null.</summary>
-    public static string? GetInviteTokenFromClipboard(IClipboard clipboard)
-    {
-        ArgumentNullException.ThrowIfNull(clipboard);
-        var text = clipboard.GetText();
-        return !string.IsNullOrEmpty(text) && InviteTokenStart().IsMatch(text) ? text : null;
     }
 
     // ---- the frames and tabs ----

@@ -26,7 +26,7 @@ public static class MenuUi
         text.MinFontSize = fieldFontSize;
         var hint = Ui.Label("Placeholder", viewport, placeholder, fieldFontSize, inner, Palette.TextDim.WithAlpha(0.7f), align: HorizontalAlign.Left);
         hint.MinFontSize = fieldFontSize * 0.7f;
-        var field = panel.Node.Add(new TextField { Label = text, Placeholder = hint, TabIndex = tabIndex, Password = password, SelectAllOnFocus = true });
+        var field = panel.Node.Add(new TextField { Label = text, Placeholder = hint, TabIndex = tabIndex, Password = password, PlaceCaretOnClick = true });
         panel.Node.Add<FieldLook>().field = field;
         return field;
     }
@@ -72,7 +72,7 @@ public static class MenuUi
         var frame = Ui.Panel("Frame", holder, new Vector2(820, 360), Palette.PanelDark.WithAlpha(1f), radius: 28, outline: Palette.Gold, outlineWidth: 3);
         var text = Ui.Label("Text", frame.Node, message, 36, new Vector2(740, 170), Palette.Text, bold: true, position: new(0, 60));
         text.WordWrap = true;
-        holder.Add<PromptLook>();
+        holder.Add<Content.PromptLook>();
         holder.Add<Dialog>();
         var prompt = holder.Add<LobbyPrompt>();
         prompt.messageText = text;

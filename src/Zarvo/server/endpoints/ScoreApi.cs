@@ -129,7 +129,7 @@ public static class ScoreApi
 
     public static void GetNextRushEvent(Action<Event?, NetworkErrorType> callback) =>
         UserApi.Send(ServerMessageType.GetType, "event/get/next_rush_event", null,
-            (text, error) => callback(Failed(text) ? null : Wire.Read<EventResponse>(text)?.gameEvent, error));
+            (text, error) => callback(Failed(text) ? null : Wire.Read<EventResponse>(text)?.gameEvent?.Received(LocalStoreManager.Host.DeviceClock), error));
 
     public static void GetWinners(Action<Winners?, NetworkErrorType> callback) =>
         UserApi.Send(ServerMessageType.GetType, "score/get/winners_gamescore", null,

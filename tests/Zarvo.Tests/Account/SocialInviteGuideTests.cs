@@ -1,0 +1,314 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using Zarvo.Device;
+using Zarvo.Host;
+using Zarvo.Screens.Account;
+using Zarvo.Screens.Rankings;
+using Zarvo.Tests.Server;
+
+namespace Zarvo.Tests.Account;
+
+/// <summary>
+/// A small stand-in for the social network on 127.0.0.1: its sign-in page sends the browser back with a code
+/// (or a refusal), the code is exchanged for a token only with the matching proof key, and the graph and the
+/// token check answer for that token alone.
+/// </summary>
+public sealed class StubProvider : IDisposable
+{
+    public const string AppId = "zarvo-test-app";
+    public const string AccessToken = "token-of-anna";
+    public const string FacebookId = "10001";
+    public const string AppToken = "app-token";
+
+    private readonly HttpListener listener = new();
+    private string? challenge;
+    private string? redirect;
+
+    public StubProvider()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var port = StubServer.FreePort();
+            listener.Prefixes.Clear();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                Address = new Uri($"http://127.0.0.1:{port}/");
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+            }
+        }
+        _ = Task.Run(Loop);
+    }
+
+    public Uri Address { get; private set; } = null!;
+    public bool Deny { get; set; }
+
+    public SocialProviderSettings Settings => new(AppId, new Uri(Address, "dialog/oauth"), new Uri(Address, "oauth/access_token"), Address);
+
+    private async Task Loop()
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await listener.GetContextAsync();
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
+            {
+                return;
+            }
+            var q = context.Request.Url!.Query;
+            var (status, body, location) = context.Request.Url.AbsolutePath switch
+            {
+                "/dialog/oauth" => Authorize(q),
+                "/oauth/access_token" => Exchange(q),
+                "/me" => QueryText.Value(q, "access_token") == AccessToken
+                    ? (200, "{\"id\":\"" + FacebookId + "\",\"first_name\":\"Anna\",\"last_name\":\"B\",\"email\":\"anna@example.com\"}", null)
+                    : (401, "{}", (string?)null),
+                "/debug_token" => QueryText.Value(q, "access_token") == AppToken
+                    ? (200, "{\"data\":{\"is_valid\":" + (QueryText.Value(q, "input_token") == AccessToken ? "true" : "false") + ",\"user_id\":\"" + FacebookId + "\"}}", null)
+                    : (400, "{}", null),
+                "/" + FacebookId + "/picture" => (200, "PNG", null),
+                _ => (404, "{}", null),
+            };
+            context.Response.StatusCode = status;
+            if (location != null)
+                context.Response.RedirectLocation = location;
+            context.Response.ContentType = context.Request.Url.AbsolutePath.EndsWith("/picture", StringComparison.Ordinal) ? "image/png" : "application/json";
+            var bytes = Encoding.UTF8.GetBytes(body);
+            await context.Response.OutputStream.WriteAsync(bytes);
+            context.Response.Close();
+        }
+    }
+
+    private (int, string, string?) Authorize(string q)
+    {
+        redirect = QueryText.Value(q, "redirect_uri");
+        challenge = QueryText.Value(q, "code_challenge");
+        var state = QueryText.Value(q, "state");
+        if (QueryText.Value(q, "client_id") != AppId || redirect == null || !redirect.StartsWith("http://127.0.0.1:", StringComparison.Ordinal)
+            || QueryText.Value(q, "scope") != "public_profile,email")
+            return (400, "{}", null);
+        var answer = Deny ? QueryText.Of(("error", "access_denied"), ("state", state!)) : QueryText.Of(("code", "code-1"), ("state", state!));
+        return (302, "", redirect + "?" + answer);
+    }
+
+    private (int, string, string?) Exchange(string q)
+    {
+        var verifier = QueryText.Value(q, "code_verifier") ?? "";
+        var proof = Convert.ToBase64String(SHA256.HashData(Encoding.ASCII.GetBytes(verifier))).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        return QueryText.Value(q, "code") == "code-1" && proof == challenge && QueryText.Value(q, "redirect_uri") == redirect
+            ? (200, "{\"access_token\":\"" + AccessToken + "\",\"token_type\":\"bearer\"}", null)
+            : (400, "{}", null);
+    }
+
+    public void Dispose() => listener.Close();
+}
+
+/// <summary>The system browser in the tests: it follows the sign-in page's redirect back to the game.</summary>
+public sealed class StubBrowser : IUrlOpener
+{
+    private static readonly HttpClient client = new();
+
+    public List<string> Opened { get; } = [];
+
+    public void Open(string address)
+    {
+        Opened.Add(address);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var _ = await client.GetAsync(new Uri(address));
+            }
+            catch (HttpRequestException)
+            {
+            }
+        });
+    }
+}
+
+[Collection(ServerClientCollection.Name)]
+public class SocialInviteGuideTests
+{
+    private static Node Window(HeadlessHost host, string frame) => host.Get(frame).Find("Window")!;
+
+    private static void OpenFacebook(HeadlessHost host)
+    {
+        host.Tap(host.AllActive<AccountView>().Single().Node.Find("Layout/Content/ProfileCard/FacebookRow/FacebookButton")!);
+        host.Advance(0.3);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_provider_the_facebook_link_says_it_could_not_connect(bool initialised)
+    {
+        using var client = AccountPageFixture.Offline(AccountPageFixture.OfflineUser(), (page, h) => AccountScreens.Build(page, h, AccountPageFixture.Settings));
+        var host = client.Host;
+        if (initialised)
+        {
+            host.SocialNetwork.Init(() => { });
+            host.AdvanceFrames(2);
+        }
+        Assert.Equal(initialised, host.SocialNetwork.IsInitialized);
+        OpenFacebook(host);
+        host.Tap(Window(host, "ConnectWithFacebookFrame").Find("OkayButton")!);
+        host.AdvanceFrames(3);
+        Assert.Equal("Could not connect to Facebook", Window(host, "ConnectWithFacebookFrame").Find("ErrorText")!.Require<TextLabel>().Text);
+        Assert.Equal(0f, Window(host, "ConnectWithFacebookFrame").Find("Spinner")!.Require<OpacityGroup>().Alpha);
+    }
+
+    [Fact]
+    public async Task With_a_provider_the_browser_sign_in_links_the_account_and_the_server_checks_the_token()
+    {
+        using var provider = new StubProvider();
+        var browser = new StubBrowser();
+        await using var page = await AccountPageFixture.StartAsync(s =>
+        {
+            s.FacebookTokenCheckUrl = new Uri(provider.Address, "debug_token").AbsoluteUri;
+            s.FacebookAppToken = StubProvider.AppToken;
+        }, p =>
+        {
+            p.Host.Services.SocialNetwork = new BrowserSocialNetwork(provider.Settings, browser, p.Host.Log, _ => new PixelImage(2, 2));
+            p.Host.SocialNetwork.Init(() => { });
+            p.Host.AdvanceFrames(2);
+        });
+        var host = page.Host;
+        OpenFacebook(host);
+        var window = Window(host, "ConnectWithFacebookFrame");
+        host.Tap(window.Find("OkayButton")!);
+        host.Tap(window.Find("OkayButton")!); // a second press while it signs in does nothing
+        Assert.True(page.Client.Pump(() => window.Find("MessageText")!.Require<TextLabel>().Text == "Successfully connected to Facebook account"),
+            window.Find("ErrorText")!.Require<TextLabel>().Text);
+        Assert.Single(browser.Opened);
+        Assert.Contains("state=", browser.Opened[0], StringComparison.Ordinal);
+        Assert.Equal(StubProvider.FacebookId, UserManager.LoggedInUser!.facebookId);
+        var events = ((SocialNetworkBase)host.SocialNetwork).AppEvents.Select(e => e.Name).ToList();
+        Assert.Equal(["fb_mobile_complete_registration", "fb_mobile_level_achieved"], events);
+        Assert.True(page.Client.Pump(() => host.Find("UserImage") != null && host.Find("FacebookButton") == null));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Contains(StubProvider.AccessToken, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_refused_sign_in_and_a_forged_answer_are_not_allowed()
+    {
+        using var provider = new StubProvider { Deny = true };
+        var browser = new StubBrowser();
+        using var client = AccountPageFixture.Offline(AccountPageFixture.OfflineUser(), (page, h) => AccountScreens.Build(page, h, AccountPageFixture.Settings));
+        var host = client.Host;
+        var social = new BrowserSocialNetwork(provider.Settings, browser, host.Log);
+        host.Services.SocialNetwork = social;
+        social.Init(() => { });
+        host.AdvanceFrames(2);
+        OpenFacebook(host);
+        var window = Window(host, "ConnectWithFacebookFrame");
+        var error = window.Find("ErrorText")!.Require<TextLabel>();
+        host.Tap(window.Find("OkayButton")!);
+        Assert.True(client.Pump(() => error.Text.Length > 0));
+        Assert.Equal("Not allowed to connect to Facebook (login result)", error.Text);
+
+        // An answer that did not come from this sign-in (another state) is refused, and no token is taken.
+        var results = new List<SocialResult>();
+        social.LogInWithReadPermissions(ConnectWithFacebookMenu.readPermissions, results.Add);
+        using (var http = new HttpClient())
+            await http.GetAsync(new Uri(social.PendingRedirect!, "?code=code-1&state=forged"));
+        Assert.True(client.Pump(() => results.Count > 0));
+        Assert.NotEqual("", results[0].Error);
+        Assert.Null(social.CurrentAccessToken);
+    }
+
+    [Fact]
+    public void The_invitation_is_copied_as_a_link_or_mailed_with_the_share_text()
+    {
+        using var client = AccountPageFixture.Offline(AccountPageFixture.OfflineUser(), (page, h) => AccountScreens.Build(page, h, AccountPageFixture.Settings));
+        var host = client.Host;
+        host.Tap(host.Get("InviteButton"));
+        host.Advance(0.3);
+        var window = Window(host, "InviteFrame");
+        host.Tap(window.Find("DanishToggle")!);
+        var menu = host.Get("InviteFrame").Require<InviteNewPlayerMenu>();
+        var share = menu.ShareText()!;
+        Assert.EndsWith(" https://zarvo.test/?invite=da0123456789abcdef", share, StringComparison.Ordinal);
+        Assert.StartsWith(menu.danishInvitationString, share, StringComparison.Ordinal);
+        Assert.Equal(share, window.Find("Preview/PreviewText")!.Require<TextLabel>().Text);
+
+        host.Tap(window.Find("CopyLinkButton")!);
+        Assert.Equal("https://zarvo.test/?invite=da0123456789abcdef", host.Clipboard.GetText());
+        host.Tap(window.Find("ShareByEmailButton")!);
+        var mail = Assert.Single(((RecordingUrlOpener)host.UrlOpener).Opened);
+        Assert.StartsWith("mailto:?subject=ZARVO%20Invitation&body=", mail, StringComparison.Ordinal);
+        Assert.Equal(share, Uri.UnescapeDataString(mail.Split("&body=")[1]));
+
+        host.Tap(window.Find("EnglishToggle")!);
+        Assert.EndsWith("/?invite=en0123456789abcdef", menu.ShareText(), StringComparison.Ordinal);
+        Assert.False(window.Find("DanishToggle")!.Require<Toggle>().IsOn);
+    }
+
+    [Theory]
+    [InlineData("0123456789abcdef-rest", "0123456789abcdef-rest")]
+    [InlineData("ABCDEF-12345", "ABCDEF-12345")]
+    [InlineData("0123456789a", null)]
+    [InlineData("hello world, not a token", null)]
+    [InlineData("", null)]
+    public void A_clipboard_text_counts_as_an_invitation_token_when_it_starts_like_one(string clipboard, string? token)
+    {
+        var board = new MemoryClipboard();
+        board.SetText(clipboard);
+        Assert.Equal(token, Functions.GetInviteTokenFromClipboard(board));
+    }
+
+    [Fact]
+    public void The_guide_plays_pauses_switches_language_restarts_and_closes_and_reports_its_events()
+    {
+        using var host = HeadlessHost.Create();
+        LobbyGuide guide = null!;
+        host.Scenes.Register(0, "Bare", (root, h) => guide = LobbyGuideScreen.Build(new Node("GuidePage", root) { FillParent = true }, h));
+        host.Scenes.Load(0);
+        host.AdvanceFrames(2);
+        var events = ((SocialNetworkBase)host.SocialNetwork).AppEvents;
+
+        host.Tap("PlayGuideButton");
+        var content = Assert.Single(events);
+        Assert.Equal(("fb_mobile_content_view", LobbyGuide.howToPlayContent, "0 USD"),
+            (content.Name, content.Parameters["fb_content_type"], content.Parameters["fb_currency"]));
+        Assert.Equal("Each player is dealt seven cards.", host.TextOf("CaptionText"));
+        host.Advance(4);
+        Assert.StartsWith("Swap the cards", host.TextOf("CaptionText"), StringComparison.Ordinal);
+
+        host.Tap("PauseButton");
+        var at = guide.player.time;
+        host.Advance(3);
+        Assert.Equal(at, guide.player.time);
+        Assert.Equal("Play", host.TextOf("PauseButton"));
+        host.Tap("LanguageButton");
+        Assert.StartsWith("Byt de kort", host.TextOf("CaptionText"), StringComparison.Ordinal);
+        host.PressKey(Key.Space);
+        host.Advance(5);
+        Assert.True(guide.player.time > at + 4);
+        Assert.StartsWith("Match den med samme", host.TextOf("CaptionText"), StringComparison.Ordinal);
+
+        host.Tap("RestartButton");
+        Assert.Equal("Hver spiller får syv kort.", host.TextOf("CaptionText"));
+        host.Advance(1);
+        host.Tap("CloseButton"); // in the middle of the deal
+        Assert.Null(host.Find("GuidePlayer"));
+        Assert.DoesNotContain(events, e => e.Name == "fb_mobile_tutorial_completion");
+
+        host.Tap("PlayGuideButton");
+        host.Advance(guide.player.duration + 0.5);
+        var done = Assert.Single(events, e => e.Name == "fb_mobile_tutorial_completion");
+        Assert.Equal((LobbyGuide.howToPlayContent, 1), (done.Parameters["fb_content_id"], done.Parameters["fb_success"]));
+        Assert.Equal("Play again", host.TextOf("PauseButton"));
+        Assert.StartsWith("Hold dit sidste kort lavt", host.TextOf("CaptionText"), StringComparison.Ordinal);
+        Assert.True(host.Log.Contains("App event: fb_mobile_tutorial_completion"));
+        host.PressKey(Key.Escape);
+        Assert.Null(host.Find("GuidePlayer"));
+    }
+}

@@ -1,0 +1,82 @@
+using Zarvo.Host;
+using Zarvo.Model;
+
+namespace Zarvo.Tests.Table;
+
+/// <summary>The end of a hand and of the game as the player sees it: the reveal, the next deal and the result panel.</summary>
+public class EndOfGameTests
+{
+    private static List<CardType> C(string names) => Zarvo.Tests.Rules.C.Types(names);
+
+    // Preset two-card hands with seat 1 leading: the human keeps its cards and plays its lowest card
+    // last in the round, so the next round reveals the last cards.
+    private static TableFixture PlayToReveal(Enums.GameType gameType, string human, int humanScore = 0, int robotScore = 0)
+    {
+        var f = new TableFixture();
+        f.StartPlayground(gameType == Enums.GameType.Turbo);
+        f.host.AdvanceFrames(2);
+        f.rules.NewRiggedGame(gameType, [C(human), C("Kd Qd"), C("2h 3h"), C("2s 4s")], 1);
+        f.Game.players[0].score = humanScore;
+        foreach (var seat in new[] { 1, 2, 3 }) f.Game.players[seat].score = robotScore;
+        Assert.True(f.host.RunUntil(() => f.HumanMayAct(), 60 * 20));
+        f.host.Tap(f.Bar("NoSwitchButton"));
+        Assert.True(f.host.RunUntil(() => f.HumanMayAct(), 60 * 20));
+        f.host.Tap(f.Table.cardView.cardAnimators[0].Node);
+        f.host.AdvanceFrames(1);
+        f.host.Tap(f.Bar("PlayButton"));
+        return f;
+    }
+
+    [Theory]
+    [InlineData(Enums.GameType.Zarvo, "5c Kc", 20, false)]
+    [InlineData(Enums.GameType.Zarvo, "5c 9c", 22, true)]
+    [InlineData(Enums.GameType.Turbo, "5c 9c", 0, false)]
+    [InlineData(Enums.GameType.Turbo, "2c 3c", 0, false)]
+    public void The_result_panel_opens_on_the_final_figures_that_the_badges_show(Enums.GameType gameType, string human, int humanScore, bool othersOut)
+    {
+        // With every robot past the limit, the human is the last seat left once the hand is scored.
+        using var f = PlayToReveal(gameType, human, humanScore, othersOut ? 30 : 0);
+        var board = f.Table.scoreboard;
+        Assert.True(f.host.RunUntil(() => board.headline!.Node.ActiveInHierarchy, 60 * 30), "no result panel: " + f.Describe());
+        var players = f.Game.players;
+        var place = f.rules.GetPlayersByRank().IndexOf(players[0]);
+        Assert.Equal(Zarvo.Widgets.ScoreboardView.Headlines[place], board.headline!.Text);
+        for (var seat = 0; seat < 4; seat++)
+        {
+            Assert.Equal(players[seat].score.ToString(), board.scoreTexts[seat].Text);
+            var badge = f.Table.avatarScoreCircles[seat].Node.Find("ScoreText")!.Require<TextLabel>();
+            Assert.Equal(players[seat].score.ToString(), badge.Text);
+            var crossed = board.entries[seat].Get<Animator>()!.GetBool("crossedOut");
+            if (players[seat].isExcluded && seat != place) Assert.True(crossed, $"seat {seat} is not crossed out yet");
+        }
+    }
+
+    [Fact]
+    public void A_tie_that_goes_to_the_player_says_why()
+    {
+        using var f = PlayToReveal(Enums.GameType.Turbo, "2c 3c");
+        Assert.True(f.host.RunUntil(() => f.Table.scoreboard.headline!.Node.ActiveInHierarchy, 60 * 30));
+        Assert.Equal(f.Game.players[0].score, f.Game.players.Skip(1).Min(p => p.score));
+        Assert.True(f.host.RunUntil(() => f.Table.infoTextLine.ShownText == "Equal scores: a tie goes to you", 60 * 3));
+    }
+
+    [Fact]
+    public void The_revealed_cards_leave_before_the_next_deal_and_the_buttons_come_with_it()
+    {
+        using var f = PlayToReveal(Enums.GameType.Zarvo, "5c 9c");
+        var revealed = f.Table.cardAnimatorsOnTable.Where(c => !c.IsDestroyed).ToList();
+        Assert.NotEmpty(revealed);
+        var keep = f.Bar("NoSwitchButton");
+        var dealt = false;
+        for (var frames = 0; frames < 60 * 20 && !dealt; frames++)
+        {
+            f.host.AdvanceFrames(1);
+            dealt = f.Table.cardView.cardAnimators.Count == 7 && f.Table.cardView.cardAnimators.All(c => c.Node.ActiveInHierarchy);
+            if (!dealt) Assert.False(keep.ActiveInHierarchy, $"'Keep cards' shows before the deal, at {f.host.Time:0.00}");
+        }
+        Assert.True(dealt, "no new hand: " + f.Describe());
+        Assert.All(revealed, c => Assert.True(c.IsDestroyed, $"{c.faceCardType} still lies on the table at the deal"));
+        f.host.AdvanceFrames(2);
+        Assert.True(keep.ActiveInHierarchy);
+    }
+}
