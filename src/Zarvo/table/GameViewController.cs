@@ -74,6 +74,9 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
     public OpacityGroup? lobbyButton, scoreboardButtonGroup, rushLeaderboardButtonGroup, rushScoreboardButtonGroup;
     public TablePrompt errorPromptView = null!, eventErrorPromptView = null!;
     public TablePrompt? lobbyPrompt, lobbyPlaygroundPrompt;
+    public TablePrompt? noGamesLeftPrompt, useExtraGamePrompt, startGameRushWarningPrompt, startGameRushInProgressPrompt;
+    /// <summary>Covers the table while play-again asks the server about the allowance.</summary>
+    public Animator? sceneLoadingScreen;
     public Node? rankScoreView;
     public TextLabel? rankScore;
     public SoundPlayer? audioSource;
@@ -846,24 +849,51 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
     public void UpdateRank(float delay)
     {
         if (delay != 0) StartRoutine(UpdateRankAfter(delay));
-        else SetRank();
+        else SetRankAndRefresh();
     }
 
     private IEnumerator<Wait> UpdateRankAfter(float delay)
     {
         yield return Wait.Seconds(delay);
-        SetRank();
+        SetRankAndRefresh();
     }
 
-    // Playground tables show the mode; the League and Surge lines come with the server's standings.
+    public const string noGamesYetText = "No games yet today";
+
+    // Draws the line, then draws it again once the account is refreshed (so a failed refresh keeps the first drawing).
+    private void SetRankAndRefresh()
+    {
+        SetRank();
+        if (!Server.Api.IsAttachedTo(Host) || isPlaygroundGame || Device.UserManager.LoggedInUser == null) return;
+        Managers.API.UserApi.Update((_, _) =>
+        {
+            if (!IsDestroyed) SetRank();
+        });
+    }
+
+    // Playground tables show the mode; League tables the player's place and points today.
     private void SetRank()
     {
         if (rankScoreView == null) return;
-        var line = rankScoreView.Find("RankingText")?.Get<TextLabel>();
-        if (line != null) line.Text = "";
-        if (rankScore != null) rankScore.Text = rushGameText;
+        if (isPlaygroundGame || isRushGame)
+        {
+            var line = rankScoreView.Find("RankingText")?.Get<TextLabel>();
+            if (line != null) line.Text = "";
+            if (rankScore != null) rankScore.Text = rushGameText;
+        }
+        else if (rankScore != null)
+        {
+            rankScore.Text = LeagueRankText(Device.UserManager.LoggedInUser);
+        }
         rankScoreView.SetActive(true);
     }
+
+    /// <summary>The League rank line: the day's place and points, or that no game was played today.</summary>
+    public static string LeagueRankText(User? user) =>
+        user == null || user.dayPosition <= 0
+            ? noGamesYetText
+            : "#" + user.dayPosition.ToString(CultureInfo.InvariantCulture) + " (" + user.dayScore.ToString(CultureInfo.InvariantCulture) +
+              (user.dayScore == 1 ? " point)" : " points)");
 
     /// <summary>The lobby button: leaves at once after the game, otherwise asks first.</summary>
     public void LobbyButtonPressed()
@@ -891,10 +921,67 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
 
     public void PlayAgainTurbo() => PlayAgain(true);
 
-    /// <summary>Starts the next match of this table's mode.</summary>
+    /// <summary>
+    /// Starts the next match of this table's mode once the day's allowance is known: a League table with no
+    /// games left asks to use an extra game, or says that none is left; a coming or running Surge is pointed out.
+    /// </summary>
     public void PlayAgain(bool isTurbo)
     {
-        Starter?.SetGameType(isTurbo);
+        if (playAgainAsked) return;
+        playAgainAsked = true;
+        sceneLoadingScreen?.SetTrigger("open");
+        if (!Server.Api.IsAttachedTo(Host))
+        {
+            PlayAgainWith(null, isTurbo);
+            return;
+        }
+        Managers.API.UserApi.GetDynamicUserData((data, _) =>
+        {
+            if (!IsDestroyed) PlayAgainWith(data, isTurbo);
+        });
+    }
+
+    // Play again asks the server once; a second press meanwhile changes nothing.
+    private bool playAgainAsked;
+
+    private void PlayAgainWith(Server.DynamicUserData? data, bool isTurbo)
+    {
+        var user = Device.UserManager.LoggedInUser;
+        if (data != null && user != null)
+        {
+            user.extraGamesLeftToday = data.extraGamesLeftToday;
+            user.gamesLeftToday = data.gamesLeftToday;
+        }
+        var extra = user?.extraGamesLeftToday ?? 0;
+        var games = user?.gamesLeftToday ?? 0;
+        var starter = Starter;
+        TablePrompt? prompt = null;
+        if (isRushGame)
+        {
+            starter?.SetGameType(isTurbo);
+        }
+        else if (extra + games <= 0 && !isPlaygroundGame)
+        {
+            prompt = noGamesLeftPrompt;
+        }
+        else if (extra >= 1 && games <= 0 && !isPlaygroundGame)
+        {
+            prompt = useExtraGamePrompt;
+        }
+        else if (user?.GetNextRushEvent() is { } next && starter?.hasAcceptedSurge == null)
+        {
+            var m = (DateTimeOffset.UnixEpoch.AddSeconds(next.startTime) - Host.DeviceClock.UtcNow).TotalMinutes;
+            if (m > 0 && m <= 10) prompt = startGameRushWarningPrompt;
+            else if (m <= 0 && m >= -next.eventTimeInMinutes) prompt = startGameRushInProgressPrompt;
+        }
+        if (prompt != null)
+        {
+            playAgainAsked = false;
+            prompt.Open();
+            sceneLoadingScreen?.SetTrigger("close");
+            return;
+        }
+        starter?.SetGameType(isTurbo);
         PlayAgainImmediate();
     }
 

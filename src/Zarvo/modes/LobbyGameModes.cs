@@ -1,0 +1,153 @@
+using Managers.API;
+using Zarvo.Device;
+using Zarvo.Host;
+using Zarvo.Model;
+
+namespace Zarvo.Modes;
+
+/// <summary>
+/// The lobby's play actions: a League game (classic or turbo) after the day's allowance is checked with the
+/// server, waiting for a Surge or joining a running one, and a Playground game. A coming or running Surge is
+/// pointed out first, so that the player can join it instead. The table scene loads in the background while
+/// a spinner turns over the play button.
+/// </summary>
+public sealed class LobbyGameModes : Component
+{
+    /// <summary>A Surge that starts within this many minutes is pointed out before a game starts.</summary>
+    public const double rushWarningMinutes = 10;
+
+    public GameStarter? gameStarter;
+    public Animator? noGamesLeftPrompt;
+    public Animator? startGameRushWarningPrompt, startGameRushInProgressPrompt;
+    public Animator? startPlaygroundGameRushWarningPrompt, startPlaygroundGameRushInProgressPrompt;
+    public Animator? sceneLoadingScreen;
+    public Node? spinner;
+    public Node? playButton;
+    public bool hasPromptedForRush;
+
+    // A start is being decided or its scene loads: further taps on play buttons start nothing.
+    private bool starting;
+
+    private GameStarter? Starter => gameStarter != null && !gameStarter.IsDestroyed ? gameStarter : gameStarter = Host.Find(GameStarter.objectName)?.Get<GameStarter>();
+
+    public void StartClassicGame() => StartGame(false, Enums.GameModeType.League);
+
+    public void StartTurboGame() => StartGame(true, Enums.GameModeType.League);
+
+    public void StartGame(bool isTurbo, Enums.GameModeType gameModeType)
+    {
+        if (starting) return;
+        starting = true;
+        LocalStoreManager.DeleteSurgeRanking();
+        sceneLoadingScreen?.SetTrigger("open");
+        UserApi.GetDynamicUserData((data, _) =>
+        {
+            if (IsDestroyed) return;
+            var user = UserManager.LoggedInUser;
+            if (data != null && user != null) user.extraGamesLeftToday = data.extraGamesLeftToday;
+            if (!UserManager.HasLeagueGamesLeftToday())
+            {
+                Stop(noGamesLeftPrompt);
+                return;
+            }
+            if (MinutesUntilNextRush() is { } m && user?.GetNextRushEvent() is { } next)
+            {
+                if (m > 0 && m <= rushWarningMinutes && startGameRushWarningPrompt != null)
+                {
+                    Stop(startGameRushWarningPrompt);
+                    return;
+                }
+                if (m <= 0 && m >= -next.eventTimeInMinutes && startGameRushInProgressPrompt != null)
+                {
+                    Stop(startGameRushInProgressPrompt);
+                    return;
+                }
+            }
+            if (Starter is not { } starter)
+            {
+                Stop(null);
+                return;
+            }
+            starter.gameModeType = gameModeType;
+            starter.SetGameType(isTurbo);
+            StartRoutine(LoadInBackground(SceneIndex.leagueScene));
+        });
+    }
+
+    private void Stop(Animator? prompt)
+    {
+        starting = false;
+        prompt?.SetTrigger("open");
+        sceneLoadingScreen?.SetTrigger("close");
+    }
+
+    public void StartWaitingForSurge(bool isTurbo)
+    {
+        if (Starter is not { } starter || starting) return;
+        starting = true;
+        starter.gameModeType = Enums.GameModeType.Surge;
+        LocalStoreManager.DeleteSurgeRanking();
+        starter.waitForSurge = true;
+        starter.SetGameType(isTurbo);
+        StartRoutine(LoadInBackground(SceneIndex.surgeScene));
+    }
+
+    public void StartGameImmediate(int sceneIndex)
+    {
+        if (Starter is not { } starter || starting) return;
+        starting = true;
+        starter.gameModeType = Enums.GameModeType.Surge;
+        LocalStoreManager.DeleteSurgeRanking();
+        starter.SetGameType(false);
+        StartRoutine(LoadInBackground(sceneIndex));
+    }
+
+    public void StartPlaygroundGame(bool isTurbo)
+    {
+        if (starting) return;
+        if (UserManager.LoggedInUser?.GetNextRushEvent() is { } next && !hasPromptedForRush && MinutesUntilNextRush() is { } m)
+        {
+            hasPromptedForRush = true;
+            if (m > 0 && m <= rushWarningMinutes && startPlaygroundGameRushWarningPrompt != null)
+            {
+                startPlaygroundGameRushWarningPrompt.SetTrigger("open");
+                return;
+            }
+            if (m <= 0 && m >= -next.eventTimeInMinutes && startPlaygroundGameRushInProgressPrompt != null)
+            {
+                startPlaygroundGameRushInProgressPrompt.SetTrigger("open");
+                return;
+            }
+        }
+        if (Starter is not { } starter) return;
+        starting = true;
+        starter.gameModeType = Enums.GameModeType.Playground;
+        starter.SetGameType(isTurbo);
+        StartRoutine(LoadInBackground(SceneIndex.playgroundScene));
+    }
+
+    /// <summary>Minutes (with fractions) until the logged-in user's next Surge starts, negative once it runs; null without one.</summary>
+    public double? MinutesUntilNextRush()
+    {
+        var next = UserManager.LoggedInUser?.GetNextRushEvent();
+        if (next == null) return null;
+        var start = DateTimeOffset.UnixEpoch.AddSeconds(next.startTime);
+        return (start - Host.DeviceClock.UtcNow).TotalMinutes;
+    }
+
+    private IEnumerator<Wait> LoadInBackground(int sceneIndex)
+    {
+        if (spinner != null && playButton != null)
+        {
+            spinner.SetActive(true);
+            spinner.Scale = playButton.Scale;
+            spinner.WorldPosition = playButton.WorldPosition;
+        }
+        var load = Host.Scenes.LoadInBackground(sceneIndex);
+        while (!load.IsDone)
+            yield return Wait.NextFrame;
+    }
+
+    /// <summary>Places the spinner over the play button that was pressed.</summary>
+    public void SetPlayButton(Node button) => playButton = button;
+}
