@@ -150,6 +150,7 @@ public static class GameProgram
             settings.SurgeMinutes = game.surgeMinutes;
         });
         host.Services.MailFolder = embedded.MailFolder;
+        host.Services.ServerStarting = () => !embedded.Started.IsCompleted;
         var watch = new Node("EmbeddedServerWatch", host.PersistentRoot).Add<EmbeddedServerWatch>();
         watch.server = embedded;
         watch.moved = settings => ServerWiring.Attach(GameManager.shared, host, settings);

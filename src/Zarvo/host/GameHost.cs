@@ -26,6 +26,8 @@ public sealed class HostServices
     private ISocialNetwork? socialNetwork;
     /// <summary>Where the game server on this machine writes the mail it cannot send; null when the server is elsewhere.</summary>
     public string? MailFolder { get; set; }
+    /// <summary>True while the game server on this machine is still starting; null when the server is elsewhere.</summary>
+    public Func<bool>? ServerStarting { get; set; }
 
     /// <summary>The device's reminders; a back end with a notification service of its own sets it before the first scene.</summary>
     public INotificationScheduler Notifications { get; set; } = new RecordingNotificationScheduler();

@@ -17,12 +17,12 @@ namespace Zarvo.Screens;
 /// </summary>
 public static class MenuScene
 {
-    public const int leagueTab = 0, surgeTab = 1, playgroundTab = 2, rankingsTab = 3, accountTab = 4;
-    public static readonly string[] tabNames = ["LeagueTab", "SurgeTab", "PlaygroundTab", "RankingsTab", "AccountTab"];
-    public static readonly string[] pageNames = ["LeaguePage", "SurgePage", "PlaygroundPage", "RankingsPage", "AccountPage"];
-    private static readonly string[] tabTitles = ["vud Avovud", "Surge", "Playground", "Rankings", "Account"];
+    public const int leagueTab = 0, surgeTab = 1, playgroundTab = 2, rankingsTab = 3, winnersTab = 4, accountTab = 5;
+    public static readonly string[] tabNames = ["LeagueTab", "SurgeTab", "PlaygroundTab", "RankingsTab", "WinnersTab", "AccountTab"];
+    public static readonly string[] pageNames = ["LeaguePage", "SurgePage", "PlaygroundPage", "RankingsPage", "WinnersPage", "AccountPage"];
+    private static readonly string[] tabTitles = ["vud Avovud", "Surge", "Playground", "Rankings", "Winners", "Account"];
     private static readonly Color[] tabColours =
-        [Palette.ButtonGreen, Palette.Danger, Palette.ButtonBlue, Color.FromHex("#8a5cd6"), Palette.GoldDark];
+        [Palette.ButtonGreen, Palette.Danger, Palette.ButtonBlue, Color.FromHex("#8a5cd6"), Color.FromHex("#c08a1e"), Palette.GoldDark];
 
     public const string lobbyName = "Lobby";
     public const float tabColumnWidth = 330;
@@ -110,10 +110,13 @@ public static class MenuScene
         }
 
         var modes = lobby.Add<LobbyGameModes>();
-        LobbyPages.BuildLeaguePage(Fitted(layout.Page(leagueTab)), host, menus, modes);
+        // The League page is the highscore view; its play tab holds the play buttons.
+        var highscores = Rankings.RankingScreens.BuildHighscoreLists(layout.Page(leagueTab), host);
+        LobbyPages.BuildLeaguePage(Fitted(highscores.playMenu!), host, menus, modes);
         LobbyPages.BuildPlaceholderPage(Fitted(layout.Page(surgeTab)), "Surge", "Timed tournaments with prize money. The next Surge shows here.");
         LobbyPages.BuildPlaygroundPage(Fitted(layout.Page(playgroundTab)), modes);
         Rankings.RankingScreens.BuildRankingScreen(layout.Page(rankingsTab), host);
+        Rankings.RankingScreens.BuildWinnersList(layout.Page(winnersTab), host);
         AccountScreens.Build(layout.Page(accountTab), host);
         modes.noGamesLeftPrompt = MenuUi.Prompt("NoGamesLeftPrompt", lobby, Api.ErrorMessage(Model.NetworkErrorType.NoGamesLeftToday) +
             "\nNew games come at midnight; Playground is always open.", ("OK", Palette.ButtonGreen, p => p.Close())).Get<Animator>();

@@ -151,7 +151,7 @@ public sealed class MenuScreenTests : IDisposable
         host.Tap("GuestButton");
         host.Tap("RankingsTab");
         var tabs = host.AllActive<LobbyTabButton>();
-        Assert.Equal([false, false, false, true, false], tabs.Select(t => t.isSelected));
+        Assert.Equal(MenuScene.tabNames.Select((_, i) => i == MenuScene.rankingsTab), tabs.Select(t => t.isSelected));
         Assert.Equal(new Color(0.25f, 0.25f, 0.25f, 0.25f) * tabs[0].color, tabs[0].picture.Color);
         Assert.NotNull(host.Find("RankingsPage"));
         Assert.Null(host.Find("LeaguePage"));

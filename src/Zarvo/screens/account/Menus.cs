@@ -122,6 +122,19 @@ public sealed class Menus : Component
             return;
         }
         titleScreenSpinner.SetActive(true);
+        // The game server on this machine may still be starting: the spinner turns until it answers.
+        if (Host.Services.ServerStarting?.Invoke() == true) StartRoutine(RefreshUserOnceTheServerAnswers());
+        else RefreshUser();
+    }
+
+    private IEnumerator<Wait> RefreshUserOnceTheServerAnswers()
+    {
+        yield return Wait.Until(() => Host.Services.ServerStarting?.Invoke() != true);
+        RefreshUser();
+    }
+
+    private void RefreshUser()
+    {
         UserApi.Update((user, error) =>
         {
             if (IsDestroyed) return;
