@@ -14,7 +14,7 @@ namespace Zarvo.Table;
 /// seen or heard after the delays the rules pass, and hands control back after a robot's play and
 /// after the cannot-match pause.
 /// </summary>
-public sealed class GameViewController : Component, IGameViewController, ICardTable, IScoreboardView
+public sealed partial class GameViewController : Component, IGameViewController, ICardTable, IScoreboardView, ISurgeTable
 {
     public const string rushGameText = "Playground Mode";
 
@@ -133,6 +133,12 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
 
     // A press on a game button or a hand card that does not take it yet gets an answer: "wait a moment".
     protected override void Update()
+    {
+        UpdateEvent();
+        AnswerEarlyPress();
+    }
+
+    private void AnswerEarlyPress()
     {
         var input = Host.Input;
         if (!input.PointerPressed || gameHasEnded) return;
@@ -271,7 +277,10 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
         buttonViewBar.FadeIn();
         avatarScoreCircles[0].Node.Parent?.Get<Animator>()?.SetBool("fadeOut", false);
 
-        if (isRushGame) Delays.gameTempo = Delays.surgeGameTempo;
+        // A Surge joined at once comes without the waiting screen, which would otherwise have said so.
+        if (Host.Scenes.ActiveIndex == SceneIndex.surgeScene) isRushGame = true;
+        matchSetUp = true;
+        if (isRushGame) SetUpSurgeMatch();
         else if (starter is { gameModeType: Enums.GameModeType.Playground } && Host.Scenes.ActiveIndex == SceneIndex.playgroundScene)
             isPlaygroundGame = true;
 
@@ -756,6 +765,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             return;
         }
 
+        if (gameManager.currentEvent is { } runningEvent) RequestEventStanding(runningEvent.id, show: false);
         if (players[0].score == leader.score)
         {
             UserWon();
@@ -827,64 +837,4 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
         if (isPlaygroundGame) buttonViewBar.DoneSaving();
         gameHasEnded = true;
     }
-
-    // ---- rank line and navigation ----
-
-    public void UpdateRank(float delay)
-    {
-        if (delay != 0) StartRoutine(UpdateRankAfter(delay));
-        else SetRank();
-    }
-
-    private IEnumerator<Wait> UpdateRankAfter(float delay)
-    {
-        yield return Wait.Seconds(delay);
-        SetRank();
-    }
-
-    // Playground tables show the mode; the League and Surge lines come with the server's standings.
-    private void SetRank()
-    {
-        if (rankScoreView == null) return;
-        var line = rankScoreView.Find("RankingText")?.Get<TextLabel>();
-        if (line != null) line.Text = "";
-        if (rankScore != null) rankScore.Text = rushGameText;
-        rankScoreView.SetActive(true);
-    }
-
-    /// <summary>The lobby button: leaves at once after the game, otherwise asks first.</summary>
-    public void LobbyButtonPressed()
-    {
-        if (gameHasEnded)
-        {
-            GoToLobby();
-            return;
-        }
-        (isPlaygroundGame ? lobbyPlaygroundPrompt : lobbyPrompt)?.Open();
-    }
-
-    public void GoToLobby()
-    {
-        gameManager.store?.ClearKilledDuringGameRecord();
-        gameManager.SendPoints(Enums.AdjustRankingType.UpdateRankingWhenAbortingGame);
-        Host.Find(GameStarter.objectName)?.DestroyImmediately();
-        Host.Find("LocalNotificationManager")?.DestroyImmediately();
-        if (!gameHasEnded && Host.Scenes.ActiveIndex == SceneIndex.leagueScene) gameManager.account.AdjustLeagueGamesCount();
-        gameManager.currentEvent = null;
-        Host.Scenes.Load(SceneIndex.lobbyScene);
-    }
-
-    public void PlayAgainClassic() => PlayAgain(false);
-
-    public void PlayAgainTurbo() => PlayAgain(true);
-
-    /// <summary>Starts the next match of this table's mode.</summary>
-    public void PlayAgain(bool isTurbo)
-    {
-        Starter?.SetGameType(isTurbo);
-        PlayAgainImmediate();
-    }
-
-    public void PlayAgainImmediate() =>
-        Host.Scenes.LoadInBackground(isPlaygroundGame ? SceneIndex.playgroundScene : isRushGame ? SceneIndex.surgeScene : SceneIndex.leagueScene);
 }

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Managers.API;
+using Zarvo.Content;
+using Zarvo.Host;
+using Zarvo.Modes;
+using Zarvo.Rules;
+using Zarvo.Widgets;
+
+namespace Zarvo.Table;
+
+/// <summary>
+/// The table's Surge pieces and its play-again prompts: the event clock, the standing, the leaderboard and
+/// its button, the waiting screen, the end and results screens, the loading overlay. Every table has them; the
+/// Surge ones show only on a Surge table.
+/// </summary>
+public static class SurgeTableLayout
+{
+    private static readonly Vector2 LeaderboardOpen = new(-230, -395);
+    private static readonly Vector2 LeaderboardClosed = new(280, -395);
+
+    public static void Build(Node root, GameHost host, GameViewController controller, GameManager gameManager)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(controller);
+        BuildClock(root, controller);
+        BuildStanding(root, controller);
+        BuildLeaderboard(root, controller, gameManager);
+        controller.rushWaitScreen = RushWaitScreen.Build(root, host, gameManager, controller.GoToLobbyFree);
+        BuildPrompts(root, controller);
+        controller.eventEndScreen = SurgeDialogs.Notice(root, "EventEndScreen", "The SURGE is over!", "Waiting for the final results...", withSpinner: true);
+        controller.sceneLoadingScreen = SurgeDialogs.Notice(root, "SceneLoadingScreen", "", "Loading...", withSpinner: true);
+        controller.surgeResultsScreenTemplate = SurgeResultsScreen.BuildTemplate();
+    }
+
+    private static void BuildClock(Node root, GameViewController controller)
+    {
+        var pill = Ui.Panel("RushClock", root, new Vector2(300, 84), Color.Black.WithAlpha(0.45f), radius: 42, anchor: new(0.5f, 1), position: new(0, -62),
+            outline: SurgeLook.PanelEdge.WithAlpha(0.6f), outlineWidth: 2);
+        var clock = Ui.Label("RushTimeText", pill.Node, "", 40, new Vector2(180, 52), Color.White, bold: true);
+        clock.RichText = true;
+        clock.MinFontSize = 0;
+        clock.Node.Scale = new Vector2(1.5f);
+        controller.rushTimeText = clock;
+        pill.Node.SetActive(false);
+    }
+
+    private static void BuildStanding(Node root, GameViewController controller)
+    {
+        var view = Ui.Panel("RushRankScoreView", root, new Vector2(400, 150), Palette.PanelDark, radius: 22, anchor: new(0, 1), position: new(230, -190),
+            outline: SurgeLook.PanelEdge.WithAlpha(0.7f), outlineWidth: 2).Node;
+        controller.rushRankTitle = Ui.Label("RushRankTitle", view, "", 26, new Vector2(120, 36), Palette.Gold, bold: true, position: new(-120, 44));
+        controller.rushRank = Ui.Label("RushRank", view, "", 34, new Vector2(220, 44), Palette.Text, bold: true, position: new(70, 44), align: HorizontalAlign.Right);
+        controller.rushScore = Ui.Label("RushScore", view, "", 24, new Vector2(360, 34), Palette.Text, position: new(0, -6), align: HorizontalAlign.Left);
+        controller.rushLeadScore = Ui.Label("RushLeadScore", view, "", 24, new Vector2(360, 34), Palette.TextDim, position: new(0, -46), align: HorizontalAlign.Left);
+        controller.rushRankScoreView = view;
+        view.SetActive(false);
+    }
+
+    private static void BuildLeaderboard(Node root, GameViewController controller, GameManager gameManager)
+    {
+        var holder = root.Find("ScoreboardHolder") ?? Ui.Node("ScoreboardHolder", root, new Vector2(10, 10), anchor: new(1, 1));
+        var board = RushLeaderboardView.Build(holder, gameManager, LeaderboardOpen, LeaderboardClosed);
+        board.scoreboardView = controller.scoreboard;
+        board.requestLeaders = RequestLeaders;
+        controller.rushLeaderboard = board;
+        controller.scoreboard.rushLeaderboardView = board;
+        var toggle = Ui.Button("LeaderboardToggle", holder, "Leaders", new Vector2(190, 60), SurgeLook.Cloth, board.OpenClose, position: new(-290, -50), fontSize: 28);
+        var group = toggle.Node.Add<OpacityGroup>();
+        controller.rushLeaderboardButtonGroup = group;
+        controller.scoreboard.rushLeaderboardButtonGroup = group;
+        toggle.Node.SetActive(false);
+    }
+
+    private static void RequestLeaders(int eventId, Action<IReadOnlyList<LeaderEntry>?> done)
+    {
+        if (Server.Api.Instance == null)
+        {
+            done(null);
+            return;
+        }
+        ScoreApi.GetRunningEventLeaders(eventId, (leaderboard, _) =>
+            done(leaderboard?.leaders.Select(l => new LeaderEntry(l.userId, l.username, l.score)).ToList()));
+    }
+
+    private static void BuildPrompts(Node root, GameViewController c)
+    {
+        c.noEventPrompt = SurgeDialogs.Prompt(root, "NoEventPrompt", "There is no SURGE coming up right now.", "Lobby", _ => c.GoToLobbyFree(), null, null);
+        c.noGamesLeftPrompt = SurgeDialogs.Prompt(root, "NoGamesLeftPrompt", "No VUD AVOVUD games left today.", "Lobby", _ => c.GoToLobby(),
+            "Close", p => p.Close());
+        c.useExtraGamePrompt = SurgeDialogs.Prompt(root, "UseExtraGamePrompt", "No games left today. Use one of your extra games?", "Use extra game",
+            _ => c.PlayAgainImmediate(), "Lobby", _ => c.GoToLobby());
+        c.startGameRushWarningPrompt = SurgeDialogs.Prompt(root, "StartGameRushWarningPrompt",
+            "A SURGE starts in less than 10 minutes. Wait for it at the SURGE table?", "Wait for SURGE", _ => c.WaitForSurge(),
+            "Play anyway", _ => c.DeclineSurgeAndPlay());
+        c.startGameRushInProgressPrompt = SurgeDialogs.Prompt(root, "StartGameRushInProgressPrompt",
+            "A SURGE is being played right now. Join it?", "Join SURGE", _ => c.JoinSurgeNow(), "Play anyway", _ => c.DeclineSurgeAndPlay());
+        foreach (var prompt in new[] { c.startGameRushWarningPrompt, c.startGameRushInProgressPrompt })
+            prompt!.Node.Find("Frame")!.Add<SurgePrompt>().gameManager = c.gameManager;
+    }
+}
