@@ -1,5 +1,5 @@
+using Zarvo.Device;
 using Zarvo.Host;
-using Zarvo.Rules;
 
 namespace Zarvo.Modes;
 
@@ -13,8 +13,6 @@ public sealed class SurgePrompt : Component
     public string title = "Get ready to win";
     public bool isEnabled;
 
-    public GameManager gameManager = GameManager.shared;
-
     private Dialog? Prompt => Node.Parent?.Get<Dialog>();
 
     protected override void OnEnabled() => isEnabled = true;
@@ -23,7 +21,7 @@ public sealed class SurgePrompt : Component
 
     protected override void Update()
     {
-        var next = gameManager.account.LoggedInUser?.GetNextRushEvent();
+        var next = UserManager.LoggedInUser?.GetNextRushEvent();
         if (next == null || (isEnabled && next.TimeUntilEvent(Host.DeviceClock).TotalMinutes <= -next.eventTimeInMinutes))
         {
             if (Prompt is { IsOpen: true } prompt) prompt.Close();

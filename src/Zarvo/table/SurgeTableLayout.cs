@@ -95,6 +95,6 @@ public static class SurgeTableLayout
         c.startGameRushInProgressPrompt = SurgeDialogs.Prompt(root, "StartGameRushInProgressPrompt",
             "A SURGE is being played right now. Join it?", "Join SURGE", _ => c.JoinSurgeNow(), "Play anyway", _ => c.DeclineSurgeAndPlay());
         foreach (var prompt in new[] { c.startGameRushWarningPrompt, c.startGameRushInProgressPrompt })
-            prompt!.Node.Find("Frame")!.Add<SurgePrompt>().gameManager = c.gameManager;
+            prompt!.Node.Find("Frame")!.Add<SurgePrompt>();
     }
 }
