@@ -69,6 +69,7 @@ public sealed class RaylibInput : IInputSource
         map[KeyboardKey.RightShift] = Key.RightShift;
         map[KeyboardKey.LeftControl] = Key.LeftControl;
         map[KeyboardKey.RightControl] = Key.RightControl;
+        map[KeyboardKey.F5] = Key.F5;
         map[KeyboardKey.F11] = Key.F11;
         map[KeyboardKey.F12] = Key.F12;
         return map;

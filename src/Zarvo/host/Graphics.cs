@@ -87,7 +87,7 @@ public sealed class TextLabel : Graphic
     private bool richText = true;
     private IReadOnlyList<TextRun>? runs;
     private TextLayout? layout;
-    private (string Text, float Size, float MinSize, bool Bold, bool Wrap, HorizontalAlign H, VerticalAlign V, float Spacing, Color Color, int Caret, int SelStart, int SelLength, Rect Rect) layoutKey;
+    private (string Text, float Size, float MinSize, bool Bold, bool Wrap, HorizontalAlign H, VerticalAlign V, float Spacing, Color Color, int Caret, int SelStart, int SelLength, Rect Rect, bool Ellipsis) layoutKey;
 
     public TextLabel() => RaycastTarget = false;
 
@@ -120,6 +120,8 @@ public sealed class TextLabel : Graphic
     public HorizontalAlign HorizontalAlign { get; set; } = HorizontalAlign.Center;
     public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
     public bool WordWrap { get; set; }
+    /// <summary>Without word wrap: a line still wider than the rectangle (after any shrinking) is cut and ends in "…".</summary>
+    public bool Ellipsis { get; set; }
     /// <summary>Line distance as a multiple of the font's line height.</summary>
     public float LineSpacing { get; set; } = 1f;
 
@@ -136,7 +138,7 @@ public sealed class TextLabel : Graphic
     /// <summary>The label laid out in its rectangle; kept until something that changes it changes.</summary>
     public TextLayout GetLayout(ITextMeasurer measurer)
     {
-        var key = (text, FontSize, MinFontSize, Bold, WordWrap, HorizontalAlign, VerticalAlign, LineSpacing, Color, CaretIndex, SelectionStart, SelectionLength, Node.LocalRect);
+        var key = (text, FontSize, MinFontSize, Bold, WordWrap, HorizontalAlign, VerticalAlign, LineSpacing, Color, CaretIndex, SelectionStart, SelectionLength, Node.LocalRect, Ellipsis);
         if (layout == null || key != layoutKey)
         {
             layout = TextLayout.Build(this, measurer);

@@ -11,7 +11,7 @@ public enum Key
     Space, Enter, Escape, Tab, Backspace, Delete,
     Left, Right, Up, Down, Home, End,
     LeftShift, RightShift, LeftControl, RightControl,
-    F11, F12,
+    F5, F11, F12,
 }
 
 /// <summary>What the input source reports for one frame.</summary>
@@ -170,7 +170,8 @@ internal sealed class InputDispatcher(GameHost host)
         if (pressed != null && (pressed.IsDestroyed || !pressed.IsInteractable || host.Dialogs.Blocks(pressed.Node)))
             Release(cancel: true);
 
-        if (pressed != null && input.PointerHeld && delta != Vector2.Zero)
+        // The frame a press starts counts no move from before it (a touch, or a pointer that jumped there).
+        if (pressed != null && input.PointerHeld && !input.PointerPressed && delta != Vector2.Zero)
             Drag(pointer, delta);
 
         if (input.PointerReleased && pressed != null)

@@ -46,6 +46,11 @@ public sealed class TextLayout
             lines = BreakLines(label, measurer, rect.Width, size);
         }
         var lineHeight = measurer.LineHeight(size) * label.LineSpacing;
+        if (label.Ellipsis && !label.WordWrap)
+        {
+            for (var li = 0; li < lines.Count; li++)
+                lines[li] = Ellipsize(lines[li], measurer, label, size, rect.Width);
+        }
 
         var blockHeight = lines.Count * lineHeight;
         var top = label.VerticalAlign switch
@@ -95,6 +100,34 @@ public sealed class TextLayout
             }
         }
         return new TextLayout(placed, size, lineHeight, lines.Count, widest, caret, selection);
+    }
+
+    private const string EllipsisMark = "\u2026";
+
+    /// <summary>The line as it is when it fits; else cut where the mark still fits after it, and the mark added.</summary>
+    private static List<Piece> Ellipsize(List<Piece> line, ITextMeasurer measurer, TextLabel label, float size, float maxWidth)
+    {
+        if (line.Count == 0 || line.Sum(p => p.Width) <= maxWidth + 0.01f)
+            return line;
+        var kept = new List<Piece>();
+        var used = 0f;
+        foreach (var piece in line)
+        {
+            var markWidth = Measure(measurer, EllipsisMark, piece.Style, size, label.Bold);
+            if (used + piece.Width + markWidth <= maxWidth + 0.01f)
+            {
+                kept.Add(piece);
+                used += piece.Width;
+                continue;
+            }
+            var text = piece.Text;
+            while (text.Length > 0 && used + Measure(measurer, text, piece.Style, size, label.Bold) + markWidth > maxWidth + 0.01f)
+                text = text[..^1];
+            text = text.TrimEnd() + EllipsisMark;
+            kept.Add(new Piece(text, piece.Style, Measure(measurer, text, piece.Style, size, label.Bold)));
+            return kept;
+        }
+        return kept;
     }
 
     private static bool Fits(List<List<Piece>> lines, float lineHeight, Rect rect) =>

@@ -74,7 +74,7 @@ public sealed class AccountView : Component
         UpdateTimeUntilMidnight();
         if (UserManager.LoggedInUser?.GetNextRushEvent() is { } next && !hasPromptedForRush)
         {
-            var minutes = SurgeClock.TimeUntilEvent(next, Host.DeviceClock).TotalMinutes;
+            var minutes = next.TimeUntilEvent(Host.DeviceClock).TotalMinutes;
             if (minutes is >= 0 and <= promptWithinMinutes)
             {
                 rushStartingPrompt?.SetTrigger("open");
@@ -129,7 +129,7 @@ public sealed class AccountView : Component
 
     private void ShowCountdown(Event next)
     {
-        var s = SurgeClock.TimeUntilEvent(next, Host.DeviceClock);
+        var s = next.TimeUntilEvent(Host.DeviceClock);
         var m = s.TotalMinutes;
         SetCountdown("Next SURGE starts in", CountdownText(s));
         if (m >= 0 && m <= promptWithinMinutes && !hasPromptedForRush && !WarningVisible())
@@ -374,18 +374,5 @@ public sealed class AccountView : Component
         {
             LocalStoreManager.ClearKilledDuringGameRecord();
         }
-    }
-}
-
-/// <summary>The Surge's times against the device clock.</summary>
-public static class SurgeClock
-{
-    /// <summary>Time from now to the event's start: positive before it, negative once it has started.</summary>
-    public static TimeSpan TimeUntilEvent(Event gameEvent, IDeviceClock clock)
-    {
-        ArgumentNullException.ThrowIfNull(gameEvent);
-        ArgumentNullException.ThrowIfNull(clock);
-        var start = DateTimeOffset.UnixEpoch.AddSeconds(gameEvent.startTime) - gameEvent.timeCorrectionInMilliseconds;
-        return start - clock.UtcNow;
     }
 }
