@@ -6,6 +6,7 @@ using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Modes;
+using Zarvo.Rules;
 using Zarvo.Server;
 using Zarvo.Widgets;
 
@@ -488,4 +489,16 @@ public sealed partial class GameViewController
         var load = Host.Scenes.LoadInBackground(sceneIndex);
         while (!load.IsDone) yield return Wait.NextFrame;
     }
+}
+
+/// <summary>A prompt that shows nothing.</summary>
+internal sealed class QuietPrompt : IErrorPrompt
+{
+    public static readonly QuietPrompt instance = new();
+
+    public string message { get; set; } = "";
+
+    public void Show() { }
+
+    public void Hide() { }
 }

@@ -94,7 +94,9 @@ public sealed partial class GameViewController : Component, IGameViewController,
     // The rules' score updates pass through the table, which then knows when the panel's figures land.
     public IScoreboardView scoreboardView => this;
     public IErrorPrompt errorPrompt => errorPromptView;
-    public IErrorPrompt eventErrorPrompt => eventErrorPromptView;
+    // Once the event has ended here, the unfinished game's late send is expected to find it closed: the end
+    // screen and the results say all there is to say.
+    public IErrorPrompt eventErrorPrompt => eventHasEnded ? QuietPrompt.instance : eventErrorPromptView;
 
     private Delays Delays => gameManager.delays;
 
@@ -382,6 +384,8 @@ public sealed partial class GameViewController : Component, IGameViewController,
     private IEnumerator<Wait> UnfoldAfter(float delay)
     {
         yield return Wait.Seconds(delay);
+        // An event that ended meanwhile has taken the hand off the table.
+        if (gameHasEnded) yield break;
         cardView.ShowHand();
         ActivateButtons(Delays.showHandInteractionDelay);
         SetCardsInteractable(true, Delays.showHandInteractionDelay);
@@ -389,6 +393,7 @@ public sealed partial class GameViewController : Component, IGameViewController,
 
     public void SelectPlayerCards(IReadOnlyList<int> indexes, bool canDeselect, float delay)
     {
+        if (!cardView.Node.ActiveInHierarchy) return;
         foreach (var index in indexes)
         {
             if (index < cardView.cardAnimators.Count) cardView.cardAnimators[index].Select(canDeselect, delay);

@@ -80,6 +80,8 @@ public class SurgeFlowTests
             clockAlphas.Add(MathF.Round(f.Table!.rushTimeText!.Color.A, 1));
         }
         Assert.True(clockAlphas.Count > 2, "the clock does not flash under two minutes");
+        // The unfinished game's points reach a server that has already closed the event: no error over the end screen.
+        f.server.On("score/add_multiple", ScriptedAnswer.WithStatus(400, "{\"error\":true,\"text\":\"The event is closed.\"}"));
         host.ManualClock.UtcNow = f.eventStart.AddMinutes(f.eventMinutes).AddSeconds(1);
         host.AdvanceFrames(2);
         Assert.True(f.IsOpen("EventEndScreen"));
@@ -87,9 +89,11 @@ public class SurgeFlowTests
         Assert.False(f.Table.cardView.Node.ActiveSelf);
         host.Advance(3.5);
         Assert.Equal(3, f.GameResultsSent);
+        host.Advance(8);
+        Assert.False(f.IsOpen("EventErrorPrompt"));
 
         // Fifteen seconds on, the table asks every two seconds whether the event is closed.
-        host.Advance(10);
+        host.Advance(2);
         Assert.Equal(0, f.server.Count("score/get/event_closed"));
         host.Advance(10);
         Assert.InRange(f.server.Count("score/get/event_closed"), 4, 6);
@@ -121,6 +125,19 @@ public class SurgeFlowTests
         Assert.False(f.IsOpen("RushWaitScreenHolder"));
         Assert.True(f.Table!.isRushGame);
         Assert.Equal(1, f.EntriesWith(Enums.PointType.ReadyForPlayingEvent));
+    }
+
+    [Fact]
+    public void An_event_that_ends_while_the_hand_is_being_dealt_stops_the_game_there()
+    {
+        using var f = new SurgeFixture(startInSeconds: -60, minutes: 30);
+        f.host.Tap("PlaySurgeButton");
+        Assert.True(f.host.RunUntil(() => f.rules.game != null, 30));
+        f.host.ManualClock.UtcNow = f.eventStart.AddMinutes(30).AddSeconds(1);
+        f.host.Advance(8);
+        Assert.True(f.IsOpen("EventEndScreen"));
+        Assert.False(f.Table!.cardView.Node.ActiveSelf);
+        Assert.Equal(1, f.GameResultsSent);
     }
 
     [Theory]
