@@ -92,13 +92,25 @@ public sealed class CardLook : Component
 {
     public const float lift = 34f;
     private const float liftTime = 0.12f;
+    private const float removeTime = 0.45f;
     private Animator animator = null!;
     private float lifted, liftTarget;
+    private Node? back;
+    private bool? backShown;
 
-    protected override void OnCreated() => animator = Require<Animator>();
+    protected override void OnCreated()
+    {
+        animator = Require<Animator>();
+        back = Node.Find("Back");
+        backShown = back?.ActiveSelf;
+    }
 
     protected override void LateUpdate()
     {
+        // A card in view that is turned face down turns over rather than changing at once.
+        var showing = back?.ActiveSelf ?? false;
+        if (backShown == false && showing) TurnIn();
+        backShown = showing;
         if (animator.Take("select")) Lift(lift);
         if (animator.Take("deselect") || animator.Take("reset")) Lift(0);
         if (animator.Take("appear"))
@@ -112,9 +124,24 @@ public sealed class CardLook : Component
             Flip(null);
         }
         if (animator.Take("reveal")) Flip(Node.Find("Back"));
-        if (animator.Take("remove"))
-            animator.Tween(Node).ScaleTo(0.6f, 0.45f, Ease.InQuad).FadeTo(0f, 0.45f, Ease.InQuad);
+        if (animator.Take("remove")) Remove();
         ApplyLift();
+    }
+
+    // A card the round's winner took flies to that seat and shrinks into it; any other card shrinks away in place.
+    private void Remove()
+    {
+        if (!animator.GetBool("collect"))
+        {
+            animator.Tween(Node).ScaleTo(0.6f, removeTime, Ease.InQuad).FadeTo(0f, removeTime, Ease.InQuad);
+            return;
+        }
+        var from = Node.WorldPosition;
+        var target = new Vector2(animator.GetFloat("collectX"), animator.GetFloat("collectY"));
+        animator.Tween(Node)
+            .Custom(removeTime, t => Node.WorldPosition = Vector2.Lerp(from, target, t), Ease.InOutQuad)
+            .ScaleTo(0.3f, removeTime, Ease.InQuad)
+            .FadeTo(0f, removeTime, Ease.InCubic);
     }
 
     // The lift rides on top of the card's place in the row: only the difference is applied.
@@ -127,6 +154,13 @@ public sealed class CardLook : Component
         var next = lifted < liftTarget ? Math.Min(liftTarget, lifted + step) : Math.Max(liftTarget, lifted - step);
         Node.Position += new Vector2(0, next - lifted);
         lifted = next;
+    }
+
+    private void TurnIn()
+    {
+        var rotation = Node.Rotation;
+        Node.Rotation = rotation with { Y = 90 };
+        animator.Tween(Node).RotateTo(rotation with { Y = 0 }, 0.15f, Ease.OutQuad);
     }
 
     // Turns the card edge-on and back; a back shown on the way is hidden at the turn.
@@ -224,11 +258,19 @@ public sealed class InfoTextLook : Component
     }
 }
 
-/// <summary>The scoreboard: slides open and closed; a crossed-out row gets a strike line.</summary>
+/// <summary>
+/// The scoreboard: drops into place over the table and lifts away again; what lies under it (the
+/// announcement line, the lettering, the deck) makes way while it is open. The result headline takes the
+/// title's place; a crossed-out row gets a strike line.
+/// </summary>
 public sealed class ScoreboardLook : Component
 {
+    private const float slideTime = 0.35f;
+
     public Vector2 openPosition, closedPosition;
     public Node[] rows = [];
+    public Node? title, headline;
+    public Node[] stepAside = [];
     private Animator animator = null!;
     private bool open;
     private readonly bool[] crossed = new bool[4];
@@ -238,7 +280,9 @@ public sealed class ScoreboardLook : Component
         animator = Require<Animator>();
         open = animator.GetBool("open");
         Node.Position = open ? openPosition : closedPosition;
-        (Node.Get<OpacityGroup>() ?? Node.Add<OpacityGroup>()).Alpha = open ? 1f : 0f;
+        var group = Node.Get<OpacityGroup>() ?? Node.Add<OpacityGroup>();
+        group.Alpha = open ? 1f : 0f;
+        group.BlocksInput = false;
     }
 
     protected override void LateUpdate()
@@ -246,9 +290,15 @@ public sealed class ScoreboardLook : Component
         if (animator.GetBool("open") != open)
         {
             open = !open;
-            // Slides in from the edge; once out of sight it is hidden as well.
-            Node.Tween().MoveTo(open ? openPosition : closedPosition, 0.35f, Ease.OutCubic).FadeTo(open ? 1f : 0f, 0.35f);
+            Node.Tween().MoveTo(open ? openPosition : closedPosition, slideTime, Ease.OutCubic).FadeTo(open ? 1f : 0f, slideTime * 0.8f);
+            foreach (var node in stepAside)
+            {
+                if (!node.ActiveInHierarchy) continue;
+                var group = node.Get<OpacityGroup>() ?? node.Add<OpacityGroup>();
+                node.Tween().FadeTo(open ? 0f : 1f, slideTime * 0.6f);
+            }
         }
+        title?.SetActive(headline is not { ActiveSelf: true });
         for (var i = 0; i < rows.Length; i++)
         {
             var rowAnimator = rows[i].Get<Animator>();
@@ -257,6 +307,47 @@ public sealed class ScoreboardLook : Component
             var strike = rows[i].Find("Strike");
             strike?.SetActive(true);
             rows[i].Tween().FadeTo(0.55f, 0.4f);
+        }
+    }
+}
+
+/// <summary>A won match: confetti bursts over the table and drifts down for a few seconds.</summary>
+public sealed class CelebrationLook : Component
+{
+    private const int pieces = 90;
+    private const float fallTime = 2.8f;
+    private static readonly Color[] colours = [Palette.Gold, Palette.ButtonGreen, Palette.ButtonBlue, Palette.Danger, Palette.Paper, Palette.ButtonOrange];
+
+    private Animator animator = null!;
+
+    protected override void OnCreated() => animator = Require<Animator>();
+
+    protected override void LateUpdate()
+    {
+        if (!animator.Take("celebrate")) return;
+        var size = Node.Size;
+        var random = Host.Random;
+        for (var i = 0; i < pieces; i++)
+        {
+            var colour = colours[random.Range(0, colours.Length)];
+            var piece = new Node("Confetti", Node) { Size = new Vector2(random.Range(10, 18), random.Range(16, 28)), Anchor = Vector2.Zero };
+            var panel = piece.Add<Panel>();
+            panel.Color = colour;
+            panel.CornerRadius = 3;
+            panel.RaycastTarget = false;
+            var x = random.Range(0, (int)Math.Max(1, size.X));
+            var start = new Vector2(x, size.Y + random.Range(10, 240));
+            var end = new Vector2(x + random.Range(-220, 220), -60);
+            piece.Position = start;
+            piece.Rotation = new Vector3(0, 0, random.Range(0, 360));
+            var delay = random.Range(0, 60) / 100f;
+            var time = fallTime * random.Range(75, 125) / 100f;
+            var turns = random.Range(-720, 720);
+            var flutter = random.Range(20, 70);
+            piece.Tween().Delay(delay).Then()
+                .Custom(time, t => piece.Position = Vector2.Lerp(start, end, t) + new Vector2(MathF.Sin(t * 12f) * flutter, 0), Ease.InQuad)
+                .RotateTo(new Vector3(60, 0, piece.Rotation.Z + turns), time)
+                .Then().Call(piece.Destroy);
         }
     }
 }

@@ -64,6 +64,10 @@ public sealed partial class GameViewController : Component, IGameViewController,
     public ScoreboardView scoreboard = null!;
     public Node? tableCenter;
 
+    /// <summary>The deck the hands are dealt from, and the robots' card backs at their seats (seat 0 has none).</summary>
+    public DeckView? deck;
+    public OpponentHandView?[] opponentHands = new OpponentHandView?[4];
+
     // Decorations and prompts.
     public Node? classicText, turboText;
     public Animator? jackpotBonusPopups, tableLogo;
@@ -178,6 +182,7 @@ public sealed partial class GameViewController : Component, IGameViewController,
     GameManager ICardTable.Rules => gameManager;
     Color ICardTable.RefusedColor => redSuitColor;
     Node ICardTable.HandNode => cardView.Node;
+    bool ICardTable.GameHasEnded => gameHasEnded;
     string ICardTable.RefusalText(int reasonId) => infoTextLine.Reason(reasonId);
 
     /// <summary>Shows (or, with null, hides) why a hovered hand card cannot be selected, just above it.</summary>
@@ -372,12 +377,14 @@ public sealed partial class GameViewController : Component, IGameViewController,
             widgets.RemoveAt(i);
             surplus.Node.DestroyImmediately();
         }
-        if (!unfold) return;
+        // Once the game has ended no new hand comes to this table; its last cards stay with the result.
+        if (!unfold || gameHasEnded) return;
         // The last hand's revealed cards leave before the new hand is dealt.
         foreach (var widget in cardAnimatorsOnTable)
         {
             if (!widget.IsDestroyed) widget.Remove(Math.Max(0, delay - tableClearedBeforeDeal));
         }
+        deck?.Deal(delay);
         StartRoutine(UnfoldAfter(delay));
     }
 
@@ -526,6 +533,7 @@ public sealed partial class GameViewController : Component, IGameViewController,
             copies.Add(copy);
             cardAnimatorsOnTable.Add(copy);
             copy.FadeIn();
+            copy.TakeOverFrom(widget);
             cardView.cardAnimators.Remove(widget);
             widget.Node.DestroyImmediately();
         }
@@ -545,7 +553,7 @@ public sealed partial class GameViewController : Component, IGameViewController,
         foreach (var widget in cardAnimatorsOnTable)
         {
             if (widget.IsDestroyed) continue;
-            widget.MarkLeading(leader != null && widget.playedByPlayerIndex == leader.tablePosition
+            widget.SetLeading(leader != null && widget.playedByPlayerIndex == leader.tablePosition
                 && highest.Exists(card => card.cardType == widget.faceCardType));
         }
     }
@@ -563,6 +571,7 @@ public sealed partial class GameViewController : Component, IGameViewController,
             : Delays.opponentCardsDelay);
         StopPlayerTimer(playerIndex);
         if (gameHasEnded) yield break;
+        opponentHands[playerIndex]?.Remove(cards.Count, 0);
 
         var area = playerSeatPositions[playerIndex].Find("CardArea")!;
         var widgets = new List<CardAnimator>(cards.Count);
@@ -614,7 +623,9 @@ public sealed partial class GameViewController : Component, IGameViewController,
         if (gameHasEnded) return;
         foreach (var widget in cardAnimatorsOnTable)
         {
-            if (widget.playedByPlayerIndex == winningPlayerIndex && !widget.IsDestroyed) widget.Highlight(winningPulseOffset);
+            if (widget.IsDestroyed) continue;
+            if (widget.playedByPlayerIndex == winningPlayerIndex) widget.Highlight(winningPulseOffset);
+            widget.CollectTo(playerSeatPositions[winningPlayerIndex].WorldPosition);
         }
         PlayClipDelayed(winningPlayerIndex == 0 ? wonCardSound : lostCardSound, winningSoundDelay);
     }
@@ -642,6 +653,7 @@ public sealed partial class GameViewController : Component, IGameViewController,
             var handCard = cardView.cardAnimators[0];
             var copy = NewCard(playedCardsParent, cards[0].cardType, 0);
             copy.Node.Position = handCard.Node.Position + cardView.Node.Position - playedCardsParent.Position;
+            copy.TakeOverFrom(handCard);
             cardAnimatorsOnTable.Add(copy);
             revealedCards.Add(copy);
             cardView.cardAnimators.RemoveAt(0);
@@ -650,7 +662,7 @@ public sealed partial class GameViewController : Component, IGameViewController,
             copy.Node.Find("Back")?.SetActive(true);
             copy.Reveal(turbo, Delays.revealLastCardsDelay + revealHumanExtra);
             copy.MoveToPositionOnTable(position, humanCardLift, Delays.revealLastCardsDelay);
-            copy.Node.SetActive(false);
+            copy.HoldUntilMove();
         }
 
         for (var i = 1; i < 4 && i < cards.Count; i++)
@@ -665,6 +677,7 @@ public sealed partial class GameViewController : Component, IGameViewController,
             widget.Reveal(turbo, Delays.revealLastCardsDelay + revealRobotExtra + perSeatStep * i);
             var target = seat.Find("LastCardPosition")?.Position ?? Vector2.Zero;
             widget.MoveToPositionOnTable(target, 0, Delays.revealLastCardsDelay + moveRobotExtra + perSeatStep * i);
+            opponentHands[i]?.Remove(1, Delays.revealLastCardsDelay + moveRobotExtra + perSeatStep * i);
             widget.Node.SetActive(false);
         }
     }

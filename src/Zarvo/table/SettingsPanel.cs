@@ -33,8 +33,8 @@ public static class SettingsPanel
     public static SettingsView Build(Node root, GameHost host, GameViewController? table, Vector2? buttonAnchor = null, Vector2? buttonPosition = null)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var toggleButton = Ui.Button("SettingsButton", root, "", new Vector2(230, 64), Palette.ButtonGrey, () => { },
-            anchor: buttonAnchor ?? new(0, 1), position: buttonPosition ?? new(365, -56), fontSize: 28);
+        var toggleButton = Ui.Button("SettingsButton", root, "", TableScene.TopButtonSize, Palette.ButtonGrey, () => { },
+            anchor: buttonAnchor ?? new(0, 1), position: buttonPosition ?? TableScene.TopButtonPosition(1), fontSize: 28);
         TranslatedLabel.On(toggleButton, t => t.settings);
 
         var holder = Ui.Node("SettingsPanel", root, Vector2.Zero);

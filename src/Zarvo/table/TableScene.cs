@@ -17,6 +17,27 @@ public static class TableScene
     private static readonly Vector2 SeatSize = new(180, 180);
     private static readonly Vector2 AvatarSize = new(150, 150);
 
+    // The table's bands, bottom up (canvas units from the bottom edge): the hand, the player's played
+    // cards, the announcement line, the lettering, then the robots' played cards, all clear of one another.
+    private const float handY = 128;
+    private const float playedY = 195;
+    private const float infoY = 470;
+    private const float letteringY = 552;
+    private const float robotCardsY = 690;
+    private const float humanSeatY = 330;
+    private const float topSeatDrop = 130;
+    private const float topCardsDrop = 255;
+    private const float sideCardsOut = 240;
+    // Hand cards overlap like a held fan; the corner index of each stays in view.
+    private const float cardSpacing = -48;
+    // The top bar: one button size and one margin for every button on it.
+    public static readonly Vector2 TopButtonSize = new(230, 64);
+    private const float topMargin = 24;
+
+    /// <summary>Where the top bar's button in slot <paramref name="slot"/> from the left sits (top-left anchored).</summary>
+    public static Vector2 TopButtonPosition(int slot) =>
+        new(topMargin + slot * (TopButtonSize.X + topMargin) + TopButtonSize.X / 2, -(topMargin + TopButtonSize.Y / 2));
+
     public static void Build(Node root, GameHost host, GameManager gameManager)
     {
         root.FillParent = true;
@@ -29,12 +50,14 @@ public static class TableScene
             outline: Palette.TableRim, outlineWidth: 16);
         table.Gradient = GradientDirection.Vertical;
         table.GradientColor = Palette.Felt;
-        Ui.Panel("Inner", table.Node, new Vector2(1260, 600), Color.Clear, radius: 300, outline: Palette.Gold.WithAlpha(0.25f), outlineWidth: 2);
-        var logo = Ui.Label("TableLogo", table.Node, "ZARVO", 120, new Vector2(600, 140), Palette.Text.WithAlpha(0.13f), bold: true, position: new(0, 60));
+        var inner = Ui.Panel("Inner", table.Node, new Vector2(1260, 626), Color.Clear, radius: 300, outline: Palette.Gold.WithAlpha(0.25f), outlineWidth: 2);
+        // The lettering sits in the felt's one band where no card ever lands.
+        var letters = Ui.Node("Lettering", root, new Vector2(600, 80), anchor: new(0.5f, 0), position: new(0, letteringY));
+        var logo = Ui.Label("TableLogo", letters, "ZARVO", 52, new Vector2(300, 58), Palette.Text.WithAlpha(0.16f), bold: true, position: new(0, 14));
         logo.Node.Add<Animator>();
         logo.Node.Add<LogoLook>();
-        var classic = Ui.Label("ClassicText", table.Node, "CLASSIC", 30, new Vector2(400, 40), Palette.Gold.WithAlpha(0.5f), bold: true, position: new(0, -15));
-        var turbo = Ui.Label("TurboText", table.Node, "TURBO", 30, new Vector2(400, 40), Palette.Gold.WithAlpha(0.5f), bold: true, position: new(0, -15));
+        var classic = Ui.Label("ClassicText", letters, "CLASSIC", 22, new Vector2(300, 28), Palette.Gold.WithAlpha(0.55f), bold: true, position: new(0, -22));
+        var turbo = Ui.Label("TurboText", letters, "TURBO", 22, new Vector2(300, 28), Palette.Gold.WithAlpha(0.55f), bold: true, position: new(0, -22));
 
         var controller = root.Add<GameViewController>();
         controller.gameManager = gameManager;
@@ -45,24 +68,26 @@ public static class TableScene
         controller.audioSource = root.Add<SoundPlayer>();
         AssignSounds(controller, host);
 
-        BuildSeats(root, host, controller);
+        var seats = BuildSeats(root, host, controller);
         var template = CardTemplate.Build(host);
         controller.cardWidgetTemplate = template;
 
-        var played = Ui.Node("PlayedCards", root, new Vector2(10, 10), anchor: new(0.5f, 0), position: new(0, 195));
-        controller.playedCardsParent = played;
-
-        var hand = Ui.Node("CardView", root, new Vector2(1140, 230), anchor: new(0.5f, 0), position: new(0, 128));
+        var hand = Ui.Node("CardView", root, new Vector2(1140, 230), anchor: new(0.5f, 0), position: new(0, handY));
         hand.Add<OpacityGroup>().Interactable = false;
         hand.Add<Animator>();
         hand.Add<HandLook>();
         hand.Add<SoundPlayer>();
         var layout = hand.Add<CardsLayoutGroup>();
-        layout.spacing = 8;
+        layout.spacing = cardSpacing;
         var view = hand.Add<CardView>();
         view.unfoldSound = host.Sounds.Get(TableSounds.unfold);
         controller.cardView = view;
         controller.cardsLayoutGroup = layout;
+
+        // After the hand, so a played card leaves it on top of the cards that stay.
+        var played = Ui.Node("PlayedCards", root, new Vector2(10, 10), anchor: new(0.5f, 0), position: new(0, playedY));
+        controller.playedCardsParent = played;
+        var deck = BuildDeck(root, controller, gameManager, hand, [letters]);
 
         controller.infoTextLine = BuildInfoText(root);
         var hint = Ui.Panel("CardHint", root, new Vector2(560, 56), Palette.PanelDark, radius: 28, anchor: Vector2.Zero,
@@ -71,8 +96,9 @@ public static class TableScene
         hint.Node.SetActive(false);
         controller.buttonViewBar = BuildButtons(root, host, controller, gameManager);
         controller.starterPiece = BuildStarterPiece(root, host, controller);
-        controller.scoreboard = BuildScoreboard(root, controller, gameManager);
+        controller.scoreboard = BuildScoreboard(root, controller, gameManager, [controller.infoTextLine.Node, letters, deck.Node]);
         controller.jackpotBonusPopups = BuildPopups(root);
+        controller.scoreboard.celebration = BuildCelebration(root);
         BuildTopBar(root, controller);
         controller.errorPromptView = TablePrompt.Build(root, "ErrorPrompt", "The result could not be saved", "Try again",
             p => p.TappedTryAgain(), "Close", p => p.TappedCancel());
@@ -84,6 +110,49 @@ public static class TableScene
         SurgeTableLayout.Build(root, host, controller, gameManager);
         SettingsPanel.Build(root, host, controller);
         root.Add<TableKeys>().table = controller;
+        var fit = root.Add<TableFit>();
+        fit.table = table.Node;
+        fit.inner = inner.Node;
+        fit.seats = seats;
+        fit.Apply();
+    }
+
+    // The deck in the middle of the table; the dealt cards fly above everything on the table.
+    private static DeckView BuildDeck(Node root, GameViewController controller, GameManager gameManager, Node hand, Node[] stepAside)
+    {
+        var node = Ui.Node("Deck", root, CardTemplate.Size, anchor: new(0.5f, 0), position: new(0, 560));
+        node.Scale = new Vector2(0.55f);
+        for (var i = 3; i >= 0; i--)
+        {
+            var layer = CardTemplate.BuildBack("Layer" + i, node);
+            layer.Position = new Vector2(i * 3, i * 4);
+        }
+        var flights = Ui.Node("DealtCards", root, Vector2.Zero);
+        flights.FillParent = true;
+        var back = new Node("DealtCard") { Size = CardTemplate.Size };
+        CardTemplate.BuildBack("Back", back);
+        var deck = node.Add<DeckView>();
+        deck.gameManager = gameManager;
+        deck.cardBackTemplate = back;
+        deck.flightLayer = flights;
+        deck.stepAside = stepAside;
+        deck.seatTargets[0] = hand;
+        for (var i = 1; i < 4; i++)
+        {
+            deck.opponentHands[i] = controller.opponentHands[i];
+            deck.seatTargets[i] = controller.opponentHands[i]?.Node;
+        }
+        controller.deck = deck;
+        return deck;
+    }
+
+    private static Animator BuildCelebration(Node root)
+    {
+        var node = Ui.Node("Celebration", root, Vector2.Zero);
+        node.FillParent = true;
+        var animator = node.Add<Animator>();
+        node.Add<CelebrationLook>();
+        return animator;
     }
 
     private static void AssignSounds(GameViewController c, GameHost host)
@@ -104,21 +173,23 @@ public static class TableScene
         c.knockoutSound = S(TableSounds.knockout);
     }
 
-    // Seat s sits at its edge; its played cards land towards the middle.
-    private static void BuildSeats(Node root, GameHost host, GameViewController controller)
+    // Seat s sits at its edge; its played cards land towards the middle, each seat's row in its own band.
+    // The side seats' places follow the canvas width (TableFit); these are their places on a 16:9 canvas.
+    private static Node[] BuildSeats(Node root, GameHost host, GameViewController controller)
     {
-        (Vector2 anchor, Vector2 position, Vector2 cardArea)[] seats =
+        (Vector2 anchor, Vector2 position, Vector2 cardArea, Vector2 lastCard, Vector2 starter)[] places =
         [
-            (new(0, 0), new(128, 330), new(0, 0)),
-            (new(0, 0.62f), new(140, 0), new(195, 0)),
-            (new(0.5f, 1), new(0, -140), new(0, -235)),
-            (new(1, 0.62f), new(-140, 0), new(-195, 0)),
+            (new(0, 0), new(250, humanSeatY), Vector2.Zero, Vector2.Zero, new(131, -24)),
+            (new(0, 0), new(250, robotCardsY), new(sideCardsOut, 0), new(sideCardsOut, 0), new(131, -24)),
+            (new(0.5f, 1), new(0, -topSeatDrop), new(0, -topCardsDrop), new(235, 0), new(-150, 0)),
+            (new(1, 0), new(-250, robotCardsY), new(-sideCardsOut, 0), new(-sideCardsOut, 0), new(-131, -24)),
         ];
-        var restingAnchor = Ui.Node("StarterRest", root, new Vector2(10, 10), anchor: new(0.5f, 0.52f), position: new(-520, 0));
+        var seats = new Node[4];
+        var restingAnchor = Ui.Node("StarterRest", root, new Vector2(10, 10), anchor: new(0.5f, 0), position: new(-260, letteringY));
         controller.starterPiecePositions[0] = restingAnchor;
         for (var i = 0; i < 4; i++)
         {
-            var (anchor, position, cardArea) = seats[i];
+            var (anchor, position, cardArea, lastCard, starter) = places[i];
             var seat = Ui.Node("Seat" + i, root, SeatSize, anchor, position);
             seat.Add<OpacityGroup>();
             var animator = seat.Add<Animator>();
@@ -147,13 +218,14 @@ public static class TableScene
             var namePlate = Ui.Panel("NamePlate", seat, new Vector2(220, 50), Palette.PanelDark, radius: 25, position: new(0, -120),
                 outline: Palette.PanelEdge, outlineWidth: 2);
             Ui.Label("Name", seat, i == 0 ? "You" : "", 28, new Vector2(206, 44), Palette.Text, bold: true, position: namePlate.Node.Position);
+            if (i > 0) controller.opponentHands[i] = BuildOpponentHand(seat, towardsEdge: i == 3 ? 1 : -1);
 
             var leadTag = Ui.Panel("LeadTag", seat, new Vector2(120, 36), Palette.Highlight, radius: 18, position: new(0, 104));
             Ui.Label("Text", leadTag.Node, "", 22, new Vector2(112, 30), Palette.Ink, bold: true);
             leadTag.Node.SetActive(false);
 
             Ui.Node("CardArea", seat, new Vector2(10, 10), position: cardArea);
-            Ui.Node("LastCardPosition", seat, new Vector2(10, 10), position: cardArea);
+            Ui.Node("LastCardPosition", seat, new Vector2(10, 10), position: lastCard);
             seat.Add<SeatLook>().glow = glow;
 
             controller.playerSeatPositions[i] = seat;
@@ -162,15 +234,37 @@ public static class TableScene
             controller.avatarScoreCircles[i] = circleAnimator;
             controller.timerRings[i] = timer;
 
-            // The starter piece's anchor at this seat sits between the seat and the middle of the table.
-            var toward = i switch { 0 => new Vector2(200, 40), 1 => new Vector2(130, -110), 2 => new Vector2(-170, -60), _ => new Vector2(-130, -110) };
-            controller.starterPiecePositions[i + 1] = Ui.Node("StarterAnchor", seat, new Vector2(10, 10), position: toward);
+            // The starter piece's anchor at this seat: beside the avatar on the table's side, clear of the
+            // name plate, the score badge and the seat's cards.
+            controller.starterPiecePositions[i + 1] = Ui.Node("StarterAnchor", seat, new Vector2(10, 10), position: starter);
+            seats[i] = seat;
         }
+        return seats;
+    }
+
+    // A robot's hand: a small stack of backs on the avatar's lower shoulder, away from the table, with the
+    // number of cards it holds.
+    private static OpponentHandView BuildOpponentHand(Node seat, float towardsEdge)
+    {
+        var node = Ui.Node("HandBacks", seat, new Vector2(64, 70), position: new(64 * towardsEdge, -52));
+        for (var k = 0; k < 3; k++)
+        {
+            var back = CardTemplate.BuildBack("Back" + k, node);
+            back.Scale = new Vector2(0.26f);
+            back.Position = new Vector2(-8 + k * 6, 0);
+            back.Rotation = new Vector3(0, 0, 12 - k * 12);
+        }
+        var badge = Ui.Panel("Count", node, new Vector2(38, 38), Palette.PanelDark, radius: 19, position: new(20, -22),
+            outline: Palette.Paper.WithAlpha(0.8f), outlineWidth: 2);
+        var text = Ui.Label("Text", badge.Node, "0", 22, new Vector2(34, 30), Palette.Text, bold: true);
+        var view = node.Add<OpponentHandView>();
+        view.countText = text;
+        return view;
     }
 
     private static InfoText BuildInfoText(Node root)
     {
-        var line = Ui.Node("InfoText", root, new Vector2(1000, 70), anchor: new(0.5f, 0), position: new(0, 472));
+        var line = Ui.Node("InfoText", root, new Vector2(1000, 70), anchor: new(0.5f, 0), position: new(0, infoY));
         line.Add<Animator>();
         var label1 = Ui.Label("InfoText1", line, "", 40, new Vector2(1000, 70), Palette.Text, bold: true);
         var label2 = Ui.Label("InfoText2", line, "", 40, new Vector2(1000, 70), Palette.Text, bold: true);
@@ -229,44 +323,50 @@ public static class TableScene
         return piece;
     }
 
-    // Scoreboard rows: a small excluded card (0.4 of a table card) is 84 units tall.
-    private const float RowPitch = 86;
+    // The score panel opens over the middle of the table, between the player's row of cards and the top
+    // seat, clear of every seat and every revealed last card, at 4:3 as at 16:9. Excluded cards lie small
+    // inside their player's row.
+    private const float rowPitch = 66;
+    private static readonly Vector2 scoreboardSize = new(540, 340);
+    private const float scoreboardY = 620;
 
-    private static ScoreboardView BuildScoreboard(Node root, GameViewController controller, GameManager gameManager)
+    private static ScoreboardView BuildScoreboard(Node root, GameViewController controller, GameManager gameManager, Node[] stepAside)
     {
-        var holder = Ui.Node("ScoreboardHolder", root, new Vector2(10, 10), anchor: new(1, 1));
-        // Opaque, since the right-hand seat sits behind it; the rows are as far apart as a small
-        // excluded card is tall, so the cards beside one row never cover the next.
-        var panel = Ui.Panel("Scoreboard", holder, new Vector2(380, 484), Palette.PanelDark.WithAlpha(1f), radius: 22,
-            outline: Palette.PanelEdge, outlineWidth: 3);
+        var holder = Ui.Node("ScoreboardHolder", root, new Vector2(10, 10), anchor: new(0.5f, 0), position: new(0, scoreboardY));
+        var panel = Ui.Panel("Scoreboard", holder, scoreboardSize, Palette.PanelDark.WithAlpha(1f), radius: 24,
+            outline: Palette.Gold.WithAlpha(0.6f), outlineWidth: 3);
         var node = panel.Node;
         node.Add<Animator>();
-        Ui.Label("Title", node, "Scores", 30, new Vector2(340, 40), Palette.Gold, bold: true, position: new(0, 205));
+        var top = scoreboardSize.Y / 2 - 34;
+        var title = Ui.Label("Title", node, "Scores", 30, new Vector2(480, 40), Palette.Gold, bold: true, position: new(0, top));
         var slots = new Node[4];
         var entries = new Node[4];
         var names = new TextLabel[4];
         var scores = new TextLabel[4];
-        for (var i = 0; i < 4; i++) slots[i] = Ui.Node("Slot" + i, node, new Vector2(10, 10), position: new(0, 140 - i * RowPitch));
+        var firstRow = top - 60;
+        for (var i = 0; i < 4; i++) slots[i] = Ui.Node("Slot" + i, node, new Vector2(10, 10), position: new(0, firstRow - i * rowPitch));
         for (var seat = 0; seat < 4; seat++)
         {
-            var entry = Ui.Node("Entry" + seat, node, new Vector2(350, 56), position: slots[seat].Position);
+            var entry = Ui.Node("Entry" + seat, node, new Vector2(500, 58), position: slots[seat].Position);
             entry.Add<Animator>();
-            Ui.Panel("Row", entry, new Vector2(350, 56), (seat == 0 ? Palette.Gold : Palette.PanelEdge).WithAlpha(seat == 0 ? 0.22f : 0.18f), radius: 14);
-            names[seat] = Ui.Label("Name", entry, "", 26, new Vector2(200, 44), Palette.Text, bold: seat == 0, position: new(-60, 0), align: HorizontalAlign.Left);
-            scores[seat] = Ui.Label("Score", entry, "0", 30, new Vector2(70, 44), Palette.Text, bold: true, position: new(140, 0), align: HorizontalAlign.Right);
-            // Excluded cards line up leftwards beside the row, outside the panel.
-            Ui.Node("CardArea", entry, new Vector2(10, 10), position: new(-230, 0));
-            var badge = Ui.Panel("CleanSheetLogo", entry, new Vector2(40, 40), Palette.ButtonGreen, radius: 20, position: new(-160, 0));
+            Ui.Panel("Row", entry, new Vector2(500, 58), (seat == 0 ? Palette.Gold : Palette.PanelEdge).WithAlpha(seat == 0 ? 0.22f : 0.18f), radius: 14);
+            names[seat] = Ui.Label("Name", entry, "", 26, new Vector2(230, 44), Palette.Text, bold: seat == 0, position: new(-117, 0), align: HorizontalAlign.Left);
+            scores[seat] = Ui.Label("Score", entry, "0", 30, new Vector2(70, 44), Palette.Text, bold: true, position: new(200, 0), align: HorizontalAlign.Right);
+            // Excluded cards line up leftwards from just before the score, inside the row; a clean sheet
+            // (which never comes with an excluded card) takes the same place.
+            var cards = Ui.Node("CardArea", entry, new Vector2(10, 10), position: new(128, 0));
+            cards.Scale = new Vector2(0.75f);
+            var badge = Ui.Panel("CleanSheetLogo", entry, new Vector2(40, 40), Palette.ButtonGreen, radius: 20, position: new(128, 0));
             Ui.Label("Tick", badge.Node, "\u2713", 28, new Vector2(36, 36), Palette.Text, bold: true);
             badge.Node.SetActive(false);
-            var strike = Ui.Panel("Strike", entry, new Vector2(320, 4), Palette.Danger, radius: 2);
+            var strike = Ui.Panel("Strike", entry, new Vector2(470, 4), Palette.Danger, radius: 2);
             strike.Node.SetActive(false);
             entries[seat] = entry;
         }
-        var headline = Ui.Label("Headline", node, "", 28, new Vector2(350, 40), Palette.Gold, bold: true, position: new(0, -198));
+        var headline = Ui.Label("Headline", node, "", 30, new Vector2(500, 40), Palette.Gold, bold: true, position: new(0, top));
         headline.Node.SetActive(false);
-        var toggle = Ui.Button("ScoreboardToggle", holder, "Scores", new Vector2(170, 60), Palette.ButtonGrey, () => controller.scoreboard.OpenClose(),
-            position: new(-100, -50), fontSize: 28);
+        var toggle = Ui.Button("ScoreboardToggle", root, "Scores", TopButtonSize, Palette.ButtonGrey, () => controller.scoreboard.OpenClose(),
+            anchor: new(1, 1), position: new(-(topMargin + TopButtonSize.X / 2), -(topMargin + TopButtonSize.Y / 2)), fontSize: 28);
         TranslatedLabel.On(toggle, t => t.scores);
         controller.scoreboardButtonGroup = toggle.Node.Add<OpacityGroup>();
 
@@ -278,9 +378,12 @@ public static class TableScene
         view.scoreTexts = scores;
         view.headline = headline;
         var look = node.Add<ScoreboardLook>();
-        look.openPosition = new Vector2(-210, -338);
-        look.closedPosition = new Vector2(260, -338);
+        look.openPosition = Vector2.Zero;
+        look.closedPosition = new Vector2(0, 40);
         look.rows = entries;
+        look.title = title.Node;
+        look.headline = headline.Node;
+        look.stepAside = stepAside;
         return view;
     }
 
@@ -303,14 +406,51 @@ public static class TableScene
 
     private static void BuildTopBar(Node root, GameViewController controller)
     {
-        var lobby = Ui.Button("LobbyButton", root, "\u25C0  Lobby", new Vector2(200, 64), Palette.ButtonGrey, controller.LobbyButtonPressed,
-            anchor: new(0, 1), position: new(130, -56), fontSize: 28);
+        var lobby = Ui.Button("LobbyButton", root, "\u25C0  Lobby", TopButtonSize, Palette.ButtonGrey, controller.LobbyButtonPressed,
+            anchor: new(0, 1), position: TopButtonPosition(0), fontSize: 28);
         TranslatedLabel.On(lobby, t => t.lobby);
         controller.lobbyButton = lobby.Node.Add<OpacityGroup>();
         var rank = Ui.Node("RankScoreView", root, new Vector2(360, 50), anchor: new(0, 1), position: new(210, -118));
         Ui.Label("RankingText", rank, "", 24, new Vector2(200, 40), Palette.TextDim, position: new(-80, 0), align: HorizontalAlign.Left);
         controller.rankScore = Ui.Label("RankScore", rank, "", 28, new Vector2(340, 44), Palette.TextDim, bold: true, align: HorizontalAlign.Left);
         controller.rankScoreView = rank;
+    }
+}
+
+/// <summary>
+/// Fits the table to the canvas width: the felt narrows on a 4:3 canvas so the side seats keep to its rim,
+/// and on wider canvases the side seats come in to the rim instead of staying at the far edges.
+/// </summary>
+public sealed class TableFit : Component
+{
+    private const float widestTable = 1320;
+    private const float narrowestTable = 1080;
+    private const float sideRoom = 360;
+    private const float seatOverRim = 44;
+    private const float nearestEdge = 136;
+    private const float innerInset = 34;
+
+    public Node table = null!, inner = null!;
+    public Node[] seats = [];
+    private float fittedWidth = -1;
+
+    protected override void Update()
+    {
+        if (Node.Size.X != fittedWidth) Apply();
+    }
+
+    public void Apply()
+    {
+        var width = Node.Size.X;
+        if (width <= 0) return;
+        fittedWidth = width;
+        var tableWidth = Math.Clamp(width - sideRoom, narrowestTable, widestTable);
+        table.Size = table.Size with { X = tableWidth };
+        inner.Size = inner.Size with { X = tableWidth - innerInset };
+        var seatX = Math.Max(nearestEdge, (width - tableWidth) / 2 - seatOverRim);
+        seats[0].Position = seats[0].Position with { X = seatX };
+        seats[1].Position = seats[1].Position with { X = seatX };
+        seats[3].Position = seats[3].Position with { X = -seatX };
     }
 }
 

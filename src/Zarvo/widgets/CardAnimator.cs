@@ -18,6 +18,7 @@ public sealed class CardAnimator : Component
     private const float switchInDelay = 0.5f;
     private const float removalTime = 0.5f;
     private const float classicRevealLifetime = 8f;
+    private const float markSpeed = 6f;
 
     public TextLabel suitImage = null!;
     public SoundClip? selectSound, deselectSound, playSound, revealSound, revealRemoveSound;
@@ -48,6 +49,16 @@ public sealed class CardAnimator : Component
     public bool cardCanBeDeselected = true;
     public bool cardCanBeSelected = true;
 
+    /// <summary>Whether this played card currently beats the round; it wears a gold frame.</summary>
+    public bool isLeading;
+
+    /// <summary>Where the card flies when the table is cleared (the seat that won the round), in canvas units.</summary>
+    public Vector2? collectTarget;
+
+    private float leadTimer, takenFade;
+    private bool holdUntilMove;
+    private OpacityGroup? leadingImage;
+
     /// <summary>The table this card lies on; its rules decide what the card may do.</summary>
     public ICardTable? table;
 
@@ -68,7 +79,55 @@ public sealed class CardAnimator : Component
         highlightImage ??= Node.Find("Highlight")?.Get<Panel>();
         fadeImage ??= Node.Find("Fade")?.Get<Panel>();
         audioSource ??= Get<SoundPlayer>();
+        leadingImage ??= Node.Find("Leading")?.Get<OpacityGroup>();
         Run(ShowAfterFirstRun());
+    }
+
+    /// <summary>Marks a played card as the one that currently beats the round (a steady gold frame), or clears the mark.</summary>
+    public void SetLeading(bool leading) => isLeading = leading;
+
+    /// <summary>When the table is cleared, the card flies to this canvas point (the seat that won it) instead of shrinking in place.</summary>
+    public void CollectTo(Vector2 worldTarget)
+    {
+        collectTarget = worldTarget;
+        animator ??= Get<Animator>();
+        if (animator == null) return;
+        animator.SetBool("collect", true);
+        animator.SetFloat("collectX", worldTarget.X);
+        animator.SetFloat("collectY", worldTarget.Y);
+    }
+
+    /// <summary>
+    /// Takes over from the hand card it replaces: the same place, size and dimming, fully shown at once, so the
+    /// card leaves the hand without a blink.
+    /// </summary>
+    public void TakeOverFrom(CardAnimator source)
+    {
+        canvasGroup ??= Get<OpacityGroup>();
+        if (canvasGroup != null) canvasGroup.Alpha = 1f;
+        Node.Scale = source.Node.Scale;
+        Node.WorldPosition = source.Node.WorldPosition;
+        takenFade = Math.Clamp(source.fadeTimer, 0f, 1f);
+        ApplyTakenFade();
+    }
+
+    private void ApplyTakenFade()
+    {
+        fade = false;
+        fadeTimer = takenFade;
+        fadeImage ??= Node.Find("Fade")?.Get<Panel>();
+        if (fadeImage != null) fadeImage.Color = fadeImage.Color.WithAlpha(dimmedAlpha * fadeTimer);
+    }
+
+    /// <summary>
+    /// Keeps a card that waits for its glide in view where it is (the player's last card stays where the hand
+    /// held it) instead of hiding it; its pulse still counts from the moment the glide starts, as for a hidden card.
+    /// </summary>
+    public void HoldUntilMove()
+    {
+        holdUntilMove = true;
+        Node.SetActive(true);
+        ApplyTakenFade();
     }
 
     private IEnumerator<Wait> ShowAfterFirstRun()
@@ -223,9 +282,6 @@ public sealed class CardAnimator : Component
     /// <summary>Dims the card or clears it, from where the overlay stands now.</summary>
     public void Dim(bool dimmed) => fade = dimmed;
 
-    /// <summary>Shows or hides the mark of a card that beats the round so far.</summary>
-    public void MarkLeading(bool leading) => Node.Find("LeadMark")?.SetActive(leading);
-
     public void Appear() => animator?.SetTrigger("appear");
 
     /// <summary>Turns the card face up after the delay; in a classic game it leaves the table later.</summary>
@@ -249,6 +305,8 @@ public sealed class CardAnimator : Component
         if (audioSource != null) audioSource.Pitch = tempo;
         Play(revealRemoveSound);
         yield return Wait.Seconds(classicRevealLifetime / tempo);
+        // Once the match is over the last cards stay beside the result.
+        if (table is { GameHasEnded: true }) yield break;
         DestroyWithHolder();
     }
 
@@ -267,6 +325,8 @@ public sealed class CardAnimator : Component
     private IEnumerator<Wait> RemoveAfter(float delay)
     {
         yield return Wait.Seconds(delay);
+        // Once the game is over every card stays where it lies while the result shows.
+        if (table is { GameHasEnded: true }) yield break;
         var tempo = Delays.GetGameTempo();
         if (animator is { IsDestroyed: false })
         {
@@ -292,6 +352,7 @@ public sealed class CardAnimator : Component
         yield return Wait.Seconds(delay);
 
         Node.SetActive(true);
+        holdUntilMove = false;
         startPosition = Node.Position;
         var holder = new Node(holderName, Node.Parent) { Position = Node.Position, Size = Node.Size };
         rectParent = holder;
@@ -309,7 +370,11 @@ public sealed class CardAnimator : Component
     protected override void Update()
     {
         var dt = Host.DeltaTime;
-        if (highlight)
+        if (holdUntilMove)
+        {
+            // Nothing counts down while the card waits: its timers start with its glide.
+        }
+        else if (highlight)
         {
             if (highlightTimer < 1f)
             {
@@ -333,6 +398,9 @@ public sealed class CardAnimator : Component
         if (fadeTimer != before && fadeImage != null)
             fadeImage.Color = fadeImage.Color.WithAlpha(dimmedAlpha * Math.Clamp(fadeTimer, 0f, 1f));
 
+        leadTimer = Approach(leadTimer, isLeading ? 1f : 0f, dt * markSpeed);
+        if (leadingImage != null) leadingImage.Alpha = leadTimer;
+
         if (move && moveTimer < 1f && rectParent is { IsDestroyed: false })
         {
             moveTimer += dt;
@@ -354,6 +422,9 @@ public sealed class CardAnimator : Component
             while (!IsDestroyed && body.MoveNext()) yield return body.Current;
         }
     }
+
+    private static float Approach(float value, float target, float step) =>
+        value < target ? Math.Min(target, value + step) : Math.Max(target, value - step);
 
     private void ApplyHighlight()
     {

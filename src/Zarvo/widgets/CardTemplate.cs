@@ -28,16 +28,11 @@ public static class CardTemplate
         var bottom = Ui.Label("ValueBottom", card, "A", 34, new Vector2(56, 40), Palette.Ink, bold: true, position: new Vector2(46, -80));
         bottom.Node.Rotation = new Vector3(0, 0, 180);
         var fade = Ui.Panel("Fade", card, Size, Palette.Ink.WithAlpha(0), radius: 14);
-        // The mark of the card that beats the round: a gold frame.
-        Ui.Panel("LeadMark", card, Size + new Vector2(12, 12), Color.Clear, radius: 18, outline: Palette.Gold, outlineWidth: 6).Node.SetActive(false);
+        // The played card that beats the round wears a steady gold frame (the round winner's pulse is a glow behind).
+        var leading = Ui.Panel("Leading", card, Size + new Vector2(12, 12), Color.Clear, radius: 19, outline: Palette.Gold, outlineWidth: 6);
+        leading.Node.Add<OpacityGroup>().Alpha = 0f;
 
-        var back = Ui.Panel("Back", card, Size, Palette.CardBack, radius: 14, outline: Palette.Paper, outlineWidth: 6);
-        back.Gradient = GradientDirection.Vertical;
-        back.GradientColor = Color.FromHex("#5e0f1c");
-        Ui.Panel("Inlay", back.Node, Size - new Vector2(34, 34), Palette.CardBackPattern.WithAlpha(0.35f), radius: 10,
-            outline: Palette.Gold.WithAlpha(0.7f), outlineWidth: 2);
-        Ui.Label("Mark", back.Node, "Z", 84, new Vector2(100, 100), Palette.Gold.WithAlpha(0.85f), bold: true);
-        back.Node.SetActive(false);
+        BuildBack("Back", card).SetActive(false);
 
         var animator = card.Add<CardAnimator>();
         animator.suitImage = suit;
@@ -60,5 +55,17 @@ public static class CardTemplate
         button.Clicked += animator.Clicked;
         animator.button = button;
         return card;
+    }
+
+    /// <summary>A card back at full card size; callers scale it for the deck and the seats' backs.</summary>
+    public static Node BuildBack(string name, Node parent)
+    {
+        var back = Ui.Panel(name, parent, Size, Palette.CardBack, radius: 14, outline: Palette.Paper, outlineWidth: 6);
+        back.Gradient = GradientDirection.Vertical;
+        back.GradientColor = Color.FromHex("#5e0f1c");
+        Ui.Panel("Inlay", back.Node, Size - new Vector2(34, 34), Palette.CardBackPattern.WithAlpha(0.35f), radius: 10,
+            outline: Palette.Gold.WithAlpha(0.7f), outlineWidth: 2);
+        Ui.Label("Mark", back.Node, "Z", 84, new Vector2(100, 100), Palette.Gold.WithAlpha(0.85f), bold: true);
+        return back.Node;
     }
 }

@@ -25,6 +25,9 @@ public interface ICardTable
 
     bool IsDestroyed { get; }
 
+    /// <summary>Whether the player's match on this table is over.</summary>
+    bool GameHasEnded { get; }
+
     /// <summary>Runs a card's delayed step on the table's timeline.</summary>
     Routine StartRoutine(IEnumerator<Wait> body);
 }

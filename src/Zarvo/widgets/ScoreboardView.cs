@@ -31,6 +31,9 @@ public sealed class ScoreboardView : Component, IScoreboardView
     public Animator animator = null!;
     public int[] scores = new int[4];
 
+    /// <summary>The table's celebration, set off when the player wins the match.</summary>
+    public Animator? celebration;
+
     public GameManager gameManager = GameManager.shared;
 
     protected override void OnCreated() => animator = Require<Animator>();
@@ -122,17 +125,18 @@ public sealed class ScoreboardView : Component, IScoreboardView
         else Open();
     }
 
-    public void WonGame(float delay) => StartRoutine(EndAfter(Headlines[0], delay));
+    public void WonGame(float delay) => StartRoutine(EndAfter(Headlines[0], delay, celebrate: true));
 
     /// <summary>The lost-game display for the human's 0-based rank (1 is second place); other ranks keep the headline.</summary>
-    public void LostGame(int rank, float delay) => StartRoutine(EndAfter(rank is >= 1 and <= 3 ? Headlines[rank] : null, delay));
+    public void LostGame(int rank, float delay) => StartRoutine(EndAfter(rank is >= 1 and <= 3 ? Headlines[rank] : null, delay, celebrate: false));
 
-    private IEnumerator<Wait> EndAfter(string? text, float delay)
+    private IEnumerator<Wait> EndAfter(string? text, float delay, bool celebrate)
     {
         yield return Wait.Seconds(delay);
         Open();
         if (headline != null && text != null) headline.Text = text;
         headline?.Node.SetActive(true);
         playAgainButton?.SetActive(true);
+        if (celebrate) celebration?.SetTrigger("celebrate");
     }
 }

@@ -121,7 +121,7 @@ public class TurnSignalTests
         for (var i = 0; i < widgets.Count; i++)
             Assert.True(refused[i] == widgets[i].fadeTimer > 0.4f, $"{hand[i].cardType}: refused {refused[i]}, dimmed {widgets[i].fadeTimer:0.00}");
 
-        bool Marked(Zarvo.Widgets.CardAnimator card) => card.Node.Find("LeadMark")!.ActiveSelf;
+        bool Marked(Zarvo.Widgets.CardAnimator card) => card.isLeading;
         var lead = f.Table.cardAnimatorsOnTable.Single(c => c.playedByPlayerIndex == 3);
         Assert.True(Marked(lead));
 

@@ -1,0 +1,229 @@
+using System.Numerics;
+using Zarvo.Host;
+using Zarvo.Model;
+
+namespace Zarvo.Tests.Table;
+
+public class TableLookTests
+{
+    private static List<CardType> C(string names) => Zarvo.Tests.Rules.C.Types(names);
+
+    // Preset hands with seat 1 leading; the human keeps the cards and waits for the turn.
+    private static void DealAndWaitForTurn(TableFixture f, string human, string seat1, string seat2, string seat3)
+    {
+        f.rules.NewRiggedGame(Enums.GameType.Zarvo, [C(human), C(seat1), C(seat2), C(seat3)], 1);
+        f.host.Advance(7);
+        f.host.Tap(f.Bar("NoSwitchButton"));
+        Assert.True(f.host.RunUntil(() => f.HumanMayAct(), 60 * 20));
+    }
+
+    [Fact]
+    public void A_played_card_travels_above_the_hand_every_frame_from_the_tap_to_its_place()
+    {
+        using var f = new TableFixture();
+        f.StartPlayground();
+        f.host.AdvanceFrames(2);
+        DealAndWaitForTurn(f, "2c 3d Qh Kc", "Kd Qd Jd 5d", "2h 3h 4h 6h", "2s 3s 4s 6s");
+        var table = f.Table;
+        var hand = table.cardView;
+        var tapped = hand.cardAnimators[2];
+        f.host.Tap(tapped.Node);
+        f.host.AdvanceFrames(1);
+        var before = tapped.Node.Find("Body")!.WorldCenter;
+
+        f.host.Renderer.Recording = true;
+        f.host.Tap(f.Bar("PlayButton"));
+        // The human plays last in the round, so the table list is already cleared: the copy lies under the played cards.
+        var copy = table.playedCardsParent.GetAllInChildren<Zarvo.Widgets.CardAnimator>().Single();
+        var body = copy.Node.Find("Body")!;
+        var last = before;
+        for (var frame = 0; frame < 120 && !(copy.move && copy.moveTimer >= 1f); frame++)
+        {
+            var draws = f.host.Renderer.LastFrame;
+            Assert.True(copy.Node.ActiveInHierarchy, $"frame {frame}: the played card is not shown");
+            var own = IndexOf(draws, body);
+            Assert.True(own >= 0 && draws[own].Multiply.A > 0f, $"frame {frame}: the played card is not drawn");
+            var handCards = hand.cardAnimators.Where(c => !c.IsDestroyed).Select(c => IndexOf(draws, c.Node.Find("Body")!)).ToList();
+            Assert.True(handCards.All(i => i < own), $"frame {frame}: the played card is drawn under the hand");
+            var now = body.WorldCenter;
+            Assert.True(Vector2.Distance(now, last) < 60f, $"frame {frame}: the played card jumped from {last} to {now}");
+            last = now;
+            f.host.AdvanceFrames(1);
+        }
+        Assert.True(copy.moveTimer >= 1f, "the played card never reached its place");
+    }
+
+    [Theory]
+    [InlineData(1440)]
+    [InlineData(1920)]
+    public void The_result_shows_beside_every_seat_and_revealed_last_card_and_the_cards_stay(float canvasWidth)
+    {
+        using var f = new TableFixture();
+        f.host.CanvasSize = new Vector2(canvasWidth, 1080);
+        f.StartPlayground();
+        f.host.AdvanceFrames(2);
+        // One round to play; the human plays last, then the last cards are revealed and the match ends.
+        DealAndWaitForTurn(f, "5c 9c", "Kd Qd", "2h 3h", "2s 4s");
+        f.host.Tap(f.Table.cardView.cardAnimators[0].Node);
+        f.host.AdvanceFrames(1);
+        f.host.Tap(f.Bar("PlayButton"));
+        var table = f.Table;
+        Assert.True(f.host.RunUntil(() => table.LastCardsFaceUp, 60 * 30), "the last cards were never revealed");
+        var lastCards = table.cardAnimatorsOnTable.ToList();
+        Assert.Equal(4, lastCards.Count);
+        table.UserWon();
+
+        Assert.True(f.host.RunUntil(() => table.scoreboard.IsOpen, 60 * 30), "the result never showed");
+        f.host.Advance(2);
+        var panel = Rect(table.scoreboard.Node);
+        var covered = table.playerSeatPositions.Select((s, i) => (i, s)).Where(x => Overlaps(panel, Rect(x.s.Find("Plate")!)) || Overlaps(panel, Rect(x.s.Find("NamePlate")!)))
+            .Select(x => "seat " + x.i).Concat(lastCards.Where(c => Overlaps(panel, Rect(c.Node.Find("Body")!))).Select(c => "the last card of seat " + c.playedByPlayerIndex));
+        Assert.Empty(covered);
+        Assert.True(HeadlessHost.EffectiveAlpha(f.host.Get("InfoText")) < 0.05f, "the announcement line shows through the result");
+
+        f.host.Advance(10);
+        Assert.All(lastCards, c => Assert.True(!c.IsDestroyed && c.Node.ActiveInHierarchy, "a revealed last card left while the result shows"));
+    }
+
+    [Fact]
+    public void Clean_sheet_ticks_and_excluded_cards_sit_inside_their_row_clear_of_the_name_and_the_score()
+    {
+        using var f = new TableFixture();
+        f.host.CanvasSize = new Vector2(1440, 1080);
+        f.StartPlayground();
+        var board = f.Table.scoreboard;
+        board.Open();
+        board.DisplayCleanSheet(0, 0);
+        board.DisplayCleanSheet(2, 0);
+        for (var k = 0; k < 3; k++)
+        {
+            foreach (var seat in new[] { 1, 3 })
+            {
+                var card = f.Table.cardWidgetTemplate.Clone(board.Node).Require<Zarvo.Widgets.CardAnimator>();
+                card.playedByPlayerIndex = seat;
+                board.DisplayCardAtPlayer(card, 0);
+            }
+        }
+        f.host.Advance(1);
+        var panel = Rect(board.Node);
+        for (var seat = 0; seat < 4; seat++)
+        {
+            var entry = board.entries[seat];
+            var name = Rect(board.nameTexts[seat].Node);
+            var score = Rect(board.scoreTexts[seat].Node);
+            var marks = (seat is 0 or 2 ? [entry.Find("CleanSheetLogo")!] : entry.Find("CardArea")!.Children.Select(c => c.Find("Body")!)).ToList();
+            Assert.NotEmpty(marks);
+            foreach (var mark in marks)
+            {
+                var r = Rect(mark);
+                Assert.False(Overlaps(r, name), $"seat {seat}: a mark covers the name");
+                Assert.False(Overlaps(r, score), $"seat {seat}: a mark covers the score");
+                Assert.True(Inside(r, panel), $"seat {seat}: a mark lies outside the panel");
+            }
+        }
+    }
+
+    // 4:3, 16:10 and 16:9 canvases.
+    [Theory]
+    [InlineData(1440)]
+    [InlineData(1728)]
+    [InlineData(1920)]
+    public void The_table_keeps_cards_seats_and_tokens_apart(float canvasWidth)
+    {
+        using var f = new TableFixture();
+        f.host.CanvasSize = new Vector2(canvasWidth, 1080);
+        f.StartPlayground();
+        f.host.Advance(7);
+        var table = f.Table;
+        var seats = table.playerSeatPositions;
+        var plates = seats.Select(s => Rect(s.Find("NamePlate")!)).ToList();
+        var avatars = seats.Select(s => Rect(s.Find("Plate")!)).ToList();
+        var lettering = new[] { "TableLogo", "ClassicText" }.Select(n => Rect(f.host.Get(n))).ToList();
+        var felt = Inset(Rect(f.host.Get("TableCenter")), 24);
+        var problems = new List<string>();
+
+        foreach (var card in table.cardView.cardAnimators)
+        {
+            var r = Rect(card.Node.Find("Body")!);
+            if (Overlaps(r, plates[0]) || Overlaps(r, avatars[0])) problems.Add("a hand card covers the player's seat");
+        }
+
+        // Where one and two played cards come to rest at each seat (0.9 of a card, in the seat's row).
+        var size = Zarvo.Widgets.CardTemplate.Size * 0.9f;
+        var layout = table.cardsLayoutGroup;
+        var rows = new List<(int seat, List<(float x0, float y0, float x1, float y1)> cards)>();
+        for (var count = 1; count <= 2; count++)
+        {
+            var human = layout.CalculatePositions(count, Zarvo.Widgets.CardTemplate.Size.X)
+                .Select(p => Box(table.playedCardsParent.WorldPosition + p + new Vector2(0, 157), size)).ToList();
+            rows.Add((0, human));
+            for (var seat = 1; seat < 4; seat++)
+            {
+                var area = seats[seat].Find("CardArea")!;
+                var positions = seat switch
+                {
+                    1 => layout.CalculatePositionsLeft(count, Zarvo.Widgets.CardTemplate.Size.X),
+                    3 => layout.CalculatePositionsRight(count, Zarvo.Widgets.CardTemplate.Size.X),
+                    _ => layout.CalculatePositions(count, Zarvo.Widgets.CardTemplate.Size.X),
+                };
+                rows.Add((seat, positions.Select(p => Box(area.WorldPosition + p, size)).ToList()));
+            }
+        }
+        foreach (var (seat, cards) in rows)
+        {
+            foreach (var r in cards)
+            {
+                if (!Inside(r, felt)) problems.Add($"seat {seat}'s played card lies on the rail");
+                if (plates.Any(p => Overlaps(r, p))) problems.Add($"seat {seat}'s played card lies on a name plate");
+                if (lettering.Any(l => Overlaps(r, l))) problems.Add($"seat {seat}'s played card lies on the lettering");
+            }
+        }
+
+        for (var seat = 0; seat < 4; seat++)
+        {
+            var token = Box(table.starterPiecePositions[seat + 1].WorldPosition, new Vector2(76, 76));
+            if (plates.Any(p => Overlaps(token, p)) || avatars.Any(a => Overlaps(token, a))) problems.Add($"the starter token at seat {seat} covers a seat");
+            if (seat > 0 && Overlaps(token, Rect(seats[seat].Find("HandBacks")!))) problems.Add($"the starter token at seat {seat} covers its card backs");
+            if (rows.Any(row => row.cards.Any(c => Overlaps(token, c)))) problems.Add($"the starter token at seat {seat} covers played cards");
+        }
+
+        var bar = new[] { "LobbyButton", "SettingsButton", "ScoreboardToggle" }.Select(n => f.host.Get(n)).ToList();
+        Assert.All(bar, b => Assert.Equal(bar[0].Size, b.Size));
+        var lobby = Rect(bar[0]);
+        var scores = Rect(bar[2]);
+        Assert.Equal(lobby.y1, scores.y1, 0.5f);
+        Assert.Equal(lobby.x0, canvasWidth - scores.x1, 0.5f);
+        Assert.Equal(lobby.x0, 1080 - lobby.y1, 0.5f);
+        Assert.Empty(problems.Distinct());
+    }
+
+    private static (float x0, float y0, float x1, float y1) Rect(Node node)
+    {
+        var rect = node.LocalRect;
+        var world = node.WorldMatrix;
+        var a = Vector2.Transform(new Vector2(rect.X, rect.Y), world);
+        var b = Vector2.Transform(new Vector2(rect.X + rect.Width, rect.Y + rect.Height), world);
+        return (Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Max(a.X, b.X), Math.Max(a.Y, b.Y));
+    }
+
+    private static (float x0, float y0, float x1, float y1) Box(Vector2 centre, Vector2 size) =>
+        (centre.X - size.X / 2, centre.Y - size.Y / 2, centre.X + size.X / 2, centre.Y + size.Y / 2);
+
+    private static (float x0, float y0, float x1, float y1) Inset((float x0, float y0, float x1, float y1) r, float by) =>
+        (r.x0 + by, r.y0 + by, r.x1 - by, r.y1 - by);
+
+    private static bool Overlaps((float x0, float y0, float x1, float y1) a, (float x0, float y0, float x1, float y1) b) =>
+        a.x0 < b.x1 && b.x0 < a.x1 && a.y0 < b.y1 && b.y0 < a.y1;
+
+    private static bool Inside((float x0, float y0, float x1, float y1) a, (float x0, float y0, float x1, float y1) b) =>
+        a.x0 >= b.x0 && a.y0 >= b.y0 && a.x1 <= b.x1 && a.y1 <= b.y1;
+
+    private static int IndexOf(IReadOnlyList<DrawRecord> draws, Node node)
+    {
+        for (var i = 0; i < draws.Count; i++)
+        {
+            if (draws[i].Node == node) return i;
+        }
+        return -1;
+    }
+}
