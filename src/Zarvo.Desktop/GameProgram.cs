@@ -21,6 +21,8 @@ public sealed record GameOptions
                                        the signing key comes from ZARVO_SIGNING_KEY or settings.json
           --surge-in N                 the embedded server announces a Surge starting in N minutes
           --surge-minutes M            that Surge lasts M minutes (with --surge-in; default the server's length)
+          --surge-autoplay             sign up a throwaway player, wait for the next Surge and play it automatically
+                                       (give it a data folder of its own with ZARVO_DATA_DIR)
         """;
 
     public bool? playgroundTurbo { get; init; }
@@ -32,6 +34,7 @@ public sealed record GameOptions
     /// <summary>Minutes until the Surge the embedded server announces at start; null for none.</summary>
     public int? surgeIn { get; init; }
     public int? surgeMinutes { get; init; }
+    public bool surgeAutoplay { get; init; }
 
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -58,6 +61,7 @@ public sealed record GameOptions
                 "--server" => options with { server = Value() },
                 "--surge-in" => options with { surgeIn = Minutes(name, Value(), 0, 10_080) },
                 "--surge-minutes" => options with { surgeMinutes = Minutes(name, Value(), 1, 1440) },
+                "--surge-autoplay" => options with { surgeAutoplay = true },
                 _ => throw new FormatException($"Unknown option {name}."),
             };
         }
@@ -98,6 +102,7 @@ public static class GameProgram
         }
 
         AutoplayDriver? driver = null;
+        var surgeDriver = game.surgeAutoplay ? new Tools.SurgeAutoplay(GameManager.shared) : null;
         double? gameOverAt = null;
         var previousOnFrame = options.OnFrame;
         var shots = game.eventShots != null ? new EventShots(game.eventShots) : null;
@@ -105,6 +110,7 @@ public static class GameProgram
         {
             previousOnFrame?.Invoke(app);
             driver?.Step(app.Host);
+            surgeDriver?.Step(app.Host);
             shots?.Step(app, GameManager.shared);
             if (!game.exitAfterGame || driver is not { GameOverShown: true }) return;
             gameOverAt ??= app.Host.Time;
@@ -120,7 +126,7 @@ public static class GameProgram
                 GameScenes.Register(host, GameManager.shared);
                 if (server == null)
                 {
-                    embedded = StartEmbeddedServer(host);
+                    embedded = StartEmbeddedServer(host, game);
                     server = embedded.ClientSettings;
                 }
                 ServerWiring.Attach(GameManager.shared, host, server);
@@ -135,9 +141,13 @@ public static class GameProgram
     }
 
     /// <summary>Starts the server on this machine in the background and has the host watch it come up.</summary>
-    private static EmbeddedServer StartEmbeddedServer(GameHost host)
+    private static EmbeddedServer StartEmbeddedServer(GameHost host, GameOptions game)
     {
-        var embedded = EmbeddedServer.Start(UserDataFolder.Default());
+        var embedded = EmbeddedServer.Start(UserDataFolder.Default(), settings =>
+        {
+            settings.SurgeInMinutes = game.surgeIn;
+            if (game.surgeMinutes != null) settings.SurgeMinutes = game.surgeMinutes;
+        });
         host.Services.MailFolder = embedded.MailFolder;
         var watch = new Node("EmbeddedServerWatch", host.PersistentRoot).Add<EmbeddedServerWatch>();
         watch.server = embedded;
