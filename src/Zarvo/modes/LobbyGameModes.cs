@@ -30,7 +30,7 @@ public sealed class LobbyGameModes : Component
 
     private GameStarter? Starter => gameStarter is { IsDestroyed: false } s ? s : gameStarter = Host.Find(GameStarter.objectName)?.Get<GameStarter>();
 
-    private Event? NextEvent => UserManager.LoggedInUser?.GetNextRushEvent();
+    private Event? NextEvent => SurgeAccount.NextEvent(Host);
 
     public void StartClassicGame() => StartGame(false, Enums.GameModeType.League);
 
@@ -56,7 +56,7 @@ public sealed class LobbyGameModes : Component
 
     private void DecideLeagueStart(bool isTurbo, Enums.GameModeType gameModeType)
     {
-        if (!UserManager.HasLeagueGamesLeftToday())
+        if (SurgeAccount.LoggedInUser(Host) == null || !UserManager.HasLeagueGamesLeftToday())
         {
             Ask(noGamesLeftPrompt);
             return;

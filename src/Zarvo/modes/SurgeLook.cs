@@ -1,5 +1,8 @@
 using System.Globalization;
+using Zarvo.Device;
 using Zarvo.Host;
+using Zarvo.Model;
+using Zarvo.Server;
 
 namespace Zarvo.Modes;
 
@@ -54,4 +57,13 @@ public static class SurgeLook
             return Synth.Clip(countdownSound, Synth.Sequence([.. ticks]));
         });
     }
+}
+
+/// <summary>The logged-in player as the Surge screens see it: only on the host the server client is wired to.</summary>
+public static class SurgeAccount
+{
+    public static User? LoggedInUser(GameHost host) => Api.IsAttachedTo(host) ? UserManager.LoggedInUser : null;
+
+    /// <summary>The player's next Surge, or none.</summary>
+    public static Event? NextEvent(GameHost host) => LoggedInUser(host)?.GetNextRushEvent();
 }

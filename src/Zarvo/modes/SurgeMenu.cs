@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Zarvo.Content;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 
@@ -40,7 +39,7 @@ public sealed class SurgeMenu : Component
         UpdateNextEventText();
     }
 
-    public void UpdateNextEventText() => nextRushEventText.Text = NextEventLine(UserManager.LoggedInUser?.GetNextRushEvent(), Host.DeviceClock);
+    public void UpdateNextEventText() => nextRushEventText.Text = NextEventLine(SurgeAccount.NextEvent(Host), Host.DeviceClock);
 
     /// <summary>The lobby line for the next event, read against the device clock.</summary>
     public static string NextEventLine(Event? next, IDeviceClock clock)

@@ -1,4 +1,3 @@
-using Zarvo.Device;
 using Zarvo.Host;
 
 namespace Zarvo.Modes;
@@ -21,7 +20,7 @@ public sealed class SurgePrompt : Component
 
     protected override void Update()
     {
-        var next = UserManager.LoggedInUser?.GetNextRushEvent();
+        var next = SurgeAccount.NextEvent(Host);
         if (next == null || (isEnabled && next.TimeUntilEvent(Host.DeviceClock).TotalMinutes <= -next.eventTimeInMinutes))
         {
             if (Prompt is { IsOpen: true } prompt) prompt.Close();

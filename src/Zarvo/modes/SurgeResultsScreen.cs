@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Managers.API;
 using Zarvo.Content;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -31,7 +30,7 @@ public sealed class SurgeResultsScreen : Dialog
     {
         Open();
         if (!Api.IsAttachedTo(Host)) return;
-        ScoreApi.GetLatestRushEventResults(Enums.GameType.Zarvo, UserManager.LoggedInUser?.id ?? 0, (results, _) =>
+        ScoreApi.GetLatestRushEventResults(Enums.GameType.Zarvo, SurgeAccount.LoggedInUser(Host)?.id ?? 0, (results, _) =>
         {
             if (!IsDestroyed) Show(results);
         });
@@ -45,7 +44,7 @@ public sealed class SurgeResultsScreen : Dialog
         titleText.Text = place > 3 ? overTitle : podiumTitle;
         subtitleText.Text = "You finished " + Whole(place) + " of " + Whole(results.participantCount);
         positionText.Text = Whole(place) + ".";
-        usernameText.Text = UserManager.LoggedInUser?.username ?? "";
+        usernameText.Text = SurgeAccount.LoggedInUser(Host)?.username ?? "";
         // Without a row of the player's own the score and prize stay empty rather than guessed.
         var own = place >= 1 && place <= results.scores.Count ? results.scores[place - 1] : null;
         scoreText.Text = own == null ? "" : Whole(own.score);
@@ -91,7 +90,8 @@ public sealed class SurgeResultsScreen : Dialog
             outline: Palette.Gold, outlineWidth: 5).Node;
         screen.positionText = Ui.Label("PositionText", medal, "", 96, new Vector2(200, 120), Palette.Gold, bold: true);
         screen.usernameText = Ui.Label("UsernameText", mine, "", 36, new Vector2(600, 52), Palette.Text, bold: true, position: new(0, -125));
-        screen.scoreText = Ui.Label("ScoreText", mine, "", 34, new Vector2(600, 50), Palette.TextDim, position: new(0, -180));
+        Ui.Label("ScoreCaption", mine, "Your score", 24, new Vector2(300, 36), Palette.TextDim, position: new(-90, -180), align: HorizontalAlign.Right);
+        screen.scoreText = Ui.Label("ScoreText", mine, "", 34, new Vector2(280, 50), Palette.Text, bold: true, position: new(150, -180), align: HorizontalAlign.Left);
         screen.prizeText = Ui.Label("PrizeText", mine, "", 44, new Vector2(600, 60), Palette.Gold, bold: true, position: new(0, -240));
 
         var list = Ui.Panel("FinalList", frame, new Vector2(620, 660), Color.Black.WithAlpha(0.25f), radius: 24, position: new(330, 20)).Node;

@@ -15,14 +15,18 @@ namespace Zarvo.Table;
 /// </summary>
 public static class SurgeTableLayout
 {
-    private static readonly Vector2 LeaderboardOpen = new(-230, -395);
-    private static readonly Vector2 LeaderboardClosed = new(280, -395);
+    // The leaderboard opens where the scoreboard does, over the middle of the table.
+    private static readonly Vector2 LeaderboardOpen = new(0, -20);
+    private static readonly Vector2 LeaderboardClosed = new(0, 20);
+
+    // The Surge box sits under the top bar's left buttons, clear of the side seat below it; the clock is in it.
+    private static readonly Vector2 StandingSize = new(480, 200);
+    private const float topBarBottom = 104;
 
     public static void Build(Node root, GameHost host, GameViewController controller, GameManager gameManager)
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(controller);
-        BuildClock(root, controller);
         BuildStanding(root, controller);
         BuildLeaderboard(root, controller, gameManager);
         controller.rushWaitScreen = RushWaitScreen.Build(root, host, gameManager, controller.GoToLobbyFree);
@@ -32,39 +36,40 @@ public static class SurgeTableLayout
         controller.surgeResultsScreenTemplate = SurgeResultsScreen.BuildTemplate();
     }
 
-    private static void BuildClock(Node root, GameViewController controller)
-    {
-        var pill = Ui.Panel("RushClock", root, new Vector2(300, 84), Color.Black.WithAlpha(0.45f), radius: 42, anchor: new(0.5f, 1), position: new(0, -62),
-            outline: SurgeLook.PanelEdge.WithAlpha(0.6f), outlineWidth: 2);
-        var clock = Ui.Label("RushTimeText", pill.Node, "", 40, new Vector2(180, 52), Color.White, bold: true);
-        clock.RichText = true;
-        clock.MinFontSize = 0;
-        clock.Node.Scale = new Vector2(1.5f);
-        controller.rushTimeText = clock;
-        pill.Node.SetActive(false);
-    }
-
     private static void BuildStanding(Node root, GameViewController controller)
     {
-        var view = Ui.Panel("RushRankScoreView", root, new Vector2(400, 150), Palette.PanelDark, radius: 22, anchor: new(0, 1), position: new(230, -190),
-            outline: SurgeLook.PanelEdge.WithAlpha(0.7f), outlineWidth: 2).Node;
-        controller.rushRankTitle = Ui.Label("RushRankTitle", view, "", 26, new Vector2(120, 36), Palette.Gold, bold: true, position: new(-120, 44));
-        controller.rushRank = Ui.Label("RushRank", view, "", 34, new Vector2(220, 44), Palette.Text, bold: true, position: new(70, 44), align: HorizontalAlign.Right);
-        controller.rushScore = Ui.Label("RushScore", view, "", 24, new Vector2(360, 34), Palette.Text, position: new(0, -6), align: HorizontalAlign.Left);
-        controller.rushLeadScore = Ui.Label("RushLeadScore", view, "", 24, new Vector2(360, 34), Palette.TextDim, position: new(0, -46), align: HorizontalAlign.Left);
+        var view = Ui.Panel("RushRankScoreView", root, StandingSize, Palette.PanelDark.WithAlpha(1f), radius: 22, anchor: new(0, 1),
+            position: new(24 + StandingSize.X / 2, -(topBarBottom + StandingSize.Y / 2)), outline: SurgeLook.PanelEdge.WithAlpha(0.7f), outlineWidth: 2).Node;
+        controller.rushRankTitle = Ui.Label("RushRankTitle", view, "", 30, new Vector2(200, 44), Palette.Gold, bold: true, position: new(-120, 52),
+            align: HorizontalAlign.Left);
+        var pill = Ui.Panel("RushClock", view, new Vector2(200, 60), Color.Black.WithAlpha(0.45f), radius: 30, position: new(125, 50),
+            outline: SurgeLook.PanelEdge.WithAlpha(0.6f), outlineWidth: 2);
+        var clock = Ui.Label("RushTimeText", pill.Node, "", 40, new Vector2(140, 50), Color.White, bold: true);
+        clock.RichText = true;
+        clock.MinFontSize = 0;
+        clock.Node.Scale = new Vector2(1.25f);
+        controller.rushTimeText = clock;
+        pill.Node.SetActive(false);
+        controller.rushRank = Ui.Label("RushRank", view, "", 34, new Vector2(440, 44), Palette.Text, bold: true, position: new(0, 4), align: HorizontalAlign.Left);
+        controller.rushScore = Ui.Label("RushScore", view, "", 24, new Vector2(440, 32), Palette.Text, position: new(0, -34), align: HorizontalAlign.Left);
+        controller.rushLeadScore = Ui.Label("RushLeadScore", view, "", 24, new Vector2(440, 32), Palette.TextDim, position: new(0, -64), align: HorizontalAlign.Left);
         controller.rushRankScoreView = view;
         view.SetActive(false);
     }
 
     private static void BuildLeaderboard(Node root, GameViewController controller, GameManager gameManager)
     {
-        var holder = root.Find("ScoreboardHolder") ?? Ui.Node("ScoreboardHolder", root, new Vector2(10, 10), anchor: new(1, 1));
+        var holder = root.Find("ScoreboardHolder") ?? root;
         var board = RushLeaderboardView.Build(holder, gameManager, LeaderboardOpen, LeaderboardClosed);
         board.scoreboardView = controller.scoreboard;
         board.requestLeaders = RequestLeaders;
         controller.rushLeaderboard = board;
         controller.scoreboard.rushLeaderboardView = board;
-        var toggle = Ui.Button("LeaderboardToggle", holder, "Leaders", new Vector2(190, 60), SurgeLook.Cloth, board.OpenClose, position: new(-290, -50), fontSize: 28);
+        // On the top bar, just left of the scoreboard's button.
+        var scores = root.Find("ScoreboardToggle");
+        var size = TableScene.TopButtonSize;
+        var at = scores == null ? new Vector2(-400, -56) : scores.Position - new Vector2(size.X + 24, 0);
+        var toggle = Ui.Button("LeaderboardToggle", root, "Leaders", size, SurgeLook.Cloth, board.OpenClose, anchor: new(1, 1), position: at, fontSize: 28);
         var group = toggle.Node.Add<OpacityGroup>();
         controller.rushLeaderboardButtonGroup = group;
         controller.scoreboard.rushLeaderboardButtonGroup = group;

@@ -136,14 +136,14 @@ public sealed class RushLeaderboardView : Component
     public static RushLeaderboardView Build(Node holder, GameManager gameManager, Vector2 openPosition, Vector2 closedPosition)
     {
         ArgumentNullException.ThrowIfNull(holder);
-        var panel = Ui.Panel("RushLeaderboard", holder, new Vector2(420, 740), Palette.PanelDark.WithAlpha(1f), radius: 22,
+        var panel = Ui.Panel("RushLeaderboard", holder, new Vector2(540, 540), Palette.PanelDark.WithAlpha(1f), radius: 24,
             outline: SurgeColors.Edge, outlineWidth: 3);
         var node = panel.Node;
         node.Add<Animator>();
-        Ui.Label("Title", node, "SURGE leaders", 30, new Vector2(380, 40), Palette.Gold, bold: true, position: new(0, 332));
+        Ui.Label("Title", node, "SURGE leaders", 30, new Vector2(480, 40), Palette.Gold, bold: true, position: new(0, 238));
         var rows = new LeaderboardRow[rowCount];
-        for (var i = 0; i < rowCount; i++) rows[i] = LeaderboardRow.Build(node, "Row" + i, new Vector2(0, 270 - i * 56));
-        var player = LeaderboardRow.Build(node, "PlayerRow", new Vector2(0, -320));
+        for (var i = 0; i < rowCount; i++) rows[i] = LeaderboardRow.Build(node, "Row" + i, new Vector2(0, 190 - i * 39));
+        var player = LeaderboardRow.Build(node, "PlayerRow", new Vector2(0, -226));
         player.Node.SetActive(false);
         var view = node.Add<RushLeaderboardView>();
         view.gameManager = gameManager;
@@ -175,13 +175,13 @@ public sealed class LeaderboardRow : Component
 
     public static LeaderboardRow Build(Node parent, string name, Vector2 position)
     {
-        var background = Ui.Panel(name, parent, new Vector2(390, 50), SurgeColors.Row, radius: 12, position: position);
+        var background = Ui.Panel(name, parent, new Vector2(500, 35), SurgeColors.Row, radius: 10, position: position);
         var node = background.Node;
         var row = node.Add<LeaderboardRow>();
         row.background = background;
-        row.numberText = Ui.Label("Number", node, "", 24, new Vector2(60, 40), Palette.Text, bold: true, position: new(-155, 0), align: HorizontalAlign.Right);
-        row.nameText = Ui.Label("Name", node, "", 24, new Vector2(220, 40), Palette.Text, position: new(-10, 0), align: HorizontalAlign.Left);
-        row.pointText = Ui.Label("Points", node, "", 24, new Vector2(80, 40), Palette.Text, bold: true, position: new(150, 0), align: HorizontalAlign.Right);
+        row.numberText = Ui.Label("Number", node, "", 24, new Vector2(60, 32), Palette.Text, bold: true, position: new(-200, 0), align: HorizontalAlign.Right);
+        row.nameText = Ui.Label("Name", node, "", 24, new Vector2(300, 32), Palette.Text, position: new(-10, 0), align: HorizontalAlign.Left);
+        row.pointText = Ui.Label("Points", node, "", 24, new Vector2(90, 32), Palette.Text, bold: true, position: new(195, 0), align: HorizontalAlign.Right);
         return row;
     }
 }
