@@ -90,7 +90,7 @@ public sealed class SurgeResultsScreen : Dialog
             outline: Palette.Gold, outlineWidth: 5).Node;
         screen.positionText = Ui.Label("PositionText", medal, "", 96, new Vector2(200, 120), Palette.Gold, bold: true);
         screen.usernameText = Ui.Label("UsernameText", mine, "", 36, new Vector2(600, 52), Palette.Text, bold: true, position: new(0, -125));
-        Ui.Label("ScoreCaption", mine, "Your score", 24, new Vector2(300, 36), Palette.TextDim, position: new(-90, -180), align: HorizontalAlign.Right);
+        Ui.Label("ScoreCaption", mine, "Your score", 24, new Vector2(300, 36), Palette.TextDim, position: new(-160, -180), align: HorizontalAlign.Right);
         screen.scoreText = Ui.Label("ScoreText", mine, "", 34, new Vector2(280, 50), Palette.Text, bold: true, position: new(150, -180), align: HorizontalAlign.Left);
         screen.prizeText = Ui.Label("PrizeText", mine, "", 44, new Vector2(600, 60), Palette.Gold, bold: true, position: new(0, -240));
 

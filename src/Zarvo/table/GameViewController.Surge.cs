@@ -100,7 +100,6 @@ public sealed partial class GameViewController
     private void ShowSurgeControls()
     {
         rushLeaderboardButtonGroup?.Node.SetActive(isRushGame);
-        rushTimeText?.Node.Parent?.SetActive(isRushGame);
     }
 
     // The entry mark goes to the server once per visit from the lobby (the lobby clears the flag).
@@ -127,7 +126,7 @@ public sealed partial class GameViewController
         var current = gameManager.currentEvent;
         if (current == null)
         {
-            if (rushTimeText != null && rushTimeText.Text.Length > 0) rushTimeText.Text = "";
+            if (rushTimeText != null && rushTimeText.Text.Length > 0) ClearEventClock();
             return;
         }
         if (getEventResults)
@@ -160,7 +159,7 @@ public sealed partial class GameViewController
             // A game already over has sent its result: only the final results are still to come.
             if (!gameHasEnded && matchSetUp) EventHasEnded();
             else AwaitFinalResults();
-            if (rushTimeText != null) rushTimeText.Text = "";
+            ClearEventClock();
             for (var seat = 0; seat < timerRings.Length; seat++) StopPlayerTimer(seat);
         }
 
@@ -173,9 +172,18 @@ public sealed partial class GameViewController
         RequestEventStanding(current.id, show: true);
     }
 
+    // The clock's pill shows only while there is a time in it.
+    private void ClearEventClock()
+    {
+        if (rushTimeText == null) return;
+        rushTimeText.Text = "";
+        rushTimeText.Node.Parent?.SetActive(false);
+    }
+
     private void ShowEventClock(TimeSpan remaining)
     {
         if (rushTimeText == null) return;
+        rushTimeText.Node.Parent?.SetActive(true);
         rushTimeText.Text = SurgeLook.Clock(remaining);
         var alpha = remaining.TotalMinutes < clockFlashMinutes ? timerFlashCurve.Evaluate(timer) : calmClockAlpha;
         rushTimeText.Color = Color.White.WithAlpha(alpha);

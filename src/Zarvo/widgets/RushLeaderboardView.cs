@@ -84,6 +84,7 @@ public sealed class RushLeaderboardView : Component
     public void ClearList()
     {
         foreach (var row in listItems) row.Show("", "", "", rushColor);
+        playerItem?.Show("", "", "", playerColor);
         playerItem?.Node.SetActive(false);
     }
 
@@ -165,12 +166,15 @@ public sealed class LeaderboardRow : Component
     public TextLabel numberText = null!, nameText = null!, pointText = null!;
     public Panel background = null!;
 
+    // An empty row keeps its colour, faint, so the list reads as ten places still to take.
+    private const float emptyRowAlpha = 0.35f;
+
     public void Show(string number, string name, string points, Color color)
     {
         numberText.Text = number;
         nameText.Text = name;
         pointText.Text = points;
-        background.Color = color;
+        background.Color = name.Length == 0 && number.Length == 0 ? color.WithAlpha(color.A * emptyRowAlpha) : color;
     }
 
     public static LeaderboardRow Build(Node parent, string name, Vector2 position)
