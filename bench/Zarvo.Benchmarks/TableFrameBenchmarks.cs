@@ -17,6 +17,7 @@ public class TableFrameBenchmarks
     public void SetUp()
     {
         host = HeadlessHost.Create(seed: 5);
+        host.RedrawEveryFrame = true; // one whole frame, its draw pass included
         var rules = new GameManager { delays = new Delays() };
         GameScenes.Register(host, rules);
         host.Scenes.Load(SceneIndex.lobbyScene);

@@ -97,7 +97,8 @@ public sealed class DesktopApp
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
-        Raylib.SetTargetFPS(60);
+        // No target rate: the loop paces itself to the display and sleeps, where raylib's wait would spin.
+        Raylib.SetTargetFPS(0);
         var window = new RaylibWindow(settings);
         if (settings.FullScreen && options.Window == null)
             window.FullScreen = true;
@@ -122,6 +123,8 @@ public sealed class DesktopApp
         }
         finally
         {
+            // Closing the program sends it to the background, as leaving a phone's app does: reminders get scheduled.
+            host.SetPaused(true);
             host.Shutdown();
             window.Remember();
             if (options.Window == null)
@@ -151,32 +154,57 @@ public sealed class DesktopApp
         var wall = Stopwatch.StartNew();
         // A run told to stop after some frame time also stops by the wall clock, should frames crawl.
         var wallLimit = options.ExitAfter is { } after ? after * 4 + 10 : double.PositiveInfinity;
+        var pacer = new FramePacer(wall);
+        var lastPresent = double.NegativeInfinity;
+        var drawn = 0L;
         while (exitCode == null && !Raylib.WindowShouldClose())
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 window.FullScreen = !window.FullScreen;
             FollowWindow();
-            Host.SetPaused(Raylib.IsWindowMinimized());
-            Host.SetFocused(Raylib.IsWindowFocused());
+            var (paused, focused) = (Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
+            // A window brought back or to the front may have lost what it showed.
+            if (paused != Host.IsPaused || focused != Host.IsFocused)
+                lastPresent = double.NegativeInfinity;
+            Host.SetPaused(paused);
+            Host.SetFocused(focused);
             audio.Update();
             PlayClicks();
             Host.RunFrame();
+            if (Host.LastFrameDrawn)
+                drawn++;
+            if (Host.LastFrameDrawn && renderer.BorrowedAtlas)
+                Host.RequestRedraw();
             while (screenshotsDue.TryPeek(out var at) && Host.Time >= at)
             {
                 screenshotsDue.Dequeue();
                 if (options.ScreenshotDir != null)
                     SaveCanvas(Path.Combine(options.ScreenshotDir, ScreenshotName(at)));
             }
-            Present();
+            // A still canvas is shown again now and then, for windows that lost what they showed.
+            var now = wall.Elapsed.TotalSeconds;
+            if (Host.LastFrameDrawn || now - lastPresent >= StillPresentSeconds)
+            {
+                Present();
+                lastPresent = now;
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+            }
             options.OnFrame?.Invoke(this);
             if (options.ExitAfter is { } limit && (Host.Time >= limit || wall.Elapsed.TotalSeconds >= wallLimit))
                 RequestExit(0);
+            pacer.Wait(Host.Display.RefreshRate);
         }
         var seconds = wall.Elapsed.TotalSeconds;
         Host.Log.Write(string.Create(CultureInfo.InvariantCulture,
-            $"Window frames: {Host.FrameCount} in {seconds:0.0} s ({Host.FrameCount / Math.Max(seconds, 1e-3):0.0} per second)"));
+            $"Window frames: {Host.FrameCount} in {seconds:0.0} s ({Host.FrameCount / Math.Max(seconds, 1e-3):0.0} per second), {drawn} drawn"));
         return exitCode ?? 0;
     }
+
+    // Seconds between showings of a canvas that has not changed.
+    private const double StillPresentSeconds = 1;
 
     // Raylib's event playback sets the mouse as the devices would: a press in one frame, the release in the next.
     private void PlayClicks()
@@ -217,6 +245,8 @@ public sealed class DesktopApp
         if (w <= 0 || h <= 0)
             return; // minimised: keep the last shape
         var mapping = CanvasMapping.ForWindow(w, h);
+        if (mapping != input.Mapping)
+            Host.RequestRedraw(); // a new size or shape: the canvas is drawn anew at the window's resolution
         input.Mapping = mapping;
         renderer.PixelScale = mapping.Scale;
         if (Host.CanvasSize != mapping.CanvasSize)
@@ -236,6 +266,23 @@ public sealed class DesktopApp
         var dest = new Rectangle(MathF.Round(mapping.Offset.X), MathF.Round(mapping.Offset.Y), texture.Width, texture.Height);
         Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, Raylib_cs.Color.White);
         Raylib.EndDrawing();
+    }
+}
+
+/// <summary>Ends each frame at the display's rate by sleeping out what is left of it, never by spinning.</summary>
+internal sealed class FramePacer(Stopwatch clock)
+{
+    private double frameEnd;
+
+    public void Wait(int refreshRate)
+    {
+        var period = 1.0 / Math.Clamp(refreshRate, 24, 240);
+        var now = clock.Elapsed.TotalSeconds;
+        // After a long frame the schedule starts again from now, rather than rushing frames to catch up.
+        frameEnd = Math.Max(frameEnd + period, now);
+        var left = frameEnd - now;
+        if (left > 0)
+            Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 }
 

@@ -19,6 +19,14 @@ public sealed class DesktopOptions
     public int? BenchDraw { get; set; }
     /// <summary>Measure the table scene in mid-match against a bare loop, then exit.</summary>
     public bool BenchTable { get; set; }
+    /// <summary>Measure the processor use of a bare loop, the still lobby and the waiting table, then exit.</summary>
+    public bool BenchIdle { get; set; }
+    /// <summary>Measure the resident memory after autoplayed matches, then exit.</summary>
+    public bool BenchMemory { get; set; }
+    /// <summary>One case of those benchmarks, run in this process (the benchmarks start themselves with it).</summary>
+    public string? BenchCase { get; set; }
+    /// <summary>Seconds measured in each case of those benchmarks.</summary>
+    public double? BenchSeconds { get; set; }
     /// <summary>Frames measured in each half of the drawing benchmark.</summary>
     public int BenchFrames { get; set; } = 300;
     /// <summary>Left-button clicks played into the window at frame times, at window pixels (from the top-left), in order.</summary>
@@ -66,6 +74,18 @@ public sealed class DesktopOptions
                     break;
                 case "--bench-table":
                     o.BenchTable = true;
+                    break;
+                case "--bench-idle":
+                    o.BenchIdle = true;
+                    break;
+                case "--bench-memory":
+                    o.BenchMemory = true;
+                    break;
+                case "--bench-case":
+                    o.BenchCase = Value();
+                    break;
+                case "--bench-seconds":
+                    o.BenchSeconds = ParseSeconds(Value()) is var seconds and > 0 ? seconds : throw new FormatException("--bench-seconds needs a positive number.");
                     break;
                 case "--bench-draw":
                     o.BenchDraw = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

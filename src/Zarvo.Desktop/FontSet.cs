@@ -35,6 +35,8 @@ public sealed class FontFace : IDisposable
     private readonly float[] advanceEm;
     private readonly int fallback;
     private readonly Dictionary<int, GlyphAtlas> atlases = [];
+    // Text sizes asked for without an atlas: the first and the last frame of the current run of frames.
+    private readonly Dictionary<int, (long Since, long Last)> asked = [];
 
     public FontFace(string path)
     {
@@ -106,8 +108,26 @@ public sealed class FontFace : IDisposable
                 : Math.Abs(candidate - pixelHeight) < Math.Abs(current - pixelHeight);
     }
 
-    /// <summary>Frees the atlases not drawn from since <paramref name="frame"/> (sizes a tween passed through).</summary>
-    public void FreeUnusedSince(long frame)
+    /// <summary>
+    /// Notes that text of this atlas size is drawn in <paramref name="frame"/>; true once it has been in each of the
+    /// last <paramref name="frames"/> frames (a size a tween passes through is asked for once or twice).
+    /// </summary>
+    public bool SteadilyAsked(int pixelHeight, long frame, int frames)
+    {
+        var (since, last) = asked.GetValueOrDefault(pixelHeight, (frame, frame));
+        if (last < frame - 1)
+            since = frame;
+        asked[pixelHeight] = (since, frame);
+        if (asked.Count > 256)
+        {
+            foreach (var size in asked.Where(p => p.Value.Last < frame - 1).Select(p => p.Key).ToList())
+                asked.Remove(size);
+        }
+        return frame - since + 1 >= frames;
+    }
+
+    /// <summary>Frees the atlases not drawn from since <paramref name="frame"/> (sizes a tween passed through); returns how many.</summary>
+    public int FreeUnusedSince(long frame)
     {
         List<int>? stale = null;
         foreach (var (size, a) in atlases)
@@ -120,6 +140,7 @@ public sealed class FontFace : IDisposable
             atlases[size].Dispose();
             atlases.Remove(size);
         }
+        return stale?.Count ?? 0;
     }
 
     /// <summary>Whether the atlas of this pixel height has been made.</summary>
@@ -244,6 +265,9 @@ public sealed class GlyphAtlas : IDisposable
             var r = Font.Recs[i];
             var g = Font.Glyphs[i];
             glyphs[i] = new AtlasGlyph(new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad), g.OffsetX - pad, g.OffsetY - pad);
+            // Text is drawn from the texture: the copy of each glyph's pixels raylib keeps is not needed.
+            Raylib.UnloadImage(Font.Glyphs[i].Image);
+            Font.Glyphs[i].Image.Data = null;
         }
     }
 

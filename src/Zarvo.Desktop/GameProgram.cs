@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zarvo.Desktop.Notifications;
 using Zarvo.Host;
 using Zarvo.Server;
 using Zarvo.Rules;
@@ -103,12 +104,14 @@ public static class GameProgram
 
         AutoplayDriver? driver = null;
         var surgeDriver = game.surgeAutoplay ? new Tools.SurgeAutoplay(GameManager.shared) : null;
+        DesktopNotifications? reminders = null;
         double? gameOverAt = null;
         var previousOnFrame = options.OnFrame;
         var shots = game.eventShots != null ? new EventShots(game.eventShots) : null;
         options.OnFrame = app =>
         {
             previousOnFrame?.Invoke(app);
+            reminders?.ShowDue();
             driver?.Step(app.Host);
             surgeDriver?.Step(app.Host);
             shots?.Step(app, GameManager.shared);
@@ -123,6 +126,9 @@ public static class GameProgram
             {
                 host.Services.UrlOpener = new SystemUrlOpener(host.Log);
                 if (game.tempo is { } tempo) host.Store.SetFloatForRun(StoreKeys.GameTempo, tempo);
+                reminders = DesktopNotifications.Open(UserDataFolder.Default(), host.DeviceClock,
+                    FreedesktopNotificationDisplay.ForThisMachine(host.Log, Environment.GetEnvironmentVariable), host.Log);
+                host.Services.Notifications = reminders;
                 GameScenes.Register(host, GameManager.shared);
                 if (server == null)
                 {
@@ -143,10 +149,11 @@ public static class GameProgram
     /// <summary>Starts the server on this machine in the background and has the host watch it come up.</summary>
     private static EmbeddedServer StartEmbeddedServer(GameHost host, GameOptions game)
     {
+        // A Surge asked for on the command line is announced by the server as it starts.
         var embedded = EmbeddedServer.Start(UserDataFolder.Default(), settings =>
         {
             settings.SurgeInMinutes = game.surgeIn;
-            if (game.surgeMinutes != null) settings.SurgeMinutes = game.surgeMinutes;
+            settings.SurgeMinutes = game.surgeMinutes;
         });
         host.Services.MailFolder = embedded.MailFolder;
         var watch = new Node("EmbeddedServerWatch", host.PersistentRoot).Add<EmbeddedServerWatch>();

@@ -21,6 +21,12 @@ if (options.BenchTable)
     return TableBench.Run(options);
 if (options.Preview is { } preview)
     return ScreenPreview.Run(options, preview);
+if (options.BenchCase is { } benchCase)
+    return IdleBench.RunCase(options, benchCase);
+if (options.BenchIdle)
+    return IdleBench.RunIdle(options);
+if (options.BenchMemory)
+    return IdleBench.RunMemory(options);
 if (options.Demo)
     return DesktopApp.Run(options, DemoScene.Register);
 return GameProgram.Run(options, game);

@@ -55,3 +55,24 @@ internal static partial class QuietNative
     [LibraryImport("libc", EntryPoint = "close")]
     private static partial int Close(int fd);
 }
+
+/// <summary>Hands memory the native libraries freed (glyph atlases, textures) back to the system.</summary>
+internal static partial class NativeMemory
+{
+    public static void GiveBackFreed()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            MallocTrim(0);
+        }
+        catch (EntryPointNotFoundException)
+        {
+            // Not glibc (musl): its allocator returns memory by itself.
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+}

@@ -31,6 +31,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Largest atlas pixel height (a 2048 × 2048 texture); larger text is drawn scaled up from it.</summary>
     public const int MaxAtlasSize = 160;
 
+    // Frames a text size must be asked for in a row before its atlas is made.
+    private const int SteadyFrames = 3;
+
     private RenderTexture2D target;
     private bool hasTarget;
     private double atlasMilliseconds;
@@ -51,17 +54,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public int ItemsLastFrame { get; private set; }
 
+    /// <summary>
+    /// The last frame drew some text from an atlas of another size than it asked for: draw again soon, so that a
+    /// still screen gets its own sharp atlases.
+    /// </summary>
+    public bool BorrowedAtlas { get; private set; }
+
     public void BeginFrame(Vector2 canvasSize)
     {
         EnsureTarget(canvasSize);
         ItemsLastFrame = 0;
         atlasMilliseconds = 0;
+        BorrowedAtlas = false;
         frame++;
-        if (frame % AtlasKeepFrames == 0)
-        {
-            fonts.Regular.FreeUnusedSince(frame - AtlasKeepFrames);
-            fonts.Bold.FreeUnusedSince(frame - AtlasKeepFrames);
-        }
+        if (frame % AtlasKeepFrames == 0 && fonts.Regular.FreeUnusedSince(frame - AtlasKeepFrames) + fonts.Bold.FreeUnusedSince(frame - AtlasKeepFrames) > 0)
+            NativeMemory.GiveBackFreed();
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRl(Background));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -417,8 +424,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private GlyphAtlas AtlasFor(FontFace face, int size)
     {
-        if (face.HasAtlas(size) || atlasMilliseconds >= AtlasMillisecondsPerFrame)
+        if (face.HasAtlas(size))
             return face.Atlas(size, mayCreate: false, frame);
+        // Text passing through sizes (a label scaling in) borrows the nearest atlas: an atlas is made only for a
+        // size asked for on several frames running, and within the frame's time budget.
+        if (atlasMilliseconds >= AtlasMillisecondsPerFrame || !face.SteadilyAsked(size, frame, SteadyFrames))
+        {
+            BorrowedAtlas = true;
+            return face.Atlas(size, mayCreate: false, frame);
+        }
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         var atlas = face.Atlas(size, mayCreate: true, frame);
         atlasMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;

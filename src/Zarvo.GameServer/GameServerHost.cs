@@ -49,15 +49,33 @@ public static class GameServerHost
         services.AddSingleton<PasswordResetPage>();
         services.AddSingleton<ResultEndpoints>();
         services.AddSingleton<ListEndpoints>();
+        services.AddSingleton<Rankings>();
         services.AddSingleton<EventService>();
         services.AddSingleton<EventEndpoints>();
         services.AddSingleton<Medals>();
         services.AddSingleton<OperatorEndpoints>();
+        services.AddSingleton<HealthCheck>();
+        services.AddSingleton<Statistics>();
         services.AddSingleton<Housekeeping>();
         services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
         services.AddHttpClient();
 
         var app = builder.Build();
+        var storageLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<Database>();
+        database.FailureReported = problem => storageLog.LogCritical(
+            "The database is unusable: {Problem}. Every request is refused until the server is restarted on a sound database", problem);
+        // A database found gone or replaced answers nothing as a success, whichever path meets it.
+        app.Use(async (http, next) =>
+        {
+            try
+            {
+                await next(http);
+            }
+            catch (DatabaseUnavailableException) when (!http.Response.HasStarted)
+            {
+                await Answers.Refuse(StatusCodes.Status503ServiceUnavailable, "database unavailable").ExecuteAsync(http);
+            }
+        });
         if (settings.BehindProxy)
             app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto });
         app.UseMiddleware<RequestChecks>();
@@ -74,6 +92,8 @@ public static class GameServerHost
         app.Services.GetRequiredService<ListEndpoints>().Map(app);
         app.Services.GetRequiredService<EventEndpoints>().Map(app);
         app.Services.GetRequiredService<OperatorEndpoints>().Map(app);
+        app.Services.GetRequiredService<HealthCheck>().Map(app);
+        app.Services.GetRequiredService<Statistics>().Map(app);
         app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());
         return app;
     }
@@ -82,22 +102,21 @@ public static class GameServerHost
     public static Database OpenDatabase(ServerSettings settings)
     {
         if (!string.IsNullOrWhiteSpace(settings.PostgreSql))
-            return Database.ForPostgreSql(settings.PostgreSql);
+            return Database.ForPostgreSql(settings.PostgreSql, settings.PostgreSqlInstances);
         var path = settings.Database;
         if (!Path.IsPathRooted(path))
             path = Path.Combine(settings.DataFolderOrDefault(), path);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
+        DataFiles.PrepareSqlite(path);
         return Database.ForSqlite(path);
     }
 
-    /// <summary>Creates or upgrades the schema, then serves until the host stops.</summary>
+    /// <summary>Creates or upgrades the schema, fills what older rows lack, and notes which database file the server writes.</summary>
     public static async Task PrepareAsync(WebApplication app)
     {
         var database = app.Services.GetRequiredService<Database>();
         await Schema.EnsureAsync(database);
         await UserNames.BackfillAsync(database);
+        await database.RememberIdentityAsync();
     }
 
     /// <summary>
@@ -108,7 +127,7 @@ public static class GameServerHost
     public static async Task<EmbeddedGameServer> StartAsync(string dataFolder, string signingKey,
         Action<ServerSettings>? configure = null, TimeProvider? clock = null, ILoggerProvider? logs = null, int port = 0)
     {
-        Directory.CreateDirectory(dataFolder);
+        DataFiles.CreatePrivateFolder(dataFolder);
         var settings = new ServerSettings { DataFolder = dataFolder, SigningKey = signingKey };
         configure?.Invoke(settings);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = dataFolder });
@@ -123,8 +142,9 @@ public static class GameServerHost
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = Build(builder, clock);
         await PrepareAsync(app);
-        await app.Services.GetRequiredService<EventService>().AnnounceStartupSurgeAsync();
         await app.StartAsync();
+        // Once it listens, so a start that fails to bind its port announces nothing.
+        await app.Services.GetRequiredService<EventService>().AnnounceStartupSurgeAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new EmbeddedGameServer(app, new Uri(address.TrimEnd('/') + "/"));
     }

@@ -39,8 +39,9 @@ if (command is not null)
     return 0;
 }
 
+await app.StartAsync();
 await app.Services.GetRequiredService<EventService>().AnnounceStartupSurgeAsync();
-await app.RunAsync();
+await app.WaitForShutdownAsync();
 return 0;
 
 static int? Option(string[] args, string name)

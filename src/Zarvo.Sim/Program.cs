@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zarvo.Sim.Surge;
 using Zarvo.Model;
 
 namespace Zarvo.Sim;
@@ -8,6 +9,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (SurgeOptions.Asked(args)) return RunSurge(args);
         SimOptions options;
         DealFile? deal = null;
         try
@@ -39,6 +41,31 @@ internal static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+    }
+
+    /// <summary>Players that join the running or next Surge of a server, until it has closed.</summary>
+    private static int RunSurge(string[] args)
+    {
+        SurgeOptions options;
+        try
+        {
+            options = SurgeOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(SurgeOptions.usage);
+            return 2;
+        }
+        var key = Environment.GetEnvironmentVariable(SurgeOptions.SigningKeyVariable);
+        if (string.IsNullOrEmpty(key))
+        {
+            Console.Error.WriteLine($"The server's signing key is not set: put it in {SurgeOptions.SigningKeyVariable}.");
+            return 2;
+        }
+        var outcome = new SurgeCrowd(options, key, TimeProvider.System, new RealTimePace(options.frameMilliseconds)).Run();
+        Console.Write(outcome.report);
+        return outcome.exitCode;
     }
 
     private static string ReadDeal(string path)

@@ -81,6 +81,30 @@ public sealed class ConcurrencyTests
         await RegistrationRaceAsync(server);
     }
 
+    private static async Task InvitationRaceAsync(TestServer server)
+    {
+        var anna = await server.RegisterAsync("Anna");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => server.PostAsync("invite/email",
+            new { invitedEmailAddress = $"friend{i}@example.com", inviterName = "Anna", friendName = "Friend" }, anna.Token)));
+        Assert.Equal(20, answers.Count(a => a.Ok));
+        Assert.All(answers.Where(a => !a.Ok), a => Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, a.Status));
+        Assert.Equal(20, await server.QueryAsync<long>("SELECT COUNT(*) FROM invitations"));
+    }
+
+    [Fact]
+    public async Task Racing_invitations_keep_to_the_daily_limit()
+    {
+        await using var server = await TestServer.StartAsync();
+        await InvitationRaceAsync(server);
+    }
+
+    [PostgresFact]
+    public async Task Racing_invitations_keep_to_the_daily_limit_on_postgresql()
+    {
+        await using var server = await TestServer.StartAsync(postgres: true);
+        await InvitationRaceAsync(server);
+    }
+
     [Fact]
     public async Task Restart_on_the_same_database_keeps_every_acknowledged_result()
     {

@@ -1,4 +1,5 @@
 using System.Net;
+using Dapper;
 using System.Text.Json;
 
 namespace Zarvo.GameServer.Tests;
@@ -74,6 +75,7 @@ public sealed class EventTests
         Assert.True((await PlayAsync(server, dora, id, [3, 1001, 1001])).Ok); // 6
         Assert.True((await PlayAsync(server, anna, id, [4])).Ok);       // 10
 
+        await server.RunHousekeepingAsync();
         var standing = (await server.PostAsync("score/get/minimal_event", new { eventId = id }, anna.Token)).Json;
         Assert.Equal(4, standing.GetProperty("participantCount").GetInt32());
         Assert.Equal(10, standing.GetProperty("score").GetInt32());
@@ -124,6 +126,45 @@ public sealed class EventTests
         Assert.Equal(2, annaRow.GetProperty("ranking").GetInt32());
     }
 
+    /// <summary>An entry's own new score places at once among the standing the housekeeping counted.</summary>
+    [Fact]
+    public async Task Own_new_event_score_places_at_once_and_ties_go_to_whoever_reached_them_first()
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "");
+        var id = await server.CreateEventAsync(0, 30);
+        var anna = await server.RegisterAsync("Anna");
+        var bo = await server.RegisterAsync("Bo");
+        var carl = await server.RegisterAsync("Carl");
+        var dan = await server.RegisterAsync("Dan");
+        Assert.True((await PlayAsync(server, anna, id, [1])).Ok); // 10
+        Assert.True((await PlayAsync(server, bo, id, [2])).Ok);   // 5
+        Assert.True((await MarkAsync(server, carl, id)).Ok);      // 0
+        Assert.True((await MarkAsync(server, dan, id)).Ok);       // 0, in the same second: behind Carl, whose id is lower
+        await server.RunHousekeepingAsync();
+        async Task<(int Score, int Position, int Participants)> StandingAsync(Account account)
+        {
+            var standing = (await server.PostAsync("score/get/minimal_event", new { eventId = id }, account.Token)).Json;
+            return (standing.GetProperty("score").GetInt32(), standing.GetProperty("position").GetInt32(), standing.GetProperty("participantCount").GetInt32());
+        }
+        Assert.Equal((0, 3, 4), await StandingAsync(carl));
+        Assert.Equal((0, 4, 4), await StandingAsync(dan));
+
+        server.Clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.True((await PlayAsync(server, carl, id, [1])).Ok); // 10, reached after Anna's 10
+        Assert.Equal((10, 2, 4), await StandingAsync(carl));
+        Assert.True((await PlayAsync(server, dan, id, [1])).Ok);  // 10, in the same second as Carl
+        Assert.Equal((10, 3, 4), await StandingAsync(dan));
+        Assert.True((await PlayAsync(server, bo, id, [1, 1000])).Ok); // 18
+        Assert.Equal((18, 1, 4), await StandingAsync(bo));
+
+        await server.RunHousekeepingAsync();
+        Assert.Equal((10, 2, 4), await StandingAsync(anna));
+        Assert.Equal((10, 3, 4), await StandingAsync(carl));
+        Assert.Equal((10, 4, 4), await StandingAsync(dan));
+        var eva = await server.RegisterAsync("Eva");
+        Assert.Equal((0, 0, 4), await StandingAsync(eva));
+    }
+
     [Fact]
     public async Task Closing_from_many_callers_at_once_credits_prizes_exactly_once()
     {
@@ -138,6 +179,96 @@ public sealed class EventTests
         await Task.WhenAll(closers);
         Assert.Equal(100, await MoneyAsync(server, anna));
         Assert.Equal(1, await server.QueryAsync<long>("SELECT COUNT(*) FROM event_results"));
+    }
+
+    [Fact]
+    public async Task Closing_ranks_every_entry_by_score_then_time_then_account_and_pays_the_first_places()
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "");
+        var id = await server.CreateEventAsync(0, 1, "500,300,200,100");
+        var anna = await server.RegisterAsync("Anna");
+        Assert.True((await PlayAsync(server, anna, id, [1, 1003])).Ok); // 14, the only one
+        var database = (Storage.Database)server.Server.Services.GetService(typeof(Storage.Database))!;
+        // Entries of accounts that are not loaded here: ties in score go to the earlier, then to the lower id.
+        await database.WriteAsync((c, tx) => c.ExecuteAsync(
+            "INSERT INTO event_entries (event_id, user_id, device_identifier, score, reached_at) VALUES (@id, @user, 'd', @score, @reached)",
+            Enumerable.Range(0, 300).Select(i => new { id, user = 10_000L + i, score = (long)(i % 7 == 0 ? 0 : 13 - i % 3), reached = 1000L - i % 5 }), tx));
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        await server.RunHousekeepingAsync();
+
+        Assert.Equal(301, await server.QueryAsync<long>("SELECT COUNT(*) FROM event_results WHERE event_id = @id", new { id }));
+        var expected = await database.ReadAsync(c => c.QueryAsync<long>(
+            "SELECT user_id FROM event_entries WHERE event_id = @id ORDER BY score DESC, reached_at, user_id", new { id }));
+        var stored = await database.ReadAsync(c => c.QueryAsync<long>(
+            "SELECT user_id FROM event_results WHERE event_id = @id ORDER BY position", new { id }));
+        Assert.Equal(expected, stored);
+        Assert.Equal(anna.Id, stored.First());
+        Assert.Equal([50_000L, 30_000L, 20_000L, 10_000L, 0L], await database.ReadAsync(c => c.QueryAsync<long>(
+            "SELECT prize_cents FROM event_results WHERE event_id = @id AND position <= 5 ORDER BY position", new { id })));
+        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM event_results WHERE score = 0 AND prize_cents > 0"));
+        Assert.Equal(500, await MoneyAsync(server, anna));
+    }
+
+    /// <summary>
+    /// Another instance's close (or any writer) holds the event: the closed check neither waits for
+    /// it nor for the database's write lock, and answers what is committed.
+    /// </summary>
+    private static async Task ClosedCheckWhileTheEventIsHeldAsync(TestServer server, Func<long, Task<IAsyncDisposable>> holdEvent)
+    {
+        var id = await server.CreateEventAsync(0, 1, "100");
+        var anna = await server.RegisterAsync("Anna");
+        Assert.True((await PlayAsync(server, anna, id, [1])).Ok);
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+
+        var hold = await holdEvent(id);
+        var polls = Task.WhenAll(
+            server.PostAsync("score/get/event_closed", new { eventId = id }),
+            server.PostAsync("score/get/latest_event", new { gameType = 1 }),
+            server.GetAsync("score/get/winners_gamescore", anna.Token),
+            server.PostAsync("score/get/minimal_event", new { eventId = id }, anna.Token));
+        var answered = await Task.WhenAny(polls, Task.Delay(TimeSpan.FromSeconds(8)));
+        await hold.DisposeAsync();
+        Assert.Same(polls, answered);
+        Assert.All(polls.Result, a => Assert.True(a.Ok, a.Text));
+        Assert.False(polls.Result[0].Json.GetProperty("eventIsClosed").GetBoolean());
+
+        Assert.True((await server.PostAsync("score/get/event_closed", new { eventId = id })).Json.GetProperty("eventIsClosed").GetBoolean());
+        Assert.Equal(100, await MoneyAsync(server, anna));
+    }
+
+    [Fact]
+    public async Task Closed_check_answers_what_is_committed_while_another_process_holds_the_write_lock()
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "", postgres: false);
+        await ClosedCheckWhileTheEventIsHeldAsync(server, async _ =>
+        {
+            var other = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(server.Folder, "zarvo.db") + ";Pooling=False");
+            await other.OpenAsync();
+            await using (var begin = other.CreateCommand())
+            {
+                begin.CommandText = "BEGIN IMMEDIATE";
+                await begin.ExecuteNonQueryAsync();
+            }
+            return other;
+        });
+    }
+
+    [PostgresFact]
+    public async Task Closed_check_answers_what_is_committed_while_another_instance_holds_the_event_on_postgresql()
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "", postgres: true);
+        await ClosedCheckWhileTheEventIsHeldAsync(server, async id =>
+        {
+            var other = new Npgsql.NpgsqlConnection(server.PostgresDatabase);
+            await other.OpenAsync();
+            var tx = await other.BeginTransactionAsync();
+            await using (var command = new Npgsql.NpgsqlCommand("SELECT id FROM events WHERE id = @id FOR UPDATE", other, tx))
+            {
+                command.Parameters.AddWithValue("id", id);
+                await command.ExecuteNonQueryAsync();
+            }
+            return other;
+        });
     }
 
     [Fact]

@@ -29,6 +29,33 @@ public sealed class ListTests
         return accounts;
     }
 
+    /// <summary>
+    /// Positions place a player's live total among the others' totals as the housekeeping counted
+    /// them: the player's own new score counts at once, the others' from the next count.
+    /// </summary>
+    [Fact]
+    public async Task Own_new_score_places_at_once_among_the_counted_standing()
+    {
+        await using var server = await TestServer.StartAsync();
+        var players = await PlayAsync(server, ("Anna", [1]), ("Bo", [2]), ("Carl", [3]), ("Dora", [2]));
+        await server.RunHousekeepingAsync();
+        async Task<(int Score, int Day, int Month)> StandingAsync(string name)
+        {
+            var user = (await server.GetAsync("users/updateUser", players[name].Token)).Json;
+            return (user.GetProperty("dayScore").GetInt32(), user.GetProperty("dayPosition").GetInt32(), user.GetProperty("monthPosition").GetInt32());
+        }
+        Assert.Equal((5, 2, 2), await StandingAsync("Dora"));
+
+        Assert.True((await server.SendResultAsync(players["Carl"], "jump", [1, 1003])).Ok);
+        Assert.Equal((16, 1, 1), await StandingAsync("Carl"));
+        Assert.True((await server.SendResultAsync(players["Bo"], "small", [3])).Ok);
+        Assert.Equal((7, 2, 2), await StandingAsync("Bo"));
+
+        await server.RunHousekeepingAsync();
+        Assert.Equal((10, 2, 2), await StandingAsync("Anna"));
+        Assert.Equal((5, 4, 4), await StandingAsync("Dora"));
+    }
+
     [Fact]
     public async Task Lists_rank_by_score_with_shared_places_and_keep_game_types_apart()
     {
@@ -42,6 +69,7 @@ public sealed class ListTests
             Assert.Equal(expected, Rows(await ListAsync(server, period)));
         Assert.Equal([("Eva", 10, 1)], Rows(await ListAsync(server, "day", 2)));
 
+        await server.RunHousekeepingAsync();
         var carl = (await server.GetAsync("users/updateUser", players["Carl"].Token)).Json;
         Assert.Equal(4, carl.GetProperty("dayPosition").GetInt32());
         var row = (await ListAsync(server, "day"))[0].GetProperty("user");

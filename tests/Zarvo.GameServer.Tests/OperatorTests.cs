@@ -111,6 +111,8 @@ public sealed class OperatorTests
         await server.SendResultAsync(anna, "g2", [2]);
         var surge = await server.CreateEventAsync(0, 30);
         await server.SendResultAsync(anna, "mark", [3001], eventId: surge);
+        server.Clock.Advance(TimeSpan.FromSeconds(server.Server.Settings.StatisticsSeconds));
+        await server.RunHousekeepingAsync();
         var stats = (await server.GetAsync("statistics/dashboard", anna.Token)).Json;
         Assert.Equal(2, stats.GetProperty("totalNumberOfPlayers").GetInt32());
         Assert.Equal(2, stats.GetProperty("totalNumberOfGamesPlayed").GetInt32());
@@ -123,6 +125,34 @@ public sealed class OperatorTests
         Assert.Contains("Surge entries: 1", summary, StringComparison.Ordinal);
         Assert.Equal(1, stats.GetProperty("numberOfPlayersReadyForNextRushEvent").GetInt32());
         Assert.Equal(HttpStatusCode.BadRequest, (await server.PostAsync("statistics/details", new { dateString = "10/06/2026" }, anna.Token)).Status);
+    }
+
+    /// <summary>
+    /// Any player may ask, so a call reads figures the housekeeping counted (at most StatisticsSeconds
+    /// old) instead of counting rows, and one account may ask only so often.
+    /// </summary>
+    [Fact]
+    public async Task Dashboard_answers_the_housekeepings_figures_and_limits_each_account()
+    {
+        await using var server = await TestServer.StartAsync();
+        var anna = await server.RegisterAsync("Anna");
+        var bo = await server.RegisterAsync("Bo");
+        server.Clock.Advance(TimeSpan.FromSeconds(server.Server.Settings.StatisticsSeconds));
+        await server.RunHousekeepingAsync();
+        await server.RegisterAsync("Carl");
+        Assert.Equal(2, (await server.GetAsync("statistics/dashboard", anna.Token)).Json.GetProperty("totalNumberOfPlayers").GetInt32());
+
+        server.Clock.Advance(TimeSpan.FromSeconds(server.Server.Settings.StatisticsSeconds));
+        await server.RunHousekeepingAsync();
+        Assert.Equal(3, (await server.GetAsync("statistics/dashboard", bo.Token)).Json.GetProperty("totalNumberOfPlayers").GetInt32());
+
+        for (var i = 0; i < Operations.Statistics.CallsAtOnce; i++)
+            Assert.True((await server.PostAsync("statistics/details", new { dateString = "2026-06-10" }, anna.Token)).Ok);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await server.GetAsync("statistics/dashboard", anna.Token)).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await server.PostAsync("statistics/details", new { dateString = "2026-06-10" }, anna.Token)).Status);
+        Assert.True((await server.GetAsync("statistics/dashboard", bo.Token)).Ok);
+        server.Clock.Advance(Operations.Statistics.CallInterval);
+        Assert.True((await server.GetAsync("statistics/dashboard", anna.Token)).Ok);
     }
 
     [Fact]

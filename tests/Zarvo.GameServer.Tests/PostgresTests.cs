@@ -57,6 +57,28 @@ public sealed class PostgresTests
     }
 
     [PostgresFact]
+    public async Task Each_instance_pools_its_share_of_the_connection_limit_and_too_small_a_share_stops_the_start()
+    {
+        await using var server = await StartAsync(s => s.PostgreSqlInstances = 4);
+        var limits = await server.QueryAsync<long>(
+            """
+            SELECT SUM(CASE WHEN name = 'max_connections' THEN setting::bigint ELSE -setting::bigint END) FROM pg_settings
+            WHERE name IN ('max_connections', 'superuser_reserved_connections', 'reserved_connections')
+            """);
+        var database = (Storage.Database)server.Server.Services.GetService(typeof(Storage.Database))!;
+        Assert.Equal((limits - Storage.Database.ReservedConnections) / 4, database.PoolSize);
+
+        var folder = Path.Combine(Path.GetTempPath(), "zarvo-server-tests", Guid.NewGuid().ToString("N"));
+        var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => GameServerHost.StartAsync(folder, TestServer.SigningKey, s =>
+        {
+            s.PostgreSql = TestServer.PostgresConnection;
+            s.PostgreSqlInstances = 1000;
+        }));
+        Assert.Contains("PostgreSqlInstances", refused.Message, StringComparison.Ordinal);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [PostgresFact]
     public async Task Login_limits_are_shared_by_instances()
     {
         await using var first = await StartAsync();
@@ -69,7 +91,7 @@ public sealed class PostgresTests
     }
 
     [PostgresFact]
-    public async Task Surge_results_do_not_queue_on_the_event_row_but_closing_waits_for_them()
+    public async Task Surge_results_do_not_queue_on_the_event_row_and_the_close_waits_until_they_commit()
     {
         await using var server = await StartAsync(s => s.EventTimes = "");
         var id = await server.CreateEventAsync(0, 1, "500");
@@ -89,7 +111,7 @@ public sealed class PostgresTests
             Assert.True((await result).Ok);
         }
 
-        // A result in flight holds the close back until it has committed, so its points make the ranking.
+        // A result in flight keeps the close off the event until it has committed, so its points make the ranking.
         server.Clock.Advance(TimeSpan.FromSeconds(40));
         await using (var tx = await other.BeginTransactionAsync())
         {
@@ -98,22 +120,12 @@ public sealed class PostgresTests
                 "UPDATE event_entries SET score = score + 100 WHERE event_id = @id AND user_id = @user", new { id, user = anna.Id }, tx);
             Assert.True((await server.SendResultAsync(bo, "b", [1], eventId: id)).Ok);
             server.Clock.Advance(TimeSpan.FromSeconds(20));
-            var closing = server.RunHousekeepingAsync();
-            for (var wait = 0; wait < 100 && await WaitingOnLocksAsync() == 0; wait++)
-                await Task.Delay(50);
-            Assert.False(closing.IsCompleted);
+            await server.RunHousekeepingAsync();
+            Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM event_results WHERE event_id = @id", new { id }));
             await tx.CommitAsync();
-            await closing;
         }
+        await server.RunHousekeepingAsync();
         Assert.Equal(110, await server.QueryAsync<long>("SELECT score FROM event_results WHERE user_id = @user", new { user = anna.Id }));
-
-        async Task<long> WaitingOnLocksAsync()
-        {
-            await using var watcher = new Npgsql.NpgsqlConnection(server.PostgresDatabase);
-            await watcher.OpenAsync();
-            return await Dapper.SqlMapper.ExecuteScalarAsync<long>(watcher,
-                "SELECT COUNT(*) FROM pg_stat_activity WHERE wait_event_type = 'Lock' AND query LIKE '%SET closed_at%' AND query NOT LIKE '%pg_stat_activity%'");
-        }
     }
 
     [PostgresFact]
@@ -124,6 +136,7 @@ public sealed class PostgresTests
         await first.SendResultAsync(anna, "g1", [1]);
         await using var again = await TestServer.StartAsync(sameDatabaseAs: first);
         Assert.Equal(10, (await again.GetAsync("users/updateUser", anna.Token)).Json.GetProperty("dayScore").GetInt32());
-        Assert.Equal(2, await again.QueryAsync<long>("SELECT COUNT(*) FROM schema_version"));
+        Assert.Equal(await again.QueryAsync<long>("SELECT MAX(version) FROM schema_version"),
+            await again.QueryAsync<long>("SELECT COUNT(*) FROM schema_version"));
     }
 }

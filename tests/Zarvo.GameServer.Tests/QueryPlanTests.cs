@@ -20,6 +20,15 @@ public sealed class QueryPlanTests
         WHERE e.event_id = 3 ORDER BY e.score DESC, e.reached_at, e.user_id LIMIT 10
         """, "event_entries_rank")]
     [InlineData("SELECT user_id FROM event_results WHERE event_id = 3 ORDER BY position LIMIT 100", "event_results_position")]
+    [InlineData("""
+        SELECT kind, score FROM period_totals p WHERE user_id = 7 AND game_type = 0
+          AND ((kind = 1 AND period_start = 5) OR (kind = 2 AND period_start = 4) OR (kind = 3 AND period_start = 3))
+        """, "sqlite_autoindex_period_totals_1")]
+    [InlineData("SELECT score, COUNT(*) FROM period_totals p WHERE kind = 1 AND period_start = 5 AND game_type = 0 GROUP BY score ORDER BY score",
+        "period_totals_rank")]
+    [InlineData("SELECT score, reached_at, COUNT(*) FROM event_entries p WHERE event_id = 3 GROUP BY score, reached_at ORDER BY score DESC, reached_at",
+        "event_entries_rank")]
+    [InlineData("SELECT COUNT(*) FROM event_entries p WHERE event_id = 3 AND score = 10 AND reached_at = 99 AND user_id < 7", "event_entries_rank")]
     public async Task List_queries_use_their_index_without_sorting(string sql, string index)
     {
         await using var server = await TestServer.StartAsync(postgres: false);

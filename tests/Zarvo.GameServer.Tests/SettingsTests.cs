@@ -26,6 +26,9 @@ public sealed class SettingsTests
         { "RegistrationsPerMinute", "0" },
         { "RegistrationsPerAddressPerMinute", "0" },
         { "PasswordHashQueue", "-1" },
+        { "PostgreSqlInstances", "0" },
+        { "MinimumFreeDiskMegabytes", "-1" },
+        { "StatisticsSeconds", "0" },
     };
 
     private static void Apply(ServerSettings settings, string name, string value)

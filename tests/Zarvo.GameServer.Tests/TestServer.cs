@@ -44,6 +44,9 @@ public sealed class TestServer : IAsyncDisposable
     public const string SigningKey = "test-signing-key-0123456789abcdefghijklmnopq";
     public const string PostgresVariable = "ZARVO_TEST_POSTGRES";
 
+    /// <summary>How many test servers may share the test database at once, for the size of their pools.</summary>
+    private const int ParallelServers = 16;
+
     /// <summary>Wednesday 2026-06-10 10:00 in Copenhagen (summer time).</summary>
     public static readonly DateTimeOffset DefaultStart = new(2026, 6, 10, 8, 0, 0, TimeSpan.Zero);
 
@@ -117,6 +120,8 @@ public sealed class TestServer : IAsyncDisposable
             s.RegistrationsPerAddressPerMinute = 10_000;
             s.RegistrationsPerMinute = 10_000;
             s.PostgreSql = connection;
+            // Test classes run side by side, each with its servers on the one test database: each pools its share.
+            s.PostgreSqlInstances = ParallelServers;
             configure?.Invoke(s);
         }, clock, logs);
 

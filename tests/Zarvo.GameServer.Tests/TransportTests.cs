@@ -121,5 +121,7 @@ public sealed class TransportTests
         using var response = await server.Http.GetAsync(new Uri(server.Server.BaseAddress, "healthz"));
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Contains("\"ok\"", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        // It proved the database writable by writing to it.
+        Assert.Equal(server.Clock.Seconds, await server.QueryAsync<long>("SELECT checked_at FROM server_health"));
     }
 }

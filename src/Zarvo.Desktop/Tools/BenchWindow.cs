@@ -62,7 +62,7 @@ internal sealed class BenchWindow : IDisposable
             Store = LocalStore.InMemory(log, clock),
             Log = log,
         })
-        { CanvasSize = canvas };
+        { CanvasSize = canvas, RedrawEveryFrame = true }; // the benchmarks measure drawing, changed or not
     }
 
     public void Dispose()

@@ -7,7 +7,7 @@ using Zarvo.GameServer.Settings;
 namespace Zarvo.GameServer.Accounts;
 
 /// <summary>Builds the account records the client reads, with the day's allowance and League figures.</summary>
-public sealed class UserViews(ServerContext context)
+public sealed class UserViews(ServerContext context, Rankings rankings)
 {
     /// <summary>League totals across both game types are kept under this game type.</summary>
     public const int AllGameTypes = 0;
@@ -45,9 +45,10 @@ public sealed class UserViews(ServerContext context)
             inviteToken = row.InviteToken,
             robotTypes = RobotTypes(row.FirstPlaces),
         };
-        (user.dayScore, user.dayPosition) = await StandingAsync(connection, PeriodKind.Day, now, row.Id, tx);
-        (user.weekScore, user.weekPosition) = await StandingAsync(connection, PeriodKind.Week, now, row.Id, tx);
-        (user.monthScore, user.monthPosition) = await StandingAsync(connection, PeriodKind.Month, now, row.Id, tx);
+        var standings = await StandingsAsync(connection, now, row.Id, tx);
+        (user.dayScore, user.dayPosition) = standings[PeriodKind.Day];
+        (user.weekScore, user.weekPosition) = standings[PeriodKind.Week];
+        (user.monthScore, user.monthPosition) = standings[PeriodKind.Month];
         return user;
     }
 
@@ -77,18 +78,34 @@ public sealed class UserViews(ServerContext context)
         _ => [2, 2, 2],
     };
 
-    private async Task<(long Score, long Position)> StandingAsync(
-        DbConnection connection, PeriodKind kind, DateTimeOffset now, long userId, DbTransaction? tx)
+    /// <summary>
+    /// The caller's live totals of the running day, week and month (one query) and their places
+    /// among the others' as the housekeeping last counted them; (0, 0) for a period without a game.
+    /// </summary>
+    private async Task<Dictionary<PeriodKind, (long Score, long Position)>> StandingsAsync(
+        DbConnection connection, DateTimeOffset now, long userId, DbTransaction? tx)
     {
-        var start = context.Periods.Start(kind, now);
-        var score = await connection.ExecuteScalarAsync<long?>(
-            "SELECT score FROM period_totals WHERE kind = @kind AND period_start = @start AND game_type = @all AND user_id = @userId",
-            new { kind = (long)kind, start, all = (long)AllGameTypes, userId }, tx);
-        if (score is null)
-            return (0, 0);
-        var above = await connection.ExecuteScalarAsync<long>(
-            "SELECT COUNT(*) FROM period_totals WHERE kind = @kind AND period_start = @start AND game_type = @all AND score > @score",
-            new { kind = (long)kind, start, all = (long)AllGameTypes, score }, tx);
-        return (score.Value, above + 1);
+        var starts = new[] { PeriodKind.Day, PeriodKind.Week, PeriodKind.Month }.ToDictionary(k => k, k => context.Periods.Start(k, now));
+        var scores = (await connection.QueryAsync<(long Kind, long Score)>(
+            """
+            SELECT kind, score FROM period_totals
+            WHERE user_id = @userId AND game_type = @all
+              AND ((kind = @dayKind AND period_start = @day) OR (kind = @weekKind AND period_start = @week) OR (kind = @monthKind AND period_start = @month))
+            """,
+            new
+            {
+                userId, all = (long)AllGameTypes,
+                dayKind = (long)PeriodKind.Day, day = starts[PeriodKind.Day],
+                weekKind = (long)PeriodKind.Week, week = starts[PeriodKind.Week],
+                monthKind = (long)PeriodKind.Month, month = starts[PeriodKind.Month],
+            }, tx)).ToDictionary(s => (PeriodKind)s.Kind, s => s.Score);
+        var standings = new Dictionary<PeriodKind, (long Score, long Position)>();
+        foreach (var (kind, start) in starts)
+        {
+            standings[kind] = scores.TryGetValue(kind, out var score)
+                ? (score, await rankings.PositionAsync(kind, start, score))
+                : (0, 0);
+        }
+        return standings;
     }
 }

@@ -8,7 +8,7 @@ using Zarvo.GameServer.Settings;
 namespace Zarvo.GameServer.Events;
 
 /// <summary>The Surge paths: next event, running standing and leaders, closed check, final lists and winners.</summary>
-public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventService events)
+public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventService events, Rankings rankings)
 {
     private const int LeaderCount = 10;
     private const int FinalListLength = 100;
@@ -28,10 +28,13 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
         public long Award2Bronze { get; set; }
     }
 
-    private sealed class EntryRow
+    private sealed class MinimalRow
     {
-        public long Score { get; set; }
-        public long ReachedAt { get; set; }
+        public long Found { get; set; }
+        public long? Lead { get; set; }
+        public long? Score { get; set; }
+        public long? ReachedAt { get; set; }
+        public long Ties { get; set; }
     }
 
     private const string UserMedals =
@@ -58,25 +61,23 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
     {
         var caller = await tokens.RequireAsync(http);
         var id = RequestBody.Of(http).Allow("eventId").NumberOrText("eventId", 1, int.MaxValue);
-        await RequireEventAsync(id);
-        var result = await context.Database.ReadAsync(async c =>
-        {
-            var participants = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM event_entries WHERE event_id = @id", new { id });
-            var lead = await c.ExecuteScalarAsync<long?>("SELECT MAX(score) FROM event_entries WHERE event_id = @id", new { id }) ?? 0;
-            var mine = await c.QuerySingleOrDefaultAsync<EntryRow>(
-                "SELECT score, reached_at FROM event_entries WHERE event_id = @id AND user_id = @userId", new { id, userId = caller.UserId });
-            long position = 0;
-            if (mine is not null)
-            {
-                position = 1 + await c.ExecuteScalarAsync<long>(
-                    """
-                    SELECT COUNT(*) FROM event_entries
-                    WHERE event_id = @id AND (score > @score OR (score = @score AND (reached_at < @reached OR (reached_at = @reached AND user_id < @userId))))
-                    """, new { id, score = mine.Score, reached = mine.ReachedAt, userId = caller.UserId });
-            }
-            return new { participantCount = participants, score = mine?.Score ?? 0, position, leadScore = lead };
-        });
-        return Answers.Ok(result);
+        // One statement: whether the event exists, its lead, the caller's live entry and the entries tied with it.
+        var row = await context.Database.ReadAsync(c => c.QuerySingleAsync<MinimalRow>(
+            """
+            SELECT (SELECT COUNT(*) FROM events WHERE id = @id) AS found,
+                   (SELECT MAX(score) FROM event_entries WHERE event_id = @id) AS lead,
+                   m.score, m.reached_at,
+                   (SELECT COUNT(*) FROM event_entries t
+                    WHERE t.event_id = @id AND t.score = m.score AND t.reached_at = m.reached_at AND t.user_id < @userId) AS ties
+            FROM (SELECT 1 AS one) x LEFT JOIN event_entries m ON m.event_id = @id AND m.user_id = @userId
+            """, new { id, userId = caller.UserId }));
+        if (row.Found == 0)
+            throw new ApiRefusal(StatusCodes.Status404NotFound, "event not found");
+        // The caller's live entry placed among the standing the housekeeping counted.
+        var (position, participants) = await rankings.EventPositionAsync(
+            id, row.Score is { } score ? (score, row.ReachedAt ?? 0) : null, row.Ties);
+        var (lead, mine) = (row.Lead ?? 0, row.Score);
+        return Answers.Ok(new { participantCount = participants, score = mine ?? 0, position, leadScore = lead });
     }
 
     private async Task<IResult> LeadersAsync(HttpContext http)
@@ -112,17 +113,12 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
             LIMIT @limit
             """, new { id, limit = (long)limit })).ToList());
 
-    /// <summary>True once the end has passed and the final results are stored (closing it here when due).</summary>
+    /// <summary>True once the end has passed and the final results are committed (closing it here when due).</summary>
     private async Task<IResult> ClosedAsync(HttpContext http)
     {
         var id = RequestBody.Of(http).Allow("eventId").NumberOrText("eventId", 1, int.MaxValue);
         var ev = await RequireEventAsync(id);
-        if (ev.ClosedAt is null && context.NowSeconds >= ev.EndTime)
-        {
-            await events.CloseAsync(id);
-            ev = await RequireEventAsync(id);
-        }
-        return Answers.Ok(new { eventIsClosed = ev.ClosedAt is not null });
+        return Answers.Ok(new { eventIsClosed = await events.IsClosedAsync(ev) });
     }
 
     private async Task<IResult> LatestAsync(HttpContext http)
@@ -130,7 +126,7 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
         var body = RequestBody.Of(http).Allow("gameType", "userId");
         body.Number("gameType", 0, 1000);
         var userId = body.OptionalNumber("userId", 0, long.MaxValue) ?? (await tokens.FindAsync(http))?.UserId ?? 0;
-        await events.CloseDueAsync();
+        await events.CloseDueBrieflyAsync();
         var type = (long)context.Settings.EventType;
         var ev = await context.Database.ReadAsync(c => c.QueryFirstOrDefaultAsync<EventRow>(
             $"SELECT {EventRow.Columns} FROM events WHERE closed_at IS NOT NULL AND event_type = @type ORDER BY start_time DESC, id DESC LIMIT 1",
@@ -176,7 +172,7 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
     private async Task<IResult> WinnersAsync(HttpContext http)
     {
         var caller = await tokens.FindAsync(http);
-        await events.CloseDueAsync();
+        await events.CloseDueBrieflyAsync();
         var since = context.NowSeconds - context.Settings.WinnersDays * 86400L;
         var rows = (await context.Database.ReadAsync(c => c.QueryAsync<WinnerRow>(
             """

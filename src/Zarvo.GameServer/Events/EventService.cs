@@ -1,8 +1,11 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
+using System.Text;
 using Dapper;
 using Zarvo.GameServer.Operations;
 using Zarvo.GameServer.Settings;
+using Zarvo.GameServer.Storage;
 
 namespace Zarvo.GameServer.Events;
 
@@ -29,6 +32,10 @@ public sealed class EventRow
 /// </summary>
 public sealed class EventService(ServerContext context, ILogger<EventService> logger)
 {
+    /// <summary>How long a polled path waits for a close it started: the client polls again after this.</summary>
+    public static readonly TimeSpan PollWait = TimeSpan.FromSeconds(2);
+
+    private readonly ConcurrentDictionary<long, Task<bool>> closing = new();
     private long scheduledThroughDay;
 
     /// <summary>Makes sure the scheduled events of today and tomorrow exist (once, whichever instance is first).</summary>
@@ -113,55 +120,135 @@ public sealed class EventService(ServerContext context, ILogger<EventService> lo
                 new { type, now }));
     }
 
-    /// <summary>Closes every event whose end has passed.</summary>
+    /// <summary>Closes every event whose end has passed, waiting for each close to finish.</summary>
     public async Task CloseDueAsync()
     {
-        var now = context.NowSeconds;
-        var due = await context.Database.ReadAsync(c => c.QueryAsync<long>(
-            "SELECT id FROM events WHERE closed_at IS NULL AND start_time + minutes * 60 <= @now ORDER BY id", new { now }));
-        foreach (var id in due)
+        foreach (var id in await DueAsync())
             await CloseAsync(id);
     }
 
     /// <summary>
-    /// Stores the final ranking and credits the prizes. The conditional update of closed_at lets
-    /// exactly one caller (of any instance) do it; everything happens in that one transaction.
+    /// For the paths players poll: starts the closing of every due event and waits for it at most
+    /// <see cref="PollWait"/>, so an answer read afterwards shows a close that was quick, and a slow
+    /// one (or one another instance holds) keeps no request waiting.
     /// </summary>
-    public async Task<bool> CloseAsync(long id)
+    public async Task CloseDueBrieflyAsync()
+    {
+        var due = await DueAsync();
+        if (due.Count > 0)
+            await Task.WhenAny(Task.WhenAll(due.Select(CloseAsync)), Task.Delay(PollWait, context.Clock));
+    }
+
+    /// <summary>Whether the event is closed, as committed; a due event is closed first, waiting for that briefly.</summary>
+    public async Task<bool> IsClosedAsync(EventRow ev)
+    {
+        if (ev.ClosedAt is not null)
+            return true;
+        if (context.NowSeconds < ev.EndTime)
+            return false;
+        await Task.WhenAny(CloseAsync(ev.Id), Task.Delay(PollWait, context.Clock));
+        var now = await context.Database.ReadAsync(c => FindAsync(c, ev.Id));
+        return now?.ClosedAt is not null;
+    }
+
+    private async Task<List<long>> DueAsync()
     {
         var now = context.NowSeconds;
-        var closed = await context.Database.WriteAsync(async (c, tx) =>
+        return [.. await context.Database.ReadAsync(c => c.QueryAsync<long>(
+            "SELECT id FROM events WHERE closed_at IS NULL AND start_time + minutes * 60 <= @now ORDER BY id", new { now }))];
+    }
+
+    /// <summary>
+    /// Closes the event if it is due: one close per event at a time in this instance, which every
+    /// caller meanwhile shares. True when this call's close stored the final ranking.
+    /// </summary>
+    public Task<bool> CloseAsync(long id)
+    {
+        while (true)
         {
-            var claimed = await c.ExecuteAsync(
-                "UPDATE events SET closed_at = @now WHERE id = @id AND closed_at IS NULL AND start_time + minutes * 60 <= @now",
-                new { id, now }, tx);
-            if (claimed == 0)
-                return false;
+            if (closing.TryGetValue(id, out var running))
+                return running;
+            var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (!closing.TryAdd(id, done.Task))
+                continue;
+            _ = CloseOnceAsync(id, done);
+            return done.Task;
+        }
+    }
+
+    private async Task CloseOnceAsync(long id, TaskCompletionSource<bool> done)
+    {
+        try
+        {
+            done.SetResult(await StoreFinalRankingAsync(id));
+        }
+        catch (Exception exception)
+        {
+            logger.LogError(exception, "Closing event {EventId} failed", id);
+            done.SetException(exception);
+            // Callers that stopped waiting never look at it.
+            _ = done.Task.Exception;
+        }
+        finally
+        {
+            closing.TryRemove(new KeyValuePair<long, Task<bool>>(id, done.Task));
+        }
+    }
+
+    /// <summary>
+    /// Stores the final ranking and credits the prizes, in a few statements however many entries
+    /// there are. The conditional update of closed_at lets exactly one caller (of any instance) do
+    /// it, all in that one transaction; on PostgreSQL a caller that finds the event row held by
+    /// another (a close, a game being counted) goes away at once instead of waiting on it.
+    /// </summary>
+    private async Task<bool> StoreFinalRankingAsync(long id)
+    {
+        var now = context.NowSeconds;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var claim = context.Database.Dialect == Dialect.PostgreSql
+            ? """
+              UPDATE events SET closed_at = @now WHERE id =
+                  (SELECT id FROM events WHERE id = @id AND closed_at IS NULL AND start_time + minutes * 60 <= @now FOR UPDATE SKIP LOCKED)
+              """
+            : "UPDATE events SET closed_at = @now WHERE id = @id AND closed_at IS NULL AND start_time + minutes * 60 <= @now";
+        var places = await context.Database.WriteAsync(async (c, tx) =>
+        {
+            if (await c.ExecuteAsync(claim, new { id, now }, tx) == 0)
+                return -1;
             var ev = (await FindAsync(c, id, tx))!;
             var prizes = PrizesInCents(ev.PrizeDistribution);
-            var standings = (await c.QueryAsync<(long UserId, long Score)>(
-                "SELECT user_id, score FROM event_entries WHERE event_id = @id ORDER BY score DESC, reached_at, user_id",
-                new { id }, tx)).ToList();
-            for (var i = 0; i < standings.Count; i++)
+            var parameters = new DynamicParameters(new { id, now, paid = (long)prizes.Count });
+            var prizeByPlace = new StringBuilder("0");
+            if (prizes.Count > 0)
             {
-                var (userId, score) = standings[i];
-                var prize = score > 0 && i < prizes.Count ? prizes[i] : 0;
-                await c.ExecuteAsync(
-                    """
-                    INSERT INTO event_results (event_id, user_id, position, score, prize_cents, closed_at)
-                    VALUES (@id, @userId, @position, @score, @prize, @now)
-                    """, new { id, userId, position = (long)(i + 1), score, prize, now }, tx);
-                if (prize > 0)
+                prizeByPlace.Clear().Append("CASE ranked.position");
+                for (var i = 0; i < prizes.Count; i++)
                 {
-                    await c.ExecuteAsync("UPDATE users SET money_cents = money_cents + @prize WHERE id = @userId",
-                        new { prize, userId }, tx);
+                    parameters.Add("prize" + i, prizes[i]);
+                    prizeByPlace.Append(CultureInfo.InvariantCulture, $" WHEN {i + 1} THEN @prize{i}");
                 }
+                prizeByPlace.Append(" ELSE 0 END");
             }
-            return true;
+            var stored = await c.ExecuteAsync(
+                $"""
+                INSERT INTO event_results (event_id, user_id, position, score, prize_cents, closed_at)
+                SELECT @id, ranked.user_id, ranked.position, ranked.score, CASE WHEN ranked.score > 0 THEN {prizeByPlace} ELSE 0 END, @now
+                FROM (SELECT user_id, score, ROW_NUMBER() OVER (ORDER BY score DESC, reached_at, user_id) AS position
+                      FROM event_entries WHERE event_id = @id) ranked
+                """, parameters, tx);
+            await c.ExecuteAsync(
+                """
+                UPDATE users SET money_cents = money_cents +
+                    (SELECT r.prize_cents FROM event_results r WHERE r.event_id = @id AND r.user_id = users.id)
+                WHERE id IN (SELECT user_id FROM event_results WHERE event_id = @id AND position <= @paid AND prize_cents > 0)
+                """, parameters, tx);
+            return stored;
         });
-        if (closed)
-            logger.LogInformation("Closed event {EventId}", id);
-        return closed;
+        if (places < 0)
+            return false;
+        logger.LogInformation("Closed event {EventId}: {Places} places in {Milliseconds:0} ms", id, places,
+            System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        return true;
     }
 
     /// <summary>Prizes in øre by place from "500,300,200" (whole kroner); unreadable pieces give 0.</summary>

@@ -5,10 +5,11 @@ using Zarvo.GameServer.Scores;
 namespace Zarvo.GameServer.Operations;
 
 /// <summary>
-/// The server's periodic work: schedule and close events, award medals, send mail, drop stale
-/// tokens and login failures. Every step is safe to run on several instances at once.
+/// The server's periodic work: schedule and close events, award medals, count the statistics and
+/// the standings that positions are placed in, send mail, drop stale tokens and login failures. Every step is safe to run on several instances at once.
 /// </summary>
-public sealed class Housekeeping(ServerContext context, EventService events, Medals medals, ILogger<Housekeeping> logger)
+public sealed class Housekeeping(
+    ServerContext context, EventService events, Medals medals, Statistics statistics, Rankings rankings, ILogger<Housekeeping> logger)
     : BackgroundService
 {
     // One run at a time in this instance; a run asked for while another is going waits for it.
@@ -29,6 +30,9 @@ public sealed class Housekeeping(ServerContext context, EventService events, Med
 
     private async Task RunStepsAsync(CancellationToken cancel)
     {
+        // A database found gone or replaced was reported once; every step would only fail on it again.
+        if (context.Database.Failure is not null)
+            return;
         await events.EnsureScheduleAsync();
         await events.CloseDueAsync();
         await medals.AwardFinishedPeriodsAsync();
@@ -39,6 +43,8 @@ public sealed class Housekeeping(ServerContext context, EventService events, Med
             await c.ExecuteAsync("DELETE FROM login_failures WHERE at <= @failuresBefore", new { failuresBefore }, tx);
             await c.ExecuteAsync("DELETE FROM tokens WHERE expires_at <= @now", new { now }, tx);
         });
+        await statistics.RefreshWhenDueAsync();
+        await rankings.RefreshAsync();
         await Mail.SendQueuedAsync(context, logger, cancel);
     }
 

@@ -1,12 +1,11 @@
-using System.Globalization;
 using Dapper;
 using Zarvo.GameServer.Accounts;
 using Zarvo.GameServer.Http;
-using Zarvo.GameServer.Scores;
+using Zarvo.GameServer.Storage;
 
 namespace Zarvo.GameServer.Operations;
 
-/// <summary>Payout requests, invitations, statistics and the health check.</summary>
+/// <summary>Payout requests and invitations.</summary>
 public sealed class OperatorEndpoints(ServerContext context, Tokens tokens)
 {
     private const int MaxInvitationsPerDay = 20;
@@ -15,9 +14,6 @@ public sealed class OperatorEndpoints(ServerContext context, Tokens tokens)
     {
         app.MapPost("/api/payment/request", (Func<HttpContext, Task<IResult>>)PaymentAsync);
         app.MapPost("/api/invite/email", (Func<HttpContext, Task<IResult>>)InviteAsync);
-        app.MapGet("/api/statistics/dashboard", (Func<HttpContext, Task<IResult>>)DashboardAsync);
-        app.MapPost("/api/statistics/details", (Func<HttpContext, Task<IResult>>)DetailsAsync);
-        app.MapGet("/healthz", HealthAsync);
     }
 
     /// <summary>Records the request for an operator and zeroes the balance, in one step.</summary>
@@ -64,6 +60,10 @@ public sealed class OperatorEndpoints(ServerContext context, Tokens tokens)
         var now = context.NowSeconds;
         await context.Database.WriteAsync(async (c, tx) =>
         {
+            // One inviter's invitations are counted and added one at a time, so racing ones cannot
+            // all see room under the limit (SQLite's single writer does this by itself).
+            if (context.Database.Dialect == Dialect.PostgreSql)
+                await c.ExecuteAsync("SELECT id FROM users WHERE id = @id FOR UPDATE", new { id = caller.UserId }, tx);
             var today = await c.ExecuteScalarAsync<long>(
                 "SELECT COUNT(*) FROM invitations WHERE inviter_id = @id AND created_at > @since",
                 new { id = caller.UserId, since = now - 86400 }, tx);
@@ -80,63 +80,5 @@ public sealed class OperatorEndpoints(ServerContext context, Tokens tokens)
                 $"and you both get extra games:\n\n{token}\n");
         });
         return Answers.Ok(new { success = true });
-    }
-
-    private async Task<IResult> DashboardAsync(HttpContext http)
-    {
-        await tokens.RequireAsync(http);
-        var now = context.Now;
-        var dayStart = context.Periods.Start(PeriodKind.Day, now);
-        var hourAgo = now.ToUnixTimeSeconds() - 3600;
-        var stats = await context.Database.ReadAsync(async c => new
-        {
-            totalNumberOfPlayers = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users"),
-            totalNumberOfGamesPlayed = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM games WHERE is_entry_mark = 0"),
-            numberOfUsersRegisteredToday = await c.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM users WHERE created_at >= @dayStart", new { dayStart }),
-            numberOfPlayersLastHour = await c.ExecuteScalarAsync<long>(
-                "SELECT COUNT(DISTINCT user_id) FROM games WHERE at >= @hourAgo", new { hourAgo }),
-            numberOfPlayersReadyForNextRushEvent = await c.ExecuteScalarAsync<long>(
-                """
-                SELECT COUNT(*) FROM event_entries WHERE event_id =
-                    (SELECT id FROM events WHERE closed_at IS NULL AND start_time + minutes * 60 > @now ORDER BY start_time LIMIT 1)
-                """, new { now = now.ToUnixTimeSeconds() }),
-        });
-        return Answers.Ok(stats);
-    }
-
-    /// <summary>A text summary of one local day ("yyyy-MM-dd").</summary>
-    private async Task<IResult> DetailsAsync(HttpContext http)
-    {
-        await tokens.RequireAsync(http);
-        var text = RequestBody.Of(http).Allow("dateString").RequiredText("dateString", 10);
-        if (!DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
-            throw ApiRefusal.BadRequest("dateString must be yyyy-MM-dd");
-        var from = context.Periods.LocalMidnightUtc(date);
-        var to = context.Periods.LocalMidnightUtc(date.AddDays(1));
-        var summary = await context.Database.ReadAsync(async c =>
-        {
-            var registered = await c.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM users WHERE created_at >= @from AND created_at < @to", new { from, to });
-            var league = await c.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM games WHERE at >= @from AND at < @to AND event_id IS NULL", new { from, to });
-            var surge = await c.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM games WHERE at >= @from AND at < @to AND event_id IS NOT NULL AND is_entry_mark = 0", new { from, to });
-            var entered = await c.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM games WHERE at >= @from AND at < @to AND is_entry_mark = 1", new { from, to });
-            var players = await c.ExecuteScalarAsync<long>(
-                "SELECT COUNT(DISTINCT user_id) FROM games WHERE at >= @from AND at < @to", new { from, to });
-            var prizes = await c.ExecuteScalarAsync<long?>(
-                "SELECT SUM(prize_cents) FROM event_results WHERE closed_at >= @from AND closed_at < @to", new { from, to }) ?? 0;
-            return string.Create(CultureInfo.InvariantCulture,
-                $"{text}\nNew players: {registered}\nActive players: {players}\nLeague games: {league}\nSurge entries: {entered}\nSurge games: {surge}\nPrizes awarded: {prizes / 100.0:0.00} kr.");
-        });
-        return Answers.Ok(new { statisticsDetails = summary });
-    }
-
-    private async Task<IResult> HealthAsync()
-    {
-        var schema = await context.Database.ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT MAX(version) FROM schema_version"));
-        return Answers.Ok(new { status = "ok", database = context.Database.Dialect.ToString(), schema });
     }
 }

@@ -17,6 +17,18 @@ public sealed class ServerSettings
     /// <summary>When set, the server uses this PostgreSQL database instead of the SQLite file.</summary>
     public string? PostgreSql { get; set; }
 
+    /// <summary>
+    /// How many server instances share the PostgreSQL database. Each pools at most its share of the
+    /// connections the database allows, so all of them together never meet "too many clients".
+    /// </summary>
+    public int PostgreSqlInstances { get; set; } = 1;
+
+    /// <summary>The health check fails when the SQLite file's disk has less free space than this.</summary>
+    public int MinimumFreeDiskMegabytes { get; set; } = 64;
+
+    /// <summary>How old the dashboard statistics may be; the housekeeping counts them anew after this.</summary>
+    public int StatisticsSeconds { get; set; } = 60;
+
     /// <summary>Folder for the SQLite file; the user's local data folder (…/zarvo-server) when empty.</summary>
     public string DataFolder { get; set; } = "";
 
@@ -154,6 +166,9 @@ public sealed class ServerSettings
             (WinnersDays is < 1 or > 3650, "Zarvo:WinnersDays must be between 1 and 3650"),
             (SmtpPort is < 1 or > 65535, "Zarvo:SmtpPort must be a port number"),
             (HousekeepingSeconds is < 1 or > 86_400, "Zarvo:HousekeepingSeconds must be between 1 and 86400"),
+            (PostgreSqlInstances is < 1 or > 1000, "Zarvo:PostgreSqlInstances must be between 1 and 1000"),
+            (MinimumFreeDiskMegabytes is < 0 or > 1_000_000, "Zarvo:MinimumFreeDiskMegabytes must be between 0 and 1000000"),
+            (StatisticsSeconds is < 1 or > 86_400, "Zarvo:StatisticsSeconds must be between 1 and 86400"),
             (!EventPrizeDistribution.Split(',').All(p => long.TryParse(p.Trim(), out var kroner) && kroner >= 0),
                 "Zarvo:EventPrizeDistribution must be whole kroner separated by commas"),
         ];

@@ -1,6 +1,8 @@
 using System.Data;
 using System.Data.Common;
+using System.Diagnostics;
 using System.Threading.Channels;
+using Dapper;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -12,26 +14,41 @@ public enum Dialect
     PostgreSql,
 }
 
+/// <summary>Thrown for every use of a database that was found gone or replaced: nothing it answers can be trusted.</summary>
+public sealed class DatabaseUnavailableException(string problem) : Exception(problem);
+
 /// <summary>
 /// Opens connections and runs work in transactions. On SQLite, which has a single writer anyway,
 /// all writes of this process go to one writer loop that runs queued units of work back to back
 /// in one transaction, each inside its own savepoint, and commits them together (group commit):
 /// a unit that throws is rolled back alone; a unit's caller hears of success only after the
-/// commit. On PostgreSQL each unit gets a pooled connection and its own transaction.
+/// commit, and only while the database file is still the one the server opened. On PostgreSQL
+/// each unit gets a pooled connection and its own transaction.
 /// </summary>
 public sealed class Database : IAsyncDisposable
 {
     private const int MaxBatch = 128;
 
+    /// <summary>PostgreSQL connections left over for operators, psql and upgrades besides the instances' pools.</summary>
+    public const int ReservedConnections = 5;
+
+    /// <summary>How often the writer makes sure the file at the database's path is still the file it writes.</summary>
+    private static readonly TimeSpan IdentityCheckInterval = TimeSpan.FromSeconds(1);
+
     private readonly string connectionString;
+    private readonly string? sqlitePath;
     private readonly NpgsqlDataSource? postgres;
     private readonly Channel<WriteJob>? writes;
     private readonly Task? writer;
+    private volatile string? failure;
+    private string? identity;
+    private long identityCheckedAt;
 
-    private Database(Dialect dialect, string connectionString)
+    private Database(Dialect dialect, string connectionString, string? sqlitePath = null)
     {
         Dialect = dialect;
         this.connectionString = connectionString;
+        this.sqlitePath = sqlitePath;
         if (dialect == Dialect.PostgreSql)
         {
             postgres = NpgsqlDataSource.Create(connectionString);
@@ -45,6 +62,18 @@ public sealed class Database : IAsyncDisposable
 
     public Dialect Dialect { get; }
 
+    /// <summary>The SQLite file; null on PostgreSQL.</summary>
+    public string? SqlitePath => sqlitePath;
+
+    /// <summary>The most PostgreSQL connections this instance opens at once; 0 on SQLite.</summary>
+    public int PoolSize { get; private init; }
+
+    /// <summary>Why the database can no longer be used, or null while it can.</summary>
+    public string? Failure => failure;
+
+    /// <summary>Hears once when the database is found unusable (the server logs it).</summary>
+    public Action<string>? FailureReported { get; set; }
+
     public static Database ForSqlite(string path)
     {
         var builder = new SqliteConnectionStringBuilder
@@ -55,14 +84,53 @@ public sealed class Database : IAsyncDisposable
             Pooling = true,
             DefaultTimeout = 30,
         };
-        return new Database(Dialect.Sqlite, builder.ToString());
+        return new Database(Dialect.Sqlite, builder.ToString(), Path.GetFullPath(path));
     }
 
-    public static Database ForPostgreSql(string connectionString) => new(Dialect.PostgreSql, connectionString);
+    /// <summary>
+    /// PostgreSQL with a pool of this instance's share of the server's connection limit:
+    /// (max_connections - the superuser's reserved ones - <see cref="ReservedConnections"/>) / instances,
+    /// or the connection string's own Maximum Pool Size when that is smaller.
+    /// </summary>
+    public static Database ForPostgreSql(string connectionString, int instances = 1)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        var usable = UsableConnections(new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false }.ConnectionString);
+        var share = usable / Math.Max(1, instances);
+        if (share < 2)
+        {
+            throw new InvalidOperationException(
+                $"The game server cannot start: PostgreSQL allows {usable} connections for the game servers, " +
+                $"too few for {instances} instances of at least 2 each (raise max_connections or lower Zarvo:PostgreSqlInstances).");
+        }
+        builder.MaxPoolSize = Math.Min(builder.MaxPoolSize, share);
+        builder.MinPoolSize = Math.Min(builder.MinPoolSize, builder.MaxPoolSize);
+        return new Database(Dialect.PostgreSql, builder.ConnectionString) { PoolSize = builder.MaxPoolSize };
+    }
+
+    /// <summary>Connections the database server accepts from ordinary roles, less the ones kept for operators.</summary>
+    private static int UsableConnections(string connectionString)
+    {
+        try
+        {
+            using var connection = new NpgsqlConnection(connectionString);
+            connection.Open();
+            var settings = connection.Query<(string Name, string Setting)>(
+                "SELECT name, setting FROM pg_settings WHERE name IN ('max_connections', 'superuser_reserved_connections', 'reserved_connections')")
+                .ToDictionary(s => s.Name, s => int.Parse(s.Setting, System.Globalization.CultureInfo.InvariantCulture));
+            return settings["max_connections"] - settings.GetValueOrDefault("superuser_reserved_connections")
+                   - settings.GetValueOrDefault("reserved_connections") - ReservedConnections;
+        }
+        catch (Exception exception) when (exception is NpgsqlException or InvalidOperationException)
+        {
+            throw new InvalidOperationException("The game server cannot start: PostgreSQL does not answer (" + exception.Message + ").", exception);
+        }
+    }
 
     /// <summary>Runs read-only work on a connection of its own.</summary>
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
     {
+        ThrowIfFailed();
         if (Dialect == Dialect.Sqlite)
         {
             await using var connection = new SqliteConnection(connectionString);
@@ -78,6 +146,7 @@ public sealed class Database : IAsyncDisposable
     /// </summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
+        ThrowIfFailed();
         if (Dialect == Dialect.Sqlite)
         {
             var job = new WriteJob<T>(work);
@@ -108,9 +177,22 @@ public sealed class Database : IAsyncDisposable
             return true;
         });
 
+    private void ThrowIfFailed()
+    {
+        if (failure is { } problem)
+            throw new DatabaseUnavailableException(problem);
+    }
+
+    /// <summary>Marks the database unusable from now on; the first problem found is the one kept and reported.</summary>
+    private void Fail(string problem)
+    {
+        if (Interlocked.CompareExchange(ref failure, problem, null) is null)
+            FailureReported?.Invoke(problem);
+    }
+
     private async Task WriteLoopAsync()
     {
-        SqliteConnection? connection = null;
+        Writer? connection = null;
         var batch = new List<WriteJob>(MaxBatch);
         var done = new List<WriteJob>(MaxBatch);
         while (await writes!.Reader.WaitToReadAsync())
@@ -121,26 +203,31 @@ public sealed class Database : IAsyncDisposable
                 batch.Add(job);
             try
             {
+                ThrowIfFailed();
                 connection ??= await OpenSqliteWriterAsync();
-                await using var transaction = connection.BeginTransaction(IsolationLevel.Serializable, deferred: false);
+                await using var transaction = connection.Connection.BeginTransaction(IsolationLevel.Serializable, deferred: false);
                 foreach (var job in batch)
                 {
-                    await transaction.SaveAsync("unit");
+                    connection.Run(Writer.Save, transaction);
                     try
                     {
-                        await job.RunAsync(connection, transaction);
-                        await transaction.ReleaseAsync("unit");
+                        await job.RunAsync(connection.Connection, transaction);
+                        connection.Run(Writer.Release, transaction);
                         done.Add(job);
                     }
                     catch (Exception exception) when (exception is not SqliteException { SqliteErrorCode: 10 or 11 or 13 })
                     {
                         // I/O, corruption and full-disk errors end the batch below; anything else undoes this unit only.
-                        await transaction.RollbackAsync("unit");
-                        await transaction.ReleaseAsync("unit");
+                        connection.Run(Writer.Undo, transaction);
+                        connection.Run(Writer.Release, transaction);
                         job.Fail(exception);
                     }
                 }
                 await transaction.CommitAsync();
+                // A commit into a file that is no longer at its path is lost at the next start: not a success.
+                if (await FileProblemAsync() is { } problem)
+                    Fail(problem);
+                ThrowIfFailed();
                 foreach (var job in done)
                     job.Succeed();
             }
@@ -158,17 +245,113 @@ public sealed class Database : IAsyncDisposable
     }
 
     /// <summary>
+    /// The writer's connection with its savepoint statements, prepared once and run for every unit
+    /// of work (SqliteTransaction's own savepoint calls prepare a new statement each time).
+    /// </summary>
+    private sealed class Writer(SqliteConnection connection) : IAsyncDisposable
+    {
+        public const int Save = 0;
+        public const int Release = 1;
+        public const int Undo = 2;
+
+        private readonly SqliteCommand[] savepoints =
+            [.. new[] { "SAVEPOINT unit", "RELEASE unit", "ROLLBACK TO unit" }.Select(text => new SqliteCommand(text, connection))];
+
+        public SqliteConnection Connection { get; } = connection;
+
+        public void Run(int savepoint, SqliteTransaction transaction)
+        {
+            var command = savepoints[savepoint];
+            command.Transaction = transaction;
+            command.ExecuteNonQuery();
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (var command in savepoints)
+                await command.DisposeAsync();
+            await Connection.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// Records which file this is (a random value in server_health), so the writer can tell the file
+    /// it writes from another one put at its path. Called once the schema is in place.
+    /// </summary>
+    public async Task RememberIdentityAsync()
+    {
+        if (Dialect == Dialect.Sqlite)
+            identity = await ReadAsync(c => c.ExecuteScalarAsync<string>("SELECT identity FROM server_health WHERE id = 1"));
+    }
+
+    /// <summary>
+    /// Null while the file at the database's path is the one the writer writes. A deleted file is
+    /// seen at once (one stat); a replaced one by reading its identity through a fresh connection,
+    /// at most once a second.
+    /// </summary>
+    private async Task<string?> FileProblemAsync(bool readIdentity = false)
+    {
+        if (!File.Exists(sqlitePath))
+            return $"the database file {sqlitePath} was deleted while the server ran";
+        if (identity is null || (!readIdentity && Stopwatch.GetElapsedTime(identityCheckedAt) < IdentityCheckInterval))
+            return null;
+        identityCheckedAt = Stopwatch.GetTimestamp();
+        var check = new SqliteConnectionStringBuilder { DataSource = sqlitePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+        try
+        {
+            await using var connection = new SqliteConnection(check.ToString());
+            await connection.OpenAsync();
+            var found = await connection.ExecuteScalarAsync<string?>("SELECT identity FROM server_health WHERE id = 1");
+            return found == identity ? null : $"the database file {sqlitePath} was replaced by another file while the server ran";
+        }
+        catch (SqliteException)
+        {
+            return $"the database file {sqlitePath} was replaced by another file while the server ran";
+        }
+    }
+
+    /// <summary>
+    /// Proves the database can be written now: the stored file is still the server's, the disk
+    /// has room, and a row is updated and committed. Null when all is well, else the problem.
+    /// </summary>
+    public async Task<string?> ProbeAsync(long now, long minimumFreeBytes)
+    {
+        if (failure is { } known)
+            return known;
+        if (sqlitePath is not null)
+        {
+            if (await FileProblemAsync(readIdentity: true) is { } problem)
+            {
+                Fail(problem);
+                return problem;
+            }
+            var free = new DriveInfo(Path.GetDirectoryName(sqlitePath)!).AvailableFreeSpace;
+            if (free < minimumFreeBytes)
+                return $"the disk of {sqlitePath} has {free / (1024 * 1024)} MB free, less than the {minimumFreeBytes / (1024 * 1024)} MB needed";
+        }
+        try
+        {
+            var written = await WriteAsync((c, tx) => c.ExecuteAsync("UPDATE server_health SET checked_at = @now WHERE id = 1", new { now }, tx));
+            return written == 1 ? null : "the database has no health row";
+        }
+        catch (Exception exception) when (exception is DbException or DatabaseUnavailableException or IOException)
+        {
+            return "the database cannot be written (" + exception.Message + ")";
+        }
+    }
+
+    /// <summary>
     /// The writer connection. FULL makes every commit durable before the callers hear of it; WAL mode
     /// is stored in the file, so readers need no set-up.
     /// </summary>
-    private async Task<SqliteConnection> OpenSqliteWriterAsync()
+    private async Task<Writer> OpenSqliteWriterAsync()
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000; PRAGMA cache_size=-65536;";
         await command.ExecuteNonQueryAsync();
-        return connection;
+        return new Writer(connection);
     }
 
     public async ValueTask DisposeAsync()

@@ -181,6 +181,12 @@ public static class Schema
             // The look-alike form of the name, unique; filled for older rows at start-up.
             "ALTER TABLE users ADD COLUMN name_skeleton TEXT",
             "CREATE UNIQUE INDEX users_name_skeleton ON users (name_skeleton)",
+            // One row that the health check rewrites; its identity tells this database file from any other.
+            "CREATE TABLE server_health (id BIGINT PRIMARY KEY, identity TEXT NOT NULL, checked_at BIGINT NOT NULL)",
+            "INSERT INTO server_health (id, identity, checked_at) VALUES (1, @identity, 0)",
+            // Covers the count of distinct players in a time range without a temporary index.
+            "CREATE INDEX games_at_user ON games (at, user_id)",
+            "DROP INDEX games_at",
         ],
     ];
 
@@ -200,7 +206,7 @@ public static class Schema
             for (var version = (int)current + 1; version <= Steps.Length; version++)
             {
                 foreach (var statement in Steps[version - 1])
-                    await connection.ExecuteAsync(Translate(statement, database.Dialect), transaction: tx);
+                    await connection.ExecuteAsync(Translate(statement, database.Dialect), new { identity = Guid.NewGuid().ToString("N") }, tx);
                 if (version == 1 && database.Dialect == Dialect.Sqlite)
                 {
                     await connection.ExecuteAsync(

@@ -22,6 +22,13 @@ public static class LocalStoreManager
         UserManager.Forget();
     }
 
+    /// <summary>The attached store as it stands, for a session of the server client to keep and put back.</summary>
+    internal static (GameHost? Host, HostLocalStore? Records) Wiring
+    {
+        get => (host, records);
+        set => (host, records) = value;
+    }
+
     internal static GameHost Host => host ?? throw new InvalidOperationException("No local store attached (LocalStoreManager.Attach).");
     internal static LocalStore Store => Host.Store;
     private static HostLocalStore Records => records ?? throw new InvalidOperationException("No local store attached (LocalStoreManager.Attach).");

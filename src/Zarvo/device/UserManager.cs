@@ -79,6 +79,13 @@ public static class UserManager
         }
     }
 
+    /// <summary>The in-memory copy as it stands (null when not yet read), for a session of the server client to keep and put back.</summary>
+    internal static User? InMemory
+    {
+        get => _loggedInUser;
+        set => _loggedInUser = value;
+    }
+
     /// <summary>Drops the in-memory copy, so the next read comes from the (newly attached) store.</summary>
     internal static void Forget() => _loggedInUser = null;
 }

@@ -27,6 +27,9 @@ public sealed class HostServices
     /// <summary>Where the game server on this machine writes the mail it cannot send; null when the server is elsewhere.</summary>
     public string? MailFolder { get; set; }
 
+    /// <summary>The device's reminders; a back end with a notification service of its own sets it before the first scene.</summary>
+    public INotificationScheduler Notifications { get; set; } = new RecordingNotificationScheduler();
+
     /// <summary>HTTP for the server client: HttpClient on a device, a scripted server in headless tests.</summary>
     public IHttpTransport Http { get; init; } = HttpTransport.Shared;
 
@@ -108,6 +111,7 @@ public class GameHost
     public ISocialNetwork SocialNetwork => Services.SocialNetwork;
     public IUrlOpener UrlOpener => Services.UrlOpener;
     public IHttpTransport Http => Services.Http;
+    public INotificationScheduler Notifications => Services.Notifications;
     public ITextMeasurer TextMeasurer => Services.TextMeasurer;
 
     public InputState Input { get; } = new();
@@ -379,8 +383,29 @@ public class GameHost
 
     // ---- drawing and hit testing ----
 
+    /// <summary>
+    /// When set, every frame is drawn. Otherwise (the default) a frame is drawn only when what it would show
+    /// differs from the last frame drawn, or a redraw was asked for: a still screen costs no drawing.
+    /// </summary>
+    public bool RedrawEveryFrame { get; set; }
+
+    /// <summary>Whether the last frame run was drawn (false: the canvas still holds the frame before).</summary>
+    public bool LastFrameDrawn { get; private set; }
+
+    /// <summary>Has the next frame drawn even if nothing changed (the window lost what it showed).</summary>
+    public void RequestRedraw() => redrawRequested = true;
+
+    private bool redrawRequested = true;
+    private FrameSignature lastDrawn;
+
     private void Draw()
     {
+        var signature = Signature();
+        LastFrameDrawn = RedrawEveryFrame || redrawRequested || signature != lastDrawn;
+        if (!LastFrameDrawn)
+            return;
+        redrawRequested = false;
+        lastDrawn = signature;
         var renderer = Services.Renderer;
         renderer.BeginFrame(canvasSize);
         DrawNode(renderer, SceneRoot, Matrix3x2.Identity, 1f);
@@ -393,6 +418,56 @@ public class GameHost
             DrawNode(renderer, node, DialogLayer.ParentWorld(node), alpha, layerRoot: true);
         }
         renderer.EndFrame();
+    }
+
+    // The same walk as the draw pass, adding to the signature what the renderer would be given.
+    private FrameSignature Signature()
+    {
+        var s = new FrameSignature();
+        s.Add(canvasSize);
+        SignNode(ref s, SceneRoot, Matrix3x2.Identity, 1f, false);
+        SignNode(ref s, PersistentRoot, Matrix3x2.Identity, 1f, false);
+        foreach (var dialog in Dialogs.Shown())
+        {
+            var node = dialog.Node;
+            var alpha = DialogLayer.ParentAlpha(node);
+            s.Add(alpha * DialogLayer.OwnAlpha(node));
+            s.Add(Dialogs.DimColor);
+            SignNode(ref s, node, DialogLayer.ParentWorld(node), alpha, true);
+        }
+        return s;
+    }
+
+    private void SignNode(ref FrameSignature s, Node node, Matrix3x2 parentWorld, float alpha, bool layerRoot)
+    {
+        if (!node.ActiveInHierarchy || (node.OnDialogLayer && !layerRoot))
+            return;
+        var world = node.LocalMatrix * parentWorld;
+        if (node.Group is { IsActiveAndEnabled: true } g)
+            alpha = (g.IgnoreParentGroups ? 1f : alpha) * g.Alpha;
+        if (alpha <= 0f)
+            return;
+        var rect = node.LocalRect;
+        foreach (var c in node.Components)
+        {
+            if (c is Graphic { IsActiveAndEnabled: true } graphic)
+            {
+                s.Add(world);
+                s.Add(rect);
+                s.Add(graphic.StateTint * new Color(1, 1, 1, alpha));
+                graphic.Sign(ref s, this);
+            }
+        }
+        var clip = node.Get<Mask>() is { IsActiveAndEnabled: true };
+        if (clip)
+        {
+            s.Add(world);
+            s.Add(rect);
+        }
+        foreach (var child in node.Children)
+            SignNode(ref s, child, world, alpha, false);
+        if (clip)
+            s.Add(-1);
     }
 
     private readonly Node dimNode = new("Dim") { Pivot = Vector2.Zero, Anchor = Vector2.Zero };

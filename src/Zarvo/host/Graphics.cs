@@ -11,6 +11,9 @@ public abstract class Graphic : Component
     internal Color StateTint { get; set; } = Color.White;
 
     internal abstract void Draw(IRenderer renderer, in DrawItem item, GameHost host);
+
+    /// <summary>Adds everything of this graphic that changes how it looks (its place is added by the host).</summary>
+    internal virtual void Sign(ref FrameSignature s, GameHost host) => s.Add(Color);
 }
 
 public enum GradientDirection
@@ -32,6 +35,16 @@ public sealed class Panel : Graphic
     public Color GradientColor { get; set; } = Color.White;
 
     internal override void Draw(IRenderer renderer, in DrawItem item, GameHost host) => renderer.DrawPanel(item, this);
+
+    internal override void Sign(ref FrameSignature s, GameHost host)
+    {
+        base.Sign(ref s, host);
+        s.Add(CornerRadius);
+        s.Add(OutlineColor);
+        s.Add(OutlineWidth);
+        s.Add((int)Gradient);
+        s.Add(GradientColor);
+    }
 }
 
 public enum FillMethod
@@ -60,6 +73,16 @@ public sealed class Picture : Graphic
         if (PictureName != null && host.Pictures.Get(PictureName) is { } image)
             renderer.DrawPicture(item, this, image);
     }
+
+    internal override void Sign(ref FrameSignature s, GameHost host)
+    {
+        base.Sign(ref s, host);
+        s.Add(PictureName);
+        s.AddIdentity(PictureName != null ? host.Pictures.Get(PictureName) : null);
+        s.Add((int)Fill);
+        s.Add(FillAmount);
+        s.Add(PreserveAspect);
+    }
 }
 
 /// <summary>A ring in the node's rectangle: <see cref="FillAmount"/> of a turn, clockwise from the top.</summary>
@@ -71,6 +94,14 @@ public sealed class Ring : Graphic
     public Color TrackColor { get; set; } = Color.Clear;
 
     internal override void Draw(IRenderer renderer, in DrawItem item, GameHost host) => renderer.DrawRing(item, this);
+
+    internal override void Sign(ref FrameSignature s, GameHost host)
+    {
+        base.Sign(ref s, host);
+        s.Add(Thickness);
+        s.Add(FillAmount);
+        s.Add(TrackColor);
+    }
 }
 
 public enum HorizontalAlign { Left, Center, Right }
@@ -88,6 +119,9 @@ public sealed class TextLabel : Graphic
     private IReadOnlyList<TextRun>? runs;
     private TextLayout? layout;
     private (string Text, float Size, float MinSize, bool Bold, bool Wrap, HorizontalAlign H, VerticalAlign V, float Spacing, Color Color, int Caret, int SelStart, int SelLength, Rect Rect, bool Ellipsis) layoutKey;
+
+    // How often a label with a caret is drawn anew, so its blinking shows.
+    private const int CaretRedrawsPerSecond = 20;
 
     public TextLabel() => RaycastTarget = false;
 
@@ -157,5 +191,25 @@ public sealed class TextLabel : Graphic
     {
         if (text.Length > 0 || CaretIndex >= 0)
             renderer.DrawText(item, this, GetLayout(host.TextMeasurer));
+    }
+
+    internal override void Sign(ref FrameSignature s, GameHost host)
+    {
+        base.Sign(ref s, host);
+        s.Add(text);
+        s.Add(richText);
+        s.Add(FontSize);
+        s.Add(MinFontSize);
+        s.Add(Bold);
+        s.Add((int)HorizontalAlign);
+        s.Add((int)VerticalAlign);
+        s.Add(WordWrap);
+        s.Add(LineSpacing);
+        s.Add(CaretIndex);
+        // A caret blinks: while one shows, the frame changes with time.
+        if (CaretIndex >= 0)
+            s.Add((int)(host.Time * CaretRedrawsPerSecond));
+        s.Add(SelectionStart);
+        s.Add(SelectionLength);
     }
 }

@@ -51,6 +51,8 @@ public static class LobbyScreen
             var starterNode = new Node(GameStarter.objectName, root);
             starterNode.Add<GameStarter>().gameManager = gameManager;
         }
+        if (host.Find(LocalNotificationManager.objectName) == null)
+            new Node(LocalNotificationManager.objectName, root).Add<LocalNotificationManager>();
 
         BuildHeader(root);
         var tabs = BuildTabs(root);

@@ -107,6 +107,13 @@ public sealed class Api : Component
         return Instance!;
     }
 
+    /// <summary>The wiring as it stands, for a <see cref="ClientSession"/> to keep and put back.</summary>
+    internal static (Api? Instance, GameHost? Host, ApiSettings? Settings) Wiring
+    {
+        get => (instance, wiredHost, wiredSettings);
+        set => (instance, wiredHost, wiredSettings) = value;
+    }
+
     /// <summary>Whether the server client is wired to <paramref name="host"/> (and not to another host or none).</summary>
     public static bool IsAttachedTo(GameHost host) => wiredHost == host;
 

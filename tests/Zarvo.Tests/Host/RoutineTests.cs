@@ -90,6 +90,7 @@ public class RoutineTests
     public void Routines_resume_after_every_frame_step_and_end_of_frame_waits_after_the_late_steps()
     {
         using var host = HeadlessHost.Create(frameStep: GameHost.FixedStep);
+        host.RedrawEveryFrame = true; // the scene shows nothing, yet the draw pass is part of the order
         var journal = new List<string>();
         var probe = host.AddNode<Probe>("p");
         probe.Journal = journal;

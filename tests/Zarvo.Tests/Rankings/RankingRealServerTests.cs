@@ -17,7 +17,7 @@ public sealed class RankingRealServerTests
     public async Task The_lists_show_the_results_sent_with_ties_placed_as_the_server_places_them()
     {
         var folder = Path.Combine(Path.GetTempPath(), "zarvo-server-" + Guid.NewGuid().ToString("N"));
-        await using var server = await GameServerHost.StartAsync(folder, ClientHarness.SigningKey, s => s.PasswordIterations = 1000);
+        await using var server = await GameServerHost.StartAsync(folder, ClientHarness.SigningKey, s => { s.PasswordIterations = 1000; s.StatisticsSeconds = 1; });
         using var client = ClientHarness.Create(server.ApiAddress);
 
         // Anna and Bo tie on 10 points, Cleo has 5, Dan 2.
@@ -37,6 +37,9 @@ public sealed class RankingRealServerTests
             Assert.Equal((true, NetworkErrorType.NoError), client.Await<(bool, NetworkErrorType)>(done =>
                 ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), -1, Enums.GameType.Zarvo, 90, (ok, e) => done((ok, e)))));
         }
+        // The statistics are counted by the housekeeping once its last count is a second old.
+        await Task.Delay(TimeSpan.FromSeconds(1.1));
+        await server.RunHousekeepingAsync();
         var (day, _) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Zarvo, (s, e) => done((s, e))));
         var expected = day.Select(s => $"{s.position}. {s.user!.username} {s.score}").ToList();
         Assert.Equal(4, expected.Count);

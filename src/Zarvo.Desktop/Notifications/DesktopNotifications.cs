@@ -1,0 +1,137 @@
+using System.Text.Json;
+using Zarvo.Host;
+
+namespace Zarvo.Desktop.Notifications;
+
+/// <summary>
+/// The desktop's notification scheduler. Reminders wait in a file in the user's data folder, so they outlive the
+/// program; while it runs (in the background too) the frame loop asks for the due ones, and one that fell due
+/// while the program was closed is shown at the next start. When several are due at once (the machine slept,
+/// or the program was closed for days) only the latest is shown: a pile of stale reminders helps nobody.
+/// A reminder whose time has already passed when it is scheduled is not kept.
+/// </summary>
+public sealed class DesktopNotifications : INotificationScheduler
+{
+    public const string FileName = "reminders.json";
+
+    private sealed record Entry(int id, string title, string text, DateTimeOffset fireTime);
+
+    private readonly string path;
+    private readonly IDeviceClock clock;
+    private readonly INotificationDisplay display;
+    private readonly DiagnosticLog log;
+    private readonly List<Entry> pending = [];
+    private readonly Dictionary<int, NotificationStatus> statuses = [];
+    private readonly List<NotificationChannel> channels = [];
+    private int lastId;
+
+    private DesktopNotifications(string folder, IDeviceClock clock, INotificationDisplay display, DiagnosticLog log)
+    {
+        path = Path.Combine(folder, FileName);
+        this.clock = clock;
+        this.display = display;
+        this.log = log;
+    }
+
+    public IReadOnlyList<NotificationChannel> Channels => channels;
+
+    /// <summary>
+    /// The scheduler of the reminders kept in <paramref name="folder"/>: the latest one that fell due while the
+    /// program was away is shown now; the rest are dropped, as the program is in the foreground again.
+    /// </summary>
+    public static DesktopNotifications Open(string folder, IDeviceClock clock, INotificationDisplay display, DiagnosticLog log)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(display);
+        ArgumentNullException.ThrowIfNull(log);
+        Directory.CreateDirectory(folder);
+        var scheduler = new DesktopNotifications(folder, clock, display, log);
+        scheduler.pending.AddRange(scheduler.Read());
+        scheduler.ShowDue();
+        scheduler.CancelAll();
+        return scheduler;
+    }
+
+    public void RegisterChannel(NotificationChannel channel) => channels.Add(channel);
+
+    public int Schedule(LocalNotification notification)
+    {
+        ArgumentNullException.ThrowIfNull(notification);
+        var id = ++lastId;
+        if (notification.FireTime <= clock.UtcNow)
+        {
+            statuses[id] = NotificationStatus.Expired;
+            return id;
+        }
+        pending.Add(new Entry(id, notification.Title, notification.Text, notification.FireTime));
+        statuses[id] = NotificationStatus.Scheduled;
+        Write();
+        return id;
+    }
+
+    public NotificationStatus Status(int id) => statuses.GetValueOrDefault(id, NotificationStatus.Unknown);
+
+    public void CancelAll()
+    {
+        if (pending.Count == 0 && !File.Exists(path)) return;
+        pending.Clear();
+        Write();
+    }
+
+    /// <summary>Shows what has fallen due (the latest of them) and forgets it; cheap when nothing is due.</summary>
+    public void ShowDue()
+    {
+        var now = clock.UtcNow;
+        Entry? latest = null;
+        var due = 0;
+        foreach (var entry in pending)
+        {
+            if (entry.fireTime > now) continue;
+            due++;
+            if (latest == null || entry.fireTime >= latest.fireTime) latest = entry;
+        }
+        if (latest == null) return;
+        pending.RemoveAll(e => e.fireTime <= now);
+        foreach (var id in statuses.Keys.ToList())
+        {
+            if (statuses[id] == NotificationStatus.Scheduled && pending.All(e => e.id != id)) statuses[id] = NotificationStatus.Delivered;
+        }
+        Write();
+        if (due > 1) log.Write($"Reminders due at once: {due}; showing the latest");
+        display.Show(latest.title, latest.text);
+    }
+
+    private List<Entry> Read()
+    {
+        try
+        {
+            if (!File.Exists(path)) return [];
+            return JsonSerializer.Deserialize<List<Entry>>(File.ReadAllText(path)) ?? [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            log.Write("The reminders file could not be read: " + e.Message);
+            return [];
+        }
+    }
+
+    // Replaced whole, so a crash never leaves half a file.
+    private void Write()
+    {
+        try
+        {
+            if (pending.Count == 0)
+            {
+                File.Delete(path);
+                return;
+            }
+            var temporary = path + ".tmp";
+            File.WriteAllText(temporary, JsonSerializer.Serialize(pending));
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write("The reminders file could not be written: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,42 @@
+extern alias GameServer;
+using GameServer::Zarvo.GameServer;
+using Zarvo.Sim.Surge;
+using Zarvo.Tests.Server;
+
+namespace Zarvo.Tests.Surge;
+
+/// <summary>Simulated players in a short Surge on a real server on 127.0.0.1, on a clock both share.</summary>
+[Collection(ServerClientCollection.Name)]
+public class SurgePlayersTests
+{
+    private const string SigningKey = "surge-players-test-key-0123456789abcdef";
+
+    [Fact]
+    public async Task Players_register_enter_play_paced_games_and_read_the_final_ranking_once_the_surge_closes()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zarvo-surge-" + Guid.NewGuid().ToString("N"));
+        var clock = new SteppedClock(new DateTimeOffset(2026, 6, 10, 6, 0, 0, TimeSpan.Zero), TimeSpan.FromSeconds(0.5));
+        await using var server = await GameServerHost.StartAsync(folder, SigningKey, s =>
+        {
+            s.PasswordIterations = 1000;
+            s.EventTimes = "";
+            s.SurgeInMinutes = 1;
+            s.SurgeMinutes = 5;
+            s.HousekeepingSeconds = 3600;
+        }, clock);
+        var crowd = new SurgeCrowd(new SurgeOptions { players = 3, server = server.ApiAddress, seed = 7 }, SigningKey, clock, clock);
+
+        var outcome = await Task.Run(crowd.Run);
+
+        Assert.True(outcome.exitCode == 0, outcome.report);
+        var list = outcome.finalList!;
+        Assert.Equal(3, list.participantCount);
+        Assert.Equal(crowd.bots.Select(b => b.userName).Order(), list.scores.Select(s => s.user!.username).Order());
+        Assert.Equal([1, 2, 3], list.scores.Select(s => s.position));
+        Assert.True(list.scores.Sum(s => s.score) > 0, outcome.report);
+        // Every player got several games in, and none was sent faster than it could be played.
+        Assert.True(outcome.figures.resultsAccepted >= 6, outcome.report);
+        Assert.DoesNotContain(outcome.figures.refusals.Keys, k => k.StartsWith("score/add_multiple", StringComparison.Ordinal));
+        Assert.True(outcome.figures.leaderboardReads >= 3 * 10, outcome.report);
+    }
+}
