@@ -185,16 +185,16 @@ public sealed class LobbyGameModes : Component
         modes.noGamesLeftPrompt = SurgeDialogs.Prompt(node, "NoGamesLeftPrompt",
             "No VUD AVOVUD games left today. Come back tomorrow, or play a SURGE or a Playground game.", "OK", d => d.Close(), null, null);
         modes.startGameRushWarningPrompt = SurgeDialogs.Prompt(node, "StartGameRushWarningPrompt",
-            "A SURGE starts in less than 10 minutes. Wait for it at the SURGE table?", "Wait for SURGE", _ => modes.StartWaitingForSurge(false),
+            "A SURGE starts in under 10 minutes.\nWait for it at the SURGE table?", "Wait for SURGE", _ => modes.StartWaitingForSurge(false),
             "Play anyway", _ => modes.PlayAnyway());
         modes.startGameRushInProgressPrompt = SurgeDialogs.Prompt(node, "StartGameRushInProgressPrompt",
-            "A SURGE is being played right now. Join it?", "Join SURGE", _ => modes.StartGameImmediate(SceneIndex.surgeScene),
+            "A SURGE is being played right now.\nJoin it now?", "Join SURGE", _ => modes.StartGameImmediate(SceneIndex.surgeScene),
             "Play anyway", _ => modes.PlayAnyway());
         modes.startPlaygroundGameRushWarningPrompt = SurgeDialogs.Prompt(node, "StartPlaygroundGameRushWarningPrompt",
-            "A SURGE starts in less than 10 minutes. Wait for it at the SURGE table?", "Wait for SURGE", _ => modes.StartWaitingForSurge(false),
+            "A SURGE starts in under 10 minutes.\nWait for it at the SURGE table?", "Wait for SURGE", _ => modes.StartWaitingForSurge(false),
             "Practise", _ => modes.PlayAnyway());
         modes.startPlaygroundGameRushInProgressPrompt = SurgeDialogs.Prompt(node, "StartPlaygroundGameRushInProgressPrompt",
-            "A SURGE is being played right now. Join it?", "Join SURGE", _ => modes.StartGameImmediate(SceneIndex.surgeScene),
+            "A SURGE is being played right now.\nJoin it now?", "Join SURGE", _ => modes.StartGameImmediate(SceneIndex.surgeScene),
             "Practise", _ => modes.PlayAnyway());
         foreach (var prompt in new[] { modes.startGameRushWarningPrompt, modes.startGameRushInProgressPrompt,
                      modes.startPlaygroundGameRushWarningPrompt, modes.startPlaygroundGameRushInProgressPrompt })

@@ -21,7 +21,7 @@ public static class SurgeDialogs
         holder.Add<PromptLook>();
         var dialog = holder.Add<Dialog>();
         var frame = Ui.Panel("Frame", holder, new Vector2(820, 340), SurgeLook.Panel, radius: 30, outline: SurgeLook.PanelEdge, outlineWidth: 3).Node;
-        var text = Ui.Label("Text", frame, message, 34, new Vector2(740, 160), Palette.Text, bold: true, position: new(0, 60));
+        var text = Ui.Label("Text", frame, message, 32, new Vector2(760, 160), Palette.Text, bold: true, position: new(0, 60));
         text.WordWrap = true;
         var single = cancelText == null;
         Ui.Button("OkButton", frame, okText, new Vector2(320, 84), Palette.ButtonGreen, () => ok(dialog), position: new(single ? 0 : -175, -95), fontSize: 32);

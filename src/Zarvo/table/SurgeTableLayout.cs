@@ -95,10 +95,10 @@ public static class SurgeTableLayout
         c.useExtraGamePrompt = SurgeDialogs.Prompt(root, "UseExtraGamePrompt", "No games left today. Use one of your extra games?", "Use extra game",
             _ => c.PlayAgainImmediate(), "Lobby", _ => c.GoToLobby());
         c.startGameRushWarningPrompt = SurgeDialogs.Prompt(root, "StartGameRushWarningPrompt",
-            "A SURGE starts in less than 10 minutes. Wait for it at the SURGE table?", "Wait for SURGE", _ => c.WaitForSurge(),
+            "A SURGE starts in under 10 minutes.\nWait for it at the SURGE table?", "Wait for SURGE", _ => c.WaitForSurge(),
             "Play anyway", _ => c.DeclineSurgeAndPlay());
         c.startGameRushInProgressPrompt = SurgeDialogs.Prompt(root, "StartGameRushInProgressPrompt",
-            "A SURGE is being played right now. Join it?", "Join SURGE", _ => c.JoinSurgeNow(), "Play anyway", _ => c.DeclineSurgeAndPlay());
+            "A SURGE is being played right now.\nJoin it now?", "Join SURGE", _ => c.JoinSurgeNow(), "Play anyway", _ => c.DeclineSurgeAndPlay());
         foreach (var prompt in new[] { c.startGameRushWarningPrompt, c.startGameRushInProgressPrompt })
             prompt!.Node.Find("Frame")!.Add<SurgePrompt>();
     }
