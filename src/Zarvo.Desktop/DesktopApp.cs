@@ -25,6 +25,7 @@ public sealed class DesktopApp
     private readonly RaylibAudio audio;
     private readonly Queue<double> screenshotsDue;
     private readonly Queue<(double At, int X, int Y)> clicksDue;
+    private readonly Queue<(double At, string Text)> typingDue;
     private bool releaseDue;
     private int? exitCode;
 
@@ -37,6 +38,7 @@ public sealed class DesktopApp
         this.audio = audio;
         screenshotsDue = new Queue<double>(options.ScreenshotAt);
         clicksDue = new Queue<(double, int, int)>(options.Clicks);
+        typingDue = new Queue<(double, string)>(options.Typing);
     }
 
     public GameHost Host { get; }
@@ -170,6 +172,8 @@ public sealed class DesktopApp
             Host.SetFocused(focused);
             audio.Update();
             PlayClicks();
+            while (typingDue.TryPeek(out var typed) && Host.Time >= typed.At)
+                input.PlayedTyping += typingDue.Dequeue().Text;
             Host.RunFrame();
             if (Host.LastFrameDrawn)
                 drawn++;

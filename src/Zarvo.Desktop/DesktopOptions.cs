@@ -31,6 +31,8 @@ public sealed class DesktopOptions
     public int BenchFrames { get; set; } = 300;
     /// <summary>Left-button clicks played into the window at frame times, at window pixels (from the top-left), in order.</summary>
     public List<(double At, int X, int Y)> Clicks { get; } = [];
+    /// <summary>Typing played into the window at frame times ("{tab}" and "{enter}" press those keys), in order.</summary>
+    public List<(double At, string Text)> Typing { get; } = [];
     /// <summary>The scene loaded first.</summary>
     public int StartScene { get; set; }
     /// <summary>Show one account or guide screen by itself on sample data (see Tools/ScreenPreview); null for the game.</summary>
@@ -65,6 +67,13 @@ public sealed class DesktopOptions
                 case "--click-at":
                     o.Clicks.Add(ParseClick(Value()));
                     o.Clicks.Sort();
+                    break;
+                case "--type-at":
+                    var typed = Value();
+                    var at = typed.IndexOf('@', StringComparison.Ordinal);
+                    if (at <= 0) throw new FormatException($"Not typing (SECONDS@TEXT): {typed}");
+                    o.Typing.Add((ParseSeconds(typed[..at]), typed[(at + 1)..]));
+                    o.Typing.Sort((a, b) => a.At.CompareTo(b.At));
                     break;
                 case "--preview":
                     o.Preview = Value();

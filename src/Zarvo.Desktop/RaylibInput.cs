@@ -13,9 +13,13 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Where the canvas sits in the window this frame.</summary>
     public CanvasMapping Mapping { get; set; } = CanvasMapping.ForWindow(1920, 1080);
 
+    /// <summary>Typing played into the window by <c>--type-at</c>: text, and "{tab}" or "{enter}" for those keys; played a piece a frame.</summary>
+    public string PlayedTyping { get; set; } = "";
+
     public void Poll(InputFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
+        PlayTyping(frame);
         frame.PointerPosition = Mapping.WindowToCanvas(Raylib.GetMousePosition());
         frame.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
@@ -40,6 +44,23 @@ public sealed class RaylibInput : IInputSource
             if (Rune.IsValid(c) && !Rune.IsControl(new Rune(c)))
                 frame.Text.Append(new Rune(c).ToString());
         }
+    }
+
+    // One piece a frame: a key, or the text up to the next key, so that the text goes to the field the key leads to.
+    private void PlayTyping(InputFrame frame)
+    {
+        if (PlayedTyping.Length == 0) return;
+        foreach (var (name, key) in new[] { ("{tab}", Key.Tab), ("{enter}", Key.Enter) })
+        {
+            if (!PlayedTyping.StartsWith(name, StringComparison.Ordinal)) continue;
+            frame.KeysPressed.Add(key);
+            PlayedTyping = PlayedTyping[name.Length..];
+            return;
+        }
+        var next = PlayedTyping.IndexOf('{', 1);
+        var piece = next < 0 ? PlayedTyping : PlayedTyping[..next];
+        frame.Text.Append(piece);
+        PlayedTyping = PlayedTyping[piece.Length..];
     }
 
     private static Dictionary<KeyboardKey, Key> BuildKeys()

@@ -341,8 +341,10 @@ public sealed partial class AccountTests
             Assert.True((await server.PostAsync("users/forgot", new { email = account.Email })).Ok);
         Assert.Equal(3, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox"));
         server.Clock.Advance(TimeSpan.FromMinutes(61));
+        var later = server.Clock.Seconds;
         await server.PostAsync("users/forgot", new { email = account.Email });
-        Assert.Equal(4, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox"));
+        // The earlier mails' links have expired, so the housekeeping may already have dropped them.
+        Assert.Equal(1, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox WHERE created_at >= @later", new { later }));
     }
 
     [Fact]

@@ -69,15 +69,16 @@ public static class SurgeLobbyPreview
         }
     }
 
-    private static void Build(Node root, GameHost host)
+    private static void Build(Node root, GameHost _)
     {
         var felt = Ui.Panel("Felt", root, Vector2.Zero, Palette.Felt);
         felt.Node.FillParent = true;
         new Node(GameStarter.objectName, root).Add<GameStarter>();
         var page = Ui.Panel("SurgePage", root, new Vector2(1320, 700), Palette.PanelDark.WithAlpha(1f), radius: 32, anchor: new(0.5f, 1),
             position: new(0, -262 - 350), outline: Palette.PanelEdge, outlineWidth: 3).Node;
-        var modes = LobbyGameModes.Build(root, host);
+        var modes = root.Add<LobbyGameModes>();
+        modes.BuildSurgePrompts(root);
         SurgeMenu.Build(page, modes);
-        root.Add<PreviewStep>().step = () => modes.startGameRushWarningPrompt?.Open();
+        root.Add<PreviewStep>().step = () => modes.startGameRushWarningPrompt?.SetTrigger("open");
     }
 }

@@ -1,7 +1,37 @@
 namespace Zarvo.GameServer.Accounts;
 
+/// <summary>
+/// The six medal counts of an account (gold, silver and bronze of the two awards), as every row that shows
+/// a player reads them.
+/// </summary>
+public abstract class MedalRow
+{
+    public long Award1Gold { get; set; }
+    public long Award1Silver { get; set; }
+    public long Award1Bronze { get; set; }
+    public long Award2Gold { get; set; }
+    public long Award2Silver { get; set; }
+    public long Award2Bronze { get; set; }
+
+    /// <summary>The medal columns of the users table, in the order of the properties.</summary>
+    public const string MedalColumns = "award1_gold, award1_silver, award1_bronze, award2_gold, award2_silver, award2_bronze";
+
+    /// <summary>The public part of an account shown in lists: id, name and medals only.</summary>
+    public object PublicUser(long id, string username) => new
+    {
+        id,
+        username,
+        award1Gold = Award1Gold,
+        award1Silver = Award1Silver,
+        award1Bronze = Award1Bronze,
+        award2Gold = Award2Gold,
+        award2Silver = Award2Silver,
+        award2Bronze = Award2Bronze,
+    };
+}
+
 /// <summary>One row of the users table.</summary>
-public sealed class UserRow
+public sealed class UserRow : MedalRow
 {
     public long Id { get; set; }
     public string Username { get; set; } = "";
@@ -20,17 +50,11 @@ public sealed class UserRow
     public long AllowanceDay { get; set; }
     public long ExtraGames { get; set; }
     public string InviteToken { get; set; } = "";
-    public long Award1Gold { get; set; }
-    public long Award1Silver { get; set; }
-    public long Award1Bronze { get; set; }
-    public long Award2Gold { get; set; }
-    public long Award2Silver { get; set; }
-    public long Award2Bronze { get; set; }
 
     public const string Columns =
         "id, username, email, password_hash, facebook_id, country_code, phone_number, device_language, created_at, " +
         "games_played, first_places, loyalty_points, money_cents, games_left_today, allowance_day, extra_games, invite_token, " +
-        "award1_gold, award1_silver, award1_bronze, award2_gold, award2_silver, award2_bronze";
+        MedalColumns;
 }
 
 /// <summary>The account as the client reads it; field order is the client's.</summary>
@@ -67,16 +91,4 @@ public sealed class UserJson
     public string inviteToken { get; set; } = "";
     public int[] robotTypes { get; set; } = [];
 
-    /// <summary>The public part of an account shown in lists: id, name and medals only.</summary>
-    public static object Public(long id, string username, long a1g, long a1s, long a1b, long a2g, long a2s, long a2b) => new
-    {
-        id,
-        username,
-        award1Gold = a1g,
-        award1Silver = a1s,
-        award1Bronze = a1b,
-        award2Gold = a2g,
-        award2Silver = a2s,
-        award2Bronze = a2b,
-    };
 }

@@ -13,19 +13,13 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
     private const int LeaderCount = 10;
     private const int FinalListLength = 100;
 
-    private sealed class StandingRow
+    private sealed class StandingRow : MedalRow
     {
         public long UserId { get; set; }
         public string Username { get; set; } = "";
         public long Score { get; set; }
         public long Position { get; set; }
         public long PrizeCents { get; set; }
-        public long Award1Gold { get; set; }
-        public long Award1Silver { get; set; }
-        public long Award1Bronze { get; set; }
-        public long Award2Gold { get; set; }
-        public long Award2Silver { get; set; }
-        public long Award2Bronze { get; set; }
     }
 
     private sealed class MinimalRow
@@ -37,8 +31,7 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
         public long Ties { get; set; }
     }
 
-    private const string UserMedals =
-        "u.username, u.award1_gold, u.award1_silver, u.award1_bronze, u.award2_gold, u.award2_silver, u.award2_bronze";
+    private static readonly string UserMedals = "u.username, " + ListEndpoints.UserMedals;
 
     public void Map(IEndpointRouteBuilder app)
     {
@@ -152,10 +145,10 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
 
     private static IEnumerable<object> Scores(List<StandingRow> rows) => rows.Select(r => (object)new
     {
-        user = UserJson.Public(r.UserId, r.Username, r.Award1Gold, r.Award1Silver, r.Award1Bronze, r.Award2Gold, r.Award2Silver, r.Award2Bronze),
+        user = r.PublicUser(r.UserId, r.Username),
         score = r.Score,
         trendType = WireValues.TrendUnchanged,
-        apiVersion = 10,
+        apiVersion = WireValues.ApiVersion,
         position = r.Position,
         prize = r.PrizeCents / 100.0,
         currencyType = WireValues.CurrencyDkk,

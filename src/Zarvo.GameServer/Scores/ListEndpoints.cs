@@ -11,17 +11,14 @@ public sealed class ListEndpoints(ServerContext context)
 {
     public const int ListLength = 100;
 
-    internal sealed class ListRow
+    /// <summary>The medal columns of the users table joined as <c>u</c>.</summary>
+    internal static readonly string UserMedals = string.Join(", ", MedalRow.MedalColumns.Split(", ").Select(column => "u." + column));
+
+    internal sealed class ListRow : MedalRow
     {
         public long UserId { get; set; }
         public long Score { get; set; }
         public string Username { get; set; } = "";
-        public long Award1Gold { get; set; }
-        public long Award1Silver { get; set; }
-        public long Award1Bronze { get; set; }
-        public long Award2Gold { get; set; }
-        public long Award2Silver { get; set; }
-        public long Award2Bronze { get; set; }
     }
 
     public void Map(IEndpointRouteBuilder app)
@@ -45,9 +42,8 @@ public sealed class ListEndpoints(ServerContext context)
     internal static async Task<List<ListRow>> TopAsync(System.Data.Common.DbConnection c, PeriodKind kind, long start, long gameType, int limit,
         System.Data.Common.DbTransaction? tx = null) =>
         [.. await c.QueryAsync<ListRow>(
-            """
-            SELECT p.user_id, p.score, u.username, u.award1_gold, u.award1_silver, u.award1_bronze,
-                   u.award2_gold, u.award2_silver, u.award2_bronze
+            $$"""
+            SELECT p.user_id, p.score, u.username, {{UserMedals}}
             FROM period_totals p JOIN users u ON u.id = p.user_id
             WHERE p.kind = @kind AND p.period_start = @start AND p.game_type = @gameType
             ORDER BY p.score DESC, p.user_id
@@ -68,10 +64,10 @@ public sealed class ListEndpoints(ServerContext context)
         var positions = Positions([.. rows.Select(r => r.Score)]);
         return [.. rows.Select((r, i) => (object)new
         {
-            user = UserJson.Public(r.UserId, r.Username, r.Award1Gold, r.Award1Silver, r.Award1Bronze, r.Award2Gold, r.Award2Silver, r.Award2Bronze),
+            user = r.PublicUser(r.UserId, r.Username),
             score = r.Score,
             trendType = WireValues.TrendUnchanged,
-            apiVersion = 10,
+            apiVersion = WireValues.ApiVersion,
             position = positions[i],
             prize = 0.0,
             currencyType = WireValues.CurrencyDkk,

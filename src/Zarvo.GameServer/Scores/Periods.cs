@@ -29,14 +29,6 @@ public sealed class Periods(TimeZoneInfo zone)
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
-    public DateOnly NextFirstLocalDay(PeriodKind kind, DateOnly first) => kind switch
-    {
-        PeriodKind.Day => first.AddDays(1),
-        PeriodKind.Week => first.AddDays(7),
-        PeriodKind.Month => first.AddMonths(1),
-        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
-    };
-
     /// <summary>Start of the period holding <paramref name="instant"/>, as UTC unix seconds.</summary>
     public long Start(PeriodKind kind, DateTimeOffset instant) =>
         LocalMidnightUtc(FirstLocalDay(kind, LocalDate(instant)));

@@ -39,7 +39,7 @@ public sealed class ServerSettings
     /// <summary>IANA time zone that decides days, weeks, months and the event schedule.</summary>
     public string TimeZone { get; set; } = "Europe/Copenhagen";
 
-    public int MinimumApiVersion { get; set; } = 10;
+    public int MinimumApiVersion { get; set; } = WireValues.ApiVersion;
 
     /// <summary>Unix seconds until which the server is in maintenance; 0 for none.</summary>
     public long MaintenanceUntilTimestamp { get; set; }

@@ -20,6 +20,9 @@ public static class WireValues
 
     public const int TrendUnchanged = 3;
 
+    /// <summary>The API version the server's answers are written for.</summary>
+    public const int ApiVersion = 10;
+
     private static readonly HashSet<int> PointTypes = [1, 2, 3, 4, 11, 12, 13, 14, 1000, 1001, 1002, 1003, ReadyForPlayingEvent];
 
     public static bool IsPointType(int value) => PointTypes.Contains(value);

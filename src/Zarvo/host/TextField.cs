@@ -3,26 +3,54 @@ namespace Zarvo.Host;
 /// <summary>
 /// A single-line text entry: takes the keyboard when pressed (Tab moves on in tab order), shows its text or,
 /// when empty, its placeholder, with a caret and selection. Shift+arrows select, Ctrl+A selects all,
-/// Ctrl+C/X/V copy, cut and paste, Enter submits. With <see cref="Password"/> the text shows as dots.
+/// Ctrl+C/X/V copy, cut and paste, Enter submits, Escape lets the keyboard go. With <see cref="PlaceCaretOnClick"/>
+/// a click places the caret where it lands, as desktop forms do (Tab into the field still selects all).
+/// With <see cref="Password"/> the text shows as dots.
 /// </summary>
 public sealed class TextField : Control
 {
     private string text = "";
     private int caret;
     private int anchor;
+    // Where a press put the caret, for the focus change that follows the press.
+    private int pressedAt = -1;
+    private TextLabel? label;
+    private bool password;
 
-    /// <summary>The label showing the text (plain text, no tags).</summary>
-    public TextLabel? Label { get; set; }
+    /// <summary>The label showing the text (plain text, no tags); a new one shows the text at once.</summary>
+    public TextLabel? Label
+    {
+        get => label;
+        set
+        {
+            label = value;
+            Show();
+        }
+    }
+
     public TextLabel? Placeholder { get; set; }
-    public bool Password { get; set; }
+
+    public bool Password
+    {
+        get => password;
+        set
+        {
+            password = value;
+            Show();
+        }
+    }
     public char MaskCharacter { get; set; } = '•';
     /// <summary>0 for no limit.</summary>
     public int CharacterLimit { get; set; }
     /// <summary>Whether taking the keyboard selects the whole text (typing then replaces it).</summary>
     public bool SelectAllOnFocus { get; set; } = true;
+    /// <summary>Whether a click puts the caret where it lands (as desktop forms do) instead of selecting all on taking the keyboard.</summary>
+    public bool PlaceCaretOnClick { get; set; }
 
     public event Action<string>? ValueChanged;
     public event Action<string>? Submitted;
+    /// <summary>Escape was pressed in the field (it has let the keyboard go).</summary>
+    public event Action? Cancelled;
 
     public bool IsFocused { get; private set; }
     public int CaretIndex => caret;
@@ -53,12 +81,48 @@ public sealed class TextField : Control
     protected internal override void OnFocusChanged(bool focused)
     {
         IsFocused = focused;
-        if (focused)
+        if (focused && pressedAt >= 0)
+        {
+            caret = anchor = pressedAt;
+        }
+        else if (focused)
         {
             caret = text.Length;
             anchor = SelectAllOnFocus ? 0 : caret;
         }
+        pressedAt = -1;
         Show();
+    }
+
+    protected internal override void OnPointerDown(PointerEvent e)
+    {
+        if (!PlaceCaretOnClick)
+            return;
+        var index = IndexAt(e.CanvasPosition);
+        if (IsFocused)
+            MoveCaret(index, Host.Input.Shift);
+        else
+            pressedAt = index;
+    }
+
+    /// <summary>The caret index nearest to a canvas point, by the widths the label is drawn with.</summary>
+    public int IndexAt(System.Numerics.Vector2 canvasPoint)
+    {
+        if (Label == null || !Label.Node.TryCanvasToLocal(canvasPoint, out var local))
+            return text.Length;
+        var layout = TextLayout.Build(Label, Host.TextMeasurer);
+        var shown = DisplayText;
+        var left = layout.Runs.Count > 0 ? layout.Runs[0].X : Label.Node.LocalRect.Left;
+        var best = 0;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i <= shown.Length; i++)
+        {
+            var x = left + Host.TextMeasurer.MeasureWidth(shown.AsSpan(0, i), layout.FontSize, Label.Bold);
+            var distance = MathF.Abs(x - local.X);
+            if (distance < bestDistance)
+                (best, bestDistance) = (i, distance);
+        }
+        return best;
     }
 
     protected internal override void OnText(string typed)
@@ -113,6 +177,10 @@ public sealed class TextField : Control
                 break;
             case Key.Enter:
                 Submitted?.Invoke(text);
+                break;
+            case Key.Escape:
+                Host.Focus(null);
+                Cancelled?.Invoke();
                 break;
         }
     }

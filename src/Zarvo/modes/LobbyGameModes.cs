@@ -1,214 +1,196 @@
-using System.Numerics;
 using Managers.API;
-using Zarvo.Content;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
-using Zarvo.Server;
 
 namespace Zarvo.Modes;
 
 /// <summary>
-/// The lobby's play actions: a League game, waiting for a Surge, joining a running Surge at once, a Playground
-/// game. Before a League or Playground game it checks the day's allowance and warns of a Surge about to start
-/// or running; then it sets the match starter and loads the table in the background under a spinner.
+/// The lobby's play actions: a League game (classic or turbo) after the day's allowance is checked with the
+/// server, waiting for a Surge or joining a running one, and a Playground game. A coming or running Surge is
+/// pointed out first, so that the player can join it instead. The table scene loads in the background while
+/// a spinner turns over the play button.
 /// </summary>
 public sealed class LobbyGameModes : Component
 {
-    private const double warnWithinMinutes = 10;
+    /// <summary>A Surge that starts within this many minutes is pointed out before a game starts.</summary>
+    public const double rushWarningMinutes = 10;
 
     public GameStarter? gameStarter;
-    public Dialog? noGamesLeftPrompt, startGameRushWarningPrompt, startGameRushInProgressPrompt,
-        startPlaygroundGameRushWarningPrompt, startPlaygroundGameRushInProgressPrompt, sceneLoadingScreen;
+    public Animator? noGamesLeftPrompt;
+    public Animator? startGameRushWarningPrompt, startGameRushInProgressPrompt;
+    public Animator? startPlaygroundGameRushWarningPrompt, startPlaygroundGameRushInProgressPrompt;
+    public Animator? sceneLoadingScreen;
     public Node? spinner;
     public Node? playButton;
     public bool hasPromptedForRush;
 
-    // The choice waiting on a Surge prompt's "play anyway".
-    private bool pendingTurbo;
-    private Enums.GameModeType pendingMode = Enums.GameModeType.League;
+    // A start is being decided or its scene loads: further taps on play buttons start nothing.
+    private bool starting;
 
-    private GameStarter? Starter => gameStarter is { IsDestroyed: false } s ? s : gameStarter = Host.Find(GameStarter.objectName)?.Get<GameStarter>();
-
-    private Event? NextEvent => SurgeAccount.NextEvent(Host);
+    private GameStarter? Starter => gameStarter != null && !gameStarter.IsDestroyed ? gameStarter : gameStarter = Host.Find(GameStarter.objectName)?.Get<GameStarter>();
 
     public void StartClassicGame() => StartGame(false, Enums.GameModeType.League);
 
     public void StartTurboGame() => StartGame(true, Enums.GameModeType.League);
 
-    /// <summary>A League start: the day's allowance first (the reply decides), then a Surge warning or the table.</summary>
     public void StartGame(bool isTurbo, Enums.GameModeType gameModeType)
     {
-        DeleteSurgeRanking();
-        sceneLoadingScreen?.Open();
+        if (starting) return;
+        starting = true;
         (pendingTurbo, pendingMode) = (isTurbo, gameModeType);
-        if (!Api.IsAttachedTo(Host))
-        {
-            DecideLeagueStart(isTurbo, gameModeType);
-            return;
-        }
+        LocalStoreManager.DeleteSurgeRanking();
+        sceneLoadingScreen?.SetTrigger("open");
         UserApi.GetDynamicUserData((data, _) =>
         {
-            if (data != null && UserManager.LoggedInUser is { } user) user.extraGamesLeftToday = data.extraGamesLeftToday;
-            if (!IsDestroyed) DecideLeagueStart(isTurbo, gameModeType);
+            if (IsDestroyed) return;
+            var user = UserManager.LoggedInUser;
+            if (data != null && user != null) user.extraGamesLeftToday = data.extraGamesLeftToday;
+            if (!UserManager.HasLeagueGamesLeftToday())
+            {
+                Stop(noGamesLeftPrompt);
+                return;
+            }
+            if (MinutesUntilNextRush() is { } m && user?.GetNextRushEvent() is { } next)
+            {
+                if (m > 0 && m <= rushWarningMinutes && startGameRushWarningPrompt != null)
+                {
+                    Stop(startGameRushWarningPrompt);
+                    return;
+                }
+                if (m <= 0 && m >= -next.eventTimeInMinutes && startGameRushInProgressPrompt != null)
+                {
+                    Stop(startGameRushInProgressPrompt);
+                    return;
+                }
+            }
+            if (Starter is not { } starter)
+            {
+                Stop(null);
+                return;
+            }
+            starter.gameModeType = gameModeType;
+            starter.SetGameType(isTurbo);
+            StartRoutine(LoadInBackground(SceneIndex.leagueScene));
         });
     }
 
-    private void DecideLeagueStart(bool isTurbo, Enums.GameModeType gameModeType)
+    private void Stop(Animator? prompt)
     {
-        if (SurgeAccount.LoggedInUser(Host) == null || !UserManager.HasLeagueGamesLeftToday())
-        {
-            Ask(noGamesLeftPrompt);
-            return;
-        }
-        switch (SurgeState())
-        {
-            case SurgeSoon.Upcoming:
-                Ask(startGameRushWarningPrompt);
-                return;
-            case SurgeSoon.Running:
-                Ask(startGameRushInProgressPrompt);
-                return;
-        }
-        Load(gameModeType, isTurbo, SceneIndex.leagueScene);
+        starting = false;
+        prompt?.SetTrigger("open");
+        sceneLoadingScreen?.SetTrigger("close");
     }
 
-    private void Ask(Dialog? prompt)
-    {
-        prompt?.Open();
-        sceneLoadingScreen?.Close();
-    }
-
-    private enum SurgeSoon { None, Upcoming, Running }
-
-    // A Surge starting within ten minutes, or one being played now.
-    private SurgeSoon SurgeState()
-    {
-        if (NextEvent is not { } next) return SurgeSoon.None;
-        var m = next.TimeUntilEvent(Host.DeviceClock).TotalMinutes;
-        if (m > 0 && m <= warnWithinMinutes) return SurgeSoon.Upcoming;
-        return m >= -next.eventTimeInMinutes && m <= 0 ? SurgeSoon.Running : SurgeSoon.None;
-    }
-
-    /// <summary>To the Surge table, to wait for the next Surge there.</summary>
     public void StartWaitingForSurge(bool isTurbo)
     {
-        if (Starter is not { } starter) return;
+        if (Starter is not { } starter || starting) return;
+        starting = true;
         starter.gameModeType = Enums.GameModeType.Surge;
-        DeleteSurgeRanking();
-        starter.StartWaitingForSurge();
+        LocalStoreManager.DeleteSurgeRanking();
+        starter.waitForSurge = true;
         starter.SetGameType(isTurbo);
-        LoadScene(SceneIndex.surgeScene);
+        StartRoutine(LoadInBackground(SceneIndex.surgeScene));
     }
 
-    /// <summary>Joins a running Surge at once, on the given table.</summary>
     public void StartGameImmediate(int sceneIndex)
     {
-        if (Starter is not { } starter) return;
+        if (Starter is not { } starter || starting) return;
+        starting = true;
         starter.gameModeType = Enums.GameModeType.Surge;
-        DeleteSurgeRanking();
+        LocalStoreManager.DeleteSurgeRanking();
         starter.SetGameType(false);
-        LoadScene(sceneIndex);
+        StartRoutine(LoadInBackground(sceneIndex));
     }
 
-    /// <summary>A Playground start: the Surge is mentioned once per lobby visit; a second tap plays.</summary>
     public void StartPlaygroundGame(bool isTurbo)
     {
+        if (starting) return;
         (pendingTurbo, pendingMode) = (isTurbo, Enums.GameModeType.Playground);
-        if (NextEvent != null && !hasPromptedForRush)
+        if (UserManager.LoggedInUser?.GetNextRushEvent() is { } next && !hasPromptedForRush && MinutesUntilNextRush() is { } m)
         {
             hasPromptedForRush = true;
-            switch (SurgeState())
+            if (m > 0 && m <= rushWarningMinutes && startPlaygroundGameRushWarningPrompt != null)
             {
-                case SurgeSoon.Upcoming:
-                    startPlaygroundGameRushWarningPrompt?.Open();
-                    return;
-                case SurgeSoon.Running:
-                    startPlaygroundGameRushInProgressPrompt?.Open();
-                    return;
+                startPlaygroundGameRushWarningPrompt.SetTrigger("open");
+                return;
+            }
+            if (m <= 0 && m >= -next.eventTimeInMinutes && startPlaygroundGameRushInProgressPrompt != null)
+            {
+                startPlaygroundGameRushInProgressPrompt.SetTrigger("open");
+                return;
             }
         }
-        Load(Enums.GameModeType.Playground, isTurbo, SceneIndex.playgroundScene);
-    }
-
-    /// <summary>A Surge prompt's "play anyway": the game the player asked for, without asking again.</summary>
-    public void PlayAnyway()
-    {
-        Starter?.DeclineSurge();
-        Load(pendingMode, pendingTurbo, pendingMode == Enums.GameModeType.Playground ? SceneIndex.playgroundScene : SceneIndex.leagueScene);
-    }
-
-    private void Load(Enums.GameModeType mode, bool isTurbo, int sceneIndex)
-    {
         if (Starter is not { } starter) return;
-        starter.gameModeType = mode;
+        starting = true;
+        starter.gameModeType = Enums.GameModeType.Playground;
         starter.SetGameType(isTurbo);
-        LoadScene(sceneIndex);
+        StartRoutine(LoadInBackground(SceneIndex.playgroundScene));
     }
 
-    private void DeleteSurgeRanking()
+    /// <summary>Minutes (with fractions) until the logged-in user's next Surge starts, negative once it runs; null without one.</summary>
+    public double? MinutesUntilNextRush()
     {
-        if (Api.IsAttachedTo(Host)) LocalStoreManager.DeleteSurgeRanking();
+        var next = UserManager.LoggedInUser?.GetNextRushEvent();
+        if (next == null) return null;
+        var start = DateTimeOffset.UnixEpoch.AddSeconds(next.startTime);
+        return (start - Host.DeviceClock.UtcNow).TotalMinutes;
     }
 
-    private Routine? loadRoutine;
-
-    private void LoadScene(int sceneIndex)
-    {
-        if (loadRoutine != null) return;
-        loadRoutine = StartRoutine(LoadInBackground(sceneIndex));
-    }
-
-    // The spinner turns over the play button until the table has loaded; the starter takes over there.
     private IEnumerator<Wait> LoadInBackground(int sceneIndex)
     {
         if (spinner != null && playButton != null)
         {
+            spinner.SetActive(true);
             spinner.Scale = playButton.Scale;
             spinner.WorldPosition = playButton.WorldPosition;
-            spinner.SetActive(true);
         }
         var load = Host.Scenes.LoadInBackground(sceneIndex);
-        while (!load.IsDone) yield return Wait.NextFrame;
+        while (!load.IsDone)
+            yield return Wait.NextFrame;
+    }
+
+    // The game a Surge prompt's "play anyway" starts: the one the player asked for.
+    private bool pendingTurbo;
+    private Enums.GameModeType pendingMode = Enums.GameModeType.League;
+
+    /// <summary>A Surge prompt's "play anyway": the game the player asked for, without asking about the Surge again.</summary>
+    public void PlayAnyway()
+    {
+        if (Starter is not { } starter || starting) return;
+        starting = true;
+        starter.DeclineSurge();
+        starter.gameModeType = pendingMode;
+        starter.SetGameType(pendingTurbo);
+        StartRoutine(LoadInBackground(pendingMode == Enums.GameModeType.Playground ? SceneIndex.playgroundScene : SceneIndex.leagueScene));
     }
 
     /// <summary>
-    /// Builds the play actions' prompts, loading overlay and spinner under <paramref name="lobbyRoot"/> (the lobby
-    /// scene's root) and returns the component the lobby's buttons call.
+    /// Builds the four Surge prompts of the play actions under <paramref name="parent"/> (the lobby's root, so they
+    /// lie over every page): a Surge within ten minutes or running, before a League game and before a Playground
+    /// game. Each offers the Surge (wait for it, or join it at once) or the game asked for; each closes itself
+    /// when there is no Surge left to talk about.
     /// </summary>
-    public static LobbyGameModes Build(Node lobbyRoot, GameHost host)
+    public void BuildSurgePrompts(Node parent)
     {
-        ArgumentNullException.ThrowIfNull(lobbyRoot);
-        ArgumentNullException.ThrowIfNull(host);
-        var node = new Node("LobbyGameModes", lobbyRoot) { FillParent = true };
-        var modes = node.Add<LobbyGameModes>();
-        modes.noGamesLeftPrompt = SurgeDialogs.Prompt(node, "NoGamesLeftPrompt",
-            "No VUD AVOVUD games left today. Come back tomorrow, or play a SURGE or a Playground game.", "OK", d => d.Close(), null, null);
-        modes.startGameRushWarningPrompt = SurgeDialogs.Prompt(node, "StartGameRushWarningPrompt",
-            "A SURGE starts in under 10 minutes.\nWait for it at the SURGE table?", "Wait for SURGE", _ => modes.StartWaitingForSurge(false),
-            "Play anyway", _ => modes.PlayAnyway());
-        modes.startGameRushInProgressPrompt = SurgeDialogs.Prompt(node, "StartGameRushInProgressPrompt",
-            "A SURGE is being played right now.\nJoin it now?", "Join SURGE", _ => modes.StartGameImmediate(SceneIndex.surgeScene),
-            "Play anyway", _ => modes.PlayAnyway());
-        modes.startPlaygroundGameRushWarningPrompt = SurgeDialogs.Prompt(node, "StartPlaygroundGameRushWarningPrompt",
-            "A SURGE starts in under 10 minutes.\nWait for it at the SURGE table?", "Wait for SURGE", _ => modes.StartWaitingForSurge(false),
-            "Practise", _ => modes.PlayAnyway());
-        modes.startPlaygroundGameRushInProgressPrompt = SurgeDialogs.Prompt(node, "StartPlaygroundGameRushInProgressPrompt",
-            "A SURGE is being played right now.\nJoin it now?", "Join SURGE", _ => modes.StartGameImmediate(SceneIndex.surgeScene),
-            "Practise", _ => modes.PlayAnyway());
-        foreach (var prompt in new[] { modes.startGameRushWarningPrompt, modes.startGameRushInProgressPrompt,
-                     modes.startPlaygroundGameRushWarningPrompt, modes.startPlaygroundGameRushInProgressPrompt })
-            prompt.Node.Find("Frame")!.Add<SurgePrompt>();
-        modes.sceneLoadingScreen = SurgeDialogs.Notice(node, "SceneLoadingScreen", "", "Loading...", withSpinner: true);
-
-        var spinner = Ui.Node("PlaySpinner", node, new Vector2(90, 90), anchor: Vector2.Zero);
-        var ring = spinner.Add<Ring>();
-        ring.Thickness = 10;
-        ring.FillAmount = 0.7f;
-        ring.Color = Palette.Gold;
-        spinner.Add<Spinner>();
-        spinner.SetActive(false);
-        modes.spinner = spinner;
-        return modes;
+        const string soon = "A SURGE starts in under 10 minutes.\nWait for it at the SURGE table?";
+        const string running = "A SURGE is being played right now.\nJoin it now?";
+        startGameRushWarningPrompt = SurgePromptFor(parent, "StartGameRushWarningPrompt", soon, "Wait for SURGE", () => StartWaitingForSurge(false), "Play anyway");
+        startGameRushInProgressPrompt = SurgePromptFor(parent, "StartGameRushInProgressPrompt", running, "Join SURGE",
+            () => StartGameImmediate(SceneIndex.surgeScene), "Play anyway");
+        startPlaygroundGameRushWarningPrompt = SurgePromptFor(parent, "StartPlaygroundGameRushWarningPrompt", soon, "Wait for SURGE",
+            () => StartWaitingForSurge(false), "Practise");
+        startPlaygroundGameRushInProgressPrompt = SurgePromptFor(parent, "StartPlaygroundGameRushInProgressPrompt", running, "Join SURGE",
+            () => StartGameImmediate(SceneIndex.surgeScene), "Practise");
     }
+
+    private Animator SurgePromptFor(Node parent, string name, string message, string surgeText, Action surge, string playText)
+    {
+        var prompt = SurgeDialogs.Prompt(parent, name, message, surgeText, _ => surge(), playText, _ => PlayAnyway());
+        prompt.Node.Find("Frame")!.Add<SurgePrompt>();
+        return prompt.Node.Require<Animator>();
+    }
+
+    /// <summary>Places the spinner over the play button that was pressed.</summary>
+    public void SetPlayButton(Node button) => playButton = button;
 }

@@ -20,6 +20,7 @@ public static class SurgeDialogs
         holder.Add<Animator>();
         holder.Add<PromptLook>();
         var dialog = holder.Add<Dialog>();
+        holder.Add<DialogTriggers>();
         var frame = Ui.Panel("Frame", holder, new Vector2(820, 340), SurgeLook.Panel, radius: 30, outline: SurgeLook.PanelEdge, outlineWidth: 3).Node;
         var text = Ui.Label("Text", frame, message, 32, new Vector2(760, 160), Palette.Text, bold: true, position: new(0, 60));
         text.WordWrap = true;
@@ -39,6 +40,7 @@ public static class SurgeDialogs
         holder.Add<Animator>();
         holder.Add<PromptLook>();
         var dialog = holder.Add<Dialog>();
+        holder.Add<DialogTriggers>();
         dialog.Escape = EscapePolicy.Ignore;
         var height = title.Length > 0 ? 300 : 200;
         var frame = Ui.Panel("Frame", holder, new Vector2(760, height), SurgeLook.Panel, radius: 30, outline: SurgeLook.PanelEdge, outlineWidth: 3).Node;
@@ -62,4 +64,31 @@ public sealed class Spinner : Component
     public float degreesPerSecond = 300f;
 
     protected override void Update() => Node.Rotation = Node.Rotation with { Z = (Node.Rotation.Z - degreesPerSecond * Host.DeltaTime) % 360f };
+}
+
+/// <summary>Opens and closes the dialog on its node when the node's animator gets the trigger "open" or "close".</summary>
+public sealed class DialogTriggers : Component
+{
+    private Animator animator = null!;
+    private Dialog dialog = null!;
+
+    protected override void OnCreated()
+    {
+        animator = Require<Animator>();
+        dialog = Require<Dialog>();
+    }
+
+    protected override void Update()
+    {
+        if (animator.IsTriggerSet("open"))
+        {
+            animator.ResetTrigger("open");
+            dialog.Open();
+        }
+        if (animator.IsTriggerSet("close"))
+        {
+            animator.ResetTrigger("close");
+            dialog.Close();
+        }
+    }
 }

@@ -18,7 +18,7 @@ public static class GameScenes
         RulesWiring.Attach(gameManager, host);
         TableSounds.Register(host.Sounds);
         Avatars.Register(host.Pictures);
-        host.Scenes.Register(SceneIndex.lobbyScene, "Lobby", (root, h) => LobbyScreen.Build(root, h, gameManager));
+        host.Scenes.Register(SceneIndex.lobbyScene, Account.Menus.sceneName, (root, h) => MenuScene.Build(root, h, gameManager));
         host.Scenes.Register(SceneIndex.leagueScene, "League", (root, h) => TableScene.Build(root, h, gameManager));
         host.Scenes.Register(SceneIndex.surgeScene, "Surge", (root, h) => TableScene.Build(root, h, gameManager));
         host.Scenes.Register(SceneIndex.playgroundScene, "Playground", (root, h) => TableScene.Build(root, h, gameManager));

@@ -34,8 +34,8 @@ public sealed partial class GameViewController
     public Node? rushRankScoreView;
     public TextLabel? rushRankTitle, rushRank, rushScore, rushLeadScore;
     public RushWaitScreen? rushWaitScreen;
-    public Dialog? eventEndScreen, sceneLoadingScreen;
-    public Dialog? noEventPrompt, noGamesLeftPrompt, useExtraGamePrompt, startGameRushWarningPrompt, startGameRushInProgressPrompt;
+    public Dialog? eventEndScreen;
+    public Dialog? noEventPrompt;
     public Node? surgeResultsScreenTemplate;
     public RushLeaderboardView? rushLeaderboard;
 
@@ -305,7 +305,7 @@ public sealed partial class GameViewController
     private void RefreshRank()
     {
         SetRank();
-        if (!ServerAttached || UserManager.LoggedInUser == null) return;
+        if (!ServerAttached || isPlaygroundGame || UserManager.LoggedInUser == null) return;
         UserApi.Update((_, _) =>
         {
             if (!IsDestroyed) SetRank();
@@ -315,7 +315,7 @@ public sealed partial class GameViewController
     private void SetRank()
     {
         if (rankScoreView == null) return;
-        var user = gameManager.account.LoggedInUser;
+        var user = LoggedInUser;
         if (isRushGame && gameManager.currentEvent != null)
         {
             rankScoreView.SetActive(false);
@@ -335,10 +335,17 @@ public sealed partial class GameViewController
             SetText(rankScore, rushGameText);
             return;
         }
-        SetText(rankScore, user == null || user.dayPosition <= 0
-            ? noGamesYetText
-            : "#" + Whole(user.dayPosition) + " (" + Whole(user.dayScore) + (user.dayScore == 1 ? " point)" : " points)"));
+        SetText(rankScore, LeagueRankText(user));
     }
+
+    /// <summary>The League rank line: the day's place and points, or that no game was played today.</summary>
+    public static string LeagueRankText(User? user) =>
+        user == null || user.dayPosition <= 0
+            ? noGamesYetText
+            : "#" + Whole(user.dayPosition) + " (" + Whole(user.dayScore) + (user.dayScore == 1 ? " point)" : " points)");
+
+    // The logged-in player: the server client's where it is wired to this host, else the rules' account.
+    private User? LoggedInUser => ServerAttached ? UserManager.LoggedInUser : gameManager.account.LoggedInUser;
 
     // ---- play again and navigation ----
 
@@ -381,7 +388,7 @@ public sealed partial class GameViewController
     /// <summary>Sends the player to the Surge table to wait for the next Surge.</summary>
     public void WaitForSurge()
     {
-        sceneLoadingScreen?.Open();
+        sceneLoadingScreen?.SetTrigger("open");
         Starter?.StartWaitingForSurge();
         gameManager.store?.ClearKilledDuringGameRecord();
         LoadYourScene(SceneIndex.surgeScene, true);
@@ -391,7 +398,7 @@ public sealed partial class GameViewController
     public void JoinSurgeNow()
     {
         if (Starter is not { } starter) return;
-        sceneLoadingScreen?.Open();
+        sceneLoadingScreen?.SetTrigger("open");
         starter.gameModeType = Enums.GameModeType.Surge;
         starter.AcceptSurge();
         starter.SetGameType(false);
@@ -406,7 +413,9 @@ public sealed partial class GameViewController
     /// <summary>Checks the day's allowance and the next Surge, then starts the next match or asks first.</summary>
     public void PlayAgain(bool isTurbo)
     {
-        sceneLoadingScreen?.Open();
+        if (playAgainAsked) return;
+        playAgainAsked = true;
+        sceneLoadingScreen?.SetTrigger("open");
         if (!ServerAttached || UserManager.LoggedInUser == null)
         {
             DecidePlayAgain(isTurbo);
@@ -423,9 +432,12 @@ public sealed partial class GameViewController
         });
     }
 
+    // Play again asks the server once; a second press meanwhile changes nothing.
+    private bool playAgainAsked;
+
     private void DecidePlayAgain(bool isTurbo)
     {
-        var user = gameManager.account.LoggedInUser;
+        var user = LoggedInUser;
         var extra = user?.extraGamesLeftToday ?? 0;
         var games = user?.gamesLeftToday ?? 0;
         var starter = Starter;
@@ -464,8 +476,9 @@ public sealed partial class GameViewController
 
     private void Ask(Dialog? prompt)
     {
+        playAgainAsked = false;
         prompt?.Open();
-        sceneLoadingScreen?.Close();
+        sceneLoadingScreen?.SetTrigger("close");
     }
 
     /// <summary>The player declines the Surge the prompt offered and plays this table's mode again.</summary>

@@ -74,6 +74,9 @@ public sealed partial class GameViewController : Component, IGameViewController,
     public OpacityGroup? lobbyButton, scoreboardButtonGroup, rushLeaderboardButtonGroup, rushScoreboardButtonGroup;
     public TablePrompt errorPromptView = null!, eventErrorPromptView = null!;
     public TablePrompt? lobbyPrompt, lobbyPlaygroundPrompt;
+    public TablePrompt? noGamesLeftPrompt, useExtraGamePrompt, startGameRushWarningPrompt, startGameRushInProgressPrompt;
+    /// <summary>Covers the table while play-again asks the server about the allowance.</summary>
+    public Animator? sceneLoadingScreen;
     public Node? rankScoreView;
     public TextLabel? rankScore;
     public SoundPlayer? audioSource;

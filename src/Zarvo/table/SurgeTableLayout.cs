@@ -32,7 +32,7 @@ public static class SurgeTableLayout
         controller.rushWaitScreen = RushWaitScreen.Build(root, host, gameManager, controller.GoToLobbyFree);
         BuildPrompts(root, controller);
         controller.eventEndScreen = SurgeDialogs.Notice(root, "EventEndScreen", "The SURGE is over!", "Waiting for the final results...", withSpinner: true);
-        controller.sceneLoadingScreen = SurgeDialogs.Notice(root, "SceneLoadingScreen", "", "Loading...", withSpinner: true);
+        controller.sceneLoadingScreen ??= SurgeDialogs.Notice(root, "SceneLoadingScreen", "", "Loading...", withSpinner: true).Node.Get<Animator>();
         controller.surgeResultsScreenTemplate = SurgeResultsScreen.BuildTemplate();
     }
 
@@ -87,19 +87,16 @@ public static class SurgeTableLayout
             done(leaderboard?.leaders.Select(l => new LeaderEntry(l.userId, l.username, l.score)).ToList()));
     }
 
+    // The Surge's prompts on the table; the League's own come with the League table's prompts.
     private static void BuildPrompts(Node root, GameViewController c)
     {
         c.noEventPrompt = SurgeDialogs.Prompt(root, "NoEventPrompt", "There is no SURGE coming up right now.", "Lobby", _ => c.GoToLobbyFree(), null, null);
-        c.noGamesLeftPrompt = SurgeDialogs.Prompt(root, "NoGamesLeftPrompt", "No VUD AVOVUD games left today.", "Lobby", _ => c.GoToLobby(),
-            "Close", p => p.Close());
-        c.useExtraGamePrompt = SurgeDialogs.Prompt(root, "UseExtraGamePrompt", "No games left today. Use one of your extra games?", "Use extra game",
-            _ => c.PlayAgainImmediate(), "Lobby", _ => c.GoToLobby());
-        c.startGameRushWarningPrompt = SurgeDialogs.Prompt(root, "StartGameRushWarningPrompt",
+        c.startGameRushWarningPrompt = TablePrompt.Build(root, "StartGameRushWarningPrompt",
             "A SURGE starts in under 10 minutes.\nWait for it at the SURGE table?", "Wait for SURGE", _ => c.WaitForSurge(),
             "Play anyway", _ => c.DeclineSurgeAndPlay());
-        c.startGameRushInProgressPrompt = SurgeDialogs.Prompt(root, "StartGameRushInProgressPrompt",
+        c.startGameRushInProgressPrompt = TablePrompt.Build(root, "StartGameRushInProgressPrompt",
             "A SURGE is being played right now.\nJoin it now?", "Join SURGE", _ => c.JoinSurgeNow(), "Play anyway", _ => c.DeclineSurgeAndPlay());
         foreach (var prompt in new[] { c.startGameRushWarningPrompt, c.startGameRushInProgressPrompt })
-            prompt!.Node.Find("Frame")!.Add<SurgePrompt>();
+            prompt.Node.Find("Frame")!.Add<SurgePrompt>();
     }
 }

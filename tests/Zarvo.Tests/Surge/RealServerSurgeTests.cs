@@ -36,10 +36,10 @@ public class RealServerSurgeTests
         var rules = new GameManager { delays = new Delays() };
         GameScenes.Register(host, rules);
         ServerWiring.Attach(rules, host, new ApiSettings(server.ApiAddress, ClientHarness.SigningKey));
-        host.Scenes.Register(SceneIndex.lobbyScene, "Lobby", (root, h) =>
+        host.Scenes.Register(SceneIndex.lobbyScene, "Lobby", (root, _) =>
         {
             new Node(GameStarter.objectName, root).Add<GameStarter>().gameManager = rules;
-            SurgeMenu.Build(new Node("SurgePage", root) { FillParent = true }, LobbyGameModes.Build(root, h));
+            SurgeMenu.Build(new Node("SurgePage", root) { FillParent = true }, SurgeFixture.BareLobby(root));
         });
 
         bool Pump(Func<bool> done, double frameSeconds)

@@ -60,11 +60,24 @@ internal sealed class SurgeFixture : IDisposable
         host.Scenes.Register(SceneIndex.lobbyScene, "Lobby", (root, h) =>
         {
             new Node(GameStarter.objectName, root).Add<GameStarter>().gameManager = rules;
-            var modes = LobbyGameModes.Build(root, h);
-            SurgeMenu.Build(new Node("SurgePage", root) { FillParent = true }, modes);
+            SurgeMenu.Build(new Node("SurgePage", root) { FillParent = true }, BareLobby(root));
         });
         host.Scenes.Load(SceneIndex.lobbyScene);
         host.AdvanceFrames(2);
+    }
+
+    /// <summary>The lobby's play actions as the menu scene sets them up, with the Surge prompts, a loading screen and a spinner.</summary>
+    public static LobbyGameModes BareLobby(Node root)
+    {
+        var modes = root.Add<LobbyGameModes>();
+        modes.BuildSurgePrompts(root);
+        modes.noGamesLeftPrompt = SurgeDialogs.Prompt(root, "NoGamesLeftPrompt", "No games left today.", "OK", d => d.Close(), null, null).Node.Get<Animator>();
+        modes.sceneLoadingScreen = SurgeDialogs.Notice(root, "SceneLoadingScreen", "", "Loading...", withSpinner: false).Node.Get<Animator>();
+        var spinner = new Node("PlaySpinner", root) { Size = new(90, 90) };
+        spinner.Add<Spinner>();
+        spinner.SetActive(false);
+        modes.spinner = spinner;
+        return modes;
     }
 
     public Event NewEvent() => new()

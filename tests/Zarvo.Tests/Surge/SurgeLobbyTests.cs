@@ -49,14 +49,14 @@ public class SurgeLobbyTests
         using var f = new SurgeFixture(5 * 60);
         Modes(f).StartClassicGame();
         f.host.AdvanceFrames(10);
-        f.TapWhenShown("LobbyGameModes/StartGameRushWarningPrompt/Frame/OkButton");
+        f.TapWhenShown("StartGameRushWarningPrompt/Frame/OkButton");
         Assert.True(f.host.RunUntil(() => f.IsOpen("RushWaitScreenHolder"), 120), "not waiting");
         Assert.Null(f.rules.game);
 
         using var running = new SurgeFixture(-3 * 60);
         Modes(running).StartClassicGame();
         running.host.AdvanceFrames(10);
-        running.TapWhenShown("LobbyGameModes/StartGameRushInProgressPrompt/Frame/OkButton");
+        running.TapWhenShown("StartGameRushInProgressPrompt/Frame/OkButton");
         Assert.True(running.host.RunUntil(() => running.rules.game != null, 120), "no Surge game");
         Assert.Equal(SceneIndex.surgeScene, running.host.Scenes.ActiveIndex);
         Assert.True(running.Table!.isRushGame);

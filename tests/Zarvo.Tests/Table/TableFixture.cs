@@ -20,6 +20,7 @@ internal sealed class TableFixture : IDisposable
         GameScenes.Register(host, rules);
         host.Scenes.Load(SceneIndex.lobbyScene);
         host.AdvanceFrames(2);
+        host.Tap("GuestButton");
     }
 
     public GameViewController Table => host.AllActive<GameViewController>().Single();

@@ -1,0 +1,262 @@
+using System.Numerics;
+using Zarvo.Content;
+using Zarvo.Device;
+using Zarvo.Host;
+using Zarvo.Modes;
+using Zarvo.Rules;
+using Zarvo.Screens.Account;
+using Zarvo.Server;
+using Zarvo.Table;
+
+namespace Zarvo.Screens;
+
+/// <summary>
+/// The menu scene (scene 0, "Menus"): the title screen, the login screen and the lobby, with the match starter,
+/// the wrong-version prompt and the settings. The lobby is a column of tab buttons beside the page of the
+/// chosen tab: vud Avovud, Surge, Playground, rankings and the account.
+/// </summary>
+public static class MenuScene
+{
+    public const int leagueTab = 0, surgeTab = 1, playgroundTab = 2, rankingsTab = 3, accountTab = 4;
+    public static readonly string[] tabNames = ["LeagueTab", "SurgeTab", "PlaygroundTab", "RankingsTab", "AccountTab"];
+    public static readonly string[] pageNames = ["LeaguePage", "SurgePage", "PlaygroundPage", "RankingsPage", "AccountPage"];
+    private static readonly string[] tabTitles = ["vud Avovud", "Surge", "Playground", "Rankings", "Account"];
+    private static readonly Color[] tabColours =
+        [Palette.ButtonGreen, Palette.Danger, Palette.ButtonBlue, Color.FromHex("#8a5cd6"), Palette.GoldDark];
+
+    public const string lobbyName = "Lobby";
+    public const float tabColumnWidth = 330;
+    public const float margin = 40;
+
+    public static void Build(Node root, GameHost host, GameManager gameManager)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        // The logged-in user and the device's records live in this host's store.
+        LocalStoreManager.Attach(host);
+        root.FillParent = true;
+        var felt = Ui.Panel("Felt", root, Vector2.Zero, Palette.Felt);
+        felt.Node.FillParent = true;
+        felt.Gradient = GradientDirection.Vertical;
+        felt.GradientColor = Palette.FeltDark;
+
+        if (host.Find(GameStarter.objectName) == null)
+        {
+            var starterNode = new Node(GameStarter.objectName, root);
+            starterNode.Add<GameStarter>().gameManager = gameManager;
+        }
+
+        var menus = new Menus();
+        var layout = new LobbyLayout();
+        var lobby = BuildLobby(root, host, menus, layout);
+        var title = MenuScreens.BuildTitle(root, menus);
+        var login = MenuScreens.BuildLogin(root, menus);
+        BuildWrongVersionPrompt(root, menus);
+        menus.screensAnimator = MenuScreens.BuildScreensAnimator(root, title, login.Node, lobby);
+        login.screensAnimator = menus.screensAnimator;
+
+        // A new player arrives on the Playground tab with the guide opening on its how-to-play page.
+        var playground = lobby.FindDeep("PlaygroundPage")!.GetInChildren<PlaygroundMenu>(includeInactive: true)!;
+        var guide = Rankings.LobbyGuideScreen.Build(playground.howToPlayMenu!, host);
+        login.guideView = () =>
+        {
+            playground.SelectTab(PlaygroundMenu.howToPlayTabIndex);
+            menus.StartRoutine(OpenWhenShown(guide));
+        };
+
+        root.Add(layout);
+        root.Add(menus);
+    }
+
+    private static Node BuildLobby(Node root, GameHost host, Menus menus, LobbyLayout layout)
+    {
+        var lobby = Ui.Node(lobbyName, root, Vector2.Zero);
+        lobby.FillParent = true;
+        lobby.Add<OpacityGroup>();
+        layout.lobby = lobby;
+
+        layout.logo = Ui.Label("Logo", lobby, "ZARVO", 96, new Vector2(tabColumnWidth, 110), Palette.Gold, bold: true, anchor: new(0, 1),
+            position: new(margin + tabColumnWidth / 2, -90)).Node;
+        var chip = Ui.Panel("UserChip", lobby, new Vector2(560, 96), Palette.PanelDark.WithAlpha(1f), radius: 48, anchor: new(1, 1),
+            outline: Palette.PanelEdge, outlineWidth: 2).Node;
+        layout.userChip = chip;
+        var name = Ui.Label("UserName", chip, "", 32, new Vector2(290, 44), Palette.Text, bold: true, anchor: new(0, 0.5f), position: new(40 + 145, 0),
+            align: HorizontalAlign.Left);
+        var nameLabel = chip.Add<UserNameLabel>();
+        nameLabel.label = name;
+        var logout = Ui.Button("LogoutButton", chip, "Log out", new Vector2(190, 70), Palette.ButtonGrey, menus.Logout, anchor: new(1, 0.5f), position: new(-110, 0),
+            fontSize: 28);
+        nameLabel.buttonLabel = logout.Node.Find("Label")?.Get<TextLabel>();
+
+        var column = Ui.Node("ButtonsParent", lobby, new Vector2(tabColumnWidth, 800), anchor: new(0, 0), position: new(margin + tabColumnWidth / 2, 40));
+        var panel = Ui.Node("RightPanel", lobby, new Vector2(1400, 860), anchor: new(0, 0));
+        menus.buttonsParent = column;
+        menus.rightPanel = panel;
+        layout.buttonsParent = column;
+        layout.rightPanel = panel;
+        for (var i = 0; i < tabNames.Length; i++)
+        {
+            var index = i;
+            var button = Ui.Button(tabNames[i], column, tabTitles[i], new Vector2(tabColumnWidth, 110), tabColours[i], () => menus.SelectLobbyMenu(index),
+                fontSize: 36);
+            var tab = button.Node.Add<LobbyTabButton>();
+            tab.picture = (Panel)button.Target!;
+            tab.picture.GradientColor = tabColours[i] * new Color(0.55f, 0.55f, 0.55f);
+            tab.color = tabColours[i];
+            tab.label = button.Node.Find("Label")?.Get<TextLabel>();
+            var page = Ui.Panel(pageNames[i], panel, panel.Size, Palette.PanelDark.WithAlpha(1f), radius: 32, outline: tabColours[i].WithAlpha(0.8f),
+                outlineWidth: 3).Node;
+            page.FillParent = true;
+            page.SetActive(i == 0);
+        }
+
+        var modes = lobby.Add<LobbyGameModes>();
+        LobbyPages.BuildLeaguePage(Fitted(layout.Page(leagueTab)), host, menus, modes);
+        LobbyPages.BuildPlaceholderPage(Fitted(layout.Page(surgeTab)), "Surge", "Timed tournaments with prize money. The next Surge shows here.");
+        LobbyPages.BuildPlaygroundPage(Fitted(layout.Page(playgroundTab)), modes);
+        Rankings.RankingScreens.BuildRankingScreen(layout.Page(rankingsTab), host);
+        AccountScreens.Build(layout.Page(accountTab), host);
+        modes.noGamesLeftPrompt = MenuUi.Prompt("NoGamesLeftPrompt", lobby, Api.ErrorMessage(Model.NetworkErrorType.NoGamesLeftToday) +
+            "\nNew games come at midnight; Playground is always open.", ("OK", Palette.ButtonGreen, p => p.Close())).Get<Animator>();
+        modes.sceneLoadingScreen = BuildLoadingScreen(lobby);
+        modes.spinner = modes.sceneLoadingScreen.Node.Find("Spinner");
+
+        // The panel lives at the scene's root, so the stored settings take effect from the title screen on.
+        SettingsPanel.Build(root, host, null);
+        if (root.Find("SettingsButton") is { } settings)
+        {
+            settings.SetParent(chip, keepWorldPosition: false);
+            settings.Anchor = new Vector2(0, 0.5f);
+            settings.Position = new Vector2(-120, 0);
+            layout.settingsButton = settings;
+        }
+        return lobby;
+    }
+
+    // The lobby comes into view a frame after the login; the guide's delayed open starts once it shows.
+    private static IEnumerator<Wait> OpenWhenShown(Rankings.LobbyGuide guide)
+    {
+        yield return Wait.Until(() => guide.Node.ActiveInHierarchy);
+        guide.OpenGuideView();
+    }
+
+    /// <summary>The page's content, laid out at the wide page's size and scaled down to fit a narrower page.</summary>
+    public static readonly Vector2 pageDesignSize = new(1490, 860);
+
+    private static Node Fitted(Node page)
+    {
+        var content = new Node("Layout", page) { Size = pageDesignSize };
+        content.Add<FitToPage>();
+        return content;
+    }
+
+    private static Animator BuildLoadingScreen(Node lobby)
+    {
+        var prompt = MenuUi.Prompt("SceneLoadingScreen", lobby, "");
+        prompt.Node.Find("Frame")!.SetActive(false);
+        // The table is on its way: nothing closes this but the scene change or the answer that stops the start.
+        prompt.Node.Require<Dialog>().Escape = EscapePolicy.Ignore;
+        MenuUi.Spinner("Spinner", prompt.Node, 130);
+        return prompt.Node.Get<Animator>()!;
+    }
+
+    private static void BuildWrongVersionPrompt(Node root, Menus menus)
+    {
+        var prompt = MenuUi.Prompt(Api.WrongApiVersionPromptName, root, Api.ErrorMessage(Model.NetworkErrorType.WrongApiVersion),
+            ("Update", Palette.ButtonGreen, _ => menus.OpenStoreToUpdate()), ("Close", Palette.ButtonGrey, p => p.Close()));
+        _ = prompt;
+    }
+}
+
+/// <summary>Scales its node down (never up) so that its whole rectangle fits its parent's.</summary>
+public sealed class FitToPage : Component
+{
+    protected override void OnEnabled() => LateUpdate();
+
+    protected override void LateUpdate()
+    {
+        if (Node.Parent is not { } parent || Node.Size.X <= 0 || Node.Size.Y <= 0) return;
+        var scale = Math.Min(1f, Math.Min(parent.Size.X / Node.Size.X, parent.Size.Y / Node.Size.Y));
+        if (Node.Scale.X != scale) Node.Scale = new Vector2(scale);
+    }
+}
+
+/// <summary>The logged-in player's name in the lobby's corner, and its button: log out, or log in for a guest.</summary>
+public sealed class UserNameLabel : Component
+{
+    public const string guestName = "Guest";
+
+    public TextLabel label = null!;
+    public TextLabel? buttonLabel;
+
+    protected override void OnEnabled() => LateUpdate();
+
+    protected override void LateUpdate()
+    {
+        var user = UserManager.LoggedInUser;
+        var name = user?.username ?? guestName;
+        if (label.Text != name) label.Text = name;
+        var action = user == null ? "Log in" : "Log out";
+        if (buttonLabel != null && buttonLabel.Text != action) buttonLabel.Text = action;
+    }
+}
+
+/// <summary>
+/// Places the lobby for the screen's shape: the tab column on the left (stretched by the menu controller), the
+/// page to its right, and the player's corner in the header on wide screens or above the tabs on narrow ones.
+/// </summary>
+public sealed class LobbyLayout : Component
+{
+    public Node lobby = null!, buttonsParent = null!, rightPanel = null!, logo = null!, userChip = null!;
+    public Node? settingsButton;
+
+    public Node Page(int index) => rightPanel.Children[index];
+
+    public void Arrange(bool narrow)
+    {
+        var canvas = Host.CanvasSize;
+        const float m = MenuScene.margin;
+        var tabs = buttonsParent.Children.Count;
+        var gap = 16f;
+        var height = (buttonsParent.Size.Y - gap * (tabs - 1)) / tabs;
+        height = Math.Min(height, 130);
+        for (var i = 0; i < tabs; i++)
+        {
+            var tab = buttonsParent.Children[i];
+            tab.Size = tab.Size with { Y = height };
+            tab.Anchor = new Vector2(0.5f, 1);
+            tab.Position = new Vector2(0, -height / 2 - i * (height + gap));
+            if (tab.Get<Panel>() is { } p) p.CornerRadius = Math.Min(28, height / 2);
+        }
+        var left = m + MenuScene.tabColumnWidth + m;
+        rightPanel.Pivot = Vector2.Zero;
+        rightPanel.Position = new Vector2(left, m);
+        rightPanel.Size = new Vector2(canvas.X - left - m, canvas.Y - 180 - m);
+        if (narrow)
+        {
+            // Above the tabs, under the logo: the player's name, the log-out and the settings.
+            userChip.Size = new Vector2(MenuScene.tabColumnWidth, 250);
+            userChip.Anchor = new Vector2(0, 1);
+            userChip.Position = new Vector2(m + MenuScene.tabColumnWidth / 2, -180 - 125 + 20);
+            Place(userChip.Find("UserName"), new Vector2(0.5f, 1), new Vector2(0, -45), HorizontalAlign.Center);
+            Place(userChip.Find("LogoutButton"), new Vector2(0.5f, 0.5f), new Vector2(0, 5), null);
+            Place(settingsButton, new Vector2(0.5f, 0), new Vector2(0, 50), null);
+        }
+        else
+        {
+            userChip.Size = new Vector2(760, 96);
+            userChip.Anchor = new Vector2(1, 1);
+            userChip.Position = new Vector2(-m - 380, -90);
+            Place(userChip.Find("UserName"), new Vector2(0, 0.5f), new Vector2(40 + 145, 0), HorizontalAlign.Left);
+            Place(userChip.Find("LogoutButton"), new Vector2(1, 0.5f), new Vector2(-110, 0), null);
+            Place(settingsButton, new Vector2(1, 0.5f), new Vector2(-335, 0), null);
+        }
+    }
+
+    private static void Place(Node? node, Vector2 anchor, Vector2 position, HorizontalAlign? align)
+    {
+        if (node == null) return;
+        node.Anchor = anchor;
+        node.Position = position;
+        if (align is { } a && node.Get<TextLabel>() is { } label) label.HorizontalAlign = a;
+    }
+}

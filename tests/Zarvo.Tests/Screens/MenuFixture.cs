@@ -1,0 +1,83 @@
+extern alias GameServer;
+using GameServer::Zarvo.GameServer;
+using Zarvo.Host;
+using Zarvo.Model;
+using Zarvo.Rules;
+using Zarvo.Screens;
+using Zarvo.Screens.Account;
+using Zarvo.Server;
+using Zarvo.Tests.Server;
+
+namespace Zarvo.Tests.Screens;
+
+/// <summary>
+/// The game's scenes on a headless host that talks to the real game server in this process on 127.0.0.1, each
+/// test with its own server, SQLite file and device folder. Frames run with a short real pause, so that frame
+/// time keeps pace with answers that travel over sockets.
+/// </summary>
+internal sealed class MenuFixture : IAsyncDisposable
+{
+    public readonly EmbeddedGameServer server;
+    public readonly string deviceFolder;
+    public HeadlessHost host = null!;
+    public GameManager rules = null!;
+
+    private MenuFixture(EmbeddedGameServer server, string deviceFolder)
+    {
+        this.server = server;
+        this.deviceFolder = deviceFolder;
+    }
+
+    public static async Task<MenuFixture> StartAsync(Action<GameServer::Zarvo.GameServer.Settings.ServerSettings>? configure = null)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "zarvo-menus-" + Guid.NewGuid().ToString("N"));
+        var server = await GameServerHost.StartAsync(Path.Combine(folder, "server"), ClientHarness.SigningKey, s =>
+        {
+            s.PasswordIterations = 1000;
+            configure?.Invoke(s);
+        });
+        var fixture = new MenuFixture(server, Path.Combine(folder, "device"));
+        fixture.Open();
+        return fixture;
+    }
+
+    /// <summary>Starts the app on this device: a new host on the same device folder, the menu scene loaded.</summary>
+    public void Open()
+    {
+        host?.Dispose();
+        // A frame of 1/30 s keeps a whole turbo game to a few hundred frames.
+        host = HeadlessHost.Create(deviceFolder, frameStep: 1.0 / 30, http: HttpTransport.Shared);
+        host.Store.SetFloat(StoreKeys.GameTempo, 3f);
+        rules = new GameManager { delays = new Delays() };
+        GameScenes.Register(host, rules);
+        ServerWiring.Attach(rules, host, new ApiSettings(server.ApiAddress, ClientHarness.SigningKey));
+        host.Scenes.Load(0);
+        host.AdvanceFrames(2);
+    }
+
+    public Menus Menus => host.AllActive<Menus>().Single();
+    public LoginRegisterMenu Login => host.AllActive<LoginRegisterMenu>().Single();
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false after the frame budget.</summary>
+    public bool Pump(Func<bool> condition, int maxFrames = 900, Action? eachFrame = null)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            eachFrame?.Invoke();
+            host.RunFrame();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public string ScreenState => host.AllActive<Animator>().First(a => a.Node == host.SceneRoot).CurrentState ?? "";
+
+    public bool InLobbyOn(int tab) => ScreenState == Menus.lobbyFadeInState && host.Find(MenuScene.pageNames[tab]) != null;
+
+    public async ValueTask DisposeAsync()
+    {
+        host.Dispose();
+        await server.DisposeAsync();
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Zarvo.Device;
+using Zarvo.Host;
+using Zarvo.Model;
+using Zarvo.Rules;
+using Zarvo.Screens;
+using Zarvo.Screens.Account;
+using Zarvo.Server;
+using Zarvo.Tests.Server;
+
+namespace Zarvo.Tests.Screens;
+
+/// <summary>The menu scene on a headless host with a scripted server: validation, the title prompt, the tab row and the small widgets.</summary>
+[Collection(ServerClientCollection.Name)]
+public sealed class MenuScreenTests : IDisposable
+{
+    private readonly ScriptedTransport server = new ScriptedTransport().ServeTimestamp();
+    private HeadlessHost host = null!;
+
+    private void Open(Vector2? canvas = null, Action<HeadlessHost>? before = null)
+    {
+        host = HeadlessHost.Create(http: server);
+        if (canvas is { } size) host.CanvasSize = size;
+        var rules = new GameManager { delays = new Delays() };
+        GameScenes.Register(host, rules);
+        ServerWiring.Attach(rules, host, new ApiSettings(ScriptedTransport.ApiAddress, "scripted-signing-key"));
+        before?.Invoke(host);
+        host.Scenes.Load(0);
+        host.AdvanceFrames(3);
+    }
+
+    public void Dispose() => host?.Dispose();
+
+    private LoginRegisterMenu Login => host.AllActive<LoginRegisterMenu>().Single();
+    private Menus Menus => host.AllActive<Menus>().Single();
+
+    // Each message of the form once: what is typed, where the keyboard goes next, and the line that shows it.
+    public static TheoryData<string, string, string, string, string> Messages => new()
+    {
+        { "EmailField", "ann-at-example", "UserNameField", "RegisterErrorText", "Please, input a valid e-mail address" },
+        { "UserNameField", "Ann\U0001F600", "EmailField", "RegisterErrorText", "User name must be at least 4 characters long" },
+        { "RegisterPasswordField", "seven77", "EmailField", "RegisterErrorText", "Password must be at least 8 characters long" },
+        { "LoginPasswordField", "seven77", "EmailField", "LoginErrorText", "Password must be at least 8 characters long" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Messages))]
+    public void Leaving_a_field_shows_its_message_beside_it_and_marks_it(string field, string typed, string next, string line, string message)
+    {
+        Open();
+        if (line == "LoginErrorText") host.Tap("LoginTab");
+        host.TypeInto(field, typed);
+        host.Tap(next);
+
+        Assert.Equal(message, host.TextOf(line));
+        Assert.True(host.Get(field).Require<FieldLook>().inError);
+        // The line sits right under the field it is about.
+        var gap = host.Get(field).WorldCenter.Y - host.Get(line).WorldCenter.Y;
+        Assert.InRange(gap, 40, 90);
+        Assert.False(host.Get(line == "LoginErrorText" ? "LoginButton" : "RegisterButton").Require<Button>().IsInteractable);
+    }
+
+    [Fact]
+    public void The_terms_message_and_the_buttons_follow_the_toggle_and_the_e_mail_rule_takes_a_dot_anywhere()
+    {
+        Open();
+        host.TypeInto("EmailField", "first.last@example");
+        host.TypeInto("UserNameField", "  Anna  ");
+        host.TypeInto("RegisterPasswordField", "eight888");
+        host.Tap("TermsToggle");
+        Assert.True(Login.emailIsValid);
+        Assert.Equal("Anna", Login.userNameRegisterField.Text);
+        Assert.True(host.Get("RegisterButton").Require<Button>().IsInteractable);
+
+        host.Tap("TermsToggle");
+        Assert.Equal(LoginRegisterMenu.termsMessage, host.TextOf("RegisterErrorText"));
+        Assert.False(host.Get("RegisterButton").Require<Button>().IsInteractable);
+        host.Tap("FacebookButton");
+        Assert.Equal(LoginRegisterMenu.termsMessage, host.TextOf("RegisterErrorText"));
+    }
+
+    [Fact]
+    public void A_revoked_login_shows_the_message_on_the_title_screen_fading_in_over_a_second_and_keeps_the_user()
+    {
+        server.On("users/updateUser", ScriptedAnswer.Ok("Unauthorized", delay: 0.3));
+        Open(before: h =>
+        {
+            LocalStoreManager.Attach(h);
+            UserManager.LoggedInUser = new User { id = 7, username = "Ann", token = "revoked" };
+        });
+        Assert.True(host.Get("TitleScreenSpinner").ActiveInHierarchy);
+
+        host.Advance(0.5);
+        Assert.Equal("The e-mail address wasn't found.", host.Get("TitleErrorPrompt").Find("Frame/Text")!.Require<TextLabel>().Text);
+        Assert.InRange(HeadlessHost.EffectiveAlpha(host.Get("TitleErrorPrompt")), 0.05f, 0.5f);
+        host.Advance(1);
+        Assert.Equal(1f, HeadlessHost.EffectiveAlpha(host.Get("TitleErrorPrompt")));
+        Assert.Null(host.Find("TitleScreenSpinner"));
+        Assert.Equal(7, UserManager.LoggedInUser!.id);
+        Assert.Equal(MenuScreensLook.titleState, host.AllActive<Animator>().First(a => a.Node == host.SceneRoot).CurrentState);
+
+        // Trying again asks again; logging in afresh forgets the user and shows the login screen.
+        host.Tap("TryAgainButton");
+        host.Advance(0.5);
+        Assert.Equal(2, server.Count("users/updateUser"));
+        host.Tap("LogInAgainButton");
+        host.Advance(1.2);
+        Assert.Null(UserManager.LoggedInUser);
+        Assert.NotNull(host.Find("LoginScreen"));
+        Assert.Null(host.Find("TitleScreen"));
+    }
+
+    [Fact]
+    public void The_allowance_running_out_shows_the_no_games_prompt_and_stays_in_the_lobby()
+    {
+        server.On("users/updateUser", ScriptedAnswer.Ok("{\"id\":7,\"username\":\"Ann\",\"token\":\"tk\",\"gamesLeftToday\":0}"));
+        server.On("users/dynamic_user_data", ScriptedAnswer.Ok("{\"gamesLeftToday\":0,\"extraGamesLeftToday\":0}", delay: 0.2));
+        Open(before: h =>
+        {
+            LocalStoreManager.Attach(h);
+            UserManager.LoggedInUser = new User { id = 7, username = "Ann", token = "tk", gamesLeftToday = 1 };
+        });
+        Assert.True(host.RunUntil(() => host.Find("PlayNowClassicButton") != null, 120));
+
+        host.Tap("PlayNowClassicButton");
+        host.Tap("PlayNowClassicButton");
+        host.Advance(0.5);
+
+        Assert.True(host.Get("NoGamesLeftPrompt").Require<LobbyPrompt>().IsOpen);
+        Assert.Equal(1, server.Count("users/dynamic_user_data"));
+        Assert.Equal(0, host.Scenes.ActiveIndex);
+        host.PressKey(Key.Escape);
+        Assert.False(host.Get("NoGamesLeftPrompt").Require<LobbyPrompt>().IsOpen);
+    }
+
+    [Theory]
+    [InlineData(1024, 768, -460)]
+    [InlineData(1920, 1080, -180)]
+    public void The_tab_row_leaves_room_at_the_top_by_the_screen_shape(int width, int height, float upper)
+    {
+        Open(new Vector2(1080f * width / height, 1080));
+        Assert.Equal(new Vector2(0, 40), Menus.offsetMin);
+        Assert.Equal(new Vector2(0, upper), Menus.offsetMax);
+        Assert.Equal(1080 - 40 + upper, Menus.buttonsParent.Size.Y, 1);
+    }
+
+    [Fact]
+    public void Tabs_light_their_own_button_and_the_wrong_version_prompt_opens_the_store()
+    {
+        Open();
+        host.Tap("GuestButton");
+        host.Tap("RankingsTab");
+        var tabs = host.AllActive<LobbyTabButton>();
+        Assert.Equal([false, false, false, true, false], tabs.Select(t => t.isSelected));
+        Assert.Equal(new Color(0.25f, 0.25f, 0.25f, 0.25f) * tabs[0].color, tabs[0].picture.Color);
+        Assert.NotNull(host.Find("RankingsPage"));
+        Assert.Null(host.Find("LeaguePage"));
+
+        host.Get(Api.WrongApiVersionPromptName).Require<Animator>().SetTrigger("open");
+        host.AdvanceFrames(2);
+        host.Tap(Api.WrongApiVersionPromptName + "/Frame/Button0");
+        Assert.Equal([MenuSettings.Current.storePageAddress], ((RecordingUrlOpener)host.UrlOpener).Opened);
+    }
+
+    [Fact]
+    public void A_press_held_past_a_second_opens_the_panel_and_a_shorter_one_does_not()
+    {
+        Open();
+        var node = new Node("Hold", host.SceneRoot) { Size = new Vector2(200, 200) };
+        node.Add<Panel>();
+        var panel = new Node("Panel", host.SceneRoot).Add<Animator>();
+        var button = node.Add(new LongPressButton { animatorToActivate = panel });
+        host.AdvanceFrames(1);
+        var at = node.WorldCenter;
+
+        host.ScriptedInput.Pointer = at;
+        host.ScriptedInput.PressPointer();
+        host.Advance(0.9);
+        host.ScriptedInput.ReleasePointer();
+        host.AdvanceFrames(1);
+        Assert.Equal(0, panel.TriggerCount("open"));
+
+        host.ScriptedInput.PressPointer();
+        host.Advance(1.1);
+        Assert.Equal(1, panel.TriggerCount("open"));
+        Assert.False(button.isPressing);
+        host.ScriptedInput.ReleasePointer();
+        host.AdvanceFrames(2);
+        Assert.Equal(1, panel.TriggerCount("open"));
+    }
+
+    [Fact]
+    public void A_click_puts_the_caret_where_it_lands_tab_moves_on_and_escape_lets_the_field_go()
+    {
+        Open();
+        host.TypeInto("EmailField", "ann@example.dk");
+        var field = Login.emailField;
+        var label = field.Label!;
+        var left = label.Node.WorldCenter.X - label.Node.Size.X / 2;
+        var x = left + host.TextMeasurer.MeasureWidth("ann", label.FontSize, false) + 1;
+        host.Focus(null);
+        host.TapAt(new Vector2(x, field.Node.WorldCenter.Y));
+        Assert.Equal((3, 0), (field.CaretIndex, field.SelectionLength));
+        host.Type("e");
+        Assert.Equal("anne@example.dk", field.Text);
+
+        host.PressKey(Key.Tab);
+        Assert.True(Login.userNameRegisterField.IsFocused);
+        host.PressKey(Key.Tab, Key.LeftShift);
+        Assert.True(field.IsFocused);
+        Assert.Equal(field.Text.Length, field.SelectionLength);
+        host.PressKey(Key.Escape);
+        Assert.Null(host.Input.Focused);
+    }
+}
