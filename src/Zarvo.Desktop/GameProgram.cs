@@ -22,6 +22,8 @@ public sealed record GameOptions
                                        the signing key comes from ZARVO_SIGNING_KEY or settings.json
           --surge-in N                 the embedded server announces a Surge starting in N minutes
           --surge-minutes M            that Surge lasts M minutes (with --surge-in; default the server's length)
+          --surge-autoplay             sign up a throwaway player, wait for the next Surge and play it automatically
+                                       (give it a data folder of its own with ZARVO_DATA_DIR)
         """;
 
     public bool? playgroundTurbo { get; init; }
@@ -33,6 +35,7 @@ public sealed record GameOptions
     /// <summary>Minutes until the Surge the embedded server announces at start; null for none.</summary>
     public int? surgeIn { get; init; }
     public int? surgeMinutes { get; init; }
+    public bool surgeAutoplay { get; init; }
 
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -59,6 +62,7 @@ public sealed record GameOptions
                 "--server" => options with { server = Value() },
                 "--surge-in" => options with { surgeIn = Minutes(name, Value(), 0, 10_080) },
                 "--surge-minutes" => options with { surgeMinutes = Minutes(name, Value(), 1, 1440) },
+                "--surge-autoplay" => options with { surgeAutoplay = true },
                 _ => throw new FormatException($"Unknown option {name}."),
             };
         }
@@ -99,6 +103,7 @@ public static class GameProgram
         }
 
         AutoplayDriver? driver = null;
+        var surgeDriver = game.surgeAutoplay ? new Tools.SurgeAutoplay(GameManager.shared) : null;
         DesktopNotifications? reminders = null;
         double? gameOverAt = null;
         var previousOnFrame = options.OnFrame;
@@ -108,6 +113,7 @@ public static class GameProgram
             previousOnFrame?.Invoke(app);
             reminders?.ShowDue();
             driver?.Step(app.Host);
+            surgeDriver?.Step(app.Host);
             shots?.Step(app, GameManager.shared);
             if (!game.exitAfterGame || driver is not { GameOverShown: true }) return;
             gameOverAt ??= app.Host.Time;

@@ -1,6 +1,7 @@
 using Zarvo.Desktop.Tools;
 using Zarvo.Desktop;
 
+if (SurgeLobbyPreview.Wants(args)) return SurgeLobbyPreview.Run(args);
 if (RankingPreview.Wants(args)) return RankingPreview.Run(args);
 DesktopOptions options;
 GameOptions game;

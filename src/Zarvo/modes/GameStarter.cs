@@ -35,6 +35,16 @@ public sealed class GameStarter : Component, IMatchStarter
 
     public bool IsPlaygroundGame() => gameModeType == Enums.GameModeType.Playground;
 
+    /// <summary>The next table scene opens the Surge waiting screen instead of dealing.</summary>
+    public void StartWaitingForSurge() => waitForSurge = true;
+
+    /// <summary>The player answered a Surge prompt: later play-again checks do not ask again.</summary>
+    public void AcceptSurge() => hasAcceptedSurge = true;
+
+    public void DeclineSurge() => hasAcceptedSurge = false;
+
+    public void ClearSurgeAccept() => hasAcceptedSurge = null;
+
     protected override void OnEnabled()
     {
         Host.KeepAcrossLoads(Node);
@@ -91,17 +101,40 @@ public sealed class GameStarter : Component, IMatchStarter
         }
         Host.Store.SetInt(StoreKeys.ComingFromGameScene, 1);
         Host.Store.Save();
-        StartRoutine(StartMatch());
+        if (waitForSurge) StartRoutine(WaitForSurge());
+        else StartRoutine(StartMatch());
+    }
+
+    private ISurgeTable? Table => Host.AllActive<ISurgeTable>().FirstOrDefault();
+
+    // The Surge table first shows its waiting screen; the screen deals when the Surge starts.
+    private IEnumerator<Wait> WaitForSurge()
+    {
+        yield return Wait.EndOfFrame;
+        AcceptSurge();
+        Table?.PresentPlayers();
+        Table?.ShowWaitScreen();
     }
 
     // The table deals once its scene has drawn a frame, so the seats are in place when the cards fly.
+    // A scored match first refreshes the next Surge, so the table's Surge checks see it fresh.
     private IEnumerator<Wait> StartMatch()
     {
+        if (gameModeType != Enums.GameModeType.Playground) UpdateRushEvent();
         yield return Wait.EndOfFrame;
-        Host.AllActive<Table.GameViewController>().FirstOrDefault()?.PresentPlayers();
+        Table?.PresentPlayers();
         if (gameModeType != Enums.GameModeType.Playground && setHandsManually)
             gameManager.NewRiggedGame(gameType, [player0CardTypes, player1CardTypes, player2CardTypes, player3CardTypes], gameStartingPlayerIndex);
         else
             gameManager.NewGame(gameType);
     }
+}
+
+/// <summary>The table as the match starter reaches it.</summary>
+public interface ISurgeTable
+{
+    void PresentPlayers();
+
+    /// <summary>Opens the Surge waiting screen on the Surge table.</summary>
+    void ShowWaitScreen();
 }

@@ -38,6 +38,7 @@ public sealed class LobbyGameModes : Component
     {
         if (starting) return;
         starting = true;
+        (pendingTurbo, pendingMode) = (isTurbo, gameModeType);
         LocalStoreManager.DeleteSurgeRanking();
         sceneLoadingScreen?.SetTrigger("open");
         UserApi.GetDynamicUserData((data, _) =>
@@ -105,6 +106,7 @@ public sealed class LobbyGameModes : Component
     public void StartPlaygroundGame(bool isTurbo)
     {
         if (starting) return;
+        (pendingTurbo, pendingMode) = (isTurbo, Enums.GameModeType.Playground);
         if (UserManager.LoggedInUser?.GetNextRushEvent() is { } next && !hasPromptedForRush && MinutesUntilNextRush() is { } m)
         {
             hasPromptedForRush = true;
@@ -146,6 +148,47 @@ public sealed class LobbyGameModes : Component
         var load = Host.Scenes.LoadInBackground(sceneIndex);
         while (!load.IsDone)
             yield return Wait.NextFrame;
+    }
+
+    // The game a Surge prompt's "play anyway" starts: the one the player asked for.
+    private bool pendingTurbo;
+    private Enums.GameModeType pendingMode = Enums.GameModeType.League;
+
+    /// <summary>A Surge prompt's "play anyway": the game the player asked for, without asking about the Surge again.</summary>
+    public void PlayAnyway()
+    {
+        if (Starter is not { } starter || starting) return;
+        starting = true;
+        starter.DeclineSurge();
+        starter.gameModeType = pendingMode;
+        starter.SetGameType(pendingTurbo);
+        StartRoutine(LoadInBackground(pendingMode == Enums.GameModeType.Playground ? SceneIndex.playgroundScene : SceneIndex.leagueScene));
+    }
+
+    /// <summary>
+    /// Builds the four Surge prompts of the play actions under <paramref name="parent"/> (the lobby's root, so they
+    /// lie over every page): a Surge within ten minutes or running, before a League game and before a Playground
+    /// game. Each offers the Surge (wait for it, or join it at once) or the game asked for; each closes itself
+    /// when there is no Surge left to talk about.
+    /// </summary>
+    public void BuildSurgePrompts(Node parent)
+    {
+        const string soon = "A SURGE starts in under 10 minutes.\nWait for it at the SURGE table?";
+        const string running = "A SURGE is being played right now.\nJoin it now?";
+        startGameRushWarningPrompt = SurgePromptFor(parent, "StartGameRushWarningPrompt", soon, "Wait for SURGE", () => StartWaitingForSurge(false), "Play anyway");
+        startGameRushInProgressPrompt = SurgePromptFor(parent, "StartGameRushInProgressPrompt", running, "Join SURGE",
+            () => StartGameImmediate(SceneIndex.surgeScene), "Play anyway");
+        startPlaygroundGameRushWarningPrompt = SurgePromptFor(parent, "StartPlaygroundGameRushWarningPrompt", soon, "Wait for SURGE",
+            () => StartWaitingForSurge(false), "Practise");
+        startPlaygroundGameRushInProgressPrompt = SurgePromptFor(parent, "StartPlaygroundGameRushInProgressPrompt", running, "Join SURGE",
+            () => StartGameImmediate(SceneIndex.surgeScene), "Practise");
+    }
+
+    private Animator SurgePromptFor(Node parent, string name, string message, string surgeText, Action surge, string playText)
+    {
+        var prompt = SurgeDialogs.Prompt(parent, name, message, surgeText, _ => surge(), playText, _ => PlayAnyway());
+        prompt.Node.Find("Frame")!.Add<SurgePrompt>();
+        return prompt.Node.Require<Animator>();
     }
 
     /// <summary>Places the spinner over the play button that was pressed.</summary>

@@ -14,7 +14,7 @@ namespace Zarvo.Table;
 /// seen or heard after the delays the rules pass, and hands control back after a robot's play and
 /// after the cannot-match pause.
 /// </summary>
-public sealed class GameViewController : Component, IGameViewController, ICardTable, IScoreboardView
+public sealed partial class GameViewController : Component, IGameViewController, ICardTable, IScoreboardView, ISurgeTable
 {
     public const string rushGameText = "Playground Mode";
 
@@ -101,7 +101,9 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
     // The rules' score updates pass through the table, which then knows when the panel's figures land.
     public IScoreboardView scoreboardView => this;
     public IErrorPrompt errorPrompt => errorPromptView;
-    public IErrorPrompt eventErrorPrompt => eventErrorPromptView;
+    // Once the event has ended here, the unfinished game's late send is expected to find it closed: the end
+    // screen and the results say all there is to say.
+    public IErrorPrompt eventErrorPrompt => eventHasEnded ? QuietPrompt.instance : eventErrorPromptView;
 
     private Delays Delays => gameManager.delays;
 
@@ -140,6 +142,12 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
 
     // A press on a game button or a hand card that does not take it yet gets an answer: "wait a moment".
     protected override void Update()
+    {
+        UpdateEvent();
+        AnswerEarlyPress();
+    }
+
+    private void AnswerEarlyPress()
     {
         var input = Host.Input;
         if (!input.PointerPressed || gameHasEnded) return;
@@ -279,7 +287,10 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
         buttonViewBar.FadeIn();
         avatarScoreCircles[0].Node.Parent?.Get<Animator>()?.SetBool("fadeOut", false);
 
-        if (isRushGame) Delays.gameTempo = Delays.surgeGameTempo;
+        // A Surge joined at once comes without the waiting screen, which would otherwise have said so.
+        if (Host.Scenes.ActiveIndex == SceneIndex.surgeScene) isRushGame = true;
+        matchSetUp = true;
+        if (isRushGame) SetUpSurgeMatch();
         else if (starter is { gameModeType: Enums.GameModeType.Playground } && Host.Scenes.ActiveIndex == SceneIndex.playgroundScene)
             isPlaygroundGame = true;
 
@@ -383,6 +394,8 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
     private IEnumerator<Wait> UnfoldAfter(float delay)
     {
         yield return Wait.Seconds(delay);
+        // An event that ended meanwhile has taken the hand off the table.
+        if (gameHasEnded) yield break;
         cardView.ShowHand();
         ActivateButtons(Delays.showHandInteractionDelay);
         SetCardsInteractable(true, Delays.showHandInteractionDelay);
@@ -390,6 +403,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
 
     public void SelectPlayerCards(IReadOnlyList<int> indexes, bool canDeselect, float delay)
     {
+        if (!cardView.Node.ActiveInHierarchy) return;
         foreach (var index in indexes)
         {
             if (index < cardView.cardAnimators.Count) cardView.cardAnimators[index].Select(canDeselect, delay);
@@ -772,6 +786,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
             return;
         }
 
+        if (gameManager.currentEvent is { } runningEvent) RequestEventStanding(runningEvent.id, show: false);
         if (players[0].score == leader.score)
         {
             UserWon();
@@ -843,148 +858,4 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
         if (isPlaygroundGame) buttonViewBar.DoneSaving();
         gameHasEnded = true;
     }
-
-    // ---- rank line and navigation ----
-
-    public void UpdateRank(float delay)
-    {
-        if (delay != 0) StartRoutine(UpdateRankAfter(delay));
-        else SetRankAndRefresh();
-    }
-
-    private IEnumerator<Wait> UpdateRankAfter(float delay)
-    {
-        yield return Wait.Seconds(delay);
-        SetRankAndRefresh();
-    }
-
-    public const string noGamesYetText = "No games yet today";
-
-    // Draws the line, then draws it again once the account is refreshed (so a failed refresh keeps the first drawing).
-    private void SetRankAndRefresh()
-    {
-        SetRank();
-        if (!Server.Api.IsAttachedTo(Host) || isPlaygroundGame || Device.UserManager.LoggedInUser == null) return;
-        Managers.API.UserApi.Update((_, _) =>
-        {
-            if (!IsDestroyed) SetRank();
-        });
-    }
-
-    // Playground tables show the mode; League tables the player's place and points today.
-    private void SetRank()
-    {
-        if (rankScoreView == null) return;
-        if (isPlaygroundGame || isRushGame)
-        {
-            var line = rankScoreView.Find("RankingText")?.Get<TextLabel>();
-            if (line != null) line.Text = "";
-            if (rankScore != null) rankScore.Text = rushGameText;
-        }
-        else if (rankScore != null)
-        {
-            rankScore.Text = LeagueRankText(Device.UserManager.LoggedInUser);
-        }
-        rankScoreView.SetActive(true);
-    }
-
-    /// <summary>The League rank line: the day's place and points, or that no game was played today.</summary>
-    public static string LeagueRankText(User? user) =>
-        user == null || user.dayPosition <= 0
-            ? noGamesYetText
-            : "#" + user.dayPosition.ToString(CultureInfo.InvariantCulture) + " (" + user.dayScore.ToString(CultureInfo.InvariantCulture) +
-              (user.dayScore == 1 ? " point)" : " points)");
-
-    /// <summary>The lobby button: leaves at once after the game, otherwise asks first.</summary>
-    public void LobbyButtonPressed()
-    {
-        if (gameHasEnded)
-        {
-            GoToLobby();
-            return;
-        }
-        (isPlaygroundGame ? lobbyPlaygroundPrompt : lobbyPrompt)?.Open();
-    }
-
-    public void GoToLobby()
-    {
-        gameManager.store?.ClearKilledDuringGameRecord();
-        gameManager.SendPoints(Enums.AdjustRankingType.UpdateRankingWhenAbortingGame);
-        Host.Find(GameStarter.objectName)?.DestroyImmediately();
-        Host.Find("LocalNotificationManager")?.DestroyImmediately();
-        if (!gameHasEnded && Host.Scenes.ActiveIndex == SceneIndex.leagueScene) gameManager.account.AdjustLeagueGamesCount();
-        gameManager.currentEvent = null;
-        Host.Scenes.Load(SceneIndex.lobbyScene);
-    }
-
-    public void PlayAgainClassic() => PlayAgain(false);
-
-    public void PlayAgainTurbo() => PlayAgain(true);
-
-    /// <summary>
-    /// Starts the next match of this table's mode once the day's allowance is known: a League table with no
-    /// games left asks to use an extra game, or says that none is left; a coming or running Surge is pointed out.
-    /// </summary>
-    public void PlayAgain(bool isTurbo)
-    {
-        if (playAgainAsked) return;
-        playAgainAsked = true;
-        sceneLoadingScreen?.SetTrigger("open");
-        if (!Server.Api.IsAttachedTo(Host))
-        {
-            PlayAgainWith(null, isTurbo);
-            return;
-        }
-        Managers.API.UserApi.GetDynamicUserData((data, _) =>
-        {
-            if (!IsDestroyed) PlayAgainWith(data, isTurbo);
-        });
-    }
-
-    // Play again asks the server once; a second press meanwhile changes nothing.
-    private bool playAgainAsked;
-
-    private void PlayAgainWith(Server.DynamicUserData? data, bool isTurbo)
-    {
-        var user = Device.UserManager.LoggedInUser;
-        if (data != null && user != null)
-        {
-            user.extraGamesLeftToday = data.extraGamesLeftToday;
-            user.gamesLeftToday = data.gamesLeftToday;
-        }
-        var extra = user?.extraGamesLeftToday ?? 0;
-        var games = user?.gamesLeftToday ?? 0;
-        var starter = Starter;
-        TablePrompt? prompt = null;
-        if (isRushGame)
-        {
-            starter?.SetGameType(isTurbo);
-        }
-        else if (extra + games <= 0 && !isPlaygroundGame)
-        {
-            prompt = noGamesLeftPrompt;
-        }
-        else if (extra >= 1 && games <= 0 && !isPlaygroundGame)
-        {
-            prompt = useExtraGamePrompt;
-        }
-        else if (user?.GetNextRushEvent() is { } next && starter?.hasAcceptedSurge == null)
-        {
-            var m = (DateTimeOffset.UnixEpoch.AddSeconds(next.startTime) - Host.DeviceClock.UtcNow).TotalMinutes;
-            if (m > 0 && m <= 10) prompt = startGameRushWarningPrompt;
-            else if (m <= 0 && m >= -next.eventTimeInMinutes) prompt = startGameRushInProgressPrompt;
-        }
-        if (prompt != null)
-        {
-            playAgainAsked = false;
-            prompt.Open();
-            sceneLoadingScreen?.SetTrigger("close");
-            return;
-        }
-        starter?.SetGameType(isTurbo);
-        PlayAgainImmediate();
-    }
-
-    public void PlayAgainImmediate() =>
-        Host.Scenes.LoadInBackground(isPlaygroundGame ? SceneIndex.playgroundScene : isRushGame ? SceneIndex.surgeScene : SceneIndex.leagueScene);
 }

@@ -108,6 +108,7 @@ public static class TableScene
         controller.lobbyPrompt = TablePrompt.Build(root, "LobbyPrompt", "Leave the game? It counts as a lost game.", "Leave",
             _ => controller.GoToLobby(), "Stay", p => p.TappedCancel());
         LeagueTablePrompts.Build(root, controller);
+        SurgeTableLayout.Build(root, host, controller, gameManager);
         SettingsPanel.Build(root, host, controller);
         root.Add<TableKeys>().table = controller;
         var fit = root.Add<TableFit>();

@@ -20,6 +20,7 @@ public sealed class ScoreboardView : Component, IScoreboardView
     private const float excludedCardSpacing = 40f;
     private const float slideTime = 0.35f;
 
+    public RushLeaderboardView? rushLeaderboardView;
     public OpacityGroup? rushLeaderboardButtonGroup;
     public Node[] positions = [];
     public Node[] entries = [];
@@ -107,6 +108,7 @@ public sealed class ScoreboardView : Component, IScoreboardView
     {
         if (IsOpen) return;
         animator.SetBool("open", true);
+        rushLeaderboardView?.Close();
         if (rushLeaderboardButtonGroup != null) rushLeaderboardButtonGroup.Alpha = 0.5f;
     }
 

@@ -16,7 +16,7 @@ public partial class DependencyTests
         { "device", ["host", "model", "rules"] },
         { "server", ["device", "host", "model", "rules"] },
         { "widgets", ["content", "host", "model", "rules"] },
-        { "modes", ["device", "host", "model", "rules", "server"] },
+        { "modes", ["content", "device", "host", "model", "rules", "server"] },
         { "table", ["content", "device", "host", "model", "modes", "rules", "server", "widgets"] },
         { "screens", ["content", "device", "host", "model", "modes", "rules", "server", "table", "widgets"] },
     };

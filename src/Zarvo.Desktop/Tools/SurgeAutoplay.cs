@@ -1,0 +1,53 @@
+using Managers.API;
+using Zarvo.Device;
+using Zarvo.Host;
+using Zarvo.Modes;
+using Zarvo.Rules;
+using Zarvo.Screens;
+
+namespace Zarvo.Desktop.Tools;
+
+/// <summary>
+/// Plays a whole Surge in the window for a look at its screens: signs up a throwaway player on the server,
+/// goes to wait for the next Surge, and plays the player's seat in every Surge game until the results show.
+/// Use it with a data folder of its own (ZARVO_DATA_DIR), so no real player's login is touched.
+/// </summary>
+internal sealed class SurgeAutoplay(GameManager gameManager)
+{
+    private const string password = "surge-preview-1";
+    private readonly AutoplayDriver driver = new(gameManager, turbo: true);
+    private bool signingUp, waiting;
+    private double nextAskAt;
+
+    public void Step(GameHost host)
+    {
+        if (!Server.Api.IsAttachedTo(host) || host.Scenes.ActiveIndex < 0) return;
+        var user = UserManager.LoggedInUser;
+        if (user == null)
+        {
+            if (signingUp) return;
+            signingUp = true;
+            var id = host.Guids.NewGuid().ToString("N")[..8];
+            UserApi.Create("Player " + id[..4], "surge-" + id + "@example.com", password, null, (_, _) => signingUp = false);
+            return;
+        }
+        if (host.Scenes.ActiveIndex == SceneIndex.surgeScene)
+        {
+            driver.Step(host);
+            return;
+        }
+        if (waiting || host.Find(GameStarter.objectName)?.Get<GameStarter>() is not { } starter) return;
+        if (user.GetNextRushEvent() == null)
+        {
+            if (host.Time < nextAskAt) return;
+            nextAskAt = host.Time + 1;
+            starter.UpdateRushEvent();
+            return;
+        }
+        waiting = true;
+        starter.gameModeType = Model.Enums.GameModeType.Surge;
+        starter.StartWaitingForSurge();
+        starter.SetGameType(true);
+        host.Scenes.LoadInBackground(SceneIndex.surgeScene);
+    }
+}

@@ -1,0 +1,111 @@
+using Zarvo.Host;
+using Zarvo.Modes;
+using Zarvo.Tests.Server;
+
+namespace Zarvo.Tests.Surge;
+
+/// <summary>The lobby's play actions and Surge tab, against a scripted server.</summary>
+[Collection(ServerClientCollection.Name)]
+public class SurgeLobbyTests
+{
+    private static LobbyGameModes Modes(SurgeFixture f) => f.host.AllActive<LobbyGameModes>().Single();
+
+    [Theory]
+    [InlineData(10 * 60, "StartGameRushWarningPrompt")]
+    [InlineData(5 * 60, "StartGameRushWarningPrompt")]
+    [InlineData(11 * 60, null)]
+    [InlineData(-3 * 60, "StartGameRushInProgressPrompt")]
+    [InlineData(-31 * 60, null)]
+    public void A_league_start_warns_of_a_surge_within_ten_minutes_or_running(int startInSeconds, string? prompt)
+    {
+        using var f = new SurgeFixture(startInSeconds, minutes: 30);
+        Modes(f).StartClassicGame();
+        f.host.AdvanceFrames(10);
+        if (prompt == null)
+        {
+            Assert.True(f.host.RunUntil(() => f.host.Scenes.ActiveIndex == SceneIndex.leagueScene && f.rules.game != null, 120), "the game did not start");
+            return;
+        }
+        Assert.True(f.IsOpen(prompt));
+        Assert.False(f.IsOpen("SceneLoadingScreen"));
+        Assert.Equal(SceneIndex.lobbyScene, f.host.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void With_no_games_left_only_the_no_games_prompt_shows_even_during_a_surge()
+    {
+        using var f = new SurgeFixture(-3 * 60, script: s =>
+            s.On("users/dynamic_user_data", ScriptedAnswer.Ok("{\"gamesLeftToday\":0,\"extraGamesLeftToday\":0,\"extraGames\":0}")));
+        f.user.gamesLeftToday = 0;
+        Modes(f).StartTurboGame();
+        f.host.AdvanceFrames(10);
+        Assert.True(f.IsOpen("NoGamesLeftPrompt"));
+        Assert.False(f.IsOpen("StartGameRushInProgressPrompt"));
+    }
+
+    [Fact]
+    public void The_warning_offers_to_wait_and_joining_a_running_surge_deals_at_once()
+    {
+        using var f = new SurgeFixture(5 * 60);
+        Modes(f).StartClassicGame();
+        f.host.AdvanceFrames(10);
+        f.TapWhenShown("StartGameRushWarningPrompt/Frame/OkButton");
+        Assert.True(f.host.RunUntil(() => f.IsOpen("RushWaitScreenHolder"), 120), "not waiting");
+        Assert.Null(f.rules.game);
+
+        using var running = new SurgeFixture(-3 * 60);
+        Modes(running).StartClassicGame();
+        running.host.AdvanceFrames(10);
+        running.TapWhenShown("StartGameRushInProgressPrompt/Frame/OkButton");
+        Assert.True(running.host.RunUntil(() => running.rules.game != null, 120), "no Surge game");
+        Assert.Equal(SceneIndex.surgeScene, running.host.Scenes.ActiveIndex);
+        Assert.True(running.Table!.isRushGame);
+        Assert.Equal(42, running.rules.currentEvent?.id);
+        Assert.False(running.IsOpen("RushWaitScreenHolder"));
+    }
+
+    [Fact]
+    public void A_playground_start_mentions_the_surge_once_per_lobby_visit()
+    {
+        using var f = new SurgeFixture(5 * 60);
+        var modes = Modes(f);
+        modes.StartPlaygroundGame(false);
+        f.host.AdvanceFrames(3);
+        Assert.True(f.IsOpen("StartPlaygroundGameRushWarningPrompt"));
+        f.host.PressKey(Key.Escape);
+        f.host.AdvanceFrames(3);
+        modes.StartPlaygroundGame(false);
+        Assert.True(f.host.RunUntil(() => f.host.Scenes.ActiveIndex == SceneIndex.playgroundScene && f.rules.game != null, 120));
+    }
+
+    [Fact]
+    public void The_play_button_turns_a_spinner_while_the_table_loads()
+    {
+        using var f = new SurgeFixture(5 * 60);
+        f.host.Tap("PlaySurgeButton");
+        var spinner = f.host.Get("PlaySpinner");
+        var button = f.host.Get("PlaySurgeButton");
+        Assert.Equal(button.WorldPosition, spinner.WorldPosition);
+        var turn = spinner.Rotation.Z;
+        f.host.AdvanceFrames(1);
+        Assert.NotEqual(turn, f.host.Find("PlaySpinner")?.Rotation.Z ?? turn);
+    }
+
+    [Theory]
+    [InlineData(90, "Next SURGE event starts at 12:01 today.")]
+    [InlineData(30, "Next SURGE event starts at 12:00 today.")]
+    [InlineData(-5 * 60, "Current SURGE event ends at 12:25 today.")]
+    [InlineData(-31 * 60, "Latest SURGE event has ended.")]
+    public void The_surge_tab_tells_when_the_next_surge_starts_or_the_running_one_ends(int startInSeconds, string line)
+    {
+        using var f = new SurgeFixture(startInSeconds, minutes: 30);
+        f.host.Advance(1.1);
+        Assert.Equal(line, f.host.TextOf("SurgePage/SurgeMenu/NextRushEventText"));
+    }
+
+    [Theory]
+    [InlineData(16f / 9f, 0.94f)]
+    [InlineData(4f / 3f, 1.25f)]
+    public void The_surge_play_button_is_scaled_to_the_screen_shape(float ratio, float scale) =>
+        Assert.Equal(scale, SurgeMenu.PlayButtonScale(ratio), 2);
+}
