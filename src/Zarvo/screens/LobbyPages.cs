@@ -91,15 +91,6 @@ public static class LobbyPages
         label.WordWrap = true;
         label.MinFontSize = 22;
     }
-
-    public static void BuildPlaceholderPage(Node page, string heading, string hint)
-    {
-        Ui.Label("Heading", page, heading, 56, new Vector2(1000, 80), Palette.Gold, bold: true, position: new(0, 60));
-        var text = Ui.Label("Hint", page, hint, 30, new Vector2(900, 90), Palette.TextDim, position: new(0, -40));
-        text.WordWrap = true;
-        // Where the screen that fills this page goes.
-        Ui.Node("Content", page, Vector2.Zero).FillParent = true;
-    }
 }
 
 /// <summary>The vud Avovud page's line with the games left today and the extra games.</summary>

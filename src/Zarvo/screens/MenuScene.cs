@@ -110,10 +110,11 @@ public static class MenuScene
         }
 
         var modes = lobby.Add<LobbyGameModes>();
+        modes.BuildSurgePrompts(lobby);
         // The League page is the highscore view; its play tab holds the play buttons.
         var highscores = Rankings.RankingScreens.BuildHighscoreLists(layout.Page(leagueTab), host);
         LobbyPages.BuildLeaguePage(Fitted(highscores.playMenu!), host, menus, modes);
-        LobbyPages.BuildPlaceholderPage(Fitted(layout.Page(surgeTab)), "Surge", "Timed tournaments with prize money. The next Surge shows here.");
+        SurgeMenu.Build(Fitted(layout.Page(surgeTab)), modes);
         LobbyPages.BuildPlaygroundPage(Fitted(layout.Page(playgroundTab)), modes);
         Rankings.RankingScreens.BuildRankingScreen(layout.Page(rankingsTab), host);
         Rankings.RankingScreens.BuildWinnersList(layout.Page(winnersTab), host);
