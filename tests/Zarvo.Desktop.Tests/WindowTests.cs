@@ -26,15 +26,17 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 /// <summary>Runs the desktop program in its own process, with its own data folder, and stops it if it hangs.</summary>
 internal sealed class DesktopRun : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan DefaultLimit = TimeSpan.FromSeconds(60);
 
     public DesktopRun() => DataFolder = Directory.CreateTempSubdirectory("zarvo-desktop-").FullName;
 
     public string DataFolder { get; }
     public string ShotFolder => Path.Combine(DataFolder, "shots");
 
-    public (int ExitCode, string Output) Run(IEnumerable<string> args, bool withDisplay = true, Dictionary<string, string>? environment = null)
+    public (int ExitCode, string Output) Run(IEnumerable<string> args, bool withDisplay = true, Dictionary<string, string>? environment = null,
+        TimeSpan? limit = null)
     {
+        var Limit = limit ?? DefaultLimit;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zarvo.Desktop.dll"));
         foreach (var a in args)
