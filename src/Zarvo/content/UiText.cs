@@ -22,6 +22,18 @@ public sealed record UiTexts
     public required string turbo { get; init; }
     public required string turboRules { get; init; }
     public required string play { get; init; }
+    public required string leavePracticeGame { get; init; }
+    public required string leaveGame { get; init; }
+    public required string leave { get; init; }
+    public required string stay { get; init; }
+    public required string resultNotSaved { get; init; }
+    public required string tryAgain { get; init; }
+    public required string close { get; init; }
+    public required string keepCards { get; init; }
+    public required string switchCards { get; init; }
+    public required string playAgain { get; init; }
+    public required string lobbyButton { get; init; }
+    public required string playgroundMode { get; init; }
 }
 
 /// <summary>The interface texts shipped with the game, in the same languages and order as <see cref="Phrases.All"/>.</summary>
@@ -48,6 +60,18 @@ public static class UiText
         turbo = "Turbo",
         turboRules = "One hand only \u2014 when it ends, the lowest total wins.",
         play = "Play",
+        leavePracticeGame = "Leave this practice game?",
+        leaveGame = "Leave the game? It counts as a lost game.",
+        leave = "Leave",
+        stay = "Stay",
+        resultNotSaved = "The result could not be saved",
+        tryAgain = "Try again",
+        close = "Close",
+        keepCards = "Keep cards",
+        switchCards = "Switch",
+        playAgain = "Play again",
+        lobbyButton = "Lobby",
+        playgroundMode = "Playground Mode",
     };
 
     public static readonly UiTexts Danish = new()
@@ -71,6 +95,18 @@ public static class UiText
         turbo = "Turbo",
         turboRules = "Kun én hånd \u2014 når den slutter, vinder den laveste sum.",
         play = "Spil",
+        leavePracticeGame = "Forlad dette øvespil?",
+        leaveGame = "Forlad spillet? Det tæller som et tabt spil.",
+        leave = "Forlad",
+        stay = "Bliv",
+        resultNotSaved = "Resultatet kunne ikke gemmes",
+        tryAgain = "Prøv igen",
+        close = "Luk",
+        keepCards = "Behold kort",
+        switchCards = "Byt",
+        playAgain = "Spil igen",
+        lobbyButton = "Lobby",
+        playgroundMode = "Øvebane",
     };
 
     public static readonly UiTexts[] All = [English, Danish];

@@ -16,7 +16,6 @@ namespace Zarvo.Table;
 /// </summary>
 public sealed class GameViewController : Component, IGameViewController, ICardTable, IScoreboardView
 {
-    public const string rushGameText = "Playground Mode";
 
     private const float humanCardLift = 157f;
     private const float cardStagger = 0.1f;
@@ -879,7 +878,7 @@ public sealed class GameViewController : Component, IGameViewController, ICardTa
         {
             var line = rankScoreView.Find("RankingText")?.Get<TextLabel>();
             if (line != null) line.Text = "";
-            if (rankScore != null) rankScore.Text = rushGameText;
+            if (rankScore != null) rankScore.Text = Language.Texts(Host.Store).playgroundMode;
         }
         else if (rankScore != null)
         {
