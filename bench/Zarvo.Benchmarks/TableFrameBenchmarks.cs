@@ -22,7 +22,7 @@ public class TableFrameBenchmarks
         GameScenes.Register(host, rules);
         host.Scenes.Load(SceneIndex.lobbyScene);
         host.AdvanceFrames(2);
-        LobbyScreen.StartPlayground(host, isTurbo: false);
+        LobbyGameModes.StartPlayground(host, isTurbo: false);
         // Into the first hand's play: the hand laid out, the starter piece placed, the first robots' cards on the table.
         host.Advance(7);
         host.Tap(host.AllActive<GameViewController>().Single().buttonViewBar.Node.Find("NoSwitchButton")!);

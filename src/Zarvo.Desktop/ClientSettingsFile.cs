@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zarvo.Screens.Account;
 using Zarvo.Server;
 
 namespace Zarvo.Desktop;
@@ -13,7 +14,46 @@ public static class ClientSettingsFile
     public const string FileName = "settings.json";
     public const string KeyVariable = "ZARVO_SIGNING_KEY";
 
-    private sealed record FileSettings(string? serverAddress, string? signingKey, string? probeAddress);
+    private sealed record FileSettings(string? serverAddress, string? signingKey, string? probeAddress, string? storePageAddress,
+        string? supportEmailAddress, string? payoutEmailAddress, string? invitationAddress, string? retailerName, string? facebookAppId);
+
+    /// <summary>What the lobby and the account screens show and open, and the social network's app id (null: none).</summary>
+    public sealed record ScreenSettings(MenuSettings Menu, AccountSettings Account, string? FacebookAppId);
+
+    /// <summary>
+    /// The screens' addresses and names from the settings file, each key that is missing or blank at its default;
+    /// throws <see cref="FormatException"/> with a message for the player when a value cannot be used.
+    /// </summary>
+    public static ScreenSettings ReadScreenSettings(string settingsFolder)
+    {
+        var file = Read(Path.Combine(settingsFolder, FileName));
+        var menu = new MenuSettings();
+        var account = new AccountSettings();
+        if (Given(file?.storePageAddress) is { } store) menu.storePageAddress = WebAddress("store page", store);
+        if (Given(file?.invitationAddress) is { } invitation) account.invitationAddress = WebAddress("invitation", invitation);
+        if (Given(file?.supportEmailAddress) is { } support) account.supportEmailAddress = MailAddress("support", support);
+        if (Given(file?.payoutEmailAddress) is { } payout) account.payoutEmailAddress = MailAddress("payout", payout);
+        if (Given(file?.retailerName) is { } retailer) account.retailerName = retailer.Trim();
+        return new ScreenSettings(menu, account, Given(file?.facebookAppId)?.Trim());
+    }
+
+    private static string? Given(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
+
+    // These addresses are handed to the system's opener: only web pages, never a file or a program.
+    private static string WebAddress(string what, string text) =>
+        Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+            ? uri.OriginalString
+            : throw new FormatException($"The {what} address '{text}' is not an http:// or https:// address.");
+
+    // Written into mail links: one plain address, nothing that could add a header or a second recipient.
+    private static string MailAddress(string what, string text)
+    {
+        var address = text.Trim();
+        return System.Net.Mail.MailAddress.TryCreate(address, out var parsed) && parsed.Address == address && parsed.DisplayName.Length == 0
+            && !address.AsSpan().ContainsAny("?&,;\r\n")
+            ? address
+            : throw new FormatException($"The {what} e-mail address '{text}' is not one plain e-mail address.");
+    }
 
     /// <summary>The server to use, or none; throws <see cref="FormatException"/> with a message for the player.</summary>
     public static ApiSettings? Resolve(string? serverFlag, Func<string, string?> environment, string settingsFolder)

@@ -4,6 +4,7 @@ using Zarvo.Host;
 using Zarvo.Server;
 using Zarvo.Rules;
 using Zarvo.Screens;
+using Zarvo.Screens.Account;
 using Zarvo.Model;
 
 namespace Zarvo.Desktop;
@@ -92,9 +93,11 @@ public static class GameProgram
     public static int Run(DesktopOptions options, GameOptions game)
     {
         ApiSettings? server;
+        ClientSettingsFile.ScreenSettings screens;
         try
         {
             server = ClientSettingsFile.Resolve(game.server, Environment.GetEnvironmentVariable, UserDataFolder.Default());
+            screens = ClientSettingsFile.ReadScreenSettings(UserDataFolder.Default());
         }
         catch (FormatException e)
         {
@@ -119,12 +122,21 @@ public static class GameProgram
             gameOverAt ??= app.Host.Time;
             if (app.Host.Time - gameOverAt >= lingerSeconds) app.RequestExit(0);
         };
+        // The screens read these when the menu scene is built.
+        MenuSettings.Current = screens.Menu;
+        AccountSettings.Current = screens.Account;
         EmbeddedServer? embedded = null;
+        BrowserSocialNetwork? socialNetwork = null;
         try
         {
             return DesktopApp.Run(options, host =>
             {
                 host.Services.UrlOpener = new SystemUrlOpener(host.Log);
+                if (screens.FacebookAppId is { } appId)
+                {
+                    socialNetwork = new BrowserSocialNetwork(new SocialProviderSettings(appId), host.UrlOpener, host.Log, RaylibPictures.Decode);
+                    host.Services.SocialNetwork = socialNetwork;
+                }
                 if (game.tempo is { } tempo) host.Store.SetFloatForRun(StoreKeys.GameTempo, tempo);
                 reminders = DesktopNotifications.Open(UserDataFolder.Default(), host.DeviceClock,
                     FreedesktopNotificationDisplay.ForThisMachine(host.Log, Environment.GetEnvironmentVariable), host.Log);
@@ -134,6 +146,7 @@ public static class GameProgram
                 {
                     embedded = StartEmbeddedServer(host, game);
                     server = embedded.ClientSettings;
+                    screens.Account.outboxFolder = host.Services.MailFolder;
                 }
                 ServerWiring.Attach(GameManager.shared, host, server);
                 if (game.playgroundTurbo is { } turbo)
@@ -142,6 +155,7 @@ public static class GameProgram
         }
         finally
         {
+            socialNetwork?.Dispose();
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

@@ -62,5 +62,37 @@ public sealed class ClientSettingsFileTests : IDisposable
         Assert.Contains("cannot be read", Assert.Throws<FormatException>(() => Resolve(null, null)).Message);
     }
 
+    [Theory]
+    [InlineData("", "https://zarvo.example/download", "support@zarvo.example", "payout@zarvo.example", "https://zarvo.example/?invite=", "Amazon.de", null)]
+    [InlineData("""{"storePageAddress": "https://store.example/zarvo"}""", "https://store.example/zarvo", "support@zarvo.example", "payout@zarvo.example",
+        "https://zarvo.example/?invite=", "Amazon.de", null)]
+    [InlineData("""{"supportEmailAddress": " help@game.example ", "payoutEmailAddress": "money@game.example", "retailerName": "Amazon.co.uk"}""",
+        "https://zarvo.example/download", "help@game.example", "money@game.example", "https://zarvo.example/?invite=", "Amazon.co.uk", null)]
+    [InlineData("""{"invitationAddress": "https://join.example/?invite=", "facebookAppId": "1234567890"}""", "https://zarvo.example/download",
+        "support@zarvo.example", "payout@zarvo.example", "https://join.example/?invite=", "Amazon.de", "1234567890")]
+    [InlineData("""{"storePageAddress": "", "retailerName": "  ", "facebookAppId": ""}""", "https://zarvo.example/download", "support@zarvo.example",
+        "payout@zarvo.example", "https://zarvo.example/?invite=", "Amazon.de", null)]
+    public void The_settings_file_gives_the_screens_their_addresses_and_names_with_defaults_for_missing_keys(string json, string store, string support,
+        string payout, string invitation, string retailer, string? facebookAppId)
+    {
+        if (json.Length > 0) File(json);
+        var read = ClientSettingsFile.ReadScreenSettings(folder);
+        Assert.Equal((store, support, payout, invitation, retailer, facebookAppId),
+            (read.Menu.storePageAddress, read.Account.supportEmailAddress, read.Account.payoutEmailAddress, read.Account.invitationAddress,
+                read.Account.retailerName, read.FacebookAppId));
+    }
+
+    [Theory]
+    [InlineData("""{"storePageAddress": "file:///usr/bin/xterm"}""", "store page")]
+    [InlineData("""{"invitationAddress": "not an address"}""", "invitation")]
+    [InlineData("""{"supportEmailAddress": "help@game.example?cc=other@example.com"}""", "support")]
+    [InlineData("""{"payoutEmailAddress": "Money <money@game.example>"}""", "payout")]
+    [InlineData("""{"supportEmailAddress": "no-at-sign"}""", "support")]
+    public void A_screen_setting_that_cannot_be_used_is_refused_with_its_name(string json, string name)
+    {
+        File(json);
+        Assert.Contains(name, Assert.Throws<FormatException>(() => ClientSettingsFile.ReadScreenSettings(folder)).Message);
+    }
+
     private static (string, string) Pair(Zarvo.Server.ApiSettings? s) => (s!.ApiAddress.AbsoluteUri, s.SigningKey);
 }

@@ -54,7 +54,7 @@ public static class TableBench
         GameScenes.Register(host, rules);
         host.Scenes.Load(Modes.SceneIndex.lobbyScene);
         host.RunFrame();
-        LobbyScreen.StartPlayground(host, isTurbo: false);
+        Modes.LobbyGameModes.StartPlayground(host, isTurbo: false);
         for (var t = 0.0; t < MidMatchSeconds; t += 1 / 60.0) host.RunFrame();
         // Keep the exchange and let the robots open the first round.
         host.AllActive<Table.GameViewController>().Single().buttonViewBar.Node.Find("NoSwitchButton")?.Get<Button>()?.Click();

@@ -1,6 +1,6 @@
 namespace Zarvo.Content;
 
-/// <summary>The texts of the lobby, the settings panel and the top bar in one language.</summary>
+/// <summary>The texts of the Playground page, the settings panel and the table in one language.</summary>
 public sealed record UiTexts
 {
     public required string settings { get; init; }
@@ -16,24 +16,24 @@ public sealed record UiTexts
     public required string on { get; init; }
     public required string off { get; init; }
     public required string keys { get; init; }
-    public required string tagline { get; init; }
-    public required string guest { get; init; }
-    public required string accountHint { get; init; }
-    public required string leagueTab { get; init; }
-    public required string surgeTab { get; init; }
-    public required string playgroundTab { get; init; }
-    public required string rankingsTab { get; init; }
-    public required string playgroundHeading { get; init; }
     public required string playgroundHint { get; init; }
     public required string classic { get; init; }
     public required string classicRules { get; init; }
     public required string turbo { get; init; }
     public required string turboRules { get; init; }
     public required string play { get; init; }
-    public required string leagueHint { get; init; }
-    public required string surgeHint { get; init; }
-    public required string rankingsHint { get; init; }
-    public required string comingSoon { get; init; }
+    public required string leavePracticeGame { get; init; }
+    public required string leaveGame { get; init; }
+    public required string leave { get; init; }
+    public required string stay { get; init; }
+    public required string resultNotSaved { get; init; }
+    public required string tryAgain { get; init; }
+    public required string close { get; init; }
+    public required string keepCards { get; init; }
+    public required string switchCards { get; init; }
+    public required string playAgain { get; init; }
+    public required string lobbyButton { get; init; }
+    public required string playgroundMode { get; init; }
 }
 
 /// <summary>The interface texts shipped with the game, in the same languages and order as <see cref="Phrases.All"/>.</summary>
@@ -54,24 +54,24 @@ public static class UiText
         on = "On",
         off = "Off",
         keys = "F11 full screen \u00B7 1\u20137 pick cards \u00B7 Space play \u00B7 Esc back",
-        tagline = "Match or beat the cards on the table \u2014 keep your last card low.",
-        guest = "Guest",
-        accountHint = "Accounts are on their way",
-        leagueTab = "vud Avovud",
-        surgeTab = "Surge",
-        playgroundTab = "Playground",
-        rankingsTab = "Rankings",
-        playgroundHeading = "Playground",
         playgroundHint = "Free practice against three robots. Never scored.",
         classic = "Classic",
         classicRules = "Hands go on until you pass 22 points or are the last one in.",
         turbo = "Turbo",
         turboRules = "One hand only \u2014 when it ends, the lowest total wins.",
         play = "Play",
-        leagueHint = "Ten scored games a day, with daily, weekly and monthly leaderboards and prizes.",
-        surgeHint = "Timed tournaments with a prize pool: play as often as you can while the clock runs.",
-        rankingsHint = "The best players of the day, the week and the month.",
-        comingSoon = "Coming soon",
+        leavePracticeGame = "Leave this practice game?",
+        leaveGame = "Leave the game? It counts as a lost game.",
+        leave = "Leave",
+        stay = "Stay",
+        resultNotSaved = "The result could not be saved",
+        tryAgain = "Try again",
+        close = "Close",
+        keepCards = "Keep cards",
+        switchCards = "Switch",
+        playAgain = "Play again",
+        lobbyButton = "Lobby",
+        playgroundMode = "Playground Mode",
     };
 
     public static readonly UiTexts Danish = new()
@@ -89,24 +89,24 @@ public static class UiText
         on = "Til",
         off = "Fra",
         keys = "F11 fuld skærm \u00B7 1\u20137 vælg kort \u00B7 Mellemrum spil \u00B7 Esc tilbage",
-        tagline = "Match eller slå kortene på bordet \u2014 hold dit sidste kort lavt.",
-        guest = "Gæst",
-        accountHint = "Konti er på vej",
-        leagueTab = "vud Avovud",
-        surgeTab = "Surge",
-        playgroundTab = "Øvebane",
-        rankingsTab = "Ranglister",
-        playgroundHeading = "Øvebane",
         playgroundHint = "Fri træning mod tre robotter. Tæller aldrig med.",
         classic = "Klassisk",
         classicRules = "Hænderne fortsætter, til du passerer 22 point eller er den sidste tilbage.",
         turbo = "Turbo",
         turboRules = "Kun én hånd \u2014 når den slutter, vinder den laveste sum.",
         play = "Spil",
-        leagueHint = "Ti spil med point om dagen, med dags-, uge- og måneds-ranglister og præmier.",
-        surgeHint = "Turneringer på tid med en præmiepulje: spil så ofte du kan, mens uret går.",
-        rankingsHint = "Dagens, ugens og månedens bedste spillere.",
-        comingSoon = "Kommer snart",
+        leavePracticeGame = "Forlad dette øvespil?",
+        leaveGame = "Forlad spillet? Det tæller som et tabt spil.",
+        leave = "Forlad",
+        stay = "Bliv",
+        resultNotSaved = "Resultatet kunne ikke gemmes",
+        tryAgain = "Prøv igen",
+        close = "Luk",
+        keepCards = "Behold kort",
+        switchCards = "Byt",
+        playAgain = "Spil igen",
+        lobbyButton = "Lobby",
+        playgroundMode = "Øvebane",
     };
 
     public static readonly UiTexts[] All = [English, Danish];

@@ -123,9 +123,26 @@ public sealed class LobbyGameModes : Component
         }
         if (Starter is not { } starter) return;
         starting = true;
+        SetPlayground(starter, isTurbo);
+        StartRoutine(LoadInBackground(SceneIndex.playgroundScene));
+    }
+
+    /// <summary>
+    /// Sets the starter to a Playground match of the chosen type and loads the Playground table at once, from
+    /// whichever of the menu scene's screens shows (the command line's and the benchmarks' way in).
+    /// </summary>
+    public static void StartPlayground(GameHost host, bool isTurbo)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (host.Find(GameStarter.objectName)?.Get<GameStarter>() is not { } starter) return;
+        SetPlayground(starter, isTurbo);
+        host.Scenes.LoadInBackground(SceneIndex.playgroundScene);
+    }
+
+    private static void SetPlayground(GameStarter starter, bool isTurbo)
+    {
         starter.gameModeType = Enums.GameModeType.Playground;
         starter.SetGameType(isTurbo);
-        StartRoutine(LoadInBackground(SceneIndex.playgroundScene));
     }
 
     /// <summary>Minutes (with fractions) until the logged-in user's next Surge starts, negative once it runs; null without one.</summary>

@@ -61,7 +61,7 @@ public sealed class AutoplayDriver(GameManager gameManager, bool turbo, HumanSty
         {
             if (started) return;
             started = true;
-            LobbyScreen.StartPlayground(host, turbo);
+            LobbyGameModes.StartPlayground(host, turbo);
             return;
         }
 

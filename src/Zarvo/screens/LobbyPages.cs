@@ -4,6 +4,7 @@ using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Modes;
 using Zarvo.Screens.Account;
+using Zarvo.Table;
 
 namespace Zarvo.Screens;
 
@@ -67,14 +68,13 @@ public static class LobbyPages
         (menu.playTab, menu.howToPlayTab, menu.gameModesTab, menu.pointsTab) = (headers[0], headers[1], headers[2], headers[3]);
         (menu.playMenu, menu.howToPlayMenu, menu.gameModesMenu, menu.pointsMenu) = (pages[0], pages[1], pages[2], pages[3]);
 
-        var frame = Ui.Node("PlayNowButtonFrame", pages[0], new Vector2(1100, 200), position: new(0, 40));
+        TranslatedLabel.On(Ui.Label("Hint", pages[0], "", 30, new Vector2(1100, 50), Palette.TextDim, position: new(0, 310)), t => t.playgroundHint);
+        var frame = Ui.Node("PlayNowButtonFrame", pages[0], new Vector2(1160, 400), position: new(0, -40));
         menu.playNowButtonFrame = frame;
-        Ui.Button("PlaygroundClassicButton", frame, "Practice classic", playSize, Palette.ButtonGreen, () => modes.StartPlaygroundGame(false),
-            position: new(-290, 0), fontSize: 42);
-        Ui.Button("PlaygroundTurboButton", frame, "Practice turbo", playSize, Palette.ButtonOrange, () => modes.StartPlaygroundGame(true),
-            position: new(290, 0), fontSize: 42);
-        Ui.Label("Hint", pages[0], "Free practice against three robots. Never scored.", 28, new Vector2(1000, 44), Palette.TextDim, position: new(0, -120));
-
+        ModeCard(frame, "ClassicCard", -290, Palette.ButtonGreen, "PlaygroundClassicButton", t => t.classic, t => t.classicRules,
+            () => modes.StartPlaygroundGame(false));
+        ModeCard(frame, "TurboCard", 290, Palette.ButtonOrange, "PlaygroundTurboButton", t => t.turbo, t => t.turboRules,
+            () => modes.StartPlaygroundGame(true));
 
         Paragraph(pages[2], "GameModesText",
             "vud Avovud: scored games every day, with day, week and month lists.\n" +
@@ -83,6 +83,19 @@ public static class LobbyPages
         Paragraph(pages[3], "PointsText",
             "1st place 10 points, 2nd 5, 3rd 2, 4th 0.\nClean sheet +3, four of a kind +2, knocking out two +2, three +4.\n" +
             "Leaving a game early counts as a lost game.");
+    }
+
+    // A game type's card: its name, its rules in a sentence and the button that starts it.
+    private static void ModeCard(Node frame, string name, float x, Color colour, string buttonName, Func<UiTexts, string> title,
+        Func<UiTexts, string> rules, Action start)
+    {
+        var card = Ui.Panel(name, frame, new Vector2(540, 400), Palette.FeltDark.WithAlpha(1f), radius: 26, position: new(x, 0),
+            outline: colour.WithAlpha(0.8f), outlineWidth: 3).Node;
+        TranslatedLabel.On(Ui.Label("Title", card, "", 56, new Vector2(480, 72), Palette.Text, bold: true, position: new(0, 135)), title);
+        var text = Ui.Label("Rules", card, "", 28, new Vector2(470, 110), Palette.TextDim, position: new(0, 40));
+        text.WordWrap = true;
+        TranslatedLabel.On(text, rules);
+        TranslatedLabel.On(Ui.Button(buttonName, card, "", new Vector2(320, 100), colour, start, position: new(0, -115), fontSize: 40), t => t.play);
     }
 
     private static void Paragraph(Node page, string name, string text)

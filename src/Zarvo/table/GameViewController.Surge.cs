@@ -332,7 +332,7 @@ public sealed partial class GameViewController
         if (isRushGame || isPlaygroundGame)
         {
             SetText(rankScoreView.Find("RankingText")?.Get<TextLabel>(), "");
-            SetText(rankScore, rushGameText);
+            SetText(rankScore, Language.Texts(Host.Store).playgroundMode);
             return;
         }
         SetText(rankScore, LeagueRankText(user));

@@ -16,7 +16,6 @@ namespace Zarvo.Table;
 /// </summary>
 public sealed partial class GameViewController : Component, IGameViewController, ICardTable, IScoreboardView, ISurgeTable
 {
-    public const string rushGameText = "Playground Mode";
 
     private const float humanCardLift = 157f;
     private const float cardStagger = 0.1f;

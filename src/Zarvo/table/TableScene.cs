@@ -100,13 +100,13 @@ public static class TableScene
         controller.jackpotBonusPopups = BuildPopups(root);
         controller.scoreboard.celebration = BuildCelebration(root);
         BuildTopBar(root, controller);
-        controller.errorPromptView = TablePrompt.Build(root, "ErrorPrompt", "The result could not be saved", "Try again",
-            p => p.TappedTryAgain(), "Close", p => p.TappedCancel());
+        controller.errorPromptView = Translated(TablePrompt.Build(root, "ErrorPrompt", "The result could not be saved", "Try again",
+            p => p.TappedTryAgain(), "Close", p => p.TappedCancel()), t => t.resultNotSaved, t => t.tryAgain, t => t.close);
         controller.eventErrorPromptView = TablePrompt.Build(root, "EventErrorPrompt", "", "OK", p => p.TappedCancel(), null, null);
-        controller.lobbyPlaygroundPrompt = TablePrompt.Build(root, "LobbyPlaygroundPrompt", "Leave this practice game?", "Leave",
-            _ => controller.GoToLobby(), "Stay", p => p.TappedCancel());
-        controller.lobbyPrompt = TablePrompt.Build(root, "LobbyPrompt", "Leave the game? It counts as a lost game.", "Leave",
-            _ => controller.GoToLobby(), "Stay", p => p.TappedCancel());
+        controller.lobbyPlaygroundPrompt = Translated(TablePrompt.Build(root, "LobbyPlaygroundPrompt", "Leave this practice game?", "Leave",
+            _ => controller.GoToLobby(), "Stay", p => p.TappedCancel()), t => t.leavePracticeGame, t => t.leave, t => t.stay);
+        controller.lobbyPrompt = Translated(TablePrompt.Build(root, "LobbyPrompt", "Leave the game? It counts as a lost game.", "Leave",
+            _ => controller.GoToLobby(), "Stay", p => p.TappedCancel()), t => t.leaveGame, t => t.leave, t => t.stay);
         LeagueTablePrompts.Build(root, controller);
         SurgeTableLayout.Build(root, host, controller, gameManager);
         SettingsPanel.Build(root, host, controller);
@@ -279,6 +279,16 @@ public static class TableScene
         return info;
     }
 
+    // A prompt whose message and buttons follow the chosen language.
+    private static TablePrompt Translated(TablePrompt prompt, Func<UiTexts, string> message, Func<UiTexts, string> ok, Func<UiTexts, string> cancel)
+    {
+        TranslatedLabel.On(prompt.messageLabel!, message);
+        var frame = prompt.Node.Find("Frame")!;
+        TranslatedLabel.On(frame.Find("OkButton")!.Require<Button>(), ok);
+        TranslatedLabel.On(frame.Find("CancelButton")!.Require<Button>(), cancel);
+        return prompt;
+    }
+
     private static ButtonView BuildButtons(Node root, GameHost host, GameViewController controller, GameManager gameManager)
     {
         var bar = Ui.Node("ButtonView", root, new Vector2(320, 110), anchor: new(1, 0), position: new(-190, 330));
@@ -287,13 +297,14 @@ public static class TableScene
         bar.Add<SoundPlayer>();
         var size = new Vector2(300, 96);
         ButtonView? view = null;
-        var noSwitch = Ui.Button("NoSwitchButton", bar, "Keep cards", size, Palette.ButtonBlue, () => view!.NoSwitch());
-        var switchCards = Ui.Button("SwitchButton", bar, "Switch", size, Palette.ButtonOrange, () => view!.SwitchCards());
-        var play = Ui.Button("PlayButton", bar, "Play", size, Palette.ButtonGreen, () => view!.PlayCards());
+        var noSwitch = TranslatedLabel.On(Ui.Button("NoSwitchButton", bar, "Keep cards", size, Palette.ButtonBlue, () => view!.NoSwitch()), t => t.keepCards);
+        var switchCards = TranslatedLabel.On(Ui.Button("SwitchButton", bar, "Switch", size, Palette.ButtonOrange, () => view!.SwitchCards()), t => t.switchCards);
+        var play = TranslatedLabel.On(Ui.Button("PlayButton", bar, "Play", size, Palette.ButtonGreen, () => view!.PlayCards()), t => t.play);
         var gameOver = Ui.Node("GameOver", bar, new Vector2(320, 220), position: new(0, 50));
-        var again = Ui.Button("PlayAgainButton", gameOver, "Play again", size, Palette.ButtonGreen, () => controller.PlayAgain(
-            gameManager.game?.gameType == Enums.GameType.Turbo), position: new(0, 56));
-        Ui.Button("GameOverLobbyButton", gameOver, "Lobby", size, Palette.ButtonGrey, controller.LobbyButtonPressed, position: new(0, -54));
+        var again = TranslatedLabel.On(Ui.Button("PlayAgainButton", gameOver, "Play again", size, Palette.ButtonGreen, () => controller.PlayAgain(
+            gameManager.game?.gameType == Enums.GameType.Turbo), position: new(0, 56)), t => t.playAgain);
+        TranslatedLabel.On(Ui.Button("GameOverLobbyButton", gameOver, "Lobby", size, Palette.ButtonGrey, controller.LobbyButtonPressed, position: new(0, -54)),
+            t => t.lobbyButton);
         var look = bar.Add<ButtonBarLook>();
         look.noSwitch = noSwitch.Node;
         look.switchCards = switchCards.Node;

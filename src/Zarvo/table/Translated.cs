@@ -26,7 +26,10 @@ public sealed class TranslatedLabel : Component
     public static TextLabel On(TextLabel label, Func<UiTexts, string> text)
     {
         ArgumentNullException.ThrowIfNull(label);
-        label.Node.Add<TranslatedLabel>().text = text;
+        var translated = label.Node.Add<TranslatedLabel>();
+        translated.text = text;
+        // Set at once, so that a label built hidden (a prompt, a button shown later) already reads right.
+        if (label.Node.Host is { } host) translated.Show(Language.Current(host.Store));
         return label;
     }
 
@@ -44,9 +47,10 @@ public sealed class TranslatedLabel : Component
 
     protected override void LateUpdate() => Refresh();
 
-    private void Refresh()
+    private void Refresh() => Show(Language.Current(Host.Store));
+
+    private void Show(int language)
     {
-        var language = Language.Current(Host.Store);
         if (language == shownLanguage) return;
         shownLanguage = language;
         label.Text = text(UiText.For(language));

@@ -212,4 +212,50 @@ public sealed class MenuScreenTests : IDisposable
         host.PressKey(Key.Escape);
         Assert.Null(host.Input.Focused);
     }
+
+    [Fact]
+    public void Facebook_sign_in_without_a_provider_says_it_could_not_connect()
+    {
+        Open();
+        host.Tap("TermsToggle");
+        host.Tap("FacebookButton");
+        Assert.True(host.RunUntil(() => host.TextOf("RegisterErrorText").Length > 0, 120));
+        Assert.Equal(LoginFacebookButton.couldNotConnect, host.TextOf("RegisterErrorText"));
+        Assert.Null(UserManager.LoggedInUser);
+        Assert.Equal(0, server.Count("users/register"));
+    }
+
+    [Fact]
+    public void Facebook_sign_in_with_a_provider_registers_with_the_access_token_and_enters_the_lobby()
+    {
+        using var provider = new Account.StubProvider();
+        var browser = new Account.StubBrowser();
+        server.On("users/register", ScriptedAnswer.Ok("{\"id\":9,\"username\":\"Anna B\",\"token\":\"tk\",\"facebookId\":\"" + Account.StubProvider.FacebookId +
+            "\",\"numberOfGamesPlayed\":0}"));
+        Open(before: h =>
+        {
+            h.Services.SocialNetwork = new BrowserSocialNetwork(provider.Settings, browser, h.Log);
+            h.SocialNetwork.Init(() => { });
+        });
+        // The error line shows only while it has something to say.
+        var errorLine = host.SceneRoot.FindDeep("RegisterErrorText")!.Require<TextLabel>();
+        host.Tap("TermsToggle");
+        host.Tap("FacebookButton");
+        for (var i = 0; i < 1600 && UserManager.LoggedInUser == null; i++)
+        {
+            host.RunFrame();
+            Thread.Sleep(5);
+        }
+        Assert.True(UserManager.LoggedInUser != null, errorLine.Text);
+        var body = server.LastBody("users/register")!;
+        Assert.Contains("\"facebookAccessToken\":\"" + Account.StubProvider.AccessToken + "\"", body, StringComparison.Ordinal);
+        Assert.Contains("\"facebookId\":\"" + Account.StubProvider.FacebookId + "\"", body, StringComparison.Ordinal);
+        Assert.Contains("\"username\":\"Anna B\"", body, StringComparison.Ordinal);
+        Assert.Single(browser.Opened);
+        // A new player lands on the Playground page.
+        Assert.True(host.RunUntil(() => host.Get(MenuScene.lobbyName).ActiveInHierarchy && HeadlessHost.EffectiveAlpha(host.Get(MenuScene.lobbyName)) > 0.95f, 300));
+        Assert.True(host.Get(MenuScene.pageNames[MenuScene.playgroundTab]).ActiveInHierarchy);
+        Assert.Equal("", errorLine.Text);
+        Assert.Contains("fb_mobile_complete_registration", ((SocialNetworkBase)host.SocialNetwork).AppEvents.Select(e => e.Name));
+    }
 }

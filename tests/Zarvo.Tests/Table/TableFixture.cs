@@ -30,6 +30,8 @@ internal sealed class TableFixture : IDisposable
     public void StartPlayground(bool turbo = false)
     {
         var before = rules.game;
+        // A canvas changed by the test lays the lobby out anew on the next frame, as a resized window does.
+        host.AdvanceFrames(1);
         host.Tap(turbo ? "PlaygroundTurboButton" : "PlaygroundClassicButton");
         Assert.True(host.RunUntil(() => host.Scenes.ActiveIndex == SceneIndex.playgroundScene && rules.game != null && rules.game != before, 600));
     }

@@ -1,9 +1,16 @@
+using Managers.API;
+using Zarvo.Device;
 using Zarvo.Host;
+using Zarvo.Model;
 using Zarvo.Server;
 
 namespace Zarvo.Screens.Account;
 
-/// <summary>The Facebook sign-in beside the login form: it needs the terms accepted, and a connection to the network.</summary>
+/// <summary>
+/// The Facebook sign-in beside the login form: with the terms accepted it signs in through the social network,
+/// reads the profile, and registers or logs in with the network's access token; the same request serves a
+/// first and a later sign-in.
+/// </summary>
 public sealed class LoginFacebookButton : Component
 {
     public const string couldNotConnect = "Could not connect to Facebook";
@@ -21,21 +28,114 @@ public sealed class LoginFacebookButton : Component
             return;
         }
         Log("Logging in with Facebook");
-        ShowConnectionMessage();
+        var social = Host.SocialNetwork;
+        if (!social.IsInitialized)
+        {
+            ShowConnectionMessage();
+            return;
+        }
+        loginRegisterMenu.ShowSpinner();
+        social.LogInWithReadPermissions(ConnectWithFacebookMenu.readPermissions, LoginResult);
+    }
+
+    private void LoginResult(SocialResult result)
+    {
+        if (IsDestroyed) return;
+        if (Refused(result)) return;
+        if (result.RawResult.Length == 0)
+        {
+            ShowConnectionMessage();
+            return;
+        }
+        Host.SocialNetwork.API(SocialProfile.query, SocialHttpMethod.GET, ProfileResult);
+    }
+
+    private void ProfileResult(SocialResult result)
+    {
+        if (IsDestroyed) return;
+        if (Refused(result)) return;
+        if (result.RawResult.Length == 0)
+        {
+            loginRegisterMenu.HideSpinner();
+            loginRegisterMenu.DisplayErrorMessage(noInternet, -1);
+            return;
+        }
+        var token = Host.SocialNetwork.CurrentAccessToken;
+        if (SocialProfile.Read(result.RawResult) is not { } profile || token == null)
+        {
+            ShowConnectionMessage();
+            return;
+        }
+        UserApi.Create(profile.name, profile.email, "", token.UserId, Functions.GetInviteTokenFromClipboard(Host.Clipboard), Created, token.TokenString);
+    }
+
+    // The network's own words for a refusal; a cancel has none.
+    private bool Refused(SocialResult result)
+    {
+        if (result.Error.Length == 0 && !result.Cancelled) return false;
+        loginRegisterMenu.HideSpinner();
+        loginRegisterMenu.DisplayErrorMessage(result.Error, -1);
+        return true;
+    }
+
+    private void Created(User? user, NetworkErrorType error)
+    {
+        Log("CREATE");
+        if (IsDestroyed) return;
+        if (user == null || error != NetworkErrorType.NoError)
+        {
+            loginRegisterMenu.DisplayErrorMessage(Api.ErrorMessage(error), -1);
+            Log(error.ToString());
+            loginRegisterMenu.HideSpinner();
+            return;
+        }
+        UserManager.LoggedInUser = user;
+        menus.screensAnimator.SetBool(Menus.toLobby, true);
+        menus.SelectLobbyMenu(user.numberOfGamesPlayed == 0 ? LoginRegisterMenu.newPlayerLobbyTab : 0);
+        loginRegisterMenu.HideSpinner();
+        loginRegisterMenu.DisplayErrorMessage("", -1);
+        loginRegisterMenu.LogCompleteRegistrationEvent("In-App");
     }
 
     // Without the network's sign-in the player learns whether the device or the network is the trouble.
     private void ShowConnectionMessage()
     {
-        var online = Api.Instance is not { } api || HasNet(api);
-        loginRegisterMenu.DisplayErrorMessage(online ? couldNotConnect : noInternet, -1);
         loginRegisterMenu.HideSpinner();
+        if (Api.Instance is not { } api)
+        {
+            loginRegisterMenu.DisplayErrorMessage(couldNotConnect, -1);
+            return;
+        }
+        api.HasNet(online =>
+        {
+            if (!IsDestroyed) loginRegisterMenu.DisplayErrorMessage(online ? couldNotConnect : noInternet, -1);
+        });
+    }
+}
+
+/// <summary>The social network's profile of the signed-in player, as the sign-in screens read it.</summary>
+public sealed record SocialProfile(string name, string? email)
+{
+    public const string query = "/me?fields=id,first_name,last_name,email";
+
+    /// <summary>The profile in a graph answer: the first name, a blank and the last name when there is one; null when the answer is not a JSON object.</summary>
+    public static SocialProfile? Read(string rawResult)
+    {
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(rawResult);
+            var root = document.RootElement;
+            if (root.ValueKind != System.Text.Json.JsonValueKind.Object) return null;
+            var name = Text(root, "first_name") ?? "";
+            if (Text(root, "last_name") is { } last) name += " " + last;
+            return new SocialProfile(name, Text(root, "email"));
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 
-    private static bool HasNet(Api api)
-    {
-        var online = true;
-        api.HasNet(answer => online = answer);
-        return online;
-    }
+    private static string? Text(System.Text.Json.JsonElement root, string key) =>
+        root.TryGetProperty(key, out var value) && value.ValueKind == System.Text.Json.JsonValueKind.String ? value.GetString() : null;
 }

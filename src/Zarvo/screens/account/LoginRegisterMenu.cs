@@ -467,11 +467,5 @@ public sealed partial class LoginRegisterMenu : Component
         lastFocused = null;
     }
 
-    public void LogCompleteRegistrationEvent(string registrationMethod)
-    {
-        Host.SocialNetwork.LogAppEvent("fb_mobile_complete_registration", 0,
-            new Dictionary<string, object> { ["fb_registration_method"] = registrationMethod });
-        Log("Level Achieved: Sign-up");
-        Host.SocialNetwork.LogAppEvent("fb_mobile_level_achieved", 0, new Dictionary<string, object> { ["fb_level"] = "Sign-up" });
-    }
+    public void LogCompleteRegistrationEvent(string registrationMethod) => RegistrationEvents.LogCompleteRegistrationEvent(Host, registrationMethod);
 }

@@ -461,7 +461,7 @@ public sealed class ConnectWithFacebookMenu : Component
         }
         else
         {
-            Host.SocialNetwork.API("/me?fields=id,first_name,last_name,email", SocialHttpMethod.GET, ProfileResult);
+            Host.SocialNetwork.API(SocialProfile.query, SocialHttpMethod.GET, ProfileResult);
         }
     }
 
@@ -482,7 +482,7 @@ public sealed class ConnectWithFacebookMenu : Component
             return;
         }
         var token = Host.SocialNetwork.CurrentAccessToken;
-        if (!IsJsonObject(result.RawResult) || token == null || UserManager.LoggedInUser is not { } user)
+        if (SocialProfile.Read(result.RawResult) == null || token == null || UserManager.LoggedInUser is not { } user)
         {
             HideSpinner();
             ShowProbeMessage();
@@ -508,19 +508,6 @@ public sealed class ConnectWithFacebookMenu : Component
         RegistrationEvents.LogCompleteRegistrationEvent(Host, "In-App");
         messageText.Text = "Successfully connected to Facebook account";
         accountView.UpdateAccount();
-    }
-
-    private static bool IsJsonObject(string text)
-    {
-        try
-        {
-            using var document = System.Text.Json.JsonDocument.Parse(text);
-            return document.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object;
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return false;
-        }
     }
 }
 
