@@ -17,6 +17,9 @@ public class AccountWindowTests
     private const string WinnersTab = "136,552";
     private const string AccountTab = "136,649";
     private const string DayList = "586,148";
+    private const string WeekList = "763,148";
+    private const string MonthList = "959,148";
+    private const string SurgeList = "1155,148";
     private const string PlayList = "371,148";
     private const string PlayTurbo = "940,446";
 
@@ -26,7 +29,8 @@ public class AccountWindowTests
         using var run = new DesktopRun();
         var shots = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "window-shots", "newcomer")).FullName;
         (double At, string Name)[] moments = [(3.5, "title"), (7.5, "registration"), (12, "lobby"), (14.5, "league-tab"),
-            (17, "rankings"), (19.5, "winners"), (22, "account"), (24.5, "day-list"), (31, "league-table")];
+            (17, "rankings"), (19.5, "winners"), (22, "account"), (24.5, "day-list"), (25.5, "week-list"),
+            (26.5, "month-list"), (27.5, "surge-list"), (34, "league-table")];
         var (code, output) = run.Run([
             "--window", "1280x720", "--screenshot-dir", shots,
             "--click-at", "4@" + EmailField, "--type-at", "4.3@newcomer@example.com",
@@ -35,9 +39,10 @@ public class AccountWindowTests
             "--click-at", "7@" + TermsToggle, "--click-at", "8@" + CreateAccount,
             "--click-at", "13@" + LeagueTab, "--click-at", "15.5@" + RankingsTab, "--click-at", "18@" + WinnersTab,
             "--click-at", "20.5@" + AccountTab, "--click-at", "23@" + LeagueTab, "--click-at", "23.5@" + DayList,
-            "--click-at", "25.5@" + PlayList, "--click-at", "27@" + PlayTurbo,
+            "--click-at", "25@" + WeekList, "--click-at", "26@" + MonthList, "--click-at", "27@" + SurgeList,
+            "--click-at", "28.5@" + PlayList, "--click-at", "30@" + PlayTurbo,
             "--screenshot-at", string.Join(",", moments.Select(m => m.At.ToString(System.Globalization.CultureInfo.InvariantCulture))),
-            "--exit-after", "32"]);
+            "--exit-after", "35"]);
         Assert.True(code == 0, output);
         foreach (var (at, name) in moments)
         {

@@ -72,9 +72,21 @@ public sealed class HighscoreViewTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_or_failed_latest_surge_changes_nothing_and_the_spinner_keeps_turning()
+    public void A_latest_surge_list_with_no_surge_held_yet_shows_the_empty_row_and_stops_the_spinner()
     {
         Serve(HighscoreView.RushTab, "{\"scores\":[]}");
+
+        Host.Tap("RushTab");
+        WaitForList();
+
+        Assert.Equal(["No games played yet"], RankingFixture.Rows(view.listView));
+        Assert.Null(Host.Find("Spinner"));
+    }
+
+    [Fact]
+    public void A_failed_latest_surge_changes_nothing_and_the_spinner_keeps_turning()
+    {
+        fixture.Server.On(tabPaths[HighscoreView.RushTab], ScriptedAnswer.WithStatus(500, ""));
 
         Host.Tap("RushTab");
         Host.Advance(1);

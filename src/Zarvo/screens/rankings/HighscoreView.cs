@@ -77,10 +77,10 @@ public sealed class HighscoreView : Component
     public void UpdateLatestEventList()
     {
         var request = BeginLoading(Enums.GameType.Zarvo, writeDay: true);
-        ScoreApi.GetLatestRushEventResults(Enums.GameType.Zarvo, 0, (board, _) =>
+        ScoreApi.GetLatestRushEventResults(Enums.GameType.Zarvo, 0, (board, error) =>
         {
-            // A failed request comes without scores and changes nothing.
-            if (board.scores.Count > 0)
+            // A failed request comes without scores and changes nothing; with no Surge held yet the list shows its empty row.
+            if (board.scores.Count > 0 || error == NetworkErrorType.NoError)
                 Apply(request, Enums.GameType.Zarvo, board.scores);
         });
         SelectTab(RushTab);
