@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Net;
 using System.Numerics;
-using System.Text;
 using System.Text.Json;
 using Zarvo.Content;
 using Zarvo.Device;
@@ -28,7 +26,18 @@ public static class RankingPreview
 
     private const float HeaderHeight = 90;
 
-    public static bool Wants(IReadOnlyList<string> args) => args.Contains(Flag);
+    private static readonly string[] screens = ["rankings", "highscores", "winners"];
+
+    /// <summary>The command line asks for one of these screens ("--preview rankings"); other previews are not this one's.</summary>
+    public static bool Wants(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        for (var i = 0; i + 1 < args.Count; i++)
+        {
+            if (args[i] == Flag && screens.Contains(args[i + 1])) return true;
+        }
+        return false;
+    }
 
     public static int Run(IReadOnlyList<string> args)
     {
@@ -38,15 +47,12 @@ public static class RankingPreview
         try
         {
             options = DesktopOptions.Parse(args);
-            screen = "";
+            screen = options.Preview ?? "";
             for (var i = 0; i < options.Remaining.Count; i++)
             {
                 string Value() => i + 1 < options.Remaining.Count ? options.Remaining[++i] : throw new FormatException($"{options.Remaining[i]} needs a value.");
                 switch (options.Remaining[i])
                 {
-                    case Flag:
-                        screen = Value();
-                        break;
                     case "--data":
                         data = Value();
                         break;
@@ -57,7 +63,7 @@ public static class RankingPreview
                         throw new FormatException($"Unknown option {options.Remaining[i]}.");
                 }
             }
-            if (screen is not ("rankings" or "highscores" or "winners"))
+            if (!screens.Contains(screen))
                 throw new FormatException($"{Flag} is rankings, highscores or winners.");
             if (data is not ("sample" or "server"))
                 throw new FormatException("--data is sample or server.");
@@ -69,10 +75,10 @@ public static class RankingPreview
             return 2;
         }
 
-        using var sample = data == "sample" ? new SampleServer() : null;
-        ApiSettings? settings = sample?.Settings;
+        var sample = data == "sample";
+        ApiSettings? settings = sample ? SampleServer.Settings : null;
         EmbeddedServer? embedded = null;
-        if (sample != null)
+        if (sample)
         {
             // The sample player is logged in only in a folder of its own, never in the player's store.
             Environment.SetEnvironmentVariable(UserDataFolder.OverrideVariable,
@@ -99,8 +105,10 @@ public static class RankingPreview
                     embedded = EmbeddedServer.Start(UserDataFolder.Default());
                     settings = embedded.ClientSettings;
                 }
+                if (sample)
+                    host.Services.Http = SampleServer.Transport(host);
                 Api.Configure(host, settings);
-                if (sample != null)
+                if (sample)
                     UserManager.LoggedInUser = SampleServer.Me;
                 host.Scenes.Register(0, "RankingPreview", (root, h) => Build(root, h, screen));
             });
@@ -148,10 +156,12 @@ public static class RankingPreview
         protected override void Start() => Require<HighscoreView>().TappedShowDaily();
     }
 
-    /// <summary>A game server on 127.0.0.1 that answers the ranking screens' paths with fixed sample lists.</summary>
-    private sealed class SampleServer : IDisposable
+    /// <summary>Sample answers by path, served through the host's scripted transport: no socket is opened.</summary>
+    private static class SampleServer
     {
         public static readonly User Me = new() { id = 7, username = "You (sample player)", token = "sample-token" };
+
+        public static readonly ApiSettings Settings = new(ScriptedTransport.ApiAddress, "sample-signing-key");
 
         private static readonly string[] names =
         [
@@ -160,64 +170,28 @@ public static class RankingPreview
             "Noah Bech Christoffersen", "Clara", "William Wu", "Alma Gertrude Petersen", "Victor", "Freja", "Lucas Larsen", "Agnes",
         ];
 
-        private readonly HttpListener listener = new();
-        private readonly CancellationTokenSource stop = new();
+        private static readonly string[] paths =
+        [
+            "timestamp", "score/get/day", "score/get/week", "score/get/month", "score/get/latest_event", "event/get/next_rush_event",
+            "statistics/dashboard", "statistics/details", "score/get/winners_gamescore",
+        ];
 
-        public SampleServer()
+        public static ScriptedTransport Transport(GameHost host)
         {
-            for (var attempt = 0; ; attempt++)
-            {
-                var port = FreePort();
-                listener.Prefixes.Clear();
-                listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-                try
-                {
-                    listener.Start();
-                    Settings = new ApiSettings(new Uri($"http://127.0.0.1:{port}/api/"), "sample-signing-key");
-                    break;
-                }
-                catch (HttpListenerException) when (attempt < 5)
-                {
-                }
-            }
-            _ = Task.Run(Loop);
-        }
-
-        public ApiSettings Settings { get; } = null!;
-
-        private async Task Loop()
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                HttpListenerContext context;
-                try
-                {
-                    context = await listener.GetContextAsync().ConfigureAwait(false);
-                }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-                {
-                    return;
-                }
-                try
-                {
-                    var body = Encoding.UTF8.GetBytes(Answer(context.Request.Url!.AbsolutePath));
-                    context.Response.ContentType = "application/json";
-                    context.Response.ContentLength64 = body.Length;
-                    await context.Response.OutputStream.WriteAsync(body).ConfigureAwait(false);
-                    context.Response.Close();
-                }
-                catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
-                {
-                }
-            }
+            var transport = new ScriptedTransport();
+            transport.Attach(host);
+            foreach (var path in paths)
+                transport.On(path, _ => ScriptedAnswer.Ok(Answer(path)));
+            transport.Unmatched = ScriptedAnswer.Ok("{}");
+            return transport;
         }
 
         private static string Answer(string path)
         {
             var now = DateTimeOffset.UtcNow;
-            return path.Replace("/api/", "", StringComparison.Ordinal) switch
+            return path switch
             {
-                "timestamp" => Json(new { timestamp = now.ToUnixTimeSeconds(), minimumAPIVersion = 10, maintenanceUntilTimestamp = 0 }),
+                "timestamp" => Json(new { timestamp = now.ToUnixTimeSeconds(), minimumAPIVersion = Helpers.Constants.apiVersion, maintenanceUntilTimestamp = 0 }),
                 "score/get/day" => Json(new { scores = Scores(20, 9876543, 412_345) }),
                 "score/get/week" => Json(new { scores = Scores(20, 12_345_678, 301_234) }),
                 "score/get/month" => Json(new { scores = Scores(20, 99_999_999, 1_234_567) }),
@@ -259,19 +233,5 @@ public static class RankingPreview
         })];
 
         private static string Json(object value) => JsonSerializer.Serialize(value);
-
-        private static int FreePort()
-        {
-            using var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            return ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-
-        public void Dispose()
-        {
-            stop.Cancel();
-            listener.Close();
-            stop.Dispose();
-        }
     }
 }

@@ -33,7 +33,7 @@ public sealed class HostServices
     public INotificationScheduler Notifications { get; set; } = new RecordingNotificationScheduler();
 
     /// <summary>HTTP for the server client: HttpClient on a device, a scripted server in headless tests.</summary>
-    public IHttpTransport Http { get; init; } = HttpTransport.Shared;
+    public IHttpTransport Http { get; set; } = HttpTransport.Shared;
 
     /// <summary>
     /// A window back end's services: the store and the log in the user's data folder (or
