@@ -14,28 +14,28 @@ namespace Zarvo.Benchmarks;
 [MemoryDiagnoser]
 public class GameBenchmarks
 {
-    private const int gamesPerInvoke = 200;
+    private const int GamesPerInvoke = 200;
     private static readonly Zarvo.Model.User Account =
         HeadlessMatch.TestUser(Enums.RobotType.Hard, Enums.RobotType.Medium, Enums.RobotType.Easy);
 
     private readonly HeadlessMatch match = new(0, Account);
     private long nextSeed;
 
-    [Params(Enums.GameType.Zarvo, Enums.GameType.Turbo)]
-    public Enums.GameType gameType;
+    [Params(Enums.GameType.Classic, Enums.GameType.Turbo)]
+    public Enums.GameType GameType;
 
     [Params(false, true)]
-    public bool throughTaps;
+    public bool ThroughTaps;
 
-    [Benchmark(OperationsPerInvoke = gamesPerInvoke)]
+    [Benchmark(OperationsPerInvoke = GamesPerInvoke)]
     public int CompleteGame()
     {
         var completed = 0;
-        for (var i = 0; i < gamesPerInvoke; i++)
+        for (var i = 0; i < GamesPerInvoke; i++)
         {
             match.Restart(nextSeed++);
-            match.gameManager.NewGame(gameType);
-            if (match.PlayToEnd(HumanStyle.Robot, throughTaps: throughTaps)) completed++;
+            match.GameManager.NewGame(GameType);
+            if (match.PlayToEnd(HumanStyle.Robot, throughTaps: ThroughTaps)) completed++;
         }
         return completed;
     }

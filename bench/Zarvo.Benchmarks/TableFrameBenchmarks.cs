@@ -18,14 +18,14 @@ public class TableFrameBenchmarks
     {
         host = HeadlessHost.Create(seed: 5);
         host.RedrawEveryFrame = true; // one whole frame, its draw pass included
-        var rules = new GameManager { delays = new Delays() };
+        var rules = new GameManager { Delays = new Delays() };
         GameScenes.Register(host, rules);
-        host.Scenes.Load(SceneIndex.lobbyScene);
+        host.Scenes.Load(SceneIndex.LobbyScene);
         host.AdvanceFrames(2);
         LobbyGameModes.StartPlayground(host, isTurbo: false);
         // Into the first hand's play: the hand laid out, the starter piece placed, the first robots' cards on the table.
         host.Advance(7);
-        host.Tap(host.AllActive<GameViewController>().Single().buttonViewBar.Node.Find("NoSwitchButton")!);
+        host.Tap(host.AllActive<GameViewController>().Single().ButtonViewBar.Node.Find("NoSwitchButton")!);
         host.Advance(2);
     }
 

@@ -14,8 +14,11 @@ public static class ClientSettingsFile
     public const string FileName = "settings.json";
     public const string KeyVariable = "ZARVO_SIGNING_KEY";
 
-    private sealed record FileSettings(string? serverAddress, string? signingKey, string? probeAddress, string? storePageAddress,
-        string? supportEmailAddress, string? payoutEmailAddress, string? invitationAddress, string? retailerName, string? facebookAppId);
+    // The file's keys are camelCase ("serverAddress").
+    private static readonly JsonSerializerOptions KeyNames = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    private sealed record FileSettings(string? ServerAddress, string? SigningKey, string? ProbeAddress, string? StorePageAddress,
+        string? SupportEmailAddress, string? PayoutEmailAddress, string? InvitationAddress, string? RetailerName, string? FacebookAppId);
 
     /// <summary>What the lobby and the account screens show and open, and the social network's app id (null: none).</summary>
     public sealed record ScreenSettings(MenuSettings Menu, AccountSettings Account, string? FacebookAppId);
@@ -29,12 +32,12 @@ public static class ClientSettingsFile
         var file = Read(Path.Combine(settingsFolder, FileName));
         var menu = new MenuSettings();
         var account = new AccountSettings();
-        if (Given(file?.storePageAddress) is { } store) menu.storePageAddress = WebAddress("store page", store);
-        if (Given(file?.invitationAddress) is { } invitation) account.invitationAddress = WebAddress("invitation", invitation);
-        if (Given(file?.supportEmailAddress) is { } support) account.supportEmailAddress = MailAddress("support", support);
-        if (Given(file?.payoutEmailAddress) is { } payout) account.payoutEmailAddress = MailAddress("payout", payout);
-        if (Given(file?.retailerName) is { } retailer) account.retailerName = retailer.Trim();
-        return new ScreenSettings(menu, account, Given(file?.facebookAppId)?.Trim());
+        if (Given(file?.StorePageAddress) is { } store) menu.StorePageAddress = WebAddress("store page", store);
+        if (Given(file?.InvitationAddress) is { } invitation) account.InvitationAddress = WebAddress("invitation", invitation);
+        if (Given(file?.SupportEmailAddress) is { } support) account.SupportEmailAddress = MailAddress("support", support);
+        if (Given(file?.PayoutEmailAddress) is { } payout) account.PayoutEmailAddress = MailAddress("payout", payout);
+        if (Given(file?.RetailerName) is { } retailer) account.RetailerName = retailer.Trim();
+        return new ScreenSettings(menu, account, Given(file?.FacebookAppId)?.Trim());
     }
 
     private static string? Given(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
@@ -59,17 +62,17 @@ public static class ClientSettingsFile
     public static ApiSettings? Resolve(string? serverFlag, Func<string, string?> environment, string settingsFolder)
     {
         var file = Read(Path.Combine(settingsFolder, FileName));
-        var address = serverFlag ?? file?.serverAddress;
+        var address = serverFlag ?? file?.ServerAddress;
         if (string.IsNullOrWhiteSpace(address)) return null;
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri))
             throw new FormatException($"The server address '{address}' is not an address like https://zarvo.example/api/.");
-        var key = environment(KeyVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : file?.signingKey;
+        var key = environment(KeyVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : file?.SigningKey;
         if (string.IsNullOrEmpty(key))
             throw new FormatException($"A server is set but no signing key: set {KeyVariable} or \"signingKey\" in {Path.Combine(settingsFolder, FileName)}.");
         Uri? probe = null;
-        if (!string.IsNullOrWhiteSpace(file?.probeAddress)
-            && !(Uri.TryCreate(file.probeAddress, UriKind.Absolute, out probe) && (probe.Scheme == Uri.UriSchemeHttps || probe.Scheme == Uri.UriSchemeHttp)))
-            throw new FormatException($"The connectivity probe address '{file.probeAddress}' is not an http:// or https:// address.");
+        if (!string.IsNullOrWhiteSpace(file?.ProbeAddress)
+            && !(Uri.TryCreate(file.ProbeAddress, UriKind.Absolute, out probe) && (probe.Scheme == Uri.UriSchemeHttps || probe.Scheme == Uri.UriSchemeHttp)))
+            throw new FormatException($"The connectivity probe address '{file.ProbeAddress}' is not an http:// or https:// address.");
         try
         {
             return new ApiSettings(uri, key, probe);
@@ -85,7 +88,7 @@ public static class ClientSettingsFile
         if (!File.Exists(path)) return null;
         try
         {
-            return JsonSerializer.Deserialize<FileSettings>(File.ReadAllText(path));
+            return JsonSerializer.Deserialize<FileSettings>(File.ReadAllText(path), KeyNames);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -164,20 +164,20 @@ public sealed class EmbeddedServer : IAsyncDisposable
 /// </summary>
 internal sealed class EmbeddedServerWatch : Component
 {
-    public EmbeddedServer server = null!;
-    public Action<ApiSettings>? moved;
+    public EmbeddedServer Server = null!;
+    public Action<ApiSettings>? Moved;
     private int givenPort;
 
-    protected override void Start() => givenPort = server.Port;
+    protected override void Start() => givenPort = Server.Port;
 
     protected override void Update()
     {
-        var started = server.Started;
+        var started = Server.Started;
         if (!started.IsCompleted) return;
         if (started.IsCompletedSuccessfully)
         {
-            if (server.Port != givenPort) moved?.Invoke(server.ClientSettings);
-            Log($"Embedded server answers at 127.0.0.1:{server.Port}, data in {server.Folder}");
+            if (Server.Port != givenPort) Moved?.Invoke(Server.ClientSettings);
+            Log($"Embedded server answers at 127.0.0.1:{Server.Port}, data in {Server.Folder}");
         }
         else
         {

@@ -12,7 +12,7 @@ namespace Zarvo.Desktop;
 /// <summary>The game's own options, after the window's.</summary>
 public sealed record GameOptions
 {
-    public const string usage = """
+    public const string Usage = """
         Game options:
           --playground classic|turbo   start a Playground match at once
           --autoplay                   play the player's seat automatically (with --playground)
@@ -27,16 +27,16 @@ public sealed record GameOptions
                                        (give it a data folder of its own with ZARVO_DATA_DIR)
         """;
 
-    public bool? playgroundTurbo { get; init; }
-    public bool autoplay { get; init; }
-    public float? tempo { get; init; }
-    public bool exitAfterGame { get; init; }
-    public string? eventShots { get; init; }
-    public string? server { get; init; }
+    public bool? PlaygroundTurbo { get; init; }
+    public bool Autoplay { get; init; }
+    public float? Tempo { get; init; }
+    public bool ExitAfterGame { get; init; }
+    public string? EventShots { get; init; }
+    public string? Server { get; init; }
     /// <summary>Minutes until the Surge the embedded server announces at start; null for none.</summary>
-    public int? surgeIn { get; init; }
-    public int? surgeMinutes { get; init; }
-    public bool surgeAutoplay { get; init; }
+    public int? SurgeIn { get; init; }
+    public int? SurgeMinutes { get; init; }
+    public bool SurgeAutoplay { get; init; }
 
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -49,27 +49,27 @@ public sealed record GameOptions
             {
                 "--playground" => options with
                 {
-                    playgroundTurbo = Value() switch
+                    PlaygroundTurbo = Value() switch
                     {
                         "classic" => false,
                         "turbo" => true,
                         var other => throw new FormatException($"--playground is classic or turbo, not '{other}'."),
                     },
                 },
-                "--autoplay" => options with { autoplay = true },
-                "--tempo" => options with { tempo = Tempo(Value()) },
-                "--exit-after-game" => options with { exitAfterGame = true },
-                "--event-shots" => options with { eventShots = Value() },
-                "--server" => options with { server = Value() },
-                "--surge-in" => options with { surgeIn = Minutes(name, Value(), 0, 10_080) },
-                "--surge-minutes" => options with { surgeMinutes = Minutes(name, Value(), 1, 1440) },
-                "--surge-autoplay" => options with { surgeAutoplay = true },
+                "--autoplay" => options with { Autoplay = true },
+                "--tempo" => options with { Tempo = ParseTempo(Value()) },
+                "--exit-after-game" => options with { ExitAfterGame = true },
+                "--event-shots" => options with { EventShots = Value() },
+                "--server" => options with { Server = Value() },
+                "--surge-in" => options with { SurgeIn = Minutes(name, Value(), 0, 10_080) },
+                "--surge-minutes" => options with { SurgeMinutes = Minutes(name, Value(), 1, 1440) },
+                "--surge-autoplay" => options with { SurgeAutoplay = true },
                 _ => throw new FormatException($"Unknown option {name}."),
             };
         }
-        if (options.autoplay && options.playgroundTurbo == null) throw new FormatException("--autoplay goes with --playground classic|turbo.");
-        if (options.surgeMinutes != null && options.surgeIn == null) throw new FormatException("--surge-minutes goes with --surge-in N.");
-        if (options.surgeIn != null && options.server != null) throw new FormatException("--surge-in asks the embedded server for a Surge; it does not go with --server.");
+        if (options.Autoplay && options.PlaygroundTurbo == null) throw new FormatException("--autoplay goes with --playground classic|turbo.");
+        if (options.SurgeMinutes != null && options.SurgeIn == null) throw new FormatException("--surge-minutes goes with --surge-in N.");
+        if (options.SurgeIn != null && options.Server != null) throw new FormatException("--surge-in asks the embedded server for a Surge; it does not go with --server.");
         return options;
     }
 
@@ -78,17 +78,17 @@ public sealed record GameOptions
             ? minutes
             : throw new FormatException($"{name} is a whole number of minutes from {min} to {max}.");
 
-    private static float Tempo(string text) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= Rules.Delays.minGameTempo && t <= Rules.Delays.maxGameTempo
+    private static float ParseTempo(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= Rules.Delays.MinGameTempo && t <= Rules.Delays.MaxGameTempo
             ? t
-            : throw new FormatException($"--tempo is a number from {Rules.Delays.minGameTempo} to {Rules.Delays.maxGameTempo}.");
+            : throw new FormatException($"--tempo is a number from {Rules.Delays.MinGameTempo} to {Rules.Delays.MaxGameTempo}.");
 }
 
 /// <summary>Runs the game in the window: the lobby, or a Playground match, optionally played automatically.</summary>
 public static class GameProgram
 {
     // After the game-over buttons show, the exit waits a moment so the result can be seen.
-    private const double lingerSeconds = 2;
+    private const double LingerSeconds = 2;
 
     public static int Run(DesktopOptions options, GameOptions game)
     {
@@ -96,7 +96,7 @@ public static class GameProgram
         ClientSettingsFile.ScreenSettings screens;
         try
         {
-            server = ClientSettingsFile.Resolve(game.server, Environment.GetEnvironmentVariable, UserDataFolder.Default());
+            server = ClientSettingsFile.Resolve(game.Server, Environment.GetEnvironmentVariable, UserDataFolder.Default());
             screens = ClientSettingsFile.ReadScreenSettings(UserDataFolder.Default());
         }
         catch (FormatException e)
@@ -106,21 +106,21 @@ public static class GameProgram
         }
 
         AutoplayDriver? driver = null;
-        var surgeDriver = game.surgeAutoplay ? new Tools.SurgeAutoplay(GameManager.shared) : null;
+        var surgeDriver = game.SurgeAutoplay ? new Tools.SurgeAutoplay(GameManager.Shared) : null;
         DesktopNotifications? reminders = null;
         double? gameOverAt = null;
         var previousOnFrame = options.OnFrame;
-        var shots = game.eventShots != null ? new EventShots(game.eventShots) : null;
+        var shots = game.EventShots != null ? new EventShots(game.EventShots) : null;
         options.OnFrame = app =>
         {
             previousOnFrame?.Invoke(app);
             reminders?.ShowDue();
             driver?.Step(app.Host);
             surgeDriver?.Step(app.Host);
-            shots?.Step(app, GameManager.shared);
-            if (!game.exitAfterGame || driver is not { GameOverShown: true }) return;
+            shots?.Step(app, GameManager.Shared);
+            if (!game.ExitAfterGame || driver is not { GameOverShown: true }) return;
             gameOverAt ??= app.Host.Time;
-            if (app.Host.Time - gameOverAt >= lingerSeconds) app.RequestExit(0);
+            if (app.Host.Time - gameOverAt >= LingerSeconds) app.RequestExit(0);
         };
         // The screens read these when the menu scene is built.
         MenuSettings.Current = screens.Menu;
@@ -137,20 +137,20 @@ public static class GameProgram
                     socialNetwork = new BrowserSocialNetwork(new SocialProviderSettings(appId), host.UrlOpener, host.Log, RaylibPictures.Decode);
                     host.Services.SocialNetwork = socialNetwork;
                 }
-                if (game.tempo is { } tempo) host.Store.SetFloatForRun(StoreKeys.GameTempo, tempo);
+                if (game.Tempo is { } tempo) host.Store.SetFloatForRun(StoreKeys.GameTempo, tempo);
                 reminders = DesktopNotifications.Open(UserDataFolder.Default(), host.DeviceClock,
                     FreedesktopNotificationDisplay.ForThisMachine(host.Log, Environment.GetEnvironmentVariable), host.Log);
                 host.Services.Notifications = reminders;
-                GameScenes.Register(host, GameManager.shared);
+                GameScenes.Register(host, GameManager.Shared);
                 if (server == null)
                 {
                     embedded = StartEmbeddedServer(host, game);
                     server = embedded.ClientSettings;
-                    screens.Account.outboxFolder = host.Services.MailFolder;
+                    screens.Account.OutboxFolder = host.Services.MailFolder;
                 }
-                ServerWiring.Attach(GameManager.shared, host, server);
-                if (game.playgroundTurbo is { } turbo)
-                    driver = new AutoplayDriver(GameManager.shared, turbo) { startOnly = !game.autoplay };
+                ServerWiring.Attach(GameManager.Shared, host, server);
+                if (game.PlaygroundTurbo is { } turbo)
+                    driver = new AutoplayDriver(GameManager.Shared, turbo) { StartOnly = !game.Autoplay };
             });
         }
         finally
@@ -166,14 +166,14 @@ public static class GameProgram
         // A Surge asked for on the command line is announced by the server as it starts.
         var embedded = EmbeddedServer.Start(UserDataFolder.Default(), settings =>
         {
-            settings.SurgeInMinutes = game.surgeIn;
-            settings.SurgeMinutes = game.surgeMinutes;
+            settings.SurgeInMinutes = game.SurgeIn;
+            settings.SurgeMinutes = game.SurgeMinutes;
         });
         host.Services.MailFolder = embedded.MailFolder;
         host.Services.ServerStarting = () => !embedded.Started.IsCompleted;
         var watch = new Node("EmbeddedServerWatch", host.PersistentRoot).Add<EmbeddedServerWatch>();
-        watch.server = embedded;
-        watch.moved = settings => ServerWiring.Attach(GameManager.shared, host, settings);
+        watch.Server = embedded;
+        watch.Moved = settings => ServerWiring.Attach(GameManager.Shared, host, settings);
         return embedded;
     }
 }
@@ -182,8 +182,8 @@ public static class GameProgram
 internal sealed class EventShots(string folder)
 {
     // The buttons light up and the result panel slides in.
-    private const double dealSettle = 0.2;
-    private const double gameOverSettle = 1.0;
+    private const double DealSettle = 0.2;
+    private const double GameOverSettle = 1.0;
 
     private readonly HashSet<string> taken = [];
     private double? dealAt, gameOverAt;
@@ -191,13 +191,13 @@ internal sealed class EventShots(string folder)
     public void Step(DesktopApp app, GameManager rules)
     {
         var table = app.Host.AllActive<Zarvo.Table.GameViewController>().FirstOrDefault();
-        if (table == null || rules.game == null) return;
-        if (rules.game.gameStateType == Enums.GameStateType.SwitchCardsMode && AutoplayDriver.HumanMayAct(table, rules)) dealAt ??= app.Host.Time;
-        if (dealAt is { } dealt && app.Host.Time >= dealt + dealSettle) Take(app, "deal");
+        if (table == null || rules.Game == null) return;
+        if (rules.Game.GameStateType == Enums.GameStateType.SwitchCardsMode && AutoplayDriver.HumanMayAct(table, rules)) dealAt ??= app.Host.Time;
+        if (dealAt is { } dealt && app.Host.Time >= dealt + DealSettle) Take(app, "deal");
         if (table.PlayedCardsSettled) Take(app, "play");
         if (table.LastCardsFaceUp) Take(app, "reveal");
-        if (table.buttonViewBar.Node.Find("GameOver") is { ActiveInHierarchy: true }) gameOverAt ??= app.Host.Time;
-        if (gameOverAt is { } over && app.Host.Time >= over + gameOverSettle) Take(app, "gameover");
+        if (table.ButtonViewBar.Node.Find("GameOver") is { ActiveInHierarchy: true }) gameOverAt ??= app.Host.Time;
+        if (gameOverAt is { } over && app.Host.Time >= over + GameOverSettle) Take(app, "gameover");
     }
 
     private void Take(DesktopApp app, string name)

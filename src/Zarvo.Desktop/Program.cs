@@ -13,7 +13,7 @@ try
 catch (FormatException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(GameOptions.usage);
+    Console.Error.WriteLine(GameOptions.Usage);
     return 2;
 }
 if (options.BenchDraw is { } count)

@@ -9,12 +9,12 @@ namespace Zarvo.Desktop;
 /// </summary>
 public sealed class SystemUrlOpener(DiagnosticLog log) : IUrlOpener
 {
-    private static readonly string[] allowedSchemes = [Uri.UriSchemeHttp, Uri.UriSchemeHttps, Uri.UriSchemeMailto];
+    private static readonly string[] AllowedSchemes = [Uri.UriSchemeHttp, Uri.UriSchemeHttps, Uri.UriSchemeMailto];
 
     public void Open(string address)
     {
         ArgumentException.ThrowIfNullOrEmpty(address);
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || !allowedSchemes.Contains(uri.Scheme))
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || !AllowedSchemes.Contains(uri.Scheme))
         {
             log.Write("Not opened: not a web or mail address");
             return;

@@ -5,10 +5,10 @@ using Zarvo.Model;
 namespace Zarvo.Sim;
 
 /// <summary>A preset game: the four hands, the starting seat and the human's scripted moves.</summary>
-internal sealed record DealFile(Enums.GameType gameType, int startingSeat, List<List<CardType>> hands, List<HumanMove> human)
+internal sealed record DealFile(Enums.GameType GameType, int StartingSeat, List<List<CardType>> Hands, List<HumanMove> Human)
 {
-    private const int seats = 4;
-    private const int maxHandSize = 7;
+    private const int Seats = 4;
+    private const int MaxHandSize = 7;
 
     /// <summary>Reads and checks a deal; throws <see cref="FormatException"/> saying what is wrong.</summary>
     public static DealFile Parse(string json)
@@ -29,15 +29,15 @@ internal sealed record DealFile(Enums.GameType gameType, int startingSeat, List<
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("The deal file must hold one JSON object.");
 
             var gameType = (Enums.GameType)Int(root, "gameType", 1);
-            if (gameType is not (Enums.GameType.Zarvo or Enums.GameType.Turbo))
+            if (gameType is not (Enums.GameType.Classic or Enums.GameType.Turbo))
                 throw new FormatException("\"gameType\" is 1 (classic) or 2 (turbo).");
             var startingSeat = Int(root, "startingSeat", 0);
-            if (startingSeat is < 0 or >= seats) throw new FormatException("\"startingSeat\" is a seat from 0 to 3.");
+            if (startingSeat is < 0 or >= Seats) throw new FormatException("\"startingSeat\" is a seat from 0 to 3.");
 
             if (!root.TryGetProperty("hands", out var handsElement) || handsElement.ValueKind != JsonValueKind.Array
-                || handsElement.GetArrayLength() != seats)
+                || handsElement.GetArrayLength() != Seats)
                 throw new FormatException("\"hands\" must list four hands, one per seat.");
-            var hands = new List<List<CardType>>(seats);
+            var hands = new List<List<CardType>>(Seats);
             foreach (var handElement in handsElement.EnumerateArray()) hands.Add(CardList(handElement, "a hand"));
             CheckHands(hands, startingSeat);
 
@@ -56,10 +56,10 @@ internal sealed record DealFile(Enums.GameType gameType, int startingSeat, List<
         if (hands[0].Count == 0) throw new FormatException("The player's hand (seat 0) may not be empty.");
         if (hands[startingSeat].Count == 0) throw new FormatException($"The starting seat {startingSeat} has no cards.");
         var size = hands[0].Count;
-        if (size is < 2 or > maxHandSize) throw new FormatException("A hand holds from 2 to 7 cards.");
+        if (size is < 2 or > MaxHandSize) throw new FormatException("A hand holds from 2 to 7 cards.");
         var seen = new HashSet<CardType>();
         var inGame = 0;
-        for (var seat = 0; seat < seats; seat++)
+        for (var seat = 0; seat < Seats; seat++)
         {
             var hand = hands[seat];
             if (hand.Count == 0) continue;
@@ -67,7 +67,7 @@ internal sealed record DealFile(Enums.GameType gameType, int startingSeat, List<
             if (hand.Count != size) throw new FormatException("Every seat in the game holds the same number of cards.");
             foreach (var cardType in hand)
             {
-                if (!seen.Add(cardType)) throw new FormatException($"{cardType} is dealt twice.");
+                if (!seen.Add(cardType)) throw new FormatException($"{cardType.Name()} is dealt twice.");
             }
         }
         if (inGame < 2) throw new FormatException("At least two seats must have cards.");
@@ -87,9 +87,9 @@ internal sealed record DealFile(Enums.GameType gameType, int startingSeat, List<
         {
             var cards = CardList(element, "a switch", skip: 1);
             if (cards.Count == 0) throw new FormatException("[\"switch\", ...] names the cards to exchange.");
-            return new HumanMove(HumanMove.Kind.Switch, cards);
+            return new HumanMove(HumanMove.MoveKind.Switch, cards);
         }
-        return new HumanMove(HumanMove.Kind.Play, CardList(element, "a play"));
+        return new HumanMove(HumanMove.MoveKind.Play, CardList(element, "a play"));
     }
 
     private static List<CardType> CardList(JsonElement element, string what, int skip = 0)
@@ -99,8 +99,7 @@ internal sealed record DealFile(Enums.GameType gameType, int startingSeat, List<
         foreach (var item in element.EnumerateArray().Skip(skip))
         {
             var name = item.ValueKind == JsonValueKind.String ? item.GetString()! : item.ToString();
-            if (!Enum.TryParse<CardType>(name, ignoreCase: false, out var cardType) || cardType == CardType.noCard
-                || !Enum.IsDefined(cardType) || int.TryParse(name, out _))
+            if (!CardTypeNames.TryParse(name, out var cardType) || cardType == CardType.NoCard)
                 throw new FormatException($"'{name}' in {what} is not a card name (like hearts9, clubs14).");
             cards.Add(cardType);
         }

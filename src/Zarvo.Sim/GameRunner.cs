@@ -6,8 +6,8 @@ namespace Zarvo.Sim;
 
 /// <summary>What one simulated game came to.</summary>
 internal sealed record GameOutcome(
-    int hands, int turns, float seconds, int winnerSeat, Enums.RobotType? winnerLevel, bool humanWon,
-    int[] pointTypeCounts, IReadOnlyList<string> violations);
+    int Hands, int Turns, float Seconds, int WinnerSeat, Enums.RobotType? WinnerLevel, bool HumanWon,
+    int[] PointTypeCounts, IReadOnlyList<string> Violations);
 
 /// <summary>A scripted move the rules refused.</summary>
 internal sealed class ScriptException(string message) : Exception(message);
@@ -16,74 +16,74 @@ internal sealed class ScriptException(string message) : Exception(message);
 internal static class GameRunner
 {
     // A classic game takes a few hundred turns; far beyond that the match has stalled.
-    private const int maxHumanMoves = 5000;
+    private const int MaxHumanMoves = 5000;
 
-    public const int pointTypeSlots = (int)Enums.PointType.ReadyForPlayingEvent + 1;
+    public const int PointTypeSlots = (int)Enums.PointType.ReadyForPlayingEvent + 1;
 
     public static GameOutcome Play(long seed, SimOptions options, DealFile? deal = null, TextWriter? transcriptOutput = null)
     {
         var user = new User
         {
-            id = 1001,
-            username = "Player",
-            gamesLeftToday = 10,
-            robotTypes = [.. options.levels],
+            Id = 1001,
+            Username = "Player",
+            GamesLeftToday = 10,
+            RobotTypes = [.. options.Levels],
         };
         var match = new HeadlessMatch(seed, user);
-        var gameManager = match.gameManager;
+        var gameManager = match.GameManager;
         var checker = new InvariantChecker(gameManager);
         var stats = new GameStats();
         var transcript = transcriptOutput != null ? new Transcript(gameManager, transcriptOutput) : null;
-        gameManager.observer = transcript == null
+        gameManager.Observer = transcript == null
             ? new Observers(checker, stats)
             : new Observers(checker, stats, transcript);
         if (transcript != null)
         {
-            match.table.onGameOver = transcript.GameOver;
-            match.sender.onSent = transcript.Sent;
+            match.Table.OnGameOver = transcript.GameOver;
+            match.Sender.OnSent = transcript.Sent;
         }
 
-        if (deal == null) gameManager.NewGame(options.gameType);
-        else gameManager.NewRiggedGame(deal.gameType, deal.hands, deal.startingSeat);
+        if (deal == null) gameManager.NewGame(options.GameType);
+        else gameManager.NewRiggedGame(deal.GameType, deal.Hands, deal.StartingSeat);
 
         var scriptStep = 0;
         for (var moves = 0; match.RunUntilHumanMove(); moves++)
         {
-            if (moves >= maxHumanMoves || !WaitsForHuman(gameManager))
+            if (moves >= MaxHumanMoves || !WaitsForHuman(gameManager))
             {
-                checker.violations.Add($"the match stalled waiting for seat {gameManager.CurrentPlayer().tablePosition}");
+                checker.Violations.Add($"the match stalled waiting for seat {gameManager.CurrentPlayer().TablePosition}");
                 break;
             }
-            var scripted = deal != null && scriptStep < deal.human.Count;
-            var move = scripted ? deal!.human[scriptStep++] : Autoplayer.Decide(gameManager, options.human);
-            var refusal = Autoplayer.Perform(gameManager, match.table, move);
+            var scripted = deal != null && scriptStep < deal.Human.Count;
+            var move = scripted ? deal!.Human[scriptStep++] : Autoplayer.Decide(gameManager, options.Human);
+            var refusal = Autoplayer.Perform(gameManager, match.Table, move);
             if (refusal == null) continue;
             if (scripted) throw new ScriptException($"Human move {scriptStep} was refused: {refusal}.");
-            checker.violations.Add("the autoplayer's move was refused: " + refusal);
+            checker.Violations.Add("the autoplayer's move was refused: " + refusal);
             break;
         }
-        checker.CheckEnd(match.table, match.sender);
+        checker.CheckEnd(match.Table, match.Sender);
 
         var winner = gameManager.GetPlayersByRank()[0];
-        return new GameOutcome(stats.hands, stats.turns, match.loop.time, winner.tablePosition,
-            (winner as RobotPlayer)?.robotType, match.table.userWonCount == 1, stats.pointTypeCounts, checker.violations);
+        return new GameOutcome(stats.Hands, stats.Turns, match.Loop.Time, winner.TablePosition,
+            (winner as RobotPlayer)?.RobotType, match.Table.UserWonCount == 1, stats.PointTypeCounts, checker.Violations);
     }
 
     private static bool WaitsForHuman(GameManager gameManager) =>
-        gameManager.game.gameStateType == Enums.GameStateType.SwitchCardsMode
-        || (gameManager.game.gameStateType == Enums.GameStateType.PlayMode
-            && gameManager.CurrentPlayer() == gameManager.game.players[0]);
+        gameManager.Game.GameStateType == Enums.GameStateType.SwitchCardsMode
+        || (gameManager.Game.GameStateType == Enums.GameStateType.PlayMode
+            && gameManager.CurrentPlayer() == gameManager.Game.Players[0]);
 
     /// <summary>Counts hands, turns and point types.</summary>
     private sealed class GameStats : IMatchObserver
     {
-        public int hands;
-        public int turns;
-        public readonly int[] pointTypeCounts = new int[pointTypeSlots];
+        public int Hands;
+        public int Turns;
+        public readonly int[] PointTypeCounts = new int[PointTypeSlots];
 
-        public void PoolFilled(bool forDeal) => hands += forDeal ? 1 : 0;
-        public void TurnStarting(Player seat) => turns++;
-        public void PointAwarded(Player seat, Enums.PointType pointType) => pointTypeCounts[(int)pointType]++;
+        public void PoolFilled(bool forDeal) => Hands += forDeal ? 1 : 0;
+        public void TurnStarting(Player seat) => Turns++;
+        public void PointAwarded(Player seat, Enums.PointType pointType) => PointTypeCounts[(int)pointType]++;
         public void Dealt(Player seat, List<Card> cards) { }
         public void Exchanged(Player seat, List<Card> cardsOut, List<Card> cardsIn) { }
         public void Played(Player seat, List<Card> cards, bool matches) { }

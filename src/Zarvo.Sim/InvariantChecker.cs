@@ -11,47 +11,47 @@ namespace Zarvo.Sim;
 /// </summary>
 internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
 {
-    private const int deckSize = 52;
+    private const int DeckSize = 52;
 
-    private readonly bool[] outOfPlay = new bool[(int)CardType.spades14 + 1];
-    private readonly bool[] seen = new bool[(int)CardType.spades14 + 1];
+    private readonly bool[] outOfPlay = new bool[(int)CardType.Spades14 + 1];
+    private readonly bool[] seen = new bool[(int)CardType.Spades14 + 1];
     private readonly int[] lastScores = new int[4];
 
-    public readonly List<string> violations = [];
+    public readonly List<string> Violations = [];
 
-    private Game game => gameManager.game;
+    private Game Game => gameManager.Game;
 
     private void Fail(string what)
     {
-        if (violations.Count < 20) violations.Add(what);
-        else if (violations.Count == 20) violations.Add("...");
+        if (Violations.Count < 20) Violations.Add(what);
+        else if (Violations.Count == 20) Violations.Add("...");
     }
 
     public void PoolFilled(bool forDeal) => Array.Clear(outOfPlay);
 
     public void Dealt(Player seat, List<Card> cards)
     {
-        if (seat.isExcluded) Fail($"seat {seat.tablePosition} was dealt while excluded");
+        if (seat.IsExcluded) Fail($"seat {seat.TablePosition} was dealt while excluded");
     }
 
     public void Exchanged(Player seat, List<Card> cardsOut, List<Card> cardsIn)
     {
-        foreach (var card in cardsOut) outOfPlay[(int)card.cardType] = true;
-        if (cardsOut.Count != cardsIn.Count) Fail($"seat {seat.tablePosition} exchanged {cardsOut.Count} for {cardsIn.Count}");
+        foreach (var card in cardsOut) outOfPlay[(int)card.CardType] = true;
+        if (cardsOut.Count != cardsIn.Count) Fail($"seat {seat.TablePosition} exchanged {cardsOut.Count} for {cardsIn.Count}");
     }
 
     public void RoundWon(Player winner)
     {
-        foreach (var seat in game.players)
+        foreach (var seat in Game.Players)
         {
-            if (seat.playedHandInRound == null) continue;
-            foreach (var card in seat.playedHandInRound.cards) outOfPlay[(int)card.cardType] = true;
+            if (seat.PlayedHandInRound == null) continue;
+            foreach (var card in seat.PlayedHandInRound.Cards) outOfPlay[(int)card.CardType] = true;
         }
     }
 
     public void TurnStarting(Player seat)
     {
-        if (seat.isExcluded) Fail($"excluded seat {seat.tablePosition} was given a turn");
+        if (seat.IsExcluded) Fail($"excluded seat {seat.TablePosition} was given a turn");
         CheckCardsInOnePlace();
         CheckEqualCounts();
         CheckScores();
@@ -65,68 +65,68 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
         {
             foreach (var card in cards)
             {
-                var type = (int)card.cardType;
-                if (seen[type] || outOfPlay[type]) Fail($"{card.cardType} is in two places ({where})");
+                var type = (int)card.CardType;
+                if (seen[type] || outOfPlay[type]) Fail($"{card.CardType} is in two places ({where})");
                 seen[type] = true;
                 places++;
             }
         }
 
-        foreach (var seat in game.players)
+        foreach (var seat in Game.Players)
         {
-            if (seat.isExcluded) continue;
-            Count(seat.hand.cards, $"hand {seat.tablePosition}");
-            if (seat.playedHandInRound != null) Count(seat.playedHandInRound.cards, $"played {seat.tablePosition}");
+            if (seat.IsExcluded) continue;
+            Count(seat.Hand.Cards, $"hand {seat.TablePosition}");
+            if (seat.PlayedHandInRound != null) Count(seat.PlayedHandInRound.Cards, $"played {seat.TablePosition}");
         }
-        Count(game.cardPool, "pool");
-        foreach (var type in game.excludedCardTypes)
+        Count(Game.CardPool, "pool");
+        foreach (var type in Game.ExcludedCardTypes)
         {
-            if (seen[(int)type] || outOfPlay[(int)type]) Fail($"{type} is out of the game but still in play");
+            if (seen[(int)type] || outOfPlay[(int)type]) Fail($"{type.Name()} is out of the game but still in play");
         }
         var gone = 0;
         foreach (var flag in outOfPlay) gone += flag ? 1 : 0;
-        if (places + gone + game.excludedCardTypes.Count != deckSize)
-            Fail($"{places + gone + game.excludedCardTypes.Count} cards are accounted for, not {deckSize}");
+        if (places + gone + Game.ExcludedCardTypes.Count != DeckSize)
+            Fail($"{places + gone + Game.ExcludedCardTypes.Count} cards are accounted for, not {DeckSize}");
     }
 
     private void CheckEqualCounts()
     {
         var expected = -1;
-        foreach (var seat in game.players)
+        foreach (var seat in Game.Players)
         {
-            if (seat.isExcluded) continue;
-            var held = seat.hand.cards.Count + (seat.playedHandInRound?.cards.Count ?? 0);
+            if (seat.IsExcluded) continue;
+            var held = seat.Hand.Cards.Count + (seat.PlayedHandInRound?.Cards.Count ?? 0);
             if (expected < 0) expected = held;
-            else if (held != expected) Fail($"seat {seat.tablePosition} holds {held} cards, others {expected}");
+            else if (held != expected) Fail($"seat {seat.TablePosition} holds {held} cards, others {expected}");
         }
     }
 
     private void CheckScores()
     {
-        foreach (var seat in game.players) Scored(seat);
+        foreach (var seat in Game.Players) Scored(seat);
     }
 
     public void Played(Player seat, List<Card> cards, bool matches)
     {
-        if (cards.Count == 0) Fail($"seat {seat.tablePosition} played no cards");
-        if (seat.hand.cards.Count == 0) Fail($"seat {seat.tablePosition} played its last card");
+        if (cards.Count == 0) Fail($"seat {seat.TablePosition} played no cards");
+        if (seat.Hand.Cards.Count == 0) Fail($"seat {seat.TablePosition} played its last card");
     }
 
     public void LastCards(List<Card> cards)
     {
         for (var i = 0; i < cards.Count; i++)
         {
-            var seat = game.players[i];
-            if (seat.isExcluded != (cards[i].cardType == CardType.noCard))
-                Fail($"seat {i} has the wrong last card {cards[i].cardType}");
-            if (!seat.isExcluded && seat.hand.cards.Count != 1) Fail($"seat {i} reached the last cards with {seat.hand.cards.Count}");
+            var seat = Game.Players[i];
+            if (seat.IsExcluded != (cards[i].CardType == CardType.NoCard))
+                Fail($"seat {i} has the wrong last card {cards[i].CardType}");
+            if (!seat.IsExcluded && seat.Hand.Cards.Count != 1) Fail($"seat {i} reached the last cards with {seat.Hand.Cards.Count}");
         }
     }
 
     public void Scored(Player seat)
     {
-        if (seat.score < lastScores[seat.tablePosition]) Fail($"seat {seat.tablePosition}'s score fell");
-        lastScores[seat.tablePosition] = seat.score;
+        if (seat.Score < lastScores[seat.TablePosition]) Fail($"seat {seat.TablePosition}'s score fell");
+        lastScores[seat.TablePosition] = seat.Score;
     }
 
     public void Excluded(Player seat)
@@ -142,28 +142,28 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
     /// <summary>The checks made once the game is over.</summary>
     public void CheckEnd(RecordingTable table, RecordingResultSender sender)
     {
-        if (table.userWonCount + table.userLostCount != 1)
-            Fail($"the game ended {table.userWonCount} times won and {table.userLostCount} times lost");
-        if (sender.sent.Count != 1) Fail($"{sender.sent.Count} result sends");
-        if (sender.sent.Count == 0) return;
+        if (table.UserWonCount + table.UserLostCount != 1)
+            Fail($"the game ended {table.UserWonCount} times won and {table.UserLostCount} times lost");
+        if (sender.Sent.Count != 1) Fail($"{sender.Sent.Count} result sends");
+        if (sender.Sent.Count == 0) return;
 
-        foreach (var (seatIndex, _, pointTypes) in sender.sent[0].seats)
+        foreach (var (seatIndex, _, pointTypes) in sender.Sent[0].Seats)
         {
-            var seat = game.players[seatIndex];
+            var seat = Game.Players[seatIndex];
             var placings = pointTypes.Count(IsPlacing);
-            if (seat.rankingScore <= 0 || placings != 1 || !pointTypes.Contains((Enums.PointType)seat.rankingScore))
+            if (seat.RankingScore <= 0 || placings != 1 || !pointTypes.Contains((Enums.PointType)seat.RankingScore))
                 Fail($"seat {seatIndex} was sent without exactly one placing");
         }
 
         var ranking = gameManager.GetPlayersByRank();
         for (var i = 1; i < ranking.Count; i++)
         {
-            if (ranking[i].rankingScore > 0 && ranking[i].rankingScore < ranking[i - 1].rankingScore)
-                Fail($"seat {ranking[i].tablePosition} is ranked below a worse placing");
+            if (ranking[i].RankingScore > 0 && ranking[i].RankingScore < ranking[i - 1].RankingScore)
+                Fail($"seat {ranking[i].TablePosition} is ranked below a worse placing");
         }
-        var humanPosition = ranking.FindIndex(p => p.tablePosition == 0);
-        if (table.userWonCount == 1 && humanPosition != 0) Fail("the player won but is not ranked first");
-        if (table.userLostCount == 1 && humanPosition != table.lostRank) Fail("the lost game's rank is not the player's position");
+        var humanPosition = ranking.FindIndex(p => p.TablePosition == 0);
+        if (table.UserWonCount == 1 && humanPosition != 0) Fail("the player won but is not ranked first");
+        if (table.UserLostCount == 1 && humanPosition != table.LostRank) Fail("the lost game's rank is not the player's position");
     }
 
     public static bool IsPlacing(Enums.PointType pointType) =>

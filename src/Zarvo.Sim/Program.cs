@@ -16,25 +16,25 @@ internal static class Program
         {
             if (args.Contains("--help") || args.Contains("-h"))
             {
-                Console.WriteLine(SimOptions.usage);
+                Console.WriteLine(SimOptions.Usage);
                 return 0;
             }
             options = SimOptions.Parse(args);
-            if (options.dealFile != null) deal = DealFile.Parse(ReadDeal(options.dealFile));
+            if (options.DealFile != null) deal = DealFile.Parse(ReadDeal(options.DealFile));
         }
         catch (FormatException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(SimOptions.usage);
+            Console.Error.WriteLine(SimOptions.Usage);
             return 2;
         }
 
         try
         {
-            var (summary, elapsed) = RunGames(options, deal, options.transcript ? Console.Out : null);
-            if (options.transcript && summary.violations == 0) return 0;
+            var (summary, elapsed) = RunGames(options, deal, options.Transcript ? Console.Out : null);
+            if (options.Transcript && summary.Violations == 0) return 0;
             Console.WriteLine(summary.Format(options, elapsed));
-            return summary.violations == 0 ? 0 : 1;
+            return summary.Violations == 0 ? 0 : 1;
         }
         catch (ScriptException e)
         {
@@ -54,7 +54,7 @@ internal static class Program
         catch (FormatException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(SurgeOptions.usage);
+            Console.Error.WriteLine(SurgeOptions.Usage);
             return 2;
         }
         var key = Environment.GetEnvironmentVariable(SurgeOptions.SigningKeyVariable);
@@ -63,9 +63,9 @@ internal static class Program
             Console.Error.WriteLine($"The server's signing key is not set: put it in {SurgeOptions.SigningKeyVariable}.");
             return 2;
         }
-        var outcome = new SurgeCrowd(options, key, TimeProvider.System, new RealTimePace(options.frameMilliseconds)).Run();
-        Console.Write(outcome.report);
-        return outcome.exitCode;
+        var outcome = new SurgeCrowd(options, key, TimeProvider.System, new RealTimePace(options.FrameMilliseconds)).Run();
+        Console.Write(outcome.Report);
+        return outcome.ExitCode;
     }
 
     private static string ReadDeal(string path)
@@ -87,15 +87,15 @@ internal static class Program
         var total = new Summary();
         if (deal != null || transcript != null)
         {
-            var games = deal != null ? 1 : options.games;
-            for (var i = 0; i < games; i++) total.Add(i, GameRunner.Play(SeededRandom.Derive(options.seed, i), options, deal, transcript));
+            var games = deal != null ? 1 : options.Games;
+            for (var i = 0; i < games; i++) total.Add(i, GameRunner.Play(SeededRandom.Derive(options.Seed, i), options, deal, transcript));
             return (total, stopwatch.Elapsed);
         }
 
         var gate = new object();
-        Parallel.For(0, options.games, () => new Summary(), (i, _, local) =>
+        Parallel.For(0, options.Games, () => new Summary(), (i, _, local) =>
         {
-            local.Add(i, GameRunner.Play(SeededRandom.Derive(options.seed, i), options));
+            local.Add(i, GameRunner.Play(SeededRandom.Derive(options.Seed, i), options));
             return local;
         }, local =>
         {

@@ -6,15 +6,15 @@ namespace Zarvo.Sim;
 /// <summary>The simulator's command line.</summary>
 internal sealed record SimOptions
 {
-    public int games { get; init; } = 1000;
-    public long seed { get; init; } = Environment.TickCount64;
-    public Enums.GameType gameType { get; init; } = Enums.GameType.Zarvo;
-    public IReadOnlyList<Enums.RobotType> levels { get; init; } = [Enums.RobotType.Easy, Enums.RobotType.Easy, Enums.RobotType.Easy];
-    public HumanStyle human { get; init; } = HumanStyle.Robot;
-    public string? dealFile { get; init; }
-    public bool transcript { get; init; }
+    public int Games { get; init; } = 1000;
+    public long Seed { get; init; } = Environment.TickCount64;
+    public Enums.GameType GameType { get; init; } = Enums.GameType.Classic;
+    public IReadOnlyList<Enums.RobotType> Levels { get; init; } = [Enums.RobotType.Easy, Enums.RobotType.Easy, Enums.RobotType.Easy];
+    public HumanStyle Human { get; init; } = HumanStyle.Robot;
+    public string? DealFile { get; init; }
+    public bool Transcript { get; init; }
 
-    public const string usage = """
+    public const string Usage = """
         Usage: zarvo-sim [options]
           --games N                  number of games to play (default 1000)
           --seed S                   seed for a reproducible run
@@ -35,13 +35,13 @@ internal sealed record SimOptions
             string Value() => i + 1 < args.Count ? args[++i] : throw new FormatException($"{name} needs a value.");
             options = name switch
             {
-                "--games" => options with { games = PositiveInt(name, Value()) },
-                "--seed" => options with { seed = long.TryParse(Value(), out var s) ? s : throw new FormatException("--seed needs a whole number.") },
-                "--type" => options with { gameType = GameTypeOf(Value()) },
-                "--levels" => options with { levels = LevelsOf(Value()) },
-                "--human" => options with { human = HumanOf(Value()) },
-                "--deal" => options with { dealFile = Value() },
-                "--transcript" => options with { transcript = true },
+                "--games" => options with { Games = PositiveInt(name, Value()) },
+                "--seed" => options with { Seed = long.TryParse(Value(), out var s) ? s : throw new FormatException("--seed needs a whole number.") },
+                "--type" => options with { GameType = GameTypeOf(Value()) },
+                "--levels" => options with { Levels = LevelsOf(Value()) },
+                "--human" => options with { Human = HumanOf(Value()) },
+                "--deal" => options with { DealFile = Value() },
+                "--transcript" => options with { Transcript = true },
                 _ => throw new FormatException($"Unknown option {name}."),
             };
         }
@@ -53,7 +53,7 @@ internal sealed record SimOptions
 
     private static Enums.GameType GameTypeOf(string text) => text.ToLowerInvariant() switch
     {
-        "classic" => Enums.GameType.Zarvo,
+        "classic" => Enums.GameType.Classic,
         "turbo" => Enums.GameType.Turbo,
         _ => throw new FormatException("--type is classic or turbo."),
     };

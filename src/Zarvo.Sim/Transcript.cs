@@ -11,7 +11,7 @@ internal sealed class Transcript(GameManager gameManager, TextWriter output) : I
     private readonly StringBuilder line = new();
     private int hand;
 
-    private Game game => gameManager.game;
+    private Game Game => gameManager.Game;
 
     public void PoolFilled(bool forDeal)
     {
@@ -33,13 +33,13 @@ internal sealed class Transcript(GameManager gameManager, TextWriter output) : I
 
     public void RoundWon(Player winner)
     {
-        var scores = string.Join(",", game.players.Select(p => p.roundScore));
+        var scores = string.Join(",", Game.Players.Select(p => p.RoundScore));
         Emit("roundWinner", ("seat", Seat(winner)), ("roundScores", "[" + scores + "]"));
     }
 
     public void LastCards(List<Card> cards) => Emit("lastCards", ("cards", Cards(cards)));
 
-    public void Scored(Player seat) => Emit("score", ("seat", Seat(seat)), ("score", seat.score.ToString()));
+    public void Scored(Player seat) => Emit("score", ("seat", Seat(seat)), ("score", seat.Score.ToString()));
 
     public void Excluded(Player seat) => Emit("excluded", ("seat", Seat(seat)));
 
@@ -54,13 +54,13 @@ internal sealed class Transcript(GameManager gameManager, TextWriter output) : I
         Emit("gameOver", ("result", Quote(won ? "won" : "lost")), ("rank", rank.ToString()));
 
     public void Sent(SentResult result) =>
-        Emit("sent", ("seats", "[" + string.Join(",", result.seats.Select(s => s.seat)) + "]"));
+        Emit("sent", ("seats", "[" + string.Join(",", result.Seats.Select(s => s.seat)) + "]"));
 
-    private static string Seat(Player seat) => seat.tablePosition.ToString();
+    private static string Seat(Player seat) => seat.TablePosition.ToString();
 
     private static string Quote(string text) => "\"" + text + "\"";
 
-    private static string Cards(List<Card> cards) => "[" + string.Join(",", cards.Select(c => Quote(c.cardType.ToString()))) + "]";
+    private static string Cards(List<Card> cards) => "[" + string.Join(",", cards.Select(c => Quote(c.CardType.Name()))) + "]";
 
     // Values are numbers, booleans, card names and point-type names: none needs escaping.
     private void Emit(string name, params (string key, string json)[] fields)

@@ -78,8 +78,8 @@ public sealed class ClientSettingsFileTests : IDisposable
         if (json.Length > 0) File(json);
         var read = ClientSettingsFile.ReadScreenSettings(folder);
         Assert.Equal((store, support, payout, invitation, retailer, facebookAppId),
-            (read.Menu.storePageAddress, read.Account.supportEmailAddress, read.Account.payoutEmailAddress, read.Account.invitationAddress,
-                read.Account.retailerName, read.FacebookAppId));
+            (read.Menu.StorePageAddress, read.Account.SupportEmailAddress, read.Account.PayoutEmailAddress, read.Account.InvitationAddress,
+                read.Account.RetailerName, read.FacebookAppId));
     }
 
     [Theory]

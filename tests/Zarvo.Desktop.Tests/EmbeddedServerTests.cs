@@ -1,4 +1,4 @@
-using Managers.API;
+using Zarvo.Server.Endpoints;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
@@ -65,7 +65,7 @@ public sealed class EmbeddedServerTests : IDisposable
             var (user, error) = client.Await<(User?, NetworkErrorType)>(done =>
                 UserApi.Create("Anna", "anna@example.com", "secret-pass-1", null, (u, e) => done((u, e))));
             Assert.Equal(NetworkErrorType.NoError, error);
-            Assert.True(user!.id > 0);
+            Assert.True(user!.Id > 0);
             UserManager.LogOut();
         }
 
@@ -77,7 +77,7 @@ public sealed class EmbeddedServerTests : IDisposable
             var (user, error) = client.Await<(User?, NetworkErrorType)>(done =>
                 UserApi.Login("anna@example.com", "secret-pass-1", (u, e) => done((u, e))));
             Assert.Equal(NetworkErrorType.NoError, error);
-            Assert.Equal("Anna", user!.username);
+            Assert.Equal("Anna", user!.Username);
             UserManager.LogOut();
         }
 

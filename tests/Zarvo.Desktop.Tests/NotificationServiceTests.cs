@@ -8,10 +8,10 @@ namespace Zarvo.Desktop.Tests;
 /// <summary>The desktop's reminders: kept in a file, shown as they fall due, and the one due while closed shown at start.</summary>
 public sealed class NotificationServiceTests : IDisposable
 {
-    private static readonly DateTimeOffset start = new(2026, 6, 10, 12, 0, 0, TimeSpan.Zero);
+    private static readonly DateTimeOffset Start = new(2026, 6, 10, 12, 0, 0, TimeSpan.Zero);
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "zarvo-reminders-" + Guid.NewGuid().ToString("N"));
-    private readonly ManualDeviceClock clock = new(start);
+    private readonly ManualDeviceClock clock = new(Start);
     private readonly DiagnosticLog log;
     private readonly RecordingDisplay display = new();
 
@@ -25,8 +25,8 @@ public sealed class NotificationServiceTests : IDisposable
 
     private sealed class RecordingDisplay : INotificationDisplay
     {
-        public readonly List<string> shown = [];
-        public void Show(string title, string text) => shown.Add(title + ": " + text);
+        public readonly List<string> Shown = [];
+        public void Show(string title, string text) => Shown.Add(title + ": " + text);
     }
 
     private static LocalNotification At(DateTimeOffset when, string title) => new(title, "text", when, "0", "icon_0", "icon_1");
@@ -37,23 +37,23 @@ public sealed class NotificationServiceTests : IDisposable
     public void Reminders_show_as_they_fall_due_and_one_already_past_is_not_kept()
     {
         var scheduler = Open();
-        var past = scheduler.Schedule(At(start.AddMinutes(-1), "past"));
-        var soon = scheduler.Schedule(At(start.AddMinutes(30), "soon"));
-        var later = scheduler.Schedule(At(start.AddHours(2), "later"));
+        var past = scheduler.Schedule(At(Start.AddMinutes(-1), "past"));
+        var soon = scheduler.Schedule(At(Start.AddMinutes(30), "soon"));
+        var later = scheduler.Schedule(At(Start.AddHours(2), "later"));
 
         scheduler.ShowDue();
-        Assert.Empty(display.shown);
+        Assert.Empty(display.Shown);
         clock.Advance(TimeSpan.FromMinutes(30));
         scheduler.ShowDue();
         scheduler.ShowDue();
 
-        Assert.Equal(["soon: text"], display.shown);
+        Assert.Equal(["soon: text"], display.Shown);
         Assert.Equal([NotificationStatus.Expired, NotificationStatus.Delivered, NotificationStatus.Scheduled],
             [scheduler.Status(past), scheduler.Status(soon), scheduler.Status(later)]);
         scheduler.CancelAll();
         clock.Advance(TimeSpan.FromHours(3));
         scheduler.ShowDue();
-        Assert.Equal(["soon: text"], display.shown);
+        Assert.Equal(["soon: text"], display.Shown);
         Assert.False(File.Exists(Path.Combine(folder, DesktopNotifications.FileName)));
     }
 
@@ -64,19 +64,19 @@ public sealed class NotificationServiceTests : IDisposable
     public void A_reminder_due_while_the_program_was_closed_is_shown_at_the_next_start(int closedMinutes, string[] expected)
     {
         var first = Open();
-        first.Schedule(At(start.AddHours(1), "in an hour"));
-        first.Schedule(At(start.AddDays(2), "in two days"));
-        first.Schedule(At(start.AddDays(7), "in a week"));
+        first.Schedule(At(Start.AddHours(1), "in an hour"));
+        first.Schedule(At(Start.AddDays(2), "in two days"));
+        first.Schedule(At(Start.AddDays(7), "in a week"));
 
         clock.Advance(TimeSpan.FromMinutes(closedMinutes));
         var second = Open();
         second.ShowDue();
 
-        Assert.Equal(expected, display.shown);
+        Assert.Equal(expected, display.Shown);
         // Back in the foreground: what was still to come is dropped until the next absence schedules anew.
         clock.Advance(TimeSpan.FromDays(30));
         second.ShowDue();
-        Assert.Equal(expected, display.shown);
+        Assert.Equal(expected, display.Shown);
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public sealed class NotificationServiceTests : IDisposable
         var scheduler = Open();
         scheduler.ShowDue();
 
-        Assert.Empty(display.shown);
+        Assert.Empty(display.Shown);
         Assert.True(log.Contains("The reminders file could not be read"));
     }
 
@@ -116,7 +116,7 @@ public sealed class NotificationServiceTests : IDisposable
         display.Show("SURGE Reminder", "SURGE <b>is</b> about to start & more");
         await display.Flushed().WaitAsync(TimeSpan.FromSeconds(10));
 
-        Assert.Equal(("Zarvo", "SURGE Reminder", "SURGE &lt;b&gt;is&lt;/b&gt; about to start &amp; more"), Assert.Single(received.calls));
+        Assert.Equal(("Zarvo", "SURGE Reminder", "SURGE &lt;b&gt;is&lt;/b&gt; about to start &amp; more"), Assert.Single(received.Calls));
         Assert.True(log.Contains("Reminder shown: 7"));
     }
 
@@ -135,7 +135,7 @@ public sealed class NotificationServiceTests : IDisposable
     /// <summary>Answers Notify as a notification daemon does, with the id 7, and keeps what it was asked to show.</summary>
     private sealed class FakeNotifications : IPathMethodHandler
     {
-        public readonly List<(string app, string summary, string body)> calls = [];
+        public readonly List<(string app, string summary, string body)> Calls = [];
 
         public string Path => FreedesktopNotificationDisplay.ObjectPath;
         public bool HandlesChildPaths => false;
@@ -153,7 +153,7 @@ public sealed class NotificationServiceTests : IDisposable
             reader.ReadString();
             var summary = reader.ReadString();
             var body = reader.ReadString();
-            lock (calls) calls.Add((app, summary, body));
+            lock (Calls) Calls.Add((app, summary, body));
             using var reply = context.CreateReplyWriter("u");
             reply.WriteUInt32(7);
             context.Reply(reply.CreateMessage());

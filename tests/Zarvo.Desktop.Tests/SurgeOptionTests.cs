@@ -11,7 +11,7 @@ public class SurgeOptionTests
     {
         var options = GameOptions.Parse(args);
 
-        Assert.Equal((surgeIn, surgeMinutes), (options.surgeIn, options.surgeMinutes));
+        Assert.Equal((surgeIn, surgeMinutes), (options.SurgeIn, options.SurgeMinutes));
     }
 
     [Theory]

@@ -36,7 +36,7 @@ internal sealed class DesktopRun : IDisposable
     public (int ExitCode, string Output) Run(IEnumerable<string> args, bool withDisplay = true, Dictionary<string, string>? environment = null,
         TimeSpan? limit = null)
     {
-        var Limit = limit ?? DefaultLimit;
+        var timeLimit = limit ?? DefaultLimit;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zarvo.Desktop.dll"));
         foreach (var a in args)
@@ -52,10 +52,10 @@ internal sealed class DesktopRun : IDisposable
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
+        if (!process.WaitForExit(timeLimit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The desktop program did not stop within {Limit.TotalSeconds} s.");
+            throw new TimeoutException($"The desktop program did not stop within {timeLimit.TotalSeconds} s.");
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
     }

@@ -14,7 +14,10 @@ public sealed class DesktopNotifications : INotificationScheduler
 {
     public const string FileName = "reminders.json";
 
-    private sealed record Entry(int id, string title, string text, DateTimeOffset fireTime);
+    // The file's keys are camelCase ("fireTime"), as they always were.
+    private static readonly JsonSerializerOptions KeyNames = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    private sealed record Entry(int Id, string Title, string Text, DateTimeOffset FireTime);
 
     private readonly string path;
     private readonly IDeviceClock clock;
@@ -86,19 +89,19 @@ public sealed class DesktopNotifications : INotificationScheduler
         var due = 0;
         foreach (var entry in pending)
         {
-            if (entry.fireTime > now) continue;
+            if (entry.FireTime > now) continue;
             due++;
-            if (latest == null || entry.fireTime >= latest.fireTime) latest = entry;
+            if (latest == null || entry.FireTime >= latest.FireTime) latest = entry;
         }
         if (latest == null) return;
-        pending.RemoveAll(e => e.fireTime <= now);
+        pending.RemoveAll(e => e.FireTime <= now);
         foreach (var id in statuses.Keys.ToList())
         {
-            if (statuses[id] == NotificationStatus.Scheduled && pending.All(e => e.id != id)) statuses[id] = NotificationStatus.Delivered;
+            if (statuses[id] == NotificationStatus.Scheduled && pending.All(e => e.Id != id)) statuses[id] = NotificationStatus.Delivered;
         }
         Write();
         if (due > 1) log.Write($"Reminders due at once: {due}; showing the latest");
-        display.Show(latest.title, latest.text);
+        display.Show(latest.Title, latest.Text);
     }
 
     private List<Entry> Read()
@@ -106,7 +109,7 @@ public sealed class DesktopNotifications : INotificationScheduler
         try
         {
             if (!File.Exists(path)) return [];
-            return JsonSerializer.Deserialize<List<Entry>>(File.ReadAllText(path)) ?? [];
+            return JsonSerializer.Deserialize<List<Entry>>(File.ReadAllText(path), KeyNames) ?? [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -126,7 +129,7 @@ public sealed class DesktopNotifications : INotificationScheduler
                 return;
             }
             var temporary = path + ".tmp";
-            File.WriteAllText(temporary, JsonSerializer.Serialize(pending));
+            File.WriteAllText(temporary, JsonSerializer.Serialize(pending, KeyNames));
             File.Move(temporary, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -25,9 +25,9 @@ public sealed class FreedesktopNotificationDisplay(string busAddress, Diagnostic
 {
     public const string ServiceName = "org.freedesktop.Notifications";
     public const string ObjectPath = "/org/freedesktop/Notifications";
-    private const string appName = "Zarvo";
+    private const string AppName = "Zarvo";
     // The service's own default time on screen.
-    private const int defaultTimeout = -1;
+    private const int DefaultTimeout = -1;
 
     private readonly DiagnosticLog log = log;
     private readonly Lock gate = new();
@@ -101,7 +101,7 @@ public sealed class FreedesktopNotificationDisplay(string busAddress, Diagnostic
     {
         using var writer = connection.GetMessageWriter();
         writer.WriteMethodCallHeader(ServiceName, ObjectPath, ServiceName, "Notify", "susssasa{sv}i", MessageFlags.None);
-        writer.WriteString(appName);
+        writer.WriteString(AppName);
         writer.WriteUInt32(0);
         writer.WriteString("");
         writer.WriteString(title);
@@ -110,7 +110,7 @@ public sealed class FreedesktopNotificationDisplay(string busAddress, Diagnostic
         writer.WriteArray(Array.Empty<string>());
         var hints = writer.WriteDictionaryStart();
         writer.WriteDictionaryEnd(hints);
-        writer.WriteInt32(defaultTimeout);
+        writer.WriteInt32(DefaultTimeout);
         return writer.CreateMessage();
     }
 

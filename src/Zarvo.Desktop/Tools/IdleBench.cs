@@ -78,8 +78,8 @@ public static class IdleBench
         {
             Bare => BareLoop(options, seconds),
             Lobby => InGame(options, new GameOptions(), "still lobby", seconds, _ => true),
-            Table => InGame(options, new GameOptions { playgroundTurbo = false }, "table, waiting for the player", seconds, WaitingForPlayer),
-            Play => InGame(options, new GameOptions { playgroundTurbo = false, autoplay = true, tempo = Delays.maxGameTempo },
+            Table => InGame(options, new GameOptions { PlaygroundTurbo = false }, "table, waiting for the player", seconds, WaitingForPlayer),
+            Play => InGame(options, new GameOptions { PlaygroundTurbo = false, Autoplay = true, Tempo = Delays.MaxGameTempo },
                 "autoplayed matches", seconds, _ => true, PlayAgain),
             _ => throw new FormatException($"--bench-case is {Bare}, {Lobby}, {Table} or {Play}, not '{name}'."),
         };
@@ -88,7 +88,7 @@ public static class IdleBench
     private static bool WaitingForPlayer(DesktopApp app)
     {
         var table = app.Host.AllActive<Zarvo.Table.GameViewController>().FirstOrDefault();
-        return table != null && GameManager.shared.game != null && AutoplayDriver.HumanMayAct(table, GameManager.shared);
+        return table != null && GameManager.Shared.Game != null && AutoplayDriver.HumanMayAct(table, GameManager.Shared);
     }
 
     private static int BareLoop(DesktopOptions options, double seconds)

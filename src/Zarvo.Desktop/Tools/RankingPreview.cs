@@ -18,7 +18,7 @@ namespace Zarvo.Desktop.Tools;
 public static class RankingPreview
 {
     public const string Flag = "--preview";
-    public const string usage = """
+    public const string Usage = """
         Preview options:
           --preview rankings|highscores|winners   show one ranking screen alone
           --data sample|server                    fixed sample data (default), or the configured or embedded server
@@ -26,7 +26,7 @@ public static class RankingPreview
 
     private const float HeaderHeight = 90;
 
-    private static readonly string[] screens = ["rankings", "highscores", "winners"];
+    private static readonly string[] Screens = ["rankings", "highscores", "winners"];
 
     /// <summary>The command line asks for one of these screens ("--preview rankings"); other previews are not this one's.</summary>
     public static bool Wants(IReadOnlyList<string> args)
@@ -34,7 +34,7 @@ public static class RankingPreview
         ArgumentNullException.ThrowIfNull(args);
         for (var i = 0; i + 1 < args.Count; i++)
         {
-            if (args[i] == Flag && screens.Contains(args[i + 1])) return true;
+            if (args[i] == Flag && Screens.Contains(args[i + 1])) return true;
         }
         return false;
     }
@@ -63,7 +63,7 @@ public static class RankingPreview
                         throw new FormatException($"Unknown option {options.Remaining[i]}.");
                 }
             }
-            if (!screens.Contains(screen))
+            if (!Screens.Contains(screen))
                 throw new FormatException($"{Flag} is rankings, highscores or winners.");
             if (data is not ("sample" or "server"))
                 throw new FormatException("--data is sample or server.");
@@ -71,7 +71,7 @@ public static class RankingPreview
         catch (FormatException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(usage);
+            Console.Error.WriteLine(Usage);
             return 2;
         }
 
@@ -133,7 +133,7 @@ public static class RankingPreview
 
         // The page a lobby tab would give: everything below the header.
         var page = new Node("Page", root);
-        page.Add(new Stretch { left = 24, right = 24, vertical = true, top = HeaderHeight, bottom = 24 });
+        page.Add(new Stretch { Left = 24, Right = 24, Vertical = true, Top = HeaderHeight, Bottom = 24 });
         switch (screen)
         {
             case "rankings":
@@ -144,7 +144,7 @@ public static class RankingPreview
                 break;
             default:
                 var view = RankingScreens.BuildHighscoreLists(page, host);
-                Ui.Button("PlayButton", view.playMenu!, "Play VUD AVOVUD", new Vector2(560, 150), Palette.ButtonGreen, () => { }, fontSize: 48);
+                Ui.Button("PlayButton", view.PlayMenu!, "Play VUD AVOVUD", new Vector2(560, 150), Palette.ButtonGreen, () => { }, fontSize: 48);
                 view.Node.Add<OpenDayTab>();
                 break;
         }
@@ -159,18 +159,18 @@ public static class RankingPreview
     /// <summary>Sample answers by path, served through the host's scripted transport: no socket is opened.</summary>
     private static class SampleServer
     {
-        public static readonly User Me = new() { id = 7, username = "You (sample player)", token = "sample-token" };
+        public static readonly User Me = new() { Id = 7, Username = "You (sample player)", Token = "sample-token" };
 
         public static readonly ApiSettings Settings = new(ScriptedTransport.ApiAddress, "sample-signing-key");
 
-        private static readonly string[] names =
+        private static readonly string[] Names =
         [
             "Maximilian Alexander von Hohenzollern-Sigmaringen", "Søren Østergård Ærøskøbing", "Bo", "Annemette Kristensen-Lindholm",
             "Kim", "Frederikke", "Mads Mikkelsen Jr.", "Ida-Marie", "Jens Peter Hansen", "Lærke Å.", "Oliver", "Emma Holm",
             "Noah Bech Christoffersen", "Clara", "William Wu", "Alma Gertrude Petersen", "Victor", "Freja", "Lucas Larsen", "Agnes",
         ];
 
-        private static readonly string[] paths =
+        private static readonly string[] Paths =
         [
             "timestamp", "score/get/day", "score/get/week", "score/get/month", "score/get/latest_event", "event/get/next_rush_event",
             "statistics/dashboard", "statistics/details", "score/get/winners_gamescore",
@@ -180,7 +180,7 @@ public static class RankingPreview
         {
             var transport = new ScriptedTransport();
             transport.Attach(host);
-            foreach (var path in paths)
+            foreach (var path in Paths)
                 transport.On(path, _ => ScriptedAnswer.Ok(Answer(path)));
             transport.Unmatched = ScriptedAnswer.Ok("{}");
             return transport;
@@ -191,7 +191,7 @@ public static class RankingPreview
             var now = DateTimeOffset.UtcNow;
             return path switch
             {
-                "timestamp" => Json(new { timestamp = now.ToUnixTimeSeconds(), minimumAPIVersion = Helpers.Constants.apiVersion, maintenanceUntilTimestamp = 0 }),
+                "timestamp" => Json(new { timestamp = now.ToUnixTimeSeconds(), minimumAPIVersion = Zarvo.Model.Constants.ApiVersion, maintenanceUntilTimestamp = 0 }),
                 "score/get/day" => Json(new { scores = Scores(20, 9876543, 412_345) }),
                 "score/get/week" => Json(new { scores = Scores(20, 12_345_678, 301_234) }),
                 "score/get/month" => Json(new { scores = Scores(20, 99_999_999, 1_234_567) }),
@@ -213,8 +213,8 @@ public static class RankingPreview
                 }),
                 "score/get/winners_gamescore" => Json(new
                 {
-                    winners = names.Take(16).Select((n, i) => new { userId = 100 + i, username = n, gameScore = 123_456.78 / (i + 1), ranking = i + 1 }),
-                    userWinner = new { userId = Me.id, username = Me.username, gameScore = 12.5, ranking = 42 },
+                    winners = Names.Take(16).Select((n, i) => new { userId = 100 + i, username = n, gameScore = 123_456.78 / (i + 1), ranking = i + 1 }),
+                    userWinner = new { userId = Me.Id, username = Me.Username, gameScore = 12.5, ranking = 42 },
                 }),
                 _ => "{}",
             };
@@ -225,7 +225,7 @@ public static class RankingPreview
         {
             user = new
             {
-                id = 100 + i, username = names[i % names.Length], award1Gold = i % 3 == 0 ? 12 : 0, award1Silver = i % 4 == 1 ? 3 : 0,
+                id = 100 + i, username = Names[i % Names.Length], award1Gold = i % 3 == 0 ? 12 : 0, award1Silver = i % 4 == 1 ? 3 : 0,
                 award1Bronze = i % 5 == 2 ? 1 : 0, award2Gold = i % 2 == 0 ? 2 : 0, award2Silver = i == 0 ? 9 : 0, award2Bronze = 0,
             },
             score = Math.Max(0, top - (i / 2) * step),

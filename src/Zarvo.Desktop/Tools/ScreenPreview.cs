@@ -16,15 +16,15 @@ namespace Zarvo.Desktop.Tools;
 /// </summary>
 public static class ScreenPreview
 {
-    public static readonly string[] names =
+    public static readonly string[] Names =
         ["account", "surge", "username", "phone", "password", "facebook", "invite", "payout", "mobilepay", "giftcard", "guide"];
 
     public static int Run(DesktopOptions options, string name)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (!names.Contains(name))
+        if (!Names.Contains(name))
         {
-            Console.Error.WriteLine($"--preview is one of: {string.Join(", ", names)}");
+            Console.Error.WriteLine($"--preview is one of: {string.Join(", ", Names)}");
             return 2;
         }
         var folder = Path.Combine(Path.GetTempPath(), "zarvo-preview-" + Environment.ProcessId);
@@ -55,14 +55,14 @@ public static class ScreenPreview
     {
         var user = new User
         {
-            id = 1, username = "Anna Bell", email = "anna.bell@example.com", countryCode = "45", phoneNumber = "12345678",
-            token = "preview", realMoneyAmount = 125.5f, loyaltyPoints = 340, gamesLeftToday = 3, extraGamesLeftToday = 2, extraGames = 2,
-            inviteToken = "0f3a9c12-7b4e",
+            Id = 1, Username = "Anna Bell", Email = "anna.bell@example.com", CountryCode = "45", PhoneNumber = "12345678",
+            Token = "preview", RealMoneyAmount = 125.5f, LoyaltyPoints = 340, GamesLeftToday = 3, ExtraGamesLeftToday = 2, ExtraGames = 2,
+            InviteToken = "0f3a9c12-7b4e",
         };
-        user.SetNextRushEvent(new Event
+        user.SetNextSurgeEvent(new Event
         {
-            id = 1, eventType = Enums.GameEventType.RushEventWinnerTakesItAll, eventTimeInMinutes = 30,
-            startTime = host.DeviceClock.UtcNow.AddMinutes(12).AddSeconds(34).ToUnixTimeMilliseconds() / 1000.0,
+            Id = 1, EventType = Enums.GameEventType.SurgeEventWinnerTakesItAll, EventTimeInMinutes = 30,
+            StartTime = host.DeviceClock.UtcNow.AddMinutes(12).AddSeconds(34).ToUnixTimeMilliseconds() / 1000.0,
         });
         return user;
     }
@@ -77,12 +77,12 @@ public static class ScreenPreview
         if (name == "guide")
         {
             var guide = LobbyGuideScreen.Build(page, host);
-            root.Add<PreviewStep>().step = () => { guide.Play(); guide.player.Restart(); };
+            root.Add<PreviewStep>().Step = () => { guide.Play(); guide.Player.Restart(); };
             return;
         }
-        AccountSettings.Current.outboxFolder = Path.Combine(UserDataFolder.Default(), "outbox");
+        AccountSettings.Current.OutboxFolder = Path.Combine(UserDataFolder.Default(), "outbox");
         var view = AccountScreens.Build(page, host);
-        root.Add<PreviewStep>().step = () => Open(view, host, name);
+        root.Add<PreviewStep>().Step = () => Open(view, host, name);
     }
 
     private static void Open(AccountView view, GameHost host, string name)
@@ -97,7 +97,7 @@ public static class ScreenPreview
         switch (name)
         {
             case "surge":
-                view.rushStartingPrompt!.SetTrigger("open");
+                view.SurgeStartingPrompt!.SetTrigger("open");
                 break;
             case "username":
                 view.Node.Find("Layout/Content/ProfileCard/UsernameRow/Change")!.Require<Button>().Click();
@@ -126,13 +126,13 @@ public static class ScreenPreview
                 if (name == "mobilepay")
                 {
                     payout.OpenMobilePay();
-                    payout.countryCodeField.Text = "46";
+                    payout.CountryCodeField.Text = "46";
                     payout.CountryCodeValid(true);
                 }
                 else if (name == "giftcard")
                 {
                     payout.OpenGiftCard();
-                    payout.emailField.Text = "anna.bell@example";
+                    payout.EmailField.Text = "anna.bell@example";
                 }
                 break;
         }
@@ -142,14 +142,14 @@ public static class ScreenPreview
 /// <summary>Runs one step of the preview a moment after the screen is up, when the first answers have come.</summary>
 internal sealed class PreviewStep : Component
 {
-    private const float delaySeconds = 0.4f;
-    public Action step = () => { };
+    private const float DelaySeconds = 0.4f;
+    public Action Step = () => { };
 
     protected override void Start() => StartRoutine(Later());
 
     private IEnumerator<Wait> Later()
     {
-        yield return Wait.Seconds(delaySeconds);
-        step();
+        yield return Wait.Seconds(DelaySeconds);
+        Step();
     }
 }

@@ -1,4 +1,4 @@
-using Managers.API;
+using Zarvo.Server.Endpoints;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Modes;
@@ -14,7 +14,7 @@ namespace Zarvo.Desktop.Tools;
 /// </summary>
 internal sealed class SurgeAutoplay(GameManager gameManager)
 {
-    private const string password = "surge-preview-1";
+    private const string Password = "surge-preview-1";
     private readonly AutoplayDriver driver = new(gameManager, turbo: true);
     private bool signingUp, waiting;
     private double nextAskAt;
@@ -28,26 +28,26 @@ internal sealed class SurgeAutoplay(GameManager gameManager)
             if (signingUp) return;
             signingUp = true;
             var id = host.Guids.NewGuid().ToString("N")[..8];
-            UserApi.Create("Player " + id[..4], "surge-" + id + "@example.com", password, null, (_, _) => signingUp = false);
+            UserApi.Create("Player " + id[..4], "surge-" + id + "@example.com", Password, null, (_, _) => signingUp = false);
             return;
         }
-        if (host.Scenes.ActiveIndex == SceneIndex.surgeScene)
+        if (host.Scenes.ActiveIndex == SceneIndex.SurgeScene)
         {
             driver.Step(host);
             return;
         }
-        if (waiting || host.Find(GameStarter.objectName)?.Get<GameStarter>() is not { } starter) return;
-        if (user.GetNextRushEvent() == null)
+        if (waiting || host.Find(GameStarter.ObjectName)?.Get<GameStarter>() is not { } starter) return;
+        if (user.GetNextSurgeEvent() == null)
         {
             if (host.Time < nextAskAt) return;
             nextAskAt = host.Time + 1;
-            starter.UpdateRushEvent();
+            starter.UpdateSurgeEvent();
             return;
         }
         waiting = true;
-        starter.gameModeType = Model.Enums.GameModeType.Surge;
+        starter.GameModeType = Model.Enums.GameModeType.Surge;
         starter.StartWaitingForSurge();
         starter.SetGameType(true);
-        host.Scenes.LoadInBackground(SceneIndex.surgeScene);
+        host.Scenes.LoadInBackground(SceneIndex.SurgeScene);
     }
 }

@@ -14,7 +14,7 @@ namespace Zarvo.Desktop.Tools;
 /// </summary>
 public static class SurgeLobbyPreview
 {
-    public const string name = "surge-lobby";
+    public const string Name = "surge-lobby";
 
     /// <summary>The command line asks for this preview: "--preview surge-lobby".</summary>
     public static bool Wants(IReadOnlyList<string> args)
@@ -22,7 +22,7 @@ public static class SurgeLobbyPreview
         ArgumentNullException.ThrowIfNull(args);
         for (var i = 0; i + 1 < args.Count; i++)
         {
-            if (args[i] == "--preview" && args[i + 1] == name) return true;
+            if (args[i] == "--preview" && args[i + 1] == Name) return true;
         }
         return false;
     }
@@ -47,11 +47,11 @@ public static class SurgeLobbyPreview
             return DesktopApp.Run(options, host =>
             {
                 Api.Install(host, new ApiSettings(new Uri("http://127.0.0.1:9/api/"), "preview-only-key"));
-                var user = new User { id = 1, username = "Anna Bell", token = "preview", gamesLeftToday = 3 };
-                user.SetNextRushEvent(new Event
+                var user = new User { Id = 1, Username = "Anna Bell", Token = "preview", GamesLeftToday = 3 };
+                user.SetNextSurgeEvent(new Event
                 {
-                    id = 1, eventType = Enums.GameEventType.RushEventWinnerTakesItAll, eventTimeInMinutes = 30,
-                    startTime = host.DeviceClock.UtcNow.AddMinutes(6).ToUnixTimeMilliseconds() / 1000.0,
+                    Id = 1, EventType = Enums.GameEventType.SurgeEventWinnerTakesItAll, EventTimeInMinutes = 30,
+                    StartTime = host.DeviceClock.UtcNow.AddMinutes(6).ToUnixTimeMilliseconds() / 1000.0,
                 });
                 UserManager.LoggedInUser = user;
                 host.Scenes.Register(0, "Preview", Build);
@@ -73,12 +73,12 @@ public static class SurgeLobbyPreview
     {
         var felt = Ui.Panel("Felt", root, Vector2.Zero, Palette.Felt);
         felt.Node.FillParent = true;
-        new Node(GameStarter.objectName, root).Add<GameStarter>();
+        new Node(GameStarter.ObjectName, root).Add<GameStarter>();
         var page = Ui.Panel("SurgePage", root, new Vector2(1320, 700), Palette.PanelDark.WithAlpha(1f), radius: 32, anchor: new(0.5f, 1),
             position: new(0, -262 - 350), outline: Palette.PanelEdge, outlineWidth: 3).Node;
         var modes = root.Add<LobbyGameModes>();
         modes.BuildSurgePrompts(root);
         SurgeMenu.Build(page, modes);
-        root.Add<PreviewStep>().step = () => modes.startGameRushWarningPrompt?.SetTrigger("open");
+        root.Add<PreviewStep>().Step = () => modes.StartGameSurgeWarningPrompt?.SetTrigger("open");
     }
 }

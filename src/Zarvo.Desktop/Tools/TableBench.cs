@@ -50,14 +50,14 @@ public static class TableBench
     private static GameHost MidMatch(IRenderer renderer, ITextMeasurer measurer, Vector2 canvas)
     {
         var host = BenchWindow.Host(renderer, measurer, canvas);
-        var rules = new GameManager { delays = new Rules.Delays() };
+        var rules = new GameManager { Delays = new Rules.Delays() };
         GameScenes.Register(host, rules);
-        host.Scenes.Load(Modes.SceneIndex.lobbyScene);
+        host.Scenes.Load(Modes.SceneIndex.LobbyScene);
         host.RunFrame();
         Modes.LobbyGameModes.StartPlayground(host, isTurbo: false);
         for (var t = 0.0; t < MidMatchSeconds; t += 1 / 60.0) host.RunFrame();
         // Keep the exchange and let the robots open the first round.
-        host.AllActive<Table.GameViewController>().Single().buttonViewBar.Node.Find("NoSwitchButton")?.Get<Button>()?.Click();
+        host.AllActive<Table.GameViewController>().Single().ButtonViewBar.Node.Find("NoSwitchButton")?.Get<Button>()?.Click();
         for (var t = 0.0; t < 2; t += 1 / 60.0) host.RunFrame();
         return host;
     }

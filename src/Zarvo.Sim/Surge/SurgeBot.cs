@@ -1,5 +1,5 @@
 using System.Globalization;
-using Managers.API;
+using Zarvo.Server.Endpoints;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
@@ -22,19 +22,19 @@ internal sealed class SurgeBot : Component
 {
     // The table's rhythm: results of a running event and its leaders every 15 seconds, the closed check
     // every 2 seconds once 15 seconds have passed after the end.
-    private const double rankingSeconds = Helpers.Constants.timeBetweenEventRankingUpdatesInSeconds;
-    private const double closedCheckSeconds = Helpers.Constants.timeBetweenEventIsClosedChecksInSeconds;
-    private const double retrySeconds = 5;
+    private const double RankingSeconds = Zarvo.Model.Constants.TimeBetweenEventRankingUpdatesInSeconds;
+    private const double ClosedCheckSeconds = Zarvo.Model.Constants.TimeBetweenEventIsClosedChecksInSeconds;
+    private const double RetrySeconds = 5;
     // The waiting screen starts the match one second after the countdown.
-    private const double startDelaySeconds = 1;
+    private const double StartDelaySeconds = 1;
 
-    public required string userName;
-    public required string email;
-    public required string password;
-    public required long seed;
-    public required Enums.GameType gameType;
-    public required SurgeFigures figures;
-    public required TimeSpan waitForAnnouncement;
+    public required string UserName;
+    public required string Email;
+    public required string Password;
+    public required long Seed;
+    public required Enums.GameType GameType;
+    public required SurgeFigures Figures;
+    public required TimeSpan WaitForAnnouncement;
 
     private HeadlessMatch? match;
     private PacedResultSender? sender;
@@ -45,12 +45,12 @@ internal sealed class SurgeBot : Component
     private double announcementDeadline = double.NaN;
     private bool requestOut;
 
-    public BotState state { get; private set; }
-    public string? failure { get; private set; }
-    public EventScoreboard? finalList { get; private set; }
-    public bool isFinished => state is BotState.Done or BotState.Failed;
+    public BotState State { get; private set; }
+    public string? Failure { get; private set; }
+    public EventScoreboard? FinalList { get; private set; }
+    public bool IsFinished => State is BotState.Done or BotState.Failed;
     /// <summary>The Surge this player found and entered; null until then.</summary>
-    public Event? joinedEvent => gameEvent;
+    public Event? JoinedEvent => gameEvent;
 
     private IDeviceClock Clock => Host.DeviceClock;
 
@@ -59,7 +59,7 @@ internal sealed class SurgeBot : Component
     protected override void Update()
     {
         var now = Host.Time;
-        if (gameEvent != null && state is BotState.Waiting or BotState.Playing or BotState.Sending or BotState.BetweenGames)
+        if (gameEvent != null && State is BotState.Waiting or BotState.Playing or BotState.Sending or BotState.BetweenGames)
         {
             if (gameEvent.IsOver(Clock))
             {
@@ -68,12 +68,12 @@ internal sealed class SurgeBot : Component
             }
             if (now >= nextRankingAt)
             {
-                nextRankingAt = now + rankingSeconds;
+                nextRankingAt = now + RankingSeconds;
                 PollStanding();
             }
         }
         if (requestOut || now < nextActionAt) return;
-        switch (state)
+        switch (State)
         {
             case BotState.Registering: Register(); break;
             case BotState.FindingEvent: FindEvent(); break;
@@ -81,8 +81,8 @@ internal sealed class SurgeBot : Component
             case BotState.Waiting:
                 if (gameEvent!.TimeUntilEvent(Clock) <= TimeSpan.Zero)
                 {
-                    state = BotState.BetweenGames;
-                    nextActionAt = now + startDelaySeconds;
+                    State = BotState.BetweenGames;
+                    nextActionAt = now + StartDelaySeconds;
                 }
                 break;
             case BotState.BetweenGames: PlayGame(); break;
@@ -95,22 +95,22 @@ internal sealed class SurgeBot : Component
 
     private void Fail(string why)
     {
-        failure = why;
-        state = BotState.Failed;
+        Failure = why;
+        State = BotState.Failed;
     }
 
     // ---- account and event ----
 
     private void Register()
     {
-        state = BotState.Registering;
+        State = BotState.Registering;
         requestOut = true;
-        UserApi.Create(userName, email, password, null, (user, error) =>
+        UserApi.Create(UserName, Email, Password, null, (user, error) =>
         {
             requestOut = false;
             if (user != null)
             {
-                state = BotState.FindingEvent;
+                State = BotState.FindingEvent;
                 return;
             }
             if (error == NetworkErrorType.EmailNotUnique)
@@ -118,8 +118,8 @@ internal sealed class SurgeBot : Component
                 LogIn();
                 return;
             }
-            figures.Refused("users/register", error);
-            Later(retrySeconds);
+            Figures.Refused("users/register", error);
+            Later(RetrySeconds);
         });
     }
 
@@ -127,31 +127,31 @@ internal sealed class SurgeBot : Component
     private void LogIn()
     {
         requestOut = true;
-        UserApi.Login(email, password, (user, error) =>
+        UserApi.Login(Email, Password, (user, error) =>
         {
             requestOut = false;
-            if (user != null) state = BotState.FindingEvent;
+            if (user != null) State = BotState.FindingEvent;
             else Fail("the account exists but does not log in: " + error);
         });
     }
 
     private void FindEvent()
     {
-        if (double.IsNaN(announcementDeadline)) announcementDeadline = Host.Time + waitForAnnouncement.TotalSeconds;
+        if (double.IsNaN(announcementDeadline)) announcementDeadline = Host.Time + WaitForAnnouncement.TotalSeconds;
         requestOut = true;
-        ScoreApi.GetNextRushEvent((found, error) =>
+        ScoreApi.GetNextSurgeEvent((found, error) =>
         {
             requestOut = false;
             var user = UserManager.LoggedInUser;
-            if (found is { eventType: not Enums.GameEventType.NoType } && user != null)
+            if (found is { EventType: not Enums.GameEventType.NoType } && user != null)
             {
-                user.SetNextRushEvent(found);
+                user.SetNextSurgeEvent(found);
                 gameEvent = found;
-                state = BotState.Entering;
+                State = BotState.Entering;
                 return;
             }
             if (Host.Time >= announcementDeadline) Fail(error == NetworkErrorType.NoError ? "the server announces no Surge" : "no next Surge: " + error);
-            else Later(retrySeconds);
+            else Later(RetrySeconds);
         });
     }
 
@@ -159,13 +159,13 @@ internal sealed class SurgeBot : Component
     {
         var user = UserManager.LoggedInUser!;
         requestOut = true;
-        ScoreApi.ReadyForPlayingEvent(user, gameEvent!.id, (entered, error) =>
+        ScoreApi.ReadyForPlayingEvent(user, gameEvent!.Id, (entered, error) =>
         {
             requestOut = false;
             if (entered)
             {
-                LocalStoreManager.SaveIsReadyForRushEvent();
-                state = BotState.Waiting;
+                LocalStoreManager.SaveIsReadyForSurgeEvent();
+                State = BotState.Waiting;
                 nextRankingAt = Host.Time;
             }
             else if (error is >= NetworkErrorType.EventIsClosed and <= NetworkErrorType.NoGamesLeftToday)
@@ -174,24 +174,24 @@ internal sealed class SurgeBot : Component
             }
             else
             {
-                figures.Refused("entry mark", error);
-                Later(retrySeconds);
+                Figures.Refused("entry mark", error);
+                Later(RetrySeconds);
             }
         });
     }
 
     private void PollStanding()
     {
-        var id = gameEvent!.id;
+        var id = gameEvent!.Id;
         ScoreApi.GetRunningEventResults(id, (results, error) =>
         {
-            if (results == null) figures.Refused("score/get/minimal_event", error);
-            else LocalStoreManager.SaveSurgeRanking(results.position, results.participantCount, results.score, results.leadScore);
+            if (results == null) Figures.Refused("score/get/minimal_event", error);
+            else LocalStoreManager.SaveSurgeRanking(results.Position, results.ParticipantCount, results.Score, results.LeadScore);
         });
         ScoreApi.GetRunningEventLeaders(id, (leaders, error) =>
         {
-            if (leaders == null) figures.Refused("score/get/event_leaderboard", error);
-            else figures.leaderboardReads++;
+            if (leaders == null) Figures.Refused("score/get/event_leaderboard", error);
+            else Figures.LeaderboardReads++;
         });
     }
 
@@ -200,27 +200,27 @@ internal sealed class SurgeBot : Component
     private void PlayGame()
     {
         var host = Host;
-        var gameSeed = SeededRandom.Derive(seed, gamesStarted++);
+        var gameSeed = SeededRandom.Derive(Seed, gamesStarted++);
         if (match == null)
         {
             match = new HeadlessMatch(gameSeed, UserManager.LoggedInUser, Enums.GameModeType.Surge);
-            var rules = match.gameManager;
-            rules.log = new HostDiagnosticLog(host);
-            rules.store = new HostLocalStore(host);
-            rules.account = new UserManagerAccount();
-            rules.analytics = new HostAnalytics(host);
+            var rules = match.GameManager;
+            rules.Log = new HostDiagnosticLog(host);
+            rules.Store = new HostLocalStore(host);
+            rules.Account = new UserManagerAccount();
+            rules.Analytics = new HostAnalytics(host);
         }
         else
         {
             match.Restart(gameSeed);
         }
-        var gameManager = match.gameManager;
+        var gameManager = match.GameManager;
         sender = new PacedResultSender(this, host.Time);
-        gameManager.resultSender = sender;
-        gameManager.currentEvent = gameEvent;
-        gameManager.delays.SetUpForMatch(gameManager.store!, isSurgeGame: true);
-        gameManager.NewGame(gameType);
-        state = BotState.Sending;
+        gameManager.ResultSender = sender;
+        gameManager.CurrentEvent = gameEvent;
+        gameManager.Delays.SetUpForMatch(gameManager.Store!, isSurgeGame: true);
+        gameManager.NewGame(GameType);
+        State = BotState.Sending;
         if (!match.PlayToEnd(HumanStyle.Robot, throughTaps: false) || !sender.HasResult)
             Fail("a game did not come to a result");
     }
@@ -228,66 +228,66 @@ internal sealed class SurgeBot : Component
     /// <summary>The rules handed over a result: it goes out once the game would be over at the table.</summary>
     private void Answered(bool success, NetworkErrorType error)
     {
-        if (state != BotState.Sending) return; // the event ended while the answer was on its way
+        if (State != BotState.Sending) return; // the event ended while the answer was on its way
         if (success)
         {
-            figures.resultsAccepted++;
-            var delays = match!.gameManager.delays;
-            state = BotState.BetweenGames;
-            Later(delays.revealLastCardsDelay + delays.wonGameScoreboardDelay + 3);
+            Figures.ResultsAccepted++;
+            var delays = match!.GameManager.Delays;
+            State = BotState.BetweenGames;
+            Later(delays.RevealLastCardsDelay + delays.WonGameScoreboardDelay + 3);
             return;
         }
-        figures.Refused("score/add_multiple", error);
+        Figures.Refused("score/add_multiple", error);
         if (error == NetworkErrorType.EventIsClosed)
         {
             EventEnded();
             return;
         }
         // As the player taps "try again" on the error prompt: the same game, the same identifier.
-        sender!.RetryAfter(Host.Time + retrySeconds, () => match!.gameManager.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers));
+        sender!.RetryAfter(Host.Time + RetrySeconds, () => match!.GameManager.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers));
     }
 
     // ---- the end ----
 
     private void EventEnded()
     {
-        if (state == BotState.Sending && sender is { HasResult: true, IsSent: false }) figures.resultsCutOff++;
+        if (State == BotState.Sending && sender is { HasResult: true, IsSent: false }) Figures.ResultsCutOff++;
         sender = null;
-        state = BotState.EventOver;
+        State = BotState.EventOver;
         requestOut = false;
-        Later(rankingSeconds);
+        Later(RankingSeconds);
         LocalStoreManager.DeleteSurgeRanking();
     }
 
     private void CheckClosed()
     {
         requestOut = true;
-        ScoreApi.GetEventIsClosed(gameEvent!.id, (closed, _) =>
+        ScoreApi.GetEventIsClosed(gameEvent!.Id, (closed, _) =>
         {
             requestOut = false;
             if (!closed)
             {
-                Later(closedCheckSeconds);
+                Later(ClosedCheckSeconds);
                 return;
             }
             requestOut = true;
-            ScoreApi.GetLatestRushEventResults(gameType, UserManager.LoggedInUser?.id ?? 0, (list, _) =>
+            ScoreApi.GetLatestSurgeEventResults(GameType, UserManager.LoggedInUser?.Id ?? 0, (list, _) =>
             {
                 requestOut = false;
-                if (list.gameEvent?.id == gameEvent.id)
+                if (list.GameEvent?.Id == gameEvent.Id)
                 {
-                    finalList = list;
-                    state = BotState.Done;
+                    FinalList = list;
+                    State = BotState.Done;
                 }
                 else
                 {
-                    Later(closedCheckSeconds);
+                    Later(ClosedCheckSeconds);
                 }
             });
         });
     }
 
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{userName} ({state})");
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{UserName} ({State})");
 
     /// <summary>
     /// Holds the rules' result until the game it ends would have been played to its end at the table, then sends

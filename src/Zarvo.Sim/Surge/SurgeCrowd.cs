@@ -37,7 +37,7 @@ internal sealed class SteppedClock(DateTimeOffset start, TimeSpan step) : TimePr
 }
 
 /// <summary>What a Surge run came to: its exit status and what it prints.</summary>
-internal sealed record SurgeOutcome(int exitCode, string report, EventScoreboard? finalList, SurgeFigures figures);
+internal sealed record SurgeOutcome(int ExitCode, string Report, EventScoreboard? FinalList, SurgeFigures Figures);
 
 /// <summary>
 /// K players, each on its own headless host with its own session of the server client, run frame by frame on
@@ -46,12 +46,12 @@ internal sealed record SurgeOutcome(int exitCode, string report, EventScoreboard
 internal sealed class SurgeCrowd
 {
     // Time allowed for registrations and the entry before an announced event is known, and after its end for the close.
-    private static readonly TimeSpan setUpAllowance = TimeSpan.FromMinutes(10);
-    private static readonly TimeSpan closeAllowance = TimeSpan.FromMinutes(5);
+    private static readonly TimeSpan SetUpAllowance = TimeSpan.FromMinutes(10);
+    private static readonly TimeSpan CloseAllowance = TimeSpan.FromMinutes(5);
 
-    private sealed record Seat(HeadlessHost host, ClientSession session, SurgeBot bot)
+    private sealed record Seat(HeadlessHost Host, ClientSession Session, SurgeBot Bot)
     {
-        public DateTimeOffset last;
+        public DateTimeOffset Last;
     }
 
     private readonly SurgeOptions options;
@@ -67,29 +67,29 @@ internal sealed class SurgeCrowd
         this.time = time;
         this.pace = pace;
         transport = new TimedTransport(http ?? HttpTransport.Shared);
-        var settings = new ApiSettings(options.server, signingKey);
-        var tag = (SeededRandom.Derive(options.seed, -1) & 0xFFFFFF).ToString("x6", CultureInfo.InvariantCulture);
-        var password = "surge-" + SeededRandom.Derive(options.seed, -2).ToString("x", CultureInfo.InvariantCulture);
-        for (var i = 0; i < options.players; i++)
+        var settings = new ApiSettings(options.Server, signingKey);
+        var tag = (SeededRandom.Derive(options.Seed, -1) & 0xFFFFFF).ToString("x6", CultureInfo.InvariantCulture);
+        var password = "surge-" + SeededRandom.Derive(options.Seed, -2).ToString("x", CultureInfo.InvariantCulture);
+        for (var i = 0; i < options.Players; i++)
         {
             var now = time.GetUtcNow();
-            var host = HeadlessHost.Create(frameStep: 0, seed: SeededRandom.Derive(options.seed, i), startUtc: now, http: transport);
+            var host = HeadlessHost.Create(frameStep: 0, seed: SeededRandom.Derive(options.Seed, i), startUtc: now, http: transport);
             var session = ClientSession.Start(host, settings);
             var bot = new Node("SurgeBot", host.SceneRoot).Add(new SurgeBot
             {
-                userName = string.Create(CultureInfo.InvariantCulture, $"Bot {tag} {i + 1}"),
-                email = string.Create(CultureInfo.InvariantCulture, $"bot-{tag}-{i + 1}@example.com"),
-                password = password,
-                seed = SeededRandom.Derive(options.seed, 1_000_000 + i),
-                gameType = options.gameType,
-                figures = figures,
-                waitForAnnouncement = options.waitForAnnouncement,
+                UserName = string.Create(CultureInfo.InvariantCulture, $"Bot {tag} {i + 1}"),
+                Email = string.Create(CultureInfo.InvariantCulture, $"bot-{tag}-{i + 1}@example.com"),
+                Password = password,
+                Seed = SeededRandom.Derive(options.Seed, 1_000_000 + i),
+                GameType = options.GameType,
+                Figures = figures,
+                WaitForAnnouncement = options.WaitForAnnouncement,
             });
-            seats.Add(new Seat(host, session, bot) { last = now });
+            seats.Add(new Seat(host, session, bot) { Last = now });
         }
     }
 
-    public IReadOnlyList<SurgeBot> bots => [.. seats.Select(s => s.bot)];
+    public IReadOnlyList<SurgeBot> Bots => [.. seats.Select(s => s.Bot)];
 
     public SurgeOutcome Run()
     {
@@ -100,49 +100,49 @@ internal sealed class SurgeCrowd
             var running = 0;
             foreach (var seat in seats)
             {
-                if (seat.bot.isFinished) continue;
+                if (seat.Bot.IsFinished) continue;
                 running++;
-                seat.session.MakeCurrent();
-                seat.host.Clock.Step = Math.Max(0, (now - seat.last).TotalSeconds);
-                seat.last = now;
-                seat.host.RunFrame();
+                seat.Session.MakeCurrent();
+                seat.Host.Clock.Step = Math.Max(0, (now - seat.Last).TotalSeconds);
+                seat.Last = now;
+                seat.Host.RunFrame();
             }
             if (running == 0 || now > Deadline(started)) break;
-            pace.Idle(transport.inFlight > 0);
+            pace.Idle(transport.InFlight > 0);
         }
-        foreach (var seat in seats) seat.host.Dispose();
+        foreach (var seat in seats) seat.Host.Dispose();
         transport.Dispose();
         return Outcome();
     }
 
     private DateTimeOffset Deadline(DateTimeOffset started)
     {
-        var known = seats.Select(s => s.bot.joinedEvent).FirstOrDefault(e => e != null);
+        var known = seats.Select(s => s.Bot.JoinedEvent).FirstOrDefault(e => e != null);
         return known == null
-            ? started + options.waitForAnnouncement + setUpAllowance
-            : DateTimeOffset.UnixEpoch.AddSeconds(known.startTime).AddMinutes(known.eventTimeInMinutes) + closeAllowance;
+            ? started + options.WaitForAnnouncement + SetUpAllowance
+            : DateTimeOffset.UnixEpoch.AddSeconds(known.StartTime).AddMinutes(known.EventTimeInMinutes) + CloseAllowance;
     }
 
     private SurgeOutcome Outcome()
     {
         var text = new StringBuilder();
-        var done = seats.Where(s => s.bot.state == BotState.Done).ToList();
-        var list = done.Select(s => s.bot.finalList).FirstOrDefault();
-        var ev = seats.Select(s => s.bot.joinedEvent).FirstOrDefault(e => e != null);
+        var done = seats.Where(s => s.Bot.State == BotState.Done).ToList();
+        var list = done.Select(s => s.Bot.FinalList).FirstOrDefault();
+        var ev = seats.Select(s => s.Bot.JoinedEvent).FirstOrDefault(e => e != null);
         if (list != null && ev != null)
         {
             text.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"Final ranking of Surge {ev.id} ({list.participantCount} players):"));
-            foreach (var row in list.scores)
+                $"Final ranking of Surge {ev.Id} ({list.ParticipantCount} players):"));
+            foreach (var row in list.Scores)
             {
-                var prize = row.prize > 0 ? string.Create(CultureInfo.InvariantCulture, $"  DKK {row.prize:0.00}") : "";
-                text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{row.position,5}. {row.user?.username,-24} {row.score,6}{prize}"));
+                var prize = row.Prize > 0 ? string.Create(CultureInfo.InvariantCulture, $"  DKK {row.Prize:0.00}") : "";
+                text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{row.Position,5}. {row.User?.Username,-24} {row.Points,6}{prize}"));
             }
         }
-        text.Append(figures.Format(seats.Count, (ev?.eventTimeInMinutes ?? 0) * 60.0, transport.Latencies));
-        var unfinished = seats.Where(s => s.bot.state != BotState.Done).ToList();
+        text.Append(figures.Format(seats.Count, (ev?.EventTimeInMinutes ?? 0) * 60.0, transport.Latencies));
+        var unfinished = seats.Where(s => s.Bot.State != BotState.Done).ToList();
         foreach (var seat in unfinished.Take(10))
-            text.AppendLine($"not finished: {seat.bot}{(seat.bot.failure is { } why ? ": " + why : "")}");
+            text.AppendLine($"not finished: {seat.Bot}{(seat.Bot.Failure is { } why ? ": " + why : "")}");
         if (unfinished.Count > 10)
             text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"... and {unfinished.Count - 10} more"));
         return new SurgeOutcome(unfinished.Count == 0 && list != null ? 0 : 1, text.ToString(), list, figures);

@@ -7,15 +7,15 @@ namespace Zarvo.Sim.Surge;
 /// <summary>What a crowd of players did and how the server answered them.</summary>
 internal sealed class SurgeFigures
 {
-    public int resultsAccepted;
-    public int resultsCutOff;
-    public int leaderboardReads;
-    public readonly Dictionary<string, int> refusals = [];
+    public int ResultsAccepted;
+    public int ResultsCutOff;
+    public int LeaderboardReads;
+    public readonly Dictionary<string, int> Refusals = [];
 
     public void Refused(string what, NetworkErrorType error)
     {
         var key = what + ": " + error;
-        refusals[key] = refusals.GetValueOrDefault(key) + 1;
+        Refusals[key] = Refusals.GetValueOrDefault(key) + 1;
     }
 
     /// <summary>The p-th percentile (0..100) of the values, by the nearest rank; 0 for none.</summary>
@@ -34,10 +34,10 @@ internal sealed class SurgeFigures
         text.AppendLine(string.Create(CultureInfo.InvariantCulture,
             $"players: {players}, event ran {runningSeconds:0.0} s"));
         text.AppendLine(string.Create(CultureInfo.InvariantCulture,
-            $"results accepted: {resultsAccepted} ({resultsAccepted / seconds:0.00} per second), cut off by the end: {resultsCutOff}"));
+            $"results accepted: {ResultsAccepted} ({ResultsAccepted / seconds:0.00} per second), cut off by the end: {ResultsCutOff}"));
         text.AppendLine(string.Create(CultureInfo.InvariantCulture,
-            $"leaderboard reads: {leaderboardReads} ({leaderboardReads / seconds:0.00} per second)"));
-        foreach (var (what, count) in refusals.OrderBy(r => r.Key, StringComparer.Ordinal))
+            $"leaderboard reads: {LeaderboardReads} ({LeaderboardReads / seconds:0.00} per second)"));
+        foreach (var (what, count) in Refusals.OrderBy(r => r.Key, StringComparer.Ordinal))
             text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"refused: {what} × {count}"));
         text.AppendLine("server answer times (ms, from sending to the answer):");
         foreach (var (path, values) in latencies.OrderBy(l => l.Key, StringComparer.Ordinal))

@@ -9,18 +9,18 @@ internal sealed record SurgeOptions
 {
     public const string SigningKeyVariable = "ZARVO_SIGNING_KEY";
 
-    public int players { get; init; }
-    public Uri server { get; init; } = new("http://127.0.0.1/api/");
-    public Enums.GameType gameType { get; init; } = Enums.GameType.Zarvo;
-    public long seed { get; init; } = Environment.TickCount64;
+    public int Players { get; init; }
+    public Uri Server { get; init; } = new("http://127.0.0.1/api/");
+    public Enums.GameType GameType { get; init; } = Enums.GameType.Classic;
+    public long Seed { get; init; } = Environment.TickCount64;
 
     /// <summary>Milliseconds the crowd rests between frames of its players.</summary>
-    public int frameMilliseconds { get; init; } = 20;
+    public int FrameMilliseconds { get; init; } = 20;
 
     /// <summary>How long the players wait for the server to announce a Surge before giving up.</summary>
-    public TimeSpan waitForAnnouncement { get; init; } = TimeSpan.FromMinutes(1);
+    public TimeSpan WaitForAnnouncement { get; init; } = TimeSpan.FromMinutes(1);
 
-    public const string usage = """
+    public const string Usage = """
         Usage: zarvo-sim --surge-players K --server URL [options]
           --surge-players K          register K players and join them to the running or next Surge
           --server URL               the game server's API address (https://, or http:// on this machine),
@@ -44,29 +44,29 @@ internal sealed record SurgeOptions
             string Value() => i + 1 < args.Count ? args[++i] : throw new FormatException($"{name} needs a value.");
             switch (name)
             {
-                case "--surge-players": options = options with { players = Whole(name, Value(), 1, 100_000) }; break;
+                case "--surge-players": options = options with { Players = Whole(name, Value(), 1, 100_000) }; break;
                 case "--server": server = Value(); break;
                 case "--type":
                     options = options with
                     {
-                        gameType = Value().ToLowerInvariant() switch
+                        GameType = Value().ToLowerInvariant() switch
                         {
-                            "classic" => Enums.GameType.Zarvo,
+                            "classic" => Enums.GameType.Classic,
                             "turbo" => Enums.GameType.Turbo,
                             _ => throw new FormatException("--type is classic or turbo."),
                         },
                     };
                     break;
                 case "--seed":
-                    options = options with { seed = long.TryParse(Value(), CultureInfo.InvariantCulture, out var s) ? s : throw new FormatException("--seed needs a whole number.") };
+                    options = options with { Seed = long.TryParse(Value(), CultureInfo.InvariantCulture, out var s) ? s : throw new FormatException("--seed needs a whole number.") };
                     break;
-                case "--frame-ms": options = options with { frameMilliseconds = Whole(name, Value(), 1, 1000) }; break;
-                case "--wait-minutes": options = options with { waitForAnnouncement = TimeSpan.FromMinutes(Whole(name, Value(), 0, 10_080)) }; break;
+                case "--frame-ms": options = options with { FrameMilliseconds = Whole(name, Value(), 1, 1000) }; break;
+                case "--wait-minutes": options = options with { WaitForAnnouncement = TimeSpan.FromMinutes(Whole(name, Value(), 0, 10_080)) }; break;
                 default: throw new FormatException($"Unknown option {name}.");
             }
         }
         if (server == null) throw new FormatException("--surge-players needs --server URL.");
-        return options with { server = ApiAddress(server) };
+        return options with { Server = ApiAddress(server) };
     }
 
     /// <summary>The server's API address; a bare server address gets "api/".</summary>

@@ -24,14 +24,14 @@ internal sealed class TimedTransport : IHttpTransport, IDisposable
     }
 
     /// <summary>Exchanges sent whose end the frame loop has not seen yet.</summary>
-    public int inFlight { get; private set; }
+    public int InFlight { get; private set; }
 
     public IReadOnlyDictionary<string, List<double>> Latencies => milliseconds;
 
     public IHttpExchange Send(HttpTransportRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        inFlight++;
+        InFlight++;
         var timed = new Timed(this, request.Path, inner.Send(request));
         lock (watched) watched.Add(timed);
         return timed;
@@ -58,7 +58,7 @@ internal sealed class TimedTransport : IHttpTransport, IDisposable
 
     private void Finished(string path, double ms)
     {
-        inFlight--;
+        InFlight--;
         if (!milliseconds.TryGetValue(path, out var list))
             milliseconds[path] = list = [];
         list.Add(ms);
@@ -110,7 +110,7 @@ internal sealed class TimedTransport : IHttpTransport, IDisposable
             if (!counted)
             {
                 counted = true;
-                owner.inFlight--;
+                owner.InFlight--;
             }
             exchange.Dispose();
         }

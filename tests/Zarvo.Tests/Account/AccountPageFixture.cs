@@ -2,7 +2,7 @@ extern alias GameServer;
 using GameServer::Zarvo.GameServer;
 using GameServer::Zarvo.GameServer.Operations;
 using GameServer::Zarvo.GameServer.Settings;
-using Managers.API;
+using Zarvo.Server.Endpoints;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
@@ -35,12 +35,12 @@ public sealed class AccountPageFixture : IAsyncDisposable
 
     public static readonly AccountSettings Settings = new()
     {
-        supportEmailAddress = "help@zarvo.test",
-        payoutEmailAddress = "pay@zarvo.test",
-        invitationAddress = "https://zarvo.test/?invite=",
-        retailerName = "Amazon.de",
-        appVersion = "2.5.1",
-        outboxFolder = "/var/lib/zarvo/outbox",
+        SupportEmailAddress = "help@zarvo.test",
+        PayoutEmailAddress = "pay@zarvo.test",
+        InvitationAddress = "https://zarvo.test/?invite=",
+        RetailerName = "Amazon.de",
+        AppVersion = "2.5.1",
+        OutboxFolder = "/var/lib/zarvo/outbox",
     };
 
     public static async Task<AccountPageFixture> StartAsync(Action<ServerSettings>? configure = null, Action<AccountPageFixture>? beforeBuild = null,
@@ -58,7 +58,7 @@ public sealed class AccountPageFixture : IAsyncDisposable
             UserApi.Create("Anna", "anna@example.com", Password, null, (u, e) => done((u, e))));
         Assert.Equal(NetworkErrorType.NoError, error);
         if (moneyCents > 0)
-            await SetMoneyAsync(server, user!.id, moneyCents);
+            await SetMoneyAsync(server, user!.Id, moneyCents);
         var fixture = new AccountPageFixture(server, client, UserManager.LoggedInUser!);
         beforeBuild?.Invoke(fixture);
         fixture.Host.Scenes.Register(0, "Bare", (root, h) =>
@@ -100,8 +100,8 @@ public sealed class AccountPageFixture : IAsyncDisposable
 
     public static User OfflineUser() => new()
     {
-        id = 7, username = "Anna", email = "anna@example.com", token = "token-7", realMoneyAmount = 125.5f, gamesLeftToday = 3,
-        inviteToken = "0123456789abcdef",
+        Id = 7, Username = "Anna", Email = "anna@example.com", Token = "token-7", RealMoneyAmount = 125.5f, GamesLeftToday = 3,
+        InviteToken = "0123456789abcdef",
     };
 
     /// <summary>Every text a player can see now: labels of active nodes that are not faded out.</summary>

@@ -19,7 +19,7 @@ public class AccountPanelTests
         Assert.Equal("anna@example.com", page.Shown("Content/ProfileCard/EmailRow/Value"));
         Assert.Equal("No phone number", page.Shown("Content/ProfileCard/PhoneRow/Value"));
         var left = UserManager.LoggedInUser!;
-        Assert.Equal(AccountView.GamesLeftText(left.gamesLeftToday, left.extraGamesLeftToday), host.Get("GamesLeftText").Require<TextLabel>().Text);
+        Assert.Equal(AccountView.GamesLeftText(left.GamesLeftToday, left.ExtraGamesLeftToday), host.Get("GamesLeftText").Require<TextLabel>().Text);
         Assert.Equal("Version 2.5.1", host.TextOf("VersionText"));
         Assert.Equal("Mail the game could not send is kept in /var/lib/zarvo/outbox", host.TextOf("OutboxText"));
         Assert.NotNull(host.Find("FacebookButton"));
@@ -46,8 +46,8 @@ public class AccountPanelTests
 
     private static Event SurgeIn(HeadlessHost host, TimeSpan until, int minutes = 30) => new()
     {
-        id = 5, eventType = Enums.GameEventType.RushEventWinnerTakesItAll, eventTimeInMinutes = minutes,
-        startTime = (host.ManualClock.UtcNow + until).ToUnixTimeMilliseconds() / 1000.0,
+        Id = 5, EventType = Enums.GameEventType.SurgeEventWinnerTakesItAll, EventTimeInMinutes = minutes,
+        StartTime = (host.ManualClock.UtcNow + until).ToUnixTimeMilliseconds() / 1000.0,
     };
 
     /// <summary>The lowest and highest opacity of the countdown digits over one second.</summary>
@@ -67,7 +67,7 @@ public class AccountPanelTests
     public async Task The_countdown_runs_to_the_surge_flashes_near_its_start_and_end_and_prompts_once()
     {
         await using var page = await AccountPageFixture.StartAsync(beforeBuild: p =>
-            p.User.SetNextRushEvent(SurgeIn(p.Host, new TimeSpan(0, 20, 3))));
+            p.User.SetNextSurgeEvent(SurgeIn(p.Host, new TimeSpan(0, 20, 3))));
         var host = page.Host;
         host.AdvanceFrames(2);
         Assert.Equal("Next SURGE starts in", host.TextOf("RushCountdownCaption"));
@@ -140,9 +140,9 @@ public class AccountPanelTests
         Assert.Equal(start + 3, Refreshes(host)); // fifteen seconds after the last
 
         // The refreshed figures come from the server into the in-memory user.
-        UserManager.LoggedInUser!.gamesLeftToday = 99;
+        UserManager.LoggedInUser!.GamesLeftToday = 99;
         host.Advance(15);
-        Assert.True(page.Client.Pump(() => UserManager.LoggedInUser!.gamesLeftToday != 99));
+        Assert.True(page.Client.Pump(() => UserManager.LoggedInUser!.GamesLeftToday != 99));
     }
 
     [Theory]
@@ -156,7 +156,7 @@ public class AccountPanelTests
             store.SetInt(StoreKeys.KilledDuringGame, 1);
             store.SetInt(StoreKeys.KilledDuringEventId, -1);
             var day = p.Host.DeviceClock.LocalNow().AddDays(today ? 0 : -1);
-            store.SetString(StoreKeys.KilledOnDate, day.ToString(AccountView.killedDateFormat, p.Host.DeviceClock.Culture));
+            store.SetString(StoreKeys.KilledOnDate, day.ToString(AccountView.KilledDateFormat, p.Host.DeviceClock.Culture));
         });
         var host = page.Host;
         Assert.True(page.Client.Pump(() => host.Store.GetInt(StoreKeys.KilledDuringGame) == 0));

@@ -1,4 +1,4 @@
-using Managers.API;
+using Zarvo.Server.Endpoints;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
@@ -56,7 +56,7 @@ public class ProfileAndPayoutTests
         Assert.Null(host.Find("ChangeUsernameFrame"));
 
         var (refreshed, _) = page.Client.Await<(User?, NetworkErrorType)>(done => UserApi.Update((u, e) => done((u, e))));
-        Assert.Equal("Anna Bell", refreshed!.username);
+        Assert.Equal("Anna Bell", refreshed!.Username);
     }
 
     [Fact]
@@ -197,9 +197,9 @@ public class ProfileAndPayoutTests
         Assert.Equal("Balance\nDKK 0.00", host.TextOf("Balance"));
         Assert.Null(host.Find("PayoutButton"));
         Assert.NotNull(host.Find("NoPayoutButton"));
-        Assert.Equal(0f, UserManager.LoggedInUser!.realMoneyAmount);
+        Assert.Equal(0f, UserManager.LoggedInUser!.RealMoneyAmount);
         var (figures, _) = page.Client.Await<(DynamicUserData?, NetworkErrorType)>(done => UserApi.GetDynamicUserData((d, e) => done((d, e))));
-        Assert.Equal(0f, figures!.realMoneyAmount);
+        Assert.Equal(0f, figures!.RealMoneyAmount);
         Assert.DoesNotContain(host.Log.Lines, l => l.Contains("TimeOut", StringComparison.Ordinal));
     }
 
@@ -227,12 +227,12 @@ public class ProfileAndPayoutTests
         host.AdvanceFrames(2);
         TypeInto(host, "PayoutFrame", "GiftCardForm/EmailField", "anna@example.com");
         host.Tap(In(host, "PayoutFrame", "SendRequestButton"));
-        Assert.True(page.Client.Pump(() => menu.errorText.Text.Length > 0));
+        Assert.True(page.Client.Pump(() => menu.ErrorText.Text.Length > 0));
         host.AdvanceFrames(2);
-        Assert.Equal(Api.ErrorMessage(NetworkErrorType.TimeOut), menu.errorText.Text);
+        Assert.Equal(Api.ErrorMessage(NetworkErrorType.TimeOut), menu.ErrorText.Text);
         Assert.NotNull(host.Find("PayoutFrame"));
-        Assert.Equal("anna@example.com", menu.emailField.Text);
-        Assert.True(menu.sendRequestButton.IsInteractable);
-        Assert.True(menu.cancelButton.IsInteractable);
+        Assert.Equal("anna@example.com", menu.EmailField.Text);
+        Assert.True(menu.SendRequestButton.IsInteractable);
+        Assert.True(menu.CancelButton.IsInteractable);
     }
 }

@@ -114,7 +114,7 @@ public sealed class StubProvider : IDisposable
 /// <summary>The system browser in the tests: it follows the sign-in page's redirect back to the game.</summary>
 public sealed class StubBrowser : IUrlOpener
 {
-    private static readonly HttpClient client = new();
+    private static readonly HttpClient Client = new();
 
     public List<string> Opened { get; } = [];
 
@@ -125,7 +125,7 @@ public sealed class StubBrowser : IUrlOpener
         {
             try
             {
-                using var _ = await client.GetAsync(new Uri(address));
+                using var _ = await Client.GetAsync(new Uri(address));
             }
             catch (HttpRequestException)
             {
@@ -189,7 +189,7 @@ public class SocialInviteGuideTests
             window.Find("ErrorText")!.Require<TextLabel>().Text);
         Assert.Single(browser.Opened);
         Assert.Contains("state=", browser.Opened[0], StringComparison.Ordinal);
-        Assert.Equal(StubProvider.FacebookId, UserManager.LoggedInUser!.facebookId);
+        Assert.Equal(StubProvider.FacebookId, UserManager.LoggedInUser!.FacebookId);
         var events = ((SocialNetworkBase)host.SocialNetwork).AppEvents.Select(e => e.Name).ToList();
         Assert.Equal(["fb_mobile_complete_registration", "fb_mobile_level_achieved"], events);
         Assert.True(page.Client.Pump(() => host.Find("UserImage") != null && host.Find("FacebookButton") == null));
@@ -216,7 +216,7 @@ public class SocialInviteGuideTests
 
         // An answer that did not come from this sign-in (another state) is refused, and no token is taken.
         var results = new List<SocialResult>();
-        social.LogInWithReadPermissions(ConnectWithFacebookMenu.readPermissions, results.Add);
+        social.LogInWithReadPermissions(ConnectWithFacebookMenu.ReadPermissions, results.Add);
         using (var http = new HttpClient())
             await http.GetAsync(new Uri(social.PendingRedirect!, "?code=code-1&state=forged"));
         Assert.True(client.Pump(() => results.Count > 0));
@@ -236,7 +236,7 @@ public class SocialInviteGuideTests
         var menu = host.Get("InviteFrame").Require<InviteNewPlayerMenu>();
         var share = menu.ShareText()!;
         Assert.EndsWith(" https://zarvo.test/?invite=da0123456789abcdef", share, StringComparison.Ordinal);
-        Assert.StartsWith(menu.danishInvitationString, share, StringComparison.Ordinal);
+        Assert.StartsWith(menu.DanishInvitationString, share, StringComparison.Ordinal);
         Assert.Equal(share, window.Find("Preview/PreviewText")!.Require<TextLabel>().Text);
 
         host.Tap(window.Find("CopyLinkButton")!);
@@ -276,22 +276,22 @@ public class SocialInviteGuideTests
 
         host.Tap("PlayGuideButton");
         var content = Assert.Single(events);
-        Assert.Equal(("fb_mobile_content_view", LobbyGuide.howToPlayContent, "0 USD"),
+        Assert.Equal(("fb_mobile_content_view", LobbyGuide.HowToPlayContent, "0 USD"),
             (content.Name, content.Parameters["fb_content_type"], content.Parameters["fb_currency"]));
         Assert.Equal("Each player is dealt seven cards.", host.TextOf("CaptionText"));
         host.Advance(4);
         Assert.StartsWith("Swap the cards", host.TextOf("CaptionText"), StringComparison.Ordinal);
 
         host.Tap("PauseButton");
-        var at = guide.player.time;
+        var at = guide.Player.Time;
         host.Advance(3);
-        Assert.Equal(at, guide.player.time);
+        Assert.Equal(at, guide.Player.Time);
         Assert.Equal("Play", host.TextOf("PauseButton"));
         host.Tap("LanguageButton");
         Assert.StartsWith("Byt de kort", host.TextOf("CaptionText"), StringComparison.Ordinal);
         host.PressKey(Key.Space);
         host.Advance(5);
-        Assert.True(guide.player.time > at + 4);
+        Assert.True(guide.Player.Time > at + 4);
         Assert.StartsWith("Match den med samme", host.TextOf("CaptionText"), StringComparison.Ordinal);
 
         host.Tap("RestartButton");
@@ -302,9 +302,9 @@ public class SocialInviteGuideTests
         Assert.DoesNotContain(events, e => e.Name == "fb_mobile_tutorial_completion");
 
         host.Tap("PlayGuideButton");
-        host.Advance(guide.player.duration + 0.5);
+        host.Advance(guide.Player.Duration + 0.5);
         var done = Assert.Single(events, e => e.Name == "fb_mobile_tutorial_completion");
-        Assert.Equal((LobbyGuide.howToPlayContent, 1), (done.Parameters["fb_content_id"], done.Parameters["fb_success"]));
+        Assert.Equal((LobbyGuide.HowToPlayContent, 1), (done.Parameters["fb_content_id"], done.Parameters["fb_success"]));
         Assert.Equal("Play again", host.TextOf("PauseButton"));
         Assert.StartsWith("Hold dit sidste kort lavt", host.TextOf("CaptionText"), StringComparison.Ordinal);
         Assert.True(host.Log.Contains("App event: fb_mobile_tutorial_completion"));

@@ -6,28 +6,28 @@ public class IdleDrawTests
 {
     private static int FramesDrawnIn(TableFixture f, double seconds)
     {
-        var before = f.host.Renderer.FramesDrawn;
-        f.host.Advance(seconds);
-        return f.host.Renderer.FramesDrawn - before;
+        var before = f.Host.Renderer.FramesDrawn;
+        f.Host.Advance(seconds);
+        return f.Host.Renderer.FramesDrawn - before;
     }
 
     [Fact]
     public void The_still_lobby_is_drawn_only_while_something_on_it_changes()
     {
         using var f = new TableFixture();
-        f.host.Advance(1);
+        f.Host.Advance(1);
         Assert.Equal(0, FramesDrawnIn(f, 1));
 
         // The pointer comes to rest on a button: its hover colour fades in, then all is still again.
-        f.host.ScriptedInput.Pointer = f.host.Get("PlaygroundClassicButton").WorldCenter;
+        f.Host.ScriptedInput.Pointer = f.Host.Get("PlaygroundClassicButton").WorldCenter;
         Assert.InRange(FramesDrawnIn(f, 0.5), 1, 12);
         Assert.Equal(0, FramesDrawnIn(f, 1));
 
-        f.host.Tap("SettingsButton");
+        f.Host.Tap("SettingsButton");
         Assert.InRange(FramesDrawnIn(f, 1), 5, 40); // the panel's opening
         Assert.Equal(0, FramesDrawnIn(f, 1));
 
-        f.host.RequestRedraw();
+        f.Host.RequestRedraw();
         Assert.Equal(1, FramesDrawnIn(f, 1));
     }
 }

@@ -17,18 +17,18 @@ public sealed class HighscoreViewTests : IDisposable
 
     private HeadlessHost Host => fixture.Host;
 
-    private static readonly string[] tabPaths = ["", "score/get/day", "score/get/week", "score/get/month", "score/get/latest_event"];
-    private static readonly string[] tabNodes = ["PlayTab", "DailyTab", "WeeklyTab", "MonthlyTab", "RushTab"];
+    private static readonly string[] TabPaths = ["", "score/get/day", "score/get/week", "score/get/month", "score/get/latest_event"];
+    private static readonly string[] TabNodes = ["PlayTab", "DailyTab", "WeeklyTab", "MonthlyTab", "RushTab"];
 
     private void Serve(int tab, string scores, double delay = 0) =>
-        fixture.Server.On(tabPaths[tab], ScriptedAnswer.Ok(tab == HighscoreView.RushTab ? scores.Replace("}", ",\"gameEvent\":null}", StringComparison.Ordinal) : scores, delay));
+        fixture.Server.On(TabPaths[tab], ScriptedAnswer.Ok(tab == HighscoreView.SurgeTab ? scores.Replace("}", ",\"gameEvent\":null}", StringComparison.Ordinal) : scores, delay));
 
-    private void WaitForList() => Assert.True(Host.RunUntil(() => !view.isRefreshing, 120), "the list never arrived");
+    private void WaitForList() => Assert.True(Host.RunUntil(() => !view.IsRefreshing, 120), "the list never arrived");
 
     public static TheoryData<int, int> TabsAndCounts()
     {
         var data = new TheoryData<int, int>();
-        foreach (var tab in new[] { HighscoreView.DayTab, HighscoreView.WeekTab, HighscoreView.MonthTab, HighscoreView.RushTab })
+        foreach (var tab in new[] { HighscoreView.DayTab, HighscoreView.WeekTab, HighscoreView.MonthTab, HighscoreView.SurgeTab })
         {
             foreach (var count in new[] { 1, 20 })
                 data.Add(tab, count);
@@ -42,18 +42,18 @@ public sealed class HighscoreViewTests : IDisposable
     {
         Serve(tab, RankingFixture.Scores([.. Enumerable.Range(0, count).Select(i => 500 - i * 7)]));
 
-        Host.Tap(tabNodes[tab]);
+        Host.Tap(TabNodes[tab]);
         WaitForList();
 
-        var rows = RankingFixture.Rows(view.listView);
+        var rows = RankingFixture.Rows(view.ListView);
         Assert.Equal(count + 1, rows.Count);
         Assert.Equal("1. P1 500", rows[0]);
         Assert.Equal($"{count}. P{count} {500 - (count - 1) * 7}", rows[count - 1]);
         Assert.Equal("", rows[^1]);
-        Assert.False(view.spinner!.ActiveSelf);
-        Assert.Equal(tab, view.selectedTab);
-        for (var i = 0; i < tabNodes.Length; i++)
-            Assert.Equal(i == tab ? view.selectedColor : view.unselectedColor, Host.Get(tabNodes[i]).Get<Panel>()!.Color);
+        Assert.False(view.Spinner!.ActiveSelf);
+        Assert.Equal(tab, view.SelectedTab);
+        for (var i = 0; i < TabNodes.Length; i++)
+            Assert.Equal(i == tab ? view.SelectedColor : view.UnselectedColor, Host.Get(TabNodes[i]).Get<Panel>()!.Color);
         Assert.False(Host.Find("PlayMenu")?.ActiveInHierarchy ?? false);
     }
 
@@ -65,33 +65,33 @@ public sealed class HighscoreViewTests : IDisposable
     {
         Serve(tab, "{\"scores\":[]}");
 
-        Host.Tap(tabNodes[tab]);
+        Host.Tap(TabNodes[tab]);
         WaitForList();
 
-        Assert.Equal(["No games played yet"], RankingFixture.Rows(view.listView));
+        Assert.Equal(["No games played yet"], RankingFixture.Rows(view.ListView));
     }
 
     [Fact]
     public void A_latest_surge_list_with_no_surge_held_yet_shows_the_empty_row_and_stops_the_spinner()
     {
-        Serve(HighscoreView.RushTab, "{\"scores\":[]}");
+        Serve(HighscoreView.SurgeTab, "{\"scores\":[]}");
 
         Host.Tap("RushTab");
         WaitForList();
 
-        Assert.Equal(["No games played yet"], RankingFixture.Rows(view.listView));
+        Assert.Equal(["No games played yet"], RankingFixture.Rows(view.ListView));
         Assert.Null(Host.Find("Spinner"));
     }
 
     [Fact]
     public void A_failed_latest_surge_changes_nothing_and_the_spinner_keeps_turning()
     {
-        fixture.Server.On(tabPaths[HighscoreView.RushTab], ScriptedAnswer.WithStatus(500, ""));
+        fixture.Server.On(TabPaths[HighscoreView.SurgeTab], ScriptedAnswer.WithStatus(500, ""));
 
         Host.Tap("RushTab");
         Host.Advance(1);
 
-        Assert.Empty(RankingFixture.Rows(view.listView));
+        Assert.Empty(RankingFixture.Rows(view.ListView));
         Assert.True(Host.Get("Spinner").ActiveInHierarchy);
         Assert.Equal(1, fixture.Server.Count("score/get/latest_event"));
     }
@@ -119,8 +119,8 @@ public sealed class HighscoreViewTests : IDisposable
         Host.Tap("DailyTab");
         WaitForList();
 
-        var shown = view.listView.Node.Children.Where(r => r.Get<HighscoreCell>() is { } cell && cell.Node.Name != "Spacer")
-            .Select(r => r.Require<HighscoreCell>().numberText.Text);
+        var shown = view.ListView.Node.Children.Where(r => r.Get<HighscoreCell>() is { } cell && cell.Node.Name != "Spacer")
+            .Select(r => r.Require<HighscoreCell>().NumberText.Text);
         Assert.Equal(places, string.Join(" ", shown));
     }
 
@@ -129,17 +129,17 @@ public sealed class HighscoreViewTests : IDisposable
     [InlineData(HighscoreView.DayTab, 0, 0, 0, 1, 0, 3, "Award2Gold=4")]
     [InlineData(HighscoreView.WeekTab, 3, 1, 7, 0, 1, 0, "Award1Gold=3 Award1Silver=1 Award1Bronze=7 Award2Gold=1")]
     [InlineData(HighscoreView.WeekTab, 0, 0, 0, 0, 0, 0, "")]
-    [InlineData(HighscoreView.RushTab, 5, 5, 5, 5, 5, 5, "Award1Gold=5 Award1Silver=5 Award1Bronze=5 Award2Gold=15")]
+    [InlineData(HighscoreView.SurgeTab, 5, 5, 5, 5, 5, 5, "Award1Gold=5 Award1Silver=5 Award1Bronze=5 Award2Gold=15")]
     public void A_row_shows_the_medals_its_player_holds(int tab, int gold, int silver, int bronze, int gold2, int silver2, int bronze2, string badges)
     {
         var user = $"{{\"id\":3,\"username\":\"Medals\",\"award1Gold\":{gold},\"award1Silver\":{silver},\"award1Bronze\":{bronze}," +
             $"\"award2Gold\":{gold2},\"award2Silver\":{silver2},\"award2Bronze\":{bronze2}}}";
         Serve(tab, $"{{\"scores\":[{{\"user\":{user},\"score\":12}},{{\"user\":{{\"id\":4,\"username\":\"Plain\"}},\"score\":3}}]}}");
 
-        Host.Tap(tabNodes[tab]);
+        Host.Tap(TabNodes[tab]);
         WaitForList();
 
-        var rows = view.listView.Node.Children;
+        var rows = view.ListView.Node.Children;
         Assert.Equal(badges, string.Join(" ", RankingFixture.Badges(rows[0])));
         Assert.Empty(RankingFixture.Badges(rows[1]));
     }
@@ -161,16 +161,16 @@ public sealed class HighscoreViewTests : IDisposable
         Serve(HighscoreView.DayTab, RankingFixture.Scores(11), delay: first == "DailyTab" ? 1.5 : 0.1);
         Serve(HighscoreView.WeekTab, RankingFixture.Scores(22), delay: first == "WeeklyTab" ? 1.5 : 0.1);
         Serve(HighscoreView.MonthTab, RankingFixture.Scores(33), delay: first == "MonthlyTab" ? 1.5 : 0.1);
-        Serve(HighscoreView.RushTab, RankingFixture.Scores(44), delay: 1.5);
+        Serve(HighscoreView.SurgeTab, RankingFixture.Scores(44), delay: 1.5);
 
         Host.Steps()
             .Tap(first)
             .Advance(0.2)
-            .Tap(tabNodes[second])
+            .Tap(TabNodes[second])
             .Advance(3)
-            .Assert("the second tab is selected", () => view.selectedTab == second)
-            .Assert("its list stays", () => RankingFixture.Rows(view.listView).SequenceEqual(rows),
-                () => string.Join(" | ", RankingFixture.Rows(view.listView)))
+            .Assert("the second tab is selected", () => view.SelectedTab == second)
+            .Assert("its list stays", () => RankingFixture.Rows(view.ListView).SequenceEqual(rows),
+                () => string.Join(" | ", RankingFixture.Rows(view.ListView)))
             .Assert("the play menu shows only on the play tab", () => Host.Find("PlayMenu") is { } menu == (second == HighscoreView.PlayTab));
     }
 
@@ -187,7 +187,7 @@ public sealed class HighscoreViewTests : IDisposable
         WaitForList();
         var arrow = Host.Get("RefreshArrow");
 
-        fixture.PullTo(view.listView, y, () =>
+        fixture.PullTo(view.ListView, y, () =>
         {
             Assert.Equal(alpha, HeadlessHost.EffectiveAlpha(arrow), 3);
             Assert.Equal(rotation, arrow.Rotation.Z, 3);
@@ -197,7 +197,7 @@ public sealed class HighscoreViewTests : IDisposable
         Assert.Equal(reloads ? 2 : 1, fixture.Server.Count("score/get/week"));
         Assert.Equal(0f, HeadlessHost.EffectiveAlpha(arrow));
         Assert.Equal(0f, arrow.Rotation.Z);
-        Assert.Equal(["1. P1 30", "2. P2 20", ""], RankingFixture.Rows(view.listView));
+        Assert.Equal(["1. P1 30", "2. P2 20", ""], RankingFixture.Rows(view.ListView));
     }
 
     [Fact]
@@ -206,11 +206,11 @@ public sealed class HighscoreViewTests : IDisposable
         Serve(HighscoreView.DayTab, RankingFixture.Scores(5), delay: 2);
         Host.Tap("DailyTab");
         var arrow = Host.Get("RefreshArrow");
-        fixture.PullTo(view.listView, -60, () => Assert.Equal(0f, arrow.Rotation.Z));
+        fixture.PullTo(view.ListView, -60, () => Assert.Equal(0f, arrow.Rotation.Z));
         WaitForList();
 
-        view.canRefresh = false;
-        fixture.PullTo(view.listView, -150);
+        view.CanRefresh = false;
+        fixture.PullTo(view.ListView, -150);
         Host.PressKey(Key.F5);
 
         Assert.Equal(1, fixture.Server.Count("score/get/day"));
@@ -223,14 +223,14 @@ public sealed class HighscoreViewTests : IDisposable
 
         Host.Steps()
             .Tap("DailyTab")
-            .Act("pull hard", () => fixture.Drag(view.listView, 400))
-            .Act("pull again at once", () => fixture.Drag(view.listView, 400))
+            .Act("pull hard", () => fixture.Drag(view.ListView, 400))
+            .Act("pull again at once", () => fixture.Drag(view.ListView, 400))
             .Act("press F5", () => Host.PressKey(Key.F5))
-            .WaitUntil("the list arrives", () => !view.isRefreshing, 120)
+            .WaitUntil("the list arrives", () => !view.IsRefreshing, 120)
             .Advance(1)
             .Assert("four requests went out", () => fixture.Server.Count("score/get/day") == 4, () => fixture.Server.Count("score/get/day").ToString())
-            .Assert("the list shows once", () => RankingFixture.Rows(view.listView).SequenceEqual(["1. P1 70", "2. P2 60", "2. P3 60", ""]),
-                () => string.Join(" | ", RankingFixture.Rows(view.listView)));
+            .Assert("the list shows once", () => RankingFixture.Rows(view.ListView).SequenceEqual(["1. P1 70", "2. P2 60", "2. P3 60", ""]),
+                () => string.Join(" | ", RankingFixture.Rows(view.ListView)));
     }
 
     [Fact]
@@ -244,8 +244,8 @@ public sealed class HighscoreViewTests : IDisposable
         view.Node.SetActive(true);
         Host.AdvanceFrames(1);
 
-        Assert.Equal(HighscoreView.PlayTab, view.selectedTab);
-        Assert.Empty(RankingFixture.Rows(view.listView));
+        Assert.Equal(HighscoreView.PlayTab, view.SelectedTab);
+        Assert.Empty(RankingFixture.Rows(view.ListView));
         Assert.True(Host.Get("PlayMenu").ActiveInHierarchy);
     }
 

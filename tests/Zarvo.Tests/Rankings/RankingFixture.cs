@@ -37,7 +37,7 @@ public sealed class RankingFixture : IDisposable
     }
 
     public void LogIn(int id, string name = "Me") =>
-        UserManager.LoggedInUser = new User { id = id, username = name, token = "tok-" + id };
+        UserManager.LoggedInUser = new User { Id = id, Username = name, Token = "tok-" + id };
 
     public void Dispose()
     {

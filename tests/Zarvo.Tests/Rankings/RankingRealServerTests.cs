@@ -1,6 +1,6 @@
 extern alias GameServer;
 using GameServer::Zarvo.GameServer;
-using Managers.API;
+using Zarvo.Server.Endpoints;
 using Zarvo.Model;
 using Zarvo.Rules;
 using Zarvo.Screens.Rankings;
@@ -33,15 +33,15 @@ public sealed class RankingRealServerTests
             var (user, _) = client.Await<(User?, NetworkErrorType)>(done =>
                 UserApi.Create(name, name.ToLowerInvariant() + "@example.com", "secret-pass-1", null, (u, e) => done((u, e))));
             var seat = new Player(user!);
-            seat.pointTypes.AddRange(points);
+            seat.PointTypes.AddRange(points);
             Assert.Equal((true, NetworkErrorType.NoError), client.Await<(bool, NetworkErrorType)>(done =>
-                ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), -1, Enums.GameType.Zarvo, 90, (ok, e) => done((ok, e)))));
+                ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), -1, Enums.GameType.Classic, 90, (ok, e) => done((ok, e)))));
         }
         // The statistics are counted by the housekeeping once its last count is a second old.
         await Task.Delay(TimeSpan.FromSeconds(1.1));
         await server.RunHousekeepingAsync();
-        var (day, _) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Zarvo, (s, e) => done((s, e))));
-        var expected = day.Select(s => $"{s.position}. {s.user!.username} {s.score}").ToList();
+        var (day, _) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Classic, (s, e) => done((s, e))));
+        var expected = day.Select(s => $"{s.Position}. {s.User!.Username} {s.Points}").ToList();
         Assert.Equal(4, expected.Count);
 
         HighscoreView view = null!;
@@ -55,13 +55,13 @@ public sealed class RankingRealServerTests
         client.Host.AdvanceFrames(1);
         view.TappedShowDaily();
 
-        Assert.True(client.Pump(() => !view.isRefreshing && RankingFixture.Rows(screen.dayListView).Count == 4
-            && RankingFixture.Rows(screen.weekListView).Count == 4 && screen.updatedText!.Text.Length > 0));
-        Assert.Equal([.. expected, ""], RankingFixture.Rows(view.listView));
-        Assert.Equal(expected, RankingFixture.Rows(screen.dayListView));
-        Assert.Equal(expected, RankingFixture.Rows(screen.weekListView));
-        Assert.Equal(expected, RankingFixture.Rows(screen.monthListView));
-        Assert.StartsWith("4 registered players", screen.totalPlayersText!.Text, StringComparison.Ordinal);
+        Assert.True(client.Pump(() => !view.IsRefreshing && RankingFixture.Rows(screen.DayListView).Count == 4
+            && RankingFixture.Rows(screen.WeekListView).Count == 4 && screen.UpdatedTextLabel!.Text.Length > 0));
+        Assert.Equal([.. expected, ""], RankingFixture.Rows(view.ListView));
+        Assert.Equal(expected, RankingFixture.Rows(screen.DayListView));
+        Assert.Equal(expected, RankingFixture.Rows(screen.WeekListView));
+        Assert.Equal(expected, RankingFixture.Rows(screen.MonthListView));
+        Assert.StartsWith("4 registered players", screen.TotalPlayersText!.Text, StringComparison.Ordinal);
         Assert.Equal(["1. Anna 10", "1. Bo 10"], expected[..2].Order());
     }
 }

@@ -10,9 +10,9 @@ namespace Zarvo.Tests.Rankings;
 public sealed class RankingScreenTests : IDisposable
 {
     // Monday 1 June 2026, 12:00 UTC; 14:00 in Copenhagen.
-    private static readonly DateTimeOffset start = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
-    private static readonly TimeZoneInfo copenhagen = TimeZoneInfo.FindSystemTimeZoneById("Europe/Copenhagen");
-    private readonly RankingFixture fixture = new(start, CultureInfo.GetCultureInfo("da-DK"), copenhagen);
+    private static readonly DateTimeOffset Start = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+    private static readonly TimeZoneInfo Copenhagen = TimeZoneInfo.FindSystemTimeZoneById("Europe/Copenhagen");
+    private readonly RankingFixture fixture = new(Start, CultureInfo.GetCultureInfo("da-DK"), Copenhagen);
 
     public void Dispose() => fixture.Dispose();
 
@@ -46,19 +46,19 @@ public sealed class RankingScreenTests : IDisposable
     {
         var points = Enumerable.Range(0, count).Select(i => 900 - i).ToArray();
         ServeLists(RankingFixture.Scores(points), RankingFixture.Scores(points), RankingFixture.Scores(points),
-            RankingFixture.LatestSurge(start.AddDays(-1), 30, points));
+            RankingFixture.LatestSurge(Start.AddDays(-1), 30, points));
 
         var screen = Show();
         Host.Advance(1);
 
         var rows = Math.Min(count, RankingScreen.MaxRows);
-        foreach (var list in new[] { screen.dayListView, screen.weekListView, screen.monthListView })
+        foreach (var list in new[] { screen.DayListView, screen.WeekListView, screen.MonthListView })
         {
             var shown = RankingFixture.Rows(list);
             Assert.Equal(count == 0 ? ["No games played yet"] : Enumerable.Range(0, rows).Select(i => $"{i + 1}. P{i + 1} {900 - i}"), shown);
         }
         // An empty Surge reply changes nothing: the list stays as it was built (empty).
-        Assert.Equal(count == 0 ? [] : Enumerable.Range(0, rows).Select(i => $"{i + 1}. S{i + 1} {900 - i}"), RankingFixture.Rows(screen.rushListView));
+        Assert.Equal(count == 0 ? [] : Enumerable.Range(0, rows).Select(i => $"{i + 1}. S{i + 1} {900 - i}"), RankingFixture.Rows(screen.SurgeListView));
     }
 
     [Fact]
@@ -71,8 +71,8 @@ public sealed class RankingScreenTests : IDisposable
         var screen = Show();
         Host.Advance(1);
 
-        Assert.Equal(["Award1Gold=2", "Award2Gold=1"], RankingFixture.Badges(screen.dayListView.Node.Children[0]));
-        Assert.Empty(RankingFixture.Badges(screen.rushListView.Node.Children[0]));
+        Assert.Equal(["Award1Gold=2", "Award2Gold=1"], RankingFixture.Badges(screen.DayListView.Node.Children[0]));
+        Assert.Empty(RankingFixture.Badges(screen.SurgeListView.Node.Children[0]));
     }
 
     [Theory]
@@ -87,13 +87,13 @@ public sealed class RankingScreenTests : IDisposable
         var screen = Show();
         Host.Advance(1);
 
-        Assert.Equal("1234567 registered players", screen.totalPlayersText!.Text);
-        Assert.Equal("98765432 games played", screen.totalGamesText!.Text);
-        Assert.Equal(today, screen.usersTodayText!.Text);
-        Assert.Equal(lastHour, screen.playersLastHourText!.Text);
-        Assert.Equal(ready, screen.rushParticipantsText!.Text);
-        Assert.Equal("Last updated today at 14:00", screen.updatedText!.Text);
-        Assert.Equal("1", screen.dayText!.Text);
+        Assert.Equal("1234567 registered players", screen.TotalPlayersText!.Text);
+        Assert.Equal("98765432 games played", screen.TotalGamesText!.Text);
+        Assert.Equal(today, screen.UsersTodayText!.Text);
+        Assert.Equal(lastHour, screen.PlayersLastHourText!.Text);
+        Assert.Equal(ready, screen.SurgeParticipantsText!.Text);
+        Assert.Equal("Last updated today at 14:00", screen.UpdatedTextLabel!.Text);
+        Assert.Equal("1", screen.DayText!.Text);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class RankingScreenTests : IDisposable
         Host.Advance(16);
 
         Assert.Equal(2, fixture.Server.Count("statistics/dashboard"));
-        Assert.Equal("7 registered players", screen.totalPlayersText!.Text);
+        Assert.Equal("7 registered players", screen.TotalPlayersText!.Text);
     }
 
     [Theory]
@@ -118,15 +118,15 @@ public sealed class RankingScreenTests : IDisposable
     [InlineData(10, 30, false)]
     public void The_activity_light_is_on_while_the_latest_surge_runs(int startedMinutesFromNow, int length, bool lit)
     {
-        var surgeStart = start.AddMinutes(startedMinutesFromNow);
+        var surgeStart = Start.AddMinutes(startedMinutesFromNow);
         ServeLists("{\"scores\":[]}", "{\"scores\":[]}", "{\"scores\":[]}", RankingFixture.LatestSurge(surgeStart, length, 40, 30));
 
         var screen = Show();
         Host.Advance(1);
 
-        Assert.Equal(lit, screen.rushActivityLight!.ActiveSelf);
-        var local = TimeZoneInfo.ConvertTime(surgeStart, copenhagen);
-        Assert.Equal(local.ToString("dd/MM/yyyy HH:mm", CultureInfo.InvariantCulture), screen.rushListTitleText!.Text);
+        Assert.Equal(lit, screen.SurgeActivityLight!.ActiveSelf);
+        var local = TimeZoneInfo.ConvertTime(surgeStart, Copenhagen);
+        Assert.Equal(local.ToString("dd/MM/yyyy HH:mm", CultureInfo.InvariantCulture), screen.SurgeListTitleText!.Text);
     }
 
     [Fact]
@@ -148,14 +148,14 @@ public sealed class RankingScreenTests : IDisposable
         Assert.Equal(2, fixture.Server.Count("score/get/month"));
 
         Host.Tap("StatisticsButton");
-        Assert.True(screen.isShowingStats);
+        Assert.True(screen.IsShowingStats);
         Host.Advance(15);
         Assert.Equal(3, fixture.Server.Count("statistics/dashboard"));
 
         // Closing the page refreshes at once.
         Host.Tap("CloseStatisticsButton");
         Host.AdvanceFrames(3);
-        Assert.False(screen.isShowingStats);
+        Assert.False(screen.IsShowingStats);
         Assert.Equal(4, fixture.Server.Count("statistics/dashboard"));
     }
 
@@ -186,16 +186,16 @@ public sealed class RankingScreenTests : IDisposable
 
         Host.Steps()
             .Tap("StatisticsButton")
-            .WaitUntil("today's details show", () => screen.statisticsDetailsText!.Text == "Summary 2026-06-01", 60)
-            .Assert("today's date shows", () => screen.statisticsDateText!.Text == "Monday 01.06.2026", () => screen.statisticsDateText!.Text)
+            .WaitUntil("today's details show", () => screen.StatisticsDetailsText!.Text == "Summary 2026-06-01", 60)
+            .Assert("today's date shows", () => screen.StatisticsDateText!.Text == "Monday 01.06.2026", () => screen.StatisticsDateText!.Text)
             .Tap("StepBack1")
-            .Assert("the text empties at once", () => screen.statisticsDetailsText!.Text == "")
-            .WaitUntil("the last of May shows", () => screen.statisticsDetailsText!.Text == "Summary 2026-05-31", 60)
-            .Assert("its date shows", () => screen.statisticsDateText!.Text == "Sunday 31.05.2026", () => screen.statisticsDateText!.Text)
+            .Assert("the text empties at once", () => screen.StatisticsDetailsText!.Text == "")
+            .WaitUntil("the last of May shows", () => screen.StatisticsDetailsText!.Text == "Summary 2026-05-31", 60)
+            .Assert("its date shows", () => screen.StatisticsDateText!.Text == "Sunday 31.05.2026", () => screen.StatisticsDateText!.Text)
             .Tap("StepBack3")
-            .WaitUntil("the last of April shows", () => screen.statisticsDetailsText!.Text == "Summary 2026-04-30", 60)
+            .WaitUntil("the last of April shows", () => screen.StatisticsDetailsText!.Text == "Summary 2026-04-30", 60)
             .Tap("StepOn4")
-            .WaitUntil("a year on shows", () => screen.statisticsDetailsText!.Text == "Summary 2027-04-30", 60);
+            .WaitUntil("a year on shows", () => screen.StatisticsDetailsText!.Text == "Summary 2027-04-30", 60);
     }
 
     [Fact]
@@ -211,8 +211,8 @@ public sealed class RankingScreenTests : IDisposable
         Host.Tap("StepOn1");
         Host.Advance(3);
 
-        Assert.Equal("", screen.statisticsDetailsText!.Text);
-        Assert.Equal("Tuesday 02.06.2026", screen.statisticsDateText!.Text);
+        Assert.Equal("", screen.StatisticsDetailsText!.Text);
+        Assert.Equal("Tuesday 02.06.2026", screen.StatisticsDateText!.Text);
         Assert.True(Host.Log.Contains("An unknown error occurred."));
     }
 }

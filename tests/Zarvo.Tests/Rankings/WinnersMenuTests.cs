@@ -36,7 +36,7 @@ public sealed class WinnersMenuTests : IDisposable
         return fixture.Show((root, host) => RankingScreens.BuildWinnersList(root, host));
     }
 
-    private void WaitForList(WinnersMenu menu) => Assert.True(Host.RunUntil(() => !menu.isRefreshing, 120), "the list never arrived");
+    private void WaitForList(WinnersMenu menu) => Assert.True(Host.RunUntil(() => !menu.IsRefreshing, 120), "the list never arrived");
 
     [Theory]
     [InlineData(0, null, new[] { "...", "42. Me 12,50", "" })]
@@ -48,8 +48,8 @@ public sealed class WinnersMenuTests : IDisposable
         var menu = Show(Winners(count, meAt));
         WaitForList(menu);
 
-        Assert.Equal(rows, RankingFixture.Rows(menu.listView));
-        Assert.False(menu.spinner!.ActiveSelf);
+        Assert.Equal(rows, RankingFixture.Rows(menu.ListView));
+        Assert.False(menu.Spinner!.ActiveSelf);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public sealed class WinnersMenuTests : IDisposable
         var menu = Show(Winners(20, null));
         WaitForList(menu);
 
-        var rows = RankingFixture.Rows(menu.listView);
+        var rows = RankingFixture.Rows(menu.ListView);
         Assert.Equal(23, rows.Count);
         Assert.Equal("20. W20 810,00", rows[19]);
         Assert.Equal(["...", "42. Me 12,50", ""], rows[20..]);
@@ -70,7 +70,7 @@ public sealed class WinnersMenuTests : IDisposable
         var menu = Show("{\"winners\":[{\"userId\":9,\"username\":\"W\",\"gameScore\":5,\"ranking\":1}],\"userWinner\":null}");
         WaitForList(menu);
 
-        Assert.Equal(["1. W 5,00", ""], RankingFixture.Rows(menu.listView));
+        Assert.Equal(["1. W 5,00", ""], RankingFixture.Rows(menu.ListView));
     }
 
     [Theory]
@@ -89,18 +89,18 @@ public sealed class WinnersMenuTests : IDisposable
         fixture.Server.On("score/get/winners_gamescore", ScriptedAnswer.Refused());
         var menu = fixture.Show((root, host) => RankingScreens.BuildWinnersList(root, host));
         Host.Advance(1);
-        Assert.Empty(RankingFixture.Rows(menu.listView));
-        Assert.True(menu.spinner!.ActiveSelf);
+        Assert.Empty(RankingFixture.Rows(menu.ListView));
+        Assert.True(menu.Spinner!.ActiveSelf);
 
         fixture.Server.On("score/get/winners_gamescore", ScriptedAnswer.Ok(Winners(2, 1)));
-        fixture.PullTo(menu.listView, -90);
+        fixture.PullTo(menu.ListView, -90);
         Host.Advance(1);
         Assert.Equal(1, fixture.Server.Count("score/get/winners_gamescore"));
 
-        fixture.PullTo(menu.listView, -130);
+        fixture.PullTo(menu.ListView, -130);
         WaitForList(menu);
         Assert.Equal(2, fixture.Server.Count("score/get/winners_gamescore"));
-        Assert.Equal(["1. W1 1.000,00", "2. Me 990,00", ""], RankingFixture.Rows(menu.listView));
+        Assert.Equal(["1. W1 1.000,00", "2. Me 990,00", ""], RankingFixture.Rows(menu.ListView));
     }
 
     [Fact]
@@ -109,17 +109,17 @@ public sealed class WinnersMenuTests : IDisposable
         var menu = Show(Winners(3, null), delay: 0.3);
 
         Host.Steps()
-            .Act("pull hard", () => fixture.Drag(menu.listView, 400))
-            .Act("pull again", () => fixture.Drag(menu.listView, 400))
+            .Act("pull hard", () => fixture.Drag(menu.ListView, 400))
+            .Act("pull again", () => fixture.Drag(menu.ListView, 400))
             .Act("leave the tab and come back", () =>
             {
                 menu.Node.SetActive(false);
                 menu.Node.SetActive(true);
             })
-            .WaitUntil("the list arrives", () => !menu.isRefreshing, 120)
+            .WaitUntil("the list arrives", () => !menu.IsRefreshing, 120)
             .Advance(1)
             .Assert("four requests went out", () => fixture.Server.Count("score/get/winners_gamescore") == 4,
                 () => fixture.Server.Count("score/get/winners_gamescore").ToString(CultureInfo.InvariantCulture))
-            .Assert("the list shows once", () => RankingFixture.Rows(menu.listView).Count == 6, () => string.Join(" | ", RankingFixture.Rows(menu.listView)));
+            .Assert("the list shows once", () => RankingFixture.Rows(menu.ListView).Count == 6, () => string.Join(" | ", RankingFixture.Rows(menu.ListView)));
     }
 }

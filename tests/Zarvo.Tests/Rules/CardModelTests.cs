@@ -6,21 +6,21 @@ namespace Zarvo.Tests.Rules;
 public class CardModelTests
 {
     [Theory]
-    [InlineData(CardType.noCard, -1)]
-    [InlineData(CardType.clubs2, 2)]
-    [InlineData(CardType.spades2, 2)]
-    [InlineData(CardType.hearts11, 11)]
-    [InlineData(CardType.clubs14, 14)]
-    [InlineData(CardType.spades14, 14)]
+    [InlineData(CardType.NoCard, -1)]
+    [InlineData(CardType.Clubs2, 2)]
+    [InlineData(CardType.Spades2, 2)]
+    [InlineData(CardType.Hearts11, 11)]
+    [InlineData(CardType.Clubs14, 14)]
+    [InlineData(CardType.Spades14, 14)]
     public void Rank_is_card_type_divided_by_four(CardType cardType, int rank) =>
         Assert.Equal(rank, Enums.CardTypeToInt(cardType));
 
     [Fact]
     public void Card_types_are_rank_times_four_plus_suit()
     {
-        Assert.Equal(8, (int)CardType.clubs2);
-        Assert.Equal(59, (int)CardType.spades14);
-        Assert.Equal(9 * 4 + 2, (int)CardType.hearts9);
+        Assert.Equal(8, (int)CardType.Clubs2);
+        Assert.Equal(59, (int)CardType.Spades14);
+        Assert.Equal(9 * 4 + 2, (int)CardType.Hearts9);
         Assert.Equal(53, Enum.GetValues<CardType>().Length);
     }
 
@@ -28,13 +28,13 @@ public class CardModelTests
     public void A_hand_stays_sorted_by_card_type()
     {
         var hand = new Hand();
-        hand.AddCard(new Card(CardType.hearts9));
-        hand.AddCard(new Card(CardType.clubs9));
-        hand.AddCard(new Card(CardType.spades4));
-        Assert.Equal("4s 9c 9h", C.Names(hand.cards));
+        hand.AddCard(new Card(CardType.Hearts9));
+        hand.AddCard(new Card(CardType.Clubs9));
+        hand.AddCard(new Card(CardType.Spades4));
+        Assert.Equal("4s 9c 9h", C.Names(hand.Cards));
 
         hand.AddCards(C.Cards("Ad 2c 9d"));
-        Assert.Equal("2c 4s 9c 9d 9h Ad", C.Names(hand.cards));
+        Assert.Equal("2c 4s 9c 9d 9h Ad", C.Names(hand.Cards));
     }
 
     [Fact]
@@ -43,10 +43,10 @@ public class CardModelTests
         var hand = new Hand();
         hand.AddCards(C.Cards("4s 9c Kd"));
         hand.RemoveCards(C.Cards("9c"));
-        Assert.Equal("4s 9c Kd", C.Names(hand.cards));
+        Assert.Equal("4s 9c Kd", C.Names(hand.Cards));
 
-        hand.RemoveCards([hand.cards[1]]);
-        Assert.Equal("4s Kd", C.Names(hand.cards));
+        hand.RemoveCards([hand.Cards[1]]);
+        Assert.Equal("4s Kd", C.Names(hand.Cards));
     }
 
     [Theory]
@@ -63,28 +63,28 @@ public class CardModelTests
     [Fact]
     public void Played_cards_move_from_the_hand_to_the_round()
     {
-        var player = new Player(new Zarvo.Model.User { id = 5 });
-        player.hand.AddCards(C.Cards("3c 5d 9h 9s Kd"));
-        player.PlayedCards([player.hand.cards[2], player.hand.cards[3]]);
-        Assert.Equal("3c 5d Kd", C.Names(player.hand.cards));
-        Assert.Equal("9h 9s", C.Names(player.playedHandInRound!.cards));
+        var player = new Player(new Zarvo.Model.User { Id = 5 });
+        player.Hand.AddCards(C.Cards("3c 5d 9h 9s Kd"));
+        player.PlayedCards([player.Hand.Cards[2], player.Hand.Cards[3]]);
+        Assert.Equal("3c 5d Kd", C.Names(player.Hand.Cards));
+        Assert.Equal("9h 9s", C.Names(player.PlayedHandInRound!.Cards));
     }
 
     [Theory]
-    [InlineData(Enums.GameType.Zarvo, 0, Enums.PointType.Zarvo_4th)]
-    [InlineData(Enums.GameType.Zarvo, 1, Enums.PointType.Zarvo_3rd)]
-    [InlineData(Enums.GameType.Zarvo, 2, Enums.PointType.Zarvo_2nd)]
-    [InlineData(Enums.GameType.Zarvo, 3, Enums.PointType.Zarvo_1st)]
+    [InlineData(Enums.GameType.Classic, 0, Enums.PointType.Zarvo_4th)]
+    [InlineData(Enums.GameType.Classic, 1, Enums.PointType.Zarvo_3rd)]
+    [InlineData(Enums.GameType.Classic, 2, Enums.PointType.Zarvo_2nd)]
+    [InlineData(Enums.GameType.Classic, 3, Enums.PointType.Zarvo_1st)]
     [InlineData(Enums.GameType.Turbo, 5, Enums.PointType.Turbo_1st)]
     [InlineData(Enums.GameType.Turbo, 0, Enums.PointType.Turbo_4th)]
     public void Next_placing_depends_on_how_many_are_placed_below(Enums.GameType gameType, int placed, Enums.PointType placing) =>
-        Assert.Equal(placing, new Game { gameType = gameType }.GetNextGamePosition(placed));
+        Assert.Equal(placing, new Game { GameType = gameType }.GetNextGamePosition(placed));
 
     [Fact]
     public void Placing_tables_are_fresh_copies()
     {
-        var table = Enums.GetGamePositions(Enums.GameType.Zarvo);
+        var table = Enums.GetGamePositions(Enums.GameType.Classic);
         table[0] = Enums.PointType.CleanSheet;
-        Assert.Equal(Enums.PointType.Zarvo_4th, Enums.GetGamePositions(Enums.GameType.Zarvo)[0]);
+        Assert.Equal(Enums.PointType.Zarvo_4th, Enums.GetGamePositions(Enums.GameType.Classic)[0]);
     }
 }

@@ -13,18 +13,18 @@ public class DelaysTests
         var store = new MemoryLocalStore();
         delays.SetUpForMatch(store, isSurgeGame: false);
         Assert.Equal(1f, store.GetFloat(StoreKeys.GameTempo));
-        Assert.Equal(4f, delays.clearTableDelay);
-        Assert.Equal(1.7f, delays.opponentCardsDelay);
+        Assert.Equal(4f, delays.ClearTableDelay);
+        Assert.Equal(1.7f, delays.OpponentCardsDelay);
     }
 
     [Fact]
     public void Restoring_before_any_rescale_changes_nothing()
     {
         var log = new RecordingLog();
-        var delays = new Delays { log = log, clearTableDelay = 9f };
+        var delays = new Delays { Log = log, ClearTableDelay = 9f };
         delays.ResetDelays();
-        Assert.Equal(9f, delays.clearTableDelay);
-        Assert.Equal(["Delays not yet set"], log.lines);
+        Assert.Equal(9f, delays.ClearTableDelay);
+        Assert.Equal(["Delays not yet set"], log.Lines);
     }
 
     [Fact]
@@ -35,17 +35,17 @@ public class DelaysTests
         store.SetFloat(StoreKeys.GameTempo, 0.5f);
 
         delays.SetUpForMatch(store, isSurgeGame: false);
-        Assert.Equal(8f, delays.clearTableDelay);
-        Assert.Equal(0f, delays.newRoundDelay);
+        Assert.Equal(8f, delays.ClearTableDelay);
+        Assert.Equal(0f, delays.NewRoundDelay);
 
         delays.SetUpForMatch(store, isSurgeGame: true);
-        Assert.Equal(1.6f, delays.clearTableDelay, 5);
-        Assert.Equal(0.68f, delays.opponentCardsDelay, 5);
-        Assert.Equal(3f, delays.playerCrossOutDelay);
+        Assert.Equal(1.6f, delays.ClearTableDelay, 5);
+        Assert.Equal(0.68f, delays.OpponentCardsDelay, 5);
+        Assert.Equal(3f, delays.PlayerCrossOutDelay);
         Assert.Equal(0.5f, store.GetFloat(StoreKeys.GameTempo));
 
         delays.SetUpForMatch(store, isSurgeGame: false);
-        Assert.Equal(8f, delays.clearTableDelay);
+        Assert.Equal(8f, delays.ClearTableDelay);
     }
 
     [Theory]
@@ -61,6 +61,6 @@ public class DelaysTests
         var store = new MemoryLocalStore();
         store.SetFloat(StoreKeys.GameTempo, stored);
         delays.ResetGameTempo(store);
-        Assert.Equal(used, delays.gameTempo);
+        Assert.Equal(used, delays.GameTempo);
     }
 }

@@ -9,16 +9,16 @@ public partial class DependencyTests
     // cycles: the shared records at the bottom, the rules on them alone, the scenes that tie it all on top.
     public static TheoryData<string, string[]> Layers => new()
     {
-        { "model", [] },
-        { "rules", ["model"] },
-        { "host", ["model"] },
-        { "content", ["host", "model", "rules"] },
-        { "device", ["host", "model", "rules"] },
-        { "server", ["device", "host", "model", "rules"] },
-        { "widgets", ["content", "host", "model", "rules"] },
-        { "modes", ["content", "device", "host", "model", "rules", "server"] },
-        { "table", ["content", "device", "host", "model", "modes", "rules", "server", "widgets"] },
-        { "screens", ["content", "device", "host", "model", "modes", "rules", "server", "table", "widgets"] },
+        { "Model", [] },
+        { "Rules", ["Model"] },
+        { "Host", ["Model"] },
+        { "Content", ["Host", "Model", "Rules"] },
+        { "Device", ["Host", "Model", "Rules"] },
+        { "Server", ["Device", "Host", "Model", "Rules"] },
+        { "Widgets", ["Content", "Host", "Model", "Rules"] },
+        { "Modes", ["Content", "Device", "Host", "Model", "Rules", "Server"] },
+        { "Table", ["Content", "Device", "Host", "Model", "Modes", "Rules", "Server", "Widgets"] },
+        { "Screens", ["Content", "Device", "Host", "Model", "Modes", "Rules", "Server", "Table", "Widgets"] },
     };
 
     [Theory]
@@ -50,17 +50,11 @@ public partial class DependencyTests
         Assert.DoesNotContain(typeof(GameManager).Assembly.GetReferencedAssemblies(),
             name => name.Name!.Contains("Raylib", StringComparison.OrdinalIgnoreCase));
 
-    // The namespaces of the game's folders; the two fixed names belong to the model (the constants)
-    // and to the server client (the endpoint wrappers).
+    // The top folders of the game that a file names through their namespaces (Zarvo.Server.Endpoints is Server's).
     private static IEnumerable<string> FoldersNamed(string source) =>
-        NamespaceReference().Matches(source).Select(match => match.Groups[1].Value switch
-        {
-            "Helpers" => "model",
-            "Managers.API" => "server",
-            var name => name["Zarvo.".Length..].ToLowerInvariant(),
-        });
+        NamespaceReference().Matches(source).Select(match => match.Groups[1].Value);
 
-    [GeneratedRegex(@"\b(Zarvo\.(?:Model|Rules|Host|Content|Device|Server|Widgets|Modes|Table|Screens)|Helpers|Managers\.API)\b")]
+    [GeneratedRegex(@"\bZarvo\.(Model|Rules|Host|Content|Device|Server|Widgets|Modes|Table|Screens)\b")]
     private static partial Regex NamespaceReference();
 
     internal static string RepositoryRoot()

@@ -12,16 +12,16 @@ public class HighAceAndSwitchTests
     public void The_highest_card_of_distinct_ranks_starts(string pool, int starter, string drawn)
     {
         var f = new RulesFixture();
-        f.rules.NewGame(Enums.GameType.Zarvo);
-        f.game.cardPool = C.Cards(pool + " 2c 3c 5c 6c 8c 10c");
-        f.calls.Clear();
+        f.Rules.NewGame(Enums.GameType.Classic);
+        f.Game.CardPool = C.Cards(pool + " 2c 3c 5c 6c 8c 10c");
+        f.Calls.Clear();
 
-        f.rules.HighAceDraw();
+        f.Rules.HighAceDraw();
 
-        Assert.Equal(drawn, string.Join("|", f.game.players.Select(p => C.Names(p.hand.cards))));
-        Assert.Same(f.Seat(starter), f.game.handStartingPlayer);
-        Assert.Same(f.Seat(starter), f.game.roundStartingPlayer);
-        Assert.Contains($"HighlightPlayerDelayed({starter}, 3)", f.calls);
+        Assert.Equal(drawn, string.Join("|", f.Game.Players.Select(p => C.Names(p.Hand.Cards))));
+        Assert.Same(f.Seat(starter), f.Game.HandStartingPlayer);
+        Assert.Same(f.Seat(starter), f.Game.RoundStartingPlayer);
+        Assert.Contains($"HighlightPlayerDelayed({starter}, 3)", f.Calls);
     }
 
     [Theory]
@@ -33,9 +33,9 @@ public class HighAceAndSwitchTests
     {
         var f = new RulesFixture();
         f.Rig("2c 3c 4c 5c 6c 7c 8c", "2d 3d 4d 5d 6d 7d 8d", seats == 4 ? "2h 3h 4h 5h 6h 7h 8h" : "", "2s 3s 4s 5s 6s 7s 8s");
-        f.game.excludedCardTypes.AddRange(C.Types("As Ah Ad Ac").Take(cardsOut));
-        f.rules.StartSwitchCardsMode(0);
-        Assert.Equal(limit, f.rules.GetMaxNumberOfCardsToSwitch());
+        f.Game.ExcludedCardTypes.AddRange(C.Types("As Ah Ad Ac").Take(cardsOut));
+        f.Rules.StartSwitchCardsMode(0);
+        Assert.Equal(limit, f.Rules.GetMaxNumberOfCardsToSwitch());
     }
 
     [Fact]
@@ -43,19 +43,19 @@ public class HighAceAndSwitchTests
     {
         var f = new RulesFixture();
         f.Rig("2c 5d 7h 9s Jc Kd As", "3c 3d 3h 3s 4c 4d 4h", "6c 6d 6h 6s 8c 8d 8h", "10c 10d 10h 10s Qc Qd Qh");
-        var next = f.game.cardPool.Take(3).ToList();
+        var next = f.Game.CardPool.Take(3).ToList();
         foreach (var name in new[] { "2c", "5d", "7h" }) Assert.True(f.Tap(name));
-        Assert.Contains("SetButtonState(1, 0)", f.calls);
-        f.calls.Clear();
+        Assert.Contains("SetButtonState(1, 0)", f.Calls);
+        f.Calls.Clear();
 
-        f.rules.PlayerButtonTapped(ButtonStates.switchCards);
+        f.Rules.PlayerButtonTapped(ButtonStates.SwitchCards);
 
-        Assert.Equal(7, f.Seat(0).hand.cards.Count);
-        Assert.All(next, card => Assert.Contains(card, f.Seat(0).hand.cards));
-        Assert.Equal(f.Seat(0).hand.cards.OrderBy(c => c.cardType), f.Seat(0).hand.cards);
-        Assert.Contains("AnnounceReceivedNumberOfCards(3, 0)", f.calls);
-        Assert.Equal(Enums.GameStateType.PlayMode, f.game.gameStateType);
-        Assert.Equal("PlayClipDelayed(buttonTappedSound, 0)", f.calls[^1]);
+        Assert.Equal(7, f.Seat(0).Hand.Cards.Count);
+        Assert.All(next, card => Assert.Contains(card, f.Seat(0).Hand.Cards));
+        Assert.Equal(f.Seat(0).Hand.Cards.OrderBy(c => c.CardType), f.Seat(0).Hand.Cards);
+        Assert.Contains("AnnounceReceivedNumberOfCards(3, 0)", f.Calls);
+        Assert.Equal(Enums.GameStateType.PlayMode, f.Game.GameStateType);
+        Assert.Equal("PlayClipDelayed(buttonTappedSound, 0)", f.Calls[^1]);
     }
 
     [Fact]
@@ -64,8 +64,8 @@ public class HighAceAndSwitchTests
         var f = new RulesFixture();
         f.Rig("2c 5d 7h 9s Jc Kd As", "3c 3d 3h 3s 4c 4d 4h", "6c 6d 6h 6s 8c 8d 8h", "10c 10d 10h 10s Qc Qd Qh");
         f.Tap("2c");
-        f.rules.PlayerButtonTapped(ButtonStates.switchCards);
-        Assert.Contains("AnnounceReceivedOneCard(0)", f.calls);
+        f.Rules.PlayerButtonTapped(ButtonStates.SwitchCards);
+        Assert.Contains("AnnounceReceivedOneCard(0)", f.Calls);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public class HighAceAndSwitchTests
         f.Rig("2c 5d 7h 9s Jc Kd As", "3c 3d 3h 3s 4c 4d 4h", "6c 6d 6h 6s 8c 8d 8h", "10c 10d 10h 10s Qc Qd Qh");
         foreach (var name in new[] { "2c", "5d", "7h", "9s", "Jc", "Kd" }) Assert.True(f.Tap(name));
         Assert.False(f.Tap("As"));
-        Assert.Equal("AnnounceCannotSelect(0)", f.calls.Last(c => c.StartsWith("Announce", StringComparison.Ordinal)));
+        Assert.Equal("AnnounceCannotSelect(0)", f.Calls.Last(c => c.StartsWith("Announce", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -84,13 +84,13 @@ public class HighAceAndSwitchTests
         var f = new RulesFixture();
         f.Rig("2c 5d 7h 9s Jc Kd As", "3c 3d 3h 3s 4c 4d 4h", "6c 6d 6h 6s 8c 8d 8h", "10c 10d 10h 10s Qc Qd Qh", startingSeat: 2);
 
-        f.rules.PlayerButtonTapped(ButtonStates.noSwitch);
+        f.Rules.PlayerButtonTapped(ButtonStates.NoSwitch);
 
-        Assert.Contains(f.calls, c => c.StartsWith("AnimateOpponentCards(2, [", StringComparison.Ordinal));
-        Assert.Contains("SetCardsInteractable(False, 0)", f.calls);
-        Assert.Contains("ClearAnnouncements(0)", f.calls);
-        Assert.NotNull(f.Seat(2).playedHandInRound);
-        Assert.Equal(1, f.match.loop.pendingCount);
+        Assert.Contains(f.Calls, c => c.StartsWith("AnimateOpponentCards(2, [", StringComparison.Ordinal));
+        Assert.Contains("SetCardsInteractable(False, 0)", f.Calls);
+        Assert.Contains("ClearAnnouncements(0)", f.Calls);
+        Assert.NotNull(f.Seat(2).PlayedHandInRound);
+        Assert.Equal(1, f.Match.Loop.PendingCount);
     }
 
     [Theory]
@@ -121,17 +121,17 @@ public class HighAceAndSwitchTests
     public void A_robot_asking_for_more_than_the_pool_holds_exchanges_its_lowest_choices()
     {
         var f = new RulesFixture(user: Zarvo.Rules.Recording.HeadlessMatch.TestUser(Enums.RobotType.Hard, Enums.RobotType.Hard, Enums.RobotType.Hard));
-        f.rules.NewGame(Enums.GameType.Zarvo);
+        f.Rules.NewGame(Enums.GameType.Classic);
         var robot = (RobotPlayer)f.Seat(1);
-        robot.hand.ClearCards();
-        robot.hand.AddCards(C.Cards("5c 6d 7h 8s 9c 10d Jh"));
-        f.game.cardPool.RemoveRange(2, f.game.cardPool.Count - 2);
+        robot.Hand.ClearCards();
+        robot.Hand.AddCards(C.Cards("5c 6d 7h 8s 9c 10d Jh"));
+        f.Game.CardPool.RemoveRange(2, f.Game.CardPool.Count - 2);
 
-        robot.SwitchCards(f.rules);
+        robot.SwitchCards(f.Rules);
 
-        Assert.Empty(f.game.cardPool);
-        Assert.Equal(7, robot.hand.cards.Count);
-        Assert.DoesNotContain(robot.hand.cards, c => c.cardType is CardType.diamonds6 or CardType.hearts7);
-        Assert.Contains(robot.hand.cards, c => c.cardType == CardType.spades8);
+        Assert.Empty(f.Game.CardPool);
+        Assert.Equal(7, robot.Hand.Cards.Count);
+        Assert.DoesNotContain(robot.Hand.Cards, c => c.CardType is CardType.Diamonds6 or CardType.Hearts7);
+        Assert.Contains(robot.Hand.Cards, c => c.CardType == CardType.Spades8);
     }
 }

@@ -9,40 +9,40 @@ public class ResultTests
     private static readonly DateTime Today = new(2026, 12, 23, 14, 0, 0);
 
     private static RulesFixture Game(Enums.GameModeType mode = Enums.GameModeType.League, MemoryLocalStore? store = null,
-        Enums.GameType gameType = Enums.GameType.Zarvo)
+        Enums.GameType gameType = Enums.GameType.Classic)
     {
         var f = new RulesFixture(mode: mode, store: store ?? new MemoryLocalStore(() => Today));
-        f.rules.NewGame(gameType);
-        f.calls.Clear();
+        f.Rules.NewGame(gameType);
+        f.Calls.Clear();
         return f;
     }
 
     private static void SetScores(RulesFixture f, params int[] scores)
     {
-        for (var i = 0; i < scores.Length; i++) f.Seat(i).score = scores[i];
+        for (var i = 0; i < scores.Length; i++) f.Seat(i).Score = scores[i];
     }
 
     private static void Exclude(RulesFixture f, int seat, Enums.PointType placing)
     {
-        f.Seat(seat).isExcluded = true;
-        f.Seat(seat).rankingScore = (int)placing;
-        f.Seat(seat).pointTypes.Add(placing);
+        f.Seat(seat).IsExcluded = true;
+        f.Seat(seat).RankingScore = (int)placing;
+        f.Seat(seat).PointTypes.Add(placing);
     }
 
     private static string Placings(RulesFixture f) =>
-        string.Join(" ", f.game.players.Select(p => p.rankingScore == 0 ? "-" : ((Enums.PointType)p.rankingScore).ToString()));
+        string.Join(" ", f.Game.Players.Select(p => p.RankingScore == 0 ? "-" : ((Enums.PointType)p.RankingScore).ToString()));
 
     [Theory]
-    [InlineData(Enums.GameType.Zarvo, "25 24 3 4", Enums.AdjustRankingType.UpdateRankingForClassicPlayers, "Zarvo_4th Zarvo_3rd - -")]
-    [InlineData(Enums.GameType.Zarvo, "25 25 3 4", Enums.AdjustRankingType.UpdateRankingForClassicPlayers, "Zarvo_3rd Zarvo_3rd - -")]
+    [InlineData(Enums.GameType.Classic, "25 24 3 4", Enums.AdjustRankingType.UpdateRankingForClassicPlayers, "Zarvo_4th Zarvo_3rd - -")]
+    [InlineData(Enums.GameType.Classic, "25 25 3 4", Enums.AdjustRankingType.UpdateRankingForClassicPlayers, "Zarvo_3rd Zarvo_3rd - -")]
     [InlineData(Enums.GameType.Turbo, "14 9 9 5", Enums.AdjustRankingType.UpdateRankingForAllPlayers, "Turbo_4th Turbo_2nd Turbo_2nd Turbo_1st")]
-    [InlineData(Enums.GameType.Zarvo, "5 6 7 8", Enums.AdjustRankingType.UpdateRankingWhenAbortingGame, "Zarvo_4th - - -")]
+    [InlineData(Enums.GameType.Classic, "5 6 7 8", Enums.AdjustRankingType.UpdateRankingWhenAbortingGame, "Zarvo_4th - - -")]
     public void Placings_give_the_highest_score_the_worst_free_place(Enums.GameType gameType, string scores,
         Enums.AdjustRankingType type, string placings)
     {
         var f = Game(gameType: gameType);
         SetScores(f, scores.Split(' ').Select(int.Parse).ToArray());
-        f.rules.AdjustRankingScoreForPlayersToBeExcluded(type);
+        f.Rules.AdjustRankingScoreForPlayersToBeExcluded(type);
         Assert.Equal(placings, Placings(f));
     }
 
@@ -54,13 +54,13 @@ public class ResultTests
         Exclude(f, 0, Enums.PointType.Zarvo_3rd);
         SetScores(f, 25, 18, 30, 11);
 
-        f.rules.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
+        f.Rules.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
 
         Assert.Equal("Zarvo_3rd Zarvo_2nd Zarvo_4th Zarvo_1st", Placings(f));
-        var sent = Assert.Single(f.match.sender.sent);
-        Assert.Equal([0, 1, 2, 3], sent.seats.Select(s => s.seat));
-        Assert.Equal(f.game.gameIdentifier, sent.gameIdentifier);
-        Assert.Equal(-1, sent.eventId);
+        var sent = Assert.Single(f.Match.Sender.Sent);
+        Assert.Equal([0, 1, 2, 3], sent.Seats.Select(s => s.seat));
+        Assert.Equal(f.Game.GameIdentifier, sent.GameIdentifier);
+        Assert.Equal(-1, sent.EventId);
     }
 
     [Fact]
@@ -68,37 +68,37 @@ public class ResultTests
     {
         var f = Game();
         Exclude(f, 2, Enums.PointType.Zarvo_4th);
-        f.rules.SendPoints(Enums.AdjustRankingType.UpdateRankingWhenAbortingGame);
+        f.Rules.SendPoints(Enums.AdjustRankingType.UpdateRankingWhenAbortingGame);
         Assert.Equal("Zarvo_3rd - Zarvo_4th -", Placings(f));
-        Assert.Equal([0, 2], f.match.sender.sent.Single().seats.Select(s => s.seat));
+        Assert.Equal([0, 2], f.Match.Sender.Sent.Single().Seats.Select(s => s.seat));
     }
 
     [Fact]
     public void Playground_games_never_send()
     {
         var f = Game(Enums.GameModeType.Playground);
-        f.rules.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
-        f.rules.SendPoints(Enums.AdjustRankingType.UpdateRankingWhenAbortingGame);
-        Assert.Empty(f.match.sender.sent);
+        f.Rules.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
+        f.Rules.SendPoints(Enums.AdjustRankingType.UpdateRankingWhenAbortingGame);
+        Assert.Empty(f.Match.Sender.Sent);
     }
 
     [Fact]
     public void A_send_in_flight_blocks_a_second_and_an_accepted_result_blocks_all_later_ones()
     {
         var f = Game();
-        f.rules.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
-        f.rules.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
-        Assert.Single(f.match.sender.sent);
+        f.Rules.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
+        f.Rules.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
+        Assert.Single(f.Match.Sender.Sent);
 
-        f.match.loop.RunAll();
-        Assert.True(f.game.resultsSentToServer);
-        Assert.True(f.table.resultsSentToServer);
-        Assert.Equal(1, f.table.doneSavingCount);
-        Assert.Contains("UpdateRank(11)", f.calls);
+        f.Match.Loop.RunAll();
+        Assert.True(f.Game.ResultsSentToServer);
+        Assert.True(f.Table.ResultsSentToServer);
+        Assert.Equal(1, f.Table.DoneSavingCount);
+        Assert.Contains("UpdateRank(11)", f.Calls);
 
-        f.rules.SendPoints(Enums.AdjustRankingType.UpdateRankingWhenAbortingGame);
-        Assert.Single(f.match.sender.sent);
-        Assert.True(f.rules.isSendingPoints);
+        f.Rules.SendPoints(Enums.AdjustRankingType.UpdateRankingWhenAbortingGame);
+        Assert.Single(f.Match.Sender.Sent);
+        Assert.True(f.Rules.IsSendingPoints);
     }
 
     [Theory]
@@ -110,26 +110,26 @@ public class ResultTests
     {
         var f = Game();
         SetScores(f, 5, 12, 9, 20);
-        f.match.sender.nextError = error;
-        f.rules.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
-        f.match.loop.RunAll();
+        f.Match.Sender.NextError = error;
+        f.Rules.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
+        f.Match.Loop.RunAll();
 
-        Assert.False(f.rules.isSendingPoints);
-        Assert.False(f.game.resultsSentToServer);
-        var shown = (RecordingPrompt)(eventPrompt ? f.table.eventErrorPrompt : f.table.errorPrompt);
-        var other = (RecordingPrompt)(eventPrompt ? f.table.errorPrompt : f.table.eventErrorPrompt);
-        Assert.Equal(1, shown.showCount);
-        Assert.Equal(0, other.showCount);
-        Assert.Equal("error " + (int)error, shown.message);
+        Assert.False(f.Rules.IsSendingPoints);
+        Assert.False(f.Game.ResultsSentToServer);
+        var shown = (RecordingPrompt)(eventPrompt ? f.Table.EventErrorPrompt : f.Table.ErrorPrompt);
+        var other = (RecordingPrompt)(eventPrompt ? f.Table.ErrorPrompt : f.Table.EventErrorPrompt);
+        Assert.Equal(1, shown.ShowCount);
+        Assert.Equal(0, other.ShowCount);
+        Assert.Equal("error " + (int)error, shown.Message);
 
-        f.match.sender.nextError = null;
-        f.rules.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
-        f.rules.SendPoints(Enums.AdjustRankingType.UpdateRankingWhenAbortingGame);
-        f.match.loop.RunAll();
-        Assert.Equal(2, f.match.sender.sent.Count);
-        Assert.Equal(f.match.sender.sent[0].seats.Select(s => s.pointTypes), f.match.sender.sent[1].seats.Select(s => s.pointTypes));
-        Assert.All(f.game.players, p => Assert.Single(p.pointTypes, Zarvo.Sim.InvariantChecker.IsPlacing));
-        Assert.True(f.game.resultsSentToServer);
+        f.Match.Sender.NextError = null;
+        f.Rules.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
+        f.Rules.SendPoints(Enums.AdjustRankingType.UpdateRankingWhenAbortingGame);
+        f.Match.Loop.RunAll();
+        Assert.Equal(2, f.Match.Sender.Sent.Count);
+        Assert.Equal(f.Match.Sender.Sent[0].Seats.Select(s => s.pointTypes), f.Match.Sender.Sent[1].Seats.Select(s => s.pointTypes));
+        Assert.All(f.Game.Players, p => Assert.Single(p.PointTypes, Zarvo.Sim.InvariantChecker.IsPlacing));
+        Assert.True(f.Game.ResultsSentToServer);
     }
 
     [Theory]
@@ -145,10 +145,10 @@ public class ResultTests
         store.SetInt(StoreKeys.KilledDuringEventId, 77);
         store.SetString(StoreKeys.KilledOnDate, Today.AddDays(daysAgo).ToString("dd/MM/yyyy", CultureInfo.InvariantCulture));
 
-        f.rules.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
-        Assert.Equal(penalty ? [(1001, 77)] : [], f.match.sender.penalties);
-        Assert.Single(f.match.sender.sent);
-        f.match.loop.RunAll();
+        f.Rules.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
+        Assert.Equal(penalty ? [(1001, 77)] : [], f.Match.Sender.Penalties);
+        Assert.Single(f.Match.Sender.Sent);
+        f.Match.Loop.RunAll();
         Assert.Equal(0, store.GetInt(StoreKeys.KilledDuringGame));
         Assert.Equal("", store.GetString(StoreKeys.KilledOnDate));
     }
@@ -160,9 +160,9 @@ public class ResultTests
         var f = Game(store: store);
         store.SetInt(StoreKeys.KilledDuringGame, 2);
         store.SetString(StoreKeys.KilledOnDate, store.TodayDateText());
-        f.match.sender.nextError = NetworkErrorType.TimeOut;
-        f.rules.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
-        f.match.loop.RunAll();
+        f.Match.Sender.NextError = NetworkErrorType.TimeOut;
+        f.Rules.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
+        f.Match.Loop.RunAll();
         Assert.Equal(2, store.GetInt(StoreKeys.KilledDuringGame));
     }
 
@@ -170,10 +170,10 @@ public class ResultTests
     public void The_game_time_is_whole_seconds_truncated()
     {
         var f = Game();
-        f.match.loop.Schedule(95.7f, () => { });
-        f.match.loop.RunAll();
-        f.rules.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
-        Assert.Equal(95, f.match.sender.sent.Single().gameTime);
+        f.Match.Loop.Schedule(95.7f, () => { });
+        f.Match.Loop.RunAll();
+        f.Rules.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
+        Assert.Equal(95, f.Match.Sender.Sent.Single().GameTime);
     }
 
     [Theory]
@@ -184,14 +184,14 @@ public class ResultTests
     {
         var f = Game();
         var analytics = new RecordingAnalytics();
-        f.rules.analytics = analytics;
-        f.rules.LogAchieveLevelEvent(new User { numberOfGamesPlayedForFacebook = gamesPlayed });
+        f.Rules.Analytics = analytics;
+        f.Rules.LogAchieveLevelEvent(new User { NumberOfGamesPlayedForFacebook = gamesPlayed });
         if (level == null)
         {
-            Assert.Empty(analytics.events);
+            Assert.Empty(analytics.Events);
             return;
         }
-        var (name, parameters) = Assert.Single(analytics.events);
+        var (name, parameters) = Assert.Single(analytics.Events);
         Assert.Equal("fb_mobile_level_achieved", name);
         Assert.Equal(level, parameters["fb_level"]);
     }

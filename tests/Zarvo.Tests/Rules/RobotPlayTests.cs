@@ -36,9 +36,9 @@ public class RobotPlayTests
         {
             var f = new RulesFixture();
             f.FollowSituation("2c 3c 4c 5c 6c 7c", "8c", leader: 3);
-            var robot = new RobotPlayer(new Zarvo.Model.User { id = 21 }, level) { tablePosition = 1 };
-            robot.hand.AddCards(C.Cards("4h 6d 9c Js Qd Kh"));
-            Assert.Equal("9c", C.Names(RobotManager.ChooseCardsToPlay(f.rules, robot)));
+            var robot = new RobotPlayer(new Zarvo.Model.User { Id = 21 }, level) { TablePosition = 1 };
+            robot.Hand.AddCards(C.Cards("4h 6d 9c Js Qd Kh"));
+            Assert.Equal("9c", C.Names(RobotManager.ChooseCardsToPlay(f.Rules, robot)));
         }
     }
 

@@ -9,10 +9,10 @@ public class RosterTests
     [Fact]
     public void Thirty_robots_ten_per_level_with_their_own_short_names()
     {
-        Assert.Equal(Enumerable.Range(1, 30), RobotRoster.AIs.Select(u => u.id));
-        Assert.All(RobotRoster.AIs, u => Assert.Equal((Enums.RobotType)((u.id - 1) / 10), u.robotType));
-        Assert.All(RobotRoster.AIs, u => Assert.InRange(u.username.Length, 1, 12));
-        Assert.Equal(30, RobotRoster.AIs.Select(u => u.username).Distinct().Count());
+        Assert.Equal(Enumerable.Range(1, 30), RobotRoster.AIs.Select(u => u.Id));
+        Assert.All(RobotRoster.AIs, u => Assert.Equal((Enums.RobotType)((u.Id - 1) / 10), u.RobotType));
+        Assert.All(RobotRoster.AIs, u => Assert.InRange(u.Username.Length, 1, 12));
+        Assert.Equal(30, RobotRoster.AIs.Select(u => u.Username).Distinct().Count());
         Assert.All(RobotRoster.AIs, u => Assert.True(u.IsAi()));
         Assert.False(HeadlessMatch.TestUser().IsAi());
     }
@@ -28,14 +28,14 @@ public class RosterTests
         var seen = new HashSet<int>();
         for (var seed = 0; seed < 300; seed++)
         {
-            var seats = RobotRoster.GetRobotPlayers(Enums.GameType.Zarvo, user, new SeededRandom(seed), new SeededRandom(seed + 1));
+            var seats = RobotRoster.GetRobotPlayers(Enums.GameType.Classic, user, new SeededRandom(seed), new SeededRandom(seed + 1));
             var robots = seats.Cast<RobotPlayer>().ToList();
-            Assert.Equal(wanted.Order(), robots.Select(r => r.robotType).Order());
-            Assert.All(robots, r => Assert.Equal(r.robotType, r.user.robotType));
-            Assert.Equal(3, robots.Select(r => r.user.id).Distinct().Count());
-            seen.UnionWith(robots.Select(r => r.user.id));
+            Assert.Equal(wanted.Order(), robots.Select(r => r.RobotType).Order());
+            Assert.All(robots, r => Assert.Equal(r.RobotType, r.User.RobotType));
+            Assert.Equal(3, robots.Select(r => r.User.Id).Distinct().Count());
+            seen.UnionWith(robots.Select(r => r.User.Id));
         }
-        var reachable = RobotRoster.AIs.Where(u => wanted.Contains(u.robotType!.Value)).Select(u => u.id);
+        var reachable = RobotRoster.AIs.Where(u => wanted.Contains(u.RobotType!.Value)).Select(u => u.Id);
         Assert.Equal(reachable.Order(), seen.Order());
     }
 
@@ -43,7 +43,7 @@ public class RosterTests
     public void Without_an_account_the_opponents_are_easy()
     {
         var seats = RobotRoster.GetRobotPlayers(Enums.GameType.Turbo, null, new SeededRandom(1), new SeededRandom(2));
-        Assert.All(seats.Cast<RobotPlayer>(), r => Assert.Equal(Enums.RobotType.Easy, r.robotType));
+        Assert.All(seats.Cast<RobotPlayer>(), r => Assert.Equal(Enums.RobotType.Easy, r.RobotType));
     }
 
     [Fact]
@@ -51,8 +51,8 @@ public class RosterTests
     {
         var user = HeadlessMatch.TestUser(Enums.RobotType.Hard, Enums.RobotType.Easy, Enums.RobotType.Easy);
         var hardSeats = Enumerable.Range(0, 200)
-            .Select(seed => RobotRoster.GetRobotPlayers(Enums.GameType.Zarvo, user, new SeededRandom(seed), new SeededRandom(seed * 7 + 3))
-                .FindIndex(p => ((RobotPlayer)p).robotType == Enums.RobotType.Hard))
+            .Select(seed => RobotRoster.GetRobotPlayers(Enums.GameType.Classic, user, new SeededRandom(seed), new SeededRandom(seed * 7 + 3))
+                .FindIndex(p => ((RobotPlayer)p).RobotType == Enums.RobotType.Hard))
             .ToHashSet();
         Assert.Equal([0, 1, 2], hardSeats.Order());
     }

@@ -10,34 +10,34 @@ public class RoundAndScoringTests
     {
         var f = new RulesFixture();
         f.Rig("9c 9d 8c 2c", "9h 9s 3d 4d", "4h 6h Ks 8h", "Kh Kc 3s 5s");
-        f.game.gameStateType = Enums.GameStateType.PlayMode;
+        f.Game.GameStateType = Enums.GameStateType.PlayMode;
         var leadCards = PickFrom(f.Seat(0), lead);
         f.Seat(0).PlayedCards(leadCards);
-        f.game.highestCardsPlayed = leadCards;
-        for (var i = 0; i < follows.Length; i++) f.rules.PlayCards(PickFrom(f.Seat(i + 1), follows[i]));
+        f.Game.HighestCardsPlayed = leadCards;
+        for (var i = 0; i < follows.Length; i++) f.Rules.PlayCards(PickFrom(f.Seat(i + 1), follows[i]));
         return f;
     }
 
     private static List<Card> PickFrom(Player seat, string names) =>
-        C.Types(names).Select(t => seat.hand.cards.First(c => c.cardType == t)).ToList();
+        C.Types(names).Select(t => seat.Hand.Cards.First(c => c.CardType == t)).ToList();
 
     [Fact]
     public void A_later_equal_play_takes_the_round()
     {
         var f = PlayRound("9c 9d", "9h 9s", "4h 6h", "3s 5s");
-        Assert.Equal("9h 9s", C.Names(f.game.highestCardsPlayed));
-        Assert.Same(f.Seat(1), f.rules.RoundWinningPlayer());
-        Assert.Equal([18, 18, 0, 0], f.game.players.Select(p => p.roundScore));
-        Assert.Contains("HighlightWinningCards(1)", f.calls);
+        Assert.Equal("9h 9s", C.Names(f.Game.HighestCardsPlayed));
+        Assert.Same(f.Seat(1), f.Rules.RoundWinningPlayer());
+        Assert.Equal([18, 18, 0, 0], f.Game.Players.Select(p => p.RoundScore));
+        Assert.Contains("HighlightWinningCards(1)", f.Calls);
     }
 
     [Fact]
     public void The_highest_rank_wins_and_a_play_below_it_only_sheds_cards()
     {
         var f = PlayRound("8c", "3d", "Ks", "Kh");
-        Assert.Equal("Kh", C.Names(f.game.highestCardsPlayed));
-        Assert.Same(f.Seat(3), f.rules.RoundWinningPlayer());
-        Assert.Equal([8, 3, 13, 13], f.game.players.Select(p => p.roundScore));
+        Assert.Equal("Kh", C.Names(f.Game.HighestCardsPlayed));
+        Assert.Same(f.Seat(3), f.Rules.RoundWinningPlayer());
+        Assert.Equal([8, 3, 13, 13], f.Game.Players.Select(p => p.RoundScore));
     }
 
     [Fact]
@@ -45,27 +45,27 @@ public class RoundAndScoringTests
     {
         var f = new RulesFixture();
         f.Rig("2c 2d 2h 2s 3c 5d 9h", "8c 9c 9d Jd 4s 6s 7s", "3s 9h 9s Kh 4h 6h 7h", "Ks Kc Kd 4c 6c 7c 10s");
-        f.game.gameStateType = Enums.GameStateType.PlayMode;
-        f.rules.PlayCards(f.Seat(0).hand.cards.Take(4).ToList());
-        Assert.Equal([Enums.PointType.FourOfAKind], f.Seat(0).pointTypes);
-        Assert.Contains("DisplayBonus(4)", f.calls);
+        f.Game.GameStateType = Enums.GameStateType.PlayMode;
+        f.Rules.PlayCards(f.Seat(0).Hand.Cards.Take(4).ToList());
+        Assert.Equal([Enums.PointType.FourOfAKind], f.Seat(0).PointTypes);
+        Assert.Contains("DisplayBonus(4)", f.Calls);
     }
 
     // A classic table after some hands: scores by seat, then the last cards are scored.
-    private static RulesFixture LastCards(string lastCards, string scores = "0 0 0 0", Enums.GameType gameType = Enums.GameType.Zarvo)
+    private static RulesFixture LastCards(string lastCards, string scores = "0 0 0 0", Enums.GameType gameType = Enums.GameType.Classic)
     {
         var f = new RulesFixture();
         f.Rig("2c 3c", "2d 3d", "2h 3h", "2s 3s", gameType: gameType);
-        f.game.gameStateType = Enums.GameStateType.PlayMode;
+        f.Game.GameStateType = Enums.GameStateType.PlayMode;
         var start = scores.Split(' ').Select(int.Parse).ToArray();
-        for (var i = 0; i < 4; i++) f.Seat(i).score = start[i];
-        f.calls.Clear();
-        f.rules.EvaluateLastCards(C.Cards(lastCards));
+        for (var i = 0; i < 4; i++) f.Seat(i).Score = start[i];
+        f.Calls.Clear();
+        f.Rules.EvaluateLastCards(C.Cards(lastCards));
         return f;
     }
 
     private static string Points(RulesFixture f) =>
-        string.Join("|", f.game.players.Select(p => string.Join(",", p.pointTypes)));
+        string.Join("|", f.Game.Players.Select(p => string.Join(",", p.PointTypes)));
 
     [Theory]
     [InlineData("Qc Qd 9h 4s", "12 12 0 0", "Qc Qd", "||KnockOut2|KnockOut2", false)]
@@ -76,32 +76,32 @@ public class RoundAndScoringTests
         string points, bool humanBonus)
     {
         var f = LastCards(lastCards);
-        Assert.Equal(scores, string.Join(" ", f.game.players.Select(p => p.score)));
-        Assert.Equal(outOfGame, string.Join(" ", f.game.excludedCardTypes.Select(C.Name)));
+        Assert.Equal(scores, string.Join(" ", f.Game.Players.Select(p => p.Score)));
+        Assert.Equal(outOfGame, string.Join(" ", f.Game.ExcludedCardTypes.Select(C.Name)));
         Assert.Equal(points, Points(f));
-        Assert.Equal(humanBonus, f.calls.Contains("DisplayBonus(5)"));
+        Assert.Equal(humanBonus, f.Calls.Contains("DisplayBonus(5)"));
     }
 
     [Fact]
     public void A_score_over_22_excludes_and_22_stays_in()
     {
         var f = LastCards("2c 3d Ah 4s", "0 22 21 5");
-        Assert.Equal([false, false, true, false], f.game.players.Select(p => p.isExcluded));
-        Assert.Equal(35, f.Seat(2).score);
-        Assert.Equal(0, f.Seat(2).roundScore);
-        Assert.Equal((int)Enums.PointType.Zarvo_4th, f.Seat(2).rankingScore);
-        Assert.Contains("ExcludePlayer(2)", f.calls);
-        Assert.Contains($"AnnouncePlayerIsExcluded({f.Seat(2).user.username}, 12)", f.calls);
+        Assert.Equal([false, false, true, false], f.Game.Players.Select(p => p.IsExcluded));
+        Assert.Equal(35, f.Seat(2).Score);
+        Assert.Equal(0, f.Seat(2).RoundScore);
+        Assert.Equal((int)Enums.PointType.Zarvo_4th, f.Seat(2).RankingScore);
+        Assert.Contains("ExcludePlayer(2)", f.Calls);
+        Assert.Contains($"AnnouncePlayerIsExcluded({f.Seat(2).User.Username}, 12)", f.Calls);
     }
 
     [Fact]
     public void Seats_excluded_together_are_announced_from_the_last_seat_down()
     {
         var f = LastCards("2c Kd 3h Kh", "0 15 5 20");
-        Assert.True(f.Seat(1).isExcluded && f.Seat(3).isExcluded);
-        Assert.Contains($"AnnouncePlayersAreExcluded({f.Seat(3).user.username},{f.Seat(1).user.username}, 12)", f.calls);
-        Assert.Equal((int)Enums.PointType.Zarvo_4th, f.Seat(3).rankingScore);
-        Assert.Equal((int)Enums.PointType.Zarvo_3rd, f.Seat(1).rankingScore);
+        Assert.True(f.Seat(1).IsExcluded && f.Seat(3).IsExcluded);
+        Assert.Contains($"AnnouncePlayersAreExcluded({f.Seat(3).User.Username},{f.Seat(1).User.Username}, 12)", f.Calls);
+        Assert.Equal((int)Enums.PointType.Zarvo_4th, f.Seat(3).RankingScore);
+        Assert.Equal((int)Enums.PointType.Zarvo_3rd, f.Seat(1).RankingScore);
     }
 
     [Fact]
@@ -109,25 +109,25 @@ public class RoundAndScoringTests
     {
         var f = new RulesFixture();
         f.Rig("2c 3c", "2d 3d", "2h 3h", "2s 3s");
-        f.game.gameStateType = Enums.GameStateType.PlayMode;
-        f.Seat(1).isExcluded = true;
-        f.Seat(1).rankingScore = (int)Enums.PointType.Zarvo_4th;
-        f.Seat(2).isExcluded = true;
-        f.Seat(2).rankingScore = (int)Enums.PointType.Zarvo_3rd;
-        f.Seat(0).score = 15;
-        f.Seat(3).score = 15;
-        f.rules.EvaluateLastCards([new Card(CardType.clubs10), new Card(CardType.noCard), new Card(CardType.noCard), new Card(CardType.diamonds10)]);
-        Assert.Equal(1, f.table.userWonCount);
-        Assert.Equal(0, f.table.userLostCount);
+        f.Game.GameStateType = Enums.GameStateType.PlayMode;
+        f.Seat(1).IsExcluded = true;
+        f.Seat(1).RankingScore = (int)Enums.PointType.Zarvo_4th;
+        f.Seat(2).IsExcluded = true;
+        f.Seat(2).RankingScore = (int)Enums.PointType.Zarvo_3rd;
+        f.Seat(0).Score = 15;
+        f.Seat(3).Score = 15;
+        f.Rules.EvaluateLastCards([new Card(CardType.Clubs10), new Card(CardType.NoCard), new Card(CardType.NoCard), new Card(CardType.Diamonds10)]);
+        Assert.Equal(1, f.Table.UserWonCount);
+        Assert.Equal(0, f.Table.UserLostCount);
     }
 
     [Fact]
     public void The_result_sent_when_the_human_is_knocked_out_carries_the_hands_knock_outs()
     {
         var f = LastCards("Qc Qd 4h 3s", "20 0 0 0");
-        Assert.Equal(1, f.table.userLostCount);
-        var sent = Assert.Single(f.match.sender.sent);
-        var bySeat = sent.seats.ToDictionary(s => s.seat, s => s.pointTypes);
+        Assert.Equal(1, f.Table.UserLostCount);
+        var sent = Assert.Single(f.Match.Sender.Sent);
+        var bySeat = sent.Seats.ToDictionary(s => s.seat, s => s.pointTypes);
         Assert.Contains(Enums.PointType.KnockOut2, bySeat[2]);
         Assert.Contains(Enums.PointType.KnockOut2, bySeat[3]);
     }
@@ -137,8 +137,8 @@ public class RoundAndScoringTests
     {
         var f = new RulesFixture();
         f.Rig("2c 3c", "2d 3d", "", "2s 3s");
-        f.game.gameStateType = Enums.GameStateType.PlayMode;
-        f.rules.EvaluateLastCards([new Card(CardType.clubs9), new Card(CardType.diamonds9), new Card(CardType.noCard), new Card(CardType.spades4)]);
+        f.Game.GameStateType = Enums.GameStateType.PlayMode;
+        f.Rules.EvaluateLastCards([new Card(CardType.Clubs9), new Card(CardType.Diamonds9), new Card(CardType.NoCard), new Card(CardType.Spades4)]);
         Assert.Equal("|||KnockOut2", Points(f));
     }
 
@@ -149,13 +149,13 @@ public class RoundAndScoringTests
     {
         var f = new RulesFixture();
         f.Rig("2c 3c", "2d 3d", "2h 3h", "2s 3s", startingSeat: 2);
-        foreach (var seat in excluded.Split(' ', StringSplitOptions.RemoveEmptyEntries)) f.Seat(int.Parse(seat)).isExcluded = true;
-        var seen = new List<int> { f.game.handStartingPlayer.tablePosition };
+        foreach (var seat in excluded.Split(' ', StringSplitOptions.RemoveEmptyEntries)) f.Seat(int.Parse(seat)).IsExcluded = true;
+        var seen = new List<int> { f.Game.HandStartingPlayer.TablePosition };
         for (var i = 0; i < 4; i++)
         {
-            f.rules.NextHandStartingPlayer();
-            seen.Add(f.game.handStartingPlayer.tablePosition);
-            Assert.Same(f.game.handStartingPlayer, f.game.roundStartingPlayer);
+            f.Rules.NextHandStartingPlayer();
+            seen.Add(f.Game.HandStartingPlayer.TablePosition);
+            Assert.Same(f.Game.HandStartingPlayer, f.Game.RoundStartingPlayer);
         }
         Assert.Equal(leads, string.Join(" ", seen));
     }
@@ -164,9 +164,9 @@ public class RoundAndScoringTests
     public void Turbo_adds_every_last_card_and_the_human_wins_a_tie()
     {
         var f = LastCards("5c 5d 9h As", gameType: Enums.GameType.Turbo);
-        Assert.Equal("5 5 9 14", string.Join(" ", f.game.players.Select(p => p.score)));
-        Assert.Empty(f.game.excludedCardTypes);
-        Assert.Same(f.Seat(0), f.rules.GetPlayersByRank()[0]);
+        Assert.Equal("5 5 9 14", string.Join(" ", f.Game.Players.Select(p => p.Score)));
+        Assert.Empty(f.Game.ExcludedCardTypes);
+        Assert.Same(f.Seat(0), f.Rules.GetPlayersByRank()[0]);
     }
 
     [Fact]
@@ -174,11 +174,11 @@ public class RoundAndScoringTests
     {
         var f = new RulesFixture();
         f.Rig("5c 9c", "", "6h Kh", "2s 3s", gameType: Enums.GameType.Turbo);
-        f.calls.Clear();
-        f.rules.EvaluateLastCards([new Card(CardType.clubs5), new Card(CardType.noCard), new Card(CardType.hearts6), new Card(CardType.spades3)]);
-        Assert.Equal("5 0 6 3", string.Join(" ", f.game.players.Select(p => p.score)));
-        Assert.DoesNotContain(f.calls, c => c.StartsWith("SetPlayerScore(1,", StringComparison.Ordinal));
-        Assert.Equal([3, 0, 2, 1], f.rules.GetPlayersByRank().Select(p => p.tablePosition));
+        f.Calls.Clear();
+        f.Rules.EvaluateLastCards([new Card(CardType.Clubs5), new Card(CardType.NoCard), new Card(CardType.Hearts6), new Card(CardType.Spades3)]);
+        Assert.Equal("5 0 6 3", string.Join(" ", f.Game.Players.Select(p => p.Score)));
+        Assert.DoesNotContain(f.Calls, c => c.StartsWith("SetPlayerScore(1,", StringComparison.Ordinal));
+        Assert.Equal([3, 0, 2, 1], f.Rules.GetPlayersByRank().Select(p => p.TablePosition));
     }
 
     [Fact]
@@ -187,10 +187,10 @@ public class RoundAndScoringTests
         var f = new RulesFixture();
         f.Rig("2c 3c", "2d 3d", "2h 3h", "2s 3s");
         int[] scores = [10, 10, 7, 25];
-        for (var i = 0; i < 4; i++) f.Seat(i).score = scores[i];
-        f.Seat(3).isExcluded = true;
-        f.Seat(3).rankingScore = 4;
-        Assert.Equal([2, 0, 1, 3], f.rules.GetPlayersByRank().Select(p => p.tablePosition));
+        for (var i = 0; i < 4; i++) f.Seat(i).Score = scores[i];
+        f.Seat(3).IsExcluded = true;
+        f.Seat(3).RankingScore = 4;
+        Assert.Equal([2, 0, 1, 3], f.Rules.GetPlayersByRank().Select(p => p.TablePosition));
     }
 
     [Fact]
@@ -198,12 +198,12 @@ public class RoundAndScoringTests
     {
         var f = new RulesFixture();
         f.Rig("2c 3c", "2d 3d", "2h 3h", "2s 3s");
-        f.Seat(1).score = 12;
-        f.rules.GameOver(false);
-        Assert.Empty(f.Seat(0).pointTypes);
-        f.rules.GameOver(true);
+        f.Seat(1).Score = 12;
+        f.Rules.GameOver(false);
+        Assert.Empty(f.Seat(0).PointTypes);
+        f.Rules.GameOver(true);
         Assert.Equal("CleanSheet||CleanSheet|CleanSheet", Points(f));
-        Assert.Contains("DisplayCleanSheet(2, 12)", f.calls);
+        Assert.Contains("DisplayCleanSheet(2, 12)", f.Calls);
     }
 
     [Fact]
@@ -211,17 +211,17 @@ public class RoundAndScoringTests
     {
         var f = new RulesFixture();
         f.Rig("5c 9c", "2d 3d", "2h 3h", "2s 3s", startingSeat: 1);
-        f.rules.PlayerButtonTapped(ButtonStates.noSwitch);
-        Assert.True(f.match.RunUntilHumanMove());
-        Assert.Same(f.Seat(0), f.rules.CurrentPlayer());
+        f.Rules.PlayerButtonTapped(ButtonStates.NoSwitch);
+        Assert.True(f.Match.RunUntilHumanMove());
+        Assert.Same(f.Seat(0), f.Rules.CurrentPlayer());
 
         Assert.True(f.Tap("9c"));
-        f.rules.PlayerButtonTapped(ButtonStates.play);
+        f.Rules.PlayerButtonTapped(ButtonStates.Play);
 
-        Assert.Equal(Enums.GameStateType.SwitchCardsMode, f.game.gameStateType);
-        Assert.Equal(5, f.Seat(0).score);
-        Assert.True(f.game.firstRoundInHand);
-        Assert.All(f.game.players, p => Assert.Equal(7, p.hand.cards.Count));
+        Assert.Equal(Enums.GameStateType.SwitchCardsMode, f.Game.GameStateType);
+        Assert.Equal(5, f.Seat(0).Score);
+        Assert.True(f.Game.FirstRoundInHand);
+        Assert.All(f.Game.Players, p => Assert.Equal(7, p.Hand.Cards.Count));
     }
 
     [Fact]
@@ -229,12 +229,12 @@ public class RoundAndScoringTests
     {
         var f = new RulesFixture();
         f.Rig("2c 3c 4c", "9d 10d Jd", "2h 3h 4h", "2s 3s 4s", startingSeat: 1);
-        f.rules.PlayerButtonTapped(ButtonStates.noSwitch);
-        Assert.Contains("AnimateOpponentCards(1, [diamonds11], False)", f.calls);
-        Assert.True(f.match.RunUntilHumanMove());
+        f.Rules.PlayerButtonTapped(ButtonStates.NoSwitch);
+        Assert.Contains("AnimateOpponentCards(1, [diamonds11], False)", f.Calls);
+        Assert.True(f.Match.RunUntilHumanMove());
         f.Tap("2c");
-        f.rules.PlayerButtonTapped(ButtonStates.play);
-        Assert.Contains("AnimateOpponentCards(1, [diamonds10], True)", f.calls);
-        Assert.Contains("StartPlayerTimer(1, 10, 4)", f.calls);
+        f.Rules.PlayerButtonTapped(ButtonStates.Play);
+        Assert.Contains("AnimateOpponentCards(1, [diamonds10], True)", f.Calls);
+        Assert.Contains("StartPlayerTimer(1, 10, 4)", f.Calls);
     }
 }

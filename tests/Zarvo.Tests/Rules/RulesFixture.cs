@@ -28,7 +28,7 @@ internal static class C
 
     public static List<Card> Cards(string names) => Types(names).Select(t => new Card(t)).ToList();
 
-    public static string Names(IEnumerable<Card> cards) => string.Join(" ", cards.Select(c => Name(c.cardType)));
+    public static string Names(IEnumerable<Card> cards) => string.Join(" ", cards.Select(c => Name(c.CardType)));
 
     public static string Name(CardType cardType)
     {
@@ -41,57 +41,57 @@ internal static class C
 /// <summary>A rules controller on recording collaborators, with helpers to put a game into a chosen state.</summary>
 internal sealed class RulesFixture
 {
-    public readonly HeadlessMatch match;
+    public readonly HeadlessMatch Match;
 
     public RulesFixture(long seed = 7, Enums.GameModeType mode = Enums.GameModeType.League, User? user = null,
         MemoryLocalStore? store = null)
     {
-        match = new HeadlessMatch(seed, user ?? HeadlessMatch.TestUser(), mode, store);
-        match.table.calls = [];
+        Match = new HeadlessMatch(seed, user ?? HeadlessMatch.TestUser(), mode, store);
+        Match.Table.Calls = [];
     }
 
-    public GameManager rules => match.gameManager;
-    public Game game => match.gameManager.game;
-    public RecordingTable table => match.table;
-    public List<string> calls => match.table.calls!;
-    public Player Seat(int index) => game.players[index];
+    public GameManager Rules => Match.GameManager;
+    public Game Game => Match.GameManager.Game;
+    public RecordingTable Table => Match.Table;
+    public List<string> Calls => Match.Table.Calls!;
+    public Player Seat(int index) => Game.Players[index];
 
     /// <summary>Starts a preset game; hands are short card names, "" leaves a seat out.</summary>
     public void Rig(string hand0, string hand1, string hand2, string hand3, int startingSeat = 0,
-        Enums.GameType gameType = Enums.GameType.Zarvo)
+        Enums.GameType gameType = Enums.GameType.Classic)
     {
-        rules.NewRiggedGame(gameType, [C.Types(hand0), C.Types(hand1), C.Types(hand2), C.Types(hand3)], startingSeat);
+        Rules.NewRiggedGame(gameType, [C.Types(hand0), C.Types(hand1), C.Types(hand2), C.Types(hand3)], startingSeat);
     }
 
     /// <summary>A play-mode round in which <paramref name="leader"/> has already played <paramref name="lead"/>.</summary>
     public void FollowSituation(string humanHand, string lead, int leader = 3)
     {
         Rig(humanHand, "2c 2d 2h 2s 3c 3d", "4c 4d 4h 4s 5c 5d", "6c 6d 6h 6s 7c 7d", leader);
-        game.gameStateType = Enums.GameStateType.PlayMode;
+        Game.GameStateType = Enums.GameStateType.PlayMode;
         var leaderSeat = Seat(leader);
-        game.roundStartingPlayer = leaderSeat;
+        Game.RoundStartingPlayer = leaderSeat;
         var played = C.Cards(lead);
-        leaderSeat.playedHandInRound = new Hand();
-        leaderSeat.playedHandInRound.AddCards(played);
-        game.highestCardsPlayed = played;
-        rules.humanTurnSetUp = true;
-        calls.Clear();
+        leaderSeat.PlayedHandInRound = new Hand();
+        leaderSeat.PlayedHandInRound.AddCards(played);
+        Game.HighestCardsPlayed = played;
+        Rules.HumanTurnSetUp = true;
+        Calls.Clear();
     }
 
     /// <summary>A play-mode round that the human leads.</summary>
     public void LeadSituation(string humanHand)
     {
         Rig(humanHand, "2c 2d 2h 2s 3c", "4c 4d 4h 4s 5c", "6c 6d 6h 6s 7c", 0);
-        game.gameStateType = Enums.GameStateType.PlayMode;
-        rules.humanTurnSetUp = true;
-        calls.Clear();
+        Game.GameStateType = Enums.GameStateType.PlayMode;
+        Rules.HumanTurnSetUp = true;
+        Calls.Clear();
     }
 
     /// <summary>Taps the human's card by short name, as the card widget does; true when it ends up selected.</summary>
     public bool Tap(string name) =>
-        CardTaps.Tap(rules, Seat(0).hand.cards.FindIndex(c => c.cardType == C.Type(name)));
+        CardTaps.Tap(Rules, Seat(0).Hand.Cards.FindIndex(c => c.CardType == C.Type(name)));
 
-    public string Selected() => C.Names(Seat(0).hand.GetSelectedCards());
+    public string Selected() => C.Names(Seat(0).Hand.GetSelectedCards());
 
-    public int Count(string callPrefix) => calls.Count(c => c.StartsWith(callPrefix, StringComparison.Ordinal));
+    public int Count(string callPrefix) => Calls.Count(c => c.StartsWith(callPrefix, StringComparison.Ordinal));
 }

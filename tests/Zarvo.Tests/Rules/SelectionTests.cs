@@ -5,7 +5,7 @@ namespace Zarvo.Tests.Rules;
 
 public class SelectionTests
 {
-    private const string following = "3c 5d 9h 10c 10s Qd";
+    private const string FollowingHand = "3c 5d 9h 10c 10s Qd";
 
     // taps: the cards tapped in order; selected: the selection afterwards; reason: the last announced refusal, if any.
     [Theory]
@@ -23,14 +23,14 @@ public class SelectionTests
     }
 
     [Theory]
-    [InlineData(following, "9c 9d", "10c", "10c 10s", null)]
-    [InlineData(following, "9c 9d", "Qd", "", 3)]
-    [InlineData(following, "9c 9d", "5d", "", 4)]
-    [InlineData(following, "9c 9d", "3c", "3c 5d", null)]
-    [InlineData(following, "9c 9d", "3c 9h", "3c 5d", 2)]
+    [InlineData(FollowingHand, "9c 9d", "10c", "10c 10s", null)]
+    [InlineData(FollowingHand, "9c 9d", "Qd", "", 3)]
+    [InlineData(FollowingHand, "9c 9d", "5d", "", 4)]
+    [InlineData(FollowingHand, "9c 9d", "3c", "3c 5d", null)]
+    [InlineData(FollowingHand, "9c 9d", "3c 9h", "3c 5d", 2)]
     [InlineData("3c 3d 3h 9s Kd Kh", "9c 9d", "3c 3h", "3c 3d", 5)]
-    [InlineData(following, "8c", "Qd", "Qd", null)]
-    [InlineData(following, "8c", "5d", "", 4)]
+    [InlineData(FollowingHand, "8c", "Qd", "Qd", null)]
+    [InlineData(FollowingHand, "8c", "5d", "", 4)]
     public void Following(string hand, string lead, string taps, string selected, int? reason)
     {
         var f = new RulesFixture();
@@ -44,7 +44,7 @@ public class SelectionTests
     public void A_tap_on_a_selected_card_deselects_the_selection()
     {
         var f = new RulesFixture();
-        f.FollowSituation(following, "9c 9d");
+        f.FollowSituation(FollowingHand, "9c 9d");
         f.Tap("10c");
         Assert.False(f.Tap("10s"));
         Assert.Equal("", f.Selected());
@@ -54,13 +54,13 @@ public class SelectionTests
     public void Giving_up_with_the_lowest_card_keeps_the_announcement_line()
     {
         var f = new RulesFixture();
-        f.FollowSituation(following, "9c 9d");
+        f.FollowSituation(FollowingHand, "9c 9d");
         f.Tap("3c");
-        Assert.DoesNotContain("ClearAnnouncements(0)", f.calls);
+        Assert.DoesNotContain("ClearAnnouncements(0)", f.Calls);
 
-        f.FollowSituation(following, "9c 9d");
+        f.FollowSituation(FollowingHand, "9c 9d");
         f.Tap("10c");
-        Assert.Contains("ClearAnnouncements(0)", f.calls);
+        Assert.Contains("ClearAnnouncements(0)", f.Calls);
     }
 
     [Theory]
@@ -71,11 +71,11 @@ public class SelectionTests
     public void The_play_button_needs_exactly_as_many_cards_as_the_highest_play(string taps, bool active)
     {
         var f = new RulesFixture();
-        f.FollowSituation(following, "9c 9d");
-        foreach (var tap in taps.Split(' ', StringSplitOptions.RemoveEmptyEntries)) f.Seat(0).hand.cards.First(c => c.cardType == C.Type(tap)).isSelected = true;
-        f.rules.UpdateButtonState();
-        Assert.Equal(active, f.table.buttonsActive);
-        Assert.Contains("SetButtonState(2, 0)", f.calls);
+        f.FollowSituation(FollowingHand, "9c 9d");
+        foreach (var tap in taps.Split(' ', StringSplitOptions.RemoveEmptyEntries)) f.Seat(0).Hand.Cards.First(c => c.CardType == C.Type(tap)).IsSelected = true;
+        f.Rules.UpdateButtonState();
+        Assert.Equal(active, f.Table.ButtonsActive);
+        Assert.Contains("SetButtonState(2, 0)", f.Calls);
     }
 
     [Theory]
@@ -87,7 +87,7 @@ public class SelectionTests
     {
         var f = new RulesFixture();
         f.FollowSituation(hand, lead);
-        Assert.Equal(canPlay, f.rules.CanPlay());
+        Assert.Equal(canPlay, f.Rules.CanPlay());
     }
 
     [Fact]
@@ -95,10 +95,10 @@ public class SelectionTests
     {
         var f = new RulesFixture();
         f.FollowSituation("3c 5d 9h 10c Qd Ks", "9c 9d");
-        f.rules.SelectLowestCards();
+        f.Rules.SelectLowestCards();
         Assert.Equal("3c 5d", f.Selected());
-        Assert.Contains("SelectPlayerCards([0,1], False, 0)", f.calls);
-        Assert.Contains("AnnounceCannotMatchCards(2, 0.5)", f.calls);
+        Assert.Contains("SelectPlayerCards([0,1], False, 0)", f.Calls);
+        Assert.Contains("AnnounceCannotMatchCards(2, 0.5)", f.Calls);
     }
 
     [Fact]
@@ -106,10 +106,10 @@ public class SelectionTests
     {
         var f = new RulesFixture();
         f.FollowSituation("3c 5d 9h 10c Qd Ks", "9c 9d");
-        f.game.players[0].PlayedCards(f.game.players[0].hand.cards.Take(2).ToList());
-        f.rules.SelectLowestCards();
+        f.Game.Players[0].PlayedCards(f.Game.Players[0].Hand.Cards.Take(2).ToList());
+        f.Rules.SelectLowestCards();
         Assert.Equal("", f.Selected());
-        Assert.DoesNotContain(f.calls, c => c.StartsWith("AnnounceCannotMatch", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Calls, c => c.StartsWith("AnnounceCannotMatch", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -117,16 +117,16 @@ public class SelectionTests
     {
         var f = new RulesFixture();
         f.LeadSituation("4c 9d Kh");
-        f.game.gameStateType = Enums.GameStateType.HighAceMode;
+        f.Game.GameStateType = Enums.GameStateType.HighAceMode;
         Assert.False(f.Tap("4c"));
         AssertLastRefusal(f, -1);
-        f.rules.PlayerButtonTapped(ButtonStates.play);
-        Assert.Equal(3, f.Seat(0).hand.cards.Count);
+        f.Rules.PlayerButtonTapped(ButtonStates.Play);
+        Assert.Equal(3, f.Seat(0).Hand.Cards.Count);
     }
 
     private static void AssertLastRefusal(RulesFixture f, int? reason)
     {
-        var refusal = f.calls.LastOrDefault(c => c.StartsWith("AnnounceCannotSelect", StringComparison.Ordinal));
+        var refusal = f.Calls.LastOrDefault(c => c.StartsWith("AnnounceCannotSelect", StringComparison.Ordinal));
         Assert.Equal(reason.HasValue ? $"AnnounceCannotSelect({reason})" : null, refusal);
     }
 }

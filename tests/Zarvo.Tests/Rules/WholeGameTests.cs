@@ -7,44 +7,44 @@ namespace Zarvo.Tests.Rules;
 public class WholeGameTests
 {
     [Theory]
-    [InlineData(Enums.GameType.Zarvo, HumanStyle.Robot)]
-    [InlineData(Enums.GameType.Zarvo, HumanStyle.Lowest)]
+    [InlineData(Enums.GameType.Classic, HumanStyle.Robot)]
+    [InlineData(Enums.GameType.Classic, HumanStyle.Lowest)]
     [InlineData(Enums.GameType.Turbo, HumanStyle.Robot)]
     public void A_game_driven_through_the_boundary_ends_once_and_sends_once(Enums.GameType gameType, HumanStyle style)
     {
         var match = new HeadlessMatch(42, HeadlessMatch.TestUser(Enums.RobotType.Hard, Enums.RobotType.Medium, Enums.RobotType.Easy));
-        match.gameManager.NewGame(gameType);
+        match.GameManager.NewGame(gameType);
         Assert.True(match.PlayToEnd(style));
 
-        Assert.Equal(1, match.table.userWonCount + match.table.userLostCount);
-        var sent = Assert.Single(match.sender.sent);
-        Assert.Equal(4, sent.seats.Count);
-        Assert.True(match.game.resultsSentToServer);
-        Assert.Equal(1, match.table.doneSavingCount);
-        Assert.Equal(0, match.loop.pendingCount);
+        Assert.Equal(1, match.Table.UserWonCount + match.Table.UserLostCount);
+        var sent = Assert.Single(match.Sender.Sent);
+        Assert.Equal(4, sent.Seats.Count);
+        Assert.True(match.Game.ResultsSentToServer);
+        Assert.Equal(1, match.Table.DoneSavingCount);
+        Assert.Equal(0, match.Loop.PendingCount);
         if (gameType == Enums.GameType.Turbo)
-            Assert.All(match.game.players, p => Assert.Contains(p.pointTypes, t => t is >= Enums.PointType.Turbo_1st and <= Enums.PointType.Turbo_4th));
+            Assert.All(match.Game.Players, p => Assert.Contains(p.PointTypes, t => t is >= Enums.PointType.Turbo_1st and <= Enums.PointType.Turbo_4th));
     }
 
     [Theory]
-    [InlineData(Enums.GameType.Zarvo, false)]
-    [InlineData(Enums.GameType.Zarvo, true)]
+    [InlineData(Enums.GameType.Classic, false)]
+    [InlineData(Enums.GameType.Classic, true)]
     [InlineData(Enums.GameType.Turbo, true)]
     public void A_restarted_match_plays_the_game_a_new_match_from_that_seed_plays(Enums.GameType gameType, bool throughTaps)
     {
         HeadlessMatch NewMatch(long seed)
         {
             var match = new HeadlessMatch(seed, HeadlessMatch.TestUser(Enums.RobotType.Hard, Enums.RobotType.Medium, Enums.RobotType.Easy));
-            match.table.calls = [];
+            match.Table.Calls = [];
             return match;
         }
         void Play(HeadlessMatch match)
         {
-            match.gameManager.NewGame(gameType);
+            match.GameManager.NewGame(gameType);
             Assert.True(match.PlayToEnd(HumanStyle.Robot, throughTaps: throughTaps));
         }
-        string Results(HeadlessMatch match) => string.Join("\n", match.sender.sent.Select(r =>
-            $"{r.gameIdentifier} {r.eventId} {r.gameTime} " + string.Join(";", r.seats.Select(s => $"{s.seat}:{s.userId}:{string.Join(",", s.pointTypes)}"))));
+        string Results(HeadlessMatch match) => string.Join("\n", match.Sender.Sent.Select(r =>
+            $"{r.GameIdentifier} {r.EventId} {r.GameTime} " + string.Join(";", r.Seats.Select(s => $"{s.seat}:{s.userId}:{string.Join(",", s.pointTypes)}"))));
 
         var restarted = NewMatch(5);
         Play(restarted);
@@ -53,20 +53,20 @@ public class WholeGameTests
         var fresh = NewMatch(6);
         Play(fresh);
 
-        Assert.Equal(fresh.table.calls, restarted.table.calls);
+        Assert.Equal(fresh.Table.Calls, restarted.Table.Calls);
         Assert.Equal(Results(fresh), Results(restarted));
-        Assert.Equal(fresh.loop.time, restarted.loop.time);
-        Assert.Equal(fresh.game.players.Select(p => p.score), restarted.game.players.Select(p => p.score));
+        Assert.Equal(fresh.Loop.Time, restarted.Loop.Time);
+        Assert.Equal(fresh.Game.Players.Select(p => p.Score), restarted.Game.Players.Select(p => p.Score));
     }
 
     [Fact]
     public void After_the_humans_game_ends_robot_plays_no_longer_continue_the_match()
     {
         var match = new HeadlessMatch(3, HeadlessMatch.TestUser());
-        match.gameManager.NewGame(Enums.GameType.Zarvo);
+        match.GameManager.NewGame(Enums.GameType.Classic);
         Assert.True(match.PlayToEnd(HumanStyle.Lowest));
-        match.table.AnimateOpponentCards(1, [], waitForNewRound: false);
-        Assert.Equal(0, match.loop.pendingCount);
+        match.Table.AnimateOpponentCards(1, [], waitForNewRound: false);
+        Assert.Equal(0, match.Loop.PendingCount);
     }
 
     [Fact]
@@ -79,12 +79,12 @@ public class WholeGameTests
         {
             var options = new SimOptions
             {
-                gameType = i % 3 == 0 ? Enums.GameType.Turbo : Enums.GameType.Zarvo,
-                human = styles[i % 2],
-                levels = [levels[i % 3], levels[(i / 3) % 3], levels[(i / 9) % 3]],
+                GameType = i % 3 == 0 ? Enums.GameType.Turbo : Enums.GameType.Classic,
+                Human = styles[i % 2],
+                Levels = [levels[i % 3], levels[(i / 3) % 3], levels[(i / 9) % 3]],
             };
             var outcome = GameRunner.Play(SeededRandom.Derive(2026, i), options);
-            violations.AddRange(outcome.violations.Select(v => $"game {i}: {v}"));
+            violations.AddRange(outcome.Violations.Select(v => $"game {i}: {v}"));
         }
         Assert.Empty(violations);
     }
@@ -92,9 +92,9 @@ public class WholeGameTests
     [Fact]
     public void A_seeded_run_replays_exactly()
     {
-        var options = new SimOptions { games = 200, seed = 99, levels = [Enums.RobotType.Hard, Enums.RobotType.Easy, Enums.RobotType.Medium] };
+        var options = new SimOptions { Games = 200, Seed = 99, Levels = [Enums.RobotType.Hard, Enums.RobotType.Easy, Enums.RobotType.Medium] };
         string Figures(Summary s) => string.Join("\n", s.Format(options, TimeSpan.Zero).Split('\n').Where(l => !l.StartsWith("run time", StringComparison.Ordinal)));
         Assert.Equal(Figures(Program.RunGames(options, null, null).summary), Figures(Program.RunGames(options, null, null).summary));
-        Assert.NotEqual(Figures(Program.RunGames(options, null, null).summary), Figures(Program.RunGames(options with { seed = 100 }, null, null).summary));
+        Assert.NotEqual(Figures(Program.RunGames(options, null, null).summary), Figures(Program.RunGames(options with { Seed = 100 }, null, null).summary));
     }
 }

@@ -17,15 +17,15 @@ namespace Zarvo.Tests.Screens;
 /// </summary>
 internal sealed class MenuFixture : IAsyncDisposable
 {
-    public readonly EmbeddedGameServer server;
-    public readonly string deviceFolder;
-    public HeadlessHost host = null!;
-    public GameManager rules = null!;
+    public readonly EmbeddedGameServer Server;
+    public readonly string DeviceFolder;
+    public HeadlessHost Host = null!;
+    public GameManager Rules = null!;
 
     private MenuFixture(EmbeddedGameServer server, string deviceFolder)
     {
-        this.server = server;
-        this.deviceFolder = deviceFolder;
+        this.Server = server;
+        this.DeviceFolder = deviceFolder;
     }
 
     public static async Task<MenuFixture> StartAsync(Action<GameServer::Zarvo.GameServer.Settings.ServerSettings>? configure = null)
@@ -44,19 +44,19 @@ internal sealed class MenuFixture : IAsyncDisposable
     /// <summary>Starts the app on this device: a new host on the same device folder, the menu scene loaded.</summary>
     public void Open()
     {
-        host?.Dispose();
+        Host?.Dispose();
         // A frame of 1/30 s keeps a whole turbo game to a few hundred frames.
-        host = HeadlessHost.Create(deviceFolder, frameStep: 1.0 / 30, http: HttpTransport.Shared);
-        host.Store.SetFloat(StoreKeys.GameTempo, 3f);
-        rules = new GameManager { delays = new Delays() };
-        GameScenes.Register(host, rules);
-        ServerWiring.Attach(rules, host, new ApiSettings(server.ApiAddress, ClientHarness.SigningKey));
-        host.Scenes.Load(0);
-        host.AdvanceFrames(2);
+        Host = HeadlessHost.Create(DeviceFolder, frameStep: 1.0 / 30, http: HttpTransport.Shared);
+        Host.Store.SetFloat(StoreKeys.GameTempo, 3f);
+        Rules = new GameManager { Delays = new Delays() };
+        GameScenes.Register(Host, Rules);
+        ServerWiring.Attach(Rules, Host, new ApiSettings(Server.ApiAddress, ClientHarness.SigningKey));
+        Host.Scenes.Load(0);
+        Host.AdvanceFrames(2);
     }
 
-    public Menus Menus => host.AllActive<Menus>().Single();
-    public LoginRegisterMenu Login => host.AllActive<LoginRegisterMenu>().Single();
+    public Menus Menus => Host.AllActive<Menus>().Single();
+    public LoginRegisterMenu Login => Host.AllActive<LoginRegisterMenu>().Single();
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; false after the frame budget.</summary>
     public bool Pump(Func<bool> condition, int maxFrames = 900, Action? eachFrame = null)
@@ -65,19 +65,19 @@ internal sealed class MenuFixture : IAsyncDisposable
         {
             if (condition()) return true;
             eachFrame?.Invoke();
-            host.RunFrame();
+            Host.RunFrame();
             Thread.Sleep(1);
         }
         return condition();
     }
 
-    public string ScreenState => host.AllActive<Animator>().First(a => a.Node == host.SceneRoot).CurrentState ?? "";
+    public string ScreenState => Host.AllActive<Animator>().First(a => a.Node == Host.SceneRoot).CurrentState ?? "";
 
-    public bool InLobbyOn(int tab) => ScreenState == Menus.lobbyFadeInState && host.Find(MenuScene.pageNames[tab]) != null;
+    public bool InLobbyOn(int tab) => ScreenState == Menus.LobbyFadeInState && Host.Find(MenuScene.PageNames[tab]) != null;
 
     public async ValueTask DisposeAsync()
     {
-        host.Dispose();
-        await server.DisposeAsync();
+        Host.Dispose();
+        await Server.DisposeAsync();
     }
 }

@@ -1,4 +1,4 @@
-using Managers.API;
+using Zarvo.Server.Endpoints;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
@@ -17,8 +17,8 @@ public class MenuFlowTests
 {
     private static void Register(MenuFixture f, string name, string email, string password)
     {
-        var host = f.host;
-        Assert.True(f.Pump(() => f.ScreenState == MenuScreensLook.loginState), f.ScreenState);
+        var host = f.Host;
+        Assert.True(f.Pump(() => f.ScreenState == MenuScreensLook.LoginState), f.ScreenState);
         host.TypeInto("EmailField", email);
         host.TypeInto("UserNameField", name);
         host.TypeInto("RegisterPasswordField", password);
@@ -35,54 +35,54 @@ public class MenuFlowTests
         await using var f = await MenuFixture.StartAsync();
         Register(f, "Newcomer", "new@example.com", "secret-pass-1");
 
-        Assert.True(f.Pump(() => f.InLobbyOn(MenuScene.playgroundTab)), Describe(f));
+        Assert.True(f.Pump(() => f.InLobbyOn(MenuScene.PlaygroundTab)), Describe(f));
         // The guide opens a second after arriving, on the Playground's how-to-play page.
-        var guide = f.host.AllActive<Zarvo.Screens.Rankings.LobbyGuide>().Single().Require<Animator>();
+        var guide = f.Host.AllActive<Zarvo.Screens.Rankings.LobbyGuide>().Single().Require<Animator>();
         Assert.True(f.Pump(() => guide.TriggerCount("open") >= 1, 120), "guide opened " + guide.TriggerCount("open"));
         Assert.Equal(1, guide.TriggerCount("open"));
-        Assert.NotNull(f.host.Find("HowtoplayMenu"));
-        Assert.Equal("Newcomer", f.host.TextOf("UserName"));
-        Assert.Equal(1, f.host.Store.GetInt(StoreKeys.NotFirstAppLaunch));
-        Assert.Contains(((LocalSocialNetwork)f.host.SocialNetwork).AppEvents, e => e.Name == "fb_mobile_complete_registration"
+        Assert.NotNull(f.Host.Find("HowtoplayMenu"));
+        Assert.Equal("Newcomer", f.Host.TextOf("UserName"));
+        Assert.Equal(1, f.Host.Store.GetInt(StoreKeys.NotFirstAppLaunch));
+        Assert.Contains(((LocalSocialNetwork)f.Host.SocialNetwork).AppEvents, e => e.Name == "fb_mobile_complete_registration"
             && (string)e.Parameters["fb_registration_method"] == "In-App");
         var user = UserManager.LoggedInUser!;
 
         // The vud Avovud tab; the turbo play button pressed twice starts one game.
-        f.host.Tap("LeagueTab");
-        Assert.True(f.Pump(() => f.host.Find("PlayNowTurboButton") != null));
-        Assert.Equal($"Games left today: {user.gamesLeftToday}   \u2022   Extra games: 0", f.host.TextOf("ExtraGamesText"));
-        f.host.Tap("PlayNowTurboButton");
-        f.host.Tap("PlayNowTurboButton");
-        Assert.True(f.Pump(() => f.host.Scenes.ActiveIndex == SceneIndex.leagueScene && f.rules.game != null));
-        var game = f.rules.game;
-        var table = f.host.AllActive<GameViewController>().Single();
-        Assert.Equal(GameViewController.noGamesYetText, table.rankScore!.Text);
+        f.Host.Tap("LeagueTab");
+        Assert.True(f.Pump(() => f.Host.Find("PlayNowTurboButton") != null));
+        Assert.Equal($"Games left today: {user.GamesLeftToday}   \u2022   Extra games: 0", f.Host.TextOf("ExtraGamesText"));
+        f.Host.Tap("PlayNowTurboButton");
+        f.Host.Tap("PlayNowTurboButton");
+        Assert.True(f.Pump(() => f.Host.Scenes.ActiveIndex == SceneIndex.LeagueScene && f.Rules.Game != null));
+        var game = f.Rules.Game;
+        var table = f.Host.AllActive<GameViewController>().Single();
+        Assert.Equal(GameViewController.NoGamesYetText, table.RankScore!.Text);
 
-        var driver = new AutoplayDriver(f.rules, turbo: true);
-        Assert.True(f.Pump(() => table.resultsSentToServer, 3000, () => driver.Step(f.host)), "the result was not saved");
-        Assert.Same(game, f.rules.game);
+        var driver = new AutoplayDriver(f.Rules, turbo: true);
+        Assert.True(f.Pump(() => table.ResultsSentToServer, 3000, () => driver.Step(f.Host)), "the result was not saved");
+        Assert.Same(game, f.Rules.Game);
 
         var day = await GetDayAsync(f);
-        var row = Assert.Single(day, s => s.user?.id == user.id);
+        var row = Assert.Single(day, s => s.User?.Id == user.Id);
         // The rank line follows the refreshed account once the end-of-game effects have played.
-        Assert.True(f.Pump(() => table.rankScore.Text.StartsWith('#'), 600), table.rankScore.Text);
-        Assert.Equal(GameViewController.LeagueRankText(UserManager.LoggedInUser), table.rankScore.Text);
-        Assert.Equal(row.score, UserManager.LoggedInUser!.dayScore);
+        Assert.True(f.Pump(() => table.RankScore.Text.StartsWith('#'), 600), table.RankScore.Text);
+        Assert.Equal(GameViewController.LeagueRankText(UserManager.LoggedInUser), table.RankScore.Text);
+        Assert.Equal(row.Points, UserManager.LoggedInUser!.DayScore);
 
         // Play again asks for the allowance and deals a new League game on a new table.
-        Assert.True(f.Pump(() => f.host.Find("PlayAgainButton") is { ActiveInHierarchy: true } b && b.Get<Button>()!.IsInteractable, 600));
-        f.host.Tap("PlayAgainButton");
-        f.host.Tap("PlayAgainButton");
-        Assert.True(f.Pump(() => f.rules.game != game && f.rules.game != null && f.host.Scenes.ActiveIndex == SceneIndex.leagueScene));
-        Assert.Single(f.host.AllActive<GameViewController>());
+        Assert.True(f.Pump(() => f.Host.Find("PlayAgainButton") is { ActiveInHierarchy: true } b && b.Get<Button>()!.IsInteractable, 600));
+        f.Host.Tap("PlayAgainButton");
+        f.Host.Tap("PlayAgainButton");
+        Assert.True(f.Pump(() => f.Rules.Game != game && f.Rules.Game != null && f.Host.Scenes.ActiveIndex == SceneIndex.LeagueScene));
+        Assert.Single(f.Host.AllActive<GameViewController>());
     }
 
     private static string Describe(MenuFixture f)
     {
         var l = f.Login;
-        return $"{f.ScreenState}: register '{l.registerErrorText.Text}' login '{l.loginErrorText.Text}' email {l.emailIsValid} '{l.emailField.Text}' " +
-            $"name {l.userNameIsValid} '{l.userNameRegisterField.Text}' pass {l.registerPasswordIsValid} terms {l.acceptTermsToggle.IsOn} " +
-            $"button {l.registerButton.IsInteractable} log {string.Join(" | ", f.host.Log.Lines.TakeLast(4))}";
+        return $"{f.ScreenState}: register '{l.RegisterErrorText.Text}' login '{l.LoginErrorText.Text}' email {l.EmailIsValid} '{l.EmailField.Text}' " +
+            $"name {l.UserNameIsValid} '{l.UserNameRegisterField.Text}' pass {l.RegisterPasswordIsValid} terms {l.AcceptTermsToggle.IsOn} " +
+            $"button {l.RegisterButton.IsInteractable} log {string.Join(" | ", f.Host.Log.Lines.TakeLast(4))}";
     }
 
     private static async Task<List<Score>> GetDayAsync(MenuFixture f)
@@ -99,32 +99,32 @@ public class MenuFlowTests
     {
         await using var f = await MenuFixture.StartAsync();
         Register(f, "Returner", "back@example.com", "secret-pass-1");
-        Assert.True(f.Pump(() => f.InLobbyOn(MenuScene.playgroundTab)));
+        Assert.True(f.Pump(() => f.InLobbyOn(MenuScene.PlaygroundTab)));
 
-        f.host.Tap("LogoutButton");
-        Assert.True(f.Pump(() => f.ScreenState == MenuScreensLook.loginState));
+        f.Host.Tap("LogoutButton");
+        Assert.True(f.Pump(() => f.ScreenState == MenuScreensLook.LoginState));
         Assert.Null(UserManager.LoggedInUser);
-        Assert.Equal("", f.Login.emailField.Text);
+        Assert.Equal("", f.Login.EmailField.Text);
 
-        f.host.Tap("LoginTab");
-        f.host.TypeInto("EmailField", "back@example.com");
-        f.host.PressKey(Key.Tab);
-        f.host.Type("secret-pass-1");
-        f.host.Tap("TermsToggle");
-        f.host.Tap("LoginPasswordField");
-        f.host.PressKey(Key.Enter);
-        f.host.PressKey(Key.Enter);
-        Assert.True(f.Pump(() => f.InLobbyOn(MenuScene.leagueTab)), f.ScreenState);
-        var id = UserManager.LoggedInUser!.id;
+        f.Host.Tap("LoginTab");
+        f.Host.TypeInto("EmailField", "back@example.com");
+        f.Host.PressKey(Key.Tab);
+        f.Host.Type("secret-pass-1");
+        f.Host.Tap("TermsToggle");
+        f.Host.Tap("LoginPasswordField");
+        f.Host.PressKey(Key.Enter);
+        f.Host.PressKey(Key.Enter);
+        Assert.True(f.Pump(() => f.InLobbyOn(MenuScene.LeagueTab)), f.ScreenState);
+        var id = UserManager.LoggedInUser!.Id;
 
         // The next start of the app: the title screen logs the stored user in again, the spinner turning meanwhile.
         f.Open();
-        Assert.True(f.host.Get("TitleScreenSpinner").ActiveInHierarchy);
-        Assert.True(f.Pump(() => f.InLobbyOn(MenuScene.leagueTab)), f.ScreenState);
-        Assert.Null(f.host.Find("TitleScreenSpinner"));
-        Assert.Equal(id, UserManager.LoggedInUser!.id);
+        Assert.True(f.Host.Get("TitleScreenSpinner").ActiveInHierarchy);
+        Assert.True(f.Pump(() => f.InLobbyOn(MenuScene.LeagueTab)), f.ScreenState);
+        Assert.Null(f.Host.Find("TitleScreenSpinner"));
+        Assert.Equal(id, UserManager.LoggedInUser!.Id);
         // The device's language was reported and kept, so the next login does not report it again.
-        Assert.True(f.Pump(() => f.host.Store.GetString(StoreKeys.DeviceLanguage) == LocalStoreManager.SystemLanguage()));
+        Assert.True(f.Pump(() => f.Host.Store.GetString(StoreKeys.DeviceLanguage) == LocalStoreManager.SystemLanguage()));
     }
 
     [Fact]
@@ -132,24 +132,24 @@ public class MenuFlowTests
     {
         await using var f = await MenuFixture.StartAsync();
         Register(f, "Inviter", "host@example.com", "secret-pass-1");
-        Assert.True(f.Pump(() => f.InLobbyOn(MenuScene.playgroundTab)));
+        Assert.True(f.Pump(() => f.InLobbyOn(MenuScene.PlaygroundTab)));
         var inviter = UserManager.LoggedInUser!;
-        Assert.NotEmpty(inviter.inviteToken);
-        f.host.Tap("LogoutButton");
+        Assert.NotEmpty(inviter.InviteToken);
+        f.Host.Tap("LogoutButton");
 
-        f.host.Clipboard.SetText(inviter.inviteToken);
+        f.Host.Clipboard.SetText(inviter.InviteToken);
         Register(f, "Invited", "guest@example.com", "secret-pass-2");
-        Assert.True(f.Pump(() => f.InLobbyOn(MenuScene.playgroundTab)));
+        Assert.True(f.Pump(() => f.InLobbyOn(MenuScene.PlaygroundTab)));
 
         // The inviter's bonus comes with the invited player's first game.
         var seat = new Zarvo.Rules.Player(UserManager.LoggedInUser!);
-        seat.pointTypes.Add(Enums.PointType.Zarvo_2nd);
+        seat.PointTypes.Add(Enums.PointType.Zarvo_2nd);
         bool? sent = null;
-        ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), -1, Enums.GameType.Zarvo, 60, (ok, _) => sent = ok);
+        ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), -1, Enums.GameType.Classic, 60, (ok, _) => sent = ok);
         Assert.True(f.Pump(() => sent != null) && sent == true);
         User? back = null;
         UserApi.Login("host@example.com", "secret-pass-1", (u, _) => back = u);
         Assert.True(f.Pump(() => back != null));
-        Assert.Equal(f.server.Settings.InviteBonusGames, back!.extraGames);
+        Assert.Equal(f.Server.Settings.InviteBonusGames, back!.ExtraGames);
     }
 }

@@ -21,7 +21,7 @@ public sealed class MenuScreenTests : IDisposable
     {
         host = HeadlessHost.Create(http: server);
         if (canvas is { } size) host.CanvasSize = size;
-        var rules = new GameManager { delays = new Delays() };
+        var rules = new GameManager { Delays = new Delays() };
         GameScenes.Register(host, rules);
         ServerWiring.Attach(rules, host, new ApiSettings(ScriptedTransport.ApiAddress, "scripted-signing-key"));
         before?.Invoke(host);
@@ -53,7 +53,7 @@ public sealed class MenuScreenTests : IDisposable
         host.Tap(next);
 
         Assert.Equal(message, host.TextOf(line));
-        Assert.True(host.Get(field).Require<FieldLook>().inError);
+        Assert.True(host.Get(field).Require<FieldLook>().InError);
         // The line sits right under the field it is about.
         var gap = host.Get(field).WorldCenter.Y - host.Get(line).WorldCenter.Y;
         Assert.InRange(gap, 40, 90);
@@ -68,15 +68,15 @@ public sealed class MenuScreenTests : IDisposable
         host.TypeInto("UserNameField", "  Anna  ");
         host.TypeInto("RegisterPasswordField", "eight888");
         host.Tap("TermsToggle");
-        Assert.True(Login.emailIsValid);
-        Assert.Equal("Anna", Login.userNameRegisterField.Text);
+        Assert.True(Login.EmailIsValid);
+        Assert.Equal("Anna", Login.UserNameRegisterField.Text);
         Assert.True(host.Get("RegisterButton").Require<Button>().IsInteractable);
 
         host.Tap("TermsToggle");
-        Assert.Equal(LoginRegisterMenu.termsMessage, host.TextOf("RegisterErrorText"));
+        Assert.Equal(LoginRegisterMenu.TermsMessage, host.TextOf("RegisterErrorText"));
         Assert.False(host.Get("RegisterButton").Require<Button>().IsInteractable);
         host.Tap("FacebookButton");
-        Assert.Equal(LoginRegisterMenu.termsMessage, host.TextOf("RegisterErrorText"));
+        Assert.Equal(LoginRegisterMenu.TermsMessage, host.TextOf("RegisterErrorText"));
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public sealed class MenuScreenTests : IDisposable
         Open(before: h =>
         {
             LocalStoreManager.Attach(h);
-            UserManager.LoggedInUser = new User { id = 7, username = "Ann", token = "revoked" };
+            UserManager.LoggedInUser = new User { Id = 7, Username = "Ann", Token = "revoked" };
         });
         Assert.True(host.Get("TitleScreenSpinner").ActiveInHierarchy);
 
@@ -96,8 +96,8 @@ public sealed class MenuScreenTests : IDisposable
         host.Advance(1);
         Assert.Equal(1f, HeadlessHost.EffectiveAlpha(host.Get("TitleErrorPrompt")));
         Assert.Null(host.Find("TitleScreenSpinner"));
-        Assert.Equal(7, UserManager.LoggedInUser!.id);
-        Assert.Equal(MenuScreensLook.titleState, host.AllActive<Animator>().First(a => a.Node == host.SceneRoot).CurrentState);
+        Assert.Equal(7, UserManager.LoggedInUser!.Id);
+        Assert.Equal(MenuScreensLook.TitleState, host.AllActive<Animator>().First(a => a.Node == host.SceneRoot).CurrentState);
 
         // Trying again asks again; logging in afresh forgets the user and shows the login screen.
         host.Tap("TryAgainButton");
@@ -118,7 +118,7 @@ public sealed class MenuScreenTests : IDisposable
         Open(before: h =>
         {
             LocalStoreManager.Attach(h);
-            UserManager.LoggedInUser = new User { id = 7, username = "Ann", token = "tk", gamesLeftToday = 1 };
+            UserManager.LoggedInUser = new User { Id = 7, Username = "Ann", Token = "tk", GamesLeftToday = 1 };
         });
         Assert.True(host.RunUntil(() => host.Find("PlayNowClassicButton") != null, 120));
 
@@ -139,9 +139,9 @@ public sealed class MenuScreenTests : IDisposable
     public void The_tab_row_leaves_room_at_the_top_by_the_screen_shape(int width, int height, float upper)
     {
         Open(new Vector2(1080f * width / height, 1080));
-        Assert.Equal(new Vector2(0, 40), Menus.offsetMin);
-        Assert.Equal(new Vector2(0, upper), Menus.offsetMax);
-        Assert.Equal(1080 - 40 + upper, Menus.buttonsParent.Size.Y, 1);
+        Assert.Equal(new Vector2(0, 40), Menus.OffsetMin);
+        Assert.Equal(new Vector2(0, upper), Menus.OffsetMax);
+        Assert.Equal(1080 - 40 + upper, Menus.ButtonsParent.Size.Y, 1);
     }
 
     [Fact]
@@ -151,15 +151,15 @@ public sealed class MenuScreenTests : IDisposable
         host.Tap("GuestButton");
         host.Tap("RankingsTab");
         var tabs = host.AllActive<LobbyTabButton>();
-        Assert.Equal(MenuScene.tabNames.Select((_, i) => i == MenuScene.rankingsTab), tabs.Select(t => t.isSelected));
-        Assert.Equal(new Color(0.25f, 0.25f, 0.25f, 0.25f) * tabs[0].color, tabs[0].picture.Color);
+        Assert.Equal(MenuScene.TabNames.Select((_, i) => i == MenuScene.RankingsTab), tabs.Select(t => t.IsSelected));
+        Assert.Equal(new Color(0.25f, 0.25f, 0.25f, 0.25f) * tabs[0].Color, tabs[0].Picture.Color);
         Assert.NotNull(host.Find("RankingsPage"));
         Assert.Null(host.Find("LeaguePage"));
 
         host.Get(Api.WrongApiVersionPromptName).Require<Animator>().SetTrigger("open");
         host.AdvanceFrames(2);
         host.Tap(Api.WrongApiVersionPromptName + "/Frame/Button0");
-        Assert.Equal([MenuSettings.Current.storePageAddress], ((RecordingUrlOpener)host.UrlOpener).Opened);
+        Assert.Equal([MenuSettings.Current.StorePageAddress], ((RecordingUrlOpener)host.UrlOpener).Opened);
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public sealed class MenuScreenTests : IDisposable
         var node = new Node("Hold", host.SceneRoot) { Size = new Vector2(200, 200) };
         node.Add<Panel>();
         var panel = new Node("Panel", host.SceneRoot).Add<Animator>();
-        var button = node.Add(new LongPressButton { animatorToActivate = panel });
+        var button = node.Add(new LongPressButton { AnimatorToActivate = panel });
         host.AdvanceFrames(1);
         var at = node.WorldCenter;
 
@@ -183,7 +183,7 @@ public sealed class MenuScreenTests : IDisposable
         host.ScriptedInput.PressPointer();
         host.Advance(1.1);
         Assert.Equal(1, panel.TriggerCount("open"));
-        Assert.False(button.isPressing);
+        Assert.False(button.IsPressing);
         host.ScriptedInput.ReleasePointer();
         host.AdvanceFrames(2);
         Assert.Equal(1, panel.TriggerCount("open"));
@@ -194,7 +194,7 @@ public sealed class MenuScreenTests : IDisposable
     {
         Open();
         host.TypeInto("EmailField", "ann@example.dk");
-        var field = Login.emailField;
+        var field = Login.EmailField;
         var label = field.Label!;
         var left = label.Node.WorldCenter.X - label.Node.Size.X / 2;
         var x = left + host.TextMeasurer.MeasureWidth("ann", label.FontSize, false) + 1;
@@ -205,7 +205,7 @@ public sealed class MenuScreenTests : IDisposable
         Assert.Equal("anne@example.dk", field.Text);
 
         host.PressKey(Key.Tab);
-        Assert.True(Login.userNameRegisterField.IsFocused);
+        Assert.True(Login.UserNameRegisterField.IsFocused);
         host.PressKey(Key.Tab, Key.LeftShift);
         Assert.True(field.IsFocused);
         Assert.Equal(field.Text.Length, field.SelectionLength);
@@ -220,7 +220,7 @@ public sealed class MenuScreenTests : IDisposable
         host.Tap("TermsToggle");
         host.Tap("FacebookButton");
         Assert.True(host.RunUntil(() => host.TextOf("RegisterErrorText").Length > 0, 120));
-        Assert.Equal(LoginFacebookButton.couldNotConnect, host.TextOf("RegisterErrorText"));
+        Assert.Equal(LoginFacebookButton.CouldNotConnect, host.TextOf("RegisterErrorText"));
         Assert.Null(UserManager.LoggedInUser);
         Assert.Equal(0, server.Count("users/register"));
     }
@@ -253,8 +253,8 @@ public sealed class MenuScreenTests : IDisposable
         Assert.Contains("\"username\":\"Anna B\"", body, StringComparison.Ordinal);
         Assert.Single(browser.Opened);
         // A new player lands on the Playground page.
-        Assert.True(host.RunUntil(() => host.Get(MenuScene.lobbyName).ActiveInHierarchy && HeadlessHost.EffectiveAlpha(host.Get(MenuScene.lobbyName)) > 0.95f, 300));
-        Assert.True(host.Get(MenuScene.pageNames[MenuScene.playgroundTab]).ActiveInHierarchy);
+        Assert.True(host.RunUntil(() => host.Get(MenuScene.LobbyName).ActiveInHierarchy && HeadlessHost.EffectiveAlpha(host.Get(MenuScene.LobbyName)) > 0.95f, 300));
+        Assert.True(host.Get(MenuScene.PageNames[MenuScene.PlaygroundTab]).ActiveInHierarchy);
         Assert.Equal("", errorLine.Text);
         Assert.Contains("fb_mobile_complete_registration", ((SocialNetworkBase)host.SocialNetwork).AppEvents.Select(e => e.Name));
     }

@@ -51,13 +51,13 @@ public sealed class DeviceStoreTests : IDisposable
     public void The_logged_in_user_is_stored_and_read_back_by_the_next_run()
     {
         Open();
-        UserManager.LoggedInUser = new User { id = 8, username = "Ann", token = "t", gamesLeftToday = 3, nextRushEvent = new Event { id = 2 } };
+        UserManager.LoggedInUser = new User { Id = 8, Username = "Ann", Token = "t", GamesLeftToday = 3, NextSurgeEvent = new Event { Id = 2 } };
 
         var next = Open();
         var user = UserManager.LoggedInUser;
         Assert.NotNull(user);
-        Assert.Equal((8, "Ann", "t", 3), (user.id, user.username, user.token, user.gamesLeftToday));
-        Assert.Null(user.nextRushEvent);
+        Assert.Equal((8, "Ann", "t", 3), (user.Id, user.Username, user.Token, user.GamesLeftToday));
+        Assert.Null(user.NextSurgeEvent);
         Assert.Same(user, UserManager.LoggedInUser);
         Assert.True(next.Store.HasKey(StoreKeys.User));
     }
@@ -79,7 +79,7 @@ public sealed class DeviceStoreTests : IDisposable
     public void Logging_out_removes_only_the_user()
     {
         var host = Open();
-        UserManager.LoggedInUser = new User { id = 8 };
+        UserManager.LoggedInUser = new User { Id = 8 };
         var device = LocalStoreManager.GetDeviceIdentifier();
         host.Store.SetFloat(StoreKeys.GameTempo, 1.5f);
         host.Store.SetFloat(StoreKeys.AudioVolume, 0.4f);
@@ -106,15 +106,15 @@ public sealed class DeviceStoreTests : IDisposable
     public void A_league_game_spends_todays_games_before_extra_ones(int today, int extraToday, int extra, int todayAfter, int extraTodayAfter, int extraAfter)
     {
         Open();
-        UserManager.LoggedInUser = new User { id = 8, gamesLeftToday = today, extraGamesLeftToday = extraToday, extraGames = extra };
+        UserManager.LoggedInUser = new User { Id = 8, GamesLeftToday = today, ExtraGamesLeftToday = extraToday, ExtraGames = extra };
 
         UserManager.AdjustLeagueGamesCount();
 
         var user = UserManager.LoggedInUser!;
-        Assert.Equal((todayAfter, extraTodayAfter, extraAfter), (user.gamesLeftToday, user.extraGamesLeftToday, user.extraGames));
+        Assert.Equal((todayAfter, extraTodayAfter, extraAfter), (user.GamesLeftToday, user.ExtraGamesLeftToday, user.ExtraGames));
         Assert.Equal(todayAfter + extraTodayAfter > 0, UserManager.HasLeagueGamesLeftToday());
         Open();
-        Assert.Equal(today, UserManager.LoggedInUser!.gamesLeftToday);
+        Assert.Equal(today, UserManager.LoggedInUser!.GamesLeftToday);
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public sealed class DeviceStoreTests : IDisposable
     {
         var host = Open();
         LocalStoreManager.SaveKilledDuringGameRecord(null);
-        LocalStoreManager.SaveKilledDuringGameRecord(new Event { id = 12 });
+        LocalStoreManager.SaveKilledDuringGameRecord(new Event { Id = 12 });
 
         Assert.Equal(2, host.Store.GetInt(StoreKeys.KilledDuringGame));
         Assert.Equal(12, host.Store.GetInt(StoreKeys.KilledDuringEventId));
@@ -139,21 +139,21 @@ public sealed class DeviceStoreTests : IDisposable
     public void Flags_and_the_surge_ranking_are_saved_at_once()
     {
         Open();
-        LocalStoreManager.SaveIsReadyForRushEvent();
+        LocalStoreManager.SaveIsReadyForSurgeEvent();
         LocalStoreManager.SetComingFromGameScene(true);
         LocalStoreManager.SaveSurgeRanking(1, 2, 3, 4);
         LocalStoreManager.SaveDeviceLanguage();
 
         var store = Open().Store;
-        Assert.Equal(1, store.GetInt(StoreKeys.IsReadyForRushEvent));
+        Assert.Equal(1, store.GetInt(StoreKeys.IsReadyForSurgeEvent));
         Assert.Equal(1, store.GetInt(StoreKeys.ComingFromGameScene));
         Assert.False(string.IsNullOrEmpty(store.GetString(StoreKeys.DeviceLanguage)));
-        LocalStoreManager.ClearIsReadyForRushEvent();
+        LocalStoreManager.ClearIsReadyForSurgeEvent();
         LocalStoreManager.SetComingFromGameScene(false);
         LocalStoreManager.DeleteSurgeRanking();
 
         store = Open().Store;
-        Assert.Equal(0, store.GetInt(StoreKeys.IsReadyForRushEvent));
+        Assert.Equal(0, store.GetInt(StoreKeys.IsReadyForSurgeEvent));
         Assert.Equal(0, store.GetInt(StoreKeys.ComingFromGameScene));
         Assert.False(store.HasKey(StoreKeys.SurgeRankingPosition));
         Assert.False(store.HasKey(StoreKeys.SurgeRankingLeadScore));

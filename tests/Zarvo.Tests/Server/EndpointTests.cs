@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Managers.API;
+using Zarvo.Server.Endpoints;
 using Zarvo.Device;
 using Zarvo.Rules;
 using Zarvo.Server;
@@ -34,8 +34,8 @@ public class EndpointTests
 
         var (user, got) = client.Await<(User?, NetworkErrorType)>(done => UserApi.Create("Ann", "a@x", "pw", null, (u, e) => done((u, e))));
 
-        Assert.Equal((userId, error), (user?.id, got));
-        Assert.Equal(userId, UserManager.LoggedInUser?.id);
+        Assert.Equal((userId, error), (user?.Id, got));
+        Assert.Equal(userId, UserManager.LoggedInUser?.Id);
         var sent = JsonDocument.Parse(stub.Requests.Last().Body).RootElement;
         Assert.Equal(["username", "email", "passwordHash", "inviteToken", "deviceLanguage"], sent.EnumerateObject().Select(p => p.Name));
         Assert.Equal(JsonValueKind.Null, sent.GetProperty("inviteToken").ValueKind);
@@ -74,7 +74,7 @@ public class EndpointTests
         });
 
         Assert.Equal((null, error), result);
-        Assert.Equal((3, "old"), (UserManager.LoggedInUser?.id, UserManager.LoggedInUser?.token));
+        Assert.Equal((3, "old"), (UserManager.LoggedInUser?.Id, UserManager.LoggedInUser?.Token));
         Assert.Contains("\"id\":3,", client.Host.Store.GetString(StoreKeys.User), StringComparison.Ordinal);
     }
 
@@ -87,8 +87,8 @@ public class EndpointTests
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, TokenUser));
         using var client = ClientHarness.Create(stub.BaseAddress);
         TestUsers.LogIn(id: 12, token: "old");
-        var surge = new Event { id = 9, eventType = Enums.GameEventType.RushEventWinnerTakesItAll };
-        UserManager.LoggedInUser!.SetNextRushEvent(surge);
+        var surge = new Event { Id = 9, EventType = Enums.GameEventType.SurgeEventWinnerTakesItAll };
+        UserManager.LoggedInUser!.SetNextSurgeEvent(surge);
 
         var (user, _) = client.Await<(User?, NetworkErrorType)>(done =>
         {
@@ -101,9 +101,9 @@ public class EndpointTests
             }
         });
 
-        Assert.Equal("tk", user?.token);
+        Assert.Equal("tk", user?.Token);
         Assert.Same(user, UserManager.LoggedInUser);
-        Assert.Same(surge, UserManager.LoggedInUser!.GetNextRushEvent());
+        Assert.Same(surge, UserManager.LoggedInUser!.GetNextSurgeEvent());
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public class EndpointTests
         var (user, error) = client.Await<(User?, NetworkErrorType)>(done =>
             UserApi.Create("Ann Lee", null, "", "fb-1", null, (u, e) => done((u, e)), facebookAccessToken: "fbtok"));
 
-        Assert.Equal((12, NetworkErrorType.NoError), (user?.id, error));
+        Assert.Equal((12, NetworkErrorType.NoError), (user?.Id, error));
         Assert.Null(UserManager.LoggedInUser);
         var sent = JsonDocument.Parse(stub.Requests.Last().Body).RootElement;
         Assert.Equal(["username", "facebookId", "email", "passwordHash", "inviteToken", "deviceLanguage", "facebookAccessToken"],
@@ -141,7 +141,7 @@ public class EndpointTests
 
         var (user, got) = client.Await<(User?, NetworkErrorType)>(done => UserApi.Login("a@x", "pw", (u, e) => done((u, e))));
 
-        Assert.Equal((userId, error), (user?.id, got));
+        Assert.Equal((userId, error), (user?.Id, got));
     }
 
     [Fact]
@@ -173,8 +173,8 @@ public class EndpointTests
 
         var (user, got) = client.Await<(User?, NetworkErrorType)>(done => UserApi.Update((u, e) => done((u, e))));
 
-        Assert.Equal((userId, error), (user?.id, got));
-        Assert.Equal(userId ?? 3, UserManager.LoggedInUser!.id);
+        Assert.Equal((userId, error), (user?.Id, got));
+        Assert.Equal(userId ?? 3, UserManager.LoggedInUser!.Id);
     }
 
     [Theory]
@@ -223,11 +223,11 @@ public class EndpointTests
     {
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(status, body));
         using var client = ClientHarness.Create(stub.BaseAddress);
-        var seat = new Player(new User { id = 5 });
-        seat.pointTypes.Add(Enums.PointType.Zarvo_1st);
+        var seat = new Player(new User { Id = 5 });
+        seat.PointTypes.Add(Enums.PointType.Zarvo_1st);
 
         Assert.Equal((ok, error), client.Await<(bool, NetworkErrorType)>(done =>
-            ScoreApi.Add([seat], "g-1", 0, Enums.GameType.Zarvo, 30, (b, e) => done((b, e)))));
+            ScoreApi.Add([seat], "g-1", 0, Enums.GameType.Classic, 30, (b, e) => done((b, e)))));
     }
 
     [Fact]
@@ -235,12 +235,12 @@ public class EndpointTests
     {
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, "{}"));
         using var client = ClientHarness.Create(stub.BaseAddress);
-        var first = new Player(new User { id = 5 });
-        first.pointTypes.AddRange([Enums.PointType.Zarvo_1st, Enums.PointType.CleanSheet]);
-        var second = new Player(new User { id = 6 });
+        var first = new Player(new User { Id = 5 });
+        first.PointTypes.AddRange([Enums.PointType.Zarvo_1st, Enums.PointType.CleanSheet]);
+        var second = new Player(new User { Id = 6 });
 
         client.Await<(bool, NetworkErrorType)>(done => ScoreApi.Add([first, second], "g-1", -1, Enums.GameType.Turbo, 61, (b, e) => done((b, e))));
-        client.Await<(bool, NetworkErrorType)>(done => ScoreApi.Add([first], "g-2", 8, Enums.GameType.Zarvo, 2, (b, e) => done((b, e))));
+        client.Await<(bool, NetworkErrorType)>(done => ScoreApi.Add([first], "g-2", 8, Enums.GameType.Classic, 2, (b, e) => done((b, e))));
 
         var device = LocalStoreManager.GetDeviceIdentifier();
         var posts = stub.Requests.Where(r => r.Path == "/api/score/add_multiple").ToList();
@@ -260,9 +260,9 @@ public class EndpointTests
     {
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(status, body));
         using var client = ClientHarness.Create(stub.BaseAddress);
-        LocalStoreManager.SaveKilledDuringGameRecord(new Event { id = 4 });
-        LocalStoreManager.SaveKilledDuringGameRecord(new Event { id = 4 });
-        var user = new User { id = 5, token = "t" };
+        LocalStoreManager.SaveKilledDuringGameRecord(new Event { Id = 4 });
+        LocalStoreManager.SaveKilledDuringGameRecord(new Event { Id = 4 });
+        var user = new User { Id = 5, Token = "t" };
 
         Assert.Equal((ok, error), client.Await<(bool, NetworkErrorType)>(done => ScoreApi.KilledAppPunishment(user, 4, (b, e) => done((b, e)))));
 
@@ -280,7 +280,7 @@ public class EndpointTests
     {
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, "{}"));
         using var client = ClientHarness.Create(stub.BaseAddress);
-        var user = new User { id = 5 };
+        var user = new User { Id = 5 };
         var calls = 0;
 
         ScoreApi.ReadyForPlayingEvent(user, 0, (_, _) => calls++);
@@ -303,13 +303,13 @@ public class EndpointTests
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(status, body));
         using var client = ClientHarness.Create(stub.BaseAddress);
 
-        var (week, got) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetWeek(Enums.GameType.Zarvo, (s, e) => done((s, e))));
+        var (week, got) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetWeek(Enums.GameType.Classic, (s, e) => done((s, e))));
         var (latest, _) = client.Await<(EventScoreboard, NetworkErrorType)>(done =>
-            ScoreApi.GetLatestRushEventResults(Enums.GameType.Zarvo, 0, (s, e) => done((s, e))));
+            ScoreApi.GetLatestSurgeEventResults(Enums.GameType.Classic, 0, (s, e) => done((s, e))));
         var (current, _) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetCurrentEventResults(3, (s, e) => done((s, e))));
 
         Assert.Equal((rows, error), (week.Count, got));
-        Assert.Equal(rows, latest.scores.Count);
+        Assert.Equal(rows, latest.Scores.Count);
         Assert.Equal(rows, current.Count);
         var bodies = stub.Requests.Where(r => r.Path != "/api/timestamp").Select(r => r.Body).ToList();
         Assert.Equal(["{\"gameType\":1}", "{\"gameType\":1}", "{\"eventId\":\"3\"}"], bodies);
@@ -338,7 +338,7 @@ public class EndpointTests
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, body));
         using var client = ClientHarness.Create(stub.BaseAddress);
 
-        Assert.Equal(id, client.Await<(Event?, NetworkErrorType)>(done => ScoreApi.GetNextRushEvent((ev, e) => done((ev, e)))).Item1?.id);
+        Assert.Equal(id, client.Await<(Event?, NetworkErrorType)>(done => ScoreApi.GetNextSurgeEvent((ev, e) => done((ev, e)))).Item1?.Id);
         Assert.Equal("GET", stub.Requests.Last().Method);
     }
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Managers.API;
+using Zarvo.Server.Endpoints;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
@@ -80,8 +80,8 @@ public sealed class FormatLockTests
                 UserApi.Login("ann@example.org", "pw", (_, _) => done = true);
                 Assert.True(host.RunUntil(() => done, 600));
                 LocalStoreManager.GetDeviceIdentifier();
-                LocalStoreManager.SaveKilledDuringGameRecord(new Event { id = 3 });
-                LocalStoreManager.SaveIsReadyForRushEvent();
+                LocalStoreManager.SaveKilledDuringGameRecord(new Event { Id = 3 });
+                LocalStoreManager.SaveIsReadyForSurgeEvent();
                 LocalStoreManager.SaveSurgeRanking(2, 9, 40, 55);
                 LocalStoreManager.SetComingFromGameScene(true);
                 LocalStoreManager.SaveDeviceLanguage();

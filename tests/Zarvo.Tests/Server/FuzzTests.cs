@@ -1,5 +1,5 @@
 using System.Text;
-using Managers.API;
+using Zarvo.Server.Endpoints;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Server;
@@ -11,7 +11,7 @@ namespace Zarvo.Tests.Server;
 [Collection(ServerClientCollection.Name)]
 public class FuzzTests
 {
-    private static readonly string[] seeds =
+    private static readonly string[] Seeds =
     [
         "{\"id\":12,\"username\":\"Ann\",\"token\":\"tk\",\"robotTypes\":[2,1],\"realMoneyAmount\":1.5,\"gamesLeftToday\":3}",
         "{\"scores\":[{\"user\":{\"id\":1,\"username\":\"A\"},\"score\":9,\"trendType\":1,\"position\":1,\"prize\":5.5}]}",
@@ -29,7 +29,7 @@ public class FuzzTests
         "{\"error\":\"event is closed\"}", "Unauthorized", "timeout", "", "null", "[]", "0", "\"x\"",
     ];
 
-    private static readonly string[] fragments =
+    private static readonly string[] Fragments =
     [
         "{", "}", "[", "]", ",", ":", "\"", "null", "true", "false", "-", "1e999", "99999999999", "1.5", "\\u0000", "\\", "\"id\":",
         "\"scores\":", "\"gameEvent\":", "\"user\":", "\"robotTypes\":[7]", "error", "email already invited", "wrong old password",
@@ -38,7 +38,7 @@ public class FuzzTests
 
     private static string Mutate(SeededRandom random)
     {
-        var text = new StringBuilder(seeds[random.Range(0, seeds.Length)]);
+        var text = new StringBuilder(Seeds[random.Range(0, Seeds.Length)]);
         var steps = random.Range(0, 5);
         for (var i = 0; i < steps; i++)
         {
@@ -49,7 +49,7 @@ public class FuzzTests
                     text.Remove(at, Math.Min(text.Length - at, random.Range(1, 6)));
                     break;
                 case 1:
-                    text.Insert(at, fragments[random.Range(0, fragments.Length)]);
+                    text.Insert(at, Fragments[random.Range(0, Fragments.Length)]);
                     break;
                 case 2:
                     text.Insert(at, (char)random.Range(0, 0x3000));
@@ -96,7 +96,7 @@ public class FuzzTests
         var random = new SeededRandom(7);
         string? answer = null;
         var error = NetworkErrorType.NoError;
-        UserApi.dispatch = (_, handle) => handle(answer, error);
+        UserApi.Dispatch = (_, handle) => handle(answer, error);
         try
         {
             for (var i = 0; i < 2000; i++)
@@ -115,7 +115,7 @@ public class FuzzTests
         }
         finally
         {
-            UserApi.dispatch = null;
+            UserApi.Dispatch = null;
         }
     }
 }

@@ -1,13 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Helpers;
-using Managers.API;
+using Zarvo.Model;
+using Zarvo.Server;
+using Zarvo.Server.Endpoints;
 using Zarvo.Rules;
 using Zarvo.Device;
 using Zarvo.Host;
-using Zarvo.Server;
-using Zarvo.Model;
 
 namespace Zarvo.Tests.Server;
 
@@ -150,7 +149,7 @@ public sealed class StubServer : IDisposable
     public int Count(string path) => Requests.Count(r => r.Path == "/api/" + path);
 
     /// <summary>A stub whose timestamp service answers normally and whose other paths answer as given.</summary>
-    public static StubServer WithTimestamp(Func<StubRequest, StubAnswer> other, int minimumApiVersion = Constants.apiVersion, int maintenance = 0) =>
+    public static StubServer WithTimestamp(Func<StubRequest, StubAnswer> other, int minimumApiVersion = Constants.ApiVersion, int maintenance = 0) =>
         new(r => r.Path == "/api/timestamp"
             ? new StubAnswer(200, $"{{\"timestamp\":1767000000,\"minimumAPIVersion\":{minimumApiVersion},\"maintenanceUntilTimestamp\":{maintenance}}}")
             : other(r));
@@ -261,7 +260,7 @@ public sealed class DroppingServer : IDisposable
                 }
                 if (head.ToString().StartsWith("GET /api/timestamp ", StringComparison.Ordinal))
                 {
-                    var body = "{\"timestamp\":1767000000,\"minimumAPIVersion\":" + Constants.apiVersion + "}";
+                    var body = "{\"timestamp\":1767000000,\"minimumAPIVersion\":" + Constants.ApiVersion + "}";
                     socket.Send(Encoding.ASCII.GetBytes(
                         $"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}"));
                     return;
@@ -281,7 +280,7 @@ public sealed class DroppingServer : IDisposable
 public static class TestUsers
 {
     public static void LogIn(int id = 7, string token = "tok-1") =>
-        UserManager.LoggedInUser = new User { id = id, username = "Tester", token = token };
+        UserManager.LoggedInUser = new User { Id = id, Username = "Tester", Token = token };
 }
 
 /// <summary>Every endpoint operation, each reporting the error type its callback got.</summary>
@@ -300,26 +299,26 @@ public static class ServerOperations
         ("RequestPayment", done => UserApi.RequestPayment(Enums.PaymentMethodType.MobilePay, "a", "b", "c", (_, e) => done(e))),
         ("GetServerStats", done => UserApi.GetServerStats((_, e) => done(e))),
         ("GetStatisticsDetails", done => UserApi.GetStatisticsDetails("d", (_, e) => done(e))),
-        ("Add", done => ScoreApi.Add([Seat()], "g", 3, Enums.GameType.Zarvo, 9, (_, e) => done(e))),
-        ("KilledAppPunishment", done => ScoreApi.KilledAppPunishment(new User { id = 2 }, 1, (_, e) => done(e))),
-        ("ReadyForPlayingEvent", done => ScoreApi.ReadyForPlayingEvent(new User { id = 2 }, 1, (_, e) => done(e))),
-        ("GetDay", done => ScoreApi.GetDay(Enums.GameType.Zarvo, (_, e) => done(e))),
-        ("GetWeek", done => ScoreApi.GetWeek(Enums.GameType.Zarvo, (_, e) => done(e))),
+        ("Add", done => ScoreApi.Add([Seat()], "g", 3, Enums.GameType.Classic, 9, (_, e) => done(e))),
+        ("KilledAppPunishment", done => ScoreApi.KilledAppPunishment(new User { Id = 2 }, 1, (_, e) => done(e))),
+        ("ReadyForPlayingEvent", done => ScoreApi.ReadyForPlayingEvent(new User { Id = 2 }, 1, (_, e) => done(e))),
+        ("GetDay", done => ScoreApi.GetDay(Enums.GameType.Classic, (_, e) => done(e))),
+        ("GetWeek", done => ScoreApi.GetWeek(Enums.GameType.Classic, (_, e) => done(e))),
         ("GetMonth", done => ScoreApi.GetMonth(Enums.GameType.Turbo, (_, e) => done(e))),
-        ("GetLatestRushEventResults", done => ScoreApi.GetLatestRushEventResults(Enums.GameType.Zarvo, 4, (_, e) => done(e))),
+        ("GetLatestRushEventResults", done => ScoreApi.GetLatestSurgeEventResults(Enums.GameType.Classic, 4, (_, e) => done(e))),
         ("GetCurrentEventResults", done => ScoreApi.GetCurrentEventResults(4, (_, e) => done(e))),
         ("GetRunningEventResults", done => ScoreApi.GetRunningEventResults(4, (_, e) => done(e))),
         ("GetRunningEventLeaders", done => ScoreApi.GetRunningEventLeaders(4, (_, e) => done(e))),
         ("GetEventIsClosed", done => ScoreApi.GetEventIsClosed(4, (_, e) => done(e))),
-        ("GetNextRushEvent", done => ScoreApi.GetNextRushEvent((_, e) => done(e))),
+        ("GetNextRushEvent", done => ScoreApi.GetNextSurgeEvent((_, e) => done(e))),
         ("GetWinners", done => ScoreApi.GetWinners((_, e) => done(e))),
         ("InvitationApi.Send", done => InvitationApi.Send("a", "b", "c", (_, e) => done(e))),
     ];
 
     private static Player Seat()
     {
-        var seat = new Player(new User { id = 2 });
-        seat.pointTypes.Add(Enums.PointType.Zarvo_1st);
+        var seat = new Player(new User { Id = 2 });
+        seat.PointTypes.Add(Enums.PointType.Zarvo_1st);
         return seat;
     }
 }

@@ -1,8 +1,7 @@
-using Helpers;
+using Zarvo.Model;
+using Zarvo.Server;
 using Zarvo.Device;
 using Zarvo.Host;
-using Zarvo.Server;
-using Zarvo.Model;
 
 namespace Zarvo.Tests.Server;
 
@@ -87,13 +86,13 @@ public class PipelineTests
 
         Assert.Equal(("{\"scores\":[]}", NetworkErrorType.NoError, 1), client.Send(Post()));
         Assert.Equal(3, stub.Count("timestamp"));
-        Assert.Equal(Api.sha256_hash(ClientHarness.SigningKey + "55"), stub.Requests.Last().Headers["key"]);
+        Assert.Equal(Api.Sha256Hash(ClientHarness.SigningKey + "55"), stub.Requests.Last().Headers["key"]);
     }
 
     [Fact]
     public void Maintenance_comes_before_the_version_check_and_keeps_the_user()
     {
-        using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, "{}"), minimumApiVersion: Constants.apiVersion + 1, maintenance: 1);
+        using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, "{}"), minimumApiVersion: Constants.ApiVersion + 1, maintenance: 1);
         using var client = ClientHarness.Create(stub.BaseAddress);
         TestUsers.LogIn();
 
@@ -105,7 +104,7 @@ public class PipelineTests
     [Fact]
     public void A_too_old_client_is_logged_out_shown_the_prompt_and_gets_no_callback()
     {
-        using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, "{}"), minimumApiVersion: Constants.apiVersion + 1);
+        using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, "{}"), minimumApiVersion: Constants.ApiVersion + 1);
         using var client = ClientHarness.Create(stub.BaseAddress);
         client.Host.Scenes.Register(0, "Lobby", (root, _) => new Node(Api.WrongApiVersionPromptName, root).Add<Animator>());
         client.Host.Scenes.Load(0);
@@ -126,7 +125,7 @@ public class PipelineTests
     [Fact]
     public void The_equal_api_version_is_accepted()
     {
-        using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, "{}"), minimumApiVersion: Constants.apiVersion);
+        using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, "{}"), minimumApiVersion: Constants.ApiVersion);
         using var client = ClientHarness.Create(stub.BaseAddress);
 
         Assert.Equal(("{}", NetworkErrorType.NoError, 1), client.Send(Post()));
@@ -227,7 +226,7 @@ public class PipelineTests
         client.Send(Get());
 
         var sent = stub.Requests.Where(r => r.Path != "/api/timestamp").ToList();
-        Assert.All(sent, r => Assert.Equal(Api.sha256_hash(ClientHarness.SigningKey + "1767000000"), r.Headers["key"]));
+        Assert.All(sent, r => Assert.Equal(Api.Sha256Hash(ClientHarness.SigningKey + "1767000000"), r.Headers["key"]));
         Assert.Equal("{\"username\":\"Zo\\u00eb\",\"n\":3,\"x\":null}", sent[0].Body);
         Assert.Equal("application/json", sent[0].Headers["Content-Type"]);
         Assert.Equal("application/json", sent[0].Headers["Accept"]);

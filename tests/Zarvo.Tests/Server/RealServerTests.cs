@@ -1,6 +1,6 @@
 extern alias GameServer;
 using GameServer::Zarvo.GameServer;
-using Managers.API;
+using Zarvo.Server.Endpoints;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Rules;
@@ -37,9 +37,9 @@ public class RealServerTests
         using var __ = client;
 
         var registered = Register(client);
-        Assert.True(registered.id > 0);
-        Assert.NotEmpty(registered.token);
-        Assert.Equal(registered.id, UserManager.LoggedInUser!.id);
+        Assert.True(registered.Id > 0);
+        Assert.NotEmpty(registered.Token);
+        Assert.Equal(registered.Id, UserManager.LoggedInUser!.Id);
 
         var duplicate = client.Await<(User?, NetworkErrorType)>(done =>
             UserApi.Create("Anna2", "anna@example.com", "another-pass", null, (u, e) => done((u, e))));
@@ -53,8 +53,8 @@ public class RealServerTests
         var (loggedIn, loginError) = client.Await<(User?, NetworkErrorType)>(done =>
             UserApi.Login("anna@example.com", "secret-pass-1", (u, e) => done((u, e))));
         Assert.Equal(NetworkErrorType.NoError, loginError);
-        Assert.Equal(registered.id, loggedIn!.id);
-        Assert.StartsWith("{\"id\":" + registered.id + ",", client.Host.Store.GetString(StoreKeys.User), StringComparison.Ordinal);
+        Assert.Equal(registered.Id, loggedIn!.Id);
+        Assert.StartsWith("{\"id\":" + registered.Id + ",", client.Host.Store.GetString(StoreKeys.User), StringComparison.Ordinal);
 
         var changed = client.Await<(bool, NetworkErrorType)>(done =>
             UserApi.ChangeProfileData("Anna B", "12345678", "45", (ok, e) => done((ok, e))));
@@ -62,14 +62,14 @@ public class RealServerTests
 
         var (refreshed, refreshError) = client.Await<(User?, NetworkErrorType)>(done => UserApi.Update((u, e) => done((u, e))));
         Assert.Equal(NetworkErrorType.NoError, refreshError);
-        Assert.Equal("Anna B", refreshed!.username);
-        Assert.Equal("12345678", refreshed.phoneNumber);
+        Assert.Equal("Anna B", refreshed!.Username);
+        Assert.Equal("12345678", refreshed.PhoneNumber);
         Assert.Same(refreshed, UserManager.LoggedInUser);
 
         var (dynamic, dynamicError) = client.Await<(DynamicUserData?, NetworkErrorType)>(done =>
             UserApi.GetDynamicUserData((d, e) => done((d, e))));
         Assert.Equal(NetworkErrorType.NoError, dynamicError);
-        Assert.Equal(refreshed.gamesLeftToday, dynamic!.gamesLeftToday);
+        Assert.Equal(refreshed.GamesLeftToday, dynamic!.GamesLeftToday);
 
         var wrongOld = client.Await<(bool, NetworkErrorType)>(done => UserApi.ChangePassword("nope", "new-pass-22", (ok, e) => done((ok, e))));
         Assert.Equal((false, NetworkErrorType.WrongOldPassword), wrongOld);
@@ -86,28 +86,28 @@ public class RealServerTests
         using var __ = client;
         var user = Register(client);
         var seat = new Player(user);
-        seat.pointTypes.Add(Enums.PointType.Zarvo_1st);
-        seat.pointTypes.Add(Enums.PointType.CleanSheet);
+        seat.PointTypes.Add(Enums.PointType.Zarvo_1st);
+        seat.PointTypes.Add(Enums.PointType.CleanSheet);
         IResultSender sender = new ScoreApiResultSender();
         var gameIdentifier = Guid.NewGuid().ToString("D");
 
         var first = client.Await<(bool, NetworkErrorType)>(done =>
-            sender.Add([seat], gameIdentifier, -1, Enums.GameType.Zarvo, 95, (ok, e) => done((ok, e))));
+            sender.Add([seat], gameIdentifier, -1, Enums.GameType.Classic, 95, (ok, e) => done((ok, e))));
         var retry = client.Await<(bool, NetworkErrorType)>(done =>
-            sender.Add([seat], gameIdentifier, 0, Enums.GameType.Zarvo, 95, (ok, e) => done((ok, e))));
+            sender.Add([seat], gameIdentifier, 0, Enums.GameType.Classic, 95, (ok, e) => done((ok, e))));
 
         Assert.Equal((true, NetworkErrorType.NoError), first);
         Assert.Equal((true, NetworkErrorType.NoError), retry);
-        var (day, dayError) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Zarvo, (s, e) => done((s, e))));
+        var (day, dayError) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Classic, (s, e) => done((s, e))));
         Assert.Equal(NetworkErrorType.NoError, dayError);
-        var row = Assert.Single(day, s => s.user?.id == user.id);
-        Assert.Equal(13, row.score);
+        var row = Assert.Single(day, s => s.User?.Id == user.Id);
+        Assert.Equal(13, row.Points);
         var turbo = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Turbo, (s, e) => done((s, e))));
-        Assert.DoesNotContain(turbo.Item1, s => s.user?.id == user.id);
+        Assert.DoesNotContain(turbo.Item1, s => s.User?.Id == user.Id);
 
         var (refreshed, _) = client.Await<(User?, NetworkErrorType)>(done => UserApi.Update((u, e) => done((u, e))));
-        Assert.Equal(13, refreshed!.dayScore);
-        Assert.Equal(user.gamesLeftToday - 1, refreshed.gamesLeftToday);
+        Assert.Equal(13, refreshed!.DayScore);
+        Assert.Equal(user.GamesLeftToday - 1, refreshed.GamesLeftToday);
         Assert.True(client.Host.Log.Contains("DeviceID: " + LocalStoreManager.GetDeviceIdentifier()));
     }
 
@@ -118,31 +118,31 @@ public class RealServerTests
         await using var _ = server;
         using var __ = client;
         var user = Register(client);
-        user.numberOfGamesPlayedForFacebook = 4;
+        user.NumberOfGamesPlayedForFacebook = 4;
 
         // The rules play a whole League game headless and send its result through the pipeline.
         var match = new Zarvo.Rules.Recording.HeadlessMatch(17, user);
-        match.gameManager.resultSender = new ScoreApiResultSender();
-        match.gameManager.account = new UserManagerAccount();
-        match.gameManager.analytics = new HostAnalytics(client.Host);
-        match.gameManager.NewGame(Enums.GameType.Zarvo);
+        match.GameManager.ResultSender = new ScoreApiResultSender();
+        match.GameManager.Account = new UserManagerAccount();
+        match.GameManager.Analytics = new HostAnalytics(client.Host);
+        match.GameManager.NewGame(Enums.GameType.Classic);
         Assert.True(match.PlayToEnd(Zarvo.Rules.Recording.HumanStyle.Robot));
-        Assert.True(client.Pump(() => !match.gameManager.isSendingPoints));
-        Assert.True(match.game.resultsSentToServer);
-        Assert.Equal(1, match.table.doneSavingCount);
+        Assert.True(client.Pump(() => !match.GameManager.IsSendingPoints));
+        Assert.True(match.Game.ResultsSentToServer);
+        Assert.Equal(1, match.Table.DoneSavingCount);
         var levelEvent = Assert.Single(((LocalSocialNetwork)client.Host.SocialNetwork).AppEvents);
         Assert.Equal(("fb_mobile_level_achieved", "Rookie"), (levelEvent.Name, levelEvent.Parameters["fb_level"]));
 
-        var humanPoints = match.game.players[0].pointTypes;
-        var (day, dayError) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Zarvo, (s, e) => done((s, e))));
+        var humanPoints = match.Game.Players[0].PointTypes;
+        var (day, dayError) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Classic, (s, e) => done((s, e))));
         Assert.Equal(NetworkErrorType.NoError, dayError);
-        var row = Assert.Single(day, s => s.user?.id == user.id);
-        Assert.True(row.score > 0 || humanPoints.All(p => p == Enums.PointType.Zarvo_4th), $"points {string.Join(",", humanPoints)}");
+        var row = Assert.Single(day, s => s.User?.Id == user.Id);
+        Assert.True(row.Points > 0 || humanPoints.All(p => p == Enums.PointType.Zarvo_4th), $"points {string.Join(",", humanPoints)}");
 
-        match.gameManager.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
+        match.GameManager.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
         Assert.False(client.Pump(() => false, wallSeconds: 0.5));
-        var (again, _) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Zarvo, (s, e) => done((s, e))));
-        Assert.Equal(row.score, Assert.Single(again, s => s.user?.id == user.id).score);
+        var (again, _) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Classic, (s, e) => done((s, e))));
+        Assert.Equal(row.Points, Assert.Single(again, s => s.User?.Id == user.Id).Points);
     }
 
     [Fact]
@@ -158,19 +158,19 @@ public class RealServerTests
         Assert.Equal((true, NetworkErrorType.NoError), penalty);
 
         var left = client.Await<(DynamicUserData?, NetworkErrorType)>(done => UserApi.GetDynamicUserData((d, e) => done((d, e)))).Item1!;
-        var allowance = left.gamesLeftToday + left.extraGamesLeftToday;
+        var allowance = left.GamesLeftToday + left.ExtraGamesLeftToday;
         for (var i = 0; i < allowance; i++)
         {
             var seat = new Player(user);
-            seat.pointTypes.Add(Enums.PointType.Zarvo_2nd);
+            seat.PointTypes.Add(Enums.PointType.Zarvo_2nd);
             var sent = client.Await<(bool, NetworkErrorType)>(done =>
-                ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), -1, Enums.GameType.Zarvo, 60, (ok, e) => done((ok, e))));
+                ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), -1, Enums.GameType.Classic, 60, (ok, e) => done((ok, e))));
             Assert.Equal((true, NetworkErrorType.NoError), sent);
         }
         var last = new Player(user);
-        last.pointTypes.Add(Enums.PointType.Zarvo_1st);
+        last.PointTypes.Add(Enums.PointType.Zarvo_1st);
         var refused = client.Await<(bool, NetworkErrorType)>(done =>
-            ScoreApi.Add([last], Guid.NewGuid().ToString("D"), -1, Enums.GameType.Zarvo, 60, (ok, e) => done((ok, e))));
+            ScoreApi.Add([last], Guid.NewGuid().ToString("D"), -1, Enums.GameType.Classic, 60, (ok, e) => done((ok, e))));
         Assert.Equal((false, NetworkErrorType.NoGamesLeftToday), refused);
         Assert.Equal("No VUD AVOVUD games left today.", Api.ErrorMessage(refused.Item2));
     }
@@ -203,23 +203,23 @@ public class RealServerSurgeTests
         var (user, _) = client.Await<(User?, NetworkErrorType)>(done => UserApi.Create("Sue", "sue@example.com", "secret-pass-1", null, (u, e) => done((u, e))));
         var eventId = (int)await server.CreateEventAsync(1, 5);
 
-        var (next, nextError) = client.Await<(Event?, NetworkErrorType)>(done => ScoreApi.GetNextRushEvent((ev, e) => done((ev, e))));
+        var (next, nextError) = client.Await<(Event?, NetworkErrorType)>(done => ScoreApi.GetNextSurgeEvent((ev, e) => done((ev, e))));
         Assert.Equal(NetworkErrorType.NoError, nextError);
-        Assert.Equal(eventId, next!.id);
-        Assert.Equal(Enums.GameEventType.RushEventWinnerTakesItAll, next.eventType);
+        Assert.Equal(eventId, next!.Id);
+        Assert.Equal(Enums.GameEventType.SurgeEventWinnerTakesItAll, next.EventType);
         Assert.Equal((true, NetworkErrorType.NoError), client.Await<(bool, NetworkErrorType)>(done =>
             ScoreApi.ReadyForPlayingEvent(user!, eventId, (ok, e) => done((ok, e)))));
 
         clock.Advance(TimeSpan.FromMinutes(2));
         var seat = new Player(user!);
-        seat.pointTypes.Add(Enums.PointType.Zarvo_1st);
+        seat.PointTypes.Add(Enums.PointType.Zarvo_1st);
         Assert.Equal((true, NetworkErrorType.NoError), client.Await<(bool, NetworkErrorType)>(done =>
-            ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), eventId, Enums.GameType.Zarvo, 40, (ok, e) => done((ok, e)))));
+            ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), eventId, Enums.GameType.Classic, 40, (ok, e) => done((ok, e)))));
         var (standing, _) = client.Await<(RunningEventResults?, NetworkErrorType)>(done => ScoreApi.GetRunningEventResults(eventId, (r, e) => done((r, e))));
-        Assert.Equal((1, 1), (standing!.position, standing.participantCount));
-        Assert.True(standing.score > 0);
+        Assert.Equal((1, 1), (standing!.Position, standing.ParticipantCount));
+        Assert.True(standing.Score > 0);
         var (leaders, _) = client.Await<(EventLeaderboard?, NetworkErrorType)>(done => ScoreApi.GetRunningEventLeaders(eventId, (r, e) => done((r, e))));
-        Assert.Equal(user!.id, Assert.Single(leaders!.leaders).userId);
+        Assert.Equal(user!.Id, Assert.Single(leaders!.Leaders).UserId);
         Assert.False(client.Await<(bool, NetworkErrorType)>(done => ScoreApi.GetEventIsClosed(eventId, (c, e) => done((c, e)))).Item1);
 
         clock.Advance(TimeSpan.FromMinutes(10));
@@ -227,12 +227,12 @@ public class RealServerSurgeTests
 
         Assert.True(client.Await<(bool, NetworkErrorType)>(done => ScoreApi.GetEventIsClosed(eventId, (c, e) => done((c, e)))).Item1);
         var late = new Player(user);
-        late.pointTypes.Add(Enums.PointType.Zarvo_1st);
+        late.PointTypes.Add(Enums.PointType.Zarvo_1st);
         Assert.Equal((false, NetworkErrorType.EventIsClosed), client.Await<(bool, NetworkErrorType)>(done =>
-            ScoreApi.Add([late], Guid.NewGuid().ToString("D"), eventId, Enums.GameType.Zarvo, 40, (ok, e) => done((ok, e)))));
+            ScoreApi.Add([late], Guid.NewGuid().ToString("D"), eventId, Enums.GameType.Classic, 40, (ok, e) => done((ok, e)))));
         var (latest, _) = client.Await<(EventScoreboard, NetworkErrorType)>(done =>
-            ScoreApi.GetLatestRushEventResults(Enums.GameType.Zarvo, user.id, (r, e) => done((r, e))));
-        Assert.Equal(eventId, latest.gameEvent?.id);
-        Assert.Equal(user.id, Assert.Single(latest.scores).user?.id);
+            ScoreApi.GetLatestSurgeEventResults(Enums.GameType.Classic, user.Id, (r, e) => done((r, e))));
+        Assert.Equal(eventId, latest.GameEvent?.Id);
+        Assert.Equal(user.Id, Assert.Single(latest.Scores).User?.Id);
     }
 }

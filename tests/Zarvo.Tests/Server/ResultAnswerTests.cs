@@ -16,21 +16,21 @@ public sealed class ResultAnswerTests : IDisposable
 
     public ResultAnswerTests()
     {
-        server = (ScriptedTransport)f.host.Http;
+        server = (ScriptedTransport)f.Host.Http;
         server.ServeTimestamp();
-        ServerWiring.Attach(f.rules, f.host, new ApiSettings(ScriptedTransport.ApiAddress, "scripted-signing-key"));
+        ServerWiring.Attach(f.Rules, f.Host, new ApiSettings(ScriptedTransport.ApiAddress, "scripted-signing-key"));
         // Four games counted so far: this result reaches the first level.
-        UserManager.LoggedInUser = new User { id = 7, username = "Ann", token = "tk", gamesLeftToday = 5, numberOfGamesPlayedForFacebook = 4 };
+        UserManager.LoggedInUser = new User { Id = 7, Username = "Ann", Token = "tk", GamesLeftToday = 5, NumberOfGamesPlayedForFacebook = 4 };
     }
 
     public void Dispose() => f.Dispose();
 
     private void StartLeagueMatch()
     {
-        var starter = f.host.Get(GameStarter.objectName).Require<GameStarter>();
+        var starter = f.Host.Get(GameStarter.ObjectName).Require<GameStarter>();
         starter.SetGameModeType(Enums.GameModeType.League);
-        f.host.Scenes.Load(SceneIndex.leagueScene);
-        f.host.Steps().WaitUntil("the League match is dealt", () => f.rules.game != null && f.HumanMayAct(), maxFrames: 900);
+        f.Host.Scenes.Load(SceneIndex.LeagueScene);
+        f.Host.Steps().WaitUntil("the League match is dealt", () => f.Rules.Game != null && f.HumanMayAct(), maxFrames: 900);
     }
 
     [Theory]
@@ -44,17 +44,17 @@ public sealed class ResultAnswerTests : IDisposable
         StartLeagueMatch();
         var left = f.Game;
 
-        f.host.Steps()
+        f.Host.Steps()
             .Tap("LobbyButton")
-            .WaitUntil("the leave prompt is open", () => f.host.Find("LobbyPrompt") is { } p && p.Require<Zarvo.Table.TablePrompt>().isOpen, 60)
+            .WaitUntil("the leave prompt is open", () => f.Host.Find("LobbyPrompt") is { } p && p.Require<Zarvo.Table.TablePrompt>().IsOpen, 60)
             .Tap("LobbyPrompt/Frame/OkButton")
-            .WaitUntil("the lobby is back", () => f.host.Scenes.ActiveIndex == SceneIndex.lobbyScene, 120)
+            .WaitUntil("the lobby is back", () => f.Host.Scenes.ActiveIndex == SceneIndex.LobbyScene, 120)
             .WaitUntil("the result is sent", () => server.Count("score/add_multiple") == 1, 10)
             .Advance(3)
-            .Assert("the send is over", () => !f.rules.isSendingPoints)
-            .Assert(accepted ? "the game counts as sent" : "the game is still unsent", () => left.resultsSentToServer == accepted)
+            .Assert("the send is over", () => !f.Rules.IsSendingPoints)
+            .Assert(accepted ? "the game counts as sent" : "the game is still unsent", () => left.ResultsSentToServer == accepted)
             .Assert(accepted ? "the level reached was logged" : "no level was logged",
-                () => f.host.Log.Contains("Level Achieved: Rookie") == accepted
-                    && ((LocalSocialNetwork)f.host.SocialNetwork).AppEvents.Any(e => e.Name == "fb_mobile_level_achieved") == accepted);
+                () => f.Host.Log.Contains("Level Achieved: Rookie") == accepted
+                    && ((LocalSocialNetwork)f.Host.SocialNetwork).AppEvents.Any(e => e.Name == "fb_mobile_level_achieved") == accepted);
     }
 }

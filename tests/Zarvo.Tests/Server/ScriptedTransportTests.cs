@@ -1,5 +1,5 @@
 using System.Numerics;
-using Managers.API;
+using Zarvo.Server.Endpoints;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Server;
@@ -111,7 +111,7 @@ public sealed class ScriptedTransportTests : IDisposable
         host.AdvanceFrames(3);
 
         var login = server.Requests.Single(r => r.Path == "api/users/login");
-        Assert.Equal(Api.sha256_hash("scripted-signing-key" + ScriptedTransport.Timestamp), login.Headers.Single(h => h.Key == "key").Value);
+        Assert.Equal(Api.Sha256Hash("scripted-signing-key" + ScriptedTransport.Timestamp), login.Headers.Single(h => h.Key == "key").Value);
         Assert.StartsWith("{\"email\":\"zo\\u00eb@example.com\",\"password\":\"pw\"", server.LastBody("users/login"));
     }
 
@@ -135,7 +135,7 @@ public sealed class ScriptedTransportTests : IDisposable
             status.Text = "Logging in...";
             var email = host.Get("EmailField").Require<TextField>().Text;
             var password = host.Get("PasswordField").Require<TextField>().Text;
-            UserApi.Login(email, password, (user, error) => status.Text = user != null ? "Welcome, " + user.username : Api.ErrorMessage(error));
+            UserApi.Login(email, password, (user, error) => status.Text = user != null ? "Welcome, " + user.Username : Api.ErrorMessage(error));
         };
         host.AdvanceFrames(1);
         return status;
@@ -156,7 +156,7 @@ public sealed class ScriptedTransportTests : IDisposable
             .AssertText("Status", "Logging in...")
             .WaitUntil("the welcome shows", () => host.TextOf("Status") != "Logging in...", maxFrames: 30)
             .AssertText("Status", "Welcome, Ann")
-            .Assert("Ann is logged in", () => UserManager.LoggedInUser?.id == 12)
+            .Assert("Ann is logged in", () => UserManager.LoggedInUser?.Id == 12)
             .Assert("the form sent what was typed",
                 () => server.LastBody("users/login")!.StartsWith("{\"email\":\"ann@example.com\",\"password\":\"secret\"", StringComparison.Ordinal),
                 () => server.LastBody("users/login") ?? "nothing sent");
@@ -188,7 +188,7 @@ public sealed class ScriptedTransportTests : IDisposable
         var content = new Node("Content", viewNode) { Size = new Vector2(600, 400) };
         content.Add<Panel>();
         var rows = new Node("Rows", host.SceneRoot) { Size = new Vector2(600, 60), Position = new Vector2(0, -300) }.Add<TextLabel>();
-        void Refresh() => ScoreApi.GetDay(Enums.GameType.Zarvo, (scores, _) => rows.Text = string.Join(", ", scores.Select(r => r.user?.username)));
+        void Refresh() => ScoreApi.GetDay(Enums.GameType.Classic, (scores, _) => rows.Text = string.Join(", ", scores.Select(r => r.User?.Username)));
         viewNode.Add(new ScrollView { Content = content }).DragEnded += pulled =>
         {
             if (pulled > 100) Refresh();

@@ -1,6 +1,5 @@
-using Helpers;
-using Zarvo.Server;
 using Zarvo.Model;
+using Zarvo.Server;
 
 namespace Zarvo.Tests.Server;
 
@@ -79,16 +78,16 @@ public class WireTests
     [InlineData("", NetworkErrorType.TimeOut)]
     [InlineData(null, NetworkErrorType.ApiCallError)]
     public void Server_phrases_map_to_error_types_in_order(string? json, NetworkErrorType expected) =>
-        Assert.Equal(expected, Api.getErrorTypeFromJson(json, json == null ? NetworkErrorType.ApiCallError : NetworkErrorType.TimeOut));
+        Assert.Equal(expected, Api.GetErrorTypeFromJson(json, json == null ? NetworkErrorType.ApiCallError : NetworkErrorType.TimeOut));
 
     [Theory]
     [InlineData("", "e3b0c44298fc1c149afbf4c8996fb92427ae41e4649b934ca495991b7852b855")]
     [InlineData("abc", "ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad")]
-    public void The_digest_is_lowercase_hex_sha256(string value, string digest) => Assert.Equal(digest, Api.sha256_hash(value));
+    public void The_digest_is_lowercase_hex_sha256(string value, string digest) => Assert.Equal(digest, Api.Sha256Hash(value));
 
     [Fact]
     public void The_digest_is_taken_over_utf8_bytes() =>
-        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData([0xC3, 0xAB])), Api.sha256_hash("ë"));
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData([0xC3, 0xAB])), Api.Sha256Hash("ë"));
 
     [Fact]
     public void A_user_reads_by_field_name_ignoring_unknown_keys_and_leaving_missing_ones_at_defaults()
@@ -96,11 +95,11 @@ public class WireTests
         var user = Wire.Read<User>("{\"id\":4,\"username\":\"Bo\",\"Token\":\"x\",\"robotTypes\":[2,2,1],\"unknown\":{\"a\":[1]},\"realMoneyAmount\":12.5}");
 
         Assert.NotNull(user);
-        Assert.Equal(4, user.id);
-        Assert.Equal("Bo", user.username);
-        Assert.Equal("", user.token);
-        Assert.Equal([Enums.RobotType.Hard, Enums.RobotType.Hard, Enums.RobotType.Medium], user.robotTypes);
-        Assert.Equal(12.5f, user.realMoneyAmount);
+        Assert.Equal(4, user.Id);
+        Assert.Equal("Bo", user.Username);
+        Assert.Equal("", user.Token);
+        Assert.Equal([Enums.RobotType.Hard, Enums.RobotType.Hard, Enums.RobotType.Medium], user.RobotTypes);
+        Assert.Equal(12.5f, user.RealMoneyAmount);
         Assert.False(user.IsAi());
     }
 
@@ -123,9 +122,9 @@ public class WireTests
     {
         var user = new User
         {
-            id = 9, username = "Ä\"b", email = "e@x", token = "t", robotType = Enums.RobotType.Easy, dayScore = 3, realMoneyAmount = 1.25f,
-            gamesLeftToday = 2, inviteToken = "inv", robotTypes = [Enums.RobotType.Hard],
-            nextRushEvent = new Event { id = 3, eventType = Enums.GameEventType.RushEventWinnerTakesItAll },
+            Id = 9, Username = "Ä\"b", Email = "e@x", Token = "t", RobotType = Enums.RobotType.Easy, DayScore = 3, RealMoneyAmount = 1.25f,
+            GamesLeftToday = 2, InviteToken = "inv", RobotTypes = [Enums.RobotType.Hard],
+            NextSurgeEvent = new Event { Id = 3, EventType = Enums.GameEventType.SurgeEventWinnerTakesItAll },
         };
 
         var text = Wire.Write(user);
@@ -135,10 +134,10 @@ public class WireTests
         Assert.DoesNotContain("robotType\"", text, StringComparison.Ordinal);
         Assert.DoesNotContain("nextRushEvent", text, StringComparison.Ordinal);
         Assert.Equal((9, "Ä\"b", "e@x", "t", 3, 1.25f, 2, "inv"),
-            (back.id, back.username, back.email, back.token, back.dayScore, back.realMoneyAmount, back.gamesLeftToday, back.inviteToken));
-        Assert.Equal([Enums.RobotType.Hard], back.robotTypes);
-        Assert.Null(back.robotType);
-        Assert.Null(back.nextRushEvent);
+            (back.Id, back.Username, back.Email, back.Token, back.DayScore, back.RealMoneyAmount, back.GamesLeftToday, back.InviteToken));
+        Assert.Equal([Enums.RobotType.Hard], back.RobotTypes);
+        Assert.Null(back.RobotType);
+        Assert.Null(back.NextSurgeEvent);
     }
 
     [Fact]
@@ -146,15 +145,15 @@ public class WireTests
     {
         var none = Wire.Read<EventResponse>("{\"gameEvent\":{\"id\":5,\"eventType\":0,\"timeCorrectionHasBeenPrepared\":true}}")!;
         var user = new User();
-        user.SetNextRushEvent(none.gameEvent);
+        user.SetNextSurgeEvent(none.GameEvent);
 
-        Assert.Null(user.GetNextRushEvent());
-        Assert.False(none.gameEvent!.timeCorrectionHasBeenPrepared);
+        Assert.Null(user.GetNextSurgeEvent());
+        Assert.False(none.GameEvent!.TimeCorrectionHasBeenPrepared);
 
         var surge = Wire.Read<EventResponse>("{\"gameEvent\":{\"id\":6,\"eventType\":1001,\"startTime\":1767000000.5,\"prizeDistribution\":\"500,300\"}}")!;
-        user.SetNextRushEvent(surge.gameEvent);
-        Assert.Equal(6, user.GetNextRushEvent()!.id);
-        Assert.Equal(1767000000.5, surge.gameEvent!.startTime);
+        user.SetNextSurgeEvent(surge.GameEvent);
+        Assert.Equal(6, user.GetNextSurgeEvent()!.Id);
+        Assert.Equal(1767000000.5, surge.GameEvent!.StartTime);
     }
 
     [Fact]
@@ -164,12 +163,12 @@ public class WireTests
             "{\"scores\":[{\"user\":{\"id\":2,\"username\":\"A\"},\"score\":30,\"trendType\":1,\"position\":1,\"prize\":500.0}],\"userPosition\":3,\"participantCount\":12}")!;
         var winners = Wire.Read<Winners>("{\"winners\":[{\"userId\":1,\"username\":\"W\",\"gameScore\":12.75,\"ranking\":1}]}")!;
 
-        Assert.Equal((2, 30, Enums.TrendType.Up, 500f), (board.scores[0].user!.id, board.scores[0].score, board.scores[0].trendType, board.scores[0].prize));
-        Assert.Equal((3, 12), (board.userPosition, board.participantCount));
-        Assert.Null(board.gameEvent);
-        Assert.Equal(12.75f, Assert.Single(winners.winners).gameScore);
-        Assert.Null(winners.userWinner);
-        Assert.Equal(3, Wire.Read<TimestampResponse>("{\"timestamp\":3}")!.timestamp);
+        Assert.Equal((2, 30, Enums.TrendType.Up, 500f), (board.Scores[0].User!.Id, board.Scores[0].Points, board.Scores[0].TrendType, board.Scores[0].Prize));
+        Assert.Equal((3, 12), (board.UserPosition, board.ParticipantCount));
+        Assert.Null(board.GameEvent);
+        Assert.Equal(12.75f, Assert.Single(winners.List).GameScore);
+        Assert.Null(winners.UserWinner);
+        Assert.Equal(3, Wire.Read<TimestampResponse>("{\"timestamp\":3}")!.Timestamp);
     }
 
     [Theory]

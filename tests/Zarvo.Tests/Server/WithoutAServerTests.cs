@@ -1,4 +1,4 @@
-using Managers.API;
+using Zarvo.Server.Endpoints;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Rules;
@@ -37,7 +37,7 @@ public sealed class WithoutAServerTests : IDisposable
         Assert.Null(UserManager.LoggedInUser);
         var id = LocalStoreManager.GetDeviceIdentifier();
         LocalStoreManager.SaveSurgeRanking(3, 40, 120, 200);
-        UserManager.LoggedInUser = new User { id = 5, token = "t" };
+        UserManager.LoggedInUser = new User { Id = 5, Token = "t" };
         Assert.Equal(id, host.Store.GetString(StoreKeys.DeviceIdentifier));
         Assert.Equal(40, host.Store.GetInt(StoreKeys.SurgeRankingParticipantCount));
         Assert.True(host.Store.HasKey(StoreKeys.User));

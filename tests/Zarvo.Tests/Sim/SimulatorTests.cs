@@ -15,7 +15,7 @@ public class SimulatorTests
         var deal = DealFile.Parse(ExampleDeal());
         var output = new StringWriter();
         var outcome = GameRunner.Play(1, new SimOptions(), deal, output);
-        Assert.Empty(outcome.violations);
+        Assert.Empty(outcome.Violations);
 
         var events = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line => JsonDocument.Parse(line).RootElement).ToList();
         string Kind(JsonElement e) => e.GetProperty("e").GetString()!;
@@ -79,8 +79,8 @@ public class SimulatorTests
     public void Options_read_the_variant_levels_and_style()
     {
         var options = SimOptions.Parse("--games 5 --seed 3 --type turbo --levels hard,medium,easy --human lowest".Split(' '));
-        Assert.Equal((5, 3L, Enums.GameType.Turbo), (options.games, options.seed, options.gameType));
-        Assert.Equal([Enums.RobotType.Hard, Enums.RobotType.Medium, Enums.RobotType.Easy], options.levels);
-        Assert.Equal(Zarvo.Rules.Recording.HumanStyle.Lowest, options.human);
+        Assert.Equal((5, 3L, Enums.GameType.Turbo), (options.Games, options.Seed, options.GameType));
+        Assert.Equal([Enums.RobotType.Hard, Enums.RobotType.Medium, Enums.RobotType.Easy], options.Levels);
+        Assert.Equal(Zarvo.Rules.Recording.HumanStyle.Lowest, options.Human);
     }
 }

@@ -1,4 +1,4 @@
-using Managers.API;
+using Zarvo.Server.Endpoints;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
@@ -36,10 +36,10 @@ public sealed class ClientSessionTests
         }
 
         anna.Session.MakeCurrent();
-        Assert.Equal(("Anna", "token-41"), (UserManager.LoggedInUser!.username, UserManager.LoggedInUser.token));
+        Assert.Equal(("Anna", "token-41"), (UserManager.LoggedInUser!.Username, UserManager.LoggedInUser.Token));
         var annaDevice = LocalStoreManager.GetDeviceIdentifier();
         bo.Session.MakeCurrent();
-        Assert.Equal(("Bo", "token-42"), (UserManager.LoggedInUser!.username, UserManager.LoggedInUser.token));
+        Assert.Equal(("Bo", "token-42"), (UserManager.LoggedInUser!.Username, UserManager.LoggedInUser.Token));
         Assert.NotEqual(annaDevice, LocalStoreManager.GetDeviceIdentifier());
         Assert.Equal(["api/timestamp", "api/users/login"], anna.Server.Requests.Select(r => r.Path));
         Assert.Equal(["api/timestamp", "api/users/login"], bo.Server.Requests.Select(r => r.Path));

@@ -6,7 +6,7 @@ namespace Zarvo.Tests.Surge;
 
 public class EventTimingTests
 {
-    private static readonly TimeZoneInfo copenhagen = TimeZoneInfo.FindSystemTimeZoneById("Europe/Copenhagen");
+    private static readonly TimeZoneInfo Copenhagen = TimeZoneInfo.FindSystemTimeZoneById("Europe/Copenhagen");
 
     private static DateTimeOffset Utc(string text) =>
         DateTimeOffset.ParseExact(text, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
@@ -14,7 +14,7 @@ public class EventTimingTests
     private static TimeZoneInfo Zone(string id) => id == "UTC" ? TimeZoneInfo.Utc : TimeZoneInfo.FindSystemTimeZoneById(id);
 
     private static Event StartingAt(DateTimeOffset start, int minutes = 30) =>
-        new() { startTime = (start - DateTimeOffset.UnixEpoch).TotalSeconds, eventTimeInMinutes = minutes, eventType = Enums.GameEventType.RushEventWinnerTakesItAll };
+        new() { StartTime = (start - DateTimeOffset.UnixEpoch).TotalSeconds, EventTimeInMinutes = minutes, EventType = Enums.GameEventType.SurgeEventWinnerTakesItAll };
 
     [Theory]
     [InlineData("2026-06-01 22:30:00", "Europe/Copenhagen", "2026-06-02 00:30")] // the next local day
@@ -46,7 +46,7 @@ public class EventTimingTests
     public void The_time_until_the_start_counts_real_time_across_midnight_and_a_change_of_daylight_saving_time(
         string nowUtc, string startUtc, int expectedMinutes)
     {
-        var clock = new ManualDeviceClock(Utc(nowUtc), copenhagen);
+        var clock = new ManualDeviceClock(Utc(nowUtc), Copenhagen);
 
         Assert.Equal(TimeSpan.FromMinutes(expectedMinutes), StartingAt(Utc(startUtc)).TimeUntilEvent(clock));
     }
@@ -61,9 +61,9 @@ public class EventTimingTests
     public void A_device_clock_off_from_the_servers_counts_down_to_the_servers_start(double deviceAheadSeconds, double expectedSeconds)
     {
         var serverNow = Utc("2026-06-01 20:20:00");
-        var clock = new ManualDeviceClock(serverNow.AddSeconds(deviceAheadSeconds), copenhagen);
+        var clock = new ManualDeviceClock(serverNow.AddSeconds(deviceAheadSeconds), Copenhagen);
         var ev = StartingAt(serverNow.AddSeconds(600));
-        ev.secondsToEventStart = 600;
+        ev.SecondsToEventStart = 600;
         ev.Received(clock);
 
         Assert.Equal(expectedSeconds, ev.TimeUntilEvent(clock).TotalSeconds, 3);
@@ -76,13 +76,13 @@ public class EventTimingTests
     public void A_record_that_did_not_come_from_the_server_follows_the_device_clock()
     {
         var serverNow = Utc("2026-06-01 20:20:00");
-        var clock = new ManualDeviceClock(serverNow.AddMinutes(5), copenhagen);
+        var clock = new ManualDeviceClock(serverNow.AddMinutes(5), Copenhagen);
         var ev = StartingAt(serverNow.AddSeconds(600));
-        ev.secondsToEventStart = 600;
+        ev.SecondsToEventStart = 600;
 
         Assert.Equal(TimeSpan.FromMinutes(5), ev.TimeUntilEvent(clock));
-        Assert.Equal(TimeSpan.Zero, ev.timeCorrectionInMilliseconds);
-        Assert.True(ev.timeCorrectionHasBeenPrepared);
+        Assert.Equal(TimeSpan.Zero, ev.TimeCorrectionInMilliseconds);
+        Assert.True(ev.TimeCorrectionHasBeenPrepared);
     }
 
     [Theory]
@@ -95,7 +95,7 @@ public class EventTimingTests
     public void An_event_is_upcoming_running_or_over_by_the_minutes_to_its_start(double minutesToStart, bool upcoming, bool running, bool over)
     {
         var now = Utc("2026-06-01 20:00:00");
-        var clock = new ManualDeviceClock(now, copenhagen);
+        var clock = new ManualDeviceClock(now, Copenhagen);
         var ev = StartingAt(now.AddMinutes(minutesToStart));
 
         Assert.Equal((upcoming, running, over), (ev.IsUpcoming(clock), ev.IsRunning(clock), ev.IsOver(clock)));
@@ -109,10 +109,10 @@ public class EventTimingTests
     [InlineData("abc,5,", 5)]
     public void The_prize_pool_is_the_sum_of_the_whole_kroner_of_the_distribution(string distribution, float expected)
     {
-        var ev = new Event { prizeDistribution = distribution, prizePool = 99 };
+        var ev = new Event { PrizeDistribution = distribution, PrizePool = 99 };
 
-        Assert.Equal(expected, ev.PrizePool());
-        Assert.Equal(expected, ev.prizePool);
+        Assert.Equal(expected, ev.RecomputePrizePool());
+        Assert.Equal(expected, ev.PrizePool);
     }
 
     [Theory]

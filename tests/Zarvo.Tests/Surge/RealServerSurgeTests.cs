@@ -1,7 +1,7 @@
 extern alias GameServer;
 using System.Globalization;
 using GameServer::Zarvo.GameServer;
-using Managers.API;
+using Zarvo.Server.Endpoints;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
@@ -33,12 +33,12 @@ public class RealServerSurgeTests
         }, serverClock);
         var http = new CountingTransport(HttpTransport.Shared);
         using var host = HeadlessHost.Create(frameStep: 1.0 / 30, seed: 3, startUtc: start, http: http);
-        var rules = new GameManager { delays = new Delays() };
+        var rules = new GameManager { Delays = new Delays() };
         GameScenes.Register(host, rules);
         ServerWiring.Attach(rules, host, new ApiSettings(server.ApiAddress, ClientHarness.SigningKey));
-        host.Scenes.Register(SceneIndex.lobbyScene, "Lobby", (root, _) =>
+        host.Scenes.Register(SceneIndex.LobbyScene, "Lobby", (root, _) =>
         {
-            new Node(GameStarter.objectName, root).Add<GameStarter>().gameManager = rules;
+            new Node(GameStarter.ObjectName, root).Add<GameStarter>().GameManager = rules;
             SurgeMenu.Build(new Node("SurgePage", root) { FillParent = true }, SurgeFixture.BareLobby(root));
         });
 
@@ -62,9 +62,9 @@ public class RealServerSurgeTests
         Assert.True(Pump(() => user != null, 10), "no account");
         try
         {
-            host.Scenes.Load(SceneIndex.lobbyScene);
-            Assert.True(Pump(() => user!.GetNextRushEvent() != null, 10), "no Surge announced");
-            var surge = user!.GetNextRushEvent()!;
+            host.Scenes.Load(SceneIndex.LobbyScene);
+            Assert.True(Pump(() => user!.GetNextSurgeEvent() != null, 10), "no Surge announced");
+            var surge = user!.GetNextSurgeEvent()!;
             // A turbo game first (one hand), so a game ends inside the Surge; the next ones start by themselves.
             host.AllActive<LobbyGameModes>().Single().StartWaitingForSurge(true);
             Assert.True(Pump(() => host.Find("RushWaitScreenHolder")?.Get<Dialog>() is { IsOpen: true }, 5), "not waiting");
@@ -75,26 +75,26 @@ public class RealServerSurgeTests
             Assert.True(Pump(() =>
             {
                 driver.Step(host);
-                return table()?.eventHasEnded == true;
+                return table()?.HasEventEnded == true;
             }, 210), "the Surge never ended at the table");
-            Assert.True(Pump(() => table()?.getEventResults == true, 20), "no wait for the final results");
+            Assert.True(Pump(() => table()?.GetEventResults == true, 20), "no wait for the final results");
             await server.RunHousekeepingAsync();
-            Assert.True(Pump(() => host.Find("SurgeResultsScreen")?.Get<SurgeResultsScreen>() is { IsOpen: true } s && s.scoreText.Text.Length > 0, 20),
+            Assert.True(Pump(() => host.Find("SurgeResultsScreen")?.Get<SurgeResultsScreen>() is { IsOpen: true } s && s.ScoreText.Text.Length > 0, 20),
                 "no results");
 
             EventScoreboard? latest = null;
-            ScoreApi.GetLatestRushEventResults(Enums.GameType.Zarvo, user.id, (r, _) => latest = r);
+            ScoreApi.GetLatestSurgeEventResults(Enums.GameType.Classic, user.Id, (r, _) => latest = r);
             Assert.True(Pump(() => latest != null, 5));
             var results = host.Get("SurgeResultsScreen").Require<SurgeResultsScreen>();
-            Assert.Equal(surge.id, latest!.gameEvent?.id);
-            var mine = Assert.Single(latest.scores);
-            Assert.True(mine.score > 0, "no game counted");
-            Assert.Equal("Congratulations!", results.titleText.Text);
-            Assert.Equal("You finished 1 of 1", results.subtitleText.Text);
-            Assert.Equal(mine.score.ToString(CultureInfo.InvariantCulture), results.scoreText.Text);
-            Assert.Equal("DKK 500.00", results.prizeText.Text);
-            Assert.Equal(500f, mine.prize);
-            Assert.True(rules.game.resultsSentToServer || host.Log.Contains("Delay: "), "the last game was neither saved nor sent at the end");
+            Assert.Equal(surge.Id, latest!.GameEvent?.Id);
+            var mine = Assert.Single(latest.Scores);
+            Assert.True(mine.Points > 0, "no game counted");
+            Assert.Equal("Congratulations!", results.TitleText.Text);
+            Assert.Equal("You finished 1 of 1", results.SubtitleText.Text);
+            Assert.Equal(mine.Points.ToString(CultureInfo.InvariantCulture), results.ScoreText.Text);
+            Assert.Equal("DKK 500.00", results.PrizeText.Text);
+            Assert.Equal(500f, mine.Prize);
+            Assert.True(rules.Game.ResultsSentToServer || host.Log.Contains("Delay: "), "the last game was neither saved nor sent at the end");
         }
         finally
         {

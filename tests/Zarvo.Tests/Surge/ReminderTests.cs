@@ -7,7 +7,7 @@ namespace Zarvo.Tests.Surge;
 /// <summary>The reminders scheduled when the app goes to the background, on a device clock in Copenhagen.</summary>
 public sealed class ReminderTests : IDisposable
 {
-    private static readonly TimeZoneInfo copenhagen = TimeZoneInfo.FindSystemTimeZoneById("Europe/Copenhagen");
+    private static readonly TimeZoneInfo Copenhagen = TimeZoneInfo.FindSystemTimeZoneById("Europe/Copenhagen");
 
     private HeadlessHost? host;
 
@@ -17,14 +17,14 @@ public sealed class ReminderTests : IDisposable
     private LocalNotificationManager Start(string localNow, bool surge = false)
     {
         var local = DateTime.ParseExact(localNow, "yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
-        var utc = new DateTimeOffset(local, copenhagen.GetUtcOffset(local)).ToUniversalTime();
+        var utc = new DateTimeOffset(local, Copenhagen.GetUtcOffset(local)).ToUniversalTime();
         host = HeadlessHost.Create(startUtc: utc);
-        host.ManualClock.TimeZone = copenhagen;
-        var manager = new Node(LocalNotificationManager.objectName, host.SceneRoot).Add<LocalNotificationManager>();
-        manager.weeklyMessages = ["weekly"];
-        manager.monthlyMessages = ["monthly"];
-        manager.reminderMessages = ["come back"];
-        manager.hasNextSurge = () => surge;
+        host.ManualClock.TimeZone = Copenhagen;
+        var manager = new Node(LocalNotificationManager.ObjectName, host.SceneRoot).Add<LocalNotificationManager>();
+        manager.WeeklyMessages = ["weekly"];
+        manager.MonthlyMessages = ["monthly"];
+        manager.ReminderMessages = ["come back"];
+        manager.HasNextSurge = () => surge;
         host.AdvanceFrames(1);
         return manager;
     }
@@ -57,7 +57,7 @@ public sealed class ReminderTests : IDisposable
         host!.SetPaused(true);
 
         var combined = Assert.Single(Scheduler.Scheduled, n => n.Title == "ZARVO Weekly & Monthly");
-        Assert.Equal((manager.weekAndMonthlyMessage, "2026-05-31 19:00"), (combined.Text, combined.FireTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)));
+        Assert.Equal((manager.WeekAndMonthlyMessage, "2026-05-31 19:00"), (combined.Text, combined.FireTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)));
         Assert.Equal(["2026-06-30 19:00 +02:00"], Scheduled("ZARVO Monthly")); // May's falls on the weekly Sunday
     }
 
@@ -82,7 +82,7 @@ public sealed class ReminderTests : IDisposable
     public void The_come_back_reminder_comes_two_days_later_unless_another_reminder_has_that_day(string localNow, bool lastDayOfMonth, string? expected)
     {
         var manager = Start(localNow);
-        manager.notifyOnLastDayOfMonth = lastDayOfMonth;
+        manager.NotifyOnLastDayOfMonth = lastDayOfMonth;
         host!.SetPaused(true);
 
         Assert.Equal(expected == null ? [] : [expected], Scheduled("ZARVO Reminder"));

@@ -8,7 +8,7 @@ namespace Zarvo.Tests.Surge;
 [Collection(ServerClientCollection.Name)]
 public class SurgeLobbyTests
 {
-    private static LobbyGameModes Modes(SurgeFixture f) => f.host.AllActive<LobbyGameModes>().Single();
+    private static LobbyGameModes Modes(SurgeFixture f) => f.Host.AllActive<LobbyGameModes>().Single();
 
     [Theory]
     [InlineData(10 * 60, "StartGameRushWarningPrompt")]
@@ -20,15 +20,15 @@ public class SurgeLobbyTests
     {
         using var f = new SurgeFixture(startInSeconds, minutes: 30);
         Modes(f).StartClassicGame();
-        f.host.AdvanceFrames(10);
+        f.Host.AdvanceFrames(10);
         if (prompt == null)
         {
-            Assert.True(f.host.RunUntil(() => f.host.Scenes.ActiveIndex == SceneIndex.leagueScene && f.rules.game != null, 120), "the game did not start");
+            Assert.True(f.Host.RunUntil(() => f.Host.Scenes.ActiveIndex == SceneIndex.LeagueScene && f.Rules.Game != null, 120), "the game did not start");
             return;
         }
         Assert.True(f.IsOpen(prompt));
         Assert.False(f.IsOpen("SceneLoadingScreen"));
-        Assert.Equal(SceneIndex.lobbyScene, f.host.Scenes.ActiveIndex);
+        Assert.Equal(SceneIndex.LobbyScene, f.Host.Scenes.ActiveIndex);
     }
 
     [Fact]
@@ -36,9 +36,9 @@ public class SurgeLobbyTests
     {
         using var f = new SurgeFixture(-3 * 60, script: s =>
             s.On("users/dynamic_user_data", ScriptedAnswer.Ok("{\"gamesLeftToday\":0,\"extraGamesLeftToday\":0,\"extraGames\":0}")));
-        f.user.gamesLeftToday = 0;
+        f.User.GamesLeftToday = 0;
         Modes(f).StartTurboGame();
-        f.host.AdvanceFrames(10);
+        f.Host.AdvanceFrames(10);
         Assert.True(f.IsOpen("NoGamesLeftPrompt"));
         Assert.False(f.IsOpen("StartGameRushInProgressPrompt"));
     }
@@ -48,19 +48,19 @@ public class SurgeLobbyTests
     {
         using var f = new SurgeFixture(5 * 60);
         Modes(f).StartClassicGame();
-        f.host.AdvanceFrames(10);
+        f.Host.AdvanceFrames(10);
         f.TapWhenShown("StartGameRushWarningPrompt/Frame/OkButton");
-        Assert.True(f.host.RunUntil(() => f.IsOpen("RushWaitScreenHolder"), 120), "not waiting");
-        Assert.Null(f.rules.game);
+        Assert.True(f.Host.RunUntil(() => f.IsOpen("RushWaitScreenHolder"), 120), "not waiting");
+        Assert.Null(f.Rules.Game);
 
         using var running = new SurgeFixture(-3 * 60);
         Modes(running).StartClassicGame();
-        running.host.AdvanceFrames(10);
+        running.Host.AdvanceFrames(10);
         running.TapWhenShown("StartGameRushInProgressPrompt/Frame/OkButton");
-        Assert.True(running.host.RunUntil(() => running.rules.game != null, 120), "no Surge game");
-        Assert.Equal(SceneIndex.surgeScene, running.host.Scenes.ActiveIndex);
-        Assert.True(running.Table!.isRushGame);
-        Assert.Equal(42, running.rules.currentEvent?.id);
+        Assert.True(running.Host.RunUntil(() => running.Rules.Game != null, 120), "no Surge game");
+        Assert.Equal(SceneIndex.SurgeScene, running.Host.Scenes.ActiveIndex);
+        Assert.True(running.Table!.IsSurgeGame);
+        Assert.Equal(42, running.Rules.CurrentEvent?.Id);
         Assert.False(running.IsOpen("RushWaitScreenHolder"));
     }
 
@@ -70,25 +70,25 @@ public class SurgeLobbyTests
         using var f = new SurgeFixture(5 * 60);
         var modes = Modes(f);
         modes.StartPlaygroundGame(false);
-        f.host.AdvanceFrames(3);
+        f.Host.AdvanceFrames(3);
         Assert.True(f.IsOpen("StartPlaygroundGameRushWarningPrompt"));
-        f.host.PressKey(Key.Escape);
-        f.host.AdvanceFrames(3);
+        f.Host.PressKey(Key.Escape);
+        f.Host.AdvanceFrames(3);
         modes.StartPlaygroundGame(false);
-        Assert.True(f.host.RunUntil(() => f.host.Scenes.ActiveIndex == SceneIndex.playgroundScene && f.rules.game != null, 120));
+        Assert.True(f.Host.RunUntil(() => f.Host.Scenes.ActiveIndex == SceneIndex.PlaygroundScene && f.Rules.Game != null, 120));
     }
 
     [Fact]
     public void The_play_button_turns_a_spinner_while_the_table_loads()
     {
         using var f = new SurgeFixture(5 * 60);
-        f.host.Tap("PlaySurgeButton");
-        var spinner = f.host.Get("PlaySpinner");
-        var button = f.host.Get("PlaySurgeButton");
+        f.Host.Tap("PlaySurgeButton");
+        var spinner = f.Host.Get("PlaySpinner");
+        var button = f.Host.Get("PlaySurgeButton");
         Assert.Equal(button.WorldPosition, spinner.WorldPosition);
         var turn = spinner.Rotation.Z;
-        f.host.AdvanceFrames(1);
-        Assert.NotEqual(turn, f.host.Find("PlaySpinner")?.Rotation.Z ?? turn);
+        f.Host.AdvanceFrames(1);
+        Assert.NotEqual(turn, f.Host.Find("PlaySpinner")?.Rotation.Z ?? turn);
     }
 
     [Theory]
@@ -99,8 +99,8 @@ public class SurgeLobbyTests
     public void The_surge_tab_tells_when_the_next_surge_starts_or_the_running_one_ends(int startInSeconds, string line)
     {
         using var f = new SurgeFixture(startInSeconds, minutes: 30);
-        f.host.Advance(1.1);
-        Assert.Equal(line, f.host.TextOf("SurgePage/SurgeMenu/NextRushEventText"));
+        f.Host.Advance(1.1);
+        Assert.Equal(line, f.Host.TextOf("SurgePage/SurgeMenu/NextRushEventText"));
     }
 
     [Theory]

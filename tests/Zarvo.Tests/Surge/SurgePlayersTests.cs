@@ -24,19 +24,19 @@ public class SurgePlayersTests
             s.SurgeMinutes = 5;
             s.HousekeepingSeconds = 3600;
         }, clock);
-        var crowd = new SurgeCrowd(new SurgeOptions { players = 3, server = server.ApiAddress, seed = 7 }, SigningKey, clock, clock);
+        var crowd = new SurgeCrowd(new SurgeOptions { Players = 3, Server = server.ApiAddress, Seed = 7 }, SigningKey, clock, clock);
 
         var outcome = await Task.Run(crowd.Run);
 
-        Assert.True(outcome.exitCode == 0, outcome.report);
-        var list = outcome.finalList!;
-        Assert.Equal(3, list.participantCount);
-        Assert.Equal(crowd.bots.Select(b => b.userName).Order(), list.scores.Select(s => s.user!.username).Order());
-        Assert.Equal([1, 2, 3], list.scores.Select(s => s.position));
-        Assert.True(list.scores.Sum(s => s.score) > 0, outcome.report);
+        Assert.True(outcome.ExitCode == 0, outcome.Report);
+        var list = outcome.FinalList!;
+        Assert.Equal(3, list.ParticipantCount);
+        Assert.Equal(crowd.Bots.Select(b => b.UserName).Order(), list.Scores.Select(s => s.User!.Username).Order());
+        Assert.Equal([1, 2, 3], list.Scores.Select(s => s.Position));
+        Assert.True(list.Scores.Sum(s => s.Points) > 0, outcome.Report);
         // Every player got several games in, and none was sent faster than it could be played.
-        Assert.True(outcome.figures.resultsAccepted >= 6, outcome.report);
-        Assert.DoesNotContain(outcome.figures.refusals.Keys, k => k.StartsWith("score/add_multiple", StringComparison.Ordinal));
-        Assert.True(outcome.figures.leaderboardReads >= 3 * 10, outcome.report);
+        Assert.True(outcome.Figures.ResultsAccepted >= 6, outcome.Report);
+        Assert.DoesNotContain(outcome.Figures.Refusals.Keys, k => k.StartsWith("score/add_multiple", StringComparison.Ordinal));
+        Assert.True(outcome.Figures.LeaderboardReads >= 3 * 10, outcome.Report);
     }
 }

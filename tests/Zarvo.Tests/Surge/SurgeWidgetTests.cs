@@ -13,8 +13,8 @@ public class SurgeWidgetTests
     private static SurgeFixture AtRunningSurge()
     {
         var f = new SurgeFixture(startInSeconds: -60);
-        f.host.Tap("PlaySurgeButton");
-        Assert.True(f.host.RunUntil(() => f.rules.game != null, 60));
+        f.Host.Tap("PlaySurgeButton");
+        Assert.True(f.Host.RunUntil(() => f.Rules.Game != null, 60));
         return f;
     }
 
@@ -22,28 +22,28 @@ public class SurgeWidgetTests
     public void The_leaderboard_and_the_scoreboard_share_their_place_and_the_open_one_refreshes_every_15_seconds()
     {
         using var f = AtRunningSurge();
-        var board = f.Table!.rushLeaderboard!;
-        var scoreboard = f.Table.scoreboard;
-        f.host.Advance(1);
-        var asked = f.server.Count("score/get/event_leaderboard");
+        var board = f.Table!.SurgeLeaderboard!;
+        var scoreboard = f.Table.Scoreboard;
+        f.Host.Advance(1);
+        var asked = f.Server.Count("score/get/event_leaderboard");
 
-        f.host.Tap("LeaderboardToggle");
+        f.Host.Tap("LeaderboardToggle");
         Assert.True(board.IsOpen);
-        f.host.AdvanceFrames(3);
-        Assert.Equal(asked + 1, f.server.Count("score/get/event_leaderboard"));
+        f.Host.AdvanceFrames(3);
+        Assert.Equal(asked + 1, f.Server.Count("score/get/event_leaderboard"));
         Assert.Equal(["1.", "Bo", "30"], Row(board, 0));
         Assert.Equal(["2.", "Anna", "17"], Row(board, 1));
-        Assert.Equal(SurgeColors.PlayerRow, board.listItems[1].background.Color);
-        Assert.False(board.playerItem!.Node.ActiveSelf);
+        Assert.Equal(SurgeColors.PlayerRow, board.ListItems[1].Background.Color);
+        Assert.False(board.PlayerItem!.Node.ActiveSelf);
 
-        f.host.Advance(15.2);
-        Assert.Equal(asked + 2, f.server.Count("score/get/event_leaderboard"));
+        f.Host.Advance(15.2);
+        Assert.Equal(asked + 2, f.Server.Count("score/get/event_leaderboard"));
 
-        f.host.Tap("ScoreboardToggle");
+        f.Host.Tap("ScoreboardToggle");
         Assert.True(scoreboard.IsOpen);
         Assert.False(board.IsOpen);
-        f.host.Advance(20);
-        Assert.Equal(asked + 2, f.server.Count("score/get/event_leaderboard"));
+        f.Host.Advance(20);
+        Assert.Equal(asked + 2, f.Server.Count("score/get/event_leaderboard"));
         board.Open();
         Assert.False(scoreboard.IsOpen);
     }
@@ -65,16 +65,16 @@ public class SurgeWidgetTests
     public void The_leaderboard_places_ties_together_and_shows_the_player_once(int[] scores, int playerAt, string[] numbers, bool playerRowShown)
     {
         using var f = AtRunningSurge();
-        var board = f.Table!.rushLeaderboard!;
-        f.host.Advance(1);
-        var leaders = scores.Select((score, i) => new LeaderEntry(i == playerAt ? f.user.id : 100 + i, "P" + i, score)).ToList();
+        var board = f.Table!.SurgeLeaderboard!;
+        f.Host.Advance(1);
+        var leaders = scores.Select((score, i) => new LeaderEntry(i == playerAt ? f.User.Id : 100 + i, "P" + i, score)).ToList();
         board.Fill(leaders);
-        Assert.Equal(numbers, board.listItems.Select(r => r.numberText.Text));
-        Assert.Equal(playerRowShown, board.playerItem!.Node.ActiveSelf);
+        Assert.Equal(numbers, board.ListItems.Select(r => r.NumberText.Text));
+        Assert.Equal(playerRowShown, board.PlayerItem!.Node.ActiveSelf);
         if (playerRowShown)
-            Assert.Equal(["2.", "Anna", "17"], [board.playerItem.numberText.Text, board.playerItem.nameText.Text, board.playerItem.pointText.Text]);
+            Assert.Equal(["2.", "Anna", "17"], [board.PlayerItem.NumberText.Text, board.PlayerItem.NameText.Text, board.PlayerItem.PointText.Text]);
         else
-            Assert.Equal(SurgeColors.PlayerRow, board.listItems[playerAt].background.Color);
+            Assert.Equal(SurgeColors.PlayerRow, board.ListItems[playerAt].Background.Color);
     }
 
     [Theory]
@@ -84,28 +84,28 @@ public class SurgeWidgetTests
     {
         using var f = AtRunningSurge();
         var screen = SurgeResultsScreen.BuildTemplate().Clone(f.Table!.Node).Require<SurgeResultsScreen>();
-        f.host.AdvanceFrames(3);
-        var scores = Enumerable.Range(1, 12).Select(p => new Score { position = p, score = 100 - p, prize = p == place ? prize : 0 }).ToList();
-        screen.Show(new EventScoreboard { scores = scores, userPosition = place, participantCount = count });
-        Assert.Equal(title, screen.titleText.Text);
-        Assert.Equal("You finished " + place + " of " + count, screen.subtitleText.Text);
-        Assert.Equal(place + ".", screen.positionText.Text);
-        Assert.Equal("Anna", screen.usernameText.Text);
-        Assert.Equal((100 - place).ToString(System.Globalization.CultureInfo.InvariantCulture), screen.scoreText.Text);
-        Assert.Equal(prizeLine, screen.prizeText.Text);
+        f.Host.AdvanceFrames(3);
+        var scores = Enumerable.Range(1, 12).Select(p => new Score { Position = p, Points = 100 - p, Prize = p == place ? prize : 0 }).ToList();
+        screen.Show(new EventScoreboard { Scores = scores, UserPosition = place, ParticipantCount = count });
+        Assert.Equal(title, screen.TitleText.Text);
+        Assert.Equal("You finished " + place + " of " + count, screen.SubtitleText.Text);
+        Assert.Equal(place + ".", screen.PositionText.Text);
+        Assert.Equal("Anna", screen.UsernameText.Text);
+        Assert.Equal((100 - place).ToString(System.Globalization.CultureInfo.InvariantCulture), screen.ScoreText.Text);
+        Assert.Equal(prizeLine, screen.PrizeText.Text);
     }
 
     [Fact]
     public void The_stored_standing_follows_the_human_out_of_a_surge_game()
     {
         using var f = AtRunningSurge();
-        f.standing = (5, 12, 44, 60);
+        f.Standing = (5, 12, 44, 60);
         f.PlayGameByTaps();
-        f.host.AdvanceFrames(5);
-        Assert.Equal(5, f.host.Store.GetInt(StoreKeys.SurgeRankingPosition));
-        Assert.Equal(44, f.host.Store.GetInt(StoreKeys.SurgeRankingScore));
+        f.Host.AdvanceFrames(5);
+        Assert.Equal(5, f.Host.Store.GetInt(StoreKeys.SurgeRankingPosition));
+        Assert.Equal(44, f.Host.Store.GetInt(StoreKeys.SurgeRankingScore));
     }
 
-    private static string[] Row(RushLeaderboardView board, int i) =>
-        [board.listItems[i].numberText.Text, board.listItems[i].nameText.Text, board.listItems[i].pointText.Text];
+    private static string[] Row(SurgeLeaderboardView board, int i) =>
+        [board.ListItems[i].NumberText.Text, board.ListItems[i].NameText.Text, board.ListItems[i].PointText.Text];
 }

@@ -14,40 +14,40 @@ public class EndOfGameTests
     {
         var f = new TableFixture();
         f.StartPlayground(gameType == Enums.GameType.Turbo);
-        f.host.AdvanceFrames(2);
-        f.rules.NewRiggedGame(gameType, [C(human), C("Kd Qd"), C("2h 3h"), C("2s 4s")], 1);
-        f.Game.players[0].score = humanScore;
-        foreach (var seat in new[] { 1, 2, 3 }) f.Game.players[seat].score = robotScore;
-        Assert.True(f.host.RunUntil(() => f.HumanMayAct(), 60 * 20));
-        f.host.Tap(f.Bar("NoSwitchButton"));
-        Assert.True(f.host.RunUntil(() => f.HumanMayAct(), 60 * 20));
-        f.host.Tap(f.Table.cardView.cardAnimators[0].Node);
-        f.host.AdvanceFrames(1);
-        f.host.Tap(f.Bar("PlayButton"));
+        f.Host.AdvanceFrames(2);
+        f.Rules.NewRiggedGame(gameType, [C(human), C("Kd Qd"), C("2h 3h"), C("2s 4s")], 1);
+        f.Game.Players[0].Score = humanScore;
+        foreach (var seat in new[] { 1, 2, 3 }) f.Game.Players[seat].Score = robotScore;
+        Assert.True(f.Host.RunUntil(() => f.HumanMayAct(), 60 * 20));
+        f.Host.Tap(f.Bar("NoSwitchButton"));
+        Assert.True(f.Host.RunUntil(() => f.HumanMayAct(), 60 * 20));
+        f.Host.Tap(f.Table.CardView.CardAnimators[0].Node);
+        f.Host.AdvanceFrames(1);
+        f.Host.Tap(f.Bar("PlayButton"));
         return f;
     }
 
     [Theory]
-    [InlineData(Enums.GameType.Zarvo, "5c Kc", 20, false)]
-    [InlineData(Enums.GameType.Zarvo, "5c 9c", 22, true)]
+    [InlineData(Enums.GameType.Classic, "5c Kc", 20, false)]
+    [InlineData(Enums.GameType.Classic, "5c 9c", 22, true)]
     [InlineData(Enums.GameType.Turbo, "5c 9c", 0, false)]
     [InlineData(Enums.GameType.Turbo, "2c 3c", 0, false)]
     public void The_result_panel_opens_on_the_final_figures_that_the_badges_show(Enums.GameType gameType, string human, int humanScore, bool othersOut)
     {
         // With every robot past the limit, the human is the last seat left once the hand is scored.
         using var f = PlayToReveal(gameType, human, humanScore, othersOut ? 30 : 0);
-        var board = f.Table.scoreboard;
-        Assert.True(f.host.RunUntil(() => board.headline!.Node.ActiveInHierarchy, 60 * 30), "no result panel: " + f.Describe());
-        var players = f.Game.players;
-        var place = f.rules.GetPlayersByRank().IndexOf(players[0]);
-        Assert.Equal(Zarvo.Widgets.ScoreboardView.Headlines[place], board.headline!.Text);
+        var board = f.Table.Scoreboard;
+        Assert.True(f.Host.RunUntil(() => board.Headline!.Node.ActiveInHierarchy, 60 * 30), "no result panel: " + f.Describe());
+        var players = f.Game.Players;
+        var place = f.Rules.GetPlayersByRank().IndexOf(players[0]);
+        Assert.Equal(Zarvo.Widgets.ScoreboardView.Headlines[place], board.Headline!.Text);
         for (var seat = 0; seat < 4; seat++)
         {
-            Assert.Equal(players[seat].score.ToString(), board.scoreTexts[seat].Text);
-            var badge = f.Table.avatarScoreCircles[seat].Node.Find("ScoreText")!.Require<TextLabel>();
-            Assert.Equal(players[seat].score.ToString(), badge.Text);
-            var crossed = board.entries[seat].Get<Animator>()!.GetBool("crossedOut");
-            if (players[seat].isExcluded && seat != place) Assert.True(crossed, $"seat {seat} is not crossed out yet");
+            Assert.Equal(players[seat].Score.ToString(), board.ScoreTexts[seat].Text);
+            var badge = f.Table.AvatarScoreCircles[seat].Node.Find("ScoreText")!.Require<TextLabel>();
+            Assert.Equal(players[seat].Score.ToString(), badge.Text);
+            var crossed = board.Entries[seat].Get<Animator>()!.GetBool("crossedOut");
+            if (players[seat].IsExcluded && seat != place) Assert.True(crossed, $"seat {seat} is not crossed out yet");
         }
     }
 
@@ -55,28 +55,28 @@ public class EndOfGameTests
     public void A_tie_that_goes_to_the_player_says_why()
     {
         using var f = PlayToReveal(Enums.GameType.Turbo, "2c 3c");
-        Assert.True(f.host.RunUntil(() => f.Table.scoreboard.headline!.Node.ActiveInHierarchy, 60 * 30));
-        Assert.Equal(f.Game.players[0].score, f.Game.players.Skip(1).Min(p => p.score));
-        Assert.True(f.host.RunUntil(() => f.Table.infoTextLine.ShownText == "Equal scores: a tie goes to you", 60 * 3));
+        Assert.True(f.Host.RunUntil(() => f.Table.Scoreboard.Headline!.Node.ActiveInHierarchy, 60 * 30));
+        Assert.Equal(f.Game.Players[0].Score, f.Game.Players.Skip(1).Min(p => p.Score));
+        Assert.True(f.Host.RunUntil(() => f.Table.InfoTextLine.ShownText == "Equal scores: a tie goes to you", 60 * 3));
     }
 
     [Fact]
     public void The_revealed_cards_leave_before_the_next_deal_and_the_buttons_come_with_it()
     {
-        using var f = PlayToReveal(Enums.GameType.Zarvo, "5c 9c");
-        var revealed = f.Table.cardAnimatorsOnTable.Where(c => !c.IsDestroyed).ToList();
+        using var f = PlayToReveal(Enums.GameType.Classic, "5c 9c");
+        var revealed = f.Table.CardAnimatorsOnTable.Where(c => !c.IsDestroyed).ToList();
         Assert.NotEmpty(revealed);
         var keep = f.Bar("NoSwitchButton");
         var dealt = false;
         for (var frames = 0; frames < 60 * 20 && !dealt; frames++)
         {
-            f.host.AdvanceFrames(1);
-            dealt = f.Table.cardView.cardAnimators.Count == 7 && f.Table.cardView.cardAnimators.All(c => c.Node.ActiveInHierarchy);
-            if (!dealt) Assert.False(keep.ActiveInHierarchy, $"'Keep cards' shows before the deal, at {f.host.Time:0.00}");
+            f.Host.AdvanceFrames(1);
+            dealt = f.Table.CardView.CardAnimators.Count == 7 && f.Table.CardView.CardAnimators.All(c => c.Node.ActiveInHierarchy);
+            if (!dealt) Assert.False(keep.ActiveInHierarchy, $"'Keep cards' shows before the deal, at {f.Host.Time:0.00}");
         }
         Assert.True(dealt, "no new hand: " + f.Describe());
-        Assert.All(revealed, c => Assert.True(c.IsDestroyed, $"{c.faceCardType} still lies on the table at the deal"));
-        f.host.AdvanceFrames(2);
+        Assert.All(revealed, c => Assert.True(c.IsDestroyed, $"{c.FaceCardType} still lies on the table at the deal"));
+        f.Host.AdvanceFrames(2);
         Assert.True(keep.ActiveInHierarchy);
     }
 }

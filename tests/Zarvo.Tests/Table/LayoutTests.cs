@@ -13,10 +13,10 @@ public class LayoutTests
     public void Nothing_that_shows_on_the_table_lies_off_the_canvas(float canvasWidth)
     {
         using var f = new TableFixture();
-        f.host.CanvasSize = new Vector2(canvasWidth, 1080);
+        f.Host.CanvasSize = new Vector2(canvasWidth, 1080);
         f.StartPlayground();
-        f.host.Advance(7);
-        var offCanvas = f.host.SceneRoot.Descendants()
+        f.Host.Advance(7);
+        var offCanvas = f.Host.SceneRoot.Descendants()
             .Where(n => n.ActiveInHierarchy && n.Get<Graphic>() is { } g && g.Color.A > 0.05f && HeadlessHost.EffectiveAlpha(n) > 0.05f)
             .Where(n => n.Name is not ("Felt" or "Shade"))
             .Where(n => !Inside(n, canvasWidth))

@@ -4,28 +4,28 @@ namespace Zarvo.Tests.Table;
 
 public class ModalTests
 {
-    private static bool SettingsOpen(TableFixture f) => f.host.AnimatorOf("SettingsPanel").GetBool("open");
+    private static bool SettingsOpen(TableFixture f) => f.Host.AnimatorOf("SettingsPanel").GetBool("open");
 
     [Fact]
     public void With_the_leave_prompt_open_nothing_behind_it_answers_and_Escape_means_stay()
     {
         using var f = new TableFixture();
         f.StartPlayground();
-        f.host.Advance(7);
-        f.host.PressKey(Key.Escape);
-        f.host.AdvanceFrames(20);
-        Assert.True(f.host.AnimatorOf("LobbyPlaygroundPrompt").GetBool("open"));
+        f.Host.Advance(7);
+        f.Host.PressKey(Key.Escape);
+        f.Host.AdvanceFrames(20);
+        Assert.True(f.Host.AnimatorOf("LobbyPlaygroundPrompt").GetBool("open"));
 
-        f.host.Tap("SettingsButton");
-        f.host.Tap("ScoreboardToggle");
-        f.host.AdvanceFrames(20);
+        f.Host.Tap("SettingsButton");
+        f.Host.Tap("ScoreboardToggle");
+        f.Host.AdvanceFrames(20);
         Assert.False(SettingsOpen(f));
-        Assert.Null(f.host.Input.Hovered);
+        Assert.Null(f.Host.Input.Hovered);
 
-        f.host.PressKey(Key.Escape);
-        f.host.AdvanceFrames(20);
-        Assert.False(f.host.AnimatorOf("LobbyPlaygroundPrompt").GetBool("open"));
-        Assert.Equal(Zarvo.Modes.SceneIndex.playgroundScene, f.host.Scenes.ActiveIndex);
+        f.Host.PressKey(Key.Escape);
+        f.Host.AdvanceFrames(20);
+        Assert.False(f.Host.AnimatorOf("LobbyPlaygroundPrompt").GetBool("open"));
+        Assert.Equal(Zarvo.Modes.SceneIndex.PlaygroundScene, f.Host.Scenes.ActiveIndex);
     }
 
     [Fact]
@@ -33,22 +33,22 @@ public class ModalTests
     {
         using var f = new TableFixture();
         f.StartPlayground();
-        Assert.True(f.host.RunUntil(f.HumanMayAct, 60 * 20));
-        f.host.Tap("SettingsButton");
-        f.host.AdvanceFrames(20);
+        Assert.True(f.Host.RunUntil(f.HumanMayAct, 60 * 20));
+        f.Host.Tap("SettingsButton");
+        f.Host.AdvanceFrames(20);
         Assert.True(SettingsOpen(f));
-        var hand = f.Game.players[0].hand.cards.Count;
+        var hand = f.Game.Players[0].Hand.Cards.Count;
 
-        f.host.PressKey(Key.D1);
-        f.host.PressKey(Key.Space);
-        f.host.AdvanceFrames(5);
+        f.Host.PressKey(Key.D1);
+        f.Host.PressKey(Key.Space);
+        f.Host.AdvanceFrames(5);
         Assert.True(f.HumanMayAct());
-        Assert.Equal(hand, f.Game.players[0].hand.cards.Count);
-        Assert.DoesNotContain(f.Table.cardView.cardAnimators, c => c.isSelected);
+        Assert.Equal(hand, f.Game.Players[0].Hand.Cards.Count);
+        Assert.DoesNotContain(f.Table.CardView.CardAnimators, c => c.IsSelected);
 
-        f.host.PressKey(Key.Escape);
-        f.host.AdvanceFrames(20);
+        f.Host.PressKey(Key.Escape);
+        f.Host.AdvanceFrames(20);
         Assert.False(SettingsOpen(f));
-        Assert.False(f.host.AnimatorOf("LobbyPlaygroundPrompt").GetBool("open")); // the Escape went to the panel only
+        Assert.False(f.Host.AnimatorOf("LobbyPlaygroundPrompt").GetBool("open")); // the Escape went to the panel only
     }
 }

@@ -18,28 +18,28 @@ public class QuickPlayerTests
     {
         using var f = new TableFixture(seed: 40 + startingSeat, frameStep: 1.0 / 30);
         f.StartPlayground();
-        f.host.AdvanceFrames(2);
-        var turns = new TurnWatcher(f.rules);
-        f.rules.observer = turns;
-        f.rules.NewRiggedGame(Enums.GameType.Zarvo, Deal(startingSeat), startingSeat);
+        f.Host.AdvanceFrames(2);
+        var turns = new TurnWatcher(f.Rules);
+        f.Rules.Observer = turns;
+        f.Rules.NewRiggedGame(Enums.GameType.Classic, Deal(startingSeat), startingSeat);
 
         var quick = new QuickPlayer(f);
-        for (var moves = 0; moves < 120 && !f.Table.gameHasEnded && f.Game.players[0].hand.cards.Count > 0; moves++)
+        for (var moves = 0; moves < 120 && !f.Table.GameHasEnded && f.Game.Players[0].Hand.Cards.Count > 0; moves++)
         {
-            Assert.True(f.host.RunUntil(() => quick.LooksTappable() || f.Table.gameHasEnded, 60 * 60), "the match stalled: " + f.Describe());
-            if (f.Table.gameHasEnded) break;
+            Assert.True(f.Host.RunUntil(() => quick.LooksTappable() || f.Table.GameHasEnded, 60 * 60), "the match stalled: " + f.Describe());
+            if (f.Table.GameHasEnded) break;
             quick.CheckTable();
             quick.Move();
         }
-        Assert.Empty(turns.faults);
-        Assert.Empty(quick.faults);
-        Assert.True(turns.humanPlays > 3, "too few plays to tell: " + f.Describe());
+        Assert.Empty(turns.Faults);
+        Assert.Empty(quick.Faults);
+        Assert.True(turns.HumanPlays > 3, "too few plays to tell: " + f.Describe());
     }
 
     // Four shuffled hands of seven from a fixed deck order.
     private static List<List<CardType>> Deal(int seed)
     {
-        var deck = Enumerable.Range((int)CardType.clubs2, 52).Select(t => (CardType)t).ToList();
+        var deck = Enumerable.Range((int)CardType.Clubs2, 52).Select(t => (CardType)t).ToList();
         var random = new SeededRandom(seed + 100);
         for (var i = 0; i < deck.Count; i++)
         {
@@ -53,21 +53,21 @@ public class QuickPlayerTests
 /// <summary>Counts the human's turns as the rules set them up and as the human plays them.</summary>
 internal sealed class TurnWatcher(GameManager rules) : IMatchObserver
 {
-    public readonly List<string> faults = [];
-    public int humanTurns, humanPlays;
+    public readonly List<string> Faults = [];
+    public int HumanTurns, HumanPlays;
 
     public void TurnStarting(Player seat)
     {
-        if (seat.tablePosition != 0) return;
-        if (humanTurns > humanPlays) faults.Add($"the human's turn was set up again before its play ({humanTurns} set up, {humanPlays} played)");
-        humanTurns++;
+        if (seat.TablePosition != 0) return;
+        if (HumanTurns > HumanPlays) Faults.Add($"the human's turn was set up again before its play ({HumanTurns} set up, {HumanPlays} played)");
+        HumanTurns++;
     }
 
     public void Played(Player seat, List<Card> cards, bool matches)
     {
-        if (seat.tablePosition != 0) return;
-        if (humanTurns <= humanPlays) faults.Add($"the human played before its turn was set up (round led by seat {rules.game.roundStartingPlayer.tablePosition})");
-        humanPlays++;
+        if (seat.TablePosition != 0) return;
+        if (HumanTurns <= HumanPlays) Faults.Add($"the human played before its turn was set up (round led by seat {rules.Game.RoundStartingPlayer.TablePosition})");
+        HumanPlays++;
     }
 
     public void PoolFilled(bool forDeal) { }
@@ -87,59 +87,59 @@ internal sealed class TurnWatcher(GameManager rules) : IMatchObserver
 /// </summary>
 internal sealed class QuickPlayer(TableFixture f)
 {
-    public readonly List<string> faults = [];
+    public readonly List<string> Faults = [];
 
     // Widgets seen leaving the table, with the time they were first seen leaving.
     private readonly Dictionary<CardAnimator, double> leaving = [];
 
     public bool LooksTappable()
     {
-        var hand = f.Table.cardView;
-        if (!hand.canvasGroup.Interactable || hand.cardAnimators.Count == 0 || hand.cardAnimators.Any(c => !c.Node.ActiveInHierarchy)) return false;
-        return f.Game.gameStateType is Enums.GameStateType.SwitchCardsMode or Enums.GameStateType.PlayMode
+        var hand = f.Table.CardView;
+        if (!hand.CanvasGroup.Interactable || hand.CardAnimators.Count == 0 || hand.CardAnimators.Any(c => !c.Node.ActiveInHierarchy)) return false;
+        return f.Game.GameStateType is Enums.GameStateType.SwitchCardsMode or Enums.GameStateType.PlayMode
             && new[] { "NoSwitchButton", "SwitchButton", "PlayButton" }.Any(n => f.Bar(n).ActiveInHierarchy);
     }
 
     public void Move()
     {
-        var move = Autoplayer.Decide(f.rules, HumanStyle.Robot);
-        var hand = f.Game.players[0].hand.cards;
-        var widgets = f.Table.cardView.cardAnimators;
-        foreach (var cardType in move.cards)
+        var move = Autoplayer.Decide(f.Rules, HumanStyle.Robot);
+        var hand = f.Game.Players[0].Hand.Cards;
+        var widgets = f.Table.CardView.CardAnimators;
+        foreach (var cardType in move.Cards)
         {
-            var index = hand.FindIndex(c => c.cardType == cardType);
-            if (index < 0 || index >= widgets.Count || hand[index].isSelected) continue;
-            f.host.Tap(widgets[index].Node);
+            var index = hand.FindIndex(c => c.CardType == cardType);
+            if (index < 0 || index >= widgets.Count || hand[index].IsSelected) continue;
+            f.Host.Tap(widgets[index].Node);
         }
-        var button = f.Bar(move.kind switch
+        var button = f.Bar(move.Kind switch
         {
-            HumanMove.Kind.NoSwitch => "NoSwitchButton",
-            HumanMove.Kind.Switch => "SwitchButton",
+            HumanMove.MoveKind.NoSwitch => "NoSwitchButton",
+            HumanMove.MoveKind.Switch => "SwitchButton",
             _ => "PlayButton",
         });
-        if (f.host.RunUntil(() => button.ActiveInHierarchy && button.Get<Button>()!.IsInteractable, 30)) f.host.Tap(button);
+        if (f.Host.RunUntil(() => button.ActiveInHierarchy && button.Get<Button>()!.IsInteractable, 30)) f.Host.Tap(button);
     }
 
     /// <summary>The cards on the table are this round's; cards of a cleared round leave within their removal time.</summary>
     public void CheckTable()
     {
         var table = f.Table;
-        var now = f.host.Time;
-        var delays = f.rules.delays;
-        foreach (var widget in table.cardAnimatorsOnTable.Where(w => !w.IsDestroyed && w.Node.ActiveInHierarchy))
+        var now = f.Host.Time;
+        var delays = f.Rules.Delays;
+        foreach (var widget in table.CardAnimatorsOnTable.Where(w => !w.IsDestroyed && w.Node.ActiveInHierarchy))
         {
-            var seat = f.Game.players[widget.playedByPlayerIndex];
-            var inRound = seat.playedHandInRound?.cards.Any(c => c.cardType == widget.faceCardType) ?? false;
-            var lastCard = seat.hand.cards.Count <= 1 && f.Game.players[0].hand.cards.Count <= 1;
-            if (!inRound && !lastCard && f.Game.gameStateType == Enums.GameStateType.PlayMode)
-                faults.Add($"{widget.faceCardType} of seat {widget.playedByPlayerIndex} lies on the table outside its round at {now:0.00}");
+            var seat = f.Game.Players[widget.PlayedByPlayerIndex];
+            var inRound = seat.PlayedHandInRound?.Cards.Any(c => c.CardType == widget.FaceCardType) ?? false;
+            var lastCard = seat.Hand.Cards.Count <= 1 && f.Game.Players[0].Hand.Cards.Count <= 1;
+            if (!inRound && !lastCard && f.Game.GameStateType == Enums.GameStateType.PlayMode)
+                Faults.Add($"{widget.FaceCardType} of seat {widget.PlayedByPlayerIndex} lies on the table outside its round at {now:0.00}");
         }
-        var onTable = table.cardAnimatorsOnTable.ToHashSet();
+        var onTable = table.CardAnimatorsOnTable.ToHashSet();
         foreach (var widget in table.Node.GetAllInChildren<CardAnimator>())
         {
-            if (widget.IsDestroyed || onTable.Contains(widget) || Under(widget.Node, table.cardView.Node) || Under(widget.Node, table.scoreboard.Node)) continue;
-            if (!leaving.TryAdd(widget, now) && now - leaving[widget] > delays.clearTableDelay + 1.5)
-                faults.Add($"{widget.faceCardType} of seat {widget.playedByPlayerIndex} stayed on the table after its round was cleared");
+            if (widget.IsDestroyed || onTable.Contains(widget) || Under(widget.Node, table.CardView.Node) || Under(widget.Node, table.Scoreboard.Node)) continue;
+            if (!leaving.TryAdd(widget, now) && now - leaving[widget] > delays.ClearTableDelay + 1.5)
+                Faults.Add($"{widget.FaceCardType} of seat {widget.PlayedByPlayerIndex} stayed on the table after its round was cleared");
         }
     }
 

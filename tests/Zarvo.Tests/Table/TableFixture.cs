@@ -10,76 +10,76 @@ namespace Zarvo.Tests.Table;
 /// <summary>The game's scenes on a headless host with a fixed frame step, a rules controller of its own and a seeded deck.</summary>
 internal sealed class TableFixture : IDisposable
 {
-    public readonly HeadlessHost host;
-    public readonly GameManager rules;
+    public readonly HeadlessHost Host;
+    public readonly GameManager Rules;
 
     public TableFixture(long seed = 11, double frameStep = 1.0 / 60)
     {
-        host = HeadlessHost.Create(frameStep: frameStep, seed: seed);
-        rules = new GameManager { delays = new Delays() };
-        GameScenes.Register(host, rules);
-        host.Scenes.Load(SceneIndex.lobbyScene);
-        host.AdvanceFrames(2);
-        host.Tap("GuestButton");
+        Host = HeadlessHost.Create(frameStep: frameStep, seed: seed);
+        Rules = new GameManager { Delays = new Delays() };
+        GameScenes.Register(Host, Rules);
+        Host.Scenes.Load(SceneIndex.LobbyScene);
+        Host.AdvanceFrames(2);
+        Host.Tap("GuestButton");
     }
 
-    public GameViewController Table => host.AllActive<GameViewController>().Single();
-    public Game Game => rules.game;
+    public GameViewController Table => Host.AllActive<GameViewController>().Single();
+    public Game Game => Rules.Game;
 
     /// <summary>From the lobby into a Playground match; returns once the match is dealt.</summary>
     public void StartPlayground(bool turbo = false)
     {
-        var before = rules.game;
+        var before = Rules.Game;
         // A canvas changed by the test lays the lobby out anew on the next frame, as a resized window does.
-        host.AdvanceFrames(1);
-        host.Tap(turbo ? "PlaygroundTurboButton" : "PlaygroundClassicButton");
-        Assert.True(host.RunUntil(() => host.Scenes.ActiveIndex == SceneIndex.playgroundScene && rules.game != null && rules.game != before, 600));
+        Host.AdvanceFrames(1);
+        Host.Tap(turbo ? "PlaygroundTurboButton" : "PlaygroundClassicButton");
+        Assert.True(Host.RunUntil(() => Host.Scenes.ActiveIndex == SceneIndex.PlaygroundScene && Rules.Game != null && Rules.Game != before, 600));
     }
 
     /// <summary>Whether the human may act now: the exchange, or a turn with the hand tappable.</summary>
-    public bool HumanMayAct() => AutoplayDriver.HumanMayAct(Table, rules);
+    public bool HumanMayAct() => AutoplayDriver.HumanMayAct(Table, Rules);
 
     /// <summary>The moves made so far, for failure messages.</summary>
-    public string history = "";
+    public string History = "";
 
     /// <summary>Makes the autoplayer's move by tapping the cards and the button on screen.</summary>
     public void TapMove(HumanMove move)
     {
-        var hand = Game.players[0].hand.cards;
-        history += $"\n{move.kind} {string.Join(",", move.cards)} on [{string.Join(" ", hand.Select(c => c.cardType + (c.isSelected ? "*" : "")))}]";
-        var widgets = Table.cardView.cardAnimators;
-        foreach (var cardType in move.cards)
+        var hand = Game.Players[0].Hand.Cards;
+        History += $"\n{move.Kind} {string.Join(",", move.Cards)} on [{string.Join(" ", hand.Select(c => c.CardType + (c.IsSelected ? "*" : "")))}]";
+        var widgets = Table.CardView.CardAnimators;
+        foreach (var cardType in move.Cards)
         {
-            var index = hand.FindIndex(c => c.cardType == cardType);
+            var index = hand.FindIndex(c => c.CardType == cardType);
             Assert.True(index >= 0 && index < widgets.Count, $"{cardType} at {index} of {widgets.Count} widgets: {Describe()}");
-            if (hand[index].isSelected) continue;
-            host.Tap(widgets[index].Node);
-            host.AdvanceFrames(1);
+            if (hand[index].IsSelected) continue;
+            Host.Tap(widgets[index].Node);
+            Host.AdvanceFrames(1);
         }
-        var wanted = move.kind switch
+        var wanted = move.Kind switch
         {
-            HumanMove.Kind.NoSwitch => "NoSwitchButton",
-            HumanMove.Kind.Switch => "SwitchButton",
+            HumanMove.MoveKind.NoSwitch => "NoSwitchButton",
+            HumanMove.MoveKind.Switch => "SwitchButton",
             _ => "PlayButton",
         };
-        Assert.True(host.RunUntil(() => Bar(wanted) is { ActiveInHierarchy: true } n && n.Get<Button>()!.IsInteractable, 240),
-            $"{wanted} never became tappable for {string.Join(" ", move.cards)}: {Describe()}");
-        host.Tap(Bar(wanted));
+        Assert.True(Host.RunUntil(() => Bar(wanted) is { ActiveInHierarchy: true } n && n.Get<Button>()!.IsInteractable, 240),
+            $"{wanted} never became tappable for {string.Join(" ", move.Cards)}: {Describe()}");
+        Host.Tap(Bar(wanted));
     }
 
     /// <summary>What the table shows now, for failure messages.</summary>
     public string Describe()
     {
-        var hand = Table.cardView;
+        var hand = Table.CardView;
         var bars = string.Join(",", new[] { "NoSwitchButton", "SwitchButton", "PlayButton" }
             .Select(n => $"{n}:{Bar(n).ActiveInHierarchy}/{Bar(n).Get<Button>()!.IsInteractable}"));
-        return $"state {Game.gameStateType}, seat {rules.CurrentPlayer().tablePosition}, hand tappable {hand.canvasGroup.Interactable}, " +
-            $"widgets {hand.cardAnimators.Count} (active {hand.cardAnimators.Count(c => c.Node.ActiveInHierarchy)}), cards {Game.players[0].hand.cards.Count}, " +
-            $"{bars}, line '{Table.infoTextLine.ShownText}'{history}";
+        return $"state {Game.GameStateType}, seat {Rules.CurrentPlayer().TablePosition}, hand tappable {hand.CanvasGroup.Interactable}, " +
+            $"widgets {hand.CardAnimators.Count} (active {hand.CardAnimators.Count(c => c.Node.ActiveInHierarchy)}), cards {Game.Players[0].Hand.Cards.Count}, " +
+            $"{bars}, line '{Table.InfoTextLine.ShownText}'{History}";
     }
 
     /// <summary>A node of the action-button bar, shown or not.</summary>
-    public Node Bar(string path) => Table.buttonViewBar.Node.Find(path) ?? throw new InvalidOperationException("No " + path);
+    public Node Bar(string path) => Table.ButtonViewBar.Node.Find(path) ?? throw new InvalidOperationException("No " + path);
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => Host.Dispose();
 }

@@ -7,24 +7,24 @@ namespace Zarvo.Tests.Table;
 public class TableLanguageTests
 {
     [Theory]
-    [InlineData(Phrases.english, "Keep cards", "Switch", "Play", "Play again", "Lobby", "Playground Mode", "Leave this practice game?", "Leave", "Stay",
+    [InlineData(Phrases.EnglishIndex, "Keep cards", "Switch", "Play", "Play again", "Lobby", "Playground Mode", "Leave this practice game?", "Leave", "Stay",
         "Leave the game? It counts as a lost game.", "The result could not be saved", "Try again", "Close")]
-    [InlineData(Phrases.danish, "Behold kort", "Byt", "Spil", "Spil igen", "Lobby", "Øvebane", "Forlad dette øvespil?", "Forlad", "Bliv",
+    [InlineData(Phrases.DanishIndex, "Behold kort", "Byt", "Spil", "Spil igen", "Lobby", "Øvebane", "Forlad dette øvespil?", "Forlad", "Bliv",
         "Forlad spillet? Det tæller som et tabt spil.", "Resultatet kunne ikke gemmes", "Prøv igen", "Luk")]
     public void The_table_s_buttons_prompts_and_mode_line_follow_the_chosen_language(int language, string keep, string switchCards, string play,
         string playAgain, string lobby, string mode, string leavePractice, string leave, string stay, string leaveGame, string notSaved, string tryAgain,
         string close)
     {
         using var f = new TableFixture();
-        f.host.Store.SetInt(SettingsKeys.Language, language);
+        f.Host.Store.SetInt(SettingsKeys.Language, language);
         f.StartPlayground();
-        f.host.AdvanceFrames(2);
-        var root = f.host.SceneRoot;
+        f.Host.AdvanceFrames(2);
+        var root = f.Host.SceneRoot;
         // Show every button and prompt, as the match would in turn.
         string[] buttons = ["NoSwitchButton", "SwitchButton", "PlayButton", "PlayAgainButton", "GameOverLobbyButton"];
         foreach (var node in buttons.Select(n => root.FindDeep(n)!).Concat(new[] { "LobbyPlaygroundPrompt", "LobbyPrompt", "ErrorPrompt" }.Select(n => root.FindDeep(n)!)))
             for (var n = node; n != null && n != root; n = n.Parent) n.SetActive(true);
-        f.host.AdvanceFrames(1);
+        f.Host.AdvanceFrames(1);
         Assert.Equal([keep, switchCards, play, playAgain, lobby],
             buttons.Select(n => ButtonLabel(root, n)));
         Assert.Equal(mode, root.FindDeep("RankScore")!.Require<TextLabel>().Text);

@@ -11,10 +11,10 @@ public class TableLookTests
     // Preset hands with seat 1 leading; the human keeps the cards and waits for the turn.
     private static void DealAndWaitForTurn(TableFixture f, string human, string seat1, string seat2, string seat3)
     {
-        f.rules.NewRiggedGame(Enums.GameType.Zarvo, [C(human), C(seat1), C(seat2), C(seat3)], 1);
-        f.host.Advance(7);
-        f.host.Tap(f.Bar("NoSwitchButton"));
-        Assert.True(f.host.RunUntil(() => f.HumanMayAct(), 60 * 20));
+        f.Rules.NewRiggedGame(Enums.GameType.Classic, [C(human), C(seat1), C(seat2), C(seat3)], 1);
+        f.Host.Advance(7);
+        f.Host.Tap(f.Bar("NoSwitchButton"));
+        Assert.True(f.Host.RunUntil(() => f.HumanMayAct(), 60 * 20));
     }
 
     [Fact]
@@ -22,35 +22,35 @@ public class TableLookTests
     {
         using var f = new TableFixture();
         f.StartPlayground();
-        f.host.AdvanceFrames(2);
+        f.Host.AdvanceFrames(2);
         DealAndWaitForTurn(f, "2c 3d Qh Kc", "Kd Qd Jd 5d", "2h 3h 4h 6h", "2s 3s 4s 6s");
         var table = f.Table;
-        var hand = table.cardView;
-        var tapped = hand.cardAnimators[2];
-        f.host.Tap(tapped.Node);
-        f.host.AdvanceFrames(1);
+        var hand = table.CardView;
+        var tapped = hand.CardAnimators[2];
+        f.Host.Tap(tapped.Node);
+        f.Host.AdvanceFrames(1);
         var before = tapped.Node.Find("Body")!.WorldCenter;
 
-        f.host.Renderer.Recording = true;
-        f.host.Tap(f.Bar("PlayButton"));
+        f.Host.Renderer.Recording = true;
+        f.Host.Tap(f.Bar("PlayButton"));
         // The human plays last in the round, so the table list is already cleared: the copy lies under the played cards.
-        var copy = table.playedCardsParent.GetAllInChildren<Zarvo.Widgets.CardAnimator>().Single();
+        var copy = table.PlayedCardsParent.GetAllInChildren<Zarvo.Widgets.CardAnimator>().Single();
         var body = copy.Node.Find("Body")!;
         var last = before;
-        for (var frame = 0; frame < 120 && !(copy.move && copy.moveTimer >= 1f); frame++)
+        for (var frame = 0; frame < 120 && !(copy.Move && copy.MoveTimer >= 1f); frame++)
         {
-            var draws = f.host.Renderer.LastFrame;
+            var draws = f.Host.Renderer.LastFrame;
             Assert.True(copy.Node.ActiveInHierarchy, $"frame {frame}: the played card is not shown");
             var own = IndexOf(draws, body);
             Assert.True(own >= 0 && draws[own].Multiply.A > 0f, $"frame {frame}: the played card is not drawn");
-            var handCards = hand.cardAnimators.Where(c => !c.IsDestroyed).Select(c => IndexOf(draws, c.Node.Find("Body")!)).ToList();
+            var handCards = hand.CardAnimators.Where(c => !c.IsDestroyed).Select(c => IndexOf(draws, c.Node.Find("Body")!)).ToList();
             Assert.True(handCards.All(i => i < own), $"frame {frame}: the played card is drawn under the hand");
             var now = body.WorldCenter;
             Assert.True(Vector2.Distance(now, last) < 60f, $"frame {frame}: the played card jumped from {last} to {now}");
             last = now;
-            f.host.AdvanceFrames(1);
+            f.Host.AdvanceFrames(1);
         }
-        Assert.True(copy.moveTimer >= 1f, "the played card never reached its place");
+        Assert.True(copy.MoveTimer >= 1f, "the played card never reached its place");
     }
 
     [Theory]
@@ -59,29 +59,29 @@ public class TableLookTests
     public void The_result_shows_beside_every_seat_and_revealed_last_card_and_the_cards_stay(float canvasWidth)
     {
         using var f = new TableFixture();
-        f.host.CanvasSize = new Vector2(canvasWidth, 1080);
+        f.Host.CanvasSize = new Vector2(canvasWidth, 1080);
         f.StartPlayground();
-        f.host.AdvanceFrames(2);
+        f.Host.AdvanceFrames(2);
         // One round to play; the human plays last, then the last cards are revealed and the match ends.
         DealAndWaitForTurn(f, "5c 9c", "Kd Qd", "2h 3h", "2s 4s");
-        f.host.Tap(f.Table.cardView.cardAnimators[0].Node);
-        f.host.AdvanceFrames(1);
-        f.host.Tap(f.Bar("PlayButton"));
+        f.Host.Tap(f.Table.CardView.CardAnimators[0].Node);
+        f.Host.AdvanceFrames(1);
+        f.Host.Tap(f.Bar("PlayButton"));
         var table = f.Table;
-        Assert.True(f.host.RunUntil(() => table.LastCardsFaceUp, 60 * 30), "the last cards were never revealed");
-        var lastCards = table.cardAnimatorsOnTable.ToList();
+        Assert.True(f.Host.RunUntil(() => table.LastCardsFaceUp, 60 * 30), "the last cards were never revealed");
+        var lastCards = table.CardAnimatorsOnTable.ToList();
         Assert.Equal(4, lastCards.Count);
         table.UserWon();
 
-        Assert.True(f.host.RunUntil(() => table.scoreboard.IsOpen, 60 * 30), "the result never showed");
-        f.host.Advance(2);
-        var panel = Rect(table.scoreboard.Node);
-        var covered = table.playerSeatPositions.Select((s, i) => (i, s)).Where(x => Overlaps(panel, Rect(x.s.Find("Plate")!)) || Overlaps(panel, Rect(x.s.Find("NamePlate")!)))
-            .Select(x => "seat " + x.i).Concat(lastCards.Where(c => Overlaps(panel, Rect(c.Node.Find("Body")!))).Select(c => "the last card of seat " + c.playedByPlayerIndex));
+        Assert.True(f.Host.RunUntil(() => table.Scoreboard.IsOpen, 60 * 30), "the result never showed");
+        f.Host.Advance(2);
+        var panel = Rect(table.Scoreboard.Node);
+        var covered = table.PlayerSeatPositions.Select((s, i) => (i, s)).Where(x => Overlaps(panel, Rect(x.s.Find("Plate")!)) || Overlaps(panel, Rect(x.s.Find("NamePlate")!)))
+            .Select(x => "seat " + x.i).Concat(lastCards.Where(c => Overlaps(panel, Rect(c.Node.Find("Body")!))).Select(c => "the last card of seat " + c.PlayedByPlayerIndex));
         Assert.Empty(covered);
-        Assert.True(HeadlessHost.EffectiveAlpha(f.host.Get("InfoText")) < 0.05f, "the announcement line shows through the result");
+        Assert.True(HeadlessHost.EffectiveAlpha(f.Host.Get("InfoText")) < 0.05f, "the announcement line shows through the result");
 
-        f.host.Advance(10);
+        f.Host.Advance(10);
         Assert.All(lastCards, c => Assert.True(!c.IsDestroyed && c.Node.ActiveInHierarchy, "a revealed last card left while the result shows"));
     }
 
@@ -89,9 +89,9 @@ public class TableLookTests
     public void Clean_sheet_ticks_and_excluded_cards_sit_inside_their_row_clear_of_the_name_and_the_score()
     {
         using var f = new TableFixture();
-        f.host.CanvasSize = new Vector2(1440, 1080);
+        f.Host.CanvasSize = new Vector2(1440, 1080);
         f.StartPlayground();
-        var board = f.Table.scoreboard;
+        var board = f.Table.Scoreboard;
         board.Open();
         board.DisplayCleanSheet(0, 0);
         board.DisplayCleanSheet(2, 0);
@@ -99,18 +99,18 @@ public class TableLookTests
         {
             foreach (var seat in new[] { 1, 3 })
             {
-                var card = f.Table.cardWidgetTemplate.Clone(board.Node).Require<Zarvo.Widgets.CardAnimator>();
-                card.playedByPlayerIndex = seat;
+                var card = f.Table.CardWidgetTemplate.Clone(board.Node).Require<Zarvo.Widgets.CardAnimator>();
+                card.PlayedByPlayerIndex = seat;
                 board.DisplayCardAtPlayer(card, 0);
             }
         }
-        f.host.Advance(1);
+        f.Host.Advance(1);
         var panel = Rect(board.Node);
         for (var seat = 0; seat < 4; seat++)
         {
-            var entry = board.entries[seat];
-            var name = Rect(board.nameTexts[seat].Node);
-            var score = Rect(board.scoreTexts[seat].Node);
+            var entry = board.Entries[seat];
+            var name = Rect(board.NameTexts[seat].Node);
+            var score = Rect(board.ScoreTexts[seat].Node);
             var marks = (seat is 0 or 2 ? [entry.Find("CleanSheetLogo")!] : entry.Find("CardArea")!.Children.Select(c => c.Find("Body")!)).ToList();
             Assert.NotEmpty(marks);
             foreach (var mark in marks)
@@ -131,18 +131,18 @@ public class TableLookTests
     public void The_table_keeps_cards_seats_and_tokens_apart(float canvasWidth)
     {
         using var f = new TableFixture();
-        f.host.CanvasSize = new Vector2(canvasWidth, 1080);
+        f.Host.CanvasSize = new Vector2(canvasWidth, 1080);
         f.StartPlayground();
-        f.host.Advance(7);
+        f.Host.Advance(7);
         var table = f.Table;
-        var seats = table.playerSeatPositions;
+        var seats = table.PlayerSeatPositions;
         var plates = seats.Select(s => Rect(s.Find("NamePlate")!)).ToList();
         var avatars = seats.Select(s => Rect(s.Find("Plate")!)).ToList();
-        var lettering = new[] { "TableLogo", "ClassicText" }.Select(n => Rect(f.host.Get(n))).ToList();
-        var felt = Inset(Rect(f.host.Get("TableCenter")), 24);
+        var lettering = new[] { "TableLogo", "ClassicText" }.Select(n => Rect(f.Host.Get(n))).ToList();
+        var felt = Inset(Rect(f.Host.Get("TableCenter")), 24);
         var problems = new List<string>();
 
-        foreach (var card in table.cardView.cardAnimators)
+        foreach (var card in table.CardView.CardAnimators)
         {
             var r = Rect(card.Node.Find("Body")!);
             if (Overlaps(r, plates[0]) || Overlaps(r, avatars[0])) problems.Add("a hand card covers the player's seat");
@@ -150,12 +150,12 @@ public class TableLookTests
 
         // Where one and two played cards come to rest at each seat (0.9 of a card, in the seat's row).
         var size = Zarvo.Widgets.CardTemplate.Size * 0.9f;
-        var layout = table.cardsLayoutGroup;
+        var layout = table.CardsLayoutGroup;
         var rows = new List<(int seat, List<(float x0, float y0, float x1, float y1)> cards)>();
         for (var count = 1; count <= 2; count++)
         {
             var human = layout.CalculatePositions(count, Zarvo.Widgets.CardTemplate.Size.X)
-                .Select(p => Box(table.playedCardsParent.WorldPosition + p + new Vector2(0, 157), size)).ToList();
+                .Select(p => Box(table.PlayedCardsParent.WorldPosition + p + new Vector2(0, 157), size)).ToList();
             rows.Add((0, human));
             for (var seat = 1; seat < 4; seat++)
             {
@@ -181,13 +181,13 @@ public class TableLookTests
 
         for (var seat = 0; seat < 4; seat++)
         {
-            var token = Box(table.starterPiecePositions[seat + 1].WorldPosition, new Vector2(76, 76));
+            var token = Box(table.StarterPiecePositions[seat + 1].WorldPosition, new Vector2(76, 76));
             if (plates.Any(p => Overlaps(token, p)) || avatars.Any(a => Overlaps(token, a))) problems.Add($"the starter token at seat {seat} covers a seat");
             if (seat > 0 && Overlaps(token, Rect(seats[seat].Find("HandBacks")!))) problems.Add($"the starter token at seat {seat} covers its card backs");
             if (rows.Any(row => row.cards.Any(c => Overlaps(token, c)))) problems.Add($"the starter token at seat {seat} covers played cards");
         }
 
-        var bar = new[] { "LobbyButton", "SettingsButton", "ScoreboardToggle" }.Select(n => f.host.Get(n)).ToList();
+        var bar = new[] { "LobbyButton", "SettingsButton", "ScoreboardToggle" }.Select(n => f.Host.Get(n)).ToList();
         Assert.All(bar, b => Assert.Equal(bar[0].Size, b.Size));
         var lobby = Rect(bar[0]);
         var scores = Rect(bar[2]);

@@ -16,14 +16,14 @@ public class WidgetRulesTests
     {
         var f = new TableFixture();
         f.StartPlayground();
-        f.host.AdvanceFrames(2);
-        f.rules.NewRiggedGame(Enums.GameType.Zarvo, [C("2c 3c 4c"), C("2d 3d 4d"), C("2h 3h 4h"), C("2s 3s 4s")], 0);
-        f.host.Advance(7);
-        for (var seat = 0; seat < 4; seat++) f.Game.players[seat].score = scores[seat];
+        f.Host.AdvanceFrames(2);
+        f.Rules.NewRiggedGame(Enums.GameType.Classic, [C("2c 3c 4c"), C("2d 3d 4d"), C("2h 3h 4h"), C("2s 3s 4s")], 0);
+        f.Host.Advance(7);
+        for (var seat = 0; seat < 4; seat++) f.Game.Players[seat].Score = scores[seat];
         return f;
     }
 
-    private static bool CrossedOut(TableFixture f, int seat) => f.Table.scoreboard.entries[seat].Get<Animator>()!.GetBool("crossedOut");
+    private static bool CrossedOut(TableFixture f, int seat) => f.Table.Scoreboard.Entries[seat].Get<Animator>()!.GetBool("crossedOut");
 
     [Theory]
     [InlineData(2, new[] { 10, 5, 30, 12 }, true)]
@@ -35,18 +35,18 @@ public class WidgetRulesTests
         if (!crossed)
         {
             // Every seat still in is as far on as the one leaving, so the best score is its own.
-            foreach (var other in f.Game.players.Where(p => p.tablePosition != seat)) other.isExcluded = other.score != scores[seat] && other.tablePosition != 0;
-            f.Game.players[0].score = scores[seat];
+            foreach (var other in f.Game.Players.Where(p => p.TablePosition != seat)) other.IsExcluded = other.Score != scores[seat] && other.TablePosition != 0;
+            f.Game.Players[0].Score = scores[seat];
         }
-        f.Game.players[seat].isExcluded = true;
-        var soundsBefore = f.host.TimesPlayed(TableSounds.excludePlayer);
-        f.Table.ExcludePlayer(seat, f.Game.players);
-        var d = f.rules.delays;
-        f.host.Advance(d.excludePlayersDelay + d.newHandDelay + d.revealLastCardsDelay + 0.2);
-        Assert.True(f.Table.playerAnimators[seat].GetBool("leaveTable"));
+        f.Game.Players[seat].IsExcluded = true;
+        var soundsBefore = f.Host.TimesPlayed(TableSounds.ExcludePlayer);
+        f.Table.ExcludePlayer(seat, f.Game.Players);
+        var d = f.Rules.Delays;
+        f.Host.Advance(d.ExcludePlayersDelay + d.NewHandDelay + d.RevealLastCardsDelay + 0.2);
+        Assert.True(f.Table.PlayerAnimators[seat].GetBool("leaveTable"));
         Assert.Equal(crossed, CrossedOut(f, seat));
-        Assert.Equal(crossed ? 1 : 0, f.host.TimesPlayed(TableSounds.excludePlayer) - soundsBefore);
-        Assert.False(f.Table.gameHasEnded);
+        Assert.Equal(crossed ? 1 : 0, f.Host.TimesPlayed(TableSounds.ExcludePlayer) - soundsBefore);
+        Assert.False(f.Table.GameHasEnded);
     }
 
     [Theory]
@@ -56,12 +56,12 @@ public class WidgetRulesTests
     public void The_players_exclusion_ends_the_game_won_on_the_best_score_else_lost_at_its_place(int[] scores, int place)
     {
         using var f = Scored(scores);
-        f.Game.players[0].isExcluded = true;
-        for (var seat = 1; seat < 4; seat++) f.Game.players[seat].isExcluded = place == 1 && scores[seat] > 22;
-        f.Table.ExcludePlayer(0, f.Game.players);
-        Assert.True(f.Table.gameHasEnded);
-        Assert.True(f.host.RunUntil(() => f.Table.scoreboard.headline!.Node.ActiveInHierarchy, 60 * 20));
-        Assert.Equal(ScoreboardView.Headlines[place], f.Table.scoreboard.headline!.Text);
+        f.Game.Players[0].IsExcluded = true;
+        for (var seat = 1; seat < 4; seat++) f.Game.Players[seat].IsExcluded = place == 1 && scores[seat] > 22;
+        f.Table.ExcludePlayer(0, f.Game.Players);
+        Assert.True(f.Table.GameHasEnded);
+        Assert.True(f.Host.RunUntil(() => f.Table.Scoreboard.Headline!.Node.ActiveInHierarchy, 60 * 20));
+        Assert.Equal(ScoreboardView.Headlines[place], f.Table.Scoreboard.Headline!.Text);
         Assert.Equal(place != 0, CrossedOut(f, 0));
     }
 
@@ -75,10 +75,10 @@ public class WidgetRulesTests
     public void A_selection_the_rules_locked_is_cleared_only_by_a_switch(bool locked, string then, bool staysSelected)
     {
         using var f = Scored(0, 0, 0, 0);
-        var card = f.Table.cardView.cardAnimators[0];
+        var card = f.Table.CardView.CardAnimators[0];
         card.Select(canDeselect: !locked, 0);
-        f.host.AdvanceFrames(2);
-        Assert.True(card.isSelected);
+        f.Host.AdvanceFrames(2);
+        Assert.True(card.IsSelected);
         switch (then)
         {
             case "deselect": card.Deselect(); break;
@@ -86,13 +86,13 @@ public class WidgetRulesTests
             case "switchIn": card.SwitchIn(); break;
             default:
                 card.MoveToPositionOnTable(Vector2.Zero, 0, 0);
-                f.host.AdvanceFrames(2);
-                Assert.False(card.cardCanBeSelected || card.cardCanBeDeselected);
+                f.Host.AdvanceFrames(2);
+                Assert.False(card.CardCanBeSelected || card.CardCanBeDeselected);
                 card.Deselect();
                 break;
         }
-        f.host.Advance(0.6);
-        Assert.Equal(staysSelected, card.isSelected);
+        f.Host.Advance(0.6);
+        Assert.Equal(staysSelected, card.IsSelected);
     }
 
     [Theory]
@@ -126,15 +126,15 @@ public class WidgetRulesTests
     public void The_headline_names_the_players_place(int rank, string headline)
     {
         using var f = Scored(0, 0, 0, 0);
-        var board = f.Table.scoreboard;
+        var board = f.Table.Scoreboard;
         if (rank < 0) board.WonGame(0.5f);
         else board.LostGame(rank, 0.5f);
-        f.host.Advance(0.4);
-        Assert.False(board.headline!.Node.ActiveInHierarchy);
-        f.host.Advance(0.2);
+        f.Host.Advance(0.4);
+        Assert.False(board.Headline!.Node.ActiveInHierarchy);
+        f.Host.Advance(0.2);
         Assert.True(board.IsOpen);
-        Assert.True(board.headline.Node.ActiveInHierarchy);
-        Assert.Equal(headline, board.headline.Text);
+        Assert.True(board.Headline.Node.ActiveInHierarchy);
+        Assert.Equal(headline, board.Headline.Text);
     }
 
     [Theory]
@@ -144,11 +144,11 @@ public class WidgetRulesTests
     public void Excluded_cards_line_up_leftwards_at_their_seat(int count, float[] xs)
     {
         using var f = Scored(0, 0, 0, 0);
-        var cards = new[] { CardType.hearts13, CardType.spades14, CardType.clubs12 };
+        var cards = new[] { CardType.Hearts13, CardType.Spades14, CardType.Clubs12 };
         for (var i = 0; i < count; i++) f.Table.ExcludeCard(new Zarvo.Rules.Card(cards[i]), 2);
-        var d = f.rules.delays;
-        f.host.Advance(d.excludePlayersDelay + d.newHandDelay + d.revealLastCardsDelay + 0.1);
-        var area = f.Table.scoreboard.entries[2].Find("CardArea")!;
+        var d = f.Rules.Delays;
+        f.Host.Advance(d.ExcludePlayersDelay + d.NewHandDelay + d.RevealLastCardsDelay + 0.1);
+        var area = f.Table.Scoreboard.Entries[2].Find("CardArea")!;
         Assert.Equal(xs, area.Children.Select(c => c.Position.X));
         Assert.All(area.Children, c => Assert.Equal(0.4f, c.Scale.X));
     }
@@ -161,12 +161,12 @@ public class WidgetRulesTests
     public void Scoreboard_rows_take_the_slots_of_the_ranking(int[] scores, int[] slotOrder)
     {
         using var f = Scored(scores);
-        var players = f.Game.players.ToArray();
-        for (var seat = 0; seat < 4; seat++) f.Table.scoreboard.SetPlayerScore(seat, players, 0);
-        f.host.Advance(1);
-        var board = f.Table.scoreboard;
+        var players = f.Game.Players.ToArray();
+        for (var seat = 0; seat < 4; seat++) f.Table.Scoreboard.SetPlayerScore(seat, players, 0);
+        f.Host.Advance(1);
+        var board = f.Table.Scoreboard;
         for (var slot = 0; slot < 4; slot++)
-            Assert.Equal(board.positions[slot].Position.Y, board.entries[slotOrder[slot]].Position.Y, 0.5f);
-        Assert.Equal(scores.Select(s => s.ToString()), board.scoreTexts.Select(t => t.Text));
+            Assert.Equal(board.Positions[slot].Position.Y, board.Entries[slotOrder[slot]].Position.Y, 0.5f);
+        Assert.Equal(scores.Select(s => s.ToString()), board.ScoreTexts.Select(t => t.Text));
     }
 }

@@ -1,0 +1,116 @@
+namespace Zarvo.Content;
+
+/// <summary>The texts of the Playground page, the settings panel and the table in one language.</summary>
+public sealed record UiTexts
+{
+    public required string Settings { get; init; }
+    public required string Lobby { get; init; }
+    public required string Scores { get; init; }
+    public required string GameTempo { get; init; }
+    public required string TempoHint { get; init; }
+    public required string Volume { get; init; }
+    public required string Muted { get; init; }
+    public required string FourColourSuits { get; init; }
+    public required string FullScreen { get; init; }
+    public required string Language { get; init; }
+    public required string On { get; init; }
+    public required string Off { get; init; }
+    public required string Keys { get; init; }
+    public required string PlaygroundHint { get; init; }
+    public required string Classic { get; init; }
+    public required string ClassicRules { get; init; }
+    public required string Turbo { get; init; }
+    public required string TurboRules { get; init; }
+    public required string Play { get; init; }
+    public required string LeavePracticeGame { get; init; }
+    public required string LeaveGame { get; init; }
+    public required string Leave { get; init; }
+    public required string Stay { get; init; }
+    public required string ResultNotSaved { get; init; }
+    public required string TryAgain { get; init; }
+    public required string Close { get; init; }
+    public required string KeepCards { get; init; }
+    public required string SwitchCards { get; init; }
+    public required string PlayAgain { get; init; }
+    public required string LobbyButton { get; init; }
+    public required string PlaygroundMode { get; init; }
+}
+
+/// <summary>The interface texts shipped with the game, in the same languages and order as <see cref="Phrases.All"/>.</summary>
+public static class UiText
+{
+    public static readonly UiTexts English = new()
+    {
+        Settings = "Settings",
+        Lobby = "\u25C0  Lobby",
+        Scores = "Scores",
+        GameTempo = "Game tempo",
+        TempoHint = "Slower leaves time to follow each round. From the next match on.",
+        Volume = "Volume",
+        Muted = "Muted",
+        FourColourSuits = "Four-colour suits",
+        FullScreen = "Full screen",
+        Language = "Language",
+        On = "On",
+        Off = "Off",
+        Keys = "F11 full screen \u00B7 1\u20137 pick cards \u00B7 Space play \u00B7 Esc back",
+        PlaygroundHint = "Free practice against three robots. Never scored.",
+        Classic = "Classic",
+        ClassicRules = "Hands go on until you pass 22 points or are the last one in.",
+        Turbo = "Turbo",
+        TurboRules = "One hand only \u2014 when it ends, the lowest total wins.",
+        Play = "Play",
+        LeavePracticeGame = "Leave this practice game?",
+        LeaveGame = "Leave the game? It counts as a lost game.",
+        Leave = "Leave",
+        Stay = "Stay",
+        ResultNotSaved = "The result could not be saved",
+        TryAgain = "Try again",
+        Close = "Close",
+        KeepCards = "Keep cards",
+        SwitchCards = "Switch",
+        PlayAgain = "Play again",
+        LobbyButton = "Lobby",
+        PlaygroundMode = "Playground Mode",
+    };
+
+    public static readonly UiTexts Danish = new()
+    {
+        Settings = "Indstillinger",
+        Lobby = "\u25C0  Lobby",
+        Scores = "Stilling",
+        GameTempo = "Spiltempo",
+        TempoHint = "Langsommere giver tid til at følge hver runde. Fra næste spil.",
+        Volume = "Lydstyrke",
+        Muted = "Lydløs",
+        FourColourSuits = "Fire farver på kulørerne",
+        FullScreen = "Fuld skærm",
+        Language = "Sprog",
+        On = "Til",
+        Off = "Fra",
+        Keys = "F11 fuld skærm \u00B7 1\u20137 vælg kort \u00B7 Mellemrum spil \u00B7 Esc tilbage",
+        PlaygroundHint = "Fri træning mod tre robotter. Tæller aldrig med.",
+        Classic = "Klassisk",
+        ClassicRules = "Hænderne fortsætter, til du passerer 22 point eller er den sidste tilbage.",
+        Turbo = "Turbo",
+        TurboRules = "Kun én hånd \u2014 når den slutter, vinder den laveste sum.",
+        Play = "Spil",
+        LeavePracticeGame = "Forlad dette øvespil?",
+        LeaveGame = "Forlad spillet? Det tæller som et tabt spil.",
+        Leave = "Forlad",
+        Stay = "Bliv",
+        ResultNotSaved = "Resultatet kunne ikke gemmes",
+        TryAgain = "Prøv igen",
+        Close = "Luk",
+        KeepCards = "Behold kort",
+        SwitchCards = "Byt",
+        PlayAgain = "Spil igen",
+        LobbyButton = "Lobby",
+        PlaygroundMode = "Øvebane",
+    };
+
+    public static readonly UiTexts[] All = [English, Danish];
+
+    /// <summary>The texts of a language id (one of <see cref="Phrases.EnglishIndex"/>, <see cref="Phrases.DanishIndex"/>); English for an unknown one.</summary>
+    public static UiTexts For(int languageId) => languageId >= 0 && languageId < All.Length ? All[languageId] : English;
+}

@@ -1,0 +1,213 @@
+using Zarvo.Server.Endpoints;
+using Zarvo.Device;
+using Zarvo.Host;
+using Zarvo.Model;
+
+namespace Zarvo.Modes;
+
+/// <summary>
+/// The lobby's play actions: a League game (classic or turbo) after the day's allowance is checked with the
+/// server, waiting for a Surge or joining a running one, and a Playground game. A coming or running Surge is
+/// pointed out first, so that the player can join it instead. The table scene loads in the background while
+/// a spinner turns over the play button.
+/// </summary>
+public sealed class LobbyGameModes : Component
+{
+    /// <summary>A Surge that starts within this many minutes is pointed out before a game starts.</summary>
+    public const double SurgeWarningMinutes = 10;
+
+    public GameStarter? GameStarter;
+    public Animator? NoGamesLeftPrompt;
+    public Animator? StartGameSurgeWarningPrompt, StartGameSurgeInProgressPrompt;
+    public Animator? StartPlaygroundGameSurgeWarningPrompt, StartPlaygroundGameSurgeInProgressPrompt;
+    public Animator? SceneLoadingScreen;
+    public Node? Spinner;
+    public Node? PlayButton;
+    public bool HasPromptedForSurge;
+
+    // A start is being decided or its scene loads: further taps on play buttons start nothing.
+    private bool starting;
+
+    private GameStarter? Starter => GameStarter != null && !GameStarter.IsDestroyed ? GameStarter : GameStarter = Host.Find(GameStarter.ObjectName)?.Get<GameStarter>();
+
+    public void StartClassicGame() => StartGame(false, Enums.GameModeType.League);
+
+    public void StartTurboGame() => StartGame(true, Enums.GameModeType.League);
+
+    public void StartGame(bool isTurbo, Enums.GameModeType gameModeType)
+    {
+        if (starting) return;
+        starting = true;
+        (pendingTurbo, pendingMode) = (isTurbo, gameModeType);
+        LocalStoreManager.DeleteSurgeRanking();
+        SceneLoadingScreen?.SetTrigger("open");
+        UserApi.GetDynamicUserData((data, _) =>
+        {
+            if (IsDestroyed) return;
+            var user = UserManager.LoggedInUser;
+            if (data != null && user != null) user.ExtraGamesLeftToday = data.ExtraGamesLeftToday;
+            if (!UserManager.HasLeagueGamesLeftToday())
+            {
+                Stop(NoGamesLeftPrompt);
+                return;
+            }
+            if (MinutesUntilNextSurge() is { } m && user?.GetNextSurgeEvent() is { } next)
+            {
+                if (m > 0 && m <= SurgeWarningMinutes && StartGameSurgeWarningPrompt != null)
+                {
+                    Stop(StartGameSurgeWarningPrompt);
+                    return;
+                }
+                if (m <= 0 && m >= -next.EventTimeInMinutes && StartGameSurgeInProgressPrompt != null)
+                {
+                    Stop(StartGameSurgeInProgressPrompt);
+                    return;
+                }
+            }
+            if (Starter is not { } starter)
+            {
+                Stop(null);
+                return;
+            }
+            starter.GameModeType = gameModeType;
+            starter.SetGameType(isTurbo);
+            StartRoutine(LoadInBackground(SceneIndex.LeagueScene));
+        });
+    }
+
+    private void Stop(Animator? prompt)
+    {
+        starting = false;
+        prompt?.SetTrigger("open");
+        SceneLoadingScreen?.SetTrigger("close");
+    }
+
+    public void StartWaitingForSurge(bool isTurbo)
+    {
+        if (Starter is not { } starter || starting) return;
+        starting = true;
+        starter.GameModeType = Enums.GameModeType.Surge;
+        LocalStoreManager.DeleteSurgeRanking();
+        starter.WaitForSurge = true;
+        starter.SetGameType(isTurbo);
+        StartRoutine(LoadInBackground(SceneIndex.SurgeScene));
+    }
+
+    public void StartGameImmediate(int sceneIndex)
+    {
+        if (Starter is not { } starter || starting) return;
+        starting = true;
+        starter.GameModeType = Enums.GameModeType.Surge;
+        LocalStoreManager.DeleteSurgeRanking();
+        starter.SetGameType(false);
+        StartRoutine(LoadInBackground(sceneIndex));
+    }
+
+    public void StartPlaygroundGame(bool isTurbo)
+    {
+        if (starting) return;
+        (pendingTurbo, pendingMode) = (isTurbo, Enums.GameModeType.Playground);
+        if (UserManager.LoggedInUser?.GetNextSurgeEvent() is { } next && !HasPromptedForSurge && MinutesUntilNextSurge() is { } m)
+        {
+            HasPromptedForSurge = true;
+            if (m > 0 && m <= SurgeWarningMinutes && StartPlaygroundGameSurgeWarningPrompt != null)
+            {
+                StartPlaygroundGameSurgeWarningPrompt.SetTrigger("open");
+                return;
+            }
+            if (m <= 0 && m >= -next.EventTimeInMinutes && StartPlaygroundGameSurgeInProgressPrompt != null)
+            {
+                StartPlaygroundGameSurgeInProgressPrompt.SetTrigger("open");
+                return;
+            }
+        }
+        if (Starter is not { } starter) return;
+        starting = true;
+        SetPlayground(starter, isTurbo);
+        StartRoutine(LoadInBackground(SceneIndex.PlaygroundScene));
+    }
+
+    /// <summary>
+    /// Sets the starter to a Playground match of the chosen type and loads the Playground table at once, from
+    /// whichever of the menu scene's screens shows (the command line's and the benchmarks' way in).
+    /// </summary>
+    public static void StartPlayground(GameHost host, bool isTurbo)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (host.Find(GameStarter.ObjectName)?.Get<GameStarter>() is not { } starter) return;
+        SetPlayground(starter, isTurbo);
+        host.Scenes.LoadInBackground(SceneIndex.PlaygroundScene);
+    }
+
+    private static void SetPlayground(GameStarter starter, bool isTurbo)
+    {
+        starter.GameModeType = Enums.GameModeType.Playground;
+        starter.SetGameType(isTurbo);
+    }
+
+    /// <summary>Minutes (with fractions) until the logged-in user's next Surge starts, negative once it runs; null without one.</summary>
+    public double? MinutesUntilNextSurge()
+    {
+        var next = UserManager.LoggedInUser?.GetNextSurgeEvent();
+        if (next == null) return null;
+        var start = DateTimeOffset.UnixEpoch.AddSeconds(next.StartTime);
+        return (start - Host.DeviceClock.UtcNow).TotalMinutes;
+    }
+
+    private IEnumerator<Wait> LoadInBackground(int sceneIndex)
+    {
+        if (Spinner != null && PlayButton != null)
+        {
+            Spinner.SetActive(true);
+            Spinner.Scale = PlayButton.Scale;
+            Spinner.WorldPosition = PlayButton.WorldPosition;
+        }
+        var load = Host.Scenes.LoadInBackground(sceneIndex);
+        while (!load.IsDone)
+            yield return Wait.NextFrame;
+    }
+
+    // The game a Surge prompt's "play anyway" starts: the one the player asked for.
+    private bool pendingTurbo;
+    private Enums.GameModeType pendingMode = Enums.GameModeType.League;
+
+    /// <summary>A Surge prompt's "play anyway": the game the player asked for, without asking about the Surge again.</summary>
+    public void PlayAnyway()
+    {
+        if (Starter is not { } starter || starting) return;
+        starting = true;
+        starter.DeclineSurge();
+        starter.GameModeType = pendingMode;
+        starter.SetGameType(pendingTurbo);
+        StartRoutine(LoadInBackground(pendingMode == Enums.GameModeType.Playground ? SceneIndex.PlaygroundScene : SceneIndex.LeagueScene));
+    }
+
+    /// <summary>
+    /// Builds the four Surge prompts of the play actions under <paramref name="parent"/> (the lobby's root, so they
+    /// lie over every page): a Surge within ten minutes or running, before a League game and before a Playground
+    /// game. Each offers the Surge (wait for it, or join it at once) or the game asked for; each closes itself
+    /// when there is no Surge left to talk about.
+    /// </summary>
+    public void BuildSurgePrompts(Node parent)
+    {
+        const string soon = "A SURGE starts in under 10 minutes.\nWait for it at the SURGE table?";
+        const string running = "A SURGE is being played right now.\nJoin it now?";
+        StartGameSurgeWarningPrompt = SurgePromptFor(parent, "StartGameRushWarningPrompt", soon, "Wait for SURGE", () => StartWaitingForSurge(false), "Play anyway");
+        StartGameSurgeInProgressPrompt = SurgePromptFor(parent, "StartGameRushInProgressPrompt", running, "Join SURGE",
+            () => StartGameImmediate(SceneIndex.SurgeScene), "Play anyway");
+        StartPlaygroundGameSurgeWarningPrompt = SurgePromptFor(parent, "StartPlaygroundGameRushWarningPrompt", soon, "Wait for SURGE",
+            () => StartWaitingForSurge(false), "Practise");
+        StartPlaygroundGameSurgeInProgressPrompt = SurgePromptFor(parent, "StartPlaygroundGameRushInProgressPrompt", running, "Join SURGE",
+            () => StartGameImmediate(SceneIndex.SurgeScene), "Practise");
+    }
+
+    private Animator SurgePromptFor(Node parent, string name, string message, string surgeText, Action surge, string playText)
+    {
+        var prompt = SurgeDialogs.Prompt(parent, name, message, surgeText, _ => surge(), playText, _ => PlayAnyway());
+        prompt.Node.Find("Frame")!.Add<SurgePrompt>();
+        return prompt.Node.Require<Animator>();
+    }
+
+    /// <summary>Places the spinner over the play button that was pressed.</summary>
+    public void SetPlayButton(Node button) => PlayButton = button;
+}

@@ -1,0 +1,141 @@
+using System.Runtime.InteropServices;
+using Zarvo.Model;
+
+namespace Zarvo.Rules;
+
+// Dealing a hand and the exchange that opens it.
+public sealed partial class GameManager
+{
+    /// <summary>Deals seven cards to every seat in the game and waits for the human's exchange.</summary>
+    public void StartSwitchCardsMode(float delay)
+    {
+        Log.Write("Switch Cards Mode");
+        Game.GameStateType = Enums.GameStateType.SwitchCardsMode;
+        FillCardPool();
+        Observer?.PoolFilled(forDeal: true);
+        foreach (var seat in CollectionsMarshal.AsSpan(Game.Players))
+        {
+            if (seat.IsExcluded) continue;
+            seat.Hand.ClearCards();
+            DealTo(seat.Hand, HandSize);
+            Observer?.Dealt(seat, seat.Hand.Cards);
+        }
+
+        GameViewController.SetHandCardFaces([.. Human.Hand.Cards], true, delay);
+        AnnounceSwitch(delay);
+        GameViewController.PlayNotificationSound(delay);
+    }
+
+    private void AnnounceSwitch(float delay)
+    {
+        var n = GetMaxNumberOfCardsToSwitch();
+        if (n == 1) InfoText.AnnounceSwitchOneCard(delay);
+        else InfoText.AnnounceSwitchNumberOfCards(n, delay);
+    }
+
+    /// <summary>The most cards the human may exchange now: a fair share of the pool, at most six.</summary>
+    public int GetMaxNumberOfCardsToSwitch()
+    {
+        var active = ActivePlayerCount();
+        return active == 0 ? 0 : Math.Min(Game.CardPool.Count / active, MaxCardsToSwitch);
+    }
+
+    /// <summary>Exchanges <paramref name="cards"/> of the seat's hand for as many from the pool; returns the new cards.</summary>
+    public List<Card> SwitchCards(Player player, List<Card> cards)
+    {
+        player.Hand.RemoveCards(cards);
+        var newCards = GetNewCards(cards.Count);
+        player.Hand.AddCards(newCards);
+        if (cards.Count > 0) Observer?.Exchanged(player, cards, newCards);
+        return newCards;
+    }
+
+    /// <summary>Ends the exchange and enters Play mode.</summary>
+    public void StartPlayMode()
+    {
+        Game.GameStateType = Enums.GameStateType.PlayMode;
+        GameViewController.DeactivateButtons();
+        GameViewController.SetButtonState(ButtonStates.Play, 0);
+        GameViewController.ShowHideStarterPiece(false, 1);
+    }
+
+    /// <summary>The action buttons: 0 no switch, 1 switch, 2 play.</summary>
+    public void PlayerButtonTapped(int buttonIndex)
+    {
+        switch (Game.GameStateType)
+        {
+            // A press before the human's turn has been set up (a robot's lead still on its way) does nothing.
+            case Enums.GameStateType.PlayMode when !HumanTurnSetUp:
+                return;
+            case Enums.GameStateType.PlayMode:
+                PlayCards(Human.Hand.GetSelectedCards());
+                break;
+            case Enums.GameStateType.SwitchCardsMode when buttonIndex == ButtonStates.SwitchCards:
+                SwitchSelectedCards();
+                break;
+            case Enums.GameStateType.SwitchCardsMode:
+                KeepHand();
+                break;
+            default:
+                Log.Write("High Ace");
+                break;
+        }
+        GameViewController.PlayClipDelayed(TableClips.ButtonTappedSound, 0);
+    }
+
+    // Who leads the hand decides what the end of the exchange shows, not who is to play once it is
+    // over: a robot's lead is played inside the tap, and the human follows only when it has been shown.
+    // Play mode comes first, so that the turn set up next keeps its flashing button and its selection
+    // colours are those of play.
+    private void SwitchSelectedCards()
+    {
+        var humanLeads = Game.RoundStartingPlayer == Human;
+        var newCards = SwitchCards(Human, Human.Hand.GetSelectedCards());
+        EndExchange(humanLeads);
+        List<Card> handAfterSwitch = [.. Human.Hand.Cards];
+        GameViewController.SetHandCardFaces(handAfterSwitch, false, 0);
+        GameViewController.InsertSwitchedCards(handAfterSwitch, newCards);
+        if (humanLeads)
+        {
+            // The player reads what came in; the your-turn line follows it and stays.
+            AnnounceReceived(newCards.Count);
+            AdvanceTurn(ReceivedCardsReadTime);
+        }
+        else
+        {
+            // The robot's lead clears the line as it is played; the received sentence comes after it.
+            UpdatePlayerInTurn();
+            AnnounceReceived(newCards.Count);
+        }
+    }
+
+    private void KeepHand()
+    {
+        var humanLeads = Game.RoundStartingPlayer == Human;
+        EndExchange(humanLeads);
+        if (!humanLeads) InfoText.ClearAnnouncements(0);
+        // The human's own turn brings its line, its sound and the flashing button.
+        UpdatePlayerInTurn();
+    }
+
+    private void EndExchange(bool humanLeads)
+    {
+        StartPlayMode();
+        if (!humanLeads) GameViewController.SetCardsInteractable(false, 0);
+    }
+
+    private void AnnounceReceived(int count)
+    {
+        if (count == 1) InfoText.AnnounceReceivedOneCard(0);
+        else InfoText.AnnounceReceivedNumberOfCards(count, 0);
+    }
+}
+
+/// <summary>States of the action-button bar.</summary>
+public static class ButtonStates
+{
+    public const int NoSwitch = 0;
+    public const int SwitchCards = 1;
+    public const int Play = 2;
+    public const int PlayFlashing = 3;
+}

@@ -1,0 +1,290 @@
+using System.Runtime.InteropServices;
+using Zarvo.Model;
+
+namespace Zarvo.Rules;
+
+/// <summary>
+/// The rules controller: holds the current game and runs it through its modes. Everything it shows
+/// goes through <see cref="GameViewController"/>; it never waits, it passes delays.
+/// </summary>
+public sealed partial class GameManager
+{
+    /// <summary>The process-wide rules controller.</summary>
+    public static readonly GameManager Shared = new();
+
+    /// <summary>Stands in for the human's account when nobody is logged in.</summary>
+    internal static readonly User GuestUser = new() { Id = 0, Username = "Guest" };
+
+    private const int HandSize = 7;
+    private const int MaxCardsToSwitch = 6;
+    private const float TurnDuration = 10f;
+    private const float HighlightStarterDelay = 3f;
+    private const float CannotMatchAnnouncementDelay = 0.5f;
+    private const float ReceivedCardsReadTime = 1.5f;
+
+    /// <summary>The table screen, which registers itself when it first runs and leaves when it is destroyed.</summary>
+    public IGameViewController GameViewController = UnattachedTable.Instance;
+
+    /// <summary>A table that is going away stops being the rules' table (a later one may have taken its place).</summary>
+    public void DetachTable(IGameViewController table)
+    {
+        if (GameViewController == table) GameViewController = UnattachedTable.Instance;
+    }
+
+    /// <summary>The Surge being played, or none.</summary>
+    public Event? CurrentEvent;
+
+    public Game Game = null!;
+
+    /// <summary>
+    /// The table's 52 cards in card-type order, one object per physical card, kept from game to game.
+    /// Every deal gathers them back into the pool, so a deal builds no new cards; a card left over from
+    /// an earlier hand (in an excluded seat's hand, say) is the same object as the one dealt again.
+    /// </summary>
+    private readonly Card[] deck = NewDeck();
+
+    /// <summary>The human's turn has been set up and not yet played: only then may the human select and play.</summary>
+    internal bool HumanTurnSetUp;
+
+    /// <summary>A result upload is in progress.</summary>
+    public bool IsSendingPoints;
+
+    public Delays Delays = Delays.Shared;
+    public IAccount Account = new NoAccount();
+    public ILocalStore? Store;
+    public IMatchStarter? MatchStarter;
+    public IResultSender? ResultSender;
+    public IAnalytics? Analytics;
+    public IDiagnosticLog Log = NullLog.Instance;
+    public IGameClock Clock = new ProcessClock();
+    public IGuidSource Guids = new SystemGuids();
+
+    /// <summary>The host's shared generator: pool shuffles and roster draws.</summary>
+    public IRandomSource Random = new SeededRandom(Environment.TickCount64 ^ 0x5EED);
+
+    /// <summary>The generator behind the order of the robot seats.</summary>
+    public IRandomSource SeatShuffle = new SeededRandom(Environment.TickCount64);
+
+    public IMatchObserver? Observer;
+
+    private IInfoText InfoText => GameViewController.InfoText;
+    private Player Human => Game.Players[0];
+
+    /// <summary>The mode of the match being played, from the match starter (League without one).</summary>
+    public Enums.GameModeType CurrentGameMode() => MatchStarter?.GameModeType ?? Enums.GameModeType.League;
+
+    public void NewGame(Enums.GameType gameType)
+    {
+        Log.Write("Started new game");
+        IsSendingPoints = false;
+        HumanTurnSetUp = false;
+        Game = Game.Create(gameType, this);
+        GameViewController.Setup([.. Game.Players]);
+        GameViewController.SetGameTypeTextOnTable(gameType);
+        FillCardPool();
+        StartHighAceMode();
+
+        var mode = CurrentGameMode();
+        if (mode == Enums.GameModeType.Playground) return;
+        Store?.SaveKilledDuringGameRecord(CurrentEvent);
+        if (mode == Enums.GameModeType.League) Account.AdjustLeagueGamesCount();
+    }
+
+    /// <summary>
+    /// Starts a game with preset hands (one list per seat; an empty list leaves the seat out), skipping
+    /// the High Ace draw. The pool then holds every card that is neither out of the game nor in a preset hand.
+    /// </summary>
+    public void NewRiggedGame(Enums.GameType gameType, List<List<CardType>> playerCardTypes, int gameStartingPlayerIndex)
+    {
+        Log.Write("Started new RIGGED game");
+        IsSendingPoints = false;
+        HumanTurnSetUp = false;
+        Game = Game.Create(gameType, this);
+        Game.GameIsRigged = true;
+        GameViewController.Setup([.. Game.Players]);
+        GameViewController.SetGameTypeTextOnTable(gameType);
+
+        for (var i = 0; i < Game.Players.Count; i++)
+        {
+            var seat = Game.Players[i];
+            var cardTypes = playerCardTypes[i];
+            if (cardTypes.Count == 0)
+            {
+                seat.IsExcluded = true;
+                seat.RoundScore = 0;
+                Observer?.Excluded(seat);
+                GameViewController.ExcludePlayer(i, Game.Players);
+                continue;
+            }
+            foreach (var cardType in cardTypes) seat.Hand.AddCard(new Card(cardType));
+        }
+
+        var starter = Game.Players[gameStartingPlayerIndex];
+        Game.HandStartingPlayer = starter;
+        Game.RoundStartingPlayer = starter;
+        GameViewController.HighlightPlayerDelayed(starter.TablePosition, HighlightStarterDelay);
+        InfoText.AnnounceHandStartingPlayer(starter.User.Username, Delays.HighAceDealDelay + Delays.HighAceHighlightDelay);
+        GameViewController.ShowHideStarterPiece(true, 0);
+        GameViewController.MoveStarterPiece(starter.TablePosition, Delays.StarterPieceDelay);
+
+        Game.GameStateType = Enums.GameStateType.SwitchCardsMode;
+        FillCardPool();
+        RemovePresetCardsFromPool(playerCardTypes);
+        Observer?.PoolFilled(forDeal: true);
+        foreach (var seat in Game.Players)
+        {
+            if (!seat.IsExcluded) Observer?.Dealt(seat, seat.Hand.Cards);
+        }
+
+        var delay = Delays.SwitchCardsModeDelay;
+        GameViewController.SetHandCardFaces([.. Human.Hand.Cards], true, delay);
+        AnnounceSwitch(delay);
+        GameViewController.PlayNotificationSound(delay);
+    }
+
+    // A card can be in one place only: the preset hands' cards must not be dealt again from the pool.
+    private void RemovePresetCardsFromPool(List<List<CardType>> playerCardTypes)
+    {
+        Game.CardPool.RemoveAll(card =>
+        {
+            foreach (var cardTypes in playerCardTypes)
+            {
+                if (cardTypes.Contains(card.CardType)) return true;
+            }
+            return false;
+        });
+    }
+
+    private static Card[] NewDeck()
+    {
+        var cards = new Card[Game.DeckSize];
+        for (var i = 0; i < cards.Length; i++) cards[i] = new Card(CardType.Clubs2 + i);
+        return cards;
+    }
+
+    /// <summary>Gathers every card not out of the game into the pool, in card-type order, and shuffles it.</summary>
+    public void FillCardPool()
+    {
+        Log.Write("Filling card pool");
+        Span<bool> excluded = stackalloc bool[(int)CardType.Spades14 + 1];
+        excluded.Clear();
+        foreach (var cardType in CollectionsMarshal.AsSpan(Game.ExcludedCardTypes)) excluded[(int)cardType] = true;
+        var pool = Game.CardPool;
+        pool.Clear();
+        foreach (var card in deck)
+        {
+            if (excluded[(int)card.CardType]) continue;
+            // Cards come back from the last hand as they were left there: the human's played and
+            // exchanged cards still selected.
+            card.IsSelected = false;
+            pool.Add(card);
+        }
+        ShuffleCardPool();
+    }
+
+    /// <summary>Forward Fisher–Yates shuffle of the pool with the host's generator.</summary>
+    public void ShuffleCardPool()
+    {
+        var pool = CollectionsMarshal.AsSpan(Game.CardPool);
+        for (var i = 0; i < pool.Length; i++)
+        {
+            var j = Random.Range(i, pool.Length);
+            (pool[i], pool[j]) = (pool[j], pool[i]);
+        }
+    }
+
+    /// <summary>Takes cards from the front of the pool; never more than it holds.</summary>
+    public List<Card> GetNewCards(int numberOfCards)
+    {
+        if (numberOfCards <= 0) return [];
+        var pool = Game.CardPool;
+        if (numberOfCards > pool.Count)
+        {
+            Observer?.PoolOverrun(numberOfCards, pool.Count);
+            numberOfCards = pool.Count;
+        }
+        var cards = pool.GetRange(0, numberOfCards);
+        pool.RemoveRange(0, numberOfCards);
+        return cards;
+    }
+
+    // GetNewCards straight into an emptied hand, without the list in between.
+    private void DealTo(Hand hand, int numberOfCards)
+    {
+        var pool = Game.CardPool;
+        if (numberOfCards > pool.Count)
+        {
+            Observer?.PoolOverrun(numberOfCards, pool.Count);
+            numberOfCards = pool.Count;
+        }
+        hand.Deal(CollectionsMarshal.AsSpan(pool)[..numberOfCards]);
+        pool.RemoveRange(0, numberOfCards);
+    }
+
+    /// <summary>Every seat draws a card of a rank not drawn before; the highest card leads the first hand.</summary>
+    public void StartHighAceMode()
+    {
+        Log.Write("High Ace Mode");
+        Game.GameStateType = Enums.GameStateType.HighAceMode;
+        var starter = HighAceDraw();
+        InfoText.AnnounceHandStartingPlayer(starter.User.Username, Delays.HighAceDealDelay + Delays.HighAceHighlightDelay);
+        GameViewController.ShowHideStarterPiece(true, 0);
+        GameViewController.MoveStarterPiece(starter.TablePosition, Delays.StarterPieceDelay);
+        StartSwitchCardsMode(Delays.SwitchCardsModeDelay);
+    }
+
+    // Each seat in turn takes one card, passing over cards whose rank an earlier seat already drew.
+    internal Player HighAceDraw()
+    {
+        Observer?.PoolFilled(forDeal: false);
+        Card? highest = null;
+        Player? starter = null;
+        Span<int> drawnRanks = stackalloc int[Game.Players.Count];
+        for (var i = 0; i < Game.Players.Count; i++)
+        {
+            var seat = Game.Players[i];
+            seat.Hand.ClearCards();
+            var card = GetNewCards(1)[0];
+            while (drawnRanks[..i].Contains(card.Rank)) card = GetNewCards(1)[0];
+            seat.Hand.AddCard(card);
+            drawnRanks[i] = card.Rank;
+            if (highest == null || card.CardType > highest.CardType)
+            {
+                highest = card;
+                starter = seat;
+            }
+        }
+
+        Game.HandStartingPlayer = starter!;
+        Game.RoundStartingPlayer = starter!;
+        GameViewController.HighlightPlayerDelayed(starter!.TablePosition, HighlightStarterDelay);
+        return starter;
+    }
+
+    /// <summary>The seats still in the game, in seat order.</summary>
+    public List<Player> ActivePlayers()
+    {
+        var active = new List<Player>(Game.Players.Count);
+        foreach (var seat in CollectionsMarshal.AsSpan(Game.Players))
+        {
+            if (!seat.IsExcluded) active.Add(seat);
+        }
+        return active;
+    }
+
+    private int ActivePlayerCount()
+    {
+        var count = 0;
+        foreach (var seat in CollectionsMarshal.AsSpan(Game.Players))
+        {
+            if (!seat.IsExcluded) count++;
+        }
+        return count;
+    }
+
+    private void AwardPoint(Player seat, Enums.PointType pointType)
+    {
+        seat.PointTypes.Add(pointType);
+        Observer?.PointAwarded(seat, pointType);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Zarvo.Model;
+
+namespace Zarvo.Rules;
+
+/// <summary>Cards held or played by one seat, always sorted from the lowest card type to the highest.</summary>
+public sealed class Hand
+{
+    public List<Card> Cards;
+
+    public Hand() => Cards = new List<Card>(8);
+
+    /// <summary>A hand that takes over <paramref name="cards"/> as its own list.</summary>
+    internal Hand(List<Card> cards) => TakeOver(cards);
+
+    /// <summary>Takes over <paramref name="newCards"/> as the hand's own list, in place of the cards it held.</summary>
+    [MemberNotNull(nameof(Cards))]
+    internal void TakeOver(List<Card> newCards)
+    {
+        Cards = newCards;
+        Sort();
+    }
+
+    public void AddCard(Card card)
+    {
+        Cards.Add(card);
+        Sort();
+    }
+
+    public void AddCards(List<Card> newCards)
+    {
+        Cards.AddRange(newCards);
+        Sort();
+    }
+
+    /// <summary>
+    /// Fills this empty hand with <paramref name="dealt"/>, cards of one deck (no card type twice).
+    /// Every card type fits in one 64-bit set, so reading the set of types dealt from its lowest bit
+    /// writes the hand in card-type order, with no sort after.
+    /// </summary>
+    internal void Deal(ReadOnlySpan<Card> dealt)
+    {
+        Debug.Assert(Cards.Count == 0, "Only an empty hand is dealt.");
+        Span<byte> positionOfType = stackalloc byte[(int)CardType.Spades14 + 1];
+        var typesDealt = 0UL;
+        for (var i = 0; i < dealt.Length; i++)
+        {
+            var type = (int)dealt[i].CardType;
+            Debug.Assert((typesDealt & (1UL << type)) == 0, "A deck holds each card type once.");
+            typesDealt |= 1UL << type;
+            positionOfType[type] = (byte)i;
+        }
+        for (; typesDealt != 0; typesDealt &= typesDealt - 1)
+            Cards.Add(dealt[positionOfType[BitOperations.TrailingZeroCount(typesDealt)]]);
+    }
+
+    /// <summary>Keeps the cards that are not in <paramref name="cardsToRemove"/> (by identity).</summary>
+    public void RemoveCards(List<Card> cardsToRemove)
+    {
+        var span = CollectionsMarshal.AsSpan(Cards);
+        var kept = 0;
+        for (var i = 0; i < span.Length; i++)
+        {
+            if (!ContainsCard(cardsToRemove, span[i])) span[kept++] = span[i];
+        }
+        Cards.RemoveRange(kept, span.Length - kept);
+        Sort();
+    }
+
+    public void ClearCards() => Cards.Clear();
+
+    public List<Card> GetSelectedCards()
+    {
+        var count = 0;
+        foreach (var card in CollectionsMarshal.AsSpan(Cards))
+        {
+            if (card.IsSelected) count++;
+        }
+        var selected = new List<Card>(count);
+        foreach (var card in CollectionsMarshal.AsSpan(Cards))
+        {
+            if (card.IsSelected) selected.Add(card);
+        }
+        return selected;
+    }
+
+    /// <summary>One group per rank held, in ascending rank, each group in ascending suit.</summary>
+    public List<List<Card>> GetCardsByFrequency()
+    {
+        var groups = new List<List<Card>>();
+        List<Card>? current = null;
+        var previousRank = int.MinValue;
+        foreach (var card in CollectionsMarshal.AsSpan(Cards))
+        {
+            if (current == null || card.Rank != previousRank)
+            {
+                current = new List<Card>(4);
+                groups.Add(current);
+                previousRank = card.Rank;
+            }
+            current.Add(card);
+        }
+        return groups;
+    }
+
+    /// <summary>The rules of the game this hand is dealt in.</summary>
+    internal GameManager? Rules;
+
+    public bool CanSelectCard(Card card) =>
+        (Rules ?? throw new InvalidOperationException("The hand is in no game.")).CanSelectCard(card, false);
+
+    /// <summary>How many cards of <paramref name="rank"/> the hand holds.</summary>
+    internal int CountOfRank(int rank)
+    {
+        var count = 0;
+        foreach (var card in CollectionsMarshal.AsSpan(Cards))
+        {
+            if (card.Rank == rank) count++;
+        }
+        return count;
+    }
+
+    internal static bool ContainsCard(List<Card> list, Card card)
+    {
+        foreach (var other in CollectionsMarshal.AsSpan(list))
+        {
+            if (ReferenceEquals(other, card)) return true;
+        }
+        return false;
+    }
+
+    // A stable insertion sort: hands hold at most a handful of cards, and List.Sort is not stable.
+    private void Sort()
+    {
+        var span = CollectionsMarshal.AsSpan(Cards);
+        for (var i = 1; i < span.Length; i++)
+        {
+            var card = span[i];
+            // A card already in place is not written back: every write of a reference costs a GC barrier.
+            if (span[i - 1].CardType <= card.CardType) continue;
+            var j = i - 1;
+            do
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            while (j >= 0 && span[j].CardType > card.CardType);
+            span[j + 1] = card;
+        }
+    }
+}

@@ -1,0 +1,174 @@
+using System.Runtime.InteropServices;
+using Zarvo.Model;
+
+namespace Zarvo.Rules;
+
+/// <summary>
+/// How the robot seats play: one deterministic procedure for every level. The level only changes
+/// the exchange at a robot's first turn of a hand.
+/// </summary>
+public static class RobotManager
+{
+    private const int PreferredLowestRank = 8;
+    private const int MaxLeadSize = 4;
+    private const int KingCardType = (int)CardType.Clubs13;
+
+    /// <summary>The cards the robot whose turn it is plays; first makes its exchange, unless the hands were preset.</summary>
+    public static List<Card> ChooseCardsToPlay(Game game, Player player) =>
+        ChooseCardsToPlay(game.Rules, player);
+
+    internal static List<Card> ChooseCardsToPlay(GameManager gameManager, Player player)
+    {
+        var game = gameManager.Game;
+        if (player is RobotPlayer robot && !game.GameIsRigged) robot.SwitchCards(gameManager);
+        return game.RoundStartingPlayer == player ? ChooseLead(player.Hand) : ChooseFollow(player.Hand, game.HighestCardsPlayed);
+    }
+
+    /// <summary>The lead a robot makes with this hand.</summary>
+    internal static List<Card> ChooseLead(Hand hand)
+    {
+        var cards = hand.Cards;
+        var ranks = RankGroups.Of(cards, stackalloc RankGroups.Group[RankGroups.MaxGroups]);
+        var highestCard = cards[^1];
+        var highIsKingOrAce = (int)highestCard.CardType >= KingCardType;
+
+        var lowest = PreferredLowestRank;
+        if (cards.Count == 3 && highIsKingOrAce) lowest = cards[1].Rank;
+
+        var size = Math.Min(cards.Count - 1, MaxLeadSize);
+        Span<int> candidates = stackalloc int[RankGroups.MaxGroups];
+        var candidateCount = ranks.Candidates(candidates, size, int.MaxValue, lowest);
+        while (candidateCount == 0 && size > 1)
+        {
+            size--;
+            candidateCount = ranks.Candidates(candidates, size, int.MaxValue, lowest);
+        }
+
+        int chosenRank;
+        if (candidateCount == 0 || ranks.Count == 2)
+            chosenRank = ranks[ranks.Count - 1].Rank;
+        else if (candidateCount == cards.Count)
+            chosenRank = ranks[candidates[highIsKingOrAce && candidateCount >= 3 ? candidateCount - 2 : candidateCount - 1]].Rank;
+        else
+            chosenRank = ranks[candidates[0]].Rank;
+
+        var play = new List<Card>(4);
+        foreach (var card in CollectionsMarshal.AsSpan(cards))
+        {
+            if (card.Rank == chosenRank) play.Add(card);
+        }
+        if (play.Count == cards.Count) play.RemoveAt(0);
+        return play;
+    }
+
+    /// <summary>The play a robot makes with this hand against the round's highest play.</summary>
+    internal static List<Card> ChooseFollow(Hand hand, List<Card> highestCardsPlayed)
+    {
+        if (highestCardsPlayed.Count == 0) return [];
+        var cards = hand.Cards;
+        var d = highestCardsPlayed.Count;
+        var c = highestCardsPlayed[0].Rank;
+        var preferred = c >= PreferredLowestRank ? c : PreferredLowestRank;
+        var ranks = RankGroups.Of(cards, stackalloc RankGroups.Group[RankGroups.MaxGroups]);
+
+        Span<int> candidates = stackalloc int[RankGroups.MaxGroups];
+        var candidateCount = ranks.Candidates(candidates, d, d, preferred);
+        if (candidateCount == 0)
+            candidateCount = ranks.Candidates(candidates, d, int.MaxValue, c);
+
+        var start = 0;
+        if (candidateCount > 0)
+        {
+            var group = ranks[candidates[ranks.Count == 2 && candidateCount >= 2 ? candidateCount - 1 : 0]];
+            start = group.Start;
+        }
+        return cards.GetRange(start, Math.Min(d, cards.Count - start));
+    }
+
+    /// <summary>The cards a robot of this level exchanges at its first turn of a hand; none for Easy.</summary>
+    internal static List<Card>? ChooseCardsToSwitch(Hand hand, Enums.RobotType robotType)
+    {
+        var cards = hand.Cards;
+        if (cards.Count != 7 || robotType == Enums.RobotType.Easy) return null;
+        var ranks = RankGroups.Of(cards, stackalloc RankGroups.Group[RankGroups.MaxGroups]);
+        var chosen = new List<Card>(6);
+
+        if (robotType == Enums.RobotType.Hard)
+        {
+            var low = (int)cards[0].CardType >= (int)CardType.Clubs5 ? 6 : 5;
+            var high = (int)cards[^1].CardType <= (int)CardType.Spades11 ? 12 : 11;
+            for (var g = 0; g < ranks.Count; g++)
+            {
+                var group = ranks[g];
+                if (group.Count == 1 && group.Rank >= low && group.Rank <= high) chosen.Add(cards[group.Start]);
+            }
+        }
+        else
+        {
+            for (var g = 0; g < ranks.Count; g++)
+            {
+                var group = ranks[g];
+                if (group.Count != 1 || group.Rank < 5 || group.Rank > 10) continue;
+                chosen.Add(cards[group.Start]);
+                break;
+            }
+        }
+        return chosen;
+    }
+}
+
+/// <summary>
+/// The rank groups of a sorted hand without allocating: one entry per rank held, ascending, each
+/// the run of that rank's cards in the hand.
+/// </summary>
+internal readonly ref struct RankGroups
+{
+    public const int MaxGroups = 13;
+
+    public readonly struct Group(int rank, int start, int count)
+    {
+        public readonly int Rank = rank;
+        public readonly int Start = start;
+        public readonly int Count = count;
+    }
+
+    private readonly Span<Group> groups;
+    public readonly int Count;
+
+    private RankGroups(Span<Group> groups, int count)
+    {
+        this.groups = groups;
+        this.Count = count;
+    }
+
+    public Group this[int index] => groups[index];
+
+    /// <summary>The groups of <paramref name="list"/>, written into <paramref name="groups"/> (room for 13).</summary>
+    public static RankGroups Of(List<Card> list, Span<Group> groups)
+    {
+        var cards = CollectionsMarshal.AsSpan(list);
+        var count = 0;
+        var i = 0;
+        while (i < cards.Length && count < MaxGroups)
+        {
+            var rank = cards[i].Rank;
+            var run = 1;
+            while (i + run < cards.Length && cards[i + run].Rank == rank) run++;
+            groups[count++] = new Group(rank, i, run);
+            i += run;
+        }
+        return new RankGroups(groups, count);
+    }
+
+    /// <summary>Writes the indexes of the groups with a size in [minCount, maxCount] and a rank of at least minRank, ascending; returns how many.</summary>
+    public int Candidates(Span<int> into, int minCount, int maxCount, int minRank)
+    {
+        var n = 0;
+        for (var g = 0; g < Count; g++)
+        {
+            var group = groups[g];
+            if (group.Count >= minCount && group.Count <= maxCount && group.Rank >= minRank) into[n++] = g;
+        }
+        return n;
+    }
+}

@@ -1,0 +1,34 @@
+using System.Reflection;
+
+namespace Zarvo.Screens.Account;
+
+/// <summary>
+/// The account screens' settings: the support and payout mail addresses, the invitation page, the gift
+/// card retailer's name, the version shown, and where the embedded server keeps mail it could not send.
+/// The desktop fills <see cref="Current"/> from its settings file before the lobby is built.
+/// </summary>
+public sealed class AccountSettings
+{
+    /// <summary>The settings the screens read when they are built.</summary>
+    public static AccountSettings Current { get; set; } = new();
+
+    public string SupportEmailAddress { get; set; } = "support@zarvo.example";
+    public string PayoutEmailAddress { get; set; } = "payout@zarvo.example";
+    /// <summary>The invitation page's host followed by "/?invite=".</summary>
+    public string InvitationAddress { get; set; } = "https://zarvo.example/?invite=";
+    /// <summary>The gift card retailer's shop name, in the MobilePay restriction message.</summary>
+    public string RetailerName { get; set; } = "Amazon.de";
+    public string AppVersion { get; set; } = VersionOf(typeof(AccountSettings).Assembly);
+    /// <summary>The folder where the embedded server keeps mail it could not send; null when there is none to show.</summary>
+    public string? OutboxFolder { get; set; }
+
+    /// <summary>An assembly's version as players read it ("1.2.0"), without the build's source id.</summary>
+    public static string VersionOf(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        var informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(informational))
+            return informational.Split('+')[0];
+        return assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+    }
+}

@@ -1,0 +1,471 @@
+using System.Text.RegularExpressions;
+using Zarvo.Server.Endpoints;
+using Zarvo.Device;
+using Zarvo.Host;
+using Zarvo.Model;
+using Zarvo.Server;
+
+namespace Zarvo.Screens.Account;
+
+/// <summary>
+/// The login screen: registration with user name, e-mail and password, login with e-mail and password, and
+/// the password reset mail. Fields are checked as they are typed (messages show when a field is left or a
+/// form is sent), buttons take taps only for valid input and accepted terms, and on success the user is
+/// stored and the menu moves on to the lobby.
+/// </summary>
+public sealed partial class LoginRegisterMenu : Component
+{
+    public const string EmailMessage = "Please, input a valid e-mail address";
+    public const string TermsMessage = "You must accept the terms to register";
+    public const string IsOnLoginTabParameter = "isOnLoginTab";
+    public const string OpenForgotPasswordParameter = "openForgotPassword";
+    public const string CloseForgotPassword = "closeForgotPassword";
+    public const float ForgotPasswordCloseDelay = 2f;
+    /// <summary>The lobby tab a new player starts on, with the guide.</summary>
+    public const int NewPlayerLobbyTab = 2;
+
+    public Animator ScreensAnimator = null!;
+    public Animator Animator = null!;
+    public OpacityGroup Spinnner = null!;
+    public TextField EmailField = null!, UserNameRegisterField = null!, PasswordRegisterField = null!, PasswordLoginField = null!;
+    public TextLabel ShownRegisterPasswordText = null!, HiddenRegisterPasswordText = null!, ShownLoginPasswordText = null!, HiddenLoginPasswordText = null!;
+    public Toggle AcceptTermsToggle = null!;
+    public Button LoginButton = null!, RegisterButton = null!, SubmitEmailButton = null!;
+    public Button? FacebookButton;
+    public TextLabel LoginErrorText = null!, RegisterErrorText = null!, ForgotPasswordErrorText = null!, ForgotPasswordSuccessText = null!;
+    /// <summary>Starts the lobby guide's delayed open.</summary>
+    public Action? GuideView;
+    public Menus Menus = null!;
+    public int MinUsernameLength = 4;
+    public int MinPasswordLength = 8;
+    public Routine? CloseFrameRoutine;
+    public bool EmailIsValid, UserNameIsValid, RegisterPasswordIsValid, LoginPasswordIsValid;
+    public bool EmailTyped, UserNameTyped, RegisterPasswordTyped, LoginPasswordTyped;
+    public bool AreTermsAccepted;
+
+    /// <summary>The field (or toggle) each error line is about, so the line shows beside it; null: the form as a whole.</summary>
+    public Node? RegisterErrorCause, LoginErrorCause, ForgotPasswordErrorCause;
+
+    // A sent form waits for its answer; a second Enter or tap meanwhile sends nothing.
+    private bool requestInFlight;
+    private Node? cause;
+
+    [GeneratedRegex(@"\p{Cs}")]
+    private static partial Regex LoneSurrogates();
+
+    public bool IsOnLoginTab => Animator.GetBool(IsOnLoginTabParameter);
+    public bool IsForgotPasswordOpen => Animator.CurrentState == LoginScreenLook.ForgotState;
+
+    // Wired as the scene comes to life (not on the first frame), so a tap that comes at once finds the form ready.
+    protected override void OnCreated()
+    {
+        EmailField.ValueChanged += _ => EmailValid(false);
+        UserNameRegisterField.ValueChanged += _ => UserNameValid(false);
+        PasswordRegisterField.ValueChanged += _ => RegisterPasswordValid(false);
+        PasswordLoginField.ValueChanged += _ => LoginPasswordValid(false);
+        AcceptTermsToggle.ValueChanged += TermsAccepted;
+        foreach (var field in new[] { EmailField, UserNameRegisterField, PasswordRegisterField, PasswordLoginField })
+            field.Submitted += _ => Submit();
+        UpdateButtons();
+        HideSpinner();
+    }
+
+    protected override void Update()
+    {
+        // Leaving a field shows what is wrong with it.
+        if (Host.Input.Focused != lastFocused)
+        {
+            if (lastFocused == EmailField) EmailValid(true);
+            else if (lastFocused == UserNameRegisterField) { TrimUsername(); UserNameValid(true); }
+            else if (lastFocused == PasswordRegisterField) RegisterPasswordValid(true);
+            else if (lastFocused == PasswordLoginField) LoginPasswordValid(true);
+            hadFocusAtEscape = lastFocused != null;
+            lastFocused = Host.Input.Focused;
+        }
+        else
+        {
+            hadFocusAtEscape = false;
+        }
+        // Enter sends the form from anywhere on it, as a desktop form does (a field sends its own).
+        if (Host.Input.KeyPressed(Key.Enter) && Host.Input.Focused == null && !hadFocusAtEscape) Submit();
+        // Escape with no field to let go closes the reset frame.
+        if (Host.Input.KeyPressed(Key.Escape) && !hadFocusAtEscape && Host.Input.Focused == null && IsForgotPasswordOpen) BackFromForgotPassword();
+    }
+
+    private Control? lastFocused;
+    private bool hadFocusAtEscape;
+
+    // ---- validation ----
+
+    public void EmailValid(bool displayError)
+    {
+        var text = EmailField.Text;
+        if (EmailTyped || text.Length > 0)
+        {
+            EmailTyped = true;
+            EmailIsValid = text.Contains('@', StringComparison.Ordinal) && text.Contains('.', StringComparison.Ordinal);
+            if (EmailIsValid)
+            {
+                ClearErrors();
+                if (!LoginPasswordIsValid) LoginPasswordValid(displayError);
+                else if (!RegisterPasswordIsValid) RegisterPasswordValid(displayError);
+                else if (!UserNameIsValid) UserNameValid(displayError);
+            }
+            else if (displayError)
+            {
+                Show(EmailMessage, 3, EmailField.Node);
+            }
+        }
+        else
+        {
+            EmailIsValid = false;
+        }
+        UpdateButtons();
+    }
+
+    public void LoginPasswordValid(bool displayError)
+    {
+        var text = PasswordLoginField.Text;
+        if (LoginPasswordTyped || text.Length > 0)
+        {
+            LoginPasswordTyped = true;
+            LoginPasswordIsValid = text.Length >= MinPasswordLength;
+            if (!LoginPasswordIsValid && displayError)
+                Show(PasswordMessage(), 1, PasswordLoginField.Node);
+            else if (LoginPasswordIsValid)
+            {
+                ClearErrors();
+                if (!EmailIsValid) EmailValid(displayError);
+            }
+        }
+        UpdateButtons();
+    }
+
+    public void RegisterPasswordValid(bool displayError)
+    {
+        var text = PasswordRegisterField.Text;
+        if (RegisterPasswordTyped || text.Length > 0)
+        {
+            RegisterPasswordTyped = true;
+            RegisterPasswordIsValid = text.Length >= MinPasswordLength;
+            if (!RegisterPasswordIsValid && displayError)
+                Show(PasswordMessage(), 0, PasswordRegisterField.Node);
+            else if (RegisterPasswordIsValid)
+            {
+                ClearErrors();
+                if (!UserNameIsValid) UserNameValid(displayError);
+                else if (!EmailIsValid) EmailValid(displayError);
+            }
+        }
+        UpdateButtons();
+    }
+
+    public void UserNameValid(bool displayError)
+    {
+        var cleaned = LoneSurrogates().Replace(UserNameRegisterField.Text, "");
+        if (cleaned != UserNameRegisterField.Text) UserNameRegisterField.SetTextWithoutNotify(cleaned);
+        if (UserNameTyped || cleaned.Length > 0)
+        {
+            UserNameTyped = true;
+            UserNameIsValid = cleaned.Length >= MinUsernameLength;
+            if (!UserNameIsValid && displayError)
+                Show("User name must be at least " + MinUsernameLength + " characters long", 0, UserNameRegisterField.Node);
+            else if (UserNameIsValid)
+            {
+                ClearErrors();
+                if (!RegisterPasswordIsValid) RegisterPasswordValid(displayError);
+                else if (!EmailIsValid) EmailValid(displayError);
+            }
+        }
+        Log("User name typed: " + UserNameTyped);
+        UpdateButtons();
+    }
+
+    public void TermsAccepted(bool accepted)
+    {
+        AreTermsAccepted = accepted;
+        if (accepted)
+        {
+            ClearErrors();
+            if (!LoginPasswordIsValid) LoginPasswordValid(true);
+            else if (!RegisterPasswordIsValid) RegisterPasswordValid(true);
+            else if (!UserNameIsValid) UserNameValid(true);
+            else if (!EmailIsValid) EmailValid(true);
+        }
+        else
+        {
+            Show(TermsMessage, -1, AcceptTermsToggle.Node);
+        }
+        UpdateButtons();
+    }
+
+    /// <summary>Removes leading and trailing spaces from the user name.</summary>
+    public void TrimUsername()
+    {
+        var trimmed = UserNameRegisterField.Text.Trim(' ');
+        if (trimmed != UserNameRegisterField.Text) UserNameRegisterField.Text = trimmed;
+    }
+
+    private string PasswordMessage() => "Password must be at least " + MinPasswordLength + " characters long";
+
+    private void UpdateButtons()
+    {
+        RegisterButton.Interactable = EmailIsValid && UserNameIsValid && RegisterPasswordIsValid && AcceptTermsToggle.IsOn;
+        LoginButton.Interactable = EmailIsValid && LoginPasswordIsValid && AreTermsAccepted;
+        SubmitEmailButton.Interactable = EmailIsValid;
+    }
+
+    // ---- error lines ----
+
+    /// <summary>Puts <paramref name="text"/> on the error lines that <paramref name="target"/> names (0 register, 1 login, 2 forgot password, 3 all, other: register and login) and clears the rest.</summary>
+    public void DisplayErrorMessage(string text, int target)
+    {
+        var (register, login, forgot) = target switch
+        {
+            0 => (text, "", ""),
+            1 => ("", text, ""),
+            2 => ("", "", text),
+            3 => (text, text, text),
+            _ => (text, text, ""),
+        };
+        RegisterErrorText.Text = register;
+        LoginErrorText.Text = login;
+        ForgotPasswordErrorText.Text = forgot;
+        RegisterErrorCause = register.Length > 0 ? cause : null;
+        LoginErrorCause = login.Length > 0 ? cause : null;
+        ForgotPasswordErrorCause = forgot.Length > 0 ? cause : null;
+        cause = null;
+    }
+
+    private void Show(string text, int target, Node? about)
+    {
+        cause = about;
+        DisplayErrorMessage(text, target);
+    }
+
+    private void ClearErrors() => DisplayErrorMessage("", 3);
+
+    // The field a server error is about, so its message shows beside it.
+    private Node? CauseOf(NetworkErrorType error) => error switch
+    {
+        NetworkErrorType.UsernameNotUnique => UserNameRegisterField.Node,
+        NetworkErrorType.EmailInvalid or NetworkErrorType.EmailNotUnique or NetworkErrorType.EmailNotFound => EmailField.Node,
+        _ => null,
+    };
+
+    // ---- sending ----
+
+    /// <summary>Enter in any field: sends the form that shows when it may be sent, else says what is missing.</summary>
+    public void Submit()
+    {
+        var button = IsForgotPasswordOpen ? SubmitEmailButton : IsOnLoginTab ? LoginButton : RegisterButton;
+        if (button.IsInteractable)
+        {
+            button.Click();
+            return;
+        }
+        if (IsForgotPasswordOpen)
+        {
+            EmailValid(true);
+            return;
+        }
+        // The first thing missing, in the order the form asks for it.
+        if (!EmailIsValid) { EmailTyped = true; EmailValid(true); }
+        else if (!IsOnLoginTab && !UserNameIsValid) { UserNameTyped = true; UserNameValid(true); }
+        else if (!IsOnLoginTab && !RegisterPasswordIsValid) { RegisterPasswordTyped = true; RegisterPasswordValid(true); }
+        else if (IsOnLoginTab && !LoginPasswordIsValid) { LoginPasswordTyped = true; LoginPasswordValid(true); }
+        else if (!AcceptTermsToggle.IsOn) Show(TermsMessage, -1, AcceptTermsToggle.Node);
+    }
+
+    public void Register()
+    {
+        if (requestInFlight) return;
+        TrimUsername();
+        requestInFlight = true;
+        ShowSpinner();
+        UserApi.Create(UserNameRegisterField.Text, EmailField.Text, PasswordRegisterField.Text, Functions.GetInviteTokenFromClipboard(Host.Clipboard), (user, error) =>
+        {
+            requestInFlight = false;
+            if (IsDestroyed) return;
+            if (error == NetworkErrorType.NoError && user != null)
+            {
+                UserManager.LoggedInUser = user;
+                LogCompleteRegistrationEvent("In-App");
+                ProceedToLobby(true);
+                return;
+            }
+            Show(Api.ErrorMessage(error), 0, CauseOf(error));
+            Log(error.ToString());
+            HideSpinner();
+        });
+    }
+
+    public void Login()
+    {
+        if (requestInFlight) return;
+        requestInFlight = true;
+        ShowSpinner();
+        UserApi.Login(EmailField.Text, PasswordLoginField.Text, (user, error) =>
+        {
+            requestInFlight = false;
+            if (IsDestroyed) return;
+            if (error == NetworkErrorType.NoError && user != null)
+            {
+                UserManager.LoggedInUser = user;
+                ProceedToLobby(false);
+                return;
+            }
+            Show(Api.ErrorMessage(error), 1, CauseOf(error));
+            Log(error.ToString());
+            HideSpinner();
+        });
+    }
+
+    public void ForgotPassword()
+    {
+        if (requestInFlight) return;
+        requestInFlight = true;
+        ShowSpinner();
+        UserApi.ForgotPassword(EmailField.Text, (sent, _) =>
+        {
+            requestInFlight = false;
+            if (IsDestroyed) return;
+            if (sent)
+            {
+                ForgotPasswordSuccessText.Node.SetActive(true);
+                StopRoutine(CloseFrameRoutine);
+                CloseFrameRoutine = StartRoutine(CloseFrameDelayed());
+            }
+            else
+            {
+                Show(Api.ErrorMessage(NetworkErrorType.EmailNotFound), 2, EmailField.Node);
+            }
+            HideSpinner();
+        });
+    }
+
+    private IEnumerator<Wait> CloseFrameDelayed()
+    {
+        yield return Wait.Seconds(ForgotPasswordCloseDelay);
+        ForgotPasswordSuccessText.Node.SetActive(false);
+        Animator.SetTrigger(CloseForgotPassword);
+    }
+
+    // ---- the frames and tabs ----
+
+    /// <summary>The "Forgot password?" link: opens the reset frame.</summary>
+    public void OpenForgotPassword()
+    {
+        Animator.SetTrigger(OpenForgotPasswordParameter);
+        ShowForgotPasswordFrame();
+    }
+
+    public void ShowForgotPasswordFrame()
+    {
+        HideSpinner();
+        LoginPasswordTyped = RegisterPasswordTyped = false;
+        ClearErrors();
+        ClearPasswords();
+        ForgotPasswordSuccessText.Node.SetActive(false);
+    }
+
+    /// <summary>The reset frame's back button (and Escape there).</summary>
+    public void BackFromForgotPassword()
+    {
+        CloseForgotPasswordFrame();
+        Animator.SetTrigger(CloseForgotPassword);
+    }
+
+    public void CloseForgotPasswordFrame()
+    {
+        StopRoutine(CloseFrameRoutine);
+        CloseFrameRoutine = null;
+        ForgotPasswordSuccessText.Node.SetActive(false);
+    }
+
+    public void SwitchTab()
+    {
+        Animator.SetBool(IsOnLoginTabParameter, !IsOnLoginTab);
+        EmailTyped = UserNameTyped = RegisterPasswordTyped = LoginPasswordTyped = false;
+        ClearErrors();
+        ClearPasswords();
+    }
+
+    /// <summary>Shows the login tab (true) or the register tab; a tab already showing stays as it is.</summary>
+    public void ShowTab(bool login)
+    {
+        if (IsOnLoginTab != login) SwitchTab();
+    }
+
+    // An emptied password field is no longer a valid one.
+    private void ClearPasswords()
+    {
+        PasswordRegisterField.SetTextWithoutNotify("");
+        PasswordLoginField.SetTextWithoutNotify("");
+        RegisterPasswordIsValid = LoginPasswordIsValid = false;
+        ShowRegisterPassword(ShownRegisterPasswordText.Enabled);
+        ShowLoginPassword(ShownLoginPasswordText.Enabled);
+        UpdateButtons();
+    }
+
+    public void ShowRegisterPassword(bool show) => Preview(show, PasswordRegisterField, ShownRegisterPasswordText, HiddenRegisterPasswordText);
+
+    public void ShowLoginPassword(bool show) => Preview(show, PasswordLoginField, ShownLoginPasswordText, HiddenLoginPasswordText);
+
+    // The field draws into whichever text is enabled, so the caret stays with what the player sees.
+    private static void Preview(bool show, TextField field, TextLabel shown, TextLabel hidden)
+    {
+        shown.Text = show ? field.Text : "";
+        shown.Enabled = show;
+        hidden.Enabled = !show;
+        field.Label = show ? shown : hidden;
+        field.Password = !show;
+    }
+
+    public void ShowSpinner()
+    {
+        Spinnner.Alpha = 1;
+        Spinnner.BlocksInput = true;
+    }
+
+    public void HideSpinner()
+    {
+        Spinnner.Alpha = 0;
+        Spinnner.BlocksInput = false;
+    }
+
+    public void ProceedToLobby(bool showGuide)
+    {
+        ScreensAnimator.SetTrigger(Menus.ToLobby);
+        HideSpinner();
+        LoginPasswordTyped = RegisterPasswordTyped = false;
+        ClearAll();
+        if (showGuide)
+        {
+            GuideView?.Invoke();
+            Menus.SelectLobbyMenu(NewPlayerLobbyTab);
+        }
+        else
+        {
+            Menus.SelectLobbyMenu(0);
+        }
+        Host.Store.SetInt(StoreKeys.NotFirstAppLaunch, 1);
+        Host.Store.Save();
+    }
+
+    /// <summary>Empties the form: fields, the terms toggle, the error lines and the passwords.</summary>
+    public void ClearAll()
+    {
+        EmailField.SetTextWithoutNotify("");
+        UserNameRegisterField.SetTextWithoutNotify("");
+        EmailIsValid = UserNameIsValid = false;
+        AcceptTermsToggle.SetIsOnWithoutNotify(false);
+        AreTermsAccepted = false;
+        ClearErrors();
+        ClearPasswords();
+        Host.Focus(null);
+        lastFocused = null;
+    }
+
+    public void LogCompleteRegistrationEvent(string registrationMethod) => RegistrationEvents.LogCompleteRegistrationEvent(Host, registrationMethod);
+}

@@ -1,0 +1,268 @@
+using System.Globalization;
+using System.Numerics;
+using Zarvo.Server.Endpoints;
+using Zarvo.Device;
+using Zarvo.Host;
+using Zarvo.Model;
+using Zarvo.Server;
+
+namespace Zarvo.Screens.Account;
+
+/// <summary>
+/// Asks for a payout of the prize money: by MobilePay to a Danish phone number, or as an Amazon gift card
+/// to an e-mail address. On success it confirms, and the account bar's balance goes to zero.
+/// </summary>
+public sealed class PayoutMenu : Component
+{
+    public static readonly Vector2 MobilePayErrorPosition = Vector2.Zero;
+    public static readonly Vector2 GiftCardErrorPosition = new(0, -66);
+
+    public Animator FrameAnimator = null!;
+    public Animator SuccessPrompt = null!;
+    public Animator Animator = null!;
+    public TextField CountryCodeField = null!;
+    public TextField PhonenumberField = null!;
+    public TextField EmailField = null!;
+    public Button SendRequestButton = null!;
+    public Button CancelButton = null!;
+    public TextLabel DescriptionText = null!;
+    public TextLabel ErrorText = null!;
+    public TextLabel SuccessText = null!;
+    public TextLabel AccountBarBalanceText = null!;
+    public int MinPhoneNumberLength = 4;
+    public bool MinPhoneNumberLengthIsMax = true;
+    public int MinCountryCodeLength = 2;
+    public OpacityGroup Spinner = null!;
+    public Node PayoutButton = null!;
+    public Node NoPayoutButton = null!;
+    public OpacityGroup CanvasGroup = null!;
+    public bool PhoneNumberTyped, PhoneNumberIsValid, CountryCodeTyped, CountryCodeIsValid, EmailTyped, EmailIsValid;
+
+    public AccountSettings Settings = AccountSettings.Current;
+
+    private readonly Dictionary<TextField, bool> focusSeen = [];
+
+    protected override void Start()
+    {
+        CanvasGroup = Get<OpacityGroup>() ?? Node.Add<OpacityGroup>();
+        (TextField Field, Action<bool> Validate)[] fields =
+            [(CountryCodeField, CountryCodeValid), (PhonenumberField, PhoneNumberValid), (EmailField, EmailValid)];
+        foreach (var (field, validate) in fields)
+        {
+            field.ValueChanged += _ => validate(false);
+            field.Submitted += _ =>
+            {
+                validate(true);
+                if (SendRequestButton.IsInteractable)
+                    SendRequest();
+            };
+            focusSeen[field] = false;
+        }
+        SendRequestButton.Clicked += SendRequest;
+        CancelButton.Clicked += CloseFrame;
+    }
+
+    protected override void Update()
+    {
+        foreach (var field in focusSeen.Keys.ToList())
+        {
+            var was = focusSeen[field];
+            focusSeen[field] = field.IsFocused;
+            if (!was || field.IsFocused)
+                continue;
+            if (field == CountryCodeField) CountryCodeValid(true);
+            else if (field == PhonenumberField) PhoneNumberValid(true);
+            else EmailValid(true);
+        }
+        if (Host.Input.KeyPressed(Key.Escape) && CancelButton.IsInteractable)
+            CloseFrame();
+    }
+
+    private CultureInfo Culture => Host.DeviceClock.Culture;
+
+    public void OpenFrame()
+    {
+        var balance = UserManager.LoggedInUser?.RealMoneyAmount ?? 0f;
+        DescriptionText.Text = "Choose how you want to get your <b>DKK " + balance.ToString("F2", Culture) + "</b>:";
+        Animator.SetTrigger("open");
+    }
+
+    public void OpenMobilePay()
+    {
+        ClearAll();
+        ErrorText.Node.Position = MobilePayErrorPosition;
+        FrameAnimator.SetBool("openGiftCard", false);
+        FrameAnimator.SetBool("openMobilePay", true);
+    }
+
+    public void OpenGiftCard()
+    {
+        ClearAll();
+        ErrorText.Node.Position = GiftCardErrorPosition;
+        FrameAnimator.SetBool("openMobilePay", false);
+        FrameAnimator.SetBool("openGiftCard", true);
+    }
+
+    public void CloseFrame()
+    {
+        FrameAnimator.SetBool("openMobilePay", false);
+        FrameAnimator.SetBool("openGiftCard", false);
+        Animator.SetTrigger("close");
+        ClearAll();
+    }
+
+    public void ClearAll()
+    {
+        foreach (var field in new[] { EmailField, CountryCodeField, PhonenumberField })
+            field.SetTextWithoutNotify("");
+        ErrorText.Text = "";
+        PhoneNumberTyped = PhoneNumberIsValid = CountryCodeTyped = CountryCodeIsValid = EmailTyped = EmailIsValid = false;
+        UpdateButton();
+    }
+
+    public void ClearEmail()
+    {
+        EmailField.SetTextWithoutNotify("");
+        EmailTyped = EmailIsValid = false;
+        UpdateButton();
+    }
+
+    public void ClearMobilePay()
+    {
+        CountryCodeField.SetTextWithoutNotify("");
+        PhonenumberField.SetTextWithoutNotify("");
+        PhoneNumberTyped = PhoneNumberIsValid = CountryCodeTyped = CountryCodeIsValid = false;
+        UpdateButton();
+    }
+
+    public void CountryCodeValid(bool displayError)
+    {
+        ErrorText.Text = "";
+        CountryCodeIsValid = false;
+        var code = CountryCodeField.Text;
+        if (CountryCodeTyped || code.Length > 0)
+        {
+            CountryCodeTyped = true;
+            if (code.Length >= MinCountryCodeLength)
+            {
+                if (code is "45" or "045")
+                {
+                    CountryCodeIsValid = true;
+                    if (!PhoneNumberIsValid)
+                        PhoneNumberValid(displayError);
+                    UpdateButton();
+                    return;
+                }
+                if (displayError)
+                    DisplayErrorMessage("Only Danish phone numbers are eligible for payout through MobilePay. Please request an " +
+                                        Settings.RetailerName + " gift card instead.");
+            }
+            else if (displayError)
+            {
+                DisplayErrorMessage("Country code must be at least " + MinCountryCodeLength + " numbers long");
+            }
+        }
+        UpdateButton();
+    }
+
+    public void PhoneNumberValid(bool displayError)
+    {
+        ErrorText.Text = "";
+        PhoneNumberIsValid = false;
+        var length = PhonenumberField.Text.Length;
+        if (PhoneNumberTyped || length > 0)
+        {
+            PhoneNumberTyped = true;
+            if (MinPhoneNumberLengthIsMax && length != MinPhoneNumberLength)
+            {
+                if (displayError)
+                    DisplayErrorMessage("Phone number must be " + MinPhoneNumberLength + " numbers long");
+            }
+            else if (length >= MinPhoneNumberLength)
+            {
+                PhoneNumberIsValid = true;
+                if (!CountryCodeIsValid)
+                    CountryCodeValid(displayError);
+                UpdateButton();
+                return;
+            }
+            else if (displayError)
+            {
+                DisplayErrorMessage("Phone number must be at least " + MinPhoneNumberLength + " numbers long");
+            }
+        }
+        UpdateButton();
+    }
+
+    public void EmailValid(bool displayError)
+    {
+        var text = EmailField.Text;
+        if (EmailTyped || text.Length > 0)
+        {
+            EmailTyped = true;
+            EmailIsValid = text.Contains('@', StringComparison.Ordinal) && text.Contains('.', StringComparison.Ordinal);
+            if (EmailIsValid)
+                ErrorText.Text = "";
+            else if (displayError)
+                DisplayErrorMessage("Please, input a valid e-mail address");
+        }
+        UpdateButton();
+    }
+
+    private void UpdateButton() => AccountUi.SetEnabled(SendRequestButton, EmailIsValid || (CountryCodeIsValid && PhoneNumberIsValid));
+
+    public void DisplayErrorMessage(string message) => ErrorText.Text = message;
+
+    public void ShowSpinner() => AccountUi.SetSpinner(Spinner, true);
+
+    public void HideSpinner() => AccountUi.SetSpinner(Spinner, false);
+
+    public void SendRequest()
+    {
+        // A second press while a request runs sends nothing.
+        if (Spinner.Alpha > 0)
+            return;
+        ShowSpinner();
+        var method = EmailIsValid ? Enums.PaymentMethodType.AmazonGiftCard : Enums.PaymentMethodType.MobilePay;
+        AccountUi.SetEnabled(SendRequestButton, false);
+        AccountUi.SetEnabled(CancelButton, false);
+        CanvasGroup.Interactable = false;
+        UserApi.RequestPayment(method, EmailField.Text, CountryCodeField.Text, PhonenumberField.Text, (success, error) =>
+        {
+            if (IsDestroyed)
+                return;
+            if (success)
+                Paid(method);
+            else
+                Refused(error);
+            HideSpinner();
+        });
+    }
+
+    private void Paid(Enums.PaymentMethodType method)
+    {
+        ErrorText.Text = "";
+        SuccessPrompt.SetTrigger("open");
+        var address = Settings.PayoutEmailAddress;
+        SuccessText.Text = method == Enums.PaymentMethodType.MobilePay
+            ? "We got your request for a payout. You should have the money on your account within 24 hours.\n\nDidn\u2019t get your money? Write to us at " + address + "."
+            : "We got your request for a payout. You should have your Amazon Gift Card within 24 hours.\n\nDidn\u2019t you get it? Write to us at " + address + ".";
+        CanvasGroup.Interactable = true;
+        AccountUi.SetEnabled(CancelButton, true);
+        CloseFrame();
+        AccountBarBalanceText.Text = "Balance\n<b>DKK " + 0f.ToString("F2", Culture) + "</b>";
+        if (UserManager.LoggedInUser is { } user)
+            user.RealMoneyAmount = 0;
+        PayoutButton.SetActive(false);
+        NoPayoutButton.SetActive(true);
+    }
+
+    private void Refused(NetworkErrorType error)
+    {
+        ErrorText.Text = Api.ErrorMessage(error);
+        Log(error.ToString());
+        CanvasGroup.Interactable = true;
+        AccountUi.SetEnabled(CancelButton, true);
+        UpdateButton();
+    }
+}

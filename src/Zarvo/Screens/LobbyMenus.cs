@@ -1,0 +1,84 @@
+using System.Numerics;
+using Zarvo.Content;
+using Zarvo.Device;
+using Zarvo.Host;
+
+namespace Zarvo.Screens;
+
+/// <summary>The vud Avovud tab's play button: Surge colours while a Surge runs, classic colours otherwise, checked once a second.</summary>
+public sealed class ClassicMenu : Component
+{
+    public Panel PlayNowClassicButton = null!;
+    public Panel PlayNowClassicButtonLight = null!;
+    public Color SurgeColor = Palette.Danger;
+    public Color SurgeLightColor = Color.Yellow.WithAlpha(0.45f);
+    public Color ClassicColor = Palette.ButtonGreen;
+    public Color ClassicLightColor = Color.Yellow.WithAlpha(0.35f);
+    public float Timer = 1f;
+
+    protected override void FixedUpdate()
+    {
+        if (UserManager.LoggedInUser?.GetNextSurgeEvent() != null && Timer >= 1)
+        {
+            UpdatePlayNowButtonColor();
+            Timer = 0;
+        }
+        Timer += (float)GameHost.FixedStep;
+    }
+
+    public void UpdatePlayNowButtonColor()
+    {
+        var next = UserManager.LoggedInUser?.GetNextSurgeEvent();
+        var m = next == null ? 0 : (DateTimeOffset.UnixEpoch.AddSeconds(next.StartTime) - Host.DeviceClock.UtcNow).TotalMinutes;
+        var running = next != null && m < 0 && m > -next.EventTimeInMinutes;
+        PlayNowClassicButton.Color = running ? SurgeColor : ClassicColor;
+        PlayNowClassicButtonLight.Color = running ? SurgeLightColor : ClassicLightColor;
+    }
+}
+
+/// <summary>The Playground tab's four sub-tabs: play, how to play, game modes and points.</summary>
+public sealed class PlaygroundMenu : Component
+{
+    public const int HowToPlayTabIndex = 1;
+
+    public Node? PlayNowButtonFrame;
+    public Panel? PlayTab, HowToPlayTab, GameModesTab, PointsTab;
+    public Node? PlayMenu, HowToPlayMenu, GameModesMenu, PointsMenu;
+    public Color SelectedColor = Color.FromHex("#29c5e6");
+    public Color UnselectedColor = Color.FromHex("#1f4f9a");
+    /// <summary>The sub-tab shown; chosen before the page first shows, it is the one shown then.</summary>
+    public int SelectedTab;
+
+    protected override void Start()
+    {
+        if (PlayNowButtonFrame != null)
+            PlayNowButtonFrame.Scale *= PlayButtonScale(Host.CanvasSize.X / Host.CanvasSize.Y);
+        SelectTab(SelectedTab);
+    }
+
+    /// <summary>The play button frame's scale on a screen of this width-to-height ratio (1 at 16:9 times 1.25 / 1.33).</summary>
+    public static float PlayButtonScale(float ratio) => 1.25f / (ratio / 1.778f * 1.33f);
+
+    public void SelectTab(int tab)
+    {
+        SelectedTab = tab;
+        Panel?[] headers = [PlayTab, HowToPlayTab, GameModesTab, PointsTab];
+        Node?[] pages = [PlayMenu, HowToPlayMenu, GameModesMenu, PointsMenu];
+        for (var i = 0; i < headers.Length; i++)
+        {
+            if (headers[i] is { } header) header.Color = i == tab ? SelectedColor : UnselectedColor;
+            pages[i]?.SetActive(i == tab);
+        }
+    }
+}
+
+/// <summary>Scrolls its list back to the top whenever it is shown.</summary>
+public sealed class ScrollViewController : Component
+{
+    public Node? Content;
+
+    protected override void OnEnabled()
+    {
+        if (Content != null) Content.Position = Vector2.Zero;
+    }
+}

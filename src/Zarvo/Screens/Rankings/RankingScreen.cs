@@ -1,0 +1,183 @@
+using System.Globalization;
+using Zarvo.Server.Endpoints;
+using Zarvo.Host;
+using Zarvo.Model;
+using Zarvo.Server;
+
+namespace Zarvo.Screens.Rankings;
+
+/// <summary>
+/// The public dashboard: the latest Surge and the League's day, week and month lists, the server-wide
+/// statistics, and a details page for a chosen date. It refreshes itself every <see cref="UpdateFrequency"/> seconds.
+/// </summary>
+public sealed class RankingScreen : Component
+{
+    public const int MaxRows = 15;
+    public const string DetailsDateFormat = "yyyy-MM-dd";
+    public const string SurgeTitleFormat = "dd/MM/yyyy HH:mm";
+
+    public HighscoreCell HighscoreCellTemplate = null!;
+    public HighscoreCell SurgeCellTemplate = null!;
+    public Node? EmptyLeagueCellTemplate;
+    public Node? EmptySurgeCellTemplate;
+    public ListContainer SurgeListView = null!;
+    public ListContainer MonthListView = null!;
+    public ListContainer WeekListView = null!;
+    public ListContainer DayListView = null!;
+    public TextLabel? DayText;
+    public TextLabel? UpdatedTextLabel;
+    public TextLabel? SurgeListTitleText;
+    public TextLabel? SurgeParticipantsText;
+    public TextLabel? TotalPlayersText;
+    public TextLabel? TotalGamesText;
+    public TextLabel? UsersTodayText;
+    public TextLabel? PlayersLastHourText;
+    public TextLabel? StatisticsDateText;
+    public TextLabel? StatisticsDetailsText;
+    public Node? SurgeActivityLight;
+    public Animator? StatsView;
+    public int UpdateFrequency = 15;
+    public Enums.GameType SelectedGameType = Enums.GameType.Classic;
+    public DateTime DisplayedDateTime;
+    public float Timer;
+    public bool IsShowingStats;
+
+    protected override void Start() => DisplayedDateTime = Host.DeviceClock.LocalNow().Date;
+
+    protected override void Update()
+    {
+        if (Timer <= 0)
+        {
+            RefreshLists();
+            Timer = UpdateFrequency;
+        }
+        Timer -= Host.DeltaTime;
+    }
+
+    public void RefreshLists()
+    {
+        Log("Refresing lists...");
+        UserApi.GetServerStats((stats, _) =>
+        {
+            if (stats != null && !IsDestroyed)
+                WriteStatistics(stats);
+        });
+        ScoreApi.GetNextSurgeEvent((_, _) =>
+        {
+            if (IsDestroyed)
+                return;
+            ShowLatestEvent();
+            ShowTheLeague();
+        });
+    }
+
+    public void ShowLatestEvent() =>
+        ScoreApi.GetLatestSurgeEventResults(Enums.GameType.Classic, 0, (board, _) =>
+        {
+            if (IsDestroyed || SelectedGameType != Enums.GameType.Classic || board.Scores.Count == 0)
+                return;
+            RankingRows.Fill(SurgeListView, SurgeCellTemplate, EmptySurgeCellTemplate, board.Scores, MaxRows);
+            var gameEvent = board.GameEvent;
+            SurgeActivityLight?.SetActive(gameEvent != null && gameEvent.IsRunning(Host.DeviceClock));
+            if (gameEvent != null && SurgeListTitleText != null)
+                SurgeListTitleText.Text = gameEvent.LocalStartTime(false, Host.DeviceClock).DateTime.ToString(SurgeTitleFormat, CultureInfo.InvariantCulture);
+        });
+
+    public void ShowTheLeague()
+    {
+        if (DayText != null)
+            DayText.Text = Host.DeviceClock.LocalNow().Day.ToString(CultureInfo.InvariantCulture);
+        ScoreApi.GetDay(Enums.GameType.Classic, (scores, _) => ShowLeagueList(DayListView, scores));
+        ScoreApi.GetWeek(Enums.GameType.Classic, (scores, _) => ShowLeagueList(WeekListView, scores));
+        ScoreApi.GetMonth(Enums.GameType.Classic, (scores, _) =>
+        {
+            if (ShowLeagueList(MonthListView, scores) && UpdatedTextLabel != null)
+                UpdatedTextLabel.Text = UpdatedText(Host.DeviceClock.LocalNow());
+        });
+    }
+
+    /// <summary>Bound to the statistics button: opens the details page, or closes it and refreshes the lists.</summary>
+    public void SwitchView()
+    {
+        if (IsShowingStats)
+        {
+            StatsView?.SetTrigger("close");
+            RefreshLists();
+            IsShowingStats = false;
+        }
+        else
+        {
+            StatsView?.SetTrigger("open");
+            ShowStatisticsDetailsForDate();
+            IsShowingStats = true;
+        }
+    }
+
+    public void ShowStatisticsDetailsForDate()
+    {
+        if (StatisticsDetailsText != null)
+            StatisticsDetailsText.Text = "";
+        var date = DisplayedDateTime;
+        if (StatisticsDateText != null)
+            StatisticsDateText.Text = date.ToString("dddd", CultureInfo.InvariantCulture) + " " + date.ToString("d", Host.DeviceClock.Culture);
+        UserApi.GetStatisticsDetails(date.ToString(DetailsDateFormat, CultureInfo.InvariantCulture), (details, error) =>
+        {
+            // Stepping through dates quickly: an answer for a date no longer shown is not put under another date.
+            if (IsDestroyed || date != DisplayedDateTime)
+                return;
+            if (string.IsNullOrEmpty(details))
+                Log(Api.ErrorMessage(error));
+            else if (StatisticsDetailsText != null)
+                StatisticsDetailsText.Text = details;
+        });
+    }
+
+    /// <summary>Bound to the date-step buttons: ±1 a day, ±2 a week, ±3 a calendar month, ±4 a calendar year.</summary>
+    public void AdjustDateTime(int i)
+    {
+        DisplayedDateTime = Stepped(DisplayedDateTime, i);
+        ShowStatisticsDetailsForDate();
+    }
+
+    /// <summary>The date <paramref name="i"/> steps on (a month from 31 March back is the last of February); any other i keeps it.</summary>
+    public static DateTime Stepped(DateTime date, int i) => i switch
+    {
+        1 or -1 => date.AddDays(i),
+        2 or -2 => date.AddDays(7 * Math.Sign(i)),
+        3 or -3 => date.AddMonths(Math.Sign(i)),
+        4 or -4 => date.AddYears(Math.Sign(i)),
+        _ => date,
+    };
+
+    public static string UpdatedText(DateTime now) =>
+        "Last updated " + RelativeDay.Name(now, now) + " at " + now.ToString("HH", CultureInfo.InvariantCulture) + ":" +
+        now.ToString("mm", CultureInfo.InvariantCulture);
+
+    private void WriteStatistics(DashboardStats stats)
+    {
+        SetText(TotalPlayersText, Count(stats.TotalNumberOfPlayers) + " registered players");
+        SetText(TotalGamesText, Count(stats.TotalNumberOfGamesPlayed) + " games played");
+        var today = stats.NumberOfUsersRegisteredToday;
+        SetText(UsersTodayText, Count(today) + (today == 1 ? " user " : " users ") + "registered today");
+        var lastHour = stats.NumberOfPlayersLastHour;
+        SetText(PlayersLastHourText, Count(lastHour) + " active " + (lastHour == 1 ? "player " : "players ") + "the last hour");
+        var ready = stats.NumberOfPlayersReadyForNextSurgeEvent;
+        SetText(SurgeParticipantsText, Count(ready) + (ready == 1 ? " player is " : " players are ") + "ready for next SURGE");
+    }
+
+    private bool ShowLeagueList(ListContainer list, List<Score> scores)
+    {
+        if (IsDestroyed || SelectedGameType != Enums.GameType.Classic)
+            return false;
+        RankingRows.Fill(list, HighscoreCellTemplate, EmptyLeagueCellTemplate, scores, MaxRows);
+        return true;
+    }
+
+    private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static void SetText(TextLabel? label, string text)
+    {
+        if (label != null)
+            label.Text = text;
+    }
+}

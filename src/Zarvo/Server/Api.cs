@@ -1,0 +1,335 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Zarvo.Model;
+using Zarvo.Device;
+using Zarvo.Host;
+
+namespace Zarvo.Server;
+
+/// <summary>
+/// The request pipeline to the game server. Each <see cref="SendMessage"/> is one timed routine on this
+/// component: fetch the server's timestamp (three tries), stop on maintenance or a too-old client, sign,
+/// send, wait (a POST's time-out counted in frame time), classify, and call back once on the frame loop.
+/// </summary>
+public sealed class Api : Component
+{
+    public const string ObjectName = "Api";
+    public const string WrongApiVersionPromptName = "WrongApiVersionErrorPrompt";
+
+    /// <summary>Seconds of frame time a POST may take, and the transport limit of every GET.</summary>
+    public const float RequestTimeoutSeconds = 10f;
+
+    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(RequestTimeoutSeconds);
+
+    private const string ErrorTrue = "\"error\":true";
+    private const string FallbackMessage = "An unknown error occurred.";
+
+    private static readonly string[] Messages =
+    [
+        "No connection to the server.\nPlease check your internet connection.",
+        "Unable to connect to the server.",
+        "Connection to server timed out.",
+        "Wrong app version. Please update the app.",
+        "The username already exists. Please try another.",
+        "The e-mail address has an invalid format.",
+        "The e-mail address wasn't found.",
+        "The e-mail address already exists. Try logging in with it.",
+        "The e-mail address or password is incorrect.",
+        FallbackMessage,
+        "The old password is incorrect.",
+        "The e-mail address has already been invited.",
+        "The event is closed.",
+        "This event can only be played from one device.\nYou already entered this table from another device.",
+        "The event could not be found.",
+        "The event type is not supported.",
+        "No VUD AVOVUD games left today.",
+    ];
+
+    /// <summary>Server error phrases and the error each stands for, tested in this order.</summary>
+    public static readonly IReadOnlyList<KeyValuePair<string, NetworkErrorType>> ErrorTypeFromJsonMap =
+    [
+        new("event is closed", NetworkErrorType.EventIsClosed),
+        new("event can only be played from one device", NetworkErrorType.EventCanOnlyBePlayedFromOneDevice),
+        new("event not found", NetworkErrorType.EventNotFound),
+        new("event type is not supported", NetworkErrorType.EventTypeIsNotSupported),
+        new("no games left today", NetworkErrorType.NoGamesLeftToday),
+    ];
+
+    // Null: no server address is set, and every request fails as if the server could not be reached.
+    private ApiSettings? settings;
+
+    private static Api? instance;
+    private static GameHost? wiredHost;
+    private static ApiSettings? wiredSettings;
+
+    /// <summary>
+    /// The process-wide pipeline, made on first use as a surviving object named "Api" on the host the server
+    /// client is wired to (<see cref="Configure"/>); null while it is wired to none.
+    /// </summary>
+    public static Api? Instance
+    {
+        get
+        {
+            if (instance is { IsDestroyed: false } live)
+                return live;
+            return wiredHost == null ? null : instance = Make(wiredHost, wiredSettings);
+        }
+    }
+
+    /// <summary>The pipeline, or an error naming the missing wiring.</summary>
+    internal static Api Required => Instance ?? throw new InvalidOperationException("The server client is wired to no host (ServerWiring.Attach).");
+
+    /// <summary>The API base address; null when no server is set.</summary>
+    public Uri? ApiAddress => settings?.ApiAddress;
+
+    /// <summary>
+    /// Wires the server client to <paramref name="host"/>: its local store becomes the home of the logged-in user,
+    /// and the pipeline is made there on first use, sending to <paramref name="settings"/> (null: no server, so
+    /// every call fails as an unreachable server does). An earlier pipeline is replaced.
+    /// </summary>
+    public static void Configure(GameHost host, ApiSettings? settings)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (instance is { IsDestroyed: false, NodeOrNull: { } oldNode } && oldNode.Host == host)
+            oldNode.DestroyImmediately();
+        instance = null;
+        wiredHost = host;
+        wiredSettings = settings;
+        LocalStoreManager.Attach(host);
+    }
+
+    /// <summary>Wires the server client to <paramref name="host"/> and makes the pipeline at once.</summary>
+    public static Api Install(GameHost host, ApiSettings? settings)
+    {
+        Configure(host, settings);
+        return Instance!;
+    }
+
+    /// <summary>The wiring as it stands, for a <see cref="ClientSession"/> to keep and put back.</summary>
+    internal static (Api? Instance, GameHost? Host, ApiSettings? Settings) Wiring
+    {
+        get => (instance, wiredHost, wiredSettings);
+        set => (instance, wiredHost, wiredSettings) = value;
+    }
+
+    /// <summary>Whether the server client is wired to <paramref name="host"/> (and not to another host or none).</summary>
+    public static bool IsAttachedTo(GameHost host) => wiredHost == host;
+
+    private static Api Make(GameHost host, ApiSettings? settings)
+    {
+        var node = new Node(ObjectName);
+        var api = node.Add<Api>();
+        api.settings = settings;
+        host.KeepAcrossLoads(node);
+        return api;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    // ---- sending ----
+
+    /// <summary>Starts one pipeline run and returns at once; the callback runs once on a later frame (never for a too-old client).</summary>
+    public void SendMessage(ServerMessage serverMessage, Action<string?, NetworkErrorType> callback)
+    {
+        ArgumentNullException.ThrowIfNull(serverMessage);
+        ArgumentNullException.ThrowIfNull(callback);
+        StartRoutine(Run(serverMessage, callback));
+    }
+
+    private IEnumerator<Wait> Run(ServerMessage message, Action<string?, NetworkErrorType> callback)
+    {
+        var retries = 0;
+        var timestamp = 0;
+        var minimumApiVersion = 0;
+        var maintenanceUntilTimestamp = 0;
+        var server = settings;
+        var timestampUrl = server == null ? null : new Uri(server.ApiAddress, "timestamp");
+        while (retries <= 2 && timestamp == 0)
+        {
+            retries++;
+            using var fetch = timestampUrl == null
+                ? new UnreachableExchange()
+                : Host.Http.Send(new HttpTransportRequest(HttpMethod.Get, timestampUrl, [], Timeout: RequestTimeout));
+            // Waited for even when it is over at once, so the callback never runs inside SendMessage.
+            yield return Wait.Until(() => fetch.IsDone);
+            if (string.IsNullOrEmpty(fetch.Text))
+                continue;
+            var answer = Wire.Read<TimestampResponse>(fetch.Text);
+            if (answer == null)
+                continue;
+            timestamp = answer.Timestamp;
+            minimumApiVersion = answer.MinimumAPIVersion;
+            maintenanceUntilTimestamp = answer.MaintenanceUntilTimestamp;
+        }
+
+        if (maintenanceUntilTimestamp >= 1)
+        {
+            callback(null, NetworkErrorType.Maintenance);
+            yield break;
+        }
+        if (Constants.ApiVersion < minimumApiVersion)
+        {
+            UserManager.LogOut();
+            Host.Find(WrongApiVersionPromptName)?.Get<Animator>()?.SetTrigger("open");
+            yield break;
+        }
+        if (timestamp == 0 || server == null)
+        {
+            callback(null, HasNetNow() ? NetworkErrorType.NoTimestampReturned : NetworkErrorType.NoNet);
+            yield break;
+        }
+
+        var body = message.Data == null ? null : Encoding.ASCII.GetBytes(Utilities.ToJson(message.Data));
+        var headers = GenerateHeaders(timestamp);
+        var url = new Uri(server.ApiAddress, message.Url);
+        switch (message.Type)
+        {
+            case ServerMessageType.GetType:
+            case ServerMessageType.DeleteType:
+            {
+                var method = message.Type == ServerMessageType.GetType ? HttpMethod.Get : HttpMethod.Delete;
+                using var request = Host.Http.Send(new HttpTransportRequest(method, url, headers, Timeout: RequestTimeout));
+                if (!request.IsDone)
+                    yield return Wait.Until(() => request.IsDone);
+                if (request.Text != null && !request.Text.Contains(ErrorTrue, StringComparison.Ordinal) && request.Error == null)
+                    callback(request.Text, NetworkErrorType.NoError);
+                else
+                    callback(null, HasNetNow() ? NetworkErrorType.ApiCallError : NetworkErrorType.NoNet);
+                yield break;
+            }
+            case ServerMessageType.PostType:
+            {
+                using var request = Host.Http.Send(new HttpTransportRequest(HttpMethod.Post, url, headers, body ?? []));
+                var timer = 0f;
+                var timedOut = false;
+                while (!request.IsDone)
+                {
+                    if (timer > RequestTimeoutSeconds)
+                    {
+                        timedOut = true;
+                        break;
+                    }
+                    timer += Host.DeltaTime;
+                    yield return Wait.NextFrame;
+                }
+                ClassifyPost(request, timedOut, callback);
+                yield break;
+            }
+            default:
+                callback(null, NetworkErrorType.ApiCallError);
+                yield break;
+        }
+    }
+
+    private void ClassifyPost(IHttpExchange request, bool timedOut, Action<string?, NetworkErrorType> callback)
+    {
+        if (timedOut || request.Error != null)
+        {
+            var error = HasNetNow() ? NetworkErrorType.TimeOut : NetworkErrorType.NoNet;
+            callback(timedOut ? "timeout" : request.Text ?? "", error);
+            return;
+        }
+        var text = request.Text;
+        if (text != null && !text.Contains(ErrorTrue, StringComparison.Ordinal))
+        {
+            callback(text, NetworkErrorType.NoError);
+            return;
+        }
+        if (text == null)
+        {
+            callback(null, HasNetNow() ? NetworkErrorType.ApiCallError : NetworkErrorType.NoNet);
+            return;
+        }
+        if (text.Contains("\"need_update_app\"", StringComparison.Ordinal))
+        {
+            callback(Wire.Read<ErrorClass>(text)?.Text, NetworkErrorType.WrongApiVersion);
+            return;
+        }
+        callback(null, HasNetNow() ? NetworkErrorType.ApiCallError : NetworkErrorType.NoNet);
+    }
+
+    // ---- connectivity ----
+
+    /// <summary>
+    /// Asks the probe address and answers at once: true unless the probe request failed on the spot.
+    /// Without a probe address the device counts as online.
+    /// </summary>
+    public void HasNet(Action<bool> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        callback(HasNetNow());
+    }
+
+    private bool HasNetNow()
+    {
+        if (settings?.ProbeAddress is not { } probeAddress)
+            return true;
+        var probe = Host.Http.Send(new HttpTransportRequest(HttpMethod.Get, probeAddress, [], Timeout: RequestTimeout));
+        var failed = probe.IsDone && probe.Error != null;
+        return !failed;
+    }
+
+    // ---- signing ----
+
+    /// <summary>The headers of a signed request, in sending order.</summary>
+    public List<KeyValuePair<string, string>> GenerateHeaders(int timestamp)
+    {
+        var headers = new List<KeyValuePair<string, string>> { new("key", GenerateServerToken(timestamp)) };
+        var token = UserManager.LoggedInUser?.Token;
+        if (!string.IsNullOrEmpty(token))
+            headers.Add(new("Authorization", "Bearer " + token));
+        headers.Add(new("Content-Type", "application/json"));
+        headers.Add(new("Accept", "application/json"));
+        return headers;
+    }
+
+    /// <summary>The signature for one timestamp: SHA-256 of the signing key followed by the timestamp's digits.</summary>
+    public string GenerateServerToken(int timestamp) =>
+        Sha256Hash((settings?.SigningKey ?? "") + timestamp.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Lowercase hexadecimal SHA-256 of the UTF-8 bytes of <paramref name="value"/>.</summary>
+    public static string Sha256Hash(string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(value)));
+    }
+
+    // ---- errors ----
+
+    /// <summary>The user-facing text of an error.</summary>
+    public static string ErrorMessage(NetworkErrorType errorType)
+    {
+        var index = (int)errorType - 2;
+        return index >= 0 && index < Messages.Length ? Messages[index] : FallbackMessage;
+    }
+
+    /// <summary>The error whose server phrase <paramref name="json"/> contains (first in map order), else <paramref name="error"/>.</summary>
+    public static NetworkErrorType GetErrorTypeFromJson(string? json, NetworkErrorType error)
+    {
+        if (json == null)
+            return error;
+        foreach (var (phrase, type) in ErrorTypeFromJsonMap)
+        {
+            if (json.Contains(phrase, StringComparison.Ordinal))
+                return type;
+        }
+        return error;
+    }
+}
+
+/// <summary>The exchange of a request that has nowhere to go: over at once, without an answer.</summary>
+internal sealed class UnreachableExchange : IHttpExchange
+{
+    public bool IsDone => true;
+    public string? Text => null;
+    public string Error => "No server address is set";
+    public int StatusCode => 0;
+    public bool TimedOut => false;
+
+    public void Dispose() { }
+}

@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Numerics;
+using Zarvo.Host;
+using Zarvo.Rules;
+
+namespace Zarvo.Table;
+
+/// <summary>The human's action-button bar: no switch, switch, play, and the game-over buttons.</summary>
+public sealed class ButtonView : Component, IButtonView
+{
+    public const string SurgePlayAgainText = "A new game will start momentarily...";
+
+    public SoundClip? YourTurnSound;
+    public OpacityGroup? LobbyButton;
+    public TextLabel? PlayAgainText;
+    public Animator Animator = null!;
+    public SoundPlayer? AudioSource;
+
+    /// <summary>The rules the game buttons talk to.</summary>
+    public GameManager GameManager = GameManager.Shared;
+
+    /// <summary>The game buttons: no switch, switch, play.</summary>
+    public static readonly string[] GameButtonNames = ["NoSwitchButton", "SwitchButton", "PlayButton"];
+
+    // A game button that may not be pressed yet is greyed and see-through, its label faded.
+    private static readonly Color DisabledTint = new(0.5f, 0.5f, 0.5f, 0.55f);
+    private const float DisabledLabelAlpha = 0.45f;
+    private const float NudgeDistance = 12f;
+    private const float NudgeStep = 0.05f;
+
+    protected override void OnCreated()
+    {
+        Animator = Require<Animator>();
+        AudioSource = Get<SoundPlayer>();
+    }
+
+    protected override void Start()
+    {
+        foreach (var button in GameButtons()) button.DisabledColor = DisabledTint;
+    }
+
+    protected override void Update()
+    {
+        foreach (var button in GameButtons())
+        {
+            if (button.Node.Find("Label")?.Get<TextLabel>() is { } label)
+                label.Color = label.Color.WithAlpha(button.IsInteractable ? 1f : DisabledLabelAlpha);
+        }
+    }
+
+    private IEnumerable<Button> GameButtons()
+    {
+        foreach (var name in GameButtonNames)
+        {
+            if (Node.Find(name)?.Get<Button>() is { } button) yield return button;
+        }
+    }
+
+    /// <summary>A press on a game button that is not live yet: the button shakes its head.</summary>
+    public void Nudge(Node button)
+    {
+        var at = button.Position;
+        button.Tween().MoveTo(at + new Vector2(NudgeDistance, 0), NudgeStep)
+            .Then().MoveTo(at - new Vector2(NudgeDistance, 0), NudgeStep * 2)
+            .Then().MoveTo(at, NudgeStep);
+    }
+
+    /// <summary>Switches the bar to a state after the delay: 0 no switch, 1 switch, 2 play, 3 flashing play.</summary>
+    public Routine ChangeButtons(int newButtonIndex, float delay) => StartRoutine(ChangeAfter(newButtonIndex, delay));
+
+    private IEnumerator<Wait> ChangeAfter(int index, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        switch (index)
+        {
+            case ButtonStates.NoSwitch:
+                Reset("switchCards", "playCards");
+                Animator.SetTrigger("noSwitch");
+                break;
+            case ButtonStates.SwitchCards:
+                Reset("noSwitch", "playCards");
+                Animator.SetTrigger("switchCards");
+                break;
+            case ButtonStates.Play or ButtonStates.PlayFlashing:
+                Reset("noSwitch", "switchCards");
+                Animator.SetBool("flash", index == ButtonStates.PlayFlashing);
+                Animator.SetTrigger("playCards");
+                break;
+        }
+    }
+
+    private void Reset(params string[] triggers)
+    {
+        foreach (var trigger in triggers) Animator.ResetTrigger(trigger);
+    }
+
+    public Routine SetButtonsActive(bool enable, float delay) => StartRoutine(SetActiveAfter(enable, delay));
+
+    private IEnumerator<Wait> SetActiveAfter(bool enable, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        Animator.SetBool("isActive", enable);
+    }
+
+    public void NoSwitch() => GameManager.PlayerButtonTapped(ButtonStates.NoSwitch);
+
+    public void SwitchCards() => GameManager.PlayerButtonTapped(ButtonStates.SwitchCards);
+
+    public void PlayCards() => GameManager.PlayerButtonTapped(ButtonStates.Play);
+
+    public Routine PlayNotificationSound(float delay) => StartRoutine(NotifyAfter(delay));
+
+    private IEnumerator<Wait> NotifyAfter(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        if (YourTurnSound != null) AudioSource?.PlayOneShot(YourTurnSound);
+    }
+
+    /// <summary>The game-over state: the lobby button waits until the result is saved.</summary>
+    public Routine GameOver(float delay, bool isRushGame) => StartRoutine(GameOverAfter(delay, isRushGame));
+
+    private IEnumerator<Wait> GameOverAfter(float delay, bool isRushGame)
+    {
+        Log("Buttons: Game over (" + delay.ToString(CultureInfo.InvariantCulture) + ")");
+        if (isRushGame && PlayAgainText != null) PlayAgainText.Text = SurgePlayAgainText;
+        if (LobbyButton != null) LobbyButton.Interactable = false;
+        yield return Wait.Seconds(delay);
+        Animator.SetTrigger("gameOver");
+    }
+
+    public void DoneSaving()
+    {
+        if (LobbyButton != null)
+        {
+            LobbyButton.Interactable = true;
+            LobbyButton.Alpha = 1f;
+        }
+        Animator.SetBool("playAgain", true);
+    }
+
+    public void FadeOut()
+    {
+        Reset("noSwitch", "switchCards", "playCards", "gameOver");
+        foreach (var flag in new[] { "fadeIn", "flash", "isActive", "playAgain" }) Animator.SetBool(flag, false);
+        Animator.SetTrigger("fadeOut");
+    }
+
+    public void FadeIn() => Animator.SetBool("fadeIn", true);
+}

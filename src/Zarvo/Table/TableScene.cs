@@ -1,0 +1,504 @@
+using System.Numerics;
+using Zarvo.Host;
+using Zarvo.Rules;
+using Zarvo.Widgets;
+using Zarvo.Model;
+using Zarvo.Content;
+
+namespace Zarvo.Table;
+
+/// <summary>
+/// Builds a table scene: the felt, four seats, the hand, the action buttons, the announcement line,
+/// the starter piece, the scoreboard, the popups, the prompts and the settings. The same layout serves
+/// the League, Surge and Playground tables.
+/// </summary>
+public static class TableScene
+{
+    private static readonly Vector2 SeatSize = new(180, 180);
+    private static readonly Vector2 AvatarSize = new(150, 150);
+
+    // The table's bands, bottom up (canvas units from the bottom edge): the hand, the player's played
+    // cards, the announcement line, the lettering, then the robots' played cards, all clear of one another.
+    private const float HandY = 128;
+    private const float PlayedY = 195;
+    private const float InfoY = 470;
+    private const float LetteringY = 552;
+    private const float RobotCardsY = 690;
+    private const float HumanSeatY = 330;
+    private const float TopSeatDrop = 130;
+    private const float TopCardsDrop = 255;
+    private const float SideCardsOut = 240;
+    // Hand cards overlap like a held fan; the corner index of each stays in view.
+    private const float CardSpacing = -48;
+    // The top bar: one button size and one margin for every button on it.
+    public static readonly Vector2 TopButtonSize = new(230, 64);
+    private const float TopMargin = 24;
+
+    /// <summary>Where the top bar's button in slot <paramref name="slot"/> from the left sits (top-left anchored).</summary>
+    public static Vector2 TopButtonPosition(int slot) =>
+        new(TopMargin + slot * (TopButtonSize.X + TopMargin) + TopButtonSize.X / 2, -(TopMargin + TopButtonSize.Y / 2));
+
+    public static void Build(Node root, GameHost host, GameManager gameManager)
+    {
+        root.FillParent = true;
+        var felt = Ui.Panel("Felt", root, Vector2.Zero, Palette.Felt);
+        felt.Node.FillParent = true;
+        felt.Gradient = GradientDirection.Vertical;
+        felt.GradientColor = Palette.FeltDark;
+
+        var table = Ui.Panel("TableCenter", root, new Vector2(1320, 660), Palette.FeltLight, radius: 330, anchor: new(0.5f, 0.52f),
+            outline: Palette.TableRim, outlineWidth: 16);
+        table.Gradient = GradientDirection.Vertical;
+        table.GradientColor = Palette.Felt;
+        var inner = Ui.Panel("Inner", table.Node, new Vector2(1260, 626), Color.Clear, radius: 300, outline: Palette.Gold.WithAlpha(0.25f), outlineWidth: 2);
+        // The lettering sits in the felt's one band where no card ever lands.
+        var letters = Ui.Node("Lettering", root, new Vector2(600, 80), anchor: new(0.5f, 0), position: new(0, LetteringY));
+        var logo = Ui.Label("TableLogo", letters, "ZARVO", 52, new Vector2(300, 58), Palette.Text.WithAlpha(0.16f), bold: true, position: new(0, 14));
+        logo.Node.Add<Animator>();
+        logo.Node.Add<LogoLook>();
+        var classic = Ui.Label("ClassicText", letters, "CLASSIC", 22, new Vector2(300, 28), Palette.Gold.WithAlpha(0.55f), bold: true, position: new(0, -22));
+        var turbo = Ui.Label("TurboText", letters, "TURBO", 22, new Vector2(300, 28), Palette.Gold.WithAlpha(0.55f), bold: true, position: new(0, -22));
+
+        var controller = root.Add<GameViewController>();
+        controller.GameManager = gameManager;
+        controller.TableCenter = table.Node;
+        controller.ClassicText = classic.Node;
+        controller.TurboText = turbo.Node;
+        controller.TableLogo = logo.Node.Get<Animator>();
+        controller.AudioSource = root.Add<SoundPlayer>();
+        AssignSounds(controller, host);
+
+        var seats = BuildSeats(root, host, controller);
+        var template = CardTemplate.Build(host);
+        controller.CardWidgetTemplate = template;
+
+        var hand = Ui.Node("CardView", root, new Vector2(1140, 230), anchor: new(0.5f, 0), position: new(0, HandY));
+        hand.Add<OpacityGroup>().Interactable = false;
+        hand.Add<Animator>();
+        hand.Add<HandLook>();
+        hand.Add<SoundPlayer>();
+        var layout = hand.Add<CardsLayoutGroup>();
+        layout.Spacing = CardSpacing;
+        var view = hand.Add<CardView>();
+        view.UnfoldSound = host.Sounds.Get(TableSounds.Unfold);
+        controller.CardView = view;
+        controller.CardsLayoutGroup = layout;
+
+        // After the hand, so a played card leaves it on top of the cards that stay.
+        var played = Ui.Node("PlayedCards", root, new Vector2(10, 10), anchor: new(0.5f, 0), position: new(0, PlayedY));
+        controller.PlayedCardsParent = played;
+        var deck = BuildDeck(root, controller, gameManager, hand, [letters]);
+
+        controller.InfoTextLine = BuildInfoText(root);
+        var hint = Ui.Panel("CardHint", root, new Vector2(560, 56), Palette.PanelDark, radius: 28, anchor: Vector2.Zero,
+            outline: Palette.Danger, outlineWidth: 2);
+        controller.CardHint = Ui.Label("Text", hint.Node, "", 26, new Vector2(540, 48), Palette.Text, bold: true);
+        hint.Node.SetActive(false);
+        controller.ButtonViewBar = BuildButtons(root, host, controller, gameManager);
+        controller.StarterPiece = BuildStarterPiece(root, host, controller);
+        controller.Scoreboard = BuildScoreboard(root, controller, gameManager, [controller.InfoTextLine.Node, letters, deck.Node]);
+        controller.JackpotBonusPopups = BuildPopups(root);
+        controller.Scoreboard.Celebration = BuildCelebration(root);
+        BuildTopBar(root, controller);
+        controller.ErrorPromptView = Translated(TablePrompt.Build(root, "ErrorPrompt", "The result could not be saved", "Try again",
+            p => p.TappedTryAgain(), "Close", p => p.TappedCancel()), t => t.ResultNotSaved, t => t.TryAgain, t => t.Close);
+        controller.EventErrorPromptView = TablePrompt.Build(root, "EventErrorPrompt", "", "OK", p => p.TappedCancel(), null, null);
+        controller.LobbyPlaygroundPrompt = Translated(TablePrompt.Build(root, "LobbyPlaygroundPrompt", "Leave this practice game?", "Leave",
+            _ => controller.GoToLobby(), "Stay", p => p.TappedCancel()), t => t.LeavePracticeGame, t => t.Leave, t => t.Stay);
+        controller.LobbyPrompt = Translated(TablePrompt.Build(root, "LobbyPrompt", "Leave the game? It counts as a lost game.", "Leave",
+            _ => controller.GoToLobby(), "Stay", p => p.TappedCancel()), t => t.LeaveGame, t => t.Leave, t => t.Stay);
+        LeagueTablePrompts.Build(root, controller);
+        SurgeTableLayout.Build(root, host, controller, gameManager);
+        SettingsPanel.Build(root, host, controller);
+        root.Add<TableKeys>().Table = controller;
+        var fit = root.Add<TableFit>();
+        fit.Table = table.Node;
+        fit.Inner = inner.Node;
+        fit.Seats = seats;
+        fit.Apply();
+    }
+
+    // The deck in the middle of the table; the dealt cards fly above everything on the table.
+    private static DeckView BuildDeck(Node root, GameViewController controller, GameManager gameManager, Node hand, Node[] stepAside)
+    {
+        var node = Ui.Node("Deck", root, CardTemplate.Size, anchor: new(0.5f, 0), position: new(0, 560));
+        node.Scale = new Vector2(0.55f);
+        for (var i = 3; i >= 0; i--)
+        {
+            var layer = CardTemplate.BuildBack("Layer" + i, node);
+            layer.Position = new Vector2(i * 3, i * 4);
+        }
+        var flights = Ui.Node("DealtCards", root, Vector2.Zero);
+        flights.FillParent = true;
+        var back = new Node("DealtCard") { Size = CardTemplate.Size };
+        CardTemplate.BuildBack("Back", back);
+        var deck = node.Add<DeckView>();
+        deck.GameManager = gameManager;
+        deck.CardBackTemplate = back;
+        deck.FlightLayer = flights;
+        deck.StepAside = stepAside;
+        deck.SeatTargets[0] = hand;
+        for (var i = 1; i < 4; i++)
+        {
+            deck.OpponentHands[i] = controller.OpponentHands[i];
+            deck.SeatTargets[i] = controller.OpponentHands[i]?.Node;
+        }
+        controller.Deck = deck;
+        return deck;
+    }
+
+    private static Animator BuildCelebration(Node root)
+    {
+        var node = Ui.Node("Celebration", root, Vector2.Zero);
+        node.FillParent = true;
+        var animator = node.Add<Animator>();
+        node.Add<CelebrationLook>();
+        return animator;
+    }
+
+    private static void AssignSounds(GameViewController c, GameHost host)
+    {
+        SoundClip? S(string name) => host.Sounds.Get(name);
+        c.PresentPlayersSound = S(TableSounds.PresentPlayers);
+        c.ButtonTappedSound = S(TableSounds.ButtonTapped);
+        c.ClearTableSound = S(TableSounds.ClearTable);
+        c.WonCardSound = S(TableSounds.WonCard);
+        c.LostCardSound = S(TableSounds.LostCard);
+        c.WonHandSound = S(TableSounds.WonHand);
+        c.LostHandSound = S(TableSounds.LostHand);
+        c.WonGameSound = S(TableSounds.WonGame);
+        c.LostGameSound = S(TableSounds.LostGame);
+        c.ExcludePlayerSound = S(TableSounds.ExcludePlayer);
+        c.CleanSheetSound = S(TableSounds.CleanSheet);
+        c.FourOfAKindSound = S(TableSounds.FourOfAKind);
+        c.KnockoutSound = S(TableSounds.Knockout);
+    }
+
+    // Seat s sits at its edge; its played cards land towards the middle, each seat's row in its own band.
+    // The side seats' places follow the canvas width (TableFit); these are their places on a 16:9 canvas.
+    private static Node[] BuildSeats(Node root, GameHost host, GameViewController controller)
+    {
+        (Vector2 anchor, Vector2 position, Vector2 cardArea, Vector2 lastCard, Vector2 starter)[] places =
+        [
+            (new(0, 0), new(250, HumanSeatY), Vector2.Zero, Vector2.Zero, new(131, -24)),
+            (new(0, 0), new(250, RobotCardsY), new(SideCardsOut, 0), new(SideCardsOut, 0), new(131, -24)),
+            (new(0.5f, 1), new(0, -TopSeatDrop), new(0, -TopCardsDrop), new(235, 0), new(-150, 0)),
+            (new(1, 0), new(-250, RobotCardsY), new(-SideCardsOut, 0), new(-SideCardsOut, 0), new(-131, -24)),
+        ];
+        var seats = new Node[4];
+        var restingAnchor = Ui.Node("StarterRest", root, new Vector2(10, 10), anchor: new(0.5f, 0), position: new(-260, LetteringY));
+        controller.StarterPiecePositions[0] = restingAnchor;
+        for (var i = 0; i < 4; i++)
+        {
+            var (anchor, position, cardArea, lastCard, starter) = places[i];
+            var seat = Ui.Node("Seat" + i, root, SeatSize, anchor, position);
+            seat.Add<OpacityGroup>();
+            var animator = seat.Add<Animator>();
+            var glow = Ui.Panel("Glow", seat, SeatSize + new Vector2(34, 34), Palette.Highlight.WithAlpha(0), radius: 107);
+            Ui.Panel("Plate", seat, SeatSize, Palette.PanelDark, radius: 90, outline: Palette.PanelEdge, outlineWidth: 3);
+            var avatar = Ui.Node("Avatar", seat, AvatarSize).Add<Picture>();
+            avatar.PictureName = i == 0 ? Avatars.HumanName : null;
+            avatar.RaycastTarget = false;
+            var ring = Ui.Node("TimerRing", seat, SeatSize + new Vector2(8, 8)).Add<Ring>();
+            ring.Thickness = 9;
+            ring.FillAmount = 0;
+            ring.Color = Palette.TimerNormal;
+            var timer = ring.Node.Add<TimerRing>();
+
+            // The score circle is a badge on the avatar's shoulder, so the face stays in view.
+            var circle = Ui.Node(i == 0 ? "UserScoreOverlay" : "ScoreCircle", seat, new Vector2(66, 66), position: new(60, 60));
+            circle.Add<OpacityGroup>().Alpha = i == 0 ? 1f : 0f;
+            var circleAnimator = circle.Add<Animator>();
+            circleAnimator.SetBool("showAvatar", true);
+            var disc = Ui.Panel("Disc", circle, new Vector2(66, 66), Palette.PanelDark, radius: 33, outline: Palette.Gold, outlineWidth: 3);
+            var scoreText = Ui.Label("ScoreText", circle, "0", 34, new Vector2(60, 50), Palette.Text, bold: true);
+            var look = circle.Add<ScoreCircleLook>();
+            look.Disc = disc;
+            look.ScoreText = scoreText;
+
+            var namePlate = Ui.Panel("NamePlate", seat, new Vector2(220, 50), Palette.PanelDark, radius: 25, position: new(0, -120),
+                outline: Palette.PanelEdge, outlineWidth: 2);
+            Ui.Label("Name", seat, i == 0 ? "You" : "", 28, new Vector2(206, 44), Palette.Text, bold: true, position: namePlate.Node.Position);
+            if (i > 0) controller.OpponentHands[i] = BuildOpponentHand(seat, towardsEdge: i == 3 ? 1 : -1);
+
+            var leadTag = Ui.Panel("LeadTag", seat, new Vector2(120, 36), Palette.Highlight, radius: 18, position: new(0, 104));
+            Ui.Label("Text", leadTag.Node, "", 22, new Vector2(112, 30), Palette.Ink, bold: true);
+            leadTag.Node.SetActive(false);
+
+            Ui.Node("CardArea", seat, new Vector2(10, 10), position: cardArea);
+            Ui.Node("LastCardPosition", seat, new Vector2(10, 10), position: lastCard);
+            seat.Add<SeatLook>().Glow = glow;
+
+            controller.PlayerSeatPositions[i] = seat;
+            controller.PlayerAnimators[i] = animator;
+            controller.PlayerAvatars[i] = avatar;
+            controller.AvatarScoreCircles[i] = circleAnimator;
+            controller.TimerRings[i] = timer;
+
+            // The starter piece's anchor at this seat: beside the avatar on the table's side, clear of the
+            // name plate, the score badge and the seat's cards.
+            controller.StarterPiecePositions[i + 1] = Ui.Node("StarterAnchor", seat, new Vector2(10, 10), position: starter);
+            seats[i] = seat;
+        }
+        return seats;
+    }
+
+    // A robot's hand: a small stack of backs on the avatar's lower shoulder, away from the table, with the
+    // number of cards it holds.
+    private static OpponentHandView BuildOpponentHand(Node seat, float towardsEdge)
+    {
+        var node = Ui.Node("HandBacks", seat, new Vector2(64, 70), position: new(64 * towardsEdge, -52));
+        for (var k = 0; k < 3; k++)
+        {
+            var back = CardTemplate.BuildBack("Back" + k, node);
+            back.Scale = new Vector2(0.26f);
+            back.Position = new Vector2(-8 + k * 6, 0);
+            back.Rotation = new Vector3(0, 0, 12 - k * 12);
+        }
+        var badge = Ui.Panel("Count", node, new Vector2(38, 38), Palette.PanelDark, radius: 19, position: new(20, -22),
+            outline: Palette.Paper.WithAlpha(0.8f), outlineWidth: 2);
+        var text = Ui.Label("Text", badge.Node, "0", 22, new Vector2(34, 30), Palette.Text, bold: true);
+        var view = node.Add<OpponentHandView>();
+        view.CountText = text;
+        return view;
+    }
+
+    private static InfoText BuildInfoText(Node root)
+    {
+        var line = Ui.Node("InfoText", root, new Vector2(1000, 70), anchor: new(0.5f, 0), position: new(0, InfoY));
+        line.Add<Animator>();
+        var label1 = Ui.Label("InfoText1", line, "", 40, new Vector2(1000, 70), Palette.Text, bold: true);
+        var label2 = Ui.Label("InfoText2", line, "", 40, new Vector2(1000, 70), Palette.Text, bold: true);
+        label2.Node.Add<OpacityGroup>().Alpha = 0f;
+        var look = line.Add<InfoTextLook>();
+        look.Label1 = label1;
+        look.Label2 = label2;
+        var info = line.Add<InfoText>();
+        info.InfoText1 = label1;
+        info.InfoText2 = label2;
+        return info;
+    }
+
+    // A prompt whose message and buttons follow the chosen language.
+    private static TablePrompt Translated(TablePrompt prompt, Func<UiTexts, string> message, Func<UiTexts, string> ok, Func<UiTexts, string> cancel)
+    {
+        TranslatedLabel.On(prompt.MessageLabel!, message);
+        var frame = prompt.Node.Find("Frame")!;
+        TranslatedLabel.On(frame.Find("OkButton")!.Require<Button>(), ok);
+        TranslatedLabel.On(frame.Find("CancelButton")!.Require<Button>(), cancel);
+        return prompt;
+    }
+
+    private static ButtonView BuildButtons(Node root, GameHost host, GameViewController controller, GameManager gameManager)
+    {
+        var bar = Ui.Node("ButtonView", root, new Vector2(320, 110), anchor: new(1, 0), position: new(-190, 330));
+        bar.Add<OpacityGroup>();
+        bar.Add<Animator>();
+        bar.Add<SoundPlayer>();
+        var size = new Vector2(300, 96);
+        ButtonView? view = null;
+        var noSwitch = TranslatedLabel.On(Ui.Button("NoSwitchButton", bar, "Keep cards", size, Palette.ButtonBlue, () => view!.NoSwitch()), t => t.KeepCards);
+        var switchCards = TranslatedLabel.On(Ui.Button("SwitchButton", bar, "Switch", size, Palette.ButtonOrange, () => view!.SwitchCards()), t => t.SwitchCards);
+        var play = TranslatedLabel.On(Ui.Button("PlayButton", bar, "Play", size, Palette.ButtonGreen, () => view!.PlayCards()), t => t.Play);
+        var gameOver = Ui.Node("GameOver", bar, new Vector2(320, 220), position: new(0, 50));
+        var again = TranslatedLabel.On(Ui.Button("PlayAgainButton", gameOver, "Play again", size, Palette.ButtonGreen, () => controller.PlayAgain(
+            gameManager.Game?.GameType == Enums.GameType.Turbo), position: new(0, 56)), t => t.PlayAgain);
+        TranslatedLabel.On(Ui.Button("GameOverLobbyButton", gameOver, "Lobby", size, Palette.ButtonGrey, controller.LobbyButtonPressed, position: new(0, -54)),
+            t => t.LobbyButton);
+        var look = bar.Add<ButtonBarLook>();
+        look.NoSwitch = noSwitch.Node;
+        look.SwitchCards = switchCards.Node;
+        look.Play = play.Node;
+        look.PlayAgain = again.Node;
+        look.GameOverGroup = gameOver;
+        view = bar.Add<ButtonView>();
+        view.GameManager = gameManager;
+        view.YourTurnSound = host.Sounds.Get(TableSounds.YourTurn);
+        view.PlayAgainText = again.Node.Find("Label")?.Get<TextLabel>();
+        return view;
+    }
+
+    private static StarterPiece BuildStarterPiece(Node root, GameHost host, GameViewController controller)
+    {
+        var token = Ui.Node("StarterPiece", root, new Vector2(76, 76), anchor: Vector2.Zero);
+        token.Add<OpacityGroup>();
+        var shadow = Ui.Panel("Shadow", token, new Vector2(76, 76), Color.Black.WithAlpha(0.3f), radius: 38, position: new(4, -6));
+        Ui.Panel("Disc", token, new Vector2(76, 76), Palette.Gold, radius: 38, outline: Palette.GoldDark, outlineWidth: 5);
+        // The token points back along its slide, so a downward arrow points at the seat it arrives at.
+        Ui.Label("Mark", token, "\u25BC", 34, new Vector2(60, 60), Palette.Ink, bold: true, position: new(0, -2));
+        var sound = token.Add<SoundPlayer>();
+        sound.Clip = host.Sounds.Get(TableSounds.StarterSlide);
+        var piece = token.Add<StarterPiece>();
+        piece.Shadow = shadow.Node;
+        token.Position = new Vector2(960 - 520, 560);
+        _ = controller;
+        return piece;
+    }
+
+    // The score panel opens over the middle of the table, between the player's row of cards and the top
+    // seat, clear of every seat and every revealed last card, at 4:3 as at 16:9. Excluded cards lie small
+    // inside their player's row.
+    private const float RowPitch = 66;
+    private static readonly Vector2 ScoreboardSize = new(540, 340);
+    private const float ScoreboardY = 620;
+
+    private static ScoreboardView BuildScoreboard(Node root, GameViewController controller, GameManager gameManager, Node[] stepAside)
+    {
+        var holder = Ui.Node("ScoreboardHolder", root, new Vector2(10, 10), anchor: new(0.5f, 0), position: new(0, ScoreboardY));
+        var panel = Ui.Panel("Scoreboard", holder, ScoreboardSize, Palette.PanelDark.WithAlpha(1f), radius: 24,
+            outline: Palette.Gold.WithAlpha(0.6f), outlineWidth: 3);
+        var node = panel.Node;
+        node.Add<Animator>();
+        var top = ScoreboardSize.Y / 2 - 34;
+        var title = Ui.Label("Title", node, "Scores", 30, new Vector2(480, 40), Palette.Gold, bold: true, position: new(0, top));
+        var slots = new Node[4];
+        var entries = new Node[4];
+        var names = new TextLabel[4];
+        var scores = new TextLabel[4];
+        var firstRow = top - 60;
+        for (var i = 0; i < 4; i++) slots[i] = Ui.Node("Slot" + i, node, new Vector2(10, 10), position: new(0, firstRow - i * RowPitch));
+        for (var seat = 0; seat < 4; seat++)
+        {
+            var entry = Ui.Node("Entry" + seat, node, new Vector2(500, 58), position: slots[seat].Position);
+            entry.Add<Animator>();
+            Ui.Panel("Row", entry, new Vector2(500, 58), (seat == 0 ? Palette.Gold : Palette.PanelEdge).WithAlpha(seat == 0 ? 0.22f : 0.18f), radius: 14);
+            names[seat] = Ui.Label("Name", entry, "", 26, new Vector2(230, 44), Palette.Text, bold: seat == 0, position: new(-117, 0), align: HorizontalAlign.Left);
+            scores[seat] = Ui.Label("Score", entry, "0", 30, new Vector2(70, 44), Palette.Text, bold: true, position: new(200, 0), align: HorizontalAlign.Right);
+            // Excluded cards line up leftwards from just before the score, inside the row; a clean sheet
+            // (which never comes with an excluded card) takes the same place.
+            var cards = Ui.Node("CardArea", entry, new Vector2(10, 10), position: new(128, 0));
+            cards.Scale = new Vector2(0.75f);
+            var badge = Ui.Panel("CleanSheetLogo", entry, new Vector2(40, 40), Palette.ButtonGreen, radius: 20, position: new(128, 0));
+            Ui.Label("Tick", badge.Node, "\u2713", 28, new Vector2(36, 36), Palette.Text, bold: true);
+            badge.Node.SetActive(false);
+            var strike = Ui.Panel("Strike", entry, new Vector2(470, 4), Palette.Danger, radius: 2);
+            strike.Node.SetActive(false);
+            entries[seat] = entry;
+        }
+        var headline = Ui.Label("Headline", node, "", 30, new Vector2(500, 40), Palette.Gold, bold: true, position: new(0, top));
+        headline.Node.SetActive(false);
+        var toggle = Ui.Button("ScoreboardToggle", root, "Scores", TopButtonSize, Palette.ButtonGrey, () => controller.Scoreboard.OpenClose(),
+            anchor: new(1, 1), position: new(-(TopMargin + TopButtonSize.X / 2), -(TopMargin + TopButtonSize.Y / 2)), fontSize: 28);
+        TranslatedLabel.On(toggle, t => t.Scores);
+        controller.ScoreboardButtonGroup = toggle.Node.Add<OpacityGroup>();
+
+        var view = node.Add<ScoreboardView>();
+        view.GameManager = gameManager;
+        view.Positions = slots;
+        view.Entries = entries;
+        view.NameTexts = names;
+        view.ScoreTexts = scores;
+        view.Headline = headline;
+        var look = node.Add<ScoreboardLook>();
+        look.OpenPosition = Vector2.Zero;
+        look.ClosedPosition = new Vector2(0, 40);
+        look.Rows = entries;
+        look.Title = title.Node;
+        look.Headline = headline.Node;
+        look.StepAside = stepAside;
+        return view;
+    }
+
+    private static Animator BuildPopups(Node root)
+    {
+        var holder = Ui.Node("JackpotBonusPopups", root, new Vector2(10, 10), anchor: new(0.5f, 0.52f), position: new(0, 40));
+        var animator = holder.Add<Animator>();
+        var look = holder.Add<PopupLook>();
+        foreach (var (trigger, text) in new[] { ("fourOfAKind", "Four of a kind!"), ("doubleKO", "Double knock-out!"),
+                     ("tripleKO", "Triple knock-out!"), ("cleanSheet", "Clean sheet!") })
+        {
+            var popup = Ui.Panel(trigger, holder, new Vector2(620, 130), Palette.PanelDark, radius: 65, outline: Palette.Gold, outlineWidth: 5);
+            Ui.Label("Text", popup.Node, text, 58, new Vector2(580, 110), Palette.Gold, bold: true);
+            popup.Node.Add<OpacityGroup>().Alpha = 0f;
+            popup.Node.SetActive(false);
+            look.Popups[trigger] = popup.Node;
+        }
+        return animator;
+    }
+
+    private static void BuildTopBar(Node root, GameViewController controller)
+    {
+        var lobby = Ui.Button("LobbyButton", root, "\u25C0  Lobby", TopButtonSize, Palette.ButtonGrey, controller.LobbyButtonPressed,
+            anchor: new(0, 1), position: TopButtonPosition(0), fontSize: 28);
+        TranslatedLabel.On(lobby, t => t.Lobby);
+        controller.LobbyButton = lobby.Node.Add<OpacityGroup>();
+        var rank = Ui.Node("RankScoreView", root, new Vector2(360, 50), anchor: new(0, 1), position: new(210, -118));
+        Ui.Label("RankingText", rank, "", 24, new Vector2(200, 40), Palette.TextDim, position: new(-80, 0), align: HorizontalAlign.Left);
+        controller.RankScore = Ui.Label("RankScore", rank, "", 28, new Vector2(340, 44), Palette.TextDim, bold: true, align: HorizontalAlign.Left);
+        controller.RankScoreView = rank;
+    }
+}
+
+/// <summary>
+/// Fits the table to the canvas width: the felt narrows on a 4:3 canvas so the side seats keep to its rim,
+/// and on wider canvases the side seats come in to the rim instead of staying at the far edges.
+/// </summary>
+public sealed class TableFit : Component
+{
+    private const float WidestTable = 1320;
+    private const float NarrowestTable = 1080;
+    private const float SideRoom = 360;
+    private const float SeatOverRim = 44;
+    private const float NearestEdge = 136;
+    private const float InnerInset = 34;
+
+    public Node Table = null!, Inner = null!;
+    public Node[] Seats = [];
+    private float fittedWidth = -1;
+
+    protected override void Update()
+    {
+        if (Node.Size.X != fittedWidth) Apply();
+    }
+
+    public void Apply()
+    {
+        var width = Node.Size.X;
+        if (width <= 0) return;
+        fittedWidth = width;
+        var tableWidth = Math.Clamp(width - SideRoom, NarrowestTable, WidestTable);
+        Table.Size = Table.Size with { X = tableWidth };
+        Inner.Size = Inner.Size with { X = tableWidth - InnerInset };
+        var seatX = Math.Max(NearestEdge, (width - tableWidth) / 2 - SeatOverRim);
+        Seats[0].Position = Seats[0].Position with { X = seatX };
+        Seats[1].Position = Seats[1].Position with { X = seatX };
+        Seats[3].Position = Seats[3].Position with { X = -seatX };
+    }
+}
+
+/// <summary>The table's keys: 1 to 7 tap the hand's cards, Space or Enter the showing action button, Escape the leave prompt.</summary>
+public sealed class TableKeys : Component
+{
+    public GameViewController Table = null!;
+
+    private static readonly Key[] CardKeys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7];
+
+    protected override void Update()
+    {
+        var input = Host.Input;
+        if (input.Focused != null) return;
+        if (input.KeyPressed(Key.Escape))
+        {
+            Table.LobbyButtonPressed();
+            return;
+        }
+        for (var i = 0; i < CardKeys.Length; i++)
+        {
+            if (!input.KeyPressed(CardKeys[i])) continue;
+            var cards = Table.CardView.CardAnimators;
+            if (i < cards.Count && Table.CardView.CanvasGroup.Interactable && cards[i].Button is { IsInteractable: true } button) button.Click();
+        }
+        if (input.KeyPressed(Key.Space) || input.KeyPressed(Key.Enter))
+        {
+            var bar = Table.ButtonViewBar.Node;
+            foreach (var name in new[] { "PlayButton", "SwitchButton", "NoSwitchButton", "GameOver/PlayAgainButton" })
+            {
+                if (bar.Find(name) is { ActiveInHierarchy: true } node && node.Get<Button>() is { IsInteractable: true } button)
+                {
+                    button.Click();
+                    break;
+                }
+            }
+        }
+    }
+}
