@@ -125,6 +125,9 @@ public class GameHost
     /// <summary>The modal layer: the open dialogs, the top one taking the input.</summary>
     public DialogLayer Dialogs { get; } = new();
 
+    /// <summary>The objects this host's game is built from (its rules, its server client, its settings).</summary>
+    public HostFeatures Features { get; } = new();
+
     /// <summary>The root of the loaded scene; replaced by every scene load.</summary>
     public Node SceneRoot { get; private set; }
 

@@ -1,0 +1,65 @@
+using Zarvo.Host;
+using Zarvo.Rules;
+using Zarvo.Screens.Account;
+using Zarvo.Server;
+
+namespace Zarvo.Screens;
+
+/// <summary>What one host's game starts with: the settings its screens read, and its game server (none: every call fails as an unreachable server does).</summary>
+public sealed record GameStart
+{
+    public MenuSettings Menu { get; init; } = new();
+    public AccountSettings Account { get; init; } = new();
+    public ApiSettings? Server { get; init; }
+}
+
+/// <summary>
+/// The composition root of one host's game: starting it builds the rules controller with its delays, the server
+/// client and the settings for that host alone, registers the content and the scenes, and keeps them in the
+/// host's features. Two hosts in one process never share any of it.
+/// </summary>
+public sealed class GameServices
+{
+    private GameServices(GameHost host, GameManager rules, GameStart start)
+    {
+        Host = host;
+        Rules = rules;
+        MenuSettings = start.Menu;
+        AccountSettings = start.Account;
+    }
+
+    public GameHost Host { get; }
+
+    /// <summary>This host's rules controller.</summary>
+    public GameManager Rules { get; }
+
+    /// <summary>The pauses of this host's matches.</summary>
+    public Delays Delays => Rules.Delays;
+
+    public MenuSettings MenuSettings { get; }
+    public AccountSettings AccountSettings { get; }
+
+    /// <summary>Builds the game of <paramref name="host"/>; call once, before its first scene loads.</summary>
+    public static GameServices Start(GameHost host, GameStart? start = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (host.Features.Find<GameServices>() != null)
+            throw new InvalidOperationException("This host's game has already been started.");
+        start ??= new GameStart();
+        var services = new GameServices(host, new GameManager { Delays = new Delays() }, start);
+        host.Features.Set(services);
+        host.Features.Set(services.Rules);
+        host.Features.Set(services.MenuSettings);
+        host.Features.Set(services.AccountSettings);
+        GameScenes.Register(host, services.Rules);
+        ServerWiring.Attach(services.Rules, host, start.Server);
+        return services;
+    }
+
+    /// <summary>The game started on <paramref name="host"/>.</summary>
+    public static GameServices Of(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Features.Get<GameServices>();
+    }
+}
