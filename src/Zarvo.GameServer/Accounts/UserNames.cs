@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Text;
 using Dapper;
@@ -124,7 +125,7 @@ public static class UserNames
     }
 
     /// <summary>Greek and Cyrillic letters (and capital I) by the Latin letter they pass for.</summary>
-    private static readonly Dictionary<char, char> LooksLike = new()
+    private static readonly FrozenDictionary<char, char> LooksLike = new Dictionary<char, char>
     {
         ['I'] = 'l',
         // Cyrillic
@@ -141,7 +142,7 @@ public static class UserNames
         ['\u03BD'] = 'v', ['\u03C1'] = 'p', ['\u03C5'] = 'u', ['\u03C7'] = 'x',
         // Latin letters that pass for others
         ['\u0131'] = 'i', ['\u0269'] = 'i',
-    };
+    }.ToFrozenDictionary();
 
     /// <summary>The script of a letter, by Unicode block; enough to tell scripts that imitate each other apart.</summary>
     private static string ScriptOf(int c) => c switch
