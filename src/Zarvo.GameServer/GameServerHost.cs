@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net;
-using Dapper;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.HttpOverrides;
@@ -17,8 +16,6 @@ namespace Zarvo.GameServer;
 /// <summary>Builds and starts the game server, as its own program or inside another process.</summary>
 public static class GameServerHost
 {
-    static GameServerHost() => DefaultTypeMap.MatchNamesWithUnderscores = true;
-
     /// <summary>
     /// Builds the server from a configured builder. Throws <see cref="InvalidOperationException"/>
     /// naming the problem when the settings are unusable (for example, no signing key).

@@ -13,8 +13,10 @@ public abstract class MedalRow
     public long Award2Silver { get; set; }
     public long Award2Bronze { get; set; }
 
-    /// <summary>The medal columns of the users table, in the order of the properties.</summary>
-    public const string MedalColumns = "award1_gold, award1_silver, award1_bronze, award2_gold, award2_silver, award2_bronze";
+    /// <summary>The medal columns of the users table, named as the properties, in their order.</summary>
+    public const string MedalColumns =
+        "award1_gold AS Award1Gold, award1_silver AS Award1Silver, award1_bronze AS Award1Bronze, " +
+        "award2_gold AS Award2Gold, award2_silver AS Award2Silver, award2_bronze AS Award2Bronze";
 
     /// <summary>The public part of an account shown in lists: id, name and medals only.</summary>
     public object PublicUser(long id, string username) => new
@@ -51,9 +53,12 @@ public sealed class UserRow : MedalRow
     public long ExtraGames { get; set; }
     public string InviteToken { get; set; } = "";
 
+    /// <summary>The columns of the users table, named as the properties.</summary>
     public const string Columns =
-        "id, username, email, password_hash, facebook_id, country_code, phone_number, device_language, created_at, " +
-        "games_played, first_places, loyalty_points, money_cents, games_left_today, allowance_day, extra_games, invite_token, " +
+        "id AS Id, username AS Username, email AS Email, password_hash AS PasswordHash, facebook_id AS FacebookId, " +
+        "country_code AS CountryCode, phone_number AS PhoneNumber, device_language AS DeviceLanguage, created_at AS CreatedAt, " +
+        "games_played AS GamesPlayed, first_places AS FirstPlaces, loyalty_points AS LoyaltyPoints, money_cents AS MoneyCents, " +
+        "games_left_today AS GamesLeftToday, allowance_day AS AllowanceDay, extra_games AS ExtraGames, invite_token AS InviteToken, " +
         MedalColumns;
 }
 

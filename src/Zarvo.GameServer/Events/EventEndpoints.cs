@@ -57,11 +57,11 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
         // One statement: whether the event exists, its lead, the caller's live entry and the entries tied with it.
         var row = await context.Database.ReadAsync(c => c.QuerySingleAsync<MinimalRow>(
             """
-            SELECT (SELECT COUNT(*) FROM events WHERE id = @id) AS found,
-                   (SELECT MAX(score) FROM event_entries WHERE event_id = @id) AS lead,
-                   m.score, m.reached_at,
+            SELECT (SELECT COUNT(*) FROM events WHERE id = @id) AS Found,
+                   (SELECT MAX(score) FROM event_entries WHERE event_id = @id) AS Lead,
+                   m.score AS Score, m.reached_at AS ReachedAt,
                    (SELECT COUNT(*) FROM event_entries t
-                    WHERE t.event_id = @id AND t.score = m.score AND t.reached_at = m.reached_at AND t.user_id < @userId) AS ties
+                    WHERE t.event_id = @id AND t.score = m.score AND t.reached_at = m.reached_at AND t.user_id < @userId) AS Ties
             FROM (SELECT 1 AS one) x LEFT JOIN event_entries m ON m.event_id = @id AND m.user_id = @userId
             """, new { id, userId = caller.UserId }));
         if (row.Found == 0)
@@ -85,7 +85,7 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
     {
         var rows = (await c.QueryAsync<StandingRow>(
             $"""
-            SELECT e.user_id, e.score, 0 AS prize_cents, {UserMedals}
+            SELECT e.user_id AS UserId, e.score AS Score, 0 AS PrizeCents, {UserMedals}
             FROM event_entries e JOIN users u ON u.id = e.user_id
             WHERE e.event_id = @id
             ORDER BY e.score DESC, e.reached_at, e.user_id
@@ -99,7 +99,7 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
     private Task<List<StandingRow>> FinalAsync(long id, int limit) => context.Database.ReadAsync(async c =>
         (await c.QueryAsync<StandingRow>(
             $"""
-            SELECT r.user_id, r.score, r.position, r.prize_cents, {UserMedals}
+            SELECT r.user_id AS UserId, r.score AS Score, r.position AS Position, r.prize_cents AS PrizeCents, {UserMedals}
             FROM event_results r JOIN users u ON u.id = r.user_id
             WHERE r.event_id = @id
             ORDER BY r.position
@@ -169,11 +169,11 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
         var since = context.NowSeconds - context.Settings.WinnersDays * 86400L;
         var rows = (await context.Database.ReadAsync(c => c.QueryAsync<WinnerRow>(
             """
-            SELECT r.user_id, u.username, SUM(r.prize_cents) AS cents
+            SELECT r.user_id AS UserId, u.username AS Username, SUM(r.prize_cents) AS Cents
             FROM event_results r JOIN users u ON u.id = r.user_id
             WHERE r.closed_at >= @since AND r.prize_cents > 0
             GROUP BY r.user_id, u.username
-            ORDER BY cents DESC, r.user_id
+            ORDER BY Cents DESC, r.user_id
             """, new { since }))).ToList();
         var ranks = ListEndpoints.Positions([.. rows.Select(r => r.Cents)]);
         var winners = rows.Select((r, i) => new { userId = r.UserId, username = r.Username, gameScore = r.Cents / 100.0, ranking = ranks[i] }).ToList();

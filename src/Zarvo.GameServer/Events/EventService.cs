@@ -23,7 +23,10 @@ public sealed class EventRow
 
     public long EndTime => StartTime + Minutes * 60;
 
-    public const string Columns = "id, title, subtitle, event_type, start_time, minutes, prize_distribution, closed_at";
+    /// <summary>The columns of the events table, named as the properties.</summary>
+    public const string Columns =
+        "id AS Id, title AS Title, subtitle AS Subtitle, event_type AS EventType, start_time AS StartTime, minutes AS Minutes, " +
+        "prize_distribution AS PrizeDistribution, closed_at AS ClosedAt";
 }
 
 /// <summary>

@@ -43,7 +43,7 @@ public sealed class ListEndpoints(ServerContext context)
         System.Data.Common.DbTransaction? tx = null) =>
         [.. await c.QueryAsync<ListRow>(
             $$"""
-            SELECT p.user_id, p.score, u.username, {{UserMedals}}
+            SELECT p.user_id AS UserId, p.score AS Score, u.username AS Username, {{UserMedals}}
             FROM period_totals p JOIN users u ON u.id = p.user_id
             WHERE p.kind = @kind AND p.period_start = @start AND p.game_type = @gameType
             ORDER BY p.score DESC, p.user_id
