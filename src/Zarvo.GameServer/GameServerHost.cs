@@ -70,27 +70,12 @@ public static class GameServerHost
             }
             catch (DatabaseUnavailableException) when (!http.Response.HasStarted)
             {
-                await Answers.Refuse(StatusCodes.Status503ServiceUnavailable, "database unavailable").ExecuteAsync(http);
+                await Refusal.Unavailable("database unavailable").ExecuteAsync(http);
             }
         });
         if (settings.BehindProxy)
             app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto });
-        app.UseMiddleware<RequestChecks>();
-        app.MapGet("/api/timestamp", (ServerContext context) => Answers.Ok(new
-        {
-            timestamp = context.NowSeconds,
-            minimumAPIVersion = context.Settings.MinimumApiVersion,
-            maintenanceUntilTimestamp = context.Settings.MaintenanceUntilTimestamp > context.NowSeconds
-                ? context.Settings.MaintenanceUntilTimestamp : 0,
-        }));
-        app.Services.GetRequiredService<AccountEndpoints>().Map(app);
-        app.Services.GetRequiredService<PasswordResetPage>().Map(app);
-        app.Services.GetRequiredService<ResultEndpoints>().Map(app);
-        app.Services.GetRequiredService<ListEndpoints>().Map(app);
-        app.Services.GetRequiredService<EventEndpoints>().Map(app);
-        app.Services.GetRequiredService<OperatorEndpoints>().Map(app);
-        app.Services.GetRequiredService<HealthCheck>().Map(app);
-        app.Services.GetRequiredService<Statistics>().Map(app);
+        app.MapGameServer();
         app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());
         return app;
     }

@@ -21,14 +21,14 @@ public abstract class MedalRow
     /// <summary>The public part of an account shown in lists: id, name and medals only.</summary>
     public object PublicUser(long id, string username) => new
     {
-        id,
-        username,
-        award1Gold = Award1Gold,
-        award1Silver = Award1Silver,
-        award1Bronze = Award1Bronze,
-        award2Gold = Award2Gold,
-        award2Silver = Award2Silver,
-        award2Bronze = Award2Bronze,
+        Id = id,
+        Username = username,
+        Award1Gold,
+        Award1Silver,
+        Award1Bronze,
+        Award2Gold,
+        Award2Silver,
+        Award2Bronze,
     };
 }
 
@@ -62,38 +62,37 @@ public sealed class UserRow : MedalRow
         MedalColumns;
 }
 
-/// <summary>The account as the client reads it; field order is the client's.</summary>
+/// <summary>The account as the client reads it, its properties in camelCase; field order is the client's.</summary>
 public sealed class UserJson
 {
-    public long id { get; set; }
-    public string username { get; set; } = "";
-    public string email { get; set; } = "";
-    public string facebookId { get; set; } = "";
-    public string countryCode { get; set; } = "";
-    public string phoneNumber { get; set; } = "";
-    public string avatarUrl { get; set; } = "";
-    public string token { get; set; } = "";
-    public long dayScore { get; set; }
-    public long weekScore { get; set; }
-    public long monthScore { get; set; }
-    public long numberOfGamesPlayed { get; set; }
-    public long numberOfGamesPlayedForFacebook { get; set; }
-    public long award1Gold { get; set; }
-    public long award1Silver { get; set; }
-    public long award1Bronze { get; set; }
-    public long award2Gold { get; set; }
-    public long award2Silver { get; set; }
-    public long award2Bronze { get; set; }
-    public long dayPosition { get; set; }
-    public long weekPosition { get; set; }
-    public long monthPosition { get; set; }
-    public long loyaltyPoints { get; set; }
-    public double realMoneyAmount { get; set; }
-    public int realMoneyCurrencyType { get; set; }
-    public long gamesLeftToday { get; set; }
-    public long extraGames { get; set; }
-    public long extraGamesLeftToday { get; set; }
-    public string inviteToken { get; set; } = "";
-    public int[] robotTypes { get; set; } = [];
-
+    public long Id { get; set; }
+    public string Username { get; set; } = "";
+    public string Email { get; set; } = "";
+    public string FacebookId { get; set; } = "";
+    public string CountryCode { get; set; } = "";
+    public string PhoneNumber { get; set; } = "";
+    public string AvatarUrl { get; set; } = "";
+    public string Token { get; set; } = "";
+    public long DayScore { get; set; }
+    public long WeekScore { get; set; }
+    public long MonthScore { get; set; }
+    public long NumberOfGamesPlayed { get; set; }
+    public long NumberOfGamesPlayedForFacebook { get; set; }
+    public long Award1Gold { get; set; }
+    public long Award1Silver { get; set; }
+    public long Award1Bronze { get; set; }
+    public long Award2Gold { get; set; }
+    public long Award2Silver { get; set; }
+    public long Award2Bronze { get; set; }
+    public long DayPosition { get; set; }
+    public long WeekPosition { get; set; }
+    public long MonthPosition { get; set; }
+    public long LoyaltyPoints { get; set; }
+    public double RealMoneyAmount { get; set; }
+    public int RealMoneyCurrencyType { get; set; }
+    public long GamesLeftToday { get; set; }
+    public long ExtraGames { get; set; }
+    public long ExtraGamesLeftToday { get; set; }
+    public string InviteToken { get; set; } = "";
+    public int[] RobotTypes { get; set; } = [];
 }
