@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net;
-using Dapper;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.HttpOverrides;
@@ -17,8 +16,6 @@ namespace Zarvo.GameServer;
 /// <summary>Builds and starts the game server, as its own program or inside another process.</summary>
 public static class GameServerHost
 {
-    static GameServerHost() => DefaultTypeMap.MatchNamesWithUnderscores = true;
-
     /// <summary>
     /// Builds the server from a configured builder. Throws <see cref="InvalidOperationException"/>
     /// naming the problem when the settings are unusable (for example, no signing key).
@@ -73,27 +70,12 @@ public static class GameServerHost
             }
             catch (DatabaseUnavailableException) when (!http.Response.HasStarted)
             {
-                await Answers.Refuse(StatusCodes.Status503ServiceUnavailable, "database unavailable").ExecuteAsync(http);
+                await Refusal.Unavailable("database unavailable").ExecuteAsync(http);
             }
         });
         if (settings.BehindProxy)
             app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto });
-        app.UseMiddleware<RequestChecks>();
-        app.MapGet("/api/timestamp", (ServerContext context) => Answers.Ok(new
-        {
-            timestamp = context.NowSeconds,
-            minimumAPIVersion = context.Settings.MinimumApiVersion,
-            maintenanceUntilTimestamp = context.Settings.MaintenanceUntilTimestamp > context.NowSeconds
-                ? context.Settings.MaintenanceUntilTimestamp : 0,
-        }));
-        app.Services.GetRequiredService<AccountEndpoints>().Map(app);
-        app.Services.GetRequiredService<PasswordResetPage>().Map(app);
-        app.Services.GetRequiredService<ResultEndpoints>().Map(app);
-        app.Services.GetRequiredService<ListEndpoints>().Map(app);
-        app.Services.GetRequiredService<EventEndpoints>().Map(app);
-        app.Services.GetRequiredService<OperatorEndpoints>().Map(app);
-        app.Services.GetRequiredService<HealthCheck>().Map(app);
-        app.Services.GetRequiredService<Statistics>().Map(app);
+        app.MapGameServer();
         app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());
         return app;
     }

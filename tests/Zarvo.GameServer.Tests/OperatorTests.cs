@@ -191,6 +191,27 @@ public sealed class OperatorTests
     }
 
     [Fact]
+    public async Task Facebook_form_fields_count_only_where_the_sign_in_reads_them()
+    {
+        await using var check = await FacebookStub.StartAsync();
+        await using var server = await TestServer.StartAsync(s => s.FacebookTokenCheckUrl = check.Address + "debug_token");
+        Task<Answer> SignInAsync(string token, object? username = null, object? deviceLanguage = null) => server.PostAsync("users/register",
+            new { facebookId = "fb-1", facebookAccessToken = token, username, deviceLanguage });
+
+        Assert.Contains("facebook token not accepted", (await SignInAsync("stolen", deviceLanguage: 5)).Text, StringComparison.Ordinal);
+        Assert.Contains("field deviceLanguage must be a text", (await SignInAsync("good-token", deviceLanguage: 5)).Text, StringComparison.Ordinal);
+        Assert.Contains("field username must be a text", (await SignInAsync("good-token", username: 5)).Text, StringComparison.Ordinal);
+        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM users"));
+
+        var first = await SignInAsync("good-token", username: "Anna B");
+        Assert.True(first.Ok, first.Text);
+        // Signing in to the linked account makes no account, so it reads no name.
+        var again = await SignInAsync("good-token", username: 5);
+        Assert.True(again.Ok, again.Text);
+        Assert.Equal(first.Json.GetProperty("id").GetInt64(), again.Json.GetProperty("id").GetInt64());
+    }
+
+    [Fact]
     public async Task Facebook_form_with_a_caller_token_links_the_calling_account()
     {
         await using var check = await FacebookStub.StartAsync();

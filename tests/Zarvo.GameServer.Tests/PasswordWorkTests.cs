@@ -1,5 +1,4 @@
 using Zarvo.GameServer.Accounts;
-using Zarvo.GameServer.Http;
 
 namespace Zarvo.GameServer.Tests;
 
@@ -20,13 +19,13 @@ public sealed class PasswordWorkTests
         });
         Assert.True(started.Wait(TimeSpan.FromSeconds(10)));
         var waiting = work.RunAsync(() => 2);
-        var refused = await Assert.ThrowsAsync<ApiRefusal>(() => work.RunAsync(() => 3));
-        Assert.Equal(503, refused.Status);
+        var refused = await work.RunAsync(() => 3);
+        Assert.Equal(503, refused.Problem?.Status);
         Assert.False(waiting.IsCompleted);
 
         release.Set();
-        Assert.Equal(1, await running);
-        Assert.Equal(2, await waiting);
-        Assert.Equal(4, await work.RunAsync(() => 4));
+        Assert.Equal(1, (await running).Value);
+        Assert.Equal(2, (await waiting).Value);
+        Assert.Equal(4, (await work.RunAsync(() => 4)).Value);
     }
 }

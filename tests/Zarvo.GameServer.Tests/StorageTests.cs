@@ -103,6 +103,17 @@ public sealed class StorageTests
     }
 
     [Fact]
+    public async Task A_server_reads_rows_without_switching_on_process_wide_column_matching()
+    {
+        await using var server = await TestServer.StartAsync();
+        var anna = await server.RegisterAsync("Anna");
+        var account = (await server.GetAsync("users/updateUser", anna.Token)).Json;
+        Assert.Equal(anna.Id, account.GetProperty("id").GetInt64());
+        Assert.Equal(10, account.GetProperty("gamesLeftToday").GetInt64());
+        Assert.False(DefaultTypeMap.MatchNamesWithUnderscores);
+    }
+
+    [Fact]
     public async Task Deleted_database_file_turns_every_answer_into_a_failure()
     {
         await using var server = await TestServer.StartAsync(postgres: false);

@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Dapper;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Zarvo.GameServer.Http;
 using Zarvo.GameServer.Operations;
 using Zarvo.GameServer.Storage;
@@ -16,105 +17,106 @@ public sealed partial class AccountEndpoints(
     private const int MaxEmailLength = 254;
     private const int MinPasswordLength = 8;
     private const int MaxPasswordLength = 128;
-    private const int MaxShortText = 40;
     private const int MaxResetMailsPerHour = 3;
 
     private readonly PasswordHasher hasher = new(context.Settings.PasswordIterations);
     private readonly string unknownAccountHash = new PasswordHasher(context.Settings.PasswordIterations).Hash(Secrets.NewToken());
 
-    public void Map(IEndpointRouteBuilder app)
+    public async Task<Results<JsonAnswer, Refusal>> RegisterAsync(JsonBody<Registration> body, Bearer bearer, ClientAddress client,
+        CancellationToken cancel)
     {
-        app.MapPost("/api/users/register", (Func<HttpContext, Task<IResult>>)RegisterAsync);
-        app.MapPost("/api/users/login", (Func<HttpContext, Task<IResult>>)LoginAsync);
-        app.MapGet("/api/users/updateUser", (Func<HttpContext, Task<IResult>>)UpdateAsync);
-        app.MapGet("/api/users/dynamic_user_data", (Func<HttpContext, Task<IResult>>)DynamicAsync);
-        app.MapPost("/api/users/change_profile_data", (Func<HttpContext, Task<IResult>>)ChangeProfileAsync);
-        app.MapPost("/api/users/password", (Func<HttpContext, Task<IResult>>)ChangePasswordAsync);
-        app.MapPost("/api/users/forgot", (Func<HttpContext, Task<IResult>>)ForgotAsync);
-    }
-
-    private async Task<IResult> RegisterAsync(HttpContext http)
-    {
-        var body = RequestBody.Of(http).Allow("username", "facebookId", "email", "passwordHash", "inviteToken", "deviceLanguage", "facebookAccessToken");
-        var facebookId = body.Text("facebookId", 64);
-        if (!string.IsNullOrEmpty(facebookId))
-            return await FacebookAsync(http, body, facebookId);
-
-        var username = UserNames.Valid(body.RequiredText("username", 200));
-        var email = body.RequiredText("email", 1000).Trim();
-        if (!EmailIsValid(email))
-            throw ApiRefusal.BadRequest("email invalid");
-        var password = ValidPassword(body.RequiredText("passwordHash", 1000));
-        var inviteToken = body.Text("inviteToken", 64);
-        var language = body.Text("deviceLanguage", MaxShortText) ?? "";
+        if (body.Problem is { } problem)
+            return problem;
+        if (body.Value is FacebookRegistration facebookForm)
+            return await FacebookAsync(facebookForm, bearer, cancel);
+        var form = (PasswordRegistration)body.Value;
 
         // Each registration costs a password hash: counted per address and in all before it is made.
         var attempt = await attempts.CountAsync(
         [
-            new AttemptLimit("register:" + ClientAddress(http), context.Settings.RegistrationsPerAddressPerMinute, 60),
+            new AttemptLimit("register:" + client.Address, context.Settings.RegistrationsPerAddressPerMinute, 60),
             new AttemptLimit("register:*", context.Settings.RegistrationsPerMinute, 60),
         ], "too many registrations, try again later");
-        var passwordHash = await HashOrForgetAsync(() => hasher.Hash(password), attempt, http);
-        UserJson user;
+        if (attempt.Problem is { } tooMany)
+            return tooMany;
+        var passwordHash = await HashOrForgetAsync(() => hasher.Hash(form.Password), attempt.Value, cancel);
+        if (passwordHash.Problem is { } busy)
+            return busy;
+        Checked<UserJson> user;
         try
         {
-            user = await context.Database.WriteAsync(async (c, tx) =>
+            user = await context.Database.WriteCheckedAsync<UserJson>(async (c, tx) =>
             {
-                var id = await CreateAsync(c, tx, username, email, passwordHash, null, language, inviteToken);
-                var token = await tokens.IssueAsync(c, tx, id);
-                return await views.BuildAsync(c, (await UserViews.LoadAsync(c, id, tx))!, token, tx);
+                var id = await CreateAsync(c, tx, form.Username, form.Email, passwordHash.Value, null, form.DeviceLanguage, form.InviteToken);
+                if (id.Problem is { } taken)
+                    return taken;
+                var token = await tokens.IssueAsync(c, tx, id.Value);
+                return await views.BuildAsync(c, (await UserViews.LoadAsync(c, id.Value, tx))!, token, tx);
             });
         }
         catch (Exception exception) when (Database.IsUniqueViolation(exception))
         {
             // Another registration with the same address or name committed first.
             var emailTaken = await context.Database.ReadAsync(c => c.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM users WHERE email_key = @key", new { key = Key(email) }));
-            throw ApiRefusal.BadRequest(emailTaken > 0 ? "email already exists" : "username not unique");
+                "SELECT COUNT(*) FROM users WHERE email_key = @key", new { key = Key(form.Email) }));
+            return Refusal.BadRequest(emailTaken > 0 ? "email already exists" : "username not unique");
         }
-        logger.LogInformation("Registered account {UserId}", user.id);
-        return Answers.Ok(user);
+        if (user.Problem is { } refused)
+            return refused;
+        logger.LogInformation("Registered account {UserId}", user.Value.Id);
+        return Answers.Ok(user.Value);
     }
 
     /// <summary>
     /// The Facebook form: the id is trusted only after the social network confirmed the access token.
     /// With a caller token it links the id to that account; otherwise it signs in or creates the account.
     /// </summary>
-    private async Task<IResult> FacebookAsync(HttpContext http, RequestBody body, string facebookId)
+    private async Task<Results<JsonAnswer, Refusal>> FacebookAsync(FacebookRegistration form, Bearer bearer, CancellationToken cancel)
     {
         if (!facebook.IsConfigured)
-            throw ApiRefusal.BadRequest("facebook sign-in is not available on this server");
-        var accessToken = body.Text("facebookAccessToken", 4096);
-        if (string.IsNullOrEmpty(accessToken))
-            throw ApiRefusal.BadRequest("missing field facebookAccessToken");
-        if (!await facebook.ConfirmsAsync(accessToken, facebookId, http.RequestAborted))
-            throw ApiRefusal.BadRequest("facebook token not accepted");
+            return Refusal.BadRequest("facebook sign-in is not available on this server");
+        if (form.AccessToken.Problem is { } badToken)
+            return badToken;
+        if (string.IsNullOrEmpty(form.AccessToken.Value))
+            return Refusal.BadRequest("missing field facebookAccessToken");
+        if (!await facebook.ConfirmsAsync(form.AccessToken.Value, form.FacebookId, cancel))
+            return Refusal.BadRequest("facebook token not accepted");
 
-        var caller = await tokens.FindAsync(http);
-        var language = body.Text("deviceLanguage", MaxShortText) ?? "";
-        var user = await context.Database.WriteAsync(async (c, tx) =>
+        var caller = await tokens.FindAsync(bearer);
+        if (form.DeviceLanguage.Problem is { } badLanguage)
+            return badLanguage;
+        var language = form.DeviceLanguage.Value ?? "";
+        var user = await context.Database.WriteCheckedAsync<UserJson>(async (c, tx) =>
         {
             var linked = await c.ExecuteScalarAsync<long?>(
-                "SELECT id FROM users WHERE facebook_id = @facebookId", new { facebookId }, tx);
+                "SELECT id FROM users WHERE facebook_id = @facebookId", new { facebookId = form.FacebookId }, tx);
             if (caller is not null)
             {
                 if (linked is not null && linked != caller.UserId)
-                    throw ApiRefusal.BadRequest("facebook account already linked to another account");
+                    return Refusal.BadRequest("facebook account already linked to another account");
                 await c.ExecuteAsync("UPDATE users SET facebook_id = @facebookId WHERE id = @id",
-                    new { facebookId, id = caller.UserId }, tx);
+                    new { facebookId = form.FacebookId, id = caller.UserId }, tx);
                 return await views.BuildAsync(c, (await UserViews.LoadAsync(c, caller.UserId, tx))!, caller.Token, tx);
             }
-            var id = linked ?? await CreateFacebookAsync(c, tx, body, facebookId, language);
-            var token = await tokens.IssueAsync(c, tx, id);
-            return await views.BuildAsync(c, (await UserViews.LoadAsync(c, id, tx))!, token, tx);
+            var id = linked is { } known ? known : await CreateFacebookAsync(c, tx, form, language);
+            if (id.Problem is { } refused)
+                return refused;
+            var token = await tokens.IssueAsync(c, tx, id.Value);
+            return await views.BuildAsync(c, (await UserViews.LoadAsync(c, id.Value, tx))!, token, tx);
         });
-        return Answers.Ok(user);
+        if (user.Problem is { } problem)
+            return problem;
+        return Answers.Ok(user.Value);
     }
 
-    private async Task<long> CreateFacebookAsync(DbConnection c, DbTransaction tx, RequestBody body, string facebookId, string language)
+    private async Task<Checked<long>> CreateFacebookAsync(DbConnection c, DbTransaction tx, FacebookRegistration form, string language)
     {
-        var name = UserNames.TryValid(body.Text("username", 200)) ?? "Player";
-        var email = body.Text("email", 1000)?.Trim();
+        if (form.Username.Problem is { } badName)
+            return badName;
+        var name = UserNames.TryValid(form.Username.Value) ?? "Player";
+        if (form.Email.Problem is { } badEmail)
+            return badEmail;
+        var email = form.Email.Value?.Trim();
         if (string.IsNullOrEmpty(email) || !EmailIsValid(email))
             email = null;
         // A Facebook name is not chosen by the player, so a taken one gets a number instead of a refusal.
@@ -124,7 +126,9 @@ public sealed partial class AccountEndpoints(
             var suffix = " " + n.ToString(CultureInfo.InvariantCulture);
             candidate = (name.Length + suffix.Length > UserNames.MaxLength ? name[..(UserNames.MaxLength - suffix.Length)] : name) + suffix;
         }
-        return await CreateAsync(c, tx, candidate, email, null, facebookId, language, body.Text("inviteToken", 64));
+        if (form.InviteToken.Problem is { } badInvitation)
+            return badInvitation;
+        return await CreateAsync(c, tx, candidate, email, null, form.FacebookId, language, form.InviteToken.Value);
     }
 
     /// <summary>The account holding this name or one that could pass for it, if any.</summary>
@@ -135,14 +139,14 @@ public sealed partial class AccountEndpoints(
     private static async Task<bool> NameTakenAsync(DbConnection c, DbTransaction tx, string name) =>
         await NameHolderAsync(c, tx, name) is not null;
 
-    private async Task<long> CreateAsync(DbConnection c, DbTransaction tx, string username, string? email,
+    private async Task<Checked<long>> CreateAsync(DbConnection c, DbTransaction tx, string username, string? email,
         string? passwordHash, string? facebookId, string language, string? inviteToken)
     {
         if (email is not null && await c.ExecuteScalarAsync<long>(
                 "SELECT COUNT(*) FROM users WHERE email_key = @key", new { key = Key(email) }, tx) > 0)
-            throw ApiRefusal.BadRequest("email already exists");
+            return Refusal.BadRequest("email already exists");
         if (await NameTakenAsync(c, tx, username))
-            throw ApiRefusal.BadRequest("username not unique");
+            return Refusal.BadRequest("username not unique");
 
         long? inviter = null;
         if (!string.IsNullOrEmpty(inviteToken))
@@ -170,25 +174,32 @@ public sealed partial class AccountEndpoints(
         return id;
     }
 
-    private async Task<IResult> LoginAsync(HttpContext http)
+    public async Task<Results<JsonAnswer, Refusal>> LoginAsync(JsonBody<Login> body, ClientAddress client, CancellationToken cancel)
     {
-        var body = RequestBody.Of(http).Allow("email", "password", "deviceLanguage");
-        var email = body.RequiredText("email", 1000).Trim();
-        var password = body.RequiredText("password", 1000);
-        var accountSubject = AccountSubject(email);
-        var attempt = await CountPasswordAttemptAsync(http, accountSubject);
+        if (body.Problem is { } problem)
+            return problem;
+        var login = body.Value;
+        var accountSubject = AccountSubject(login.Email);
+        var attempt = await CountPasswordAttemptAsync(client, accountSubject);
+        if (attempt.Problem is { } tooMany)
+            return tooMany;
         var row = await context.Database.ReadAsync(c => c.QuerySingleOrDefaultAsync<UserRow>(
-            $"SELECT {UserRow.Columns} FROM users WHERE email_key = @key", new { key = Key(email) }));
+            $"SELECT {UserRow.Columns} FROM users WHERE email_key = @key", new { key = Key(login.Email) }));
         // An unknown address costs the same hashing work as a known one, so timing does not tell them apart.
-        var verified = await HashOrForgetAsync(() => PasswordHasher.Verify(password, row?.PasswordHash ?? unknownAccountHash), attempt, http);
-        if (row is null || !verified)
-            throw ApiRefusal.Unauthorized();
-        var language = body.Text("deviceLanguage", MaxShortText);
+        var verified = await HashOrForgetAsync(
+            () => PasswordHasher.Verify(login.Password, row?.PasswordHash ?? unknownAccountHash), attempt.Value, cancel);
+        if (verified.Problem is { } busy)
+            return busy;
+        if (row is null || !verified.Value)
+            return Refusal.Unauthorized;
+        if (login.DeviceLanguage.Problem is { } badLanguage)
+            return badLanguage;
+        var language = login.DeviceLanguage.Value;
         var user = await context.Database.WriteAsync(async (c, tx) =>
         {
             if (language is not null)
                 await c.ExecuteAsync("UPDATE users SET device_language = @language WHERE id = @id", new { language, id = row.Id }, tx);
-            await Attempts.ForgetAsync(c, tx, attempt, accountSubject);
+            await Attempts.ForgetAsync(c, tx, attempt.Value, accountSubject);
             var token = await tokens.IssueAsync(c, tx, row.Id);
             return await views.BuildAsync(c, row, token, tx);
         });
@@ -196,140 +207,134 @@ public sealed partial class AccountEndpoints(
     }
 
     /// <summary>Login and old-password guesses share their limits: per account and per client address.</summary>
-    private async Task<long[]> CountPasswordAttemptAsync(HttpContext http, string accountSubject)
+    private async Task<Checked<long[]>> CountPasswordAttemptAsync(ClientAddress client, string accountSubject)
     {
         var window = context.Settings.LoginFailureWindowMinutes * 60L;
-        try
-        {
-            return await attempts.CountAsync(
-            [
-                new AttemptLimit(accountSubject, context.Settings.LoginFailuresPerAccount, window),
-                new AttemptLimit("address:" + ClientAddress(http), context.Settings.LoginFailuresPerAddress, window),
-            ], "too many failed logins, try again later");
-        }
-        catch (ApiRefusal)
-        {
+        var attempt = await attempts.CountAsync(
+        [
+            new AttemptLimit(accountSubject, context.Settings.LoginFailuresPerAccount, window),
+            new AttemptLimit("address:" + client.Address, context.Settings.LoginFailuresPerAddress, window),
+        ], "too many failed logins, try again later");
+        if (attempt.Problem is not null)
             logger.LogWarning("Password check refused: too many failed attempts");
-            throw;
-        }
+        return attempt;
     }
 
     /// <summary>Runs hashing work in its queue; when the server is too busy for it, the attempt is taken back.</summary>
-    private async Task<T> HashOrForgetAsync<T>(Func<T> work, long[] attempt, HttpContext http)
+    private async Task<Checked<T>> HashOrForgetAsync<T>(Func<T> work, long[] attempt, CancellationToken cancel)
     {
-        try
-        {
-            return await hashing.RunAsync(work, http.RequestAborted);
-        }
-        catch (ApiRefusal)
-        {
+        var done = await hashing.RunAsync(work, cancel);
+        if (done.Problem is not null)
             await attempts.ForgetAsync(attempt);
-            throw;
-        }
+        return done;
     }
 
     private static string AccountSubject(string email) => "account:" + Key(email);
 
-    private static string ClientAddress(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-
-    private async Task<IResult> UpdateAsync(HttpContext http)
+    public async Task<Results<JsonAnswer, Refusal>> UpdateAsync(Bearer bearer)
     {
-        var caller = await tokens.RequireAsync(http);
+        if (await tokens.FindAsync(bearer) is not { } caller)
+            return Refusal.Unauthorized;
         var user = await context.Database.ReadAsync(async c =>
-        {
-            var row = await UserViews.LoadAsync(c, caller.UserId) ?? throw ApiRefusal.Unauthorized();
-            return await views.BuildAsync(c, row, caller.Token);
-        });
-        return Answers.Ok(user);
+            await UserViews.LoadAsync(c, caller.UserId) is { } row ? await views.BuildAsync(c, row, caller.Token) : null);
+        return user is null ? Refusal.Unauthorized : Answers.Ok(user);
     }
 
-    private async Task<IResult> DynamicAsync(HttpContext http)
+    public async Task<Results<JsonAnswer, Refusal>> DynamicAsync(Bearer bearer)
     {
-        var caller = await tokens.RequireAsync(http);
-        var row = await context.Database.ReadAsync(c => UserViews.LoadAsync(c, caller.UserId)) ?? throw ApiRefusal.Unauthorized();
-        return Answers.Ok(views.Dynamic(row));
+        if (await tokens.FindAsync(bearer) is not { } caller)
+            return Refusal.Unauthorized;
+        var row = await context.Database.ReadAsync(c => UserViews.LoadAsync(c, caller.UserId));
+        return row is null ? Refusal.Unauthorized : Answers.Ok(views.Dynamic(row));
     }
 
-    private async Task<IResult> ChangeProfileAsync(HttpContext http)
+    public async Task<Results<JsonAnswer, Refusal>> ChangeProfileAsync(JsonBody<ProfileChange> body, Bearer bearer)
     {
-        var caller = await tokens.RequireAsync(http);
-        var body = RequestBody.Of(http).Allow("username", "phoneNumber", "countryCode", "deviceLanguage");
-        var username = body.Has("username") ? UserNames.Valid(body.RequiredText("username", 200)) : null;
-        var phone = body.Text("phoneNumber", MaxShortText);
-        var country = body.Text("countryCode", 8);
-        var language = body.Text("deviceLanguage", MaxShortText);
-        if (phone is not null && !PhonePattern().IsMatch(phone))
-            throw ApiRefusal.BadRequest("phone number invalid");
-        if (country is not null && !CountryPattern().IsMatch(country))
-            throw ApiRefusal.BadRequest("country code invalid");
-
+        if (await tokens.FindAsync(bearer) is not { } caller)
+            return Refusal.Unauthorized;
+        if (body.Problem is { } problem)
+            return problem;
         try
         {
-            await SaveProfileAsync(caller, username, phone, country, language);
+            if ((await SaveProfileAsync(caller, body.Value)).Problem is { } taken)
+                return taken;
         }
         catch (Exception exception) when (Database.IsUniqueViolation(exception))
         {
             // Another account took the name (or one like it) at the same moment.
-            throw ApiRefusal.BadRequest("username not unique");
+            return Refusal.BadRequest("username not unique");
         }
-        return Answers.Ok(new { success = true });
+        return Answers.Ok(new { Success = true });
     }
 
-    private Task SaveProfileAsync(Caller caller, string? username, string? phone, string? country, string? language) =>
-        context.Database.WriteAsync(async (c, tx) =>
+    private Task<Checked<bool>> SaveProfileAsync(Caller caller, ProfileChange change) =>
+        context.Database.WriteCheckedAsync<bool>(async (c, tx) =>
         {
-            if (username is not null)
+            if (change.Username is { } username)
             {
                 var holder = await c.ExecuteScalarAsync<long?>(
                     "SELECT id FROM users WHERE (username_key = @key OR name_skeleton = @skeleton) AND id <> @id",
                     new { key = Key(username), skeleton = UserNames.Skeleton(username), id = caller.UserId }, tx);
                 if (holder is not null)
-                    throw ApiRefusal.BadRequest("username not unique");
+                    return Refusal.BadRequest("username not unique");
                 await c.ExecuteAsync("UPDATE users SET username = @username, username_key = @key, name_skeleton = @skeleton WHERE id = @id",
                     new { username, key = Key(username), skeleton = UserNames.Skeleton(username), id = caller.UserId }, tx);
             }
-            if (phone is not null)
+            if (change.PhoneNumber is { } phone)
                 await c.ExecuteAsync("UPDATE users SET phone_number = @phone WHERE id = @id", new { phone, id = caller.UserId }, tx);
-            if (country is not null)
+            if (change.CountryCode is { } country)
                 await c.ExecuteAsync("UPDATE users SET country_code = @country WHERE id = @id", new { country, id = caller.UserId }, tx);
-            if (language is not null)
+            if (change.DeviceLanguage is { } language)
                 await c.ExecuteAsync("UPDATE users SET device_language = @language WHERE id = @id", new { language, id = caller.UserId }, tx);
+            return true;
         });
 
-    private async Task<IResult> ChangePasswordAsync(HttpContext http)
+    public async Task<Results<JsonAnswer, Refusal>> ChangePasswordAsync(JsonBody<PasswordChange> body, Bearer bearer, ClientAddress client,
+        CancellationToken cancel)
     {
-        var caller = await tokens.RequireAsync(http);
-        var body = RequestBody.Of(http).Allow("oldPassword", "newPassword", "deviceLanguage");
-        var oldPassword = body.RequiredText("oldPassword", 1000);
-        var newPassword = ValidPassword(body.RequiredText("newPassword", 1000));
+        if (await tokens.FindAsync(bearer) is not { } caller)
+            return Refusal.Unauthorized;
+        if (body.Problem is { } problem)
+            return problem;
+        var change = body.Value;
         var account = await context.Database.ReadAsync(c => c.QuerySingleAsync<(string? Email, string? PasswordHash)>(
             "SELECT email, password_hash FROM users WHERE id = @id", new { id = caller.UserId }));
         // A guess at the old password is a guess at the login's password: it counts with the login's failures.
         var accountSubject = account.Email is null ? "account-id:" + caller.UserId : AccountSubject(account.Email);
-        var attempt = await CountPasswordAttemptAsync(http, accountSubject);
+        var attempt = await CountPasswordAttemptAsync(client, accountSubject);
+        if (attempt.Problem is { } tooMany)
+            return tooMany;
         var stored = account.PasswordHash;
-        if (!await HashOrForgetAsync(() => PasswordHasher.Verify(oldPassword, stored), attempt, http))
-            throw ApiRefusal.BadRequest("wrong old password");
-        var newHash = await HashOrForgetAsync(() => hasher.Hash(newPassword), attempt, http);
-        await context.Database.WriteAsync(async (c, tx) =>
+        var verified = await HashOrForgetAsync(() => PasswordHasher.Verify(change.OldPassword, stored), attempt.Value, cancel);
+        if (verified.Problem is { } busy)
+            return busy;
+        if (!verified.Value)
+            return Refusal.BadRequest("wrong old password");
+        var newHash = await HashOrForgetAsync(() => hasher.Hash(change.NewPassword), attempt.Value, cancel);
+        if (newHash.Problem is { } stillBusy)
+            return stillBusy;
+        var changed = await context.Database.WriteCheckedAsync<bool>(async (c, tx) =>
         {
             // Only succeeds against the hash that was verified, so two changes at once cannot both win.
-            var changed = await c.ExecuteAsync("UPDATE users SET password_hash = @newHash WHERE id = @id AND password_hash = @stored",
-                new { newHash, id = caller.UserId, stored }, tx);
-            if (changed == 0)
-                throw ApiRefusal.BadRequest("wrong old password");
-            await Attempts.ForgetAsync(c, tx, attempt, accountSubject);
+            if (await c.ExecuteAsync("UPDATE users SET password_hash = @newHash WHERE id = @id AND password_hash = @stored",
+                    new { newHash = newHash.Value, id = caller.UserId, stored }, tx) == 0)
+                return Refusal.BadRequest("wrong old password");
+            await Attempts.ForgetAsync(c, tx, attempt.Value, accountSubject);
             await Tokens.RevokeOthersAsync(c, tx, caller.UserId, caller.Token);
+            return true;
         });
+        if (changed.Problem is { } raced)
+            return raced;
         logger.LogInformation("Password changed for account {UserId}", caller.UserId);
-        return Answers.Ok(new { success = true });
+        return Answers.Ok(new { Success = true });
     }
 
     /// <summary>Answers alike for known and unknown addresses; a known one gets a single-use reset link.</summary>
-    private async Task<IResult> ForgotAsync(HttpContext http)
+    public async Task<Results<JsonAnswer, Refusal>> ForgotAsync(JsonBody<ForgottenPassword> body)
     {
-        var body = RequestBody.Of(http).Allow("email");
-        var email = body.RequiredText("email", 1000).Trim();
+        if (body.Problem is { } problem)
+            return problem;
+        var email = body.Value.Email;
         var now = context.NowSeconds;
         var link = resetPage.LinkBase();
         await context.Database.WriteAsync(async (c, tx) =>
@@ -355,7 +360,7 @@ public sealed partial class AccountEndpoints(
                 $"The link works once, for {context.Settings.ResetLinkLifetimeMinutes} minutes. If you did not ask for it, ignore this mail.\n",
                 expires);
         });
-        return Answers.Ok(new { success = true });
+        return Answers.Ok(new { Success = true });
     }
 
     /// <summary>The case-insensitive form under which names and addresses are unique.</summary>
@@ -363,21 +368,12 @@ public sealed partial class AccountEndpoints(
 
     internal static bool EmailIsValid(string email) => email.Length <= MaxEmailLength && EmailPattern().IsMatch(email);
 
-    internal static string ValidPassword(string password)
-    {
-        if (password.Length < MinPasswordLength)
-            throw ApiRefusal.BadRequest($"password must be at least {MinPasswordLength} characters");
-        if (password.Length > MaxPasswordLength)
-            throw ApiRefusal.BadRequest("password too long");
-        return password;
-    }
+    /// <summary>What is wrong with a new password, or null when it may be used.</summary>
+    internal static string? PasswordProblem(string password) =>
+        password.Length < MinPasswordLength ? $"password must be at least {MinPasswordLength} characters"
+        : password.Length > MaxPasswordLength ? "password too long"
+        : null;
 
     [GeneratedRegex(@"^[^@\s""'<>;,()\\]+@[^@\s""'<>;,()\\]+\.[^@\s""'<>;,()\\.]+$")]
     private static partial Regex EmailPattern();
-
-    [GeneratedRegex(@"^[0-9 +\-]{0,20}$")]
-    private static partial Regex PhonePattern();
-
-    [GeneratedRegex(@"^\+?[0-9]{0,4}$")]
-    private static partial Regex CountryPattern();
 }

@@ -19,10 +19,10 @@ public sealed record AttemptLimit(string Subject, int Max, long WindowSeconds);
 public sealed class Attempts(ServerContext context)
 {
     /// <summary>
-    /// Counts one attempt against every limit, or throws 429 with <paramref name="refusal"/>
-    /// (counting nothing) when one of them is used up. Returns the rows it added.
+    /// Counts one attempt against every limit and gives the rows it added, or refuses with 429 and
+    /// <paramref name="refusal"/> (counting nothing) when one of them is used up.
     /// </summary>
-    public async Task<long[]> CountAsync(IReadOnlyList<AttemptLimit> limits, string refusal)
+    public async Task<Checked<long[]>> CountAsync(IReadOnlyList<AttemptLimit> limits, string refusal)
     {
         var now = context.NowSeconds;
         var added = await context.Database.WriteAsync(async (c, tx) =>
@@ -49,7 +49,7 @@ public sealed class Attempts(ServerContext context)
             }
             return ids;
         });
-        return added ?? throw new ApiRefusal(StatusCodes.Status429TooManyRequests, refusal);
+        return added is null ? Refusal.TooManyRequests(refusal) : added;
     }
 
     /// <summary>Takes counted attempts back (a success, or an attempt that was never checked).</summary>

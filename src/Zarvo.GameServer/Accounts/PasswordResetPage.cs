@@ -1,8 +1,10 @@
 using System.Net;
+using System.Reflection;
 using Dapper;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Zarvo.GameServer.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Mvc;
 using Zarvo.GameServer.Operations;
 
 namespace Zarvo.GameServer.Accounts;
@@ -11,7 +13,6 @@ namespace Zarvo.GameServer.Accounts;
 public sealed class PasswordResetPage(ServerContext context, IServer server, PasswordWork hashing, ILogger<PasswordResetPage> logger)
 {
     public const string Path = "/reset-password";
-    private const int MaxFormBytes = 8192;
 
     /// <summary>
     /// The address reset links point at. Never taken from a request (its Host header is the
@@ -32,56 +33,34 @@ public sealed class PasswordResetPage(ServerContext context, IServer server, Pas
         return new UriBuilder(address.Scheme, host, address.Port).Uri.ToString().TrimEnd('/');
     }
 
-    public void Map(IEndpointRouteBuilder app)
-    {
-        app.MapGet(Path, (HttpContext http) =>
-        {
-            var token = http.Request.Query["token"].ToString();
-            return Page("Choose a new password",
-                $"""
-                <form method="post" action="{Path}">
-                <input type="hidden" name="token" value="{WebUtility.HtmlEncode(token)}">
-                <p><label>New password <input type="password" name="password" minlength="8" maxlength="128" required></label></p>
-                <p><button type="submit">Save</button></p>
-                </form>
-                """);
-        });
-        app.MapPost(Path, (Func<HttpContext, Task<IResult>>)ResetAsync);
-    }
+    /// <summary>The form for the token of a reset link.</summary>
+    public SecurePage Form(string? token) => Page("Choose a new password",
+        $"""
+        <form method="post" action="{Path}">
+        <input type="hidden" name="token" value="{WebUtility.HtmlEncode(token)}">
+        <p><label>New password <input type="password" name="password" minlength="8" maxlength="128" required></label></p>
+        <p><button type="submit">Save</button></p>
+        </form>
+        """);
 
-    private async Task<IResult> ResetAsync(HttpContext http)
+    public async Task<SecurePage> ResetAsync(ResetForm form, CancellationToken cancel)
     {
-        if (!http.Request.HasFormContentType || http.Request.ContentLength is null or > MaxFormBytes)
+        if (!form.Readable)
             return Page("Password not changed", "<p>The form could not be read.</p>", StatusCodes.Status400BadRequest);
-        var form = await http.Request.ReadFormAsync(http.RequestAborted);
-        var token = form["token"].ToString();
-        var password = form["password"].ToString();
-        try
-        {
-            AccountEndpoints.ValidPassword(password);
-        }
-        catch (ApiRefusal refusal)
-        {
-            return Page("Password not changed", $"<p>{WebUtility.HtmlEncode(refusal.Message)}.</p>", StatusCodes.Status400BadRequest);
-        }
-        string hash;
-        try
-        {
-            hash = await hashing.RunAsync(() => new PasswordHasher(context.Settings.PasswordIterations).Hash(password), http.RequestAborted);
-        }
-        catch (ApiRefusal refusal)
-        {
-            return Page("Password not changed", "<p>The server is busy. Please try again in a moment.</p>", refusal.Status);
-        }
+        if (AccountEndpoints.PasswordProblem(form.Password) is { } problem)
+            return Page("Password not changed", $"<p>{WebUtility.HtmlEncode(problem)}.</p>", StatusCodes.Status400BadRequest);
+        var hash = await hashing.RunAsync(() => new PasswordHasher(context.Settings.PasswordIterations).Hash(form.Password), cancel);
+        if (hash.Problem is { } busy)
+            return Page("Password not changed", "<p>The server is busy. Please try again in a moment.</p>", busy.Status);
         var now = context.NowSeconds;
         var userId = await context.Database.WriteAsync(async (c, tx) =>
         {
             var id = await c.ExecuteScalarAsync<long?>(
                 "UPDATE password_resets SET used_at = @now WHERE token_hash = @digest AND used_at IS NULL AND expires_at > @now RETURNING user_id",
-                new { now, digest = Secrets.Digest(token) }, tx);
+                new { now, digest = Secrets.Digest(form.Token) }, tx);
             if (id is null)
                 return (long?)null;
-            await c.ExecuteAsync("UPDATE users SET password_hash = @hash WHERE id = @id", new { hash, id }, tx);
+            await c.ExecuteAsync("UPDATE users SET password_hash = @hash WHERE id = @id", new { hash = hash.Value, id }, tx);
             await Tokens.RevokeOthersAsync(c, tx, id.Value, null);
             return id;
         });
@@ -91,8 +70,8 @@ public sealed class PasswordResetPage(ServerContext context, IServer server, Pas
         return Page("Password changed", "<p>Your new password is saved. Log in with it in the game.</p>");
     }
 
-    private static IResult Page(string title, string content, int status = StatusCodes.Status200OK) =>
-        new SecurePage(Results.Content(
+    private static SecurePage Page(string title, string content, int status = StatusCodes.Status200OK) =>
+        new(TypedResults.Content(
             $"""
             <!DOCTYPE html>
             <html lang="en"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width">
@@ -102,18 +81,48 @@ public sealed class PasswordResetPage(ServerContext context, IServer server, Pas
             {content}
             </body></html>
             """, "text/html; charset=utf-8", System.Text.Encoding.UTF8, status));
+}
 
-    /// <summary>The page may not be framed by other sites, runs no scripts and posts only to itself.</summary>
-    private sealed class SecurePage(IResult page) : IResult
+/// <summary>A page of the reset form. It may not be framed by other sites, runs no scripts and posts only to itself.</summary>
+public sealed class SecurePage(ContentHttpResult page) : IResult, IStatusCodeHttpResult
+{
+    public int? StatusCode => page.StatusCode;
+
+    public Task ExecuteAsync(HttpContext httpContext)
     {
-        public Task ExecuteAsync(HttpContext httpContext)
-        {
-            var headers = httpContext.Response.Headers;
-            headers.XFrameOptions = "DENY";
-            headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
-            headers["Referrer-Policy"] = "no-referrer";
-            headers.CacheControl = "no-store";
-            return page.ExecuteAsync(httpContext);
-        }
+        var headers = httpContext.Response.Headers;
+        headers.XFrameOptions = "DENY";
+        headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
+        headers["Referrer-Policy"] = "no-referrer";
+        headers.CacheControl = "no-store";
+        return page.ExecuteAsync(httpContext);
+    }
+}
+
+/// <summary>The posted reset form: the link's token and the new password, unless the request is no small form.</summary>
+public sealed record ResetForm(bool Readable, string Token, string Password) : IBindableFromHttpContext<ResetForm>
+{
+    private const int MaxFormBytes = 8192;
+
+    public static async ValueTask<ResetForm?> BindAsync(HttpContext context, ParameterInfo parameter)
+    {
+        var request = context.Request;
+        if (!request.HasFormContentType || request.ContentLength is null or > MaxFormBytes)
+            return new ResetForm(false, "", "");
+        var form = await request.ReadFormAsync(context.RequestAborted);
+        return new ResetForm(true, form["token"].ToString(), form["password"].ToString());
+    }
+}
+
+public static class PasswordResetRoutes
+{
+    /// <summary>Maps the page a reset link opens and the form it posts, outside the API.</summary>
+    public static RouteGroupBuilder MapPasswordReset(this IEndpointRouteBuilder app)
+    {
+        var page = app.ServiceProvider.GetRequiredService<PasswordResetPage>();
+        var reset = app.MapGroup(PasswordResetPage.Path);
+        reset.MapGet("", ([FromQuery] string? token) => page.Form(token));
+        reset.MapPost("", page.ResetAsync);
+        return reset;
     }
 }

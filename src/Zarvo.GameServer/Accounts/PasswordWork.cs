@@ -18,12 +18,12 @@ public sealed class PasswordWork(int concurrency, int queue) : IDisposable
     }
 
     /// <summary>Runs <paramref name="work"/> when a slot is free; refuses with 503 when too many wait already.</summary>
-    public async Task<T> RunAsync<T>(Func<T> work, CancellationToken cancel = default)
+    public async Task<Checked<T>> RunAsync<T>(Func<T> work, CancellationToken cancel = default)
     {
         if (Interlocked.Increment(ref admitted) > concurrency + queue)
         {
             Interlocked.Decrement(ref admitted);
-            throw new ApiRefusal(StatusCodes.Status503ServiceUnavailable, "server busy, try again later");
+            return Refusal.Unavailable("server busy, try again later");
         }
         try
         {

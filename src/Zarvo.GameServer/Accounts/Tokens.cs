@@ -22,13 +22,12 @@ public sealed class Tokens(ServerContext context)
     }
 
     /// <summary>The caller, or null when the request has no valid, unexpired token.</summary>
-    public async Task<Caller?> FindAsync(HttpContext http)
+    public async Task<Caller?> FindAsync(Bearer bearer)
     {
-        var header = http.Request.Headers.Authorization.ToString();
-        const string prefix = "Bearer ";
-        if (!header.StartsWith(prefix, StringComparison.Ordinal))
+        const string Prefix = "Bearer ";
+        if (!bearer.Header.StartsWith(Prefix, StringComparison.Ordinal))
             return null;
-        var token = header[prefix.Length..].Trim();
+        var token = bearer.Header[Prefix.Length..].Trim();
         if (token.Length is 0 or > 200)
             return null;
         var hash = Secrets.Digest(token);
@@ -37,8 +36,6 @@ public sealed class Tokens(ServerContext context)
             "SELECT user_id FROM tokens WHERE token_hash = @hash AND expires_at > @now", new { hash, now }));
         return userId is null ? null : new Caller(userId.Value, token);
     }
-
-    public async Task<Caller> RequireAsync(HttpContext http) => await FindAsync(http) ?? throw ApiRefusal.Unauthorized();
 
     /// <summary>Revokes every token of the account except <paramref name="keepToken"/> (all when null).</summary>
     public static Task RevokeOthersAsync(DbConnection connection, DbTransaction tx, long userId, string? keepToken) =>

@@ -1,7 +1,7 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Text;
 using Dapper;
-using Zarvo.GameServer.Http;
 using Zarvo.GameServer.Storage;
 
 namespace Zarvo.GameServer.Accounts;
@@ -28,13 +28,11 @@ public static class UserNames
     public const int MaxLength = 40;
     private const int MaxStackedMarks = 2;
 
-    /// <summary>The stored form of <paramref name="name"/>, or a refusal naming what is wrong with it.</summary>
-    public static string Valid(string name) => Check(name, out var stored) is { } problem ? throw ApiRefusal.BadRequest(problem) : stored;
-
     /// <summary>The stored form, or null when the name cannot be used.</summary>
-    public static string? TryValid(string? name) => name is not null && Check(name, out var stored) is null ? stored : null;
+    public static string? TryValid(string? name) => name is not null && Problem(name, out var stored) is null ? stored : null;
 
-    private static string? Check(string name, out string stored)
+    /// <summary>What is wrong with <paramref name="name"/>, or null with its stored form in <paramref name="stored"/>.</summary>
+    public static string? Problem(string name, out string stored)
     {
         stored = "";
         if (!IsWellFormed(name))
@@ -124,7 +122,7 @@ public static class UserNames
     }
 
     /// <summary>Greek and Cyrillic letters (and capital I) by the Latin letter they pass for.</summary>
-    private static readonly Dictionary<char, char> LooksLike = new()
+    private static readonly FrozenDictionary<char, char> LooksLike = new Dictionary<char, char>
     {
         ['I'] = 'l',
         // Cyrillic
@@ -141,7 +139,7 @@ public static class UserNames
         ['\u03BD'] = 'v', ['\u03C1'] = 'p', ['\u03C5'] = 'u', ['\u03C7'] = 'x',
         // Latin letters that pass for others
         ['\u0131'] = 'i', ['\u0269'] = 'i',
-    };
+    }.ToFrozenDictionary();
 
     /// <summary>The script of a letter, by Unicode block; enough to tell scripts that imitate each other apart.</summary>
     private static string ScriptOf(int c) => c switch

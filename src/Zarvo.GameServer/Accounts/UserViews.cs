@@ -21,45 +21,45 @@ public sealed class UserViews(ServerContext context, Rankings rankings)
         var now = context.Now;
         var user = new UserJson
         {
-            id = row.Id,
-            username = row.Username,
-            email = row.Email ?? "",
-            facebookId = row.FacebookId ?? "",
-            countryCode = row.CountryCode,
-            phoneNumber = row.PhoneNumber,
-            token = token,
-            numberOfGamesPlayed = row.GamesPlayed,
-            numberOfGamesPlayedForFacebook = row.GamesPlayed,
-            award1Gold = row.Award1Gold,
-            award1Silver = row.Award1Silver,
-            award1Bronze = row.Award1Bronze,
-            award2Gold = row.Award2Gold,
-            award2Silver = row.Award2Silver,
-            award2Bronze = row.Award2Bronze,
-            loyaltyPoints = row.LoyaltyPoints,
-            realMoneyAmount = row.MoneyCents / 100.0,
-            realMoneyCurrencyType = WireValues.CurrencyDkk,
-            gamesLeftToday = GamesLeftToday(row),
-            extraGames = row.ExtraGames,
-            extraGamesLeftToday = row.ExtraGames,
-            inviteToken = row.InviteToken,
-            robotTypes = RobotTypes(row.FirstPlaces),
+            Id = row.Id,
+            Username = row.Username,
+            Email = row.Email ?? "",
+            FacebookId = row.FacebookId ?? "",
+            CountryCode = row.CountryCode,
+            PhoneNumber = row.PhoneNumber,
+            Token = token,
+            NumberOfGamesPlayed = row.GamesPlayed,
+            NumberOfGamesPlayedForFacebook = row.GamesPlayed,
+            Award1Gold = row.Award1Gold,
+            Award1Silver = row.Award1Silver,
+            Award1Bronze = row.Award1Bronze,
+            Award2Gold = row.Award2Gold,
+            Award2Silver = row.Award2Silver,
+            Award2Bronze = row.Award2Bronze,
+            LoyaltyPoints = row.LoyaltyPoints,
+            RealMoneyAmount = row.MoneyCents / 100.0,
+            RealMoneyCurrencyType = WireValues.CurrencyDkk,
+            GamesLeftToday = GamesLeftToday(row),
+            ExtraGames = row.ExtraGames,
+            ExtraGamesLeftToday = row.ExtraGames,
+            InviteToken = row.InviteToken,
+            RobotTypes = RobotTypes(row.FirstPlaces),
         };
         var standings = await StandingsAsync(connection, now, row.Id, tx);
-        (user.dayScore, user.dayPosition) = standings[PeriodKind.Day];
-        (user.weekScore, user.weekPosition) = standings[PeriodKind.Week];
-        (user.monthScore, user.monthPosition) = standings[PeriodKind.Month];
+        (user.DayScore, user.DayPosition) = standings[PeriodKind.Day];
+        (user.WeekScore, user.WeekPosition) = standings[PeriodKind.Week];
+        (user.MonthScore, user.MonthPosition) = standings[PeriodKind.Month];
         return user;
     }
 
     public object Dynamic(UserRow row) => new
     {
-        gamesLeftToday = GamesLeftToday(row),
-        extraGamesLeftToday = row.ExtraGames,
-        extraGames = row.ExtraGames,
-        loyaltyPoints = row.LoyaltyPoints,
-        realMoneyAmount = row.MoneyCents / 100.0,
-        realMoneyCurrencyType = WireValues.CurrencyDkk,
+        GamesLeftToday = GamesLeftToday(row),
+        ExtraGamesLeftToday = row.ExtraGames,
+        row.ExtraGames,
+        row.LoyaltyPoints,
+        RealMoneyAmount = row.MoneyCents / 100.0,
+        RealMoneyCurrencyType = WireValues.CurrencyDkk,
     };
 
     /// <summary>The stored allowance, or a full one when it was last renewed before today.</summary>

@@ -23,7 +23,10 @@ public sealed class EventRow
 
     public long EndTime => StartTime + Minutes * 60;
 
-    public const string Columns = "id, title, subtitle, event_type, start_time, minutes, prize_distribution, closed_at";
+    /// <summary>The columns of the events table, named as the properties.</summary>
+    public const string Columns =
+        "id AS Id, title AS Title, subtitle AS Subtitle, event_type AS EventType, start_time AS StartTime, minutes AS Minutes, " +
+        "prize_distribution AS PrizeDistribution, closed_at AS ClosedAt";
 }
 
 /// <summary>
@@ -257,29 +260,13 @@ public sealed class EventService(ServerContext context, ILogger<EventService> lo
             long.TryParse(piece.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var kroner) && kroner < 100_000_000
                 ? kroner * 100 : 0)];
 
-    public object Json(EventRow? ev)
-    {
-        if (ev is null)
-        {
-            return new
-            {
-                id = 0L, title = "", subtitle = "", prizePool = 0.0, currencyType = WireValues.CurrencyDkk,
-                eventType = (long)WireValues.NoEventType, startTime = 0.0, eventTimeInMinutes = 0L,
-                secondsToEventStart = 0L, prizeDistribution = "",
-            };
-        }
-        return new
-        {
-            id = ev.Id,
-            title = ev.Title,
-            subtitle = ev.Subtitle,
-            prizePool = PrizesInCents(ev.PrizeDistribution).Sum() / 100.0,
-            currencyType = WireValues.CurrencyDkk,
-            eventType = ev.EventType,
-            startTime = (double)ev.StartTime,
-            eventTimeInMinutes = ev.Minutes,
-            secondsToEventStart = ev.StartTime - context.NowSeconds,
-            prizeDistribution = ev.PrizeDistribution,
-        };
-    }
+    /// <summary>The event as the client reads it; an event of type 0 with empty fields for none.</summary>
+    public EventJson Json(EventRow? ev) => ev is null
+        ? new EventJson(0, "", "", 0.0, WireValues.CurrencyDkk, WireValues.NoEventType, 0.0, 0, 0, "")
+        : new EventJson(ev.Id, ev.Title, ev.Subtitle, PrizesInCents(ev.PrizeDistribution).Sum() / 100.0, WireValues.CurrencyDkk,
+            ev.EventType, ev.StartTime, ev.Minutes, ev.StartTime - context.NowSeconds, ev.PrizeDistribution);
 }
+
+/// <summary>An event as the client reads it, its properties in camelCase.</summary>
+public sealed record EventJson(long Id, string Title, string Subtitle, double PrizePool, int CurrencyType, long EventType,
+    double StartTime, long EventTimeInMinutes, long SecondsToEventStart, string PrizeDistribution);

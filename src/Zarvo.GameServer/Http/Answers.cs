@@ -1,34 +1,32 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Zarvo.GameServer.Http;
 
 /// <summary>
-/// Writes answers. The client counts any answer holding the word "error" as failed, so successful
-/// answers escape its first letter (a player named "terror" still reads correctly after parsing).
+/// Writes answers. Properties are written in camelCase. The client counts any answer holding the
+/// word "error" as failed, so successful answers escape its first letter (a player named "terror"
+/// still reads correctly after parsing).
 /// </summary>
 public static class Answers
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = null,
-        Encoder = JavaScriptEncoder.Default,
-    };
+    private static readonly JsonSerializerOptions Options = ReadOnlyOptions();
 
-    private static readonly byte[] Word = "error"u8.ToArray();
-    private static readonly byte[] Escaped = "\\u0065rror"u8.ToArray();
+    private static ReadOnlySpan<byte> Word => "error"u8;
+    private static ReadOnlySpan<byte> Escaped => "\\u0065rror"u8;
 
-    public static IResult Ok(object value) => new JsonAnswer(Serialize(value), StatusCodes.Status200OK);
-
-    /// <summary>A refusal: the status and a plain reason, which the client searches for its phrases.</summary>
-    public static IResult Refuse(int status, string reason) =>
-        new JsonAnswer(JsonSerializer.SerializeToUtf8Bytes(new { error = true, message = reason }, Options), status);
+    public static JsonAnswer Ok(object value) => new(Serialize(value), StatusCodes.Status200OK);
 
     internal static byte[] Serialize(object value)
     {
         var json = JsonSerializer.SerializeToUtf8Bytes(value, Options);
         return EscapeWord(json);
     }
+
+    /// <summary>A refusal's JSON, which keeps its word "error".</summary>
+    internal static byte[] SerializeRefusal(string reason) =>
+        JsonSerializer.SerializeToUtf8Bytes(new { Error = true, Message = reason }, Options);
 
     /// <summary>Replaces every "error" in the JSON text by an equivalent escaped spelling.</summary>
     internal static byte[] EscapeWord(byte[] json)
@@ -54,24 +52,38 @@ public static class Answers
         return [.. output];
     }
 
-    private sealed class JsonAnswer(byte[] body, int status) : IResult
+    private static JsonSerializerOptions ReadOnlyOptions()
     {
-        public async Task ExecuteAsync(HttpContext httpContext)
+        var options = new JsonSerializerOptions
         {
-            httpContext.Response.StatusCode = status;
-            httpContext.Response.ContentType = "application/json; charset=utf-8";
-            httpContext.Response.ContentLength = body.Length;
-            await httpContext.Response.Body.WriteAsync(body);
-        }
+            PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+            Encoder = JavaScriptEncoder.Default,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
+        };
+        options.MakeReadOnly();
+        return options;
     }
 }
 
-/// <summary>Thrown to refuse a request; nothing it started is committed.</summary>
-public sealed class ApiRefusal(int status, string reason) : Exception(reason)
+/// <summary>A JSON answer written as it was serialized, with its length.</summary>
+public sealed class JsonAnswer : IResult, IStatusCodeHttpResult
 {
-    public int Status { get; } = status;
+    private readonly byte[] body;
+    private readonly int status;
 
-    public static ApiRefusal BadRequest(string reason) => new(StatusCodes.Status400BadRequest, reason);
+    internal JsonAnswer(byte[] body, int status)
+    {
+        this.body = body;
+        this.status = status;
+    }
 
-    public static ApiRefusal Unauthorized() => new(StatusCodes.Status401Unauthorized, "Unauthorized");
+    public int? StatusCode => status;
+
+    public async Task ExecuteAsync(HttpContext httpContext)
+    {
+        httpContext.Response.StatusCode = status;
+        httpContext.Response.ContentType = "application/json; charset=utf-8";
+        httpContext.Response.ContentLength = body.Length;
+        await httpContext.Response.Body.WriteAsync(body);
+    }
 }

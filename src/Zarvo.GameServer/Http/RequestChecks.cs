@@ -1,75 +1,116 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.Json;
 using System.Text;
+using System.Text.Json;
 using Zarvo.GameServer.Operations;
 
 namespace Zarvo.GameServer.Http;
 
 /// <summary>
-/// The checks in front of every API path: maintenance, the "key" signature over a recent
-/// timestamp, body size and JSON shape. Refused requests reach no endpoint and change nothing.
+/// The checks in front of every signed API path, as filters of its route group, in this order:
+/// maintenance, the "key" signature over a recent timestamp, then the body's size and JSON shape.
+/// A refused request reaches no endpoint and changes nothing.
 /// </summary>
-public sealed class RequestChecks(RequestDelegate next, ServerContext context, ILogger<RequestChecks> logger)
+public static class RequestChecks
 {
-    public const string BodyItem = "zarvo.body";
-    private const string ApiPrefix = "/api/";
-    private const string TimestampPath = "/api/timestamp";
-
-    private volatile KeyWindow? window;
-
-    public async Task InvokeAsync(HttpContext http)
+    public static TBuilder WithRequestChecks<TBuilder>(this TBuilder group, IServiceProvider services) where TBuilder : IEndpointConventionBuilder
     {
-        // Routing ignores case, so the checks must too.
-        var path = http.Request.Path.Value ?? "";
-        if (!path.StartsWith(ApiPrefix, StringComparison.OrdinalIgnoreCase) || path.Equals(TimestampPath, StringComparison.OrdinalIgnoreCase))
-        {
-            await next(http);
-            return;
-        }
-
-        try
-        {
-            if (context.Settings.MaintenanceUntilTimestamp > context.NowSeconds)
-            {
-                await Answers.Refuse(StatusCodes.Status503ServiceUnavailable, "maintenance").ExecuteAsync(http);
-                return;
-            }
-            if (!SignatureIsValid(http.Request.Headers["key"].ToString()))
-            {
-                logger.LogInformation("Refused {Path}: missing or wrong signature", path);
-                await Answers.Refuse(StatusCodes.Status401Unauthorized, "invalid signature").ExecuteAsync(http);
-                return;
-            }
-            if (HttpMethods.IsPost(http.Request.Method))
-                http.Items[BodyItem] = await ReadBodyAsync(http);
-            else
-                http.Items[BodyItem] = RequestBody.Empty;
-            await next(http);
-        }
-        catch (ApiRefusal refusal)
-        {
-            if (!http.Response.HasStarted)
-                await Answers.Refuse(refusal.Status, refusal.Message).ExecuteAsync(http);
-        }
+        group.AddEndpointFilter(ActivatorUtilities.CreateInstance<MaintenanceCheck>(services));
+        group.AddEndpointFilter(ActivatorUtilities.CreateInstance<SignatureCheck>(services));
+        group.AddEndpointFilter(ActivatorUtilities.CreateInstance<BodyCheck>(services));
+        return group;
     }
 
-    private async Task<RequestBody> ReadBodyAsync(HttpContext http)
+    public static string Sign(string signingKey, long timestamp) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(
+            signingKey + timestamp.ToString(CultureInfo.InvariantCulture))));
+}
+
+/// <summary>Refuses everything while the settings announce maintenance.</summary>
+public sealed class MaintenanceCheck(ServerContext context) : IEndpointFilter
+{
+    public ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next) =>
+        context.Settings.MaintenanceUntilTimestamp > context.NowSeconds
+            ? ValueTask.FromResult<object?>(Refusal.Unavailable("maintenance"))
+            : next(invocation);
+}
+
+/// <summary>The "key" header is SHA-256 of the signing key followed by a timestamp within the window.</summary>
+public sealed class SignatureCheck(ServerContext context, ILogger<SignatureCheck> logger) : IEndpointFilter
+{
+    private volatile KeyWindow? window;
+
+    public ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
+    {
+        var request = invocation.HttpContext.Request;
+        if (SignatureIsValid(request.Headers["key"].ToString()))
+            return next(invocation);
+        logger.LogInformation("Refused {Path}: missing or wrong signature", request.Path.Value);
+        return ValueTask.FromResult<object?>(new Refusal(StatusCodes.Status401Unauthorized, "invalid signature"));
+    }
+
+    private bool SignatureIsValid(string key)
+    {
+        if (key.Length != 64)
+            return false;
+        var now = context.NowSeconds;
+        var current = window;
+        if (current is null || current.Second != now)
+        {
+            var spread = context.Settings.SignatureWindowSeconds;
+            var keys = new HashSet<string>(StringComparer.Ordinal);
+            for (var t = now - spread; t <= now + spread; t++)
+                keys.Add(RequestChecks.Sign(context.Settings.SigningKey, t));
+            current = new KeyWindow(now, keys);
+            window = current;
+        }
+        return current.Keys.Contains(key);
+    }
+
+    private sealed record KeyWindow(long Second, HashSet<string> Keys);
+}
+
+/// <summary>
+/// Reads a POST body within the size limit, refuses what is not UTF-8 text holding one JSON
+/// object, and fills the handler's <see cref="JsonBody{T}"/> with it (an empty body reads as {}).
+/// </summary>
+public sealed class BodyCheck(ServerContext context) : IEndpointFilter
+{
+    private const string NotText = "request body is not valid UTF-8 text";
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly JsonElement EmptyObject = JsonDocument.Parse("{}").RootElement.Clone();
+
+    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
+    {
+        var body = EmptyObject;
+        if (HttpMethods.IsPost(invocation.HttpContext.Request.Method))
+        {
+            var read = await ReadAsync(invocation.HttpContext.Request);
+            if (read.Problem is { } problem)
+                return problem;
+            body = read.Value;
+        }
+        foreach (var argument in invocation.Arguments)
+            (argument as IJsonBody)?.Fill(body);
+        return await next(invocation);
+    }
+
+    private async Task<Checked<JsonElement>> ReadAsync(HttpRequest request)
     {
         var limit = context.Settings.MaxBodyBytes;
-        if (http.Request.ContentLength > limit)
-            throw ApiRefusal.BadRequest("request body too large");
+        if (request.ContentLength > limit)
+            return Refusal.BadRequest("request body too large");
         using var buffer = new MemoryStream();
         var chunk = new byte[8192];
         int read;
-        while ((read = await http.Request.Body.ReadAsync(chunk)) > 0)
+        while ((read = await request.Body.ReadAsync(chunk)) > 0)
         {
             if (buffer.Length + read > limit)
-                throw ApiRefusal.BadRequest("request body too large");
+                return Refusal.BadRequest("request body too large");
             buffer.Write(chunk, 0, read);
         }
         if (buffer.Length == 0)
-            return RequestBody.Empty;
+            return EmptyObject;
         var bytes = buffer.ToArray();
         try
         {
@@ -77,25 +118,22 @@ public sealed class RequestChecks(RequestDelegate next, ServerContext context, I
         }
         catch (DecoderFallbackException)
         {
-            throw ApiRefusal.BadRequest(NotText);
+            return Refusal.BadRequest(NotText);
         }
         try
         {
             using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
             if (document.RootElement.ValueKind != JsonValueKind.Object)
-                throw ApiRefusal.BadRequest("request body must be a JSON object");
+                return Refusal.BadRequest("request body must be a JSON object");
             if (!IsText(document.RootElement))
-                throw ApiRefusal.BadRequest(NotText);
-            return new RequestBody(document.RootElement.Clone());
+                return Refusal.BadRequest(NotText);
+            return document.RootElement.Clone();
         }
         catch (JsonException)
         {
-            throw ApiRefusal.BadRequest("malformed JSON");
+            return Refusal.BadRequest("malformed JSON");
         }
     }
-
-    private const string NotText = "request body is not valid UTF-8 text";
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>False when a key or text value escapes a lone surrogate, which no text can hold.</summary>
     private static bool IsText(JsonElement element)
@@ -131,29 +169,4 @@ public sealed class RequestChecks(RequestDelegate next, ServerContext context, I
             return false;
         }
     }
-
-    /// <summary>The key is SHA-256 of the signing key followed by a timestamp within the window.</summary>
-    private bool SignatureIsValid(string key)
-    {
-        if (key.Length != 64)
-            return false;
-        var now = context.NowSeconds;
-        var current = window;
-        if (current is null || current.Second != now)
-        {
-            var spread = context.Settings.SignatureWindowSeconds;
-            var keys = new HashSet<string>(StringComparer.Ordinal);
-            for (var t = now - spread; t <= now + spread; t++)
-                keys.Add(Sign(context.Settings.SigningKey, t));
-            current = new KeyWindow(now, keys);
-            window = current;
-        }
-        return current.Keys.Contains(key);
-    }
-
-    public static string Sign(string signingKey, long timestamp) =>
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(
-            signingKey + timestamp.ToString(CultureInfo.InvariantCulture))));
-
-    private sealed record KeyWindow(long Second, HashSet<string> Keys);
 }

@@ -1,4 +1,6 @@
 using Dapper;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Zarvo.GameServer.Http;
 
 namespace Zarvo.GameServer.Operations;
 
@@ -12,17 +14,18 @@ public sealed class HealthCheck(ServerContext context) : IDisposable
     private readonly SemaphoreSlim probing = new(1, 1);
     private (long At, string? Problem)? lastProbe;
 
-    public void Map(IEndpointRouteBuilder app) => app.MapGet("/healthz", HealthAsync);
-
-    private async Task<IResult> HealthAsync()
+    public async Task<Results<JsonAnswer, JsonHttpResult<Failing>>> HealthAsync()
     {
         var database = context.Database.Dialect.ToString();
         var problem = await ProbeAsync();
         if (problem is not null)
-            return Results.Json(new { status = "failing", database, problem }, statusCode: StatusCodes.Status503ServiceUnavailable);
+            return TypedResults.Json(new Failing("failing", database, problem), statusCode: StatusCodes.Status503ServiceUnavailable);
         var schema = await context.Database.ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT MAX(version) FROM schema_version"));
-        return Http.Answers.Ok(new { status = "ok", database, schema });
+        return Answers.Ok(new { Status = "ok", Database = database, Schema = schema });
     }
+
+    /// <summary>The answer while the database cannot be written.</summary>
+    public sealed record Failing(string Status, string Database, string Problem);
 
     private async Task<string?> ProbeAsync()
     {
@@ -43,4 +46,11 @@ public sealed class HealthCheck(ServerContext context) : IDisposable
     }
 
     public void Dispose() => probing.Dispose();
+}
+
+public static class HealthCheckRoutes
+{
+    /// <summary>Maps GET /healthz, which needs no key.</summary>
+    public static RouteHandlerBuilder MapHealthCheck(this IEndpointRouteBuilder app) =>
+        app.MapGet("/healthz", app.ServiceProvider.GetRequiredService<HealthCheck>().HealthAsync);
 }

@@ -55,7 +55,7 @@ public static class Mail
         if (smtp is null)
             return;
         var queued = await context.Database.ReadAsync(c => c.QueryAsync<OutboxRow>(
-            "SELECT id, recipient, subject, body FROM outbox WHERE sent_at IS NULL ORDER BY id LIMIT 50"));
+            "SELECT id AS Id, recipient AS Recipient, subject AS Subject, body AS Body FROM outbox WHERE sent_at IS NULL ORDER BY id LIMIT 50"));
         foreach (var mail in queued)
         {
             // Claiming the row first keeps two instances from sending the same mail.

@@ -25,7 +25,8 @@ public static class Payouts
     {
         var rows = await database.ReadAsync(c => c.QueryAsync<PayoutRow>(
             """
-            SELECT p.id, p.user_id, u.username, p.amount_cents, p.method, p.email, p.country_code, p.phone_number, p.created_at
+            SELECT p.id AS Id, p.user_id AS UserId, u.username AS Username, p.amount_cents AS AmountCents, p.method AS Method,
+                   p.email AS Email, p.country_code AS CountryCode, p.phone_number AS PhoneNumber, p.created_at AS CreatedAt
             FROM payout_requests p JOIN users u ON u.id = p.user_id
             ORDER BY p.id DESC
             """));

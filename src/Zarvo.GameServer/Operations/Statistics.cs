@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Dapper;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Zarvo.GameServer.Accounts;
 using Zarvo.GameServer.Http;
 using Zarvo.GameServer.Scores;
@@ -27,12 +28,6 @@ public sealed class Statistics(ServerContext context, Tokens tokens) : IDisposab
 
     private sealed record Counted<T>(long At, T Value);
 
-    public void Map(IEndpointRouteBuilder app)
-    {
-        app.MapGet("/api/statistics/dashboard", (Func<HttpContext, Task<IResult>>)DashboardAsync);
-        app.MapPost("/api/statistics/details", (Func<HttpContext, Task<IResult>>)DetailsAsync);
-    }
-
     /// <summary>Counts the dashboard anew once its figures are StatisticsSeconds old (the housekeeping calls this).</summary>
     public async Task RefreshWhenDueAsync()
     {
@@ -42,16 +37,18 @@ public sealed class Statistics(ServerContext context, Tokens tokens) : IDisposab
         limit.Forget();
     }
 
-    private async Task RequireCallerWithinLimitAsync(HttpContext http)
+    /// <summary>Null for a caller within the limit, else the refusal.</summary>
+    private async Task<Refusal?> CallerOverLimitAsync(Bearer bearer)
     {
-        var caller = await tokens.RequireAsync(http);
-        if (!limit.TryTake(caller.UserId))
-            throw new ApiRefusal(StatusCodes.Status429TooManyRequests, "too many requests, try again later");
+        if (await tokens.FindAsync(bearer) is not { } caller)
+            return Refusal.Unauthorized;
+        return limit.TryTake(caller.UserId) ? null : Refusal.TooManyRequests("too many requests, try again later");
     }
 
-    private async Task<IResult> DashboardAsync(HttpContext http)
+    public async Task<Results<JsonAnswer, Refusal>> DashboardAsync(Bearer bearer)
     {
-        await RequireCallerWithinLimitAsync(http);
+        if (await CallerOverLimitAsync(bearer) is { } refused)
+            return refused;
         var figures = dashboard ?? await CountDashboardAsync(known: null);
         return Answers.Ok(figures.Value);
     }
@@ -69,13 +66,13 @@ public sealed class Statistics(ServerContext context, Tokens tokens) : IDisposab
             var hourAgo = now.ToUnixTimeSeconds() - 3600;
             var figures = await context.Database.ReadAsync(async c => (object)new
             {
-                totalNumberOfPlayers = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users"),
-                totalNumberOfGamesPlayed = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM games WHERE is_entry_mark = 0"),
-                numberOfUsersRegisteredToday = await c.ExecuteScalarAsync<long>(
+                TotalNumberOfPlayers = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users"),
+                TotalNumberOfGamesPlayed = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM games WHERE is_entry_mark = 0"),
+                NumberOfUsersRegisteredToday = await c.ExecuteScalarAsync<long>(
                     "SELECT COUNT(*) FROM users WHERE created_at >= @dayStart", new { dayStart }),
-                numberOfPlayersLastHour = await c.ExecuteScalarAsync<long>(
+                NumberOfPlayersLastHour = await c.ExecuteScalarAsync<long>(
                     "SELECT COUNT(DISTINCT user_id) FROM games WHERE at >= @hourAgo", new { hourAgo }),
-                numberOfPlayersReadyForNextRushEvent = await c.ExecuteScalarAsync<long>(
+                NumberOfPlayersReadyForNextRushEvent = await c.ExecuteScalarAsync<long>(
                     """
                     SELECT COUNT(*) FROM event_entries WHERE event_id =
                         (SELECT id FROM events WHERE closed_at IS NULL AND start_time + minutes * 60 > @now ORDER BY start_time LIMIT 1)
@@ -92,12 +89,13 @@ public sealed class Statistics(ServerContext context, Tokens tokens) : IDisposab
     }
 
     /// <summary>A text summary of one local day ("yyyy-MM-dd"), counted at most once per StatisticsSeconds.</summary>
-    private async Task<IResult> DetailsAsync(HttpContext http)
+    public async Task<Results<JsonAnswer, Refusal>> DetailsAsync(JsonBody<DayRequest> body, Bearer bearer)
     {
-        await RequireCallerWithinLimitAsync(http);
-        var text = RequestBody.Of(http).Allow("dateString").RequiredText("dateString", 10);
-        if (!DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
-            throw ApiRefusal.BadRequest("dateString must be yyyy-MM-dd");
+        if (await CallerOverLimitAsync(bearer) is { } refused)
+            return refused;
+        if (body.Problem is { } problem)
+            return problem;
+        var (text, date) = body.Value;
         var now = context.NowSeconds;
         if (!days.TryGetValue(date, out var summary) || now - summary.At >= context.Settings.StatisticsSeconds)
         {
@@ -106,7 +104,7 @@ public sealed class Statistics(ServerContext context, Tokens tokens) : IDisposab
                 days.Clear();
             days[date] = summary;
         }
-        return Answers.Ok(new { statisticsDetails = summary.Value });
+        return Answers.Ok(new { StatisticsDetails = summary.Value });
     }
 
     private Task<string> CountDayAsync(DateOnly date, string text)

@@ -1,4 +1,5 @@
 using Dapper;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Zarvo.GameServer.Accounts;
 using Zarvo.GameServer.Http;
 using Zarvo.GameServer.Operations;
@@ -21,29 +22,21 @@ public sealed class ListEndpoints(ServerContext context)
         public string Username { get; set; } = "";
     }
 
-    public void Map(IEndpointRouteBuilder app)
+    public async Task<Results<JsonAnswer, Refusal>> ListAsync(JsonBody<ListRequest> body, PeriodKind kind)
     {
-        app.MapPost("/api/score/get/day", (Func<HttpContext, Task<IResult>>)(http => ListAsync(http, PeriodKind.Day)));
-        app.MapPost("/api/score/get/week", (Func<HttpContext, Task<IResult>>)(http => ListAsync(http, PeriodKind.Week)));
-        app.MapPost("/api/score/get/month", (Func<HttpContext, Task<IResult>>)(http => ListAsync(http, PeriodKind.Month)));
-    }
-
-    private async Task<IResult> ListAsync(HttpContext http, PeriodKind kind)
-    {
-        var body = RequestBody.Of(http).Allow("gameType");
-        var gameType = body.Number("gameType", 0, 1000);
-        if (!WireValues.IsGameType((int)gameType))
-            throw ApiRefusal.BadRequest("unknown gameType");
+        if (body.Problem is { } problem)
+            return problem;
+        var gameType = body.Value.GameType;
         var start = context.Periods.Start(kind, context.Now);
         var rows = await context.Database.ReadAsync(c => TopAsync(c, kind, start, gameType, ListLength));
-        return Answers.Ok(new { scores = Rows(rows) });
+        return Answers.Ok(new { Scores = Rows(rows) });
     }
 
     internal static async Task<List<ListRow>> TopAsync(System.Data.Common.DbConnection c, PeriodKind kind, long start, long gameType, int limit,
         System.Data.Common.DbTransaction? tx = null) =>
         [.. await c.QueryAsync<ListRow>(
             $$"""
-            SELECT p.user_id, p.score, u.username, {{UserMedals}}
+            SELECT p.user_id AS UserId, p.score AS Score, u.username AS Username, {{UserMedals}}
             FROM period_totals p JOIN users u ON u.id = p.user_id
             WHERE p.kind = @kind AND p.period_start = @start AND p.game_type = @gameType
             ORDER BY p.score DESC, p.user_id
@@ -64,13 +57,13 @@ public sealed class ListEndpoints(ServerContext context)
         var positions = Positions([.. rows.Select(r => r.Score)]);
         return [.. rows.Select((r, i) => (object)new
         {
-            user = r.PublicUser(r.UserId, r.Username),
-            score = r.Score,
-            trendType = WireValues.TrendUnchanged,
-            apiVersion = WireValues.ApiVersion,
-            position = positions[i],
-            prize = 0.0,
-            currencyType = WireValues.CurrencyDkk,
+            User = r.PublicUser(r.UserId, r.Username),
+            r.Score,
+            TrendType = WireValues.TrendUnchanged,
+            ApiVersion = WireValues.ApiVersion,
+            Position = positions[i],
+            Prize = 0.0,
+            CurrencyType = WireValues.CurrencyDkk,
         })];
     }
 }

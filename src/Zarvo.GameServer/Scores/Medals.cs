@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Dapper;
 using Zarvo.GameServer.Operations;
 using Zarvo.GameServer.Settings;
@@ -14,7 +15,7 @@ public sealed class Medals(ServerContext context, ILogger<Medals> logger)
     private readonly System.Collections.Concurrent.ConcurrentDictionary<(PeriodKind, long, int), bool> handled = new();
 
     /// <summary>How many finished periods of each kind are looked at, so a server that was down catches up.</summary>
-    private static readonly (PeriodKind Kind, int Count)[] LookBack = [(PeriodKind.Day, 7), (PeriodKind.Week, 4), (PeriodKind.Month, 2)];
+    private static readonly ImmutableArray<(PeriodKind Kind, int Count)> LookBack = [(PeriodKind.Day, 7), (PeriodKind.Week, 4), (PeriodKind.Month, 2)];
 
     public async Task AwardFinishedPeriodsAsync()
     {

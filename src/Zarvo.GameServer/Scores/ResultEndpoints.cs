@@ -1,8 +1,7 @@
 using System.Data.Common;
 using System.Globalization;
-using System.Text.Json;
-using System.Text.RegularExpressions;
 using Dapper;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Zarvo.GameServer.Accounts;
 using Zarvo.GameServer.Events;
 using Zarvo.GameServer.Http;
@@ -18,85 +17,69 @@ namespace Zarvo.GameServer.Scores;
 /// played (<see cref="PossibleGames"/>); League games spend the day's allowance, event games add to
 /// the event standing, no faster than games can be played.
 /// </summary>
-public sealed partial class ResultEndpoints(ServerContext context, Tokens tokens)
+public sealed class ResultEndpoints(ServerContext context, Tokens tokens)
 {
-    private const int MaxEntries = 64;
-    private const int MaxGameSeconds = 86_400;
-
     /// <summary>
     /// How far an account's game time in an event may run ahead of the time since its start: the
     /// device's clock and its correction to the server's are not exact.
     /// </summary>
     public const int EventPaceSlackSeconds = 30;
 
-    private sealed record Entry(long UserId, int GameType, int PointType, long GameTime);
-
-    public void Map(IEndpointRouteBuilder app) => app.MapPost("/api/score/add_multiple", (Func<HttpContext, Task<IResult>>)AddAsync);
-
-    private async Task<IResult> AddAsync(HttpContext http)
+    public async Task<Results<JsonAnswer, ContentHttpResult, Refusal>> AddAsync(JsonBody<ResultRequest> body, Bearer bearer)
     {
-        var caller = await tokens.RequireAsync(http);
-        var body = RequestBody.Of(http).Allow("scores", "deviceIdentifier", "gameIdentifier", "eventId");
-        var gameIdentifier = body.RequiredText("gameIdentifier", 64);
-        if (!IdentifierPattern().IsMatch(gameIdentifier))
-            throw ApiRefusal.BadRequest("gameIdentifier invalid");
-        var device = body.RequiredText("deviceIdentifier", 100);
-        if (device.Length == 0)
-            throw ApiRefusal.BadRequest("deviceIdentifier invalid");
-        var eventId = body.OptionalNumber("eventId", 1, int.MaxValue);
-
-        var entries = new List<Entry>();
+        if (await tokens.FindAsync(bearer) is not { } caller)
+            return Refusal.Unauthorized;
+        if (body.Problem is { } problem)
+            return problem;
+        var request = body.Value;
+        var entries = new List<ScoreEntry>();
         var oldClient = false;
-        foreach (var item in body.Array("scores", MaxEntries))
+        foreach (var item in request.Scores)
         {
-            if (item.ValueKind != JsonValueKind.Object)
-                throw ApiRefusal.BadRequest("scores entries must be objects");
-            new RequestBody(item).Allow("userId", "gameType", "pointType", "gameTime", "apiVersion");
-            var userId = RequestBody.NumberOf(item, "userId", 1, long.MaxValue, false);
-            var entryGameType = (int)RequestBody.NumberOf(item, "gameType", 0, 1000, false);
-            var pointType = (int)RequestBody.NumberOf(item, "pointType", 0, 100_000, false);
-            var entryGameTime = RequestBody.NumberOf(item, "gameTime", 0, MaxGameSeconds, false);
-            var apiVersion = RequestBody.NumberOf(item, "apiVersion", 0, 100_000, false);
-            if (userId != caller.UserId && userId > WireValues.LastRobotId)
-                throw ApiRefusal.BadRequest("results may only name the caller and the robots");
-            if (!WireValues.IsGameType(entryGameType))
-                throw ApiRefusal.BadRequest("unknown gameType");
-            if (!WireValues.IsPointType(pointType))
-                throw ApiRefusal.BadRequest("unknown pointType");
-            oldClient |= apiVersion < context.Settings.MinimumApiVersion;
-            entries.Add(new Entry(userId, entryGameType, pointType, entryGameTime));
+            if (item.Problem is { } badEntry)
+                return badEntry;
+            var entry = item.Value;
+            if (entry.UserId != caller.UserId && entry.UserId > WireValues.LastRobotId)
+                return Refusal.BadRequest("results may only name the caller and the robots");
+            if (!WireValues.IsGameType(entry.GameType))
+                return Refusal.BadRequest("unknown gameType");
+            if (!WireValues.IsPointType(entry.PointType))
+                return Refusal.BadRequest("unknown pointType");
+            oldClient |= entry.ApiVersion < context.Settings.MinimumApiVersion;
+            entries.Add(entry);
         }
         if (oldClient)
         {
             // The client shows its update prompt for this answer.
-            return Results.Text(
+            return TypedResults.Text(
                 """{"error":true,"need_update_app":true,"text":"Please update the app to keep playing.","errorCode":"need_update_app"}""",
                 "application/json");
         }
         if (entries.Any(e => e.GameType != entries[0].GameType))
-            throw ApiRefusal.BadRequest("entries of one game must share its gameType");
+            return Refusal.BadRequest("entries of one game must share its gameType");
         var gameType = entries[0].GameType;
         var mine = entries.Where(e => e.UserId == caller.UserId).ToList();
         if (mine.Count == 0)
-            throw ApiRefusal.BadRequest("impossible game: a game gives one placing");
+            return Refusal.BadRequest("impossible game: a game gives one placing");
         if (mine.Any(e => e.GameTime != mine[0].GameTime))
-            throw ApiRefusal.BadRequest("entries of one game must share its gameTime");
+            return Refusal.BadRequest("entries of one game must share its gameTime");
         var gameTime = mine[0].GameTime;
         var (hands, impossible) = PossibleGames.HandsFor(gameType, [.. mine.Select(e => e.PointType)]);
         if (impossible is not null)
-            throw ApiRefusal.BadRequest("impossible game: " + impossible);
+            return Refusal.BadRequest("impossible game: " + impossible);
         if (gameTime < hands * (long)PossibleGames.MinHandSeconds)
-            throw ApiRefusal.BadRequest("impossible game: too short for what it gives");
+            return Refusal.BadRequest("impossible game: too short for what it gives");
         var isMark = mine[0].PointType == WireValues.ReadyForPlayingEvent;
+        var eventId = request.EventId;
         if (isMark && eventId is null)
-            throw new ApiRefusal(StatusCodes.Status404NotFound, "event not found");
+            return Refusal.NotFound("event not found");
 
         var points = mine.Sum(e => (long)context.PointsFor(e.PointType));
         var won = mine.Any(e => WireValues.IsWin(e.PointType));
 
         var recorded = string.Join(';', entries.Select(e => string.Create(CultureInfo.InvariantCulture,
             $"{e.UserId}:{e.PointType}:{e.GameTime}")));
-        var counted = await context.Database.WriteAsync(async (c, tx) =>
+        var counted = await context.Database.WriteCheckedAsync<bool>(async (c, tx) =>
         {
             var now = context.NowSeconds;
             var fresh = await c.ExecuteAsync(
@@ -105,23 +88,36 @@ public sealed partial class ResultEndpoints(ServerContext context, Tokens tokens
                 VALUES (@userId, @gameIdentifier, @eventId, @mark, @gameType, @points, @now, @recorded)
                 ON CONFLICT (user_id, game_identifier) DO NOTHING
                 """,
-                new { userId = caller.UserId, gameIdentifier, eventId, mark = isMark ? 1L : 0L, gameType = (long)gameType, points, now, recorded }, tx);
+                new
+                {
+                    userId = caller.UserId, gameIdentifier = request.GameIdentifier, eventId, mark = isMark ? 1L : 0L,
+                    gameType = (long)gameType, points, now, recorded,
+                }, tx);
             if (fresh == 0)
                 return false;
 
+            long? inviter;
             if (eventId is not null)
             {
-                await CountForEventAsync(c, tx, caller.UserId, eventId.Value, device, isMark, points, gameTime, now);
-                if (!isMark)
-                    await PayInviteBonusAsync(c, tx, await CountPlayedAsync(c, tx, caller.UserId, won));
+                if (await CountForEventAsync(c, tx, caller.UserId, eventId.Value, request.DeviceIdentifier, isMark, points, gameTime, now) is { } refused)
+                    return refused;
+                if (isMark)
+                    return true;
+                inviter = await CountPlayedAsync(c, tx, caller.UserId, won);
             }
             else
             {
-                await PayInviteBonusAsync(c, tx, await CountForLeagueAsync(c, tx, caller.UserId, gameType, points, won));
+                var spent = await CountForLeagueAsync(c, tx, caller.UserId, gameType, points, won);
+                if (spent.Problem is { } noGames)
+                    return noGames;
+                inviter = spent.Value;
             }
+            await PayInviteBonusAsync(c, tx, inviter);
             return true;
         });
-        return Answers.Ok(new { success = true, counted, points = counted ? points : 0 });
+        if (counted.Problem is { } notCounted)
+            return notCounted;
+        return Answers.Ok(new { Success = true, Counted = counted.Value, Points = counted.Value ? points : 0 });
     }
 
     /// <summary>
@@ -150,8 +146,11 @@ public sealed partial class ResultEndpoints(ServerContext context, Tokens tokens
         }
     }
 
-    /// <summary>Spends one game of today's allowance (extra games after the daily ones) and adds the points.</summary>
-    private async Task<long?> CountForLeagueAsync(DbConnection c, DbTransaction tx, long userId, int gameType, long points, bool won)
+    /// <summary>
+    /// Spends one game of today's allowance (extra games after the daily ones) and adds the points;
+    /// gives the inviter to pay (see <see cref="PlayedColumns"/>), or the refusal when no game is left.
+    /// </summary>
+    private async Task<Checked<long?>> CountForLeagueAsync(DbConnection c, DbTransaction tx, long userId, int gameType, long points, bool won)
     {
         var now = context.Now;
         var allowance = new { full = (long)context.Settings.GamesPerDay, day = context.Periods.DayNumber(now), userId, win = won ? 1L : 0L };
@@ -172,7 +171,7 @@ public sealed partial class ResultEndpoints(ServerContext context, Tokens tokens
             WHERE id = @userId AND extra_games > 0
             """ + PlayedColumns, allowance, tx);
         if (spent is null)
-            throw ApiRefusal.BadRequest("no games left today");
+            return Refusal.BadRequest("no games left today");
 
         // One row per period and game type, plus the all-types row of each period, in one statement.
         var totals = new DynamicParameters(new { userId, points, gameType = (long)gameType, all = (long)UserViews.AllGameTypes });
@@ -193,10 +192,10 @@ public sealed partial class ResultEndpoints(ServerContext context, Tokens tokens
     }
 
     /// <summary>
-    /// Counts an event game, or records the entry mark. The first entry binds the account to its
-    /// device for that event.
+    /// Counts an event game, or records the entry mark; the refusal when the event does not take it.
+    /// The first entry binds the account to its device for that event.
     /// </summary>
-    private async Task CountForEventAsync(DbConnection c, DbTransaction tx, long userId, long eventId, string device,
+    private async Task<Refusal?> CountForEventAsync(DbConnection c, DbTransaction tx, long userId, long eventId, string device,
         bool isMark, long points, long gameTime, long now)
     {
         // A share of the event row orders this game against the closing of the event (which updates
@@ -204,15 +203,16 @@ public sealed partial class ResultEndpoints(ServerContext context, Tokens tokens
         // Games share the row with each other, so they do not wait for one another. SQLite has one
         // writer, which orders them anyway.
         var ev = await c.QuerySingleOrDefaultAsync<EventRow>(
-                     $"SELECT {EventRow.Columns} FROM events WHERE id = @eventId" +
-                     (context.Database.Dialect == Dialect.PostgreSql ? " FOR SHARE" : ""), new { eventId }, tx)
-                 ?? throw new ApiRefusal(StatusCodes.Status404NotFound, "event not found");
+            $"SELECT {EventRow.Columns} FROM events WHERE id = @eventId" +
+            (context.Database.Dialect == Dialect.PostgreSql ? " FOR SHARE" : ""), new { eventId }, tx);
+        if (ev is null)
+            return Refusal.NotFound("event not found");
         if (ev.EventType != context.Settings.EventType)
-            throw ApiRefusal.BadRequest("event type is not supported");
+            return Refusal.BadRequest("event type is not supported");
         if (ev.ClosedAt is not null || ev.EndTime <= now)
-            throw ApiRefusal.BadRequest("event is closed");
+            return Refusal.BadRequest("event is closed");
         if (!isMark && now < ev.StartTime)
-            throw ApiRefusal.BadRequest("event has not started yet");
+            return Refusal.BadRequest("event has not started yet");
 
         var boundDevice = await c.ExecuteScalarAsync<string?>(
             "SELECT device_identifier FROM event_entries WHERE event_id = @eventId AND user_id = @userId",
@@ -227,10 +227,10 @@ public sealed partial class ResultEndpoints(ServerContext context, Tokens tokens
         }
         else if (boundDevice != device)
         {
-            throw ApiRefusal.BadRequest("event can only be played from one device");
+            return Refusal.BadRequest("event can only be played from one device");
         }
         if (isMark)
-            return;
+            return null;
         // The account's games together cannot have taken longer than the event has run; a game that
         // would make them is refused and may be sent again later. A game left at once counts as one hand.
         var charge = Math.Max(gameTime, PossibleGames.MinHandSeconds);
@@ -240,10 +240,6 @@ public sealed partial class ResultEndpoints(ServerContext context, Tokens tokens
                                      reached_at = CASE WHEN @points > 0 THEN @now ELSE reached_at END
             WHERE event_id = @eventId AND user_id = @userId AND played_seconds + @charge <= @budget
             """, new { charge, points, now, eventId, userId, budget = now - ev.StartTime + EventPaceSlackSeconds }, tx);
-        if (counted == 0)
-            throw new ApiRefusal(StatusCodes.Status429TooManyRequests, "games sent faster than they can be played");
+        return counted == 0 ? Refusal.TooManyRequests("games sent faster than they can be played") : null;
     }
-
-    [GeneratedRegex("^[A-Za-z0-9-]{1,64}$")]
-    private static partial Regex IdentifierPattern();
 }

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Zarvo.GameServer.Settings;
 
 /// <summary>The numbers the game client sends and reads: game types, point types, event types.</summary>
@@ -23,7 +25,7 @@ public static class WireValues
     /// <summary>The API version the server's answers are written for.</summary>
     public const int ApiVersion = 10;
 
-    private static readonly HashSet<int> PointTypes = [1, 2, 3, 4, 11, 12, 13, 14, 1000, 1001, 1002, 1003, ReadyForPlayingEvent];
+    private static readonly FrozenSet<int> PointTypes = new[] { 1, 2, 3, 4, 11, 12, 13, 14, 1000, 1001, 1002, 1003, ReadyForPlayingEvent }.ToFrozenSet();
 
     public static bool IsPointType(int value) => PointTypes.Contains(value);
 

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Zarvo.GameServer.Storage;
 
 /// <summary>
@@ -12,7 +14,7 @@ public static class DataFiles
     public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     /// <summary>The files SQLite keeps beside the database in WAL mode.</summary>
-    public static readonly string[] Companions = ["-wal", "-shm"];
+    public static readonly ImmutableArray<string> Companions = ["-wal", "-shm"];
 
     /// <summary>
     /// Creates a folder (and its missing parents) readable by its owner only; an existing folder is

@@ -144,12 +144,18 @@ public sealed class Database : IAsyncDisposable
     /// <summary>
     /// Runs work in a transaction: its changes are committed when it returns and undone when it throws.
     /// </summary>
-    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) => WriteAsync(work, _ => true);
+
+    /// <summary>
+    /// Runs work in a transaction whose changes are committed only when <paramref name="keep"/> holds
+    /// for what it returns (a refusal keeps nothing); they are undone otherwise, or when it throws.
+    /// </summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, Func<T, bool> keep)
     {
         ThrowIfFailed();
         if (Dialect == Dialect.Sqlite)
         {
-            var job = new WriteJob<T>(work);
+            var job = new WriteJob<T>(work, keep);
             if (!writes!.Writer.TryWrite(job))
                 throw new ObjectDisposedException(nameof(Database));
             return await job.Task;
@@ -158,7 +164,10 @@ public sealed class Database : IAsyncDisposable
         await using var connection = await postgres!.OpenConnectionAsync();
         await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
         var value = await work(connection, tx);
-        await tx.CommitAsync();
+        if (keep(value))
+            await tx.CommitAsync();
+        else
+            await tx.RollbackAsync();
         return value;
     }
 
@@ -211,9 +220,18 @@ public sealed class Database : IAsyncDisposable
                     connection.Run(Writer.Save, transaction);
                     try
                     {
-                        await job.RunAsync(connection.Connection, transaction);
-                        connection.Run(Writer.Release, transaction);
-                        done.Add(job);
+                        if (await job.RunAsync(connection.Connection, transaction))
+                        {
+                            connection.Run(Writer.Release, transaction);
+                            done.Add(job);
+                        }
+                        else
+                        {
+                            // Work that keeps nothing has its answer at once, whatever the commit meets.
+                            connection.Run(Writer.Undo, transaction);
+                            connection.Run(Writer.Release, transaction);
+                            job.Succeed();
+                        }
                     }
                     catch (Exception exception) when (exception is not SqliteException { SqliteErrorCode: 10 or 11 or 13 })
                     {
@@ -370,20 +388,24 @@ public sealed class Database : IAsyncDisposable
 
     private abstract class WriteJob
     {
-        public abstract Task RunAsync(DbConnection connection, DbTransaction transaction);
+        /// <summary>Runs the work; true when its changes are to be kept.</summary>
+        public abstract Task<bool> RunAsync(DbConnection connection, DbTransaction transaction);
         public abstract void Succeed();
         public abstract void Fail(Exception exception);
     }
 
-    private sealed class WriteJob<T>(Func<DbConnection, DbTransaction, Task<T>> work) : WriteJob
+    private sealed class WriteJob<T>(Func<DbConnection, DbTransaction, Task<T>> work, Func<T, bool> keep) : WriteJob
     {
         private readonly TaskCompletionSource<T> completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? result;
 
         public Task<T> Task => completion.Task;
 
-        public override async Task RunAsync(DbConnection connection, DbTransaction transaction) =>
+        public override async Task<bool> RunAsync(DbConnection connection, DbTransaction transaction)
+        {
             result = await work(connection, transaction);
+            return keep(result);
+        }
 
         public override void Succeed() => completion.TrySetResult(result!);
 

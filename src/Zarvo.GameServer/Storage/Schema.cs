@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Dapper;
 using Zarvo.GameServer.Settings;
 
@@ -11,7 +12,7 @@ namespace Zarvo.GameServer.Storage;
 /// </summary>
 public static class Schema
 {
-    private static readonly string[][] Steps =
+    private static readonly ImmutableArray<ImmutableArray<string>> Steps =
     [
         [
             """
