@@ -48,20 +48,20 @@ internal static class Seeding
             VALUES ('Seeded', 'Seeded', @type, @now - 600, 24 * 60, '500,300,200', @now)
             RETURNING id
             """, parameters, tx));
-        const string Numbers = "WITH RECURSIVE n(i) AS (SELECT CAST(0 AS BIGINT) UNION ALL SELECT i + 1 FROM n WHERE i < @count - 1) ";
+        const string numbers = "WITH RECURSIVE n(i) AS (SELECT CAST(0 AS BIGINT) UNION ALL SELECT i + 1 FROM n WHERE i < @count - 1) ";
         // The placing of game i: 0 to 3, spread so every account has wins and losses.
-        const string Points = "CASE (i * 7919) % 4 WHEN 0 THEN 10 WHEN 1 THEN 5 WHEN 2 THEN 2 ELSE 0 END";
+        const string points = "CASE (i * 7919) % 4 WHEN 0 THEN 10 WHEN 1 THEN 5 WHEN 2 THEN 2 ELSE 0 END";
         string[] statements =
         [
-            Numbers.Replace("@count", "@accounts", StringComparison.Ordinal) +
+            numbers.Replace("@count", "@accounts", StringComparison.Ordinal) +
             """
             INSERT INTO users (id, username, username_key, created_at, games_played, loyalty_points, games_left_today, allowance_day, invite_token)
             SELECT @first + i, 'seed ' || @run || ' ' || i, 'seed ' || @run || ' ' || i, @now, @played, @played, 10, @day, 'seed-' || @run || '-' || i FROM n
             """,
-            Numbers.Replace("@count", "@results", StringComparison.Ordinal) +
+            numbers.Replace("@count", "@results", StringComparison.Ordinal) +
             $"""
             INSERT INTO games (user_id, game_identifier, event_id, is_entry_mark, game_type, points, at, entries)
-            SELECT @first + i % @accounts, 'seed-' || @run || '-' || i, NULL, 0, 1 + (i / @accounts) % 2, {Points},
+            SELECT @first + i % @accounts, 'seed-' || @run || '-' || i, NULL, 0, 1 + (i / @accounts) % 2, {points},
                    @dayStart + i % @span, (@first + i % @accounts) || ':' || ((1 + (i / @accounts) % 2 - 1) * 10 + 1 + (i * 7919) % 4) || ':90'
             FROM n
             """,
@@ -74,12 +74,12 @@ internal static class Seeding
             SELECT k.kind, k.start, 0, g.user_id, SUM(g.points) FROM games g, k
             WHERE g.user_id BETWEEN @first AND @last AND g.event_id IS NULL GROUP BY k.kind, k.start, g.user_id
             """,
-            Numbers.Replace("@count", "@accounts", StringComparison.Ordinal) +
+            numbers.Replace("@count", "@accounts", StringComparison.Ordinal) +
             $"""
             INSERT INTO games (user_id, game_identifier, event_id, is_entry_mark, game_type, points, at, entries)
             SELECT @first + i, 'seed-mark-' || @run || '-' || i, @surge, 1, 1, 0, @now - 600, (@first + i) || ':3001:0' FROM n
             UNION ALL
-            SELECT @first + i, 'seed-surge-' || @run || '-' || i, @surge, 0, 1, {Points}, @now - 590 + i % 580, (@first + i) || ':' || (1 + (i * 7919) % 4) || ':90' FROM n
+            SELECT @first + i, 'seed-surge-' || @run || '-' || i, @surge, 0, 1, {points}, @now - 590 + i % 580, (@first + i) || ':' || (1 + (i * 7919) % 4) || ':90' FROM n
             """,
             """
             INSERT INTO event_entries (event_id, user_id, device_identifier, score, reached_at)

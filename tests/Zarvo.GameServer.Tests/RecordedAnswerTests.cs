@@ -166,19 +166,19 @@ public sealed partial class RecordedAnswerTests
 
         string Game(long userId, string identifier, string entries, long? eventId = null, string device = "device-1") =>
             $$"""{"scores":[{{entries.Replace("@me", userId.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)}}],"deviceIdentifier":"{{device}}","gameIdentifier":"{{identifier}}"{{(eventId is null ? "" : ",\"eventId\":" + eventId)}}}""";
-        const string Win = """{"userId":@me,"gameType":1,"pointType":1,"gameTime":20,"apiVersion":10},{"userId":7,"gameType":1,"pointType":2,"gameTime":20,"apiVersion":10}""";
-        await r.PostAsync("result", "score/add_multiple", Game(annaId, "game-1", Win), annaToken);
-        await r.PostAsync("result sent again", "score/add_multiple", Game(annaId, "game-1", Win), annaToken);
+        const string win = """{"userId":@me,"gameType":1,"pointType":1,"gameTime":20,"apiVersion":10},{"userId":7,"gameType":1,"pointType":2,"gameTime":20,"apiVersion":10}""";
+        await r.PostAsync("result", "score/add_multiple", Game(annaId, "game-1", win), annaToken);
+        await r.PostAsync("result sent again", "score/add_multiple", Game(annaId, "game-1", win), annaToken);
         await r.PostAsync("result of an invited player's first game", "score/add_multiple",
             Game(boId, "game-2", """{"userId":@me,"gameType":2,"pointType":12,"gameTime":20,"apiVersion":10},{"userId":@me,"gameType":2,"pointType":1001,"gameTime":20,"apiVersion":10}"""), boToken);
-        await r.PostAsync("result without a token", "score/add_multiple", Game(annaId, "game-3", Win));
+        await r.PostAsync("result without a token", "score/add_multiple", Game(annaId, "game-3", win));
         await r.PostAsync("result without a token or scores", "score/add_multiple", """{"gameIdentifier":"g"}""");
         await r.PostAsync("result with a bad game identifier and no device", "score/add_multiple",
             """{"scores":[],"gameIdentifier":"bad id!"}""", annaToken);
         await r.PostAsync("result without a device", "score/add_multiple", """{"scores":[],"gameIdentifier":"g"}""", annaToken);
-        await r.PostAsync("result with an empty device", "score/add_multiple", Game(annaId, "game-3", Win, device: ""), annaToken);
+        await r.PostAsync("result with an empty device", "score/add_multiple", Game(annaId, "game-3", win, device: ""), annaToken);
         await r.PostAsync("result of an old client", "score/add_multiple",
-            Game(annaId, "game-3", Win.Replace("\"apiVersion\":10}", "\"apiVersion\":9}", StringComparison.Ordinal)), annaToken);
+            Game(annaId, "game-3", win.Replace("\"apiVersion\":10}", "\"apiVersion\":9}", StringComparison.Ordinal)), annaToken);
         await r.PostAsync("result of an old client with an unknown point type", "score/add_multiple",
             Game(annaId, "game-3", """{"userId":@me,"gameType":1,"pointType":1,"gameTime":20,"apiVersion":9},{"userId":7,"gameType":1,"pointType":5,"gameTime":20,"apiVersion":10}"""), annaToken);
         await r.PostAsync("result of an unknown game type and then a bad entry", "score/add_multiple",
@@ -209,19 +209,19 @@ public sealed partial class RecordedAnswerTests
             Game(annaId, "game-3", """{"userId":@me,"gameType":1,"pointType":1,"gameTime":5,"apiVersion":10}"""), annaToken);
         await r.PostAsync("result of an entry mark outside an event", "score/add_multiple",
             Game(annaId, "game-3", """{"userId":@me,"gameType":1,"pointType":3001,"gameTime":0,"apiVersion":10}"""), annaToken);
-        await r.PostAsync("result of an unknown event", "score/add_multiple", Game(annaId, "game-3", Win, eventId: 999), annaToken);
-        await r.PostAsync("result of event 0", "score/add_multiple", Game(annaId, "game-3", Win, eventId: 0), annaToken);
+        await r.PostAsync("result of an unknown event", "score/add_multiple", Game(annaId, "game-3", win, eventId: 999), annaToken);
+        await r.PostAsync("result of event 0", "score/add_multiple", Game(annaId, "game-3", win, eventId: 0), annaToken);
         await r.PostAsync("result of a text as event", "score/add_multiple",
-            Game(annaId, "game-3", Win).Replace("\"gameIdentifier\"", "\"eventId\":\"1\",\"gameIdentifier\"", StringComparison.Ordinal), annaToken);
+            Game(annaId, "game-3", win).Replace("\"gameIdentifier\"", "\"eventId\":\"1\",\"gameIdentifier\"", StringComparison.Ordinal), annaToken);
         await r.PostAsync("result of a null event", "score/add_multiple",
-            Game(annaId, "game-3", Win).Replace("\"gameIdentifier\"", "\"eventId\":null,\"gameIdentifier\"", StringComparison.Ordinal), annaToken);
+            Game(annaId, "game-3", win).Replace("\"gameIdentifier\"", "\"eventId\":null,\"gameIdentifier\"", StringComparison.Ordinal), annaToken);
         await r.PostAsync("result of a turbo game", "score/add_multiple",
             Game(annaId, "game-4", """{"userId":@me,"gameType":2,"pointType":11,"gameTime":20,"apiVersion":10}"""), annaToken);
-        await r.PostAsync("result of an extra game", "score/add_multiple", Game(annaId, "game-5", Win), annaToken);
+        await r.PostAsync("result of an extra game", "score/add_multiple", Game(annaId, "game-5", win), annaToken);
         var terrorId = annaId + 2;
         for (var i = 0; i < 3; i++)
-            Assert.True((await server.PostAsync("score/add_multiple", JsonDocument.Parse(Game(terrorId, "daily-" + i, Win)).RootElement, terrorToken)).Ok);
-        await r.PostAsync("result beyond the day's games", "score/add_multiple", Game(terrorId, "daily-3", Win), terrorToken);
+            Assert.True((await server.PostAsync("score/add_multiple", JsonDocument.Parse(Game(terrorId, "daily-" + i, win)).RootElement, terrorToken)).Ok);
+        await r.PostAsync("result beyond the day's games", "score/add_multiple", Game(terrorId, "daily-3", win), terrorToken);
 
         await r.PostAsync("day list", "score/get/day", """{"gameType":1}""");
         await r.PostAsync("week list", "score/get/week", """{"gameType":2}""");
@@ -239,18 +239,18 @@ public sealed partial class RecordedAnswerTests
         var foreign = await server.CreateEventAsync(0, 30, eventType: 5);
         await r.GetAsync("next Surge", "event/get/next_rush_event");
         await r.PostAsync("Surge standing before any entry", "score/get/minimal_event", $$"""{"eventId":{{surge}}}""", annaToken);
-        const string EntryMark = """{"userId":@me,"gameType":1,"pointType":3001,"gameTime":0,"apiVersion":10}""";
-        await r.PostAsync("Surge entry", "score/add_multiple", Game(annaId, "mark-1", EntryMark, surge), annaToken);
-        await r.PostAsync("Surge game", "score/add_multiple", Game(annaId, "surge-1", Win, surge), annaToken);
-        await r.PostAsync("Surge game sent too fast", "score/add_multiple", Game(annaId, "surge-2", Win, surge), annaToken);
+        const string entryMark = """{"userId":@me,"gameType":1,"pointType":3001,"gameTime":0,"apiVersion":10}""";
+        await r.PostAsync("Surge entry", "score/add_multiple", Game(annaId, "mark-1", entryMark, surge), annaToken);
+        await r.PostAsync("Surge game", "score/add_multiple", Game(annaId, "surge-1", win, surge), annaToken);
+        await r.PostAsync("Surge game sent too fast", "score/add_multiple", Game(annaId, "surge-2", win, surge), annaToken);
         await r.PostAsync("Surge game of another player", "score/add_multiple",
             Game(boId, "surge-3", """{"userId":@me,"gameType":1,"pointType":2,"gameTime":20,"apiVersion":10}""", surge, "device-2"), boToken);
         await r.PostAsync("Surge game of a third player", "score/add_multiple",
             Game(terrorId, "surge-4", """{"userId":@me,"gameType":1,"pointType":3,"gameTime":20,"apiVersion":10}""", surge), terrorToken);
-        await r.PostAsync("Surge game from another device", "score/add_multiple", Game(annaId, "surge-5", Win, surge, "device-9"), annaToken);
-        await r.PostAsync("Surge game before the start", "score/add_multiple", Game(annaId, "surge-6", Win, later), annaToken);
-        await r.PostAsync("Surge entry before the start", "score/add_multiple", Game(annaId, "mark-2", EntryMark, later), annaToken);
-        await r.PostAsync("Surge game of another event type", "score/add_multiple", Game(annaId, "surge-7", Win, foreign), annaToken);
+        await r.PostAsync("Surge game from another device", "score/add_multiple", Game(annaId, "surge-5", win, surge, "device-9"), annaToken);
+        await r.PostAsync("Surge game before the start", "score/add_multiple", Game(annaId, "surge-6", win, later), annaToken);
+        await r.PostAsync("Surge entry before the start", "score/add_multiple", Game(annaId, "mark-2", entryMark, later), annaToken);
+        await r.PostAsync("Surge game of another event type", "score/add_multiple", Game(annaId, "surge-7", win, foreign), annaToken);
         await server.RunHousekeepingAsync();
         await r.PostAsync("Surge standing", "score/get/minimal_event", $$"""{"eventId":{{surge}}}""", boToken);
         await r.PostAsync("Surge standing by a text id", "score/get/minimal_event", $$"""{"eventId":"{{surge}}"}""", annaToken);
@@ -271,7 +271,7 @@ public sealed partial class RecordedAnswerTests
         server.Clock.Advance(TimeSpan.FromMinutes(30));
         await r.PostAsync("ended Surge closed", "score/get/event_closed", $$"""{"eventId":{{surge}}}""");
         await r.PostAsync("closed Surge list", "score/get/event", $$"""{"eventId":{{surge}}}""");
-        await r.PostAsync("Surge game after the close", "score/add_multiple", Game(annaId, "surge-8", Win, surge), annaToken);
+        await r.PostAsync("Surge game after the close", "score/add_multiple", Game(annaId, "surge-8", win, surge), annaToken);
         await r.PostAsync("latest Surge", "score/get/latest_event", """{"gameType":1}""");
         await r.PostAsync("latest Surge for a player", "score/get/latest_event", $$"""{"gameType":1,"userId":{{boId}}}""");
         await r.PostAsync("latest Surge for the caller", "score/get/latest_event", """{"gameType":2}""", annaToken);

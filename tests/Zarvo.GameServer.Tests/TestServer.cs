@@ -168,11 +168,11 @@ public sealed class TestServer : IAsyncDisposable
     public async Task<Account> RegisterAsync(string name, string? inviteToken = null)
     {
         var email = name.ToLowerInvariant().Replace(' ', '.') + "@example.com";
-        const string Password = "password-123";
+        const string password = "password-123";
         var answer = await PostAsync("users/register",
-            new { username = name, email, passwordHash = Password, inviteToken, deviceLanguage = "English" });
+            new { username = name, email, passwordHash = password, inviteToken, deviceLanguage = "English" });
         Assert.True(answer.Ok, answer.Text);
-        return new Account(answer.Json.GetProperty("id").GetInt64(), answer.Json.GetProperty("token").GetString()!, email, Password);
+        return new Account(answer.Json.GetProperty("id").GetInt64(), answer.Json.GetProperty("token").GetString()!, email, password);
     }
 
     /// <summary>Sends one game's results the way the client does (by default a short game of 20 seconds).</summary>

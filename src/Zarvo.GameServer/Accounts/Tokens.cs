@@ -24,10 +24,10 @@ public sealed class Tokens(ServerContext context)
     /// <summary>The caller, or null when the request has no valid, unexpired token.</summary>
     public async Task<Caller?> FindAsync(Bearer bearer)
     {
-        const string Prefix = "Bearer ";
-        if (!bearer.Header.StartsWith(Prefix, StringComparison.Ordinal))
+        const string prefix = "Bearer ";
+        if (!bearer.Header.StartsWith(prefix, StringComparison.Ordinal))
             return null;
-        var token = bearer.Header[Prefix.Length..].Trim();
+        var token = bearer.Header[prefix.Length..].Trim();
         if (token.Length is 0 or > 200)
             return null;
         var hash = Secrets.Digest(token);
