@@ -214,14 +214,20 @@ public class SocialInviteGuideTests
         Assert.True(client.Pump(() => error.Text.Length > 0));
         Assert.Equal("Not allowed to connect to Facebook (login result)", error.Text);
 
-        // An answer that did not come from this sign-in (another state) is refused, and no token is taken.
+        // An answer that did not come from this sign-in (another state) is refused, and no token is taken. This
+        // browser never visits the provider, so the forged answer is the only one the listener gets.
+        using var unvisited = new BrowserSocialNetwork(provider.Settings, new RecordingUrlOpener(), host.Log);
         var results = new List<SocialResult>();
-        social.LogInWithReadPermissions(ConnectWithFacebookMenu.ReadPermissions, results.Add);
+        unvisited.LogInWithReadPermissions(ConnectWithFacebookMenu.ReadPermissions, results.Add);
         using (var http = new HttpClient())
-            await http.GetAsync(new Uri(social.PendingRedirect!, "?code=code-1&state=forged"));
-        Assert.True(client.Pump(() => results.Count > 0));
+            await http.GetAsync(new Uri(unvisited.PendingRedirect!, "?code=code-1&state=forged"));
+        Assert.True(client.Pump(() =>
+        {
+            unvisited.DeliverAnswers();
+            return results.Count > 0;
+        }));
         Assert.NotEqual("", results[0].Error);
-        Assert.Null(social.CurrentAccessToken);
+        Assert.Null(unvisited.CurrentAccessToken);
     }
 
     [Fact]
