@@ -5,6 +5,16 @@ namespace Zarvo.Desktop;
 /// <summary>What the command line asks of the desktop program.</summary>
 public sealed class DesktopOptions
 {
+    public const string Usage = """
+        Window options:
+          --window WxH                 open at this size (and do not remember it)
+          --screenshot-dir DIR         where screenshots go
+          --screenshot-at S[,S...]     save the canvas as screenshot-<S>s.png at these frame times (seconds)
+          --exit-after S               close after S seconds of frame time (status 0)
+          --click-at S@X,Y             at frame time S, click the left button at window pixel (X, Y) from the top-left (repeatable)
+          --type-at S@TEXT             at frame time S, type TEXT into the window; {tab} and {enter} press those keys (repeatable)
+        """;
+
     /// <summary>Window size in pixels at start; null for the remembered size (1280 × 720 the first time).</summary>
     public (int Width, int Height)? Window { get; set; }
     /// <summary>Folder for canvas screenshots; null for none.</summary>
@@ -13,30 +23,12 @@ public sealed class DesktopOptions
     public List<double> ScreenshotAt { get; } = [];
     /// <summary>Close the window after this many seconds of frame time.</summary>
     public double? ExitAfter { get; set; }
-    /// <summary>Run the built-in demo scene instead of the game.</summary>
-    public bool Demo { get; set; }
-    /// <summary>Measure drawing with this many shapes and texts, print the frame times and exit.</summary>
-    public int? BenchDraw { get; set; }
-    /// <summary>Measure the table scene in mid-match against a bare loop, then exit.</summary>
-    public bool BenchTable { get; set; }
-    /// <summary>Measure the processor use of a bare loop, the still lobby and the waiting table, then exit.</summary>
-    public bool BenchIdle { get; set; }
-    /// <summary>Measure the resident memory after autoplayed matches, then exit.</summary>
-    public bool BenchMemory { get; set; }
-    /// <summary>One case of those benchmarks, run in this process (the benchmarks start themselves with it).</summary>
-    public string? BenchCase { get; set; }
-    /// <summary>Seconds measured in each case of those benchmarks.</summary>
-    public double? BenchSeconds { get; set; }
-    /// <summary>Frames measured in each half of the drawing benchmark.</summary>
-    public int BenchFrames { get; set; } = 300;
     /// <summary>Left-button clicks played into the window at frame times, at window pixels (from the top-left), in order.</summary>
     public List<(double At, int X, int Y)> Clicks { get; } = [];
     /// <summary>Typing played into the window at frame times ("{tab}" and "{enter}" press those keys), in order.</summary>
     public List<(double At, string Text)> Typing { get; } = [];
     /// <summary>The scene loaded first.</summary>
     public int StartScene { get; set; }
-    /// <summary>Show one account or guide screen by itself on sample data (see Tools/ScreenPreview); null for the game.</summary>
-    public string? Preview { get; set; }
     /// <summary>Arguments this parser does not know, in order, for the game's own options.</summary>
     public List<string> Remaining { get; } = [];
     /// <summary>Called after every frame, with the window shown (screenshots, exit requests).</summary>
@@ -75,35 +67,6 @@ public sealed class DesktopOptions
                     o.Typing.Add((ParseSeconds(typed[..at]), typed[(at + 1)..]));
                     o.Typing.Sort((a, b) => a.At.CompareTo(b.At));
                     break;
-                case "--preview":
-                    o.Preview = Value();
-                    break;
-                case "--demo":
-                    o.Demo = true;
-                    break;
-                case "--bench-table":
-                    o.BenchTable = true;
-                    break;
-                case "--bench-idle":
-                    o.BenchIdle = true;
-                    break;
-                case "--bench-memory":
-                    o.BenchMemory = true;
-                    break;
-                case "--bench-case":
-                    o.BenchCase = Value();
-                    break;
-                case "--bench-seconds":
-                    o.BenchSeconds = ParseSeconds(Value()) is var seconds and > 0 ? seconds : throw new FormatException("--bench-seconds needs a positive number.");
-                    break;
-                case "--bench-draw":
-                    o.BenchDraw = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-                        ? n : throw new FormatException("--bench-draw needs a positive count.");
-                    break;
-                case "--bench-frames":
-                    o.BenchFrames = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0
-                        ? f : throw new FormatException("--bench-frames needs a positive count.");
-                    break;
                 default:
                     o.Remaining.Add(args[i]);
                     break;
@@ -138,7 +101,8 @@ public sealed class DesktopOptions
         throw new FormatException($"Not a click (SECONDS@X,Y): {text}");
     }
 
-    private static double ParseSeconds(string text) =>
+    /// <summary>A number of seconds, at least 0.</summary>
+    public static double ParseSeconds(string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
             ? s : throw new FormatException($"Not a number of seconds: {text}");
 }

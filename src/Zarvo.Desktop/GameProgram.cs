@@ -23,8 +23,6 @@ public sealed record GameOptions
                                        the signing key comes from ZARVO_SIGNING_KEY or settings.json
           --surge-in N                 the embedded server announces a Surge starting in N minutes
           --surge-minutes M            that Surge lasts M minutes (with --surge-in; default the server's length)
-          --surge-autoplay             sign up a throwaway player, wait for the next Surge and play it automatically
-                                       (give it a data folder of its own with ZARVO_DATA_DIR)
         """;
 
     public bool? PlaygroundTurbo { get; init; }
@@ -36,7 +34,6 @@ public sealed record GameOptions
     /// <summary>Minutes until the Surge the embedded server announces at start; null for none.</summary>
     public int? SurgeIn { get; init; }
     public int? SurgeMinutes { get; init; }
-    public bool SurgeAutoplay { get; init; }
 
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -63,7 +60,6 @@ public sealed record GameOptions
                 "--server" => options with { Server = Value() },
                 "--surge-in" => options with { SurgeIn = Minutes(name, Value(), 0, 10_080) },
                 "--surge-minutes" => options with { SurgeMinutes = Minutes(name, Value(), 1, 1440) },
-                "--surge-autoplay" => options with { SurgeAutoplay = true },
                 _ => throw new FormatException($"Unknown option {name}."),
             };
         }
@@ -90,8 +86,18 @@ public static class GameProgram
     // After the game-over buttons show, the exit waits a moment so the result can be seen.
     private const double LingerSeconds = 2;
 
-    public static int Run(DesktopOptions options, GameOptions game)
+    /// <summary>What <c>--help</c> prints: every option of the desktop program.</summary>
+    public const string Usage = "Usage: Zarvo.Desktop [options]\n\n" + DesktopOptions.Usage + "\n\n" + GameOptions.Usage;
+
+    public static int Run(DesktopOptions options, GameOptions game) => Run(options, game, []);
+
+    /// <summary>
+    /// Runs the game as <see cref="Run(DesktopOptions, GameOptions)"/> does, stepping <paramref name="drivers"/> every frame
+    /// after the game's own Playground driver: play that programs built on the game automate.
+    /// </summary>
+    public static int Run(DesktopOptions options, GameOptions game, IReadOnlyList<Action<GameHost>> drivers)
     {
+        ArgumentNullException.ThrowIfNull(drivers);
         ApiSettings? server;
         ClientSettingsFile.ScreenSettings screens;
         try
@@ -106,7 +112,6 @@ public static class GameProgram
         }
 
         AutoplayDriver? driver = null;
-        var surgeDriver = game.SurgeAutoplay ? new Tools.SurgeAutoplay(GameManager.Shared) : null;
         DesktopNotifications? reminders = null;
         double? gameOverAt = null;
         var previousOnFrame = options.OnFrame;
@@ -116,7 +121,7 @@ public static class GameProgram
             previousOnFrame?.Invoke(app);
             reminders?.ShowDue();
             driver?.Step(app.Host);
-            surgeDriver?.Step(app.Host);
+            foreach (var step in drivers) step(app.Host);
             shots?.Step(app, GameManager.Shared);
             if (!game.ExitAfterGame || driver is not { GameOverShown: true }) return;
             gameOverAt ??= app.Host.Time;

@@ -541,7 +541,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return det >= 0 ? 1f : -1f;
     }
 
-    internal static RlColor ToRl(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+    /// <summary>The host's colour as raylib's, each channel clamped and rounded to a byte.</summary>
+    public static RlColor ToRl(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
     private static byte Byte(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
 

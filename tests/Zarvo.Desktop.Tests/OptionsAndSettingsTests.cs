@@ -1,3 +1,4 @@
+using Zarvo.Desktop.Tools;
 
 namespace Zarvo.Desktop.Tests;
 
@@ -6,15 +7,25 @@ public class OptionsAndSettingsTests
     [Fact]
     public void Options_are_read_and_the_rest_kept_in_order()
     {
-        var o = DesktopOptions.Parse(["--playground", "turbo", "--window", "1024x768", "--screenshot-dir", "shots",
+        var tools = ToolOptions.Parse(["--playground", "turbo", "--window", "1024x768", "--screenshot-dir", "shots",
             "--screenshot-at", "2.5, 0.5,1", "--exit-after", "3", "--demo", "--click-at", "2@10,-4", "--click-at", "0.5@640,360", "--autoplay"]);
+        var o = tools.Desktop;
         Assert.Equal((1024, 768), o.Window);
         Assert.Equal("shots", o.ScreenshotDir);
         Assert.Equal([0.5, 1, 2.5], o.ScreenshotAt);
         Assert.Equal(3, o.ExitAfter);
-        Assert.True(o.Demo);
+        Assert.True(tools.Demo);
         Assert.Equal([(0.5, 640, 360), (2, 10, -4)], o.Clicks);
         Assert.Equal(["--playground", "turbo", "--autoplay"], o.Remaining);
+    }
+
+    [Fact]
+    public void The_desktop_program_leaves_the_tools_options_to_the_game_options_which_refuse_them()
+    {
+        var o = DesktopOptions.Parse(["--demo", "--window", "1024x768", "--preview", "account", "--bench-draw", "0", "--surge-autoplay"]);
+        Assert.Equal((1024, 768), o.Window);
+        Assert.Equal(["--demo", "--preview", "account", "--bench-draw", "0", "--surge-autoplay"], o.Remaining);
+        Assert.Equal("Unknown option --demo.", Assert.Throws<FormatException>(() => GameOptions.Parse(o.Remaining)).Message);
     }
 
     [Theory]
@@ -24,7 +35,6 @@ public class OptionsAndSettingsTests
     [InlineData("--screenshot-at", "1,x")]
     [InlineData("--screenshot-at", "-1")]
     [InlineData("--exit-after", "soon")]
-    [InlineData("--bench-draw", "0")]
     [InlineData("--click-at", "1@2")]
     [InlineData("--click-at", "640,360")]
     [InlineData("--exit-after", null)]
@@ -32,6 +42,21 @@ public class OptionsAndSettingsTests
     {
         string[] args = value == null ? [option] : [option, value];
         Assert.Throws<FormatException>(() => DesktopOptions.Parse(args));
+    }
+
+    [Theory]
+    [InlineData("--bench-draw", "0")]
+    [InlineData("--bench-draw", "many")]
+    [InlineData("--bench-frames", "0")]
+    [InlineData("--bench-seconds", "0")]
+    [InlineData("--bench-seconds", "-1")]
+    [InlineData("--bench-case", null)]
+    [InlineData("--preview", null)]
+    [InlineData("--window", "0x768")]
+    public void Bad_tool_values_are_refused(string option, string? value)
+    {
+        string[] args = value == null ? [option] : [option, value];
+        Assert.Throws<FormatException>(() => ToolOptions.Parse(args));
     }
 
     [Theory]

@@ -27,7 +27,7 @@ public partial class SurgeWindowTests
     [WindowFact]
     public void A_surge_is_played_from_its_start_to_its_results_with_a_screenshot_of_each_screen()
     {
-        using var run = new DesktopRun();
+        using var run = new DesktopRun(DesktopRun.ToolsProgram);
         var shots = ShotFolder("surge");
         (double At, string Name)[] moments = [(4, "start"), (20, "game"), (45, "clock"), (70, "end"), (95, "results")];
         var (code, output) = run.Run([
@@ -48,7 +48,7 @@ public partial class SurgeWindowTests
     [WindowFact]
     public void Simulated_players_and_the_window_play_one_surge_and_the_ranking_and_prizes_agree_with_the_server()
     {
-        using var run = new DesktopRun();
+        using var run = new DesktopRun(DesktopRun.ToolsProgram);
         var shots = ShotFolder("surge-field");
         (double At, string Name)[] moments = [(30, "waiting"), (75, "game"), (150, "results")];
         var window = Task.Run(() => run.Run([

@@ -23,14 +23,16 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     }
 }
 
-/// <summary>Runs the desktop program in its own process, with its own data folder, and stops it if it hangs.</summary>
-internal sealed class DesktopRun : IDisposable
+/// <summary>
+/// Runs the desktop program (or the tools program built on it) in its own process, with its own data folder, and stops it
+/// if it hangs.
+/// </summary>
+internal sealed class DesktopRun(string program = DesktopRun.DesktopProgram) : IDisposable
 {
+    public const string DesktopProgram = "Zarvo.Desktop.dll", ToolsProgram = "Zarvo.Desktop.Tools.dll";
     private static readonly TimeSpan DefaultLimit = TimeSpan.FromSeconds(60);
 
-    public DesktopRun() => DataFolder = Directory.CreateTempSubdirectory("zarvo-desktop-").FullName;
-
-    public string DataFolder { get; }
+    public string DataFolder { get; } = Directory.CreateTempSubdirectory("zarvo-desktop-").FullName;
     public string ShotFolder => Path.Combine(DataFolder, "shots");
 
     public (int ExitCode, string Output) Run(IEnumerable<string> args, bool withDisplay = true, Dictionary<string, string>? environment = null,
@@ -38,7 +40,7 @@ internal sealed class DesktopRun : IDisposable
     {
         var timeLimit = limit ?? DefaultLimit;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zarvo.Desktop.dll"));
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         psi.Environment[Zarvo.Host.UserDataFolder.OverrideVariable] = DataFolder;
@@ -74,7 +76,7 @@ public class WindowTests
     [InlineData(1024, 768)]
     public void The_demo_opens_at_each_size_with_the_whole_canvas_on_screen_and_clicks_land_where_shown(int w, int h)
     {
-        using var run = new DesktopRun();
+        using var run = new DesktopRun(DesktopRun.ToolsProgram);
         // A click on the middle button where the window shows it, and one on an empty part of the canvas.
         var mapping = CanvasMapping.ForWindow(w, h);
         var target = mapping.CanvasToWindow(DemoScene.ButtonCentre(1, mapping.CanvasSize));
@@ -108,7 +110,7 @@ public class WindowTests
     [WindowFact]
     public void The_window_opens_at_the_size_it_had_last_time()
     {
-        using var run = new DesktopRun();
+        using var run = new DesktopRun(DesktopRun.ToolsProgram);
         new WindowSettings { Width = 1024, Height = 768 }.Save(run.DataFolder);
         var (code, output) = run.Run(DemoShot(run.ShotFolder));
         Assert.True(code == 0, output);
@@ -123,7 +125,7 @@ public class WindowTests
     [WindowFact]
     public void With_a_sound_device_clicks_play_their_sound_and_the_program_ends_cleanly()
     {
-        using var run = new DesktopRun();
+        using var run = new DesktopRun(DesktopRun.ToolsProgram);
         var home = Path.Combine(run.DataFolder, "home");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
@@ -139,11 +141,13 @@ public class WindowTests
             Assert.DoesNotContain("No sound device", log, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Without_a_display_it_says_so_and_fails()
+    [Theory]
+    [InlineData(DesktopRun.DesktopProgram, "--exit-after", "1")]
+    [InlineData(DesktopRun.ToolsProgram, "--demo", "--exit-after", "1")]
+    public void Without_a_display_it_says_so_and_fails(string program, params string[] args)
     {
-        using var run = new DesktopRun();
-        var (code, output) = run.Run(["--demo", "--exit-after", "1"], withDisplay: false);
+        using var run = new DesktopRun(program);
+        var (code, output) = run.Run(args, withDisplay: false);
         Assert.Equal(DesktopApp.NoDisplayExitCode, code);
         Assert.Contains("DISPLAY", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", output, StringComparison.Ordinal);

@@ -16,10 +16,10 @@ public static class DrawBench
     internal const int WarmupFrames = 30;
     private const string Sample = "Seat {0} ♠ 21";
 
-    public static int Run(DesktopOptions options, int count)
+    public static int Run(ToolOptions options, int count)
     {
         // At 1080 high the canvas is drawn one texel per unit, as the bare loop draws it.
-        using var window = BenchWindow.Open(options, "drawing benchmark", out var exitCode);
+        using var window = BenchWindow.Open(options.Desktop, "drawing benchmark", out var exitCode);
         if (window == null)
             return exitCode;
         var (fonts, renderer, mapping) = (window.Fonts, window.Renderer, window.Mapping);

@@ -32,7 +32,7 @@ public static class SurgeLobbyPreview
         DesktopOptions options;
         try
         {
-            options = DesktopOptions.Parse(args);
+            options = ToolOptions.Parse(args).Desktop;
         }
         catch (FormatException e)
         {

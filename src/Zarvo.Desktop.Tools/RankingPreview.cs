@@ -46,8 +46,9 @@ public static class RankingPreview
         string? serverFlag = null;
         try
         {
-            options = DesktopOptions.Parse(args);
-            screen = options.Preview ?? "";
+            var tools = ToolOptions.Parse(args);
+            options = tools.Desktop;
+            screen = tools.Preview ?? "";
             for (var i = 0; i < options.Remaining.Count; i++)
             {
                 string Value() => i + 1 < options.Remaining.Count ? options.Remaining[++i] : throw new FormatException($"{options.Remaining[i]} needs a value.");

@@ -15,9 +15,9 @@ public static class TableBench
     // Into the first hand's play: the hand laid out, the robots' first cards on the table.
     private const double MidMatchSeconds = 9;
 
-    public static int Run(DesktopOptions options)
+    public static int Run(ToolOptions options)
     {
-        using var window = BenchWindow.Open(options, "table benchmark", out var exitCode);
+        using var window = BenchWindow.Open(options.Desktop, "table benchmark", out var exitCode);
         if (window == null)
             return exitCode;
         var (fonts, renderer, mapping) = (window.Fonts, window.Renderer, window.Mapping);

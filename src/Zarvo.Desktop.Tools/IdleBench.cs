@@ -21,14 +21,14 @@ public static class IdleBench
     private const double Megabyte = 1024.0 * 1024;
 
     /// <summary><c>--bench-idle</c>: the bare loop, the lobby and the waiting table, one after the other.</summary>
-    public static int RunIdle(DesktopOptions options) => RunCases(options, [Bare, Lobby, Table], options.BenchSeconds ?? 10);
+    public static int RunIdle(ToolOptions options) => RunCases(options, [Bare, Lobby, Table], options.BenchSeconds ?? 10);
 
     /// <summary><c>--bench-memory</c>: autoplayed matches for a minute (or the given seconds), then the resident memory.</summary>
-    public static int RunMemory(DesktopOptions options) => RunCases(options, [Play], options.BenchSeconds ?? 60);
+    public static int RunMemory(ToolOptions options) => RunCases(options, [Play], options.BenchSeconds ?? 60);
 
-    private static int RunCases(DesktopOptions options, string[] cases, double seconds)
+    private static int RunCases(ToolOptions options, string[] cases, double seconds)
     {
-        var window = options.Window ?? (1280, 720);
+        var window = options.Desktop.Window ?? (1280, 720);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{window.Item1}x{window.Item2} window, {seconds:0.#} s measured after {WarmupSeconds:0} s of start-up; {Environment.ProcessorCount} processors"));
         Console.WriteLine("case                      CPU s per wall s   resident MB   frames drawn per s   managed heap MB");
@@ -46,7 +46,7 @@ public static class IdleBench
     {
         var self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-        // Run as "dotnet Zarvo.Desktop.dll": the child is started the same way.
+        // Run as "dotnet Zarvo.Desktop.Tools.dll": the child is started the same way.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             psi.ArgumentList.Add(typeof(IdleBench).Assembly.Location);
         foreach (var a in new[] { "--bench-case", name, "--bench-seconds", seconds.ToString(CultureInfo.InvariantCulture), "--window", $"{window.W}x{window.H}" })
@@ -71,15 +71,15 @@ public static class IdleBench
     }
 
     /// <summary>One case, in this process: prints the result line and exits.</summary>
-    public static int RunCase(DesktopOptions options, string name)
+    public static int RunCase(ToolOptions options, string name)
     {
         var seconds = options.BenchSeconds ?? 10;
         return name switch
         {
-            Bare => BareLoop(options, seconds),
-            Lobby => InGame(options, new GameOptions(), "still lobby", seconds, _ => true),
-            Table => InGame(options, new GameOptions { PlaygroundTurbo = false }, "table, waiting for the player", seconds, WaitingForPlayer),
-            Play => InGame(options, new GameOptions { PlaygroundTurbo = false, Autoplay = true, Tempo = Delays.MaxGameTempo },
+            Bare => BareLoop(options.Desktop, seconds),
+            Lobby => InGame(options.Desktop, new GameOptions(), "still lobby", seconds, _ => true),
+            Table => InGame(options.Desktop, new GameOptions { PlaygroundTurbo = false }, "table, waiting for the player", seconds, WaitingForPlayer),
+            Play => InGame(options.Desktop, new GameOptions { PlaygroundTurbo = false, Autoplay = true, Tempo = Delays.MaxGameTempo },
                 "autoplayed matches", seconds, _ => true, PlayAgain),
             _ => throw new FormatException($"--bench-case is {Bare}, {Lobby}, {Table} or {Play}, not '{name}'."),
         };
