@@ -204,6 +204,7 @@ public sealed class TextLabel : Graphic
         s.Add((int)HorizontalAlign);
         s.Add((int)VerticalAlign);
         s.Add(WordWrap);
+        s.Add(Ellipsis);
         s.Add(LineSpacing);
         s.Add(CaretIndex);
         // A caret blinks: while one shows, the frame changes with time.
