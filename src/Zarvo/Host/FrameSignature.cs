@@ -4,8 +4,8 @@ using System.Runtime.CompilerServices;
 namespace Zarvo.Host;
 
 /// <summary>
-/// A 64-bit digest of everything a frame would draw: where each graphic lands, its rectangle, colours and
-/// looks. Two frames with the same signature show the same picture, so the second need not be drawn.
+/// A 64-bit digest of a frame's draw list: where each graphic lands, its rectangle, colours and looks, and the
+/// clips. Two frames with the same signature show the same picture, so the second need not be drawn.
 /// </summary>
 public struct FrameSignature : IEquatable<FrameSignature>
 {

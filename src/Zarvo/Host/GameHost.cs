@@ -402,93 +402,55 @@ public class GameHost
 
     private bool redrawRequested = true;
     private FrameSignature lastDrawn;
+    private readonly DrawList drawList = new();
 
+    /// <summary>The signature of what the last frame run shows (drawn or not).</summary>
+    internal FrameSignature FrameSignature => drawList.Signature;
+
+    // One walk of the tree records the frame; its signature says whether the renderer is given it.
     private void Draw()
     {
-        var signature = Signature();
+        RecordFrame();
+        var signature = drawList.Signature;
         LastFrameDrawn = RedrawEveryFrame || redrawRequested || signature != lastDrawn;
         if (!LastFrameDrawn)
             return;
         redrawRequested = false;
         lastDrawn = signature;
-        var renderer = Services.Renderer;
-        renderer.BeginFrame(canvasSize);
-        DrawNode(renderer, SceneRoot, Matrix3x2.Identity, 1f);
-        DrawNode(renderer, PersistentRoot, Matrix3x2.Identity, 1f);
-        foreach (var dialog in Dialogs.Shown())
-        {
-            var node = dialog.Node;
-            var alpha = DialogLayer.ParentAlpha(node);
-            DrawDim(renderer, alpha * DialogLayer.OwnAlpha(node));
-            DrawNode(renderer, node, DialogLayer.ParentWorld(node), alpha, layerRoot: true);
-        }
-        renderer.EndFrame();
+        drawList.Replay(Services.Renderer, this);
     }
 
-    // The same walk as the draw pass, adding to the signature what the renderer would be given.
-    private FrameSignature Signature()
+    private void RecordFrame()
     {
-        var s = new FrameSignature();
-        s.Add(canvasSize);
-        SignNode(ref s, SceneRoot, Matrix3x2.Identity, 1f, false);
-        SignNode(ref s, PersistentRoot, Matrix3x2.Identity, 1f, false);
-        foreach (var dialog in Dialogs.Shown())
+        // First, so a dialog that faded out this frame is back in its place in the tree for the walk.
+        var dialogs = Dialogs.Shown();
+        drawList.Begin(canvasSize);
+        RecordNode(SceneRoot, Matrix3x2.Identity, 1f, layerRoot: false);
+        RecordNode(PersistentRoot, Matrix3x2.Identity, 1f, layerRoot: false);
+        for (var i = 0; i < dialogs.Count; i++)
         {
-            var node = dialog.Node;
+            var node = dialogs[i].Node;
             var alpha = DialogLayer.ParentAlpha(node);
-            s.Add(alpha * DialogLayer.OwnAlpha(node));
-            s.Add(Dialogs.DimColor);
-            SignNode(ref s, node, DialogLayer.ParentWorld(node), alpha, true);
+            RecordDim(alpha * DialogLayer.OwnAlpha(node));
+            RecordNode(node, DialogLayer.ParentWorld(node), alpha, layerRoot: true);
         }
-        return s;
-    }
-
-    private void SignNode(ref FrameSignature s, Node node, Matrix3x2 parentWorld, float alpha, bool layerRoot)
-    {
-        if (!node.ActiveInHierarchy || (node.OnDialogLayer && !layerRoot))
-            return;
-        var world = node.LocalMatrix * parentWorld;
-        if (node.Group is { IsActiveAndEnabled: true } g)
-            alpha = (g.IgnoreParentGroups ? 1f : alpha) * g.Alpha;
-        if (alpha <= 0f)
-            return;
-        var rect = node.LocalRect;
-        foreach (var c in node.Components)
-        {
-            if (c is Graphic { IsActiveAndEnabled: true } graphic)
-            {
-                s.Add(world);
-                s.Add(rect);
-                s.Add(graphic.StateTint * new Color(1, 1, 1, alpha));
-                graphic.Sign(ref s, this);
-            }
-        }
-        var clip = node.Get<Mask>() is { IsActiveAndEnabled: true };
-        if (clip)
-        {
-            s.Add(world);
-            s.Add(rect);
-        }
-        foreach (var child in node.Children)
-            SignNode(ref s, child, world, alpha, false);
-        if (clip)
-            s.Add(-1);
     }
 
     private readonly Node dimNode = new("Dim") { Pivot = Vector2.Zero, Anchor = Vector2.Zero };
     private Panel? dimPanel;
 
-    private void DrawDim(IRenderer renderer, float alpha)
+    private void RecordDim(float alpha)
     {
         if (alpha <= 0f)
             return;
         dimPanel ??= dimNode.Add<Panel>();
         dimPanel.Color = Dialogs.DimColor;
         dimNode.Size = canvasSize;
-        renderer.DrawPanel(new DrawItem(dimNode, Matrix3x2.Identity, dimNode.LocalRect, new Color(1, 1, 1, alpha)), dimPanel);
+        drawList.Add(dimPanel, new DrawItem(dimNode, Matrix3x2.Identity, dimNode.LocalRect, new Color(1, 1, 1, alpha)), this);
     }
 
-    private void DrawNode(IRenderer renderer, Node node, Matrix3x2 parentWorld, float alpha, bool layerRoot = false)
+    // Indexed loops: the walk runs every frame and takes no enumerators.
+    private void RecordNode(Node node, in Matrix3x2 parentWorld, float alpha, bool layerRoot)
     {
         if (!node.ActiveInHierarchy || (node.OnDialogLayer && !layerRoot))
             return;
@@ -498,21 +460,20 @@ public class GameHost
         if (alpha <= 0f)
             return;
         var rect = node.LocalRect;
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Graphic { IsActiveAndEnabled: true } graphic)
-            {
-                var item = new DrawItem(node, world, rect, graphic.StateTint * new Color(1, 1, 1, alpha));
-                graphic.Draw(renderer, item, this);
-            }
+            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic)
+                drawList.Add(graphic, new DrawItem(node, world, rect, graphic.StateTint * new Color(1, 1, 1, alpha)), this);
         }
         var clip = node.Get<Mask>() is { IsActiveAndEnabled: true };
         if (clip)
-            renderer.PushClip(new DrawItem(node, world, rect, Color.White));
-        foreach (var child in node.Children)
-            DrawNode(renderer, child, world, alpha);
+            drawList.PushClip(new DrawItem(node, world, rect, Color.White));
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            RecordNode(children[i], world, alpha, layerRoot: false);
         if (clip)
-            renderer.PopClip();
+            drawList.PopClip();
     }
 
     /// <summary>

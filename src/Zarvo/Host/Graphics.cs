@@ -1,6 +1,6 @@
 namespace Zarvo.Host;
 
-/// <summary>A drawing component: data the renderer reads while the draw pass walks the tree.</summary>
+/// <summary>A drawing component: data the renderer reads when the host gives it the frame's draw list.</summary>
 public abstract class Graphic : Component
 {
     public Color Color { get; set; } = Color.White;
@@ -12,7 +12,7 @@ public abstract class Graphic : Component
 
     internal abstract void Draw(IRenderer renderer, in DrawItem item, GameHost host);
 
-    /// <summary>Adds everything of this graphic that changes how it looks (its place is added by the host).</summary>
+    /// <summary>Adds everything of this graphic that <see cref="Draw"/> hands the renderer (its place and multiply colour are added by the draw list).</summary>
     internal virtual void Sign(ref FrameSignature s, GameHost host) => s.Add(Color);
 }
 
@@ -204,6 +204,7 @@ public sealed class TextLabel : Graphic
         s.Add((int)HorizontalAlign);
         s.Add((int)VerticalAlign);
         s.Add(WordWrap);
+        s.Add(Ellipsis);
         s.Add(LineSpacing);
         s.Add(CaretIndex);
         // A caret blinks: while one shows, the frame changes with time.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Zarvo.Host;
 
@@ -83,40 +84,79 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     public float LineHeight(float size) => size * 1.2f;
 }
 
-/// <summary>One thing the headless renderer was asked to draw.</summary>
-public readonly record struct DrawRecord(string Kind, Node Node, Color Multiply, string? Text);
+/// <summary>
+/// One thing the headless renderer was asked to draw: its kind, node, multiply colour and text (a label's plain
+/// text, a picture's name); where it landed and inside how many clips; and its look as the renderer was given it
+/// (colours, shape, fill, laid-out runs), so that two frames can be compared.
+/// </summary>
+public readonly record struct DrawRecord(string Kind, Node Node, Color Multiply, string? Text, Matrix3x2 World, Rect Rect, int ClipDepth, string Look);
 
 /// <summary>Draws nothing; with <see cref="Recording"/> on it keeps the last frame's draw calls.</summary>
 public sealed class HeadlessRenderer : IRenderer
 {
     private readonly List<DrawRecord> frame = [];
+    private int clipDepth;
 
     public bool Recording { get; set; }
     public int FramesDrawn { get; private set; }
     public int ItemsLastFrame { get; private set; }
     public IReadOnlyList<DrawRecord> LastFrame => frame;
+    /// <summary>The canvas size the last frame drawn was begun with.</summary>
+    public Vector2 CanvasSize { get; private set; }
 
     public void BeginFrame(Vector2 canvasSize)
     {
         frame.Clear();
         ItemsLastFrame = 0;
+        clipDepth = 0;
+        CanvasSize = canvasSize;
     }
 
-    public void DrawPanel(in DrawItem item, Panel panel) => Record("panel", item, null);
-    public void DrawPicture(in DrawItem item, Picture picture, PixelImage image) => Record("picture", item, picture.PictureName);
-    public void DrawRing(in DrawItem item, Ring ring) => Record("ring", item, null);
-    public void DrawText(in DrawItem item, TextLabel label, TextLayout layout) => Record("text", item, label.PlainText);
-    public void PushClip(in DrawItem item) => Record("clip", item, null);
-    public void PopClip() { }
+    public void DrawPanel(in DrawItem item, Panel panel)
+    {
+        if (Count())
+            Record("panel", item, null, Invariant($"{panel.Color} {panel.CornerRadius} {panel.OutlineColor} {panel.OutlineWidth} {panel.Gradient} {panel.GradientColor}"));
+    }
+
+    public void DrawPicture(in DrawItem item, Picture picture, PixelImage image)
+    {
+        if (Count())
+            Record("picture", item, picture.PictureName, Invariant($"{picture.Color} {picture.Fill} {picture.FillAmount} {picture.PreserveAspect} {RuntimeHelpers.GetHashCode(image)}"));
+    }
+
+    public void DrawRing(in DrawItem item, Ring ring)
+    {
+        if (Count())
+            Record("ring", item, null, Invariant($"{ring.Color} {ring.Thickness} {ring.FillAmount} {ring.TrackColor}"));
+    }
+
+    public void DrawText(in DrawItem item, TextLabel label, TextLayout layout)
+    {
+        if (Count())
+            Record("text", item, label.PlainText, Invariant($"{label.Color} {label.SelectionLength} {layout.Caret} {layout.Selection} {string.Join(" ", layout.Runs)}"));
+    }
+
+    public void PushClip(in DrawItem item)
+    {
+        if (Count())
+            Record("clip", item, null, "");
+        clipDepth++;
+    }
+
+    public void PopClip() => clipDepth--;
 
     public void EndFrame() => FramesDrawn++;
 
-    private void Record(string kind, in DrawItem item, string? text)
+    private bool Count()
     {
         ItemsLastFrame++;
-        if (Recording)
-            frame.Add(new DrawRecord(kind, item.Node, item.Multiply, text));
+        return Recording;
     }
+
+    private void Record(string kind, in DrawItem item, string? text, string look) =>
+        frame.Add(new DrawRecord(kind, item.Node, item.Multiply, text, item.World, item.Rect, clipDepth, look));
+
+    private static string Invariant(FormattableString text) => FormattableString.Invariant(text);
 }
 
 /// <summary>A sound that was started, as the headless sink saw it.</summary>
