@@ -12,7 +12,6 @@ public sealed class Animator : Component
     private Dictionary<string, int> triggerCounts = new(StringComparer.Ordinal);
     private Dictionary<string, bool> bools = new(StringComparer.Ordinal);
     private Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    private Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private List<TweenSequence> stateTweens = [];
 
     public AnimatorController? Controller { get; set; }
@@ -38,8 +37,6 @@ public sealed class Animator : Component
     public bool GetBool(string name) => bools.GetValueOrDefault(name);
     public void SetFloat(string name, float value) => floats[name] = value;
     public float GetFloat(string name) => floats.GetValueOrDefault(name);
-    public void SetInteger(string name, int value) => ints[name] = value;
-    public int GetInteger(string name) => ints.GetValueOrDefault(name);
 
     /// <summary>Jumps to a state from its start.</summary>
     public void Play(string state) => EnterState(state);
@@ -76,7 +73,6 @@ public sealed class Animator : Component
         triggerCounts = new(StringComparer.Ordinal);
         bools = new(bools, StringComparer.Ordinal);
         floats = new(floats, StringComparer.Ordinal);
-        ints = new(ints, StringComparer.Ordinal);
         stateTweens = [];
         CurrentState = null;
     }

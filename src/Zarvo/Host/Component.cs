@@ -65,17 +65,6 @@ public abstract class Component
     public T Require<T>() where T : class => Node.Require<T>();
     public void Log(string text) => Host.Log.Write(text);
 
-    /// <summary>Removes this component at the end of the frame.</summary>
-    public void Destroy()
-    {
-        if (IsDestroyed)
-            return;
-        if (NodeOrNull?.Host is { } host)
-            host.MarkForDestroy(this);
-        else
-            DestroyImmediately();
-    }
-
     public void DestroyImmediately()
     {
         if (IsDestroyed)

@@ -17,8 +17,6 @@ public sealed class Curve
         this.keys = keys.OrderBy(k => k.Time).ToArray();
     }
 
-    public IReadOnlyList<Keyframe> Keys => keys;
-
     /// <summary>A straight line from (t0, v0) to (t1, v1).</summary>
     public static Curve Linear(float t0, float v0, float t1, float v1)
     {

@@ -131,12 +131,6 @@ public sealed class DialogLayer
         dialog.NotifyOpenChanged(false);
     }
 
-    /// <summary>Closes the top dialog, if any.</summary>
-    public void CloseTop()
-    {
-        if (Top is { } top)
-            Close(top);
-    }
 
     /// <summary>True when a dialog is open and <paramref name="node"/> is not inside the top one.</summary>
     public bool Blocks(Node node)

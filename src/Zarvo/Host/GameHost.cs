@@ -83,7 +83,6 @@ public class GameHost
 
     private readonly List<Component> pendingStart = [];
     private readonly List<Node> destroyNodes = [];
-    private readonly List<Component> destroyComponents = [];
     private readonly List<Component> frameList = [];
     private readonly List<Routine> routineSnapshot = [];
     private readonly InputDispatcher dispatcher;
@@ -359,16 +358,10 @@ public class GameHost
 
     internal void MarkForDestroy(Node node) => destroyNodes.Add(node);
 
-    internal void MarkForDestroy(Component component) => destroyComponents.Add(component);
-
     private void DestroyMarked()
     {
-        while (destroyNodes.Count > 0 || destroyComponents.Count > 0)
+        while (destroyNodes.Count > 0)
         {
-            var comps = destroyComponents.ToArray();
-            destroyComponents.Clear();
-            foreach (var c in comps)
-                c.DestroyImmediately();
             var nodes = destroyNodes.ToArray();
             destroyNodes.Clear();
             foreach (var n in nodes)

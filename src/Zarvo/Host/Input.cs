@@ -49,7 +49,6 @@ public sealed class InputState
     public bool PointerPressed => Frame.PointerPressed;
     public bool PointerReleased => Frame.PointerReleased;
     public float Wheel => Frame.Wheel;
-    public string Text => Frame.Text.ToString();
 
     /// <summary>
     /// A key pressed this frame, as a screen's shortcut reads it: while a dialog is open (or was when the frame

@@ -274,9 +274,6 @@ public sealed class Node
     /// <summary>The node's own right-hand direction on the canvas (unit length).</summary>
     public Vector2 WorldRight => SafeNormalize(Vector2.TransformNormal(Vector2.UnitX, WorldMatrix), Vector2.UnitX);
 
-    /// <summary>The node's own up direction on the canvas (unit length).</summary>
-    public Vector2 WorldUp => SafeNormalize(Vector2.TransformNormal(Vector2.UnitY, WorldMatrix), Vector2.UnitY);
-
     /// <summary>Turns the node in the plane so that its up direction points along <paramref name="direction"/> on the canvas.</summary>
     public void PointUpAlong(Vector2 direction)
     {

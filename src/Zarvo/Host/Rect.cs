@@ -10,7 +10,6 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public float Bottom => Y;
     public float Top => Y + Height;
     public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
-    public Vector2 Size => new(Width, Height);
 
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
 }

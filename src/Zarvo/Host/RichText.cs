@@ -73,9 +73,6 @@ public static class RichTextParser
         return runs;
     }
 
-    /// <summary>The text without its tags.</summary>
-    public static string Strip(string text) => string.Concat(Parse(text).Select(r => r.Text));
-
     private static bool TryApply(ReadOnlySpan<char> tag, ref int bold, Stack<Color> colors, Stack<(float, bool)> spaces, Action flush)
     {
         if (tag.Equals("b", StringComparison.OrdinalIgnoreCase))

@@ -17,8 +17,6 @@ public abstract class Wait
     /// <summary>Checked once a frame from the next frame on; resumes on the first frame it holds.</summary>
     public static Wait Until(Func<bool> condition) => new ConditionWait(condition ?? throw new ArgumentNullException(nameof(condition)));
 
-    public static Wait While(Func<bool> condition) => Until(() => !condition());
-
     /// <summary>Resumes once another routine has ended.</summary>
     public static Wait For(Routine routine) => Until(() => !routine.IsRunning);
 

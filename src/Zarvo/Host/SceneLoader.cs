@@ -48,8 +48,6 @@ public sealed class SceneLoader(GameHost host)
         scenes[index] = (name, build);
     }
 
-    public bool IsRegistered(int index) => scenes.ContainsKey(index);
-
     /// <summary>Loads a scene: at the end of this frame, or now when no frame is running.</summary>
     public void Load(int index)
     {
