@@ -1,20 +1,18 @@
-using Zarvo.Server.Endpoints;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
-using Zarvo.Tests.Server;
 
 namespace Zarvo.Tests.Surge;
 
-/// <summary>Players in one process each keep their own pipeline, store and login.</summary>
-[Collection(ServerClientCollection.Name)]
+/// <summary>Hosts in one process each keep their own server client: pipeline, store and login.</summary>
 public sealed class ClientSessionTests
 {
+    private static string UserJson(int id, string name) => $$"""{"id":{{id}},"username":"{{name}}","token":"token-{{id}}"}""";
+
     private static (HeadlessHost Host, ScriptedTransport Server, ClientSession Session) Player(int id, string name)
     {
         var server = new ScriptedTransport().ServeTimestamp()
-            .On("api/users/login", ScriptedAnswer.Ok($$"""{"id":{{id}},"username":"{{name}}","token":"token-{{id}}"}"""));
+            .On("api/users/login", ScriptedAnswer.Ok(UserJson(id, name)));
         var host = HeadlessHost.Create(http: server, seed: id);
         return (host, server, ClientSession.Start(host, new ApiSettings(ScriptedTransport.ApiAddress, "session-test-key")));
     }
@@ -29,18 +27,16 @@ public sealed class ClientSessionTests
 
         foreach (var (player, email) in new[] { (anna, "anna@example.com"), (bo, "bo@example.com") })
         {
-            player.Session.MakeCurrent();
             User? user = null;
-            UserApi.Login(email, "secret-pass", (u, _) => user = u);
+            player.Session.UserApi.Login(email, "secret-pass", (u, _) => user = u);
             Assert.True(player.Host.RunUntil(() => user != null, 120));
         }
 
-        anna.Session.MakeCurrent();
-        Assert.Equal(("Anna", "token-41"), (UserManager.LoggedInUser!.Username, UserManager.LoggedInUser.Token));
-        var annaDevice = LocalStoreManager.GetDeviceIdentifier();
-        bo.Session.MakeCurrent();
-        Assert.Equal(("Bo", "token-42"), (UserManager.LoggedInUser!.Username, UserManager.LoggedInUser.Token));
-        Assert.NotEqual(annaDevice, LocalStoreManager.GetDeviceIdentifier());
+        var annaUser = anna.Session.UserManager.LoggedInUser!;
+        var boUser = bo.Session.UserManager.LoggedInUser!;
+        Assert.Equal(("Anna", "token-41"), (annaUser.Username, annaUser.Token));
+        Assert.Equal(("Bo", "token-42"), (boUser.Username, boUser.Token));
+        Assert.NotEqual(anna.Session.Device.GetDeviceIdentifier(), bo.Session.Device.GetDeviceIdentifier());
         Assert.Equal(["api/timestamp", "api/users/login"], anna.Server.Requests.Select(r => r.Path));
         Assert.Equal(["api/timestamp", "api/users/login"], bo.Server.Requests.Select(r => r.Path));
     }
