@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Zarvo.Content;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Screens.Rankings;
@@ -108,9 +107,9 @@ public static class RankingPreview
                 }
                 if (sample)
                     host.Services.Http = SampleServer.Transport(host);
-                Api.Configure(host, settings);
+                var session = ClientSession.Start(host, settings);
                 if (sample)
-                    UserManager.LoggedInUser = SampleServer.Me;
+                    session.UserManager.LoggedInUser = SampleServer.Me;
                 host.Scenes.Register(0, "RankingPreview", (root, h) => Build(root, h, screen));
             });
         }

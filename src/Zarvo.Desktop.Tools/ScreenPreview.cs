@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zarvo.Content;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Screens.Account;
@@ -34,8 +33,7 @@ public static class ScreenPreview
         {
             return DesktopApp.Run(options, host =>
             {
-                Api.Install(host, new ApiSettings(new Uri("http://127.0.0.1:9/api/"), "preview-only-key"));
-                UserManager.LoggedInUser = SampleUser(host);
+                ClientSession.Start(host, new ApiSettings(new Uri("http://127.0.0.1:9/api/"), "preview-only-key")).UserManager.LoggedInUser = SampleUser(host);
                 host.Scenes.Register(0, "Preview", (root, h) => Build(root, h, name));
             });
         }

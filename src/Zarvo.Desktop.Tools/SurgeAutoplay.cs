@@ -1,5 +1,3 @@
-using Zarvo.Server.Endpoints;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Modes;
 using Zarvo.Rules;
@@ -21,14 +19,14 @@ internal sealed class SurgeAutoplay(GameManager gameManager)
 
     public void Step(GameHost host)
     {
-        if (!Server.Api.IsAttachedTo(host) || host.Scenes.ActiveIndex < 0) return;
-        var user = UserManager.LoggedInUser;
+        if (host.Features.Find<Server.ClientSession>() is not { } session || host.Scenes.ActiveIndex < 0) return;
+        var user = session.UserManager.LoggedInUser;
         if (user == null)
         {
             if (signingUp) return;
             signingUp = true;
             var id = host.Guids.NewGuid().ToString("N")[..8];
-            UserApi.Create("Player " + id[..4], "surge-" + id + "@example.com", Password, null, (_, _) => signingUp = false);
+            session.UserApi.Create("Player " + id[..4], "surge-" + id + "@example.com", Password, null, (_, _) => signingUp = false);
             return;
         }
         if (host.Scenes.ActiveIndex == SceneIndex.SurgeScene)

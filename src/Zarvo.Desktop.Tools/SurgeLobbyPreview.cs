@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zarvo.Content;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Modes;
@@ -46,14 +45,14 @@ public static class SurgeLobbyPreview
         {
             return DesktopApp.Run(options, host =>
             {
-                Api.Install(host, new ApiSettings(new Uri("http://127.0.0.1:9/api/"), "preview-only-key"));
+                var session = ClientSession.Start(host, new ApiSettings(new Uri("http://127.0.0.1:9/api/"), "preview-only-key"));
                 var user = new User { Id = 1, Username = "Anna Bell", Token = "preview", GamesLeftToday = 3 };
                 user.SetNextSurgeEvent(new Event
                 {
                     Id = 1, EventType = Enums.GameEventType.SurgeEventWinnerTakesItAll, EventTimeInMinutes = 30,
                     StartTime = host.DeviceClock.UtcNow.AddMinutes(6).ToUnixTimeMilliseconds() / 1000.0,
                 });
-                UserManager.LoggedInUser = user;
+                session.UserManager.LoggedInUser = user;
                 host.Scenes.Register(0, "Preview", Build);
             });
         }

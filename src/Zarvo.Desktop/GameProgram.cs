@@ -178,7 +178,7 @@ public static class GameProgram
         host.Services.ServerStarting = () => !embedded.Started.IsCompleted;
         var watch = new Node("EmbeddedServerWatch", host.PersistentRoot).Add<EmbeddedServerWatch>();
         watch.Server = embedded;
-        watch.Moved = settings => ServerWiring.Attach(GameManager.Shared, host, settings);
+        watch.Moved = settings => host.Features.Get<ClientSession>().PointAt(settings);
         return embedded;
     }
 }

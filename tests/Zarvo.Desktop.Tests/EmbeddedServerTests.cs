@@ -1,5 +1,3 @@
-using Zarvo.Server.Endpoints;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -21,11 +19,14 @@ public sealed class EmbeddedServerTests : IDisposable
         public Client(string folder, ApiSettings settings)
         {
             Host = HeadlessHost.Create(folder, http: HttpTransport.Shared);
-            Api.Install(Host, settings);
+            Session = ClientSession.Start(Host, settings);
+            // The pipeline is made at once and has its first frame before a test sends.
+            _ = Session.Api;
             Host.AdvanceFrames(1);
         }
 
         public HeadlessHost Host { get; }
+        public ClientSession Session { get; }
 
         public T Await<T>(Action<Action<T>> start)
         {
@@ -63,10 +64,10 @@ public sealed class EmbeddedServerTests : IDisposable
 
             using var client = new Client(Path.Combine(dataFolder, "client1"), server.ClientSettings);
             var (user, error) = client.Await<(User?, NetworkErrorType)>(done =>
-                UserApi.Create("Anna", "anna@example.com", "secret-pass-1", null, (u, e) => done((u, e))));
+                client.Session.UserApi.Create("Anna", "anna@example.com", "secret-pass-1", null, (u, e) => done((u, e))));
             Assert.Equal(NetworkErrorType.NoError, error);
             Assert.True(user!.Id > 0);
-            UserManager.LogOut();
+            client.Session.UserManager.LogOut();
         }
 
         await using (var again = Start())
@@ -75,10 +76,10 @@ public sealed class EmbeddedServerTests : IDisposable
             Assert.Equal(key, again.SigningKey);
             using var client = new Client(Path.Combine(dataFolder, "client2"), again.ClientSettings);
             var (user, error) = client.Await<(User?, NetworkErrorType)>(done =>
-                UserApi.Login("anna@example.com", "secret-pass-1", (u, e) => done((u, e))));
+                client.Session.UserApi.Login("anna@example.com", "secret-pass-1", (u, e) => done((u, e))));
             Assert.Equal(NetworkErrorType.NoError, error);
             Assert.Equal("Anna", user!.Username);
-            UserManager.LogOut();
+            client.Session.UserManager.LogOut();
         }
 
         // The key is in its own file and nowhere else: not in any log, store or other file of the data folder.
@@ -112,9 +113,9 @@ public sealed class EmbeddedServerTests : IDisposable
         var running = await server.Started;
         using (var client = new Client(Path.Combine(dataFolder, "client"), server.ClientSettings))
         {
-            client.Await<(User?, NetworkErrorType)>(done => UserApi.Create("Bo", "bo@example.com", "secret-pass-1", null, (u, e) => done((u, e))));
-            UserManager.LogOut();
-            var (sent, error) = client.Await<(bool, NetworkErrorType)>(done => UserApi.ForgotPassword("bo@example.com", (ok, e) => done((ok, e))));
+            client.Await<(User?, NetworkErrorType)>(done => client.Session.UserApi.Create("Bo", "bo@example.com", "secret-pass-1", null, (u, e) => done((u, e))));
+            client.Session.UserManager.LogOut();
+            var (sent, error) = client.Await<(bool, NetworkErrorType)>(done => client.Session.UserApi.ForgotPassword("bo@example.com", (ok, e) => done((ok, e))));
             Assert.Equal((true, NetworkErrorType.NoError), (sent, error));
         }
 

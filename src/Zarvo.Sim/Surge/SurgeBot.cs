@@ -1,5 +1,4 @@
 using System.Globalization;
-using Zarvo.Server.Endpoints;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
@@ -35,6 +34,8 @@ internal sealed class SurgeBot : Component
     public required Enums.GameType GameType;
     public required SurgeFigures Figures;
     public required TimeSpan WaitForAnnouncement;
+    /// <summary>The server client of this player's host.</summary>
+    public required ClientSession Session;
 
     private HeadlessMatch? match;
     private PacedResultSender? sender;
@@ -105,7 +106,7 @@ internal sealed class SurgeBot : Component
     {
         State = BotState.Registering;
         requestOut = true;
-        UserApi.Create(UserName, Email, Password, null, (user, error) =>
+        Session.UserApi.Create(UserName, Email, Password, null, (user, error) =>
         {
             requestOut = false;
             if (user != null)
@@ -127,7 +128,7 @@ internal sealed class SurgeBot : Component
     private void LogIn()
     {
         requestOut = true;
-        UserApi.Login(Email, Password, (user, error) =>
+        Session.UserApi.Login(Email, Password, (user, error) =>
         {
             requestOut = false;
             if (user != null) State = BotState.FindingEvent;
@@ -139,10 +140,10 @@ internal sealed class SurgeBot : Component
     {
         if (double.IsNaN(announcementDeadline)) announcementDeadline = Host.Time + WaitForAnnouncement.TotalSeconds;
         requestOut = true;
-        ScoreApi.GetNextSurgeEvent((found, error) =>
+        Session.ScoreApi.GetNextSurgeEvent((found, error) =>
         {
             requestOut = false;
-            var user = UserManager.LoggedInUser;
+            var user = Session.UserManager.LoggedInUser;
             if (found is { EventType: not Enums.GameEventType.NoType } && user != null)
             {
                 user.SetNextSurgeEvent(found);
@@ -157,14 +158,14 @@ internal sealed class SurgeBot : Component
 
     private void Enter()
     {
-        var user = UserManager.LoggedInUser!;
+        var user = Session.UserManager.LoggedInUser!;
         requestOut = true;
-        ScoreApi.ReadyForPlayingEvent(user, gameEvent!.Id, (entered, error) =>
+        Session.ScoreApi.ReadyForPlayingEvent(user, gameEvent!.Id, (entered, error) =>
         {
             requestOut = false;
             if (entered)
             {
-                LocalStoreManager.SaveIsReadyForSurgeEvent();
+                Session.Device.SaveIsReadyForSurgeEvent();
                 State = BotState.Waiting;
                 nextRankingAt = Host.Time;
             }
@@ -183,12 +184,12 @@ internal sealed class SurgeBot : Component
     private void PollStanding()
     {
         var id = gameEvent!.Id;
-        ScoreApi.GetRunningEventResults(id, (results, error) =>
+        Session.ScoreApi.GetRunningEventResults(id, (results, error) =>
         {
             if (results == null) Figures.Refused("score/get/minimal_event", error);
-            else LocalStoreManager.SaveSurgeRanking(results.Position, results.ParticipantCount, results.Score, results.LeadScore);
+            else Session.Device.SaveSurgeRanking(results.Position, results.ParticipantCount, results.Score, results.LeadScore);
         });
-        ScoreApi.GetRunningEventLeaders(id, (leaders, error) =>
+        Session.ScoreApi.GetRunningEventLeaders(id, (leaders, error) =>
         {
             if (leaders == null) Figures.Refused("score/get/event_leaderboard", error);
             else Figures.LeaderboardReads++;
@@ -203,11 +204,11 @@ internal sealed class SurgeBot : Component
         var gameSeed = SeededRandom.Derive(Seed, gamesStarted++);
         if (match == null)
         {
-            match = new HeadlessMatch(gameSeed, UserManager.LoggedInUser, Enums.GameModeType.Surge);
+            match = new HeadlessMatch(gameSeed, Session.UserManager.LoggedInUser, Enums.GameModeType.Surge);
             var rules = match.GameManager;
             rules.Log = new HostDiagnosticLog(host);
             rules.Store = new HostLocalStore(host);
-            rules.Account = new UserManagerAccount();
+            rules.Account = new UserManagerAccount(Session.UserManager);
             rules.Analytics = new HostAnalytics(host);
         }
         else
@@ -215,7 +216,7 @@ internal sealed class SurgeBot : Component
             match.Restart(gameSeed);
         }
         var gameManager = match.GameManager;
-        sender = new PacedResultSender(this, host.Time);
+        sender = new PacedResultSender(this, host.Time, new ScoreApiResultSender(Session.ScoreApi));
         gameManager.ResultSender = sender;
         gameManager.CurrentEvent = gameEvent;
         gameManager.Delays.SetUpForMatch(gameManager.Store!, isSurgeGame: true);
@@ -256,13 +257,13 @@ internal sealed class SurgeBot : Component
         State = BotState.EventOver;
         requestOut = false;
         Later(RankingSeconds);
-        LocalStoreManager.DeleteSurgeRanking();
+        Session.Device.DeleteSurgeRanking();
     }
 
     private void CheckClosed()
     {
         requestOut = true;
-        ScoreApi.GetEventIsClosed(gameEvent!.Id, (closed, _) =>
+        Session.ScoreApi.GetEventIsClosed(gameEvent!.Id, (closed, _) =>
         {
             requestOut = false;
             if (!closed)
@@ -271,7 +272,7 @@ internal sealed class SurgeBot : Component
                 return;
             }
             requestOut = true;
-            ScoreApi.GetLatestSurgeEventResults(GameType, UserManager.LoggedInUser?.Id ?? 0, (list, _) =>
+            Session.ScoreApi.GetLatestSurgeEventResults(GameType, Session.UserManager.LoggedInUser?.Id ?? 0, (list, _) =>
             {
                 requestOut = false;
                 if (list.GameEvent?.Id == gameEvent.Id)
@@ -293,9 +294,8 @@ internal sealed class SurgeBot : Component
     /// Holds the rules' result until the game it ends would have been played to its end at the table, then sends
     /// it through the server client; a retry asks the rules to send again at its time.
     /// </summary>
-    private sealed class PacedResultSender(SurgeBot bot, double gameStartedAt) : IResultSender
+    private sealed class PacedResultSender(SurgeBot bot, double gameStartedAt, IResultSender server) : IResultSender
     {
-        private readonly IResultSender server = new ScoreApiResultSender();
         private Action? pending;
         private Action? resend;
         private double dueAt;

@@ -49,7 +49,7 @@ internal sealed class SurgeCrowd
     private static readonly TimeSpan SetUpAllowance = TimeSpan.FromMinutes(10);
     private static readonly TimeSpan CloseAllowance = TimeSpan.FromMinutes(5);
 
-    private sealed record Seat(HeadlessHost Host, ClientSession Session, SurgeBot Bot)
+    private sealed record Seat(HeadlessHost Host, SurgeBot Bot)
     {
         public DateTimeOffset Last;
     }
@@ -74,7 +74,6 @@ internal sealed class SurgeCrowd
         {
             var now = time.GetUtcNow();
             var host = HeadlessHost.Create(frameStep: 0, seed: SeededRandom.Derive(options.Seed, i), startUtc: now, http: transport);
-            var session = ClientSession.Start(host, settings);
             var bot = new Node("SurgeBot", host.SceneRoot).Add(new SurgeBot
             {
                 UserName = string.Create(CultureInfo.InvariantCulture, $"Bot {tag} {i + 1}"),
@@ -84,8 +83,9 @@ internal sealed class SurgeCrowd
                 GameType = options.GameType,
                 Figures = figures,
                 WaitForAnnouncement = options.WaitForAnnouncement,
+                Session = ClientSession.Start(host, settings),
             });
-            seats.Add(new Seat(host, session, bot) { Last = now });
+            seats.Add(new Seat(host, bot) { Last = now });
         }
     }
 
@@ -102,7 +102,6 @@ internal sealed class SurgeCrowd
             {
                 if (seat.Bot.IsFinished) continue;
                 running++;
-                seat.Session.MakeCurrent();
                 seat.Host.Clock.Step = Math.Max(0, (now - seat.Last).TotalSeconds);
                 seat.Last = now;
                 seat.Host.RunFrame();

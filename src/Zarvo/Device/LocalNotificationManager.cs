@@ -51,8 +51,11 @@ public sealed class LocalNotificationManager : Component
 
     private bool inBackground;
 
-    /// <summary>Whether the logged-in user has a next Surge; the server client's user unless a test says otherwise.</summary>
-    public Func<bool> HasNextSurge = static () => LocalStoreManager.Wiring.Host != null && UserManager.LoggedInUser?.GetNextSurgeEvent() != null;
+    /// <summary>Whether the logged-in user has a next Surge; the user of this host's server client unless a test says otherwise.</summary>
+    public Func<bool> HasNextSurge;
+
+    public LocalNotificationManager() =>
+        HasNextSurge = () => Host.Features.Find<UserManager>()?.LoggedInUser?.GetNextSurgeEvent() != null;
 
     protected override void Start()
     {

@@ -1,24 +1,25 @@
+using Zarvo.Host;
 using Zarvo.Rules;
 using Zarvo.Model;
 
 namespace Zarvo.Device;
 
 /// <summary>
-/// The logged-in user for the whole process: an in-memory working copy, and its stored form under
-/// "user" in the local store (read on first use, rewritten only when the user is set).
+/// The logged-in user of one host's server client: an in-memory working copy, and its stored form under
+/// "user" in the host's local store (read on first use, rewritten only when the user is set).
 /// </summary>
-public static class UserManager
+public sealed class UserManager(LocalStore store)
 {
-    private static User? loggedInUser;
+    private User? loggedInUser;
 
     /// <summary>The logged-in user, loaded from the store on first use; null when none (or a stored id of 0 or less).</summary>
-    public static User? LoggedInUser
+    public User? LoggedInUser
     {
         get
         {
             if (loggedInUser != null)
                 return loggedInUser;
-            var text = LocalStoreManager.Store.GetString(StoreKeys.User);
+            var text = store.GetString(StoreKeys.User);
             if (string.IsNullOrEmpty(text))
                 return null;
             var user = Wire.Read<User>(text);
@@ -31,10 +32,10 @@ public static class UserManager
         {
             loggedInUser = value;
             if (value == null)
-                LocalStoreManager.Store.DeleteKey(StoreKeys.User);
+                store.DeleteKey(StoreKeys.User);
             else
-                LocalStoreManager.Store.SetString(StoreKeys.User, Wire.Write(value));
-            LocalStoreManager.Store.Save();
+                store.SetString(StoreKeys.User, Wire.Write(value));
+            store.Save();
         }
     }
 
@@ -42,7 +43,7 @@ public static class UserManager
     /// Makes <paramref name="user"/>, fresh from the server, the logged-in user. The next Surge is not on the wire,
     /// so the one last fetched for the user it replaces is kept.
     /// </summary>
-    public static void ReplaceLoggedInUser(User user)
+    public void ReplaceLoggedInUser(User user)
     {
         ArgumentNullException.ThrowIfNull(user);
         if (user.NextSurgeEvent == null && loggedInUser?.NextSurgeEvent is { } nextRushEvent)
@@ -51,20 +52,20 @@ public static class UserManager
     }
 
     /// <summary>Ends the login: forgets the user and deletes its stored copy; nothing else is cleared.</summary>
-    public static void LogOut()
+    public void LogOut()
     {
         loggedInUser = null;
-        LocalStoreManager.Store.DeleteKey(StoreKeys.User);
-        LocalStoreManager.Store.Save();
+        store.DeleteKey(StoreKeys.User);
+        store.Save();
     }
 
-    public static bool HasLoggedInUser() => LoggedInUser != null;
+    public bool HasLoggedInUser() => LoggedInUser != null;
 
-    public static bool HasLeagueGamesLeftToday() =>
+    public bool HasLeagueGamesLeftToday() =>
         LoggedInUser is { } user && user.GamesLeftToday + user.ExtraGamesLeftToday > 0;
 
     /// <summary>Spends one League game on the in-memory user (today's first, then an extra one); the stored copy stays.</summary>
-    public static void AdjustLeagueGamesCount()
+    public void AdjustLeagueGamesCount()
     {
         var user = LoggedInUser;
         if (user == null) return;
@@ -78,22 +79,12 @@ public static class UserManager
             user.ExtraGames--;
         }
     }
-
-    /// <summary>The in-memory copy as it stands (null when not yet read), for a session of the server client to keep and put back.</summary>
-    internal static User? InMemory
-    {
-        get => loggedInUser;
-        set => loggedInUser = value;
-    }
-
-    /// <summary>Drops the in-memory copy, so the next read comes from the (newly attached) store.</summary>
-    internal static void Forget() => loggedInUser = null;
 }
 
 /// <summary>The logged-in account as the rules see it.</summary>
-public sealed class UserManagerAccount : IAccount
+public sealed class UserManagerAccount(UserManager users) : IAccount
 {
-    public User? LoggedInUser => UserManager.LoggedInUser;
+    public User? LoggedInUser => users.LoggedInUser;
 
-    public void AdjustLeagueGamesCount() => UserManager.AdjustLeagueGamesCount();
+    public void AdjustLeagueGamesCount() => users.AdjustLeagueGamesCount();
 }

@@ -77,11 +77,11 @@ public sealed class GameStarter : Component, IMatchStarter
     /// <summary>Asks the server for the next Surge and keeps it on the logged-in user; without a server client on this host nothing happens.</summary>
     public void UpdateSurgeEvent()
     {
-        if (!Zarvo.Server.Api.IsAttachedTo(Host)) return;
-        Zarvo.Server.Endpoints.ScoreApi.GetNextSurgeEvent((gameEvent, _) =>
+        if (Host.Features.Find<Zarvo.Server.ClientSession>() is not { } session) return;
+        session.ScoreApi.GetNextSurgeEvent((gameEvent, _) =>
         {
             Log("Getting next event...");
-            if (gameEvent != null && Device.UserManager.LoggedInUser is { } user) user.SetNextSurgeEvent(gameEvent);
+            if (gameEvent != null && session.UserManager.LoggedInUser is { } user) user.SetNextSurgeEvent(gameEvent);
         });
     }
 

@@ -1,7 +1,6 @@
-using Zarvo.Server.Endpoints;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
+using Zarvo.Server;
 
 namespace Zarvo.Modes;
 
@@ -28,6 +27,9 @@ public sealed class LobbyGameModes : Component
     // A start is being decided or its scene loads: further taps on play buttons start nothing.
     private bool starting;
 
+    // The server client of this lobby's host.
+    private ClientSession Session => Host.Features.Get<ClientSession>();
+
     private GameStarter? Starter => GameStarter != null && !GameStarter.IsDestroyed ? GameStarter : GameStarter = Host.Find(GameStarter.ObjectName)?.Get<GameStarter>();
 
     public void StartClassicGame() => StartGame(false, Enums.GameModeType.League);
@@ -39,14 +41,15 @@ public sealed class LobbyGameModes : Component
         if (starting) return;
         starting = true;
         (pendingTurbo, pendingMode) = (isTurbo, gameModeType);
-        LocalStoreManager.DeleteSurgeRanking();
+        var session = Session;
+        session.Device.DeleteSurgeRanking();
         SceneLoadingScreen?.SetTrigger("open");
-        UserApi.GetDynamicUserData((data, _) =>
+        session.UserApi.GetDynamicUserData((data, _) =>
         {
             if (IsDestroyed) return;
-            var user = UserManager.LoggedInUser;
+            var user = session.UserManager.LoggedInUser;
             if (data != null && user != null) user.ExtraGamesLeftToday = data.ExtraGamesLeftToday;
-            if (!UserManager.HasLeagueGamesLeftToday())
+            if (!session.UserManager.HasLeagueGamesLeftToday())
             {
                 Stop(NoGamesLeftPrompt);
                 return;
@@ -87,7 +90,7 @@ public sealed class LobbyGameModes : Component
         if (Starter is not { } starter || starting) return;
         starting = true;
         starter.GameModeType = Enums.GameModeType.Surge;
-        LocalStoreManager.DeleteSurgeRanking();
+        Session.Device.DeleteSurgeRanking();
         starter.WaitForSurge = true;
         starter.SetGameType(isTurbo);
         StartRoutine(LoadInBackground(SceneIndex.SurgeScene));
@@ -98,7 +101,7 @@ public sealed class LobbyGameModes : Component
         if (Starter is not { } starter || starting) return;
         starting = true;
         starter.GameModeType = Enums.GameModeType.Surge;
-        LocalStoreManager.DeleteSurgeRanking();
+        Session.Device.DeleteSurgeRanking();
         starter.SetGameType(false);
         StartRoutine(LoadInBackground(sceneIndex));
     }
@@ -107,7 +110,7 @@ public sealed class LobbyGameModes : Component
     {
         if (starting) return;
         (pendingTurbo, pendingMode) = (isTurbo, Enums.GameModeType.Playground);
-        if (UserManager.LoggedInUser?.GetNextSurgeEvent() is { } next && !HasPromptedForSurge && MinutesUntilNextSurge() is { } m)
+        if (Session.UserManager.LoggedInUser?.GetNextSurgeEvent() is { } next && !HasPromptedForSurge && MinutesUntilNextSurge() is { } m)
         {
             HasPromptedForSurge = true;
             if (m > 0 && m <= SurgeWarningMinutes && StartPlaygroundGameSurgeWarningPrompt != null)
@@ -148,7 +151,7 @@ public sealed class LobbyGameModes : Component
     /// <summary>Minutes (with fractions) until the logged-in user's next Surge starts, negative once it runs; null without one.</summary>
     public double? MinutesUntilNextSurge()
     {
-        var next = UserManager.LoggedInUser?.GetNextSurgeEvent();
+        var next = Session.UserManager.LoggedInUser?.GetNextSurgeEvent();
         if (next == null) return null;
         var start = DateTimeOffset.UnixEpoch.AddSeconds(next.StartTime);
         return (start - Host.DeviceClock.UtcNow).TotalMinutes;

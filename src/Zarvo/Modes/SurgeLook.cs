@@ -1,5 +1,4 @@
 using System.Globalization;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -59,10 +58,10 @@ public static class SurgeLook
     }
 }
 
-/// <summary>The logged-in player as the Surge screens see it: only on the host the server client is wired to.</summary>
+/// <summary>The logged-in player as the Surge screens see it: only on a host that has a server client.</summary>
 public static class SurgeAccount
 {
-    public static User? LoggedInUser(GameHost host) => Api.IsAttachedTo(host) ? UserManager.LoggedInUser : null;
+    public static User? LoggedInUser(GameHost host) => host.Features.Find<ClientSession>()?.UserManager.LoggedInUser;
 
     /// <summary>The player's next Surge, or none.</summary>
     public static Event? NextEvent(GameHost host) => LoggedInUser(host)?.GetNextSurgeEvent();

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Zarvo.Server.Endpoints;
 using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
@@ -29,8 +28,8 @@ public sealed class SurgeResultsScreen : Dialog
     protected override void Start()
     {
         Open();
-        if (!Api.IsAttachedTo(Host)) return;
-        ScoreApi.GetLatestSurgeEventResults(Enums.GameType.Classic, SurgeAccount.LoggedInUser(Host)?.Id ?? 0, (results, _) =>
+        if (Host.Features.Find<ClientSession>() is not { } session) return;
+        session.ScoreApi.GetLatestSurgeEventResults(Enums.GameType.Classic, session.UserManager.LoggedInUser?.Id ?? 0, (results, _) =>
         {
             if (!IsDestroyed) Show(results);
         });

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Zarvo.Model;
 using Zarvo.Server;
-using Zarvo.Server.Endpoints;
 using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Rules;
@@ -129,8 +128,8 @@ public sealed class SurgeWaitScreen : Component
 
     private void RequestReadyPlayers()
     {
-        if (GameManager.CurrentEvent is not { } current || !Api.IsAttachedTo(Host)) return;
-        ScoreApi.GetRunningEventResults(current.Id, (results, _) =>
+        if (GameManager.CurrentEvent is not { } current || Host.Features.Find<ClientSession>() is not { } session) return;
+        session.ScoreApi.GetRunningEventResults(current.Id, (results, _) =>
         {
             if (results == null || IsDestroyed) return;
             ParticipantsText.Node.SetActive(true);

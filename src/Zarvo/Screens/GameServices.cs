@@ -1,3 +1,4 @@
+using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Rules;
 using Zarvo.Screens.Account;
@@ -39,6 +40,12 @@ public sealed class GameServices
     public MenuSettings MenuSettings { get; }
     public AccountSettings AccountSettings { get; }
 
+    /// <summary>This host's server client: the pipeline, the logged-in user and the endpoint wrappers.</summary>
+    public ClientSession Session { get; private set; } = null!;
+
+    /// <summary>The device's own records in this host's store.</summary>
+    public LocalStoreManager Device => Session.Device;
+
     /// <summary>Builds the game of <paramref name="host"/>; call once, before its first scene loads.</summary>
     public static GameServices Start(GameHost host, GameStart? start = null)
     {
@@ -52,7 +59,7 @@ public sealed class GameServices
         host.Features.Set(services.MenuSettings);
         host.Features.Set(services.AccountSettings);
         GameScenes.Register(host, services.Rules);
-        ServerWiring.Attach(services.Rules, host, start.Server);
+        services.Session = ServerWiring.Attach(services.Rules, host, start.Server);
         return services;
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zarvo.Content;
-using Zarvo.Device;
 using Zarvo.Host;
+using Zarvo.Server;
 
 namespace Zarvo.Screens;
 
@@ -16,9 +16,12 @@ public sealed class ClassicMenu : Component
     public Color ClassicLightColor = Color.Yellow.WithAlpha(0.35f);
     public float Timer = 1f;
 
+    // The server client of the lobby's host.
+    private ClientSession Session => Host.Features.Get<ClientSession>();
+
     protected override void FixedUpdate()
     {
-        if (UserManager.LoggedInUser?.GetNextSurgeEvent() != null && Timer >= 1)
+        if (Session.UserManager.LoggedInUser?.GetNextSurgeEvent() != null && Timer >= 1)
         {
             UpdatePlayNowButtonColor();
             Timer = 0;
@@ -28,7 +31,7 @@ public sealed class ClassicMenu : Component
 
     public void UpdatePlayNowButtonColor()
     {
-        var next = UserManager.LoggedInUser?.GetNextSurgeEvent();
+        var next = Session.UserManager.LoggedInUser?.GetNextSurgeEvent();
         var m = next == null ? 0 : (DateTimeOffset.UnixEpoch.AddSeconds(next.StartTime) - Host.DeviceClock.UtcNow).TotalMinutes;
         var running = next != null && m < 0 && m > -next.EventTimeInMinutes;
         PlayNowClassicButton.Color = running ? SurgeColor : ClassicColor;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Zarvo.Content;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Modes;
 using Zarvo.Screens.Account;
+using Zarvo.Server;
 using Zarvo.Table;
 
 namespace Zarvo.Screens;
@@ -113,7 +113,7 @@ public sealed class GamesLeftLabel : Component
 
     protected override void LateUpdate()
     {
-        var user = UserManager.LoggedInUser;
+        var user = Host.Features.Get<ClientSession>().UserManager.LoggedInUser;
         var text = user == null ? "" : $"Games left today: {user.GamesLeftToday}   \u2022   Extra games: {user.ExtraGamesLeftToday}";
         if (Label.Text != text) Label.Text = text;
     }

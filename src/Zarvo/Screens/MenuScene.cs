@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zarvo.Content;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Modes;
 using Zarvo.Rules;
@@ -31,8 +30,6 @@ public static class MenuScene
     public static void Build(Node root, GameHost host, GameManager gameManager)
     {
         ArgumentNullException.ThrowIfNull(host);
-        // The logged-in user and the device's records live in this host's store.
-        LocalStoreManager.Attach(host);
         root.FillParent = true;
         var felt = Ui.Panel("Felt", root, Vector2.Zero, Palette.Felt);
         felt.Node.FillParent = true;
@@ -196,7 +193,7 @@ public sealed class UserNameLabel : Component
 
     protected override void LateUpdate()
     {
-        var user = UserManager.LoggedInUser;
+        var user = Host.Features.Get<ClientSession>().UserManager.LoggedInUser;
         var name = user?.Username ?? GuestName;
         if (Label.Text != name) Label.Text = name;
         var action = user == null ? "Log in" : "Log out";

@@ -8,9 +8,9 @@ using Zarvo.Host;
 namespace Zarvo.Server;
 
 /// <summary>
-/// The request pipeline to the game server. Each <see cref="SendMessage"/> is one timed routine on this
-/// component: fetch the server's timestamp (three tries), stop on maintenance or a too-old client, sign,
-/// send, wait (a POST's time-out counted in frame time), classify, and call back once on the frame loop.
+/// The request pipeline of one host's server client (<see cref="ClientSession"/>). Each <see cref="SendMessage"/>
+/// is one timed routine on this component: fetch the server's timestamp (three tries), stop on maintenance or a
+/// too-old client, sign, send, wait (a POST's time-out counted in frame time), classify, and call back once on the frame loop.
 /// </summary>
 public sealed class Api : Component
 {
@@ -59,76 +59,21 @@ public sealed class Api : Component
     // Null: no server address is set, and every request fails as if the server could not be reached.
     private ApiSettings? settings;
 
-    private static Api? instance;
-    private static GameHost? wiredHost;
-    private static ApiSettings? wiredSettings;
-
-    /// <summary>
-    /// The process-wide pipeline, made on first use as a surviving object named "Api" on the host the server
-    /// client is wired to (<see cref="Configure"/>); null while it is wired to none.
-    /// </summary>
-    public static Api? Instance
-    {
-        get
-        {
-            if (instance is { IsDestroyed: false } live)
-                return live;
-            return wiredHost == null ? null : instance = Make(wiredHost, wiredSettings);
-        }
-    }
-
-    /// <summary>The pipeline, or an error naming the missing wiring.</summary>
-    internal static Api Required => Instance ?? throw new InvalidOperationException("The server client is wired to no host (ServerWiring.Attach).");
+    // The logged-in user of the session this pipeline belongs to: its token signs the requests.
+    private UserManager users = null!;
 
     /// <summary>The API base address; null when no server is set.</summary>
     public Uri? ApiAddress => settings?.ApiAddress;
 
-    /// <summary>
-    /// Wires the server client to <paramref name="host"/>: its local store becomes the home of the logged-in user,
-    /// and the pipeline is made there on first use, sending to <paramref name="settings"/> (null: no server, so
-    /// every call fails as an unreachable server does). An earlier pipeline is replaced.
-    /// </summary>
-    public static void Configure(GameHost host, ApiSettings? settings)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        if (instance is { IsDestroyed: false, NodeOrNull: { } oldNode } && oldNode.Host == host)
-            oldNode.DestroyImmediately();
-        instance = null;
-        wiredHost = host;
-        wiredSettings = settings;
-        LocalStoreManager.Attach(host);
-    }
-
-    /// <summary>Wires the server client to <paramref name="host"/> and makes the pipeline at once.</summary>
-    public static Api Install(GameHost host, ApiSettings? settings)
-    {
-        Configure(host, settings);
-        return Instance!;
-    }
-
-    /// <summary>The wiring as it stands, for a <see cref="ClientSession"/> to keep and put back.</summary>
-    internal static (Api? Instance, GameHost? Host, ApiSettings? Settings) Wiring
-    {
-        get => (instance, wiredHost, wiredSettings);
-        set => (instance, wiredHost, wiredSettings) = value;
-    }
-
-    /// <summary>Whether the server client is wired to <paramref name="host"/> (and not to another host or none).</summary>
-    public static bool IsAttachedTo(GameHost host) => wiredHost == host;
-
-    private static Api Make(GameHost host, ApiSettings? settings)
+    /// <summary>A pipeline sending to <paramref name="settings"/>, as a surviving object named "Api" on <paramref name="host"/>.</summary>
+    internal static Api Make(GameHost host, ApiSettings? settings, UserManager users)
     {
         var node = new Node(ObjectName);
         var api = node.Add<Api>();
         api.settings = settings;
+        api.users = users;
         host.KeepAcrossLoads(node);
         return api;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this)
-            instance = null;
     }
 
     // ---- sending ----
@@ -174,7 +119,7 @@ public sealed class Api : Component
         }
         if (Constants.ApiVersion < minimumApiVersion)
         {
-            UserManager.LogOut();
+            users.LogOut();
             Host.Find(WrongApiVersionPromptName)?.Get<Animator>()?.SetTrigger("open");
             yield break;
         }
@@ -280,7 +225,7 @@ public sealed class Api : Component
     public List<KeyValuePair<string, string>> GenerateHeaders(int timestamp)
     {
         var headers = new List<KeyValuePair<string, string>> { new("key", GenerateServerToken(timestamp)) };
-        var token = UserManager.LoggedInUser?.Token;
+        var token = users.LoggedInUser?.Token;
         if (!string.IsNullOrEmpty(token))
             headers.Add(new("Authorization", "Bearer " + token));
         headers.Add(new("Content-Type", "application/json"));

@@ -1,56 +1,73 @@
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
+using Zarvo.Server.Endpoints;
 
 namespace Zarvo.Server;
 
 /// <summary>
-/// The server client's process-wide state as one host holds it: the pipeline's wiring, the store the
-/// device records live in, and the logged-in user. A game runs with one and never needs this; a program
-/// that runs several players in one process (the simulator) gives each its own session and makes it current
-/// before it runs a frame of that player's host, so their pipelines, stores and logins never cross.
+/// The server client of one host: the request pipeline among the host's surviving objects, the logged-in user and
+/// the device records in the host's store, and the endpoint wrappers that send through them. Each host has its
+/// own, kept in its features, so two hosts in one process never share a pipeline, a store or a login.
 /// </summary>
 public sealed class ClientSession
 {
-    private static ClientSession? current;
+    private Api? api;
 
-    private (Api? Instance, GameHost? Host, ApiSettings? Settings) api;
-    private (GameHost? Host, HostLocalStore? Records) store;
-    private User? user;
+    private ClientSession(GameHost host, ApiSettings? settings)
+    {
+        Host = host;
+        Settings = settings;
+        UserManager = new UserManager(host.Store);
+        Device = new LocalStoreManager(host);
+        UserApi = new UserApi(this);
+        ScoreApi = new ScoreApi(this);
+        InvitationApi = new InvitationApi(this);
+    }
 
-    private ClientSession() { }
+    public GameHost Host { get; }
 
-    /// <summary>The session now in force; null while none was made here.</summary>
-    public static ClientSession? Current => current;
+    /// <summary>The game server the requests go to; null when none is set, and every request fails as an unreachable server does.</summary>
+    public ApiSettings? Settings { get; private set; }
 
-    /// <summary>Wires the server client to <paramref name="host"/> in a new session, which becomes current.</summary>
+    /// <summary>The logged-in user, kept in the host's store.</summary>
+    public UserManager UserManager { get; }
+
+    /// <summary>The device's own records in the host's store.</summary>
+    public LocalStoreManager Device { get; }
+
+    public UserApi UserApi { get; }
+    public ScoreApi ScoreApi { get; }
+    public InvitationApi InvitationApi { get; }
+
+    /// <summary>The pipeline: a surviving object named "Api" on the host, made on first use (and again after it was destroyed).</summary>
+    public Api Api => api is { IsDestroyed: false } live ? live : api = Api.Make(Host, Settings, UserManager);
+
+    /// <summary>
+    /// Makes the server client of <paramref name="host"/>, sending to <paramref name="settings"/>, and keeps it in the
+    /// host's features with its logged-in user and device records.
+    /// </summary>
     public static ClientSession Start(GameHost host, ApiSettings? settings)
     {
         ArgumentNullException.ThrowIfNull(host);
-        current?.Keep();
-        Api.Configure(host, settings);
-        var session = new ClientSession();
-        session.Keep();
-        current = session;
+        if (host.Features.Find<ClientSession>() != null)
+            throw new InvalidOperationException("This host already has a server client: point it at the new server instead.");
+        var session = new ClientSession(host, settings);
+        host.Features.Set(session);
+        host.Features.Set(session.UserManager);
+        host.Features.Set(session.Device);
         return session;
     }
 
-    /// <summary>Puts this session's wiring and login in force, keeping the current one's for when it comes back.</summary>
-    public void MakeCurrent()
+    /// <summary>Sends the requests from now on to <paramref name="settings"/>: the pipeline is made anew, the login stays.</summary>
+    public void PointAt(ApiSettings? settings)
     {
-        if (current == this)
-            return;
-        current?.Keep();
-        Api.Wiring = api;
-        LocalStoreManager.Wiring = store;
-        UserManager.InMemory = user;
-        current = this;
+        if (api is { IsDestroyed: false, NodeOrNull: { } node })
+            node.DestroyImmediately();
+        api = null;
+        Settings = settings;
     }
 
-    private void Keep()
-    {
-        api = Api.Wiring;
-        store = LocalStoreManager.Wiring;
-        user = UserManager.InMemory;
-    }
+    internal void Send(ServerMessageType type, string url, OrderedDictionary<string, object?>? data, Action<string?, NetworkErrorType> handle) =>
+        Api.SendMessage(new ServerMessage(type, url, data), handle);
 }

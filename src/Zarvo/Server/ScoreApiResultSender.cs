@@ -5,14 +5,14 @@ using Zarvo.Model;
 namespace Zarvo.Server;
 
 /// <summary>Sends the rules engine's results to the game server; answers arrive on the frame loop.</summary>
-public sealed class ScoreApiResultSender : IResultSender
+public sealed class ScoreApiResultSender(ScoreApi scoreApi) : IResultSender
 {
     public void Add(List<Player> players, string gameIdentifier, int currentEventId, Enums.GameType gameType, int gameTime,
         Action<bool, NetworkErrorType> callback) =>
-        ScoreApi.Add(players, gameIdentifier, currentEventId, gameType, gameTime, callback);
+        scoreApi.Add(players, gameIdentifier, currentEventId, gameType, gameTime, callback);
 
     public void KilledAppPunishment(User user, int eventId, Action<bool, NetworkErrorType> callback) =>
-        ScoreApi.KilledAppPunishment(user, eventId, callback);
+        scoreApi.KilledAppPunishment(user, eventId, callback);
 
     public string ErrorMessage(NetworkErrorType errorType) => Api.ErrorMessage(errorType);
 }

@@ -8,15 +8,16 @@ namespace Zarvo.Server;
 public static class ServerWiring
 {
     /// <summary>
-    /// Wires the server client to <paramref name="host"/> (the pipeline is made on first use; without
+    /// Makes the server client of <paramref name="host"/> (<see cref="ClientSession.Start"/>; without
     /// <paramref name="settings"/> every call fails as an unreachable server does), and lets the rules read the
     /// logged-in account and send their results through it. Call after <see cref="RulesWiring.Attach"/>.
     /// </summary>
-    public static void Attach(GameManager gameManager, GameHost host, ApiSettings? settings)
+    public static ClientSession Attach(GameManager gameManager, GameHost host, ApiSettings? settings)
     {
         ArgumentNullException.ThrowIfNull(gameManager);
-        Api.Configure(host, settings);
-        gameManager.Account = new UserManagerAccount();
-        gameManager.ResultSender = new ScoreApiResultSender();
+        var session = ClientSession.Start(host, settings);
+        gameManager.Account = new UserManagerAccount(session.UserManager);
+        gameManager.ResultSender = new ScoreApiResultSender(session.ScoreApi);
+        return session;
     }
 }

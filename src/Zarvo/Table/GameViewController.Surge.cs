@@ -1,9 +1,7 @@
 using System.Globalization;
 using Zarvo.Model;
 using Zarvo.Server;
-using Zarvo.Server.Endpoints;
 using Zarvo.Content;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Modes;
 using Zarvo.Rules;
@@ -55,7 +53,8 @@ public sealed partial class GameViewController
 
     private IDeviceClock DeviceClock => Host.DeviceClock;
 
-    private bool ServerAttached => Api.IsAttachedTo(Host);
+    // This host's server client; null on a host that has none.
+    private ClientSession? Session => Host.Features.Find<ClientSession>();
 
     // ---- the Surge waiting screen and the Surge match ----
 
@@ -104,10 +103,10 @@ public sealed partial class GameViewController
     // The entry mark goes to the server once per visit from the lobby (the lobby clears the flag).
     private void ReportReadiness(Event? gameEvent)
     {
-        if (Host.Store.GetInt(StoreKeys.IsReadyForSurgeEvent) != 0 || !ServerAttached) return;
-        LocalStoreManager.SaveIsReadyForSurgeEvent();
-        if (UserManager.LoggedInUser is not { } user) return;
-        ScoreApi.ReadyForPlayingEvent(user, gameEvent?.Id ?? -1, (_, error) => ShowEventError(error));
+        if (Host.Store.GetInt(StoreKeys.IsReadyForSurgeEvent) != 0 || Session is not { } session) return;
+        session.Device.SaveIsReadyForSurgeEvent();
+        if (session.UserManager.LoggedInUser is not { } user) return;
+        session.ScoreApi.ReadyForPlayingEvent(user, gameEvent?.Id ?? -1, (_, error) => ShowEventError(error));
     }
 
     /// <summary>Opens the event error prompt for the event errors (closed, other device, not found, type, no games); others pass.</summary>
@@ -191,11 +190,11 @@ public sealed partial class GameViewController
     /// <summary>Asks for the player's standing in the running event and stores it (and shows it on the table when asked).</summary>
     public void RequestEventStanding(int eventId, bool show)
     {
-        if (!ServerAttached) return;
-        ScoreApi.GetRunningEventResults(eventId, (results, _) =>
+        if (Session is not { } session) return;
+        session.ScoreApi.GetRunningEventResults(eventId, (results, _) =>
         {
             if (results == null) return;
-            LocalStoreManager.SaveSurgeRanking(results.Position, results.ParticipantCount, results.Score, results.LeadScore);
+            session.Device.SaveSurgeRanking(results.Position, results.ParticipantCount, results.Score, results.LeadScore);
             if (show && !IsDestroyed) ShowStanding(results.Position, results.ParticipantCount, results.Score, results.LeadScore);
         });
     }
@@ -264,7 +263,7 @@ public sealed partial class GameViewController
         SurgeLeaderboard?.Close();
         EventEndScreen?.Open();
         StartRoutine(PollForResultsAfter(Constants.TimeBetweenEventRankingUpdatesInSeconds));
-        if (ServerAttached) LocalStoreManager.DeleteSurgeRanking();
+        Session?.Device.DeleteSurgeRanking();
     }
 
     private IEnumerator<Wait> PollForResultsAfter(float seconds)
@@ -275,8 +274,8 @@ public sealed partial class GameViewController
 
     private void AskWhetherEventIsClosed(int eventId)
     {
-        if (!ServerAttached) return;
-        ScoreApi.GetEventIsClosed(eventId, (closed, _) =>
+        if (Session is not { } session) return;
+        session.ScoreApi.GetEventIsClosed(eventId, (closed, _) =>
         {
             if (!closed || !GetEventResults || IsDestroyed || SurgeResultsScreenTemplate == null) return;
             GetEventResults = false;
@@ -304,8 +303,8 @@ public sealed partial class GameViewController
     private void RefreshRank()
     {
         SetRank();
-        if (!ServerAttached || IsPlaygroundGame || UserManager.LoggedInUser == null) return;
-        UserApi.Update((_, _) =>
+        if (Session is not { } session || IsPlaygroundGame || session.UserManager.LoggedInUser == null) return;
+        session.UserApi.Update((_, _) =>
         {
             if (!IsDestroyed) SetRank();
         });
@@ -344,7 +343,7 @@ public sealed partial class GameViewController
             : "#" + Whole(user.DayPosition) + " (" + Whole(user.DayScore) + (user.DayScore == 1 ? " point)" : " points)");
 
     // The logged-in player: the server client's where it is wired to this host, else the rules' account.
-    private User? LoggedInUser => ServerAttached ? UserManager.LoggedInUser : GameManager.Account.LoggedInUser;
+    private User? LoggedInUser => Session is { } session ? session.UserManager.LoggedInUser : GameManager.Account.LoggedInUser;
 
     // ---- play again and navigation ----
 
@@ -415,14 +414,14 @@ public sealed partial class GameViewController
         if (playAgainAsked) return;
         playAgainAsked = true;
         SceneLoadingScreen?.SetTrigger("open");
-        if (!ServerAttached || UserManager.LoggedInUser == null)
+        if (Session is not { } session || session.UserManager.LoggedInUser == null)
         {
             DecidePlayAgain(isTurbo);
             return;
         }
-        UserApi.GetDynamicUserData((data, _) =>
+        session.UserApi.GetDynamicUserData((data, _) =>
         {
-            if (data != null && UserManager.LoggedInUser is { } user)
+            if (data != null && session.UserManager.LoggedInUser is { } user)
             {
                 user.ExtraGamesLeftToday = data.ExtraGamesLeftToday;
                 user.GamesLeftToday = data.GamesLeftToday;

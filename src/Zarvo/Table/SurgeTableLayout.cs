@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zarvo.Server.Endpoints;
 using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Modes;
@@ -62,7 +61,7 @@ public static class SurgeTableLayout
         var holder = root.Find("ScoreboardHolder") ?? root;
         var board = SurgeLeaderboardView.Build(holder, gameManager, LeaderboardOpen, LeaderboardClosed);
         board.ScoreboardView = controller.Scoreboard;
-        board.RequestLeaders = RequestLeaders;
+        board.RequestLeaders = (eventId, done) => RequestLeaders(board.Host, eventId, done);
         controller.SurgeLeaderboard = board;
         controller.Scoreboard.SurgeLeaderboardView = board;
         // On the top bar, just left of the scoreboard's button.
@@ -76,14 +75,14 @@ public static class SurgeTableLayout
         toggle.Node.SetActive(false);
     }
 
-    private static void RequestLeaders(int eventId, Action<IReadOnlyList<LeaderEntry>?> done)
+    private static void RequestLeaders(GameHost host, int eventId, Action<IReadOnlyList<LeaderEntry>?> done)
     {
-        if (Server.Api.Instance == null)
+        if (host.Features.Find<Server.ClientSession>() is not { } session)
         {
             done(null);
             return;
         }
-        ScoreApi.GetRunningEventLeaders(eventId, (leaderboard, _) =>
+        session.ScoreApi.GetRunningEventLeaders(eventId, (leaderboard, _) =>
             done(leaderboard?.Leaders.Select(l => new LeaderEntry(l.UserId, l.Username, l.Score)).ToList()));
     }
 

@@ -2,8 +2,6 @@ extern alias GameServer;
 using GameServer::Zarvo.GameServer;
 using GameServer::Zarvo.GameServer.Operations;
 using GameServer::Zarvo.GameServer.Settings;
-using Zarvo.Server.Endpoints;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Screens.Account;
@@ -55,11 +53,11 @@ public sealed class AccountPageFixture : IAsyncDisposable
         });
         var client = ClientHarness.Create(server.ApiAddress);
         var (user, error) = client.Await<(User?, NetworkErrorType)>(done =>
-            UserApi.Create("Anna", "anna@example.com", Password, null, (u, e) => done((u, e))));
+            client.Session.UserApi.Create("Anna", "anna@example.com", Password, null, (u, e) => done((u, e))));
         Assert.Equal(NetworkErrorType.NoError, error);
         if (moneyCents > 0)
             await SetMoneyAsync(server, user!.Id, moneyCents);
-        var fixture = new AccountPageFixture(server, client, UserManager.LoggedInUser!);
+        var fixture = new AccountPageFixture(server, client, client.Session.UserManager.LoggedInUser!);
         beforeBuild?.Invoke(fixture);
         fixture.Host.Scenes.Register(0, "Bare", (root, h) =>
         {
@@ -91,7 +89,7 @@ public sealed class AccountPageFixture : IAsyncDisposable
     public static ClientHarness Offline(User user, Action<Node, GameHost> build)
     {
         var client = ClientHarness.Create(new Uri("http://127.0.0.1:9/api/"));
-        UserManager.LoggedInUser = user;
+        client.Session.UserManager.LoggedInUser = user;
         client.Host.Scenes.Register(0, "Bare", (root, h) => build(new Node("AccountPage", root) { FillParent = true }, h));
         client.Host.Scenes.Load(0);
         client.Host.AdvanceFrames(2);

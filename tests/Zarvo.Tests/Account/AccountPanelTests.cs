@@ -1,12 +1,9 @@
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Screens.Account;
-using Zarvo.Tests.Server;
 
 namespace Zarvo.Tests.Account;
 
-[Collection(ServerClientCollection.Name)]
 public class AccountPanelTests
 {
     [Fact]
@@ -18,7 +15,7 @@ public class AccountPanelTests
         Assert.Equal("Anna", page.Shown("Content/ProfileCard/UsernameRow/Value"));
         Assert.Equal("anna@example.com", page.Shown("Content/ProfileCard/EmailRow/Value"));
         Assert.Equal("No phone number", page.Shown("Content/ProfileCard/PhoneRow/Value"));
-        var left = UserManager.LoggedInUser!;
+        var left = page.Client.Session.UserManager.LoggedInUser!;
         Assert.Equal(AccountView.GamesLeftText(left.GamesLeftToday, left.ExtraGamesLeftToday), host.Get("GamesLeftText").Require<TextLabel>().Text);
         Assert.Equal("Version 2.5.1", host.TextOf("VersionText"));
         Assert.Equal("Mail the game could not send is kept in /var/lib/zarvo/outbox", host.TextOf("OutboxText"));
@@ -140,9 +137,9 @@ public class AccountPanelTests
         Assert.Equal(start + 3, Refreshes(host)); // fifteen seconds after the last
 
         // The refreshed figures come from the server into the in-memory user.
-        UserManager.LoggedInUser!.GamesLeftToday = 99;
+        page.Client.Session.UserManager.LoggedInUser!.GamesLeftToday = 99;
         host.Advance(15);
-        Assert.True(page.Client.Pump(() => UserManager.LoggedInUser!.GamesLeftToday != 99));
+        Assert.True(page.Client.Pump(() => page.Client.Session.UserManager.LoggedInUser!.GamesLeftToday != 99));
     }
 
     [Theory]

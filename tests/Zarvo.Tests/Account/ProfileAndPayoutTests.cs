@@ -1,5 +1,3 @@
-using Zarvo.Server.Endpoints;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Screens.Account;
@@ -8,7 +6,6 @@ using Zarvo.Tests.Server;
 
 namespace Zarvo.Tests.Account;
 
-[Collection(ServerClientCollection.Name)]
 public class ProfileAndPayoutTests
 {
     private static Node Frame(HeadlessHost host, string name) => host.Get(name);
@@ -55,7 +52,7 @@ public class ProfileAndPayoutTests
         host.Advance(0.8);
         Assert.Null(host.Find("ChangeUsernameFrame"));
 
-        var (refreshed, _) = page.Client.Await<(User?, NetworkErrorType)>(done => UserApi.Update((u, e) => done((u, e))));
+        var (refreshed, _) = page.Client.Await<(User?, NetworkErrorType)>(done => page.Client.Session.UserApi.Update((u, e) => done((u, e))));
         Assert.Equal("Anna Bell", refreshed!.Username);
     }
 
@@ -79,8 +76,8 @@ public class ProfileAndPayoutTests
         Assert.True(page.Client.Pump(() => host.TextOf("SuccessText") == "Password successfully updated"));
         host.Advance(2.3);
         Assert.Null(host.Find("ChangePasswordFrame"));
-        UserManager.LogOut();
-        var (user, _) = page.Client.Await<(User?, NetworkErrorType)>(done => UserApi.Login("anna@example.com", "brand-new-1", (u, e) => done((u, e))));
+        page.Client.Session.UserManager.LogOut();
+        var (user, _) = page.Client.Await<(User?, NetworkErrorType)>(done => page.Client.Session.UserApi.Login("anna@example.com", "brand-new-1", (u, e) => done((u, e))));
         Assert.NotNull(user);
     }
 
@@ -197,8 +194,8 @@ public class ProfileAndPayoutTests
         Assert.Equal("Balance\nDKK 0.00", host.TextOf("Balance"));
         Assert.Null(host.Find("PayoutButton"));
         Assert.NotNull(host.Find("NoPayoutButton"));
-        Assert.Equal(0f, UserManager.LoggedInUser!.RealMoneyAmount);
-        var (figures, _) = page.Client.Await<(DynamicUserData?, NetworkErrorType)>(done => UserApi.GetDynamicUserData((d, e) => done((d, e))));
+        Assert.Equal(0f, page.Client.Session.UserManager.LoggedInUser!.RealMoneyAmount);
+        var (figures, _) = page.Client.Await<(DynamicUserData?, NetworkErrorType)>(done => page.Client.Session.UserApi.GetDynamicUserData((d, e) => done((d, e))));
         Assert.Equal(0f, figures!.RealMoneyAmount);
         Assert.DoesNotContain(host.Log.Lines, l => l.Contains("TimeOut", StringComparison.Ordinal));
     }

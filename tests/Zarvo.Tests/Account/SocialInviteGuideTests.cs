@@ -1,7 +1,6 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Screens.Account;
 using Zarvo.Screens.Rankings;
@@ -134,7 +133,6 @@ public sealed class StubBrowser : IUrlOpener
     }
 }
 
-[Collection(ServerClientCollection.Name)]
 public class SocialInviteGuideTests
 {
     private static Node Window(HeadlessHost host, string frame) => host.Get(frame).Find("Window")!;
@@ -189,7 +187,7 @@ public class SocialInviteGuideTests
             window.Find("ErrorText")!.Require<TextLabel>().Text);
         Assert.Single(browser.Opened);
         Assert.Contains("state=", browser.Opened[0], StringComparison.Ordinal);
-        Assert.Equal(StubProvider.FacebookId, UserManager.LoggedInUser!.FacebookId);
+        Assert.Equal(StubProvider.FacebookId, page.Client.Session.UserManager.LoggedInUser!.FacebookId);
         var events = ((SocialNetworkBase)host.SocialNetwork).AppEvents.Select(e => e.Name).ToList();
         Assert.Equal(["fb_mobile_complete_registration", "fb_mobile_level_achieved"], events);
         Assert.True(page.Client.Pump(() => host.Find("UserImage") != null && host.Find("FacebookButton") == null));

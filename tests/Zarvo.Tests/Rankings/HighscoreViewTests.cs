@@ -1,11 +1,9 @@
 using Zarvo.Host;
 using Zarvo.Screens.Rankings;
-using Zarvo.Tests.Server;
 
 namespace Zarvo.Tests.Rankings;
 
 /// <summary>The tabbed highscore list on a scripted server, tapped and pulled as a player would.</summary>
-[Collection(ServerClientCollection.Name)]
 public sealed class HighscoreViewTests : IDisposable
 {
     private readonly RankingFixture fixture = new();

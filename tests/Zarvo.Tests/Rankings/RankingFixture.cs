@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Screens.Rankings;
@@ -20,11 +19,14 @@ public sealed class RankingFixture : IDisposable
             Host.ManualClock.Culture = culture;
         if (timeZone != null)
             Host.ManualClock.TimeZone = timeZone;
-        Api.Install(Host, new ApiSettings(ScriptedTransport.ApiAddress, "scripted-signing-key"));
+        Session = ClientSession.Start(Host, new ApiSettings(ScriptedTransport.ApiAddress, "scripted-signing-key"));
+        // The pipeline is made at once, before the first screen sends.
+        _ = Session.Api;
     }
 
     public ScriptedTransport Server { get; }
     public HeadlessHost Host { get; }
+    public ClientSession Session { get; }
 
     /// <summary>Builds one screen into a bare 1920 × 1080 scene and runs its first frame.</summary>
     public T Show<T>(Func<Node, GameHost, T> build)
@@ -37,13 +39,9 @@ public sealed class RankingFixture : IDisposable
     }
 
     public void LogIn(int id, string name = "Me") =>
-        UserManager.LoggedInUser = new User { Id = id, Username = name, Token = "tok-" + id };
+        Session.UserManager.LoggedInUser = new User { Id = id, Username = name, Token = "tok-" + id };
 
-    public void Dispose()
-    {
-        UserManager.LogOut();
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 
     // ---- answers ----
 

@@ -1,6 +1,5 @@
 extern alias GameServer;
 using GameServer::Zarvo.GameServer;
-using Zarvo.Server.Endpoints;
 using Zarvo.Model;
 using Zarvo.Rules;
 using Zarvo.Screens.Rankings;
@@ -10,7 +9,6 @@ using Zarvo.Tests.Server;
 namespace Zarvo.Tests.Rankings;
 
 /// <summary>The ranking screens against the real game server on 127.0.0.1: the rows agree with the results sent.</summary>
-[Collection(ServerClientCollection.Name)]
 public sealed class RankingRealServerTests
 {
     [Fact]
@@ -31,16 +29,16 @@ public sealed class RankingRealServerTests
         foreach (var (name, points) in players)
         {
             var (user, _) = client.Await<(User?, NetworkErrorType)>(done =>
-                UserApi.Create(name, name.ToLowerInvariant() + "@example.com", "secret-pass-1", null, (u, e) => done((u, e))));
+                client.Session.UserApi.Create(name, name.ToLowerInvariant() + "@example.com", "secret-pass-1", null, (u, e) => done((u, e))));
             var seat = new Player(user!);
             seat.PointTypes.AddRange(points);
             Assert.Equal((true, NetworkErrorType.NoError), client.Await<(bool, NetworkErrorType)>(done =>
-                ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), -1, Enums.GameType.Classic, 90, (ok, e) => done((ok, e)))));
+                client.Session.ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), -1, Enums.GameType.Classic, 90, (ok, e) => done((ok, e)))));
         }
         // The statistics are counted by the housekeeping once its last count is a second old.
         await Task.Delay(TimeSpan.FromSeconds(1.1));
         await server.RunHousekeepingAsync();
-        var (day, _) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Classic, (s, e) => done((s, e))));
+        var (day, _) = client.Await<(List<Score>, NetworkErrorType)>(done => client.Session.ScoreApi.GetDay(Enums.GameType.Classic, (s, e) => done((s, e))));
         var expected = day.Select(s => $"{s.Position}. {s.User!.Username} {s.Points}").ToList();
         Assert.Equal(4, expected.Count);
 

@@ -1,12 +1,10 @@
 using System.Globalization;
 using Zarvo.Host;
 using Zarvo.Screens.Rankings;
-using Zarvo.Tests.Server;
 
 namespace Zarvo.Tests.Rankings;
 
 /// <summary>The public ranking dashboard on a scripted server.</summary>
-[Collection(ServerClientCollection.Name)]
 public sealed class RankingScreenTests : IDisposable
 {
     // Monday 1 June 2026, 12:00 UTC; 14:00 in Copenhagen.

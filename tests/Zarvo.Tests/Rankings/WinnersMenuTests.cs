@@ -2,12 +2,10 @@ using System.Globalization;
 using System.Text;
 using Zarvo.Host;
 using Zarvo.Screens.Rankings;
-using Zarvo.Tests.Server;
 
 namespace Zarvo.Tests.Rankings;
 
 /// <summary>The winners tab on a scripted server, with the device's number format.</summary>
-[Collection(ServerClientCollection.Name)]
 public sealed class WinnersMenuTests : IDisposable
 {
     private const int Me = 3;

@@ -20,6 +20,7 @@ internal sealed class MenuFixture : IAsyncDisposable
     public readonly EmbeddedGameServer Server;
     public readonly string DeviceFolder;
     public HeadlessHost Host = null!;
+    public GameServices Game = null!;
     public GameManager Rules = null!;
 
     private MenuFixture(EmbeddedGameServer server, string deviceFolder)
@@ -48,12 +49,14 @@ internal sealed class MenuFixture : IAsyncDisposable
         // A frame of 1/30 s keeps a whole turbo game to a few hundred frames.
         Host = HeadlessHost.Create(DeviceFolder, frameStep: 1.0 / 30, http: HttpTransport.Shared);
         Host.Store.SetFloat(StoreKeys.GameTempo, 3f);
-        Rules = new GameManager { Delays = new Delays() };
-        GameScenes.Register(Host, Rules);
-        ServerWiring.Attach(Rules, Host, new ApiSettings(Server.ApiAddress, ClientHarness.SigningKey));
+        Game = GameServices.Start(Host, new GameStart { Server = new ApiSettings(Server.ApiAddress, ClientHarness.SigningKey) });
+        Rules = Game.Rules;
         Host.Scenes.Load(0);
         Host.AdvanceFrames(2);
     }
+
+    /// <summary>The server client of the host opened last.</summary>
+    public ClientSession Session => Game.Session;
 
     public Menus Menus => Host.AllActive<Menus>().Single();
     public LoginRegisterMenu Login => Host.AllActive<LoginRegisterMenu>().Single();

@@ -1,5 +1,3 @@
-using Zarvo.Server.Endpoints;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Modes;
@@ -7,12 +5,10 @@ using Zarvo.Screens;
 using Zarvo.Screens.Account;
 using Zarvo.Server;
 using Zarvo.Table;
-using Zarvo.Tests.Server;
 
 namespace Zarvo.Tests.Screens;
 
 /// <summary>The menu scene against the real game server: registration, the lobby, a League game, log-out and the automatic login.</summary>
-[Collection(ServerClientCollection.Name)]
 public class MenuFlowTests
 {
     private static void Register(MenuFixture f, string name, string email, string password)
@@ -45,7 +41,7 @@ public class MenuFlowTests
         Assert.Equal(1, f.Host.Store.GetInt(StoreKeys.NotFirstAppLaunch));
         Assert.Contains(((LocalSocialNetwork)f.Host.SocialNetwork).AppEvents, e => e.Name == "fb_mobile_complete_registration"
             && (string)e.Parameters["fb_registration_method"] == "In-App");
-        var user = UserManager.LoggedInUser!;
+        var user = f.Session.UserManager.LoggedInUser!;
 
         // The vud Avovud tab; the turbo play button pressed twice starts one game.
         f.Host.Tap("LeagueTab");
@@ -66,8 +62,8 @@ public class MenuFlowTests
         var row = Assert.Single(day, s => s.User?.Id == user.Id);
         // The rank line follows the refreshed account once the end-of-game effects have played.
         Assert.True(f.Pump(() => table.RankScore.Text.StartsWith('#'), 600), table.RankScore.Text);
-        Assert.Equal(GameViewController.LeagueRankText(UserManager.LoggedInUser), table.RankScore.Text);
-        Assert.Equal(row.Points, UserManager.LoggedInUser!.DayScore);
+        Assert.Equal(GameViewController.LeagueRankText(f.Session.UserManager.LoggedInUser), table.RankScore.Text);
+        Assert.Equal(row.Points, f.Session.UserManager.LoggedInUser!.DayScore);
 
         // Play again asks for the allowance and deals a new League game on a new table.
         Assert.True(f.Pump(() => f.Host.Find("PlayAgainButton") is { ActiveInHierarchy: true } b && b.Get<Button>()!.IsInteractable, 600));
@@ -88,7 +84,7 @@ public class MenuFlowTests
     private static async Task<List<Score>> GetDayAsync(MenuFixture f)
     {
         List<Score>? day = null;
-        ScoreApi.GetDay(Enums.GameType.Turbo, (s, _) => day = s);
+        f.Session.ScoreApi.GetDay(Enums.GameType.Turbo, (s, _) => day = s);
         Assert.True(f.Pump(() => day != null));
         await Task.CompletedTask;
         return day!;
@@ -103,7 +99,7 @@ public class MenuFlowTests
 
         f.Host.Tap("LogoutButton");
         Assert.True(f.Pump(() => f.ScreenState == MenuScreensLook.LoginState));
-        Assert.Null(UserManager.LoggedInUser);
+        Assert.Null(f.Session.UserManager.LoggedInUser);
         Assert.Equal("", f.Login.EmailField.Text);
 
         f.Host.Tap("LoginTab");
@@ -115,16 +111,16 @@ public class MenuFlowTests
         f.Host.PressKey(Key.Enter);
         f.Host.PressKey(Key.Enter);
         Assert.True(f.Pump(() => f.InLobbyOn(MenuScene.LeagueTab)), f.ScreenState);
-        var id = UserManager.LoggedInUser!.Id;
+        var id = f.Session.UserManager.LoggedInUser!.Id;
 
         // The next start of the app: the title screen logs the stored user in again, the spinner turning meanwhile.
         f.Open();
         Assert.True(f.Host.Get("TitleScreenSpinner").ActiveInHierarchy);
         Assert.True(f.Pump(() => f.InLobbyOn(MenuScene.LeagueTab)), f.ScreenState);
         Assert.Null(f.Host.Find("TitleScreenSpinner"));
-        Assert.Equal(id, UserManager.LoggedInUser!.Id);
+        Assert.Equal(id, f.Session.UserManager.LoggedInUser!.Id);
         // The device's language was reported and kept, so the next login does not report it again.
-        Assert.True(f.Pump(() => f.Host.Store.GetString(StoreKeys.DeviceLanguage) == LocalStoreManager.SystemLanguage()));
+        Assert.True(f.Pump(() => f.Host.Store.GetString(StoreKeys.DeviceLanguage) == f.Session.Device.SystemLanguage()));
     }
 
     [Fact]
@@ -133,7 +129,7 @@ public class MenuFlowTests
         await using var f = await MenuFixture.StartAsync();
         Register(f, "Inviter", "host@example.com", "secret-pass-1");
         Assert.True(f.Pump(() => f.InLobbyOn(MenuScene.PlaygroundTab)));
-        var inviter = UserManager.LoggedInUser!;
+        var inviter = f.Session.UserManager.LoggedInUser!;
         Assert.NotEmpty(inviter.InviteToken);
         f.Host.Tap("LogoutButton");
 
@@ -142,13 +138,13 @@ public class MenuFlowTests
         Assert.True(f.Pump(() => f.InLobbyOn(MenuScene.PlaygroundTab)));
 
         // The inviter's bonus comes with the invited player's first game.
-        var seat = new Zarvo.Rules.Player(UserManager.LoggedInUser!);
+        var seat = new Zarvo.Rules.Player(f.Session.UserManager.LoggedInUser!);
         seat.PointTypes.Add(Enums.PointType.Zarvo_2nd);
         bool? sent = null;
-        ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), -1, Enums.GameType.Classic, 60, (ok, _) => sent = ok);
+        f.Session.ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), -1, Enums.GameType.Classic, 60, (ok, _) => sent = ok);
         Assert.True(f.Pump(() => sent != null) && sent == true);
         User? back = null;
-        UserApi.Login("host@example.com", "secret-pass-1", (u, _) => back = u);
+        f.Session.UserApi.Login("host@example.com", "secret-pass-1", (u, _) => back = u);
         Assert.True(f.Pump(() => back != null));
         Assert.Equal(f.Server.Settings.InviteBonusGames, back!.ExtraGames);
     }

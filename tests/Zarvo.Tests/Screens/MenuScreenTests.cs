@@ -2,16 +2,13 @@ using System.Numerics;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
-using Zarvo.Rules;
 using Zarvo.Screens;
 using Zarvo.Screens.Account;
 using Zarvo.Server;
-using Zarvo.Tests.Server;
 
 namespace Zarvo.Tests.Screens;
 
 /// <summary>The menu scene on a headless host with a scripted server: validation, the title prompt, the tab row and the small widgets.</summary>
-[Collection(ServerClientCollection.Name)]
 public sealed class MenuScreenTests : IDisposable
 {
     private readonly ScriptedTransport server = new ScriptedTransport().ServeTimestamp();
@@ -21,9 +18,7 @@ public sealed class MenuScreenTests : IDisposable
     {
         host = HeadlessHost.Create(http: server);
         if (canvas is { } size) host.CanvasSize = size;
-        var rules = new GameManager { Delays = new Delays() };
-        GameScenes.Register(host, rules);
-        ServerWiring.Attach(rules, host, new ApiSettings(ScriptedTransport.ApiAddress, "scripted-signing-key"));
+        GameServices.Start(host, new GameStart { Server = new ApiSettings(ScriptedTransport.ApiAddress, "scripted-signing-key") });
         before?.Invoke(host);
         host.Scenes.Load(0);
         host.AdvanceFrames(3);
@@ -31,6 +26,7 @@ public sealed class MenuScreenTests : IDisposable
 
     public void Dispose() => host?.Dispose();
 
+    private UserManager Users => host.Features.Get<ClientSession>().UserManager;
     private LoginRegisterMenu Login => host.AllActive<LoginRegisterMenu>().Single();
     private Menus Menus => host.AllActive<Menus>().Single();
 
@@ -83,11 +79,7 @@ public sealed class MenuScreenTests : IDisposable
     public void A_revoked_login_shows_the_message_on_the_title_screen_fading_in_over_a_second_and_keeps_the_user()
     {
         server.On("users/updateUser", ScriptedAnswer.Ok("Unauthorized", delay: 0.3));
-        Open(before: h =>
-        {
-            LocalStoreManager.Attach(h);
-            UserManager.LoggedInUser = new User { Id = 7, Username = "Ann", Token = "revoked" };
-        });
+        Open(before: _ => Users.LoggedInUser = new User { Id = 7, Username = "Ann", Token = "revoked" });
         Assert.True(host.Get("TitleScreenSpinner").ActiveInHierarchy);
 
         host.Advance(0.5);
@@ -96,7 +88,7 @@ public sealed class MenuScreenTests : IDisposable
         host.Advance(1);
         Assert.Equal(1f, HeadlessHost.EffectiveAlpha(host.Get("TitleErrorPrompt")));
         Assert.Null(host.Find("TitleScreenSpinner"));
-        Assert.Equal(7, UserManager.LoggedInUser!.Id);
+        Assert.Equal(7, Users.LoggedInUser!.Id);
         Assert.Equal(MenuScreensLook.TitleState, host.AllActive<Animator>().First(a => a.Node == host.SceneRoot).CurrentState);
 
         // Trying again asks again; logging in afresh forgets the user and shows the login screen.
@@ -105,7 +97,7 @@ public sealed class MenuScreenTests : IDisposable
         Assert.Equal(2, server.Count("users/updateUser"));
         host.Tap("LogInAgainButton");
         host.Advance(1.2);
-        Assert.Null(UserManager.LoggedInUser);
+        Assert.Null(Users.LoggedInUser);
         Assert.NotNull(host.Find("LoginScreen"));
         Assert.Null(host.Find("TitleScreen"));
     }
@@ -115,11 +107,7 @@ public sealed class MenuScreenTests : IDisposable
     {
         server.On("users/updateUser", ScriptedAnswer.Ok("{\"id\":7,\"username\":\"Ann\",\"token\":\"tk\",\"gamesLeftToday\":0}"));
         server.On("users/dynamic_user_data", ScriptedAnswer.Ok("{\"gamesLeftToday\":0,\"extraGamesLeftToday\":0}", delay: 0.2));
-        Open(before: h =>
-        {
-            LocalStoreManager.Attach(h);
-            UserManager.LoggedInUser = new User { Id = 7, Username = "Ann", Token = "tk", GamesLeftToday = 1 };
-        });
+        Open(before: _ => Users.LoggedInUser = new User { Id = 7, Username = "Ann", Token = "tk", GamesLeftToday = 1 });
         Assert.True(host.RunUntil(() => host.Find("PlayNowClassicButton") != null, 120));
 
         host.Tap("PlayNowClassicButton");
@@ -221,7 +209,7 @@ public sealed class MenuScreenTests : IDisposable
         host.Tap("FacebookButton");
         Assert.True(host.RunUntil(() => host.TextOf("RegisterErrorText").Length > 0, 120));
         Assert.Equal(LoginFacebookButton.CouldNotConnect, host.TextOf("RegisterErrorText"));
-        Assert.Null(UserManager.LoggedInUser);
+        Assert.Null(Users.LoggedInUser);
         Assert.Equal(0, server.Count("users/register"));
     }
 
@@ -241,12 +229,12 @@ public sealed class MenuScreenTests : IDisposable
         var errorLine = host.SceneRoot.FindDeep("RegisterErrorText")!.Require<TextLabel>();
         host.Tap("TermsToggle");
         host.Tap("FacebookButton");
-        for (var i = 0; i < 1600 && UserManager.LoggedInUser == null; i++)
+        for (var i = 0; i < 1600 && Users.LoggedInUser == null; i++)
         {
             host.RunFrame();
             Thread.Sleep(5);
         }
-        Assert.True(UserManager.LoggedInUser != null, errorLine.Text);
+        Assert.True(Users.LoggedInUser != null, errorLine.Text);
         var body = server.LastBody("users/register")!;
         Assert.Contains("\"facebookAccessToken\":\"" + Account.StubProvider.AccessToken + "\"", body, StringComparison.Ordinal);
         Assert.Contains("\"facebookId\":\"" + Account.StubProvider.FacebookId + "\"", body, StringComparison.Ordinal);

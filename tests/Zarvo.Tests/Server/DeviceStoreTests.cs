@@ -5,17 +5,21 @@ using Zarvo.Model;
 namespace Zarvo.Tests.Server;
 
 /// <summary>The logged-in user and the device records over the host's local store.</summary>
-[Collection(ServerClientCollection.Name)]
 public sealed class DeviceStoreTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "zarvo-device-" + Guid.NewGuid().ToString("N"));
     private readonly List<HeadlessHost> hosts = [];
 
+    // The logged-in user and the device records over the store of the host opened last.
+    private UserManager users = null!;
+    private LocalStoreManager device = null!;
+
     private HeadlessHost Open()
     {
         var host = HeadlessHost.Create(folder);
         hosts.Add(host);
-        LocalStoreManager.Attach(host);
+        users = new UserManager(host.Store);
+        device = new LocalStoreManager(host);
         return host;
     }
 
@@ -35,30 +39,30 @@ public sealed class DeviceStoreTests : IDisposable
     public void A_fresh_installation_has_no_user_and_makes_its_device_identifier_once()
     {
         Open();
-        Assert.Null(UserManager.LoggedInUser);
-        Assert.False(UserManager.HasLoggedInUser());
-        Assert.False(UserManager.HasLeagueGamesLeftToday());
+        Assert.Null(users.LoggedInUser);
+        Assert.False(users.HasLoggedInUser());
+        Assert.False(users.HasLeagueGamesLeftToday());
 
-        var id = LocalStoreManager.GetDeviceIdentifier();
+        var id = device.GetDeviceIdentifier();
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", id);
-        Assert.Equal(id, LocalStoreManager.GetDeviceIdentifier());
+        Assert.Equal(id, device.GetDeviceIdentifier());
 
         Open();
-        Assert.Equal(id, LocalStoreManager.GetDeviceIdentifier());
+        Assert.Equal(id, device.GetDeviceIdentifier());
     }
 
     [Fact]
     public void The_logged_in_user_is_stored_and_read_back_by_the_next_run()
     {
         Open();
-        UserManager.LoggedInUser = new User { Id = 8, Username = "Ann", Token = "t", GamesLeftToday = 3, NextSurgeEvent = new Event { Id = 2 } };
+        users.LoggedInUser = new User { Id = 8, Username = "Ann", Token = "t", GamesLeftToday = 3, NextSurgeEvent = new Event { Id = 2 } };
 
         var next = Open();
-        var user = UserManager.LoggedInUser;
+        var user = users.LoggedInUser;
         Assert.NotNull(user);
         Assert.Equal((8, "Ann", "t", 3), (user.Id, user.Username, user.Token, user.GamesLeftToday));
         Assert.Null(user.NextSurgeEvent);
-        Assert.Same(user, UserManager.LoggedInUser);
+        Assert.Same(user, users.LoggedInUser);
         Assert.True(next.Store.HasKey(StoreKeys.User));
     }
 
@@ -72,26 +76,26 @@ public sealed class DeviceStoreTests : IDisposable
         var host = Open();
         host.Store.SetString(StoreKeys.User, stored);
 
-        Assert.Null(UserManager.LoggedInUser);
+        Assert.Null(users.LoggedInUser);
     }
 
     [Fact]
     public void Logging_out_removes_only_the_user()
     {
         var host = Open();
-        UserManager.LoggedInUser = new User { Id = 8 };
-        var device = LocalStoreManager.GetDeviceIdentifier();
+        users.LoggedInUser = new User { Id = 8 };
+        var identifier = device.GetDeviceIdentifier();
         host.Store.SetFloat(StoreKeys.GameTempo, 1.5f);
         host.Store.SetFloat(StoreKeys.AudioVolume, 0.4f);
-        LocalStoreManager.SaveSurgeRanking(3, 40, 22, 31);
+        device.SaveSurgeRanking(3, 40, 22, 31);
 
-        UserManager.LogOut();
+        users.LogOut();
 
-        Assert.Null(UserManager.LoggedInUser);
+        Assert.Null(users.LoggedInUser);
         Open();
-        Assert.Null(UserManager.LoggedInUser);
+        Assert.Null(users.LoggedInUser);
         var store = hosts[^1].Store;
-        Assert.Equal(device, store.GetString(StoreKeys.DeviceIdentifier));
+        Assert.Equal(identifier, store.GetString(StoreKeys.DeviceIdentifier));
         Assert.Equal(1.5f, store.GetFloat(StoreKeys.GameTempo));
         Assert.Equal(0.4f, store.GetFloat(StoreKeys.AudioVolume));
         Assert.Equal((3, 40, 22, 31), (store.GetInt(StoreKeys.SurgeRankingPosition), store.GetInt(StoreKeys.SurgeRankingParticipantCount),
@@ -106,30 +110,30 @@ public sealed class DeviceStoreTests : IDisposable
     public void A_league_game_spends_todays_games_before_extra_ones(int today, int extraToday, int extra, int todayAfter, int extraTodayAfter, int extraAfter)
     {
         Open();
-        UserManager.LoggedInUser = new User { Id = 8, GamesLeftToday = today, ExtraGamesLeftToday = extraToday, ExtraGames = extra };
+        users.LoggedInUser = new User { Id = 8, GamesLeftToday = today, ExtraGamesLeftToday = extraToday, ExtraGames = extra };
 
-        UserManager.AdjustLeagueGamesCount();
+        users.AdjustLeagueGamesCount();
 
-        var user = UserManager.LoggedInUser!;
+        var user = users.LoggedInUser!;
         Assert.Equal((todayAfter, extraTodayAfter, extraAfter), (user.GamesLeftToday, user.ExtraGamesLeftToday, user.ExtraGames));
-        Assert.Equal(todayAfter + extraTodayAfter > 0, UserManager.HasLeagueGamesLeftToday());
+        Assert.Equal(todayAfter + extraTodayAfter > 0, users.HasLeagueGamesLeftToday());
         Open();
-        Assert.Equal(today, UserManager.LoggedInUser!.GamesLeftToday);
+        Assert.Equal(today, users.LoggedInUser!.GamesLeftToday);
     }
 
     [Fact]
     public void Two_unfinished_games_leave_a_count_of_two_and_clearing_resets_the_record()
     {
         var host = Open();
-        LocalStoreManager.SaveKilledDuringGameRecord(null);
-        LocalStoreManager.SaveKilledDuringGameRecord(new Event { Id = 12 });
+        device.SaveKilledDuringGameRecord(null);
+        device.SaveKilledDuringGameRecord(new Event { Id = 12 });
 
         Assert.Equal(2, host.Store.GetInt(StoreKeys.KilledDuringGame));
         Assert.Equal(12, host.Store.GetInt(StoreKeys.KilledDuringEventId));
         Assert.Equal(host.DeviceClock.LocalNow().ToString("dd/MM/yyyy", host.DeviceClock.Culture), host.Store.GetString(StoreKeys.KilledOnDate));
-        Assert.Equal(LocalStoreManager.TodayDateText(), host.Store.GetString(StoreKeys.KilledOnDate));
+        Assert.Equal(device.TodayDateText(), host.Store.GetString(StoreKeys.KilledOnDate));
 
-        LocalStoreManager.ClearKilledDuringGameRecord();
+        device.ClearKilledDuringGameRecord();
         Open();
         var store = hosts[^1].Store;
         Assert.Equal((0, -1, ""), (store.GetInt(StoreKeys.KilledDuringGame), store.GetInt(StoreKeys.KilledDuringEventId), store.GetString(StoreKeys.KilledOnDate)));
@@ -139,18 +143,18 @@ public sealed class DeviceStoreTests : IDisposable
     public void Flags_and_the_surge_ranking_are_saved_at_once()
     {
         Open();
-        LocalStoreManager.SaveIsReadyForSurgeEvent();
-        LocalStoreManager.SetComingFromGameScene(true);
-        LocalStoreManager.SaveSurgeRanking(1, 2, 3, 4);
-        LocalStoreManager.SaveDeviceLanguage();
+        device.SaveIsReadyForSurgeEvent();
+        device.SetComingFromGameScene(true);
+        device.SaveSurgeRanking(1, 2, 3, 4);
+        device.SaveDeviceLanguage();
 
         var store = Open().Store;
         Assert.Equal(1, store.GetInt(StoreKeys.IsReadyForSurgeEvent));
         Assert.Equal(1, store.GetInt(StoreKeys.ComingFromGameScene));
         Assert.False(string.IsNullOrEmpty(store.GetString(StoreKeys.DeviceLanguage)));
-        LocalStoreManager.ClearIsReadyForSurgeEvent();
-        LocalStoreManager.SetComingFromGameScene(false);
-        LocalStoreManager.DeleteSurgeRanking();
+        device.ClearIsReadyForSurgeEvent();
+        device.SetComingFromGameScene(false);
+        device.DeleteSurgeRanking();
 
         store = Open().Store;
         Assert.Equal(0, store.GetInt(StoreKeys.IsReadyForSurgeEvent));

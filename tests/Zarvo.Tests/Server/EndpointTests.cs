@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Zarvo.Server.Endpoints;
-using Zarvo.Device;
 using Zarvo.Rules;
 using Zarvo.Server;
 using Zarvo.Model;
@@ -8,7 +6,6 @@ using Zarvo.Model;
 namespace Zarvo.Tests.Server;
 
 /// <summary>The endpoint wrappers' answer handling, against a stub that answers every path with one scripted reply.</summary>
-[Collection(ServerClientCollection.Name)]
 public class EndpointTests
 {
     private const string TokenUser = "{\"id\":12,\"username\":\"Ann\",\"token\":\"tk\",\"gamesLeftToday\":4}";
@@ -32,10 +29,10 @@ public class EndpointTests
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(status, body));
         using var client = ClientHarness.Create(stub.BaseAddress);
 
-        var (user, got) = client.Await<(User?, NetworkErrorType)>(done => UserApi.Create("Ann", "a@x", "pw", null, (u, e) => done((u, e))));
+        var (user, got) = client.Await<(User?, NetworkErrorType)>(done => client.Session.UserApi.Create("Ann", "a@x", "pw", null, (u, e) => done((u, e))));
 
         Assert.Equal((userId, error), (user?.Id, got));
-        Assert.Equal(userId, UserManager.LoggedInUser?.Id);
+        Assert.Equal(userId, client.Session.UserManager.LoggedInUser?.Id);
         var sent = JsonDocument.Parse(stub.Requests.Last().Body).RootElement;
         Assert.Equal(["username", "email", "passwordHash", "inviteToken", "deviceLanguage"], sent.EnumerateObject().Select(p => p.Name));
         Assert.Equal(JsonValueKind.Null, sent.GetProperty("inviteToken").ValueKind);
@@ -60,21 +57,21 @@ public class EndpointTests
     {
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(status, body));
         using var client = ClientHarness.Create(stub.BaseAddress);
-        TestUsers.LogIn(id: 3, token: "old");
+        TestUsers.LogIn(client.Session, id: 3, token: "old");
 
         var result = client.Await<(User?, NetworkErrorType)>(done =>
         {
             Action<User?, NetworkErrorType> callback = (u, e) => done((u, e));
             switch (operation)
             {
-                case "register": UserApi.Create("Ann", "a@x", "pw", "inv", callback); break;
-                case "login": UserApi.Login("a@x", "pw", callback); break;
-                default: UserApi.Update(callback); break;
+                case "register": client.Session.UserApi.Create("Ann", "a@x", "pw", "inv", callback); break;
+                case "login": client.Session.UserApi.Login("a@x", "pw", callback); break;
+                default: client.Session.UserApi.Update(callback); break;
             }
         });
 
         Assert.Equal((null, error), result);
-        Assert.Equal((3, "old"), (UserManager.LoggedInUser?.Id, UserManager.LoggedInUser?.Token));
+        Assert.Equal((3, "old"), (client.Session.UserManager.LoggedInUser?.Id, client.Session.UserManager.LoggedInUser?.Token));
         Assert.Contains("\"id\":3,", client.Host.Store.GetString(StoreKeys.User), StringComparison.Ordinal);
     }
 
@@ -86,24 +83,24 @@ public class EndpointTests
     {
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, TokenUser));
         using var client = ClientHarness.Create(stub.BaseAddress);
-        TestUsers.LogIn(id: 12, token: "old");
+        TestUsers.LogIn(client.Session, id: 12, token: "old");
         var surge = new Event { Id = 9, EventType = Enums.GameEventType.SurgeEventWinnerTakesItAll };
-        UserManager.LoggedInUser!.SetNextSurgeEvent(surge);
+        client.Session.UserManager.LoggedInUser!.SetNextSurgeEvent(surge);
 
         var (user, _) = client.Await<(User?, NetworkErrorType)>(done =>
         {
             Action<User?, NetworkErrorType> callback = (u, e) => done((u, e));
             switch (operation)
             {
-                case "register": UserApi.Create("Ann", "a@x", "pw", null, callback); break;
-                case "login": UserApi.Login("a@x", "pw", callback); break;
-                default: UserApi.Update(callback); break;
+                case "register": client.Session.UserApi.Create("Ann", "a@x", "pw", null, callback); break;
+                case "login": client.Session.UserApi.Login("a@x", "pw", callback); break;
+                default: client.Session.UserApi.Update(callback); break;
             }
         });
 
         Assert.Equal("tk", user?.Token);
-        Assert.Same(user, UserManager.LoggedInUser);
-        Assert.Same(surge, UserManager.LoggedInUser!.GetNextSurgeEvent());
+        Assert.Same(user, client.Session.UserManager.LoggedInUser);
+        Assert.Same(surge, client.Session.UserManager.LoggedInUser!.GetNextSurgeEvent());
     }
 
     [Fact]
@@ -113,10 +110,10 @@ public class EndpointTests
         using var client = ClientHarness.Create(stub.BaseAddress);
 
         var (user, error) = client.Await<(User?, NetworkErrorType)>(done =>
-            UserApi.Create("Ann Lee", null, "", "fb-1", null, (u, e) => done((u, e)), facebookAccessToken: "fbtok"));
+            client.Session.UserApi.Create("Ann Lee", null, "", "fb-1", null, (u, e) => done((u, e)), facebookAccessToken: "fbtok"));
 
         Assert.Equal((12, NetworkErrorType.NoError), (user?.Id, error));
-        Assert.Null(UserManager.LoggedInUser);
+        Assert.Null(client.Session.UserManager.LoggedInUser);
         var sent = JsonDocument.Parse(stub.Requests.Last().Body).RootElement;
         Assert.Equal(["username", "facebookId", "email", "passwordHash", "inviteToken", "deviceLanguage", "facebookAccessToken"],
             sent.EnumerateObject().Select(p => p.Name));
@@ -139,7 +136,7 @@ public class EndpointTests
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(status, body));
         using var client = ClientHarness.Create(stub.BaseAddress);
 
-        var (user, got) = client.Await<(User?, NetworkErrorType)>(done => UserApi.Login("a@x", "pw", (u, e) => done((u, e))));
+        var (user, got) = client.Await<(User?, NetworkErrorType)>(done => client.Session.UserApi.Login("a@x", "pw", (u, e) => done((u, e))));
 
         Assert.Equal((userId, error), (user?.Id, got));
     }
@@ -152,13 +149,13 @@ public class EndpointTests
         using var client = ClientHarness.Create(stub.BaseAddress);
         var results = new List<(User?, NetworkErrorType)>();
 
-        UserApi.Login("a@x", "pw", (u, e) => results.Add((u, e)));
+        client.Session.UserApi.Login("a@x", "pw", (u, e) => results.Add((u, e)));
         Assert.True(client.Pump(() => stub.Count("users/login") == 1));
         client.Host.Advance(10.5);
         hold.Set();
 
         Assert.Equal([(null, NetworkErrorType.AccountNotFound)], results);
-        Assert.Null(UserManager.LoggedInUser);
+        Assert.Null(client.Session.UserManager.LoggedInUser);
     }
 
     [Theory]
@@ -169,12 +166,12 @@ public class EndpointTests
     {
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(status, body));
         using var client = ClientHarness.Create(stub.BaseAddress);
-        TestUsers.LogIn(id: 3, token: "old");
+        TestUsers.LogIn(client.Session, id: 3, token: "old");
 
-        var (user, got) = client.Await<(User?, NetworkErrorType)>(done => UserApi.Update((u, e) => done((u, e))));
+        var (user, got) = client.Await<(User?, NetworkErrorType)>(done => client.Session.UserApi.Update((u, e) => done((u, e))));
 
         Assert.Equal((userId, error), (user?.Id, got));
-        Assert.Equal(userId ?? 3, UserManager.LoggedInUser!.Id);
+        Assert.Equal(userId ?? 3, client.Session.UserManager.LoggedInUser!.Id);
     }
 
     [Theory]
@@ -186,7 +183,7 @@ public class EndpointTests
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(status, body));
         using var client = ClientHarness.Create(stub.BaseAddress);
 
-        Assert.Equal((ok, error), client.Await<(bool, NetworkErrorType)>(done => UserApi.ChangePassword("o", "n", (b, e) => done((b, e)))));
+        Assert.Equal((ok, error), client.Await<(bool, NetworkErrorType)>(done => client.Session.UserApi.ChangePassword("o", "n", (b, e) => done((b, e)))));
     }
 
     [Theory]
@@ -197,11 +194,11 @@ public class EndpointTests
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(status, body));
         using var client = ClientHarness.Create(stub.BaseAddress);
 
-        Assert.Equal((ok, error), client.Await<(bool, NetworkErrorType)>(done => UserApi.ChangeProfileData("u", "1", "45", (b, e) => done((b, e)))));
+        Assert.Equal((ok, error), client.Await<(bool, NetworkErrorType)>(done => client.Session.UserApi.ChangeProfileData("u", "1", "45", (b, e) => done((b, e)))));
         Assert.Equal((ok, error), client.Await<(bool, NetworkErrorType)>(done =>
-            UserApi.RequestPayment(Enums.PaymentMethodType.MobilePay, "a@x", "45", "1", (b, e) => done((b, e)))));
+            client.Session.UserApi.RequestPayment(Enums.PaymentMethodType.MobilePay, "a@x", "45", "1", (b, e) => done((b, e)))));
         Assert.Equal("{\"paymentMethodType\":1,\"email\":\"a@x\",\"countryCode\":\"45\",\"phoneNumber\":\"1\"}", stub.Requests.Last().Body);
-        Assert.Equal((ok, error), client.Await<(bool, NetworkErrorType)>(done => UserApi.ForgotPassword("a@x", (b, e) => done((b, e)))));
+        Assert.Equal((ok, error), client.Await<(bool, NetworkErrorType)>(done => client.Session.UserApi.ForgotPassword("a@x", (b, e) => done((b, e)))));
     }
 
     public static TheoryData<int, string, bool, NetworkErrorType> AddAnswers => new()
@@ -227,7 +224,7 @@ public class EndpointTests
         seat.PointTypes.Add(Enums.PointType.Zarvo_1st);
 
         Assert.Equal((ok, error), client.Await<(bool, NetworkErrorType)>(done =>
-            ScoreApi.Add([seat], "g-1", 0, Enums.GameType.Classic, 30, (b, e) => done((b, e)))));
+            client.Session.ScoreApi.Add([seat], "g-1", 0, Enums.GameType.Classic, 30, (b, e) => done((b, e)))));
     }
 
     [Fact]
@@ -239,10 +236,10 @@ public class EndpointTests
         first.PointTypes.AddRange([Enums.PointType.Zarvo_1st, Enums.PointType.CleanSheet]);
         var second = new Player(new User { Id = 6 });
 
-        client.Await<(bool, NetworkErrorType)>(done => ScoreApi.Add([first, second], "g-1", -1, Enums.GameType.Turbo, 61, (b, e) => done((b, e))));
-        client.Await<(bool, NetworkErrorType)>(done => ScoreApi.Add([first], "g-2", 8, Enums.GameType.Classic, 2, (b, e) => done((b, e))));
+        client.Await<(bool, NetworkErrorType)>(done => client.Session.ScoreApi.Add([first, second], "g-1", -1, Enums.GameType.Turbo, 61, (b, e) => done((b, e))));
+        client.Await<(bool, NetworkErrorType)>(done => client.Session.ScoreApi.Add([first], "g-2", 8, Enums.GameType.Classic, 2, (b, e) => done((b, e))));
 
-        var device = LocalStoreManager.GetDeviceIdentifier();
+        var device = client.Session.Device.GetDeviceIdentifier();
         var posts = stub.Requests.Where(r => r.Path == "/api/score/add_multiple").ToList();
         Assert.Equal(
             "{\"scores\":[{\"userId\":5,\"gameType\":2,\"pointType\":1,\"gameTime\":61,\"apiVersion\":10}," +
@@ -260,11 +257,11 @@ public class EndpointTests
     {
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(status, body));
         using var client = ClientHarness.Create(stub.BaseAddress);
-        LocalStoreManager.SaveKilledDuringGameRecord(new Event { Id = 4 });
-        LocalStoreManager.SaveKilledDuringGameRecord(new Event { Id = 4 });
+        client.Session.Device.SaveKilledDuringGameRecord(new Event { Id = 4 });
+        client.Session.Device.SaveKilledDuringGameRecord(new Event { Id = 4 });
         var user = new User { Id = 5, Token = "t" };
 
-        Assert.Equal((ok, error), client.Await<(bool, NetworkErrorType)>(done => ScoreApi.KilledAppPunishment(user, 4, (b, e) => done((b, e)))));
+        Assert.Equal((ok, error), client.Await<(bool, NetworkErrorType)>(done => client.Session.ScoreApi.KilledAppPunishment(user, 4, (b, e) => done((b, e)))));
 
         Assert.Equal(killedAfter, client.Host.Store.GetInt(StoreKeys.KilledDuringGame));
         var sent = JsonDocument.Parse(stub.Requests.Last().Body).RootElement;
@@ -283,13 +280,13 @@ public class EndpointTests
         var user = new User { Id = 5 };
         var calls = 0;
 
-        ScoreApi.ReadyForPlayingEvent(user, 0, (_, _) => calls++);
+        client.Session.ScoreApi.ReadyForPlayingEvent(user, 0, (_, _) => calls++);
         client.Pump(() => false, wallSeconds: 0.2);
         Assert.Equal(0, calls);
         Assert.Empty(stub.Requests);
 
         Assert.Equal((true, NetworkErrorType.NoError), client.Await<(bool, NetworkErrorType)>(done =>
-            ScoreApi.ReadyForPlayingEvent(user, 9, (b, e) => done((b, e)))));
+            client.Session.ScoreApi.ReadyForPlayingEvent(user, 9, (b, e) => done((b, e)))));
         Assert.Contains("\"pointType\":3001", stub.Requests.Last().Body, StringComparison.Ordinal);
     }
 
@@ -303,10 +300,10 @@ public class EndpointTests
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(status, body));
         using var client = ClientHarness.Create(stub.BaseAddress);
 
-        var (week, got) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetWeek(Enums.GameType.Classic, (s, e) => done((s, e))));
+        var (week, got) = client.Await<(List<Score>, NetworkErrorType)>(done => client.Session.ScoreApi.GetWeek(Enums.GameType.Classic, (s, e) => done((s, e))));
         var (latest, _) = client.Await<(EventScoreboard, NetworkErrorType)>(done =>
-            ScoreApi.GetLatestSurgeEventResults(Enums.GameType.Classic, 0, (s, e) => done((s, e))));
-        var (current, _) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetCurrentEventResults(3, (s, e) => done((s, e))));
+            client.Session.ScoreApi.GetLatestSurgeEventResults(Enums.GameType.Classic, 0, (s, e) => done((s, e))));
+        var (current, _) = client.Await<(List<Score>, NetworkErrorType)>(done => client.Session.ScoreApi.GetCurrentEventResults(3, (s, e) => done((s, e))));
 
         Assert.Equal((rows, error), (week.Count, got));
         Assert.Equal(rows, latest.Scores.Count);
@@ -326,7 +323,7 @@ public class EndpointTests
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, body));
         using var client = ClientHarness.Create(stub.BaseAddress);
 
-        Assert.Equal(closed, client.Await<(bool, NetworkErrorType)>(done => ScoreApi.GetEventIsClosed(4, (b, e) => done((b, e)))).Item1);
+        Assert.Equal(closed, client.Await<(bool, NetworkErrorType)>(done => client.Session.ScoreApi.GetEventIsClosed(4, (b, e) => done((b, e)))).Item1);
     }
 
     [Theory]
@@ -338,7 +335,7 @@ public class EndpointTests
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, body));
         using var client = ClientHarness.Create(stub.BaseAddress);
 
-        Assert.Equal(id, client.Await<(Event?, NetworkErrorType)>(done => ScoreApi.GetNextSurgeEvent((ev, e) => done((ev, e)))).Item1?.Id);
+        Assert.Equal(id, client.Await<(Event?, NetworkErrorType)>(done => client.Session.ScoreApi.GetNextSurgeEvent((ev, e) => done((ev, e)))).Item1?.Id);
         Assert.Equal("GET", stub.Requests.Last().Method);
     }
 
@@ -352,7 +349,7 @@ public class EndpointTests
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(status, body));
         using var client = ClientHarness.Create(stub.BaseAddress);
 
-        Assert.Equal((ok, error), client.Await<(bool, NetworkErrorType)>(done => InvitationApi.Send("f@x", "Ann", "Bo", (b, e) => done((b, e)))));
+        Assert.Equal((ok, error), client.Await<(bool, NetworkErrorType)>(done => client.Session.InvitationApi.Send("f@x", "Ann", "Bo", (b, e) => done((b, e)))));
         Assert.Equal("{\"invitedEmailAddress\":\"f@x\",\"inviterName\":\"Ann\",\"friendName\":\"Bo\"}", stub.Requests.Last().Body);
     }
 }

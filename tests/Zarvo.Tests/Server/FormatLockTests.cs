@@ -1,6 +1,4 @@
 using System.Text;
-using Zarvo.Server.Endpoints;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -12,7 +10,6 @@ namespace Zarvo.Tests.Server;
 /// store file the device writes. The recorded forms live beside this file; set ZARVO_RECORD_FORMATS=1 to write
 /// them anew after a deliberate change of the wire or the store.
 /// </summary>
-[Collection(ServerClientCollection.Name)]
 public sealed class FormatLockTests
 {
     private const string FullUser =
@@ -41,12 +38,12 @@ public sealed class FormatLockTests
         var server = new ScriptedTransport().ServeTimestamp();
         server.Unmatched = ScriptedAnswer.Ok("{}");
         using var host = HeadlessHost.Create(http: server);
-        Api.Install(host, new ApiSettings(ScriptedTransport.ApiAddress, "format-signing-key"));
+        var session = ClientSession.Start(host, new ApiSettings(ScriptedTransport.ApiAddress, "format-signing-key"));
         host.AdvanceFrames(1);
-        TestUsers.LogIn(id: 5, token: "tok-5");
+        TestUsers.LogIn(session, id: 5, token: "tok-5");
 
         var lines = new StringBuilder();
-        foreach (var (name, call) in ServerOperations.All)
+        foreach (var (name, call) in ServerOperations.All(session))
         {
             var before = server.Requests.Count;
             var answered = false;
@@ -74,17 +71,18 @@ public sealed class FormatLockTests
             server.On("users/login", ScriptedAnswer.Ok(FullUser));
             using (var host = HeadlessHost.Create(folder, http: server))
             {
-                Api.Install(host, new ApiSettings(ScriptedTransport.ApiAddress, "format-signing-key"));
+                var session = ClientSession.Start(host, new ApiSettings(ScriptedTransport.ApiAddress, "format-signing-key"));
                 host.AdvanceFrames(1);
                 var done = false;
-                UserApi.Login("ann@example.org", "pw", (_, _) => done = true);
+                session.UserApi.Login("ann@example.org", "pw", (_, _) => done = true);
                 Assert.True(host.RunUntil(() => done, 600));
-                LocalStoreManager.GetDeviceIdentifier();
-                LocalStoreManager.SaveKilledDuringGameRecord(new Event { Id = 3 });
-                LocalStoreManager.SaveIsReadyForSurgeEvent();
-                LocalStoreManager.SaveSurgeRanking(2, 9, 40, 55);
-                LocalStoreManager.SetComingFromGameScene(true);
-                LocalStoreManager.SaveDeviceLanguage();
+                var device = session.Device;
+                device.GetDeviceIdentifier();
+                device.SaveKilledDuringGameRecord(new Event { Id = 3 });
+                device.SaveIsReadyForSurgeEvent();
+                device.SaveSurgeRanking(2, 9, 40, 55);
+                device.SetComingFromGameScene(true);
+                device.SaveDeviceLanguage();
             }
 
             Matches("store.json", File.ReadAllText(Path.Combine(folder, LocalStore.FileName)));

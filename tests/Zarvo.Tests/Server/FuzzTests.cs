@@ -1,6 +1,4 @@
 using System.Text;
-using Zarvo.Server.Endpoints;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Server;
 using Zarvo.Model;
@@ -8,7 +6,6 @@ using Zarvo.Model;
 namespace Zarvo.Tests.Server;
 
 /// <summary>Random and mutated answer texts: no reader or answer handler throws, and every operation calls back exactly once.</summary>
-[Collection(ServerClientCollection.Name)]
 public class FuzzTests
 {
     private static readonly string[] Seeds =
@@ -35,6 +32,9 @@ public class FuzzTests
         "\"scores\":", "\"gameEvent\":", "\"user\":", "\"robotTypes\":[7]", "error", "email already invited", "wrong old password",
         "email_unique_idx", "no games left today", "event is closed", "Unauthorized", "\"eventType\":\"x\"", "\uD800", "ë",
     ];
+
+    // The error statuses a refusal comes with; its body is mutated like any other answer.
+    private static readonly int[] RefusalStatuses = [400, 401, 404, 409, 429, 500, 502, 503];
 
     private static string Mutate(SeededRandom random)
     {
@@ -86,36 +86,34 @@ public class FuzzTests
         }
     }
 
-
-
     [Fact]
     public void Every_operation_calls_back_exactly_once_whatever_the_answer()
     {
-        using var host = HeadlessHost.Create();
-        LocalStoreManager.Attach(host);
+        var server = new ScriptedTransport().ServeTimestamp();
+        using var host = HeadlessHost.Create(http: server);
+        var session = ClientSession.Start(host, new ApiSettings(ScriptedTransport.ApiAddress, "fuzz-signing-key"));
+        var operations = ServerOperations.All(session);
         var random = new SeededRandom(7);
-        string? answer = null;
-        var error = NetworkErrorType.NoError;
-        UserApi.Dispatch = (_, handle) => handle(answer, error);
-        try
+        for (var i = 0; i < 2000; i++)
         {
-            for (var i = 0; i < 2000; i++)
+            server.Unmatched = random.Range(0, 10) switch
             {
-                answer = random.Range(0, 10) == 0 ? null : Mutate(random);
-                error = (NetworkErrorType)random.Range(0, 20);
-                foreach (var (name, call) in ServerOperations.All)
-                {
-                    var calls = 0;
-                    call(_ => calls++);
-                    Assert.True(calls == 1, $"{name} called back {calls} times for answer {answer} ({error})");
-                }
-                if (UserManager.LoggedInUser != null && i % 50 == 0)
-                    UserManager.LogOut();
+                0 => ScriptedAnswer.Refused(),
+                1 or 2 => ScriptedAnswer.WithStatus(RefusalStatuses[random.Range(0, RefusalStatuses.Length)], Mutate(random)),
+                _ => ScriptedAnswer.Ok(Mutate(random)),
+            };
+            var calls = new int[operations.Length];
+            for (var op = 0; op < operations.Length; op++)
+            {
+                var index = op;
+                operations[op].Call(_ => calls[index]++);
             }
-        }
-        finally
-        {
-            UserApi.Dispatch = null;
+            Assert.True(host.RunUntil(() => calls.All(c => c > 0), 60), $"iteration {i}: some operation never called back ({server.Unmatched})");
+            host.AdvanceFrames(3);
+            for (var op = 0; op < operations.Length; op++)
+                Assert.True(calls[op] == 1, $"{operations[op].Name} called back {calls[op]} times for {server.Unmatched}");
+            if (session.UserManager.LoggedInUser != null && i % 50 == 0)
+                session.UserManager.LogOut();
         }
     }
 }

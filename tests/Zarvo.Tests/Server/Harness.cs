@@ -3,44 +3,38 @@ using System.Net.Sockets;
 using System.Text;
 using Zarvo.Model;
 using Zarvo.Server;
-using Zarvo.Server.Endpoints;
 using Zarvo.Rules;
-using Zarvo.Device;
 using Zarvo.Host;
 
 namespace Zarvo.Tests.Server;
 
-/// <summary>The pipeline and the logged-in user are process-wide: these tests run one at a time, alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ServerClientCollection
-{
-    public const string Name = "Server client";
-}
-
-/// <summary>A headless host with the server client installed, its own temporary data folder, and helpers to wait for answers.</summary>
+/// <summary>A headless host with a server client and its pipeline, its own temporary data folder, and helpers to wait for answers.</summary>
 public sealed class ClientHarness : IDisposable
 {
     public const string SigningKey = "k3yForTheTests+k3yForTheTests+k3yForTheTe/";
 
-    private ClientHarness(string folder, HeadlessHost host, Api api)
+    private ClientHarness(string folder, HeadlessHost host, ClientSession session)
     {
         Folder = folder;
         Host = host;
-        Api = api;
+        Session = session;
     }
 
     public string Folder { get; }
     public HeadlessHost Host { get; }
-    public Api Api { get; }
+    public ClientSession Session { get; }
+    public Api Api => Session.Api;
 
     public static ClientHarness Create(Uri apiAddress, Uri? probe = null, string signingKey = SigningKey)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zarvo-client-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var host = HeadlessHost.Create(Path.Combine(folder, "device"), http: HttpTransport.Shared);
-        var api = Api.Install(host, new ApiSettings(apiAddress, signingKey, probe));
+        var session = ClientSession.Start(host, new ApiSettings(apiAddress, signingKey, probe));
+        // The pipeline is made at once and has its first frame before a test sends.
+        _ = session.Api;
         host.AdvanceFrames(1);
-        return new ClientHarness(folder, host, api);
+        return new ClientHarness(folder, host, session);
     }
 
     /// <summary>
@@ -279,41 +273,45 @@ public sealed class DroppingServer : IDisposable
 /// <summary>Helpers for the logged-in user in tests.</summary>
 public static class TestUsers
 {
-    public static void LogIn(int id = 7, string token = "tok-1") =>
-        UserManager.LoggedInUser = new User { Id = id, Username = "Tester", Token = token };
+    public static void LogIn(ClientSession session, int id = 7, string token = "tok-1") =>
+        session.UserManager.LoggedInUser = new User { Id = id, Username = "Tester", Token = token };
 }
 
-/// <summary>Every endpoint operation, each reporting the error type its callback got.</summary>
+/// <summary>Every endpoint operation of a session, each reporting the error type its callback got.</summary>
 public static class ServerOperations
 {
-    public static readonly (string Name, Action<Action<NetworkErrorType>> Call)[] All =
-    [
-        ("Create", done => UserApi.Create("a", "b", "c", null, (_, e) => done(e))),
-        ("Create facebook", done => UserApi.Create("a", null, "", "fb", null, (_, e) => done(e))),
-        ("ForgotPassword", done => UserApi.ForgotPassword("a", (_, e) => done(e))),
-        ("ChangePassword", done => UserApi.ChangePassword("a", "b", (_, e) => done(e))),
-        ("Login", done => UserApi.Login("a", "b", (_, e) => done(e))),
-        ("Update", done => UserApi.Update((_, e) => done(e))),
-        ("GetDynamicUserData", done => UserApi.GetDynamicUserData((_, e) => done(e))),
-        ("ChangeProfileData", done => UserApi.ChangeProfileData("a", "b", "c", (_, e) => done(e))),
-        ("RequestPayment", done => UserApi.RequestPayment(Enums.PaymentMethodType.MobilePay, "a", "b", "c", (_, e) => done(e))),
-        ("GetServerStats", done => UserApi.GetServerStats((_, e) => done(e))),
-        ("GetStatisticsDetails", done => UserApi.GetStatisticsDetails("d", (_, e) => done(e))),
-        ("Add", done => ScoreApi.Add([Seat()], "g", 3, Enums.GameType.Classic, 9, (_, e) => done(e))),
-        ("KilledAppPunishment", done => ScoreApi.KilledAppPunishment(new User { Id = 2 }, 1, (_, e) => done(e))),
-        ("ReadyForPlayingEvent", done => ScoreApi.ReadyForPlayingEvent(new User { Id = 2 }, 1, (_, e) => done(e))),
-        ("GetDay", done => ScoreApi.GetDay(Enums.GameType.Classic, (_, e) => done(e))),
-        ("GetWeek", done => ScoreApi.GetWeek(Enums.GameType.Classic, (_, e) => done(e))),
-        ("GetMonth", done => ScoreApi.GetMonth(Enums.GameType.Turbo, (_, e) => done(e))),
-        ("GetLatestRushEventResults", done => ScoreApi.GetLatestSurgeEventResults(Enums.GameType.Classic, 4, (_, e) => done(e))),
-        ("GetCurrentEventResults", done => ScoreApi.GetCurrentEventResults(4, (_, e) => done(e))),
-        ("GetRunningEventResults", done => ScoreApi.GetRunningEventResults(4, (_, e) => done(e))),
-        ("GetRunningEventLeaders", done => ScoreApi.GetRunningEventLeaders(4, (_, e) => done(e))),
-        ("GetEventIsClosed", done => ScoreApi.GetEventIsClosed(4, (_, e) => done(e))),
-        ("GetNextRushEvent", done => ScoreApi.GetNextSurgeEvent((_, e) => done(e))),
-        ("GetWinners", done => ScoreApi.GetWinners((_, e) => done(e))),
-        ("InvitationApi.Send", done => InvitationApi.Send("a", "b", "c", (_, e) => done(e))),
-    ];
+    public static (string Name, Action<Action<NetworkErrorType>> Call)[] All(ClientSession session)
+    {
+        var (users, scores, invitations) = (session.UserApi, session.ScoreApi, session.InvitationApi);
+        return
+        [
+            ("Create", done => users.Create("a", "b", "c", null, (_, e) => done(e))),
+            ("Create facebook", done => users.Create("a", null, "", "fb", null, (_, e) => done(e))),
+            ("ForgotPassword", done => users.ForgotPassword("a", (_, e) => done(e))),
+            ("ChangePassword", done => users.ChangePassword("a", "b", (_, e) => done(e))),
+            ("Login", done => users.Login("a", "b", (_, e) => done(e))),
+            ("Update", done => users.Update((_, e) => done(e))),
+            ("GetDynamicUserData", done => users.GetDynamicUserData((_, e) => done(e))),
+            ("ChangeProfileData", done => users.ChangeProfileData("a", "b", "c", (_, e) => done(e))),
+            ("RequestPayment", done => users.RequestPayment(Enums.PaymentMethodType.MobilePay, "a", "b", "c", (_, e) => done(e))),
+            ("GetServerStats", done => users.GetServerStats((_, e) => done(e))),
+            ("GetStatisticsDetails", done => users.GetStatisticsDetails("d", (_, e) => done(e))),
+            ("Add", done => scores.Add([Seat()], "g", 3, Enums.GameType.Classic, 9, (_, e) => done(e))),
+            ("KilledAppPunishment", done => scores.KilledAppPunishment(new User { Id = 2 }, 1, (_, e) => done(e))),
+            ("ReadyForPlayingEvent", done => scores.ReadyForPlayingEvent(new User { Id = 2 }, 1, (_, e) => done(e))),
+            ("GetDay", done => scores.GetDay(Enums.GameType.Classic, (_, e) => done(e))),
+            ("GetWeek", done => scores.GetWeek(Enums.GameType.Classic, (_, e) => done(e))),
+            ("GetMonth", done => scores.GetMonth(Enums.GameType.Turbo, (_, e) => done(e))),
+            ("GetLatestRushEventResults", done => scores.GetLatestSurgeEventResults(Enums.GameType.Classic, 4, (_, e) => done(e))),
+            ("GetCurrentEventResults", done => scores.GetCurrentEventResults(4, (_, e) => done(e))),
+            ("GetRunningEventResults", done => scores.GetRunningEventResults(4, (_, e) => done(e))),
+            ("GetRunningEventLeaders", done => scores.GetRunningEventLeaders(4, (_, e) => done(e))),
+            ("GetEventIsClosed", done => scores.GetEventIsClosed(4, (_, e) => done(e))),
+            ("GetNextRushEvent", done => scores.GetNextSurgeEvent((_, e) => done(e))),
+            ("GetWinners", done => scores.GetWinners((_, e) => done(e))),
+            ("InvitationApi.Send", done => invitations.Send("a", "b", "c", (_, e) => done(e))),
+        ];
+    }
 
     private static Player Seat()
     {

@@ -1,11 +1,9 @@
 using Zarvo.Model;
 using Zarvo.Server;
-using Zarvo.Device;
 using Zarvo.Host;
 
 namespace Zarvo.Tests.Server;
 
-[Collection(ServerClientCollection.Name)]
 public class PipelineTests
 {
     private static ServerMessage Post(string url = "score/get/day") =>
@@ -94,10 +92,10 @@ public class PipelineTests
     {
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, "{}"), minimumApiVersion: Constants.ApiVersion + 1, maintenance: 1);
         using var client = ClientHarness.Create(stub.BaseAddress);
-        TestUsers.LogIn();
+        TestUsers.LogIn(client.Session);
 
         Assert.Equal((null, NetworkErrorType.Maintenance, 1), client.Send(Post()));
-        Assert.NotNull(UserManager.LoggedInUser);
+        Assert.NotNull(client.Session.UserManager.LoggedInUser);
         Assert.Equal(0, stub.Count("score/get/day"));
     }
 
@@ -109,12 +107,12 @@ public class PipelineTests
         client.Host.Scenes.Register(0, "Lobby", (root, _) => new Node(Api.WrongApiVersionPromptName, root).Add<Animator>());
         client.Host.Scenes.Load(0);
         client.Host.AdvanceFrames(1);
-        TestUsers.LogIn();
+        TestUsers.LogIn(client.Session);
         var calls = 0;
 
         client.Api.SendMessage(Post(), (_, _) => calls++);
 
-        Assert.True(client.Pump(() => !UserManager.HasLoggedInUser()));
+        Assert.True(client.Pump(() => !client.Session.UserManager.HasLoggedInUser()));
         Assert.Equal(1, client.Host.AnimatorOf(Api.WrongApiVersionPromptName).TriggerCount("open"));
         client.Pump(() => false, wallSeconds: 0.3);
         Assert.Equal(0, calls);
@@ -220,9 +218,9 @@ public class PipelineTests
 
         client.Send(new ServerMessage(ServerMessageType.PostType, "users/login",
             new OrderedDictionary<string, object?> { ["username"] = "Zoë", ["n"] = 3, ["x"] = null }));
-        TestUsers.LogIn(token: "");
+        TestUsers.LogIn(client.Session, token: "");
         client.Send(Get());
-        TestUsers.LogIn(token: "abc");
+        TestUsers.LogIn(client.Session, token: "abc");
         client.Send(Get());
 
         var sent = stub.Requests.Where(r => r.Path != "/api/timestamp").ToList();

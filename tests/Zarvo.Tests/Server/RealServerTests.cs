@@ -1,6 +1,5 @@
 extern alias GameServer;
 using GameServer::Zarvo.GameServer;
-using Zarvo.Server.Endpoints;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Rules;
@@ -10,7 +9,6 @@ using Zarvo.Model;
 namespace Zarvo.Tests.Server;
 
 /// <summary>The client against the real game server, started in this process on 127.0.0.1 with its own SQLite file.</summary>
-[Collection(ServerClientCollection.Name)]
 public class RealServerTests
 {
     private static async Task<(EmbeddedGameServer Server, ClientHarness Client)> StartAsync()
@@ -23,7 +21,7 @@ public class RealServerTests
     private static User Register(ClientHarness client, string name = "Anna", string email = "anna@example.com", string password = "secret-pass-1")
     {
         var (user, error) = client.Await<(User?, NetworkErrorType)>(done =>
-            UserApi.Create(name, email, password, null, (u, e) => done((u, e))));
+            client.Session.UserApi.Create(name, email, password, null, (u, e) => done((u, e))));
         Assert.Equal(NetworkErrorType.NoError, error);
         Assert.NotNull(user);
         return user!;
@@ -39,42 +37,42 @@ public class RealServerTests
         var registered = Register(client);
         Assert.True(registered.Id > 0);
         Assert.NotEmpty(registered.Token);
-        Assert.Equal(registered.Id, UserManager.LoggedInUser!.Id);
+        Assert.Equal(registered.Id, client.Session.UserManager.LoggedInUser!.Id);
 
         var duplicate = client.Await<(User?, NetworkErrorType)>(done =>
-            UserApi.Create("Anna2", "anna@example.com", "another-pass", null, (u, e) => done((u, e))));
+            client.Session.UserApi.Create("Anna2", "anna@example.com", "another-pass", null, (u, e) => done((u, e))));
         Assert.Equal((null, NetworkErrorType.EmailNotUnique), duplicate);
 
-        UserManager.LogOut();
-        var wrong = client.Await<(User?, NetworkErrorType)>(done => UserApi.Login("anna@example.com", "not-it", (u, e) => done((u, e))));
+        client.Session.UserManager.LogOut();
+        var wrong = client.Await<(User?, NetworkErrorType)>(done => client.Session.UserApi.Login("anna@example.com", "not-it", (u, e) => done((u, e))));
         Assert.Equal((null, NetworkErrorType.AccountNotFound), wrong);
-        Assert.Null(UserManager.LoggedInUser);
+        Assert.Null(client.Session.UserManager.LoggedInUser);
 
         var (loggedIn, loginError) = client.Await<(User?, NetworkErrorType)>(done =>
-            UserApi.Login("anna@example.com", "secret-pass-1", (u, e) => done((u, e))));
+            client.Session.UserApi.Login("anna@example.com", "secret-pass-1", (u, e) => done((u, e))));
         Assert.Equal(NetworkErrorType.NoError, loginError);
         Assert.Equal(registered.Id, loggedIn!.Id);
         Assert.StartsWith("{\"id\":" + registered.Id + ",", client.Host.Store.GetString(StoreKeys.User), StringComparison.Ordinal);
 
         var changed = client.Await<(bool, NetworkErrorType)>(done =>
-            UserApi.ChangeProfileData("Anna B", "12345678", "45", (ok, e) => done((ok, e))));
+            client.Session.UserApi.ChangeProfileData("Anna B", "12345678", "45", (ok, e) => done((ok, e))));
         Assert.Equal((true, NetworkErrorType.NoError), changed);
 
-        var (refreshed, refreshError) = client.Await<(User?, NetworkErrorType)>(done => UserApi.Update((u, e) => done((u, e))));
+        var (refreshed, refreshError) = client.Await<(User?, NetworkErrorType)>(done => client.Session.UserApi.Update((u, e) => done((u, e))));
         Assert.Equal(NetworkErrorType.NoError, refreshError);
         Assert.Equal("Anna B", refreshed!.Username);
         Assert.Equal("12345678", refreshed.PhoneNumber);
-        Assert.Same(refreshed, UserManager.LoggedInUser);
+        Assert.Same(refreshed, client.Session.UserManager.LoggedInUser);
 
         var (dynamic, dynamicError) = client.Await<(DynamicUserData?, NetworkErrorType)>(done =>
-            UserApi.GetDynamicUserData((d, e) => done((d, e))));
+            client.Session.UserApi.GetDynamicUserData((d, e) => done((d, e))));
         Assert.Equal(NetworkErrorType.NoError, dynamicError);
         Assert.Equal(refreshed.GamesLeftToday, dynamic!.GamesLeftToday);
 
-        var wrongOld = client.Await<(bool, NetworkErrorType)>(done => UserApi.ChangePassword("nope", "new-pass-22", (ok, e) => done((ok, e))));
+        var wrongOld = client.Await<(bool, NetworkErrorType)>(done => client.Session.UserApi.ChangePassword("nope", "new-pass-22", (ok, e) => done((ok, e))));
         Assert.Equal((false, NetworkErrorType.WrongOldPassword), wrongOld);
         var newPassword = client.Await<(bool, NetworkErrorType)>(done =>
-            UserApi.ChangePassword("secret-pass-1", "new-pass-22", (ok, e) => done((ok, e))));
+            client.Session.UserApi.ChangePassword("secret-pass-1", "new-pass-22", (ok, e) => done((ok, e))));
         Assert.Equal((true, NetworkErrorType.NoError), newPassword);
     }
 
@@ -88,7 +86,7 @@ public class RealServerTests
         var seat = new Player(user);
         seat.PointTypes.Add(Enums.PointType.Zarvo_1st);
         seat.PointTypes.Add(Enums.PointType.CleanSheet);
-        IResultSender sender = new ScoreApiResultSender();
+        IResultSender sender = new ScoreApiResultSender(client.Session.ScoreApi);
         var gameIdentifier = Guid.NewGuid().ToString("D");
 
         var first = client.Await<(bool, NetworkErrorType)>(done =>
@@ -98,17 +96,17 @@ public class RealServerTests
 
         Assert.Equal((true, NetworkErrorType.NoError), first);
         Assert.Equal((true, NetworkErrorType.NoError), retry);
-        var (day, dayError) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Classic, (s, e) => done((s, e))));
+        var (day, dayError) = client.Await<(List<Score>, NetworkErrorType)>(done => client.Session.ScoreApi.GetDay(Enums.GameType.Classic, (s, e) => done((s, e))));
         Assert.Equal(NetworkErrorType.NoError, dayError);
         var row = Assert.Single(day, s => s.User?.Id == user.Id);
         Assert.Equal(13, row.Points);
-        var turbo = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Turbo, (s, e) => done((s, e))));
+        var turbo = client.Await<(List<Score>, NetworkErrorType)>(done => client.Session.ScoreApi.GetDay(Enums.GameType.Turbo, (s, e) => done((s, e))));
         Assert.DoesNotContain(turbo.Item1, s => s.User?.Id == user.Id);
 
-        var (refreshed, _) = client.Await<(User?, NetworkErrorType)>(done => UserApi.Update((u, e) => done((u, e))));
+        var (refreshed, _) = client.Await<(User?, NetworkErrorType)>(done => client.Session.UserApi.Update((u, e) => done((u, e))));
         Assert.Equal(13, refreshed!.DayScore);
         Assert.Equal(user.GamesLeftToday - 1, refreshed.GamesLeftToday);
-        Assert.True(client.Host.Log.Contains("DeviceID: " + LocalStoreManager.GetDeviceIdentifier()));
+        Assert.True(client.Host.Log.Contains("DeviceID: " + client.Session.Device.GetDeviceIdentifier()));
     }
 
     [Fact]
@@ -122,8 +120,8 @@ public class RealServerTests
 
         // The rules play a whole League game headless and send its result through the pipeline.
         var match = new Zarvo.Rules.Recording.HeadlessMatch(17, user);
-        match.GameManager.ResultSender = new ScoreApiResultSender();
-        match.GameManager.Account = new UserManagerAccount();
+        match.GameManager.ResultSender = new ScoreApiResultSender(client.Session.ScoreApi);
+        match.GameManager.Account = new UserManagerAccount(client.Session.UserManager);
         match.GameManager.Analytics = new HostAnalytics(client.Host);
         match.GameManager.NewGame(Enums.GameType.Classic);
         Assert.True(match.PlayToEnd(Zarvo.Rules.Recording.HumanStyle.Robot));
@@ -134,14 +132,14 @@ public class RealServerTests
         Assert.Equal(("fb_mobile_level_achieved", "Rookie"), (levelEvent.Name, levelEvent.Parameters["fb_level"]));
 
         var humanPoints = match.Game.Players[0].PointTypes;
-        var (day, dayError) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Classic, (s, e) => done((s, e))));
+        var (day, dayError) = client.Await<(List<Score>, NetworkErrorType)>(done => client.Session.ScoreApi.GetDay(Enums.GameType.Classic, (s, e) => done((s, e))));
         Assert.Equal(NetworkErrorType.NoError, dayError);
         var row = Assert.Single(day, s => s.User?.Id == user.Id);
         Assert.True(row.Points > 0 || humanPoints.All(p => p == Enums.PointType.Zarvo_4th), $"points {string.Join(",", humanPoints)}");
 
         match.GameManager.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
         Assert.False(client.Pump(() => false, wallSeconds: 0.5));
-        var (again, _) = client.Await<(List<Score>, NetworkErrorType)>(done => ScoreApi.GetDay(Enums.GameType.Classic, (s, e) => done((s, e))));
+        var (again, _) = client.Await<(List<Score>, NetworkErrorType)>(done => client.Session.ScoreApi.GetDay(Enums.GameType.Classic, (s, e) => done((s, e))));
         Assert.Equal(row.Points, Assert.Single(again, s => s.User?.Id == user.Id).Points);
     }
 
@@ -154,23 +152,23 @@ public class RealServerTests
         var user = Register(client);
 
         var penalty = client.Await<(bool, NetworkErrorType)>(done =>
-            new ScoreApiResultSender().KilledAppPunishment(user, -1, (ok, e) => done((ok, e))));
+            new ScoreApiResultSender(client.Session.ScoreApi).KilledAppPunishment(user, -1, (ok, e) => done((ok, e))));
         Assert.Equal((true, NetworkErrorType.NoError), penalty);
 
-        var left = client.Await<(DynamicUserData?, NetworkErrorType)>(done => UserApi.GetDynamicUserData((d, e) => done((d, e)))).Item1!;
+        var left = client.Await<(DynamicUserData?, NetworkErrorType)>(done => client.Session.UserApi.GetDynamicUserData((d, e) => done((d, e)))).Item1!;
         var allowance = left.GamesLeftToday + left.ExtraGamesLeftToday;
         for (var i = 0; i < allowance; i++)
         {
             var seat = new Player(user);
             seat.PointTypes.Add(Enums.PointType.Zarvo_2nd);
             var sent = client.Await<(bool, NetworkErrorType)>(done =>
-                ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), -1, Enums.GameType.Classic, 60, (ok, e) => done((ok, e))));
+                client.Session.ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), -1, Enums.GameType.Classic, 60, (ok, e) => done((ok, e))));
             Assert.Equal((true, NetworkErrorType.NoError), sent);
         }
         var last = new Player(user);
         last.PointTypes.Add(Enums.PointType.Zarvo_1st);
         var refused = client.Await<(bool, NetworkErrorType)>(done =>
-            ScoreApi.Add([last], Guid.NewGuid().ToString("D"), -1, Enums.GameType.Classic, 60, (ok, e) => done((ok, e))));
+            client.Session.ScoreApi.Add([last], Guid.NewGuid().ToString("D"), -1, Enums.GameType.Classic, 60, (ok, e) => done((ok, e))));
         Assert.Equal((false, NetworkErrorType.NoGamesLeftToday), refused);
         Assert.Equal("No VUD AVOVUD games left today.", Api.ErrorMessage(refused.Item2));
     }
@@ -186,7 +184,6 @@ public sealed class MovableTimeProvider(DateTimeOffset start) : TimeProvider
     public void Advance(TimeSpan by) => Interlocked.Add(ref ticks, by.Ticks);
 }
 
-[Collection(ServerClientCollection.Name)]
 public class RealServerSurgeTests
 {
     [Fact]
@@ -200,38 +197,38 @@ public class RealServerSurgeTests
             s.EventTimes = "";
         }, clock);
         using var client = ClientHarness.Create(server.ApiAddress);
-        var (user, _) = client.Await<(User?, NetworkErrorType)>(done => UserApi.Create("Sue", "sue@example.com", "secret-pass-1", null, (u, e) => done((u, e))));
+        var (user, _) = client.Await<(User?, NetworkErrorType)>(done => client.Session.UserApi.Create("Sue", "sue@example.com", "secret-pass-1", null, (u, e) => done((u, e))));
         var eventId = (int)await server.CreateEventAsync(1, 5);
 
-        var (next, nextError) = client.Await<(Event?, NetworkErrorType)>(done => ScoreApi.GetNextSurgeEvent((ev, e) => done((ev, e))));
+        var (next, nextError) = client.Await<(Event?, NetworkErrorType)>(done => client.Session.ScoreApi.GetNextSurgeEvent((ev, e) => done((ev, e))));
         Assert.Equal(NetworkErrorType.NoError, nextError);
         Assert.Equal(eventId, next!.Id);
         Assert.Equal(Enums.GameEventType.SurgeEventWinnerTakesItAll, next.EventType);
         Assert.Equal((true, NetworkErrorType.NoError), client.Await<(bool, NetworkErrorType)>(done =>
-            ScoreApi.ReadyForPlayingEvent(user!, eventId, (ok, e) => done((ok, e)))));
+            client.Session.ScoreApi.ReadyForPlayingEvent(user!, eventId, (ok, e) => done((ok, e)))));
 
         clock.Advance(TimeSpan.FromMinutes(2));
         var seat = new Player(user!);
         seat.PointTypes.Add(Enums.PointType.Zarvo_1st);
         Assert.Equal((true, NetworkErrorType.NoError), client.Await<(bool, NetworkErrorType)>(done =>
-            ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), eventId, Enums.GameType.Classic, 40, (ok, e) => done((ok, e)))));
-        var (standing, _) = client.Await<(RunningEventResults?, NetworkErrorType)>(done => ScoreApi.GetRunningEventResults(eventId, (r, e) => done((r, e))));
+            client.Session.ScoreApi.Add([seat], Guid.NewGuid().ToString("D"), eventId, Enums.GameType.Classic, 40, (ok, e) => done((ok, e)))));
+        var (standing, _) = client.Await<(RunningEventResults?, NetworkErrorType)>(done => client.Session.ScoreApi.GetRunningEventResults(eventId, (r, e) => done((r, e))));
         Assert.Equal((1, 1), (standing!.Position, standing.ParticipantCount));
         Assert.True(standing.Score > 0);
-        var (leaders, _) = client.Await<(EventLeaderboard?, NetworkErrorType)>(done => ScoreApi.GetRunningEventLeaders(eventId, (r, e) => done((r, e))));
+        var (leaders, _) = client.Await<(EventLeaderboard?, NetworkErrorType)>(done => client.Session.ScoreApi.GetRunningEventLeaders(eventId, (r, e) => done((r, e))));
         Assert.Equal(user!.Id, Assert.Single(leaders!.Leaders).UserId);
-        Assert.False(client.Await<(bool, NetworkErrorType)>(done => ScoreApi.GetEventIsClosed(eventId, (c, e) => done((c, e)))).Item1);
+        Assert.False(client.Await<(bool, NetworkErrorType)>(done => client.Session.ScoreApi.GetEventIsClosed(eventId, (c, e) => done((c, e)))).Item1);
 
         clock.Advance(TimeSpan.FromMinutes(10));
         await server.RunHousekeepingAsync();
 
-        Assert.True(client.Await<(bool, NetworkErrorType)>(done => ScoreApi.GetEventIsClosed(eventId, (c, e) => done((c, e)))).Item1);
+        Assert.True(client.Await<(bool, NetworkErrorType)>(done => client.Session.ScoreApi.GetEventIsClosed(eventId, (c, e) => done((c, e)))).Item1);
         var late = new Player(user);
         late.PointTypes.Add(Enums.PointType.Zarvo_1st);
         Assert.Equal((false, NetworkErrorType.EventIsClosed), client.Await<(bool, NetworkErrorType)>(done =>
-            ScoreApi.Add([late], Guid.NewGuid().ToString("D"), eventId, Enums.GameType.Classic, 40, (ok, e) => done((ok, e)))));
+            client.Session.ScoreApi.Add([late], Guid.NewGuid().ToString("D"), eventId, Enums.GameType.Classic, 40, (ok, e) => done((ok, e)))));
         var (latest, _) = client.Await<(EventScoreboard, NetworkErrorType)>(done =>
-            ScoreApi.GetLatestSurgeEventResults(Enums.GameType.Classic, user.Id, (r, e) => done((r, e))));
+            client.Session.ScoreApi.GetLatestSurgeEventResults(Enums.GameType.Classic, user.Id, (r, e) => done((r, e))));
         Assert.Equal(eventId, latest.GameEvent?.Id);
         Assert.Equal(user.Id, Assert.Single(latest.Scores).User?.Id);
     }

@@ -1,4 +1,3 @@
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Modes;
 using Zarvo.Server;
@@ -8,19 +7,17 @@ using Zarvo.Tests.Table;
 namespace Zarvo.Tests.Server;
 
 /// <summary>The answer to a game's result on the real table, with the server scripted.</summary>
-[Collection(ServerClientCollection.Name)]
 public sealed class ResultAnswerTests : IDisposable
 {
-    private readonly TableFixture f = new();
+    private readonly TableFixture f = new(server: new ApiSettings(ScriptedTransport.ApiAddress, "scripted-signing-key"));
     private readonly ScriptedTransport server;
 
     public ResultAnswerTests()
     {
         server = (ScriptedTransport)f.Host.Http;
         server.ServeTimestamp();
-        ServerWiring.Attach(f.Rules, f.Host, new ApiSettings(ScriptedTransport.ApiAddress, "scripted-signing-key"));
         // Four games counted so far: this result reaches the first level.
-        UserManager.LoggedInUser = new User { Id = 7, Username = "Ann", Token = "tk", GamesLeftToday = 5, NumberOfGamesPlayedForFacebook = 4 };
+        f.Services.Session.UserManager.LoggedInUser = new User { Id = 7, Username = "Ann", Token = "tk", GamesLeftToday = 5, NumberOfGamesPlayedForFacebook = 4 };
     }
 
     public void Dispose() => f.Dispose();

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Zarvo.Server.Endpoints;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Server;
 using Zarvo.Model;
@@ -8,18 +6,20 @@ using Zarvo.Model;
 namespace Zarvo.Tests.Server;
 
 /// <summary>The pipeline and screens on a headless host whose server is scripted: no socket, answers counted in frame time.</summary>
-[Collection(ServerClientCollection.Name)]
 public sealed class ScriptedTransportTests : IDisposable
 {
     private const string AnnJson = "{\"id\":12,\"username\":\"Ann\",\"token\":\"tk\"}";
 
     private readonly ScriptedTransport server = new ScriptedTransport().ServeTimestamp();
     private readonly HeadlessHost host;
+    private readonly ClientSession session;
 
     public ScriptedTransportTests()
     {
         host = HeadlessHost.Create(http: server);
-        Api.Install(host, new ApiSettings(ScriptedTransport.ApiAddress, "scripted-signing-key"));
+        session = ClientSession.Start(host, new ApiSettings(ScriptedTransport.ApiAddress, "scripted-signing-key"));
+        // The pipeline is made at once and has its first frame before a test sends.
+        _ = session.Api;
         host.AdvanceFrames(1);
     }
 
@@ -29,7 +29,7 @@ public sealed class ScriptedTransportTests : IDisposable
     {
         var results = new List<(string?, NetworkErrorType)>();
         var data = type == ServerMessageType.PostType ? new OrderedDictionary<string, object?> { ["gameType"] = 1 } : null;
-        Api.Instance!.SendMessage(new ServerMessage(type, url, data), (t, e) => results.Add((t, e)));
+        session.Api.SendMessage(new ServerMessage(type, url, data), (t, e) => results.Add((t, e)));
         return results;
     }
 
@@ -107,7 +107,7 @@ public sealed class ScriptedTransportTests : IDisposable
     {
         server.On("users/login", ScriptedAnswer.Ok(AnnJson));
 
-        UserApi.Login("zoë@example.com", "pw", (_, _) => { });
+        session.UserApi.Login("zoë@example.com", "pw", (_, _) => { });
         host.AdvanceFrames(3);
 
         var login = server.Requests.Single(r => r.Path == "api/users/login");
@@ -135,7 +135,7 @@ public sealed class ScriptedTransportTests : IDisposable
             status.Text = "Logging in...";
             var email = host.Get("EmailField").Require<TextField>().Text;
             var password = host.Get("PasswordField").Require<TextField>().Text;
-            UserApi.Login(email, password, (user, error) => status.Text = user != null ? "Welcome, " + user.Username : Api.ErrorMessage(error));
+            session.UserApi.Login(email, password, (user, error) => status.Text = user != null ? "Welcome, " + user.Username : Api.ErrorMessage(error));
         };
         host.AdvanceFrames(1);
         return status;
@@ -156,7 +156,7 @@ public sealed class ScriptedTransportTests : IDisposable
             .AssertText("Status", "Logging in...")
             .WaitUntil("the welcome shows", () => host.TextOf("Status") != "Logging in...", maxFrames: 30)
             .AssertText("Status", "Welcome, Ann")
-            .Assert("Ann is logged in", () => UserManager.LoggedInUser?.Id == 12)
+            .Assert("Ann is logged in", () => session.UserManager.LoggedInUser?.Id == 12)
             .Assert("the form sent what was typed",
                 () => server.LastBody("users/login")!.StartsWith("{\"email\":\"ann@example.com\",\"password\":\"secret\"", StringComparison.Ordinal),
                 () => server.LastBody("users/login") ?? "nothing sent");
@@ -173,7 +173,7 @@ public sealed class ScriptedTransportTests : IDisposable
             .Tap("LoginButton")
             .WaitUntil("the form gives up", () => host.TextOf("Status") != "Logging in...", maxFrames: 120)
             .AssertText("Status", "No connection to the server.\nPlease check your internet connection.")
-            .Assert("nobody is logged in", () => UserManager.LoggedInUser == null);
+            .Assert("nobody is logged in", () => session.UserManager.LoggedInUser == null);
     }
 
     [Fact]
@@ -188,7 +188,7 @@ public sealed class ScriptedTransportTests : IDisposable
         var content = new Node("Content", viewNode) { Size = new Vector2(600, 400) };
         content.Add<Panel>();
         var rows = new Node("Rows", host.SceneRoot) { Size = new Vector2(600, 60), Position = new Vector2(0, -300) }.Add<TextLabel>();
-        void Refresh() => ScoreApi.GetDay(Enums.GameType.Classic, (scores, _) => rows.Text = string.Join(", ", scores.Select(r => r.User?.Username)));
+        void Refresh() => session.ScoreApi.GetDay(Enums.GameType.Classic, (scores, _) => rows.Text = string.Join(", ", scores.Select(r => r.User?.Username)));
         viewNode.Add(new ScrollView { Content = content }).DragEnded += pulled =>
         {
             if (pulled > 100) Refresh();

@@ -1,12 +1,9 @@
 extern alias GameServer;
 using System.Globalization;
 using GameServer::Zarvo.GameServer;
-using Zarvo.Server.Endpoints;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Modes;
-using Zarvo.Rules;
 using Zarvo.Screens;
 using Zarvo.Server;
 using Zarvo.Tests.Server;
@@ -14,7 +11,6 @@ using Zarvo.Tests.Server;
 namespace Zarvo.Tests.Surge;
 
 /// <summary>One headless player through a whole Surge on the real game server, started in this process on 127.0.0.1.</summary>
-[Collection(ServerClientCollection.Name)]
 public class RealServerSurgeTests
 {
     [Fact]
@@ -33,9 +29,8 @@ public class RealServerSurgeTests
         }, serverClock);
         var http = new CountingTransport(HttpTransport.Shared);
         using var host = HeadlessHost.Create(frameStep: 1.0 / 30, seed: 3, startUtc: start, http: http);
-        var rules = new GameManager { Delays = new Delays() };
-        GameScenes.Register(host, rules);
-        ServerWiring.Attach(rules, host, new ApiSettings(server.ApiAddress, ClientHarness.SigningKey));
+        var game = GameServices.Start(host, new GameStart { Server = new ApiSettings(server.ApiAddress, ClientHarness.SigningKey) });
+        var rules = game.Rules;
         host.Scenes.Register(SceneIndex.LobbyScene, "Lobby", (root, _) =>
         {
             new Node(GameStarter.ObjectName, root).Add<GameStarter>().GameManager = rules;
@@ -58,48 +53,41 @@ public class RealServerSurgeTests
         }
 
         User? user = null;
-        UserApi.Create("Sue", "sue@example.com", "secret-pass-1", null, (u, _) => user = u);
+        game.Session.UserApi.Create("Sue", "sue@example.com", "secret-pass-1", null, (u, _) => user = u);
         Assert.True(Pump(() => user != null, 10), "no account");
-        try
-        {
-            host.Scenes.Load(SceneIndex.LobbyScene);
-            Assert.True(Pump(() => user!.GetNextSurgeEvent() != null, 10), "no Surge announced");
-            var surge = user!.GetNextSurgeEvent()!;
-            // A turbo game first (one hand), so a game ends inside the Surge; the next ones start by themselves.
-            host.AllActive<LobbyGameModes>().Single().StartWaitingForSurge(true);
-            Assert.True(Pump(() => host.Find("RushWaitScreenHolder")?.Get<Dialog>() is { IsOpen: true }, 5), "not waiting");
+        host.Scenes.Load(SceneIndex.LobbyScene);
+        Assert.True(Pump(() => user!.GetNextSurgeEvent() != null, 10), "no Surge announced");
+        var surge = user!.GetNextSurgeEvent()!;
+        // A turbo game first (one hand), so a game ends inside the Surge; the next ones start by themselves.
+        host.AllActive<LobbyGameModes>().Single().StartWaitingForSurge(true);
+        Assert.True(Pump(() => host.Find("RushWaitScreenHolder")?.Get<Dialog>() is { IsOpen: true }, 5), "not waiting");
 
-            // A quick player plays game after game until the Surge ends.
-            var driver = new AutoplayDriver(rules, turbo: false);
-            var table = () => host.AllActive<Zarvo.Table.GameViewController>().FirstOrDefault();
-            Assert.True(Pump(() =>
-            {
-                driver.Step(host);
-                return table()?.HasEventEnded == true;
-            }, 210), "the Surge never ended at the table");
-            Assert.True(Pump(() => table()?.GetEventResults == true, 20), "no wait for the final results");
-            await server.RunHousekeepingAsync();
-            Assert.True(Pump(() => host.Find("SurgeResultsScreen")?.Get<SurgeResultsScreen>() is { IsOpen: true } s && s.ScoreText.Text.Length > 0, 20),
-                "no results");
-
-            EventScoreboard? latest = null;
-            ScoreApi.GetLatestSurgeEventResults(Enums.GameType.Classic, user.Id, (r, _) => latest = r);
-            Assert.True(Pump(() => latest != null, 5));
-            var results = host.Get("SurgeResultsScreen").Require<SurgeResultsScreen>();
-            Assert.Equal(surge.Id, latest!.GameEvent?.Id);
-            var mine = Assert.Single(latest.Scores);
-            Assert.True(mine.Points > 0, "no game counted");
-            Assert.Equal("Congratulations!", results.TitleText.Text);
-            Assert.Equal("You finished 1 of 1", results.SubtitleText.Text);
-            Assert.Equal(mine.Points.ToString(CultureInfo.InvariantCulture), results.ScoreText.Text);
-            Assert.Equal("DKK 500.00", results.PrizeText.Text);
-            Assert.Equal(500f, mine.Prize);
-            Assert.True(rules.Game.ResultsSentToServer || host.Log.Contains("Delay: "), "the last game was neither saved nor sent at the end");
-        }
-        finally
+        // A quick player plays game after game until the Surge ends.
+        var driver = new AutoplayDriver(rules, turbo: false);
+        var table = () => host.AllActive<Zarvo.Table.GameViewController>().FirstOrDefault();
+        Assert.True(Pump(() =>
         {
-            UserManager.LogOut();
-        }
+            driver.Step(host);
+            return table()?.HasEventEnded == true;
+        }, 210), "the Surge never ended at the table");
+        Assert.True(Pump(() => table()?.GetEventResults == true, 20), "no wait for the final results");
+        await server.RunHousekeepingAsync();
+        Assert.True(Pump(() => host.Find("SurgeResultsScreen")?.Get<SurgeResultsScreen>() is { IsOpen: true } s && s.ScoreText.Text.Length > 0, 20),
+            "no results");
+
+        EventScoreboard? latest = null;
+        game.Session.ScoreApi.GetLatestSurgeEventResults(Enums.GameType.Classic, user.Id, (r, _) => latest = r);
+        Assert.True(Pump(() => latest != null, 5));
+        var results = host.Get("SurgeResultsScreen").Require<SurgeResultsScreen>();
+        Assert.Equal(surge.Id, latest!.GameEvent?.Id);
+        var mine = Assert.Single(latest.Scores);
+        Assert.True(mine.Points > 0, "no game counted");
+        Assert.Equal("Congratulations!", results.TitleText.Text);
+        Assert.Equal("You finished 1 of 1", results.SubtitleText.Text);
+        Assert.Equal(mine.Points.ToString(CultureInfo.InvariantCulture), results.ScoreText.Text);
+        Assert.Equal("DKK 500.00", results.PrizeText.Text);
+        Assert.Equal(500f, mine.Prize);
+        Assert.True(rules.Game.ResultsSentToServer || host.Log.Contains("Delay: "), "the last game was neither saved nor sent at the end");
     }
 }
 

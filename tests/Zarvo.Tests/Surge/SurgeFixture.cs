@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Modes;
@@ -23,6 +22,7 @@ internal sealed class SurgeFixture : IDisposable
     public const int EventId = 42;
     public readonly HeadlessHost Host;
     public readonly ScriptedTransport Server = new();
+    public readonly GameServices Services;
     public readonly GameManager Rules;
     public readonly User User;
     public DateTimeOffset EventStart;
@@ -51,12 +51,11 @@ internal sealed class SurgeFixture : IDisposable
             .On("users/dynamic_user_data", ScriptedAnswer.Ok("{\"gamesLeftToday\":5,\"extraGamesLeftToday\":0,\"extraGames\":0}"));
         script?.Invoke(Server);
 
-        Rules = new GameManager { Delays = new Delays() };
-        GameScenes.Register(Host, Rules);
-        ServerWiring.Attach(Rules, Host, new ApiSettings(ScriptedTransport.ApiAddress, ClientHarness.SigningKey));
+        Services = GameServices.Start(Host, new GameStart { Server = new ApiSettings(ScriptedTransport.ApiAddress, ClientHarness.SigningKey) });
+        Rules = Services.Rules;
         User = new User { Id = 7, Username = "Anna", Token = "token-7", GamesLeftToday = 5 };
         User.SetNextSurgeEvent(NewEvent());
-        UserManager.LoggedInUser = User;
+        Services.Session.UserManager.LoggedInUser = User;
         Host.Scenes.Register(SceneIndex.LobbyScene, "Lobby", (root, h) =>
         {
             new Node(GameStarter.ObjectName, root).Add<GameStarter>().GameManager = Rules;
@@ -145,9 +144,5 @@ internal sealed class SurgeFixture : IDisposable
         if (!table.GameHasEnded) Host.Tap(button);
     }
 
-    public void Dispose()
-    {
-        UserManager.LogOut();
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 }

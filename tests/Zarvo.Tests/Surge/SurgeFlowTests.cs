@@ -2,12 +2,10 @@ using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Modes;
 using Zarvo.Server;
-using Zarvo.Tests.Server;
 
 namespace Zarvo.Tests.Surge;
 
 /// <summary>A player goes to wait for a Surge, plays it and sees its result, against a scripted server.</summary>
-[Collection(ServerClientCollection.Name)]
 public class SurgeFlowTests
 {
     private const string WaitScreen = "RushWaitScreenHolder";

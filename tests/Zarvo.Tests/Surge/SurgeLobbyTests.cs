@@ -1,11 +1,9 @@
 using Zarvo.Host;
 using Zarvo.Modes;
-using Zarvo.Tests.Server;
 
 namespace Zarvo.Tests.Surge;
 
 /// <summary>The lobby's play actions and Surge tab, against a scripted server.</summary>
-[Collection(ServerClientCollection.Name)]
 public class SurgeLobbyTests
 {
     private static LobbyGameModes Modes(SurgeFixture f) => f.Host.AllActive<LobbyGameModes>().Single();

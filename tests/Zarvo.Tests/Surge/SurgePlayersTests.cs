@@ -1,12 +1,10 @@
 extern alias GameServer;
 using GameServer::Zarvo.GameServer;
 using Zarvo.Sim.Surge;
-using Zarvo.Tests.Server;
 
 namespace Zarvo.Tests.Surge;
 
 /// <summary>Simulated players in a short Surge on a real server on 127.0.0.1, on a clock both share.</summary>
-[Collection(ServerClientCollection.Name)]
 public class SurgePlayersTests
 {
     private const string SigningKey = "surge-players-test-key-0123456789abcdef";

@@ -1,13 +1,11 @@
 using Zarvo.Model;
 using Zarvo.Modes;
 using Zarvo.Server;
-using Zarvo.Tests.Server;
 using Zarvo.Widgets;
 
 namespace Zarvo.Tests.Surge;
 
 /// <summary>The live leaderboard and the results panel on a Surge table joined while the Surge runs.</summary>
-[Collection(ServerClientCollection.Name)]
 public class SurgeWidgetTests
 {
     private static SurgeFixture AtRunningSurge()

@@ -4,6 +4,7 @@ using Zarvo.Rules.Recording;
 using Zarvo.Screens;
 using Zarvo.Table;
 using Zarvo.Modes;
+using Zarvo.Server;
 
 namespace Zarvo.Tests.Table;
 
@@ -11,13 +12,15 @@ namespace Zarvo.Tests.Table;
 internal sealed class TableFixture : IDisposable
 {
     public readonly HeadlessHost Host;
+    public readonly GameServices Services;
     public readonly GameManager Rules;
 
-    public TableFixture(long seed = 11, double frameStep = 1.0 / 60)
+    // Without a server every request of the host's server client fails as an unreachable server does.
+    public TableFixture(long seed = 11, double frameStep = 1.0 / 60, ApiSettings? server = null)
     {
         Host = HeadlessHost.Create(frameStep: frameStep, seed: seed);
-        Rules = new GameManager { Delays = new Delays() };
-        GameScenes.Register(Host, Rules);
+        Services = GameServices.Start(Host, new GameStart { Server = server });
+        Rules = Services.Rules;
         Host.Scenes.Load(SceneIndex.LobbyScene);
         Host.AdvanceFrames(2);
         Host.Tap("GuestButton");

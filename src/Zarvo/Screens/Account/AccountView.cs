@@ -1,8 +1,7 @@
 using System.Globalization;
-using Zarvo.Server.Endpoints;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
+using Zarvo.Server;
 
 namespace Zarvo.Screens.Account;
 
@@ -65,6 +64,9 @@ public sealed class AccountView : Component
     /// <summary>The picture name the Facebook picture is registered under.</summary>
     public const string UserPictureName = "Account/FacebookPicture";
 
+    // The server client of this panel's host.
+    private ClientSession Session => Host.Features.Get<ClientSession>();
+
     protected override void Start() => Animator ??= Get<Animator>();
 
     protected override void OnEnabled()
@@ -72,7 +74,7 @@ public sealed class AccountView : Component
         UpdateAccount();
         UpdateNextEvent();
         UpdateTimeUntilMidnight();
-        if (UserManager.LoggedInUser?.GetNextSurgeEvent() is { } next && !HasPromptedForSurge)
+        if (Session.UserManager.LoggedInUser?.GetNextSurgeEvent() is { } next && !HasPromptedForSurge)
         {
             var minutes = next.TimeUntilEvent(Host.DeviceClock).TotalMinutes;
             if (minutes is >= 0 and <= PromptWithinMinutes)
@@ -104,7 +106,7 @@ public sealed class AccountView : Component
     protected override void FixedUpdate()
     {
         var step = (float)GameHost.FixedStep;
-        var next = UserManager.LoggedInUser?.GetNextSurgeEvent();
+        var next = Session.UserManager.LoggedInUser?.GetNextSurgeEvent();
         if (next != null)
         {
             ShowCountdown(next);
@@ -206,14 +208,14 @@ public sealed class AccountView : Component
     {
         Log("Updating account info in account view");
         UpdateTimer = 0;
-        var user = UserManager.LoggedInUser;
+        var user = Session.UserManager.LoggedInUser;
         if (user == null)
         {
             ShowUser(null);
             return;
         }
         var figures = (user.RealMoneyAmount, user.LoyaltyPoints, user.GamesLeftToday, user.ExtraGamesLeftToday, user.ExtraGames);
-        UserApi.GetDynamicUserData((data, _) =>
+        Session.UserApi.GetDynamicUserData((data, _) =>
         {
             if (IsDestroyed)
                 return;
@@ -261,12 +263,13 @@ public sealed class AccountView : Component
     public void UpdateNextEvent()
     {
         Log("Updating next event in account view");
-        var user = UserManager.LoggedInUser;
+        var session = Session;
+        var user = session.UserManager.LoggedInUser;
         if (user == null || user.GetNextSurgeEvent() != null)
             return;
-        ScoreApi.GetNextSurgeEvent((gameEvent, _) =>
+        session.ScoreApi.GetNextSurgeEvent((gameEvent, _) =>
         {
-            if (UserManager.LoggedInUser == user)
+            if (session.UserManager.LoggedInUser == user)
                 user.SetNextSurgeEvent(gameEvent);
         });
     }
@@ -300,14 +303,14 @@ public sealed class AccountView : Component
     public void UpdateUsername()
     {
         if (UsernameText != null)
-            UsernameText.Text = UserManager.LoggedInUser?.Username ?? "";
+            UsernameText.Text = Session.UserManager.LoggedInUser?.Username ?? "";
         if (BarUsernameText != null)
-            BarUsernameText.Text = UserManager.LoggedInUser?.Username ?? "";
+            BarUsernameText.Text = Session.UserManager.LoggedInUser?.Username ?? "";
     }
 
     public void UpdatePhoneNumber()
     {
-        if (PhoneNumberText != null && UserManager.LoggedInUser is { } user)
+        if (PhoneNumberText != null && Session.UserManager.LoggedInUser is { } user)
             PhoneNumberText.Text = PhoneText(user);
     }
 
@@ -353,16 +356,17 @@ public sealed class AccountView : Component
         if (!store.HasKey(StoreKeys.KilledDuringGame))
             return;
         var today = Host.DeviceClock.LocalNow().ToString(KilledDateFormat, Host.DeviceClock.Culture);
+        var session = Session;
         if (store.GetInt(StoreKeys.KilledDuringGame) > 0 && store.GetString(StoreKeys.KilledOnDate) == today)
         {
-            if (UserManager.LoggedInUser is not { } user)
+            if (session.UserManager.LoggedInUser is not { } user)
                 return;
-            ScoreApi.KilledAppPunishment(user, store.GetInt(StoreKeys.KilledDuringEventId), (success, error) =>
+            session.ScoreApi.KilledAppPunishment(user, store.GetInt(StoreKeys.KilledDuringEventId), (success, error) =>
             {
                 if (success || error == NetworkErrorType.EventCanOnlyBePlayedFromOneDevice)
                 {
                     Host.Log.Write("App was killed; punishment successful");
-                    LocalStoreManager.ClearKilledDuringGameRecord();
+                    session.Device.ClearKilledDuringGameRecord();
                 }
                 else
                 {
@@ -372,7 +376,7 @@ public sealed class AccountView : Component
         }
         else
         {
-            LocalStoreManager.ClearKilledDuringGameRecord();
+            session.Device.ClearKilledDuringGameRecord();
         }
     }
 }

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
-using Zarvo.Device;
 using Zarvo.Host;
+using Zarvo.Server;
 
 namespace Zarvo.Screens.Account;
 
@@ -28,6 +28,9 @@ public sealed class InviteNewPlayerMenu : Component
     /// <summary>The share text as it would be shown in the frame.</summary>
     public TextLabel? PreviewText;
     public AccountSettings Settings = AccountSettings.Current;
+
+    // The server client of the panel's host.
+    private ClientSession Session => Host.Features.Get<ClientSession>();
 
     protected override void Update()
     {
@@ -58,7 +61,7 @@ public sealed class InviteNewPlayerMenu : Component
     /// <summary>The text shared: the chosen language's invitation, a blank, the invitation address, the language code and the token.</summary>
     public string? ShareText()
     {
-        if (UserManager.LoggedInUser is not { } user)
+        if (Session.UserManager.LoggedInUser is not { } user)
             return null;
         return (DanishSelected ? DanishInvitationString : EnglishInvitationString) + " " + Settings.InvitationAddress +
                (DanishSelected ? "da" : "en") + user.InviteToken;
@@ -66,7 +69,7 @@ public sealed class InviteNewPlayerMenu : Component
 
     /// <summary>The invitation link alone, for copying.</summary>
     public string? InvitationLink() =>
-        UserManager.LoggedInUser is { } user ? Settings.InvitationAddress + (DanishSelected ? "da" : "en") + user.InviteToken : null;
+        Session.UserManager.LoggedInUser is { } user ? Settings.InvitationAddress + (DanishSelected ? "da" : "en") + user.InviteToken : null;
 
     /// <summary>The desktop's share: the link goes to the clipboard.</summary>
     public void Share()

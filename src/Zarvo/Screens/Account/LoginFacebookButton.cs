@@ -1,5 +1,3 @@
-using Zarvo.Server.Endpoints;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -18,6 +16,9 @@ public sealed class LoginFacebookButton : Component
 
     public LoginRegisterMenu LoginRegisterMenu = null!;
     public Menus Menus = null!;
+
+    // The server client of the menu scene's host.
+    private ClientSession Session => Host.Features.Get<ClientSession>();
 
     public void Clicked()
     {
@@ -66,7 +67,7 @@ public sealed class LoginFacebookButton : Component
             ShowConnectionMessage();
             return;
         }
-        UserApi.Create(profile.Name, profile.Email, "", token.UserId, Functions.GetInviteTokenFromClipboard(Host.Clipboard), Created, token.TokenString);
+        Session.UserApi.Create(profile.Name, profile.Email, "", token.UserId, Functions.GetInviteTokenFromClipboard(Host.Clipboard), Created, token.TokenString);
     }
 
     // The network's own words for a refusal; a cancel has none.
@@ -89,7 +90,7 @@ public sealed class LoginFacebookButton : Component
             LoginRegisterMenu.HideSpinner();
             return;
         }
-        UserManager.LoggedInUser = user;
+        Session.UserManager.LoggedInUser = user;
         Menus.ScreensAnimator.SetBool(Menus.ToLobby, true);
         Menus.SelectLobbyMenu(user.NumberOfGamesPlayed == 0 ? LoginRegisterMenu.NewPlayerLobbyTab : 0);
         LoginRegisterMenu.HideSpinner();
@@ -101,12 +102,7 @@ public sealed class LoginFacebookButton : Component
     private void ShowConnectionMessage()
     {
         LoginRegisterMenu.HideSpinner();
-        if (Api.Instance is not { } api)
-        {
-            LoginRegisterMenu.DisplayErrorMessage(CouldNotConnect, -1);
-            return;
-        }
-        api.HasNet(online =>
+        Session.Api.HasNet(online =>
         {
             if (!IsDestroyed) LoginRegisterMenu.DisplayErrorMessage(online ? CouldNotConnect : NoInternet, -1);
         });

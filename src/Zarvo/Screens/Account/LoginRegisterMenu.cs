@@ -1,6 +1,4 @@
 using System.Text.RegularExpressions;
-using Zarvo.Server.Endpoints;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -52,6 +50,9 @@ public sealed partial class LoginRegisterMenu : Component
 
     [GeneratedRegex(@"\p{Cs}")]
     private static partial Regex LoneSurrogates();
+
+    // The server client of the menu scene's host.
+    private ClientSession Session => Host.Features.Get<ClientSession>();
 
     public bool IsOnLoginTab => Animator.GetBool(IsOnLoginTabParameter);
     public bool IsForgotPasswordOpen => Animator.CurrentState == LoginScreenLook.ForgotState;
@@ -283,13 +284,14 @@ public sealed partial class LoginRegisterMenu : Component
         TrimUsername();
         requestInFlight = true;
         ShowSpinner();
-        UserApi.Create(UserNameRegisterField.Text, EmailField.Text, PasswordRegisterField.Text, Functions.GetInviteTokenFromClipboard(Host.Clipboard), (user, error) =>
+        var session = Session;
+        session.UserApi.Create(UserNameRegisterField.Text, EmailField.Text, PasswordRegisterField.Text, Functions.GetInviteTokenFromClipboard(Host.Clipboard), (user, error) =>
         {
             requestInFlight = false;
             if (IsDestroyed) return;
             if (error == NetworkErrorType.NoError && user != null)
             {
-                UserManager.LoggedInUser = user;
+                session.UserManager.LoggedInUser = user;
                 LogCompleteRegistrationEvent("In-App");
                 ProceedToLobby(true);
                 return;
@@ -305,13 +307,14 @@ public sealed partial class LoginRegisterMenu : Component
         if (requestInFlight) return;
         requestInFlight = true;
         ShowSpinner();
-        UserApi.Login(EmailField.Text, PasswordLoginField.Text, (user, error) =>
+        var session = Session;
+        session.UserApi.Login(EmailField.Text, PasswordLoginField.Text, (user, error) =>
         {
             requestInFlight = false;
             if (IsDestroyed) return;
             if (error == NetworkErrorType.NoError && user != null)
             {
-                UserManager.LoggedInUser = user;
+                session.UserManager.LoggedInUser = user;
                 ProceedToLobby(false);
                 return;
             }
@@ -326,7 +329,7 @@ public sealed partial class LoginRegisterMenu : Component
         if (requestInFlight) return;
         requestInFlight = true;
         ShowSpinner();
-        UserApi.ForgotPassword(EmailField.Text, (sent, _) =>
+        Session.UserApi.ForgotPassword(EmailField.Text, (sent, _) =>
         {
             requestInFlight = false;
             if (IsDestroyed) return;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Zarvo.Server.Endpoints;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -47,6 +45,9 @@ public sealed class Menus : Component
     public Vector2 OffsetMin, OffsetMax;
 
     private float laidOutRatio = -1;
+
+    // The server client of the menu scene's host.
+    private ClientSession Session => Host.Features.Get<ClientSession>();
 
     // Laid out as soon as it exists, so a tap in the scene's first frame lands where the player sees the tab.
     protected override void OnEnabled()
@@ -102,8 +103,8 @@ public sealed class Menus : Component
             ScreensAnimator.SetBool(ShowIntroScreen, false);
             ScreensAnimator.SetBool(ToLobby, true);
             ScreensAnimator.Play(LobbyFadeInState);
-            SelectLobbyMenu(UserManager.HasLoggedInUser() ? 0 : GuestLobbyTab);
-            LocalStoreManager.SetComingFromGameScene(false);
+            SelectLobbyMenu(Session.UserManager.HasLoggedInUser() ? 0 : GuestLobbyTab);
+            Session.Device.SetComingFromGameScene(false);
             return;
         }
         AttemptLogin();
@@ -114,7 +115,7 @@ public sealed class Menus : Component
     {
         TitleScreenErrorPrompt.Node.SetActive(false);
         ShowErrorPrompt = false;
-        if (!UserManager.HasLoggedInUser())
+        if (!Session.UserManager.HasLoggedInUser())
         {
             ScreensAnimator.SetBool(ToLobby, false);
             ScreensAnimator.SetBool(ProceedFromTitleScreen, true);
@@ -135,7 +136,7 @@ public sealed class Menus : Component
 
     private void RefreshUser()
     {
-        UserApi.Update((user, error) =>
+        Session.UserApi.Update((user, error) =>
         {
             if (IsDestroyed) return;
             if (user != null)
@@ -158,10 +159,11 @@ public sealed class Menus : Component
     // The server learns the device's language once per change; it is stored once the report is accepted.
     private void ReportDeviceLanguage(Model.User user)
     {
-        if (Host.Store.GetString(StoreKeys.DeviceLanguage) == LocalStoreManager.SystemLanguage()) return;
-        UserApi.ChangeProfileData(user.Username, user.PhoneNumber, user.CountryCode, (ok, _) =>
+        var session = Session;
+        if (Host.Store.GetString(StoreKeys.DeviceLanguage) == session.Device.SystemLanguage()) return;
+        session.UserApi.ChangeProfileData(user.Username, user.PhoneNumber, user.CountryCode, (ok, _) =>
         {
-            if (ok) LocalStoreManager.SaveDeviceLanguage();
+            if (ok) session.Device.SaveDeviceLanguage();
         });
     }
 
@@ -188,7 +190,7 @@ public sealed class Menus : Component
 
     public void Logout()
     {
-        UserManager.LogOut();
+        Session.UserManager.LogOut();
         ScreensAnimator.SetBool(ToLobby, false);
     }
 

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Zarvo.Server.Endpoints;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -80,9 +78,12 @@ public sealed class PayoutMenu : Component
 
     private CultureInfo Culture => Host.DeviceClock.Culture;
 
+    // The server client of the panel's host.
+    private ClientSession Session => Host.Features.Get<ClientSession>();
+
     public void OpenFrame()
     {
-        var balance = UserManager.LoggedInUser?.RealMoneyAmount ?? 0f;
+        var balance = Session.UserManager.LoggedInUser?.RealMoneyAmount ?? 0f;
         DescriptionText.Text = "Choose how you want to get your <b>DKK " + balance.ToString("F2", Culture) + "</b>:";
         Animator.SetTrigger("open");
     }
@@ -227,7 +228,7 @@ public sealed class PayoutMenu : Component
         AccountUi.SetEnabled(SendRequestButton, false);
         AccountUi.SetEnabled(CancelButton, false);
         CanvasGroup.Interactable = false;
-        UserApi.RequestPayment(method, EmailField.Text, CountryCodeField.Text, PhonenumberField.Text, (success, error) =>
+        Session.UserApi.RequestPayment(method, EmailField.Text, CountryCodeField.Text, PhonenumberField.Text, (success, error) =>
         {
             if (IsDestroyed)
                 return;
@@ -251,7 +252,7 @@ public sealed class PayoutMenu : Component
         AccountUi.SetEnabled(CancelButton, true);
         CloseFrame();
         AccountBarBalanceText.Text = "Balance\n<b>DKK " + 0f.ToString("F2", Culture) + "</b>";
-        if (UserManager.LoggedInUser is { } user)
+        if (Session.UserManager.LoggedInUser is { } user)
             user.RealMoneyAmount = 0;
         PayoutButton.SetActive(false);
         NoPayoutButton.SetActive(true);

@@ -1,6 +1,4 @@
 using System.Text.RegularExpressions;
-using Zarvo.Server.Endpoints;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -32,6 +30,9 @@ public abstract class ChangeFrame : Component
 
     /// <summary>The panel this frame belongs to.</summary>
     protected AccountView? AccountView => AccountOverlay.Node.Get<AccountView>();
+
+    /// <summary>The server client of the panel's host.</summary>
+    protected ClientSession Session => Host.Features.Get<ClientSession>();
 
     protected override void Start()
     {
@@ -209,7 +210,7 @@ public sealed class ChangePasswordMenu : ChangeFrame
     protected override void Perform()
     {
         ShowSpinner();
-        UserApi.ChangePassword(OldPasswordField.Text, NewPasswordField.Text, (_, error) =>
+        Session.UserApi.ChangePassword(OldPasswordField.Text, NewPasswordField.Text, (_, error) =>
         {
             if (IsDestroyed)
                 return;
@@ -266,7 +267,7 @@ public sealed class ChangePhoneNumberMenu : ChangeFrame
 
     public void FrameOpened()
     {
-        if (UserManager.LoggedInUser is not { } user)
+        if (Session.UserManager.LoggedInUser is not { } user)
             return;
         if (!string.IsNullOrEmpty(user.PhoneNumber))
             PhoneNumberField.Text = user.PhoneNumber;
@@ -278,11 +279,11 @@ public sealed class ChangePhoneNumberMenu : ChangeFrame
 
     protected override void Perform()
     {
-        if (UserManager.LoggedInUser is not { } user)
+        if (Session.UserManager.LoggedInUser is not { } user)
             return;
         ShowSpinner();
         var (phone, code) = (PhoneNumberField.Text, CountryCodeField.Text);
-        UserApi.ChangeProfileData(user.Username, phone, code, (success, error) =>
+        Session.UserApi.ChangeProfileData(user.Username, phone, code, (success, error) =>
         {
             if (IsDestroyed)
                 return;
@@ -339,7 +340,7 @@ public sealed partial class ChangeUsernameMenu : ChangeFrame
 
     public void FrameOpened()
     {
-        if (UserManager.LoggedInUser is { } user)
+        if (Session.UserManager.LoggedInUser is { } user)
             UsernameField.Text = user.Username;
     }
 
@@ -347,11 +348,11 @@ public sealed partial class ChangeUsernameMenu : ChangeFrame
 
     protected override void Perform()
     {
-        if (UserManager.LoggedInUser is not { } user)
+        if (Session.UserManager.LoggedInUser is not { } user)
             return;
         ShowSpinner();
         var name = UsernameField.Text;
-        UserApi.ChangeProfileData(name, user.PhoneNumber, user.CountryCode, (success, error) =>
+        Session.UserApi.ChangeProfileData(name, user.PhoneNumber, user.CountryCode, (success, error) =>
         {
             if (IsDestroyed)
                 return;
@@ -390,6 +391,9 @@ public sealed class ConnectWithFacebookMenu : Component
     public Button CancelButton = null!;
     public Button OkayButton = null!;
     public OpacityGroup Spinnner = null!;
+
+    // The server client of the panel's host.
+    private ClientSession Session => Host.Features.Get<ClientSession>();
 
     protected override void Start()
     {
@@ -439,10 +443,7 @@ public sealed class ConnectWithFacebookMenu : Component
 
     private void ShowProbeMessage()
     {
-        if (Api.Instance is { } api)
-            api.HasNet(hasNet => ErrorText.Text = hasNet ? "Could not connect to Facebook" : "No internet connection");
-        else
-            ErrorText.Text = "Could not connect to Facebook";
+        Session.Api.HasNet(hasNet => ErrorText.Text = hasNet ? "Could not connect to Facebook" : "No internet connection");
     }
 
     private void LoginResult(SocialResult result)
@@ -482,13 +483,13 @@ public sealed class ConnectWithFacebookMenu : Component
             return;
         }
         var token = Host.SocialNetwork.CurrentAccessToken;
-        if (SocialProfile.Read(result.RawResult) == null || token == null || UserManager.LoggedInUser is not { } user)
+        if (SocialProfile.Read(result.RawResult) == null || token == null || Session.UserManager.LoggedInUser is not { } user)
         {
             HideSpinner();
             ShowProbeMessage();
             return;
         }
-        UserApi.Create(user.Username, user.Email, "", token.UserId, null, Created, token.TokenString);
+        Session.UserApi.Create(user.Username, user.Email, "", token.UserId, null, Created, token.TokenString);
     }
 
     private void Created(User? user, NetworkErrorType error)
@@ -503,7 +504,7 @@ public sealed class ConnectWithFacebookMenu : Component
             Log(error.ToString());
             return;
         }
-        UserManager.LoggedInUser = user;
+        Session.UserManager.LoggedInUser = user;
         ErrorText.Text = "";
         RegistrationEvents.LogCompleteRegistrationEvent(Host, "In-App");
         MessageText.Text = "Successfully connected to Facebook account";

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Zarvo.Server.Endpoints;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -38,6 +37,9 @@ public sealed class HighscoreView : Component
 
     private Node ListViewTransform => listViewTransform ??= ListView.Node;
 
+    // The server client of the list's host.
+    private ClientSession Session => Host.Features.Get<ClientSession>();
+
     protected override void Start()
     {
         WriteDayText();
@@ -56,28 +58,28 @@ public sealed class HighscoreView : Component
     public void TappedShowDaily()
     {
         var request = BeginLoading(Enums.GameType.Classic, writeDay: true);
-        ScoreApi.GetDay(Enums.GameType.Classic, (scores, _) => Apply(request, Enums.GameType.Classic, scores));
+        Session.ScoreApi.GetDay(Enums.GameType.Classic, (scores, _) => Apply(request, Enums.GameType.Classic, scores));
         SelectTab(DayTab);
     }
 
     public void TappedShowWeekly()
     {
         var request = BeginLoading(Enums.GameType.Classic, writeDay: false);
-        ScoreApi.GetWeek(Enums.GameType.Classic, (scores, _) => Apply(request, Enums.GameType.Classic, scores));
+        Session.ScoreApi.GetWeek(Enums.GameType.Classic, (scores, _) => Apply(request, Enums.GameType.Classic, scores));
         SelectTab(WeekTab);
     }
 
     public void TappedShowMonthly()
     {
         var request = BeginLoading(Enums.GameType.Turbo, writeDay: false);
-        ScoreApi.GetMonth(Enums.GameType.Turbo, (scores, _) => Apply(request, Enums.GameType.Turbo, scores));
+        Session.ScoreApi.GetMonth(Enums.GameType.Turbo, (scores, _) => Apply(request, Enums.GameType.Turbo, scores));
         SelectTab(MonthTab);
     }
 
     public void UpdateLatestEventList()
     {
         var request = BeginLoading(Enums.GameType.Classic, writeDay: true);
-        ScoreApi.GetLatestSurgeEventResults(Enums.GameType.Classic, 0, (board, error) =>
+        Session.ScoreApi.GetLatestSurgeEventResults(Enums.GameType.Classic, 0, (board, error) =>
         {
             // A failed request comes without scores and changes nothing; with no Surge held yet the list shows its empty row.
             if (board.Scores.Count > 0 || error == NetworkErrorType.NoError)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Zarvo.Server.Endpoints;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -42,6 +41,9 @@ public sealed class RankingScreen : Component
     public float Timer;
     public bool IsShowingStats;
 
+    // The server client of the dashboard's host.
+    private ClientSession Session => Host.Features.Get<ClientSession>();
+
     protected override void Start() => DisplayedDateTime = Host.DeviceClock.LocalNow().Date;
 
     protected override void Update()
@@ -57,12 +59,12 @@ public sealed class RankingScreen : Component
     public void RefreshLists()
     {
         Log("Refresing lists...");
-        UserApi.GetServerStats((stats, _) =>
+        Session.UserApi.GetServerStats((stats, _) =>
         {
             if (stats != null && !IsDestroyed)
                 WriteStatistics(stats);
         });
-        ScoreApi.GetNextSurgeEvent((_, _) =>
+        Session.ScoreApi.GetNextSurgeEvent((_, _) =>
         {
             if (IsDestroyed)
                 return;
@@ -72,7 +74,7 @@ public sealed class RankingScreen : Component
     }
 
     public void ShowLatestEvent() =>
-        ScoreApi.GetLatestSurgeEventResults(Enums.GameType.Classic, 0, (board, _) =>
+        Session.ScoreApi.GetLatestSurgeEventResults(Enums.GameType.Classic, 0, (board, _) =>
         {
             if (IsDestroyed || SelectedGameType != Enums.GameType.Classic || board.Scores.Count == 0)
                 return;
@@ -87,9 +89,9 @@ public sealed class RankingScreen : Component
     {
         if (DayText != null)
             DayText.Text = Host.DeviceClock.LocalNow().Day.ToString(CultureInfo.InvariantCulture);
-        ScoreApi.GetDay(Enums.GameType.Classic, (scores, _) => ShowLeagueList(DayListView, scores));
-        ScoreApi.GetWeek(Enums.GameType.Classic, (scores, _) => ShowLeagueList(WeekListView, scores));
-        ScoreApi.GetMonth(Enums.GameType.Classic, (scores, _) =>
+        Session.ScoreApi.GetDay(Enums.GameType.Classic, (scores, _) => ShowLeagueList(DayListView, scores));
+        Session.ScoreApi.GetWeek(Enums.GameType.Classic, (scores, _) => ShowLeagueList(WeekListView, scores));
+        Session.ScoreApi.GetMonth(Enums.GameType.Classic, (scores, _) =>
         {
             if (ShowLeagueList(MonthListView, scores) && UpdatedTextLabel != null)
                 UpdatedTextLabel.Text = UpdatedText(Host.DeviceClock.LocalNow());
@@ -120,7 +122,7 @@ public sealed class RankingScreen : Component
         var date = DisplayedDateTime;
         if (StatisticsDateText != null)
             StatisticsDateText.Text = date.ToString("dddd", CultureInfo.InvariantCulture) + " " + date.ToString("d", Host.DeviceClock.Culture);
-        UserApi.GetStatisticsDetails(date.ToString(DetailsDateFormat, CultureInfo.InvariantCulture), (details, error) =>
+        Session.UserApi.GetStatisticsDetails(date.ToString(DetailsDateFormat, CultureInfo.InvariantCulture), (details, error) =>
         {
             // Stepping through dates quickly: an answer for a date no longer shown is not put under another date.
             if (IsDestroyed || date != DisplayedDateTime)

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Zarvo.Server.Endpoints;
-using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Server;
 
@@ -28,6 +26,9 @@ public sealed class WinnersMenu : Component
 
     private Node ListViewTransform => listViewTransform ??= ListView.Node;
 
+    // The server client of the list's host.
+    private ClientSession Session => Host.Features.Get<ClientSession>();
+
     protected override void OnEnabled()
     {
         if (!listening)
@@ -44,7 +45,7 @@ public sealed class WinnersMenu : Component
         IsRefreshing = true;
         Spinner?.SetActive(true);
         RankingRows.Clear(ListView);
-        ScoreApi.GetWinners((winners, _) =>
+        Session.ScoreApi.GetWinners((winners, _) =>
         {
             if (IsDestroyed)
                 return;
@@ -62,7 +63,7 @@ public sealed class WinnersMenu : Component
     {
         ArgumentNullException.ThrowIfNull(reply);
         RankingRows.Clear(ListView);
-        var userId = UserManager.LoggedInUser?.Id ?? 0;
+        var userId = Session.UserManager.LoggedInUser?.Id ?? 0;
         var playerListed = false;
         foreach (var winner in reply.List)
         {

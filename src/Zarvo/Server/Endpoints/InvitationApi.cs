@@ -1,12 +1,15 @@
-using Zarvo.Device;
 using Zarvo.Model;
 
 namespace Zarvo.Server.Endpoints;
 
 /// <summary>E-mail invitations.</summary>
-public static class InvitationApi
+public sealed class InvitationApi
 {
-    public static void Send(string invitedEmailAdress, string inviterName, string friendName, Action<bool, NetworkErrorType> callback)
+    private readonly ClientSession session;
+
+    internal InvitationApi(ClientSession session) => this.session = session;
+
+    public void Send(string invitedEmailAdress, string inviterName, string friendName, Action<bool, NetworkErrorType> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         var data = new OrderedDictionary<string, object?>
@@ -15,9 +18,9 @@ public static class InvitationApi
             ["inviterName"] = inviterName,
             ["friendName"] = friendName,
         };
-        UserApi.Send(ServerMessageType.PostType, "invite/email", data, (text, error) =>
+        session.Send(ServerMessageType.PostType, "invite/email", data, (text, error) =>
         {
-            LocalStoreManager.Host.Log.Write(text ?? "");
+            session.Host.Log.Write(text ?? "");
             if (text != null && text.Contains("email already invited", StringComparison.Ordinal))
                 callback(false, NetworkErrorType.EmailAlreadyInvited);
             else

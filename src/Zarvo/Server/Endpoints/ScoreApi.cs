@@ -1,19 +1,22 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Zarvo.Model;
-using Zarvo.Device;
 using Zarvo.Rules;
 
 namespace Zarvo.Server.Endpoints;
 
 /// <summary>Game results and the leaderboards, event standings, next Surge and winners. Every callback runs once, on the frame loop.</summary>
-public static class ScoreApi
+public sealed class ScoreApi
 {
+    private readonly ClientSession session;
+
+    internal ScoreApi(ClientSession session) => this.session = session;
+
     /// <summary>
     /// Sends the results of one game: one entry per earned point type, seats in list order. The server
     /// counts a game identifier once, so a retried send with the same identifier is safe.
     /// </summary>
-    public static void Add(List<Player> players, string gameIdentifier, int currentEventId, Enums.GameType gameType, int gameTime,
+    public void Add(List<Player> players, string gameIdentifier, int currentEventId, Enums.GameType gameType, int gameTime,
         Action<bool, NetworkErrorType> callback)
     {
         ArgumentNullException.ThrowIfNull(players);
@@ -33,7 +36,7 @@ public static class ScoreApi
                 });
             }
         }
-        var deviceIdentifier = LocalStoreManager.GetDeviceIdentifier();
+        var deviceIdentifier = session.Device.GetDeviceIdentifier();
         var data = new OrderedDictionary<string, object?>
         {
             ["scores"] = scores,
@@ -42,11 +45,11 @@ public static class ScoreApi
         };
         if (currentEventId >= 1)
             data["eventId"] = currentEventId;
-        var log = LocalStoreManager.Host.Log;
+        var log = session.Host.Log;
         log.Write("DeviceID: " + deviceIdentifier);
-        var loggedIn = UserManager.LoggedInUser;
+        var loggedIn = session.UserManager.LoggedInUser;
         log.Write("User:" + (loggedIn == null ? 0 : RuntimeHelpers.GetHashCode(loggedIn)).ToString(CultureInfo.InvariantCulture));
-        UserApi.Send(ServerMessageType.PostType, "score/add_multiple", data, (text, error) =>
+        session.Send(ServerMessageType.PostType, "score/add_multiple", data, (text, error) =>
         {
             if (!Accepted(text, error))
                 callback(false, Api.GetErrorTypeFromJson(text, error));
@@ -56,14 +59,14 @@ public static class ScoreApi
     }
 
     /// <summary>The penalty for a game left by killing the app: fourth place of the classic variant. An already closed event clears the record.</summary>
-    public static void KilledAppPunishment(User user, int eventId, Action<bool, NetworkErrorType> callback)
+    public void KilledAppPunishment(User user, int eventId, Action<bool, NetworkErrorType> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         SendSpecial(user, Enums.PointType.Zarvo_4th, eventId, (success, error) =>
         {
             if (error == NetworkErrorType.EventIsClosed)
             {
-                LocalStoreManager.ClearKilledDuringGameRecord();
+                session.Device.ClearKilledDuringGameRecord();
                 callback(true, NetworkErrorType.EventIsClosed);
             }
             else
@@ -74,63 +77,63 @@ public static class ScoreApi
     }
 
     /// <summary>The entry mark of a Surge; nothing is sent (and no callback comes) without an event.</summary>
-    public static void ReadyForPlayingEvent(User user, int currentEventId, Action<bool, NetworkErrorType> callback)
+    public void ReadyForPlayingEvent(User user, int currentEventId, Action<bool, NetworkErrorType> callback)
     {
         if (currentEventId <= 0) return;
         SendSpecial(user, Enums.PointType.ReadyForPlayingEvent, currentEventId, callback);
     }
 
-    private static void SendSpecial(User user, Enums.PointType pointType, int eventId, Action<bool, NetworkErrorType> callback)
+    private void SendSpecial(User user, Enums.PointType pointType, int eventId, Action<bool, NetworkErrorType> callback)
     {
         ArgumentNullException.ThrowIfNull(user);
         var player = new Player(user);
         player.PointTypes.Add(pointType);
-        var gameIdentifier = LocalStoreManager.Host.Guids.NewGuid().ToString("D").ToLowerInvariant();
+        var gameIdentifier = session.Host.Guids.NewGuid().ToString("D").ToLowerInvariant();
         Add([player], gameIdentifier, eventId, Enums.GameType.Classic, 0, callback);
     }
 
-    public static void GetDay(Enums.GameType gameType, Action<List<Score>, NetworkErrorType> callback) => GetList("score/get/day", gameType, callback);
+    public void GetDay(Enums.GameType gameType, Action<List<Score>, NetworkErrorType> callback) => GetList("score/get/day", gameType, callback);
 
-    public static void GetWeek(Enums.GameType gameType, Action<List<Score>, NetworkErrorType> callback) => GetList("score/get/week", gameType, callback);
+    public void GetWeek(Enums.GameType gameType, Action<List<Score>, NetworkErrorType> callback) => GetList("score/get/week", gameType, callback);
 
-    public static void GetMonth(Enums.GameType gameType, Action<List<Score>, NetworkErrorType> callback) => GetList("score/get/month", gameType, callback);
+    public void GetMonth(Enums.GameType gameType, Action<List<Score>, NetworkErrorType> callback) => GetList("score/get/month", gameType, callback);
 
-    private static void GetList(string url, Enums.GameType gameType, Action<List<Score>, NetworkErrorType> callback) =>
-        UserApi.Send(ServerMessageType.PostType, url, new OrderedDictionary<string, object?> { ["gameType"] = (int)gameType },
+    private void GetList(string url, Enums.GameType gameType, Action<List<Score>, NetworkErrorType> callback) =>
+        session.Send(ServerMessageType.PostType, url, new OrderedDictionary<string, object?> { ["gameType"] = (int)gameType },
             (text, error) => callback(ScoresOf(text), error));
 
-    public static void GetLatestSurgeEventResults(Enums.GameType gameType, int userId, Action<EventScoreboard, NetworkErrorType> callback)
+    public void GetLatestSurgeEventResults(Enums.GameType gameType, int userId, Action<EventScoreboard, NetworkErrorType> callback)
     {
         var data = new OrderedDictionary<string, object?> { ["gameType"] = (int)gameType };
         if (userId > 0)
             data["userId"] = userId;
-        UserApi.Send(ServerMessageType.PostType, "score/get/latest_event", data,
+        session.Send(ServerMessageType.PostType, "score/get/latest_event", data,
             (text, error) => callback((Failed(text) ? null : Wire.Read<EventScoreboard>(text)) ?? new EventScoreboard(), error));
     }
 
-    public static void GetCurrentEventResults(int eventId, Action<List<Score>, NetworkErrorType> callback) =>
-        UserApi.Send(ServerMessageType.PostType, "score/get/event",
+    public void GetCurrentEventResults(int eventId, Action<List<Score>, NetworkErrorType> callback) =>
+        session.Send(ServerMessageType.PostType, "score/get/event",
             new OrderedDictionary<string, object?> { ["eventId"] = eventId.ToString(CultureInfo.InvariantCulture) },
             (text, error) => callback(ScoresOf(text), error));
 
-    public static void GetRunningEventResults(int eventId, Action<RunningEventResults?, NetworkErrorType> callback) =>
-        UserApi.Send(ServerMessageType.PostType, "score/get/minimal_event", new OrderedDictionary<string, object?> { ["eventId"] = eventId },
+    public void GetRunningEventResults(int eventId, Action<RunningEventResults?, NetworkErrorType> callback) =>
+        session.Send(ServerMessageType.PostType, "score/get/minimal_event", new OrderedDictionary<string, object?> { ["eventId"] = eventId },
             (text, error) => callback(Failed(text) ? null : Wire.Read<RunningEventResults>(text), error));
 
-    public static void GetRunningEventLeaders(int eventId, Action<EventLeaderboard?, NetworkErrorType> callback) =>
-        UserApi.Send(ServerMessageType.PostType, "score/get/event_leaderboard", new OrderedDictionary<string, object?> { ["eventId"] = eventId },
+    public void GetRunningEventLeaders(int eventId, Action<EventLeaderboard?, NetworkErrorType> callback) =>
+        session.Send(ServerMessageType.PostType, "score/get/event_leaderboard", new OrderedDictionary<string, object?> { ["eventId"] = eventId },
             (text, error) => callback(Failed(text) ? null : Wire.Read<EventLeaderboard>(text), error));
 
-    public static void GetEventIsClosed(int eventId, Action<bool, NetworkErrorType> callback) =>
-        UserApi.Send(ServerMessageType.PostType, "score/get/event_closed", new OrderedDictionary<string, object?> { ["eventId"] = eventId },
+    public void GetEventIsClosed(int eventId, Action<bool, NetworkErrorType> callback) =>
+        session.Send(ServerMessageType.PostType, "score/get/event_closed", new OrderedDictionary<string, object?> { ["eventId"] = eventId },
             (text, error) => callback(!Failed(text) && Wire.Read<EventIsClosedResponse>(text) is { EventIsClosed: true }, error));
 
-    public static void GetNextSurgeEvent(Action<Event?, NetworkErrorType> callback) =>
-        UserApi.Send(ServerMessageType.GetType, "event/get/next_rush_event", null,
-            (text, error) => callback(Failed(text) ? null : Wire.Read<EventResponse>(text)?.GameEvent?.Received(LocalStoreManager.Host.DeviceClock), error));
+    public void GetNextSurgeEvent(Action<Event?, NetworkErrorType> callback) =>
+        session.Send(ServerMessageType.GetType, "event/get/next_rush_event", null,
+            (text, error) => callback(Failed(text) ? null : Wire.Read<EventResponse>(text)?.GameEvent?.Received(session.Host.DeviceClock), error));
 
-    public static void GetWinners(Action<Winners?, NetworkErrorType> callback) =>
-        UserApi.Send(ServerMessageType.GetType, "score/get/winners_gamescore", null,
+    public void GetWinners(Action<Winners?, NetworkErrorType> callback) =>
+        session.Send(ServerMessageType.GetType, "score/get/winners_gamescore", null,
             (text, error) => callback(Failed(text) ? null : Wire.Read<Winners>(text), error));
 
     /// <summary>

@@ -1,13 +1,16 @@
-using Zarvo.Device;
 using Zarvo.Model;
 
 namespace Zarvo.Server.Endpoints;
 
 /// <summary>The account operations. Each returns at once and calls back once, on the frame loop.</summary>
-public static class UserApi
+public sealed class UserApi
 {
+    private readonly ClientSession session;
+
+    internal UserApi(ClientSession session) => this.session = session;
+
     /// <summary>Registration by e-mail; the answer's user is stored as logged in before the callback.</summary>
-    public static void Create(string username, string email, string password, string? inviteToken,
+    public void Create(string username, string email, string password, string? inviteToken,
         Action<User?, NetworkErrorType> callback)
     {
         var data = new OrderedDictionary<string, object?>
@@ -16,13 +19,13 @@ public static class UserApi
             ["email"] = email,
             ["passwordHash"] = password,
             ["inviteToken"] = inviteToken,
-            ["deviceLanguage"] = LocalStoreManager.SystemLanguage(),
+            ["deviceLanguage"] = session.Device.SystemLanguage(),
         };
-        Send(ServerMessageType.PostType, "users/register", data, (text, error) => RegistrationAnswer(text, error, true, callback));
+        session.Send(ServerMessageType.PostType, "users/register", data, (text, error) => RegistrationAnswer(text, error, true, callback));
     }
 
     /// <summary>Registration through Facebook; the caller stores the user. The access token lets the server check the id.</summary>
-    public static void Create(string name, string? email, string password, string facebookId, string? inviteToken,
+    public void Create(string name, string? email, string password, string facebookId, string? inviteToken,
         Action<User?, NetworkErrorType> callback, string facebookAccessToken = "")
     {
         var data = new OrderedDictionary<string, object?>
@@ -32,13 +35,13 @@ public static class UserApi
             ["email"] = email,
             ["passwordHash"] = password,
             ["inviteToken"] = inviteToken,
-            ["deviceLanguage"] = LocalStoreManager.SystemLanguage(),
+            ["deviceLanguage"] = session.Device.SystemLanguage(),
             ["facebookAccessToken"] = facebookAccessToken ?? "",
         };
-        Send(ServerMessageType.PostType, "users/register", data, (text, error) => RegistrationAnswer(text, error, false, callback));
+        session.Send(ServerMessageType.PostType, "users/register", data, (text, error) => RegistrationAnswer(text, error, false, callback));
     }
 
-    private static void RegistrationAnswer(string? text, NetworkErrorType error, bool storeUser, Action<User?, NetworkErrorType> callback)
+    private void RegistrationAnswer(string? text, NetworkErrorType error, bool storeUser, Action<User?, NetworkErrorType> callback)
     {
         if (text == null)
             callback(null, error);
@@ -52,7 +55,7 @@ public static class UserApi
         {
             var user = AccountOf(text);
             if (storeUser && user != null)
-                UserManager.ReplaceLoggedInUser(user);
+                session.UserManager.ReplaceLoggedInUser(user);
             callback(user, error);
         }
     }
@@ -62,21 +65,21 @@ public static class UserApi
     private static User? AccountOf(string text) =>
         Wire.Read<User>(text) is { Id: > 0, Token.Length: > 0 } user ? user : null;
 
-    public static void ForgotPassword(string email, Action<bool, NetworkErrorType> callback)
+    public void ForgotPassword(string email, Action<bool, NetworkErrorType> callback)
     {
         var data = new OrderedDictionary<string, object?> { ["email"] = email };
-        Send(ServerMessageType.PostType, "users/forgot", data, (_, error) => callback(error == NetworkErrorType.NoError, error));
+        session.Send(ServerMessageType.PostType, "users/forgot", data, (_, error) => callback(error == NetworkErrorType.NoError, error));
     }
 
-    public static void ChangePassword(string oldPassword, string newPassword, Action<bool, NetworkErrorType> callback)
+    public void ChangePassword(string oldPassword, string newPassword, Action<bool, NetworkErrorType> callback)
     {
         var data = new OrderedDictionary<string, object?>
         {
             ["oldPassword"] = oldPassword,
             ["newPassword"] = newPassword,
-            ["deviceLanguage"] = LocalStoreManager.SystemLanguage(),
+            ["deviceLanguage"] = session.Device.SystemLanguage(),
         };
-        Send(ServerMessageType.PostType, "users/password", data, (text, error) =>
+        session.Send(ServerMessageType.PostType, "users/password", data, (text, error) =>
         {
             if (text != null && Has(text, "wrong old password"))
                 callback(false, NetworkErrorType.WrongOldPassword);
@@ -86,28 +89,28 @@ public static class UserApi
     }
 
     /// <summary>Login by e-mail and password; the answer's user is stored as logged in before the callback.</summary>
-    public static void Login(string email, string password, Action<User?, NetworkErrorType> callback)
+    public void Login(string email, string password, Action<User?, NetworkErrorType> callback)
     {
         var data = new OrderedDictionary<string, object?>
         {
             ["email"] = email,
             ["password"] = password,
-            ["deviceLanguage"] = LocalStoreManager.SystemLanguage(),
+            ["deviceLanguage"] = session.Device.SystemLanguage(),
         };
-        Send(ServerMessageType.PostType, "users/login", data, (text, error) =>
+        session.Send(ServerMessageType.PostType, "users/login", data, (text, error) =>
         {
             if (Refused(text, NetworkErrorType.AccountNotFound, error, callback) is not { } answer)
                 return;
             var user = AccountOf(answer);
             if (user != null)
-                UserManager.ReplaceLoggedInUser(user);
+                session.UserManager.ReplaceLoggedInUser(user);
             callback(user, error);
         });
     }
 
     /// <summary>Refreshes the logged-in account; an answer with an account id replaces the stored user, with whatever token it carries.</summary>
-    public static void Update(Action<User?, NetworkErrorType> callback) =>
-        Send(ServerMessageType.GetType, "users/updateUser", null, (text, error) =>
+    public void Update(Action<User?, NetworkErrorType> callback) =>
+        session.Send(ServerMessageType.GetType, "users/updateUser", null, (text, error) =>
         {
             if (Refused(text, NetworkErrorType.EmailNotFound, error, callback) is not { } answer)
                 return;
@@ -116,7 +119,7 @@ public static class UserApi
                 callback(null, error);
                 return;
             }
-            UserManager.ReplaceLoggedInUser(user);
+            session.UserManager.ReplaceLoggedInUser(user);
             callback(string.IsNullOrEmpty(user.Token) ? null : user, error);
         });
 
@@ -132,8 +135,8 @@ public static class UserApi
         return null;
     }
 
-    public static void GetDynamicUserData(Action<DynamicUserData?, NetworkErrorType> callback) =>
-        Send(ServerMessageType.GetType, "users/dynamic_user_data", null, (text, error) =>
+    public void GetDynamicUserData(Action<DynamicUserData?, NetworkErrorType> callback) =>
+        session.Send(ServerMessageType.GetType, "users/dynamic_user_data", null, (text, error) =>
         {
             if (text == null)
                 callback(null, error);
@@ -143,20 +146,20 @@ public static class UserApi
                 callback(Wire.Read<DynamicUserData>(text), error);
         });
 
-    public static void ChangeProfileData(string username, string phoneNumber, string countryCode, Action<bool, NetworkErrorType> callback)
+    public void ChangeProfileData(string username, string phoneNumber, string countryCode, Action<bool, NetworkErrorType> callback)
     {
         var data = new OrderedDictionary<string, object?>
         {
             ["username"] = username,
             ["phoneNumber"] = phoneNumber,
             ["countryCode"] = countryCode,
-            ["deviceLanguage"] = LocalStoreManager.SystemLanguage(),
+            ["deviceLanguage"] = session.Device.SystemLanguage(),
         };
-        Send(ServerMessageType.PostType, "users/change_profile_data", data,
+        session.Send(ServerMessageType.PostType, "users/change_profile_data", data,
             (text, error) => callback(text != null && error == NetworkErrorType.NoError, error));
     }
 
-    public static void RequestPayment(Enums.PaymentMethodType paymentMethodType, string email, string countryCode, string phoneNumber,
+    public void RequestPayment(Enums.PaymentMethodType paymentMethodType, string email, string countryCode, string phoneNumber,
         Action<bool, NetworkErrorType> callback)
     {
         var data = new OrderedDictionary<string, object?>
@@ -166,31 +169,19 @@ public static class UserApi
             ["countryCode"] = countryCode,
             ["phoneNumber"] = phoneNumber,
         };
-        Send(ServerMessageType.PostType, "payment/request", data,
+        session.Send(ServerMessageType.PostType, "payment/request", data,
             (text, error) => callback(text != null && error == NetworkErrorType.NoError, error));
     }
 
-    public static void GetServerStats(Action<DashboardStats?, NetworkErrorType> callback) =>
-        Send(ServerMessageType.GetType, "statistics/dashboard", null, (text, error) => callback(Wire.Read<DashboardStats>(text), error));
+    public void GetServerStats(Action<DashboardStats?, NetworkErrorType> callback) =>
+        session.Send(ServerMessageType.GetType, "statistics/dashboard", null, (text, error) => callback(Wire.Read<DashboardStats>(text), error));
 
-    public static void GetStatisticsDetails(string dateString, Action<string?, NetworkErrorType> callback)
+    public void GetStatisticsDetails(string dateString, Action<string?, NetworkErrorType> callback)
     {
         var data = new OrderedDictionary<string, object?> { ["dateString"] = dateString };
-        Send(ServerMessageType.PostType, "statistics/details", data,
+        session.Send(ServerMessageType.PostType, "statistics/details", data,
             (text, error) => callback(text == null ? null : Wire.Read<DashboardDetails>(text)?.StatisticsDetails, error));
     }
 
     internal static bool Has(string text, string phrase) => text.Contains(phrase, StringComparison.Ordinal);
-
-    /// <summary>Where the wrappers hand their requests; the pipeline unless a test answers them itself.</summary>
-    internal static Action<ServerMessage, Action<string?, NetworkErrorType>>? Dispatch;
-
-    internal static void Send(ServerMessageType type, string url, OrderedDictionary<string, object?>? data, Action<string?, NetworkErrorType> handle)
-    {
-        var message = new ServerMessage(type, url, data);
-        if (Dispatch != null)
-            Dispatch(message, handle);
-        else
-            Api.Required.SendMessage(message, handle);
-    }
 }
