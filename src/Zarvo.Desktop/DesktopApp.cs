@@ -42,7 +42,6 @@ public sealed class DesktopApp
     }
 
     public GameHost Host { get; }
-    public CanvasMapping Mapping => input.Mapping;
 
     /// <summary>Ends the loop after this frame; <see cref="Run"/> returns the code.</summary>
     public void RequestExit(int code = 0) => exitCode ??= code;

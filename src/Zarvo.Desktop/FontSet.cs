@@ -57,13 +57,11 @@ public sealed class FontFace : IDisposable
     public float LineGapEm { get; }
     /// <summary>Ascender to descender, in ems: the pixel size raylib loads a font at is this height.</summary>
     public float HeightEm => AscentEm + DescentEm;
-    public int AtlasCount => atlases.Count;
 
     /// <summary>The glyph index of a codepoint: control characters (a tab) stand as a space, others the atlases do not hold as '?'.</summary>
     public int IndexOf(int codepoint) =>
         indexOf.TryGetValue(codepoint < ' ' ? ' ' : codepoint, out var i) ? i : fallback;
 
-    public bool Holds(int codepoint) => indexOf.ContainsKey(codepoint);
 
     public float AdvanceEm(int index) => advanceEm[index];
 

@@ -36,7 +36,6 @@ public sealed class DesktopNotifications : INotificationScheduler
         this.log = log;
     }
 
-    public IReadOnlyList<NotificationChannel> Channels => channels;
 
     /// <summary>
     /// The scheduler of the reminders kept in <paramref name="folder"/>: the latest one that fell due while the

@@ -62,8 +62,6 @@ public sealed class Database : IAsyncDisposable
 
     public Dialect Dialect { get; }
 
-    /// <summary>The SQLite file; null on PostgreSQL.</summary>
-    public string? SqlitePath => sqlitePath;
 
     /// <summary>The most PostgreSQL connections this instance opens at once; 0 on SQLite.</summary>
     public int PoolSize { get; private init; }

@@ -109,9 +109,6 @@ public sealed class Hand
     /// <summary>The rules of the game this hand is dealt in.</summary>
     internal GameManager? Rules;
 
-    public bool CanSelectCard(Card card) =>
-        (Rules ?? throw new InvalidOperationException("The hand is in no game.")).CanSelectCard(card, false);
-
     /// <summary>How many cards of <paramref name="rank"/> the hand holds.</summary>
     internal int CountOfRank(int rank)
     {

@@ -66,10 +66,6 @@ public sealed class RobotPlayer : Player
         Hand = new Hand();
     }
 
-    /// <summary>The robot's exchange at its first turn of a hand.</summary>
-    public void SwitchCards() =>
-        SwitchCards(Hand.Rules ?? throw new InvalidOperationException("The robot is in no game."));
-
     internal void SwitchCards(GameManager gameManager)
     {
         var cards = RobotManager.ChooseCardsToSwitch(Hand, RobotType);

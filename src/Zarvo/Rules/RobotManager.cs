@@ -13,10 +13,6 @@ public static class RobotManager
     private const int MaxLeadSize = 4;
     private const int KingCardType = (int)CardType.Clubs13;
 
-    /// <summary>The cards the robot whose turn it is plays; first makes its exchange, unless the hands were preset.</summary>
-    public static List<Card> ChooseCardsToPlay(Game game, Player player) =>
-        ChooseCardsToPlay(game.Rules, player);
-
     internal static List<Card> ChooseCardsToPlay(GameManager gameManager, Player player)
     {
         var game = gameManager.Game;

@@ -62,8 +62,6 @@ public sealed class Api : Component
     // The logged-in user of the session this pipeline belongs to: its token signs the requests.
     private UserManager users = null!;
 
-    /// <summary>The API base address; null when no server is set.</summary>
-    public Uri? ApiAddress => settings?.ApiAddress;
 
     /// <summary>A pipeline sending to <paramref name="settings"/>, as a surviving object named "Api" on <paramref name="host"/>.</summary>
     internal static Api Make(GameHost host, ApiSettings? settings, UserManager users)

@@ -65,13 +65,4 @@ public sealed class CardView : Component
             else CardAnimators[i].Reset();
         }
     }
-
-    public List<CardAnimator> GetSelectedCardAnimators() => CardAnimators.Where(card => card.IsSelected).ToList();
-
-    public void FadeOut()
-    {
-        Animator?.ResetTrigger("unfold");
-        Animator?.ResetTrigger("fold");
-        Animator?.SetTrigger("fadeOut");
-    }
 }

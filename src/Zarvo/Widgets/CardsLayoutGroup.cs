@@ -47,12 +47,6 @@ public sealed class CardsLayoutGroup : Component
         Resize = true;
     }
 
-    public void ResizeImmediate()
-    {
-        if (!Compute()) return;
-        for (var i = 0; i < ActiveElements.Count; i++) ActiveElements[i].Position = Positions[i];
-    }
-
     // A row with no children has no card width: nothing to lay out.
     private bool Compute()
     {

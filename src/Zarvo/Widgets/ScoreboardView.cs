@@ -45,17 +45,12 @@ public sealed class ScoreboardView : Component, IScoreboardView
         StartRoutine(DisplayScoreAfter(playerIndex, players[playerIndex], delay));
     }
 
-    public void DisplayPlayerScore(int playerIndex, Player player, float delay) =>
-        StartRoutine(DisplayScoreAfter(playerIndex, player, delay));
-
     private IEnumerator<Wait> DisplayScoreAfter(int playerIndex, Player player, float delay)
     {
         yield return Wait.Seconds(delay);
         NameTexts[playerIndex].Text = player.User.Username;
         ScoreTexts[playerIndex].Text = player.Score.ToString(CultureInfo.InvariantCulture);
     }
-
-    public void UpdatePlayerRanks(Player[] players, float delay) => StartRoutine(UpdateRanksAfter(delay));
 
     private IEnumerator<Wait> UpdateRanksAfter(float delay)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zarvo.Host;
+using Zarvo.Screens;
 
 namespace Zarvo.Tests.Rankings;
 
@@ -17,6 +18,7 @@ public sealed class ScrollListTests
             view.Add<Mask>();
             content = new Node("Content", view) { Size = new Vector2(600, contentHeight) };
             scroll = view.Add(new ScrollView { Content = content });
+            view.Add(new ScrollViewController { Content = content });
         });
         host.Scenes.Load(0);
         host.AdvanceFrames(1);
@@ -76,6 +78,25 @@ public sealed class ScrollListTests
 
         host.ScriptedInput.Scroll(100);
         host.RunFrame();
+        Assert.Equal(0f, scroll.Offset);
+    }
+
+    [Fact]
+    public void A_list_shown_again_starts_at_its_top()
+    {
+        var (host, scroll, _) = Build(1200);
+        using var _ = host;
+        host.ScriptedInput.Pointer = host.Get("View").WorldCenter;
+        host.ScriptedInput.Scroll(-3);
+        host.RunFrame();
+        Assert.Equal(180f, scroll.Offset);
+
+        var view = host.Get("View");
+        view.SetActive(false);
+        host.RunFrame();
+        view.SetActive(true);
+        host.RunFrame();
+
         Assert.Equal(0f, scroll.Offset);
     }
 }

@@ -21,13 +21,6 @@ public sealed class AccountView : Component
     public const float SecondMidnightRefreshSeconds = 10f;
     public const string KilledDateFormat = "dd/MM/yyyy";
 
-    public static readonly string[] PanelTriggers =
-    [
-        "open", "close", "openChangePassword", "closeChangePassword", "openChangeUsername", "closeChangeUsername",
-        "openChangePhoneNumber", "closeChangePhoneNumber", "openLogout", "closeLogout", "openTerms", "closeTerms",
-        "openFacebook", "closeFacebook",
-    ];
-
     public OpacityGroup? LobbyGroup;
     public Curve TimerFlashCurve = new(new Keyframe(0, 1), new Keyframe(0.5f, 0.15f), new Keyframe(1, 1));
     public Picture? BarUserImage;
@@ -281,20 +274,6 @@ public sealed class AccountView : Component
         // The midnight's own offset: a change to or from summer time before it moves it.
         var midnightUtc = new DateTimeOffset(nextMidnight, clock.TimeZone.GetUtcOffset(nextMidnight));
         MidnightCheckTimer = Math.Max(GameHost.FixedStep, (midnightUtc - clock.UtcNow).TotalSeconds);
-    }
-
-    public void Open() => SetOpen(true);
-
-    public void Close() => SetOpen(false);
-
-    private void SetOpen(bool open)
-    {
-        var panel = Animator ?? Get<Animator>();
-        if (panel == null)
-            return;
-        foreach (var trigger in PanelTriggers)
-            panel.ResetTrigger(trigger);
-        panel.SetBool("open", open);
     }
 
     /// <summary>Raises a trigger on the panel's animation (the sub-screens' open and close).</summary>

@@ -121,21 +121,6 @@ public sealed class PayoutMenu : Component
         UpdateButton();
     }
 
-    public void ClearEmail()
-    {
-        EmailField.SetTextWithoutNotify("");
-        EmailTyped = EmailIsValid = false;
-        UpdateButton();
-    }
-
-    public void ClearMobilePay()
-    {
-        CountryCodeField.SetTextWithoutNotify("");
-        PhonenumberField.SetTextWithoutNotify("");
-        PhoneNumberTyped = PhoneNumberIsValid = CountryCodeTyped = CountryCodeIsValid = false;
-        UpdateButton();
-    }
-
     public void CountryCodeValid(bool displayError)
     {
         ErrorText.Text = "";

@@ -205,8 +205,6 @@ public sealed class ChangePasswordMenu : ChangeFrame
         hidden.Node.SetActive(!show);
     }
 
-    public void ChangePassword() => Perform();
-
     protected override void Perform()
     {
         ShowSpinner();
@@ -275,8 +273,6 @@ public sealed class ChangePhoneNumberMenu : ChangeFrame
             CountryCodeField.Text = user.CountryCode;
     }
 
-    public void ChangePhoneNumber() => Perform();
-
     protected override void Perform()
     {
         if (Session.UserManager.LoggedInUser is not { } user)
@@ -343,8 +339,6 @@ public sealed partial class ChangeUsernameMenu : ChangeFrame
         if (Session.UserManager.LoggedInUser is { } user)
             UsernameField.Text = user.Username;
     }
-
-    public void ChangeUsername() => Perform();
 
     protected override void Perform()
     {

@@ -27,8 +27,6 @@ public sealed class LobbyGuide : Component
         Animation.SetTrigger("open");
     }
 
-    public void CloseGuideView() => Animation.SetTrigger("close");
-
     /// <summary>Shows the how-to-play full screen on a black background, with pause, restart and close.</summary>
     public void Play()
     {

@@ -212,6 +212,7 @@ public static class RankingScreens
         list.Add<Stretch>();
         var container = list.With<ListContainer>(l => l.FitContent = true);
         area.With<ScrollView>(s => s.Content = list);
+        area.With<ScrollViewController>(c => c.Content = list);
 
         var spinner = Ui.Node("Spinner", area, new Vector2(84, 84));
         spinner.With<Ring>(r => (r.FillAmount, r.Thickness, r.Color, r.RaycastTarget) = (0.75f, 9, Palette.Gold, false));
