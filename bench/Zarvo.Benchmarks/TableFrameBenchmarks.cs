@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Zarvo.Host;
-using Zarvo.Rules;
 using Zarvo.Screens;
 using Zarvo.Table;
 using Zarvo.Modes;
@@ -18,8 +17,7 @@ public class TableFrameBenchmarks
     {
         host = HeadlessHost.Create(seed: 5);
         host.RedrawEveryFrame = true; // one whole frame, its draw pass included
-        var rules = new GameManager { Delays = new Delays() };
-        GameScenes.Register(host, rules);
+        GameServices.Start(host);
         host.Scenes.Load(SceneIndex.LobbyScene);
         host.AdvanceFrames(2);
         LobbyGameModes.StartPlayground(host, isTurbo: false);

@@ -4,7 +4,6 @@ using Zarvo.Host;
 using Zarvo.Server;
 using Zarvo.Rules;
 using Zarvo.Screens;
-using Zarvo.Screens.Account;
 using Zarvo.Model;
 
 namespace Zarvo.Desktop;
@@ -106,7 +105,7 @@ public static class GameProgram
         }
 
         AutoplayDriver? driver = null;
-        var surgeDriver = game.SurgeAutoplay ? new Tools.SurgeAutoplay(GameManager.Shared) : null;
+        Tools.SurgeAutoplay? surgeDriver = null;
         DesktopNotifications? reminders = null;
         double? gameOverAt = null;
         var previousOnFrame = options.OnFrame;
@@ -117,14 +116,11 @@ public static class GameProgram
             reminders?.ShowDue();
             driver?.Step(app.Host);
             surgeDriver?.Step(app.Host);
-            shots?.Step(app, GameManager.Shared);
+            shots?.Step(app, GameServices.Of(app.Host).Rules);
             if (!game.ExitAfterGame || driver is not { GameOverShown: true }) return;
             gameOverAt ??= app.Host.Time;
             if (app.Host.Time - gameOverAt >= LingerSeconds) app.RequestExit(0);
         };
-        // The screens read these when the menu scene is built.
-        MenuSettings.Current = screens.Menu;
-        AccountSettings.Current = screens.Account;
         EmbeddedServer? embedded = null;
         BrowserSocialNetwork? socialNetwork = null;
         try
@@ -141,16 +137,16 @@ public static class GameProgram
                 reminders = DesktopNotifications.Open(UserDataFolder.Default(), host.DeviceClock,
                     FreedesktopNotificationDisplay.ForThisMachine(host.Log, Environment.GetEnvironmentVariable), host.Log);
                 host.Services.Notifications = reminders;
-                GameScenes.Register(host, GameManager.Shared);
                 if (server == null)
                 {
                     embedded = StartEmbeddedServer(host, game);
                     server = embedded.ClientSettings;
                     screens.Account.OutboxFolder = host.Services.MailFolder;
                 }
-                ServerWiring.Attach(GameManager.Shared, host, server);
+                var services = GameServices.Start(host, new GameStart { Menu = screens.Menu, Account = screens.Account, Server = server });
+                if (game.SurgeAutoplay) surgeDriver = new Tools.SurgeAutoplay(services.Rules);
                 if (game.PlaygroundTurbo is { } turbo)
-                    driver = new AutoplayDriver(GameManager.Shared, turbo) { StartOnly = !game.Autoplay };
+                    driver = new AutoplayDriver(services.Rules, turbo) { StartOnly = !game.Autoplay };
             });
         }
         finally
@@ -173,7 +169,7 @@ public static class GameProgram
         host.Services.ServerStarting = () => !embedded.Started.IsCompleted;
         var watch = new Node("EmbeddedServerWatch", host.PersistentRoot).Add<EmbeddedServerWatch>();
         watch.Server = embedded;
-        watch.Moved = settings => ServerWiring.Attach(GameManager.Shared, host, settings);
+        watch.Moved = settings => ServerWiring.Attach(GameServices.Of(host).Rules, host, settings);
         return embedded;
     }
 }

@@ -80,8 +80,7 @@ public static class ScreenPreview
             root.Add<PreviewStep>().Step = () => { guide.Play(); guide.Player.Restart(); };
             return;
         }
-        AccountSettings.Current.OutboxFolder = Path.Combine(UserDataFolder.Default(), "outbox");
-        var view = AccountScreens.Build(page, host);
+        var view = AccountScreens.Build(page, host, new AccountSettings { OutboxFolder = Path.Combine(UserDataFolder.Default(), "outbox") });
         root.Add<PreviewStep>().Step = () => Open(view, host, name);
     }
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Zarvo.Host;
-using Zarvo.Rules;
 using Zarvo.Screens;
 
 namespace Zarvo.Desktop.Tools;
@@ -50,8 +49,7 @@ public static class TableBench
     private static GameHost MidMatch(IRenderer renderer, ITextMeasurer measurer, Vector2 canvas)
     {
         var host = BenchWindow.Host(renderer, measurer, canvas);
-        var rules = new GameManager { Delays = new Rules.Delays() };
-        GameScenes.Register(host, rules);
+        GameServices.Start(host);
         host.Scenes.Load(Modes.SceneIndex.LobbyScene);
         host.RunFrame();
         Modes.LobbyGameModes.StartPlayground(host, isTurbo: false);

@@ -5,7 +5,7 @@ using Zarvo.Server;
 
 namespace Zarvo.Screens;
 
-/// <summary>What one host's game starts with: the settings its screens read, and its game server (none: every call fails as an unreachable server does).</summary>
+/// <summary>What one host's game starts with: the settings its screens read, and its game server (none: the game plays without a server client).</summary>
 public sealed record GameStart
 {
     public MenuSettings Menu { get; init; } = new();
@@ -46,13 +46,14 @@ public sealed class GameServices
         if (host.Features.Find<GameServices>() != null)
             throw new InvalidOperationException("This host's game has already been started.");
         start ??= new GameStart();
-        var services = new GameServices(host, new GameManager { Delays = new Delays() }, start);
+        var services = new GameServices(host, new GameManager(), start);
         host.Features.Set(services);
         host.Features.Set(services.Rules);
         host.Features.Set(services.MenuSettings);
         host.Features.Set(services.AccountSettings);
-        GameScenes.Register(host, services.Rules);
-        ServerWiring.Attach(services.Rules, host, start.Server);
+        GameScenes.Register(services);
+        // The server client is still one per process: a host without a server leaves it to the hosts that have one.
+        if (start.Server != null) ServerWiring.Attach(services.Rules, host, start.Server);
         return services;
     }
 

@@ -28,8 +28,9 @@ public static class MenuScene
     public const float TabColumnWidth = 330;
     public const float Margin = 40;
 
-    public static void Build(Node root, GameHost host, GameManager gameManager)
+    public static void Build(Node root, GameHost host, GameManager gameManager, MenuSettings menuSettings, AccountSettings accountSettings)
     {
+        ArgumentNullException.ThrowIfNull(menuSettings);
         ArgumentNullException.ThrowIfNull(host);
         // The logged-in user and the device's records live in this host's store.
         LocalStoreManager.Attach(host);
@@ -45,9 +46,9 @@ public static class MenuScene
             starterNode.Add<GameStarter>().GameManager = gameManager;
         }
 
-        var menus = new Menus();
+        var menus = new Menus { StorePageAddress = menuSettings.StorePageAddress };
         var layout = new LobbyLayout();
-        var lobby = BuildLobby(root, host, menus, layout);
+        var lobby = BuildLobby(root, host, menus, layout, accountSettings);
         var title = MenuScreens.BuildTitle(root, menus);
         var login = MenuScreens.BuildLogin(root, menus);
         BuildWrongVersionPrompt(root, menus);
@@ -67,7 +68,7 @@ public static class MenuScene
         root.Add(menus);
     }
 
-    private static Node BuildLobby(Node root, GameHost host, Menus menus, LobbyLayout layout)
+    private static Node BuildLobby(Node root, GameHost host, Menus menus, LobbyLayout layout, AccountSettings accountSettings)
     {
         var lobby = Ui.Node(LobbyName, root, Vector2.Zero);
         lobby.FillParent = true;
@@ -118,7 +119,7 @@ public static class MenuScene
         LobbyPages.BuildPlaygroundPage(Fitted(layout.Page(PlaygroundTab)), modes);
         Rankings.RankingScreens.BuildRankingScreen(layout.Page(RankingsTab), host);
         Rankings.RankingScreens.BuildWinnersList(layout.Page(WinnersTab), host);
-        AccountScreens.Build(layout.Page(AccountTab), host);
+        AccountScreens.Build(layout.Page(AccountTab), host, accountSettings);
         modes.NoGamesLeftPrompt = MenuUi.Prompt("NoGamesLeftPrompt", lobby, Api.ErrorMessage(Model.NetworkErrorType.NoGamesLeftToday) +
             "\nNew games come at midnight; Playground is always open.", ("OK", Palette.ButtonGreen, p => p.Close())).Get<Animator>();
         modes.SceneLoadingScreen = BuildLoadingScreen(lobby);

@@ -17,7 +17,7 @@ public sealed class ButtonView : Component, IButtonView
     public SoundPlayer? AudioSource;
 
     /// <summary>The rules the game buttons talk to.</summary>
-    public GameManager GameManager = GameManager.Shared;
+    public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); set; }
 
     /// <summary>The game buttons: no switch, switch, play.</summary>
     public static readonly string[] GameButtonNames = ["NoSwitchButton", "SwitchButton", "PlayButton"];

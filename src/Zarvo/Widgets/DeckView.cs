@@ -20,7 +20,7 @@ public sealed class DeckView : Component
     private const float HandScale = 0.9f;
     private const float Spin = 14f;
 
-    public GameManager GameManager = GameManager.Shared;
+    public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); set; }
 
     /// <summary>Where each seat's cards land: seat 0 the hand, the others their backs beside the avatar.</summary>
     public Node?[] SeatTargets = new Node?[4];

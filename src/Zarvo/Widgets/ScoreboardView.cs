@@ -34,7 +34,7 @@ public sealed class ScoreboardView : Component, IScoreboardView
     /// <summary>The table's celebration, set off when the player wins the match.</summary>
     public Animator? Celebration;
 
-    public GameManager GameManager = GameManager.Shared;
+    public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); set; }
 
     protected override void OnCreated() => Animator = Require<Animator>();
 

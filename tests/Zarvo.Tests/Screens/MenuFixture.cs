@@ -48,9 +48,7 @@ internal sealed class MenuFixture : IAsyncDisposable
         // A frame of 1/30 s keeps a whole turbo game to a few hundred frames.
         Host = HeadlessHost.Create(DeviceFolder, frameStep: 1.0 / 30, http: HttpTransport.Shared);
         Host.Store.SetFloat(StoreKeys.GameTempo, 3f);
-        Rules = new GameManager { Delays = new Delays() };
-        GameScenes.Register(Host, Rules);
-        ServerWiring.Attach(Rules, Host, new ApiSettings(Server.ApiAddress, ClientHarness.SigningKey));
+        Rules = GameServices.Start(Host, new GameStart { Server = new ApiSettings(Server.ApiAddress, ClientHarness.SigningKey) }).Rules;
         Host.Scenes.Load(0);
         Host.AdvanceFrames(2);
     }

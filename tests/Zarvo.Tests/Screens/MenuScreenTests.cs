@@ -2,7 +2,6 @@ using System.Numerics;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
-using Zarvo.Rules;
 using Zarvo.Screens;
 using Zarvo.Screens.Account;
 using Zarvo.Server;
@@ -21,9 +20,7 @@ public sealed class MenuScreenTests : IDisposable
     {
         host = HeadlessHost.Create(http: server);
         if (canvas is { } size) host.CanvasSize = size;
-        var rules = new GameManager { Delays = new Delays() };
-        GameScenes.Register(host, rules);
-        ServerWiring.Attach(rules, host, new ApiSettings(ScriptedTransport.ApiAddress, "scripted-signing-key"));
+        var rules = GameServices.Start(host, new GameStart { Server = new ApiSettings(ScriptedTransport.ApiAddress, "scripted-signing-key") }).Rules;
         before?.Invoke(host);
         host.Scenes.Load(0);
         host.AdvanceFrames(3);
@@ -159,7 +156,7 @@ public sealed class MenuScreenTests : IDisposable
         host.Get(Api.WrongApiVersionPromptName).Require<Animator>().SetTrigger("open");
         host.AdvanceFrames(2);
         host.Tap(Api.WrongApiVersionPromptName + "/Frame/Button0");
-        Assert.Equal([MenuSettings.Current.StorePageAddress], ((RecordingUrlOpener)host.UrlOpener).Opened);
+        Assert.Equal([GameServices.Of(host).MenuSettings.StorePageAddress], ((RecordingUrlOpener)host.UrlOpener).Opened);
     }
 
     [Fact]

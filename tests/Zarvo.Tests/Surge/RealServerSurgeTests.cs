@@ -6,7 +6,6 @@ using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Modes;
-using Zarvo.Rules;
 using Zarvo.Screens;
 using Zarvo.Server;
 using Zarvo.Tests.Server;
@@ -33,9 +32,7 @@ public class RealServerSurgeTests
         }, serverClock);
         var http = new CountingTransport(HttpTransport.Shared);
         using var host = HeadlessHost.Create(frameStep: 1.0 / 30, seed: 3, startUtc: start, http: http);
-        var rules = new GameManager { Delays = new Delays() };
-        GameScenes.Register(host, rules);
-        ServerWiring.Attach(rules, host, new ApiSettings(server.ApiAddress, ClientHarness.SigningKey));
+        var rules = GameServices.Start(host, new GameStart { Server = new ApiSettings(server.ApiAddress, ClientHarness.SigningKey) }).Rules;
         host.Scenes.Register(SceneIndex.LobbyScene, "Lobby", (root, _) =>
         {
             new Node(GameStarter.ObjectName, root).Add<GameStarter>().GameManager = rules;

@@ -51,9 +51,7 @@ internal sealed class SurgeFixture : IDisposable
             .On("users/dynamic_user_data", ScriptedAnswer.Ok("{\"gamesLeftToday\":5,\"extraGamesLeftToday\":0,\"extraGames\":0}"));
         script?.Invoke(Server);
 
-        Rules = new GameManager { Delays = new Delays() };
-        GameScenes.Register(Host, Rules);
-        ServerWiring.Attach(Rules, Host, new ApiSettings(ScriptedTransport.ApiAddress, ClientHarness.SigningKey));
+        Rules = GameServices.Start(Host, new GameStart { Server = new ApiSettings(ScriptedTransport.ApiAddress, ClientHarness.SigningKey) }).Rules;
         User = new User { Id = 7, Username = "Anna", Token = "token-7", GamesLeftToday = 5 };
         User.SetNextSurgeEvent(NewEvent());
         UserManager.LoggedInUser = User;

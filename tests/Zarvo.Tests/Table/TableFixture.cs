@@ -16,8 +16,7 @@ internal sealed class TableFixture : IDisposable
     public TableFixture(long seed = 11, double frameStep = 1.0 / 60)
     {
         Host = HeadlessHost.Create(frameStep: frameStep, seed: seed);
-        Rules = new GameManager { Delays = new Delays() };
-        GameScenes.Register(Host, Rules);
+        Rules = GameServices.Start(Host).Rules;
         Host.Scenes.Load(SceneIndex.LobbyScene);
         Host.AdvanceFrames(2);
         Host.Tap("GuestButton");

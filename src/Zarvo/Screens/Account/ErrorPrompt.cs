@@ -16,7 +16,7 @@ public sealed class ErrorPrompt : Component, IErrorPrompt
     public TextLabel? MessageText;
     public Animator? Anim;
     public bool IsOpen;
-    public GameManager GameManager = GameManager.Shared;
+    public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); set; }
 
     public string Message
     {

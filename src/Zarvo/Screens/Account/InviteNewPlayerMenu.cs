@@ -27,7 +27,7 @@ public sealed class InviteNewPlayerMenu : Component
 
     /// <summary>The share text as it would be shown in the frame.</summary>
     public TextLabel? PreviewText;
-    public AccountSettings Settings = AccountSettings.Current;
+    public AccountSettings Settings { get => field ??= Host.Features.Get<AccountSettings>(); set; }
 
     protected override void Update()
     {
