@@ -20,10 +20,12 @@ public sealed class EmbeddedServerTests : IDisposable
     {
         public Client(string folder, ApiSettings settings)
         {
-            Host = HeadlessHost.Create(folder, http: HttpTransport.Shared);
+            Host = HeadlessHost.Create(folder, http: http);
             Api.Install(Host, settings);
             Host.AdvanceFrames(1);
         }
+
+        private readonly HttpTransport http = new();
 
         public HeadlessHost Host { get; }
 
@@ -40,7 +42,11 @@ public sealed class EmbeddedServerTests : IDisposable
             return results[0];
         }
 
-        public void Dispose() => Host.Dispose();
+        public void Dispose()
+        {
+            Host.Dispose();
+            http.Dispose();
+        }
     }
 
     [Fact]

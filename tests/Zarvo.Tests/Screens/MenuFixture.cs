@@ -21,6 +21,7 @@ internal sealed class MenuFixture : IAsyncDisposable
     public readonly string DeviceFolder;
     public HeadlessHost Host = null!;
     public GameManager Rules = null!;
+    private HttpTransport? http;
 
     private MenuFixture(EmbeddedGameServer server, string deviceFolder)
     {
@@ -45,8 +46,10 @@ internal sealed class MenuFixture : IAsyncDisposable
     public void Open()
     {
         Host?.Dispose();
+        http?.Dispose();
+        http = new HttpTransport();
         // A frame of 1/30 s keeps a whole turbo game to a few hundred frames.
-        Host = HeadlessHost.Create(DeviceFolder, frameStep: 1.0 / 30, http: HttpTransport.Shared);
+        Host = HeadlessHost.Create(DeviceFolder, frameStep: 1.0 / 30, http: http);
         Host.Store.SetFloat(StoreKeys.GameTempo, 3f);
         Rules = GameServices.Start(Host, new GameStart { Server = new ApiSettings(Server.ApiAddress, ClientHarness.SigningKey) }).Rules;
         Host.Scenes.Load(0);
@@ -76,6 +79,7 @@ internal sealed class MenuFixture : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Host.Dispose();
+        http?.Dispose();
         await Server.DisposeAsync();
     }
 }

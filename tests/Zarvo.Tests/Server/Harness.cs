@@ -22,11 +22,14 @@ public sealed class ClientHarness : IDisposable
 {
     public const string SigningKey = "k3yForTheTests+k3yForTheTests+k3yForTheTe/";
 
-    private ClientHarness(string folder, HeadlessHost host, Api api)
+    private readonly HttpTransport http;
+
+    private ClientHarness(string folder, HeadlessHost host, Api api, HttpTransport http)
     {
         Folder = folder;
         Host = host;
         Api = api;
+        this.http = http;
     }
 
     public string Folder { get; }
@@ -37,10 +40,11 @@ public sealed class ClientHarness : IDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "zarvo-client-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var host = HeadlessHost.Create(Path.Combine(folder, "device"), http: HttpTransport.Shared);
+        var http = new HttpTransport();
+        var host = HeadlessHost.Create(Path.Combine(folder, "device"), http: http);
         var api = Api.Install(host, new ApiSettings(apiAddress, signingKey, probe));
         host.AdvanceFrames(1);
-        return new ClientHarness(folder, host, api);
+        return new ClientHarness(folder, host, api, http);
     }
 
     /// <summary>
@@ -91,6 +95,7 @@ public sealed class ClientHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        http.Dispose();
         try
         {
             Directory.Delete(Folder, recursive: true);
