@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Zarvo.Content;
 using Zarvo.Device;
@@ -16,7 +17,7 @@ namespace Zarvo.Desktop.Tools;
 /// </summary>
 public static class ScreenPreview
 {
-    public static readonly string[] Names =
+    public static readonly ImmutableArray<string> Names =
         ["account", "surge", "username", "phone", "password", "facebook", "invite", "payout", "mobilepay", "giftcard", "guide"];
 
     public static int Run(DesktopOptions options, string name)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Zarvo.Content;
 using Zarvo.Device;
@@ -18,10 +19,10 @@ namespace Zarvo.Screens;
 public static class MenuScene
 {
     public const int LeagueTab = 0, SurgeTab = 1, PlaygroundTab = 2, RankingsTab = 3, WinnersTab = 4, AccountTab = 5;
-    public static readonly string[] TabNames = ["LeagueTab", "SurgeTab", "PlaygroundTab", "RankingsTab", "WinnersTab", "AccountTab"];
-    public static readonly string[] PageNames = ["LeaguePage", "SurgePage", "PlaygroundPage", "RankingsPage", "WinnersPage", "AccountPage"];
-    private static readonly string[] TabTitles = ["vud Avovud", "Surge", "Playground", "Rankings", "Winners", "Account"];
-    private static readonly Color[] TabColours =
+    public static readonly ImmutableArray<string> TabNames = ["LeagueTab", "SurgeTab", "PlaygroundTab", "RankingsTab", "WinnersTab", "AccountTab"];
+    public static readonly ImmutableArray<string> PageNames = ["LeaguePage", "SurgePage", "PlaygroundPage", "RankingsPage", "WinnersPage", "AccountPage"];
+    private static readonly ImmutableArray<string> TabTitles = ["vud Avovud", "Surge", "Playground", "Rankings", "Winners", "Account"];
+    private static readonly ImmutableArray<Color> TabColours =
         [Palette.ButtonGreen, Palette.Danger, Palette.ButtonBlue, Color.FromHex("#8a5cd6"), Color.FromHex("#c08a1e"), Palette.GoldDark];
 
     public const string LobbyName = "Lobby";

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Zarvo.Host;
 using Zarvo.Rules;
@@ -39,7 +40,7 @@ public sealed class DeckView : Component
     private readonly List<Node> handPile = [];
 
     // Seat 1 sits to the dealer's left, so the deal goes round from there and ends with the player.
-    private static readonly int[] DealOrder = [1, 2, 3, 0];
+    private static readonly ImmutableArray<int> DealOrder = [1, 2, 3, 0];
 
     protected override void OnCreated()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Zarvo.Server.Endpoints;
 using Zarvo.Device;
@@ -22,7 +23,7 @@ public sealed class AccountView : Component
     public const float SecondMidnightRefreshSeconds = 10f;
     public const string KilledDateFormat = "dd/MM/yyyy";
 
-    public static readonly string[] PanelTriggers =
+    public static readonly ImmutableArray<string> PanelTriggers =
     [
         "open", "close", "openChangePassword", "closeChangePassword", "openChangeUsername", "closeChangeUsername",
         "openChangePhoneNumber", "closeChangePhoneNumber", "openLogout", "closeLogout", "openTerms", "closeTerms",
