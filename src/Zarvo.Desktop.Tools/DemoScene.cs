@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Zarvo.Host;
@@ -19,14 +20,14 @@ public static class DemoScene
     private const float ButtonBottom = 140, ButtonSpacing = 250, FirstButtonX = -560;
 
     /// <summary>The names of the demo's buttons, left to right; a click on one writes "Clicked NAME" to the log.</summary>
-    public static readonly string[] ButtonNames = ["Play", "Switch", "Pass"];
+    public static readonly ImmutableArray<string> ButtonNames = ["Play", "Switch", "Pass"];
 
     /// <summary>The centre of button <paramref name="index"/> on a canvas of this size, in canvas units.</summary>
     public static Vector2 ButtonCentre(int index, Vector2 canvasSize) =>
         new(canvasSize.X / 2 + FirstButtonX + index * ButtonSpacing, ButtonBottom + ButtonSize.Y / 2);
 
     /// <summary>The corner markers: name, anchor and colour.</summary>
-    public static readonly (string Name, Vector2 Anchor, Color Color)[] Markers =
+    public static readonly ImmutableArray<(string Name, Vector2 Anchor, Color Color)> Markers =
     [
         ("MarkerLowerLeft", new(0, 0), new Color(1, 0, 0)),
         ("MarkerUpperLeft", new(0, 1), new Color(0, 1, 0)),

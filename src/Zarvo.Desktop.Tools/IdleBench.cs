@@ -88,7 +88,8 @@ public static class IdleBench
     private static bool WaitingForPlayer(DesktopApp app)
     {
         var table = app.Host.AllActive<Zarvo.Table.GameViewController>().FirstOrDefault();
-        return table != null && GameManager.Shared.Game != null && AutoplayDriver.HumanMayAct(table, GameManager.Shared);
+        var rules = GameServices.Of(app.Host).Rules;
+        return table != null && rules.Game != null && AutoplayDriver.HumanMayAct(table, rules);
     }
 
     private static int BareLoop(DesktopOptions options, double seconds)

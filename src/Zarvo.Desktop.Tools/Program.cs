@@ -1,6 +1,5 @@
 using Zarvo.Desktop;
 using Zarvo.Desktop.Tools;
-using Zarvo.Rules;
 
 if (args.Contains("--help") || args.Contains("-h"))
 {
@@ -36,4 +35,4 @@ if (options.BenchMemory)
     return IdleBench.RunMemory(options);
 if (options.Demo)
     return DesktopApp.Run(options.Desktop, DemoScene.Register);
-return GameProgram.Run(options.Desktop, game, options.SurgeAutoplay ? [new SurgeAutoplay(GameManager.Shared).Step] : []);
+return GameProgram.Run(options.Desktop, game, options.SurgeAutoplay ? [new SurgeAutoplay().Step] : []);

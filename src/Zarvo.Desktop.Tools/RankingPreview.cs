@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -25,7 +26,7 @@ public static class RankingPreview
 
     private const float HeaderHeight = 90;
 
-    private static readonly string[] Screens = ["rankings", "highscores", "winners"];
+    private static readonly ImmutableArray<string> Screens = ["rankings", "highscores", "winners"];
 
     /// <summary>The command line asks for one of these screens ("--preview rankings"); other previews are not this one's.</summary>
     public static bool Wants(IReadOnlyList<string> args)
@@ -159,18 +160,18 @@ public static class RankingPreview
     /// <summary>Sample answers by path, served through the host's scripted transport: no socket is opened.</summary>
     private static class SampleServer
     {
-        public static readonly User Me = new() { Id = 7, Username = "You (sample player)", Token = "sample-token" };
+        public static User Me => new() { Id = 7, Username = "You (sample player)", Token = "sample-token" };
 
         public static readonly ApiSettings Settings = new(ScriptedTransport.ApiAddress, "sample-signing-key");
 
-        private static readonly string[] Names =
+        private static readonly ImmutableArray<string> Names =
         [
             "Maximilian Alexander von Hohenzollern-Sigmaringen", "Søren Østergård Ærøskøbing", "Bo", "Annemette Kristensen-Lindholm",
             "Kim", "Frederikke", "Mads Mikkelsen Jr.", "Ida-Marie", "Jens Peter Hansen", "Lærke Å.", "Oliver", "Emma Holm",
             "Noah Bech Christoffersen", "Clara", "William Wu", "Alma Gertrude Petersen", "Victor", "Freja", "Lucas Larsen", "Agnes",
         ];
 
-        private static readonly string[] Paths =
+        private static readonly ImmutableArray<string> Paths =
         [
             "timestamp", "score/get/day", "score/get/week", "score/get/month", "score/get/latest_event", "event/get/next_rush_event",
             "statistics/dashboard", "statistics/details", "score/get/winners_gamescore",

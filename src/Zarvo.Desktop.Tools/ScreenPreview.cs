@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Zarvo.Content;
 using Zarvo.Host;
@@ -15,7 +16,7 @@ namespace Zarvo.Desktop.Tools;
 /// </summary>
 public static class ScreenPreview
 {
-    public static readonly string[] Names =
+    public static readonly ImmutableArray<string> Names =
         ["account", "surge", "username", "phone", "password", "facebook", "invite", "payout", "mobilepay", "giftcard", "guide"];
 
     public static int Run(DesktopOptions options, string name)
@@ -78,8 +79,7 @@ public static class ScreenPreview
             root.Add<PreviewStep>().Step = () => { guide.Play(); guide.Player.Restart(); };
             return;
         }
-        AccountSettings.Current.OutboxFolder = Path.Combine(UserDataFolder.Default(), "outbox");
-        var view = AccountScreens.Build(page, host);
+        var view = AccountScreens.Build(page, host, new AccountSettings { OutboxFolder = Path.Combine(UserDataFolder.Default(), "outbox") });
         root.Add<PreviewStep>().Step = () => Open(view, host, name);
     }
 

@@ -1,6 +1,5 @@
 using Zarvo.Host;
 using Zarvo.Modes;
-using Zarvo.Rules;
 using Zarvo.Screens;
 
 namespace Zarvo.Desktop.Tools;
@@ -10,16 +9,18 @@ namespace Zarvo.Desktop.Tools;
 /// goes to wait for the next Surge, and plays the player's seat in every Surge game until the results show.
 /// Use it with a data folder of its own (ZARVO_DATA_DIR), so no real player's login is touched.
 /// </summary>
-internal sealed class SurgeAutoplay(GameManager gameManager)
+internal sealed class SurgeAutoplay
 {
     private const string Password = "surge-preview-1";
-    private readonly AutoplayDriver driver = new(gameManager, turbo: true);
+    private AutoplayDriver? driver;
     private bool signingUp, waiting;
     private double nextAskAt;
 
     public void Step(GameHost host)
     {
         if (host.Features.Find<Server.ClientSession>() is not { } session || host.Scenes.ActiveIndex < 0) return;
+        // The host's own rules controller, there once its game has started.
+        driver ??= new AutoplayDriver(GameServices.Of(host).Rules, turbo: true);
         var user = session.UserManager.LoggedInUser;
         if (user == null)
         {

@@ -72,7 +72,7 @@ public static class SurgeLobbyPreview
     {
         var felt = Ui.Panel("Felt", root, Vector2.Zero, Palette.Felt);
         felt.Node.FillParent = true;
-        new Node(GameStarter.ObjectName, root).Add<GameStarter>();
+        new Node(GameStarter.ObjectName, root).Add<GameStarter>().GameManager = new Rules.GameManager();
         var page = Ui.Panel("SurgePage", root, new Vector2(1320, 700), Palette.PanelDark.WithAlpha(1f), radius: 32, anchor: new(0.5f, 1),
             position: new(0, -262 - 350), outline: Palette.PanelEdge, outlineWidth: 3).Node;
         var modes = root.Add<LobbyGameModes>();

@@ -15,7 +15,7 @@ public static class ClientSettingsFile
     public const string KeyVariable = "ZARVO_SIGNING_KEY";
 
     // The file's keys are camelCase ("serverAddress").
-    private static readonly JsonSerializerOptions KeyNames = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    private static readonly JsonSerializerOptions KeyNames = Model.Wire.ReadOnly(new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
 
     private sealed record FileSettings(string? ServerAddress, string? SigningKey, string? ProbeAddress, string? StorePageAddress,
         string? SupportEmailAddress, string? PayoutEmailAddress, string? InvitationAddress, string? RetailerName, string? FacebookAppId);

@@ -108,8 +108,10 @@ public sealed class DesktopApp
         var renderer = new RaylibRenderer(fonts);
         var input = new RaylibInput();
         var audio = RaylibAudio.Open(RaylibLogLevel);
+        var http = new HttpTransport();
         var services = HostServices.ForDevice(renderer, new RaylibTextMeasurer(fonts), input, audio,
             new StopwatchFrameClock(), new RaylibClipboard(), window: window);
+        services.Http = http;
         var host = new GameHost(services);
         var app = new DesktopApp(options, host, renderer, input, audio);
         var code = 0;
@@ -133,6 +135,7 @@ public sealed class DesktopApp
             renderer.Dispose();
             fonts.Dispose();
             audio.Dispose();
+            http.Dispose();
             Raylib.CloseWindow();
         }
         return code;

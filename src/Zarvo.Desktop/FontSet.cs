@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Buffers.Binary;
 using System.Text;
 using Raylib_cs;
@@ -7,7 +8,7 @@ namespace Zarvo.Desktop;
 /// <summary>The characters every atlas holds: ASCII, Latin-1, the card suits and the punctuation and signs the game's texts use.</summary>
 public static class Codepoints
 {
-    private static readonly int[] Extra =
+    private static readonly ImmutableArray<int> Extra =
     [
         0x0152, 0x0153, 0x0160, 0x0161, 0x0178, 0x017D, 0x017E,                 // Œ œ Š š Ÿ Ž ž
         0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E,         // dashes and quotes
@@ -18,7 +19,7 @@ public static class Codepoints
         0x2660, 0x2661, 0x2662, 0x2663, 0x2664, 0x2665, 0x2666, 0x2667,         // suits, filled and outlined
     ];
 
-    public static readonly int[] All = [.. Enumerable.Range(32, 95), .. Enumerable.Range(0xA0, 0x60), .. Extra];
+    public static readonly ImmutableArray<int> All = [.. Enumerable.Range(32, 95), .. Enumerable.Range(0xA0, 0x60), .. Extra];
 }
 
 /// <summary>
@@ -151,11 +152,11 @@ public sealed class FontFace : IDisposable
         atlases.Clear();
     }
 
-    private static unsafe float[] ReadAdvances(byte[] bytes, int[] cps, float pixelsPerEm)
+    private static unsafe float[] ReadAdvances(byte[] bytes, ImmutableArray<int> cps, float pixelsPerEm)
     {
         var result = new float[cps.Length];
         fixed (byte* data = bytes)
-        fixed (int* cp = cps)
+        fixed (int* cp = cps.AsSpan())
         {
             var glyphs = Raylib.LoadFontData(data, bytes.Length, MetricsSize, cp, cps.Length, FontType.Default);
             if (glyphs == null)
@@ -254,7 +255,7 @@ public sealed class GlyphAtlas : IDisposable
     public unsafe GlyphAtlas(string path, int pixelHeight)
     {
         PixelHeight = pixelHeight;
-        Font = Raylib.LoadFontEx(path, pixelHeight, Codepoints.All, Codepoints.All.Length);
+        Font = Raylib.LoadFontEx(path, pixelHeight, Codepoints.All.ToArray(), Codepoints.All.Length);
         Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
         glyphs = new AtlasGlyph[Font.GlyphCount];
         var pad = Font.GlyphPadding;

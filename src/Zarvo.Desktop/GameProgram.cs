@@ -4,7 +4,6 @@ using Zarvo.Host;
 using Zarvo.Server;
 using Zarvo.Rules;
 using Zarvo.Screens;
-using Zarvo.Screens.Account;
 using Zarvo.Model;
 
 namespace Zarvo.Desktop;
@@ -122,14 +121,11 @@ public static class GameProgram
             reminders?.ShowDue();
             driver?.Step(app.Host);
             foreach (var step in drivers) step(app.Host);
-            shots?.Step(app, GameManager.Shared);
+            shots?.Step(app, GameServices.Of(app.Host).Rules);
             if (!game.ExitAfterGame || driver is not { GameOverShown: true }) return;
             gameOverAt ??= app.Host.Time;
             if (app.Host.Time - gameOverAt >= LingerSeconds) app.RequestExit(0);
         };
-        // The screens read these when the menu scene is built.
-        MenuSettings.Current = screens.Menu;
-        AccountSettings.Current = screens.Account;
         EmbeddedServer? embedded = null;
         BrowserSocialNetwork? socialNetwork = null;
         try
@@ -146,16 +142,15 @@ public static class GameProgram
                 reminders = DesktopNotifications.Open(UserDataFolder.Default(), host.DeviceClock,
                     FreedesktopNotificationDisplay.ForThisMachine(host.Log, Environment.GetEnvironmentVariable), host.Log);
                 host.Services.Notifications = reminders;
-                GameScenes.Register(host, GameManager.Shared);
                 if (server == null)
                 {
                     embedded = StartEmbeddedServer(host, game);
                     server = embedded.ClientSettings;
                     screens.Account.OutboxFolder = host.Services.MailFolder;
                 }
-                ServerWiring.Attach(GameManager.Shared, host, server);
+                var services = GameServices.Start(host, new GameStart { Menu = screens.Menu, Account = screens.Account, Server = server });
                 if (game.PlaygroundTurbo is { } turbo)
-                    driver = new AutoplayDriver(GameManager.Shared, turbo) { StartOnly = !game.Autoplay };
+                    driver = new AutoplayDriver(services.Rules, turbo) { StartOnly = !game.Autoplay };
             });
         }
         finally

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Text;
 using Raylib_cs;
 using Zarvo.Host;
@@ -7,8 +9,10 @@ namespace Zarvo.Desktop;
 /// <summary>Mouse and keyboard from the window, the pointer mapped into canvas units.</summary>
 public sealed class RaylibInput : IInputSource
 {
-    /// <summary>The host's keys and the window keys they come from.</summary>
-    public static readonly IReadOnlyDictionary<KeyboardKey, Key> Keys = BuildKeys();
+    /// <summary>The host's keys and the window keys they come from, in the order held keys are read.</summary>
+    public static readonly ImmutableArray<KeyValuePair<KeyboardKey, Key>> Keys = [.. BuildKeys()];
+
+    private static readonly FrozenDictionary<KeyboardKey, Key> KeyFor = Keys.ToFrozenDictionary();
 
     /// <summary>Where the canvas sits in the window this frame.</summary>
     public CanvasMapping Mapping { get; set; } = CanvasMapping.ForWindow(1920, 1080);
@@ -29,7 +33,7 @@ public sealed class RaylibInput : IInputSource
         // Fresh presses in the order they came, then the keys the system repeats while held.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            if (Keys.TryGetValue((KeyboardKey)k, out var key))
+            if (KeyFor.TryGetValue((KeyboardKey)k, out var key))
                 frame.KeysPressed.Add(key);
         }
         foreach (var (rl, key) in Keys)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Diagnostics;
 using Zarvo.Host;
 
@@ -9,7 +10,7 @@ namespace Zarvo.Desktop;
 /// </summary>
 public sealed class SystemUrlOpener(DiagnosticLog log) : IUrlOpener
 {
-    private static readonly string[] AllowedSchemes = [Uri.UriSchemeHttp, Uri.UriSchemeHttps, Uri.UriSchemeMailto];
+    private static readonly ImmutableArray<string> AllowedSchemes = [Uri.UriSchemeHttp, Uri.UriSchemeHttps, Uri.UriSchemeMailto];
 
     public void Open(string address)
     {

@@ -18,12 +18,14 @@ public sealed class EmbeddedServerTests : IDisposable
     {
         public Client(string folder, ApiSettings settings)
         {
-            Host = HeadlessHost.Create(folder, http: HttpTransport.Shared);
+            Host = HeadlessHost.Create(folder, http: http);
             Session = ClientSession.Start(Host, settings);
             // The pipeline is made at once and has its first frame before a test sends.
             _ = Session.Api;
             Host.AdvanceFrames(1);
         }
+
+        private readonly HttpTransport http = new();
 
         public HeadlessHost Host { get; }
         public ClientSession Session { get; }
@@ -41,7 +43,11 @@ public sealed class EmbeddedServerTests : IDisposable
             return results[0];
         }
 
-        public void Dispose() => Host.Dispose();
+        public void Dispose()
+        {
+            Host.Dispose();
+            http.Dispose();
+        }
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class DesktopNotifications : INotificationScheduler
     public const string FileName = "reminders.json";
 
     // The file's keys are camelCase ("fireTime"), as they always were.
-    private static readonly JsonSerializerOptions KeyNames = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    private static readonly JsonSerializerOptions KeyNames = Model.Wire.ReadOnly(new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
 
     private sealed record Entry(int Id, string Title, string Text, DateTimeOffset FireTime);
 

@@ -77,12 +77,10 @@ public sealed class SignatureCheck(ServerContext context, ILogger<SignatureCheck
 public sealed class BodyCheck(ServerContext context) : IEndpointFilter
 {
     private const string NotText = "request body is not valid UTF-8 text";
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-    private static readonly JsonElement EmptyObject = JsonDocument.Parse("{}").RootElement.Clone();
 
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
     {
-        var body = EmptyObject;
+        var body = EmptyObject();
         if (HttpMethods.IsPost(invocation.HttpContext.Request.Method))
         {
             var read = await ReadAsync(invocation.HttpContext.Request);
@@ -94,6 +92,9 @@ public sealed class BodyCheck(ServerContext context) : IEndpointFilter
             (argument as IJsonBody)?.Fill(body);
         return await next(invocation);
     }
+
+    // A body of its own for each request: a parsed document is not shared between requests.
+    private static JsonElement EmptyObject() => JsonDocument.Parse("{}").RootElement.Clone();
 
     private async Task<Checked<JsonElement>> ReadAsync(HttpRequest request)
     {
@@ -110,16 +111,10 @@ public sealed class BodyCheck(ServerContext context) : IEndpointFilter
             buffer.Write(chunk, 0, read);
         }
         if (buffer.Length == 0)
-            return EmptyObject;
+            return EmptyObject();
         var bytes = buffer.ToArray();
-        try
-        {
-            StrictUtf8.GetCharCount(bytes);
-        }
-        catch (DecoderFallbackException)
-        {
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
             return Refusal.BadRequest(NotText);
-        }
         try
         {
             using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });

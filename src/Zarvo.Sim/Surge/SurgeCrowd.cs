@@ -58,6 +58,8 @@ internal sealed class SurgeCrowd
     private readonly TimeProvider time;
     private readonly ICrowdPace pace;
     private readonly TimedTransport transport;
+    // The crowd's own HTTP when none is given; the crowd's hosts share it.
+    private readonly HttpTransport? ownHttp;
     private readonly SurgeFigures figures = new();
     private readonly List<Seat> seats = [];
 
@@ -66,7 +68,7 @@ internal sealed class SurgeCrowd
         this.options = options;
         this.time = time;
         this.pace = pace;
-        transport = new TimedTransport(http ?? HttpTransport.Shared);
+        transport = new TimedTransport(http ?? (ownHttp = new HttpTransport()));
         var settings = new ApiSettings(options.Server, signingKey);
         var tag = (SeededRandom.Derive(options.Seed, -1) & 0xFFFFFF).ToString("x6", CultureInfo.InvariantCulture);
         var password = "surge-" + SeededRandom.Derive(options.Seed, -2).ToString("x", CultureInfo.InvariantCulture);
@@ -111,6 +113,7 @@ internal sealed class SurgeCrowd
         }
         foreach (var seat in seats) seat.Host.Dispose();
         transport.Dispose();
+        ownHttp?.Dispose();
         return Outcome();
     }
 

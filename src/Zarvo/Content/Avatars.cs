@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Zarvo.Host;
 using Zarvo.Rules;
 
@@ -25,7 +26,7 @@ public static class Avatars
         pictures.Register(HumanName, Human);
     }
 
-    private static readonly Color[] Backgrounds =
+    private static readonly ImmutableArray<Color> Backgrounds =
     [
         Color.FromHex("#4f86c6"), Color.FromHex("#c65f4f"), Color.FromHex("#5fae6b"), Color.FromHex("#c69a3f"),
         Color.FromHex("#8a62c4"), Color.FromHex("#3fa9a3"), Color.FromHex("#c4608f"), Color.FromHex("#6d7f8f"),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Zarvo.Host;
 
@@ -316,7 +317,7 @@ public sealed class CelebrationLook : Component
 {
     private const int Pieces = 90;
     private const float FallTime = 2.8f;
-    private static readonly Color[] Colours = [Palette.Gold, Palette.ButtonGreen, Palette.ButtonBlue, Palette.Danger, Palette.Paper, Palette.ButtonOrange];
+    private static readonly ImmutableArray<Color> Colours = [Palette.Gold, Palette.ButtonGreen, Palette.ButtonBlue, Palette.Danger, Palette.Paper, Palette.ButtonOrange];
 
     private Animator animator = null!;
 

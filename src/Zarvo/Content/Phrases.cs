@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 
 namespace Zarvo.Content;
 
@@ -118,5 +119,5 @@ public static class Phrases
         LeadsTag = "Fører",
     };
 
-    public static readonly InfoTextMessages[] All = [English, Danish];
+    public static readonly ImmutableArray<InfoTextMessages> All = [English, Danish];
 }

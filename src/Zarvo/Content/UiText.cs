@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Zarvo.Content;
 
 /// <summary>The texts of the Playground page, the settings panel and the table in one language.</summary>
@@ -109,7 +111,7 @@ public static class UiText
         PlaygroundMode = "Øvebane",
     };
 
-    public static readonly UiTexts[] All = [English, Danish];
+    public static readonly ImmutableArray<UiTexts> All = [English, Danish];
 
     /// <summary>The texts of a language id (one of <see cref="Phrases.EnglishIndex"/>, <see cref="Phrases.DanishIndex"/>); English for an unknown one.</summary>
     public static UiTexts For(int languageId) => languageId >= 0 && languageId < All.Length ? All[languageId] : English;

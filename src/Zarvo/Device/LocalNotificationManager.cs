@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Zarvo.Host;
 
 namespace Zarvo.Device;
@@ -47,7 +48,7 @@ public sealed class LocalNotificationManager : Component
     public string ChannelId = "0";
 
     // The Surge times of every day, and the reminders before them: (hour, minute, first or second reminder).
-    private static readonly (int Hour, int Minute, bool First)[] SurgeReminderTimes = [(20, 0, true), (20, 28, false), (11, 30, true), (11, 58, false)];
+    private static readonly ImmutableArray<(int Hour, int Minute, bool First)> SurgeReminderTimes = [(20, 0, true), (20, 28, false), (11, 30, true), (11, 58, false)];
 
     private bool inBackground;
 

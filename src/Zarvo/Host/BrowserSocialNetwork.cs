@@ -48,8 +48,7 @@ public sealed class BrowserSocialNetwork : SocialNetworkBase, IDisposable
     private const string ReturnPage =
         "<!doctype html><html><body style=\"font-family:sans-serif\"><h2>Zarvo</h2><p>{0}</p><p>You can close this window and return to the game.</p></body></html>";
 
-    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(15) };
-
+    private readonly HttpClient client = new() { Timeout = TimeSpan.FromSeconds(15) };
     private readonly SocialProviderSettings settings;
     private readonly IUrlOpener browser;
     private readonly Func<byte[], PixelImage?>? decodePicture;
@@ -192,7 +191,7 @@ public sealed class BrowserSocialNetwork : SocialNetworkBase, IDisposable
         {
             var exchange = settings.TokenAddress.GetLeftPart(UriPartial.Path) + "?" + QueryText.Of(
                 ("client_id", settings.AppId), ("redirect_uri", redirect.AbsoluteUri), ("code_verifier", verifier), ("code", code));
-            using var tokenAnswer = await Client.GetAsync(new Uri(exchange), cancel).ConfigureAwait(false);
+            using var tokenAnswer = await client.GetAsync(new Uri(exchange), cancel).ConfigureAwait(false);
             if (!tokenAnswer.IsSuccessStatusCode)
                 return (SocialResult.Failed("The sign-in was refused (" + (int)tokenAnswer.StatusCode + ")."), null);
             using var tokenJson = JsonDocument.Parse(await tokenAnswer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false));
@@ -201,7 +200,7 @@ public sealed class BrowserSocialNetwork : SocialNetworkBase, IDisposable
                 return (SocialResult.Failed("The sign-in answer carried no access token."), null);
 
             var me = settings.GraphAddress + "me?" + QueryText.Of(("fields", "id"), ("access_token", accessToken));
-            using var meAnswer = await Client.GetAsync(new Uri(me), cancel).ConfigureAwait(false);
+            using var meAnswer = await client.GetAsync(new Uri(me), cancel).ConfigureAwait(false);
             if (!meAnswer.IsSuccessStatusCode)
                 return (SocialResult.Failed("The account could not be read (" + (int)meAnswer.StatusCode + ")."), null);
             using var meJson = JsonDocument.Parse(await meAnswer.Content.ReadAsStringAsync(cancel).ConfigureAwait(false));
@@ -239,7 +238,7 @@ public sealed class BrowserSocialNetwork : SocialNetworkBase, IDisposable
         try
         {
             using var request = new HttpRequestMessage(method, address);
-            using var answer = await Client.SendAsync(request).ConfigureAwait(false);
+            using var answer = await client.SendAsync(request).ConfigureAwait(false);
             if (!answer.IsSuccessStatusCode)
                 return SocialResult.Failed("The request was refused (" + (int)answer.StatusCode + ").");
             if (answer.Content.Headers.ContentType?.MediaType?.StartsWith("image/", StringComparison.Ordinal) == true)
@@ -266,5 +265,6 @@ public sealed class BrowserSocialNetwork : SocialNetworkBase, IDisposable
     {
         pendingSignIn?.Cancel();
         pendingSignIn?.Dispose();
+        client.Dispose();
     }
 }

@@ -1,18 +1,18 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Zarvo.Host;
 
 /// <summary>
 /// Points the fields of a cloned component at the copies of the nodes and components it referred to inside
-/// the cloned subtree: plain references, lists and arrays of them, and handlers bound to them.
+/// the cloned subtree: plain references, lists and arrays of them, and handlers bound to them. It remembers
+/// each component type's candidate fields; a host keeps one for its clones.
 /// </summary>
-internal static class CloneRemapper
+internal sealed class CloneRemapper
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
+    private readonly Dictionary<Type, FieldInfo[]> fieldsByType = [];
 
-    public static void Remap(Component component, Dictionary<object, object> map)
+    public void Remap(Component component, Dictionary<object, object> map)
     {
         foreach (var field in FieldsOf(component.GetType()))
         {
@@ -70,16 +70,18 @@ internal static class CloneRemapper
         return changed ? Delegate.Combine(parts)! : d;
     }
 
-    private static FieldInfo[] FieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t =>
+    private FieldInfo[] FieldsOf(Type type)
     {
+        if (fieldsByType.TryGetValue(type, out var known))
+            return known;
         var fields = new List<FieldInfo>();
-        for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
+        for (var k = type; k != null && k != typeof(Component); k = k.BaseType)
         {
             fields.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
                 .Where(f => IsCandidate(f.FieldType)));
         }
-        return fields.ToArray();
-    });
+        return fieldsByType[type] = fields.ToArray();
+    }
 
     private static bool IsCandidate(Type t) =>
         IsReferenceElement(t)

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Zarvo.Host;
 
 /// <summary>One key of a curve: a value at a time, with the slopes on its two sides.</summary>
@@ -9,12 +11,12 @@ public readonly record struct Keyframe(float Time, float Value, float InTangent 
 /// </summary>
 public sealed class Curve
 {
-    private readonly Keyframe[] keys;
+    private readonly ImmutableArray<Keyframe> keys;
 
     public Curve(params Keyframe[] keys)
     {
         ArgumentNullException.ThrowIfNull(keys);
-        this.keys = keys.OrderBy(k => k.Time).ToArray();
+        this.keys = [.. keys.OrderBy(k => k.Time)];
     }
 
     /// <summary>A straight line from (t0, v0) to (t1, v1).</summary>

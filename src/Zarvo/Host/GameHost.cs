@@ -32,8 +32,8 @@ public sealed class HostServices
     /// <summary>The device's reminders; a back end with a notification service of its own sets it before the first scene.</summary>
     public INotificationScheduler Notifications { get; set; } = new RecordingNotificationScheduler();
 
-    /// <summary>HTTP for the server client: HttpClient on a device, a scripted server in headless tests.</summary>
-    public IHttpTransport Http { get; set; } = HttpTransport.Shared;
+    /// <summary>HTTP for the server client: HttpClient on a device (this host's own unless given one), a scripted server in headless tests.</summary>
+    public IHttpTransport Http { get => field ??= new HttpTransport(); set; }
 
     /// <summary>
     /// A window back end's services: the store and the log in the user's data folder (or
@@ -126,6 +126,9 @@ public class GameHost
 
     /// <summary>The objects this host's game is built from (its rules, its server client, its settings).</summary>
     public HostFeatures Features { get; } = new();
+
+    /// <summary>How this host's clones re-point their components' fields.</summary>
+    internal CloneRemapper Cloning { get; } = new();
 
     /// <summary>The root of the loaded scene; replaced by every scene load.</summary>
     public Node SceneRoot { get; private set; }

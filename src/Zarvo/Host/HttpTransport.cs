@@ -43,12 +43,12 @@ public interface IHttpTransport
     IHttpExchange Send(HttpTransportRequest request);
 }
 
-/// <summary>The device's HTTP: HttpClient on other threads, finishing with a flag the frame loop polls.</summary>
-public sealed class HttpTransport : IHttpTransport
+/// <summary>
+/// The device's HTTP: HttpClient on other threads, finishing with a flag the frame loop polls. One per host,
+/// kept for the host's life so its connections are pooled; whoever makes it disposes it.
+/// </summary>
+public sealed class HttpTransport : IHttpTransport, IDisposable
 {
-    /// <summary>One client for the process, so connections are pooled.</summary>
-    public static readonly HttpTransport Shared = new();
-
     private readonly HttpClient client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
@@ -58,8 +58,6 @@ public sealed class HttpTransport : IHttpTransport
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    private HttpTransport() { }
-
     public IHttpExchange Send(HttpTransportRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -67,6 +65,8 @@ public sealed class HttpTransport : IHttpTransport
         exchange.Start(client, request);
         return exchange;
     }
+
+    public void Dispose() => client.Dispose();
 
     private sealed class Exchange : IHttpExchange
     {

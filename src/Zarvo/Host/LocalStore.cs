@@ -85,8 +85,6 @@ public sealed class LocalStore
 
     // The store holds the logged-in account's sign-in token: only its owner may read the file. (On Windows
     // the user's data folder is already private to the user.)
-    private static readonly FileStreamOptions WriteOptions = NewWriteOptions();
-
     private static FileStreamOptions NewWriteOptions()
     {
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
@@ -105,7 +103,7 @@ public sealed class LocalStore
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(FilePath)!);
             TryDelete(temp);
-            using (var stream = new FileStream(temp, WriteOptions))
+            using (var stream = new FileStream(temp, NewWriteOptions()))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                     Write(writer);

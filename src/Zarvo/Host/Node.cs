@@ -314,10 +314,11 @@ public sealed class Node
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(map);
+        var remapper = (Host ?? parent?.Host)?.Cloning ?? new CloneRemapper();
         foreach (var pair in map)
         {
             if (pair.Value is Component c)
-                CloneRemapper.Remap(c, map);
+                remapper.Remap(c, map);
         }
         if (parent != null)
             copy.SetParent(parent, keepWorldPosition: false);

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Text;
 
@@ -16,7 +17,7 @@ public sealed record TextRun(string Text, bool Bold, Color? Color, float? Monosp
 /// </summary>
 public static class RichTextParser
 {
-    private static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly FrozenDictionary<string, Color> Named = new Dictionary<string, Color>
     {
         ["white"] = Color.White,
         ["black"] = Color.Black,
@@ -26,7 +27,7 @@ public static class RichTextParser
         ["yellow"] = Color.Yellow,
         ["grey"] = Color.Grey,
         ["gray"] = Color.Grey,
-    };
+    }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
 
     public static IReadOnlyList<TextRun> Parse(string text)
     {

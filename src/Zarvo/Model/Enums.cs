@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Zarvo.Model;
 
 /// <summary>The game's enumerations and the two small rules on them. Values travel to the server: keep them.</summary>
@@ -47,10 +49,10 @@ public static class Enums
     /// <summary>The card's rank, 2 to 14; -1 for <see cref="CardType.NoCard"/>.</summary>
     public static int CardTypeToInt(CardType cardType) => (int)cardType >> 2;
 
-    private static readonly PointType[] ClassicPositions =
+    private static readonly ImmutableArray<PointType> ClassicPositions =
         [PointType.Zarvo_4th, PointType.Zarvo_3rd, PointType.Zarvo_2nd, PointType.Zarvo_1st];
 
-    private static readonly PointType[] TurboPositions =
+    private static readonly ImmutableArray<PointType> TurboPositions =
         [PointType.Turbo_4th, PointType.Turbo_3rd, PointType.Turbo_2nd, PointType.Turbo_1st];
 
     /// <summary>Placings indexed by the number of seats already placed below (a new table each call).</summary>
@@ -60,6 +62,6 @@ public static class Enums
     internal static PointType PositionAt(GameType gameType, int placedBelow) =>
         PositionsOf(gameType)[Math.Clamp(placedBelow, 0, 3)];
 
-    private static PointType[] PositionsOf(GameType gameType) =>
+    private static ImmutableArray<PointType> PositionsOf(GameType gameType) =>
         gameType == GameType.Classic ? ClassicPositions : TurboPositions;
 }

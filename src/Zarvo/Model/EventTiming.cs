@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 
 namespace Zarvo.Model;
@@ -100,7 +101,7 @@ public sealed partial class Event
 /// <summary>A date written relative to today, as the lists and the Surge tab write it.</summary>
 public static class RelativeDay
 {
-    private static readonly string[] Months =
+    private static readonly ImmutableArray<string> Months =
         ["January", "February", "March", "April", "May", "June", "July", "August", "September", "October", "November", "December"];
 
     /// <summary>"today", "yesterday", "tomorrow", "on Friday" or "on March 3" (with the year when it is not this year).</summary>

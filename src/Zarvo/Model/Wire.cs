@@ -5,14 +5,25 @@ namespace Zarvo.Model;
 /// <summary>Reads server answers into records by field name, and writes a <see cref="User"/> back for the store.</summary>
 public static class Wire
 {
-    private static readonly JsonSerializerOptions Options = new()
+    private static readonly JsonSerializerOptions Options = ReadOnly(new()
     {
         IncludeFields = true,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         PropertyNameCaseInsensitive = false,
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Skip,
         MaxDepth = 64,
-    };
+    });
+
+    /// <summary>
+    /// Locks <paramref name="options"/> as their first use would (with the reflection-based contracts), so that
+    /// options kept in a static field cannot be changed by anyone.
+    /// </summary>
+    public static JsonSerializerOptions ReadOnly(JsonSerializerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
 
     /// <summary>The text read as <typeparamref name="T"/>; null when it is null, empty, not JSON or not that record.</summary>
     public static T? Read<T>(string? text) where T : class

@@ -25,7 +25,7 @@ public sealed class GameStarter : Component, IMatchStarter
 
     private const float EventUpdateInterval = 600f;
 
-    public GameManager GameManager = GameManager.Shared;
+    public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); set; }
 
     public void SetGameType(bool isTurbo) => GameType = isTurbo ? Enums.GameType.Turbo : Enums.GameType.Classic;
 

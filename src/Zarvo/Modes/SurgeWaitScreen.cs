@@ -36,7 +36,7 @@ public sealed class SurgeWaitScreen : Component
     public float Timer = 1f;
     public float TimerEventRankingUpdate = Constants.TimeBetweenEventRankingUpdatesInSeconds;
 
-    public GameManager GameManager = GameManager.Shared;
+    public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); set; }
 
     private Dialog? Screen => Node.Parent?.Get<Dialog>();
 

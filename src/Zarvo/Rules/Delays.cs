@@ -8,9 +8,6 @@ namespace Zarvo.Rules;
 /// </summary>
 public sealed class Delays
 {
-    /// <summary>The process-wide table every screen reads.</summary>
-    public static readonly Delays Shared = new();
-
     public const float MinGameTempo = 0.5f;
     public const float MaxGameTempo = 3f;
     public const float DefaultGameTempo = 1f;

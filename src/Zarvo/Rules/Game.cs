@@ -48,9 +48,9 @@ public sealed class Game
             GameType = gameType,
             GameStateType = Enums.GameStateType.HighAceMode,
         };
-        var user = gameManager.Account.LoggedInUser ?? GameManager.GuestUser;
+        var user = gameManager.Account.LoggedInUser ?? gameManager.GuestUser;
         game.Players.Add(new Player(user));
-        game.Players.AddRange(RobotRoster.GetRobotPlayers(gameType, gameManager.Account.LoggedInUser,
+        game.Players.AddRange(gameManager.Roster.GetRobotPlayers(gameType, gameManager.Account.LoggedInUser,
             gameManager.Random, gameManager.SeatShuffle));
         for (var i = 0; i < game.Players.Count; i++)
         {

@@ -9,11 +9,11 @@ namespace Zarvo.Rules;
 /// </summary>
 public sealed partial class GameManager
 {
-    /// <summary>The process-wide rules controller.</summary>
-    public static readonly GameManager Shared = new();
-
     /// <summary>Stands in for the human's account when nobody is logged in.</summary>
-    internal static readonly User GuestUser = new() { Id = 0, Username = "Guest" };
+    internal readonly User GuestUser = new() { Id = 0, Username = "Guest" };
+
+    /// <summary>This controller's computer opponents: their accounts are its own, like the human's.</summary>
+    public readonly RobotRoster Roster = new();
 
     private const int HandSize = 7;
     private const int MaxCardsToSwitch = 6;
@@ -22,13 +22,18 @@ public sealed partial class GameManager
     private const float CannotMatchAnnouncementDelay = 0.5f;
     private const float ReceivedCardsReadTime = 1.5f;
 
+    // Takes what the rules show while no table is attached.
+    private readonly UnattachedTable unattached = new();
+
+    public GameManager() => GameViewController = unattached;
+
     /// <summary>The table screen, which registers itself when it first runs and leaves when it is destroyed.</summary>
-    public IGameViewController GameViewController = UnattachedTable.Instance;
+    public IGameViewController GameViewController;
 
     /// <summary>A table that is going away stops being the rules' table (a later one may have taken its place).</summary>
     public void DetachTable(IGameViewController table)
     {
-        if (GameViewController == table) GameViewController = UnattachedTable.Instance;
+        if (GameViewController == table) GameViewController = unattached;
     }
 
     /// <summary>The Surge being played, or none.</summary>
@@ -49,7 +54,7 @@ public sealed partial class GameManager
     /// <summary>A result upload is in progress.</summary>
     public bool IsSendingPoints;
 
-    public Delays Delays = Delays.Shared;
+    public Delays Delays = new();
     public IAccount Account = new NoAccount();
     public ILocalStore? Store;
     public IMatchStarter? MatchStarter;

@@ -1,14 +1,18 @@
+using System.Collections.Immutable;
 using Zarvo.Model;
 
 namespace Zarvo.Rules;
 
-/// <summary>The thirty built-in computer opponents, ten per level, and how a game's robot seats are drawn.</summary>
-public static class RobotRoster
+/// <summary>
+/// The thirty built-in computer opponents, ten per level, and how a game's robot seats are drawn. Each rules
+/// controller has a roster of its own: the opponents' accounts are mutable records like any other.
+/// </summary>
+public sealed class RobotRoster
 {
     public const int FirstRobotId = 1;
     public const int LastRobotId = 30;
 
-    private static readonly string[] Names =
+    private static readonly ImmutableArray<string> Names =
     [
         // Easy, ids 1 to 10
         "Pebble", "Dotty", "Noodle", "Pip", "Biscuit", "Tiny Tom", "Lulu", "Sunny", "Wobble", "Mo",
@@ -18,8 +22,10 @@ public static class RobotRoster
         "The Baron", "Viper", "Duchess", "Ace Hunter", "Nightowl", "Madame Q", "Iron Ida", "Maverick", "Sphinx", "Grandmaster",
     ];
 
+    private readonly User[] ais = BuildRoster();
+
     /// <summary>The roster in id order.</summary>
-    public static readonly User[] AIs = BuildRoster();
+    public IReadOnlyList<User> AIs => ais;
 
     private static User[] BuildRoster()
     {
@@ -40,7 +46,7 @@ public static class RobotRoster
     /// The robot seats of a new game: one roster entry per level the account asks for (three Easy
     /// without an account), never the same entry twice, in random seat order.
     /// </summary>
-    public static List<Player> GetRobotPlayers(Enums.GameType gameType, User? loggedInUser,
+    public List<Player> GetRobotPlayers(Enums.GameType gameType, User? loggedInUser,
         IRandomSource random, IRandomSource seatShuffle)
     {
         _ = gameType;
@@ -61,16 +67,16 @@ public static class RobotRoster
     }
 
     /// <summary>A uniformly drawn roster entry of the level whose id is not taken yet.</summary>
-    public static User RandomAiUser(Enums.RobotType robotType, ReadOnlySpan<int> notInIds, IRandomSource random)
+    public User RandomAiUser(Enums.RobotType robotType, ReadOnlySpan<int> notInIds, IRandomSource random)
     {
-        Span<int> candidates = stackalloc int[AIs.Length];
+        Span<int> candidates = stackalloc int[ais.Length];
         var count = 0;
-        for (var i = 0; i < AIs.Length; i++)
+        for (var i = 0; i < ais.Length; i++)
         {
-            if (AIs[i].RobotType == robotType && !notInIds.Contains(AIs[i].Id)) candidates[count++] = i;
+            if (ais[i].RobotType == robotType && !notInIds.Contains(ais[i].Id)) candidates[count++] = i;
         }
         if (count == 0)
             throw new InvalidOperationException($"No {robotType} opponent left in the roster for this game.");
-        return AIs[candidates[random.Range(0, count)]];
+        return ais[candidates[random.Range(0, count)]];
     }
 }

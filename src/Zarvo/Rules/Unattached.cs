@@ -5,8 +5,6 @@ namespace Zarvo.Rules;
 /// <summary>Stand-ins that let the rules run before a table, account or store is attached.</summary>
 internal sealed class UnattachedTable : IGameViewController, IInfoText, IButtonView, IScoreboardView, IErrorPrompt
 {
-    public static readonly UnattachedTable Instance = new();
-
     public IInfoText InfoText => this;
     public IButtonView ButtonView => this;
     public IScoreboardView ScoreboardView => this;

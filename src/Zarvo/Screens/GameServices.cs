@@ -6,7 +6,7 @@ using Zarvo.Server;
 
 namespace Zarvo.Screens;
 
-/// <summary>What one host's game starts with: the settings its screens read, and its game server (none: every call fails as an unreachable server does).</summary>
+/// <summary>What one host's game starts with: the settings its screens read, and its game server (none: the game plays without a server client).</summary>
 public sealed record GameStart
 {
     public MenuSettings Menu { get; init; } = new();
@@ -21,10 +21,11 @@ public sealed record GameStart
 /// </summary>
 public sealed class GameServices
 {
-    private GameServices(GameHost host, GameManager rules, GameStart start)
+    private GameServices(GameHost host, GameManager rules, ClientSession session, GameStart start)
     {
         Host = host;
         Rules = rules;
+        Session = session;
         MenuSettings = start.Menu;
         AccountSettings = start.Account;
     }
@@ -41,7 +42,7 @@ public sealed class GameServices
     public AccountSettings AccountSettings { get; }
 
     /// <summary>This host's server client: the pipeline, the logged-in user and the endpoint wrappers.</summary>
-    public ClientSession Session { get; private set; } = null!;
+    public ClientSession Session { get; }
 
     /// <summary>The device's own records in this host's store.</summary>
     public LocalStoreManager Device => Session.Device;
@@ -53,13 +54,13 @@ public sealed class GameServices
         if (host.Features.Find<GameServices>() != null)
             throw new InvalidOperationException("This host's game has already been started.");
         start ??= new GameStart();
-        var services = new GameServices(host, new GameManager { Delays = new Delays() }, start);
+        var rules = new GameManager();
+        var services = new GameServices(host, rules, ServerWiring.Attach(rules, host, start.Server), start);
         host.Features.Set(services);
         host.Features.Set(services.Rules);
         host.Features.Set(services.MenuSettings);
         host.Features.Set(services.AccountSettings);
-        GameScenes.Register(host, services.Rules);
-        services.Session = ServerWiring.Attach(services.Rules, host, start.Server);
+        GameScenes.Register(services);
         return services;
     }
 

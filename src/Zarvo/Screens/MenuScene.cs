@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Zarvo.Content;
 using Zarvo.Host;
@@ -17,18 +18,19 @@ namespace Zarvo.Screens;
 public static class MenuScene
 {
     public const int LeagueTab = 0, SurgeTab = 1, PlaygroundTab = 2, RankingsTab = 3, WinnersTab = 4, AccountTab = 5;
-    public static readonly string[] TabNames = ["LeagueTab", "SurgeTab", "PlaygroundTab", "RankingsTab", "WinnersTab", "AccountTab"];
-    public static readonly string[] PageNames = ["LeaguePage", "SurgePage", "PlaygroundPage", "RankingsPage", "WinnersPage", "AccountPage"];
-    private static readonly string[] TabTitles = ["vud Avovud", "Surge", "Playground", "Rankings", "Winners", "Account"];
-    private static readonly Color[] TabColours =
+    public static readonly ImmutableArray<string> TabNames = ["LeagueTab", "SurgeTab", "PlaygroundTab", "RankingsTab", "WinnersTab", "AccountTab"];
+    public static readonly ImmutableArray<string> PageNames = ["LeaguePage", "SurgePage", "PlaygroundPage", "RankingsPage", "WinnersPage", "AccountPage"];
+    private static readonly ImmutableArray<string> TabTitles = ["vud Avovud", "Surge", "Playground", "Rankings", "Winners", "Account"];
+    private static readonly ImmutableArray<Color> TabColours =
         [Palette.ButtonGreen, Palette.Danger, Palette.ButtonBlue, Color.FromHex("#8a5cd6"), Color.FromHex("#c08a1e"), Palette.GoldDark];
 
     public const string LobbyName = "Lobby";
     public const float TabColumnWidth = 330;
     public const float Margin = 40;
 
-    public static void Build(Node root, GameHost host, GameManager gameManager)
+    public static void Build(Node root, GameHost host, GameManager gameManager, MenuSettings menuSettings, AccountSettings accountSettings)
     {
+        ArgumentNullException.ThrowIfNull(menuSettings);
         ArgumentNullException.ThrowIfNull(host);
         root.FillParent = true;
         var felt = Ui.Panel("Felt", root, Vector2.Zero, Palette.Felt);
@@ -42,9 +44,9 @@ public static class MenuScene
             starterNode.Add<GameStarter>().GameManager = gameManager;
         }
 
-        var menus = new Menus();
+        var menus = new Menus { StorePageAddress = menuSettings.StorePageAddress };
         var layout = new LobbyLayout();
-        var lobby = BuildLobby(root, host, menus, layout);
+        var lobby = BuildLobby(root, host, menus, layout, accountSettings);
         var title = MenuScreens.BuildTitle(root, menus);
         var login = MenuScreens.BuildLogin(root, menus);
         BuildWrongVersionPrompt(root, menus);
@@ -64,7 +66,7 @@ public static class MenuScene
         root.Add(menus);
     }
 
-    private static Node BuildLobby(Node root, GameHost host, Menus menus, LobbyLayout layout)
+    private static Node BuildLobby(Node root, GameHost host, Menus menus, LobbyLayout layout, AccountSettings accountSettings)
     {
         var lobby = Ui.Node(LobbyName, root, Vector2.Zero);
         lobby.FillParent = true;
@@ -115,7 +117,7 @@ public static class MenuScene
         LobbyPages.BuildPlaygroundPage(Fitted(layout.Page(PlaygroundTab)), modes);
         Rankings.RankingScreens.BuildRankingScreen(layout.Page(RankingsTab), host);
         Rankings.RankingScreens.BuildWinnersList(layout.Page(WinnersTab), host);
-        AccountScreens.Build(layout.Page(AccountTab), host);
+        AccountScreens.Build(layout.Page(AccountTab), host, accountSettings);
         modes.NoGamesLeftPrompt = MenuUi.Prompt("NoGamesLeftPrompt", lobby, Api.ErrorMessage(Model.NetworkErrorType.NoGamesLeftToday) +
             "\nNew games come at midnight; Playground is always open.", ("OK", Palette.ButtonGreen, p => p.Close())).Get<Animator>();
         modes.SceneLoadingScreen = BuildLoadingScreen(lobby);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -25,7 +26,7 @@ public sealed class Api : Component
     private const string ErrorTrue = "\"error\":true";
     private const string FallbackMessage = "An unknown error occurred.";
 
-    private static readonly string[] Messages =
+    private static readonly ImmutableArray<string> Messages =
     [
         "No connection to the server.\nPlease check your internet connection.",
         "Unable to connect to the server.",
@@ -47,7 +48,7 @@ public sealed class Api : Component
     ];
 
     /// <summary>Server error phrases and the error each stands for, tested in this order.</summary>
-    public static readonly IReadOnlyList<KeyValuePair<string, NetworkErrorType>> ErrorTypeFromJsonMap =
+    public static readonly ImmutableArray<KeyValuePair<string, NetworkErrorType>> ErrorTypeFromJsonMap =
     [
         new("event is closed", NetworkErrorType.EventIsClosed),
         new("event can only be played from one device", NetworkErrorType.EventCanOnlyBePlayedFromOneDevice),

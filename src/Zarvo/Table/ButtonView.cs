@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Zarvo.Host;
@@ -17,10 +18,10 @@ public sealed class ButtonView : Component, IButtonView
     public SoundPlayer? AudioSource;
 
     /// <summary>The rules the game buttons talk to.</summary>
-    public GameManager GameManager = GameManager.Shared;
+    public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); set; }
 
     /// <summary>The game buttons: no switch, switch, play.</summary>
-    public static readonly string[] GameButtonNames = ["NoSwitchButton", "SwitchButton", "PlayButton"];
+    public static readonly ImmutableArray<string> GameButtonNames = ["NoSwitchButton", "SwitchButton", "PlayButton"];
 
     // A game button that may not be pressed yet is greyed and see-through, its label faded.
     private static readonly Color DisabledTint = new(0.5f, 0.5f, 0.5f, 0.55f);

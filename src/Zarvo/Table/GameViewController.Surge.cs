@@ -515,7 +515,8 @@ internal sealed class QuietPrompt : IErrorPrompt
 {
     public static readonly QuietPrompt Instance = new();
 
-    public string Message { get; set; } = "";
+    // Nothing shows, so nothing is kept.
+    public string Message { get => ""; set { } }
 
     public void Show() { }
 

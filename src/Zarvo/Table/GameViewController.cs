@@ -92,8 +92,8 @@ public sealed partial class GameViewController : Component, IGameViewController,
     public bool IsSurgeGame, IsPlaygroundGame, HasEventEnded;
     public bool ResultsSentToServer { get; set; }
 
-    /// <summary>The rules this table shows; the process-wide controller unless a test gives its own.</summary>
-    public GameManager GameManager = GameManager.Shared;
+    /// <summary>The rules this table shows: its host's controller unless the builder gives another.</summary>
+    public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); set; }
 
     public IInfoText InfoText => InfoTextLine;
     public IButtonView ButtonView => ButtonViewBar;

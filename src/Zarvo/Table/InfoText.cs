@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Zarvo.Content;
 using Zarvo.Host;
@@ -14,7 +15,7 @@ public sealed class InfoText : Component, IInfoText
     public TextLabel InfoText1 = null!;
     public TextLabel InfoText2 = null!;
     public int LanguageId = Phrases.EnglishIndex;
-    public InfoTextMessages[] InfoTextMessages = Phrases.All;
+    public ImmutableArray<InfoTextMessages> InfoTextMessages = Phrases.All;
     public bool ShowDebugMessages;
     public Animator? Animator;
     public Routine? TextRoutine;

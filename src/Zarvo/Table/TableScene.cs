@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Zarvo.Host;
 using Zarvo.Rules;
@@ -471,7 +472,7 @@ public sealed class TableKeys : Component
 {
     public GameViewController Table = null!;
 
-    private static readonly Key[] CardKeys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7];
+    private static readonly ImmutableArray<Key> CardKeys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7];
 
     protected override void Update()
     {

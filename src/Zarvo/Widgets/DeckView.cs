@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Zarvo.Host;
 using Zarvo.Rules;
@@ -20,7 +21,7 @@ public sealed class DeckView : Component
     private const float HandScale = 0.9f;
     private const float Spin = 14f;
 
-    public GameManager GameManager = GameManager.Shared;
+    public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); set; }
 
     /// <summary>Where each seat's cards land: seat 0 the hand, the others their backs beside the avatar.</summary>
     public Node?[] SeatTargets = new Node?[4];
@@ -39,7 +40,7 @@ public sealed class DeckView : Component
     private readonly List<Node> handPile = [];
 
     // Seat 1 sits to the dealer's left, so the deal goes round from there and ends with the player.
-    private static readonly int[] DealOrder = [1, 2, 3, 0];
+    private static readonly ImmutableArray<int> DealOrder = [1, 2, 3, 0];
 
     protected override void OnCreated()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Zarvo.Host;
@@ -8,7 +9,7 @@ namespace Zarvo.Widgets;
 /// <summary>The table's score panel: a row per seat ordered by rank, crossed out when out, with the end-of-match headline.</summary>
 public sealed class ScoreboardView : Component, IScoreboardView
 {
-    public static readonly string[] Headlines =
+    public static readonly ImmutableArray<string> Headlines =
     [
         "Congrats! You won the game!",
         "Well done. You got 2nd place",
@@ -34,7 +35,7 @@ public sealed class ScoreboardView : Component, IScoreboardView
     /// <summary>The table's celebration, set off when the player wins the match.</summary>
     public Animator? Celebration;
 
-    public GameManager GameManager = GameManager.Shared;
+    public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); set; }
 
     protected override void OnCreated() => Animator = Require<Animator>();
 

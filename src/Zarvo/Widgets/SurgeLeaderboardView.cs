@@ -24,7 +24,7 @@ public sealed class SurgeLeaderboardView : Component
     public Animator? Animator;
     public float Timer;
 
-    public GameManager GameManager = GameManager.Shared;
+    public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); set; }
 
     /// <summary>Asks the server for the running event's leaders; the answer (null when the request failed) comes later, once.</summary>
     public Action<int, Action<IReadOnlyList<LeaderEntry>?>>? RequestLeaders;

@@ -22,6 +22,7 @@ internal sealed class MenuFixture : IAsyncDisposable
     public HeadlessHost Host = null!;
     public GameServices Game = null!;
     public GameManager Rules = null!;
+    private HttpTransport? http;
 
     private MenuFixture(EmbeddedGameServer server, string deviceFolder)
     {
@@ -46,8 +47,10 @@ internal sealed class MenuFixture : IAsyncDisposable
     public void Open()
     {
         Host?.Dispose();
+        http?.Dispose();
+        http = new HttpTransport();
         // A frame of 1/30 s keeps a whole turbo game to a few hundred frames.
-        Host = HeadlessHost.Create(DeviceFolder, frameStep: 1.0 / 30, http: HttpTransport.Shared);
+        Host = HeadlessHost.Create(DeviceFolder, frameStep: 1.0 / 30, http: http);
         Host.Store.SetFloat(StoreKeys.GameTempo, 3f);
         Game = GameServices.Start(Host, new GameStart { Server = new ApiSettings(Server.ApiAddress, ClientHarness.SigningKey) });
         Rules = Game.Rules;
@@ -81,6 +84,7 @@ internal sealed class MenuFixture : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Host.Dispose();
+        http?.Dispose();
         await Server.DisposeAsync();
     }
 }

@@ -147,7 +147,7 @@ public sealed class MenuScreenTests : IDisposable
         host.Get(Api.WrongApiVersionPromptName).Require<Animator>().SetTrigger("open");
         host.AdvanceFrames(2);
         host.Tap(Api.WrongApiVersionPromptName + "/Frame/Button0");
-        Assert.Equal([MenuSettings.Current.StorePageAddress], ((RecordingUrlOpener)host.UrlOpener).Opened);
+        Assert.Equal([GameServices.Of(host).MenuSettings.StorePageAddress], ((RecordingUrlOpener)host.UrlOpener).Opened);
     }
 
     [Fact]

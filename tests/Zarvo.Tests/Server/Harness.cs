@@ -13,11 +13,14 @@ public sealed class ClientHarness : IDisposable
 {
     public const string SigningKey = "k3yForTheTests+k3yForTheTests+k3yForTheTe/";
 
-    private ClientHarness(string folder, HeadlessHost host, ClientSession session)
+    private readonly HttpTransport http;
+
+    private ClientHarness(string folder, HeadlessHost host, ClientSession session, HttpTransport http)
     {
         Folder = folder;
         Host = host;
         Session = session;
+        this.http = http;
     }
 
     public string Folder { get; }
@@ -29,12 +32,13 @@ public sealed class ClientHarness : IDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "zarvo-client-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var host = HeadlessHost.Create(Path.Combine(folder, "device"), http: HttpTransport.Shared);
+        var http = new HttpTransport();
+        var host = HeadlessHost.Create(Path.Combine(folder, "device"), http: http);
         var session = ClientSession.Start(host, new ApiSettings(apiAddress, signingKey, probe));
         // The pipeline is made at once and has its first frame before a test sends.
         _ = session.Api;
         host.AdvanceFrames(1);
-        return new ClientHarness(folder, host, session);
+        return new ClientHarness(folder, host, session, http);
     }
 
     /// <summary>
@@ -85,6 +89,7 @@ public sealed class ClientHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        http.Dispose();
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -27,7 +27,8 @@ public class RealServerSurgeTests
             s.SurgeInMinutes = 1;
             s.SurgeMinutes = 2;
         }, serverClock);
-        var http = new CountingTransport(HttpTransport.Shared);
+        using var transport = new HttpTransport();
+        var http = new CountingTransport(transport);
         using var host = HeadlessHost.Create(frameStep: 1.0 / 30, seed: 3, startUtc: start, http: http);
         var game = GameServices.Start(host, new GameStart { Server = new ApiSettings(server.ApiAddress, ClientHarness.SigningKey) });
         var rules = game.Rules;

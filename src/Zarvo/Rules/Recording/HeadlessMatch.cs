@@ -19,7 +19,7 @@ public sealed class HeadlessMatch
     public HeadlessMatch(long seed, User? user, Enums.GameModeType mode = Enums.GameModeType.League,
         MemoryLocalStore? store = null)
     {
-        GameManager = new GameManager { Delays = new Delays(), Clock = Loop };
+        GameManager = new GameManager { Clock = Loop };
         SeedGenerators(seed);
         Table = new RecordingTable(GameManager, Loop);
         Sender = new RecordingResultSender(Loop);
@@ -34,8 +34,8 @@ public sealed class HeadlessMatch
     }
 
     /// <summary>
-    /// Readies the match for another game on the same rules controller, as the program keeps
-    /// <see cref="GameManager.Shared"/> from one match to the next: the generators start again from
+    /// Readies the match for another game on the same rules controller, as a host keeps its rules
+    /// controller from one match to the next: the generators start again from
     /// <paramref name="seed"/>, the frame loop starts empty at time 0, and a new table and result
     /// sender (recording as the old ones did) take over. The account and the store keep what earlier
     /// games left in them, as the device's do. The next game then plays as the first game of a new

@@ -18,11 +18,11 @@ public static class AccountScreens
     private static readonly Vector2 FrameButton = new(260, 84);
 
     /// <summary>Builds the account page into <paramref name="page"/> (a lobby tab page) and returns its panel.</summary>
-    public static AccountView Build(Node page, GameHost host, AccountSettings? settings = null)
+    public static AccountView Build(Node page, GameHost host, AccountSettings settings)
     {
         ArgumentNullException.ThrowIfNull(page);
         ArgumentNullException.ThrowIfNull(host);
-        settings ??= AccountSettings.Current;
+        ArgumentNullException.ThrowIfNull(settings);
         var panel = new Node(RootName, page) { FillParent = true };
         var animator = panel.Add<Animator>();
         animator.SetBool("open", true);

@@ -5,13 +5,10 @@ namespace Zarvo.Screens.Account;
 /// <summary>
 /// The account screens' settings: the support and payout mail addresses, the invitation page, the gift
 /// card retailer's name, the version shown, and where the embedded server keeps mail it could not send.
-/// The desktop fills <see cref="Current"/> from its settings file before the lobby is built.
+/// The desktop fills them from its settings file and starts the host's game with them.
 /// </summary>
 public sealed class AccountSettings
 {
-    /// <summary>The settings the screens read when they are built.</summary>
-    public static AccountSettings Current { get; set; } = new();
-
     public string SupportEmailAddress { get; set; } = "support@zarvo.example";
     public string PayoutEmailAddress { get; set; } = "payout@zarvo.example";
     /// <summary>The invitation page's host followed by "/?invite=".</summary>

@@ -52,7 +52,7 @@ public sealed class AccountView : Component
     public AccountBar? AccountBar;
     /// <summary>The line that says where the embedded server keeps mail it could not send.</summary>
     public TextLabel? OutboxText;
-    public AccountSettings Settings = AccountSettings.Current;
+    public AccountSettings Settings { get => field ??= Host.Features.Get<AccountSettings>(); set; }
 
     /// <summary>The picture name the Facebook picture is registered under.</summary>
     public const string UserPictureName = "Account/FacebookPicture";

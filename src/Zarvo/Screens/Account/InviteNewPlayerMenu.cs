@@ -27,7 +27,7 @@ public sealed class InviteNewPlayerMenu : Component
 
     /// <summary>The share text as it would be shown in the frame.</summary>
     public TextLabel? PreviewText;
-    public AccountSettings Settings = AccountSettings.Current;
+    public AccountSettings Settings { get => field ??= Host.Features.Get<AccountSettings>(); set; }
 
     // The server client of the panel's host.
     private ClientSession Session => Host.Features.Get<ClientSession>();

@@ -39,7 +39,7 @@ public sealed class Menus : Component
     public float ErrorPromptTimer;
 
     /// <summary>The store page an outdated app sends the player to (a setting).</summary>
-    public string StorePageAddress = MenuSettings.Current.StorePageAddress;
+    public string StorePageAddress { get => field ??= Host.Features.Get<MenuSettings>().StorePageAddress; set; }
 
     /// <summary>The tab row's offsets from its parent's lower and upper edges, as last laid out.</summary>
     public Vector2 OffsetMin, OffsetMax;
@@ -232,9 +232,6 @@ public sealed class LobbyTabButton : Component
 /// <summary>Settings of the menu scene that live outside the code.</summary>
 public sealed class MenuSettings
 {
-    /// <summary>The settings the menu scene reads when it is built.</summary>
-    public static MenuSettings Current { get; set; } = new();
-
     /// <summary>Where the app is updated.</summary>
     public string StorePageAddress { get; set; } = "https://zarvo.example/download";
 }

@@ -36,7 +36,7 @@ public sealed class PayoutMenu : Component
     public OpacityGroup CanvasGroup = null!;
     public bool PhoneNumberTyped, PhoneNumberIsValid, CountryCodeTyped, CountryCodeIsValid, EmailTyped, EmailIsValid;
 
-    public AccountSettings Settings = AccountSettings.Current;
+    public AccountSettings Settings { get => field ??= Host.Features.Get<AccountSettings>(); set; }
 
     private readonly Dictionary<TextField, bool> focusSeen = [];
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.RegularExpressions;
 using Zarvo.Host;
 using Zarvo.Model;
@@ -376,7 +377,7 @@ public sealed partial class ChangeUsernameMenu : ChangeFrame
 /// <summary>Links a Facebook account to the logged-in account: the social sign-in, the profile, then the server.</summary>
 public sealed class ConnectWithFacebookMenu : Component
 {
-    public static readonly string[] ReadPermissions = ["public_profile", "email"];
+    public static readonly ImmutableArray<string> ReadPermissions = ["public_profile", "email"];
 
     public AccountView AccountView = null!;
     public Animator AccountOverlay = null!;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Zarvo.Content;
 using Zarvo.Host;
@@ -17,8 +18,8 @@ public static class LobbyGuideScreen
     private static readonly Vector2 ControlButton = new(230, 76);
 
     // Seats of the little table: the player at the bottom, then left, top and right.
-    private static readonly Vector2[] HandCentres = [new(0, -300), new(-500, 60), new(0, 290), new(500, 60)];
-    private static readonly Vector2[] PlayedSpots = [new(0, -70), new(-170, 60), new(0, 175), new(170, 60)];
+    private static readonly ImmutableArray<Vector2> HandCentres = [new(0, -300), new(-500, 60), new(0, 290), new(500, 60)];
+    private static readonly ImmutableArray<Vector2> PlayedSpots = [new(0, -70), new(-170, 60), new(0, 175), new(170, 60)];
     private static readonly Vector2 Deck = new(-300, 60);
     private const float HandScale = 0.8f, RobotScale = 0.42f, TableScale = 0.72f;
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Zarvo.Content;
 using Zarvo.Host;
@@ -14,8 +15,8 @@ public static class RankingScreens
     private const float DashboardRowHeight = 44, DashboardFont = 24, DashboardPointsWidth = 136;
     private const float TabHeight = 86, HeadsHeight = 44;
     private const float ColumnGap = 16, TopStripHeight = 118;
-    private static readonly string[] TabNames = ["PlayTab", "DailyTab", "WeeklyTab", "MonthlyTab", "RushTab"];
-    private static readonly string[] TabTitles = ["Play", "Day", "Week", "Month", "SURGE"];
+    private static readonly ImmutableArray<string> TabNames = ["PlayTab", "DailyTab", "WeeklyTab", "MonthlyTab", "RushTab"];
+    private static readonly ImmutableArray<string> TabTitles = ["Play", "Day", "Week", "Month", "SURGE"];
 
     /// <summary>The public dashboard: four lists, the statistics lines and the details page.</summary>
     public static RankingScreen BuildRankingScreen(Node parent, GameHost host)
