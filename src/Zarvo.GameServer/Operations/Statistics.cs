@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Text.Json.Serialization;
 using Dapper;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Zarvo.GameServer.Accounts;
@@ -64,20 +65,16 @@ public sealed class Statistics(ServerContext context, Tokens tokens) : IDisposab
             var now = context.Now;
             var dayStart = context.Periods.Start(PeriodKind.Day, now);
             var hourAgo = now.ToUnixTimeSeconds() - 3600;
-            var figures = await context.Database.ReadAsync(async c => (object)new
-            {
-                TotalNumberOfPlayers = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users"),
-                TotalNumberOfGamesPlayed = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM games WHERE is_entry_mark = 0"),
-                NumberOfUsersRegisteredToday = await c.ExecuteScalarAsync<long>(
-                    "SELECT COUNT(*) FROM users WHERE created_at >= @dayStart", new { dayStart }),
-                NumberOfPlayersLastHour = await c.ExecuteScalarAsync<long>(
-                    "SELECT COUNT(DISTINCT user_id) FROM games WHERE at >= @hourAgo", new { hourAgo }),
-                NumberOfPlayersReadyForNextRushEvent = await c.ExecuteScalarAsync<long>(
+            var figures = await context.Database.ReadAsync(async c => (object)new DashboardFigures(
+                await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users"),
+                await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM games WHERE is_entry_mark = 0"),
+                await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE created_at >= @dayStart", new { dayStart }),
+                await c.ExecuteScalarAsync<long>("SELECT COUNT(DISTINCT user_id) FROM games WHERE at >= @hourAgo", new { hourAgo }),
+                await c.ExecuteScalarAsync<long>(
                     """
                     SELECT COUNT(*) FROM event_entries WHERE event_id =
                         (SELECT id FROM events WHERE closed_at IS NULL AND start_time + minutes * 60 > @now ORDER BY start_time LIMIT 1)
-                    """, new { now = now.ToUnixTimeSeconds() }),
-            });
+                    """, new { now = now.ToUnixTimeSeconds() })));
             var counted = new Counted<object>(now.ToUnixTimeSeconds(), figures);
             dashboard = counted;
             return counted;
@@ -132,3 +129,11 @@ public sealed class Statistics(ServerContext context, Tokens tokens) : IDisposab
 
     public void Dispose() => counting.Dispose();
 }
+
+/// <summary>The dashboard's figures in their wire order; the Surge's count keeps the name the wire gives it.</summary>
+internal sealed record DashboardFigures(
+    long TotalNumberOfPlayers,
+    long TotalNumberOfGamesPlayed,
+    long NumberOfUsersRegisteredToday,
+    long NumberOfPlayersLastHour,
+    [property: JsonPropertyName("numberOfPlayersReadyForNextRushEvent")] long NumberOfPlayersReadyForNextSurgeEvent);
