@@ -405,10 +405,6 @@ public sealed partial class GameViewController
         LoadYourScene(SceneIndex.SurgeScene, true);
     }
 
-    public void PlayAgainClassic() => PlayAgain(false);
-
-    public void PlayAgainTurbo() => PlayAgain(true);
-
     /// <summary>Checks the day's allowance and the next Surge, then starts the next match or asks first.</summary>
     public void PlayAgain(bool isTurbo)
     {

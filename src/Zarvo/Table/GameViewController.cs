@@ -33,7 +33,7 @@ public sealed partial class GameViewController : Component, IGameViewController,
     private const float TableClearedBeforeDeal = 1f;
 
     // Sounds.
-    public SoundClip? PresentPlayersSound, ButtonTappedSound, ClearTableSound, WonCardSound, LostCardSound, WonHandSound,
+    public SoundClip? PresentPlayersSound, ClearTableSound, WonCardSound, LostCardSound, WonHandSound,
         LostHandSound, WonGameSound, LostGameSound, ExcludePlayerSound, CleanSheetSound, FourOfAKindSound, KnockoutSound;
 
     // Card faces.
@@ -70,7 +70,7 @@ public sealed partial class GameViewController : Component, IGameViewController,
     // Decorations and prompts.
     public Node? ClassicText, TurboText;
     public Animator? JackpotBonusPopups, TableLogo;
-    public OpacityGroup? LobbyButton, ScoreboardButtonGroup, SurgeLeaderboardButtonGroup, SurgeScoreboardButtonGroup;
+    public OpacityGroup? LobbyButton, ScoreboardButtonGroup, SurgeLeaderboardButtonGroup;
     public TablePrompt ErrorPromptView = null!, EventErrorPromptView = null!;
     public TablePrompt? LobbyPrompt, LobbyPlaygroundPrompt;
     public TablePrompt? NoGamesLeftPrompt, UseExtraGamePrompt, StartGameSurgeWarningPrompt, StartGameSurgeInProgressPrompt;
@@ -88,7 +88,6 @@ public sealed partial class GameViewController : Component, IGameViewController,
     public Routine? ButtonViewRoutine;
     public int StarterPiecePositionIndex;
     public bool GameHasEnded;
-    public bool ShowAvatars = true;
     public bool IsSurgeGame, IsPlaygroundGame, HasEventEnded;
     public bool ResultsSentToServer { get; set; }
 
@@ -282,7 +281,6 @@ public sealed partial class GameViewController : Component, IGameViewController,
 
         SetGroup(ScoreboardButtonGroup, true, 1f);
         SetGroup(SurgeLeaderboardButtonGroup, true, 1f);
-        if (SurgeScoreboardButtonGroup != null) SurgeScoreboardButtonGroup.Interactable = true;
         ButtonViewBar.FadeIn();
         AvatarScoreCircles[0].Node.Parent?.Get<Animator>()?.SetBool("fadeOut", false);
 
@@ -335,12 +333,6 @@ public sealed partial class GameViewController : Component, IGameViewController,
             tag.SetActive(i == playerIndex);
             if (tag.GetInChildren<TextLabel>() is { } label) label.Text = InfoTextLine.Messages.LeadsTag;
         }
-    }
-
-    public void ShowHideAvatars()
-    {
-        ShowAvatars = !ShowAvatars;
-        for (var i = 1; i < 4; i++) AvatarScoreCircles[i].SetBool("showAvatar", ShowAvatars);
     }
 
     // ---- the hand ----
@@ -708,7 +700,6 @@ public sealed partial class GameViewController : Component, IGameViewController,
     public void ShowScoreInAvatar(int playerIndex, int playerScore, bool isLoser)
     {
         if (GameHasEnded) return;
-        ShowAvatars = false;
         for (var i = 1; i < 4; i++) AvatarScoreCircles[i].SetBool("showAvatar", false);
         var circle = AvatarScoreCircles[playerIndex];
         circle.SetBool("isLoser", isLoser);

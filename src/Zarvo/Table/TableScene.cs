@@ -160,7 +160,6 @@ public static class TableScene
     {
         SoundClip? S(string name) => host.Sounds.Get(name);
         c.PresentPlayersSound = S(TableSounds.PresentPlayers);
-        c.ButtonTappedSound = S(TableSounds.ButtonTapped);
         c.ClearTableSound = S(TableSounds.ClearTable);
         c.WonCardSound = S(TableSounds.WonCard);
         c.LostCardSound = S(TableSounds.LostCard);
