@@ -35,15 +35,14 @@ public sealed partial class GameViewController
     public SurgeWaitScreen? SurgeWaitScreen;
     public Dialog? EventEndScreen;
     public Dialog? NoEventPrompt;
-    public Node? SurgeResultsScreenTemplate;
+    public Node SurgeResultsScreenTemplate = null!;
     public SurgeLeaderboardView? SurgeLeaderboard;
+
+    /// <summary>The Surge this table follows: it asks the server, the table shows what it reports.</summary>
+    public SurgeSession Session = null!;
 
     // Surge and result state.
     public Routine? SceneRoutine;
-    public bool GetEventResults;
-    public float Timer = 1f;
-    public float TimerEventResults = Constants.TimeBetweenEventIsClosedChecksInSeconds;
-    public int TimerEventRankingUpdate = Constants.TimeBetweenEventRankingUpdatesInSeconds;
     public float TimerNewSurgeGame;
     public Color TableColor = Palette.FeltLight;
 
@@ -73,7 +72,7 @@ public sealed partial class GameViewController
         ShowSurgeControls();
         if (Host.Store.HasKey(StoreKeys.SurgeRankingPosition)) ShowStoredStanding();
         SurgeWaitScreen?.Node.SetActive(true);
-        ReportReadiness(GameManager.CurrentEvent);
+        Session.ReportReadiness(GameManager.CurrentEvent);
     }
 
     // Setup of a Surge match: the event, the entry mark once per visit, the Surge tempo.
@@ -82,7 +81,7 @@ public sealed partial class GameViewController
         GameManager.CurrentEvent ??= GameManager.Account.LoggedInUser?.GetNextSurgeEvent();
         ColourTable();
         ShowSurgeControls();
-        ReportReadiness(GameManager.CurrentEvent);
+        Session.ReportReadiness(GameManager.CurrentEvent);
         Delays.GameTempo = Rules.Delays.SurgeGameTempo;
     }
 
@@ -101,15 +100,6 @@ public sealed partial class GameViewController
         SurgeLeaderboardButtonGroup?.Node.SetActive(IsSurgeGame);
     }
 
-    // The entry mark goes to the server once per visit from the lobby (the lobby clears the flag).
-    private void ReportReadiness(Event? gameEvent)
-    {
-        if (Host.Store.GetInt(StoreKeys.IsReadyForSurgeEvent) != 0 || !ServerAttached) return;
-        LocalStoreManager.SaveIsReadyForSurgeEvent();
-        if (UserManager.LoggedInUser is not { } user) return;
-        ScoreApi.ReadyForPlayingEvent(user, gameEvent?.Id ?? -1, (_, error) => ShowEventError(error));
-    }
-
     /// <summary>Opens the event error prompt for the event errors (closed, other device, not found, type, no games); others pass.</summary>
     public void ShowEventError(NetworkErrorType error)
     {
@@ -118,57 +108,30 @@ public sealed partial class GameViewController
         EventErrorPromptView.Show();
     }
 
-    // ---- every frame: the clock, the standing, the end of the event, the next game ----
+    // ---- what the session reports: the clock, the standing, the end of the event ----
 
-    private void UpdateEvent()
+    protected override void OnCreated()
     {
-        var current = GameManager.CurrentEvent;
-        if (current == null)
-        {
-            if (SurgeTimeText != null && SurgeTimeText.Text.Length > 0) ClearEventClock();
-            return;
-        }
-        if (GetEventResults)
-        {
-            TimerEventResults += Host.DeltaTime;
-            if (TimerEventResults >= Constants.TimeBetweenEventIsClosedChecksInSeconds)
-            {
-                TimerEventResults = 0;
-                AskWhetherEventIsClosed(current.Id);
-            }
-        }
-        else
-        {
-            UpdateEventClock(current);
-        }
-        StartNextSurgeGame();
+        Session.NoEvent += OnNoEvent;
+        Session.ClockRunning += ShowEventClock;
+        Session.Ended += OnEventEnded;
+        Session.StandingReceived += OnStanding;
+        Session.ResultsReady += ShowResults;
+        Session.ReadinessAnswered += ShowEventError;
     }
 
-    private void UpdateEventClock(Event current)
+    private void OnNoEvent()
     {
-        var untilStart = current.TimeUntilEvent(DeviceClock);
-        var m = untilStart.TotalMinutes;
-        var length = current.EventTimeInMinutes;
-        if (m < 0 && m > -length)
-        {
-            ShowEventClock(TimeSpan.FromMinutes(length) + untilStart);
-        }
-        else if (m < -length && !HasEventEnded)
-        {
-            // A game already over has sent its result: only the final results are still to come.
-            if (!GameHasEnded && matchSetUp) EventHasEnded();
-            else AwaitFinalResults();
-            ClearEventClock();
-            for (var seat = 0; seat < TimerRings.Length; seat++) StopPlayerTimer(seat);
-        }
+        if (SurgeTimeText != null && SurgeTimeText.Text.Length > 0) ClearEventClock();
+    }
 
-        Timer += Host.DeltaTime;
-        if (Timer < 1f) return;
-        Timer = 0;
-        TimerEventRankingUpdate++;
-        if (TimerEventRankingUpdate < Constants.TimeBetweenEventRankingUpdatesInSeconds) return;
-        TimerEventRankingUpdate = 0;
-        RequestEventStanding(current.Id, show: true);
+    private void OnEventEnded()
+    {
+        // A game already over has sent its result: only the final results are still to come.
+        if (!GameHasEnded && matchSetUp) EventHasEnded();
+        else AwaitFinalResults();
+        ClearEventClock();
+        for (var seat = 0; seat < TimerRings.Length; seat++) StopPlayerTimer(seat);
     }
 
     // The clock's pill shows only while there is a time in it.
@@ -184,21 +147,12 @@ public sealed partial class GameViewController
         if (SurgeTimeText == null) return;
         SurgeTimeText.Node.Parent?.SetActive(true);
         SurgeTimeText.Text = SurgeLook.Clock(remaining);
-        var alpha = remaining.TotalMinutes < ClockFlashMinutes ? TimerFlashCurve.Evaluate(Timer) : CalmClockAlpha;
+        var alpha = remaining.TotalMinutes < ClockFlashMinutes ? TimerFlashCurve.Evaluate(Session.SecondPhase) : CalmClockAlpha;
         SurgeTimeText.Color = Color.White.WithAlpha(alpha);
     }
 
-    /// <summary>Asks for the player's standing in the running event and stores it (and shows it on the table when asked).</summary>
-    public void RequestEventStanding(int eventId, bool show)
-    {
-        if (!ServerAttached) return;
-        ScoreApi.GetRunningEventResults(eventId, (results, _) =>
-        {
-            if (results == null) return;
-            LocalStoreManager.SaveSurgeRanking(results.Position, results.ParticipantCount, results.Score, results.LeadScore);
-            if (show && !IsDestroyed) ShowStanding(results.Position, results.ParticipantCount, results.Score, results.LeadScore);
-        });
-    }
+    private void OnStanding(RunningEventResults standing) =>
+        ShowStanding(standing.Position, standing.ParticipantCount, standing.Score, standing.LeadScore);
 
     private void ShowStanding(int position, int participantCount, int score, int leadScore)
     {
@@ -227,7 +181,7 @@ public sealed partial class GameViewController
     // The next Surge game starts by itself once the last one's result is saved and its panel has been seen.
     private void StartNextSurgeGame()
     {
-        if (!GameHasEnded || !IsSurgeGame || HasEventEnded || TimerNewSurgeGame < 0) return;
+        if (!GameHasEnded || !IsSurgeGame || Session.HasEnded || TimerNewSurgeGame < 0) return;
         TimerNewSurgeGame += Host.DeltaTime;
         if (TimerNewSurgeGame <= Delays.RevealLastCardsDelay + Delays.WonGameScoreboardDelay + AutoStartAfterScoreboard || !ResultsSentToServer) return;
         Log(AutoStartLog);
@@ -237,8 +191,8 @@ public sealed partial class GameViewController
 
     // ---- the end of the event ----
 
-    /// <summary>The event ended in the middle of a game: the game stops, its points go out a moment later, the results follow.</summary>
-    public void EventHasEnded()
+    // The event ended in the middle of a game: the game stops, its points go out a moment later, the results follow.
+    private void EventHasEnded()
     {
         DeactivateButtons();
         ButtonViewBar.FadeOut();
@@ -259,31 +213,17 @@ public sealed partial class GameViewController
 
     private void AwaitFinalResults()
     {
-        HasEventEnded = true;
         GameHasEnded = true;
         SurgeLeaderboard?.Close();
         EventEndScreen?.Open();
-        StartRoutine(PollForResultsAfter(Constants.TimeBetweenEventRankingUpdatesInSeconds));
-        if (ServerAttached) LocalStoreManager.DeleteSurgeRanking();
+        Session.AwaitFinalResults();
     }
 
-    private IEnumerator<Wait> PollForResultsAfter(float seconds)
+    private void ShowResults()
     {
-        yield return Wait.Seconds(seconds);
-        GetEventResults = true;
-    }
-
-    private void AskWhetherEventIsClosed(int eventId)
-    {
-        if (!ServerAttached) return;
-        ScoreApi.GetEventIsClosed(eventId, (closed, _) =>
-        {
-            if (!closed || !GetEventResults || IsDestroyed || SurgeResultsScreenTemplate == null) return;
-            GetEventResults = false;
-            EventEndScreen?.Close();
-            SurgeResultsScreen = SurgeResultsScreenTemplate.Clone(Node).Require<SurgeResultsScreen>();
-            SurgeResultsScreen.Leave = GoToLobbyFree;
-        });
+        EventEndScreen?.Close();
+        SurgeResultsScreen = SurgeResultsScreenTemplate.Clone(Node).Require<SurgeResultsScreen>();
+        SurgeResultsScreen.Leave = GoToLobbyFree;
     }
 
     // ---- the rank line ----

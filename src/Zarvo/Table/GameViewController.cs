@@ -88,7 +88,10 @@ public sealed partial class GameViewController : Component, IGameViewController,
     public Routine? ButtonViewRoutine;
     public int StarterPiecePositionIndex;
     public bool GameHasEnded;
-    public bool IsSurgeGame, IsPlaygroundGame, HasEventEnded;
+    public bool IsSurgeGame, IsPlaygroundGame;
+
+    /// <summary>The Surge's time ran out while this table followed it.</summary>
+    public bool HasEventEnded => Session.HasEnded;
     public bool ResultsSentToServer { get; set; }
 
     /// <summary>The rules this table shows; the process-wide controller unless a test gives its own.</summary>
@@ -138,10 +141,11 @@ public sealed partial class GameViewController : Component, IGameViewController,
     private const float EarlyPressHintTime = 1.5f;
     private Routine? hintRoutine;
 
-    // A press on a game button or a hand card that does not take it yet gets an answer: "wait a moment".
+    // The next Surge game is counted down after the session's step; a press on a game button or a hand card
+    // that does not take it yet gets an answer: "wait a moment".
     protected override void Update()
     {
-        UpdateEvent();
+        if (GameManager.CurrentEvent != null) StartNextSurgeGame();
         AnswerEarlyPress();
     }
 
@@ -776,7 +780,7 @@ public sealed partial class GameViewController : Component, IGameViewController,
             return;
         }
 
-        if (GameManager.CurrentEvent is { } runningEvent) RequestEventStanding(runningEvent.Id, show: false);
+        if (GameManager.CurrentEvent is { } runningEvent) Session.RequestStanding(runningEvent.Id, announce: false);
         if (players[0].Score == leader.Score)
         {
             UserWon();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zarvo.Server.Endpoints;
 using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Modes;
@@ -62,7 +61,8 @@ public static class SurgeTableLayout
         var holder = root.Find("ScoreboardHolder") ?? root;
         var board = SurgeLeaderboardView.Build(holder, gameManager, LeaderboardOpen, LeaderboardClosed);
         board.ScoreboardView = controller.Scoreboard;
-        board.RequestLeaders = RequestLeaders;
+        board.RequestLeaders = (eventId, done) => SurgeSession.RequestLeaders(eventId, leaderboard =>
+            done(leaderboard?.Leaders.Select(l => new LeaderEntry(l.UserId, l.Username, l.Score)).ToList()));
         controller.SurgeLeaderboard = board;
         controller.Scoreboard.SurgeLeaderboardView = board;
         // On the top bar, just left of the scoreboard's button.
@@ -74,17 +74,6 @@ public static class SurgeTableLayout
         controller.SurgeLeaderboardButtonGroup = group;
         controller.Scoreboard.SurgeLeaderboardButtonGroup = group;
         toggle.Node.SetActive(false);
-    }
-
-    private static void RequestLeaders(int eventId, Action<IReadOnlyList<LeaderEntry>?> done)
-    {
-        if (Server.Api.Instance == null)
-        {
-            done(null);
-            return;
-        }
-        ScoreApi.GetRunningEventLeaders(eventId, (leaderboard, _) =>
-            done(leaderboard?.Leaders.Select(l => new LeaderEntry(l.UserId, l.Username, l.Score)).ToList()));
     }
 
     // The Surge's prompts on the table; the League's own come with the League table's prompts.

@@ -3,6 +3,7 @@ using Zarvo.Host;
 using Zarvo.Rules;
 using Zarvo.Widgets;
 using Zarvo.Model;
+using Zarvo.Modes;
 using Zarvo.Content;
 
 namespace Zarvo.Table;
@@ -59,8 +60,11 @@ public static class TableScene
         var classic = Ui.Label("ClassicText", letters, "CLASSIC", 22, new Vector2(300, 28), Palette.Gold.WithAlpha(0.55f), bold: true, position: new(0, -22));
         var turbo = Ui.Label("TurboText", letters, "TURBO", 22, new Vector2(300, 28), Palette.Gold.WithAlpha(0.55f), bold: true, position: new(0, -22));
 
+        // The session steps before the table each frame: the table shows what it has just reported.
+        var session = root.Add(new SurgeSession { GameManager = gameManager });
         var controller = root.Add<GameViewController>();
         controller.GameManager = gameManager;
+        controller.Session = session;
         controller.TableCenter = table.Node;
         controller.ClassicText = classic.Node;
         controller.TurboText = turbo.Node;

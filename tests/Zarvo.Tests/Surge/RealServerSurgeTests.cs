@@ -77,7 +77,7 @@ public class RealServerSurgeTests
                 driver.Step(host);
                 return table()?.HasEventEnded == true;
             }, 210), "the Surge never ended at the table");
-            Assert.True(Pump(() => table()?.GetEventResults == true, 20), "no wait for the final results");
+            Assert.True(Pump(() => table()?.Session.AwaitingResults == true, 20), "no wait for the final results");
             await server.RunHousekeepingAsync();
             Assert.True(Pump(() => host.Find("SurgeResultsScreen")?.Get<SurgeResultsScreen>() is { IsOpen: true } s && s.ScoreText.Text.Length > 0, 20),
                 "no results");
