@@ -39,7 +39,7 @@ public sealed class AutoplayDriver(GameManager gameManager, bool turbo, HumanSty
             return Live(bar.Find("NoSwitchButton")) || Live(bar.Find("SwitchButton"));
         return rules.Game.GameStateType == Enums.GameStateType.PlayMode
             && rules.CurrentPlayer() == rules.Game.Players[0]
-            && table.TimerRings[0].CountDown
+            && table.Seats.TimerRings[0].CountDown
             && bar.Find("PlayButton") is { ActiveInHierarchy: true };
     }
 

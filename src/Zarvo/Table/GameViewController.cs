@@ -1,22 +1,21 @@
 using System.Globalization;
 using System.Numerics;
-using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Modes;
+using Zarvo.Model;
 using Zarvo.Rules;
 using Zarvo.Widgets;
-using Zarvo.Model;
 
 namespace Zarvo.Table;
 
 /// <summary>
 /// The table screen. The rules call it at every step of a match; it turns each call into something
 /// seen or heard after the delays the rules pass, and hands control back after a robot's play and
-/// after the cannot-match pause.
+/// after the cannot-match pause. The deal, the played cards, the reveal and the verdict are its own; the
+/// seats, the hand, the action buttons, the Surge, the rank line and the sending of the result are its parts.
 /// </summary>
-public sealed partial class GameViewController : Component, IGameViewController, ICardTable, IScoreboardView, ISurgeTable
+public sealed class GameViewController : Component, IGameViewController, ISurgeTable
 {
-
     private const float HumanCardLift = 157f;
     private const float CardStagger = 0.1f;
     private const float PresentSoundDelay = 2f;
@@ -27,231 +26,102 @@ public sealed partial class GameViewController : Component, IGameViewController,
     private const float RevealRobotExtra = 0.6f;
     private const float MoveRobotExtra = 0.1f;
     private const float PerSeatStep = 0.1f;
-    private const float LeavePerSeat = 0.25f;
     private const float RobotIdLimit = 100;
     private const float TieLineAfterVerdict = 1.5f;
     private const float TableClearedBeforeDeal = 1f;
 
-    // Sounds.
-    public SoundClip? PresentPlayersSound, ButtonTappedSound, ClearTableSound, WonCardSound, LostCardSound, WonHandSound,
-        LostHandSound, WonGameSound, LostGameSound, ExcludePlayerSound, CleanSheetSound, FourOfAKindSound, KnockoutSound;
+    /// <summary>The rules this table shows; the process-wide controller unless a test gives its own.</summary>
+    public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); init; }
 
-    // Card faces.
-    public string ClubsSprite = "\u2663", DiamondsSprite = "\u2666", HeartsSprite = "\u2665", SpadesSprite = "\u2660";
-    public Color BlackSuitColor = Palette.SuitBlack;
-    public Color RedSuitColor = Palette.SuitRed;
+    // The table's parts.
+    public required TableState State { get; init; }
+    public required TableSeats Seats { get; init; }
+    public required TableHand Hand { get; init; }
+    public required TableButtons Buttons { get; init; }
+    public required ScoreboardTiming ScoreboardTiming { get; init; }
+    public required TableResults Results { get; init; }
+    public required SurgeTable Surge { get; init; }
+    public required RankLine Rank { get; init; }
 
-    /// <summary>Four-colour suits for colour-blind players: clubs green and diamonds blue; the symbol stays the main cue.</summary>
-    public bool FourColourSuits;
-
-    // Seats, indexed by seat.
-    public Node[] PlayerSeatPositions = new Node[4];
-    public Animator[] PlayerAnimators = new Animator[4];
-    public Picture[] PlayerAvatars = new Picture[4];
-    public Animator[] AvatarScoreCircles = new Animator[4];
-    public TimerRing[] TimerRings = new TimerRing[4];
-    public Node[] StarterPiecePositions = new Node[5];
+    public TableSoundSet Sounds { get; init; } = new();
 
     // Widgets and views.
-    public InfoText InfoTextLine = null!;
-    public CardView CardView = null!;
-    public CardsLayoutGroup CardsLayoutGroup = null!;
-    public Node PlayedCardsParent = null!;
-    public Node CardWidgetTemplate = null!;
-    public ButtonView ButtonViewBar = null!;
-    public StarterPiece StarterPiece = null!;
-    public ScoreboardView Scoreboard = null!;
-    public Node? TableCenter;
+    public required InfoText InfoTextLine { get; init; }
+    public required CardsLayoutGroup CardsLayoutGroup { get; init; }
+    public required Node PlayedCardsParent { get; init; }
+    public required ScoreboardView Scoreboard { get; init; }
+    /// <summary>The deck the hands are dealt from.</summary>
+    public DeckView? Deck { get; init; }
 
-    /// <summary>The deck the hands are dealt from, and the robots' card backs at their seats (seat 0 has none).</summary>
-    public DeckView? Deck;
-    public OpponentHandView?[] OpponentHands = new OpponentHandView?[4];
+    // Decorations and the top bar.
+    public Node? ClassicText { get; init; }
+    public Node? TurboText { get; init; }
+    public Animator? JackpotBonusPopups { get; init; }
+    public Animator? TableLogo { get; init; }
+    public OpacityGroup? LobbyButton { get; init; }
+    public OpacityGroup? ScoreboardButtonGroup { get; init; }
+    public OpacityGroup? SurgeLeaderboardButtonGroup { get; init; }
+    public SoundPlayer? AudioSource { get; init; }
 
-    // Decorations and prompts.
-    public Node? ClassicText, TurboText;
-    public Animator? JackpotBonusPopups, TableLogo;
-    public OpacityGroup? LobbyButton, ScoreboardButtonGroup, SurgeLeaderboardButtonGroup, SurgeScoreboardButtonGroup;
-    public TablePrompt ErrorPromptView = null!, EventErrorPromptView = null!;
-    public TablePrompt? LobbyPrompt, LobbyPlaygroundPrompt;
-    public TablePrompt? NoGamesLeftPrompt, UseExtraGamePrompt, StartGameSurgeWarningPrompt, StartGameSurgeInProgressPrompt;
-    /// <summary>Covers the table while play-again asks the server about the allowance.</summary>
-    public Animator? SceneLoadingScreen;
-    public Node? RankScoreView;
-    public TextLabel? RankScore;
-    public SoundPlayer? AudioSource;
+    public CardView CardView => Hand.CardView;
+    public ButtonView ButtonViewBar => Buttons.Bar;
+    public CardFaces Faces => Hand.Faces;
+    public bool GameHasEnded => State.GameHasEnded;
+    public bool IsSurgeGame => State.IsSurgeGame;
 
-    /// <summary>The hint over a hand card the rules would refuse.</summary>
-    public TextLabel? CardHint;
-
-    // Run-time state.
-    public List<CardAnimator> CardAnimatorsOnTable = [];
-    public Routine? ButtonViewRoutine;
-    public int StarterPiecePositionIndex;
-    public bool GameHasEnded;
-    public bool ShowAvatars = true;
-    public bool IsSurgeGame, IsPlaygroundGame, HasEventEnded;
-    public bool ResultsSentToServer { get; set; }
-
-    /// <summary>The rules this table shows: its host's controller unless the builder gives another.</summary>
-    public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); set; }
+    /// <summary>The played and revealed cards lying on the table.</summary>
+    public IReadOnlyList<CardAnimator> CardAnimatorsOnTable => cardsOnTable;
 
     public IInfoText InfoText => InfoTextLine;
-    public IButtonView ButtonView => ButtonViewBar;
+    public IButtonView ButtonView => Buttons.Bar;
     // The rules' score updates pass through the table, which then knows when the panel's figures land.
-    public IScoreboardView ScoreboardView => this;
-    public IErrorPrompt ErrorPrompt => ErrorPromptView;
-    // Once the event has ended here, the unfinished game's late send is expected to find it closed: the end
-    // screen and the results say all there is to say.
-    public IErrorPrompt EventErrorPrompt => HasEventEnded ? QuietPrompt.Instance : EventErrorPromptView;
+    public IScoreboardView ScoreboardView => ScoreboardTiming;
+    public IErrorPrompt ErrorPrompt => Results.ErrorPrompt;
+    public IErrorPrompt EventErrorPrompt => Results.EventErrorPrompt;
 
-    private Delays Delays => GameManager.Delays;
+    /// <summary>The server accepted this table's game result; the rules set it.</summary>
+    public bool ResultsSentToServer => State.ResultsSentToServer;
 
-    // When the last scoreboard change requested so far lands (host time): the result panel opens no sooner.
-    private double scoreboardSettlesAt;
+    bool IGameViewController.ResultsSentToServer
+    {
+        get => State.ResultsSentToServer;
+        set => State.SetResultsSent(value);
+    }
+
+    private List<CardAnimator> cardsOnTable = [];
+    private List<CardAnimator> revealedCards = [];
+    private OpacityGroup? lobbyButton;
+    private SoundPlayer? audioSource;
 
     // Set while the game's end is decided: clean-sheet badges then wait for the result panel.
     private List<int>? cleanSheetsAtEnd;
 
-    private void ScoreboardChangesIn(float delay) => scoreboardSettlesAt = Math.Max(scoreboardSettlesAt, Host.Time + delay);
+    private Delays Delays => GameManager.Delays;
 
-    void IScoreboardView.SetPlayerScore(int playerIndex, Player[] players, float delay)
-    {
-        ScoreboardChangesIn(delay);
-        Scoreboard.SetPlayerScore(playerIndex, players, delay);
-    }
     private GameStarter? Starter => Host.Find(GameStarter.ObjectName)?.Get<GameStarter>();
 
     protected override void Start()
     {
         GameManager.GameViewController = this;
-        CardAnimatorsOnTable = [];
-        LobbyButton ??= Host.Find("LobbyButton")?.Get<OpacityGroup>();
-        AudioSource ??= Get<SoundPlayer>();
-        ErrorPromptView.ShowDelay = PromptDelay;
-        EventErrorPromptView.ShowDelay = PromptDelay;
-        ErrorPromptView.TryAgain = () => GameManager.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
-        StarterPiece.Node.WorldPosition = StarterPiecePositions[0].WorldPosition;
+        lobbyButton = LobbyButton ?? Host.Find("LobbyButton")?.Get<OpacityGroup>();
+        audioSource = AudioSource ?? Get<SoundPlayer>();
+        Seats.RestStarterPiece();
         if (CardView.CardAnimators.Count == 0) InstantiateCardsInCardView();
     }
 
     protected override void OnDestroyed() => GameManager.DetachTable(this);
 
-    private const float EarlyPressHintTime = 1.5f;
-    private Routine? hintRoutine;
-
-    // A press on a game button or a hand card that does not take it yet gets an answer: "wait a moment".
-    protected override void Update()
+    /// <summary>The player's settings that apply at once: four-colour suits and the language of the announcements.</summary>
+    public void ApplySettings(bool fourColourSuits, int languageId)
     {
-        UpdateEvent();
-        AnswerEarlyPress();
+        Faces.FourColourSuits = fourColourSuits;
+        InfoTextLine.LanguageId = languageId;
     }
 
-    private void AnswerEarlyPress()
-    {
-        var input = Host.Input;
-        if (!input.PointerPressed || GameHasEnded) return;
-        if (Host.HitTest(input.PointerPosition, out _) is not Button { IsInteractable: false } pressed) return;
-        var node = pressed.Node;
-        var isGameButton = node.Parent == ButtonViewBar.Node && Table.ButtonView.GameButtonNames.Contains(node.Name);
-        if (!isGameButton && node.Parent != CardView.Node) return;
-        if (isGameButton) ButtonViewBar.Nudge(node);
-        ShowHint(InfoTextLine.Reason(GameManager.SelectReason.NoReason), node);
-        StopRoutine(hintRoutine);
-        hintRoutine = StartRoutine(HideHintAfter(EarlyPressHintTime));
-    }
+    /// <summary>Opens the Surge waiting screen on the Surge table, before any match is set up there.</summary>
+    public void ShowWaitScreen() => Surge.ShowWaitScreen();
 
-    private IEnumerator<Wait> HideHintAfter(float seconds)
-    {
-        yield return Wait.Seconds(seconds);
-        CardHint?.Node.Parent!.SetActive(false);
-    }
-
-    // The hint bubble just above a node, kept inside the canvas.
-    private void ShowHint(string text, Node over)
-    {
-        if (CardHint == null) return;
-        var holder = CardHint.Node.Parent!;
-        CardHint.Text = text;
-        var at = over.WorldPosition + new Vector2(0, over.Size.Y / 2 + 46);
-        var half = holder.Size.X / 2;
-        at.X = Math.Clamp(at.X, half, Math.Max(half, Host.CanvasSize.X - half));
-        holder.WorldPosition = at;
-        holder.SetActive(true);
-    }
-
-    private float PromptDelay() => Delays.ClearTableDelay + Delays.RevealLastCardsDelay + Delays.ExcludeCardsDelay;
-
-    GameManager ICardTable.Rules => GameManager;
-    Color ICardTable.RefusedColor => RedSuitColor;
-    Node ICardTable.HandNode => CardView.Node;
-    bool ICardTable.GameHasEnded => GameHasEnded;
-    string ICardTable.RefusalText(int reasonId) => InfoTextLine.Reason(reasonId);
-
-    /// <summary>Shows (or, with null, hides) why a hovered hand card cannot be selected, just above it.</summary>
-    public void ShowCardHint(string? text, CardAnimator card)
-    {
-        if (CardHint == null) return;
-        var holder = CardHint.Node.Parent!;
-        if (text == null || GameHasEnded || !CardView.CanvasGroup.Interactable)
-        {
-            holder.SetActive(false);
-            return;
-        }
-        StopRoutine(hintRoutine);
-        ShowHint(text, card.Node);
-    }
-
-    // ---- card faces ----
-
-    public string GetSuitFromCardType(CardType cardType)
-    {
-        var name = cardType.Name();
-        if (name.Contains("clubs", StringComparison.Ordinal)) return ClubsSprite;
-        if (name.Contains("diamonds", StringComparison.Ordinal)) return DiamondsSprite;
-        if (name.Contains("hearts", StringComparison.Ordinal)) return HeartsSprite;
-        if (name.Contains("spades", StringComparison.Ordinal)) return SpadesSprite;
-        return "";
-    }
-
-    public Color GetColorFromCardType(CardType cardType)
-    {
-        var name = cardType.Name();
-        if (name.Contains("clubs", StringComparison.Ordinal)) return FourColourSuits ? Palette.SuitClubsGreen : BlackSuitColor;
-        if (name.Contains("diamonds", StringComparison.Ordinal)) return FourColourSuits ? Palette.SuitDiamondsBlue : RedSuitColor;
-        if (name.Contains("hearts", StringComparison.Ordinal)) return RedSuitColor;
-        if (name.Contains("spades", StringComparison.Ordinal)) return BlackSuitColor;
-        return Color.Clear;
-    }
-
-    public static string GetValueFromCardType(CardType cardType)
-    {
-        var rank = (int)Math.Floor((int)cardType * 0.25);
-        return rank switch
-        {
-            10 => "=",
-            11 => "J",
-            12 => "Q",
-            13 => "K",
-            14 => "A",
-            _ => rank.ToString(CultureInfo.InvariantCulture),
-        };
-    }
-
-    private void PaintFace(CardAnimator widget, CardType cardType)
-    {
-        widget.FaceCardType = cardType;
-        widget.SetSuitAndValue(GetSuitFromCardType(cardType), GetColorFromCardType(cardType), GetValueFromCardType(cardType));
-    }
-
-    private CardAnimator NewCard(Node parent, CardType cardType, int playedBy)
-    {
-        var node = CardWidgetTemplate.Clone(parent);
-        var widget = node.Require<CardAnimator>();
-        widget.Table = this;
-        widget.PlayedByPlayerIndex = playedBy;
-        PaintFace(widget, cardType);
-        return widget;
-    }
+    public void UpdateRank(float delay) => Rank.UpdateRank(delay);
 
     // ---- setup and seats ----
 
@@ -271,36 +141,25 @@ public sealed partial class GameViewController : Component, IGameViewController,
             robot++;
             if (robot > 3) break;
             Scoreboard.SetPlayerScore(robot, players, 0);
-            var label = PlayerSeatPositions[robot].Find("Name")?.Get<TextLabel>();
-            if (label != null) label.Text = player.User.Username;
-            PlayerAvatars[robot].PictureName = Avatars.NameFor(player.User.Id);
-            PlayerAvatars[robot].Color = Color.White;
+            Seats.ShowRobot(robot, player.User);
         }
-        var humanLabel = PlayerSeatPositions[0].Find("Name")?.Get<TextLabel>();
-        if (humanLabel != null && players.Length > 0) humanLabel.Text = players[0].User.Username;
+        if (players.Length > 0) Seats.ShowHumanName(players[0].User.Username);
         if (players.Length > 0) InfoTextLine.PlayerName = players[0].User.Username;
 
         SetGroup(ScoreboardButtonGroup, true, 1f);
         SetGroup(SurgeLeaderboardButtonGroup, true, 1f);
-        if (SurgeScoreboardButtonGroup != null) SurgeScoreboardButtonGroup.Interactable = true;
-        ButtonViewBar.FadeIn();
-        AvatarScoreCircles[0].Node.Parent?.Get<Animator>()?.SetBool("fadeOut", false);
+        Buttons.FadeIn();
+        Seats.ShowScoreOverlay();
 
         // A Surge joined at once comes without the waiting screen, which would otherwise have said so.
-        if (Host.Scenes.ActiveIndex == SceneIndex.SurgeScene) IsSurgeGame = true;
-        matchSetUp = true;
-        if (IsSurgeGame) SetUpSurgeMatch();
-        else if (starter is { GameModeType: Enums.GameModeType.Playground } && Host.Scenes.ActiveIndex == SceneIndex.PlaygroundScene)
-            IsPlaygroundGame = true;
+        if (Host.Scenes.ActiveIndex == SceneIndex.SurgeScene) State.OnSurgeTable();
+        State.SetUpMatch(practice: starter is { GameModeType: Enums.GameModeType.Playground } && Host.Scenes.ActiveIndex == SceneIndex.PlaygroundScene);
+        if (State.IsSurgeGame) Surge.SetUpMatch();
 
         UpdateRank(0);
         Delays.SetDelaysTempo();
-        foreach (var circle in AvatarScoreCircles)
-        {
-            circle.Speed = Delays.GameTempo;
-            if (circle.Node.Name == "UserScoreOverlay") circle.SetBool("isUser", true);
-        }
-        if (LobbyButton?.Node.Get<Button>() is { } lobby) lobby.Interactable = true;
+        Seats.SetBadgeTempo(Delays.GameTempo);
+        if (lobbyButton?.Node.Get<Button>() is { } lobby) lobby.Interactable = true;
     }
 
     private static void SetGroup(OpacityGroup? group, bool interactable, float alpha)
@@ -318,172 +177,52 @@ public sealed partial class GameViewController : Component, IGameViewController,
 
     public void PresentPlayers()
     {
-        foreach (var seat in PlayerAnimators) seat?.SetTrigger("present");
-        PlayClipDelayed(PresentPlayersSound, PresentSoundDelay);
+        Seats.Present();
+        PlayClipDelayed(Sounds.PresentPlayers, PresentSoundDelay);
     }
 
-    public void HighlightPlayerDelayed(int playerIndex, float delay) => StartRoutine(HighlightAfter(playerIndex, delay));
-
-    private IEnumerator<Wait> HighlightAfter(int playerIndex, float delay)
-    {
-        yield return Wait.Seconds(delay);
-        // The glow marks the seat that leads the round, and says so.
-        for (var i = 0; i < PlayerAnimators.Length; i++)
-        {
-            PlayerAnimators[i]?.SetBool("highlight", i == playerIndex);
-            if (PlayerSeatPositions[i]?.Find("LeadTag") is not { } tag) continue;
-            tag.SetActive(i == playerIndex);
-            if (tag.GetInChildren<TextLabel>() is { } label) label.Text = InfoTextLine.Messages.LeadsTag;
-        }
-    }
-
-    public void ShowHideAvatars()
-    {
-        ShowAvatars = !ShowAvatars;
-        for (var i = 1; i < 4; i++) AvatarScoreCircles[i].SetBool("showAvatar", ShowAvatars);
-    }
+    public void HighlightPlayerDelayed(int playerIndex, float delay) => Seats.HighlightPlayerDelayed(playerIndex, delay);
 
     // ---- the hand ----
 
-    public void InstantiateCardsInCardView()
-    {
-        foreach (var widget in CardView.CardAnimators)
-        {
-            if (!widget.IsDestroyed) widget.Node.DestroyImmediately();
-        }
-        foreach (var child in CardView.Node.Children.ToList()) child.DestroyImmediately();
-        var fresh = new List<CardAnimator>(7);
-        for (var i = 0; i < 7; i++)
-        {
-            var node = CardWidgetTemplate.Clone(CardView.Node);
-            node.Position = Vector2.Zero;
-            node.Scale = Vector2.One;
-            node.SetActive(false);
-            var widget = node.Require<CardAnimator>();
-            widget.Table = this;
-            widget.PlayedByPlayerIndex = 0;
-            fresh.Add(widget);
-        }
-        CardView.CardAnimators = fresh;
-    }
+    public void InstantiateCardsInCardView() => Hand.InstantiateCardsInCardView();
 
     public void SetHandCardFaces(List<Card> cards, bool unfold, float delay)
     {
         if (GameHasEnded) return;
-        Log("Setting card faces");
-        var widgets = CardView.CardAnimators;
-        for (var i = 0; i < widgets.Count && i < cards.Count; i++) PaintFace(widgets[i], cards[i].CardType);
-        for (var i = widgets.Count - 1; i >= cards.Count; i--)
-        {
-            var surplus = widgets[i];
-            widgets.RemoveAt(i);
-            surplus.Node.DestroyImmediately();
-        }
+        Hand.ShowFaces(cards);
         // Once the game has ended no new hand comes to this table; its last cards stay with the result.
         if (!unfold || GameHasEnded) return;
         // The last hand's revealed cards leave before the new hand is dealt.
-        foreach (var widget in CardAnimatorsOnTable)
+        foreach (var widget in cardsOnTable)
         {
             if (!widget.IsDestroyed) widget.Remove(Math.Max(0, delay - TableClearedBeforeDeal));
         }
         Deck?.Deal(delay);
-        StartRoutine(UnfoldAfter(delay));
+        Hand.UnfoldAfter(delay);
     }
 
-    private IEnumerator<Wait> UnfoldAfter(float delay)
-    {
-        yield return Wait.Seconds(delay);
-        // An event that ended meanwhile has taken the hand off the table.
-        if (GameHasEnded) yield break;
-        CardView.ShowHand();
-        ActivateButtons(Delays.ShowHandInteractionDelay);
-        SetCardsInteractable(true, Delays.ShowHandInteractionDelay);
-    }
+    public void SelectPlayerCards(IReadOnlyList<int> indexes, bool canDeselect, float delay) => Hand.SelectPlayerCards(indexes, canDeselect, delay);
 
-    public void SelectPlayerCards(IReadOnlyList<int> indexes, bool canDeselect, float delay)
-    {
-        if (!CardView.Node.ActiveInHierarchy) return;
-        foreach (var index in indexes)
-        {
-            if (index < CardView.CardAnimators.Count) CardView.CardAnimators[index].Select(canDeselect, delay);
-        }
-    }
+    public void DeselectPlayerCards(int index) => Hand.DeselectPlayerCards(index);
 
-    public void DeselectPlayerCards(int index)
-    {
-        var widgets = CardView.CardAnimators;
-        for (var i = 0; i < widgets.Count; i++)
-        {
-            if (i != index && widgets[i].IsSelected) widgets[i].Deselect();
-        }
-    }
+    public void UpdateCardsSelectionColor() => Hand.UpdateCardsSelectionColor();
 
-    public void UpdateCardsSelectionColor()
-    {
-        foreach (var widget in CardView.CardAnimators)
-        {
-            if (!widget.IsDestroyed) widget.UpdateSelectionColor();
-        }
-        if (CardView.CanvasGroup.Interactable) ShowPlayableCards();
-    }
+    public void SelectLowestCardsDelayed() => Hand.SelectLowestCardsDelayed();
 
-    // While the hand may be touched, the cards the rules would take stand out and the others stay
-    // dimmed, as the whole hand is while it may not be touched: dimmed always means "not now".
-    private void ShowPlayableCards()
-    {
-        foreach (var widget in CardView.CardAnimators)
-        {
-            if (!widget.IsDestroyed) widget.Dim(!(widget.CardCanBeSelected || widget.IsSelected));
-        }
-    }
+    public void InsertSwitchedCards(List<Card> cards, List<Card> newCards) => Hand.InsertSwitchedCards(cards, newCards);
 
-    private IEnumerator<Wait> ShowPlayableCardsOnceTouchable(float delay)
-    {
-        yield return Wait.Seconds(delay);
-        yield return Wait.Until(() => CardView.CanvasGroup.Interactable);
-        UpdateCardsSelectionColor();
-    }
-
-    public void SelectLowestCardsDelayed() => StartRoutine(SelectLowestAfter());
-
-    private IEnumerator<Wait> SelectLowestAfter()
-    {
-        yield return Wait.Seconds(0.5f / Delays.GameTempo);
-        GameManager.SelectLowestCards();
-    }
-
-    public void InsertSwitchedCards(List<Card> cards, List<Card> newCards)
-    {
-        if (GameHasEnded) return;
-        var positions = newCards.Select(card => cards.IndexOf(card)).Where(i => i >= 0).ToList();
-        CardView.SwitchedCards(positions);
-    }
-
-    public void SetCardsInteractable(bool interactable, float delay)
-    {
-        if (GameHasEnded) return;
-        CardView.SetGroupInteractable(interactable, delay);
-        if (interactable) StartRoutine(ShowPlayableCardsOnceTouchable(delay));
-    }
+    public void SetCardsInteractable(bool interactable, float delay) => Hand.SetCardsInteractable(interactable, delay);
 
     // ---- buttons, sounds, timers, starter piece ----
 
-    public void SetButtonState(int state, float delay) => ButtonViewRoutine = ButtonViewBar.ChangeButtons(state, delay);
+    public void SetButtonState(int state, float delay) => Buttons.SetState(state, delay);
 
-    public void ActivateButtons(float delay)
-    {
-        if (!GameHasEnded) ButtonViewRoutine = ButtonViewBar.SetButtonsActive(true, delay);
-    }
+    public void ActivateButtons(float delay) => Buttons.Activate(delay);
 
-    public void DeactivateButtons()
-    {
-        if (!GameHasEnded) ButtonViewRoutine = ButtonViewBar.SetButtonsActive(false, 0);
-    }
+    public void DeactivateButtons() => Buttons.Deactivate();
 
-    public void PlayNotificationSound(float delay)
-    {
-        if (!GameHasEnded) ButtonViewBar.PlayNotificationSound(delay);
-    }
+    public void PlayNotificationSound(float delay) => Buttons.PlayNotificationSound(delay);
 
     public void PlayClipDelayed(string clip, float delay) => PlayClipDelayed(Host.Sounds.Get(clip), delay);
 
@@ -492,27 +231,21 @@ public sealed partial class GameViewController : Component, IGameViewController,
     private IEnumerator<Wait> PlayAfter(SoundClip? clip, float delay)
     {
         yield return Wait.Seconds(delay);
-        if (clip != null) AudioSource?.PlayOneShot(clip);
+        if (clip != null) audioSource?.PlayOneShot(clip);
     }
 
-    public void StartPlayerTimer(int playerIndex, float duration, float delay) => TimerRings[playerIndex].StartTimer(duration, delay);
+    public void StartPlayerTimer(int playerIndex, float duration, float delay) => Seats.StartPlayerTimer(playerIndex, duration, delay);
 
-    public void StopPlayerTimer(int playerIndex) => TimerRings[playerIndex].StopTimer();
+    public void StopPlayerTimer(int playerIndex) => Seats.StopPlayerTimer(playerIndex);
 
     public void ShowHideStarterPiece(bool show, float delay)
     {
-        if (GameHasEnded) return;
-        if (show) StarterPiece.Show(delay);
-        else StarterPiece.Hide(delay);
+        if (!GameHasEnded) Seats.ShowHideStarterPiece(show, delay);
     }
 
     public void MoveStarterPiece(int playerIndex, float delay)
     {
-        if (GameHasEnded) return;
-        var from = StarterPiecePositions[StarterPiecePositionIndex].WorldPosition;
-        var to = StarterPiecePositions[playerIndex + 1].WorldPosition;
-        StarterPiece.Move(from, to, delay);
-        StarterPiecePositionIndex = playerIndex + 1;
+        if (!GameHasEnded) Seats.MoveStarterPiece(playerIndex, delay);
     }
 
     // ---- plays ----
@@ -529,11 +262,11 @@ public sealed partial class GameViewController : Component, IGameViewController,
         for (var k = 0; k < selected.Count; k++)
         {
             var widget = selected[k];
-            var copy = NewCard(PlayedCardsParent, k < cards.Count ? cards[k].CardType : CardType.NoCard, 0);
+            var copy = Hand.NewCard(PlayedCardsParent, k < cards.Count ? cards[k].CardType : CardType.NoCard, 0);
             copy.Node.Position = widget.Node.Position + CardView.Node.Position - PlayedCardsParent.Position;
             copy.Node.SetActive(true);
             copies.Add(copy);
-            CardAnimatorsOnTable.Add(copy);
+            cardsOnTable.Add(copy);
             copy.FadeIn();
             copy.TakeOverFrom(widget);
             CardView.CardAnimators.Remove(widget);
@@ -552,7 +285,7 @@ public sealed partial class GameViewController : Component, IGameViewController,
         var game = GameManager.Game;
         var highest = game.HighestCardsPlayed;
         var leader = highest.Count == 0 ? null : game.Players.Find(p => p.PlayedHandInRound?.Cards.Contains(highest[0]) == true);
-        foreach (var widget in CardAnimatorsOnTable)
+        foreach (var widget in cardsOnTable)
         {
             if (widget.IsDestroyed) continue;
             widget.SetLeading(leader != null && widget.PlayedByPlayerIndex == leader.TablePosition
@@ -573,17 +306,17 @@ public sealed partial class GameViewController : Component, IGameViewController,
             : Delays.OpponentCardsDelay);
         StopPlayerTimer(playerIndex);
         if (GameHasEnded) yield break;
-        OpponentHands[playerIndex]?.Remove(cards.Count, 0);
+        Seats.OpponentHands[playerIndex]?.Remove(cards.Count, 0);
 
-        var area = PlayerSeatPositions[playerIndex].Find("CardArea")!;
+        var area = Seats.PlayerSeatPositions[playerIndex].Find("CardArea")!;
         var widgets = new List<CardAnimator>(cards.Count);
         foreach (var card in cards)
         {
-            var widget = NewCard(area, card.CardType, playerIndex);
+            var widget = Hand.NewCard(area, card.CardType, playerIndex);
             widget.Node.Position = -area.Position;
             widget.Node.SetActive(true);
             widgets.Add(widget);
-            CardAnimatorsOnTable.Add(widget);
+            cardsOnTable.Add(widget);
         }
         if (widgets.Count > 0)
         {
@@ -606,11 +339,9 @@ public sealed partial class GameViewController : Component, IGameViewController,
 
     // ---- moments worth a picture ----
 
-    private List<CardAnimator> revealedCards = [];
-
     /// <summary>At least two played cards lie settled on the table, face up.</summary>
     public bool PlayedCardsSettled => GameManager.Game?.GameStateType == Enums.GameStateType.PlayMode
-        && CardAnimatorsOnTable.Count(Settled) >= 2;
+        && cardsOnTable.Count(Settled) >= 2;
 
     /// <summary>Every last card of the hand lies in its place, turned face up.</summary>
     public bool LastCardsFaceUp => revealedCards.Count > 0 && revealedCards.All(Settled);
@@ -623,24 +354,24 @@ public sealed partial class GameViewController : Component, IGameViewController,
     public void HighlightWinningCards(int winningPlayerIndex)
     {
         if (GameHasEnded) return;
-        foreach (var widget in CardAnimatorsOnTable)
+        foreach (var widget in cardsOnTable)
         {
             if (widget.IsDestroyed) continue;
             if (widget.PlayedByPlayerIndex == winningPlayerIndex) widget.Highlight(WinningPulseOffset);
-            widget.CollectTo(PlayerSeatPositions[winningPlayerIndex].WorldPosition);
+            widget.CollectTo(Seats.PlayerSeatPositions[winningPlayerIndex].WorldPosition);
         }
-        PlayClipDelayed(winningPlayerIndex == 0 ? WonCardSound : LostCardSound, WinningSoundDelay);
+        PlayClipDelayed(winningPlayerIndex == 0 ? Sounds.WonCard : Sounds.LostCard, WinningSoundDelay);
     }
 
     public void ClearTable(float delay)
     {
         if (GameHasEnded) return;
-        foreach (var widget in CardAnimatorsOnTable)
+        foreach (var widget in cardsOnTable)
         {
             if (!widget.IsDestroyed) widget.Remove(delay);
         }
-        PlayClipDelayed(ClearTableSound, delay);
-        CardAnimatorsOnTable = [];
+        PlayClipDelayed(Sounds.ClearTable, delay);
+        cardsOnTable = [];
     }
 
     public void RevealLastCards(List<Card> cards, Enums.GameType gameType)
@@ -653,10 +384,10 @@ public sealed partial class GameViewController : Component, IGameViewController,
         if (CardView.CardAnimators.Count > 0)
         {
             var handCard = CardView.CardAnimators[0];
-            var copy = NewCard(PlayedCardsParent, cards[0].CardType, 0);
+            var copy = Hand.NewCard(PlayedCardsParent, cards[0].CardType, 0);
             copy.Node.Position = handCard.Node.Position + CardView.Node.Position - PlayedCardsParent.Position;
             copy.TakeOverFrom(handCard);
-            CardAnimatorsOnTable.Add(copy);
+            cardsOnTable.Add(copy);
             revealedCards.Add(copy);
             CardView.CardAnimators.RemoveAt(0);
             handCard.Node.DestroyImmediately();
@@ -670,16 +401,16 @@ public sealed partial class GameViewController : Component, IGameViewController,
         for (var i = 1; i < 4 && i < cards.Count; i++)
         {
             if (cards[i].CardType == CardType.NoCard) continue;
-            var seat = PlayerSeatPositions[i];
-            var widget = NewCard(seat, cards[i].CardType, i);
+            var seat = Seats.PlayerSeatPositions[i];
+            var widget = Hand.NewCard(seat, cards[i].CardType, i);
             widget.Node.Position = Vector2.Zero;
-            CardAnimatorsOnTable.Add(widget);
+            cardsOnTable.Add(widget);
             revealedCards.Add(widget);
             widget.Node.Find("Back")?.SetActive(true);
             widget.Reveal(turbo, Delays.RevealLastCardsDelay + RevealRobotExtra + PerSeatStep * i);
             var target = seat.Find("LastCardPosition")?.Position ?? Vector2.Zero;
             widget.MoveToPositionOnTable(target, 0, Delays.RevealLastCardsDelay + MoveRobotExtra + PerSeatStep * i);
-            OpponentHands[i]?.Remove(1, Delays.RevealLastCardsDelay + MoveRobotExtra + PerSeatStep * i);
+            Seats.OpponentHands[i]?.Remove(1, Delays.RevealLastCardsDelay + MoveRobotExtra + PerSeatStep * i);
             widget.Node.SetActive(false);
         }
     }
@@ -688,40 +419,26 @@ public sealed partial class GameViewController : Component, IGameViewController,
     {
         if (GameHasEnded) return;
         var offset = Delays.RevealLastCardsDelay + Delays.ExcludeCardsDelay;
-        foreach (var widget in CardAnimatorsOnTable)
+        foreach (var widget in cardsOnTable)
         {
             if (widget.PlayedByPlayerIndex == losingPlayerIndex && !widget.IsDestroyed) widget.HighlightRed(offset);
         }
-        PlayClipDelayed(losingPlayerIndex == 0 ? LostHandSound : WonHandSound, offset + 1f);
+        PlayClipDelayed(losingPlayerIndex == 0 ? Sounds.LostHand : Sounds.WonHand, offset + 1f);
     }
 
     public void ExcludeCard(Card card, int playerIndex)
     {
         if (GameHasEnded) return;
-        var widget = NewCard(Scoreboard.Node, card.CardType, playerIndex);
+        var widget = Hand.NewCard(Scoreboard.Node, card.CardType, playerIndex);
         widget.Node.SetActive(false);
         var delay = Delays.ExcludePlayersDelay + Delays.NewHandDelay + Delays.RevealLastCardsDelay;
-        ScoreboardChangesIn(delay);
+        ScoreboardTiming.ChangesIn(delay);
         Scoreboard.DisplayCardAtPlayer(widget, delay);
     }
 
     public void ShowScoreInAvatar(int playerIndex, int playerScore, bool isLoser)
     {
-        if (GameHasEnded) return;
-        ShowAvatars = false;
-        for (var i = 1; i < 4; i++) AvatarScoreCircles[i].SetBool("showAvatar", false);
-        var circle = AvatarScoreCircles[playerIndex];
-        circle.SetBool("isLoser", isLoser);
-        circle.SetTrigger("show");
-        if (playerIndex == 0) circle.SetBool("isUser", true);
-        StartRoutine(ShowScoreAfter(circle, playerScore, Delays.ClearTableDelay + Delays.RevealLastCardsDelay));
-    }
-
-    private static IEnumerator<Wait> ShowScoreAfter(Animator circle, int score, float delay)
-    {
-        yield return Wait.Seconds(delay);
-        var text = circle.Node.Find("ScoreText")?.Get<TextLabel>();
-        if (text != null) text.Text = score.ToString(CultureInfo.InvariantCulture);
+        if (!GameHasEnded) Seats.ShowScore(playerIndex, playerScore, isLoser, Delays.ClearTableDelay + Delays.RevealLastCardsDelay);
     }
 
     public void DisplayCleanSheet(int playerIndex, float delay)
@@ -750,21 +467,20 @@ public sealed partial class GameViewController : Component, IGameViewController,
         DisplayBonusImmediate(bonusId);
     }
 
-    /// <summary>Shows a bonus popup at once.</summary>
-    public void DisplayBonusImmediate(int bonusId)
+    private void DisplayBonusImmediate(int bonusId)
     {
         var (trigger, sound) = bonusId switch
         {
-            BonusIds.CleanSheet => ("cleanSheet", CleanSheetSound),
-            BonusIds.FourOfAKind => ("fourOfAKind", FourOfAKindSound),
-            BonusIds.KnockOutTwo => ("doubleKO", KnockoutSound),
-            BonusIds.KnockOutThree => ("tripleKO", KnockoutSound),
+            BonusIds.CleanSheet => ("cleanSheet", Sounds.CleanSheet),
+            BonusIds.FourOfAKind => ("fourOfAKind", Sounds.FourOfAKind),
+            BonusIds.KnockOutTwo => ("doubleKO", Sounds.Knockout),
+            BonusIds.KnockOutThree => ("tripleKO", Sounds.Knockout),
             _ => ((string?)null, (SoundClip?)null),
         };
         if (trigger == null) return;
         TableLogo?.SetTrigger("fadeOutIn");
         JackpotBonusPopups?.SetTrigger(trigger);
-        if (sound != null) AudioSource?.PlayOneShot(sound);
+        if (sound != null) audioSource?.PlayOneShot(sound);
     }
 
     // ---- exclusion and the end of the human's game ----
@@ -776,16 +492,16 @@ public sealed partial class GameViewController : Component, IGameViewController,
         var leader = ranking[0];
         if (playerIndex != 0)
         {
-            StartRoutine(LeaveAfter(playerIndex));
+            Seats.LeaveAfterExclusion(playerIndex);
             if (players[playerIndex].Score == leader.Score) return;
             var delay = Delays.ExcludePlayersDelay + Delays.NewHandDelay + Delays.RevealLastCardsDelay;
-            ScoreboardChangesIn(delay);
+            ScoreboardTiming.ChangesIn(delay);
             Scoreboard.CrossOutPlayerDelayed(playerIndex, delay);
-            PlayClipDelayed(ExcludePlayerSound, Delays.RevealLastCardsDelay + Delays.ExcludePlayersDelay);
+            PlayClipDelayed(Sounds.ExcludePlayer, Delays.RevealLastCardsDelay + Delays.ExcludePlayersDelay);
             return;
         }
 
-        if (GameManager.CurrentEvent is { } runningEvent) RequestEventStanding(runningEvent.Id, show: false);
+        Surge.StoreStanding();
         if (players[0].Score == leader.Score)
         {
             UserWon();
@@ -793,15 +509,9 @@ public sealed partial class GameViewController : Component, IGameViewController,
         }
         var loggedInId = GameManager.Account.LoggedInUser?.Id ?? players[0].User.Id;
         var verdictIn = UserLostAt(ranking.FindIndex(p => p.User.Id == loggedInId));
-        StartRoutine(LeaveAfter(0));
+        Seats.LeaveAfterExclusion(0);
         // The player is crossed out as the verdict shows, with everything else the panel says.
         Scoreboard.CrossOutPlayerDelayed(0, verdictIn);
-    }
-
-    private IEnumerator<Wait> LeaveAfter(int seat)
-    {
-        yield return Wait.Seconds(Delays.RevealLastCardsDelay + Delays.ExcludePlayersDelay / Delays.GameTempo + LeavePerSeat * seat);
-        PlayerAnimators[seat]?.SetBool("leaveTable", true);
     }
 
     public void UserWon()
@@ -809,9 +519,9 @@ public sealed partial class GameViewController : Component, IGameViewController,
         var delay = EndGame(Delays.WonGameScoreboardDelay + Delays.RevealLastCardsDelay);
         Scoreboard.WonGame(delay);
         DeactivateButtons();
-        PlayClipDelayed(WonGameSound, delay);
+        PlayClipDelayed(Sounds.WonGame, delay);
         if (WonOnEqualScores()) InfoTextLine.AnnounceTieWon(delay + TieLineAfterVerdict);
-        GameManager.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
+        Results.SendGameResult();
         EndButtons(delay);
     }
 
@@ -824,8 +534,8 @@ public sealed partial class GameViewController : Component, IGameViewController,
         Scoreboard.LostGame(rank, delay);
         InfoTextLine.ClearAnnouncements(0);
         DeactivateButtons();
-        PlayClipDelayed(LostGameSound, delay);
-        GameManager.SendPoints(Enums.AdjustRankingType.UpdateRankingForAllPlayers);
+        PlayClipDelayed(Sounds.LostGame, delay);
+        Results.SendGameResult();
         EndButtons(delay);
         return delay;
     }
@@ -837,7 +547,7 @@ public sealed partial class GameViewController : Component, IGameViewController,
     {
         cleanSheetsAtEnd = [];
         GameManager.GameOver(true);
-        var delay = Math.Max(verdictDelay, (float)(scoreboardSettlesAt - Host.Time));
+        var delay = Math.Max(verdictDelay, ScoreboardTiming.SettlesIn);
         foreach (var seat in cleanSheetsAtEnd) Scoreboard.DisplayCleanSheet(seat, delay);
         cleanSheetsAtEnd = null;
         return delay;
@@ -852,9 +562,7 @@ public sealed partial class GameViewController : Component, IGameViewController,
 
     private void EndButtons(float delay)
     {
-        StopRoutine(ButtonViewRoutine);
-        ButtonViewRoutine = ButtonViewBar.GameOver(delay, IsSurgeGame);
-        if (IsPlaygroundGame) ButtonViewBar.DoneSaving();
-        GameHasEnded = true;
+        Buttons.GameOver(delay);
+        State.EndGame();
     }
 }

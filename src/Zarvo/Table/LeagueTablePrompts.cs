@@ -8,15 +8,16 @@ public static class LeagueTablePrompts
     public const string NoGamesLeftText = "No VUD AVOVUD games left today.\nNew games come at midnight.";
     public const string UseExtraGameText = "Today's games are used up. Play on with one of your extra games?";
 
-    public static void Build(Node root, GameViewController controller)
+    public static (TablePrompt NoGamesLeft, TablePrompt UseExtraGame) Build(Node root, Func<TableNavigation> navigation)
     {
-        ArgumentNullException.ThrowIfNull(controller);
-        controller.NoGamesLeftPrompt = TablePrompt.Build(root, "NoGamesLeftPrompt", NoGamesLeftText, "Lobby", _ => controller.GoToLobby(),
+        ArgumentNullException.ThrowIfNull(navigation);
+        var noGamesLeft = TablePrompt.Build(root, "NoGamesLeftPrompt", NoGamesLeftText, "Lobby", _ => navigation().GoToLobby(),
             "Close", p => p.TappedCancel());
-        controller.UseExtraGamePrompt = TablePrompt.Build(root, "UseExtraGamePrompt", UseExtraGameText, "Play", p =>
+        var useExtraGame = TablePrompt.Build(root, "UseExtraGamePrompt", UseExtraGameText, "Play", p =>
         {
             p.TappedCancel();
-            controller.PlayAgainImmediate();
-        }, "Lobby", _ => controller.GoToLobby());
+            navigation().PlayAgainImmediate();
+        }, "Lobby", _ => navigation().GoToLobby());
+        return (noGamesLeft, useExtraGame);
     }
 }

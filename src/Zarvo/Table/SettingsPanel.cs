@@ -156,8 +156,7 @@ public sealed class SettingsView : Dialog
         LabelOf(LanguageButton).Text = Phrases.All[language].LanguageName;
         ShowVolume();
         if (Table == null) return;
-        Table.FourColourSuits = fourColour;
-        Table.InfoTextLine.LanguageId = language;
+        Table.ApplySettings(fourColour, language);
     }
 
     private void ShowVolume()

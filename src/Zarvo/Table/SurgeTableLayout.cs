@@ -22,24 +22,36 @@ public static class SurgeTableLayout
     private static readonly Vector2 StandingSize = new(480, 200);
     private const float TopBarBottom = 104;
 
-    public static void Build(Node root, GameHost host, GameViewController controller, GameManager gameManager)
+    public static SurgeTableParts Build(Node root, GameHost host, GameManager gameManager, ScoreboardView scoreboard, Func<TableNavigation> navigation)
     {
         ArgumentNullException.ThrowIfNull(root);
-        ArgumentNullException.ThrowIfNull(controller);
-        BuildStanding(root, controller);
-        BuildLeaderboard(root, controller, gameManager);
-        controller.SurgeWaitScreen = SurgeWaitScreen.Build(root, host, gameManager, controller.GoToLobbyFree);
-        BuildPrompts(root, controller);
-        controller.EventEndScreen = SurgeDialogs.Notice(root, "EventEndScreen", "The SURGE is over!", "Waiting for the final results...", withSpinner: true);
-        controller.SceneLoadingScreen ??= SurgeDialogs.Notice(root, "SceneLoadingScreen", "", "Loading...", withSpinner: true).Node.Get<Animator>();
-        controller.SurgeResultsScreenTemplate = SurgeResultsScreen.BuildTemplate();
+        ArgumentNullException.ThrowIfNull(navigation);
+        var standing = BuildStanding(root);
+        var (leaderboard, leaderboardButton) = BuildLeaderboard(root, gameManager, scoreboard);
+        var waitScreen = SurgeWaitScreen.Build(root, host, gameManager, () => navigation().GoToLobbyFree());
+        var (noEvent, warning, inProgress) = BuildPrompts(root, navigation);
+        var endScreen = SurgeDialogs.Notice(root, "EventEndScreen", "The SURGE is over!", "Waiting for the final results...", withSpinner: true);
+        var loadingScreen = SurgeDialogs.Notice(root, "SceneLoadingScreen", "", "Loading...", withSpinner: true).Node.Get<Animator>();
+        return new SurgeTableParts
+        {
+            Standing = standing,
+            Leaderboard = leaderboard,
+            LeaderboardButtonGroup = leaderboardButton,
+            WaitScreen = waitScreen,
+            NoEventPrompt = noEvent,
+            StartGameSurgeWarningPrompt = warning,
+            StartGameSurgeInProgressPrompt = inProgress,
+            EventEndScreen = endScreen,
+            SceneLoadingScreen = loadingScreen,
+            ResultsScreenTemplate = SurgeResultsScreen.BuildTemplate(),
+        };
     }
 
-    private static void BuildStanding(Node root, GameViewController controller)
+    private static SurgeStandingParts BuildStanding(Node root)
     {
         var view = Ui.Panel("RushRankScoreView", root, StandingSize, Palette.PanelDark.WithAlpha(1f), radius: 22, anchor: new(0, 1),
             position: new(24 + StandingSize.X / 2, -(TopBarBottom + StandingSize.Y / 2)), outline: SurgeLook.PanelEdge.WithAlpha(0.7f), outlineWidth: 2).Node;
-        controller.SurgeRankTitle = Ui.Label("RushRankTitle", view, "", 30, new Vector2(200, 44), Palette.Gold, bold: true, position: new(-120, 52),
+        var title = Ui.Label("RushRankTitle", view, "", 30, new Vector2(200, 44), Palette.Gold, bold: true, position: new(-120, 52),
             align: HorizontalAlign.Left);
         var pill = Ui.Panel("RushClock", view, new Vector2(200, 60), Color.Black.WithAlpha(0.45f), radius: 30, position: new(125, 50),
             outline: SurgeLook.PanelEdge.WithAlpha(0.6f), outlineWidth: 2);
@@ -47,55 +59,62 @@ public static class SurgeTableLayout
         clock.RichText = true;
         clock.MinFontSize = 0;
         clock.Node.Scale = new Vector2(1.25f);
-        controller.SurgeTimeText = clock;
         pill.Node.SetActive(false);
-        controller.SurgeRank = Ui.Label("RushRank", view, "", 34, new Vector2(440, 44), Palette.Text, bold: true, position: new(0, 4), align: HorizontalAlign.Left);
-        controller.SurgeScore = Ui.Label("RushScore", view, "", 24, new Vector2(440, 32), Palette.Text, position: new(0, -34), align: HorizontalAlign.Left);
-        controller.SurgeLeadScore = Ui.Label("RushLeadScore", view, "", 24, new Vector2(440, 32), Palette.TextDim, position: new(0, -64), align: HorizontalAlign.Left);
-        controller.SurgeRankScoreView = view;
+        var rank = Ui.Label("RushRank", view, "", 34, new Vector2(440, 44), Palette.Text, bold: true, position: new(0, 4), align: HorizontalAlign.Left);
+        var score = Ui.Label("RushScore", view, "", 24, new Vector2(440, 32), Palette.Text, position: new(0, -34), align: HorizontalAlign.Left);
+        var lead = Ui.Label("RushLeadScore", view, "", 24, new Vector2(440, 32), Palette.TextDim, position: new(0, -64), align: HorizontalAlign.Left);
         view.SetActive(false);
+        return new SurgeStandingParts(view, title, clock, rank, score, lead);
     }
 
-    private static void BuildLeaderboard(Node root, GameViewController controller, GameManager gameManager)
+    private static (SurgeLeaderboardView Board, OpacityGroup Button) BuildLeaderboard(Node root, GameManager gameManager, ScoreboardView scoreboard)
     {
         var holder = root.Find("ScoreboardHolder") ?? root;
         var board = SurgeLeaderboardView.Build(holder, gameManager, LeaderboardOpen, LeaderboardClosed);
-        board.ScoreboardView = controller.Scoreboard;
-        board.RequestLeaders = (eventId, done) => RequestLeaders(board.Host, eventId, done);
-        controller.SurgeLeaderboard = board;
-        controller.Scoreboard.SurgeLeaderboardView = board;
+        board.ScoreboardView = scoreboard;
+        board.RequestLeaders = (eventId, done) => SurgeSession.RequestLeaders(board.Host, eventId, leaderboard =>
+            done(leaderboard?.Leaders.Select(l => new LeaderEntry(l.UserId, l.Username, l.Score)).ToList()));
+        scoreboard.SurgeLeaderboardView = board;
         // On the top bar, just left of the scoreboard's button.
         var scores = root.Find("ScoreboardToggle");
         var size = TableScene.TopButtonSize;
         var at = scores == null ? new Vector2(-400, -56) : scores.Position - new Vector2(size.X + 24, 0);
         var toggle = Ui.Button("LeaderboardToggle", root, "Leaders", size, SurgeLook.Cloth, board.OpenClose, anchor: new(1, 1), position: at, fontSize: 28);
         var group = toggle.Node.Add<OpacityGroup>();
-        controller.SurgeLeaderboardButtonGroup = group;
-        controller.Scoreboard.SurgeLeaderboardButtonGroup = group;
+        scoreboard.SurgeLeaderboardButtonGroup = group;
         toggle.Node.SetActive(false);
-    }
-
-    private static void RequestLeaders(GameHost host, int eventId, Action<IReadOnlyList<LeaderEntry>?> done)
-    {
-        if (host.Features.Find<Server.ClientSession>() is not { } session)
-        {
-            done(null);
-            return;
-        }
-        session.ScoreApi.GetRunningEventLeaders(eventId, (leaderboard, _) =>
-            done(leaderboard?.Leaders.Select(l => new LeaderEntry(l.UserId, l.Username, l.Score)).ToList()));
+        return (board, group);
     }
 
     // The Surge's prompts on the table; the League's own come with the League table's prompts.
-    private static void BuildPrompts(Node root, GameViewController c)
+    private static (Dialog NoEvent, TablePrompt Warning, TablePrompt InProgress) BuildPrompts(Node root, Func<TableNavigation> navigation)
     {
-        c.NoEventPrompt = SurgeDialogs.Prompt(root, "NoEventPrompt", "There is no SURGE coming up right now.", "Lobby", _ => c.GoToLobbyFree(), null, null);
-        c.StartGameSurgeWarningPrompt = TablePrompt.Build(root, "StartGameRushWarningPrompt",
-            "A SURGE starts in under 10 minutes.\nWait for it at the SURGE table?", "Wait for SURGE", _ => c.WaitForSurge(),
-            "Play anyway", _ => c.DeclineSurgeAndPlay());
-        c.StartGameSurgeInProgressPrompt = TablePrompt.Build(root, "StartGameRushInProgressPrompt",
-            "A SURGE is being played right now.\nJoin it now?", "Join SURGE", _ => c.JoinSurgeNow(), "Play anyway", _ => c.DeclineSurgeAndPlay());
-        foreach (var prompt in new[] { c.StartGameSurgeWarningPrompt, c.StartGameSurgeInProgressPrompt })
+        var noEvent = SurgeDialogs.Prompt(root, "NoEventPrompt", "There is no SURGE coming up right now.", "Lobby", _ => navigation().GoToLobbyFree(), null, null);
+        var warning = TablePrompt.Build(root, "StartGameRushWarningPrompt",
+            "A SURGE starts in under 10 minutes.\nWait for it at the SURGE table?", "Wait for SURGE", _ => navigation().WaitForSurge(),
+            "Play anyway", _ => navigation().DeclineSurgeAndPlay());
+        var inProgress = TablePrompt.Build(root, "StartGameRushInProgressPrompt",
+            "A SURGE is being played right now.\nJoin it now?", "Join SURGE", _ => navigation().JoinSurgeNow(), "Play anyway", _ => navigation().DeclineSurgeAndPlay());
+        foreach (var prompt in new[] { warning, inProgress })
             prompt.Node.Find("Frame")!.Add<SurgePrompt>();
+        return (noEvent, warning, inProgress);
     }
+}
+
+/// <summary>The Surge box's pieces: the box, its title, the clock, the place, the player's and the leader's scores.</summary>
+public sealed record SurgeStandingParts(Node View, TextLabel Title, TextLabel Clock, TextLabel Rank, TextLabel Score, TextLabel LeadScore);
+
+/// <summary>What <see cref="SurgeTableLayout.Build"/> makes, for the table's parts to take.</summary>
+public sealed class SurgeTableParts
+{
+    public required SurgeStandingParts Standing { get; init; }
+    public required SurgeLeaderboardView Leaderboard { get; init; }
+    public required OpacityGroup LeaderboardButtonGroup { get; init; }
+    public required SurgeWaitScreen WaitScreen { get; init; }
+    public required Dialog NoEventPrompt { get; init; }
+    public required TablePrompt StartGameSurgeWarningPrompt { get; init; }
+    public required TablePrompt StartGameSurgeInProgressPrompt { get; init; }
+    public required Dialog EventEndScreen { get; init; }
+    public Animator? SceneLoadingScreen { get; init; }
+    public required Node ResultsScreenTemplate { get; init; }
 }

@@ -1,9 +1,9 @@
-using System.Collections.Immutable;
 using System.Numerics;
 using Zarvo.Host;
 using Zarvo.Rules;
 using Zarvo.Widgets;
 using Zarvo.Model;
+using Zarvo.Modes;
 using Zarvo.Content;
 
 namespace Zarvo.Table;
@@ -60,67 +60,170 @@ public static class TableScene
         var classic = Ui.Label("ClassicText", letters, "CLASSIC", 22, new Vector2(300, 28), Palette.Gold.WithAlpha(0.55f), bold: true, position: new(0, -22));
         var turbo = Ui.Label("TurboText", letters, "TURBO", 22, new Vector2(300, 28), Palette.Gold.WithAlpha(0.55f), bold: true, position: new(0, -22));
 
-        var controller = root.Add<GameViewController>();
-        controller.GameManager = gameManager;
-        controller.TableCenter = table.Node;
-        controller.ClassicText = classic.Node;
-        controller.TurboText = turbo.Node;
-        controller.TableLogo = logo.Node.Get<Animator>();
-        controller.AudioSource = root.Add<SoundPlayer>();
-        AssignSounds(controller, host);
+        // The widgets' buttons and prompts lead off the table through the navigation, made once they all exist.
+        TableNavigation navigation = null!;
+        TableNavigation Navigation() => navigation;
+        var state = new TableState();
+        var session = new SurgeSession { GameManager = gameManager };
 
-        var seats = BuildSeats(root, host, controller);
+        var seatParts = BuildSeats(root);
         var template = CardTemplate.Build(host);
-        controller.CardWidgetTemplate = template;
 
-        var hand = Ui.Node("CardView", root, new Vector2(1140, 230), anchor: new(0.5f, 0), position: new(0, HandY));
-        hand.Add<OpacityGroup>().Interactable = false;
-        hand.Add<Animator>();
-        hand.Add<HandLook>();
-        hand.Add<SoundPlayer>();
-        var layout = hand.Add<CardsLayoutGroup>();
+        var handNode = Ui.Node("CardView", root, new Vector2(1140, 230), anchor: new(0.5f, 0), position: new(0, HandY));
+        handNode.Add<OpacityGroup>().Interactable = false;
+        handNode.Add<Animator>();
+        handNode.Add<HandLook>();
+        handNode.Add<SoundPlayer>();
+        var layout = handNode.Add<CardsLayoutGroup>();
         layout.Spacing = CardSpacing;
-        var view = hand.Add<CardView>();
-        view.UnfoldSound = host.Sounds.Get(TableSounds.Unfold);
-        controller.CardView = view;
-        controller.CardsLayoutGroup = layout;
+        var handView = handNode.Add<CardView>();
+        handView.UnfoldSound = host.Sounds.Get(TableSounds.Unfold);
 
         // After the hand, so a played card leaves it on top of the cards that stay.
         var played = Ui.Node("PlayedCards", root, new Vector2(10, 10), anchor: new(0.5f, 0), position: new(0, PlayedY));
-        controller.PlayedCardsParent = played;
-        var deck = BuildDeck(root, controller, gameManager, hand, [letters]);
+        var deck = BuildDeck(root, gameManager, handNode, seatParts.OpponentHands, [letters]);
 
-        controller.InfoTextLine = BuildInfoText(root);
+        var info = BuildInfoText(root);
         var hint = Ui.Panel("CardHint", root, new Vector2(560, 56), Palette.PanelDark, radius: 28, anchor: Vector2.Zero,
             outline: Palette.Danger, outlineWidth: 2);
-        controller.CardHint = Ui.Label("Text", hint.Node, "", 26, new Vector2(540, 48), Palette.Text, bold: true);
+        var cardHint = Ui.Label("Text", hint.Node, "", 26, new Vector2(540, 48), Palette.Text, bold: true);
         hint.Node.SetActive(false);
-        controller.ButtonViewBar = BuildButtons(root, host, controller, gameManager);
-        controller.StarterPiece = BuildStarterPiece(root, host, controller);
-        controller.Scoreboard = BuildScoreboard(root, controller, gameManager, [controller.InfoTextLine.Node, letters, deck.Node]);
-        controller.JackpotBonusPopups = BuildPopups(root);
-        controller.Scoreboard.Celebration = BuildCelebration(root);
-        BuildTopBar(root, controller);
-        controller.ErrorPromptView = Translated(TablePrompt.Build(root, "ErrorPrompt", "The result could not be saved", "Try again",
+        var buttons = new TableButtons(BuildButtons(root, host, Navigation, gameManager), state);
+        var starterPiece = BuildStarterPiece(root, host);
+        var (scoreboard, scoreboardButton) = BuildScoreboard(root, gameManager, [info.Node, letters, deck.Node]);
+        var popups = BuildPopups(root);
+        scoreboard.Celebration = BuildCelebration(root);
+        var (lobbyButton, rankView, rankScore) = BuildTopBar(root, Navigation);
+        var errorPrompt = Translated(TablePrompt.Build(root, "ErrorPrompt", "The result could not be saved", "Try again",
             p => p.TappedTryAgain(), "Close", p => p.TappedCancel()), t => t.ResultNotSaved, t => t.TryAgain, t => t.Close);
-        controller.EventErrorPromptView = TablePrompt.Build(root, "EventErrorPrompt", "", "OK", p => p.TappedCancel(), null, null);
-        controller.LobbyPlaygroundPrompt = Translated(TablePrompt.Build(root, "LobbyPlaygroundPrompt", "Leave this practice game?", "Leave",
-            _ => controller.GoToLobby(), "Stay", p => p.TappedCancel()), t => t.LeavePracticeGame, t => t.Leave, t => t.Stay);
-        controller.LobbyPrompt = Translated(TablePrompt.Build(root, "LobbyPrompt", "Leave the game? It counts as a lost game.", "Leave",
-            _ => controller.GoToLobby(), "Stay", p => p.TappedCancel()), t => t.LeaveGame, t => t.Leave, t => t.Stay);
-        LeagueTablePrompts.Build(root, controller);
-        SurgeTableLayout.Build(root, host, controller, gameManager);
+        var eventErrorPrompt = TablePrompt.Build(root, "EventErrorPrompt", "", "OK", p => p.TappedCancel(), null, null);
+        var lobbyPlaygroundPrompt = Translated(TablePrompt.Build(root, "LobbyPlaygroundPrompt", "Leave this practice game?", "Leave",
+            _ => navigation.GoToLobby(), "Stay", p => p.TappedCancel()), t => t.LeavePracticeGame, t => t.Leave, t => t.Stay);
+        var lobbyPrompt = Translated(TablePrompt.Build(root, "LobbyPrompt", "Leave the game? It counts as a lost game.", "Leave",
+            _ => navigation.GoToLobby(), "Stay", p => p.TappedCancel()), t => t.LeaveGame, t => t.Leave, t => t.Stay);
+        var (noGamesLeftPrompt, useExtraGamePrompt) = LeagueTablePrompts.Build(root, Navigation);
+        var surgeParts = SurgeTableLayout.Build(root, host, gameManager, scoreboard, Navigation);
+
+        var results = new TableResults { GameManager = gameManager, ErrorPromptView = errorPrompt, EventErrorPromptView = eventErrorPrompt, Surge = session };
+        navigation = new TableNavigation
+        {
+            GameManager = gameManager,
+            State = state,
+            Results = results,
+            LobbyPrompt = lobbyPrompt,
+            LobbyPlaygroundPrompt = lobbyPlaygroundPrompt,
+            NoGamesLeftPrompt = noGamesLeftPrompt,
+            UseExtraGamePrompt = useExtraGamePrompt,
+            StartGameSurgeWarningPrompt = surgeParts.StartGameSurgeWarningPrompt,
+            StartGameSurgeInProgressPrompt = surgeParts.StartGameSurgeInProgressPrompt,
+            SceneLoadingScreen = surgeParts.SceneLoadingScreen,
+        };
+        var standing = surgeParts.Standing;
+        var rank = new RankLine
+        {
+            GameManager = gameManager,
+            State = state,
+            RankScoreView = rankView,
+            RankScore = rankScore,
+            SurgeRankScoreView = standing.View,
+            SurgeRankTitle = standing.Title,
+            SurgeRank = standing.Rank,
+            SurgeScore = standing.Score,
+            SurgeLeadScore = standing.LeadScore,
+        };
+        var tableSeats = new TableSeats
+        {
+            GameManager = gameManager,
+            PlayerSeatPositions = seatParts.Nodes,
+            PlayerAnimators = seatParts.Animators,
+            PlayerAvatars = seatParts.Avatars,
+            AvatarScoreCircles = seatParts.ScoreCircles,
+            TimerRings = seatParts.Timers,
+            OpponentHands = seatParts.OpponentHands,
+            StarterPiece = starterPiece,
+            StarterPiecePositions = seatParts.StarterPositions,
+            InfoTextLine = info,
+        };
+        var surge = new SurgeTable
+        {
+            GameManager = gameManager,
+            Session = session,
+            State = state,
+            Buttons = buttons,
+            Results = results,
+            Navigation = navigation,
+            Rank = rank,
+            CardView = handView,
+            Seats = tableSeats,
+            TableCenter = table.Node,
+            LeaderboardButtonGroup = surgeParts.LeaderboardButtonGroup,
+            Leaderboard = surgeParts.Leaderboard,
+            TimeText = standing.Clock,
+            WaitScreen = surgeParts.WaitScreen,
+            EventEndScreen = surgeParts.EventEndScreen,
+            NoEventPrompt = surgeParts.NoEventPrompt,
+            ResultsScreenTemplate = surgeParts.ResultsScreenTemplate,
+        };
+        var tableHand = new TableHand
+        {
+            GameManager = gameManager,
+            State = state,
+            Buttons = buttons,
+            Faces = new CardFaces(),
+            CardView = handView,
+            CardWidgetTemplate = template,
+            InfoTextLine = info,
+            CardHint = cardHint,
+        };
+        var audio = new SoundPlayer();
+        var controller = new GameViewController
+        {
+            GameManager = gameManager,
+            State = state,
+            Seats = tableSeats,
+            Hand = tableHand,
+            Buttons = buttons,
+            ScoreboardTiming = new ScoreboardTiming(scoreboard, host),
+            Results = results,
+            Surge = surge,
+            Rank = rank,
+            Sounds = Sounds(host),
+            InfoTextLine = info,
+            CardsLayoutGroup = layout,
+            PlayedCardsParent = played,
+            Scoreboard = scoreboard,
+            Deck = deck,
+            ClassicText = classic.Node,
+            TurboText = turbo.Node,
+            JackpotBonusPopups = popups,
+            TableLogo = logo.Node.Get<Animator>(),
+            LobbyButton = lobbyButton,
+            ScoreboardButtonGroup = scoreboardButton,
+            SurgeLeaderboardButtonGroup = surgeParts.LeaderboardButtonGroup,
+            AudioSource = audio,
+        };
+        // The session steps before the table's Surge part, which steps before the hand answers early presses.
+        root.Add(session);
+        root.Add(surge);
+        root.Add(controller);
+        root.Add(tableHand);
+        root.Add(tableSeats);
+        root.Add(audio);
+        root.Add(rank);
+        root.Add(navigation);
+        root.Add(results);
+
         SettingsPanel.Build(root, host, controller);
-        root.Add<TableKeys>().Table = controller;
+        root.Add(new TableKeys { Navigation = navigation, Hand = handView, Buttons = buttons.Bar });
         var fit = root.Add<TableFit>();
         fit.Table = table.Node;
         fit.Inner = inner.Node;
-        fit.Seats = seats;
+        fit.Seats = seatParts.Nodes;
         fit.Apply();
     }
 
     // The deck in the middle of the table; the dealt cards fly above everything on the table.
-    private static DeckView BuildDeck(Node root, GameViewController controller, GameManager gameManager, Node hand, Node[] stepAside)
+    private static DeckView BuildDeck(Node root, GameManager gameManager, Node hand, OpponentHandView?[] opponentHands, Node[] stepAside)
     {
         var node = Ui.Node("Deck", root, CardTemplate.Size, anchor: new(0.5f, 0), position: new(0, 560));
         node.Scale = new Vector2(0.55f);
@@ -141,10 +244,9 @@ public static class TableScene
         deck.SeatTargets[0] = hand;
         for (var i = 1; i < 4; i++)
         {
-            deck.OpponentHands[i] = controller.OpponentHands[i];
-            deck.SeatTargets[i] = controller.OpponentHands[i]?.Node;
+            deck.OpponentHands[i] = opponentHands[i];
+            deck.SeatTargets[i] = opponentHands[i]?.Node;
         }
-        controller.Deck = deck;
         return deck;
     }
 
@@ -157,27 +259,33 @@ public static class TableScene
         return animator;
     }
 
-    private static void AssignSounds(GameViewController c, GameHost host)
+    private static TableSoundSet Sounds(GameHost host)
     {
         SoundClip? S(string name) => host.Sounds.Get(name);
-        c.PresentPlayersSound = S(TableSounds.PresentPlayers);
-        c.ButtonTappedSound = S(TableSounds.ButtonTapped);
-        c.ClearTableSound = S(TableSounds.ClearTable);
-        c.WonCardSound = S(TableSounds.WonCard);
-        c.LostCardSound = S(TableSounds.LostCard);
-        c.WonHandSound = S(TableSounds.WonHand);
-        c.LostHandSound = S(TableSounds.LostHand);
-        c.WonGameSound = S(TableSounds.WonGame);
-        c.LostGameSound = S(TableSounds.LostGame);
-        c.ExcludePlayerSound = S(TableSounds.ExcludePlayer);
-        c.CleanSheetSound = S(TableSounds.CleanSheet);
-        c.FourOfAKindSound = S(TableSounds.FourOfAKind);
-        c.KnockoutSound = S(TableSounds.Knockout);
+        return new TableSoundSet
+        {
+            PresentPlayers = S(TableSounds.PresentPlayers),
+            ClearTable = S(TableSounds.ClearTable),
+            WonCard = S(TableSounds.WonCard),
+            LostCard = S(TableSounds.LostCard),
+            WonHand = S(TableSounds.WonHand),
+            LostHand = S(TableSounds.LostHand),
+            WonGame = S(TableSounds.WonGame),
+            LostGame = S(TableSounds.LostGame),
+            ExcludePlayer = S(TableSounds.ExcludePlayer),
+            CleanSheet = S(TableSounds.CleanSheet),
+            FourOfAKind = S(TableSounds.FourOfAKind),
+            Knockout = S(TableSounds.Knockout),
+        };
     }
+
+    // One seat's pieces per seat, and the starter piece's places (its resting place first).
+    private sealed record SeatParts(Node[] Nodes, Animator[] Animators, Picture[] Avatars, Animator[] ScoreCircles, TimerRing[] Timers,
+        Node[] StarterPositions, OpponentHandView?[] OpponentHands);
 
     // Seat s sits at its edge; its played cards land towards the middle, each seat's row in its own band.
     // The side seats' places follow the canvas width (TableFit); these are their places on a 16:9 canvas.
-    private static Node[] BuildSeats(Node root, GameHost host, GameViewController controller)
+    private static SeatParts BuildSeats(Node root)
     {
         (Vector2 anchor, Vector2 position, Vector2 cardArea, Vector2 lastCard, Vector2 starter)[] places =
         [
@@ -186,9 +294,9 @@ public static class TableScene
             (new(0.5f, 1), new(0, -TopSeatDrop), new(0, -TopCardsDrop), new(235, 0), new(-150, 0)),
             (new(1, 0), new(-250, RobotCardsY), new(-SideCardsOut, 0), new(-SideCardsOut, 0), new(-131, -24)),
         ];
-        var seats = new Node[4];
+        var parts = new SeatParts(new Node[4], new Animator[4], new Picture[4], new Animator[4], new TimerRing[4], new Node[5], new OpponentHandView?[4]);
         var restingAnchor = Ui.Node("StarterRest", root, new Vector2(10, 10), anchor: new(0.5f, 0), position: new(-260, LetteringY));
-        controller.StarterPiecePositions[0] = restingAnchor;
+        parts.StarterPositions[0] = restingAnchor;
         for (var i = 0; i < 4; i++)
         {
             var (anchor, position, cardArea, lastCard, starter) = places[i];
@@ -220,7 +328,7 @@ public static class TableScene
             var namePlate = Ui.Panel("NamePlate", seat, new Vector2(220, 50), Palette.PanelDark, radius: 25, position: new(0, -120),
                 outline: Palette.PanelEdge, outlineWidth: 2);
             Ui.Label("Name", seat, i == 0 ? "You" : "", 28, new Vector2(206, 44), Palette.Text, bold: true, position: namePlate.Node.Position);
-            if (i > 0) controller.OpponentHands[i] = BuildOpponentHand(seat, towardsEdge: i == 3 ? 1 : -1);
+            if (i > 0) parts.OpponentHands[i] = BuildOpponentHand(seat, towardsEdge: i == 3 ? 1 : -1);
 
             var leadTag = Ui.Panel("LeadTag", seat, new Vector2(120, 36), Palette.Highlight, radius: 18, position: new(0, 104));
             Ui.Label("Text", leadTag.Node, "", 22, new Vector2(112, 30), Palette.Ink, bold: true);
@@ -230,18 +338,17 @@ public static class TableScene
             Ui.Node("LastCardPosition", seat, new Vector2(10, 10), position: lastCard);
             seat.Add<SeatLook>().Glow = glow;
 
-            controller.PlayerSeatPositions[i] = seat;
-            controller.PlayerAnimators[i] = animator;
-            controller.PlayerAvatars[i] = avatar;
-            controller.AvatarScoreCircles[i] = circleAnimator;
-            controller.TimerRings[i] = timer;
+            parts.Nodes[i] = seat;
+            parts.Animators[i] = animator;
+            parts.Avatars[i] = avatar;
+            parts.ScoreCircles[i] = circleAnimator;
+            parts.Timers[i] = timer;
 
             // The starter piece's anchor at this seat: beside the avatar on the table's side, clear of the
             // name plate, the score badge and the seat's cards.
-            controller.StarterPiecePositions[i + 1] = Ui.Node("StarterAnchor", seat, new Vector2(10, 10), position: starter);
-            seats[i] = seat;
+            parts.StarterPositions[i + 1] = Ui.Node("StarterAnchor", seat, new Vector2(10, 10), position: starter);
         }
-        return seats;
+        return parts;
     }
 
     // A robot's hand: a small stack of backs on the avatar's lower shoulder, away from the table, with the
@@ -290,7 +397,7 @@ public static class TableScene
         return prompt;
     }
 
-    private static ButtonView BuildButtons(Node root, GameHost host, GameViewController controller, GameManager gameManager)
+    private static ButtonView BuildButtons(Node root, GameHost host, Func<TableNavigation> navigation, GameManager gameManager)
     {
         var bar = Ui.Node("ButtonView", root, new Vector2(320, 110), anchor: new(1, 0), position: new(-190, 330));
         bar.Add<OpacityGroup>();
@@ -302,9 +409,9 @@ public static class TableScene
         var switchCards = TranslatedLabel.On(Ui.Button("SwitchButton", bar, "Switch", size, Palette.ButtonOrange, () => view!.SwitchCards()), t => t.SwitchCards);
         var play = TranslatedLabel.On(Ui.Button("PlayButton", bar, "Play", size, Palette.ButtonGreen, () => view!.PlayCards()), t => t.Play);
         var gameOver = Ui.Node("GameOver", bar, new Vector2(320, 220), position: new(0, 50));
-        var again = TranslatedLabel.On(Ui.Button("PlayAgainButton", gameOver, "Play again", size, Palette.ButtonGreen, () => controller.PlayAgain(
+        var again = TranslatedLabel.On(Ui.Button("PlayAgainButton", gameOver, "Play again", size, Palette.ButtonGreen, () => navigation().PlayAgain(
             gameManager.Game?.GameType == Enums.GameType.Turbo), position: new(0, 56)), t => t.PlayAgain);
-        TranslatedLabel.On(Ui.Button("GameOverLobbyButton", gameOver, "Lobby", size, Palette.ButtonGrey, controller.LobbyButtonPressed, position: new(0, -54)),
+        TranslatedLabel.On(Ui.Button("GameOverLobbyButton", gameOver, "Lobby", size, Palette.ButtonGrey, () => navigation().LobbyButtonPressed(), position: new(0, -54)),
             t => t.LobbyButton);
         var look = bar.Add<ButtonBarLook>();
         look.NoSwitch = noSwitch.Node;
@@ -319,7 +426,7 @@ public static class TableScene
         return view;
     }
 
-    private static StarterPiece BuildStarterPiece(Node root, GameHost host, GameViewController controller)
+    private static StarterPiece BuildStarterPiece(Node root, GameHost host)
     {
         var token = Ui.Node("StarterPiece", root, new Vector2(76, 76), anchor: Vector2.Zero);
         token.Add<OpacityGroup>();
@@ -332,7 +439,6 @@ public static class TableScene
         var piece = token.Add<StarterPiece>();
         piece.Shadow = shadow.Node;
         token.Position = new Vector2(960 - 520, 560);
-        _ = controller;
         return piece;
     }
 
@@ -343,7 +449,7 @@ public static class TableScene
     private static readonly Vector2 ScoreboardSize = new(540, 340);
     private const float ScoreboardY = 620;
 
-    private static ScoreboardView BuildScoreboard(Node root, GameViewController controller, GameManager gameManager, Node[] stepAside)
+    private static (ScoreboardView View, OpacityGroup Button) BuildScoreboard(Node root, GameManager gameManager, Node[] stepAside)
     {
         var holder = Ui.Node("ScoreboardHolder", root, new Vector2(10, 10), anchor: new(0.5f, 0), position: new(0, ScoreboardY));
         var panel = Ui.Panel("Scoreboard", holder, ScoreboardSize, Palette.PanelDark.WithAlpha(1f), radius: 24,
@@ -378,12 +484,13 @@ public static class TableScene
         }
         var headline = Ui.Label("Headline", node, "", 30, new Vector2(500, 40), Palette.Gold, bold: true, position: new(0, top));
         headline.Node.SetActive(false);
-        var toggle = Ui.Button("ScoreboardToggle", root, "Scores", TopButtonSize, Palette.ButtonGrey, () => controller.Scoreboard.OpenClose(),
+        ScoreboardView? view = null;
+        var toggle = Ui.Button("ScoreboardToggle", root, "Scores", TopButtonSize, Palette.ButtonGrey, () => view!.OpenClose(),
             anchor: new(1, 1), position: new(-(TopMargin + TopButtonSize.X / 2), -(TopMargin + TopButtonSize.Y / 2)), fontSize: 28);
         TranslatedLabel.On(toggle, t => t.Scores);
-        controller.ScoreboardButtonGroup = toggle.Node.Add<OpacityGroup>();
+        var button = toggle.Node.Add<OpacityGroup>();
 
-        var view = node.Add<ScoreboardView>();
+        view = node.Add<ScoreboardView>();
         view.GameManager = gameManager;
         view.Positions = slots;
         view.Entries = entries;
@@ -397,7 +504,7 @@ public static class TableScene
         look.Title = title.Node;
         look.Headline = headline.Node;
         look.StepAside = stepAside;
-        return view;
+        return (view, button);
     }
 
     private static Animator BuildPopups(Node root)
@@ -417,89 +524,15 @@ public static class TableScene
         return animator;
     }
 
-    private static void BuildTopBar(Node root, GameViewController controller)
+    private static (OpacityGroup LobbyButton, Node RankView, TextLabel RankScore) BuildTopBar(Node root, Func<TableNavigation> navigation)
     {
-        var lobby = Ui.Button("LobbyButton", root, "\u25C0  Lobby", TopButtonSize, Palette.ButtonGrey, controller.LobbyButtonPressed,
+        var lobby = Ui.Button("LobbyButton", root, "\u25C0  Lobby", TopButtonSize, Palette.ButtonGrey, () => navigation().LobbyButtonPressed(),
             anchor: new(0, 1), position: TopButtonPosition(0), fontSize: 28);
         TranslatedLabel.On(lobby, t => t.Lobby);
-        controller.LobbyButton = lobby.Node.Add<OpacityGroup>();
+        var lobbyButton = lobby.Node.Add<OpacityGroup>();
         var rank = Ui.Node("RankScoreView", root, new Vector2(360, 50), anchor: new(0, 1), position: new(210, -118));
         Ui.Label("RankingText", rank, "", 24, new Vector2(200, 40), Palette.TextDim, position: new(-80, 0), align: HorizontalAlign.Left);
-        controller.RankScore = Ui.Label("RankScore", rank, "", 28, new Vector2(340, 44), Palette.TextDim, bold: true, align: HorizontalAlign.Left);
-        controller.RankScoreView = rank;
-    }
-}
-
-/// <summary>
-/// Fits the table to the canvas width: the felt narrows on a 4:3 canvas so the side seats keep to its rim,
-/// and on wider canvases the side seats come in to the rim instead of staying at the far edges.
-/// </summary>
-public sealed class TableFit : Component
-{
-    private const float WidestTable = 1320;
-    private const float NarrowestTable = 1080;
-    private const float SideRoom = 360;
-    private const float SeatOverRim = 44;
-    private const float NearestEdge = 136;
-    private const float InnerInset = 34;
-
-    public Node Table = null!, Inner = null!;
-    public Node[] Seats = [];
-    private float fittedWidth = -1;
-
-    protected override void Update()
-    {
-        if (Node.Size.X != fittedWidth) Apply();
-    }
-
-    public void Apply()
-    {
-        var width = Node.Size.X;
-        if (width <= 0) return;
-        fittedWidth = width;
-        var tableWidth = Math.Clamp(width - SideRoom, NarrowestTable, WidestTable);
-        Table.Size = Table.Size with { X = tableWidth };
-        Inner.Size = Inner.Size with { X = tableWidth - InnerInset };
-        var seatX = Math.Max(NearestEdge, (width - tableWidth) / 2 - SeatOverRim);
-        Seats[0].Position = Seats[0].Position with { X = seatX };
-        Seats[1].Position = Seats[1].Position with { X = seatX };
-        Seats[3].Position = Seats[3].Position with { X = -seatX };
-    }
-}
-
-/// <summary>The table's keys: 1 to 7 tap the hand's cards, Space or Enter the showing action button, Escape the leave prompt.</summary>
-public sealed class TableKeys : Component
-{
-    public GameViewController Table = null!;
-
-    private static readonly ImmutableArray<Key> CardKeys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7];
-
-    protected override void Update()
-    {
-        var input = Host.Input;
-        if (input.Focused != null) return;
-        if (input.KeyPressed(Key.Escape))
-        {
-            Table.LobbyButtonPressed();
-            return;
-        }
-        for (var i = 0; i < CardKeys.Length; i++)
-        {
-            if (!input.KeyPressed(CardKeys[i])) continue;
-            var cards = Table.CardView.CardAnimators;
-            if (i < cards.Count && Table.CardView.CanvasGroup.Interactable && cards[i].Button is { IsInteractable: true } button) button.Click();
-        }
-        if (input.KeyPressed(Key.Space) || input.KeyPressed(Key.Enter))
-        {
-            var bar = Table.ButtonViewBar.Node;
-            foreach (var name in new[] { "PlayButton", "SwitchButton", "NoSwitchButton", "GameOver/PlayAgainButton" })
-            {
-                if (bar.Find(name) is { ActiveInHierarchy: true } node && node.Get<Button>() is { IsInteractable: true } button)
-                {
-                    button.Click();
-                    break;
-                }
-            }
-        }
+        var rankScore = Ui.Label("RankScore", rank, "", 28, new Vector2(340, 44), Palette.TextDim, bold: true, align: HorizontalAlign.Left);
+        return (lobbyButton, rank, rankScore);
     }
 }

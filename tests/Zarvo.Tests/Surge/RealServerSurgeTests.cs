@@ -69,9 +69,9 @@ public class RealServerSurgeTests
         Assert.True(Pump(() =>
         {
             driver.Step(host);
-            return table()?.HasEventEnded == true;
+            return table()?.Surge.Session.HasEnded == true;
         }, 210), "the Surge never ended at the table");
-        Assert.True(Pump(() => table()?.GetEventResults == true, 20), "no wait for the final results");
+        Assert.True(Pump(() => table()?.Surge.Session.AwaitingResults == true, 20), "no wait for the final results");
         await server.RunHousekeepingAsync();
         Assert.True(Pump(() => host.Find("SurgeResultsScreen")?.Get<SurgeResultsScreen>() is { IsOpen: true } s && s.ScoreText.Text.Length > 0, 20),
             "no results");

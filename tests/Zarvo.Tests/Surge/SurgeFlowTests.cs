@@ -52,8 +52,8 @@ public class SurgeFlowTests
         var table = f.Table!;
         Assert.True(table.IsSurgeGame);
         Assert.Equal(2.5f, f.Rules.Delays.GameTempo);
-        Assert.Matches("^29:[45][0-9]$", table.SurgeTimeText!.PlainText);
-        Assert.Equal(0.25f, table.SurgeTimeText.Color.A);
+        Assert.Matches("^29:[45][0-9]$", table.Surge.TimeText!.PlainText);
+        Assert.Equal(0.25f, table.Surge.TimeText.Color.A);
 
         f.PlayGameByTaps();
         Assert.True(host.RunUntil(() => host.Log.Contains("Auto-starting new game"), 60 * 60), "the next game never started by itself");
@@ -75,7 +75,7 @@ public class SurgeFlowTests
         for (var i = 0; i < 30; i++)
         {
             host.AdvanceFrames(1);
-            clockAlphas.Add(MathF.Round(f.Table!.SurgeTimeText!.Color.A, 1));
+            clockAlphas.Add(MathF.Round(f.Table!.Surge.TimeText!.Color.A, 1));
         }
         Assert.True(clockAlphas.Count > 2, "the clock does not flash under two minutes");
         // The unfinished game's points reach a server that has already closed the event: no error over the end screen.
@@ -83,7 +83,7 @@ public class SurgeFlowTests
         host.ManualClock.UtcNow = f.EventStart.AddMinutes(f.EventMinutes).AddSeconds(1);
         host.AdvanceFrames(2);
         Assert.True(f.IsOpen("EventEndScreen"));
-        Assert.Equal("", f.Table!.SurgeTimeText!.PlainText);
+        Assert.Equal("", f.Table!.Surge.TimeText!.PlainText);
         Assert.False(f.Table.CardView.Node.ActiveSelf);
         host.Advance(3.5);
         Assert.Equal(3, f.GameResultsSent);

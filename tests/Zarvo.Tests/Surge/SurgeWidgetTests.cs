@@ -20,7 +20,7 @@ public class SurgeWidgetTests
     public void The_leaderboard_and_the_scoreboard_share_their_place_and_the_open_one_refreshes_every_15_seconds()
     {
         using var f = AtRunningSurge();
-        var board = f.Table!.SurgeLeaderboard!;
+        var board = f.Table!.Surge.Leaderboard!;
         var scoreboard = f.Table.Scoreboard;
         f.Host.Advance(1);
         var asked = f.Server.Count("score/get/event_leaderboard");
@@ -63,7 +63,7 @@ public class SurgeWidgetTests
     public void The_leaderboard_places_ties_together_and_shows_the_player_once(int[] scores, int playerAt, string[] numbers, bool playerRowShown)
     {
         using var f = AtRunningSurge();
-        var board = f.Table!.SurgeLeaderboard!;
+        var board = f.Table!.Surge.Leaderboard!;
         f.Host.Advance(1);
         var leaders = scores.Select((score, i) => new LeaderEntry(i == playerAt ? f.User.Id : 100 + i, "P" + i, score)).ToList();
         board.Fill(leaders);

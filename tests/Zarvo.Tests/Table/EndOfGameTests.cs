@@ -44,7 +44,7 @@ public class EndOfGameTests
         for (var seat = 0; seat < 4; seat++)
         {
             Assert.Equal(players[seat].Score.ToString(), board.ScoreTexts[seat].Text);
-            var badge = f.Table.AvatarScoreCircles[seat].Node.Find("ScoreText")!.Require<TextLabel>();
+            var badge = f.Table.Seats.AvatarScoreCircles[seat].Node.Find("ScoreText")!.Require<TextLabel>();
             Assert.Equal(players[seat].Score.ToString(), badge.Text);
             var crossed = board.Entries[seat].Get<Animator>()!.GetBool("crossedOut");
             if (players[seat].IsExcluded && seat != place) Assert.True(crossed, $"seat {seat} is not crossed out yet");

@@ -76,7 +76,7 @@ public class TableLookTests
         Assert.True(f.Host.RunUntil(() => table.Scoreboard.IsOpen, 60 * 30), "the result never showed");
         f.Host.Advance(2);
         var panel = Rect(table.Scoreboard.Node);
-        var covered = table.PlayerSeatPositions.Select((s, i) => (i, s)).Where(x => Overlaps(panel, Rect(x.s.Find("Plate")!)) || Overlaps(panel, Rect(x.s.Find("NamePlate")!)))
+        var covered = table.Seats.PlayerSeatPositions.Select((s, i) => (i, s)).Where(x => Overlaps(panel, Rect(x.s.Find("Plate")!)) || Overlaps(panel, Rect(x.s.Find("NamePlate")!)))
             .Select(x => "seat " + x.i).Concat(lastCards.Where(c => Overlaps(panel, Rect(c.Node.Find("Body")!))).Select(c => "the last card of seat " + c.PlayedByPlayerIndex));
         Assert.Empty(covered);
         Assert.True(HeadlessHost.EffectiveAlpha(f.Host.Get("InfoText")) < 0.05f, "the announcement line shows through the result");
@@ -99,7 +99,7 @@ public class TableLookTests
         {
             foreach (var seat in new[] { 1, 3 })
             {
-                var card = f.Table.CardWidgetTemplate.Clone(board.Node).Require<Zarvo.Widgets.CardAnimator>();
+                var card = f.Table.Hand.CardWidgetTemplate.Clone(board.Node).Require<Zarvo.Widgets.CardAnimator>();
                 card.PlayedByPlayerIndex = seat;
                 board.DisplayCardAtPlayer(card, 0);
             }
@@ -135,7 +135,7 @@ public class TableLookTests
         f.StartPlayground();
         f.Host.Advance(7);
         var table = f.Table;
-        var seats = table.PlayerSeatPositions;
+        var seats = table.Seats.PlayerSeatPositions;
         var plates = seats.Select(s => Rect(s.Find("NamePlate")!)).ToList();
         var avatars = seats.Select(s => Rect(s.Find("Plate")!)).ToList();
         var lettering = new[] { "TableLogo", "ClassicText" }.Select(n => Rect(f.Host.Get(n))).ToList();
@@ -181,7 +181,7 @@ public class TableLookTests
 
         for (var seat = 0; seat < 4; seat++)
         {
-            var token = Box(table.StarterPiecePositions[seat + 1].WorldPosition, new Vector2(76, 76));
+            var token = Box(table.Seats.StarterPiecePositions[seat + 1].WorldPosition, new Vector2(76, 76));
             if (plates.Any(p => Overlaps(token, p)) || avatars.Any(a => Overlaps(token, a))) problems.Add($"the starter token at seat {seat} covers a seat");
             if (seat > 0 && Overlaps(token, Rect(seats[seat].Find("HandBacks")!))) problems.Add($"the starter token at seat {seat} covers its card backs");
             if (rows.Any(row => row.cards.Any(c => Overlaps(token, c)))) problems.Add($"the starter token at seat {seat} covers played cards");

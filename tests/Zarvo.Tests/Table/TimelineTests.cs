@@ -32,8 +32,8 @@ public class TimelineTests
 
         f.Host.AdvanceFrames(2);
         Assert.EndsWith("starts the hand", table.InfoTextLine.ShownText);
-        AtMoment(f, t0, 2, () => table.StarterPiece.IsMoving, "the starter piece's slide");
-        AtMoment(f, t0, 3, () => table.PlayerAnimators[starter].GetBool("highlight"), "the starting seat's highlight");
+        AtMoment(f, t0, 2, () => table.Seats.StarterPiece.IsMoving, "the starter piece's slide");
+        AtMoment(f, t0, 3, () => table.Seats.PlayerAnimators[starter].GetBool("highlight"), "the starting seat's highlight");
         AtMoment(f, t0, 5, () => table.CardView.CardAnimators.All(c => c.Node.ActiveInHierarchy), "the unfolding hand");
         Assert.Equal("You may switch up to 6 cards", table.InfoTextLine.ShownText);
         Assert.Equal(1, f.Host.TimesPlayed(TableSounds.YourTurn));
@@ -53,13 +53,13 @@ public class TimelineTests
         var played = table.PlayedCardsParent.GetAllInChildren<Zarvo.Widgets.CardAnimator>();
 
         f.Host.AdvanceFrames(2);
-        Assert.True(table.PlayerAnimators[1].GetBool("highlight"));
+        Assert.True(table.Seats.PlayerAnimators[1].GetBool("highlight"));
         Assert.EndsWith("wins the round", table.InfoTextLine.ShownText);
-        AtMoment(f, t0, 0.5, () => table.PlayerSeatPositions[1].GetAllInChildren<Zarvo.Widgets.CardAnimator>().Any(c => c.HighlightTimer > 0),
+        AtMoment(f, t0, 0.5, () => table.Seats.PlayerSeatPositions[1].GetAllInChildren<Zarvo.Widgets.CardAnimator>().Any(c => c.HighlightTimer > 0),
             "the winning card's pulse");
         AtMoment(f, t0, 4, () => f.Host.TimesPlayed(TableSounds.ClearTable) == 1, "the clearing of the table");
         Assert.True(f.Host.RunUntil(() => played.All(c => c.IsDestroyed), 60));
-        AtMoment(f, t0, 5.7, () => table.TimerRings[1].CountDown == false && table.PlayerSeatPositions[1].GetAllInChildren<Zarvo.Widgets.CardAnimator>().Any(),
+        AtMoment(f, t0, 5.7, () => table.Seats.TimerRings[1].CountDown == false && table.Seats.PlayerSeatPositions[1].GetAllInChildren<Zarvo.Widgets.CardAnimator>().Any(),
             "the winner's cards for the next round");
     }
 
@@ -75,13 +75,13 @@ public class TimelineTests
         Assert.Equal(12, f.Game.Players[1].Score);
         var humanLast = table.CardAnimatorsOnTable.First(c => c.PlayedByPlayerIndex == 0 && c.FaceCardType == CardType.Clubs9);
 
-        AtMoment(f, t0, 1, () => !table.PlayerAnimators[1].GetBool("highlight"), "the cleared highlights");
+        AtMoment(f, t0, 1, () => !table.Seats.PlayerAnimators[1].GetBool("highlight"), "the cleared highlights");
         AtMoment(f, t0, 5, () => table.InfoTextLine.ShownText == "Last cards are revealed", "the last-cards announcement");
         AtMoment(f, t0, 5.5, () => humanLast.Animator!.TriggerCount("reveal") == 1, "the human's last card turning over");
-        AtMoment(f, t0, 9, () => table.AvatarScoreCircles[1].Node.Find("ScoreText")!.Require<TextLabel>().Text == "12", "the score in seat 1's avatar");
-        AtMoment(f, t0, 10, () => table.StarterPiece.IsMoving && table.StarterPiece.DstTravelled < 0.5f && table.StarterPiece.ToPosition == table.StarterPiecePositions[3].WorldPosition,
+        AtMoment(f, t0, 9, () => table.Seats.AvatarScoreCircles[1].Node.Find("ScoreText")!.Require<TextLabel>().Text == "12", "the score in seat 1's avatar");
+        AtMoment(f, t0, 10, () => table.Seats.StarterPiece.IsMoving && table.Seats.StarterPiece.DstTravelled < 0.5f && table.Seats.StarterPiece.ToPosition == table.Seats.StarterPiecePositions[3].WorldPosition,
             "the starter piece's slide to seat 2");
-        AtMoment(f, t0, 11, () => table.PlayerAnimators[2].GetBool("highlight"), "the next starter's highlight");
+        AtMoment(f, t0, 11, () => table.Seats.PlayerAnimators[2].GetBool("highlight"), "the next starter's highlight");
         AtMoment(f, t0, 13, () => table.CardView.CardAnimators.Count == 7 && table.CardView.CardAnimators.All(c => c.Node.ActiveInHierarchy),
             "the next hand's unfolding");
     }
@@ -229,7 +229,7 @@ public class TimelineTests
     {
         using var f = new TableFixture();
         f.StartPlayground();
-        var ring = f.Table.TimerRings[2];
+        var ring = f.Table.Seats.TimerRings[2];
         ring.StartTimer(10, 0);
         f.Host.Advance(7.4);
         Assert.Equal(Palette.TimerNormal, ring.TimerImage.Color);
@@ -250,7 +250,7 @@ public class TimelineTests
     {
         using var f = new TableFixture();
         f.StartPlayground();
-        var piece = f.Table.StarterPiece;
+        var piece = f.Table.Seats.StarterPiece;
         f.Host.Advance(4);
         var from = piece.Node.WorldPosition;
         var to = from + new Vector2(300, 100);
@@ -279,7 +279,7 @@ public class CardHintTests
         f.Host.Advance(7);
         f.Host.Tap(f.Bar("NoSwitchButton"));
         Assert.True(f.Host.RunUntil(() => f.HumanMayAct(), 60 * 20));
-        var hint = f.Table.CardHint!;
+        var hint = f.Table.Hand.CardHint!;
         var cards = f.Table.CardView.CardAnimators;
 
         f.Host.ScriptedInput.Pointer = cards[1].Node.WorldCenter;
@@ -305,13 +305,13 @@ public class SettingsTests
         f.Host.Tap("FourColourToggle");
         f.Host.Tap("LanguageToggle");
         f.Host.Tap("FullScreenToggle");
-        Assert.True(f.Table.FourColourSuits);
+        Assert.True(f.Table.Faces.FourColourSuits);
         Assert.Equal(Zarvo.Content.Phrases.DanishIndex, f.Table.InfoTextLine.LanguageId);
         Assert.True(f.Host.Window.FullScreen);
         Assert.Equal(1, f.Host.Store.GetInt(Zarvo.Table.SettingsKeys.FourColourSuits));
         Assert.Equal(Zarvo.Content.Phrases.DanishIndex, f.Host.Store.GetInt(Zarvo.Table.SettingsKeys.Language));
-        Assert.Equal(Zarvo.Content.Palette.SuitDiamondsBlue, f.Table.GetColorFromCardType(CardType.Diamonds9));
-        Assert.Equal(Zarvo.Content.Palette.SuitRed, f.Table.GetColorFromCardType(CardType.Hearts9));
+        Assert.Equal(Zarvo.Content.Palette.SuitDiamondsBlue, f.Table.Faces.GetColorFromCardType(CardType.Diamonds9));
+        Assert.Equal(Zarvo.Content.Palette.SuitRed, f.Table.Faces.GetColorFromCardType(CardType.Hearts9));
     }
 
     [Theory]
@@ -320,5 +320,5 @@ public class SettingsTests
     [InlineData(CardType.Clubs2, "2")]
     [InlineData(CardType.NoCard, "-1")]
     public void Card_faces_name_their_rank(CardType cardType, string label) =>
-        Assert.Equal(label, Zarvo.Table.GameViewController.GetValueFromCardType(cardType));
+        Assert.Equal(label, Zarvo.Table.CardFaces.GetValueFromCardType(cardType));
 }

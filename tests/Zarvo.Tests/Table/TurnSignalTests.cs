@@ -149,8 +149,8 @@ public class TurnSignalTests
 
         f.Host.Tap(keep);
         f.Host.AdvanceFrames(1);
-        Assert.True(f.Table.CardHint!.Node.Parent!.ActiveInHierarchy);
-        Assert.Equal("Wait a moment", f.Table.CardHint.Text);
+        Assert.True(f.Table.Hand.CardHint!.Node.Parent!.ActiveInHierarchy);
+        Assert.Equal("Wait a moment", f.Table.Hand.CardHint.Text);
         Assert.Equal(Enums.GameStateType.SwitchCardsMode, f.Game.GameStateType);
 
         Assert.True(f.Host.RunUntil(() => button.IsInteractable, 60 * 3));

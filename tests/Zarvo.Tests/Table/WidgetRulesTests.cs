@@ -43,7 +43,7 @@ public class WidgetRulesTests
         f.Table.ExcludePlayer(seat, f.Game.Players);
         var d = f.Rules.Delays;
         f.Host.Advance(d.ExcludePlayersDelay + d.NewHandDelay + d.RevealLastCardsDelay + 0.2);
-        Assert.True(f.Table.PlayerAnimators[seat].GetBool("leaveTable"));
+        Assert.True(f.Table.Seats.PlayerAnimators[seat].GetBool("leaveTable"));
         Assert.Equal(crossed, CrossedOut(f, seat));
         Assert.Equal(crossed ? 1 : 0, f.Host.TimesPlayed(TableSounds.ExcludePlayer) - soundsBefore);
         Assert.False(f.Table.GameHasEnded);
