@@ -46,8 +46,8 @@ public sealed class UserManager(LocalStore store)
     public void ReplaceLoggedInUser(User user)
     {
         ArgumentNullException.ThrowIfNull(user);
-        if (user.NextSurgeEvent == null && loggedInUser?.NextSurgeEvent is { } nextRushEvent)
-            user.SetNextSurgeEvent(nextRushEvent);
+        if (user.NextSurgeEvent == null && loggedInUser?.NextSurgeEvent is { } nextSurgeEvent)
+            user.SetNextSurgeEvent(nextSurgeEvent);
         LoggedInUser = user;
     }
 

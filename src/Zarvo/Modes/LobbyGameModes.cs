@@ -195,12 +195,12 @@ public sealed class LobbyGameModes : Component
     {
         const string soon = "A SURGE starts in under 10 minutes.\nWait for it at the SURGE table?";
         const string running = "A SURGE is being played right now.\nJoin it now?";
-        StartGameSurgeWarningPrompt = SurgePromptFor(parent, "StartGameRushWarningPrompt", soon, "Wait for SURGE", () => StartWaitingForSurge(false), "Play anyway");
-        StartGameSurgeInProgressPrompt = SurgePromptFor(parent, "StartGameRushInProgressPrompt", running, "Join SURGE",
+        StartGameSurgeWarningPrompt = SurgePromptFor(parent, "StartGameSurgeWarningPrompt", soon, "Wait for SURGE", () => StartWaitingForSurge(false), "Play anyway");
+        StartGameSurgeInProgressPrompt = SurgePromptFor(parent, "StartGameSurgeInProgressPrompt", running, "Join SURGE",
             () => StartGameImmediate(SceneIndex.SurgeScene), "Play anyway");
-        StartPlaygroundGameSurgeWarningPrompt = SurgePromptFor(parent, "StartPlaygroundGameRushWarningPrompt", soon, "Wait for SURGE",
+        StartPlaygroundGameSurgeWarningPrompt = SurgePromptFor(parent, "StartPlaygroundGameSurgeWarningPrompt", soon, "Wait for SURGE",
             () => StartWaitingForSurge(false), "Practise");
-        StartPlaygroundGameSurgeInProgressPrompt = SurgePromptFor(parent, "StartPlaygroundGameRushInProgressPrompt", running, "Join SURGE",
+        StartPlaygroundGameSurgeInProgressPrompt = SurgePromptFor(parent, "StartPlaygroundGameSurgeInProgressPrompt", running, "Join SURGE",
             () => StartGameImmediate(SceneIndex.SurgeScene), "Practise");
     }
 

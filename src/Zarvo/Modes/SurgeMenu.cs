@@ -65,7 +65,7 @@ public sealed class SurgeMenu : Component
         ArgumentNullException.ThrowIfNull(modes);
         var node = new Node("SurgeMenu", surgePage) { FillParent = true };
         Ui.Label("Heading", node, "SURGE", 60, new Vector2(600, 80), Palette.Gold, bold: true, position: new(0, 270));
-        var line = Ui.Label("NextRushEventText", node, "", 34, new Vector2(1200, 52), Palette.Text, bold: true, position: new(0, 195));
+        var line = Ui.Label("NextSurgeEventText", node, "", 34, new Vector2(1200, 52), Palette.Text, bold: true, position: new(0, 195));
         Ui.Label("Hint", node, "A timed tournament: play as many games as you can while it runs. The best scores win the prize pool.", 26,
             new Vector2(1200, 44), Palette.TextDim, position: new(0, 140)).WordWrap = true;
         var frame = Ui.Node("PlayNowButtonFrame", node, new Vector2(380, 110), position: new(0, 40));

@@ -149,7 +149,7 @@ public sealed class SurgeWaitScreen : Component
     {
         ArgumentNullException.ThrowIfNull(host);
         SurgeLook.RegisterSounds(host.Sounds);
-        var holder = Ui.Node("RushWaitScreenHolder", root, Vector2.Zero);
+        var holder = Ui.Node("SurgeWaitScreenHolder", root, Vector2.Zero);
         holder.FillParent = true;
         holder.Add<OpacityGroup>();
         holder.Add<Animator>();
@@ -158,7 +158,7 @@ public sealed class SurgeWaitScreen : Component
         dialog.Escape = EscapePolicy.Ask;
         dialog.EscapePressed += leave;
 
-        var frame = Ui.Panel("RushWaitScreen", holder, new Vector2(1180, 820), SurgeLook.Panel, radius: 36, outline: SurgeLook.PanelEdge, outlineWidth: 4);
+        var frame = Ui.Panel("SurgeWaitScreen", holder, new Vector2(1180, 820), SurgeLook.Panel, radius: 36, outline: SurgeLook.PanelEdge, outlineWidth: 4);
         var node = frame.Node;
         Ui.Label("Logo", node, "SURGE", 64, new Vector2(600, 80), Palette.Gold, bold: true, position: new(0, 340));
         var title = Ui.Label("TitleText", node, WaitingHeadline, 44, new Vector2(1080, 64), Color.White, bold: true, position: new(0, 262));

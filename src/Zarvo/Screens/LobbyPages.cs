@@ -42,7 +42,7 @@ public static class LobbyPages
 
         var extra = Ui.Label("ExtraGamesText", page, "", 32, new Vector2(1000, 50), Palette.Text, bold: true, anchor: new(0.5f, 0), position: new(0, 110));
         extra.Node.Add<GamesLeftLabel>().Label = extra;
-        var countdown = Ui.Label("RushCountdownText", page, "", 32, new Vector2(1000, 50), Palette.Danger, bold: true, anchor: new(0.5f, 0), position: new(0, 110));
+        var countdown = Ui.Label("SurgeCountdownText", page, "", 32, new Vector2(1000, 50), Palette.Danger, bold: true, anchor: new(0.5f, 0), position: new(0, 110));
         menus.ExtraGamesTextObject = extra.Node;
         menus.SurgeCountdownObject = countdown.Node;
         countdown.Node.SetActive(false);

@@ -118,12 +118,12 @@ public sealed class ButtonView : Component, IButtonView
     }
 
     /// <summary>The game-over state: the lobby button waits until the result is saved.</summary>
-    public Routine GameOver(float delay, bool isRushGame) => StartRoutine(GameOverAfter(delay, isRushGame));
+    public Routine GameOver(float delay, bool isSurgeGame) => StartRoutine(GameOverAfter(delay, isSurgeGame));
 
-    private IEnumerator<Wait> GameOverAfter(float delay, bool isRushGame)
+    private IEnumerator<Wait> GameOverAfter(float delay, bool isSurgeGame)
     {
         Log("Buttons: Game over (" + delay.ToString(CultureInfo.InvariantCulture) + ")");
-        if (isRushGame && PlayAgainText != null) PlayAgainText.Text = SurgePlayAgainText;
+        if (isSurgeGame && PlayAgainText != null) PlayAgainText.Text = SurgePlayAgainText;
         if (LobbyButton != null) LobbyButton.Interactable = false;
         yield return Wait.Seconds(delay);
         Animator.SetTrigger("gameOver");

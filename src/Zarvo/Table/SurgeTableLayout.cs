@@ -49,20 +49,20 @@ public static class SurgeTableLayout
 
     private static SurgeStandingParts BuildStanding(Node root)
     {
-        var view = Ui.Panel("RushRankScoreView", root, StandingSize, Palette.PanelDark.WithAlpha(1f), radius: 22, anchor: new(0, 1),
+        var view = Ui.Panel("SurgeRankScoreView", root, StandingSize, Palette.PanelDark.WithAlpha(1f), radius: 22, anchor: new(0, 1),
             position: new(24 + StandingSize.X / 2, -(TopBarBottom + StandingSize.Y / 2)), outline: SurgeLook.PanelEdge.WithAlpha(0.7f), outlineWidth: 2).Node;
-        var title = Ui.Label("RushRankTitle", view, "", 30, new Vector2(200, 44), Palette.Gold, bold: true, position: new(-120, 52),
+        var title = Ui.Label("SurgeRankTitle", view, "", 30, new Vector2(200, 44), Palette.Gold, bold: true, position: new(-120, 52),
             align: HorizontalAlign.Left);
-        var pill = Ui.Panel("RushClock", view, new Vector2(200, 60), Color.Black.WithAlpha(0.45f), radius: 30, position: new(125, 50),
+        var pill = Ui.Panel("SurgeClock", view, new Vector2(200, 60), Color.Black.WithAlpha(0.45f), radius: 30, position: new(125, 50),
             outline: SurgeLook.PanelEdge.WithAlpha(0.6f), outlineWidth: 2);
-        var clock = Ui.Label("RushTimeText", pill.Node, "", 40, new Vector2(140, 50), Color.White, bold: true);
+        var clock = Ui.Label("SurgeTimeText", pill.Node, "", 40, new Vector2(140, 50), Color.White, bold: true);
         clock.RichText = true;
         clock.MinFontSize = 0;
         clock.Node.Scale = new Vector2(1.25f);
         pill.Node.SetActive(false);
-        var rank = Ui.Label("RushRank", view, "", 34, new Vector2(440, 44), Palette.Text, bold: true, position: new(0, 4), align: HorizontalAlign.Left);
-        var score = Ui.Label("RushScore", view, "", 24, new Vector2(440, 32), Palette.Text, position: new(0, -34), align: HorizontalAlign.Left);
-        var lead = Ui.Label("RushLeadScore", view, "", 24, new Vector2(440, 32), Palette.TextDim, position: new(0, -64), align: HorizontalAlign.Left);
+        var rank = Ui.Label("SurgeRank", view, "", 34, new Vector2(440, 44), Palette.Text, bold: true, position: new(0, 4), align: HorizontalAlign.Left);
+        var score = Ui.Label("SurgeScore", view, "", 24, new Vector2(440, 32), Palette.Text, position: new(0, -34), align: HorizontalAlign.Left);
+        var lead = Ui.Label("SurgeLeadScore", view, "", 24, new Vector2(440, 32), Palette.TextDim, position: new(0, -64), align: HorizontalAlign.Left);
         view.SetActive(false);
         return new SurgeStandingParts(view, title, clock, rank, score, lead);
     }
@@ -90,10 +90,10 @@ public static class SurgeTableLayout
     private static (Dialog NoEvent, TablePrompt Warning, TablePrompt InProgress) BuildPrompts(Node root, Func<TableNavigation> navigation)
     {
         var noEvent = SurgeDialogs.Prompt(root, "NoEventPrompt", "There is no SURGE coming up right now.", "Lobby", _ => navigation().GoToLobbyFree(), null, null);
-        var warning = TablePrompt.Build(root, "StartGameRushWarningPrompt",
+        var warning = TablePrompt.Build(root, "StartGameSurgeWarningPrompt",
             "A SURGE starts in under 10 minutes.\nWait for it at the SURGE table?", "Wait for SURGE", _ => navigation().WaitForSurge(),
             "Play anyway", _ => navigation().DeclineSurgeAndPlay());
-        var inProgress = TablePrompt.Build(root, "StartGameRushInProgressPrompt",
+        var inProgress = TablePrompt.Build(root, "StartGameSurgeInProgressPrompt",
             "A SURGE is being played right now.\nJoin it now?", "Join SURGE", _ => navigation().JoinSurgeNow(), "Play anyway", _ => navigation().DeclineSurgeAndPlay());
         foreach (var prompt in new[] { warning, inProgress })
             prompt.Node.Find("Frame")!.Add<SurgePrompt>();

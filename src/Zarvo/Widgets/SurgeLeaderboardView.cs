@@ -137,7 +137,7 @@ public sealed class SurgeLeaderboardView : Component
     public static SurgeLeaderboardView Build(Node holder, GameManager gameManager, Vector2 openPosition, Vector2 closedPosition)
     {
         ArgumentNullException.ThrowIfNull(holder);
-        var panel = Ui.Panel("RushLeaderboard", holder, new Vector2(540, 540), Palette.PanelDark.WithAlpha(1f), radius: 24,
+        var panel = Ui.Panel("SurgeLeaderboard", holder, new Vector2(540, 540), Palette.PanelDark.WithAlpha(1f), radius: 24,
             outline: SurgeColors.Edge, outlineWidth: 3);
         var node = panel.Node;
         node.Add<Animator>();

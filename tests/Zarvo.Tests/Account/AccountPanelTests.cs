@@ -50,7 +50,7 @@ public class AccountPanelTests
     /// <summary>The lowest and highest opacity of the countdown digits over one second.</summary>
     private static (float Min, float Max) AlphaOverASecond(HeadlessHost host)
     {
-        var digits = host.Get("RushCountdownDigits").Require<TextLabel>();
+        var digits = host.Get("SurgeCountdownDigits").Require<TextLabel>();
         var (min, max) = (1f, 0f);
         for (var i = 0; i < 60; i++)
         {
@@ -67,27 +67,27 @@ public class AccountPanelTests
             p.User.SetNextSurgeEvent(SurgeIn(p.Host, new TimeSpan(0, 20, 3))));
         var host = page.Host;
         host.AdvanceFrames(2);
-        Assert.Equal("Next SURGE starts in", host.TextOf("RushCountdownCaption"));
-        Assert.StartsWith("00:20:0", host.TextOf("RushCountdownDigits"), StringComparison.Ordinal);
+        Assert.Equal("Next SURGE starts in", host.TextOf("SurgeCountdownCaption"));
+        Assert.StartsWith("00:20:0", host.TextOf("SurgeCountdownDigits"), StringComparison.Ordinal);
         Assert.Equal((1f, 1f), AlphaOverASecond(host));
 
         host.ManualClock.Advance(TimeSpan.FromMinutes(6));
         var (min, max) = AlphaOverASecond(host);
         Assert.True(min < 0.5f && max > 0.95f, $"digits flash between {min} and {max}");
-        Assert.Null(host.Find("RushStartingPrompt"));
+        Assert.Null(host.Find("SurgeStartingPrompt"));
 
         host.ManualClock.Advance(new TimeSpan(0, 12, 30));
         host.AdvanceFrames(30);
-        Assert.NotNull(host.Find("RushStartingPrompt"));
-        Assert.Equal(1, host.Get("RushStartingPrompt").Require<Animator>().TriggerCount("open"));
-        host.Tap(host.Get("RushStartingPrompt").Find("Window/OkayButton")!);
+        Assert.NotNull(host.Find("SurgeStartingPrompt"));
+        Assert.Equal(1, host.Get("SurgeStartingPrompt").Require<Animator>().TriggerCount("open"));
+        host.Tap(host.Get("SurgeStartingPrompt").Find("Window/OkayButton")!);
         host.Advance(1);
 
         // Across the start: the running event counts down to its end, solid until its last two minutes.
         host.ManualClock.Advance(TimeSpan.FromMinutes(3));
         host.AdvanceFrames(2);
-        Assert.Equal("Current SURGE ends in", host.TextOf("RushCountdownCaption"));
-        Assert.StartsWith("00:28:", host.TextOf("RushCountdownDigits"), StringComparison.Ordinal);
+        Assert.Equal("Current SURGE ends in", host.TextOf("SurgeCountdownCaption"));
+        Assert.StartsWith("00:28:", host.TextOf("SurgeCountdownDigits"), StringComparison.Ordinal);
         Assert.Equal((1f, 1f), AlphaOverASecond(host));
         host.ManualClock.Advance(TimeSpan.FromMinutes(27.5));
         (min, max) = AlphaOverASecond(host);
@@ -95,10 +95,10 @@ public class AccountPanelTests
 
         host.ManualClock.Advance(TimeSpan.FromMinutes(2));
         host.AdvanceFrames(2);
-        Assert.Equal("Latest SURGE has ended", host.TextOf("RushCountdownCaption"));
-        Assert.Equal("", host.Get("RushCountdownDigits").Require<TextLabel>().Text);
-        Assert.Null(host.Find("RushStartingPrompt"));
-        Assert.Equal(1, page.View.Node.Find("Layout/RushStartingPrompt")!.Require<Animator>().TriggerCount("open"));
+        Assert.Equal("Latest SURGE has ended", host.TextOf("SurgeCountdownCaption"));
+        Assert.Equal("", host.Get("SurgeCountdownDigits").Require<TextLabel>().Text);
+        Assert.Null(host.Find("SurgeStartingPrompt"));
+        Assert.Equal(1, page.View.Node.Find("Layout/SurgeStartingPrompt")!.Require<Animator>().TriggerCount("open"));
     }
 
     [Fact]
@@ -106,8 +106,8 @@ public class AccountPanelTests
     {
         await using var page = await AccountPageFixture.StartAsync();
         page.Host.AdvanceFrames(3);
-        Assert.Equal("No upcoming SURGE", page.Host.TextOf("RushCountdownCaption"));
-        Assert.Equal("", page.Host.Get("RushCountdownDigits").Require<TextLabel>().Text);
+        Assert.Equal("No upcoming SURGE", page.Host.TextOf("SurgeCountdownCaption"));
+        Assert.Equal("", page.Host.Get("SurgeCountdownDigits").Require<TextLabel>().Text);
     }
 
     private static int Refreshes(HeadlessHost host) => host.Log.Lines.Count(l => l.Contains("Updating account info in account view", StringComparison.Ordinal));

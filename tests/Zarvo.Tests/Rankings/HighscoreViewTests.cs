@@ -16,7 +16,7 @@ public sealed class HighscoreViewTests : IDisposable
     private HeadlessHost Host => fixture.Host;
 
     private static readonly string[] TabPaths = ["", "score/get/day", "score/get/week", "score/get/month", "score/get/latest_event"];
-    private static readonly string[] TabNodes = ["PlayTab", "DailyTab", "WeeklyTab", "MonthlyTab", "RushTab"];
+    private static readonly string[] TabNodes = ["PlayTab", "DailyTab", "WeeklyTab", "MonthlyTab", "SurgeTab"];
 
     private void Serve(int tab, string scores, double delay = 0) =>
         fixture.Server.On(TabPaths[tab], ScriptedAnswer.Ok(tab == HighscoreView.SurgeTab ? scores.Replace("}", ",\"gameEvent\":null}", StringComparison.Ordinal) : scores, delay));
@@ -74,7 +74,7 @@ public sealed class HighscoreViewTests : IDisposable
     {
         Serve(HighscoreView.SurgeTab, "{\"scores\":[]}");
 
-        Host.Tap("RushTab");
+        Host.Tap("SurgeTab");
         WaitForList();
 
         Assert.Equal(["No games played yet"], RankingFixture.Rows(view.ListView));
@@ -86,7 +86,7 @@ public sealed class HighscoreViewTests : IDisposable
     {
         fixture.Server.On(TabPaths[HighscoreView.SurgeTab], ScriptedAnswer.WithStatus(500, ""));
 
-        Host.Tap("RushTab");
+        Host.Tap("SurgeTab");
         Host.Advance(1);
 
         Assert.Empty(RankingFixture.Rows(view.ListView));
@@ -148,7 +148,7 @@ public sealed class HighscoreViewTests : IDisposable
         { "MonthlyTab", HighscoreView.DayTab, ["1. P1 11", ""] },
         { "DailyTab", HighscoreView.WeekTab, ["1. P1 22", ""] },
         { "WeeklyTab", HighscoreView.MonthTab, ["1. P1 33", ""] },
-        { "RushTab", HighscoreView.DayTab, ["1. P1 11", ""] },
+        { "SurgeTab", HighscoreView.DayTab, ["1. P1 11", ""] },
         { "DailyTab", HighscoreView.PlayTab, [] },
     };
 

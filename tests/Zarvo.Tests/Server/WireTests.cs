@@ -132,7 +132,8 @@ public class WireTests
 
         Assert.StartsWith("{\"id\":9,\"username\":", text, StringComparison.Ordinal);
         Assert.DoesNotContain("robotType\"", text, StringComparison.Ordinal);
-        Assert.DoesNotContain("nextRushEvent", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("nextSurgeEvent", text, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("nextRushEvent", text, StringComparison.OrdinalIgnoreCase);
         Assert.Equal((9, "Ä\"b", "e@x", "t", 3, 1.25f, 2, "inv"),
             (back.Id, back.Username, back.Email, back.Token, back.DayScore, back.RealMoneyAmount, back.GamesLeftToday, back.InviteToken));
         Assert.Equal([Enums.RobotType.Hard], back.RobotTypes);

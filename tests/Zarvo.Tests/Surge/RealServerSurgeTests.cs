@@ -61,7 +61,7 @@ public class RealServerSurgeTests
         var surge = user!.GetNextSurgeEvent()!;
         // A turbo game first (one hand), so a game ends inside the Surge; the next ones start by themselves.
         host.AllActive<LobbyGameModes>().Single().StartWaitingForSurge(true);
-        Assert.True(Pump(() => host.Find("RushWaitScreenHolder")?.Get<Dialog>() is { IsOpen: true }, 5), "not waiting");
+        Assert.True(Pump(() => host.Find("SurgeWaitScreenHolder")?.Get<Dialog>() is { IsOpen: true }, 5), "not waiting");
 
         // A quick player plays game after game until the Surge ends.
         var driver = new AutoplayDriver(rules, turbo: false);

@@ -8,7 +8,7 @@ namespace Zarvo.Tests.Surge;
 /// <summary>A player goes to wait for a Surge, plays it and sees its result, against a scripted server.</summary>
 public class SurgeFlowTests
 {
-    private const string WaitScreen = "RushWaitScreenHolder";
+    private const string WaitScreen = "SurgeWaitScreenHolder";
 
     [Fact]
     public void A_player_waits_plays_games_one_after_another_and_sees_the_final_place_and_prize()
@@ -19,18 +19,18 @@ public class SurgeFlowTests
         Assert.True(host.RunUntil(() => f.IsOpen(WaitScreen), 120), "the waiting screen never opened");
 
         host.Advance(1);
-        Assert.Equal(SurgeWaitScreen.WaitingHeadline, host.TextOf("RushWaitScreenHolder/RushWaitScreen/TitleText"));
-        Assert.Matches("^00:3[89]$", host.TextOf("RushWaitScreenHolder/RushWaitScreen/CountdownText"));
-        Assert.Equal("Prize pool: DKK 1,000.00", host.TextOf("RushWaitScreenHolder/RushWaitScreen/PrizePoolText"));
-        Assert.Equal("The top 3 players win (DKK 500/300/200)", host.TextOf("RushWaitScreenHolder/RushWaitScreen/PrizeDistributionText"));
-        Assert.Equal("40 players are ready", host.TextOf("RushWaitScreenHolder/RushWaitScreen/ParticipantsText"));
-        Assert.Equal("#2 of 40", host.TextOf("RushRankScoreView/RushRank"));
+        Assert.Equal(SurgeWaitScreen.WaitingHeadline, host.TextOf("SurgeWaitScreenHolder/SurgeWaitScreen/TitleText"));
+        Assert.Matches("^00:3[89]$", host.TextOf("SurgeWaitScreenHolder/SurgeWaitScreen/CountdownText"));
+        Assert.Equal("Prize pool: DKK 1,000.00", host.TextOf("SurgeWaitScreenHolder/SurgeWaitScreen/PrizePoolText"));
+        Assert.Equal("The top 3 players win (DKK 500/300/200)", host.TextOf("SurgeWaitScreenHolder/SurgeWaitScreen/PrizeDistributionText"));
+        Assert.Equal("40 players are ready", host.TextOf("SurgeWaitScreenHolder/SurgeWaitScreen/ParticipantsText"));
+        Assert.Equal("#2 of 40", host.TextOf("SurgeRankScoreView/SurgeRank"));
         Assert.Null(f.Rules.Game);
 
         // The last ten seconds: the headline flashes, the countdown fades out by five, the countdown sound plays.
-        var screen = host.Get("RushWaitScreenHolder/RushWaitScreen").Require<SurgeWaitScreen>();
+        var screen = host.Get("SurgeWaitScreenHolder/SurgeWaitScreen").Require<SurgeWaitScreen>();
         host.Advance((f.EventStart - host.ManualClock.UtcNow).TotalSeconds - 7.5);
-        Assert.Equal(SurgeWaitScreen.StartingHeadline, host.TextOf("RushWaitScreenHolder/RushWaitScreen/TitleText"));
+        Assert.Equal(SurgeWaitScreen.StartingHeadline, host.TextOf("SurgeWaitScreenHolder/SurgeWaitScreen/TitleText"));
         Assert.InRange(screen.CountdownText.Color.A, 0.4f, 0.6f);
         Assert.Equal(1, host.TimesPlayed(SurgeLook.CountdownSound));
         host.Advance(3);
@@ -120,7 +120,7 @@ public class SurgeFlowTests
         using var f = new SurgeFixture(startInSeconds: -30, minutes: 30);
         f.Host.Tap("PlaySurgeButton");
         Assert.True(f.Host.RunUntil(() => f.Rules.Game != null, 30), "the match did not start at once");
-        Assert.False(f.IsOpen("RushWaitScreenHolder"));
+        Assert.False(f.IsOpen("SurgeWaitScreenHolder"));
         Assert.True(f.Table!.IsSurgeGame);
         Assert.Equal(1, f.EntriesWith(Enums.PointType.ReadyForPlayingEvent));
     }
@@ -151,7 +151,7 @@ public class SurgeFlowTests
         f.Host.Tap("PlaySurgeButton");
         Assert.True(f.Host.RunUntil(() => f.IsOpen("EventErrorPrompt"), 60 * 20), "no event prompt");
         Assert.Equal(Api.ErrorMessage(error), f.Host.TextOf("EventErrorPrompt/Frame/Text"));
-        Assert.True(f.IsOpen("RushWaitScreenHolder"));
+        Assert.True(f.IsOpen("SurgeWaitScreenHolder"));
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public class SurgeFlowTests
         using var f = new SurgeFixture(startInSeconds: 120, script: s => s.On("score/add_multiple", ScriptedAnswer.Refused()));
         f.Host.Tap("PlaySurgeButton");
         f.Host.Advance(8);
-        Assert.True(f.IsOpen("RushWaitScreenHolder"));
+        Assert.True(f.IsOpen("SurgeWaitScreenHolder"));
         Assert.False(f.IsOpen("EventErrorPrompt"));
         Assert.Equal(1, f.EntriesWith(Enums.PointType.ReadyForPlayingEvent));
     }

@@ -9,10 +9,10 @@ public class SurgeLobbyTests
     private static LobbyGameModes Modes(SurgeFixture f) => f.Host.AllActive<LobbyGameModes>().Single();
 
     [Theory]
-    [InlineData(10 * 60, "StartGameRushWarningPrompt")]
-    [InlineData(5 * 60, "StartGameRushWarningPrompt")]
+    [InlineData(10 * 60, "StartGameSurgeWarningPrompt")]
+    [InlineData(5 * 60, "StartGameSurgeWarningPrompt")]
     [InlineData(11 * 60, null)]
-    [InlineData(-3 * 60, "StartGameRushInProgressPrompt")]
+    [InlineData(-3 * 60, "StartGameSurgeInProgressPrompt")]
     [InlineData(-31 * 60, null)]
     public void A_league_start_warns_of_a_surge_within_ten_minutes_or_running(int startInSeconds, string? prompt)
     {
@@ -38,7 +38,7 @@ public class SurgeLobbyTests
         Modes(f).StartTurboGame();
         f.Host.AdvanceFrames(10);
         Assert.True(f.IsOpen("NoGamesLeftPrompt"));
-        Assert.False(f.IsOpen("StartGameRushInProgressPrompt"));
+        Assert.False(f.IsOpen("StartGameSurgeInProgressPrompt"));
     }
 
     [Fact]
@@ -47,19 +47,19 @@ public class SurgeLobbyTests
         using var f = new SurgeFixture(5 * 60);
         Modes(f).StartClassicGame();
         f.Host.AdvanceFrames(10);
-        f.TapWhenShown("StartGameRushWarningPrompt/Frame/OkButton");
-        Assert.True(f.Host.RunUntil(() => f.IsOpen("RushWaitScreenHolder"), 120), "not waiting");
+        f.TapWhenShown("StartGameSurgeWarningPrompt/Frame/OkButton");
+        Assert.True(f.Host.RunUntil(() => f.IsOpen("SurgeWaitScreenHolder"), 120), "not waiting");
         Assert.Null(f.Rules.Game);
 
         using var running = new SurgeFixture(-3 * 60);
         Modes(running).StartClassicGame();
         running.Host.AdvanceFrames(10);
-        running.TapWhenShown("StartGameRushInProgressPrompt/Frame/OkButton");
+        running.TapWhenShown("StartGameSurgeInProgressPrompt/Frame/OkButton");
         Assert.True(running.Host.RunUntil(() => running.Rules.Game != null, 120), "no Surge game");
         Assert.Equal(SceneIndex.SurgeScene, running.Host.Scenes.ActiveIndex);
         Assert.True(running.Table!.IsSurgeGame);
         Assert.Equal(42, running.Rules.CurrentEvent?.Id);
-        Assert.False(running.IsOpen("RushWaitScreenHolder"));
+        Assert.False(running.IsOpen("SurgeWaitScreenHolder"));
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public class SurgeLobbyTests
         var modes = Modes(f);
         modes.StartPlaygroundGame(false);
         f.Host.AdvanceFrames(3);
-        Assert.True(f.IsOpen("StartPlaygroundGameRushWarningPrompt"));
+        Assert.True(f.IsOpen("StartPlaygroundGameSurgeWarningPrompt"));
         f.Host.PressKey(Key.Escape);
         f.Host.AdvanceFrames(3);
         modes.StartPlaygroundGame(false);
@@ -98,7 +98,7 @@ public class SurgeLobbyTests
     {
         using var f = new SurgeFixture(startInSeconds, minutes: 30);
         f.Host.Advance(1.1);
-        Assert.Equal(line, f.Host.TextOf("SurgePage/SurgeMenu/NextRushEventText"));
+        Assert.Equal(line, f.Host.TextOf("SurgePage/SurgeMenu/NextSurgeEventText"));
     }
 
     [Theory]

@@ -157,12 +157,12 @@ public static class AccountScreens
     private static void BuildSurgeCard(Node content, AccountView view)
     {
         var card = Card("SurgeCard", content, new Vector2(520, 400), new Vector2(440, 0), "SURGE");
-        view.SurgeCountdownText1 = Ui.Label("RushCountdownCaption", card, "", 32, new Vector2(460, 50), Palette.TextDim, position: new(0, 40));
+        view.SurgeCountdownText1 = Ui.Label("SurgeCountdownCaption", card, "", 32, new Vector2(460, 50), Palette.TextDim, position: new(0, 40));
         // The digits' fixed width (17 units) suits a small size: the label is drawn small and scaled up.
-        view.SurgeCountdownText2 = Ui.Label("RushCountdownDigits", card, "", 30, new Vector2(190, 46), Color.White, bold: true, position: new(0, -50));
+        view.SurgeCountdownText2 = Ui.Label("SurgeCountdownDigits", card, "", 30, new Vector2(190, 46), Color.White, bold: true, position: new(0, -50));
         view.SurgeCountdownText2.MinFontSize = 0;
         view.SurgeCountdownText2.Node.Scale = new Vector2(2.4f);
-        Ui.Label("RushHint", card, "Play the timed tournament for the prize pool.", 24, new Vector2(460, 40), Palette.TextDim,
+        Ui.Label("SurgeHint", card, "Play the timed tournament for the prize pool.", 24, new Vector2(460, 40), Palette.TextDim,
             anchor: new(0.5f, 0), position: new(0, 40));
     }
 
@@ -377,7 +377,7 @@ public static class AccountScreens
 
     private static void BuildSurgePrompt(Node root, AccountView view)
     {
-        var (prompt, window) = AccountUi.Frame("RushStartingPrompt", root, "SURGE is about to start", new Vector2(860, 460));
+        var (prompt, window) = AccountUi.Frame("SurgeStartingPrompt", root, "SURGE is about to start", new Vector2(860, 460));
         view.SurgeStartingPrompt = prompt.Add<Animator>();
         Prompt(root, prompt, view.SurgeStartingPrompt);
         AccountUi.Message("Text", window, Palette.Text, new Vector2(760, 140), new Vector2(0, 30), 32).Text =

@@ -15,7 +15,7 @@ public static class RankingScreens
     private const float DashboardRowHeight = 44, DashboardFont = 24, DashboardPointsWidth = 136;
     private const float TabHeight = 86, HeadsHeight = 44;
     private const float ColumnGap = 16, TopStripHeight = 118;
-    private static readonly ImmutableArray<string> TabNames = ["PlayTab", "DailyTab", "WeeklyTab", "MonthlyTab", "RushTab"];
+    private static readonly ImmutableArray<string> TabNames = ["PlayTab", "DailyTab", "WeeklyTab", "MonthlyTab", "SurgeTab"];
     private static readonly ImmutableArray<string> TabTitles = ["Play", "Day", "Week", "Month", "SURGE"];
 
     /// <summary>The public dashboard: four lists, the statistics lines and the details page.</summary>
@@ -42,7 +42,7 @@ public static class RankingScreens
         screen.TotalGamesText = StatLine("TotalGamesText", 0, 1);
         screen.UsersTodayText = StatLine("UsersTodayText", 0, 2);
         screen.PlayersLastHourText = StatLine("PlayersLastHourText", 1, 0);
-        screen.SurgeParticipantsText = StatLine("RushParticipantsText", 1, 1);
+        screen.SurgeParticipantsText = StatLine("SurgeParticipantsText", 1, 1);
         screen.UpdatedTextLabel = StatLine("UpdatedText", 1, 2);
         Ui.Button("StatisticsButton", root, "Statistics", new Vector2(250, 84), Palette.ButtonBlue, screen.SwitchView,
             anchor: new Vector2(1, 1), position: new Vector2(-ColumnGap - 125, -18 - 42), fontSize: 32);
@@ -53,7 +53,7 @@ public static class RankingScreens
         screen.EmptySurgeCellTemplate = EmptyTemplate("No SURGE results yet", DashboardRowHeight, DashboardFont);
 
         var columnTop = TopStripHeight + 12;
-        (string Name, string Title)[] columns = [("RushList", "Latest SURGE"), ("DayList", "Today"), ("WeekList", "This week"), ("MonthList", "This month")];
+        (string Name, string Title)[] columns = [("SurgeList", "Latest SURGE"), ("DayList", "Today"), ("WeekList", "This week"), ("MonthList", "This month")];
         var lists = new ListContainer[columns.Length];
         for (var i = 0; i < columns.Length; i++)
         {
@@ -249,7 +249,7 @@ public static class RankingScreens
 
     private static HighscoreCell CellTemplate(bool surge, float height, float fontSize, float numberWidth, float pointsWidth)
     {
-        var row = new Node(surge ? "RushCell" : "HighscoreCell") { Size = new Vector2(800, height) };
+        var row = new Node(surge ? "SurgeCell" : "HighscoreCell") { Size = new Vector2(800, height) };
         row.Add<Stretch>();
         Stripe(row);
         var badgeSize = MathF.Round(height * 0.68f);
@@ -295,7 +295,7 @@ public static class RankingScreens
 
     private static Node ActivityLight(Node column)
     {
-        var light = Ui.Panel("RushActivityLight", column, new Vector2(70, 28), Palette.Danger, radius: 14, anchor: new Vector2(0, 1),
+        var light = Ui.Panel("SurgeActivityLight", column, new Vector2(70, 28), Palette.Danger, radius: 14, anchor: new Vector2(0, 1),
             position: new Vector2(52, -66)).Node;
         Ui.Label("Live", light, "LIVE", 19, new Vector2(64, 26), Palette.Text, bold: true);
         light.SetActive(false);
