@@ -9,7 +9,7 @@ namespace Zarvo.Tests.Composition;
 /// <summary>Nothing that can change is static in the game's assemblies: each host's game holds its own state.</summary>
 public class StaticStateTests
 {
-    private static readonly ImmutableArray<string> GameAssemblyNames = ["Zarvo", "Zarvo.Desktop", "Zarvo.Sim", "Zarvo.GameServer"];
+    private static readonly ImmutableArray<string> GameAssemblyNames = ["Zarvo", "Zarvo.Desktop", "Zarvo.Desktop.Tools", "Zarvo.Sim", "Zarvo.GameServer"];
 
     public static TheoryData<string> GameAssemblies => new(GameAssemblyNames);
 
