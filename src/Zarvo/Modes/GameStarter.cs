@@ -31,10 +31,6 @@ public sealed class GameStarter : Component, IMatchStarter
 
     public void SetGameModeType(Enums.GameModeType value) => GameModeType = value;
 
-    public bool IsLeagueGame() => GameModeType == Enums.GameModeType.League;
-
-    public bool IsPlaygroundGame() => GameModeType == Enums.GameModeType.Playground;
-
     /// <summary>The next table scene opens the Surge waiting screen instead of dealing.</summary>
     public void StartWaitingForSurge() => WaitForSurge = true;
 
@@ -42,8 +38,6 @@ public sealed class GameStarter : Component, IMatchStarter
     public void AcceptSurge() => HasAcceptedSurge = true;
 
     public void DeclineSurge() => HasAcceptedSurge = false;
-
-    public void ClearSurgeAccept() => HasAcceptedSurge = null;
 
     protected override void OnEnabled()
     {

@@ -48,8 +48,6 @@ public sealed class Delays
 
     public IDiagnosticLog Log = NullLog.Instance;
 
-    public void SetGameTempo(float newGameTempo) => GameTempo = newGameTempo;
-
     public float GetGameTempo() => GameTempo;
 
     /// <summary>Loads the tempo from the store, or seeds the store with the current tempo.</summary>

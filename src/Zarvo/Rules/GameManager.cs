@@ -266,17 +266,6 @@ public sealed partial class GameManager
         return starter;
     }
 
-    /// <summary>The seats still in the game, in seat order.</summary>
-    public List<Player> ActivePlayers()
-    {
-        var active = new List<Player>(Game.Players.Count);
-        foreach (var seat in CollectionsMarshal.AsSpan(Game.Players))
-        {
-            if (!seat.IsExcluded) active.Add(seat);
-        }
-        return active;
-    }
-
     private int ActivePlayerCount()
     {
         var count = 0;

@@ -138,15 +138,6 @@ public sealed class LobbyPrompt : Component
 
     public bool IsOpen => dialog.IsOpen;
 
-    public string Message
-    {
-        get => MessageText?.Text ?? "";
-        set
-        {
-            if (MessageText != null) MessageText.Text = value;
-        }
-    }
-
     protected override void OnCreated()
     {
         animator = Require<Animator>();
