@@ -30,7 +30,7 @@ public sealed class GameViewController : Component, IGameViewController, ISurgeT
     private const float TieLineAfterVerdict = 1.5f;
     private const float TableClearedBeforeDeal = 1f;
 
-    /// <summary>The rules this table shows; the process-wide controller unless a test gives its own.</summary>
+    /// <summary>The rules this table shows: its host's controller unless the builder gives another.</summary>
     public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); init; }
 
     // The table's parts.
