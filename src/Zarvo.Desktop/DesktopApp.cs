@@ -8,7 +8,8 @@ namespace Zarvo.Desktop;
 
 /// <summary>
 /// The desktop program: opens the window, wires the host to it, and runs the frame loop until the window is
-/// closed, the frame time given by <c>--exit-after</c> is reached, or <see cref="RequestExit"/> is called.
+/// closed, the frame time given by <c>--exit-after</c> is reached, <see cref="RequestExit"/> is called, or the system asks the
+/// program to stop (<see cref="CloseSignals"/>).
 /// </summary>
 public sealed class DesktopApp
 {
@@ -23,14 +24,16 @@ public sealed class DesktopApp
     private readonly RaylibRenderer renderer;
     private readonly RaylibInput input;
     private readonly RaylibAudio audio;
+    private readonly CloseSignals signals;
     private readonly Queue<double> screenshotsDue;
     private readonly Queue<(double At, int X, int Y)> clicksDue;
     private readonly Queue<(double At, string Text)> typingDue;
     private bool releaseDue;
     private int? exitCode;
 
-    private DesktopApp(DesktopOptions options, GameHost host, RaylibRenderer renderer, RaylibInput input, RaylibAudio audio)
+    private DesktopApp(DesktopOptions options, GameHost host, RaylibRenderer renderer, RaylibInput input, RaylibAudio audio, CloseSignals signals)
     {
+        this.signals = signals;
         this.options = options;
         Host = host;
         this.renderer = renderer;
@@ -43,7 +46,7 @@ public sealed class DesktopApp
 
     public GameHost Host { get; }
 
-    /// <summary>Ends the loop after this frame; <see cref="Run"/> returns the code.</summary>
+    /// <summary>Ends the loop after this frame; <see cref="Run(DesktopOptions, Action{GameHost})"/> returns the code.</summary>
     public void RequestExit(int code = 0) => exitCode ??= code;
 
     /// <summary>Saves the canvas as the last frame drew it, at the window's resolution, as a PNG.</summary>
@@ -75,8 +78,19 @@ public sealed class DesktopApp
     /// </summary>
     public static int Run(DesktopOptions options, Action<GameHost> buildScenes)
     {
+        using var signals = new CloseSignals();
+        return Run(options, buildScenes, signals);
+    }
+
+    /// <summary>
+    /// Runs as <see cref="Run(DesktopOptions, Action{GameHost})"/> does, closing once <paramref name="signals"/> has received
+    /// one: a caller with more to close after the window keeps the signals from ending the process meanwhile.
+    /// </summary>
+    public static int Run(DesktopOptions options, Action<GameHost> buildScenes, CloseSignals signals)
+    {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(buildScenes);
+        ArgumentNullException.ThrowIfNull(signals);
         if (MissingDisplay(Environment.GetEnvironmentVariable) is { } why)
         {
             Console.Error.WriteLine(why);
@@ -113,7 +127,7 @@ public sealed class DesktopApp
             new StopwatchFrameClock(), new RaylibClipboard(), window: window);
         services.Http = http;
         var host = new GameHost(services);
-        var app = new DesktopApp(options, host, renderer, input, audio);
+        var app = new DesktopApp(options, host, renderer, input, audio, signals);
         var code = 0;
         try
         {
@@ -161,7 +175,7 @@ public sealed class DesktopApp
         var pacer = new FramePacer(wall);
         var lastPresent = double.NegativeInfinity;
         var drawn = 0L;
-        while (exitCode == null && !Raylib.WindowShouldClose())
+        while (exitCode == null && signals.Received == null && !Raylib.WindowShouldClose())
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 window.FullScreen = !window.FullScreen;
@@ -203,6 +217,8 @@ public sealed class DesktopApp
                 RequestExit(0);
             pacer.Wait(Host.Display.RefreshRate);
         }
+        if (signals.Received is { } signal)
+            Host.Log.Write($"Closing on {signal}");
         var seconds = wall.Elapsed.TotalSeconds;
         Host.Log.Write(string.Create(CultureInfo.InvariantCulture,
             $"Window frames: {Host.FrameCount} in {seconds:0.0} s ({Host.FrameCount / Math.Max(seconds, 1e-3):0.0} per second), {drawn} drawn"));

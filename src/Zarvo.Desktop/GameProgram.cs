@@ -97,6 +97,8 @@ public static class GameProgram
     public static int Run(DesktopOptions options, GameOptions game, IReadOnlyList<Action<GameHost>> drivers)
     {
         ArgumentNullException.ThrowIfNull(drivers);
+        // Held until the embedded server has stopped, so a stop signal closes the whole program as the window's close does.
+        using var signals = new CloseSignals();
         ApiSettings? server;
         ClientSettingsFile.ScreenSettings screens;
         try
@@ -151,7 +153,7 @@ public static class GameProgram
                 var services = GameServices.Start(host, new GameStart { Menu = screens.Menu, Account = screens.Account, Server = server });
                 if (game.PlaygroundTurbo is { } turbo)
                     driver = new AutoplayDriver(services.Rules, turbo) { StartOnly = !game.Autoplay };
-            });
+            }, signals);
         }
         finally
         {

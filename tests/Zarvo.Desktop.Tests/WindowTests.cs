@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Zarvo.Desktop.Tools;
 
 namespace Zarvo.Desktop.Tests;
@@ -38,7 +39,13 @@ internal sealed class DesktopRun(string program = DesktopRun.DesktopProgram) : I
     public (int ExitCode, string Output) Run(IEnumerable<string> args, bool withDisplay = true, Dictionary<string, string>? environment = null,
         TimeSpan? limit = null)
     {
-        var timeLimit = limit ?? DefaultLimit;
+        using var running = Start(args, withDisplay, environment);
+        return running.WaitForExit(limit ?? DefaultLimit);
+    }
+
+    /// <summary>Starts the program and returns at once; the caller waits for its exit.</summary>
+    public RunningProgram Start(IEnumerable<string> args, bool withDisplay = true, Dictionary<string, string>? environment = null)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (var a in args)
@@ -51,18 +58,55 @@ internal sealed class DesktopRun(string program = DesktopRun.DesktopProgram) : I
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeLimit))
+        return new RunningProgram(Process.Start(psi)!);
+    }
+
+    public void Dispose() => Directory.Delete(DataFolder, recursive: true);
+}
+
+/// <summary>A started desktop program: its output is collected as it runs, and it is stopped should it outlast the wait.</summary>
+internal sealed class RunningProgram : IDisposable
+{
+    private readonly Process process;
+    private readonly Task<string> stdout, stderr;
+
+    public RunningProgram(Process process)
+    {
+        this.process = process;
+        stdout = process.StandardOutput.ReadToEndAsync();
+        stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Sends the program a signal by its name, as <c>kill -TERM</c> does.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, process.Id.ToString(CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
+    public (int ExitCode, string Output) WaitForExit(TimeSpan limit)
+    {
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The desktop program did not stop within {timeLimit.TotalSeconds} s.");
+            process.WaitForExit();
+            throw new TimeoutException($"The desktop program did not stop within {limit.TotalSeconds} s: {stdout.Result + stderr.Result}");
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
-    public void Dispose() => Directory.Delete(DataFolder, recursive: true);
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+        process.Dispose();
+    }
 }
 
 public class WindowTests
