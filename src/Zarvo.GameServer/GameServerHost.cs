@@ -122,6 +122,8 @@ public static class GameServerHost
             builder.Logging.SetMinimumLevel(LogLevel.Trace);
         }
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
+        // The program that holds the server decides when it stops: no process signal stops it behind its back.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = Build(builder, clock);
         await PrepareAsync(app);
         await app.StartAsync();
@@ -179,4 +181,12 @@ public sealed class EmbeddedGameServer(WebApplication app, Uri baseAddress) : IA
         await app.StopAsync();
         await app.DisposeAsync();
     }
+}
+
+/// <summary>The lifetime of a server inside another program: it ends when its owner disposes it, and answers no process signal.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
