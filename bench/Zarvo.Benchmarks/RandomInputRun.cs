@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using Zarvo.Host;
+using Zarvo.Screens;
 using Zarvo.Table;
 
 namespace Zarvo.Benchmarks;
@@ -13,6 +15,12 @@ internal static class RandomInputRun
 {
     private static readonly float[] Tempos = [0.5f, 1f, 2f, 3f];
 
+    private static RandomMatchReport Play(long seed, float tempo, bool turbo)
+    {
+        using var host = HeadlessHost.Create(frameStep: RandomInputPlayer.FrameStep, seed: seed);
+        return RandomInputPlayer.Play(host, GameServices.Start(host, new GameStart()).Rules, seed, tempo, turbo);
+    }
+
     public static int Run(int matchesPerTempo)
     {
         var total = Stopwatch.StartNew();
@@ -22,7 +30,7 @@ internal static class RandomInputRun
         {
             var clock = Stopwatch.StartNew();
             var reports = new ConcurrentBag<RandomMatchReport>();
-            Parallel.For(0, matchesPerTempo, i => reports.Add(RandomInputPlayer.Play(1000 + i, tempo, turbo: i % 2 == 1)));
+            Parallel.For(0, matchesPerTempo, i => reports.Add(Play(1000 + i, tempo, turbo: i % 2 == 1)));
             var all = reports.OrderBy(r => r.Seed).ToList();
             var faulted = all.Where(r => r.Faults.Count > 0).ToList();
             var stalled = all.Where(r => r.Stalled).ToList();

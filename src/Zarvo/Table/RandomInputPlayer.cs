@@ -4,7 +4,6 @@ using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Modes;
 using Zarvo.Rules;
-using Zarvo.Screens;
 
 namespace Zarvo.Table;
 
@@ -34,36 +33,28 @@ public sealed class RandomInputPlayer : IMatchObserver
     private readonly List<string> faults = [];
     private readonly Random random;
     private readonly HeadlessHost host;
-    private GameManager rules = null!;
+    private readonly GameManager rules;
     private int plays;
 
-    private RandomInputPlayer(long seed)
+    private RandomInputPlayer(HeadlessHost host, GameManager rules, long seed)
     {
+        this.host = host;
+        this.rules = rules;
         random = new Random(unchecked((int)seed));
-        host = HeadlessHost.Create(frameStep: FrameStep, seed: seed);
     }
 
     /// <summary>The frames a match may take at this tempo before it counts as stalled.</summary>
     public static int FrameBudget(float tempo, bool turbo) => (int)((turbo ? 600 : 3600) / FrameStep / Math.Min(tempo, 1f));
 
-    /// <summary>Plays one seeded match at the tempo and reports it.</summary>
-    public static RandomMatchReport Play(long seed, float tempo, bool turbo)
-    {
-        var player = new RandomInputPlayer(seed);
-        try
-        {
-            return player.Run(seed, tempo, turbo);
-        }
-        finally
-        {
-            player.host.Dispose();
-        }
-    }
+    /// <summary>
+    /// Plays one seeded match at the tempo on a fresh headless host (frame step <see cref="FrameStep"/>) whose
+    /// game services are started with these rules, and reports it.
+    /// </summary>
+    public static RandomMatchReport Play(HeadlessHost host, GameManager rules, long seed, float tempo, bool turbo) =>
+        new RandomInputPlayer(host, rules, seed).Run(seed, tempo, turbo);
 
     private RandomMatchReport Run(long seed, float tempo, bool turbo)
     {
-        var services = GameServices.Start(host, new GameStart());
-        rules = services.Rules;
         host.Store.SetFloat(StoreKeys.GameTempo, tempo);
         host.Scenes.Load(SceneIndex.LobbyScene);
         host.AdvanceFrames(2);

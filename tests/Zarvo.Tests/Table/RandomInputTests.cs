@@ -1,3 +1,5 @@
+using Zarvo.Host;
+using Zarvo.Screens;
 using Zarvo.Table;
 
 namespace Zarvo.Tests.Table;
@@ -14,7 +16,9 @@ public class RandomInputTests
     {
         foreach (var turbo in new[] { false, true })
         {
-            var report = RandomInputPlayer.Play(seed * 10 + (turbo ? 1 : 0), tempo, turbo);
+            var matchSeed = seed * 10 + (turbo ? 1 : 0);
+            using var host = HeadlessHost.Create(frameStep: RandomInputPlayer.FrameStep, seed: matchSeed);
+            var report = RandomInputPlayer.Play(host, GameServices.Start(host, new GameStart()).Rules, matchSeed, tempo, turbo);
             Assert.True(report.Ended, $"seed {report.Seed} at tempo {tempo} stalled after {report.Frames} frames");
             Assert.Empty(report.Faults);
             Assert.True(report.Plays > 0, "no card was played");
