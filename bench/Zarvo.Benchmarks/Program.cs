@@ -1,8 +1,14 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 namespace Zarvo.Benchmarks;
 
 internal static class Program
 {
-    private static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    private static int Main(string[] args)
+    {
+        if (args.Length == 2 && args[0] == "--random-input") return RandomInputRun.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -114,10 +114,13 @@ public sealed partial class GameManager
         GameViewController.SelectPlayerCards(taken, true, 0);
     }
 
-    /// <summary>A tap on a selected card: the table deselects the others.</summary>
+    /// <summary>Whether the human's selection is the lowest cards given up for a round, which cannot be deselected.</summary>
+    public bool SelectionLocked { get; private set; }
+
+    /// <summary>A tap on a selected card: the table deselects the others (nothing while the selection is locked).</summary>
     public void DeselectOtherCards(Card card)
     {
-        if (Game.GameStateType != Enums.GameStateType.PlayMode) return;
+        if (Game.GameStateType != Enums.GameStateType.PlayMode || SelectionLocked) return;
         GameViewController.DeselectPlayerCards(Human.Hand.Cards.IndexOf(card));
     }
 
@@ -134,14 +137,25 @@ public sealed partial class GameManager
     public void SelectLowestCards()
     {
         if (Game.GameStateType != Enums.GameStateType.PlayMode || CurrentPlayer() != Human || Human.PlayedHandInRound != null) return;
+        // Whatever the human had chosen gives way to the lowest cards, in the rules and the hand view alike.
+        ClearHumanSelection();
         var d = Game.HighestCardsPlayed.Count;
         var indexes = new List<int>(d);
         for (var i = 0; i < d && i < Human.Hand.Cards.Count; i++) indexes.Add(i);
         SelectPlayerCards(indexes);
+        SelectionLocked = true;
         GameViewController.SelectPlayerCards(indexes, false, Delays.SelectLowestCardsDelay);
         if (d == 1) InfoText.AnnounceCannotMatchCard(CannotMatchAnnouncementDelay);
         else InfoText.AnnounceCannotMatchCards(d, CannotMatchAnnouncementDelay);
         GameViewController.PlayNotificationSound(0);
+    }
+
+    // Deselects every card of the human's hand, in the rules and in the hand view.
+    private void ClearHumanSelection()
+    {
+        if (!Human.Hand.Cards.Exists(card => card.IsSelected)) return;
+        foreach (var card in CollectionsMarshal.AsSpan(Human.Hand.Cards)) card.IsSelected = false;
+        GameViewController.DeselectPlayerCards(-1);
     }
 
     /// <summary>The card at <paramref name="index"/> of the seat's hand, or of the human's hand.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Zarvo.Model;
 
@@ -59,29 +60,63 @@ public sealed partial class GameManager
         GameViewController.ShowHideStarterPiece(false, 1);
     }
 
-    /// <summary>The action buttons: 0 no switch, 1 switch, 2 play.</summary>
+    /// <summary>
+    /// The action buttons: 0 no switch, 1 switch, 2 play. A press counts only for the mode and turn it belongs to,
+    /// and only with a selection the rules allow; any other press is refused and changes nothing.
+    /// </summary>
     public void PlayerButtonTapped(int buttonIndex)
     {
         switch (Game.GameStateType)
         {
-            // A press before the human's turn has been set up (a robot's lead still on its way) does nothing.
-            case Enums.GameStateType.PlayMode when !HumanTurnSetUp:
-                return;
             case Enums.GameStateType.PlayMode:
-                PlayCards(Human.Hand.GetSelectedCards());
+                var play = Human.Hand.GetSelectedCards();
+                if (buttonIndex != ButtonStates.Play || !HumanTurnSetUp || !IsAllowedPlay(play))
+                {
+                    Log.Write("Refused a press of button " + buttonIndex.ToString(CultureInfo.InvariantCulture) + " in play");
+                    return;
+                }
+                PlayCards(play);
                 break;
-            case Enums.GameStateType.SwitchCardsMode when buttonIndex == ButtonStates.SwitchCards:
+            case Enums.GameStateType.SwitchCardsMode when buttonIndex == ButtonStates.SwitchCards && IsAllowedExchange(Human.Hand.GetSelectedCards()):
                 SwitchSelectedCards();
                 break;
-            case Enums.GameStateType.SwitchCardsMode:
+            case Enums.GameStateType.SwitchCardsMode when buttonIndex == ButtonStates.NoSwitch && Human.Hand.Cards.Count > 0:
                 KeepHand();
                 break;
+            case Enums.GameStateType.SwitchCardsMode:
+                Log.Write("Refused a press of button " + buttonIndex.ToString(CultureInfo.InvariantCulture) + " in the exchange");
+                return;
             default:
                 Log.Write("High Ace");
                 break;
         }
         GameViewController.PlayClipDelayed(TableClips.ButtonTappedSound, 0);
     }
+
+    // An exchange of one card up to the limit, every card the human's own.
+    private bool IsAllowedExchange(List<Card> cards) =>
+        cards.Count >= 1 && cards.Count <= GetMaxNumberOfCardsToSwitch() && AllHeldOnce(cards);
+
+    /// <summary>
+    /// Whether the human may play these cards now: a lead of one rank that keeps a card in the hand, or a
+    /// follow of exactly as many cards as the highest play, either all of one rank at least as high or the
+    /// hand's lowest cards.
+    /// </summary>
+    public bool IsAllowedPlay(List<Card> cards)
+    {
+        var hand = Human.Hand.Cards;
+        if (cards.Count == 0 || cards.Count >= hand.Count || !AllHeldOnce(cards)) return false;
+        var oneRank = cards.TrueForAll(card => card.Rank == cards[0].Rank);
+        var highest = Game.HighestCardsPlayed;
+        if (Game.RoundStartingPlayer == Human && highest.Count == 0) return oneRank;
+        if (highest.Count == 0 || cards.Count != highest.Count) return false;
+        if (oneRank && cards[0].Rank >= HighestPlayRank()) return true;
+        var highestGiven = cards.Max(card => card.Rank);
+        return hand.TrueForAll(card => cards.Contains(card) || card.Rank >= highestGiven);
+    }
+
+    private bool AllHeldOnce(List<Card> cards) =>
+        cards.TrueForAll(Human.Hand.Cards.Contains) && cards.Distinct().Count() == cards.Count;
 
     // Who leads the hand decides what the end of the exchange shows, not who is to play once it is
     // over: a robot's lead is played inside the tap, and the human follows only when it has been shown.
@@ -111,6 +146,7 @@ public sealed partial class GameManager
 
     private void KeepHand()
     {
+        ClearHumanSelection();
         var humanLeads = Game.RoundStartingPlayer == Human;
         EndExchange(humanLeads);
         if (!humanLeads) InfoText.ClearAnnouncements(0);

@@ -140,6 +140,7 @@ public sealed partial class GameManager
         if (seat == Human)
         {
             HumanTurnSetUp = false;
+            SelectionLocked = false;
             GameViewController.StopPlayerTimer(0);
             GameViewController.AnimatePlayerCards(cards);
             GameViewController.SetCardsInteractable(false, 0);

@@ -83,6 +83,7 @@ public sealed partial class GameManager
         Log.Write("Started new game");
         IsSendingPoints = false;
         HumanTurnSetUp = false;
+        SelectionLocked = false;
         Game = Game.Create(gameType, this);
         GameViewController.Setup([.. Game.Players]);
         GameViewController.SetGameTypeTextOnTable(gameType);
@@ -104,6 +105,7 @@ public sealed partial class GameManager
         Log.Write("Started new RIGGED game");
         IsSendingPoints = false;
         HumanTurnSetUp = false;
+        SelectionLocked = false;
         Game = Game.Create(gameType, this);
         Game.GameIsRigged = true;
         GameViewController.Setup([.. Game.Players]);

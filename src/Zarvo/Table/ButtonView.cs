@@ -66,12 +66,28 @@ public sealed class ButtonView : Component, IButtonView
             .Then().MoveTo(at, NudgeStep);
     }
 
-    /// <summary>Switches the bar to a state after the delay: 0 no switch, 1 switch, 2 play, 3 flashing play.</summary>
-    public Routine ChangeButtons(int newButtonIndex, float delay) => StartRoutine(ChangeAfter(newButtonIndex, delay));
+    // The state the bar is in and whether its game button takes presses: a press counts only for the button
+    // of this state while it is live, so a press in the frame the rules moved on (before the look follows) is refused.
+    private int state = ButtonStates.NoSwitch;
+    private bool active;
+
+    /// <summary>Switches the bar to a state after the delay (at once without one): 0 no switch, 1 switch, 2 play, 3 flashing play.</summary>
+    public Routine? ChangeButtons(int newButtonIndex, float delay)
+    {
+        if (delay > 0) return StartRoutine(ChangeAfter(newButtonIndex, delay));
+        Change(newButtonIndex);
+        return null;
+    }
 
     private IEnumerator<Wait> ChangeAfter(int index, float delay)
     {
         yield return Wait.Seconds(delay);
+        Change(index);
+    }
+
+    private void Change(int index)
+    {
+        if (index is >= ButtonStates.NoSwitch and <= ButtonStates.PlayFlashing) state = index;
         switch (index)
         {
             case ButtonStates.NoSwitch:
@@ -95,19 +111,40 @@ public sealed class ButtonView : Component, IButtonView
         foreach (var trigger in triggers) Animator.ResetTrigger(trigger);
     }
 
-    public Routine SetButtonsActive(bool enable, float delay) => StartRoutine(SetActiveAfter(enable, delay));
+    /// <summary>Lets the game buttons take presses, or not, after the delay (at once without one).</summary>
+    public Routine? SetButtonsActive(bool enable, float delay)
+    {
+        if (delay > 0) return StartRoutine(SetActiveAfter(enable, delay));
+        SetActive(enable);
+        return null;
+    }
 
     private IEnumerator<Wait> SetActiveAfter(bool enable, float delay)
     {
         yield return Wait.Seconds(delay);
-        Animator.SetBool("isActive", enable);
+        SetActive(enable);
     }
 
-    public void NoSwitch() => GameManager.PlayerButtonTapped(ButtonStates.NoSwitch);
+    // The buttons stop (or start) taking presses in this frame, not when the bar's look next follows.
+    private void SetActive(bool enable)
+    {
+        active = enable;
+        Animator.SetBool("isActive", enable);
+        foreach (var button in GameButtons()) button.Interactable = enable;
+    }
 
-    public void SwitchCards() => GameManager.PlayerButtonTapped(ButtonStates.SwitchCards);
+    public void NoSwitch() => Press(ButtonStates.NoSwitch);
 
-    public void PlayCards() => GameManager.PlayerButtonTapped(ButtonStates.Play);
+    public void SwitchCards() => Press(ButtonStates.SwitchCards);
+
+    public void PlayCards() => Press(ButtonStates.Play);
+
+    private void Press(int button)
+    {
+        var shown = state == ButtonStates.PlayFlashing ? ButtonStates.Play : state;
+        if (!active || shown != button) return;
+        GameManager.PlayerButtonTapped(button);
+    }
 
     public Routine PlayNotificationSound(float delay) => StartRoutine(NotifyAfter(delay));
 
@@ -142,6 +179,7 @@ public sealed class ButtonView : Component, IButtonView
     public void FadeOut()
     {
         Reset("noSwitch", "switchCards", "playCards", "gameOver");
+        active = false;
         foreach (var flag in new[] { "fadeIn", "flash", "isActive", "playAgain" }) Animator.SetBool(flag, false);
         Animator.SetTrigger("fadeOut");
     }

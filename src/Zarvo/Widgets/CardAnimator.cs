@@ -177,6 +177,7 @@ public sealed class CardAnimator : Component
     /// <summary>The card's own button.</summary>
     public void Clicked()
     {
+        if (IsSelected && (Rules.SelectionLocked || !CardCanBeDeselected)) return;
         if (IsSelected) Rules.DeselectOtherCards(Card);
         else CardCanBeSelected = Rules.CanSelectCard(Card, true);
         SelectDeselect();
@@ -206,17 +207,30 @@ public sealed class CardAnimator : Component
         Table?.UpdateCardsSelectionColor();
     }
 
-    /// <summary>The rules selected this card: show it selected after the delay.</summary>
-    public void Select(bool canDeselect, float delay) => Run(SelectAfter(canDeselect, delay));
-
-    private IEnumerator<Wait> SelectAfter(bool canDeselect, float delay)
+    /// <summary>
+    /// The rules selected this card: it counts as selected (and locked, when it cannot be deselected) at once,
+    /// as it does in the rules; only its look and sound follow after the delay.
+    /// </summary>
+    public void Select(bool canDeselect, float delay)
     {
-        yield return Wait.Seconds(delay);
         IsSelected = true;
         CardCanBeDeselected = canDeselect;
+        Card.IsSelected = true;
+        Rules.UpdateButtonState();
+        if (delay > 0) Run(ShowSelectedAfter(delay));
+        else ShowSelected();
+    }
+
+    private IEnumerator<Wait> ShowSelectedAfter(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        if (IsSelected) ShowSelected();
+    }
+
+    private void ShowSelected()
+    {
         ClearSelectionTriggers();
         Animator?.SetTrigger("select");
-        Rules.UpdateButtonState();
         Play(SelectSound);
     }
 

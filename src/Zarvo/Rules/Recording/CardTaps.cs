@@ -10,6 +10,7 @@ public static class CardTaps
         var card = gameManager.GetCardFromIndex(null, index);
         if (card.IsSelected)
         {
+            if (gameManager.SelectionLocked) return true;
             gameManager.DeselectOtherCards(card);
             card.IsSelected = false;
         }
