@@ -23,6 +23,7 @@ public sealed class ClientSession
         UserApi = new UserApi(this);
         ScoreApi = new ScoreApi(this);
         InvitationApi = new InvitationApi(this);
+        ResultOutbox = new ResultOutbox(this);
     }
 
     public GameHost Host { get; }
@@ -39,6 +40,9 @@ public sealed class ClientSession
     public UserApi UserApi { get; }
     public ScoreApi ScoreApi { get; }
     public InvitationApi InvitationApi { get; }
+
+    /// <summary>The game results kept on the device until the server has them.</summary>
+    public ResultOutbox ResultOutbox { get; }
 
     /// <summary>The pipeline: a surviving object named "Api" on the host, made on first use (and again after it was destroyed).</summary>
     public Api Api => api is { IsDestroyed: false } live ? live : api = Api.Make(Host, Settings, UserManager);
@@ -68,6 +72,11 @@ public sealed class ClientSession
         Settings = settings;
     }
 
+    // A request the server answered says the connection is there: kept results go out again after it.
     internal void Send(ServerMessageType type, string url, OrderedDictionary<string, object?>? data, Action<string?, NetworkErrorType> handle) =>
-        Api.SendMessage(new ServerMessage(type, url, data), handle);
+        Api.SendMessage(new ServerMessage(type, url, data), (text, error) =>
+        {
+            handle(text, error);
+            if (ScoreApi.Accepted(text, error)) ResultOutbox.SendKept();
+        });
 }
