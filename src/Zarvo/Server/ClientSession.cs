@@ -72,11 +72,13 @@ public sealed class ClientSession
         Settings = settings;
     }
 
-    // A request the server answered says the connection is there: kept results go out again after it.
-    internal void Send(ServerMessageType type, string url, OrderedDictionary<string, object?>? data, Action<string?, NetworkErrorType> handle) =>
+    // A request the server answered says the connection is there: kept results go out again after it. The
+    // answer to a result does not count, so a result the server keeps answering oddly is not sent in a loop.
+    internal void Send(ServerMessageType type, string url, OrderedDictionary<string, object?>? data, Action<string?, NetworkErrorType> handle,
+        bool isResult = false) =>
         Api.SendMessage(new ServerMessage(type, url, data), (text, error) =>
         {
             handle(text, error);
-            if (ScoreApi.Accepted(text, error)) ResultOutbox.SendKept();
+            if (!isResult && ScoreApi.Accepted(text, error)) ResultOutbox.SendKept();
         });
 }

@@ -102,6 +102,20 @@ public sealed class UnsentResultTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_result_the_server_keeps_answering_oddly_goes_out_once_per_answered_request_not_in_a_loop()
+    {
+        server.On(AddPath, ScriptedAnswer.Refused());
+        var gameIdentifier = "9b2c7a52-6b9e-4e43-8f0e-2c4b8d1e5a10";
+        SendResult(host, session, gameIdentifier, -1);
+        server.On(AddPath, ScriptedAnswer.Garbage());
+        server.On("score/get/day", ScriptedAnswer.Ok("{\"scores\":[]}"));
+        session.ScoreApi.GetDay(Enums.GameType.Classic, (_, _) => { });
+        host.AdvanceFrames(120);
+        Assert.Equal(2, server.Count(AddPath));
+        Assert.True(IsKept(gameIdentifier));
+    }
+
+    [Fact]
     public void Another_players_kept_result_waits_for_that_player()
     {
         server.On(AddPath, ScriptedAnswer.Refused());

@@ -77,7 +77,7 @@ public sealed class ScoreApi
         log.Write("DeviceID: " + deviceIdentifier);
         var loggedIn = session.UserManager.LoggedInUser;
         log.Write("User:" + (loggedIn == null ? 0 : RuntimeHelpers.GetHashCode(loggedIn)).ToString(CultureInfo.InvariantCulture));
-        session.Send(ServerMessageType.PostType, "score/add_multiple", data, answered);
+        session.Send(ServerMessageType.PostType, "score/add_multiple", data, answered, isResult: true);
     }
 
     /// <summary>The penalty for a game left by killing the app: fourth place of the classic variant. An already closed event clears the record.</summary>
