@@ -69,6 +69,7 @@ public sealed class ClientSession
         if (api is { IsDestroyed: false, NodeOrNull: { } node })
             node.DestroyImmediately();
         api = null;
+        ResultOutbox.PipelineReplaced();
         Settings = settings;
     }
 

@@ -54,13 +54,17 @@ public sealed class ResultOutbox
         ScoreApi.Acknowledged(text, error)
         || ScoreApi.ResultError(text, error) is >= NetworkErrorType.EventIsClosed and <= NetworkErrorType.NoGamesLeftToday;
 
+    // The sends of a pipeline that is gone never answer: their results are free to go out again.
+    internal void PipelineReplaced() => inFlight.Clear();
+
     private void Dispatch(UnsentResult result, Action<bool, NetworkErrorType> callback)
     {
         var id = result.GameIdentifier;
         inFlight[id] = inFlight.GetValueOrDefault(id) + 1;
         session.ScoreApi.Send(result, (text, error) =>
         {
-            if (--inFlight[id] == 0) inFlight.Remove(id);
+            if (inFlight.GetValueOrDefault(id) > 1) inFlight[id]--;
+            else inFlight.Remove(id);
             if (Settles(text, error)) Kept.Forget(id);
             callback(ScoreApi.Accepted(text, error), ScoreApi.ResultError(text, error));
         });
