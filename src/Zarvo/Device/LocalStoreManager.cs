@@ -16,6 +16,9 @@ public sealed class LocalStoreManager(GameHost host)
 
     private LocalStore Store => host.Store;
 
+    /// <summary>The game results the server has not acknowledged yet.</summary>
+    public UnsentResults UnsentResults { get; } = new(host);
+
     /// <summary>This installation's identifier, made and stored on first use.</summary>
     public string GetDeviceIdentifier()
     {

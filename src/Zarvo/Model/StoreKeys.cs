@@ -35,6 +35,9 @@ public static class StoreKeys
     public const string GameTempo = "GameTempo";
     public const string AudioVolume = "AudioVolume";
 
+    /// <summary>The game results the server has not acknowledged yet, as JSON: each is sent again until it is.</summary>
+    public const string UnsentResults = "UnsentResults";
+
     /// <summary>Marks that the lobby has been reached once.</summary>
     public const string NotFirstAppLaunch = "NotFirstAppLaunch";
 }

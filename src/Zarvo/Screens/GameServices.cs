@@ -61,6 +61,8 @@ public sealed class GameServices
         host.Features.Set(services.MenuSettings);
         host.Features.Set(services.AccountSettings);
         GameScenes.Register(services);
+        // Results an earlier run could not deliver go out as soon as the server client is there.
+        services.Session.ResultOutbox.SendKept();
         return services;
     }
 

@@ -23,6 +23,7 @@ public sealed class ClientSession
         UserApi = new UserApi(this);
         ScoreApi = new ScoreApi(this);
         InvitationApi = new InvitationApi(this);
+        ResultOutbox = new ResultOutbox(this);
     }
 
     public GameHost Host { get; }
@@ -39,6 +40,9 @@ public sealed class ClientSession
     public UserApi UserApi { get; }
     public ScoreApi ScoreApi { get; }
     public InvitationApi InvitationApi { get; }
+
+    /// <summary>The game results kept on the device until the server has them.</summary>
+    public ResultOutbox ResultOutbox { get; }
 
     /// <summary>The pipeline: a surviving object named "Api" on the host, made on first use (and again after it was destroyed).</summary>
     public Api Api => api is { IsDestroyed: false } live ? live : api = Api.Make(Host, Settings, UserManager);
@@ -65,9 +69,17 @@ public sealed class ClientSession
         if (api is { IsDestroyed: false, NodeOrNull: { } node })
             node.DestroyImmediately();
         api = null;
+        ResultOutbox.PipelineReplaced();
         Settings = settings;
     }
 
-    internal void Send(ServerMessageType type, string url, OrderedDictionary<string, object?>? data, Action<string?, NetworkErrorType> handle) =>
-        Api.SendMessage(new ServerMessage(type, url, data), handle);
+    // A request the server answered says the connection is there: kept results go out again after it. The
+    // answer to a result does not count, so a result the server keeps answering oddly is not sent in a loop.
+    internal void Send(ServerMessageType type, string url, OrderedDictionary<string, object?>? data, Action<string?, NetworkErrorType> handle,
+        bool isResult = false) =>
+        Api.SendMessage(new ServerMessage(type, url, data), (text, error) =>
+        {
+            handle(text, error);
+            if (!isResult && ScoreApi.Accepted(text, error)) ResultOutbox.SendKept();
+        });
 }

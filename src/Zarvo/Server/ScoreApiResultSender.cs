@@ -4,12 +4,15 @@ using Zarvo.Model;
 
 namespace Zarvo.Server;
 
-/// <summary>Sends the rules engine's results to the game server; answers arrive on the frame loop.</summary>
+/// <summary>
+/// Sends the rules engine's results to the game server; answers arrive on the frame loop. A game's result
+/// stays on the device until the server has it (<see cref="ResultOutbox"/>).
+/// </summary>
 public sealed class ScoreApiResultSender(ScoreApi scoreApi) : IResultSender
 {
     public void Add(List<Player> players, string gameIdentifier, int currentEventId, Enums.GameType gameType, int gameTime,
         Action<bool, NetworkErrorType> callback) =>
-        scoreApi.Add(players, gameIdentifier, currentEventId, gameType, gameTime, callback);
+        scoreApi.Outbox.Send(ScoreApi.ResultOf(players, gameIdentifier, currentEventId, gameType, gameTime), callback);
 
     public void KilledAppPunishment(User user, int eventId, Action<bool, NetworkErrorType> callback) =>
         scoreApi.KilledAppPunishment(user, eventId, callback);

@@ -38,10 +38,14 @@ public sealed class ButtonView : Component, IButtonView
     protected override void Start()
     {
         foreach (var button in GameButtons()) button.DisabledColor = DisabledTint;
+        LobbyButton ??= Host.Find("LobbyButton")?.Get<OpacityGroup>();
     }
 
     protected override void Update()
     {
+        // A send that ended without the server's word leaves the result on the device, to go out again
+        // later: the player may leave.
+        if (lobbyLocked && !GameManager.IsSendingPoints) LockLobby(false);
         foreach (var button in GameButtons())
         {
             if (button.Node.Find("Label")?.Get<TextLabel>() is { } label)
@@ -161,19 +165,26 @@ public sealed class ButtonView : Component, IButtonView
     {
         Log("Buttons: Game over (" + delay.ToString(CultureInfo.InvariantCulture) + ")");
         if (isSurgeGame && PlayAgainText != null) PlayAgainText.Text = SurgePlayAgainText;
-        if (LobbyButton != null) LobbyButton.Interactable = false;
+        LockLobby(true);
         yield return Wait.Seconds(delay);
         Animator.SetTrigger("gameOver");
     }
 
     public void DoneSaving()
     {
-        if (LobbyButton != null)
-        {
-            LobbyButton.Interactable = true;
-            LobbyButton.Alpha = 1f;
-        }
+        LockLobby(false);
+        if (LobbyButton != null) LobbyButton.Alpha = 1f;
         Animator.SetBool("playAgain", true);
+    }
+
+    // Set while the game's result is on its way: both ways to the lobby, the top bar's and the game-over one, wait.
+    private bool lobbyLocked;
+
+    private void LockLobby(bool locked)
+    {
+        lobbyLocked = locked;
+        if (LobbyButton != null) LobbyButton.Interactable = !locked;
+        if (Node.Find("GameOver/GameOverLobbyButton")?.Get<Button>() is { } gameOverLobby) gameOverLobby.Interactable = !locked;
     }
 
     public void FadeOut()

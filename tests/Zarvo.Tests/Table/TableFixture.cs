@@ -15,15 +15,17 @@ internal sealed class TableFixture : IDisposable
     public readonly GameServices Services;
     public readonly GameManager Rules;
 
-    // Without a server every request of the host's server client fails as an unreachable server does.
-    public TableFixture(long seed = 11, double frameStep = 1.0 / 60, ApiSettings? server = null)
+    // Without a server every request of the host's server client fails as an unreachable server does. With a data
+    // folder the device keeps its store there, as a later start on the same device finds it.
+    public TableFixture(long seed = 11, double frameStep = 1.0 / 60, ApiSettings? server = null, string? dataFolder = null, IHttpTransport? http = null)
     {
-        Host = HeadlessHost.Create(frameStep: frameStep, seed: seed);
+        Host = HeadlessHost.Create(dataFolder, frameStep: frameStep, seed: seed, http: http);
         Services = GameServices.Start(Host, new GameStart { Server = server });
         Rules = Services.Rules;
         Host.Scenes.Load(SceneIndex.LobbyScene);
         Host.AdvanceFrames(2);
-        Host.Tap("GuestButton");
+        // A device with a stored player goes past the title screen by itself.
+        if (Host.Find("GuestButton") is { ActiveInHierarchy: true } guest) Host.Tap(guest);
     }
 
     public GameViewController Table => Host.AllActive<GameViewController>().Single();

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Text.Json;
+using Zarvo.Device;
 using Zarvo.Model;
 using Zarvo.Rules;
 
@@ -12,6 +14,9 @@ public sealed class ScoreApi
 
     internal ScoreApi(ClientSession session) => this.session = session;
 
+    /// <summary>The session's game results that wait for the server.</summary>
+    public ResultOutbox Outbox => session.ResultOutbox;
+
     /// <summary>
     /// Sends the results of one game: one entry per earned point type, seats in list order. The server
     /// counts a game identifier once, so a retried send with the same identifier is safe.
@@ -21,17 +26,40 @@ public sealed class ScoreApi
     {
         ArgumentNullException.ThrowIfNull(players);
         ArgumentNullException.ThrowIfNull(callback);
-        var scores = new List<OrderedDictionary<string, object?>>();
+        Add(ResultOf(players, gameIdentifier, currentEventId, gameType, gameTime), callback);
+    }
+
+    /// <summary>A game's result as it goes to the server.</summary>
+    internal static UnsentResult ResultOf(List<Player> players, string gameIdentifier, int currentEventId, Enums.GameType gameType, int gameTime)
+    {
+        ArgumentNullException.ThrowIfNull(players);
+        var seats = new List<UnsentSeat>(players.Count);
         foreach (var player in players)
+            seats.Add(new UnsentSeat(player.User.Id, player.PointTypes.ConvertAll(p => (int)p)));
+        return new UnsentResult(gameIdentifier, currentEventId, (int)gameType, gameTime, seats);
+    }
+
+    private void Add(UnsentResult result, Action<bool, NetworkErrorType> callback) =>
+        Send(result, (text, error) => callback(Accepted(text, error), ResultError(text, error)));
+
+    /// <summary>The error a result's answer reports: the named event or League problem of a refusal, else the pipeline's.</summary>
+    internal static NetworkErrorType ResultError(string? text, NetworkErrorType error) =>
+        Accepted(text, error) ? error : Api.GetErrorTypeFromJson(text, error);
+
+    /// <summary>Sends a game's result and hands over the answer as received; the same result always makes the same request.</summary>
+    internal void Send(UnsentResult result, Action<string?, NetworkErrorType> answered)
+    {
+        var scores = new List<OrderedDictionary<string, object?>>();
+        foreach (var seat in result.Seats)
         {
-            foreach (var pointType in player.PointTypes)
+            foreach (var pointType in seat.PointTypes)
             {
                 scores.Add(new OrderedDictionary<string, object?>
                 {
-                    ["userId"] = player.User.Id,
-                    ["gameType"] = (int)gameType,
-                    ["pointType"] = (int)pointType,
-                    ["gameTime"] = gameTime,
+                    ["userId"] = seat.UserId,
+                    ["gameType"] = result.GameType,
+                    ["pointType"] = pointType,
+                    ["gameTime"] = result.GameTime,
                     ["apiVersion"] = Constants.ApiVersion,
                 });
             }
@@ -41,21 +69,15 @@ public sealed class ScoreApi
         {
             ["scores"] = scores,
             ["deviceIdentifier"] = deviceIdentifier,
-            ["gameIdentifier"] = gameIdentifier,
+            ["gameIdentifier"] = result.GameIdentifier,
         };
-        if (currentEventId >= 1)
-            data["eventId"] = currentEventId;
+        if (result.EventId >= 1)
+            data["eventId"] = result.EventId;
         var log = session.Host.Log;
         log.Write("DeviceID: " + deviceIdentifier);
         var loggedIn = session.UserManager.LoggedInUser;
         log.Write("User:" + (loggedIn == null ? 0 : RuntimeHelpers.GetHashCode(loggedIn)).ToString(CultureInfo.InvariantCulture));
-        session.Send(ServerMessageType.PostType, "score/add_multiple", data, (text, error) =>
-        {
-            if (!Accepted(text, error))
-                callback(false, Api.GetErrorTypeFromJson(text, error));
-            else
-                callback(true, error);
-        });
+        session.Send(ServerMessageType.PostType, "score/add_multiple", data, answered, isResult: true);
     }
 
     /// <summary>The penalty for a game left by killing the app: fourth place of the classic variant. An already closed event clears the record.</summary>
@@ -141,6 +163,21 @@ public sealed class ScoreApi
     /// refusal (an error status or a broken connection, which come with the body, maybe empty, as received).
     /// </summary>
     internal static bool Accepted(string? text, NetworkErrorType error) => error == NetworkErrorType.NoError && !Failed(text);
+
+    /// <summary>An accepted answer that is the server's own word: a JSON object, not a page some proxy put in its place.</summary>
+    internal static bool Acknowledged(string? text, NetworkErrorType error)
+    {
+        if (!Accepted(text, error)) return false;
+        try
+        {
+            using var answer = JsonDocument.Parse(text!);
+            return answer.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>An answer that is missing, names an error anywhere, or is the time-out mark.</summary>
     internal static bool Failed(string? text) => text == null || text.Contains("error", StringComparison.Ordinal) || text == "timeout";
