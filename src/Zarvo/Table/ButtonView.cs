@@ -180,6 +180,9 @@ public sealed class ButtonView : Component, IButtonView
     // Set while the game's result is on its way: both ways to the lobby, the top bar's and the game-over one, wait.
     private bool lobbyLocked;
 
+    /// <summary>Whether the ways to the lobby wait for the game's result to be on the server.</summary>
+    public bool IsLobbyLocked => lobbyLocked;
+
     private void LockLobby(bool locked)
     {
         lobbyLocked = locked;

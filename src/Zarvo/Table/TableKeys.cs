@@ -19,7 +19,8 @@ public sealed class TableKeys : Component
         if (input.Focused != null) return;
         if (input.KeyPressed(Key.Escape))
         {
-            Navigation.LobbyButtonPressed();
+            // The keyboard's way to the lobby waits for the result as the lobby buttons do.
+            if (!Buttons.IsLobbyLocked) Navigation.LobbyButtonPressed();
             return;
         }
         for (var i = 0; i < CardKeys.Length; i++)

@@ -137,6 +137,11 @@ public sealed class UnsentResultTests : IDisposable
             Assert.Equal(SceneIndex.LeagueScene, f.Host.Scenes.ActiveIndex);
             Assert.False(button.Require<Button>().IsInteractable, button.Name + " looks tappable while sending");
         }
+        // Escape is the keyboard's way to the lobby: it waits too, and asks nothing meanwhile.
+        f.Host.ScriptedInput.PressKey(Key.Escape);
+        f.Host.AdvanceFrames(5);
+        Assert.Equal(SceneIndex.LeagueScene, f.Host.Scenes.ActiveIndex);
+        Assert.Null(f.Host.Dialogs.Top);
 
         Assert.True(f.Host.RunUntil(() => !f.Rules.IsSendingPoints, 60 * 10), how + ": the send never ended");
         f.Host.AdvanceFrames(2);
