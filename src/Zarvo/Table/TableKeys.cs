@@ -4,12 +4,13 @@ using Zarvo.Widgets;
 
 namespace Zarvo.Table;
 
-/// <summary>The table's keys: 1 to 7 tap the hand's cards, Space or Enter the showing action button, Escape the leave prompt.</summary>
+/// <summary>The table's keys: 1 to 7 tap the hand's cards, Space or Enter the showing action button, Escape closes an open panel or asks to leave.</summary>
 public sealed class TableKeys : Component
 {
     public required TableNavigation Navigation { get; init; }
     public required CardView Hand { get; init; }
     public required ButtonView Buttons { get; init; }
+    public required ScoreboardView Scoreboard { get; init; }
 
     private static readonly ImmutableArray<Key> CardKeys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7];
 
@@ -19,8 +20,10 @@ public sealed class TableKeys : Component
         if (input.Focused != null) return;
         if (input.KeyPressed(Key.Escape))
         {
-            // The keyboard's way to the lobby waits for the result as the lobby buttons do.
-            if (!Buttons.IsLobbyLocked) Navigation.LobbyButtonPressed();
+            // An open panel closes first; the keyboard's way to the lobby waits for the result as the lobby buttons do.
+            if (Scoreboard.IsOpen) Scoreboard.Close();
+            else if (Scoreboard.SurgeLeaderboardView is { IsOpen: true } leaders) leaders.Close();
+            else if (!Buttons.IsLobbyLocked) Navigation.LobbyButtonPressed();
             return;
         }
         for (var i = 0; i < CardKeys.Length; i++)

@@ -29,6 +29,26 @@ public class ModalTests
     }
 
     [Fact]
+    public void Escape_with_the_scores_open_closes_them_and_asks_nothing()
+    {
+        using var f = new TableFixture();
+        f.StartPlayground();
+        f.Host.Advance(7);
+        f.Host.Tap("ScoreboardToggle");
+        f.Host.AdvanceFrames(20);
+        Assert.True(f.Table.Scoreboard.IsOpen);
+
+        f.Host.PressKey(Key.Escape);
+        f.Host.AdvanceFrames(20);
+
+        Assert.False(f.Table.Scoreboard.IsOpen);
+        Assert.False(f.Host.AnimatorOf("LobbyPlaygroundPrompt").GetBool("open"));
+        f.Host.PressKey(Key.Escape);
+        f.Host.AdvanceFrames(20);
+        Assert.True(f.Host.AnimatorOf("LobbyPlaygroundPrompt").GetBool("open"));
+    }
+
+    [Fact]
     public void The_settings_panel_keeps_the_tables_keys_and_closes_on_Escape()
     {
         using var f = new TableFixture();
