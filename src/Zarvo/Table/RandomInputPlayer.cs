@@ -1,5 +1,4 @@
 using System.Collections.Immutable;
-using System.Globalization;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Modes;
@@ -19,28 +18,27 @@ public sealed record RandomMatchReport(long Seed, float Tempo, bool Turbo, int F
 /// frame it checks that the hand view shows the rules' hand and selection, every play it checks against
 /// what the rules allow, and the match must end within a budget of frames.
 /// </summary>
-public sealed class RandomInputPlayer : IMatchObserver
+public sealed class RandomInputPlayer
 {
     public const double FrameStep = 1.0 / 30;
 
     private static readonly ImmutableArray<Key> CardKeys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7];
     private static readonly ImmutableArray<string> GameButtons = ["NoSwitchButton", "SwitchButton", "PlayButton"];
-    private const int MaxFaults = 20;
     private const double PressChance = 0.25;
     private const double SecondPressChance = 0.2;
     private const double EscapeShare = 0.01;
 
-    private readonly List<string> faults = [];
     private readonly Random random;
     private readonly HeadlessHost host;
     private readonly GameManager rules;
-    private int plays;
+    private readonly TableWatch watch;
 
     private RandomInputPlayer(HeadlessHost host, GameManager rules, long seed)
     {
         this.host = host;
         this.rules = rules;
         random = new Random(unchecked((int)seed));
+        watch = new TableWatch(rules, () => host.Time);
     }
 
     /// <summary>The frames a match may take at this tempo before it counts as stalled.</summary>
@@ -63,7 +61,7 @@ public sealed class RandomInputPlayer : IMatchObserver
         host.Tap(turbo ? "PlaygroundTurboButton" : "PlaygroundClassicButton");
         if (!host.RunUntil(() => host.Scenes.ActiveIndex == SceneIndex.PlaygroundScene && rules.Game != null, 600))
             return new RandomMatchReport(seed, tempo, turbo, 0, 0, 0, false, ["the match never started"]);
-        rules.Observer = this;
+        rules.Observer = watch;
         var table = host.AllActive<GameViewController>().Single();
 
         var budget = FrameBudget(tempo, turbo);
@@ -81,7 +79,7 @@ public sealed class RandomInputPlayer : IMatchObserver
             }
             CheckHand(table);
         }
-        return new RandomMatchReport(seed, tempo, turbo, frames, presses, plays, table.GameHasEnded, faults);
+        return new RandomMatchReport(seed, tempo, turbo, frames, presses, watch.Plays, table.GameHasEnded, watch.Faults);
     }
 
     // One or two presses that reach the table together; a tap takes its press frame and its click frame.
@@ -121,71 +119,9 @@ public sealed class RandomInputPlayer : IMatchObserver
         return true;
     }
 
-    private void Fault(string text)
-    {
-        if (faults.Count < MaxFaults) faults.Add(string.Create(CultureInfo.InvariantCulture, $"at {host.Time:0.000}s: {text}"));
-    }
-
-    // The hand view shows the rules' hand and selection.
+    // The hand view shows the rules' hand and selection; the last card of a hand is left to the reveal.
     private void CheckHand(GameViewController table)
     {
-        var game = rules.Game;
-        if (table.GameHasEnded || game == null || game.GameStateType is not (Enums.GameStateType.SwitchCardsMode or Enums.GameStateType.PlayMode)) return;
-        var cards = game.Players[0].Hand.Cards;
-        if (cards.Count <= 1) return;
-        var widgets = table.CardView.CardAnimators.Where(w => !w.IsDestroyed).ToList();
-        if (widgets.Count != cards.Count)
-        {
-            Fault($"{widgets.Count} card widgets for {cards.Count} cards");
-            return;
-        }
-        for (var i = 0; i < cards.Count; i++)
-        {
-            if (widgets[i].IsSelected != cards[i].IsSelected)
-            {
-                Fault($"card {i} ({cards[i].CardType}) selected {cards[i].IsSelected} in the rules, {widgets[i].IsSelected} in the view");
-                return;
-            }
-            if (widgets[i].FaceCardType != cards[i].CardType && widgets[i].Node.ActiveInHierarchy && game.GameStateType == Enums.GameStateType.PlayMode)
-            {
-                Fault($"card {i} shows {widgets[i].FaceCardType} for {cards[i].CardType}");
-                return;
-            }
-        }
+        if (!table.GameHasEnded && rules.Game is { } game && game.Players[0].Hand.Cards.Count > 1) watch.CheckHand(table.CardView);
     }
-
-    public void Played(Player seat, List<Card> cards, bool matches)
-    {
-        plays++;
-        var left = seat.Hand.Cards;
-        var highest = rules.Game.HighestCardsPlayed;
-        var what = $"seat {seat.TablePosition} played [{string.Join(" ", cards.Select(c => c.CardType))}] keeping {left.Count}";
-        if (cards.Count == 0) Fault(what + ": no cards");
-        else if (left.Count == 0) Fault(what + ": the whole hand");
-        else if (highest.Count == 0)
-        {
-            if (cards.Exists(c => c.Rank != cards[0].Rank)) Fault(what + ": a lead of mixed ranks");
-        }
-        else if (cards.Count != highest.Count) Fault($"{what}: {cards.Count} cards against {highest.Count}");
-        else if (seat.TablePosition == 0 && !cards.TrueForAll(c => c.Rank == cards[0].Rank && c.Rank >= highest[0].Rank)
-            && cards.Max(c => c.Rank) > left.Min(c => c.Rank))
-        {
-            Fault(what + ": neither a match nor the lowest cards");
-        }
-    }
-
-    public void Exchanged(Player seat, List<Card> cardsOut, List<Card> cardsIn)
-    {
-        if (seat.TablePosition == 0 && rules.Game.GameStateType != Enums.GameStateType.SwitchCardsMode) Fault("the human exchanged outside the exchange");
-    }
-
-    public void TurnStarting(Player seat) { }
-    public void PoolFilled(bool forDeal) { }
-    public void Dealt(Player seat, List<Card> cards) { }
-    public void RoundWon(Player winner) { }
-    public void LastCards(List<Card> cards) { }
-    public void Scored(Player seat) { }
-    public void Excluded(Player seat) { }
-    public void PointAwarded(Player seat, Enums.PointType pointType) { }
-    public void PoolOverrun(int requested, int available) { }
 }

@@ -1,6 +1,7 @@
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Rules;
+using Zarvo.Table;
 
 namespace Zarvo.Tests.Table;
 
@@ -19,7 +20,7 @@ public class CombinedInputTests
         var f = new TableFixture();
         f.StartPlayground();
         f.Host.AdvanceFrames(2);
-        var watch = new TableWatch(f.Rules);
+        var watch = new TableWatch(f.Rules, () => f.Host.Time);
         f.Rules.Observer = watch;
         f.Rules.NewRiggedGame(Enums.GameType.Classic, hands, startingSeat);
         Assert.True(f.Host.RunUntil(() => f.HumanMayAct(), 60 * 20), f.Describe());
@@ -46,7 +47,7 @@ public class CombinedInputTests
         while (f.Host.Time < end)
         {
             f.Host.RunFrame();
-            watch.CheckHand(f.Table.CardView, $"at {f.Host.Time:0.000}");
+            watch.CheckHand(f.Table.CardView);
         }
     }
 
