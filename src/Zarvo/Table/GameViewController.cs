@@ -38,7 +38,6 @@ public sealed class GameViewController : Component, IGameViewController, ISurgeT
     public required TableSeats Seats { get; init; }
     public required TableHand Hand { get; init; }
     public required TableButtons Buttons { get; init; }
-    public required ScoreboardTiming ScoreboardTiming { get; init; }
     public required TableResults Results { get; init; }
     public required SurgeTable Surge { get; init; }
     public required RankLine Rank { get; init; }
@@ -75,7 +74,7 @@ public sealed class GameViewController : Component, IGameViewController, ISurgeT
     public IInfoText InfoText => InfoTextLine;
     public IButtonView ButtonView => Buttons.Bar;
     // The rules' score updates pass through the table, which then knows when the panel's figures land.
-    public IScoreboardView ScoreboardView => ScoreboardTiming;
+    public IScoreboardView ScoreboardView => Scoreboard;
     public IErrorPrompt ErrorPrompt => Results.ErrorPrompt;
     public IErrorPrompt EventErrorPrompt => Results.EventErrorPrompt;
 
@@ -431,9 +430,7 @@ public sealed class GameViewController : Component, IGameViewController, ISurgeT
         if (GameHasEnded) return;
         var widget = Hand.NewCard(Scoreboard.Node, card.CardType, playerIndex);
         widget.Node.SetActive(false);
-        var delay = Delays.ExcludePlayersDelay + Delays.NewHandDelay + Delays.RevealLastCardsDelay;
-        ScoreboardTiming.ChangesIn(delay);
-        Scoreboard.DisplayCardAtPlayer(widget, delay);
+        Scoreboard.DisplayCardAtPlayer(widget, Delays.ExcludePlayersDelay + Delays.NewHandDelay + Delays.RevealLastCardsDelay);
     }
 
     public void ShowScoreInAvatar(int playerIndex, int playerScore, bool isLoser)
@@ -494,9 +491,7 @@ public sealed class GameViewController : Component, IGameViewController, ISurgeT
         {
             Seats.LeaveAfterExclusion(playerIndex);
             if (players[playerIndex].Score == leader.Score) return;
-            var delay = Delays.ExcludePlayersDelay + Delays.NewHandDelay + Delays.RevealLastCardsDelay;
-            ScoreboardTiming.ChangesIn(delay);
-            Scoreboard.CrossOutPlayerDelayed(playerIndex, delay);
+            Scoreboard.CrossOutPlayerDelayed(playerIndex, Delays.ExcludePlayersDelay + Delays.NewHandDelay + Delays.RevealLastCardsDelay);
             PlayClipDelayed(Sounds.ExcludePlayer, Delays.RevealLastCardsDelay + Delays.ExcludePlayersDelay);
             return;
         }
@@ -540,17 +535,17 @@ public sealed class GameViewController : Component, IGameViewController, ISurgeT
         return delay;
     }
 
-    // Closes the game in the rules and returns when the verdict shows: not before every score, cross-out
-    // and excluded card already on its way has landed, so the panel never opens on figures about to
-    // change. The clean-sheet badges come with it.
+    // Closes the game in the rules and returns when the verdict shows. Every score, cross-out and excluded
+    // card already on its way lands just before it, so the panel opens on its final figures and on time;
+    // the clean-sheet badges come with the verdict.
     private float EndGame(float verdictDelay)
     {
         cleanSheetsAtEnd = [];
         GameManager.GameOver(true);
-        var delay = Math.Max(verdictDelay, ScoreboardTiming.SettlesIn);
-        foreach (var seat in cleanSheetsAtEnd) Scoreboard.DisplayCleanSheet(seat, delay);
+        Scoreboard.LandChangesWithin(verdictDelay - Widgets.ScoreboardView.SlideTime);
+        foreach (var seat in cleanSheetsAtEnd) Scoreboard.DisplayCleanSheet(seat, verdictDelay);
         cleanSheetsAtEnd = null;
-        return delay;
+        return verdictDelay;
     }
 
     // The player ranks first although another seat has as many points: the tie went the player's way.

@@ -183,7 +183,6 @@ public static class TableScene
             Seats = tableSeats,
             Hand = tableHand,
             Buttons = buttons,
-            ScoreboardTiming = new ScoreboardTiming(scoreboard, host),
             Results = results,
             Surge = surge,
             Rank = rank,

@@ -299,7 +299,14 @@ public sealed class CardAnimator : Component
     public void Appear() => Animator?.SetTrigger("appear");
 
     /// <summary>Turns the card face up after the delay; in a classic game it leaves the table later.</summary>
-    public void Reveal(bool isTurboGame, float delay) => Run(RevealAfter(isTurboGame, delay));
+    public void Reveal(bool isTurboGame, float delay)
+    {
+        IsLastCard = true;
+        Run(RevealAfter(isTurboGame, delay));
+    }
+
+    /// <summary>The card is a seat's last card of a hand, turned face up at its seat.</summary>
+    public bool IsLastCard { get; private set; }
 
     private IEnumerator<Wait> RevealAfter(bool isTurboGame, float delay)
     {
@@ -339,8 +346,9 @@ public sealed class CardAnimator : Component
     private IEnumerator<Wait> RemoveAfter(float delay)
     {
         yield return Wait.Seconds(delay);
-        // Once the game is over every card stays where it lies while the result shows.
-        if (Table is { GameHasEnded: true }) yield break;
+        // Once the game is over the last cards stay beside the result; a round's cards leave even then, so
+        // the last cards are revealed on a clear table and nobody takes a played card for a seat's last one.
+        if (IsLastCard && Table is { GameHasEnded: true }) yield break;
         var tempo = Delays.GetGameTempo();
         if (Animator is { IsDestroyed: false })
         {

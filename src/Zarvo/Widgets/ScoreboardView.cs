@@ -19,7 +19,8 @@ public sealed class ScoreboardView : Component, IScoreboardView
 
     private const float ExcludedCardScale = 0.4f;
     private const float ExcludedCardSpacing = 40f;
-    private const float SlideTime = 0.35f;
+    /// <summary>How long a row takes to slide to its new rank.</summary>
+    public const float SlideTime = 0.35f;
 
     public SurgeLeaderboardView? SurgeLeaderboardView;
     public OpacityGroup? SurgeLeaderboardButtonGroup;
@@ -37,6 +38,9 @@ public sealed class ScoreboardView : Component, IScoreboardView
 
     public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); set; }
 
+    // Host time by which every change already on its way lands; the end of the game brings it forward.
+    private double landBy = double.MaxValue;
+
     protected override void OnCreated() => Animator = Require<Animator>();
 
     public void SetPlayerScore(int playerIndex, Player[] players, float delay)
@@ -48,14 +52,14 @@ public sealed class ScoreboardView : Component, IScoreboardView
 
     private IEnumerator<Wait> DisplayScoreAfter(int playerIndex, Player player, float delay)
     {
-        yield return Wait.Seconds(delay);
+        yield return Landing(delay);
         NameTexts[playerIndex].Text = player.User.Username;
         ScoreTexts[playerIndex].Text = player.Score.ToString(CultureInfo.InvariantCulture);
     }
 
     private IEnumerator<Wait> UpdateRanksAfter(float delay)
     {
-        yield return Wait.Seconds(delay);
+        yield return Landing(delay);
         var ranking = GameManager.GetPlayersByRank();
         for (var i = 0; i < ranking.Count && i < Positions.Length; i++)
         {
@@ -65,13 +69,25 @@ public sealed class ScoreboardView : Component, IScoreboardView
         }
     }
 
+    /// <summary>
+    /// Every change already on its way (scores, ranks, cross-outs, excluded cards, badges) lands within the
+    /// given seconds, however long it was told to wait: the result panel opens on its final figures and on time.
+    /// </summary>
+    public void LandChangesWithin(float seconds) => landBy = Math.Min(landBy, Host.Time + Math.Max(0f, seconds));
+
+    private Wait Landing(float delay)
+    {
+        var due = Host.Time + delay;
+        return Wait.Until(() => Host.Time >= Math.Min(due, landBy));
+    }
+
     public void CrossOutPlayer(int playerIndex) => Entries[playerIndex].Get<Animator>()?.SetBool("crossedOut", true);
 
     public void CrossOutPlayerDelayed(int playerIndex, float delay) => StartRoutine(CrossOutAfter(playerIndex, delay));
 
     private IEnumerator<Wait> CrossOutAfter(int playerIndex, float delay)
     {
-        yield return Wait.Seconds(delay);
+        yield return Landing(delay);
         CrossOutPlayer(playerIndex);
     }
 
@@ -80,7 +96,7 @@ public sealed class ScoreboardView : Component, IScoreboardView
 
     private IEnumerator<Wait> DisplayCardAfter(CardAnimator cardAnimator, float delay)
     {
-        yield return Wait.Seconds(delay);
+        yield return Landing(delay);
         if (cardAnimator.IsDestroyed) yield break;
         var area = Entries[cardAnimator.PlayedByPlayerIndex].Find("CardArea")!;
         var n = area.Children.Count;
@@ -94,7 +110,7 @@ public sealed class ScoreboardView : Component, IScoreboardView
 
     private IEnumerator<Wait> CleanSheetAfter(int playerIndex, float delay)
     {
-        yield return Wait.Seconds(delay);
+        yield return Landing(delay);
         Entries[playerIndex].Find("CleanSheetLogo")?.SetActive(true);
     }
 

@@ -51,6 +51,38 @@ public class EndOfGameTests
         }
     }
 
+    // The verdict shows 9 s after the last play for a win and 11 s for a loss, counted figures and all.
+    [Theory]
+    [InlineData(Enums.GameType.Classic, "5c Kc", 20, false, 11)]
+    [InlineData(Enums.GameType.Classic, "5c 9c", 22, true, 9)]
+    [InlineData(Enums.GameType.Turbo, "5c 9c", 0, false, 11)]
+    [InlineData(Enums.GameType.Turbo, "2c 3c", 0, false, 9)]
+    public void The_result_panel_opens_on_time_with_its_figures_landed(Enums.GameType gameType, string human, int humanScore, bool othersOut, double verdictAt)
+    {
+        using var f = PlayToReveal(gameType, human, humanScore, othersOut ? 30 : 0);
+        var t0 = f.Host.Time;
+        var board = f.Table.Scoreboard;
+        f.Host.Advance(verdictAt - 2.0 / 60);
+        Assert.False(board.Headline!.Node.ActiveInHierarchy, $"the result came early, at {f.Host.Time - t0:0.00} s");
+        for (var seat = 0; seat < 4; seat++) Assert.Equal(f.Game.Players[seat].Score.ToString(), board.ScoreTexts[seat].Text);
+        f.Host.Advance(4.0 / 60);
+        Assert.True(board.Headline.Node.ActiveInHierarchy, $"no result {verdictAt} s after the last play");
+    }
+
+    [Fact]
+    public void The_last_cards_are_revealed_on_a_cleared_table()
+    {
+        using var f = PlayToReveal(Enums.GameType.Classic, "5c Kc", 20);
+        var revealed = f.Table.CardAnimatorsOnTable.ToHashSet();
+        var root = f.Table.Node;
+        while (root.Parent != null) root = root.Parent;
+        var roundCards = root.GetAllInChildren<Zarvo.Widgets.CardAnimator>()
+            .Where(c => !c.IsDestroyed && c.PlayedByPlayerIndex >= 0 && !revealed.Contains(c) && c.Node.Parent?.Name != "CardArea").ToList();
+        Assert.Equal(4, roundCards.Count);
+        Assert.True(f.Host.RunUntil(() => f.Table.LastCardsFaceUp, 60 * 10), "the last cards never turned: " + f.Describe());
+        Assert.All(roundCards, c => Assert.True(c.IsDestroyed, $"the round's {c.FaceCardType} lies among the last cards"));
+    }
+
     [Fact]
     public void A_tie_that_goes_to_the_player_says_why()
     {
