@@ -32,6 +32,9 @@ public sealed class TableHand : Component, ICardTable
 
     private Routine? hintRoutine;
 
+    // The hand card the hover hint stands over, while it shows.
+    private CardAnimator? hintCard;
+
     private Delays Delays => GameManager.Delays;
 
     GameManager ICardTable.Rules => GameManager;
@@ -81,11 +84,20 @@ public sealed class TableHand : Component, ICardTable
         var holder = CardHint.Node.Parent!;
         if (text == null || State.GameHasEnded || !CardView.CanvasGroup.Interactable)
         {
-            holder.SetActive(false);
+            HideCardHint();
             return;
         }
         StopRoutine(hintRoutine);
         ShowHint(text, card.Node);
+        hintCard = card;
+    }
+
+    /// <summary>Takes the hint away: the hand changed under it, or the player went on with the keyboard.</summary>
+    public void HideCardHint()
+    {
+        hintCard = null;
+        StopRoutine(hintRoutine);
+        CardHint?.Node.Parent!.SetActive(false);
     }
 
     /// <summary>A card widget of this table under the parent, showing the card type, played by the seat.</summary>
@@ -173,6 +185,8 @@ public sealed class TableHand : Component, ICardTable
         {
             if (!widget.IsDestroyed) widget.UpdateSelectionColor();
         }
+        // A refusal said over a card stands only while it holds: a card that can now be taken, or was taken, loses it.
+        if (hintCard != null && (hintCard.IsDestroyed || hintCard.IsSelected || hintCard.CardCanBeSelected)) HideCardHint();
         if (CardView.CanvasGroup.Interactable) ShowPlayableCards();
     }
 

@@ -9,6 +9,7 @@ public sealed class TableKeys : Component
 {
     public required TableNavigation Navigation { get; init; }
     public required CardView Hand { get; init; }
+    public required TableHand TableHand { get; init; }
     public required ButtonView Buttons { get; init; }
     public required ScoreboardView Scoreboard { get; init; }
 
@@ -29,11 +30,14 @@ public sealed class TableKeys : Component
         for (var i = 0; i < CardKeys.Length; i++)
         {
             if (!input.KeyPressed(CardKeys[i])) continue;
+            // The pointer's hint speaks of the card under the pointer; a key moves the hand on without it.
+            TableHand.HideCardHint();
             var cards = Hand.CardAnimators;
             if (i < cards.Count && Hand.CanvasGroup.Interactable && cards[i].Button is { IsInteractable: true } button) button.Click();
         }
         if (input.KeyPressed(Key.Space) || input.KeyPressed(Key.Enter))
         {
+            TableHand.HideCardHint();
             var bar = Buttons.Node;
             foreach (var name in new[] { "PlayButton", "SwitchButton", "NoSwitchButton", "GameOver/PlayAgainButton" })
             {

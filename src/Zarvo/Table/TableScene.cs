@@ -213,7 +213,7 @@ public static class TableScene
         root.Add(results);
 
         SettingsPanel.Build(root, host, controller);
-        root.Add(new TableKeys { Navigation = navigation, Hand = handView, Buttons = buttons.Bar, Scoreboard = scoreboard });
+        root.Add(new TableKeys { Navigation = navigation, Hand = handView, TableHand = tableHand, Buttons = buttons.Bar, Scoreboard = scoreboard });
         var fit = root.Add<TableFit>();
         fit.Table = table.Node;
         fit.Inner = inner.Node;

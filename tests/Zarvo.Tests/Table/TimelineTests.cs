@@ -268,6 +268,36 @@ public class TimelineTests
 
 public class CardHintTests
 {
+    private static TableFixture HumanFollowsAKing()
+    {
+        var f = new TableFixture();
+        f.StartPlayground();
+        f.Host.AdvanceFrames(2);
+        f.Rules.NewRiggedGame(Enums.GameType.Classic,
+            [Zarvo.Tests.Rules.C.Types("2c 5d 9h"), Zarvo.Tests.Rules.C.Types("Kd Qd Jd"), Zarvo.Tests.Rules.C.Types("2h 3h 4h"), Zarvo.Tests.Rules.C.Types("2s 3s 4s")], 1);
+        f.Host.Advance(7);
+        f.Host.Tap(f.Bar("NoSwitchButton"));
+        Assert.True(f.Host.RunUntil(() => f.HumanMayAct(), 60 * 20));
+        return f;
+    }
+
+    // The pointer rests on a refused card while the player goes on with the keys: the hint would cover the hand.
+    [Theory]
+    [InlineData(Key.D1)]
+    [InlineData(Key.D3)]
+    [InlineData(Key.Space)]
+    public void A_key_takes_the_pointer_s_hint_away(Key key)
+    {
+        using var f = HumanFollowsAKing();
+        var hint = f.Table.Hand.CardHint!;
+        f.Host.ScriptedInput.Pointer = f.Table.CardView.CardAnimators[1].Node.WorldCenter;
+        f.Host.AdvanceFrames(2);
+        Assert.True(hint.Node.Parent!.ActiveInHierarchy);
+        f.Host.PressKey(key);
+        f.Host.AdvanceFrames(2);
+        Assert.False(hint.Node.Parent!.ActiveInHierarchy, $"the hint stays up after {key}");
+    }
+
     [Fact]
     public void Resting_the_pointer_on_a_card_the_rules_refuse_says_why()
     {
