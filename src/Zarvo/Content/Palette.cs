@@ -29,6 +29,8 @@ public static class Palette
     public static readonly Color ButtonOrange = Color.FromHex("#e08a2a");
     public static readonly Color ButtonGrey = Color.FromHex("#56655f");
     public static readonly Color Danger = Color.FromHex("#e0473c");
+    /// <summary>A button whose action costs the player something (white text on it reads at 5.9:1).</summary>
+    public static readonly Color ButtonDestructive = Color.FromHex("#b03228");
     public static readonly Color TimerNormal = Color.White;
     public static readonly Color TimerRunningOut = Color.FromHex("#ff4d3d");
     public static readonly Color Highlight = Color.FromHex("#ffe27a");

@@ -50,12 +50,23 @@ public sealed class TablePrompt : Dialog, IErrorPrompt
         TryAgain?.Invoke();
     }
 
+    /// <summary>How a prompt's two buttons weigh: which is the main (green) one and what the other costs.</summary>
+    public enum Weight
+    {
+        /// <summary>The OK button is the main one; the cancel button is grey.</summary>
+        OkFirst,
+        /// <summary>Staying is the main button; the OK button leaves, in grey.</summary>
+        StayFirst,
+        /// <summary>Staying is the main button; the OK button costs the player something, in red.</summary>
+        StayFirstCostly,
+    }
+
     /// <summary>
     /// Builds a prompt under <paramref name="root"/>: an opaque panel with the message and one or two buttons.
     /// The modal layer dims what lies behind it.
     /// </summary>
     public static TablePrompt Build(Node root, string name, string messageText, string okText, Action<TablePrompt> ok,
-        string? cancelText, Action<TablePrompt>? cancel)
+        string? cancelText, Action<TablePrompt>? cancel, Weight weight = Weight.OkFirst)
     {
         ArgumentNullException.ThrowIfNull(ok);
         var holder = Ui.Node(name, root, Vector2.Zero);
@@ -67,10 +78,16 @@ public sealed class TablePrompt : Dialog, IErrorPrompt
         text.WordWrap = true;
         TablePrompt? prompt = null;
         var single = cancelText == null;
-        Ui.Button("OkButton", panel.Node, okText, new Vector2(260, 84), Palette.ButtonGreen, () => ok(prompt!),
+        var (okColor, cancelColor) = weight switch
+        {
+            Weight.StayFirst => (Palette.ButtonGrey, Palette.ButtonGreen),
+            Weight.StayFirstCostly => (Palette.ButtonDestructive, Palette.ButtonGreen),
+            _ => (Palette.ButtonGreen, Palette.ButtonGrey),
+        };
+        Ui.Button("OkButton", panel.Node, okText, new Vector2(260, 84), okColor, () => ok(prompt!),
             position: new(single ? 0 : -150, -90));
         if (cancelText != null)
-            Ui.Button("CancelButton", panel.Node, cancelText, new Vector2(260, 84), Palette.ButtonGrey, () => cancel!(prompt!), position: new(150, -90));
+            Ui.Button("CancelButton", panel.Node, cancelText, new Vector2(260, 84), cancelColor, () => cancel!(prompt!), position: new(150, -90));
         holder.Add<PromptLook>();
         prompt = holder.Add<TablePrompt>();
         prompt.MessageLabel = text;

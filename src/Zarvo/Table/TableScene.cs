@@ -98,9 +98,9 @@ public static class TableScene
             p => p.TappedTryAgain(), "Close", p => p.TappedCancel()), t => t.ResultNotSaved, t => t.TryAgain, t => t.Close);
         var eventErrorPrompt = TablePrompt.Build(root, "EventErrorPrompt", "", "OK", p => p.TappedCancel(), null, null);
         var lobbyPlaygroundPrompt = Translated(TablePrompt.Build(root, "LobbyPlaygroundPrompt", "Leave this practice game?", "Leave",
-            _ => navigation.GoToLobby(), "Stay", p => p.TappedCancel()), t => t.LeavePracticeGame, t => t.Leave, t => t.Stay);
+            _ => navigation.GoToLobby(), "Stay", p => p.TappedCancel(), TablePrompt.Weight.StayFirst), t => t.LeavePracticeGame, t => t.Leave, t => t.Stay);
         var lobbyPrompt = Translated(TablePrompt.Build(root, "LobbyPrompt", "Leave the game? It counts as a lost game.", "Leave",
-            _ => navigation.GoToLobby(), "Stay", p => p.TappedCancel()), t => t.LeaveGame, t => t.Leave, t => t.Stay);
+            _ => navigation.GoToLobby(), "Stay", p => p.TappedCancel(), TablePrompt.Weight.StayFirstCostly), t => t.LeaveGame, t => t.Leave, t => t.Stay);
         var (noGamesLeftPrompt, useExtraGamePrompt) = LeagueTablePrompts.Build(root, Navigation);
         var surgeParts = SurgeTableLayout.Build(root, host, gameManager, scoreboard, Navigation);
 

@@ -28,6 +28,19 @@ public class ModalTests
         Assert.Equal(Zarvo.Modes.SceneIndex.PlaygroundScene, f.Host.Scenes.ActiveIndex);
     }
 
+    // Green is the way on everywhere; leaving is never it, and red says that leaving costs a game.
+    [Theory]
+    [InlineData("LobbyPlaygroundPrompt", "#56655f")]
+    [InlineData("LobbyPrompt", "#b03228")]
+    public void The_leave_prompts_make_staying_the_main_button(string prompt, string leaveColour)
+    {
+        using var f = new TableFixture();
+        f.StartPlayground();
+        var frame = f.Host.Get(prompt).Find("Frame")!;
+        Assert.Equal(Zarvo.Content.Palette.ButtonGreen, frame.Find("CancelButton")!.Require<Panel>().Color);
+        Assert.Equal(Color.FromHex(leaveColour), frame.Find("OkButton")!.Require<Panel>().Color);
+    }
+
     [Fact]
     public void Escape_with_the_scores_open_closes_them_and_asks_nothing()
     {
