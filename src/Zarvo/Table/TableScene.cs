@@ -218,6 +218,9 @@ public static class TableScene
         fit.Table = table.Node;
         fit.Inner = inner.Node;
         fit.Seats = seatParts.Nodes;
+        fit.Buttons = buttons.Bar.Node;
+        fit.GameOver = buttons.Bar.Node.Find("GameOver");
+        fit.PlayAgain = buttons.Bar.Node.Find("GameOver/PlayAgainButton");
         fit.Apply();
     }
 

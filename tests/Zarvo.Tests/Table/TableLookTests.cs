@@ -197,6 +197,42 @@ public class TableLookTests
         Assert.Empty(problems.Distinct());
     }
 
+    // The felt ends in half circles; an action button beside it keeps clear of its rim and of the hand.
+    [Theory]
+    [InlineData(1440)]
+    [InlineData(1728)]
+    [InlineData(1920)]
+    [InlineData(2560)]
+    public void The_action_buttons_keep_off_the_table_s_rim_and_the_hand(float canvasWidth)
+    {
+        using var f = new TableFixture();
+        f.Host.CanvasSize = new Vector2(canvasWidth, 1080);
+        f.StartPlayground();
+        Assert.True(f.Host.RunUntil(f.HumanMayAct, 60 * 20));
+        var (tx0, ty0, tx1, ty1) = Rect(f.Host.Get("TableCenter"));
+        var radius = (ty1 - ty0) / 2;
+        var (cy, left, right) = ((ty0 + ty1) / 2, tx0 + radius, tx1 - radius);
+        const float rim = 8;
+        bool OnFelt(float x, float y) =>
+            Vector2.Distance(new Vector2(x, y), new Vector2(Math.Clamp(x, left, right), cy)) < radius + rim;
+        var hand = f.Table.CardView.CardAnimators.Select(c => Rect(c.Node.Find("Body") ?? c.Node)).ToList();
+        var problems = new List<string>();
+        foreach (var name in new[] { "NoSwitchButton", "SwitchButton", "PlayButton", "GameOver/PlayAgainButton", "GameOver/GameOverLobbyButton" })
+        {
+            var r = Rect(f.Bar(name));
+            var onRim = false;
+            for (var t = 0f; t <= 1f && !onRim; t += 0.02f)
+            {
+                var (x, y) = (r.x0 + (r.x1 - r.x0) * t, r.y0 + (r.y1 - r.y0) * t);
+                onRim = OnFelt(x, r.y0) || OnFelt(x, r.y1) || OnFelt(r.x0, y) || OnFelt(r.x1, y);
+            }
+            if (onRim) problems.Add(name + " lies on the table's rim");
+            if (!name.StartsWith("GameOver", StringComparison.Ordinal) && hand.Any(c => Overlaps(r, c))) problems.Add(name + " covers the hand");
+            if (r.x1 > canvasWidth || r.y1 > 1080 || r.y0 < 0) problems.Add(name + " leaves the canvas");
+        }
+        Assert.Empty(problems);
+    }
+
     private static (float x0, float y0, float x1, float y1) Rect(Node node)
     {
         var rect = node.LocalRect;
