@@ -16,7 +16,9 @@ public sealed record RandomMatchReport(long Seed, float Tempo, bool Turbo, int F
 /// A player who presses at random on a headless Playground table: taps on the hand's cards and the action
 /// buttons, the card keys, Space, Enter and Escape, at random frames and sometimes two in one frame. Every
 /// frame it checks that the hand view shows the rules' hand and selection, every play it checks against
-/// what the rules allow, and the match must end within a budget of frames.
+/// what the rules allow, and the match must end within a budget of frames. Now and then it switches the
+/// language and full screen (the canvas changing shape with it) mid-hand, and no face-down card may stay on
+/// the table once its moment is over.
 /// </summary>
 public sealed class RandomInputPlayer
 {
@@ -27,6 +29,8 @@ public sealed class RandomInputPlayer
     private const double PressChance = 0.25;
     private const double SecondPressChance = 0.2;
     private const double EscapeShare = 0.01;
+    // Now and then the player changes the language or the window's size in the middle of the hand.
+    private const double SettingsChance = 0.003;
 
     private readonly Random random;
     private readonly HeadlessHost host;
@@ -63,12 +67,14 @@ public sealed class RandomInputPlayer
             return new RandomMatchReport(seed, tempo, turbo, 0, 0, 0, false, ["the match never started"]);
         rules.Observer = watch;
         var table = host.AllActive<GameViewController>().Single();
+        var settings = host.SceneRoot.Descendants().Select(n => n.Get<SettingsView>()).First(v => v != null)!;
 
         var budget = FrameBudget(tempo, turbo);
         var presses = 0;
         var frames = 0;
         for (; frames < budget && !table.GameHasEnded && host.Scenes.ActiveIndex == SceneIndex.PlaygroundScene; frames++)
         {
+            if (random.NextDouble() < SettingsChance) ChangeSettings(settings);
             if (random.NextDouble() < PressChance)
             {
                 presses += Press(table);
@@ -78,6 +84,7 @@ public sealed class RandomInputPlayer
                 host.RunFrame();
             }
             CheckHand(table);
+            CheckFaceDown(table);
         }
         return new RandomMatchReport(seed, tempo, turbo, frames, presses, watch.Plays, table.GameHasEnded, watch.Faults);
     }
@@ -105,6 +112,35 @@ public sealed class RandomInputPlayer
         }
         host.RunFrame();
         return count;
+    }
+
+    private void ChangeSettings(SettingsView settings)
+    {
+        if (random.Next(2) == 0)
+        {
+            settings.ToggleLanguage();
+            return;
+        }
+        settings.ToggleFullScreen();
+        host.CanvasSize = host.CanvasSize with { X = host.CanvasSize.X > 1500 ? 1440 : 1920 };
+    }
+
+    // The deck shows while it deals and a last card is face down until it turns: longer than a deal or a
+    // reveal takes (with room to spare) is a stray.
+    private void CheckFaceDown(GameViewController table)
+    {
+        if (table.GameHasEnded) return;
+        var faceDown = 0;
+        if (table.Deck != null && HeadlessHost.EffectiveAlpha(table.Deck.Node) > 0.05f) faceDown++;
+        foreach (var parent in table.Seats.PlayerSeatPositions.Prepend(table.PlayedCardsParent))
+        {
+            foreach (var card in parent.GetAllInChildren<Widgets.CardAnimator>())
+            {
+                if (card.Node.Find("Back") is { ActiveInHierarchy: true } back && HeadlessHost.EffectiveAlpha(back) > 0.05f) faceDown++;
+            }
+        }
+        var d = rules.Delays;
+        watch.CheckFaceDown(faceDown, Math.Max(d.RevealLastCardsDelay, d.SwitchCardsModeDelay + d.NewHandDelay) + 2);
     }
 
     // Points at a hand card or one of the game buttons; false when there is nothing to point at.

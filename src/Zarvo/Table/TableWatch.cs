@@ -20,6 +20,28 @@ public sealed class TableWatch(GameManager rules, Func<double> now) : IMatchObse
     public IReadOnlyList<string> Faults => faults;
     public int Plays { get; private set; }
 
+    // Since when face-down cards have lain on the table without a break; negative while none do.
+    private double faceDownSince = -1;
+    private bool faceDownReported;
+
+    /// <summary>
+    /// Face-down cards on the table (the deck, a card on its way, a last card before it turns) are there for a
+    /// moment only: one that stays longer than the limit is a stray.
+    /// </summary>
+    public void CheckFaceDown(int faceDownCards, double limit)
+    {
+        if (faceDownCards == 0)
+        {
+            faceDownSince = -1;
+            faceDownReported = false;
+            return;
+        }
+        if (faceDownSince < 0) faceDownSince = now();
+        if (faceDownReported || now() - faceDownSince <= limit) return;
+        faceDownReported = true;
+        Fault(string.Create(CultureInfo.InvariantCulture, $"{faceDownCards} face-down card(s) on the table since {faceDownSince:0.000}s"));
+    }
+
     private void Fault(string text)
     {
         if (faults.Count < MaxFaults) faults.Add(string.Create(CultureInfo.InvariantCulture, $"at {now():0.000}s: {text}"));
