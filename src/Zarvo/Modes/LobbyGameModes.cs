@@ -1,3 +1,4 @@
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -166,6 +167,12 @@ public sealed class LobbyGameModes : Component
             Spinner.WorldPosition = PlayButton.WorldPosition;
         }
         var load = Host.Scenes.LoadInBackground(sceneIndex);
+        // The lobby sinks into the background while the table loads; the table comes out of it.
+        if (SceneCurtain.Of(Host) is { } curtain)
+        {
+            load.AllowActivation = false;
+            curtain.Close(() => load.AllowActivation = true);
+        }
         while (!load.IsDone)
             yield return Wait.NextFrame;
     }

@@ -64,6 +64,7 @@ public static class MenuScene
 
         root.Add(layout);
         root.Add(menus);
+        SceneCurtain.Build(root, covered: false);
     }
 
     private static Node BuildLobby(Node root, GameHost host, Menus menus, LobbyLayout layout, AccountSettings accountSettings)

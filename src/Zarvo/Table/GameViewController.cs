@@ -118,7 +118,11 @@ public sealed class GameViewController : Component, IGameViewController, ISurgeT
     }
 
     /// <summary>Opens the Surge waiting screen on the Surge table, before any match is set up there.</summary>
-    public void ShowWaitScreen() => Surge.ShowWaitScreen();
+    public void ShowWaitScreen()
+    {
+        Surge.ShowWaitScreen();
+        HasSomethingToShow = true;
+    }
 
     public void UpdateRank(float delay) => Rank.UpdateRank(delay);
 
@@ -159,7 +163,11 @@ public sealed class GameViewController : Component, IGameViewController, ISurgeT
         Delays.SetDelaysTempo();
         Seats.SetBadgeTempo(Delays.GameTempo);
         if (lobbyButton?.Node.Get<Button>() is { } lobby) lobby.Interactable = true;
+        HasSomethingToShow = true;
     }
+
+    /// <summary>The table shows a match, or the Surge waiting screen: it is ready to be seen.</summary>
+    public bool HasSomethingToShow { get; private set; }
 
     private static void SetGroup(OpacityGroup? group, bool interactable, float alpha)
     {

@@ -18,7 +18,7 @@ public sealed class TableKeys : Component
     protected override void Update()
     {
         var input = Host.Input;
-        if (input.Focused != null) return;
+        if (input.Focused != null || Navigation.Curtain is { IsCovering: true }) return;
         if (input.KeyPressed(Key.Escape))
         {
             // An open panel closes first; the keyboard's way to the lobby waits for the result as the lobby buttons do.

@@ -1,3 +1,4 @@
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Modes;
@@ -27,6 +28,15 @@ public sealed class TableNavigation : Component
     public TablePrompt? StartGameSurgeWarningPrompt { get; init; }
     public TablePrompt? StartGameSurgeInProgressPrompt { get; init; }
 
+    /// <summary>The background over the table while it comes in and when it leaves.</summary>
+    public SceneCurtain? Curtain { get; set; }
+
+    /// <summary>The table that shows this scene's match; the curtain opens once it has something to show.</summary>
+    public Func<bool> ReadyToShow { get; set; } = () => true;
+
+    // A table that has not set up a match this long after loading (a prompt, a server that does not answer) shows anyway.
+    private const float LongestCover = 1.2f;
+
     /// <summary>Covers the table while play-again asks the server about the allowance.</summary>
     public Animator? SceneLoadingScreen { get; init; }
 
@@ -45,6 +55,19 @@ public sealed class TableNavigation : Component
     private User? LoggedInUser => Session is { } session ? session.UserManager.LoggedInUser : GameManager.Account.LoggedInUser;
 
     /// <summary>The lobby button: leaves at once after the game, otherwise asks first.</summary>
+    protected override void Start()
+    {
+        if (Curtain != null) StartRoutine(OpenWhenReady(Curtain));
+    }
+
+    // The table comes out of the background once its seats, names and lettering are in place.
+    private IEnumerator<Wait> OpenWhenReady(SceneCurtain curtain)
+    {
+        var since = Host.Time;
+        yield return Wait.Until(() => ReadyToShow() || Host.Time - since >= LongestCover);
+        curtain.Open();
+    }
+
     public void LobbyButtonPressed()
     {
         if (State.GameHasEnded)
@@ -186,7 +209,9 @@ public sealed class TableNavigation : Component
         sceneRoutine = null;
         if (!loadAsync)
         {
-            Host.Scenes.Load(sceneIndex);
+            // The table sinks into the background first; the lobby comes out of it.
+            if (Curtain == null) Host.Scenes.Load(sceneIndex);
+            else Curtain.Close(() => Host.Scenes.Load(sceneIndex));
             return;
         }
         sceneRoutine = StartRoutine(LoadInBackground(sceneIndex));

@@ -222,6 +222,9 @@ public static class TableScene
         fit.GameOver = buttons.Bar.Node.Find("GameOver");
         fit.PlayAgain = buttons.Bar.Node.Find("GameOver/PlayAgainButton");
         fit.Apply();
+        // The table comes out of the background the lobby sank into, once its match is set up.
+        navigation.Curtain = SceneCurtain.Build(root, covered: true);
+        navigation.ReadyToShow = () => controller.HasSomethingToShow;
     }
 
     // The deck in the middle of the table; the dealt cards fly above everything on the table.

@@ -201,6 +201,17 @@ public sealed class MenuScreensLook : Component
         }
     }
 
+    /// <summary>Shows the lobby as it stands, the other screens gone, with no fade.</summary>
+    public void ShowLobbyAtOnce()
+    {
+        foreach (var screen in new[] { Title, Login, Lobby })
+        {
+            screen.StopTweens();
+            screen.Get<OpacityGroup>()!.Alpha = screen == Lobby ? 1 : 0;
+            screen.SetActive(screen == Lobby);
+        }
+    }
+
     /// <summary>Fades <paramref name="screen"/> in and the others out; a screen on its way out takes no taps.</summary>
     private void Show(Node screen)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -100,9 +101,14 @@ public sealed class Menus : Component
         if (store.HasKey(StoreKeys.ComingFromGameScene) && store.GetInt(StoreKeys.ComingFromGameScene) > 0
             && store.HasKey(StoreKeys.KilledDuringGame) && store.GetInt(StoreKeys.KilledDuringGame) == 0)
         {
+            // Back from a table: the lobby comes out of the background the table sank into, with no title between.
+            var curtain = SceneCurtain.Of(Host);
+            curtain?.CoverNow();
+            Get<MenuScreensLook>()?.ShowLobbyAtOnce();
             ScreensAnimator.SetBool(ShowIntroScreen, false);
             ScreensAnimator.SetBool(ToLobby, true);
             ScreensAnimator.Play(LobbyFadeInState);
+            curtain?.Open();
             SelectLobbyMenu(Session.UserManager.HasLoggedInUser() ? 0 : GuestLobbyTab);
             Session.Device.SetComingFromGameScene(false);
             return;
