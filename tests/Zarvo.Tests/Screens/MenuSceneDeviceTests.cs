@@ -1,5 +1,6 @@
 using Zarvo.Device;
 using Zarvo.Host;
+using Zarvo.Model;
 using Zarvo.Screens;
 using Zarvo.Server;
 
@@ -40,6 +41,18 @@ public sealed class MenuSceneDeviceTests : IDisposable
         Assert.Single(host.AllActive<LocalNotificationManager>());
         host.SetFocused(false);
         Assert.NotEmpty(Scheduler.Scheduled);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 56)]
+    public void The_lobby_s_reminders_add_the_surge_ones_for_a_logged_in_player_with_a_surge_announced(bool announced, int surgeReminders)
+    {
+        var user = new User { Id = 3, Username = "Tester", Token = "tk" };
+        if (announced) user.SetNextSurgeEvent(new Event { Id = 7, EventType = Enums.GameEventType.SurgeEventWinnerTakesItAll });
+        host.Features.Get<ClientSession>().UserManager.LoggedInUser = user;
+        host.SetPaused(true);
+        Assert.Equal(surgeReminders, Scheduler.Scheduled.Count(n => n.Title == "SURGE Reminder"));
     }
 
     [Fact]
