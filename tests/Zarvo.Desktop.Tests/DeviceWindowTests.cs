@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zarvo.Desktop.Notifications;
@@ -11,9 +12,16 @@ namespace Zarvo.Desktop.Tests;
 /// <summary>The device services through the program itself: reminders across a close and a start, and Facebook sign-in from the settings.</summary>
 public class DeviceWindowTests
 {
-    // Places on the 1280 × 720 window's login screen, from its screenshots.
-    private const string TermsToggle = "444,458";
-    private const string FacebookButton = "640,600";
+    // Places on the login screen in canvas units, from the canvas's middle and its top edge (from the screenshots).
+    private static readonly Vector2 TermsToggle = new(-294, 687), FacebookButton = new(0, 900);
+
+    // Where a canvas place shows in a window of this size, as the window's click option takes it.
+    private static string At(Vector2 place, int width, int height)
+    {
+        var mapping = CanvasMapping.ForWindow(width, height);
+        var window = mapping.CanvasToWindow(new Vector2(mapping.CanvasSize.X / 2 + place.X, CanvasMapping.CanvasHeight - place.Y));
+        return string.Create(CultureInfo.InvariantCulture, $"{(int)window.X},{(int)window.Y}");
+    }
 
     private static string Shots(string name) => Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "window-shots", name)).FullName;
 
@@ -47,8 +55,10 @@ public class DeviceWindowTests
         Assert.Single(log, l => l.Contains(" Reminder: ", StringComparison.Ordinal));
     }
 
-    [WindowFact]
-    public async Task Facebook_sign_in_set_up_in_the_settings_goes_through_the_browser_and_the_server_and_enters_the_lobby()
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public async Task Facebook_sign_in_set_up_in_the_settings_goes_through_the_browser_and_the_server_and_enters_the_lobby(int width, int height)
     {
         using var provider = new StubProvider();
         using var run = new DesktopRun();
@@ -76,11 +86,11 @@ public class DeviceWindowTests
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
-        var shots = Shots("facebook-sign-in");
+        var shots = Shots($"facebook-sign-in-{width}x{height}");
         (double At, string Name)[] moments = [(3.5, "login"), (5.5, "entering-the-lobby"), (13, "lobby")];
         using var running = run.Start([
-            "--window", "1280x720", "--screenshot-dir", shots,
-            "--click-at", "4@" + TermsToggle, "--click-at", "5@" + FacebookButton,
+            "--window", $"{width}x{height}", "--screenshot-dir", shots,
+            "--click-at", "4@" + At(TermsToggle, width, height), "--click-at", "5@" + At(FacebookButton, width, height),
             "--screenshot-at", string.Join(",", moments.Select(m => m.At.ToString(CultureInfo.InvariantCulture))),
             "--exit-after", "14"], environment: new() { ["PATH"] = tools + ":" + Environment.GetEnvironmentVariable("PATH") });
 
