@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zarvo.Host;
 using Zarvo.Screens.Account;
 using Zarvo.Server;
 
@@ -18,10 +19,15 @@ public static class ClientSettingsFile
     private static readonly JsonSerializerOptions KeyNames = Model.Wire.ReadOnly(new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
 
     private sealed record FileSettings(string? ServerAddress, string? SigningKey, string? ProbeAddress, string? StorePageAddress,
-        string? SupportEmailAddress, string? PayoutEmailAddress, string? InvitationAddress, string? RetailerName, string? FacebookAppId);
+        string? SupportEmailAddress, string? PayoutEmailAddress, string? InvitationAddress, string? RetailerName, string? FacebookAppId,
+        string? FacebookSignInAddress, string? FacebookGraphAddress);
 
     /// <summary>What the lobby and the account screens show and open, and the social network's app id (null: none).</summary>
-    public sealed record ScreenSettings(MenuSettings Menu, AccountSettings Account, string? FacebookAppId);
+    public sealed record ScreenSettings(MenuSettings Menu, AccountSettings Account, string? FacebookAppId)
+    {
+        /// <summary>Where Facebook signs the player in and answers graph requests, for the app id; null without one.</summary>
+        public SocialProviderSettings? Facebook { get; init; }
+    }
 
     /// <summary>
     /// The screens' addresses and names from the settings file, each key that is missing or blank at its default;
@@ -37,8 +43,23 @@ public static class ClientSettingsFile
         if (Given(file?.SupportEmailAddress) is { } support) account.SupportEmailAddress = MailAddress("support", support);
         if (Given(file?.PayoutEmailAddress) is { } payout) account.PayoutEmailAddress = MailAddress("payout", payout);
         if (Given(file?.RetailerName) is { } retailer) account.RetailerName = retailer.Trim();
-        return new ScreenSettings(menu, account, Given(file?.FacebookAppId)?.Trim());
+        var appId = Given(file?.FacebookAppId)?.Trim();
+        return new ScreenSettings(menu, account, appId) { Facebook = appId == null ? null : Facebook(appId, file!) };
     }
+
+    // The token exchange lives under the graph's address, as Facebook's own does.
+    private static SocialProviderSettings Facebook(string appId, FileSettings file)
+    {
+        var signIn = Given(file.FacebookSignInAddress) is { } s ? SocialAddress("Facebook sign-in", s) : null;
+        var graph = Given(file.FacebookGraphAddress) is { } g ? SocialAddress("Facebook graph", g.EndsWith('/') ? g : g + "/") : null;
+        return new SocialProviderSettings(appId, signIn, graph == null ? null : new Uri(graph, "oauth/access_token"), graph);
+    }
+
+    // Access tokens travel to these: https://, or http:// to this machine only.
+    private static Uri SocialAddress(string what, string text) =>
+        Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
+            ? uri
+            : throw new FormatException($"The {what} address '{text}' is not an https:// address (http:// only on this machine).");
 
     private static string? Given(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
 

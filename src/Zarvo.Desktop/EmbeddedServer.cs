@@ -9,9 +9,9 @@ using Zarvo.Server;
 namespace Zarvo.Desktop;
 
 /// <summary>
-/// The game server started inside the desktop program when no server is configured: on a free port of
-/// 127.0.0.1, with its SQLite file, its signing key and the mail it cannot send in a folder of the user's data
-/// folder. It starts in the background, so the window does not wait for it; requests made before it listens
+/// The game server started inside the desktop program when no server is configured: on a port of 127.0.0.1
+/// of its own (a free one chosen at the first start and kept, so the links in its mails work at later runs),
+/// with its SQLite file, its signing key and the mail it cannot send in a folder of the user's data folder. It starts in the background, so the window does not wait for it; requests made before it listens
 /// fail like any unreachable server's, and the pipeline reaches it once it answers.
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
@@ -19,6 +19,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public const string FolderName = "server";
     public const string KeyFileName = "signing.key";
     public const string MailFolderName = "outbox";
+    public const string PortFileName = "port";
 
     // How long the window's closing waits for the server to stop.
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(10);
@@ -46,7 +47,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public string SigningKey { get; }
 
-    /// <summary>The port the client is given (the server moves to another one only when this one was taken).</summary>
+    /// <summary>The port the client is given (the server moves to another one, and keeps it, only when this one was taken).</summary>
     public int Port => port;
 
     public Uri ApiAddress => new($"http://127.0.0.1:{Port}/api/");
@@ -66,7 +67,41 @@ public sealed class EmbeddedServer : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(dataFolder);
         var folder = Path.Combine(dataFolder, FolderName);
         CreatePrivateFolder(folder);
-        return new EmbeddedServer(folder, LoadOrCreateKey(Path.Combine(folder, KeyFileName)), FreePort(), configure);
+        return new EmbeddedServer(folder, LoadOrCreateKey(Path.Combine(folder, KeyFileName)), KeptPort(folder), configure);
+    }
+
+    // The port of earlier runs, or a free one kept from now on.
+    private static int KeptPort(string folder)
+    {
+        var path = Path.Combine(folder, PortFileName);
+        try
+        {
+            if (File.Exists(path) && int.TryParse(File.ReadAllText(path).Trim(), System.Globalization.NumberStyles.None,
+                    System.Globalization.CultureInfo.InvariantCulture, out var kept) && kept is > 0 and <= IPEndPoint.MaxPort)
+                return kept;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable: a new one is chosen and kept.
+        }
+        var port = FreePort();
+        KeepPort(folder, port);
+        return port;
+    }
+
+    private static void KeepPort(string folder, int port)
+    {
+        var path = Path.Combine(folder, PortFileName);
+        try
+        {
+            var temporary = path + ".tmp";
+            File.WriteAllText(temporary, port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The server still runs on it; the next start chooses again.
+        }
     }
 
     /// <summary>
@@ -118,9 +153,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
             }
             catch (IOException) when (attempt < StartAttempts)
             {
-                // The port was taken between choosing and binding it.
+                // The kept port is taken (by another program, or between choosing and binding it): move, and keep the new one.
                 port = FreePort();
                 this.port = port;
+                KeepPort(Folder, port);
             }
         }
     }

@@ -135,9 +135,9 @@ public static class GameProgram
             return DesktopApp.Run(options, host =>
             {
                 host.Services.UrlOpener = new SystemUrlOpener(host.Log);
-                if (screens.FacebookAppId is { } appId)
+                if (screens.Facebook is { } facebook)
                 {
-                    socialNetwork = new BrowserSocialNetwork(new SocialProviderSettings(appId), host.UrlOpener, host.Log, RaylibPictures.Decode);
+                    socialNetwork = new BrowserSocialNetwork(facebook, host.UrlOpener, host.Log, RaylibPictures.Decode);
                     host.Services.SocialNetwork = socialNetwork;
                 }
                 if (game.Tempo is { } tempo) host.Store.SetFloatForRun(StoreKeys.GameTempo, tempo);

@@ -94,5 +94,27 @@ public sealed class ClientSettingsFileTests : IDisposable
         Assert.Contains(name, Assert.Throws<FormatException>(() => ClientSettingsFile.ReadScreenSettings(folder)).Message);
     }
 
+    [Theory]
+    [InlineData("""{"facebookAppId": "42"}""", "https://www.facebook.com/v19.0/dialog/oauth", "https://graph.facebook.com/v19.0/",
+        "https://graph.facebook.com/v19.0/oauth/access_token")]
+    [InlineData("""{"facebookAppId": "42", "facebookSignInAddress": "http://127.0.0.1:5000/dialog/oauth", "facebookGraphAddress": "http://127.0.0.1:5000/graph"}""",
+        "http://127.0.0.1:5000/dialog/oauth", "http://127.0.0.1:5000/graph/", "http://127.0.0.1:5000/graph/oauth/access_token")]
+    public void Facebook_signs_in_where_the_settings_say_and_exchanges_its_code_under_the_graph(string json, string signIn, string graph, string token)
+    {
+        File(json);
+        var facebook = ClientSettingsFile.ReadScreenSettings(folder).Facebook!;
+        Assert.Equal(("42", signIn, graph, token),
+            (facebook.AppId, facebook.AuthorizeAddress.AbsoluteUri, facebook.GraphAddress.AbsoluteUri, facebook.TokenAddress.AbsoluteUri));
+    }
+
+    [Theory]
+    [InlineData("""{"facebookAppId": "42", "facebookGraphAddress": "http://graph.example/"}""", "Facebook graph")]
+    [InlineData("""{"facebookAppId": "42", "facebookSignInAddress": "file:///etc/passwd"}""", "Facebook sign-in")]
+    public void A_facebook_address_that_would_send_tokens_in_the_clear_is_refused_with_its_name(string json, string name)
+    {
+        File(json);
+        Assert.Contains(name, Assert.Throws<FormatException>(() => ClientSettingsFile.ReadScreenSettings(folder)).Message);
+    }
+
     private static (string, string) Pair(Zarvo.Server.ApiSettings? s) => (s!.ApiAddress.AbsoluteUri, s.SigningKey);
 }

@@ -26,10 +26,13 @@ public class CloseSignalTests
         var (code, output) = program.WaitForExit(CloseLimit);
 
         Assert.True(code == 0, output);
-        // The loop ends at a frame, then the close runs: the host is shut down (its store saved) and the window settings kept.
+        // The loop ends at a frame, then the close runs: the reminders are scheduled (unless the window's lost focus already did),
+        // the host is shut down (its store saved) and the window settings kept.
         var log = File.ReadAllLines(Path.Combine(run.DataFolder, DiagnosticLog.FileName)).Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..]).ToList();
         Assert.Equal(["Closing on SIG" + signal, "Host shut down"],
-            log.SkipWhile(l => !l.StartsWith("Closing on", StringComparison.Ordinal)).Where(l => !l.StartsWith("Window frames", StringComparison.Ordinal)));
+            log.SkipWhile(l => !l.StartsWith("Closing on", StringComparison.Ordinal))
+                .Where(l => !l.StartsWith("Window frames", StringComparison.Ordinal) && !l.StartsWith("Notification status = ", StringComparison.Ordinal)));
+        Assert.True(File.Exists(Path.Combine(run.DataFolder, Notifications.DesktopNotifications.FileName)), "the reminders are kept");
         Assert.True(File.Exists(Path.Combine(run.DataFolder, LocalStore.FileName)), "the store is saved");
         var kept = WindowSettings.Load(run.DataFolder);
         Assert.True(File.Exists(Path.Combine(run.DataFolder, WindowSettings.FileName)), "the window settings are saved");

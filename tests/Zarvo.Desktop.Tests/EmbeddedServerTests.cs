@@ -133,6 +133,70 @@ public sealed class EmbeddedServerTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(server.MailFolder));
     }
 
+    [Fact]
+    public async Task A_reset_link_from_one_run_works_at_the_next_and_a_port_taken_meanwhile_is_replaced_and_kept()
+    {
+        string link;
+        int port;
+        await using (var server = Start())
+        {
+            var running = await server.Started;
+            port = server.Port;
+            using (var client = new Client(Path.Combine(dataFolder, "client"), server.ClientSettings))
+            {
+                client.Await<(User?, NetworkErrorType)>(done => client.Session.UserApi.Create("Cy", "cy@example.com", "secret-pass-1", null, (u, e) => done((u, e))));
+                client.Session.UserManager.LogOut();
+                client.Await<(bool, NetworkErrorType)>(done => client.Session.UserApi.ForgotPassword("cy@example.com", (ok, e) => done((ok, e))));
+            }
+            await running.RunHousekeepingAsync();
+            var mail = QuotedPrintable(File.ReadAllText(Assert.Single(Directory.GetFiles(server.MailFolder, "*.eml"))));
+            link = System.Text.RegularExpressions.Regex.Match(mail, @"http://127\.0\.0\.1:\d+/reset-password\?token=[A-Za-z0-9_\-]+").Value;
+            Assert.StartsWith($"http://127.0.0.1:{port}/", link, StringComparison.Ordinal);
+        }
+
+        // The game closed and started again: the link in the mail reaches the server and changes the password.
+        await using (var again = Start())
+        {
+            await again.Started;
+            Assert.Equal(port, again.Port);
+            using var browser = new HttpClient();
+            var form = await browser.GetStringAsync(new Uri(link));
+            Assert.Contains("Choose a new password", form, StringComparison.Ordinal);
+            var token = link[(link.IndexOf("token=", StringComparison.Ordinal) + "token=".Length)..];
+            using var answer = await browser.PostAsync(new Uri(link[..link.IndexOf('?', StringComparison.Ordinal)]),
+                new FormUrlEncodedContent([new("token", token), new("password", "new-secret-2")]));
+            Assert.Contains("Password changed", await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+            using var client = new Client(Path.Combine(dataFolder, "client2"), again.ClientSettings);
+            var (user, error) = client.Await<(User?, NetworkErrorType)>(done => client.Session.UserApi.Login("cy@example.com", "new-secret-2", (u, e) => done((u, e))));
+            Assert.Equal((NetworkErrorType.NoError, "Cy"), (error, user?.Username));
+            client.Session.UserManager.LogOut();
+        }
+
+        // Another program holds the port at the next start: the server moves to a free one and keeps that one.
+        int moved;
+        using (var squatter = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port))
+        {
+            squatter.Start();
+            await using var elsewhere = Start();
+            await elsewhere.Started;
+            moved = elsewhere.Port;
+            Assert.NotEqual(port, moved);
+            Assert.StartsWith($"http://127.0.0.1:{moved}/", elsewhere.ApiAddress.AbsoluteUri, StringComparison.Ordinal);
+        }
+        await using (var last = Start())
+        {
+            await last.Started;
+            Assert.Equal(moved, last.Port);
+        }
+        Assert.Equal(moved.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            File.ReadAllText(Path.Combine(dataFolder, EmbeddedServer.FolderName, EmbeddedServer.PortFileName)));
+    }
+
+    // The mail's body as written: soft line breaks joined, escaped bytes back.
+    private static string QuotedPrintable(string text) =>
+        System.Text.RegularExpressions.Regex.Replace(System.Text.RegularExpressions.Regex.Replace(text, "=\r?\n", ""), "=([0-9A-F]{2})",
+            m => ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString());
+
     [WindowFact]
     public void The_program_starts_its_own_server_without_a_configured_one_and_never_shows_its_key()
     {

@@ -38,6 +38,18 @@ public interface ISocialNetwork
 
 public enum SocialHttpMethod { GET, POST, DELETE }
 
+/// <summary>The start every screen that owns the social network's life makes: on creation and on every resume.</summary>
+public static class SocialNetworkStart
+{
+    /// <summary>Reports the app's activation, first initialising the network when that has not been done.</summary>
+    public static void ActivateOrInit(this ISocialNetwork network)
+    {
+        ArgumentNullException.ThrowIfNull(network);
+        if (network.IsInitialized) network.ActivateApp();
+        else network.Init(network.ActivateApp);
+    }
+}
+
 /// <summary>
 /// What a sign-in or graph request answered. A non-empty <see cref="Error"/> or <see cref="Cancelled"/> is a
 /// refusal; an empty <see cref="RawResult"/> means there was no connection. <see cref="Texture"/> is the

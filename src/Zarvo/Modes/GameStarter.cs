@@ -48,7 +48,16 @@ public sealed class GameStarter : Component, IMatchStarter
 
     protected override void OnDisabled() => Host.Scenes.SceneLoaded -= OnSceneLoaded;
 
-    protected override void OnCreated() => UpdateSurgeEvent();
+    protected override void OnCreated()
+    {
+        Host.SocialNetwork.ActivateOrInit();
+        UpdateSurgeEvent();
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (!paused) Host.SocialNetwork.ActivateOrInit();
+    }
 
     protected override void Update()
     {

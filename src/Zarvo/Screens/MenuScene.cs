@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using Zarvo.Content;
+using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Modes;
 using Zarvo.Rules;
@@ -43,6 +44,9 @@ public static class MenuScene
             var starterNode = new Node(GameStarter.ObjectName, root);
             starterNode.Add<GameStarter>().GameManager = gameManager;
         }
+        // The reminders live from the lobby on; the table removes them when it returns here, and this brings fresh ones.
+        if (host.Find(LocalNotificationManager.ObjectName) == null)
+            new Node(LocalNotificationManager.ObjectName, root).Add<LocalNotificationManager>();
 
         var menus = new Menus { StorePageAddress = menuSettings.StorePageAddress };
         var layout = new LobbyLayout();

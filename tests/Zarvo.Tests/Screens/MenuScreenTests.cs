@@ -220,11 +220,8 @@ public sealed class MenuScreenTests : IDisposable
         var browser = new Account.StubBrowser();
         server.On("users/register", ScriptedAnswer.Ok("{\"id\":9,\"username\":\"Anna B\",\"token\":\"tk\",\"facebookId\":\"" + Account.StubProvider.FacebookId +
             "\",\"numberOfGamesPlayed\":0}"));
-        Open(before: h =>
-        {
-            h.Services.SocialNetwork = new BrowserSocialNetwork(provider.Settings, browser, h.Log);
-            h.SocialNetwork.Init(() => { });
-        });
+        // The lobby starts the social network itself.
+        Open(before: h => h.Services.SocialNetwork = new BrowserSocialNetwork(provider.Settings, browser, h.Log));
         // The error line shows only while it has something to say.
         var errorLine = host.SceneRoot.FindDeep("RegisterErrorText")!.Require<TextLabel>();
         host.Tap("TermsToggle");

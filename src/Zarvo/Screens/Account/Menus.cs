@@ -50,6 +50,13 @@ public sealed class Menus : Component
     // The server client of the menu scene's host.
     private ClientSession Session => Host.Features.Get<ClientSession>();
 
+    protected override void OnCreated() => Host.SocialNetwork.ActivateOrInit();
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (!paused) Host.SocialNetwork.ActivateOrInit();
+    }
+
     // Laid out as soon as it exists, so a tap in the scene's first frame lands where the player sees the tab.
     protected override void OnEnabled()
     {
