@@ -34,7 +34,7 @@ public sealed class MenuScreenTests : IDisposable
     public static TheoryData<string, string, string, string, string> Messages => new()
     {
         { "EmailField", "ann-at-example", "UserNameField", "RegisterErrorText", "Please, input a valid e-mail address" },
-        { "UserNameField", "Ann\U0001F600", "EmailField", "RegisterErrorText", "User name must be at least 4 characters long" },
+        { "UserNameField", "A\U0001F600", "EmailField", "RegisterErrorText", "User name must be at least 2 characters long" },
         { "RegisterPasswordField", "seven77", "EmailField", "RegisterErrorText", "Password must be at least 8 characters long" },
         { "LoginPasswordField", "seven77", "EmailField", "LoginErrorText", "Password must be at least 8 characters long" },
     };
@@ -57,10 +57,13 @@ public sealed class MenuScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_terms_message_and_the_buttons_follow_the_toggle_and_the_e_mail_rule_takes_a_dot_anywhere()
+    public void The_terms_message_and_the_buttons_follow_the_toggle_and_the_e_mail_rule_is_the_servers()
     {
         Open();
+        // The server refuses an address without a dot after the "@", so the form does too.
         host.TypeInto("EmailField", "first.last@example");
+        Assert.False(Login.EmailIsValid);
+        host.TypeInto("EmailField", ".dk");
         host.TypeInto("UserNameField", "  Anna  ");
         host.TypeInto("RegisterPasswordField", "eight888");
         host.Tap("TermsToggle");
