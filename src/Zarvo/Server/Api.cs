@@ -75,6 +75,8 @@ public sealed class Api : Component
         new("holds a control character", NetworkErrorType.FieldNotAllowed),
         new("request body", NetworkErrorType.RequestRefused),
         new("malformed JSON", NetworkErrorType.RequestRefused),
+        new("Identifier invalid", NetworkErrorType.RequestRefused),
+        new("dateString must be", NetworkErrorType.RequestRefused),
         new("field ", NetworkErrorType.RequestRefused),
     ];
 
