@@ -239,8 +239,6 @@ public static class ErrorPhrases
         [NetworkErrorType.Refused] = "Serveren afviste forespørgslen.",
     }.ToFrozenDictionary();
 
-    public static readonly ImmutableArray<FrozenDictionary<NetworkErrorType, string>> All = [English, Danish];
-
     /// <summary>The text of an outcome in a language (English for an unknown language); the fallback for one without its own.</summary>
     public static string Message(NetworkErrorType error, int languageId)
     {

@@ -56,6 +56,36 @@ public sealed class MenuScreenTests : IDisposable
         Assert.False(host.Get(line == "LoginErrorText" ? "LoginButton" : "RegisterButton").Require<Button>().IsInteractable);
     }
 
+    // What is no refusal of the server's still reads as the connection's failure, not as a reason.
+    public static TheoryData<string, double, string> ConnectionFailures => new()
+    {
+        { "time-out", 11, "Connection to server timed out." },
+        { "proxy page", 0, "Connection to server timed out." },
+        { "refused connection", 0, "Connection to server timed out." },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConnectionFailures))]
+    public void A_login_that_fails_on_the_way_says_so_under_the_form(string failure, double seconds, string message)
+    {
+        server.On("users/login", failure switch
+        {
+            "time-out" => ScriptedAnswer.Ok("{\"id\":9,\"username\":\"Anna\",\"token\":\"tk\"}", delay: seconds),
+            "proxy page" => ScriptedAnswer.WithStatus(502, "<html><body>502 Bad Gateway"),
+            _ => ScriptedAnswer.Refused(),
+        });
+        Open();
+        host.Tap("LoginTab");
+        host.TypeInto("EmailField", "anna@example.com");
+        host.TypeInto("LoginPasswordField", "secret-pass-1");
+        host.Tap("TermsToggle");
+        host.Tap("LoginButton");
+        host.Advance(seconds + 1);
+
+        Assert.Equal(message, Login.LoginErrorText.Text);
+        Assert.Null(Users.LoggedInUser);
+    }
+
     [Fact]
     public void The_terms_message_and_the_buttons_follow_the_toggle_and_the_e_mail_rule_is_the_servers()
     {
