@@ -282,6 +282,36 @@ public sealed partial class AccountTests
         Assert.Equal("+45", user.GetProperty("countryCode").GetString());
     }
 
+    // The game's phone form checks the same rules, so it never sends what is refused here.
+    [Theory]
+    [InlineData("12345678", "+45", null)]
+    [InlineData("+45 12-34 56 78", "45", null)]
+    [InlineData("", "", null)]
+    [InlineData("1234", "+1", null)]
+    [InlineData("123", "+45", "phone number invalid")]
+    [InlineData("12ab5678", "+45", "phone number invalid")]
+    [InlineData("(45) 1234", "+45", "phone number invalid")]
+    [InlineData("123456789012345678901", "+45", "phone number invalid")]
+    [InlineData("12345678", "1", "country code invalid")]
+    [InlineData("12345678", "4x", "country code invalid")]
+    [InlineData("12345678", "+12345", "country code invalid")]
+    public async Task Phone_numbers_and_country_codes_follow_the_account_rules(string phone, string country, string? refusal)
+    {
+        await using var server = await TestServer.StartAsync();
+        var anna = await server.RegisterAsync("Anna");
+        var answer = await server.PostAsync("users/change_profile_data", new { phoneNumber = phone, countryCode = country }, anna.Token);
+        if (refusal == null)
+        {
+            Assert.True(answer.Ok, answer.Text);
+            Assert.Equal(phone, (await server.GetAsync("users/updateUser", anna.Token)).Json.GetProperty("phoneNumber").GetString());
+        }
+        else
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
+            Assert.Contains(refusal, answer.Text, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public async Task Forgot_answers_alike_and_a_reset_link_works_once()
     {

@@ -1,22 +1,19 @@
 using System.Data.Common;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Dapper;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Zarvo.GameServer.Http;
 using Zarvo.GameServer.Operations;
 using Zarvo.GameServer.Storage;
+using Zarvo.Model;
 
 namespace Zarvo.GameServer.Accounts;
 
 /// <summary>Registration, login, account refresh, profile and password paths.</summary>
-public sealed partial class AccountEndpoints(
+public sealed class AccountEndpoints(
     ServerContext context, Tokens tokens, UserViews views, FacebookCheck facebook, Attempts attempts, PasswordWork hashing,
     PasswordResetPage resetPage, ILogger<AccountEndpoints> logger)
 {
-    private const int MaxEmailLength = 254;
-    private const int MinPasswordLength = 8;
-    private const int MaxPasswordLength = 128;
     private const int MaxResetMailsPerHour = 3;
 
     private readonly PasswordHasher hasher = new(context.Settings.PasswordIterations);
@@ -366,14 +363,11 @@ public sealed partial class AccountEndpoints(
     /// <summary>The case-insensitive form under which names and addresses are unique.</summary>
     internal static string Key(string text) => text.Trim().ToLowerInvariant();
 
-    internal static bool EmailIsValid(string email) => email.Length <= MaxEmailLength && EmailPattern().IsMatch(email);
+    internal static bool EmailIsValid(string email) => AccountRules.IsEmail(email);
 
     /// <summary>What is wrong with a new password, or null when it may be used.</summary>
     internal static string? PasswordProblem(string password) =>
-        password.Length < MinPasswordLength ? $"password must be at least {MinPasswordLength} characters"
-        : password.Length > MaxPasswordLength ? "password too long"
+        password.Length < AccountRules.PasswordMinLength ? $"password must be at least {AccountRules.PasswordMinLength} characters"
+        : password.Length > AccountRules.PasswordMaxLength ? "password too long"
         : null;
-
-    [GeneratedRegex(@"^[^@\s""'<>;,()\\]+@[^@\s""'<>;,()\\]+\.[^@\s""'<>;,()\\.]+$")]
-    private static partial Regex EmailPattern();
 }

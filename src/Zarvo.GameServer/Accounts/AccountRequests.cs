@@ -1,5 +1,5 @@
-using System.Text.RegularExpressions;
 using Zarvo.GameServer.Http;
+using Zarvo.Model;
 
 namespace Zarvo.GameServer.Accounts;
 
@@ -51,7 +51,7 @@ public sealed record Login(string Email, string Password, Checked<string?> Devic
 }
 
 /// <summary>users/change_profile_data: the fields to change; null ones stay as they are.</summary>
-public sealed partial record ProfileChange(string? Username, string? PhoneNumber, string? CountryCode, string? DeviceLanguage)
+public sealed record ProfileChange(string? Username, string? PhoneNumber, string? CountryCode, string? DeviceLanguage)
     : IJsonRequest<ProfileChange>
 {
     public static Checked<ProfileChange> Read(RequestBody body)
@@ -63,16 +63,11 @@ public sealed partial record ProfileChange(string? Username, string? PhoneNumber
         var phone = body.Text("phoneNumber", Registration.MaxShortText);
         var country = body.Text("countryCode", 8);
         var language = body.Text("deviceLanguage", Registration.MaxShortText);
-        body.Check(phone is null || PhonePattern().IsMatch(phone), "phone number invalid");
-        body.Check(country is null || CountryPattern().IsMatch(country), "country code invalid");
+        // An empty number or code clears the stored one.
+        body.Check(string.IsNullOrEmpty(phone) || AccountRules.IsPhoneNumber(phone), "phone number invalid");
+        body.Check(string.IsNullOrEmpty(country) || AccountRules.IsCountryCode(country), "country code invalid");
         return body.Result(new ProfileChange(username, phone, country, language));
     }
-
-    [GeneratedRegex(@"^[0-9 +\-]{0,20}$")]
-    private static partial Regex PhonePattern();
-
-    [GeneratedRegex(@"^\+?[0-9]{0,4}$")]
-    private static partial Regex CountryPattern();
 }
 
 /// <summary>users/password. A language may come along; it is not read.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using Dapper;
 using Zarvo.GameServer.Storage;
+using Zarvo.Model;
 
 namespace Zarvo.GameServer.Accounts;
 
@@ -24,8 +25,8 @@ namespace Zarvo.GameServer.Accounts;
 /// </summary>
 public static class UserNames
 {
-    public const int MinLength = 2;
-    public const int MaxLength = 40;
+    public const int MinLength = AccountRules.UserNameMinLength;
+    public const int MaxLength = AccountRules.UserNameMaxLength;
     private const int MaxStackedMarks = 2;
 
     /// <summary>The stored form, or null when the name cannot be used.</summary>

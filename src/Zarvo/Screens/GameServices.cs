@@ -3,6 +3,7 @@ using Zarvo.Host;
 using Zarvo.Rules;
 using Zarvo.Screens.Account;
 using Zarvo.Server;
+using Zarvo.Table;
 
 namespace Zarvo.Screens;
 
@@ -55,7 +56,7 @@ public sealed class GameServices
             throw new InvalidOperationException("This host's game has already been started.");
         start ??= new GameStart();
         var rules = new GameManager();
-        var services = new GameServices(host, rules, ServerWiring.Attach(rules, host, start.Server), start);
+        var services = new GameServices(host, rules, ServerWiring.Attach(rules, host, start.Server, () => Language.Current(host.Store)), start);
         host.Features.Set(services);
         host.Features.Set(services.Rules);
         host.Features.Set(services.MenuSettings);

@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Zarvo.Content;
 using Zarvo.Model;
 using Zarvo.Device;
 using Zarvo.Host;
@@ -24,30 +25,10 @@ public sealed class Api : Component
     private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(RequestTimeoutSeconds);
 
     private const string ErrorTrue = "\"error\":true";
-    private const string FallbackMessage = "An unknown error occurred.";
-
-    private static readonly ImmutableArray<string> Messages =
-    [
-        "No connection to the server.\nPlease check your internet connection.",
-        "Unable to connect to the server.",
-        "Connection to server timed out.",
-        "Wrong app version. Please update the app.",
-        "The username already exists. Please try another.",
-        "The e-mail address has an invalid format.",
-        "The e-mail address wasn't found.",
-        "The e-mail address already exists. Try logging in with it.",
-        "The e-mail address or password is incorrect.",
-        FallbackMessage,
-        "The old password is incorrect.",
-        "The e-mail address has already been invited.",
-        "The event is closed.",
-        "This event can only be played from one device.\nYou already entered this table from another device.",
-        "The event could not be found.",
-        "The event type is not supported.",
-        "No VUD AVOVUD games left today.",
-    ];
-
-    /// <summary>Server error phrases and the error each stands for, tested in this order.</summary>
+    /// <summary>
+    /// Server error phrases and the error each stands for, tested in this order: the event and League
+    /// problems first, then every other reason the game server refuses with.
+    /// </summary>
     public static readonly ImmutableArray<KeyValuePair<string, NetworkErrorType>> ErrorTypeFromJsonMap =
     [
         new("event is closed", NetworkErrorType.EventIsClosed),
@@ -55,6 +36,48 @@ public sealed class Api : Component
         new("event not found", NetworkErrorType.EventNotFound),
         new("event type is not supported", NetworkErrorType.EventTypeIsNotSupported),
         new("no games left today", NetworkErrorType.NoGamesLeftToday),
+        new("event has not started yet", NetworkErrorType.EventNotStarted),
+        new("games sent faster than they can be played", NetworkErrorType.GamesSentTooFast),
+        new("email already exists", NetworkErrorType.EmailNotUnique),
+        new("email invalid", NetworkErrorType.EmailInvalid),
+        new("username not unique", NetworkErrorType.UsernameNotUnique),
+        new("wrong old password", NetworkErrorType.WrongOldPassword),
+        new("email already invited", NetworkErrorType.EmailAlreadyInvited),
+        new("too many failed logins", NetworkErrorType.TooManyFailedLogins),
+        new("too many registrations", NetworkErrorType.TooManyRegistrations),
+        new("too many invitations", NetworkErrorType.TooManyInvitations),
+        new("too many requests", NetworkErrorType.TooManyRequests),
+        new("server busy", NetworkErrorType.ServerBusy),
+        new("database unavailable", NetworkErrorType.ServerUnavailable),
+        new("maintenance", NetworkErrorType.Maintenance),
+        new("invalid signature", NetworkErrorType.SignatureRefused),
+        new("Unauthorized", NetworkErrorType.NotLoggedIn),
+        new("username must be", NetworkErrorType.UsernameLength),
+        new("username mixes", NetworkErrorType.UsernameMixesScripts),
+        new("username holds", NetworkErrorType.UsernameNotAllowed),
+        new("password must be at least", NetworkErrorType.PasswordTooShort),
+        new("password too long", NetworkErrorType.PasswordTooLong),
+        new("phone number invalid", NetworkErrorType.PhoneNumberInvalid),
+        new("phone number missing", NetworkErrorType.PhoneNumberMissing),
+        new("country code invalid", NetworkErrorType.CountryCodeInvalid),
+        new("facebook sign-in is not available", NetworkErrorType.FacebookUnavailable),
+        new("facebook token not accepted", NetworkErrorType.FacebookNotAccepted),
+        new("missing field facebookAccessToken", NetworkErrorType.FacebookNotAccepted),
+        new("facebook account already linked", NetworkErrorType.FacebookAlreadyLinked),
+        new("balance is zero", NetworkErrorType.NothingToPayOut),
+        new("balance changed", NetworkErrorType.BalanceChanged),
+        new("impossible game", NetworkErrorType.ResultRefused),
+        new("results may only name", NetworkErrorType.ResultRefused),
+        new("entries of one game", NetworkErrorType.ResultRefused),
+        new("unknown gameType", NetworkErrorType.ResultRefused),
+        new("unknown pointType", NetworkErrorType.ResultRefused),
+        new("is too long", NetworkErrorType.FieldTooLong),
+        new("holds a control character", NetworkErrorType.FieldNotAllowed),
+        new("request body", NetworkErrorType.RequestRefused),
+        new("malformed JSON", NetworkErrorType.RequestRefused),
+        new("Identifier invalid", NetworkErrorType.RequestRefused),
+        new("dateString must be", NetworkErrorType.RequestRefused),
+        new("field ", NetworkErrorType.RequestRefused),
     ];
 
     // Null: no server address is set, and every request fails as if the server could not be reached.
@@ -142,6 +165,8 @@ public sealed class Api : Component
                     yield return Wait.Until(() => request.IsDone);
                 if (request.Text != null && !request.Text.Contains(ErrorTrue, StringComparison.Ordinal) && request.Error == null)
                     callback(request.Text, NetworkErrorType.NoError);
+                else if (RefusalOf(request) is { } refusal)
+                    callback(null, refusal);
                 else
                     callback(null, HasNetNow() ? NetworkErrorType.ApiCallError : NetworkErrorType.NoNet);
                 yield break;
@@ -172,6 +197,11 @@ public sealed class Api : Component
 
     private void ClassifyPost(IHttpExchange request, bool timedOut, Action<string?, NetworkErrorType> callback)
     {
+        if (!timedOut && RefusalOf(request) is { } refusal)
+        {
+            callback(request.Text, refusal);
+            return;
+        }
         if (timedOut || request.Error != null)
         {
             var error = HasNetNow() ? NetworkErrorType.TimeOut : NetworkErrorType.NoNet;
@@ -195,6 +225,17 @@ public sealed class Api : Component
             return;
         }
         callback(null, HasNetNow() ? NetworkErrorType.ApiCallError : NetworkErrorType.NoNet);
+    }
+
+    /// <summary>
+    /// The reason of an answer the server refused with an error status and its refusal record
+    /// ({"error":true,"message":...}); null for anything else (no answer, a time-out, a page some proxy sent).
+    /// </summary>
+    private static NetworkErrorType? RefusalOf(IHttpExchange request)
+    {
+        if (request.StatusCode < 400 || request.Text is not { } text || !text.Contains(ErrorTrue, StringComparison.Ordinal))
+            return null;
+        return Wire.Read<ErrorClass>(text) is { Error: true } ? GetErrorTypeFromJson(text, NetworkErrorType.Refused) : null;
     }
 
     // ---- connectivity ----
@@ -245,12 +286,9 @@ public sealed class Api : Component
 
     // ---- errors ----
 
-    /// <summary>The user-facing text of an error.</summary>
-    public static string ErrorMessage(NetworkErrorType errorType)
-    {
-        var index = (int)errorType - 2;
-        return index >= 0 && index < Messages.Length ? Messages[index] : FallbackMessage;
-    }
+    /// <summary>The text the player reads for an error, in a language of the phrase tables (English by default).</summary>
+    public static string ErrorMessage(NetworkErrorType errorType, int languageId = Phrases.EnglishIndex) =>
+        ErrorPhrases.Message(errorType, languageId);
 
     /// <summary>The error whose server phrase <paramref name="json"/> contains (first in map order), else <paramref name="error"/>.</summary>
     public static NetworkErrorType GetErrorTypeFromJson(string? json, NetworkErrorType error)

@@ -10,14 +10,15 @@ public static class ServerWiring
     /// <summary>
     /// Makes the server client of <paramref name="host"/> (<see cref="ClientSession.Start"/>; without
     /// <paramref name="settings"/> every call fails as an unreachable server does), and lets the rules read the
-    /// logged-in account and send their results through it. Call after <see cref="RulesWiring.Attach"/>.
+    /// logged-in account and send their results through it, their errors read in the language <paramref name="languageId"/>
+    /// gives. Call after <see cref="RulesWiring.Attach"/>.
     /// </summary>
-    public static ClientSession Attach(GameManager gameManager, GameHost host, ApiSettings? settings)
+    public static ClientSession Attach(GameManager gameManager, GameHost host, ApiSettings? settings, Func<int>? languageId = null)
     {
         ArgumentNullException.ThrowIfNull(gameManager);
         var session = ClientSession.Start(host, settings);
         gameManager.Account = new UserManagerAccount(session.UserManager);
-        gameManager.ResultSender = new ScoreApiResultSender(session.ScoreApi);
+        gameManager.ResultSender = new ScoreApiResultSender(session.ScoreApi, languageId);
         return session;
     }
 }

@@ -83,11 +83,14 @@ public class ProfileAndPayoutTests
 
     public static TheoryData<string, string, string, string, string> ValidationCases => new()
     {
-        { "ProfileCard/PasswordRow/Change", "ChangePasswordFrame", "NewPasswordField", "12345", "The new password must be at least 6 characters long" },
+        { "ProfileCard/PasswordRow/Change", "ChangePasswordFrame", "NewPasswordField", "1234567", "The new password must be at least 8 characters long" },
         { "ProfileCard/PhoneRow/Change", "ChangePhoneNumberFrame", "CountryCodeField", "4", "Country code must be at least 2 digits" },
         { "ProfileCard/PhoneRow/Change", "ChangePhoneNumberFrame", "PhoneNumberField", "123", "Phone number must be at least 4 digits" },
-        { "ProfileCard/UsernameRow/Change", "ChangeUsernameFrame", "UsernameField", "Bo", "User name must be at least 4 characters long" },
-        { "ProfileCard/UsernameRow/Change", "ChangeUsernameFrame", "UsernameField", "\U0001F600\U0001F600\U0001F600\U0001F600", "User name must be at least 4 characters long" },
+        { "ProfileCard/PhoneRow/Change", "ChangePhoneNumberFrame", "PhoneNumberField", "(45) 1234",
+            "The phone number may hold only digits, spaces, + and - (4 to 20 characters)." },
+        { "ProfileCard/PhoneRow/Change", "ChangePhoneNumberFrame", "CountryCodeField", "4x", "The country code is digits after an optional + (2 to 5 characters)." },
+        { "ProfileCard/UsernameRow/Change", "ChangeUsernameFrame", "UsernameField", "B", "User name must be at least 2 characters long" },
+        { "ProfileCard/UsernameRow/Change", "ChangeUsernameFrame", "UsernameField", "\U0001F600\U0001F600\U0001F600\U0001F600", "User name must be at least 2 characters long" },
         { "MobilePayButton", "PayoutFrame", "MobilePayForm/CountryCodeField", "46",
             "Only Danish phone numbers are eligible for payout through MobilePay. Please request an Amazon.de gift card instead." },
         { "MobilePayButton", "PayoutFrame", "MobilePayForm/CountryCodeField", "+45",
@@ -129,7 +132,8 @@ public class ProfileAndPayoutTests
     public static TheoryData<string, string, string, string, string, bool> EnablingCases => new()
     {
         { "ProfileCard/PasswordRow/Change", "ChangePasswordFrame", "OldPasswordField", "x", "NewPasswordField|12345", false },
-        { "ProfileCard/PasswordRow/Change", "ChangePasswordFrame", "OldPasswordField", "x", "NewPasswordField|123456", true },
+        { "ProfileCard/PasswordRow/Change", "ChangePasswordFrame", "OldPasswordField", "x", "NewPasswordField|12345678", true },
+        { "ProfileCard/PasswordRow/Change", "ChangePasswordFrame", "OldPasswordField", "x", "NewPasswordField|1234567", false },
         { "ProfileCard/PhoneRow/Change", "ChangePhoneNumberFrame", "CountryCodeField", "45", "PhoneNumberField|1234", true },
         { "ProfileCard/PhoneRow/Change", "ChangePhoneNumberFrame", "CountryCodeField", "4", "PhoneNumberField|1234", false },
         { "MobilePayButton", "PayoutFrame", "MobilePayForm/CountryCodeField", "45", "MobilePayForm/PhoneNumberField|12345678", true },
@@ -226,7 +230,7 @@ public class ProfileAndPayoutTests
         host.Tap(In(host, "PayoutFrame", "SendRequestButton"));
         Assert.True(page.Client.Pump(() => menu.ErrorText.Text.Length > 0));
         host.AdvanceFrames(2);
-        Assert.Equal(Api.ErrorMessage(NetworkErrorType.TimeOut), menu.ErrorText.Text);
+        Assert.Equal("There is no prize money to pay out.", menu.ErrorText.Text);
         Assert.NotNull(host.Find("PayoutFrame"));
         Assert.Equal("anna@example.com", menu.EmailField.Text);
         Assert.True(menu.SendRequestButton.IsInteractable);

@@ -14,7 +14,7 @@ public partial class DependencyTests
         { "Host", ["Model"] },
         { "Content", ["Host", "Model", "Rules"] },
         { "Device", ["Host", "Model", "Rules"] },
-        { "Server", ["Device", "Host", "Model", "Rules"] },
+        { "Server", ["Content", "Device", "Host", "Model", "Rules"] },
         { "Widgets", ["Content", "Host", "Model", "Rules"] },
         { "Modes", ["Content", "Device", "Host", "Model", "Rules", "Server"] },
         { "Table", ["Content", "Device", "Host", "Model", "Modes", "Rules", "Server", "Widgets"] },

@@ -34,7 +34,7 @@ public sealed class MenuScreenTests : IDisposable
     public static TheoryData<string, string, string, string, string> Messages => new()
     {
         { "EmailField", "ann-at-example", "UserNameField", "RegisterErrorText", "Please, input a valid e-mail address" },
-        { "UserNameField", "Ann\U0001F600", "EmailField", "RegisterErrorText", "User name must be at least 4 characters long" },
+        { "UserNameField", "A\U0001F600", "EmailField", "RegisterErrorText", "User name must be at least 2 characters long" },
         { "RegisterPasswordField", "seven77", "EmailField", "RegisterErrorText", "Password must be at least 8 characters long" },
         { "LoginPasswordField", "seven77", "EmailField", "LoginErrorText", "Password must be at least 8 characters long" },
     };
@@ -56,11 +56,44 @@ public sealed class MenuScreenTests : IDisposable
         Assert.False(host.Get(line == "LoginErrorText" ? "LoginButton" : "RegisterButton").Require<Button>().IsInteractable);
     }
 
+    // What is no refusal of the server's still reads as the connection's failure, not as a reason.
+    public static TheoryData<string, double, string> ConnectionFailures => new()
+    {
+        { "time-out", 11, "Connection to server timed out." },
+        { "proxy page", 0, "Connection to server timed out." },
+        { "refused connection", 0, "Connection to server timed out." },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConnectionFailures))]
+    public void A_login_that_fails_on_the_way_says_so_under_the_form(string failure, double seconds, string message)
+    {
+        server.On("users/login", failure switch
+        {
+            "time-out" => ScriptedAnswer.Ok("{\"id\":9,\"username\":\"Anna\",\"token\":\"tk\"}", delay: seconds),
+            "proxy page" => ScriptedAnswer.WithStatus(502, "<html><body>502 Bad Gateway"),
+            _ => ScriptedAnswer.Refused(),
+        });
+        Open();
+        host.Tap("LoginTab");
+        host.TypeInto("EmailField", "anna@example.com");
+        host.TypeInto("LoginPasswordField", "secret-pass-1");
+        host.Tap("TermsToggle");
+        host.Tap("LoginButton");
+        host.Advance(seconds + 1);
+
+        Assert.Equal(message, Login.LoginErrorText.Text);
+        Assert.Null(Users.LoggedInUser);
+    }
+
     [Fact]
-    public void The_terms_message_and_the_buttons_follow_the_toggle_and_the_e_mail_rule_takes_a_dot_anywhere()
+    public void The_terms_message_and_the_buttons_follow_the_toggle_and_the_e_mail_rule_is_the_servers()
     {
         Open();
+        // The server refuses an address without a dot after the "@", so the form does too.
         host.TypeInto("EmailField", "first.last@example");
+        Assert.False(Login.EmailIsValid);
+        host.TypeInto("EmailField", ".dk");
         host.TypeInto("UserNameField", "  Anna  ");
         host.TypeInto("RegisterPasswordField", "eight888");
         host.Tap("TermsToggle");

@@ -123,7 +123,10 @@ public class EndpointTests
     {
         { 200, TokenUser, 12, NetworkErrorType.NoError },
         { 401, "Unauthorized", null, NetworkErrorType.AccountNotFound },
-        { 500, "", null, NetworkErrorType.AccountNotFound },
+        { 401, "{\"error\":true,\"message\":\"Unauthorized\"}", null, NetworkErrorType.AccountNotFound },
+        { 429, "{\"error\":true,\"message\":\"too many failed logins, try again later\"}", null, NetworkErrorType.TooManyFailedLogins },
+        { 500, "", null, NetworkErrorType.TimeOut },
+        { 502, "<html><body>502 Bad Gateway", null, NetworkErrorType.TimeOut },
         { 200, "{\"error\":true}", null, NetworkErrorType.ApiCallError },
         { 200, "{\"id\":12}", null, NetworkErrorType.NoError },
         { 200, "[]", null, NetworkErrorType.NoError },
@@ -142,7 +145,7 @@ public class EndpointTests
     }
 
     [Fact]
-    public void A_login_that_times_out_reads_as_a_wrong_password()
+    public void A_login_that_times_out_says_it_timed_out()
     {
         using var hold = new ManualResetEventSlim(false);
         using var stub = StubServer.WithTimestamp(_ => new StubAnswer(200, TokenUser, hold));
@@ -154,7 +157,7 @@ public class EndpointTests
         client.Host.Advance(10.5);
         hold.Set();
 
-        Assert.Equal([(null, NetworkErrorType.AccountNotFound)], results);
+        Assert.Equal([(null, NetworkErrorType.TimeOut)], results);
         Assert.Null(client.Session.UserManager.LoggedInUser);
     }
 

@@ -19,6 +19,15 @@ public class PipelineTests
         { 400, "{\"message\":\"username not unique\"}", "{\"message\":\"username not unique\"}", NetworkErrorType.TimeOut },
         { 500, "", "", NetworkErrorType.TimeOut },
         { 401, "Unauthorized", "Unauthorized", NetworkErrorType.TimeOut },
+        // The server's refusal record names its reason: the body comes along with that reason, not a time-out.
+        { 429, Refusal("too many failed logins, try again later"), Refusal("too many failed logins, try again later"), NetworkErrorType.TooManyFailedLogins },
+        { 400, Refusal("password must be at least 8 characters"), Refusal("password must be at least 8 characters"), NetworkErrorType.PasswordTooShort },
+        { 401, Refusal("Unauthorized"), Refusal("Unauthorized"), NetworkErrorType.NotLoggedIn },
+        { 503, Refusal("server busy, try again later"), Refusal("server busy, try again later"), NetworkErrorType.ServerBusy },
+        { 400, Refusal("a reason this game has never heard of"), Refusal("a reason this game has never heard of"), NetworkErrorType.Refused },
+        // A page some proxy put in the answer's place is no refusal of the server's.
+        { 502, "<html><body>502 Bad Gateway", "<html><body>502 Bad Gateway", NetworkErrorType.TimeOut },
+        { 502, "<p>\"error\":true</p>", "<p>\"error\":true</p>", NetworkErrorType.TimeOut },
         { 200, "{\"error\":true,\"message\":\"no games left today\"}", null, NetworkErrorType.ApiCallError },
         { 200, "{\"error\": true}", "{\"error\": true}", NetworkErrorType.NoError },
         { 200, "{\"error\":true,\"need_update_app\":true,\"text\":\"Please update\",\"errorCode\":\"u1\"}", "Please update", NetworkErrorType.WrongApiVersion },
@@ -44,7 +53,12 @@ public class PipelineTests
         { 200, "{\"error\":true,\"need_update_app\":true}", null, NetworkErrorType.ApiCallError },
         { 404, "{\"id\":3}", null, NetworkErrorType.ApiCallError },
         { 503, "", null, NetworkErrorType.ApiCallError },
+        { 401, Refusal("Unauthorized"), null, NetworkErrorType.NotLoggedIn },
+        { 429, Refusal("too many requests, try again later"), null, NetworkErrorType.TooManyRequests },
+        { 502, "<html>gateway</html>", null, NetworkErrorType.ApiCallError },
     };
+
+    private static string Refusal(string reason) => "{\"error\":true,\"message\":\"" + reason + "\"}";
 
     [Theory]
     [MemberData(nameof(GetOutcomes))]

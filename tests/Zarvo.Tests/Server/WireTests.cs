@@ -59,7 +59,7 @@ public class WireTests
     [InlineData(NetworkErrorType.TimeOut, "Connection to server timed out.")]
     [InlineData(NetworkErrorType.WrongApiVersion, "Wrong app version. Please update the app.")]
     [InlineData(NetworkErrorType.AccountNotFound, "The e-mail address or password is incorrect.")]
-    [InlineData(NetworkErrorType.Maintenance, "An unknown error occurred.")]
+    [InlineData(NetworkErrorType.Maintenance, "The server is closed for maintenance. Please try again later.")]
     [InlineData(NetworkErrorType.WrongOldPassword, "The old password is incorrect.")]
     [InlineData(NetworkErrorType.EventCanOnlyBePlayedFromOneDevice,
         "This event can only be played from one device.\nYou already entered this table from another device.")]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zarvo.Content;
 using Zarvo.Host;
+using Zarvo.Model;
 
 namespace Zarvo.Screens.Account;
 
@@ -200,8 +201,8 @@ public static class AccountScreens
     private static ChangeUsernameMenu BuildUsernameFrame(Node root, Animator overlay)
     {
         var (frame, window) = AccountUi.Frame("ChangeUsernameFrame", root, "Change user name", new Vector2(880, 520));
-        var field = AccountUi.Field("UsernameField", window, "New user name", "At least 4 characters", new Vector2(760, 84), new Vector2(0, 80),
-            tabIndex: 1, characterLimit: 32);
+        var field = AccountUi.Field("UsernameField", window, "New user name", "At least " + AccountRules.UserNameMinLength + " characters", new Vector2(760, 84), new Vector2(0, 80),
+            tabIndex: 1, characterLimit: AccountRules.UserNameMaxLength);
         var controls = FrameControls(window, "Save", -40);
         var menu = Frame<ChangeUsernameMenu>(overlay, controls);
         (menu.UsernameField, menu.ChangeUsernameButton) = (field, controls.Action);
@@ -213,9 +214,9 @@ public static class AccountScreens
     {
         var (frame, window) = AccountUi.Frame("ChangePhoneNumberFrame", root, "Change phone number", new Vector2(880, 540));
         var code = AccountUi.Field("CountryCodeField", window, "Country code", "45", new Vector2(200, 84), new Vector2(-280, 90),
-            tabIndex: 1, characterLimit: 4);
+            tabIndex: 1, characterLimit: AccountRules.CountryCodeMaxLength);
         var number = AccountUi.Field("PhoneNumberField", window, "Phone number", "12345678", new Vector2(530, 84), new Vector2(115, 90),
-            tabIndex: 2, characterLimit: 16);
+            tabIndex: 2, characterLimit: AccountRules.PhoneNumberMaxLength);
         var controls = FrameControls(window, "Save", -35);
         var menu = Frame<ChangePhoneNumberMenu>(overlay, controls);
         (menu.CountryCodeField, menu.PhoneNumberField, menu.ChangePhoneNumberButton) = (code, number, controls.Action);
@@ -228,7 +229,7 @@ public static class AccountScreens
         var (frame, window) = AccountUi.Frame("ChangePasswordFrame", root, "Change password", new Vector2(880, 660));
         var old = AccountUi.Field("OldPasswordField", window, "Current password", "Your password now", new Vector2(580, 84), new Vector2(-90, 120),
             password: true, tabIndex: 1);
-        var fresh = AccountUi.Field("NewPasswordField", window, "New password", "At least 6 characters", new Vector2(580, 84), new Vector2(-90, -20),
+        var fresh = AccountUi.Field("NewPasswordField", window, "New password", "At least " + AccountRules.PasswordMinLength + " characters", new Vector2(580, 84), new Vector2(-90, -20),
             password: true, tabIndex: 2);
         var controls = FrameControls(window, "Save", -120);
         var menu = Frame<ChangePasswordMenu>(overlay, controls);
@@ -334,9 +335,9 @@ public static class AccountScreens
 
         var mobile = Ui.Node("MobilePayForm", window, new Vector2(900, 260), position: new(0, 40));
         menu.CountryCodeField = AccountUi.Field("CountryCodeField", mobile, "Country code", "45", new Vector2(200, 84), new Vector2(-340, 60),
-            tabIndex: 1, characterLimit: 4);
+            tabIndex: 1, characterLimit: AccountRules.CountryCodeMaxLength);
         menu.PhonenumberField = AccountUi.Field("PhoneNumberField", mobile, "Phone number", "12345678", new Vector2(620, 84), new Vector2(100, 60),
-            tabIndex: 2, characterLimit: 16);
+            tabIndex: 2, characterLimit: AccountRules.PhoneNumberMaxLength);
 
         var gift = Ui.Node("GiftCardForm", window, new Vector2(900, 260), position: new(0, 40));
         menu.EmailField = AccountUi.Field("EmailField", gift, "E-mail address for the gift card", "name@example.com", new Vector2(840, 84),

@@ -1,6 +1,7 @@
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
+using Zarvo.Table;
 
 namespace Zarvo.Screens.Account;
 
@@ -85,7 +86,7 @@ public sealed class LoginFacebookButton : Component
         if (IsDestroyed) return;
         if (user == null || error != NetworkErrorType.NoError)
         {
-            LoginRegisterMenu.DisplayErrorMessage(Api.ErrorMessage(error), -1);
+            LoginRegisterMenu.DisplayErrorMessage(Api.ErrorMessage(error, Language.Current(Host.Store)), -1);
             Log(error.ToString());
             LoginRegisterMenu.HideSpinner();
             return;

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
+using Zarvo.Table;
 
 namespace Zarvo.Screens.Account;
 
@@ -34,8 +35,8 @@ public sealed partial class LoginRegisterMenu : Component
     /// <summary>Starts the lobby guide's delayed open.</summary>
     public Action? GuideView;
     public Menus Menus = null!;
-    public int MinUsernameLength = 4;
-    public int MinPasswordLength = 8;
+    public int MinUsernameLength = AccountRules.UserNameMinLength;
+    public int MinPasswordLength = AccountRules.PasswordMinLength;
     public Routine? CloseFrameRoutine;
     public bool EmailIsValid, UserNameIsValid, RegisterPasswordIsValid, LoginPasswordIsValid;
     public bool EmailTyped, UserNameTyped, RegisterPasswordTyped, LoginPasswordTyped;
@@ -104,7 +105,8 @@ public sealed partial class LoginRegisterMenu : Component
         if (EmailTyped || text.Length > 0)
         {
             EmailTyped = true;
-            EmailIsValid = text.Contains('@', StringComparison.Ordinal) && text.Contains('.', StringComparison.Ordinal);
+            // The server's rule, on the address as it keeps it (without surrounding blanks).
+            EmailIsValid = AccountRules.IsEmail(text.Trim());
             if (EmailIsValid)
             {
                 ClearErrors();
@@ -148,9 +150,9 @@ public sealed partial class LoginRegisterMenu : Component
         if (RegisterPasswordTyped || text.Length > 0)
         {
             RegisterPasswordTyped = true;
-            RegisterPasswordIsValid = text.Length >= MinPasswordLength;
+            RegisterPasswordIsValid = text.Length >= MinPasswordLength && AccountRules.IsPassword(text);
             if (!RegisterPasswordIsValid && displayError)
-                Show(PasswordMessage(), 0, PasswordRegisterField.Node);
+                Show(text.Length < MinPasswordLength ? PasswordMessage() : Reason(NetworkErrorType.PasswordTooLong), 0, PasswordRegisterField.Node);
             else if (RegisterPasswordIsValid)
             {
                 ClearErrors();
@@ -168,9 +170,11 @@ public sealed partial class LoginRegisterMenu : Component
         if (UserNameTyped || cleaned.Length > 0)
         {
             UserNameTyped = true;
-            UserNameIsValid = cleaned.Length >= MinUsernameLength;
+            var name = cleaned.Trim(' ');
+            UserNameIsValid = name.Length >= MinUsernameLength && name.Length <= AccountRules.UserNameMaxLength;
             if (!UserNameIsValid && displayError)
-                Show("User name must be at least " + MinUsernameLength + " characters long", 0, UserNameRegisterField.Node);
+                Show(name.Length < MinUsernameLength ? "User name must be at least " + MinUsernameLength + " characters long"
+                    : Reason(NetworkErrorType.UsernameLength), 0, UserNameRegisterField.Node);
             else if (UserNameIsValid)
             {
                 ClearErrors();
@@ -249,10 +253,15 @@ public sealed partial class LoginRegisterMenu : Component
     // The field a server error is about, so its message shows beside it.
     private Node? CauseOf(NetworkErrorType error) => error switch
     {
-        NetworkErrorType.UsernameNotUnique => UserNameRegisterField.Node,
+        NetworkErrorType.UsernameNotUnique or NetworkErrorType.UsernameLength or NetworkErrorType.UsernameNotAllowed
+            or NetworkErrorType.UsernameMixesScripts => UserNameRegisterField.Node,
         NetworkErrorType.EmailInvalid or NetworkErrorType.EmailNotUnique or NetworkErrorType.EmailNotFound => EmailField.Node,
+        NetworkErrorType.PasswordTooShort or NetworkErrorType.PasswordTooLong => IsOnLoginTab ? PasswordLoginField.Node : PasswordRegisterField.Node,
         _ => null,
     };
+
+    // The text of an error in the player's language.
+    private string Reason(NetworkErrorType error) => Api.ErrorMessage(error, Language.Current(Host.Store));
 
     // ---- sending ----
 
@@ -296,7 +305,7 @@ public sealed partial class LoginRegisterMenu : Component
                 ProceedToLobby(true);
                 return;
             }
-            Show(Api.ErrorMessage(error), 0, CauseOf(error));
+            Show(Reason(error), 0, CauseOf(error));
             Log(error.ToString());
             HideSpinner();
         });
@@ -318,7 +327,7 @@ public sealed partial class LoginRegisterMenu : Component
                 ProceedToLobby(false);
                 return;
             }
-            Show(Api.ErrorMessage(error), 1, CauseOf(error));
+            Show(Reason(error), 1, CauseOf(error));
             Log(error.ToString());
             HideSpinner();
         });
@@ -341,7 +350,7 @@ public sealed partial class LoginRegisterMenu : Component
             }
             else
             {
-                Show(Api.ErrorMessage(NetworkErrorType.EmailNotFound), 2, EmailField.Node);
+                Show(Reason(NetworkErrorType.EmailNotFound), 2, EmailField.Node);
             }
             HideSpinner();
         });

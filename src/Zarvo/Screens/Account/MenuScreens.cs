@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zarvo.Content;
 using Zarvo.Host;
+using Zarvo.Model;
 
 namespace Zarvo.Screens.Account;
 
@@ -83,7 +84,7 @@ public static class MenuScreens
 
         menu.EmailField = MenuUi.Field("EmailField", form, "E-mail address", 0);
         menu.UserNameRegisterField = MenuUi.Field("UserNameField", form, "User name", 1);
-        menu.UserNameRegisterField.CharacterLimit = 40;
+        menu.UserNameRegisterField.CharacterLimit = AccountRules.UserNameMaxLength;
         menu.PasswordRegisterField = PasswordRow(form, "RegisterPasswordField", 2, look, menu.ShowRegisterPassword,
             out menu.ShownRegisterPasswordText, out menu.HiddenRegisterPasswordText);
         menu.PasswordLoginField = PasswordRow(form, "LoginPasswordField", 3, look, menu.ShowLoginPassword,

@@ -3,6 +3,7 @@ using System.Numerics;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
+using Zarvo.Table;
 
 namespace Zarvo.Screens.Account;
 
@@ -245,7 +246,7 @@ public sealed class PayoutMenu : Component
 
     private void Refused(NetworkErrorType error)
     {
-        ErrorText.Text = Api.ErrorMessage(error);
+        ErrorText.Text = Api.ErrorMessage(error, Language.Current(Host.Store));
         Log(error.ToString());
         CanvasGroup.Interactable = true;
         AccountUi.SetEnabled(CancelButton, true);

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
+using Zarvo.Table;
 
 namespace Zarvo.Screens.Account;
 
@@ -95,9 +96,12 @@ public abstract class ChangeFrame : Component
     /// <summary>Shows the error's message in the frame and logs its type; the frame stays open with its fields.</summary>
     protected void ShowError(NetworkErrorType error)
     {
-        ErrorText.Text = Api.ErrorMessage(error);
+        ErrorText.Text = Reason(error);
         Log(error.ToString());
     }
+
+    /// <summary>The text of an error in the player's language.</summary>
+    protected string Reason(NetworkErrorType error) => Api.ErrorMessage(error, Language.Current(Host.Store));
 
     protected void CloseDelayed(string success)
     {
@@ -131,19 +135,23 @@ public abstract class ChangeFrame : Component
 
     public abstract void ClearAll();
 
-    /// <summary>The length rule shared by the validators: valid at the minimum or more, else the message (when shown).</summary>
-    protected bool LengthValid(TextField field, ref bool typed, int minimum, string message, bool displayError)
+    /// <summary>
+    /// The length rule shared by the validators: valid at the minimum or more, else the message (when shown);
+    /// a text long enough must also keep the account rule the server checks, else the server's reason shows.
+    /// </summary>
+    protected bool LengthValid(TextField field, ref bool typed, int minimum, string message, bool displayError,
+        Func<string, bool> rule, NetworkErrorType broken)
     {
         if (!typed && field.Text.Length == 0)
             return false;
         typed = true;
-        if (field.Text.Length >= minimum)
+        if (field.Text.Length >= minimum && rule(field.Text))
         {
             ErrorText.Text = "";
             return true;
         }
         if (displayError)
-            ErrorText.Text = message;
+            ErrorText.Text = field.Text.Length >= minimum ? Reason(broken) : message;
         return false;
     }
 
@@ -170,7 +178,7 @@ public sealed class ChangePasswordMenu : ChangeFrame
     public TextLabel ShownNewPasswordText = null!;
     public TextLabel HiddenNewPasswordText = null!;
     public Button ChangePasswordButton = null!;
-    public int MinPasswordLength = 6;
+    public int MinPasswordLength = AccountRules.PasswordMinLength;
 
     private bool oldTyped, oldValid, newTyped, newValid;
 
@@ -189,7 +197,8 @@ public sealed class ChangePasswordMenu : ChangeFrame
     public void NewPasswordValid(bool displayError)
     {
         newValid = LengthValid(NewPasswordField, ref newTyped, MinPasswordLength,
-            "The new password must be at least " + MinPasswordLength + " characters long", displayError);
+            "The new password must be at least " + MinPasswordLength + " characters long", displayError,
+            AccountRules.IsPassword, NetworkErrorType.PasswordTooLong);
         UpdateButton();
     }
 
@@ -232,14 +241,14 @@ public sealed class ChangePasswordMenu : ChangeFrame
     }
 }
 
-/// <summary>Changes the phone number and its country code (lengths only; the characters are not tested).</summary>
+/// <summary>Changes the phone number and its country code, as the server's account rules allow them.</summary>
 public sealed class ChangePhoneNumberMenu : ChangeFrame
 {
     public TextField CountryCodeField = null!;
     public TextField PhoneNumberField = null!;
     public Button ChangePhoneNumberButton = null!;
-    public int MinCountryCodeLength = 2;
-    public int MinPhoneNumberLength = 4;
+    public int MinCountryCodeLength = AccountRules.CountryCodeMinLength;
+    public int MinPhoneNumberLength = AccountRules.PhoneNumberMinLength;
 
     private bool codeTyped, codeValid, phoneTyped, phoneValid;
 
@@ -251,14 +260,16 @@ public sealed class ChangePhoneNumberMenu : ChangeFrame
     public void CountryCodeValid(bool displayError)
     {
         codeValid = LengthValid(CountryCodeField, ref codeTyped, MinCountryCodeLength,
-            "Country code must be at least " + MinCountryCodeLength + " digits", displayError);
+            "Country code must be at least " + MinCountryCodeLength + " digits", displayError,
+            AccountRules.IsCountryCode, NetworkErrorType.CountryCodeInvalid);
         UpdateButton();
     }
 
     public void PhoneNumberValid(bool displayError)
     {
         phoneValid = LengthValid(PhoneNumberField, ref phoneTyped, MinPhoneNumberLength,
-            "Phone number must be at least " + MinPhoneNumberLength + " digits", displayError);
+            "Phone number must be at least " + MinPhoneNumberLength + " digits", displayError,
+            AccountRules.IsPhoneNumber, NetworkErrorType.PhoneNumberInvalid);
         UpdateButton();
     }
 
@@ -312,7 +323,7 @@ public sealed partial class ChangeUsernameMenu : ChangeFrame
 {
     public TextField UsernameField = null!;
     public Button ChangeUsernameButton = null!;
-    public int MinUsernameLength = 4;
+    public int MinUsernameLength = AccountRules.UserNameMinLength;
 
     private bool nameTyped, nameValid;
 
@@ -331,7 +342,8 @@ public sealed partial class ChangeUsernameMenu : ChangeFrame
         if (clean != UsernameField.Text)
             UsernameField.SetTextWithoutNotify(clean);
         nameValid = LengthValid(UsernameField, ref nameTyped, MinUsernameLength,
-            "User name must be at least " + MinUsernameLength + " characters long", displayError);
+            "User name must be at least " + MinUsernameLength + " characters long", displayError,
+            name => name.Length <= AccountRules.UserNameMaxLength, NetworkErrorType.UsernameLength);
         AccountUi.SetEnabled(ChangeUsernameButton, nameValid);
     }
 
@@ -495,7 +507,7 @@ public sealed class ConnectWithFacebookMenu : Component
             return;
         if (user == null || error != NetworkErrorType.NoError)
         {
-            ErrorText.Text = Api.ErrorMessage(error);
+            ErrorText.Text = Api.ErrorMessage(error, Language.Current(Host.Store));
             Log(error.ToString());
             return;
         }

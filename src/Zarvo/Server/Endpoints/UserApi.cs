@@ -123,25 +123,29 @@ public sealed class UserApi
             callback(string.IsNullOrEmpty(user.Token) ? null : user, error);
         });
 
-    // The answer text, or null once the callback has had the refusal: no text, or the server turned the caller away.
+    // The answer text, or null once the callback has had the refusal: the server turned the caller away (as
+    // <paramref name="refused"/>), or gave another reason, or no answer came (a time-out says so).
     private static string? Refused(string? text, NetworkErrorType refused, NetworkErrorType error, Action<User?, NetworkErrorType> callback)
     {
-        if (text == null)
-            callback(null, error);
-        else if (Has(text, "Unauthorized") || text.Length == 0 || text == "timeout")
+        if (TurnedAway(text, error))
             callback(null, refused);
+        else if (text == null || text.Length == 0 || text == "timeout" || error != NetworkErrorType.NoError)
+            callback(null, error);
         else
             return text;
         return null;
     }
 
+    private static bool TurnedAway(string? text, NetworkErrorType error) =>
+        error == NetworkErrorType.NotLoggedIn || (text != null && Has(text, "Unauthorized"));
+
     public void GetDynamicUserData(Action<DynamicUserData?, NetworkErrorType> callback) =>
         session.Send(ServerMessageType.GetType, "users/dynamic_user_data", null, (text, error) =>
         {
-            if (text == null)
-                callback(null, error);
-            else if (Has(text, "Unauthorized") || text.Length == 0 || text == "timeout")
+            if (TurnedAway(text, error))
                 callback(null, NetworkErrorType.EmailNotFound);
+            else if (text == null || text.Length == 0 || text == "timeout")
+                callback(null, error);
             else
                 callback(Wire.Read<DynamicUserData>(text), error);
         });
