@@ -47,12 +47,14 @@ public sealed class ResultOutbox
 
     /// <summary>
     /// Whether the answer settles the result: the server took it (a game it had counted already answers
-    /// as taken), or refused it for a reason a later send cannot change (the Surge is closed, the event is
-    /// unknown or played elsewhere, no League games are left).
+    /// as taken), or refused it for a reason a later send of the same request cannot change (the Surge is
+    /// closed, the event is unknown, not started or played elsewhere, no League games are left, the game
+    /// is one no hand could make, or the request cannot be read).
     /// </summary>
     public static bool Settles(string? text, NetworkErrorType error) =>
         ScoreApi.Acknowledged(text, error)
-        || ScoreApi.ResultError(text, error) is >= NetworkErrorType.EventIsClosed and <= NetworkErrorType.NoGamesLeftToday;
+        || ScoreApi.ResultError(text, error) is >= NetworkErrorType.EventIsClosed and <= NetworkErrorType.NoGamesLeftToday
+            or NetworkErrorType.ResultRefused or NetworkErrorType.EventNotStarted or NetworkErrorType.RequestRefused;
 
     // The sends of a pipeline that is gone never answer: their results are free to go out again.
     internal void PipelineReplaced() => inFlight.Clear();

@@ -72,7 +72,7 @@ public sealed class TableResults : Component
     public void ShowEventError(NetworkErrorType error)
     {
         if (error is < NetworkErrorType.EventIsClosed or > NetworkErrorType.NoGamesLeftToday || IsDestroyed) return;
-        EventErrorPromptView.Message = Api.ErrorMessage(error);
+        EventErrorPromptView.Message = Api.ErrorMessage(error, Language.Current(Host.Store));
         EventErrorPromptView.Show();
     }
 }

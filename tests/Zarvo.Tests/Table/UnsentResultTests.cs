@@ -117,6 +117,20 @@ public sealed class UnsentResultTests : IDisposable
         Assert.Equal(0, second.Count(AddPath));
     }
 
+    // The same request would be refused again: keeping it would send it after every request for good.
+    [Theory]
+    [InlineData("{\"error\":true,\"message\":\"impossible game: a hand cannot hold these points\"}")]
+    [InlineData("{\"error\":true,\"message\":\"event not found\"}")]
+    public void A_result_the_server_refused_for_good_is_not_kept(string body)
+    {
+        var server = new ScriptedTransport();
+        server.On(AddPath, ScriptedAnswer.WithStatus(400, body));
+        using var f = Open(server);
+        PlayLeagueGameToItsEnd(f, server);
+        Assert.True(f.Host.RunUntil(() => !f.Rules.IsSendingPoints, 60 * 15), "the send never ended");
+        Assert.False(f.Host.Store.HasKey(StoreKeys.UnsentResults), "kept " + Kept(f));
+    }
+
     [Theory]
     [InlineData("saved", true)]
     [InlineData("not saved", false)]
