@@ -17,6 +17,10 @@ public sealed class ResultOutbox
     // The games whose result is on its way, and how many sends of each.
     private readonly Dictionary<string, int> inFlight = [];
 
+    // Who asked for each kept result of this run: a later send that settles it tells them too, so a table
+    // still showing that game learns that its result is saved after all.
+    private readonly Dictionary<string, Action<bool, NetworkErrorType>> askers = [];
+
     internal ResultOutbox(ClientSession session) => this.session = session;
 
     private UnsentResults Kept => session.Device.UnsentResults;
@@ -27,6 +31,7 @@ public sealed class ResultOutbox
         ArgumentNullException.ThrowIfNull(result);
         ArgumentNullException.ThrowIfNull(callback);
         Kept.Keep(result);
+        askers[result.GameIdentifier] = callback;
         Dispatch(result, callback);
     }
 
@@ -41,7 +46,11 @@ public sealed class ResultOutbox
         {
             if (inFlight.ContainsKey(result.GameIdentifier) || !result.Names(user.Id)) continue;
             session.Host.Log.Write("Sending a kept result again: " + result.GameIdentifier);
-            Dispatch(result, (_, _) => { });
+            var asker = askers.GetValueOrDefault(result.GameIdentifier);
+            Dispatch(result, (accepted, error) =>
+            {
+                if (accepted) asker?.Invoke(true, error);
+            });
         }
     }
 
@@ -67,7 +76,11 @@ public sealed class ResultOutbox
         {
             if (inFlight.GetValueOrDefault(id) > 1) inFlight[id]--;
             else inFlight.Remove(id);
-            if (Settles(text, error)) Kept.Forget(id);
+            if (Settles(text, error))
+            {
+                Kept.Forget(id);
+                askers.Remove(id);
+            }
             callback(ScoreApi.Accepted(text, error), ScoreApi.ResultError(text, error));
         });
     }

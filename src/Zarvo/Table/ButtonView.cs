@@ -43,9 +43,10 @@ public sealed class ButtonView : Component, IButtonView
 
     protected override void Update()
     {
-        // A send that ended without the server's word leaves the result on the device, to go out again
-        // later: the player may leave.
-        if (lobbyLocked && !GameManager.IsSendingPoints) LockLobby(false);
+        // The ways to the lobby wait while the game's result is on its way, a retried send included; a send
+        // that ended without the server's word leaves the result on the device, to go out again later, and
+        // the player may leave.
+        if (gameOver && lobbyLocked != GameManager.IsSendingPoints) LockLobby(GameManager.IsSendingPoints);
         foreach (var button in GameButtons())
         {
             if (button.Node.Find("Label")?.Get<TextLabel>() is { } label)
@@ -165,7 +166,8 @@ public sealed class ButtonView : Component, IButtonView
     {
         Log("Buttons: Game over (" + delay.ToString(CultureInfo.InvariantCulture) + ")");
         if (isSurgeGame && PlayAgainText != null) PlayAgainText.Text = SurgePlayAgainText;
-        LockLobby(true);
+        gameOver = true;
+        LockLobby(GameManager.IsSendingPoints);
         yield return Wait.Seconds(delay);
         Animator.SetTrigger("gameOver");
     }
@@ -179,6 +181,9 @@ public sealed class ButtonView : Component, IButtonView
 
     // Set while the game's result is on its way: both ways to the lobby, the top bar's and the game-over one, wait.
     private bool lobbyLocked;
+
+    // The game is over here: from now on the lobby's ways follow the sending of its result.
+    private bool gameOver;
 
     /// <summary>Whether the ways to the lobby wait for the game's result to be on the server.</summary>
     public bool IsLobbyLocked => lobbyLocked;

@@ -164,4 +164,46 @@ public sealed class UnsentResultTests : IDisposable
         f.Host.Tap("LobbyButton");
         Assert.True(f.Host.RunUntil(() => f.Host.Scenes.ActiveIndex == SceneIndex.LobbyScene, 120), how + ": the lobby button does not leave");
     }
+
+    [Fact]
+    public void Try_again_locks_the_lobby_again_while_the_result_is_on_its_way()
+    {
+        var answers = 0;
+        var server = new ScriptedTransport();
+        server.On(AddPath, _ => answers++ == 0 ? ScriptedAnswer.WithStatus(503, "{\"error\":true,\"message\":\"database unavailable\"}") : ScriptedAnswer.Ok(Counted, delay: 8));
+        using var f = Open(server);
+        PlayLeagueGameToItsEnd(f, server);
+        var prompt = f.Host.Get("ErrorPrompt");
+        Assert.True(f.Host.RunUntil(() => prompt.Require<Dialog>().IsOpen, 60 * 20), "no error prompt: " + f.Describe());
+        Assert.True(f.Host.Get("LobbyButton").Require<Button>().IsInteractable);
+
+        f.Host.Tap(prompt.Find("Frame/OkButton")!);
+        f.Host.AdvanceFrames(3);
+        Assert.True(f.Rules.IsSendingPoints);
+        Assert.False(f.Host.Get("LobbyButton").Require<Button>().IsInteractable, "the lobby button takes taps while the retry is on its way");
+        Assert.True(f.Host.RunUntil(() => !f.Rules.IsSendingPoints, 60 * 12));
+        f.Host.AdvanceFrames(2);
+        Assert.True(f.Host.Get("LobbyButton").Require<Button>().IsInteractable);
+    }
+
+    // The result failed and the player stays at the table; a later request brings the connection back.
+    [Fact]
+    public void A_kept_result_saved_later_tells_the_table_still_showing_its_game()
+    {
+        var answers = 0;
+        var server = new ScriptedTransport();
+        server.On(AddPath, _ => answers++ == 0 ? ScriptedAnswer.Refused() : ScriptedAnswer.Ok(Counted));
+        using var f = Open(server);
+        PlayLeagueGameToItsEnd(f, server);
+        var prompt = f.Host.Get("ErrorPrompt").Require<Dialog>();
+        Assert.True(f.Host.RunUntil(() => prompt.IsOpen, 60 * 20), "no error prompt: " + f.Describe());
+        Assert.False(f.Table.ResultsSentToServer);
+
+        server.On("users/dynamic_user_data", ScriptedAnswer.Ok("{\"success\":true,\"gamesLeftToday\":4,\"extraGamesLeftToday\":0}"));
+        f.Services.Session.UserApi.GetDynamicUserData((_, _) => { });
+        Assert.True(f.Host.RunUntil(() => answers == 2 && !f.Host.Store.HasKey(StoreKeys.UnsentResults), 60 * 5), "the kept result was not sent again");
+        f.Host.AdvanceFrames(5);
+        Assert.False(prompt.IsOpen, "the error prompt stays open over a saved result");
+        Assert.True(f.Table.ResultsSentToServer);
+    }
 }
