@@ -117,7 +117,10 @@ public static class MenuScene
         LobbyPages.BuildPlaygroundPage(Fitted(layout.Page(PlaygroundTab)), modes);
         Rankings.RankingScreens.BuildRankingScreen(layout.Page(RankingsTab), host);
         Rankings.RankingScreens.BuildWinnersList(layout.Page(WinnersTab), host);
-        AccountScreens.Build(layout.Page(AccountTab), host, accountSettings);
+        var account = AccountScreens.Build(layout.Page(AccountTab), host, accountSettings, lobby);
+        account.ShowLogin = menus.Logout;
+        account.StartGameSurgeWarningPrompt = modes.StartGameSurgeWarningPrompt?.Node.Get<OpacityGroup>();
+        BuildNeedsAccountPrompt(lobby, host, menus, modes);
         modes.NoGamesLeftPrompt = MenuUi.Prompt("NoGamesLeftPrompt", lobby, Api.ErrorMessage(Model.NetworkErrorType.NoGamesLeftToday) +
             "\nNew games come at midnight; Playground is always open.", ("OK", Palette.ButtonGreen, p => p.Close())).Get<Animator>();
         modes.SceneLoadingScreen = BuildLoadingScreen(lobby);
@@ -150,6 +153,24 @@ public static class MenuScene
         var content = new Node("Layout", page) { Size = PageDesignSize };
         content.Add<FitToPage>();
         return content;
+    }
+
+    // Scored games need an account: a guest who asks for one is offered the login screen instead.
+    private static void BuildNeedsAccountPrompt(Node lobby, GameHost host, Menus menus, LobbyGameModes modes)
+    {
+        var prompt = MenuUi.Prompt("NeedsAccountPrompt", lobby, "", ("", Palette.ButtonGreen, p =>
+        {
+            p.Close();
+            menus.Logout();
+        }), ("", Palette.ButtonGrey, p => p.Close()));
+        TranslatedLabel.On(prompt.Node.Find("Frame/Button0/Label")!.Require<TextLabel>(), t => t.LogInOrRegister);
+        TranslatedLabel.On(prompt.Node.Find("Frame/Button1/Label")!.Require<TextLabel>(), t => t.NotNow);
+        modes.AskForAccount = surge =>
+        {
+            var texts = Language.Texts(host.Store);
+            prompt.MessageText!.Text = surge ? texts.SurgeNeedsAccount : texts.LeagueNeedsAccount;
+            prompt.Open();
+        };
     }
 
     private static Animator BuildLoadingScreen(Node lobby)

@@ -109,13 +109,15 @@ public sealed class MenuScreenTests : IDisposable
         server.On("users/dynamic_user_data", ScriptedAnswer.Ok("{\"gamesLeftToday\":0,\"extraGamesLeftToday\":0}", delay: 0.2));
         Open(before: _ => Users.LoggedInUser = new User { Id = 7, Username = "Ann", Token = "tk", GamesLeftToday = 1 });
         Assert.True(host.RunUntil(() => host.Find("PlayNowClassicButton") != null, 120));
+        // The lobby's own refresh of the figures on entry is not the play button's.
+        var asked = server.Count("users/dynamic_user_data");
 
         host.Tap("PlayNowClassicButton");
         host.Tap("PlayNowClassicButton");
         host.Advance(0.5);
 
         Assert.True(host.Get("NoGamesLeftPrompt").Require<LobbyPrompt>().IsOpen);
-        Assert.Equal(1, server.Count("users/dynamic_user_data"));
+        Assert.Equal(asked + 1, server.Count("users/dynamic_user_data"));
         Assert.Equal(0, host.Scenes.ActiveIndex);
         host.PressKey(Key.Escape);
         Assert.False(host.Get("NoGamesLeftPrompt").Require<LobbyPrompt>().IsOpen);

@@ -48,6 +48,10 @@ public sealed partial class LoginRegisterMenu : Component
     private bool requestInFlight;
     private Node? cause;
 
+    // The checks whose message shows: set when a check fails with its message asked for, cleared once it passes,
+    // so that one field put right leaves the messages of the others as they are.
+    private bool emailFlagged, userNameFlagged, registerPasswordFlagged, loginPasswordFlagged, termsFlagged;
+
     [GeneratedRegex(@"\p{Cs}")]
     private static partial Regex LoneSurrogates();
 
@@ -104,23 +108,24 @@ public sealed partial class LoginRegisterMenu : Component
         if (EmailTyped || text.Length > 0)
         {
             EmailTyped = true;
-            EmailIsValid = text.Contains('@', StringComparison.Ordinal) && text.Contains('.', StringComparison.Ordinal);
+            EmailIsValid = IsEmailAddress(text);
             if (EmailIsValid)
             {
-                ClearErrors();
+                emailFlagged = false;
                 if (!LoginPasswordIsValid) LoginPasswordValid(displayError);
                 else if (!RegisterPasswordIsValid) RegisterPasswordValid(displayError);
                 else if (!UserNameIsValid) UserNameValid(displayError);
             }
             else if (displayError)
             {
-                Show(EmailMessage, 3, EmailField.Node);
+                emailFlagged = true;
             }
         }
         else
         {
             EmailIsValid = false;
         }
+        ShowFlaggedMessages();
         UpdateButtons();
     }
 
@@ -132,13 +137,14 @@ public sealed partial class LoginRegisterMenu : Component
             LoginPasswordTyped = true;
             LoginPasswordIsValid = text.Length >= MinPasswordLength;
             if (!LoginPasswordIsValid && displayError)
-                Show(PasswordMessage(), 1, PasswordLoginField.Node);
+                loginPasswordFlagged = true;
             else if (LoginPasswordIsValid)
             {
-                ClearErrors();
+                loginPasswordFlagged = false;
                 if (!EmailIsValid) EmailValid(displayError);
             }
         }
+        ShowFlaggedMessages();
         UpdateButtons();
     }
 
@@ -150,14 +156,15 @@ public sealed partial class LoginRegisterMenu : Component
             RegisterPasswordTyped = true;
             RegisterPasswordIsValid = text.Length >= MinPasswordLength;
             if (!RegisterPasswordIsValid && displayError)
-                Show(PasswordMessage(), 0, PasswordRegisterField.Node);
+                registerPasswordFlagged = true;
             else if (RegisterPasswordIsValid)
             {
-                ClearErrors();
+                registerPasswordFlagged = false;
                 if (!UserNameIsValid) UserNameValid(displayError);
                 else if (!EmailIsValid) EmailValid(displayError);
             }
         }
+        ShowFlaggedMessages();
         UpdateButtons();
     }
 
@@ -170,33 +177,31 @@ public sealed partial class LoginRegisterMenu : Component
             UserNameTyped = true;
             UserNameIsValid = cleaned.Length >= MinUsernameLength;
             if (!UserNameIsValid && displayError)
-                Show("User name must be at least " + MinUsernameLength + " characters long", 0, UserNameRegisterField.Node);
+                userNameFlagged = true;
             else if (UserNameIsValid)
             {
-                ClearErrors();
+                userNameFlagged = false;
                 if (!RegisterPasswordIsValid) RegisterPasswordValid(displayError);
                 else if (!EmailIsValid) EmailValid(displayError);
             }
         }
         Log("User name typed: " + UserNameTyped);
+        ShowFlaggedMessages();
         UpdateButtons();
     }
 
     public void TermsAccepted(bool accepted)
     {
         AreTermsAccepted = accepted;
+        termsFlagged = !accepted;
         if (accepted)
         {
-            ClearErrors();
             if (!LoginPasswordIsValid) LoginPasswordValid(true);
             else if (!RegisterPasswordIsValid) RegisterPasswordValid(true);
             else if (!UserNameIsValid) UserNameValid(true);
             else if (!EmailIsValid) EmailValid(true);
         }
-        else
-        {
-            Show(TermsMessage, -1, AcceptTermsToggle.Node);
-        }
+        ShowFlaggedMessages();
         UpdateButtons();
     }
 
@@ -208,6 +213,34 @@ public sealed partial class LoginRegisterMenu : Component
     }
 
     private string PasswordMessage() => "Password must be at least " + MinPasswordLength + " characters long";
+
+    private string UserNameMessage() => "User name must be at least " + MinUsernameLength + " characters long";
+
+    /// <summary>An e-mail address as the form takes it: it holds an "@" and a "." (anywhere).</summary>
+    public static bool IsEmailAddress(string text) =>
+        text.Contains('@', StringComparison.Ordinal) && text.Contains('.', StringComparison.Ordinal);
+
+    // Each line shows the message of the first flagged check of its form, in the form's order, and the field it is about.
+    private void ShowFlaggedMessages()
+    {
+        (string Text, Node? About)? Register() =>
+            emailFlagged ? (EmailMessage, EmailField.Node)
+            : userNameFlagged ? (UserNameMessage(), UserNameRegisterField.Node)
+            : registerPasswordFlagged ? (PasswordMessage(), PasswordRegisterField.Node)
+            : termsFlagged ? (TermsMessage, AcceptTermsToggle.Node) : null;
+        (string Text, Node? About)? Login() =>
+            emailFlagged ? (EmailMessage, EmailField.Node)
+            : loginPasswordFlagged ? (PasswordMessage(), PasswordLoginField.Node)
+            : termsFlagged ? (TermsMessage, AcceptTermsToggle.Node) : null;
+        var register = Register();
+        var login = Login();
+        RegisterErrorText.Text = register?.Text ?? "";
+        RegisterErrorCause = register?.About;
+        LoginErrorText.Text = login?.Text ?? "";
+        LoginErrorCause = login?.About;
+        ForgotPasswordErrorText.Text = emailFlagged ? EmailMessage : "";
+        ForgotPasswordErrorCause = emailFlagged ? EmailField.Node : null;
+    }
 
     private void UpdateButtons()
     {
@@ -244,7 +277,11 @@ public sealed partial class LoginRegisterMenu : Component
         DisplayErrorMessage(text, target);
     }
 
-    private void ClearErrors() => DisplayErrorMessage("", 3);
+    private void ClearErrors()
+    {
+        emailFlagged = userNameFlagged = registerPasswordFlagged = loginPasswordFlagged = termsFlagged = false;
+        DisplayErrorMessage("", 3);
+    }
 
     // The field a server error is about, so its message shows beside it.
     private Node? CauseOf(NetworkErrorType error) => error switch
@@ -267,6 +304,7 @@ public sealed partial class LoginRegisterMenu : Component
         }
         if (IsForgotPasswordOpen)
         {
+            EmailTyped = true;
             EmailValid(true);
             return;
         }
@@ -275,7 +313,11 @@ public sealed partial class LoginRegisterMenu : Component
         else if (!IsOnLoginTab && !UserNameIsValid) { UserNameTyped = true; UserNameValid(true); }
         else if (!IsOnLoginTab && !RegisterPasswordIsValid) { RegisterPasswordTyped = true; RegisterPasswordValid(true); }
         else if (IsOnLoginTab && !LoginPasswordIsValid) { LoginPasswordTyped = true; LoginPasswordValid(true); }
-        else if (!AcceptTermsToggle.IsOn) Show(TermsMessage, -1, AcceptTermsToggle.Node);
+        else if (!AcceptTermsToggle.IsOn)
+        {
+            termsFlagged = true;
+            ShowFlaggedMessages();
+        }
     }
 
     public void Register()
@@ -329,19 +371,22 @@ public sealed partial class LoginRegisterMenu : Component
         if (requestInFlight) return;
         requestInFlight = true;
         ShowSpinner();
-        Session.UserApi.ForgotPassword(EmailField.Text, (sent, _) =>
+        Session.UserApi.ForgotPassword(EmailField.Text, (sent, error) =>
         {
             requestInFlight = false;
             if (IsDestroyed) return;
             if (sent)
             {
+                // The server answers alike whether or not the address has an account, and so do these words.
+                ForgotPasswordSuccessText.Text = Table.Language.Texts(Host.Store).ResetMailOnItsWay;
                 ForgotPasswordSuccessText.Node.SetActive(true);
                 StopRoutine(CloseFrameRoutine);
                 CloseFrameRoutine = StartRoutine(CloseFrameDelayed());
             }
             else
             {
-                Show(Api.ErrorMessage(NetworkErrorType.EmailNotFound), 2, EmailField.Node);
+                // The request did not get through: say why, without a word about the address.
+                Show(Api.ErrorMessage(error is NetworkErrorType.EmailNotFound or NetworkErrorType.AccountNotFound ? NetworkErrorType.UnknownError : error), 2, null);
             }
             HideSpinner();
         });

@@ -162,3 +162,51 @@ public sealed class LobbyPrompt : Component
         }
     }
 }
+
+/// <summary>
+/// A button that says why it is off: while it takes no taps it is drawn flat grey with a dimmed, see-through
+/// label, and a click on it calls <see cref="Explain"/>. The click lands on a catcher laid over the button,
+/// since a button that is off takes none.
+/// </summary>
+public sealed class ExplainedButton : Component
+{
+    public const string CatcherName = "WhyOff";
+    public static readonly Color OffFill = Color.FromHex("#3a4541");
+    public static readonly Color OffLabel = Palette.TextDim.WithAlpha(0.55f);
+
+    public Button Button = null!;
+    public Action? Explain;
+    private Node catcher = null!;
+    private TextLabel? label;
+    private Panel? fill;
+    private Color onFill;
+
+    /// <summary>Makes <paramref name="button"/> look off while it is, and call <paramref name="explain"/> when clicked then.</summary>
+    public static ExplainedButton On(Button button, Action explain)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        return button.Node.Add(new ExplainedButton { Button = button, Explain = explain });
+    }
+
+    protected override void OnCreated()
+    {
+        label = Node.Find("Label")?.Get<TextLabel>();
+        fill = Button.Target as Panel ?? Node.Get<Panel>();
+        onFill = fill?.Color ?? Color.White;
+        // Off, the fill itself turns grey; the button's own tint stays plain so the grey is not dimmed to nothing.
+        Button.DisabledColor = Color.White;
+        catcher = new Node(CatcherName, Node) { Size = Node.Size };
+        catcher.Add<Button>().Clicked += () => Explain?.Invoke();
+        catcher.SetActive(false);
+        LateUpdate();
+    }
+
+    protected override void LateUpdate()
+    {
+        var off = !Button.Interactable;
+        if (catcher.ActiveSelf != off) catcher.SetActive(off);
+        catcher.Size = Node.Size;
+        if (fill != null) fill.Color = off ? OffFill : onFill;
+        if (label != null) label.Color = off ? OffLabel : Palette.Text;
+    }
+}
