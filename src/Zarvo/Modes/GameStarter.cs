@@ -25,9 +25,6 @@ public sealed class GameStarter : Component, IMatchStarter
 
     private const float EventUpdateInterval = 600f;
 
-    // The logged-in user the next Surge was last looked up for.
-    private Model.User? eventFetchedFor;
-
     public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); set; }
 
     public void SetGameType(bool isTurbo) => GameType = isTurbo ? Enums.GameType.Turbo : Enums.GameType.Classic;
@@ -55,17 +52,6 @@ public sealed class GameStarter : Component, IMatchStarter
 
     protected override void Update()
     {
-        // A user who logs in (a registration, a login during the session) learns of the next Surge at once.
-        var user = Host.Features.Find<Zarvo.Server.ClientSession>()?.UserManager.LoggedInUser;
-        if (user != null && !ReferenceEquals(user, eventFetchedFor))
-        {
-            eventFetchedFor = user;
-            if (user.GetNextSurgeEvent() == null)
-            {
-                UpdateSurgeEvent();
-                EventUpdateTimer = 0f;
-            }
-        }
         if (EventUpdateTimer > EventUpdateInterval)
         {
             UpdateSurgeEvent();
@@ -86,7 +72,6 @@ public sealed class GameStarter : Component, IMatchStarter
     public void UpdateSurgeEvent()
     {
         if (Host.Features.Find<Zarvo.Server.ClientSession>() is not { } session) return;
-        eventFetchedFor = session.UserManager.LoggedInUser;
         session.ScoreApi.GetNextSurgeEvent((gameEvent, _) =>
         {
             Log("Getting next event...");
