@@ -163,8 +163,18 @@ public static class MenuScene
             p.Close();
             menus.Logout();
         }), ("", Palette.ButtonGrey, p => p.Close()));
-        TranslatedLabel.On(prompt.Node.Find("Frame/Button0/Label")!.Require<TextLabel>(), t => t.LogInOrRegister);
-        TranslatedLabel.On(prompt.Node.Find("Frame/Button1/Label")!.Require<TextLabel>(), t => t.NotNow);
+        // The offer's words are the longer ones: its button takes more of the row.
+        (string Name, float Width, float X, Func<UiTexts, string> Text)[] buttons =
+            [("Frame/Button0", 420, -160, t => t.LogInOrRegister), ("Frame/Button1", 260, 240, t => t.NotNow)];
+        foreach (var (name, width, x, text) in buttons)
+        {
+            var button = prompt.Node.Find(name)!;
+            button.Size = button.Size with { X = width };
+            button.Position = button.Position with { X = x };
+            var label = button.Find("Label")!;
+            label.Size = label.Size with { X = width - 24 };
+            TranslatedLabel.On(label.Require<TextLabel>(), text);
+        }
         modes.AskForAccount = surge =>
         {
             var texts = Language.Texts(host.Store);

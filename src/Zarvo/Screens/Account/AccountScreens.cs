@@ -191,7 +191,7 @@ public static class AccountScreens
         var text = Ui.Label("Text", card, "", 32, new Vector2(860, 150), Palette.Text, position: new(0, 30));
         text.WordWrap = true;
         TranslatedLabel.On(text, t => t.GuestAccountText);
-        TranslatedLabel.On(Ui.Button("LogInButton", card, "", new Vector2(480, 96), Palette.ButtonGreen, () => view.ShowLogin?.Invoke(),
+        TranslatedLabel.On(Ui.Button("LogInButton", card, "", new Vector2(600, 96), Palette.ButtonGreen, () => view.ShowLogin?.Invoke(),
             position: new(0, -140), fontSize: 36), t => t.LogInOrRegister);
         view.GuestCard = card;
         card.SetActive(false);

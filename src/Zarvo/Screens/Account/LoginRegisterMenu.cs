@@ -357,6 +357,7 @@ public sealed partial class LoginRegisterMenu : Component
             if (error == NetworkErrorType.NoError && user != null)
             {
                 session.UserManager.LoggedInUser = user;
+                Log("Logged in");
                 ProceedToLobby(false);
                 return;
             }

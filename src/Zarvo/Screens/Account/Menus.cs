@@ -194,6 +194,7 @@ public sealed class Menus : Component
     /// </summary>
     public void Logout()
     {
+        if (Session.UserManager.HasLoggedInUser()) Log("Logged out");
         Session.UserManager.LogOut();
         ScreensAnimator.SetBool(ToLobby, false);
         ScreensAnimator.SetBool(ProceedFromTitleScreen, true);
