@@ -67,7 +67,7 @@ public sealed class OperatorEndpoints(ServerContext context, Tokens tokens)
             var token = await c.ExecuteScalarAsync<string>("SELECT invite_token FROM users WHERE id = @id", new { id = caller.UserId }, tx);
             await Mail.QueueAsync(c, tx, now, email, $"{inviterName} invites you to play Zarvo",
                 $"Hello {friendName},\n\n{inviterName} invites you to play Zarvo. Copy this invitation code before you register " +
-                $"and you both get extra games:\n\n{token}\n");
+                $"and {inviterName} gets extra games once you have played your first game:\n\n{token}\n");
             return true;
         });
         if (sent.Problem is { } refused)

@@ -36,6 +36,13 @@ public sealed record UiTexts
     public required string PlayAgain { get; init; }
     public required string LobbyButton { get; init; }
     public required string PlaygroundMode { get; init; }
+    public required string GuestAccountTitle { get; init; }
+    public required string GuestAccountText { get; init; }
+    public required string LogInOrRegister { get; init; }
+    public required string NotNow { get; init; }
+    public required string LeagueNeedsAccount { get; init; }
+    public required string SurgeNeedsAccount { get; init; }
+    public required string ResetMailOnItsWay { get; init; }
 }
 
 /// <summary>The interface texts shipped with the game, in the same languages and order as <see cref="Phrases.All"/>.</summary>
@@ -74,6 +81,13 @@ public static class UiText
         PlayAgain = "Play again",
         LobbyButton = "Lobby",
         PlaygroundMode = "Playground Mode",
+        GuestAccountTitle = "You are playing as a guest",
+        GuestAccountText = "Log in or register to keep your points, games left and prizes in an account of your own.",
+        LogInOrRegister = "Log in or register",
+        NotNow = "Not now",
+        LeagueNeedsAccount = "vud Avovud games are scored on the lists: log in or register to play them.",
+        SurgeNeedsAccount = "SURGE games are scored for prizes: log in or register to play them.",
+        ResetMailOnItsWay = "If an account uses this address, a mail with a link to set a new password is on its way.",
     };
 
     public static readonly UiTexts Danish = new()
@@ -109,6 +123,13 @@ public static class UiText
         PlayAgain = "Spil igen",
         LobbyButton = "Lobby",
         PlaygroundMode = "Øvebane",
+        GuestAccountTitle = "Du spiller som gæst",
+        GuestAccountText = "Log ind eller opret en konto for at gemme dine point, resterende spil og præmier på din egen konto.",
+        LogInOrRegister = "Log ind eller opret konto",
+        NotNow = "Ikke nu",
+        LeagueNeedsAccount = "vud Avovud-spil tæller på listerne: log ind eller opret en konto for at spille dem.",
+        SurgeNeedsAccount = "SURGE-spil giver point til præmier: log ind eller opret en konto for at spille dem.",
+        ResetMailOnItsWay = "Hvis en konto bruger denne adresse, er en mail med et link til at vælge en ny adgangskode på vej.",
     };
 
     public static readonly ImmutableArray<UiTexts> All = [English, Danish];

@@ -18,6 +18,8 @@ public sealed class LobbyGameModes : Component
 
     public GameStarter? GameStarter;
     public Animator? NoGamesLeftPrompt;
+    /// <summary>Asks a guest to log in or register before a scored game: true for a Surge, false for a League game.</summary>
+    public Action<bool>? AskForAccount;
     public Animator? StartGameSurgeWarningPrompt, StartGameSurgeInProgressPrompt;
     public Animator? StartPlaygroundGameSurgeWarningPrompt, StartPlaygroundGameSurgeInProgressPrompt;
     public Animator? SceneLoadingScreen;
@@ -40,6 +42,11 @@ public sealed class LobbyGameModes : Component
     public void StartGame(bool isTurbo, Enums.GameModeType gameModeType)
     {
         if (starting) return;
+        if (!Session.UserManager.HasLoggedInUser())
+        {
+            AskForAccount?.Invoke(gameModeType == Enums.GameModeType.Surge);
+            return;
+        }
         starting = true;
         (pendingTurbo, pendingMode) = (isTurbo, gameModeType);
         var session = Session;
@@ -89,6 +96,11 @@ public sealed class LobbyGameModes : Component
     public void StartWaitingForSurge(bool isTurbo)
     {
         if (Starter is not { } starter || starting) return;
+        if (!Session.UserManager.HasLoggedInUser())
+        {
+            AskForAccount?.Invoke(true);
+            return;
+        }
         starting = true;
         starter.GameModeType = Enums.GameModeType.Surge;
         Session.Device.DeleteSurgeRanking();
@@ -100,6 +112,11 @@ public sealed class LobbyGameModes : Component
     public void StartGameImmediate(int sceneIndex)
     {
         if (Starter is not { } starter || starting) return;
+        if (!Session.UserManager.HasLoggedInUser())
+        {
+            AskForAccount?.Invoke(true);
+            return;
+        }
         starting = true;
         starter.GameModeType = Enums.GameModeType.Surge;
         Session.Device.DeleteSurgeRanking();
@@ -149,14 +166,12 @@ public sealed class LobbyGameModes : Component
         starter.SetGameType(isTurbo);
     }
 
-    /// <summary>Minutes (with fractions) until the logged-in user's next Surge starts, negative once it runs; null without one.</summary>
-    public double? MinutesUntilNextSurge()
-    {
-        var next = Session.UserManager.LoggedInUser?.GetNextSurgeEvent();
-        if (next == null) return null;
-        var start = DateTimeOffset.UnixEpoch.AddSeconds(next.StartTime);
-        return (start - Host.DeviceClock.UtcNow).TotalMinutes;
-    }
+    /// <summary>
+    /// Minutes (with fractions) until the logged-in user's next Surge starts, negative once it runs; null without one.
+    /// Read with the event's clock correction, as the waiting screen and the account countdown read it.
+    /// </summary>
+    public double? MinutesUntilNextSurge() =>
+        Session.UserManager.LoggedInUser?.GetNextSurgeEvent()?.TimeUntilEvent(Host.DeviceClock).TotalMinutes;
 
     private IEnumerator<Wait> LoadInBackground(int sceneIndex)
     {

@@ -31,9 +31,7 @@ public sealed class ClassicMenu : Component
 
     public void UpdatePlayNowButtonColor()
     {
-        var next = Session.UserManager.LoggedInUser?.GetNextSurgeEvent();
-        var m = next == null ? 0 : (DateTimeOffset.UnixEpoch.AddSeconds(next.StartTime) - Host.DeviceClock.UtcNow).TotalMinutes;
-        var running = next != null && m < 0 && m > -next.EventTimeInMinutes;
+        var running = Session.UserManager.LoggedInUser?.GetNextSurgeEvent()?.IsRunning(Host.DeviceClock) == true;
         PlayNowClassicButton.Color = running ? SurgeColor : ClassicColor;
         PlayNowClassicButtonLight.Color = running ? SurgeLightColor : ClassicLightColor;
     }

@@ -122,7 +122,10 @@ public static class MenuScene
         LobbyPages.BuildPlaygroundPage(Fitted(layout.Page(PlaygroundTab)), modes);
         Rankings.RankingScreens.BuildRankingScreen(layout.Page(RankingsTab), host);
         Rankings.RankingScreens.BuildWinnersList(layout.Page(WinnersTab), host);
-        AccountScreens.Build(layout.Page(AccountTab), host, accountSettings);
+        var account = AccountScreens.Build(layout.Page(AccountTab), host, accountSettings, lobby);
+        account.ShowLogin = menus.Logout;
+        account.StartGameSurgeWarningPrompt = modes.StartGameSurgeWarningPrompt?.Node.Get<OpacityGroup>();
+        BuildNeedsAccountPrompt(lobby, host, menus, modes);
         modes.NoGamesLeftPrompt = MenuUi.Prompt("NoGamesLeftPrompt", lobby, Api.ErrorMessage(Model.NetworkErrorType.NoGamesLeftToday) +
             "\nNew games come at midnight; Playground is always open.", ("OK", Palette.ButtonGreen, p => p.Close())).Get<Animator>();
         modes.SceneLoadingScreen = BuildLoadingScreen(lobby);
@@ -155,6 +158,34 @@ public static class MenuScene
         var content = new Node("Layout", page) { Size = PageDesignSize };
         content.Add<FitToPage>();
         return content;
+    }
+
+    // Scored games need an account: a guest who asks for one is offered the login screen instead.
+    private static void BuildNeedsAccountPrompt(Node lobby, GameHost host, Menus menus, LobbyGameModes modes)
+    {
+        var prompt = MenuUi.Prompt("NeedsAccountPrompt", lobby, "", ("", Palette.ButtonGreen, p =>
+        {
+            p.Close();
+            menus.Logout();
+        }), ("", Palette.ButtonGrey, p => p.Close()));
+        // The offer's words are the longer ones: its button takes more of the row.
+        (string Name, float Width, float X, Func<UiTexts, string> Text)[] buttons =
+            [("Frame/Button0", 420, -160, t => t.LogInOrRegister), ("Frame/Button1", 260, 240, t => t.NotNow)];
+        foreach (var (name, width, x, text) in buttons)
+        {
+            var button = prompt.Node.Find(name)!;
+            button.Size = button.Size with { X = width };
+            button.Position = button.Position with { X = x };
+            var label = button.Find("Label")!;
+            label.Size = label.Size with { X = width - 24 };
+            TranslatedLabel.On(label.Require<TextLabel>(), text);
+        }
+        modes.AskForAccount = surge =>
+        {
+            var texts = Language.Texts(host.Store);
+            prompt.MessageText!.Text = surge ? texts.SurgeNeedsAccount : texts.LeagueNeedsAccount;
+            prompt.Open();
+        };
     }
 
     private static Animator BuildLoadingScreen(Node lobby)

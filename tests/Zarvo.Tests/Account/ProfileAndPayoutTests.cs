@@ -26,6 +26,15 @@ public class ProfileAndPayoutTests
         host.Type(text);
     }
 
+    // The server takes new passwords of 8 characters or more; the field's hint says so.
+    [Fact]
+    public void The_new_password_field_states_the_servers_minimum()
+    {
+        using var client = AccountPageFixture.Offline(AccountPageFixture.OfflineUser(), (page, h) => AccountScreens.Build(page, h, AccountPageFixture.Settings));
+        var hint = client.Host.SceneRoot.FindDeep("NewPasswordField")!.Find("Placeholder")!.Require<TextLabel>();
+        Assert.Equal("At least 8 characters", hint.Text);
+    }
+
     [Fact]
     public async Task A_user_name_change_shows_its_success_line_updates_the_panel_and_closes_after_two_seconds()
     {

@@ -126,12 +126,28 @@ public class SocialInviteGuideTests
         Assert.False(window.Find("DanishToggle")!.Require<Toggle>().IsOn);
     }
 
+    // Only the inviter is credited, after the invited player's first game: neither language promises the friend extra games.
+    [Fact]
+    public void The_invitation_promises_extra_games_to_the_inviter_after_the_first_game_only()
+    {
+        var menu = new InviteNewPlayerMenu();
+        Assert.DoesNotContain("both", menu.EnglishInvitationString, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("first game I get extra games", menu.EnglishInvitationString, StringComparison.Ordinal);
+        Assert.DoesNotContain("begge", menu.DanishInvitationString, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("første spil, får jeg ekstra spil", menu.DanishInvitationString, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("0123456789abcdef-rest", "0123456789abcdef-rest")]
     [InlineData("ABCDEF-12345", "ABCDEF-12345")]
     [InlineData("0123456789a", null)]
     [InlineData("hello world, not a token", null)]
     [InlineData("", null)]
+    // A copied invitation link, alone or with the invitation's words around it, gives its token without the language code.
+    [InlineData("https://zarvo.test/?invite=da0123456789abcdef", "0123456789abcdef")]
+    [InlineData("https://zarvo.test/?invite=EN0123456789ABCDEF\n", "0123456789ABCDEF")]
+    [InlineData("Join me at ZARVO! https://zarvo.test/?invite=en6f1c2a9e-4b7d-4e0f-9a3b-2c5d8e7f1a20", "6f1c2a9e-4b7d-4e0f-9a3b-2c5d8e7f1a20")]
+    [InlineData("https://zarvo.test/?invite=en0123", null)]
     public void A_clipboard_text_counts_as_an_invitation_token_when_it_starts_like_one(string clipboard, string? token)
     {
         var board = new MemoryClipboard();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarvo.Content;
 using Zarvo.Device;
 using Zarvo.Host;
 using Zarvo.Model;
@@ -109,6 +110,120 @@ public sealed class MenuScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_message_stays_while_its_own_field_is_wrong_even_as_the_others_are_put_right_and_the_terms_ticked()
+    {
+        Open();
+        host.TypeInto("EmailField", "ann.example.com");
+        host.Tap("UserNameField");
+        Assert.Equal(LoginRegisterMenu.EmailMessage, host.TextOf("RegisterErrorText"));
+        host.TypeInto("UserNameField", "Annabel");
+        host.TypeInto("RegisterPasswordField", "eight888");
+        host.Tap("TermsToggle");
+        Assert.Equal(LoginRegisterMenu.EmailMessage, host.TextOf("RegisterErrorText"));
+        Assert.True(host.Get("EmailField").Require<FieldLook>().InError);
+        Assert.False(host.Get("RegisterButton").Require<Button>().IsInteractable);
+
+        Retype("EmailField", "ann@example.com");
+        Assert.Null(host.Find("RegisterErrorText"));
+        Assert.True(host.Get("RegisterButton").Require<Button>().IsInteractable);
+    }
+
+    // Selects what the field holds and types over it.
+    private void Retype(string field, string text)
+    {
+        host.Tap(field);
+        host.PressKey(Key.A, Key.LeftControl);
+        host.Type(text);
+    }
+
+    // The rows of each form, where the player points.
+    public static TheoryData<bool, string, string[]> Forms => new()
+    {
+        { false, "EmailField", ["UserNameField", "RegisterPasswordField", "TermsToggle", "RegisterButton", "FacebookButton"] },
+        { true, "LoginPasswordField", ["TermsToggle", "LoginButton", "ForgotPasswordButton", "FacebookButton"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void An_error_line_has_its_room_kept_so_no_row_moves_and_the_last_one_keeps_clear_of_the_edge(bool login, string field, string[] rows)
+    {
+        Open();
+        if (login) host.Tap("LoginTab");
+        Vector2[] Places() => rows.Select(r => host.Get(r).WorldCenter).ToArray();
+        var before = Places();
+        host.TypeInto(field, "short");
+        host.Tap(rows[0]);
+        Assert.True(host.Find(login ? "LoginErrorText" : "RegisterErrorText") != null);
+        host.AdvanceFrames(1);
+        Assert.Equal(before, Places());
+
+        // The Facebook button sits inside the form with room to spare below it.
+        var form = host.Get("Form");
+        var facebook = host.Get("FacebookButton");
+        var formBottom = form.WorldCenter.Y - form.Size.Y / 2;
+        var buttonBottom = facebook.WorldCenter.Y - facebook.Size.Y / 2;
+        Assert.InRange(buttonBottom - formBottom, 30, 200);
+    }
+
+    [Fact]
+    public void A_click_on_a_button_that_is_off_says_what_is_missing_and_the_button_looks_off()
+    {
+        Open();
+        var register = host.Get("RegisterButton");
+        Assert.Equal(ExplainedButton.OffFill, register.Require<Panel>().Color);
+        Assert.Equal(ExplainedButton.OffLabel, register.Find("Label")!.Require<TextLabel>().Color);
+        host.Tap("RegisterButton");
+        Assert.Equal(LoginRegisterMenu.EmailMessage, host.TextOf("RegisterErrorText"));
+
+        host.TypeInto("EmailField", "ann@example.com");
+        host.TypeInto("UserNameField", "Annabel");
+        host.TypeInto("RegisterPasswordField", "eight888");
+        host.Tap("RegisterButton");
+        Assert.Equal(LoginRegisterMenu.TermsMessage, host.TextOf("RegisterErrorText"));
+        host.Tap("TermsToggle");
+        host.AdvanceFrames(1);
+        Assert.Equal(Palette.ButtonGreen, register.Require<Panel>().Color);
+        Assert.Equal(Palette.Text, register.Find("Label")!.Require<TextLabel>().Color);
+
+        host.Tap("LoginTab");
+        host.Tap("LoginButton");
+        Assert.Equal("Password must be at least 8 characters long", host.TextOf("LoginErrorText"));
+        host.Tap("ForgotPasswordButton");
+        Retype("EmailField", "ann");
+        host.AdvanceFrames(1);
+        Assert.Null(host.Find("ForgotPasswordErrorText"));
+        host.Tap("SubmitEmailButton");
+        Assert.Equal(LoginRegisterMenu.EmailMessage, host.TextOf("ForgotPasswordErrorText"));
+    }
+
+    [Fact]
+    public void The_reset_frame_says_a_mail_is_on_its_way_once_the_server_answered_and_never_whether_the_address_has_an_account()
+    {
+        server.On("users/forgot", ScriptedAnswer.Ok("{\"success\":true}", delay: 0.5));
+        Open();
+        host.Tap("LoginTab");
+        host.Tap("ForgotPasswordButton");
+        host.AdvanceFrames(2);
+        Assert.Null(host.Find("ForgotPasswordSuccessText"));
+        host.TypeInto("EmailField", "nobody@example.com");
+        host.Tap("SubmitEmailButton");
+        host.AdvanceFrames(3);
+        Assert.Null(host.Find("ForgotPasswordSuccessText"));
+        Assert.True(host.RunUntil(() => host.Find("ForgotPasswordSuccessText") != null, 120));
+        Assert.Equal(UiText.English.ResetMailOnItsWay, host.TextOf("ForgotPasswordSuccessText"));
+
+        // A request that did not get through says so, not that the address is unknown.
+        host.Advance(2.5);
+        server.On("users/forgot", ScriptedAnswer.Refused());
+        host.Tap("ForgotPasswordButton");
+        host.TypeInto("EmailField", "nobody@example.com");
+        host.Tap("SubmitEmailButton");
+        Assert.True(host.RunUntil(() => host.Find("ForgotPasswordErrorText") != null, 120));
+        Assert.NotEqual(Api.ErrorMessage(NetworkErrorType.EmailNotFound), host.TextOf("ForgotPasswordErrorText"));
+        Assert.Null(host.Find("ForgotPasswordSuccessText"));
+    }
+
+    [Fact]
     public void A_revoked_login_shows_the_message_on_the_title_screen_fading_in_over_a_second_and_keeps_the_user()
     {
         server.On("users/updateUser", ScriptedAnswer.Ok("Unauthorized", delay: 0.3));
@@ -142,13 +257,15 @@ public sealed class MenuScreenTests : IDisposable
         server.On("users/dynamic_user_data", ScriptedAnswer.Ok("{\"gamesLeftToday\":0,\"extraGamesLeftToday\":0}", delay: 0.2));
         Open(before: _ => Users.LoggedInUser = new User { Id = 7, Username = "Ann", Token = "tk", GamesLeftToday = 1 });
         Assert.True(host.RunUntil(() => host.Find("PlayNowClassicButton") != null, 120));
+        // The lobby's own refresh of the figures on entry is not the play button's.
+        var asked = server.Count("users/dynamic_user_data");
 
         host.Tap("PlayNowClassicButton");
         host.Tap("PlayNowClassicButton");
         host.Advance(0.5);
 
         Assert.True(host.Get("NoGamesLeftPrompt").Require<LobbyPrompt>().IsOpen);
-        Assert.Equal(1, server.Count("users/dynamic_user_data"));
+        Assert.Equal(asked + 1, server.Count("users/dynamic_user_data"));
         Assert.Equal(0, host.Scenes.ActiveIndex);
         host.PressKey(Key.Escape);
         Assert.False(host.Get("NoGamesLeftPrompt").Require<LobbyPrompt>().IsOpen);

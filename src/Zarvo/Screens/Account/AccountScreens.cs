@@ -2,6 +2,7 @@ using System.Numerics;
 using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
+using Zarvo.Table;
 
 namespace Zarvo.Screens.Account;
 
@@ -18,8 +19,11 @@ public static class AccountScreens
     private static readonly Vector2 SmallButton = new(190, 66);
     private static readonly Vector2 FrameButton = new(260, 84);
 
-    /// <summary>Builds the account page into <paramref name="page"/> (a lobby tab page) and returns its panel.</summary>
-    public static AccountView Build(Node page, GameHost host, AccountSettings settings)
+    /// <summary>
+    /// Builds the account page into <paramref name="page"/> (a lobby tab page) and returns its panel. The panel's
+    /// duties and its Surge prompt go on <paramref name="lobby"/> when given, so they run and show on every tab.
+    /// </summary>
+    public static AccountView Build(Node page, GameHost host, AccountSettings settings, Node? lobby = null)
     {
         ArgumentNullException.ThrowIfNull(page);
         ArgumentNullException.ThrowIfNull(host);
@@ -38,6 +42,8 @@ public static class AccountScreens
         BuildProfileCard(content, view);
         BuildSurgeCard(content, view);
         BuildMoreCard(content, view, settings);
+        view.AccountContent = content;
+        BuildGuestCard(root, view);
 
         var username = BuildUsernameFrame(root, animator);
         var phone = BuildPhoneFrame(root, animator);
@@ -57,10 +63,12 @@ public static class AccountScreens
 
         var payout = BuildPayoutFrame(root, view, settings);
         Wire(root, "AccountBar/PayoutButton", payout.OpenFrame);
-        BuildSurgePrompt(root, view);
+        BuildSurgePrompt(lobby ?? root, view);
 
-        // The panel's component comes last, so every reference is in place when it is enabled.
+        // The panel's components come last, so every reference is in place when they are enabled.
+        view.Duties = new AccountDuties { View = view };
         panel.Add(view);
+        (lobby ?? panel).Add(view.Duties);
         return view;
     }
 
@@ -174,6 +182,20 @@ public static class AccountScreens
         Ui.Button("SupportButton", card, "Write to support", new Vector2(420, 90), Palette.ButtonBlue, view.OpenSupport, position: new(0, -80), fontSize: 34);
         Ui.Label("SupportAddress", card, settings.SupportEmailAddress, 24, new Vector2(460, 36), Palette.TextDim, anchor: new(0.5f, 0),
             position: new(0, 46));
+    }
+
+    private static void BuildGuestCard(Node root, AccountView view)
+    {
+        var card = Ui.Panel("GuestCard", root, new Vector2(1000, 480), Palette.PanelDark, radius: 28, position: new(0, 40),
+            outline: Palette.PanelEdge, outlineWidth: 3).Node;
+        TranslatedLabel.On(Ui.Label("Title", card, "", 44, new Vector2(900, 60), Palette.Gold, bold: true, position: new(0, 150)), t => t.GuestAccountTitle);
+        var text = Ui.Label("Text", card, "", 32, new Vector2(860, 150), Palette.Text, position: new(0, 30));
+        text.WordWrap = true;
+        TranslatedLabel.On(text, t => t.GuestAccountText);
+        TranslatedLabel.On(Ui.Button("LogInButton", card, "", new Vector2(600, 96), Palette.ButtonGreen, () => view.ShowLogin?.Invoke(),
+            position: new(0, -140), fontSize: 36), t => t.LogInOrRegister);
+        view.GuestCard = card;
+        card.SetActive(false);
     }
 
     // ---- dialogs ----

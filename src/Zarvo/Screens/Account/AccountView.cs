@@ -43,10 +43,16 @@ public sealed class AccountView : Component
     public Node? FacebookConnected;
     public float PayoutThreshold = 50;
     public Animator? Animator;
-    public bool HasPromptedForSurge;
     public float SurgeCountdownTimer = 1;
-    public double MidnightCheckTimer = 1;
-    public float UpdateTimer;
+
+    /// <summary>The panel's duties that run while the lobby shows, whichever tab is open.</summary>
+    public AccountDuties? Duties;
+    /// <summary>The cards and the bar of an account, hidden for a guest.</summary>
+    public Node? AccountContent;
+    /// <summary>What a guest sees instead: the offer to log in or register.</summary>
+    public Node? GuestCard;
+    /// <summary>Leads a guest to the login screen.</summary>
+    public Action? ShowLogin;
 
     /// <summary>Fills the account bar's figures.</summary>
     public AccountBar? AccountBar;
@@ -65,35 +71,9 @@ public sealed class AccountView : Component
     protected override void OnEnabled()
     {
         UpdateAccount();
-        UpdateNextEvent();
-        UpdateTimeUntilMidnight();
-        if (Session.UserManager.LoggedInUser?.GetNextSurgeEvent() is { } next && !HasPromptedForSurge)
-        {
-            var minutes = next.TimeUntilEvent(Host.DeviceClock).TotalMinutes;
-            if (minutes is >= 0 and <= PromptWithinMinutes)
-            {
-                SurgeStartingPrompt?.SetTrigger("open");
-                HasPromptedForSurge = true;
-            }
-        }
         if (VersionText != null)
             VersionText.Text = "Version " + Settings.AppVersion;
         ShowOutbox();
-        CheckKilledApp();
-    }
-
-    protected override void OnAppFocus(bool focused)
-    {
-        UpdateAccount();
-        UpdateNextEvent();
-        UpdateTimeUntilMidnight();
-    }
-
-    protected override void Update()
-    {
-        UpdateTimer += Host.DeltaTime;
-        if (UpdateTimer >= UpdateIntervalSeconds)
-            UpdateAccount();
     }
 
     protected override void FixedUpdate()
@@ -112,14 +92,6 @@ public sealed class AccountView : Component
             SetCountdown("No upcoming SURGE", "");
             SurgeCountdownTimer = 2;
         }
-
-        MidnightCheckTimer -= step;
-        if (MidnightCheckTimer <= 0)
-        {
-            StartRoutine(UpdateAccountAfter(FirstMidnightRefreshSeconds));
-            StartRoutine(UpdateAccountAfter(SecondMidnightRefreshSeconds));
-            UpdateTimeUntilMidnight();
-        }
     }
 
     private void ShowCountdown(Event next)
@@ -127,12 +99,7 @@ public sealed class AccountView : Component
         var s = next.TimeUntilEvent(Host.DeviceClock);
         var m = s.TotalMinutes;
         SetCountdown("Next SURGE starts in", CountdownText(s));
-        if (m >= 0 && m <= PromptWithinMinutes && !HasPromptedForSurge && !WarningVisible())
-        {
-            SurgeStartingPrompt?.SetTrigger("open");
-            HasPromptedForSurge = true;
-        }
-        else if (m >= 0)
+        if (m >= 0)
         {
             if (m <= FlashFromMinutes)
                 Flash();
@@ -154,7 +121,8 @@ public sealed class AccountView : Component
         }
     }
 
-    private bool WarningVisible() => StartGameSurgeWarningPrompt is { IsActiveAndEnabled: true, Alpha: > 0 };
+    /// <summary>The lobby's Surge warning shows: the starting prompt waits.</summary>
+    public bool WarningVisible() => StartGameSurgeWarningPrompt is { IsActiveAndEnabled: true, Alpha: > 0 };
 
     private void Flash()
     {
@@ -191,16 +159,10 @@ public sealed class AccountView : Component
         "Games in VUD AVOVUD\n<b>" + gamesLeftToday.ToString(CultureInfo.InvariantCulture) + "<color=#FECF4F>" +
         (extraGamesLeftToday > 0 ? " +" + extraGamesLeftToday.ToString(CultureInfo.InvariantCulture) : "") + "</color></b>";
 
-    private IEnumerator<Wait> UpdateAccountAfter(float seconds)
-    {
-        yield return Wait.Seconds(seconds);
-        UpdateAccount();
-    }
-
     public void UpdateAccount()
     {
         Log("Updating account info in account view");
-        UpdateTimer = 0;
+        Duties?.UpdateTimer = 0;
         var user = Session.UserManager.LoggedInUser;
         if (user == null)
         {
@@ -226,6 +188,12 @@ public sealed class AccountView : Component
 
     private void ShowUser(User? user)
     {
+        // A guest has no account to show: no figures, no password, nothing to change.
+        AccountContent?.SetActive(user != null);
+        AccountBar?.Node.SetActive(user != null);
+        GuestCard?.SetActive(user == null);
+        if (user == null && GamesLeftTodayText != null)
+            GamesLeftTodayText.Text = "";
         if (user == null || string.IsNullOrEmpty(user.FacebookId))
         {
             FacebookButton?.SetActive(true);
@@ -265,15 +233,6 @@ public sealed class AccountView : Component
             if (session.UserManager.LoggedInUser == user)
                 user.SetNextSurgeEvent(gameEvent);
         });
-    }
-
-    public void UpdateTimeUntilMidnight()
-    {
-        var clock = Host.DeviceClock;
-        var nextMidnight = clock.LocalNow().Date.AddDays(1);
-        // The midnight's own offset: a change to or from summer time before it moves it.
-        var midnightUtc = new DateTimeOffset(nextMidnight, clock.TimeZone.GetUtcOffset(nextMidnight));
-        MidnightCheckTimer = Math.Max(GameHost.FixedStep, (midnightUtc - clock.UtcNow).TotalSeconds);
     }
 
     /// <summary>Raises a trigger on the panel's animation (the sub-screens' open and close).</summary>
@@ -329,7 +288,7 @@ public sealed class AccountView : Component
     }
 
     /// <summary>Sends the penalty for a game that was left by killing the app today; clears a record from an earlier day.</summary>
-    private void CheckKilledApp()
+    public void CheckKilledApp()
     {
         var store = Host.Store;
         if (!store.HasKey(StoreKeys.KilledDuringGame))

@@ -15,8 +15,9 @@ public sealed class InviteNewPlayerMenu : Component
     public Animator AccountOverlay = null!;
     public OpacityGroup Spinnner = null!;
     public List<Toggle> ToggleGroup = [];
-    public string EnglishInvitationString = "Join me at ZARVO, the card game where your last card decides! Sign up with my link and we both get extra games:";
-    public string DanishInvitationString = "Spil ZARVO med mig, kortspillet hvor dit sidste kort afgør det hele! Opret dig med mit link, så får vi begge ekstra spil:";
+    // Only the inviter is credited, once the invited player's first game is played: the words promise no more.
+    public string EnglishInvitationString = "Join me at ZARVO, the card game where your last card decides! Sign up with my link, and when you have played your first game I get extra games:";
+    public string DanishInvitationString = "Spil ZARVO med mig, kortspillet hvor dit sidste kort afgør det hele! Opret dig med mit link, og når du har spillet dit første spil, får jeg ekstra spil:";
     public Button SendEmailButton = null!;
     public Button CancelButton = null!;
     public TextLabel ErrorText = null!;
@@ -125,13 +126,22 @@ public static partial class Functions
     [GeneratedRegex(UuidPattern)]
     private static partial Regex TokenStart();
 
-    /// <summary>The whole clipboard text when it starts like an invitation token, else null.</summary>
+    // The invitation link's query value: a two-letter language code, then the token, up to the end of the link.
+    [GeneratedRegex(@"[?&]invite=(?:da|en)([0-9A-Za-z\-]+)", RegexOptions.IgnoreCase)]
+    private static partial Regex LinkToken();
+
+    /// <summary>
+    /// The invitation token on the clipboard: the whole text when it starts like a token, or the token of an
+    /// invitation link (copied alone or with the invitation's words around it); else null.
+    /// </summary>
     public static string? GetInviteTokenFromClipboard(IClipboard clipboard)
     {
         ArgumentNullException.ThrowIfNull(clipboard);
         var text = clipboard.GetText();
         if (string.IsNullOrEmpty(text))
             return null;
+        if (LinkToken().Match(text) is { Success: true } link && TokenStart().IsMatch(link.Groups[1].Value))
+            return link.Groups[1].Value;
         return TokenStart().IsMatch(text) ? text : null;
     }
 }

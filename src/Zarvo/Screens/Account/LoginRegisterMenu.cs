@@ -49,6 +49,10 @@ public sealed partial class LoginRegisterMenu : Component
     private bool requestInFlight;
     private Node? cause;
 
+    // The checks whose message shows: set when a check fails with its message asked for, cleared once it passes,
+    // so that one field put right leaves the messages of the others as they are.
+    private bool emailFlagged, userNameFlagged, registerPasswordFlagged, loginPasswordFlagged, termsFlagged;
+
     [GeneratedRegex(@"\p{Cs}")]
     private static partial Regex LoneSurrogates();
 
@@ -105,24 +109,24 @@ public sealed partial class LoginRegisterMenu : Component
         if (EmailTyped || text.Length > 0)
         {
             EmailTyped = true;
-            // The server's rule, on the address as it keeps it (without surrounding blanks).
-            EmailIsValid = AccountRules.IsEmail(text.Trim());
+            EmailIsValid = IsEmailAddress(text);
             if (EmailIsValid)
             {
-                ClearErrors();
+                emailFlagged = false;
                 if (!LoginPasswordIsValid) LoginPasswordValid(displayError);
                 else if (!RegisterPasswordIsValid) RegisterPasswordValid(displayError);
                 else if (!UserNameIsValid) UserNameValid(displayError);
             }
             else if (displayError)
             {
-                Show(EmailMessage, 3, EmailField.Node);
+                emailFlagged = true;
             }
         }
         else
         {
             EmailIsValid = false;
         }
+        ShowFlaggedMessages();
         UpdateButtons();
     }
 
@@ -134,13 +138,14 @@ public sealed partial class LoginRegisterMenu : Component
             LoginPasswordTyped = true;
             LoginPasswordIsValid = text.Length >= MinPasswordLength;
             if (!LoginPasswordIsValid && displayError)
-                Show(PasswordMessage(), 1, PasswordLoginField.Node);
+                loginPasswordFlagged = true;
             else if (LoginPasswordIsValid)
             {
-                ClearErrors();
+                loginPasswordFlagged = false;
                 if (!EmailIsValid) EmailValid(displayError);
             }
         }
+        ShowFlaggedMessages();
         UpdateButtons();
     }
 
@@ -152,14 +157,15 @@ public sealed partial class LoginRegisterMenu : Component
             RegisterPasswordTyped = true;
             RegisterPasswordIsValid = text.Length >= MinPasswordLength && AccountRules.IsPassword(text);
             if (!RegisterPasswordIsValid && displayError)
-                Show(text.Length < MinPasswordLength ? PasswordMessage() : Reason(NetworkErrorType.PasswordTooLong), 0, PasswordRegisterField.Node);
+                registerPasswordFlagged = true;
             else if (RegisterPasswordIsValid)
             {
-                ClearErrors();
+                registerPasswordFlagged = false;
                 if (!UserNameIsValid) UserNameValid(displayError);
                 else if (!EmailIsValid) EmailValid(displayError);
             }
         }
+        ShowFlaggedMessages();
         UpdateButtons();
     }
 
@@ -173,34 +179,31 @@ public sealed partial class LoginRegisterMenu : Component
             var name = cleaned.Trim(' ');
             UserNameIsValid = name.Length >= MinUsernameLength && name.Length <= AccountRules.UserNameMaxLength;
             if (!UserNameIsValid && displayError)
-                Show(name.Length < MinUsernameLength ? "User name must be at least " + MinUsernameLength + " characters long"
-                    : Reason(NetworkErrorType.UsernameLength), 0, UserNameRegisterField.Node);
+                userNameFlagged = true;
             else if (UserNameIsValid)
             {
-                ClearErrors();
+                userNameFlagged = false;
                 if (!RegisterPasswordIsValid) RegisterPasswordValid(displayError);
                 else if (!EmailIsValid) EmailValid(displayError);
             }
         }
         Log("User name typed: " + UserNameTyped);
+        ShowFlaggedMessages();
         UpdateButtons();
     }
 
     public void TermsAccepted(bool accepted)
     {
         AreTermsAccepted = accepted;
+        termsFlagged = !accepted;
         if (accepted)
         {
-            ClearErrors();
             if (!LoginPasswordIsValid) LoginPasswordValid(true);
             else if (!RegisterPasswordIsValid) RegisterPasswordValid(true);
             else if (!UserNameIsValid) UserNameValid(true);
             else if (!EmailIsValid) EmailValid(true);
         }
-        else
-        {
-            Show(TermsMessage, -1, AcceptTermsToggle.Node);
-        }
+        ShowFlaggedMessages();
         UpdateButtons();
     }
 
@@ -211,7 +214,39 @@ public sealed partial class LoginRegisterMenu : Component
         if (trimmed != UserNameRegisterField.Text) UserNameRegisterField.Text = trimmed;
     }
 
-    private string PasswordMessage() => "Password must be at least " + MinPasswordLength + " characters long";
+    // A password or user name too long says so with the server's own reason.
+    private string PasswordMessage() => PasswordRegisterField.Text.Length > AccountRules.PasswordMaxLength
+        ? Reason(NetworkErrorType.PasswordTooLong)
+        : "Password must be at least " + MinPasswordLength + " characters long";
+
+    private string UserNameMessage() => UserNameRegisterField.Text.Trim(' ').Length > AccountRules.UserNameMaxLength
+        ? Reason(NetworkErrorType.UsernameLength)
+        : "User name must be at least " + MinUsernameLength + " characters long";
+
+    /// <summary>An e-mail address as the form and the server take it (without surrounding blanks).</summary>
+    public static bool IsEmailAddress(string text) => AccountRules.IsEmail(text.Trim());
+
+    // Each line shows the message of the first flagged check of its form, in the form's order, and the field it is about.
+    private void ShowFlaggedMessages()
+    {
+        (string Text, Node? About)? Register() =>
+            emailFlagged ? (EmailMessage, EmailField.Node)
+            : userNameFlagged ? (UserNameMessage(), UserNameRegisterField.Node)
+            : registerPasswordFlagged ? (PasswordMessage(), PasswordRegisterField.Node)
+            : termsFlagged ? (TermsMessage, AcceptTermsToggle.Node) : null;
+        (string Text, Node? About)? Login() =>
+            emailFlagged ? (EmailMessage, EmailField.Node)
+            : loginPasswordFlagged ? (PasswordMessage(), PasswordLoginField.Node)
+            : termsFlagged ? (TermsMessage, AcceptTermsToggle.Node) : null;
+        var register = Register();
+        var login = Login();
+        RegisterErrorText.Text = register?.Text ?? "";
+        RegisterErrorCause = register?.About;
+        LoginErrorText.Text = login?.Text ?? "";
+        LoginErrorCause = login?.About;
+        ForgotPasswordErrorText.Text = emailFlagged ? EmailMessage : "";
+        ForgotPasswordErrorCause = emailFlagged ? EmailField.Node : null;
+    }
 
     private void UpdateButtons()
     {
@@ -248,7 +283,11 @@ public sealed partial class LoginRegisterMenu : Component
         DisplayErrorMessage(text, target);
     }
 
-    private void ClearErrors() => DisplayErrorMessage("", 3);
+    private void ClearErrors()
+    {
+        emailFlagged = userNameFlagged = registerPasswordFlagged = loginPasswordFlagged = termsFlagged = false;
+        DisplayErrorMessage("", 3);
+    }
 
     // The field a server error is about, so its message shows beside it.
     private Node? CauseOf(NetworkErrorType error) => error switch
@@ -276,6 +315,7 @@ public sealed partial class LoginRegisterMenu : Component
         }
         if (IsForgotPasswordOpen)
         {
+            EmailTyped = true;
             EmailValid(true);
             return;
         }
@@ -284,7 +324,11 @@ public sealed partial class LoginRegisterMenu : Component
         else if (!IsOnLoginTab && !UserNameIsValid) { UserNameTyped = true; UserNameValid(true); }
         else if (!IsOnLoginTab && !RegisterPasswordIsValid) { RegisterPasswordTyped = true; RegisterPasswordValid(true); }
         else if (IsOnLoginTab && !LoginPasswordIsValid) { LoginPasswordTyped = true; LoginPasswordValid(true); }
-        else if (!AcceptTermsToggle.IsOn) Show(TermsMessage, -1, AcceptTermsToggle.Node);
+        else if (!AcceptTermsToggle.IsOn)
+        {
+            termsFlagged = true;
+            ShowFlaggedMessages();
+        }
     }
 
     public void Register()
@@ -324,6 +368,7 @@ public sealed partial class LoginRegisterMenu : Component
             if (error == NetworkErrorType.NoError && user != null)
             {
                 session.UserManager.LoggedInUser = user;
+                Log("Logged in");
                 ProceedToLobby(false);
                 return;
             }
@@ -338,19 +383,22 @@ public sealed partial class LoginRegisterMenu : Component
         if (requestInFlight) return;
         requestInFlight = true;
         ShowSpinner();
-        Session.UserApi.ForgotPassword(EmailField.Text, (sent, _) =>
+        Session.UserApi.ForgotPassword(EmailField.Text, (sent, error) =>
         {
             requestInFlight = false;
             if (IsDestroyed) return;
             if (sent)
             {
+                // The server answers alike whether or not the address has an account, and so do these words.
+                ForgotPasswordSuccessText.Text = Table.Language.Texts(Host.Store).ResetMailOnItsWay;
                 ForgotPasswordSuccessText.Node.SetActive(true);
                 StopRoutine(CloseFrameRoutine);
                 CloseFrameRoutine = StartRoutine(CloseFrameDelayed());
             }
             else
             {
-                Show(Reason(NetworkErrorType.EmailNotFound), 2, EmailField.Node);
+                // The request did not get through: say why, without a word about the address.
+                Show(Reason(error is NetworkErrorType.EmailNotFound or NetworkErrorType.AccountNotFound ? NetworkErrorType.UnknownError : error), 2, null);
             }
             HideSpinner();
         });

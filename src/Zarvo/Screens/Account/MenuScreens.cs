@@ -67,8 +67,8 @@ public static class MenuScreens
         var menu = new LoginRegisterMenu { Animator = animator, Menus = menus };
 
         Ui.Label("Logo", screen, "ZARVO", 96, new Vector2(600, 110), Palette.Gold, bold: true, anchor: new(0.5f, 1), position: new(0, -80));
-        var form = Ui.Panel("Form", screen, new Vector2(760, 800), Palette.PanelDark.WithAlpha(1f), radius: 32, anchor: new(0.5f, 0),
-            position: new(0, 90 + 400), outline: Palette.PanelEdge, outlineWidth: 3).Node;
+        var form = Ui.Panel("Form", screen, new Vector2(760, 880), Palette.PanelDark.WithAlpha(1f), radius: 32, anchor: new(0.5f, 0),
+            position: new(0, 65 + 440), outline: Palette.PanelEdge, outlineWidth: 3).Node;
         var look = screen.Add<LoginScreenLook>();
         look.Form = form;
         look.Menu = menu;
@@ -105,6 +105,8 @@ public static class MenuScreens
         menu.RegisterButton = Ui.Button("RegisterButton", form, "Create account", new Vector2(640, 96), Palette.ButtonGreen, menu.Register, fontSize: 38);
         menu.LoginButton = Ui.Button("LoginButton", form, "Log in", new Vector2(640, 96), Palette.ButtonGreen, menu.Login, fontSize: 38);
         menu.SubmitEmailButton = Ui.Button("SubmitEmailButton", form, "Send reset mail", new Vector2(640, 96), Palette.ButtonGreen, menu.ForgotPassword, fontSize: 38);
+        foreach (var button in new[] { menu.RegisterButton, menu.LoginButton, menu.SubmitEmailButton })
+            ExplainedButton.On(button, menu.Submit);
         look.ForgotLink = MenuUi.Link("ForgotPasswordButton", form, "Forgot password?", new Vector2(320, 50), menu.OpenForgotPassword).Node;
         look.BackLink = MenuUi.Link("BackButton", form, "\u25C0  Back to log in", new Vector2(320, 50), menu.BackFromForgotPassword).Node;
         menu.FacebookButton = Ui.Button("FacebookButton", form, "Continue with Facebook", new Vector2(640, 84), Palette.ButtonBlue, () => { }, fontSize: 32);
@@ -113,8 +115,8 @@ public static class MenuScreens
         facebook.Menus = menus;
         menu.FacebookButton.Clicked += facebook.Clicked;
 
-        MenuUi.Link("GuestButton", screen, "Practice without an account  \u25B6", new Vector2(560, 50), menus.EnterAsGuest,
-            anchor: new(0.5f, 0), position: new(0, 45), fontSize: 28);
+        MenuUi.Link("GuestButton", screen, "Practice without an account  \u25B6", new Vector2(560, 46), menus.EnterAsGuest,
+            anchor: new(0.5f, 0), position: new(0, 32), fontSize: 28);
 
         TextLabel ErrorLine(string name)
         {
@@ -126,8 +128,9 @@ public static class MenuScreens
         menu.RegisterErrorText = ErrorLine("RegisterErrorText");
         menu.LoginErrorText = ErrorLine("LoginErrorText");
         menu.ForgotPasswordErrorText = ErrorLine("ForgotPasswordErrorText");
-        menu.ForgotPasswordSuccessText = Ui.Label("ForgotPasswordSuccessText", form, "Mail sent. Check your inbox.", 28, new Vector2(640, 44),
-            Palette.ButtonGreen, bold: true);
+        menu.ForgotPasswordSuccessText = Ui.Label("ForgotPasswordSuccessText", form, "", 26, new Vector2(640, 72), Palette.ButtonGreen, bold: true);
+        menu.ForgotPasswordSuccessText.WordWrap = true;
+        menu.ForgotPasswordSuccessText.MinFontSize = 20;
         menu.ForgotPasswordSuccessText.Node.SetActive(false);
 
         var spinner = Ui.Node("Spinner", form, form.Size);
@@ -246,8 +249,12 @@ public sealed class LoginScreenLook : Component
 {
     public const string FormState = "Form";
     public const string ForgotState = "ForgotPassword";
-    private const float Gap = 22;
-    private const float LineGap = 6;
+    private const float Gap = 20;
+    private const float LineGap = 4;
+    /// <summary>The room kept under a field for its error line.</summary>
+    public const float LineHeight = 40;
+    // The room between the form's edge and its first and last rows.
+    private const float Margin = 36;
 
     public Node Form = null!;
     public LoginRegisterMenu Menu = null!;
@@ -267,50 +274,71 @@ public sealed class LoginScreenLook : Component
     {
         var forgot = Menu.IsForgotPasswordOpen;
         var login = Menu.IsOnLoginTab;
+        // Rows from the top down; a row named in slots keeps room under it for its line, shown or not, so a
+        // message never moves the rows under the pointer.
         var rows = new List<Node>();
+        var slots = new Dictionary<Node, float>();
+        Node formLevel;
         if (forgot)
         {
-            rows.AddRange([ForgotTitle, ForgotHint, Menu.EmailField.Node]);
-            AddError(rows, Menu.ForgotPasswordErrorText, Menu.ForgotPasswordErrorCause, Menu.EmailField.Node);
-            rows.Add(Menu.SubmitEmailButton.Node);
-            rows.Add(Menu.ForgotPasswordSuccessText.Node);
-            rows.Add(BackLink);
+            rows.AddRange([ForgotTitle, ForgotHint, Menu.EmailField.Node, Menu.SubmitEmailButton.Node, BackLink]);
+            slots[Menu.EmailField.Node] = LineHeight;
+            slots[Menu.SubmitEmailButton.Node] = Menu.ForgotPasswordSuccessText.Node.Size.Y;
+            formLevel = Menu.EmailField.Node;
         }
         else
         {
+            var terms = Menu.AcceptTermsToggle.Node.Parent!;
             rows.Add(RegisterTab.Node.Parent!);
             rows.Add(Menu.EmailField.Node);
             if (!login) rows.Add(Menu.UserNameRegisterField.Node);
             rows.Add(login ? Menu.PasswordLoginField.Node : Menu.PasswordRegisterField.Node);
-            rows.Add(Menu.AcceptTermsToggle.Node.Parent!);
-            var button = login ? Menu.LoginButton.Node : Menu.RegisterButton.Node;
-            rows.Add(button);
-            var (line, about) = login ? (Menu.LoginErrorText, Menu.LoginErrorCause) : (Menu.RegisterErrorText, Menu.RegisterErrorCause);
-            AddError(rows, line, about, button);
+            rows.Add(terms);
+            rows.Add(login ? Menu.LoginButton.Node : Menu.RegisterButton.Node);
             if (login) rows.Add(ForgotLink);
             rows.Add(Menu.FacebookButton!.Node);
+            foreach (var row in rows.Skip(1).Take(login ? 3 : 4))
+                slots[row] = LineHeight;
+            formLevel = terms;
         }
+        var (line, about) = forgot ? (Menu.ForgotPasswordErrorText, Menu.ForgotPasswordErrorCause)
+            : login ? (Menu.LoginErrorText, Menu.LoginErrorCause) : (Menu.RegisterErrorText, Menu.RegisterErrorCause);
+        var lineRow = about?.Parent?.Name == "Terms" ? about.Parent : about != null && rows.Contains(about) ? about : formLevel;
 
         var shown = new HashSet<Node>(rows);
-        var top = Form.Size.Y / 2 - 50;
-        Node? previous = null;
+        var top = Form.Size.Y / 2 - Margin;
+        var gap = 0f;
         foreach (var row in rows)
         {
-            var isLine = row.Get<TextLabel>() is { } label && (label == Menu.RegisterErrorText || label == Menu.LoginErrorText || label == Menu.ForgotPasswordErrorText);
-            top -= previous == null ? 0 : isLine ? LineGap : Gap;
+            top -= gap;
             row.SetActive(true);
             row.Position = new Vector2(0, top - row.Size.Y / 2);
             top -= row.Size.Y;
-            previous = row;
+            gap = Gap;
+            if (!slots.TryGetValue(row, out var room))
+                continue;
+            top -= LineGap;
+            if (line.Text.Length > 0 && row == lineRow)
+            {
+                line.Node.Position = new Vector2(0, top - line.Node.Size.Y / 2);
+                shown.Add(line.Node);
+            }
+            var success = Menu.ForgotPasswordSuccessText.Node;
+            if (forgot && row == Menu.SubmitEmailButton.Node)
+            {
+                success.Position = new Vector2(0, top - room / 2);
+                if (success.ActiveSelf) shown.Add(success);
+            }
+            top -= room;
+            gap = LineGap;
         }
         foreach (var node in new[] { RegisterTab.Node.Parent!, Menu.EmailField.Node, Menu.UserNameRegisterField.Node, Menu.PasswordLoginField.Node,
                      Menu.PasswordRegisterField.Node, Menu.AcceptTermsToggle.Node.Parent!, Menu.LoginButton.Node, Menu.RegisterButton.Node,
                      Menu.SubmitEmailButton.Node, Menu.RegisterErrorText.Node, Menu.LoginErrorText.Node, Menu.ForgotPasswordErrorText.Node,
-                     ForgotTitle, ForgotHint, ForgotLink, BackLink, Menu.FacebookButton!.Node })
+                     Menu.ForgotPasswordSuccessText.Node, ForgotTitle, ForgotHint, ForgotLink, BackLink, Menu.FacebookButton!.Node })
         {
-            if (!shown.Contains(node)) node.SetActive(false);
+            node.SetActive(shown.Contains(node));
         }
-        if (!forgot) Menu.ForgotPasswordSuccessText.Node.SetActive(false);
 
         Light(RegisterTab, !login);
         Light(LoginTab, login);
@@ -318,16 +346,6 @@ public sealed class LoginScreenLook : Component
         foreach (var look in Form.GetAllInChildren<FieldLook>()) look.InError = look.Node == errorCause;
         if (Menu.AcceptTermsToggle.Target is Panel box)
             box.OutlineColor = errorCause == Menu.AcceptTermsToggle.Node ? Palette.Danger : Palette.Gold;
-    }
-
-    // The line follows the field it is about; a message about the form follows its button.
-    private static void AddError(List<Node> rows, TextLabel line, Node? about, Node fallback)
-    {
-        if (line.Text.Length == 0) return;
-        var anchor = about != null && rows.Contains(about) ? about : about == null ? fallback : null;
-        if (about != null && about.Parent?.Name == "Terms") anchor = about.Parent;
-        var at = anchor == null ? -1 : rows.IndexOf(anchor);
-        rows.Insert(at < 0 ? rows.Count : at + 1, line.Node);
     }
 
     private static void Light(Button tab, bool lit)

@@ -162,3 +162,51 @@ public sealed class LobbyPrompt : Component
         }
     }
 }
+
+/// <summary>
+/// A button that says why it is off: while it takes no taps it is drawn flat grey with a dimmed, see-through
+/// label, and a press on it calls <see cref="Explain"/>. The press is seen by hit testing, as the button that
+/// is off takes none itself; a button that came on within the frame takes its press as usual.
+/// </summary>
+public sealed class ExplainedButton : Component
+{
+    public static readonly Color OffFill = Color.FromHex("#3a4541");
+    public static readonly Color OffLabel = Palette.TextDim.WithAlpha(0.55f);
+
+    public Button Button = null!;
+    public Action? Explain;
+    private TextLabel? label;
+    private Panel? fill;
+    private Color onFill;
+
+    /// <summary>Makes <paramref name="button"/> look off while it is, and call <paramref name="explain"/> when pressed then.</summary>
+    public static ExplainedButton On(Button button, Action explain)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        return button.Node.Add(new ExplainedButton { Button = button, Explain = explain });
+    }
+
+    protected override void OnCreated()
+    {
+        label = Node.Find("Label")?.Get<TextLabel>();
+        fill = Button.Target as Panel ?? Node.Get<Panel>();
+        onFill = fill?.Color ?? Color.White;
+        // Off, the fill itself turns grey; the button's own tint stays plain so the grey is not dimmed to nothing.
+        Button.DisabledColor = Color.White;
+        LateUpdate();
+    }
+
+    protected override void Update()
+    {
+        var input = Host.Input;
+        if (!input.PointerPressed || Button.Interactable) return;
+        if (Host.HitTest(input.PointerPosition, out _) == Button) Explain?.Invoke();
+    }
+
+    protected override void LateUpdate()
+    {
+        var off = !Button.Interactable;
+        if (fill != null) fill.Color = off ? OffFill : onFill;
+        if (label != null) label.Color = off ? OffLabel : Palette.Text;
+    }
+}

@@ -202,10 +202,16 @@ public sealed class Menus : Component
         SurgeCountdownObject?.SetActive(!displayExtraGames);
     }
 
+    /// <summary>
+    /// Ends the login and shows the login screen; for a guest it only shows the login screen. The lobby may have
+    /// been entered straight from a table, past the title screen, so the way to the login screen is opened here.
+    /// </summary>
     public void Logout()
     {
+        if (Session.UserManager.HasLoggedInUser()) Log("Logged out");
         Session.UserManager.LogOut();
         ScreensAnimator.SetBool(ToLobby, false);
+        ScreensAnimator.SetBool(ProceedFromTitleScreen, true);
     }
 
     /// <summary>The lobby on the Playground tab without an account: practice is never scored, so it needs no login.</summary>
