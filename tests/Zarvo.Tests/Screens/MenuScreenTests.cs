@@ -69,10 +69,10 @@ public sealed class MenuScreenTests : IDisposable
         Assert.True(host.Get("RegisterButton").Require<Button>().IsInteractable);
 
         host.Tap("TermsToggle");
-        Assert.Equal(LoginRegisterMenu.TermsMessage, host.TextOf("RegisterErrorText"));
+        Assert.Equal(LoginRegisterMenu.TermsMessage.English, host.TextOf("RegisterErrorText"));
         Assert.False(host.Get("RegisterButton").Require<Button>().IsInteractable);
         host.Tap("FacebookButton");
-        Assert.Equal(LoginRegisterMenu.TermsMessage, host.TextOf("RegisterErrorText"));
+        Assert.Equal(LoginRegisterMenu.TermsMessage.English, host.TextOf("RegisterErrorText"));
     }
 
     [Fact]
@@ -208,7 +208,7 @@ public sealed class MenuScreenTests : IDisposable
         host.Tap("TermsToggle");
         host.Tap("FacebookButton");
         Assert.True(host.RunUntil(() => host.TextOf("RegisterErrorText").Length > 0, 120));
-        Assert.Equal(LoginFacebookButton.CouldNotConnect, host.TextOf("RegisterErrorText"));
+        Assert.Equal(LoginFacebookButton.CouldNotConnect.English, host.TextOf("RegisterErrorText"));
         Assert.Null(Users.LoggedInUser);
         Assert.Equal(0, server.Count("users/register"));
     }

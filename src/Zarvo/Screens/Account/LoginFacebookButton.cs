@@ -1,3 +1,4 @@
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -11,8 +12,8 @@ namespace Zarvo.Screens.Account;
 /// </summary>
 public sealed class LoginFacebookButton : Component
 {
-    public const string CouldNotConnect = "Could not connect to Facebook";
-    public const string NoInternet = "No internet connection";
+    public static readonly Phrase CouldNotConnect = Words.CouldNotConnectToFacebook;
+    public static readonly Phrase NoInternet = Words.NoInternet;
 
     public LoginRegisterMenu LoginRegisterMenu = null!;
     public Menus Menus = null!;

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -13,8 +14,8 @@ namespace Zarvo.Screens.Account;
 /// </summary>
 public sealed partial class LoginRegisterMenu : Component
 {
-    public const string EmailMessage = "Please, input a valid e-mail address";
-    public const string TermsMessage = "You must accept the terms to register";
+    public static readonly Phrase EmailMessage = Words.InvalidEmail;
+    public static readonly Phrase TermsMessage = Words.AcceptTermsToRegister;
     public const string IsOnLoginTabParameter = "isOnLoginTab";
     public const string OpenForgotPasswordParameter = "openForgotPassword";
     public const string CloseForgotPassword = "closeForgotPassword";
@@ -170,7 +171,7 @@ public sealed partial class LoginRegisterMenu : Component
             UserNameTyped = true;
             UserNameIsValid = cleaned.Length >= MinUsernameLength;
             if (!UserNameIsValid && displayError)
-                Show("User name must be at least " + MinUsernameLength + " characters long", 0, UserNameRegisterField.Node);
+                Show(Words.UserNameTooShort.With(MinUsernameLength), 0, UserNameRegisterField.Node);
             else if (UserNameIsValid)
             {
                 ClearErrors();
@@ -207,7 +208,7 @@ public sealed partial class LoginRegisterMenu : Component
         if (trimmed != UserNameRegisterField.Text) UserNameRegisterField.Text = trimmed;
     }
 
-    private string PasswordMessage() => "Password must be at least " + MinPasswordLength + " characters long";
+    private ShownText PasswordMessage() => Words.PasswordTooShort.With(MinPasswordLength);
 
     private void UpdateButtons()
     {
@@ -219,26 +220,27 @@ public sealed partial class LoginRegisterMenu : Component
     // ---- error lines ----
 
     /// <summary>Puts <paramref name="text"/> on the error lines that <paramref name="target"/> names (0 register, 1 login, 2 forgot password, 3 all, other: register and login) and clears the rest.</summary>
-    public void DisplayErrorMessage(string text, int target)
+    public void DisplayErrorMessage(ShownText text, int target)
     {
+        ShownText none = "";
         var (register, login, forgot) = target switch
         {
-            0 => (text, "", ""),
-            1 => ("", text, ""),
-            2 => ("", "", text),
+            0 => (text, none, none),
+            1 => (none, text, none),
+            2 => (none, none, text),
             3 => (text, text, text),
-            _ => (text, text, ""),
+            _ => (text, text, none),
         };
-        RegisterErrorText.Text = register;
-        LoginErrorText.Text = login;
-        ForgotPasswordErrorText.Text = forgot;
-        RegisterErrorCause = register.Length > 0 ? cause : null;
-        LoginErrorCause = login.Length > 0 ? cause : null;
-        ForgotPasswordErrorCause = forgot.Length > 0 ? cause : null;
+        RegisterErrorText.Say(register);
+        LoginErrorText.Say(login);
+        ForgotPasswordErrorText.Say(forgot);
+        RegisterErrorCause = RegisterErrorText.Text.Length > 0 ? cause : null;
+        LoginErrorCause = LoginErrorText.Text.Length > 0 ? cause : null;
+        ForgotPasswordErrorCause = ForgotPasswordErrorText.Text.Length > 0 ? cause : null;
         cause = null;
     }
 
-    private void Show(string text, int target, Node? about)
+    private void Show(ShownText text, int target, Node? about)
     {
         cause = about;
         DisplayErrorMessage(text, target);
