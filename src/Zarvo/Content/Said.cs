@@ -26,7 +26,15 @@ public readonly record struct ShownText(Phrase? Phrase, string Fixed, object[]? 
     {
         if (Phrase == null) return Fixed ?? "";
         var text = Phrase.In(language);
-        return Values is { Length: > 0 } values ? string.Format(ChosenLanguage.Culture(language), text, values) : text;
+        if (Values is not { Length: > 0 } values) return text;
+        // A value may itself be a phrase ("updated {0}" with "today"): it is said in the same language.
+        var said = Array.ConvertAll(values, v => v switch
+        {
+            ShownText s => s.In(language),
+            Phrase p => p.In(language),
+            _ => v,
+        });
+        return string.Format(ChosenLanguage.Culture(language), text, said);
     }
 }
 

@@ -2,14 +2,15 @@ namespace Zarvo.Content;
 
 /// <summary>
 /// The phrase table of the menus, the account and ranking screens, the guide and the Surge screens: each text in
-/// English and in Danish, side by side. Names and places of the game are the same in both ("vud Avovud", "Surge").
+/// English and in Danish, side by side. The modes' names are written in capitals wherever a player reads them,
+/// as the game's own texts write them ("VUD AVOVUD", "SURGE"), and are the same in both languages.
 /// </summary>
 public static class Words
 {
     // ---- names of the game and its modes ----
     public static readonly Phrase GameName = new("ZARVO", "ZARVO");
-    public static readonly Phrase League = new("vud Avovud", "vud Avovud");
-    public static readonly Phrase Surge = new("Surge", "Surge");
+    public static readonly Phrase League = new("VUD AVOVUD", "VUD AVOVUD");
+    public static readonly Phrase Surge = new("SURGE", "SURGE");
     public static readonly Phrase Playground = new("Playground", "Øvebane");
 
     // ---- the lobby ----
@@ -30,19 +31,19 @@ public static class Words
     public static readonly Phrase GameModesTab = new("Game modes", "Spiltyper");
     public static readonly Phrase PointsTab = new("Points", "Point");
     public static readonly Phrase GameModesText = new(
-        "vud Avovud: scored games every day, with day, week and month lists.\n" +
-        "Surge: a timed tournament with prize money; play as many games as you can while it runs.\n" +
+        "VUD AVOVUD: scored games every day, with day, week and month lists.\n" +
+        "SURGE: a timed tournament with prize money; play as many games as you can while it runs.\n" +
         "Playground: free practice, never scored.",
-        "vud Avovud: spil med point hver dag, med lister for dag, uge og måned.\n" +
-        "Surge: en turnering på tid med præmiepenge; spil så mange spil, du kan, mens den kører.\n" +
+        "VUD AVOVUD: spil med point hver dag, med lister for dag, uge og måned.\n" +
+        "SURGE: en turnering på tid med præmiepenge; spil så mange spil, du kan, mens den kører.\n" +
         "Øvebane: fri træning, som aldrig tæller med.");
     public static readonly Phrase PointsText = new(
         "1st place 10 points, 2nd 5, 3rd 2, 4th 0.\nClean sheet +3, four of a kind +2, knocking out two +2, three +4.\n" +
         "Leaving a game early counts as a lost game.",
         "1. plads 10 point, 2. plads 5, 3. plads 2, 4. plads 0.\nUden point +3, fire ens +2, slå to ud +2, tre +4.\n" +
         "Forlader du et spil før tid, tæller det som et tabt spil.");
-    public static readonly Phrase NoGamesLeftPrompt = new("No vud Avovud games left today.\nNew games come at midnight; Playground is always open.",
-        "Ikke flere vud Avovud-spil i dag.\nNye spil kommer ved midnat; Øvebanen er altid åben.");
+    public static readonly Phrase NoGamesLeftPrompt = new("No VUD AVOVUD games left today.\nNew games come at midnight; Playground is always open.",
+        "Ikke flere VUD AVOVUD-spil i dag.\nNye spil kommer ved midnat; Øvebanen er altid åben.");
     public static readonly Phrase Ok = new("OK", "OK");
     public static readonly Phrase Update = new("Update", "Opdatér");
     public static readonly Phrase Close = new("Close", "Luk");
@@ -74,6 +75,107 @@ public static class Words
     public static readonly Phrase PasswordTooShort = new("Password must be at least {0} characters long", "Adgangskoden skal have mindst {0} tegn");
     public static readonly Phrase CouldNotConnectToFacebook = new("Could not connect to Facebook", "Kunne ikke forbinde til Facebook");
     public static readonly Phrase NoInternet = new("No internet connection", "Ingen internetforbindelse");
+
+    // ---- days named from today ----
+    public static readonly Phrase Today = new("today", "i dag");
+    public static readonly Phrase Yesterday = new("yesterday", "i går");
+    public static readonly Phrase Tomorrow = new("tomorrow", "i morgen");
+    public static readonly Phrase OnWeekday = new("on {0:dddd}", "på {0:dddd}");
+    public static readonly Phrase OnDate = new("on {0:MMMM d}", "den {0:d. MMMM}");
+    public static readonly Phrase OnDateWithYear = new("on {0:MMMM d yyyy}", "den {0:d. MMMM yyyy}");
+
+    /// <summary>"today", "on Friday", "on March 3"… in the chosen language.</summary>
+    public static ShownText RelativeDay(DateTime date, DateTime today) => Model.RelativeDay.KindOf(date, today) switch
+    {
+        Model.RelativeDayKind.Today => Today,
+        Model.RelativeDayKind.Yesterday => Yesterday,
+        Model.RelativeDayKind.Tomorrow => Tomorrow,
+        Model.RelativeDayKind.Weekday => OnWeekday.With(date),
+        Model.RelativeDayKind.Date => OnDate.With(date),
+        _ => OnDateWithYear.With(date),
+    };
+
+    /// <summary>The relative day of a moment, both it and today taken in the device's time zone.</summary>
+    public static ShownText RelativeDay(DateTimeOffset moment, Model.IDeviceTime clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        var zone = clock.TimeZone;
+        return RelativeDay(TimeZoneInfo.ConvertTime(moment, zone).DateTime, TimeZoneInfo.ConvertTime(clock.UtcNow, zone).DateTime);
+    }
+
+    // ---- the rankings and the winners ----
+    public static readonly Phrase DayTab = new("Day", "Dag");
+    public static readonly Phrase WeekTab = new("Week", "Uge");
+    public static readonly Phrase MonthTab = new("Month", "Måned");
+    public static readonly Phrase Statistics = new("Statistics", "Statistik");
+    public static readonly Phrase NoGamesPlayedYet = new("No games played yet", "Ingen spil spillet endnu");
+    public static readonly Phrase NoSurgeResultsYet = new("No SURGE results yet", "Ingen SURGE-resultater endnu");
+    public static readonly Phrase LatestSurge = new("Latest SURGE", "Seneste SURGE");
+    public static readonly Phrase TodayTitle = new("Today", "I dag");
+    public static readonly Phrase ThisWeek = new("This week", "Denne uge");
+    public static readonly Phrase ThisMonth = new("This month", "Denne måned");
+    public static readonly Phrase PointsHead = new("Points", "Point");
+    public static readonly Phrase PlayerHead = new("Player", "Spiller");
+    public static readonly Phrase PrizeHead = new("Prize (kr.)", "Præmie (kr.)");
+    public static readonly Phrase PrizeWinners = new("Prize winners", "Præmievindere");
+    public static readonly Phrase Live = new("LIVE", "LIVE");
+    public static readonly Phrase YearBack = new("\u2039 Year", "\u2039 År");
+    public static readonly Phrase MonthBack = new("\u2039 Month", "\u2039 Måned");
+    public static readonly Phrase WeekBack = new("\u2039 Week", "\u2039 Uge");
+    public static readonly Phrase DayBack = new("\u2039 Day", "\u2039 Dag");
+    public static readonly Phrase DayOn = new("Day \u203a", "Dag \u203a");
+    public static readonly Phrase WeekOn = new("Week \u203a", "Uge \u203a");
+    public static readonly Phrase MonthOn = new("Month \u203a", "Måned \u203a");
+    public static readonly Phrase YearOn = new("Year \u203a", "År \u203a");
+    public static readonly Phrase StatisticsDate = new("{0:dddd} {1}", "{0:dddd} {1}");
+    public static readonly Phrase LastUpdated = new("Last updated {0} at {1:HH}:{1:mm}", "Sidst opdateret {0} kl. {1:HH}.{1:mm}");
+    public static readonly Phrase RegisteredPlayers = new("{0} registered players", "{0} registrerede spillere");
+    public static readonly Phrase RegisteredPlayer = new("{0} registered player", "{0} registreret spiller");
+    public static readonly Phrase GamesPlayed = new("{0} games played", "{0} spil spillet");
+    public static readonly Phrase GamePlayed = new("{0} game played", "{0} spil spillet");
+    public static readonly Phrase UsersToday = new("{0} users registered today", "{0} brugere oprettet i dag");
+    public static readonly Phrase UserToday = new("{0} user registered today", "{0} bruger oprettet i dag");
+    public static readonly Phrase PlayersLastHour = new("{0} active players the last hour", "{0} aktive spillere den seneste time");
+    public static readonly Phrase PlayerLastHour = new("{0} active player the last hour", "{0} aktiv spiller den seneste time");
+    public static readonly Phrase PlayersReadyForSurge = new("{0} players are ready for next SURGE", "{0} spillere er klar til næste SURGE");
+    public static readonly Phrase PlayerReadyForSurge = new("{0} player is ready for next SURGE", "{0} spiller er klar til næste SURGE");
+
+    // ---- the Surge screens and prompts ----
+    public static readonly Phrase NoUpcomingSurgeEvents = new("No upcoming SURGE events.", "Ingen kommende SURGE-events.");
+    public static readonly Phrase LatestSurgeEnded = new("Latest SURGE event has ended.", "Seneste SURGE-event er slut.");
+    public static readonly Phrase CurrentSurgeEndsAt = new("Current SURGE event ends at {0:HH:mm} {1}.", "Det igangværende SURGE-event slutter kl. {0:HH.mm} {1}.");
+    public static readonly Phrase NextSurgeStartsAt = new("Next SURGE event starts at {0:HH:mm} {1}.", "Næste SURGE-event starter kl. {0:HH.mm} {1}.");
+    public static readonly Phrase SurgeHint = new("A timed tournament: play as many games as you can while it runs. The best scores win the prize pool.",
+        "En turnering på tid: spil så mange spil, du kan, mens den kører. De bedste resultater vinder præmiepuljen.");
+    public static readonly Phrase PlaySurge = new("Play SURGE", "Spil SURGE");
+    public static readonly Phrase SurgeSoon = new("A SURGE starts in under 10 minutes.\nWait for it at the SURGE table?",
+        "En SURGE starter om under 10 minutter.\nVil du vente på den ved SURGE-bordet?");
+    public static readonly Phrase SurgeRunning = new("A SURGE is being played right now.\nJoin it now?", "En SURGE bliver spillet lige nu.\nVil du være med nu?");
+    public static readonly Phrase WaitForSurge = new("Wait for SURGE", "Vent på SURGE");
+    public static readonly Phrase JoinSurge = new("Join SURGE", "Deltag i SURGE");
+    public static readonly Phrase PlayAnyway = new("Play anyway", "Spil alligevel");
+    public static readonly Phrase Practise = new("Practise", "Øv dig");
+    public static readonly Phrase GetReadyToWin = new("Get ready to win", "Gør dig klar til at vinde");
+    public static readonly Phrase SurgeOver = new("This SURGE is over!", "Denne SURGE er slut!");
+    public static readonly Phrase Congratulations = new("Congratulations!", "Tillykke!");
+    public static readonly Phrase YouFinished = new("You finished {0} of {1}", "Du blev nr. {0} af {1}");
+    public static readonly Phrase YourScore = new("Your score", "Dine point");
+    public static readonly Phrase FinalStandings = new("Final standings", "Slutstilling");
+    public static readonly Phrase BackToLobby = new("Back to the lobby", "Tilbage til lobbyen");
+    public static readonly Phrase WaitingForSurge = new("Waiting for SURGE to start...", "Venter på, at SURGE starter...");
+    public static readonly Phrase SurgeStarting = new("SURGE is starting...", "SURGE starter...");
+    public static readonly Phrase NoUpcomingSurge = new("No upcoming SURGE", "Ingen kommende SURGE");
+    public static readonly Phrase WinnerTakesAll = new("The winner takes it all", "Vinderen tager det hele");
+    public static readonly Phrase PrizePool = new("Prize pool: {0}", "Præmiepulje: {0}");
+    public static readonly Phrase TopPlayersWin = new("The top {0} players win (DKK {1})", "De {0} bedste vinder (DKK {1})");
+    public static readonly Phrase OnePlayerReady = new("1 player is ready", "1 spiller er klar");
+    public static readonly Phrase PlayersReady = new("{0} players are ready", "{0} spillere er klar");
+    public static readonly Phrase HowSurgeWorks = new("How SURGE works", "Sådan fungerer SURGE");
+    public static readonly Phrase SurgeGuide = new(
+        "Play as many games as you can until the clock runs out.\nEvery game adds to your score; the best scores share the prize pool.",
+        "Spil så mange spil, du kan, til tiden løber ud.\nHvert spil lægges til dine point; de bedste deler præmiepuljen.");
+    public static readonly Phrase Lobby = new("Lobby", "Lobby");
+    public static readonly Phrase PlaceOf = new("#{0} of {1}", "#{0} af {1}");
 
     // ---- the how-to-play guide ----
     public static readonly Phrase GuideRules = new(
