@@ -177,6 +177,82 @@ public static class Words
     public static readonly Phrase Lobby = new("Lobby", "Lobby");
     public static readonly Phrase PlaceOf = new("#{0} of {1}", "#{0} af {1}");
 
+    // ---- the account page and its dialogs ----
+    public static readonly Phrase Payout = new("Payout", "Udbetaling");
+    public static readonly Phrase YourAccount = new("Your account", "Din konto");
+    public static readonly Phrase EmailCaption = new("E-mail", "E-mail");
+    public static readonly Phrase PhoneNumber = new("Phone number", "Telefonnummer");
+    public static readonly Phrase Password = new("Password", "Adgangskode");
+    public static readonly Phrase Facebook = new("Facebook", "Facebook");
+    public static readonly Phrase Connect = new("Connect", "Forbind");
+    public static readonly Phrase Connected = new("Connected", "Forbundet");
+    public static readonly Phrase Change = new("Change", "Skift");
+    public static readonly Phrase SurgeCardHint = new("Play the timed tournament for the prize pool.", "Spil turneringen på tid om præmiepuljen.");
+    public static readonly Phrase FriendsAndHelp = new("Friends and help", "Venner og hjælp");
+    public static readonly Phrase InviteFriends = new("Invite friends", "Invitér venner");
+    public static readonly Phrase WriteToSupport = new("Write to support", "Skriv til support");
+    public static readonly Phrase Save = new("Save", "Gem");
+    public static readonly Phrase ChangeUserName = new("Change user name", "Skift brugernavn");
+    public static readonly Phrase NewUserName = new("New user name", "Nyt brugernavn");
+    public static readonly Phrase AtLeastFourCharacters = new("At least 4 characters", "Mindst 4 tegn");
+    public static readonly Phrase ChangePhoneNumber = new("Change phone number", "Skift telefonnummer");
+    public static readonly Phrase CountryCode = new("Country code", "Landekode");
+    public static readonly Phrase ChangePassword = new("Change password", "Skift adgangskode");
+    public static readonly Phrase CurrentPassword = new("Current password", "Nuværende adgangskode");
+    public static readonly Phrase YourPasswordNow = new("Your password now", "Din adgangskode nu");
+    public static readonly Phrase NewPassword = new("New password", "Ny adgangskode");
+    public static readonly Phrase AtLeastSixCharacters = new("At least 6 characters", "Mindst 6 tegn");
+    public static readonly Phrase ConnectWithFacebook = new("Connect with Facebook", "Forbind med Facebook");
+    public static readonly Phrase FacebookSignInHint = new("Sign in with Facebook in your browser to show your Facebook picture in the game.",
+        "Log ind med Facebook i din browser for at vise dit Facebook-billede i spillet.");
+    public static readonly Phrase CopyLink = new("Copy link", "Kopiér link");
+    public static readonly Phrase SendByEmail = new("Send by e-mail", "Send som e-mail");
+    public static readonly Phrase Send = new("Send", "Send");
+    public static readonly Phrase ExtraGamesQuestion = new("Extra games?", "Ekstra spil?");
+    public static readonly Phrase MobilePay = new("MobilePay", "MobilePay");
+    public static readonly Phrase AmazonGiftCard = new("Amazon gift card", "Amazon-gavekort");
+    public static readonly Phrase GiftCardEmail = new("E-mail address for the gift card", "E-mailadresse til gavekortet");
+    public static readonly Phrase SendRequest = new("Send request", "Send anmodning");
+    public static readonly Phrase PayoutRequested = new("Payout requested", "Udbetaling anmodet");
+    public static readonly Phrase SurgeAboutToStart = new("SURGE is about to start", "SURGE starter snart");
+    public static readonly Phrase SurgeInTwoMinutes = new("The next SURGE starts in less than two minutes. Get ready at the table!",
+        "Næste SURGE starter om mindre end to minutter. Gør dig klar ved bordet!");
+    public static readonly Phrase BalanceFigure = new("Balance\n<b>DKK {0}</b>", "Saldo\n<b>DKK {0}</b>");
+    public static readonly Phrase LoyaltyFigure = new("Loyalty points\n<b>{0}</b>", "Loyalitetspoint\n<b>{0}</b>");
+    public static readonly Phrase ExtraGamesFigure = new("Extra games\n<b>{0}</b>", "Ekstra spil\n<b>{0}</b>");
+
+    public static readonly Phrase Version = new("Version {0}", "Version {0}");
+    public static readonly Phrase NextSurgeStartsIn = new("Next SURGE starts in", "Næste SURGE starter om");
+    public static readonly Phrase CurrentSurgeEndsIn = new("Current SURGE ends in", "Den igangværende SURGE slutter om");
+    public static readonly Phrase LatestSurgeHasEnded = new("Latest SURGE has ended", "Seneste SURGE er slut");
+    public static readonly Phrase GamesInLeague = new("Games in VUD AVOVUD\n<b>{0}<color=#FECF4F>{1}</color></b>", "Spil i VUD AVOVUD\n<b>{0}<color=#FECF4F>{1}</color></b>");
+    public static readonly Phrase NoPhoneNumber = new("No phone number", "Intet telefonnummer");
+    public static readonly Phrase OutboxFolder = new("Mail the game could not send is kept in {0}", "Mail, som spillet ikke kunne sende, ligger i {0}");
+    public static readonly Phrase NewPasswordTooShort = new("The new password must be at least {0} characters long", "Den nye adgangskode skal have mindst {0} tegn");
+    public static readonly Phrase PasswordUpdated = new("Password successfully updated", "Adgangskoden er opdateret");
+    public static readonly Phrase CountryCodeTooShort = new("Country code must be at least {0} digits", "Landekoden skal have mindst {0} cifre");
+    public static readonly Phrase PhoneNumberTooShort = new("Phone number must be at least {0} digits", "Telefonnummeret skal have mindst {0} cifre");
+    public static readonly Phrase PhoneNumberUpdated = new("Phone number successfully updated", "Telefonnummeret er opdateret");
+    public static readonly Phrase UserNameUpdated = new("Username successfully updated", "Brugernavnet er opdateret");
+    public static readonly Phrase FacebookNotAllowedLogin = new("Not allowed to connect to Facebook (login result)", "Ikke tilladt at forbinde til Facebook (login)");
+    public static readonly Phrase FacebookNotAllowedInfo = new("Not allowed to connect to Facebook (info result)", "Ikke tilladt at forbinde til Facebook (oplysninger)");
+    public static readonly Phrase FacebookConnectedMessage = new("Successfully connected to Facebook account", "Forbundet til din Facebook-konto");
+    public static readonly Phrase ChoosePayout = new("Choose how you want to get your <b>DKK {0}</b>:", "Vælg, hvordan du vil have dine <b>DKK {0}</b>:");
+    public static readonly Phrase OnlyDanishNumbers = new(
+        "Only Danish phone numbers are eligible for payout through MobilePay. Please request an {0} gift card instead.",
+        "Kun danske telefonnumre kan få udbetaling med MobilePay. Bed i stedet om et gavekort fra {0}.");
+    public static readonly Phrase CountryCodeTooShortNumbers = new("Country code must be at least {0} numbers long", "Landekoden skal have mindst {0} cifre");
+    public static readonly Phrase PhoneNumberExactLength = new("Phone number must be {0} numbers long", "Telefonnummeret skal have {0} cifre");
+    public static readonly Phrase PhoneNumberTooShortNumbers = new("Phone number must be at least {0} numbers long", "Telefonnummeret skal have mindst {0} cifre");
+    public static readonly Phrase MobilePayRequested = new(
+        "We got your request for a payout. You should have the money on your account within 24 hours.\n\nDidn\u2019t get your money? Write to us at {0}.",
+        "Vi har fået din anmodning om udbetaling. Du har pengene på din konto inden for 24 timer.\n\nHar du ikke fået dine penge? Skriv til os på {0}.");
+    public static readonly Phrase GiftCardRequested = new(
+        "We got your request for a payout. You should have your Amazon Gift Card within 24 hours.\n\nDidn\u2019t you get it? Write to us at {0}.",
+        "Vi har fået din anmodning om udbetaling. Du har dit Amazon-gavekort inden for 24 timer.\n\nHar du ikke fået det? Skriv til os på {0}.");
+    public static readonly Phrase LinkCopied = new("The invitation link is copied. Paste it to your friends.", "Invitationslinket er kopieret. Sæt det ind til dine venner.");
+    public static readonly Phrase MailProgramOpens = new("Your mail program opens with the invitation.", "Dit mailprogram åbner med invitationen.");
+
     // ---- the how-to-play guide ----
     public static readonly Phrase GuideRules = new(
         "Seven cards each. Swap the ones you do not want with the deck.\n" +

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Text.RegularExpressions;
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -99,9 +100,9 @@ public abstract class ChangeFrame : Component
         Log(error.ToString());
     }
 
-    protected void CloseDelayed(string success)
+    protected void CloseDelayed(Phrase success)
     {
-        SuccessText.Text = success;
+        SuccessText.Say(success);
         closeRoutine = StartRoutine(CloseAfterDelay());
     }
 
@@ -132,7 +133,7 @@ public abstract class ChangeFrame : Component
     public abstract void ClearAll();
 
     /// <summary>The length rule shared by the validators: valid at the minimum or more, else the message (when shown).</summary>
-    protected bool LengthValid(TextField field, ref bool typed, int minimum, string message, bool displayError)
+    protected bool LengthValid(TextField field, ref bool typed, int minimum, ShownText message, bool displayError)
     {
         if (!typed && field.Text.Length == 0)
             return false;
@@ -143,7 +144,7 @@ public abstract class ChangeFrame : Component
             return true;
         }
         if (displayError)
-            ErrorText.Text = message;
+            ErrorText.Say(message);
         return false;
     }
 
@@ -189,7 +190,7 @@ public sealed class ChangePasswordMenu : ChangeFrame
     public void NewPasswordValid(bool displayError)
     {
         newValid = LengthValid(NewPasswordField, ref newTyped, MinPasswordLength,
-            "The new password must be at least " + MinPasswordLength + " characters long", displayError);
+            Words.NewPasswordTooShort.With(MinPasswordLength), displayError);
         UpdateButton();
     }
 
@@ -214,7 +215,7 @@ public sealed class ChangePasswordMenu : ChangeFrame
             if (IsDestroyed)
                 return;
             if (error == NetworkErrorType.NoError)
-                CloseDelayed("Password successfully updated");
+                CloseDelayed(Words.PasswordUpdated);
             else
                 ShowError(error);
             HideSpinner();
@@ -251,14 +252,14 @@ public sealed class ChangePhoneNumberMenu : ChangeFrame
     public void CountryCodeValid(bool displayError)
     {
         codeValid = LengthValid(CountryCodeField, ref codeTyped, MinCountryCodeLength,
-            "Country code must be at least " + MinCountryCodeLength + " digits", displayError);
+            Words.CountryCodeTooShort.With(MinCountryCodeLength), displayError);
         UpdateButton();
     }
 
     public void PhoneNumberValid(bool displayError)
     {
         phoneValid = LengthValid(PhoneNumberField, ref phoneTyped, MinPhoneNumberLength,
-            "Phone number must be at least " + MinPhoneNumberLength + " digits", displayError);
+            Words.PhoneNumberTooShort.With(MinPhoneNumberLength), displayError);
         UpdateButton();
     }
 
@@ -288,7 +289,7 @@ public sealed class ChangePhoneNumberMenu : ChangeFrame
             {
                 (user.CountryCode, user.PhoneNumber) = (code, phone);
                 AccountView?.UpdatePhoneNumber();
-                CloseDelayed("Phone number successfully updated");
+                CloseDelayed(Words.PhoneNumberUpdated);
             }
             else
             {
@@ -331,7 +332,7 @@ public sealed partial class ChangeUsernameMenu : ChangeFrame
         if (clean != UsernameField.Text)
             UsernameField.SetTextWithoutNotify(clean);
         nameValid = LengthValid(UsernameField, ref nameTyped, MinUsernameLength,
-            "User name must be at least " + MinUsernameLength + " characters long", displayError);
+            Words.UserNameTooShort.With(MinUsernameLength), displayError);
         AccountUi.SetEnabled(ChangeUsernameButton, nameValid);
     }
 
@@ -355,7 +356,7 @@ public sealed partial class ChangeUsernameMenu : ChangeFrame
             {
                 user.Username = name;
                 AccountView?.UpdateUsername();
-                CloseDelayed("Username successfully updated");
+                CloseDelayed(Words.UserNameUpdated);
             }
             else
             {
@@ -438,7 +439,7 @@ public sealed class ConnectWithFacebookMenu : Component
 
     private void ShowProbeMessage()
     {
-        Session.Api.HasNet(hasNet => ErrorText.Text = hasNet ? "Could not connect to Facebook" : "No internet connection");
+        Session.Api.HasNet(hasNet => ErrorText.Say(hasNet ? Words.CouldNotConnectToFacebook : Words.NoInternet));
     }
 
     private void LoginResult(SocialResult result)
@@ -448,7 +449,7 @@ public sealed class ConnectWithFacebookMenu : Component
         if (result.Error.Length > 0 || result.Cancelled)
         {
             HideSpinner();
-            ErrorText.Text = "Not allowed to connect to Facebook (login result)";
+            ErrorText.Say(Words.FacebookNotAllowedLogin);
         }
         else if (result.RawResult.Length == 0)
         {
@@ -468,13 +469,13 @@ public sealed class ConnectWithFacebookMenu : Component
         if (result.Error.Length > 0 || result.Cancelled)
         {
             HideSpinner();
-            ErrorText.Text = "Not allowed to connect to Facebook (info result)";
+            ErrorText.Say(Words.FacebookNotAllowedInfo);
             return;
         }
         if (result.RawResult.Length == 0)
         {
             HideSpinner();
-            ErrorText.Text = "No internet connection";
+            ErrorText.Say(Words.NoInternet);
             return;
         }
         var token = Host.SocialNetwork.CurrentAccessToken;
@@ -502,7 +503,7 @@ public sealed class ConnectWithFacebookMenu : Component
         Session.UserManager.LoggedInUser = user;
         ErrorText.Text = "";
         RegistrationEvents.LogCompleteRegistrationEvent(Host, "In-App");
-        MessageText.Text = "Successfully connected to Facebook account";
+        MessageText.Say(Words.FacebookConnectedMessage);
         AccountView.UpdateAccount();
     }
 }
