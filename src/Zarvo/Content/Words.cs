@@ -253,6 +253,37 @@ public static class Words
     public static readonly Phrase LinkCopied = new("The invitation link is copied. Paste it to your friends.", "Invitationslinket er kopieret. Sæt det ind til dine venner.");
     public static readonly Phrase MailProgramOpens = new("Your mail program opens with the invitation.", "Dit mailprogram åbner med invitationen.");
 
+    // ---- the tables ----
+    public static readonly Phrase NewGameMomentarily = new("A new game will start momentarily...", "Et nyt spil starter om et øjeblik...");
+    public static readonly Phrase TableNoGamesLeft = new("No VUD AVOVUD games left today.\nNew games come at midnight.",
+        "Ikke flere VUD AVOVUD-spil i dag.\nNye spil kommer ved midnat.");
+    public static readonly Phrase UseExtraGame = new("Today's games are used up. Play on with one of your extra games?",
+        "Dagens spil er brugt. Vil du spille videre med et af dine ekstra spil?");
+    public static readonly Phrase Play = new("Play", "Spil");
+    public static readonly Phrase NoGamesYetToday = new("No games yet today", "Ingen spil endnu i dag");
+    public static readonly Phrase RankWithPoint = new("#{0} ({1} point)", "#{0} ({1} point)");
+    public static readonly Phrase RankWithPoints = new("#{0} ({1} points)", "#{0} ({1} point)");
+    public static readonly Phrase YourScoreValue = new("Your score: {0}", "Dine point: {0}");
+    public static readonly Phrase LeaderScoreValue = new("Leader score: {0}", "Førerens point: {0}");
+    public static readonly Phrase SurgeIsOver = new("The SURGE is over!", "SURGE er slut!");
+    public static readonly Phrase WaitingForFinalResults = new("Waiting for the final results...", "Venter på de endelige resultater...");
+    public static readonly Phrase Loading = new("Loading...", "Indlæser...");
+    public static readonly Phrase Leaders = new("Leaders", "Førende");
+    public static readonly Phrase NoSurgeComingUp = new("There is no SURGE coming up right now.", "Der er ingen SURGE på vej lige nu.");
+    public static readonly Phrase You = new("You", "Du");
+    public static readonly Phrase Scores = new("Scores", "Stilling");
+    public static readonly Phrase ClassicMark = new("CLASSIC", "KLASSISK");
+    public static readonly Phrase TurboMark = new("TURBO", "TURBO");
+    public static readonly Phrase FourOfAKind = new("Four of a kind!", "Fire ens!");
+    public static readonly Phrase DoubleKnockOut = new("Double knock-out!", "Dobbelt knockout!");
+    public static readonly Phrase TripleKnockOut = new("Triple knock-out!", "Tredobbelt knockout!");
+    public static readonly Phrase CleanSheet = new("Clean sheet!", "Uden point!");
+    public static readonly Phrase WonTheGame = new("Congrats! You won the game!", "Tillykke! Du vandt spillet!");
+    public static readonly Phrase SecondPlace = new("Well done. You got 2nd place", "Godt gået. Du fik 2. pladsen");
+    public static readonly Phrase ThirdPlace = new("Sorry, you got 3rd place", "Øv, du fik 3. pladsen");
+    public static readonly Phrase FourthPlace = new("Sorry, you only got 4th place", "Øv, du fik kun 4. pladsen");
+    public static readonly Phrase SurgeLeaders = new("SURGE leaders", "SURGE-førende");
+
     // ---- the how-to-play guide ----
     public static readonly Phrase GuideRules = new(
         "Seven cards each. Swap the ones you do not want with the deck.\n" +
