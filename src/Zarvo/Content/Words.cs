@@ -20,6 +20,13 @@ public static class Words
     public static readonly Phrase LogOut = new("Log out", "Log ud");
     public static readonly Phrase LogIn = new("Log in", "Log ind");
     public static readonly Phrase Guest = new("Guest", "Gæst");
+
+    /// <summary>A seat's name: the player's user name, or "Guest" in the chosen language for a player without an account (id 0).</summary>
+    public static ShownText NameOf(Model.User user)
+    {
+        ArgumentNullException.ThrowIfNull(user);
+        return user.Id == 0 ? Guest : user.Username;
+    }
     public static readonly Phrase LeagueHint = new("Scored games every day against three robots. Your points count on the day's, week's and month's lists.",
         "Spil med point hver dag mod tre robotter. Dine point tæller på dagens, ugens og månedens lister.");
     public static readonly Phrase PlayClassic = new("Play classic", "Spil klassisk");
@@ -283,6 +290,50 @@ public static class Words
     public static readonly Phrase ThirdPlace = new("Sorry, you got 3rd place", "Øv, du fik 3. pladsen");
     public static readonly Phrase FourthPlace = new("Sorry, you only got 4th place", "Øv, du fik kun 4. pladsen");
     public static readonly Phrase SurgeLeaders = new("SURGE leaders", "SURGE-førende");
+
+    // ---- what went wrong with a server call, as the player reads it ----
+    public static readonly Phrase NoConnection = new("No connection to the server.\nPlease check your internet connection.",
+        "Ingen forbindelse til serveren.\nTjek din internetforbindelse.");
+    public static readonly Phrase UnableToConnect = new("Unable to connect to the server.", "Kan ikke forbinde til serveren.");
+    public static readonly Phrase TimedOut = new("Connection to server timed out.", "Forbindelsen til serveren tog for lang tid.");
+    public static readonly Phrase WrongVersion = new("Wrong app version. Please update the app.", "Forkert version af appen. Opdatér appen.");
+    public static readonly Phrase UsernameTaken = new("The username already exists. Please try another.", "Brugernavnet findes allerede. Prøv et andet.");
+    public static readonly Phrase EmailInvalidFormat = new("The e-mail address has an invalid format.", "E-mailadressen har et ugyldigt format.");
+    public static readonly Phrase EmailNotFound = new("The e-mail address wasn't found.", "E-mailadressen blev ikke fundet.");
+    public static readonly Phrase EmailTaken = new("The e-mail address already exists. Try logging in with it.",
+        "E-mailadressen findes allerede. Prøv at logge ind med den.");
+    public static readonly Phrase WrongLogin = new("The e-mail address or password is incorrect.", "E-mailadressen eller adgangskoden er forkert.");
+    public static readonly Phrase UnknownError = new("An unknown error occurred.", "Der opstod en ukendt fejl.");
+    public static readonly Phrase WrongOldPassword = new("The old password is incorrect.", "Den gamle adgangskode er forkert.");
+    public static readonly Phrase AlreadyInvited = new("The e-mail address has already been invited.", "E-mailadressen er allerede inviteret.");
+    public static readonly Phrase EventClosed = new("The event is closed.", "Eventet er lukket.");
+    public static readonly Phrase EventOneDevice = new("This event can only be played from one device.\nYou already entered this table from another device.",
+        "Dette event kan kun spilles fra én enhed.\nDu har allerede sat dig ved bordet fra en anden enhed.");
+    public static readonly Phrase EventNotFound = new("The event could not be found.", "Eventet blev ikke fundet.");
+    public static readonly Phrase EventTypeNotSupported = new("The event type is not supported.", "Eventtypen understøttes ikke.");
+    public static readonly Phrase NoLeagueGamesLeft = new("No VUD AVOVUD games left today.", "Ikke flere VUD AVOVUD-spil i dag.");
+
+    /// <summary>The player's words for an error of a server call.</summary>
+    public static Phrase ErrorOf(Model.NetworkErrorType error) => error switch
+    {
+        Model.NetworkErrorType.NoTimestampReturned => NoConnection,
+        Model.NetworkErrorType.ApiCallError => UnableToConnect,
+        Model.NetworkErrorType.TimeOut => TimedOut,
+        Model.NetworkErrorType.WrongApiVersion => WrongVersion,
+        Model.NetworkErrorType.UsernameNotUnique => UsernameTaken,
+        Model.NetworkErrorType.EmailInvalid => EmailInvalidFormat,
+        Model.NetworkErrorType.EmailNotFound => EmailNotFound,
+        Model.NetworkErrorType.EmailNotUnique => EmailTaken,
+        Model.NetworkErrorType.AccountNotFound => WrongLogin,
+        Model.NetworkErrorType.WrongOldPassword => WrongOldPassword,
+        Model.NetworkErrorType.EmailAlreadyInvited => AlreadyInvited,
+        Model.NetworkErrorType.EventIsClosed => EventClosed,
+        Model.NetworkErrorType.EventCanOnlyBePlayedFromOneDevice => EventOneDevice,
+        Model.NetworkErrorType.EventNotFound => EventNotFound,
+        Model.NetworkErrorType.EventTypeIsNotSupported => EventTypeNotSupported,
+        Model.NetworkErrorType.NoGamesLeftToday => NoLeagueGamesLeft,
+        _ => UnknownError,
+    };
 
     // ---- the how-to-play guide ----
     public static readonly Phrase GuideRules = new(

@@ -163,7 +163,7 @@ public static class MenuScene
 
     private static void BuildWrongVersionPrompt(Node root, Menus menus)
     {
-        var prompt = MenuUi.Prompt(Api.WrongApiVersionPromptName, root, Api.ErrorMessage(Model.NetworkErrorType.WrongApiVersion),
+        var prompt = MenuUi.Prompt(Api.WrongApiVersionPromptName, root, Words.ErrorOf(Model.NetworkErrorType.WrongApiVersion),
             (Words.Update, Palette.ButtonGreen, _ => menus.OpenStoreToUpdate()), (Words.Close, Palette.ButtonGrey, p => p.Close()));
         _ = prompt;
     }

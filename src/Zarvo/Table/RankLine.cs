@@ -81,7 +81,7 @@ public sealed class RankLine : Component
         if (State.IsSurgeGame || State.IsPlaygroundGame)
         {
             SetText(RankScoreView.Find("RankingText")?.Get<TextLabel>(), "");
-            SetText(RankScore, Language.Texts(Host.Store).PlaygroundMode);
+            SetText(RankScore, UiText.Pick(t => t.PlaygroundMode));
             return;
         }
         SetText(RankScore, LeagueRankText(user));

@@ -44,7 +44,7 @@ public sealed class ScoreboardView : Component, IScoreboardView
     private IEnumerator<Wait> DisplayScoreAfter(int playerIndex, Player player, float delay)
     {
         yield return Wait.Seconds(delay);
-        NameTexts[playerIndex].Text = player.User.Username;
+        NameTexts[playerIndex].Say(Words.NameOf(player.User));
         ScoreTexts[playerIndex].Text = player.Score.ToString(CultureInfo.InvariantCulture);
     }
 

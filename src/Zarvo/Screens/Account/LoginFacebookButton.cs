@@ -86,7 +86,7 @@ public sealed class LoginFacebookButton : Component
         if (IsDestroyed) return;
         if (user == null || error != NetworkErrorType.NoError)
         {
-            LoginRegisterMenu.DisplayErrorMessage(Api.ErrorMessage(error), -1);
+            LoginRegisterMenu.DisplayErrorMessage(Words.ErrorOf(error), -1);
             Log(error.ToString());
             LoginRegisterMenu.HideSpinner();
             return;

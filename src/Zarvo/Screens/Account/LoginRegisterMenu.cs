@@ -298,7 +298,7 @@ public sealed partial class LoginRegisterMenu : Component
                 ProceedToLobby(true);
                 return;
             }
-            Show(Api.ErrorMessage(error), 0, CauseOf(error));
+            Show(Words.ErrorOf(error), 0, CauseOf(error));
             Log(error.ToString());
             HideSpinner();
         });
@@ -320,7 +320,7 @@ public sealed partial class LoginRegisterMenu : Component
                 ProceedToLobby(false);
                 return;
             }
-            Show(Api.ErrorMessage(error), 1, CauseOf(error));
+            Show(Words.ErrorOf(error), 1, CauseOf(error));
             Log(error.ToString());
             HideSpinner();
         });
@@ -343,7 +343,7 @@ public sealed partial class LoginRegisterMenu : Component
             }
             else
             {
-                Show(Api.ErrorMessage(NetworkErrorType.EmailNotFound), 2, EmailField.Node);
+                Show(Words.ErrorOf(NetworkErrorType.EmailNotFound), 2, EmailField.Node);
             }
             HideSpinner();
         });

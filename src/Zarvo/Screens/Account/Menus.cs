@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -149,7 +150,7 @@ public sealed class Menus : Component
                 return;
             }
             var message = TitleScreenErrorPrompt.Node.Find("Frame/Text")?.Get<TextLabel>();
-            if (message != null) message.Text = Api.ErrorMessage(error);
+            message?.Say(Words.ErrorOf(error));
             TitleScreenErrorPrompt.Node.SetActive(true);
             ShowErrorPrompt = true;
             TitleScreenSpinner.SetActive(false);

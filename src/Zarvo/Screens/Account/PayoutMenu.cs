@@ -243,7 +243,7 @@ public sealed class PayoutMenu : Component
 
     private void Refused(NetworkErrorType error)
     {
-        ErrorText.Text = Api.ErrorMessage(error);
+        ErrorText.Say(Words.ErrorOf(error));
         Log(error.ToString());
         CanvasGroup.Interactable = true;
         AccountUi.SetEnabled(CancelButton, true);

@@ -96,7 +96,7 @@ public abstract class ChangeFrame : Component
     /// <summary>Shows the error's message in the frame and logs its type; the frame stays open with its fields.</summary>
     protected void ShowError(NetworkErrorType error)
     {
-        ErrorText.Text = Api.ErrorMessage(error);
+        ErrorText.Say(Words.ErrorOf(error));
         Log(error.ToString());
     }
 
@@ -496,7 +496,7 @@ public sealed class ConnectWithFacebookMenu : Component
             return;
         if (user == null || error != NetworkErrorType.NoError)
         {
-            ErrorText.Text = Api.ErrorMessage(error);
+            ErrorText.Say(Words.ErrorOf(error));
             Log(error.ToString());
             return;
         }
