@@ -16,6 +16,7 @@ public static class LobbyGuideScreen
     public const string PanelName = "LobbyGuide";
     public const string PlayerName = "GuidePlayer";
     private static readonly Vector2 ControlButton = new(230, 76);
+    private static readonly Vector2 CardSize = new(1100, 640);
 
     // Seats of the little table: the player at the bottom, then left, top and right.
     private static readonly ImmutableArray<Vector2> HandCentres = [new(0, -300), new(-500, 60), new(0, 290), new(500, 60)];
@@ -33,9 +34,10 @@ public static class LobbyGuideScreen
 
         var panel = new Node(PanelName, parent) { FillParent = true };
         panel.Add<Animator>();
-        var layout = new Node("Layout", panel) { Size = AccountScreens.DesignSize };
+        // Laid out at the card's size with a margin, so the card fills the page it sits on.
+        var layout = new Node("Layout", panel) { Size = CardSize + new Vector2(40, 40) };
         layout.Add<FitToParent>();
-        var card = Ui.Panel("GuideCard", layout, new Vector2(1100, 640), Palette.PanelDark, radius: 30, outline: Palette.PanelEdge, outlineWidth: 3).Node;
+        var card = Ui.Panel("GuideCard", layout, CardSize, Palette.PanelDark, radius: 30, outline: Palette.PanelEdge, outlineWidth: 3).Node;
         Ui.Label("Title", card, Words.HowToPlayTab, 56, new Vector2(900, 80), Palette.Gold, bold: true, anchor: new(0.5f, 1), position: new(0, -70));
         var rules = Ui.Label("Rules", card, Words.GuideRules, 32, new Vector2(960, 300), Palette.Text, position: new(0, 40));
         rules.WordWrap = true;
