@@ -363,7 +363,7 @@ public static class AccountScreens
         menu.SuccessPrompt = success.Add<Animator>();
         Prompt(root, success, menu.SuccessPrompt);
         menu.SuccessText = AccountUi.Message("SuccessText", successWindow, Palette.Text, new Vector2(800, 260), new Vector2(0, 30), 30);
-        Ui.Button("OkayButton", successWindow, "OK", FrameButton, Palette.ButtonGreen, () => menu.SuccessPrompt.SetTrigger("close"),
+        Ui.Button("OkayButton", successWindow, Words.Ok, FrameButton, Palette.ButtonGreen, () => menu.SuccessPrompt.SetTrigger("close"),
             anchor: new(0.5f, 0), position: new(0, 80), fontSize: 36);
         frame.Add(menu);
         return menu;
