@@ -122,6 +122,13 @@ public static class Phrases
     };
 
     public static readonly ImmutableArray<InfoTextMessages> All = [English, Danish];
+
+    /// <summary>One of the announcement phrases in both languages, for a label that follows the chosen language.</summary>
+    public static Phrase Pick(Func<InfoTextMessages, string> phrase)
+    {
+        ArgumentNullException.ThrowIfNull(phrase);
+        return new(phrase(English), phrase(Danish));
+    }
 }
 
 /// <summary>

@@ -28,12 +28,12 @@ public static class Ui
         return panel;
     }
 
-    public static TextLabel Label(string name, Node parent, string text, float fontSize, Vector2 size, Color color,
+    public static TextLabel Label(string name, Node parent, ShownText text, float fontSize, Vector2 size, Color color,
         bool bold = false, Vector2? anchor = null, Vector2? position = null, HorizontalAlign align = HorizontalAlign.Center)
     {
         var node = Node(name, parent, size, anchor, position);
         var label = node.Add<TextLabel>();
-        label.Text = text;
+        label.Say(text);
         label.FontSize = fontSize;
         label.MinFontSize = fontSize * 0.6f;
         label.Color = color;
@@ -43,7 +43,7 @@ public static class Ui
     }
 
     /// <summary>A rounded button with a label; the panel takes the button's state colours.</summary>
-    public static Button Button(string name, Node parent, string text, Vector2 size, Color color, Action onClick,
+    public static Button Button(string name, Node parent, ShownText text, Vector2 size, Color color, Action onClick,
         Vector2? anchor = null, Vector2? position = null, float fontSize = 34)
     {
         var panel = Panel(name, parent, size, color, radius: size.Y / 2, anchor: anchor, position: position,

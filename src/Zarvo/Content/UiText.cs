@@ -136,4 +136,11 @@ public static class UiText
 
     /// <summary>The texts of a language id (one of <see cref="Phrases.EnglishIndex"/>, <see cref="Phrases.DanishIndex"/>); English for an unknown one.</summary>
     public static UiTexts For(int languageId) => languageId >= 0 && languageId < All.Length ? All[languageId] : English;
+
+    /// <summary>One of these texts in both languages, for a label that follows the chosen language.</summary>
+    public static Phrase Pick(Func<UiTexts, string> text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return new(text(English), text(Danish));
+    }
 }

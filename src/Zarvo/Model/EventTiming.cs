@@ -107,15 +107,30 @@ public static class RelativeDay
     /// <summary>"today", "yesterday", "tomorrow", "on Friday" or "on March 3" (with the year when it is not this year).</summary>
     public static string Name(DateTime date, DateTime today)
     {
+        var text = "on " + MonthName(date.Month) + " " + date.Day.ToString(CultureInfo.InvariantCulture);
+        return KindOf(date, today) switch
+        {
+            RelativeDayKind.Today => "today",
+            RelativeDayKind.Yesterday => "yesterday",
+            RelativeDayKind.Tomorrow => "tomorrow",
+            RelativeDayKind.Weekday => "on " + date.DayOfWeek.ToString(),
+            RelativeDayKind.Date => text,
+            _ => text + " " + date.Year.ToString(CultureInfo.InvariantCulture),
+        };
+    }
+
+    /// <summary>How <paramref name="date"/> is named from <paramref name="today"/>, for the words of any language.</summary>
+    public static RelativeDayKind KindOf(DateTime date, DateTime today)
+    {
         if (date.Year == today.Year)
         {
-            if (date.DayOfYear == today.DayOfYear) return "today";
-            if (today.DayOfYear == date.DayOfYear + 1) return "yesterday";
-            if (date.DayOfYear == today.DayOfYear + 1) return "tomorrow";
-            if (date.DayOfYear < today.DayOfYear + 7) return "on " + date.DayOfWeek.ToString();
+            if (date.DayOfYear == today.DayOfYear) return RelativeDayKind.Today;
+            if (today.DayOfYear == date.DayOfYear + 1) return RelativeDayKind.Yesterday;
+            if (date.DayOfYear == today.DayOfYear + 1) return RelativeDayKind.Tomorrow;
+            if (date.DayOfYear < today.DayOfYear + 7) return RelativeDayKind.Weekday;
+            return RelativeDayKind.Date;
         }
-        var text = "on " + MonthName(date.Month) + " " + date.Day.ToString(CultureInfo.InvariantCulture);
-        return date.Year == today.Year ? text : text + " " + date.Year.ToString(CultureInfo.InvariantCulture);
+        return RelativeDayKind.DateWithYear;
     }
 
     /// <summary>The relative name of a moment, both it and today taken in the device's time zone.</summary>
@@ -128,4 +143,15 @@ public static class RelativeDay
 
     /// <summary>The English month name of 1..12; empty outside.</summary>
     public static string MonthName(int month) => month is >= 1 and <= 12 ? Months[month - 1] : "";
+}
+
+/// <summary>How a date is named relative to today: by its word, its weekday, or its date (with the year when it is not this year).</summary>
+public enum RelativeDayKind
+{
+    Today,
+    Yesterday,
+    Tomorrow,
+    Weekday,
+    Date,
+    DateWithYear,
 }

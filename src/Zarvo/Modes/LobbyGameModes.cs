@@ -215,18 +215,18 @@ public sealed class LobbyGameModes : Component
     /// </summary>
     public void BuildSurgePrompts(Node parent)
     {
-        const string soon = "A SURGE starts in under 10 minutes.\nWait for it at the SURGE table?";
-        const string running = "A SURGE is being played right now.\nJoin it now?";
-        StartGameSurgeWarningPrompt = SurgePromptFor(parent, "StartGameSurgeWarningPrompt", soon, "Wait for SURGE", () => StartWaitingForSurge(false), "Play anyway");
-        StartGameSurgeInProgressPrompt = SurgePromptFor(parent, "StartGameSurgeInProgressPrompt", running, "Join SURGE",
-            () => StartGameImmediate(SceneIndex.SurgeScene), "Play anyway");
-        StartPlaygroundGameSurgeWarningPrompt = SurgePromptFor(parent, "StartPlaygroundGameSurgeWarningPrompt", soon, "Wait for SURGE",
-            () => StartWaitingForSurge(false), "Practise");
-        StartPlaygroundGameSurgeInProgressPrompt = SurgePromptFor(parent, "StartPlaygroundGameSurgeInProgressPrompt", running, "Join SURGE",
-            () => StartGameImmediate(SceneIndex.SurgeScene), "Practise");
+        var soon = Words.SurgeSoon;
+        var running = Words.SurgeRunning;
+        StartGameSurgeWarningPrompt = SurgePromptFor(parent, "StartGameSurgeWarningPrompt", soon, Words.WaitForSurge, () => StartWaitingForSurge(false), Words.PlayAnyway);
+        StartGameSurgeInProgressPrompt = SurgePromptFor(parent, "StartGameSurgeInProgressPrompt", running, Words.JoinSurge,
+            () => StartGameImmediate(SceneIndex.SurgeScene), Words.PlayAnyway);
+        StartPlaygroundGameSurgeWarningPrompt = SurgePromptFor(parent, "StartPlaygroundGameSurgeWarningPrompt", soon, Words.WaitForSurge,
+            () => StartWaitingForSurge(false), Words.Practise);
+        StartPlaygroundGameSurgeInProgressPrompt = SurgePromptFor(parent, "StartPlaygroundGameSurgeInProgressPrompt", running, Words.JoinSurge,
+            () => StartGameImmediate(SceneIndex.SurgeScene), Words.Practise);
     }
 
-    private Animator SurgePromptFor(Node parent, string name, string message, string surgeText, Action surge, string playText)
+    private Animator SurgePromptFor(Node parent, string name, Phrase message, Phrase surgeText, Action surge, Phrase playText)
     {
         var prompt = SurgeDialogs.Prompt(parent, name, message, surgeText, _ => surge(), playText, _ => PlayAnyway());
         prompt.Node.Find("Frame")!.Add<SurgePrompt>();

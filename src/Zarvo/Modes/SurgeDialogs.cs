@@ -11,7 +11,7 @@ public static class SurgeDialogs
     /// A prompt under <paramref name="root"/>: the message and one or two buttons, on the modal layer (Escape
     /// closes it, as the second button usually does). The buttons are named "OkButton" and "CancelButton".
     /// </summary>
-    public static Dialog Prompt(Node root, string name, string message, string okText, Action<Dialog> ok, string? cancelText, Action<Dialog>? cancel)
+    public static Dialog Prompt(Node root, string name, ShownText message, ShownText okText, Action<Dialog> ok, ShownText? cancelText, Action<Dialog>? cancel)
     {
         ArgumentNullException.ThrowIfNull(ok);
         var holder = Ui.Node(name, root, Vector2.Zero);
@@ -27,12 +27,12 @@ public static class SurgeDialogs
         var single = cancelText == null;
         Ui.Button("OkButton", frame, okText, new Vector2(320, 84), Palette.ButtonGreen, () => ok(dialog), position: new(single ? 0 : -175, -95), fontSize: 32);
         if (cancelText != null)
-            Ui.Button("CancelButton", frame, cancelText, new Vector2(320, 84), Palette.ButtonGrey, () => cancel?.Invoke(dialog), position: new(175, -95), fontSize: 32);
+            Ui.Button("CancelButton", frame, cancelText.Value, new Vector2(320, 84), Palette.ButtonGrey, () => cancel?.Invoke(dialog), position: new(175, -95), fontSize: 32);
         return dialog;
     }
 
     /// <summary>A notice on the modal layer without buttons (Escape does nothing): a title, a line and a spinner.</summary>
-    public static Dialog Notice(Node root, string name, string title, string line, bool withSpinner)
+    public static Dialog Notice(Node root, string name, ShownText title, ShownText line, bool withSpinner)
     {
         var holder = Ui.Node(name, root, Vector2.Zero);
         holder.FillParent = true;
@@ -42,13 +42,14 @@ public static class SurgeDialogs
         var dialog = holder.Add<Dialog>();
         holder.Add<DialogTriggers>();
         dialog.Escape = EscapePolicy.Ignore;
-        var height = title.Length > 0 ? 300 : 200;
+        var titled = title.Phrase != null || title.Fixed.Length > 0;
+        var height = titled ? 300 : 200;
         var frame = Ui.Panel("Frame", holder, new Vector2(760, height), SurgeLook.Panel, radius: 30, outline: SurgeLook.PanelEdge, outlineWidth: 3).Node;
-        if (title.Length > 0) Ui.Label("Title", frame, title, 48, new Vector2(700, 64), Palette.Gold, bold: true, position: new(0, 80));
-        Ui.Label("Text", frame, line, 32, new Vector2(700, 48), Palette.Text, position: new(0, title.Length > 0 ? 10 : 30));
+        if (titled) Ui.Label("Title", frame, title, 48, new Vector2(700, 64), Palette.Gold, bold: true, position: new(0, 80));
+        Ui.Label("Text", frame, line, 32, new Vector2(700, 48), Palette.Text, position: new(0, titled ? 10 : 30));
         if (withSpinner)
         {
-            var ring = Ui.Node("Spinner", frame, new Vector2(64, 64), position: new(0, title.Length > 0 ? -80 : -40)).Add<Ring>();
+            var ring = Ui.Node("Spinner", frame, new Vector2(64, 64), position: new(0, titled ? -80 : -40)).Add<Ring>();
             ring.Thickness = 8;
             ring.FillAmount = 0.7f;
             ring.Color = Palette.Gold;

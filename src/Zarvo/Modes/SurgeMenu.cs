@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Zarvo.Content;
 using Zarvo.Host;
@@ -12,8 +11,8 @@ namespace Zarvo.Modes;
 /// </summary>
 public sealed class SurgeMenu : Component
 {
-    public const string NoEventText = "No upcoming SURGE events.";
-    public const string EndedText = "Latest SURGE event has ended.";
+    public static readonly Phrase NoEventText = Words.NoUpcomingSurgeEvents;
+    public static readonly Phrase EndedText = Words.LatestSurgeEnded;
 
     public Node? HighscoreView;
     public TextLabel NextSurgeEventText = null!;
@@ -39,21 +38,20 @@ public sealed class SurgeMenu : Component
         UpdateNextEventText();
     }
 
-    public void UpdateNextEventText() => NextSurgeEventText.Text = NextEventLine(SurgeAccount.NextEvent(Host), Host.DeviceClock);
+    public void UpdateNextEventText() => NextSurgeEventText.Say(NextEventLine(SurgeAccount.NextEvent(Host), Host.DeviceClock));
 
     /// <summary>The lobby line for the next event, read against the device clock.</summary>
-    public static string NextEventLine(Event? next, IDeviceClock clock)
+    public static ShownText NextEventLine(Event? next, IDeviceClock clock)
     {
         ArgumentNullException.ThrowIfNull(clock);
         if (next == null) return NoEventText;
         var m = next.TimeUntilEvent(clock).TotalMinutes;
         if (m < 0)
-            return m > -next.EventTimeInMinutes ? "Current SURGE event ends at " + At(next.LocalEndTime(true, clock), clock) + "." : EndedText;
-        return "Next SURGE event starts at " + At(next.LocalStartTime(true, clock), clock) + ".";
+            return m > -next.EventTimeInMinutes ? At(Words.CurrentSurgeEndsAt, next.LocalEndTime(true, clock), clock) : EndedText;
+        return At(Words.NextSurgeStartsAt, next.LocalStartTime(true, clock), clock);
     }
 
-    private static string At(DateTimeOffset moment, IDeviceClock clock) =>
-        moment.ToString("HH:mm", CultureInfo.InvariantCulture) + " " + RelativeDay.Name(moment, clock);
+    private static ShownText At(Phrase line, DateTimeOffset moment, IDeviceClock clock) => line.With(moment, Words.RelativeDay(moment, clock));
 
     /// <summary>
     /// Fills the lobby's Surge page: the line, the play button that sends the player to wait for the Surge, and
@@ -64,18 +62,18 @@ public sealed class SurgeMenu : Component
         ArgumentNullException.ThrowIfNull(surgePage);
         ArgumentNullException.ThrowIfNull(modes);
         var node = new Node("SurgeMenu", surgePage) { FillParent = true };
-        Ui.Label("Heading", node, "SURGE", 60, new Vector2(600, 80), Palette.Gold, bold: true, position: new(0, 270));
+        Ui.Label("Heading", node, Words.Surge, 60, new Vector2(600, 80), Palette.Gold, bold: true, position: new(0, 270));
         var line = Ui.Label("NextSurgeEventText", node, "", 34, new Vector2(1200, 52), Palette.Text, bold: true, position: new(0, 195));
-        Ui.Label("Hint", node, "A timed tournament: play as many games as you can while it runs. The best scores win the prize pool.", 26,
+        Ui.Label("Hint", node, Words.SurgeHint, 26,
             new Vector2(1200, 44), Palette.TextDim, position: new(0, 140)).WordWrap = true;
         var frame = Ui.Node("PlayNowButtonFrame", node, new Vector2(380, 110), position: new(0, 40));
         Button? play = null;
-        play = Ui.Button("PlaySurgeButton", frame, "Play SURGE", new Vector2(380, 110), SurgeLook.Cloth, () =>
+        play = Ui.Button("PlaySurgeButton", frame, Words.PlaySurge, new Vector2(380, 110), SurgeLook.Cloth, () =>
         {
             modes.PlayButton = play!.Node;
             modes.StartWaitingForSurge(false);
         }, fontSize: 40);
-        var title = Ui.Label("HighscoreListTitle", node, "Latest SURGE", 30, new Vector2(600, 44), Palette.Gold, bold: true, position: new(0, -60));
+        var title = Ui.Label("HighscoreListTitle", node, Words.LatestSurge, 30, new Vector2(600, 44), Palette.Gold, bold: true, position: new(0, -60));
         var list = Ui.Node("SurgeHighscores", node, new Vector2(1100, 220), position: new(0, -200));
         var menu = node.Add<SurgeMenu>();
         menu.NextSurgeEventText = line;

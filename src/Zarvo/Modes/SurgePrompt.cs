@@ -1,3 +1,4 @@
+using Zarvo.Content;
 using Zarvo.Host;
 
 namespace Zarvo.Modes;
@@ -9,7 +10,7 @@ namespace Zarvo.Modes;
 public sealed class SurgePrompt : Component
 {
     public TextLabel? TitleText;
-    public string Title = "Get ready to win";
+    public Phrase Title = Words.GetReadyToWin;
     public bool IsEnabled;
 
     private Dialog? Prompt => Node.Parent?.Get<Dialog>();

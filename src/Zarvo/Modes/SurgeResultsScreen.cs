@@ -13,8 +13,8 @@ namespace Zarvo.Modes;
 /// </summary>
 public sealed class SurgeResultsScreen : Dialog
 {
-    public const string OverTitle = "This SURGE is over!";
-    public const string PodiumTitle = "Congratulations!";
+    public static readonly Phrase OverTitle = Words.SurgeOver;
+    public static readonly Phrase PodiumTitle = Words.Congratulations;
     public const int ListRows = 10;
 
     public TextLabel TitleText = null!, SubtitleText = null!, PositionText = null!, UsernameText = null!, PrizeText = null!, ScoreText = null!;
@@ -40,8 +40,8 @@ public sealed class SurgeResultsScreen : Dialog
     {
         ArgumentNullException.ThrowIfNull(results);
         var place = results.UserPosition;
-        TitleText.Text = place > 3 ? OverTitle : PodiumTitle;
-        SubtitleText.Text = "You finished " + Whole(place) + " of " + Whole(results.ParticipantCount);
+        TitleText.Say(place > 3 ? OverTitle : PodiumTitle);
+        SubtitleText.Say(Words.YouFinished.With(place, results.ParticipantCount));
         PositionText.Text = Whole(place) + ".";
         UsernameText.Text = SurgeAccount.LoggedInUser(Host)?.Username ?? "";
         // Without a row of the player's own the score and prize stay empty rather than guessed.
@@ -89,12 +89,12 @@ public sealed class SurgeResultsScreen : Dialog
             outline: Palette.Gold, outlineWidth: 5).Node;
         screen.PositionText = Ui.Label("PositionText", medal, "", 96, new Vector2(200, 120), Palette.Gold, bold: true);
         screen.UsernameText = Ui.Label("UsernameText", mine, "", 36, new Vector2(600, 52), Palette.Text, bold: true, position: new(0, -125));
-        Ui.Label("ScoreCaption", mine, "Your score", 24, new Vector2(300, 36), Palette.TextDim, position: new(-160, -180), align: HorizontalAlign.Right);
+        Ui.Label("ScoreCaption", mine, Words.YourScore, 24, new Vector2(300, 36), Palette.TextDim, position: new(-160, -180), align: HorizontalAlign.Right);
         screen.ScoreText = Ui.Label("ScoreText", mine, "", 34, new Vector2(280, 50), Palette.Text, bold: true, position: new(150, -180), align: HorizontalAlign.Left);
         screen.PrizeText = Ui.Label("PrizeText", mine, "", 44, new Vector2(600, 60), Palette.Gold, bold: true, position: new(0, -240));
 
         var list = Ui.Panel("FinalList", frame, new Vector2(620, 660), Color.Black.WithAlpha(0.25f), radius: 24, position: new(330, 20)).Node;
-        Ui.Label("ListTitle", list, "Final standings", 32, new Vector2(560, 48), Palette.Gold, bold: true, position: new(0, 290));
+        Ui.Label("ListTitle", list, Words.FinalStandings, 32, new Vector2(560, 48), Palette.Gold, bold: true, position: new(0, 290));
         screen.ListNumbers = new TextLabel[ListRows];
         screen.ListNames = new TextLabel[ListRows];
         screen.ListScores = new TextLabel[ListRows];
@@ -107,7 +107,7 @@ public sealed class SurgeResultsScreen : Dialog
             screen.ListScores[i] = Ui.Label("Score" + i, list, "", 28, new Vector2(110, 44), Palette.Text, bold: true, position: new(235, y),
                 align: HorizontalAlign.Right);
         }
-        var close = Ui.Button("CloseButton", frame, "Back to the lobby", new Vector2(360, 80), Palette.ButtonGreen, () => { }, position: new(0, -350), fontSize: 32);
+        var close = Ui.Button("CloseButton", frame, Words.BackToLobby, new Vector2(360, 80), Palette.ButtonGreen, () => { }, position: new(0, -350), fontSize: 32);
         close.Clicked += screen.CloseResults;
         return holder;
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -15,10 +14,10 @@ namespace Zarvo.Modes;
 /// </summary>
 public sealed class SurgeWaitScreen : Component
 {
-    public const string WaitingHeadline = "Waiting for SURGE to start...";
-    public const string StartingHeadline = "SURGE is starting...";
-    public const string NoEventHeadline = "No upcoming SURGE";
-    public const string WinnerTakesAll = "The winner takes it all";
+    public static readonly Phrase WaitingHeadline = Words.WaitingForSurge;
+    public static readonly Phrase StartingHeadline = Words.SurgeStarting;
+    public static readonly Phrase NoEventHeadline = Words.NoUpcomingSurge;
+    public static readonly Phrase WinnerTakesAll = Words.WinnerTakesAll;
 
     private const double LastSeconds = 10;
     private const float StartAfterZero = 1f;
@@ -57,11 +56,11 @@ public sealed class SurgeWaitScreen : Component
         Screen?.Open();
         if (NextEvent is { } next && next.PrizeDistribution.Length > 0 && next.PrizePool > 0)
         {
-            PrizePoolText.Text = "Prize pool: " + SurgeLook.Kroner(next.RecomputePrizePool(), Host.DeviceClock.Culture);
+            PrizePoolText.Say(Words.PrizePool.With(SurgeLook.Kroner(next.RecomputePrizePool(), Host.DeviceClock.Culture)));
             var prizes = next.PrizeDistribution.Split(',');
-            PrizeDistributionText.Text = prizes.Length > 1
-                ? "The top " + prizes.Length.ToString(CultureInfo.InvariantCulture) + " players win (DKK " + next.PrizeDistribution.Replace(",", "/", StringComparison.Ordinal) + ")"
-                : WinnerTakesAll;
+            PrizeDistributionText.Say(prizes.Length > 1
+                ? Words.TopPlayersWin.With(prizes.Length, next.PrizeDistribution.Replace(",", "/", StringComparison.Ordinal))
+                : WinnerTakesAll);
         }
         GuideCanvas?.SetActive(true);
     }
@@ -90,7 +89,7 @@ public sealed class SurgeWaitScreen : Component
         if (next == null)
         {
             if (!IsWaiting) return;
-            TitleText.Text = NoEventHeadline;
+            TitleText.Say(NoEventHeadline);
             CountdownText.Text = "";
             IsWaiting = false;
             AudioSource?.Stop();
@@ -106,7 +105,7 @@ public sealed class SurgeWaitScreen : Component
         }
         else if (s.TotalSeconds <= LastSeconds)
         {
-            TitleText.Text = StartingHeadline;
+            TitleText.Say(StartingHeadline);
             if (AudioSource is { IsPlaying: false } player) player.Play();
             TitleText.Color = Color.White.WithAlpha(TimerFlashCurve.Evaluate(Timer));
             CountdownText.Color = Color.White.WithAlpha(Math.Clamp((float)(s.TotalSeconds - 5) * 0.2f, 0f, 1f));
@@ -115,7 +114,7 @@ public sealed class SurgeWaitScreen : Component
         }
         else
         {
-            TitleText.Text = WaitingHeadline;
+            TitleText.Say(WaitingHeadline);
             TitleText.Color = Color.White;
             CountdownText.Color = Color.White;
         }
@@ -133,13 +132,12 @@ public sealed class SurgeWaitScreen : Component
         {
             if (results == null || IsDestroyed) return;
             ParticipantsText.Node.SetActive(true);
-            ParticipantsText.Text = ReadyPlayers(results.ParticipantCount);
+            ParticipantsText.Say(ReadyPlayers(results.ParticipantCount));
         });
     }
 
     /// <summary>"1 player is ready" (also for none: the player waiting is ready), "5 players are ready".</summary>
-    public static string ReadyPlayers(int count) =>
-        count <= 1 ? "1 player is ready" : count.ToString(CultureInfo.InvariantCulture) + " players are ready";
+    public static ShownText ReadyPlayers(int count) => count <= 1 ? Words.OnePlayerReady : Words.PlayersReady.With(count);
 
     /// <summary>
     /// Builds the waiting screen under <paramref name="root"/>: a dialog holder filling the canvas with the screen (inactive) inside.
@@ -160,7 +158,7 @@ public sealed class SurgeWaitScreen : Component
 
         var frame = Ui.Panel("SurgeWaitScreen", holder, new Vector2(1180, 820), SurgeLook.Panel, radius: 36, outline: SurgeLook.PanelEdge, outlineWidth: 4);
         var node = frame.Node;
-        Ui.Label("Logo", node, "SURGE", 64, new Vector2(600, 80), Palette.Gold, bold: true, position: new(0, 340));
+        Ui.Label("Logo", node, Words.Surge, 64, new Vector2(600, 80), Palette.Gold, bold: true, position: new(0, 340));
         var title = Ui.Label("TitleText", node, WaitingHeadline, 44, new Vector2(1080, 64), Color.White, bold: true, position: new(0, 262));
         var countdown = Ui.Label("CountdownText", node, "", 40, new Vector2(300, 56), Color.White, bold: true, position: new(0, 140));
         countdown.RichText = true;
@@ -172,14 +170,13 @@ public sealed class SurgeWaitScreen : Component
         ready.Node.SetActive(false);
 
         var guide = Ui.Panel("Guide", node, new Vector2(1040, 170), Color.Black.WithAlpha(0.25f), radius: 22, position: new(0, -210)).Node;
-        Ui.Label("GuideTitle", guide, "How SURGE works", 30, new Vector2(980, 44), Palette.Gold, bold: true, position: new(0, 56));
-        var lines = Ui.Label("GuideText", guide,
-            "Play as many games as you can until the clock runs out.\nEvery game adds to your score; the best scores share the prize pool.", 26,
+        Ui.Label("GuideTitle", guide, Words.HowSurgeWorks, 30, new Vector2(980, 44), Palette.Gold, bold: true, position: new(0, 56));
+        var lines = Ui.Label("GuideText", guide, Words.SurgeGuide, 26,
             new Vector2(980, 90), Palette.Text, position: new(0, -14));
         lines.WordWrap = true;
         guide.SetActive(false);
 
-        Ui.Button("LeaveButton", node, "Lobby", new Vector2(220, 70), Palette.ButtonGrey, leave, position: new(0, -350), fontSize: 30);
+        Ui.Button("LeaveButton", node, Words.Lobby, new Vector2(220, 70), Palette.ButtonGrey, leave, position: new(0, -350), fontSize: 30);
 
         var screen = node.Add<SurgeWaitScreen>();
         node.Add<SoundPlayer>().Clip = host.Sounds.Get(SurgeLook.CountdownSound);

@@ -16,29 +16,29 @@ public static class LobbyPages
     public static void BuildLeaguePage(Node page, GameHost host, Menus menus, LobbyGameModes modes)
     {
         _ = host;
-        Ui.Label("Heading", page, "vud Avovud", 64, new Vector2(1000, 80), Palette.Gold, bold: true, anchor: new(0.5f, 1), position: new(0, -90));
-        var hint = Ui.Label("Hint", page, "Scored games every day against three robots. Your points count on the day's, week's and month's lists.",
+        Ui.Label("Heading", page, Words.League, 64, new Vector2(1000, 80), Palette.Gold, bold: true, anchor: new(0.5f, 1), position: new(0, -90));
+        var hint = Ui.Label("Hint", page, Words.LeagueHint,
             28, new Vector2(1000, 90), Palette.TextDim, anchor: new(0.5f, 1), position: new(0, -180));
         hint.WordWrap = true;
 
         var classicMenu = page.Add<ClassicMenu>();
         var light = Ui.Panel("PlayNowClassicButtonLight", page, PlaySize + new Vector2(36, 36), classicMenu.ClassicLightColor,
             radius: (PlaySize.Y + 36) / 2, position: new(-300, -20));
-        var classic = Ui.Button("PlayNowClassicButton", page, "Play classic", PlaySize, classicMenu.ClassicColor, () =>
+        var classic = Ui.Button("PlayNowClassicButton", page, Words.PlayClassic, PlaySize, classicMenu.ClassicColor, () =>
         {
             modes.SetPlayButton(page.Find("PlayNowClassicButton")!);
             modes.StartClassicGame();
         }, position: new(-300, -20), fontSize: 46);
         classicMenu.PlayNowClassicButton = (Panel)classic.Target!;
         classicMenu.PlayNowClassicButtonLight = light;
-        Ui.Button("PlayNowTurboButton", page, "Play turbo", PlaySize, Palette.ButtonOrange, () =>
+        Ui.Button("PlayNowTurboButton", page, Words.PlayTurbo, PlaySize, Palette.ButtonOrange, () =>
         {
             modes.SetPlayButton(page.Find("PlayNowTurboButton")!);
             modes.StartTurboGame();
         }, position: new(300, -20), fontSize: 46);
-        Ui.Label("ClassicRules", page, "Hands go on until you pass 22 points or are the last one in.", 24, new Vector2(520, 70), Palette.TextDim,
-            position: new(-300, -130)).WordWrap = true;
-        Ui.Label("TurboRules", page, "One hand: the lowest total wins.", 24, new Vector2(520, 70), Palette.TextDim, position: new(300, -130)).WordWrap = true;
+        TranslatedLabel.On(Ui.Label("ClassicRules", page, "", 24, new Vector2(520, 70), Palette.TextDim,
+            position: new(-300, -130)), t => t.ClassicRules).WordWrap = true;
+        Ui.Label("TurboRules", page, Words.TurboRulesShort, 24, new Vector2(520, 70), Palette.TextDim, position: new(300, -130)).WordWrap = true;
 
         var extra = Ui.Label("ExtraGamesText", page, "", 32, new Vector2(1000, 50), Palette.Text, bold: true, anchor: new(0.5f, 0), position: new(0, 110));
         extra.Node.Add<GamesLeftLabel>().Label = extra;
@@ -52,13 +52,14 @@ public static class LobbyPages
     {
         var menu = page.Add<PlaygroundMenu>();
         string[] titles = ["Play", "How to play", "Game modes", "Points"];
+        Phrase[] titleWords = [Words.PlayTab, Words.HowToPlayTab, Words.GameModesTab, Words.PointsTab];
         var headers = new Panel[4];
         var pages = new Node[4];
         var row = Ui.Node("SubTabs", page, new Vector2(1200, 80), anchor: new(0.5f, 1), position: new(0, -70));
         for (var i = 0; i < titles.Length; i++)
         {
             var index = i;
-            var tab = Ui.Button(titles[i].Replace(" ", "", StringComparison.Ordinal) + "Tab", row, titles[i], new Vector2(280, 72), menu.UnselectedColor,
+            var tab = Ui.Button(titles[i].Replace(" ", "", StringComparison.Ordinal) + "Tab", row, titleWords[i], new Vector2(280, 72), menu.UnselectedColor,
                 () => menu.SelectTab(index), position: new(-450 + i * 300, 0), fontSize: 30);
             headers[i] = (Panel)tab.Target!;
             var content = Ui.Node(titles[i].Replace(" ", "", StringComparison.Ordinal) + "Menu", page, new Vector2(1200, 600), anchor: new(0.5f, 0),
@@ -76,13 +77,8 @@ public static class LobbyPages
         ModeCard(frame, "TurboCard", 290, Palette.ButtonOrange, "PlaygroundTurboButton", t => t.Turbo, t => t.TurboRules,
             () => modes.StartPlaygroundGame(true));
 
-        Paragraph(pages[2], "GameModesText",
-            "vud Avovud: scored games every day, with day, week and month lists.\n" +
-            "Surge: a timed tournament with prize money; play as many games as you can while it runs.\n" +
-            "Playground: free practice, never scored.");
-        Paragraph(pages[3], "PointsText",
-            "1st place 10 points, 2nd 5, 3rd 2, 4th 0.\nClean sheet +3, four of a kind +2, knocking out two +2, three +4.\n" +
-            "Leaving a game early counts as a lost game.");
+        Paragraph(pages[2], "GameModesText", Words.GameModesText);
+        Paragraph(pages[3], "PointsText", Words.PointsText);
     }
 
     // A game type's card: its name, its rules in a sentence and the button that starts it.
@@ -98,7 +94,7 @@ public static class LobbyPages
         TranslatedLabel.On(Ui.Button(buttonName, card, "", new Vector2(320, 100), colour, start, position: new(0, -115), fontSize: 40), t => t.Play);
     }
 
-    private static void Paragraph(Node page, string name, string text)
+    private static void Paragraph(Node page, string name, Phrase text)
     {
         var label = Ui.Label(name, page, text, 30, new Vector2(1100, 380), Palette.Text, position: new(0, 60));
         label.WordWrap = true;
@@ -114,7 +110,7 @@ public sealed class GamesLeftLabel : Component
     protected override void LateUpdate()
     {
         var user = Host.Features.Get<ClientSession>().UserManager.LoggedInUser;
-        var text = user == null ? "" : $"Games left today: {user.GamesLeftToday}   \u2022   Extra games: {user.ExtraGamesLeftToday}";
+        var text = user == null ? "" : Host.Say(Words.GamesLeft.With(user.GamesLeftToday, user.ExtraGamesLeftToday));
         if (Label.Text != text) Label.Text = text;
     }
 }

@@ -21,7 +21,7 @@ public static class MenuScene
     public const int LeagueTab = 0, SurgeTab = 1, PlaygroundTab = 2, RankingsTab = 3, WinnersTab = 4, AccountTab = 5;
     public static readonly ImmutableArray<string> TabNames = ["LeagueTab", "SurgeTab", "PlaygroundTab", "RankingsTab", "WinnersTab", "AccountTab"];
     public static readonly ImmutableArray<string> PageNames = ["LeaguePage", "SurgePage", "PlaygroundPage", "RankingsPage", "WinnersPage", "AccountPage"];
-    private static readonly ImmutableArray<string> TabTitles = ["vud Avovud", "Surge", "Playground", "Rankings", "Winners", "Account"];
+    private static readonly ImmutableArray<Phrase> TabTitles = [Words.League, Words.Surge, Words.Playground, Words.RankingsTab, Words.WinnersTab, Words.AccountTab];
     private static readonly ImmutableArray<Color> TabColours =
         [Palette.ButtonGreen, Palette.Danger, Palette.ButtonBlue, Color.FromHex("#8a5cd6"), Color.FromHex("#c08a1e"), Palette.GoldDark];
 
@@ -78,7 +78,7 @@ public static class MenuScene
         lobby.Add<OpacityGroup>();
         layout.Lobby = lobby;
 
-        layout.Logo = Ui.Label("Logo", lobby, "ZARVO", 96, new Vector2(TabColumnWidth, 110), Palette.Gold, bold: true, anchor: new(0, 1),
+        layout.Logo = Ui.Label("Logo", lobby, Words.GameName, 96, new Vector2(TabColumnWidth, 110), Palette.Gold, bold: true, anchor: new(0, 1),
             position: new(Margin + TabColumnWidth / 2, -90)).Node;
         var chip = Ui.Panel("UserChip", lobby, new Vector2(560, 96), Palette.PanelDark.WithAlpha(1f), radius: 48, anchor: new(1, 1),
             outline: Palette.PanelEdge, outlineWidth: 2).Node;
@@ -87,7 +87,7 @@ public static class MenuScene
             align: HorizontalAlign.Left);
         var nameLabel = chip.Add<UserNameLabel>();
         nameLabel.Label = name;
-        var logout = Ui.Button("LogoutButton", chip, "Log out", new Vector2(190, 70), Palette.ButtonGrey, menus.Logout, anchor: new(1, 0.5f), position: new(-110, 0),
+        var logout = Ui.Button("LogoutButton", chip, Words.LogOut, new Vector2(190, 70), Palette.ButtonGrey, menus.Logout, anchor: new(1, 0.5f), position: new(-110, 0),
             fontSize: 28);
         nameLabel.ButtonLabel = logout.Node.Find("Label")?.Get<TextLabel>();
 
@@ -126,8 +126,7 @@ public static class MenuScene
         account.ShowLogin = menus.Logout;
         account.StartGameSurgeWarningPrompt = modes.StartGameSurgeWarningPrompt?.Node.Get<OpacityGroup>();
         BuildNeedsAccountPrompt(lobby, host, menus, modes);
-        modes.NoGamesLeftPrompt = MenuUi.Prompt("NoGamesLeftPrompt", lobby, Api.ErrorMessage(Model.NetworkErrorType.NoGamesLeftToday) +
-            "\nNew games come at midnight; Playground is always open.", ("OK", Palette.ButtonGreen, p => p.Close())).Get<Animator>();
+        modes.NoGamesLeftPrompt = MenuUi.Prompt("NoGamesLeftPrompt", lobby, Words.NoGamesLeftPrompt, (Words.Ok, Palette.ButtonGreen, p => p.Close())).Get<Animator>();
         modes.SceneLoadingScreen = BuildLoadingScreen(lobby);
         modes.Spinner = modes.SceneLoadingScreen.Node.Find("Spinner");
 
@@ -200,8 +199,8 @@ public static class MenuScene
 
     private static void BuildWrongVersionPrompt(Node root, Menus menus)
     {
-        var prompt = MenuUi.Prompt(Api.WrongApiVersionPromptName, root, Api.ErrorMessage(Model.NetworkErrorType.WrongApiVersion),
-            ("Update", Palette.ButtonGreen, _ => menus.OpenStoreToUpdate()), ("Close", Palette.ButtonGrey, p => p.Close()));
+        var prompt = MenuUi.Prompt(Api.WrongApiVersionPromptName, root, Words.ErrorOf(Model.NetworkErrorType.WrongApiVersion),
+            (Words.Update, Palette.ButtonGreen, _ => menus.OpenStoreToUpdate()), (Words.Close, Palette.ButtonGrey, p => p.Close()));
         _ = prompt;
     }
 }
@@ -222,7 +221,7 @@ public sealed class FitToPage : Component
 /// <summary>The logged-in player's name in the lobby's corner, and its button: log out, or log in for a guest.</summary>
 public sealed class UserNameLabel : Component
 {
-    public const string GuestName = "Guest";
+    public static readonly Phrase GuestName = Words.Guest;
 
     public TextLabel Label = null!;
     public TextLabel? ButtonLabel;
@@ -232,9 +231,10 @@ public sealed class UserNameLabel : Component
     protected override void LateUpdate()
     {
         var user = Host.Features.Get<ClientSession>().UserManager.LoggedInUser;
-        var name = user?.Username ?? GuestName;
+        var language = ChosenLanguage.Of(Host.Store);
+        var name = user?.Username ?? GuestName.In(language);
         if (Label.Text != name) Label.Text = name;
-        var action = user == null ? "Log in" : "Log out";
+        var action = (user == null ? Words.LogIn : Words.LogOut).In(language);
         if (ButtonLabel != null && ButtonLabel.Text != action) ButtonLabel.Text = action;
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Rules;
 
@@ -9,7 +10,7 @@ namespace Zarvo.Table;
 /// <summary>The human's action-button bar: no switch, switch, play, and the game-over buttons.</summary>
 public sealed class ButtonView : Component, IButtonView
 {
-    public const string SurgePlayAgainText = "A new game will start momentarily...";
+    public static readonly Phrase SurgePlayAgainText = Words.NewGameMomentarily;
 
     public SoundClip? YourTurnSound;
     public OpacityGroup? LobbyButton;
@@ -165,7 +166,7 @@ public sealed class ButtonView : Component, IButtonView
     private IEnumerator<Wait> GameOverAfter(float delay, bool isSurgeGame)
     {
         Log("Buttons: Game over (" + delay.ToString(CultureInfo.InvariantCulture) + ")");
-        if (isSurgeGame && PlayAgainText != null) PlayAgainText.Text = SurgePlayAgainText;
+        if (isSurgeGame && PlayAgainText != null) PlayAgainText.Say(SurgePlayAgainText);
         gameOver = true;
         LockLobby(GameManager.IsSendingPoints);
         yield return Wait.Seconds(delay);

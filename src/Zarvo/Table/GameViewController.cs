@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Modes;
 using Zarvo.Model;
@@ -146,7 +147,7 @@ public sealed class GameViewController : Component, IGameViewController, ISurgeT
             Scoreboard.SetPlayerScore(robot, players, 0);
             Seats.ShowRobot(robot, player.User);
         }
-        if (players.Length > 0) Seats.ShowHumanName(players[0].User.Username);
+        if (players.Length > 0) Seats.ShowHumanName(Words.NameOf(players[0].User));
         if (players.Length > 0) InfoTextLine.PlayerName = players[0].User.Username;
 
         SetGroup(ScoreboardButtonGroup, true, 1f);

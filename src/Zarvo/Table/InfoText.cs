@@ -25,6 +25,10 @@ public sealed class InfoText : Component, IInfoText
     // Counts the sentences started, so a sentence that clears itself leaves a newer one standing.
     private int sentencesStarted;
 
+    // The sentence on show, composed again in the new language when the player switches.
+    private Func<InfoTextMessages, string>? shownSentence;
+    private int shownLanguage;
+
     /// <summary>The player's own name: sentences about it speak to the player ("You win the round").</summary>
     public string? PlayerName;
 
@@ -34,77 +38,87 @@ public sealed class InfoText : Component, IInfoText
 
     protected override void OnCreated() => Animator = Get<Animator>();
 
-    public void ClearAnnouncements(float delay) => Announce(-1, "", delay, 0, "Announcements cleared.");
+    protected override void LateUpdate()
+    {
+        if (shownSentence == null || shownLanguage == LanguageId) return;
+        shownLanguage = LanguageId;
+        var label = CurrentlyShown == 1 ? InfoText1 : CurrentlyShown == 2 ? InfoText2 : null;
+        if (label != null) label.Text = shownSentence(Messages);
+    }
+
+    public void ClearAnnouncements(float delay) => Announce(-1, _ => "", delay, 0, "Announcements cleared.");
 
     public void AnnounceHandStartingPlayer(string name, float delay) =>
-        Announce(1, IsPlayer(name) ? Messages.YouStartMessage : name + " " + Messages.PlayerStartsMessage, delay, 0, "Announce Hand starting player.");
+        Announce(1, m => IsPlayer(name) ? m.YouStartMessage : name + " " + m.PlayerStartsMessage, delay, 0, "Announce Hand starting player.");
 
     public void AnnounceSwitchOneCard(float delay) =>
-        Announce(2, Messages.SwitchOneCardMessage, delay, 0, "Announce switched one card.");
+        Announce(2, m => m.SwitchOneCardMessage, delay, 0, "Announce switched one card.");
 
     public void AnnounceSwitchNumberOfCards(int count, float delay) =>
-        Announce(2, Messages.SwitchNumberOfCardsMessage + " " + Number(count) + " " + Messages.CardsPlural, delay, 0,
+        Announce(2, m => m.SwitchNumberOfCardsMessage + " " + Number(count) + " " + m.CardsPlural, delay, 0,
             "Announce switched several cards.");
 
     public void AnnounceReceivedOneCard(float delay) =>
-        Announce(3, Messages.ReceivedOneCardMessage, delay, ShortStay, "Announce received one card.");
+        Announce(3, m => m.ReceivedOneCardMessage, delay, ShortStay, "Announce received one card.");
 
     public void AnnounceReceivedNumberOfCards(int count, float delay) =>
-        Announce(3, Around(Messages.ReceivedNumberOfCardsMessage, Number(count)), delay, ShortStay, "Announce received several cards.");
+        Announce(3, m => Around(m.ReceivedNumberOfCardsMessage, Number(count)), delay, ShortStay, "Announce received several cards.");
 
     public void AnnounceYourTurn(float delay)
     {
         if (ShowDebugMessages) DebugLine("Announce your turn.");
         // The your-turn sentence never replaces a cannot-match sentence.
         if (CurrentMessageId == 6) return;
-        Show(4, Messages.YourTurnMessage, delay, 0);
+        Show(4, m => m.YourTurnMessage, delay, 0);
     }
 
     public void AnnouncePlayerWinsRound(string name, float delay) =>
-        Announce(5, IsPlayer(name) ? Messages.YouWinRoundMessage : name + " " + Messages.PlayerWinsRoundMessage, delay, ShortStay, "Announce player wins round.");
+        Announce(5, m => IsPlayer(name) ? m.YouWinRoundMessage : name + " " + m.PlayerWinsRoundMessage, delay, ShortStay, "Announce player wins round.");
 
     public void AnnounceCannotMatchCard(float delay) =>
-        Announce(6, Messages.CannotMatchCardMessage, delay, 0, "Announce cannot match one card.");
+        Announce(6, m => m.CannotMatchCardMessage, delay, 0, "Announce cannot match one card.");
 
     public void AnnounceCannotMatchCards(int count, float delay) =>
-        Announce(6, Around(Messages.CannotMatchCardsMessage, Number(count)), delay, 0, "Announce cannot match several cards.");
+        Announce(6, m => Around(m.CannotMatchCardsMessage, Number(count)), delay, 0, "Announce cannot match several cards.");
 
     public void AnnounceLastCardsReveal(float delay) =>
-        Announce(7, Messages.LastCardsRevealAnnouncement, delay, RevealStay, "Announce last cards reveal.");
+        Announce(7, m => m.LastCardsRevealAnnouncement, delay, RevealStay, "Announce last cards reveal.");
 
     public void AnnouncePlayerIsExcluded(string name, float delay) =>
-        Announce(8, IsPlayer(name) ? Messages.YouAreExcludedMessage : name + " " + Messages.PlayerIsExcludedMessage, delay, ShortStay, "Announce one player is excluded.");
+        Announce(8, m => IsPlayer(name) ? m.YouAreExcludedMessage : name + " " + m.PlayerIsExcludedMessage, delay, ShortStay, "Announce one player is excluded.");
 
     public void AnnouncePlayersAreExcluded(List<string> names, float delay) =>
-        Announce(8, ExcludedSentence(names), delay, ShortStay, "Announce several players are excluded.");
+        Announce(8, m => ExcludedSentence(m, names), delay, ShortStay, "Announce several players are excluded.");
 
     /// <summary>Tells a player who won on equal scores why.</summary>
-    public void AnnounceTieWon(float delay) => Announce(10, Messages.TieWonMessage, delay, 0, "Announce tie won.");
+    public void AnnounceTieWon(float delay) => Announce(10, m => m.TieWonMessage, delay, 0, "Announce tie won.");
 
     public void AnnounceCannotSelect(int reasonId) =>
-        Announce(9, Reason(reasonId), 0, ShortStay, "Announce cannot select.");
+        Announce(9, m => ReasonIn(m, reasonId), 0, ShortStay, "Announce cannot select.");
 
     /// <summary>The phrase for a refusal reason of the selection rules.</summary>
-    public string Reason(int reasonId) => reasonId switch
+    public string Reason(int reasonId) => ReasonIn(Messages, reasonId);
+
+    private static string ReasonIn(InfoTextMessages m, int reasonId) => reasonId switch
     {
-        GameManager.SelectReason.MaxSelected => Messages.MaxSelectedReason,
-        GameManager.SelectReason.LastCard => Messages.LastCardReason,
-        GameManager.SelectReason.WrongValue => Messages.WrongValueReason,
-        GameManager.SelectReason.TooFewOfValue => Messages.TooFewOfValueReason,
-        GameManager.SelectReason.TooLowValue => Messages.TooLowValueReason,
-        GameManager.SelectReason.TooMany => Messages.TooManyReason,
-        _ => Messages.NoReason,
+        GameManager.SelectReason.MaxSelected => m.MaxSelectedReason,
+        GameManager.SelectReason.LastCard => m.LastCardReason,
+        GameManager.SelectReason.WrongValue => m.WrongValueReason,
+        GameManager.SelectReason.TooFewOfValue => m.TooFewOfValueReason,
+        GameManager.SelectReason.TooLowValue => m.TooLowValueReason,
+        GameManager.SelectReason.TooMany => m.TooManyReason,
+        _ => m.NoReason,
     };
 
     // "A, B and C are out": the names joined with commas, the phrase's first part before the last name,
     // then its second part.
-    private string ExcludedSentence(List<string> names)
+    private string ExcludedSentence(InfoTextMessages m, List<string> names)
     {
-        var (part1, part2) = Split(Messages.PlayersAreExcludedMessage);
+        var (part1, part2) = Split(m.PlayersAreExcludedMessage);
         if (names.Count == 0) return part2;
-        if (names.Count == 1 && IsPlayer(names[0])) return Messages.YouAreExcludedMessage;
+        if (names.Count == 1 && IsPlayer(names[0])) return m.YouAreExcludedMessage;
         // The player is named last, as "you".
-        names = [.. names.Where(n => !IsPlayer(n)), .. names.Where(IsPlayer).Select(_ => Messages.YouInList)];
+        names = [.. names.Where(n => !IsPlayer(n)), .. names.Where(IsPlayer).Select(_ => m.YouInList)];
         var last = names[^1];
         var text = names.Count == 1 ? last : string.Join(", ", names.Take(names.Count - 1)) + " " + part1 + " " + last;
         return text + " " + part2;
@@ -125,7 +139,7 @@ public sealed class InfoText : Component, IInfoText
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private void Announce(int id, string text, float delay, float stay, string logPhrase)
+    private void Announce(int id, Func<InfoTextMessages, string> text, float delay, float stay, string logPhrase)
     {
         if (ShowDebugMessages) DebugLine(logPhrase);
         Show(id, text, delay, stay);
@@ -134,26 +148,28 @@ public sealed class InfoText : Component, IInfoText
     private void DebugLine(string phrase) =>
         Log(phrase + " Current message ID is " + CurrentMessageId.ToString(CultureInfo.InvariantCulture));
 
-    private void Show(int id, string text, float delay, float stay)
+    private void Show(int id, Func<InfoTextMessages, string> text, float delay, float stay)
     {
         CurrentMessageId = id;
         TextRoutine = StartRoutine(ShowAfter(text, delay, stay, ++sentencesStarted));
     }
 
-    private IEnumerator<Wait> ShowAfter(string text, float delay, float stay, int sentence)
+    private IEnumerator<Wait> ShowAfter(Func<InfoTextMessages, string> text, float delay, float stay, int sentence)
     {
         yield return Wait.Seconds(delay);
+        shownSentence = text;
+        shownLanguage = LanguageId;
         if (CurrentlyShown == 2)
         {
             Animator?.SetTrigger("crossfade2");
-            InfoText1.Text = text;
+            InfoText1.Text = text(Messages);
             InfoText2.Text = "";
             CurrentlyShown = 1;
         }
         else
         {
             Animator?.SetTrigger("crossfade1");
-            InfoText2.Text = text;
+            InfoText2.Text = text(Messages);
             InfoText1.Text = "";
             CurrentlyShown = 2;
         }

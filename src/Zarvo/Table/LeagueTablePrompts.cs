@@ -1,3 +1,4 @@
+using Zarvo.Content;
 using Zarvo.Host;
 
 namespace Zarvo.Table;
@@ -5,19 +6,19 @@ namespace Zarvo.Table;
 /// <summary>The League table's play-again prompts: no games left today, and the offer to use an extra game.</summary>
 public static class LeagueTablePrompts
 {
-    public const string NoGamesLeftText = "No VUD AVOVUD games left today.\nNew games come at midnight.";
-    public const string UseExtraGameText = "Today's games are used up. Play on with one of your extra games?";
+    public static readonly Phrase NoGamesLeftText = Words.TableNoGamesLeft;
+    public static readonly Phrase UseExtraGameText = Words.UseExtraGame;
 
     public static (TablePrompt NoGamesLeft, TablePrompt UseExtraGame) Build(Node root, Func<TableNavigation> navigation)
     {
         ArgumentNullException.ThrowIfNull(navigation);
-        var noGamesLeft = TablePrompt.Build(root, "NoGamesLeftPrompt", NoGamesLeftText, "Lobby", _ => navigation().GoToLobby(),
-            "Close", p => p.TappedCancel());
-        var useExtraGame = TablePrompt.Build(root, "UseExtraGamePrompt", UseExtraGameText, "Play", p =>
+        var noGamesLeft = TablePrompt.Build(root, "NoGamesLeftPrompt", NoGamesLeftText, Words.Lobby, _ => navigation().GoToLobby(),
+            Words.Close, p => p.TappedCancel());
+        var useExtraGame = TablePrompt.Build(root, "UseExtraGamePrompt", UseExtraGameText, Words.Play, p =>
         {
             p.TappedCancel();
             navigation().PlayAgainImmediate();
-        }, "Lobby", _ => navigation().GoToLobby());
+        }, Words.Lobby, _ => navigation().GoToLobby());
         return (noGamesLeft, useExtraGame);
     }
 }

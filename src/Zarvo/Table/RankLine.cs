@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Modes;
@@ -13,8 +14,8 @@ namespace Zarvo.Table;
 /// </summary>
 public sealed class RankLine : Component
 {
-    public const string SurgeTitle = "SURGE";
-    public const string NoGamesYetText = "No games yet today";
+    public static readonly Phrase SurgeTitle = Words.Surge;
+    public static readonly Phrase NoGamesYetText = Words.NoGamesYetToday;
 
     /// <summary>The rules whose account and current event the line shows.</summary>
     public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); init; }
@@ -80,17 +81,17 @@ public sealed class RankLine : Component
         if (State.IsSurgeGame || State.IsPlaygroundGame)
         {
             SetText(RankScoreView.Find("RankingText")?.Get<TextLabel>(), "");
-            SetText(RankScore, Language.Texts(Host.Store).PlaygroundMode);
+            SetText(RankScore, UiText.Pick(t => t.PlaygroundMode));
             return;
         }
         SetText(RankScore, LeagueRankText(user));
     }
 
     /// <summary>The League rank line: the day's place and points, or that no game was played today.</summary>
-    public static string LeagueRankText(User? user) =>
+    public static ShownText LeagueRankText(User? user) =>
         user == null || user.DayPosition <= 0
             ? NoGamesYetText
-            : "#" + Whole(user.DayPosition) + " (" + Whole(user.DayScore) + (user.DayScore == 1 ? " point)" : " points)");
+            : (user.DayScore == 1 ? Words.RankWithPoint : Words.RankWithPoints).With(Whole(user.DayPosition), Whole(user.DayScore));
 
     /// <summary>Shows the player's standing in the running Surge in place of the League line.</summary>
     public void ShowStanding(int position, int participantCount, int score, int leadScore)
@@ -99,8 +100,8 @@ public sealed class RankLine : Component
         SurgeRankScoreView?.SetActive(true);
         SetText(SurgeRankTitle, SurgeTitle);
         SetText(SurgeRank, SurgeLook.Standing(position, participantCount));
-        SetText(SurgeScore, "Your score: " + Whole(score));
-        SetText(SurgeLeadScore, "Leader score: " + Whole(leadScore));
+        SetText(SurgeScore, Words.YourScoreValue.With(Whole(score)));
+        SetText(SurgeLeadScore, Words.LeaderScoreValue.With(Whole(leadScore)));
     }
 
     /// <summary>Shows the standing last stored on this device.</summary>
@@ -111,10 +112,7 @@ public sealed class RankLine : Component
             store.GetInt(StoreKeys.SurgeRankingScore), store.GetInt(StoreKeys.SurgeRankingLeadScore));
     }
 
-    private static void SetText(TextLabel? label, string text)
-    {
-        if (label != null) label.Text = text;
-    }
+    private static void SetText(TextLabel? label, ShownText text) => label?.Say(text);
 
     private static string Whole(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

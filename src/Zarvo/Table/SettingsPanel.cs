@@ -10,7 +10,7 @@ namespace Zarvo.Table;
 public static class SettingsKeys
 {
     public const string FourColourSuits = "FourColourSuits";
-    public const string Language = "Language";
+    public const string Language = ChosenLanguage.StoreKey;
 }
 
 /// <summary>

@@ -30,8 +30,8 @@ public static class SurgeTableLayout
         var (leaderboard, leaderboardButton) = BuildLeaderboard(root, gameManager, scoreboard);
         var waitScreen = SurgeWaitScreen.Build(root, host, gameManager, () => navigation().GoToLobbyFree());
         var (noEvent, warning, inProgress) = BuildPrompts(root, navigation);
-        var endScreen = SurgeDialogs.Notice(root, "EventEndScreen", "The SURGE is over!", "Waiting for the final results...", withSpinner: true);
-        var loadingScreen = SurgeDialogs.Notice(root, "SceneLoadingScreen", "", "Loading...", withSpinner: true).Node.Get<Animator>();
+        var endScreen = SurgeDialogs.Notice(root, "EventEndScreen", Words.SurgeIsOver, Words.WaitingForFinalResults, withSpinner: true);
+        var loadingScreen = SurgeDialogs.Notice(root, "SceneLoadingScreen", "", Words.Loading, withSpinner: true).Node.Get<Animator>();
         return new SurgeTableParts
         {
             Standing = standing,
@@ -79,7 +79,7 @@ public static class SurgeTableLayout
         var scores = root.Find("ScoreboardToggle");
         var size = TableScene.TopButtonSize;
         var at = scores == null ? new Vector2(-400, -56) : scores.Position - new Vector2(size.X + 24, 0);
-        var toggle = Ui.Button("LeaderboardToggle", root, "Leaders", size, SurgeLook.Cloth, board.OpenClose, anchor: new(1, 1), position: at, fontSize: 28);
+        var toggle = Ui.Button("LeaderboardToggle", root, Words.Leaders, size, SurgeLook.Cloth, board.OpenClose, anchor: new(1, 1), position: at, fontSize: 28);
         var group = toggle.Node.Add<OpacityGroup>();
         scoreboard.SurgeLeaderboardButtonGroup = group;
         toggle.Node.SetActive(false);
@@ -89,12 +89,12 @@ public static class SurgeTableLayout
     // The Surge's prompts on the table; the League's own come with the League table's prompts.
     private static (Dialog NoEvent, TablePrompt Warning, TablePrompt InProgress) BuildPrompts(Node root, Func<TableNavigation> navigation)
     {
-        var noEvent = SurgeDialogs.Prompt(root, "NoEventPrompt", "There is no SURGE coming up right now.", "Lobby", _ => navigation().GoToLobbyFree(), null, null);
+        var noEvent = SurgeDialogs.Prompt(root, "NoEventPrompt", Words.NoSurgeComingUp, Words.Lobby, _ => navigation().GoToLobbyFree(), null, null);
         var warning = TablePrompt.Build(root, "StartGameSurgeWarningPrompt",
-            "A SURGE starts in under 10 minutes.\nWait for it at the SURGE table?", "Wait for SURGE", _ => navigation().WaitForSurge(),
-            "Play anyway", _ => navigation().DeclineSurgeAndPlay());
+            Words.SurgeSoon, Words.WaitForSurge, _ => navigation().WaitForSurge(),
+            Words.PlayAnyway, _ => navigation().DeclineSurgeAndPlay());
         var inProgress = TablePrompt.Build(root, "StartGameSurgeInProgressPrompt",
-            "A SURGE is being played right now.\nJoin it now?", "Join SURGE", _ => navigation().JoinSurgeNow(), "Play anyway", _ => navigation().DeclineSurgeAndPlay());
+            Words.SurgeRunning, Words.JoinSurge, _ => navigation().JoinSurgeNow(), Words.PlayAnyway, _ => navigation().DeclineSurgeAndPlay());
         foreach (var prompt in new[] { warning, inProgress })
             prompt.Node.Find("Frame")!.Add<SurgePrompt>();
         return (noEvent, warning, inProgress);

@@ -65,8 +65,8 @@ public sealed class TablePrompt : Dialog, IErrorPrompt
     /// Builds a prompt under <paramref name="root"/>: an opaque panel with the message and one or two buttons.
     /// The modal layer dims what lies behind it.
     /// </summary>
-    public static TablePrompt Build(Node root, string name, string messageText, string okText, Action<TablePrompt> ok,
-        string? cancelText, Action<TablePrompt>? cancel, Weight weight = Weight.OkFirst)
+    public static TablePrompt Build(Node root, string name, ShownText messageText, ShownText okText, Action<TablePrompt> ok,
+        ShownText? cancelText, Action<TablePrompt>? cancel, Weight weight = Weight.OkFirst)
     {
         ArgumentNullException.ThrowIfNull(ok);
         var holder = Ui.Node(name, root, Vector2.Zero);
@@ -87,7 +87,7 @@ public sealed class TablePrompt : Dialog, IErrorPrompt
         Ui.Button("OkButton", panel.Node, okText, new Vector2(260, 84), okColor, () => ok(prompt!),
             position: new(single ? 0 : -150, -90));
         if (cancelText != null)
-            Ui.Button("CancelButton", panel.Node, cancelText, new Vector2(260, 84), cancelColor, () => cancel!(prompt!), position: new(150, -90));
+            Ui.Button("CancelButton", panel.Node, cancelText.Value, new Vector2(260, 84), cancelColor, () => cancel!(prompt!), position: new(150, -90));
         holder.Add<PromptLook>();
         prompt = holder.Add<TablePrompt>();
         prompt.MessageLabel = text;

@@ -1,9 +1,9 @@
 using System.Globalization;
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Modes;
 using Zarvo.Rules;
-using Zarvo.Server;
 
 namespace Zarvo.Table;
 
@@ -72,7 +72,7 @@ public sealed class TableResults : Component
     public void ShowEventError(NetworkErrorType error)
     {
         if (error is < NetworkErrorType.EventIsClosed or > NetworkErrorType.NoGamesLeftToday || IsDestroyed) return;
-        EventErrorPromptView.Message = Api.ErrorMessage(error, Language.Current(Host.Store));
+        EventErrorPromptView.Message = Host.Say(Words.ErrorOf(error));
         EventErrorPromptView.Show();
     }
 }

@@ -54,11 +54,11 @@ public static class TableScene
         var inner = Ui.Panel("Inner", table.Node, new Vector2(1260, 626), Color.Clear, radius: 300, outline: Palette.Gold.WithAlpha(0.25f), outlineWidth: 2);
         // The lettering sits in the felt's one band where no card ever lands.
         var letters = Ui.Node("Lettering", root, new Vector2(600, 80), anchor: new(0.5f, 0), position: new(0, LetteringY));
-        var logo = Ui.Label("TableLogo", letters, "ZARVO", 52, new Vector2(300, 58), Palette.Text.WithAlpha(0.16f), bold: true, position: new(0, 14));
+        var logo = Ui.Label("TableLogo", letters, Words.GameName, 52, new Vector2(300, 58), Palette.Text.WithAlpha(0.16f), bold: true, position: new(0, 14));
         logo.Node.Add<Animator>();
         logo.Node.Add<LogoLook>();
-        var classic = Ui.Label("ClassicText", letters, "CLASSIC", 22, new Vector2(300, 28), Palette.Gold.WithAlpha(0.55f), bold: true, position: new(0, -22));
-        var turbo = Ui.Label("TurboText", letters, "TURBO", 22, new Vector2(300, 28), Palette.Gold.WithAlpha(0.55f), bold: true, position: new(0, -22));
+        var classic = Ui.Label("ClassicText", letters, Words.ClassicMark, 22, new Vector2(300, 28), Palette.Gold.WithAlpha(0.55f), bold: true, position: new(0, -22));
+        var turbo = Ui.Label("TurboText", letters, Words.TurboMark, 22, new Vector2(300, 28), Palette.Gold.WithAlpha(0.55f), bold: true, position: new(0, -22));
 
         // The widgets' buttons and prompts lead off the table through the navigation, made once they all exist.
         TableNavigation navigation = null!;
@@ -96,7 +96,7 @@ public static class TableScene
         var (lobbyButton, rankView, rankScore) = BuildTopBar(root, Navigation);
         var errorPrompt = Translated(TablePrompt.Build(root, "ErrorPrompt", "The result could not be saved", "Try again",
             p => p.TappedTryAgain(), "Close", p => p.TappedCancel()), t => t.ResultNotSaved, t => t.TryAgain, t => t.Close);
-        var eventErrorPrompt = TablePrompt.Build(root, "EventErrorPrompt", "", "OK", p => p.TappedCancel(), null, null);
+        var eventErrorPrompt = TablePrompt.Build(root, "EventErrorPrompt", "", Words.Ok, p => p.TappedCancel(), null, null);
         var lobbyPlaygroundPrompt = Translated(TablePrompt.Build(root, "LobbyPlaygroundPrompt", "Leave this practice game?", "Leave",
             _ => navigation.GoToLobby(), "Stay", p => p.TappedCancel(), TablePrompt.Weight.StayFirst), t => t.LeavePracticeGame, t => t.Leave, t => t.Stay);
         var lobbyPrompt = Translated(TablePrompt.Build(root, "LobbyPrompt", "Leave the game? It counts as a lost game.", "Leave",
@@ -332,7 +332,7 @@ public static class TableScene
 
             var namePlate = Ui.Panel("NamePlate", seat, new Vector2(220, 50), Palette.PanelDark, radius: 25, position: new(0, -120),
                 outline: Palette.PanelEdge, outlineWidth: 2);
-            Ui.Label("Name", seat, i == 0 ? "You" : "", 28, new Vector2(206, 44), Palette.Text, bold: true, position: namePlate.Node.Position);
+            Ui.Label("Name", seat, i == 0 ? Words.You : "", 28, new Vector2(206, 44), Palette.Text, bold: true, position: namePlate.Node.Position);
             if (i > 0) parts.OpponentHands[i] = BuildOpponentHand(seat, towardsEdge: i == 3 ? 1 : -1);
 
             var leadTag = Ui.Panel("LeadTag", seat, new Vector2(120, 36), Palette.Highlight, radius: 18, position: new(0, 104));
@@ -462,7 +462,7 @@ public static class TableScene
         var node = panel.Node;
         node.Add<Animator>();
         var top = ScoreboardSize.Y / 2 - 34;
-        var title = Ui.Label("Title", node, "Scores", 30, new Vector2(480, 40), Palette.Gold, bold: true, position: new(0, top));
+        var title = Ui.Label("Title", node, Words.Scores, 30, new Vector2(480, 40), Palette.Gold, bold: true, position: new(0, top));
         var slots = new Node[4];
         var entries = new Node[4];
         var names = new TextLabel[4];
@@ -517,8 +517,8 @@ public static class TableScene
         var holder = Ui.Node("JackpotBonusPopups", root, new Vector2(10, 10), anchor: new(0.5f, 0.52f), position: new(0, 40));
         var animator = holder.Add<Animator>();
         var look = holder.Add<PopupLook>();
-        foreach (var (trigger, text) in new[] { ("fourOfAKind", "Four of a kind!"), ("doubleKO", "Double knock-out!"),
-                     ("tripleKO", "Triple knock-out!"), ("cleanSheet", "Clean sheet!") })
+        foreach (var (trigger, text) in new[] { ("fourOfAKind", Words.FourOfAKind), ("doubleKO", Words.DoubleKnockOut),
+                     ("tripleKO", Words.TripleKnockOut), ("cleanSheet", Words.CleanSheet) })
         {
             var popup = Ui.Panel(trigger, holder, new Vector2(620, 130), Palette.PanelDark, radius: 65, outline: Palette.Gold, outlineWidth: 5);
             Ui.Label("Text", popup.Node, text, 58, new Vector2(580, 110), Palette.Gold, bold: true);

@@ -47,11 +47,7 @@ public sealed class TableSeats : Component
         PlayerAvatars[seat].Color = Color.White;
     }
 
-    public void ShowHumanName(string name)
-    {
-        var label = PlayerSeatPositions[0].Find("Name")?.Get<TextLabel>();
-        if (label != null) label.Text = name;
-    }
+    public void ShowHumanName(ShownText name) => PlayerSeatPositions[0].Find("Name")?.Get<TextLabel>()?.Say(name);
 
     /// <summary>The score badges come back for a new match.</summary>
     public void ShowScoreOverlay() => AvatarScoreCircles[0].Node.Parent?.Get<Animator>()?.SetBool("fadeOut", false);
@@ -82,7 +78,7 @@ public sealed class TableSeats : Component
             PlayerAnimators[i]?.SetBool("highlight", i == playerIndex);
             if (PlayerSeatPositions[i]?.Find("LeadTag") is not { } tag) continue;
             tag.SetActive(i == playerIndex);
-            if (tag.GetInChildren<TextLabel>() is { } label) label.Text = InfoTextLine.Messages.LeadsTag;
+            tag.GetInChildren<TextLabel>()?.Say(Phrases.Pick(m => m.LeadsTag));
         }
     }
 

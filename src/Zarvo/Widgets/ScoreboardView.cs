@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Rules;
 
@@ -9,13 +10,7 @@ namespace Zarvo.Widgets;
 /// <summary>The table's score panel: a row per seat ordered by rank, crossed out when out, with the end-of-match headline.</summary>
 public sealed class ScoreboardView : Component, IScoreboardView
 {
-    public static readonly ImmutableArray<string> Headlines =
-    [
-        "Congrats! You won the game!",
-        "Well done. You got 2nd place",
-        "Sorry, you got 3rd place",
-        "Sorry, you only got 4th place",
-    ];
+    public static readonly ImmutableArray<Phrase> Headlines = [Words.WonTheGame, Words.SecondPlace, Words.ThirdPlace, Words.FourthPlace];
 
     private const float ExcludedCardScale = 0.4f;
     private const float ExcludedCardSpacing = 40f;
@@ -53,7 +48,7 @@ public sealed class ScoreboardView : Component, IScoreboardView
     private IEnumerator<Wait> DisplayScoreAfter(int playerIndex, Player player, float delay)
     {
         yield return Landing(delay);
-        NameTexts[playerIndex].Text = player.User.Username;
+        NameTexts[playerIndex].Say(Words.NameOf(player.User));
         ScoreTexts[playerIndex].Text = player.Score.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -142,11 +137,11 @@ public sealed class ScoreboardView : Component, IScoreboardView
     /// <summary>The lost-game display for the human's 0-based rank (1 is second place); other ranks keep the headline.</summary>
     public void LostGame(int rank, float delay) => StartRoutine(EndAfter(rank is >= 1 and <= 3 ? Headlines[rank] : null, delay, celebrate: false));
 
-    private IEnumerator<Wait> EndAfter(string? text, float delay, bool celebrate)
+    private IEnumerator<Wait> EndAfter(Phrase? text, float delay, bool celebrate)
     {
         yield return Wait.Seconds(delay);
         Open();
-        if (Headline != null && text != null) Headline.Text = text;
+        if (Headline != null && text != null) Headline.Say(text);
         Headline?.Node.SetActive(true);
         PlayAgainButton?.SetActive(true);
         if (celebrate) Celebration?.SetTrigger("celebrate");

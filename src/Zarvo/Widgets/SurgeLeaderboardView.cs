@@ -141,7 +141,7 @@ public sealed class SurgeLeaderboardView : Component
             outline: SurgeColors.Edge, outlineWidth: 3);
         var node = panel.Node;
         node.Add<Animator>();
-        Ui.Label("Title", node, "SURGE leaders", 30, new Vector2(480, 40), Palette.Gold, bold: true, position: new(0, 238));
+        Ui.Label("Title", node, Words.SurgeLeaders, 30, new Vector2(480, 40), Palette.Gold, bold: true, position: new(0, 238));
         var rows = new LeaderboardRow[RowCount];
         for (var i = 0; i < RowCount; i++) rows[i] = LeaderboardRow.Build(node, "Row" + i, new Vector2(0, 190 - i * 39));
         var player = LeaderboardRow.Build(node, "PlayerRow", new Vector2(0, -226));

@@ -1,3 +1,4 @@
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Screens.Account;
@@ -16,7 +17,7 @@ public class AccountPanelTests
         Assert.Equal("anna@example.com", page.Shown("Content/ProfileCard/EmailRow/Value"));
         Assert.Equal("No phone number", page.Shown("Content/ProfileCard/PhoneRow/Value"));
         var left = page.Client.Session.UserManager.LoggedInUser!;
-        Assert.Equal(AccountView.GamesLeftText(left.GamesLeftToday, left.ExtraGamesLeftToday), host.Get("GamesLeftText").Require<TextLabel>().Text);
+        Assert.Equal(AccountView.GamesLeftText(left.GamesLeftToday, left.ExtraGamesLeftToday).In(Phrases.EnglishIndex), host.Get("GamesLeftText").Require<TextLabel>().Text);
         Assert.Equal("Version 2.5.1", host.TextOf("VersionText"));
         Assert.Equal("Mail the game could not send is kept in /var/lib/zarvo/outbox", host.TextOf("OutboxText"));
         Assert.NotNull(host.Find("FacebookButton"));
@@ -31,7 +32,7 @@ public class AccountPanelTests
     [InlineData(3, 2, "Games in VUD AVOVUD\n<b>3<color=#FECF4F> +2</color></b>")]
     [InlineData(0, 0, "Games in VUD AVOVUD\n<b>0<color=#FECF4F></color></b>")]
     public void The_games_left_text_adds_extra_games_only_when_there_are_some(int today, int extra, string text) =>
-        Assert.Equal(text, AccountView.GamesLeftText(today, extra));
+        Assert.Equal(text, AccountView.GamesLeftText(today, extra).In(Phrases.EnglishIndex));
 
     [Theory]
     [InlineData(1, 5, 9, "01", "05", "09")]

@@ -1,3 +1,4 @@
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Modes;
@@ -52,7 +53,7 @@ public class MenuFlowTests
         Assert.True(f.Pump(() => f.Host.Scenes.ActiveIndex == SceneIndex.LeagueScene && f.Rules.Game != null));
         var game = f.Rules.Game;
         var table = f.Host.AllActive<GameViewController>().Single();
-        Assert.Equal(RankLine.NoGamesYetText, table.Rank.RankScore!.Text);
+        Assert.Equal(RankLine.NoGamesYetText.English, table.Rank.RankScore!.Text);
 
         var driver = new AutoplayDriver(f.Rules, turbo: true);
         Assert.True(f.Pump(() => table.ResultsSentToServer, 3000, () => driver.Step(f.Host)), "the result was not saved");
@@ -62,7 +63,7 @@ public class MenuFlowTests
         var row = Assert.Single(day, s => s.User?.Id == user.Id);
         // The rank line follows the refreshed account once the end-of-game effects have played.
         Assert.True(f.Pump(() => table.Rank.RankScore.Text.StartsWith('#'), 600), table.Rank.RankScore.Text);
-        Assert.Equal(RankLine.LeagueRankText(f.Session.UserManager.LoggedInUser), table.Rank.RankScore.Text);
+        Assert.Equal(RankLine.LeagueRankText(f.Session.UserManager.LoggedInUser).In(Phrases.EnglishIndex), table.Rank.RankScore.Text);
         Assert.Equal(row.Points, f.Session.UserManager.LoggedInUser!.DayScore);
 
         // Play again asks for the allowance and deals a new League game on a new table.

@@ -103,10 +103,10 @@ public sealed class MenuScreenTests : IDisposable
         Assert.True(host.Get("RegisterButton").Require<Button>().IsInteractable);
 
         host.Tap("TermsToggle");
-        Assert.Equal(LoginRegisterMenu.TermsMessage, host.TextOf("RegisterErrorText"));
+        Assert.Equal(LoginRegisterMenu.TermsMessage.English, host.TextOf("RegisterErrorText"));
         Assert.False(host.Get("RegisterButton").Require<Button>().IsInteractable);
         host.Tap("FacebookButton");
-        Assert.Equal(LoginRegisterMenu.TermsMessage, host.TextOf("RegisterErrorText"));
+        Assert.Equal(LoginRegisterMenu.TermsMessage.English, host.TextOf("RegisterErrorText"));
     }
 
     [Fact]
@@ -115,11 +115,11 @@ public sealed class MenuScreenTests : IDisposable
         Open();
         host.TypeInto("EmailField", "ann.example.com");
         host.Tap("UserNameField");
-        Assert.Equal(LoginRegisterMenu.EmailMessage, host.TextOf("RegisterErrorText"));
+        Assert.Equal(LoginRegisterMenu.EmailMessage.English, host.TextOf("RegisterErrorText"));
         host.TypeInto("UserNameField", "Annabel");
         host.TypeInto("RegisterPasswordField", "eight888");
         host.Tap("TermsToggle");
-        Assert.Equal(LoginRegisterMenu.EmailMessage, host.TextOf("RegisterErrorText"));
+        Assert.Equal(LoginRegisterMenu.EmailMessage.English, host.TextOf("RegisterErrorText"));
         Assert.True(host.Get("EmailField").Require<FieldLook>().InError);
         Assert.False(host.Get("RegisterButton").Require<Button>().IsInteractable);
 
@@ -173,13 +173,13 @@ public sealed class MenuScreenTests : IDisposable
         Assert.Equal(ExplainedButton.OffFill, register.Require<Panel>().Color);
         Assert.Equal(ExplainedButton.OffLabel, register.Find("Label")!.Require<TextLabel>().Color);
         host.Tap("RegisterButton");
-        Assert.Equal(LoginRegisterMenu.EmailMessage, host.TextOf("RegisterErrorText"));
+        Assert.Equal(LoginRegisterMenu.EmailMessage.English, host.TextOf("RegisterErrorText"));
 
         host.TypeInto("EmailField", "ann@example.com");
         host.TypeInto("UserNameField", "Annabel");
         host.TypeInto("RegisterPasswordField", "eight888");
         host.Tap("RegisterButton");
-        Assert.Equal(LoginRegisterMenu.TermsMessage, host.TextOf("RegisterErrorText"));
+        Assert.Equal(LoginRegisterMenu.TermsMessage.English, host.TextOf("RegisterErrorText"));
         host.Tap("TermsToggle");
         host.AdvanceFrames(1);
         Assert.Equal(Palette.ButtonGreen, register.Require<Panel>().Color);
@@ -193,7 +193,7 @@ public sealed class MenuScreenTests : IDisposable
         host.AdvanceFrames(1);
         Assert.Null(host.Find("ForgotPasswordErrorText"));
         host.Tap("SubmitEmailButton");
-        Assert.Equal(LoginRegisterMenu.EmailMessage, host.TextOf("ForgotPasswordErrorText"));
+        Assert.Equal(LoginRegisterMenu.EmailMessage.English, host.TextOf("ForgotPasswordErrorText"));
     }
 
     [Fact]
@@ -358,7 +358,7 @@ public sealed class MenuScreenTests : IDisposable
         host.Tap("TermsToggle");
         host.Tap("FacebookButton");
         Assert.True(host.RunUntil(() => host.TextOf("RegisterErrorText").Length > 0, 120));
-        Assert.Equal(LoginFacebookButton.CouldNotConnect, host.TextOf("RegisterErrorText"));
+        Assert.Equal(LoginFacebookButton.CouldNotConnect.English, host.TextOf("RegisterErrorText"));
         Assert.Null(Users.LoggedInUser);
         Assert.Equal(0, server.Count("users/register"));
     }

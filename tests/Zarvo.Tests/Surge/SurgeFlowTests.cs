@@ -19,7 +19,7 @@ public class SurgeFlowTests
         Assert.True(host.RunUntil(() => f.IsOpen(WaitScreen), 120), "the waiting screen never opened");
 
         host.Advance(1);
-        Assert.Equal(SurgeWaitScreen.WaitingHeadline, host.TextOf("SurgeWaitScreenHolder/SurgeWaitScreen/TitleText"));
+        Assert.Equal(SurgeWaitScreen.WaitingHeadline.English, host.TextOf("SurgeWaitScreenHolder/SurgeWaitScreen/TitleText"));
         Assert.Matches("^00:3[89]$", host.TextOf("SurgeWaitScreenHolder/SurgeWaitScreen/CountdownText"));
         Assert.Equal("Prize pool: DKK 1,000.00", host.TextOf("SurgeWaitScreenHolder/SurgeWaitScreen/PrizePoolText"));
         Assert.Equal("The top 3 players win (DKK 500/300/200)", host.TextOf("SurgeWaitScreenHolder/SurgeWaitScreen/PrizeDistributionText"));
@@ -30,7 +30,7 @@ public class SurgeFlowTests
         // The last ten seconds: the headline flashes, the countdown fades out by five, the countdown sound plays.
         var screen = host.Get("SurgeWaitScreenHolder/SurgeWaitScreen").Require<SurgeWaitScreen>();
         host.Advance((f.EventStart - host.ManualClock.UtcNow).TotalSeconds - 7.5);
-        Assert.Equal(SurgeWaitScreen.StartingHeadline, host.TextOf("SurgeWaitScreenHolder/SurgeWaitScreen/TitleText"));
+        Assert.Equal(SurgeWaitScreen.StartingHeadline.English, host.TextOf("SurgeWaitScreenHolder/SurgeWaitScreen/TitleText"));
         Assert.InRange(screen.CountdownText.Color.A, 0.4f, 0.6f);
         Assert.Equal(1, host.TimesPlayed(SurgeLook.CountdownSound));
         host.Advance(3);

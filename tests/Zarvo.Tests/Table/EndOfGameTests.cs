@@ -40,7 +40,7 @@ public class EndOfGameTests
         Assert.True(f.Host.RunUntil(() => board.Headline!.Node.ActiveInHierarchy, 60 * 30), "no result panel: " + f.Describe());
         var players = f.Game.Players;
         var place = f.Rules.GetPlayersByRank().IndexOf(players[0]);
-        Assert.Equal(Zarvo.Widgets.ScoreboardView.Headlines[place], board.Headline!.Text);
+        Assert.Equal(Zarvo.Widgets.ScoreboardView.Headlines[place].English, board.Headline!.Text);
         for (var seat = 0; seat < 4; seat++)
         {
             Assert.Equal(players[seat].Score.ToString(), board.ScoreTexts[seat].Text);

@@ -61,7 +61,7 @@ public class WidgetRulesTests
         f.Table.ExcludePlayer(0, f.Game.Players);
         Assert.True(f.Table.GameHasEnded);
         Assert.True(f.Host.RunUntil(() => f.Table.Scoreboard.Headline!.Node.ActiveInHierarchy, 60 * 20));
-        Assert.Equal(ScoreboardView.Headlines[place], f.Table.Scoreboard.Headline!.Text);
+        Assert.Equal(ScoreboardView.Headlines[place].English, f.Table.Scoreboard.Headline!.Text);
         Assert.Equal(place != 0, CrossedOut(f, 0));
     }
 

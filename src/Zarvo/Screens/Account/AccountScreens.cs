@@ -92,9 +92,9 @@ public static class AccountScreens
         view.BarBalanceText = BarFigure(bar, "Balance", 640);
         view.BarLoyaltyText = BarFigure(bar, "Loyalty", 860);
         view.BarExtraGamesText = BarFigure(bar, "ExtraGames", 1070);
-        var payout = Ui.Button("PayoutButton", bar, "Payout", SmallButton, Palette.ButtonGreen, () => { }, anchor: new(1, 0.5f),
+        var payout = Ui.Button("PayoutButton", bar, Words.Payout, SmallButton, Palette.ButtonGreen, () => { }, anchor: new(1, 0.5f),
             position: new(-125, 0), fontSize: 32);
-        var none = Ui.Button("NoPayoutButton", bar, "Payout", SmallButton, Palette.ButtonGrey, () => { }, anchor: new(1, 0.5f),
+        var none = Ui.Button("NoPayoutButton", bar, Words.Payout, SmallButton, Palette.ButtonGrey, () => { }, anchor: new(1, 0.5f),
             position: new(-125, 0), fontSize: 32);
         none.Interactable = false;
         view.PayoutButton = payout.Node;
@@ -114,7 +114,7 @@ public static class AccountScreens
 
     // ---- the panel ----
 
-    private static Node Card(string name, Node parent, Vector2 size, Vector2 position, string title)
+    private static Node Card(string name, Node parent, Vector2 size, Vector2 position, Phrase title)
     {
         var card = Ui.Panel(name, parent, size, Palette.PanelDark, radius: 28, anchor: new(0.5f, 1), position: position,
             outline: Palette.PanelEdge, outlineWidth: 3).Node;
@@ -126,15 +126,15 @@ public static class AccountScreens
 
     private static void BuildProfileCard(Node content, AccountView view)
     {
-        var card = Card("ProfileCard", content, new Vector2(840, 840), new Vector2(-270, 0), "Your account");
-        view.UsernameText = Row(card, "UsernameRow", "User name", 0, withButton: true);
-        view.EmailText = Row(card, "EmailRow", "E-mail", 1, withButton: false);
-        view.PhoneNumberText = Row(card, "PhoneRow", "Phone number", 2, withButton: true);
-        Row(card, "PasswordRow", "Password", 3, withButton: true).Text = "\u2022\u2022\u2022\u2022\u2022\u2022\u2022\u2022";
-        var facebookRow = Row(card, "FacebookRow", "Facebook", 4, withButton: false).Node.Parent!;
-        view.FacebookButton = Ui.Button("FacebookButton", facebookRow, "Connect", SmallButton, Palette.ButtonBlue, () => { },
+        var card = Card("ProfileCard", content, new Vector2(840, 840), new Vector2(-270, 0), Words.YourAccount);
+        view.UsernameText = Row(card, "UsernameRow", Words.UserName, 0, withButton: true);
+        view.EmailText = Row(card, "EmailRow", Words.EmailCaption, 1, withButton: false);
+        view.PhoneNumberText = Row(card, "PhoneRow", Words.PhoneNumber, 2, withButton: true);
+        Row(card, "PasswordRow", Words.Password, 3, withButton: true).Text = "\u2022\u2022\u2022\u2022\u2022\u2022\u2022\u2022";
+        var facebookRow = Row(card, "FacebookRow", Words.Facebook, 4, withButton: false).Node.Parent!;
+        view.FacebookButton = Ui.Button("FacebookButton", facebookRow, Words.Connect, SmallButton, Palette.ButtonBlue, () => { },
             anchor: new(1, 0.5f), position: new(-105, 0), fontSize: 30).Node;
-        var connected = Ui.Label("FacebookConnected", facebookRow, "Connected", 30, new Vector2(220, 50), Palette.Highlight, bold: true,
+        var connected = Ui.Label("FacebookConnected", facebookRow, Words.Connected, 30, new Vector2(220, 50), Palette.Highlight, bold: true,
             anchor: new(1, 0.5f), position: new(-125, 0));
         view.FacebookConnected = connected.Node;
         connected.Node.SetActive(false);
@@ -150,7 +150,7 @@ public static class AccountScreens
     }
 
     /// <summary>A profile row: a caption, the value and (optionally) a "Change" button. Returns the value's label.</summary>
-    private static TextLabel Row(Node card, string name, string caption, int index, bool withButton)
+    private static TextLabel Row(Node card, string name, Phrase caption, int index, bool withButton)
     {
         var row = Ui.Panel(name, card, RowSize, Color.FromHex("#0d1a15"), radius: 18, anchor: new(0.5f, 1),
             position: new(0, -150 - index * (RowSize.Y + 14))).Node;
@@ -159,27 +159,27 @@ public static class AccountScreens
         var value = Ui.Label("Value", row, "", 32, new Vector2(withButton ? 300 : 500, 50), Palette.Text, anchor: new(0, 0.5f),
             position: new(withButton ? 400 : 500, 0), align: HorizontalAlign.Left);
         if (withButton)
-            Ui.Button("Change", row, "Change", SmallButton, Palette.ButtonBlue, () => { }, anchor: new(1, 0.5f), position: new(-105, 0), fontSize: 30);
+            Ui.Button("Change", row, Words.Change, SmallButton, Palette.ButtonBlue, () => { }, anchor: new(1, 0.5f), position: new(-105, 0), fontSize: 30);
         return value;
     }
 
     private static void BuildSurgeCard(Node content, AccountView view)
     {
-        var card = Card("SurgeCard", content, new Vector2(520, 400), new Vector2(440, 0), "SURGE");
+        var card = Card("SurgeCard", content, new Vector2(520, 400), new Vector2(440, 0), Words.Surge);
         view.SurgeCountdownText1 = Ui.Label("SurgeCountdownCaption", card, "", 32, new Vector2(460, 50), Palette.TextDim, position: new(0, 40));
         // The digits' fixed width (17 units) suits a small size: the label is drawn small and scaled up.
         view.SurgeCountdownText2 = Ui.Label("SurgeCountdownDigits", card, "", 30, new Vector2(190, 46), Color.White, bold: true, position: new(0, -50));
         view.SurgeCountdownText2.MinFontSize = 0;
         view.SurgeCountdownText2.Node.Scale = new Vector2(2.4f);
-        Ui.Label("SurgeHint", card, "Play the timed tournament for the prize pool.", 24, new Vector2(460, 40), Palette.TextDim,
+        Ui.Label("SurgeHint", card, Words.SurgeCardHint, 24, new Vector2(460, 40), Palette.TextDim,
             anchor: new(0.5f, 0), position: new(0, 40));
     }
 
     private static void BuildMoreCard(Node content, AccountView view, AccountSettings settings)
     {
-        var card = Card("MoreCard", content, new Vector2(520, 420), new Vector2(440, -420), "Friends and help");
-        Ui.Button("InviteButton", card, "Invite friends", new Vector2(420, 90), Palette.ButtonGreen, () => { }, position: new(0, 40), fontSize: 34);
-        Ui.Button("SupportButton", card, "Write to support", new Vector2(420, 90), Palette.ButtonBlue, view.OpenSupport, position: new(0, -80), fontSize: 34);
+        var card = Card("MoreCard", content, new Vector2(520, 420), new Vector2(440, -420), Words.FriendsAndHelp);
+        Ui.Button("InviteButton", card, Words.InviteFriends, new Vector2(420, 90), Palette.ButtonGreen, () => { }, position: new(0, 40), fontSize: 34);
+        Ui.Button("SupportButton", card, Words.WriteToSupport, new Vector2(420, 90), Palette.ButtonBlue, view.OpenSupport, position: new(0, -80), fontSize: 34);
         Ui.Label("SupportAddress", card, settings.SupportEmailAddress, 24, new Vector2(460, 36), Palette.TextDim, anchor: new(0.5f, 0),
             position: new(0, 46));
     }
@@ -201,9 +201,9 @@ public static class AccountScreens
     // ---- dialogs ----
 
     private static (Button Action, Button Cancel, TextLabel Error, TextLabel Success, OpacityGroup Spinner) FrameControls(
-        Node window, string action, float errorY)
+        Node window, Phrase action, float errorY)
     {
-        var cancel = Ui.Button("CancelButton", window, "Cancel", FrameButton, Palette.ButtonGrey, () => { }, anchor: new(0.5f, 0),
+        var cancel = Ui.Button("CancelButton", window, Words.Cancel, FrameButton, Palette.ButtonGrey, () => { }, anchor: new(0.5f, 0),
             position: new(-150, 80), fontSize: 34);
         var act = Ui.Button("ActionButton", window, action, FrameButton, Palette.ButtonGreen, () => { }, anchor: new(0.5f, 0),
             position: new(150, 80), fontSize: 34);
@@ -222,10 +222,10 @@ public static class AccountScreens
 
     private static ChangeUsernameMenu BuildUsernameFrame(Node root, Animator overlay)
     {
-        var (frame, window) = AccountUi.Frame("ChangeUsernameFrame", root, "Change user name", new Vector2(880, 520));
-        var field = AccountUi.Field("UsernameField", window, "New user name", "At least " + AccountRules.UserNameMinLength + " characters", new Vector2(760, 84), new Vector2(0, 80),
+        var (frame, window) = AccountUi.Frame("ChangeUsernameFrame", root, Words.ChangeUserName, new Vector2(880, 520));
+        var field = AccountUi.Field("UsernameField", window, Words.NewUserName, Words.AtLeastCharacters.With(AccountRules.UserNameMinLength), new Vector2(760, 84), new Vector2(0, 80),
             tabIndex: 1, characterLimit: AccountRules.UserNameMaxLength);
-        var controls = FrameControls(window, "Save", -40);
+        var controls = FrameControls(window, Words.Save, -40);
         var menu = Frame<ChangeUsernameMenu>(overlay, controls);
         (menu.UsernameField, menu.ChangeUsernameButton) = (field, controls.Action);
         frame.Add(menu);
@@ -234,12 +234,12 @@ public static class AccountScreens
 
     private static ChangePhoneNumberMenu BuildPhoneFrame(Node root, Animator overlay)
     {
-        var (frame, window) = AccountUi.Frame("ChangePhoneNumberFrame", root, "Change phone number", new Vector2(880, 540));
-        var code = AccountUi.Field("CountryCodeField", window, "Country code", "45", new Vector2(200, 84), new Vector2(-280, 90),
+        var (frame, window) = AccountUi.Frame("ChangePhoneNumberFrame", root, Words.ChangePhoneNumber, new Vector2(880, 540));
+        var code = AccountUi.Field("CountryCodeField", window, Words.CountryCode, "45", new Vector2(200, 84), new Vector2(-280, 90),
             tabIndex: 1, characterLimit: AccountRules.CountryCodeMaxLength);
-        var number = AccountUi.Field("PhoneNumberField", window, "Phone number", "12345678", new Vector2(530, 84), new Vector2(115, 90),
+        var number = AccountUi.Field("PhoneNumberField", window, Words.PhoneNumber, "12345678", new Vector2(530, 84), new Vector2(115, 90),
             tabIndex: 2, characterLimit: AccountRules.PhoneNumberMaxLength);
-        var controls = FrameControls(window, "Save", -35);
+        var controls = FrameControls(window, Words.Save, -35);
         var menu = Frame<ChangePhoneNumberMenu>(overlay, controls);
         (menu.CountryCodeField, menu.PhoneNumberField, menu.ChangePhoneNumberButton) = (code, number, controls.Action);
         frame.Add(menu);
@@ -248,12 +248,12 @@ public static class AccountScreens
 
     private static ChangePasswordMenu BuildPasswordFrame(Node root, Animator overlay)
     {
-        var (frame, window) = AccountUi.Frame("ChangePasswordFrame", root, "Change password", new Vector2(880, 660));
-        var old = AccountUi.Field("OldPasswordField", window, "Current password", "Your password now", new Vector2(580, 84), new Vector2(-90, 120),
+        var (frame, window) = AccountUi.Frame("ChangePasswordFrame", root, Words.ChangePassword, new Vector2(880, 660));
+        var old = AccountUi.Field("OldPasswordField", window, Words.CurrentPassword, Words.YourPasswordNow, new Vector2(580, 84), new Vector2(-90, 120),
             password: true, tabIndex: 1);
-        var fresh = AccountUi.Field("NewPasswordField", window, "New password", "At least " + AccountRules.PasswordMinLength + " characters", new Vector2(580, 84), new Vector2(-90, -20),
+        var fresh = AccountUi.Field("NewPasswordField", window, Words.NewPassword, Words.AtLeastCharacters.With(AccountRules.PasswordMinLength), new Vector2(580, 84), new Vector2(-90, -20),
             password: true, tabIndex: 2);
-        var controls = FrameControls(window, "Save", -120);
+        var controls = FrameControls(window, Words.Save, -120);
         var menu = Frame<ChangePasswordMenu>(overlay, controls);
         (menu.OldPasswordField, menu.NewPasswordField, menu.ChangePasswordButton) = (old, fresh, controls.Action);
         (menu.ShownOldPasswordText, menu.HiddenOldPasswordText) = (PreviewText(old), old.Label!);
@@ -276,7 +276,7 @@ public static class AccountScreens
     {
         var box = Ui.Panel(name, window, new Vector2(150, 66), Palette.ButtonGrey, radius: 33, position: position).Node;
         box.Get<Panel>()!.RaycastTarget = true;
-        Ui.Label("Label", box, "Show", 28, new Vector2(130, 50), Palette.Text, bold: true);
+        Ui.Label("Label", box, Words.Show, 28, new Vector2(130, 50), Palette.Text, bold: true);
         var toggle = box.Add<Toggle>();
         toggle.ValueChanged += show;
         toggle.ValueChanged += on => box.Find("Label")!.Require<TextLabel>().Text = on ? "Hide" : "Show";
@@ -284,13 +284,13 @@ public static class AccountScreens
 
     private static ConnectWithFacebookMenu BuildFacebookFrame(Node root, Animator overlay, AccountView view)
     {
-        var (frame, window) = AccountUi.Frame("ConnectWithFacebookFrame", root, "Connect with Facebook", new Vector2(880, 520));
+        var (frame, window) = AccountUi.Frame("ConnectWithFacebookFrame", root, Words.ConnectWithFacebook, new Vector2(880, 520));
         var message = AccountUi.Message("MessageText", window, Palette.Text, new Vector2(760, 120), new Vector2(0, 80), 30);
-        message.Text = "Sign in with Facebook in your browser to show your Facebook picture in the game.";
+        message.Say(Words.FacebookSignInHint);
         var error = AccountUi.Message("ErrorText", window, AccountUi.ErrorColor, new Vector2(760, 70), new Vector2(0, -30));
-        var cancel = Ui.Button("CancelButton", window, "Close", FrameButton, Palette.ButtonGrey, () => { }, anchor: new(0.5f, 0),
+        var cancel = Ui.Button("CancelButton", window, Words.Close, FrameButton, Palette.ButtonGrey, () => { }, anchor: new(0.5f, 0),
             position: new(-150, 80), fontSize: 34);
-        var okay = Ui.Button("OkayButton", window, "Connect", FrameButton, Palette.ButtonBlue, () => { }, anchor: new(0.5f, 0),
+        var okay = Ui.Button("OkayButton", window, Words.Connect, FrameButton, Palette.ButtonBlue, () => { }, anchor: new(0.5f, 0),
             position: new(150, 80), fontSize: 34);
         var menu = new ConnectWithFacebookMenu
         {
@@ -303,27 +303,27 @@ public static class AccountScreens
 
     private static InviteNewPlayerMenu BuildInviteFrame(Node root, Animator overlay, AccountSettings settings)
     {
-        var (frame, window) = AccountUi.Frame("InviteFrame", root, "Invite friends", new Vector2(1000, 720));
+        var (frame, window) = AccountUi.Frame("InviteFrame", root, Words.InviteFriends, new Vector2(1000, 720));
         var menu = new InviteNewPlayerMenu { AccountOverlay = overlay, Settings = settings };
-        var english = LanguageToggle(window, "EnglishToggle", "English", new Vector2(-130, 205));
-        var danish = LanguageToggle(window, "DanishToggle", "Dansk", new Vector2(130, 205));
+        var english = LanguageToggle(window, "EnglishToggle", Phrases.English.LanguageName, new Vector2(-130, 205));
+        var danish = LanguageToggle(window, "DanishToggle", Phrases.Danish.LanguageName, new Vector2(130, 205));
         english.ValueChanged += on => { if (on) { danish.IsOn = false; menu.SelectEnglish(); } };
         danish.ValueChanged += on => { if (on) { english.IsOn = false; menu.SelectDanish(); } };
         menu.ToggleGroup = [english, danish];
         var preview = Ui.Panel("Preview", window, new Vector2(900, 190), Color.FromHex("#0d1a15"), radius: 18, position: new(0, 55)).Node;
         menu.PreviewText = AccountUi.Message("PreviewText", preview, Palette.Text, new Vector2(860, 170), Vector2.Zero, 27);
         menu.PreviewText.RichText = false;
-        Ui.Button("CopyLinkButton", window, "Copy link", new Vector2(300, 84), Palette.ButtonGreen, menu.Share, position: new(-160, -80), fontSize: 32);
-        Ui.Button("ShareByEmailButton", window, "Send by e-mail", new Vector2(300, 84), Palette.ButtonBlue, menu.ShareByEmail,
+        Ui.Button("CopyLinkButton", window, Words.CopyLink, new Vector2(300, 84), Palette.ButtonGreen, menu.Share, position: new(-160, -80), fontSize: 32);
+        Ui.Button("ShareByEmailButton", window, Words.SendByEmail, new Vector2(300, 84), Palette.ButtonBlue, menu.ShareByEmail,
             position: new(160, -80), fontSize: 32);
         menu.SuccessText = AccountUi.Message("SuccessText", window, AccountUi.SuccessColor, new Vector2(860, 50), new Vector2(0, -155), 26);
         menu.ErrorText = AccountUi.Message("ErrorText", window, AccountUi.ErrorColor, new Vector2(860, 50), new Vector2(0, -155), 26);
         // The server's e-mail invitation is not offered: its button stays hidden.
-        menu.SendEmailButton = Ui.Button("SendEmailButton", window, "Send", FrameButton, Palette.ButtonGreen, () => { });
+        menu.SendEmailButton = Ui.Button("SendEmailButton", window, Words.Send, FrameButton, Palette.ButtonGreen, () => { });
         menu.SendEmailButton.Node.SetActive(false);
-        menu.CancelButton = Ui.Button("CancelButton", window, "Close", FrameButton, Palette.ButtonGrey, menu.Cancel, anchor: new(0.5f, 0),
+        menu.CancelButton = Ui.Button("CancelButton", window, Words.Close, FrameButton, Palette.ButtonGrey, menu.Cancel, anchor: new(0.5f, 0),
             position: new(-150, 80), fontSize: 34);
-        Ui.Button("ExtraGamesButton", window, "Extra games?", FrameButton, Palette.ButtonOrange, menu.OpenSupport, anchor: new(0.5f, 0),
+        Ui.Button("ExtraGamesButton", window, Words.ExtraGamesQuestion, FrameButton, Palette.ButtonOrange, menu.OpenSupport, anchor: new(0.5f, 0),
             position: new(150, 80), fontSize: 32);
         menu.Spinnner = AccountUi.Spinner(window);
         frame.Add(menu);
@@ -344,7 +344,7 @@ public static class AccountScreens
 
     private static PayoutMenu BuildPayoutFrame(Node root, AccountView view, AccountSettings settings)
     {
-        var (frame, window) = AccountUi.Frame("PayoutFrame", root, "Payout", new Vector2(1000, 720));
+        var (frame, window) = AccountUi.Frame("PayoutFrame", root, Words.Payout, new Vector2(1000, 720));
         var frameAnimator = frame.Add<Animator>();
         Prompt(root, frame, frameAnimator);
         // MobilePay numbers are Danish: eight digits, exactly.
@@ -352,17 +352,17 @@ public static class AccountScreens
         menu.DescriptionText = Ui.Label("DescriptionText", window, "", 34, new Vector2(900, 60), Palette.Text, anchor: new(0.5f, 1), position: new(0, -130));
 
         var choice = Ui.Node("Choice", window, new Vector2(900, 200), position: new(0, 60));
-        Ui.Button("MobilePayButton", choice, "MobilePay", new Vector2(380, 110), Palette.ButtonBlue, menu.OpenMobilePay, position: new(-210, 0), fontSize: 38);
-        Ui.Button("GiftCardButton", choice, "Amazon gift card", new Vector2(380, 110), Palette.ButtonOrange, menu.OpenGiftCard, position: new(210, 0), fontSize: 34);
+        Ui.Button("MobilePayButton", choice, Words.MobilePay, new Vector2(380, 110), Palette.ButtonBlue, menu.OpenMobilePay, position: new(-210, 0), fontSize: 38);
+        Ui.Button("GiftCardButton", choice, Words.AmazonGiftCard, new Vector2(380, 110), Palette.ButtonOrange, menu.OpenGiftCard, position: new(210, 0), fontSize: 34);
 
         var mobile = Ui.Node("MobilePayForm", window, new Vector2(900, 260), position: new(0, 40));
-        menu.CountryCodeField = AccountUi.Field("CountryCodeField", mobile, "Country code", "45", new Vector2(200, 84), new Vector2(-340, 60),
+        menu.CountryCodeField = AccountUi.Field("CountryCodeField", mobile, Words.CountryCode, "45", new Vector2(200, 84), new Vector2(-340, 60),
             tabIndex: 1, characterLimit: AccountRules.CountryCodeMaxLength);
-        menu.PhonenumberField = AccountUi.Field("PhoneNumberField", mobile, "Phone number", "12345678", new Vector2(620, 84), new Vector2(100, 60),
+        menu.PhonenumberField = AccountUi.Field("PhoneNumberField", mobile, Words.PhoneNumber, "12345678", new Vector2(620, 84), new Vector2(100, 60),
             tabIndex: 2, characterLimit: AccountRules.PhoneNumberMaxLength);
 
         var gift = Ui.Node("GiftCardForm", window, new Vector2(900, 260), position: new(0, 40));
-        menu.EmailField = AccountUi.Field("EmailField", gift, "E-mail address for the gift card", "name@example.com", new Vector2(840, 84),
+        menu.EmailField = AccountUi.Field("EmailField", gift, Words.GiftCardEmail, "name@example.com", new Vector2(840, 84),
             new Vector2(0, 60), tabIndex: 3, characterLimit: 120);
         mobile.SetActive(false);
         gift.SetActive(false);
@@ -373,20 +373,20 @@ public static class AccountScreens
         var errorLine = Ui.Node("ErrorLine", window, new Vector2(880, 80), position: new(0, -40));
         menu.ErrorText = AccountUi.Message("ErrorText", errorLine, AccountUi.ErrorColor, new Vector2(860, 80), Vector2.Zero, 26);
 
-        menu.CancelButton = Ui.Button("CancelButton", window, "Cancel", FrameButton, Palette.ButtonGrey, () => { }, anchor: new(0.5f, 0),
+        menu.CancelButton = Ui.Button("CancelButton", window, Words.Cancel, FrameButton, Palette.ButtonGrey, () => { }, anchor: new(0.5f, 0),
             position: new(-150, 80), fontSize: 34);
-        menu.SendRequestButton = Ui.Button("SendRequestButton", window, "Send request", FrameButton, Palette.ButtonGreen, () => { },
+        menu.SendRequestButton = Ui.Button("SendRequestButton", window, Words.SendRequest, FrameButton, Palette.ButtonGreen, () => { },
             anchor: new(0.5f, 0), position: new(150, 80), fontSize: 32);
         menu.SendRequestButton.Interactable = false;
         menu.Spinner = AccountUi.Spinner(window);
         menu.AccountBarBalanceText = view.BarBalanceText!;
         (menu.PayoutButton, menu.NoPayoutButton) = (view.PayoutButton!, view.NoPayoutButton!);
 
-        var (success, successWindow) = AccountUi.Frame("PayoutSuccessPrompt", root, "Payout requested", new Vector2(900, 520));
+        var (success, successWindow) = AccountUi.Frame("PayoutSuccessPrompt", root, Words.PayoutRequested, new Vector2(900, 520));
         menu.SuccessPrompt = success.Add<Animator>();
         Prompt(root, success, menu.SuccessPrompt);
         menu.SuccessText = AccountUi.Message("SuccessText", successWindow, Palette.Text, new Vector2(800, 260), new Vector2(0, 30), 30);
-        Ui.Button("OkayButton", successWindow, "OK", FrameButton, Palette.ButtonGreen, () => menu.SuccessPrompt.SetTrigger("close"),
+        Ui.Button("OkayButton", successWindow, Words.Ok, FrameButton, Palette.ButtonGreen, () => menu.SuccessPrompt.SetTrigger("close"),
             anchor: new(0.5f, 0), position: new(0, 80), fontSize: 36);
         frame.Add(menu);
         return menu;
@@ -400,12 +400,11 @@ public static class AccountScreens
 
     private static void BuildSurgePrompt(Node root, AccountView view)
     {
-        var (prompt, window) = AccountUi.Frame("SurgeStartingPrompt", root, "SURGE is about to start", new Vector2(860, 460));
+        var (prompt, window) = AccountUi.Frame("SurgeStartingPrompt", root, Words.SurgeAboutToStart, new Vector2(860, 460));
         view.SurgeStartingPrompt = prompt.Add<Animator>();
         Prompt(root, prompt, view.SurgeStartingPrompt);
-        AccountUi.Message("Text", window, Palette.Text, new Vector2(760, 140), new Vector2(0, 30), 32).Text =
-            "The next SURGE starts in less than two minutes. Get ready at the table!";
-        Ui.Button("OkayButton", window, "OK", FrameButton, Palette.ButtonGreen, () => view.SurgeStartingPrompt.SetTrigger("close"),
+        AccountUi.Message("Text", window, Palette.Text, new Vector2(760, 140), new Vector2(0, 30), 32).Say(Words.SurgeInTwoMinutes);
+        Ui.Button("OkayButton", window, Words.Ok, FrameButton, Palette.ButtonGreen, () => view.SurgeStartingPrompt.SetTrigger("close"),
             anchor: new(0.5f, 0), position: new(0, 80), fontSize: 36);
     }
 }
@@ -423,9 +422,9 @@ public sealed class AccountBar : Component
     {
         ArgumentNullException.ThrowIfNull(user);
         var culture = Host.DeviceClock.Culture;
-        BalanceText.Text = "Balance\n<b>DKK " + user.RealMoneyAmount.ToString("F2", culture) + "</b>";
-        LoyaltyText.Text = "Loyalty points\n<b>" + user.LoyaltyPoints.ToString(culture) + "</b>";
-        ExtraGamesText.Text = "Extra games\n<b>" + user.ExtraGames.ToString(culture) + "</b>";
+        BalanceText.Say(Words.BalanceFigure.With(user.RealMoneyAmount.ToString("F2", culture)));
+        LoyaltyText.Say(Words.LoyaltyFigure.With(user.LoyaltyPoints.ToString(culture)));
+        ExtraGamesText.Say(Words.ExtraGamesFigure.With(user.ExtraGames.ToString(culture)));
         var canPayOut = user.RealMoneyAmount > 0;
         PayoutButton.SetActive(canPayOut);
         NoPayoutButton.SetActive(!canPayOut);

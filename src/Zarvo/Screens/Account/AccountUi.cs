@@ -17,7 +17,7 @@ public static class AccountUi
     /// A dialog over the whole page: a dimmed backdrop that takes every tap, and a centred window with a title.
     /// The frame starts hidden. Returns the frame node and its window.
     /// </summary>
-    public static (Node Frame, Node Window) Frame(string name, Node parent, string title, Vector2 windowSize)
+    public static (Node Frame, Node Window) Frame(string name, Node parent, ShownText title, Vector2 windowSize)
     {
         var frame = new Node(name, parent) { FillParent = true };
         frame.Add<OpacityGroup>();
@@ -35,7 +35,7 @@ public static class AccountUi
     }
 
     /// <summary>A single-line text field with a placeholder and a caption above it; its outline turns gold while it has the keyboard.</summary>
-    public static TextField Field(string name, Node parent, string caption, string placeholder, Vector2 size, Vector2 position,
+    public static TextField Field(string name, Node parent, ShownText caption, ShownText placeholder, Vector2 size, Vector2 position,
         bool password = false, int tabIndex = 0, int characterLimit = 64)
     {
         var box = Ui.Panel(name, parent, size, FieldFill, radius: 14, position: position, outline: FieldEdge, outlineWidth: 3);

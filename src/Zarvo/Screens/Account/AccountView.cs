@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -72,7 +73,7 @@ public sealed class AccountView : Component
     {
         UpdateAccount();
         if (VersionText != null)
-            VersionText.Text = "Version " + Settings.AppVersion;
+            VersionText.Say(Words.Version.With(Settings.AppVersion));
         ShowOutbox();
     }
 
@@ -89,7 +90,7 @@ public sealed class AccountView : Component
         }
         else if (SurgeCountdownTimer <= 1)
         {
-            SetCountdown("No upcoming SURGE", "");
+            SetCountdown(Words.NoUpcomingSurge, "");
             SurgeCountdownTimer = 2;
         }
     }
@@ -98,7 +99,7 @@ public sealed class AccountView : Component
     {
         var s = next.TimeUntilEvent(Host.DeviceClock);
         var m = s.TotalMinutes;
-        SetCountdown("Next SURGE starts in", CountdownText(s));
+        SetCountdown(Words.NextSurgeStartsIn, CountdownText(s));
         if (m >= 0)
         {
             if (m <= FlashFromMinutes)
@@ -109,7 +110,7 @@ public sealed class AccountView : Component
         else if (m > -next.EventTimeInMinutes)
         {
             var remaining = s + TimeSpan.FromMinutes(next.EventTimeInMinutes);
-            SetCountdown("Current SURGE ends in", CountdownText(remaining));
+            SetCountdown(Words.CurrentSurgeEndsIn, CountdownText(remaining));
             if (remaining.TotalMinutes < RunningFlashUnderMinutes)
                 Flash();
             else
@@ -117,7 +118,7 @@ public sealed class AccountView : Component
         }
         else
         {
-            SetCountdown("Latest SURGE has ended", "");
+            SetCountdown(Words.LatestSurgeHasEnded, "");
         }
     }
 
@@ -137,10 +138,9 @@ public sealed class AccountView : Component
             SurgeCountdownText2.Color = Color.White;
     }
 
-    private void SetCountdown(string caption, string digits)
+    private void SetCountdown(Phrase caption, string digits)
     {
-        if (SurgeCountdownText1 != null)
-            SurgeCountdownText1.Text = caption;
+        SurgeCountdownText1?.Say(caption);
         if (SurgeCountdownText2 != null)
             SurgeCountdownText2.Text = digits;
     }
@@ -155,9 +155,9 @@ public sealed class AccountView : Component
     }
 
     /// <summary>The games-left text: today's games and, when there are any, the extra games in gold.</summary>
-    public static string GamesLeftText(int gamesLeftToday, int extraGamesLeftToday) =>
-        "Games in VUD AVOVUD\n<b>" + gamesLeftToday.ToString(CultureInfo.InvariantCulture) + "<color=#FECF4F>" +
-        (extraGamesLeftToday > 0 ? " +" + extraGamesLeftToday.ToString(CultureInfo.InvariantCulture) : "") + "</color></b>";
+    public static ShownText GamesLeftText(int gamesLeftToday, int extraGamesLeftToday) =>
+        Words.GamesInLeague.With(gamesLeftToday.ToString(CultureInfo.InvariantCulture),
+            extraGamesLeftToday > 0 ? " +" + extraGamesLeftToday.ToString(CultureInfo.InvariantCulture) : "");
 
     public void UpdateAccount()
     {
@@ -180,7 +180,7 @@ public sealed class AccountView : Component
                 (user.RealMoneyAmount, user.LoyaltyPoints, user.GamesLeftToday, user.ExtraGamesLeftToday, user.ExtraGames) = figures;
             }
             if (GamesLeftTodayText != null)
-                GamesLeftTodayText.Text = GamesLeftText(figures.GamesLeftToday, figures.ExtraGamesLeftToday);
+                GamesLeftTodayText.Say(GamesLeftText(figures.GamesLeftToday, figures.ExtraGamesLeftToday));
             AccountBar?.Show(user);
         });
         ShowUser(user);
@@ -214,7 +214,7 @@ public sealed class AccountView : Component
         if (EmailText != null)
             EmailText.Text = user?.Email ?? "";
         if (PhoneNumberText != null)
-            PhoneNumberText.Text = string.IsNullOrEmpty(user?.PhoneNumber) ? "No phone number" : PhoneText(user);
+            PhoneNumberText.Say(string.IsNullOrEmpty(user?.PhoneNumber) ? Words.NoPhoneNumber : PhoneText(user));
         if (user != null)
             AccountBar?.Show(user);
     }
@@ -284,7 +284,7 @@ public sealed class AccountView : Component
     {
         if (OutboxText == null)
             return;
-        OutboxText.Text = string.IsNullOrEmpty(Settings.OutboxFolder) ? "" : "Mail the game could not send is kept in " + Settings.OutboxFolder;
+        OutboxText.Say(string.IsNullOrEmpty(Settings.OutboxFolder) ? "" : Words.OutboxFolder.With(Settings.OutboxFolder));
     }
 
     /// <summary>Sends the penalty for a game that was left by killing the app today; clears a record from an earlier day.</summary>

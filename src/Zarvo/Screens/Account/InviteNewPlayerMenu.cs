@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Server;
 
@@ -79,7 +80,7 @@ public sealed class InviteNewPlayerMenu : Component
             return;
         Host.Clipboard.SetText(link);
         ErrorText.Text = "";
-        SuccessText.Text = "The invitation link is copied. Paste it to your friends.";
+        SuccessText.Say(Words.LinkCopied);
     }
 
     /// <summary>The desktop's share by mail: the system's mail program with the subject and the share text.</summary>
@@ -89,7 +90,7 @@ public sealed class InviteNewPlayerMenu : Component
             return;
         Host.UrlOpener.Open(MailAddress(text));
         ErrorText.Text = "";
-        SuccessText.Text = "Your mail program opens with the invitation.";
+        SuccessText.Say(Words.MailProgramOpens);
     }
 
     /// <summary>A mail link with no recipient yet: the share text must be escaped, it carries "?", "&amp;" and "=" of its own.</summary>

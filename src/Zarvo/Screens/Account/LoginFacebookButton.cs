@@ -1,7 +1,7 @@
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
-using Zarvo.Table;
 
 namespace Zarvo.Screens.Account;
 
@@ -12,8 +12,8 @@ namespace Zarvo.Screens.Account;
 /// </summary>
 public sealed class LoginFacebookButton : Component
 {
-    public const string CouldNotConnect = "Could not connect to Facebook";
-    public const string NoInternet = "No internet connection";
+    public static readonly Phrase CouldNotConnect = Words.CouldNotConnectToFacebook;
+    public static readonly Phrase NoInternet = Words.NoInternet;
 
     public LoginRegisterMenu LoginRegisterMenu = null!;
     public Menus Menus = null!;
@@ -86,7 +86,7 @@ public sealed class LoginFacebookButton : Component
         if (IsDestroyed) return;
         if (user == null || error != NetworkErrorType.NoError)
         {
-            LoginRegisterMenu.DisplayErrorMessage(Api.ErrorMessage(error, Language.Current(Host.Store)), -1);
+            LoginRegisterMenu.DisplayErrorMessage(Words.ErrorOf(error), -1);
             Log(error.ToString());
             LoginRegisterMenu.HideSpinner();
             return;

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -14,8 +15,8 @@ namespace Zarvo.Screens.Account;
 /// </summary>
 public sealed partial class LoginRegisterMenu : Component
 {
-    public const string EmailMessage = "Please, input a valid e-mail address";
-    public const string TermsMessage = "You must accept the terms to register";
+    public static readonly Phrase EmailMessage = Words.InvalidEmail;
+    public static readonly Phrase TermsMessage = Words.AcceptTermsToRegister;
     public const string IsOnLoginTabParameter = "isOnLoginTab";
     public const string OpenForgotPasswordParameter = "openForgotPassword";
     public const string CloseForgotPassword = "closeForgotPassword";
@@ -215,13 +216,13 @@ public sealed partial class LoginRegisterMenu : Component
     }
 
     // A password or user name too long says so with the server's own reason.
-    private string PasswordMessage() => PasswordRegisterField.Text.Length > AccountRules.PasswordMaxLength
-        ? Reason(NetworkErrorType.PasswordTooLong)
-        : "Password must be at least " + MinPasswordLength + " characters long";
+    private ShownText PasswordMessage() => PasswordRegisterField.Text.Length > AccountRules.PasswordMaxLength
+        ? Words.ErrorOf(NetworkErrorType.PasswordTooLong)
+        : Words.PasswordTooShort.With(MinPasswordLength);
 
-    private string UserNameMessage() => UserNameRegisterField.Text.Trim(' ').Length > AccountRules.UserNameMaxLength
-        ? Reason(NetworkErrorType.UsernameLength)
-        : "User name must be at least " + MinUsernameLength + " characters long";
+    private ShownText UserNameMessage() => UserNameRegisterField.Text.Trim(' ').Length > AccountRules.UserNameMaxLength
+        ? Words.ErrorOf(NetworkErrorType.UsernameLength)
+        : Words.UserNameTooShort.With(MinUsernameLength);
 
     /// <summary>An e-mail address as the form and the server take it (without surrounding blanks).</summary>
     public static bool IsEmailAddress(string text) => AccountRules.IsEmail(text.Trim());
@@ -229,22 +230,22 @@ public sealed partial class LoginRegisterMenu : Component
     // Each line shows the message of the first flagged check of its form, in the form's order, and the field it is about.
     private void ShowFlaggedMessages()
     {
-        (string Text, Node? About)? Register() =>
+        (ShownText Text, Node? About)? Register() =>
             emailFlagged ? (EmailMessage, EmailField.Node)
             : userNameFlagged ? (UserNameMessage(), UserNameRegisterField.Node)
             : registerPasswordFlagged ? (PasswordMessage(), PasswordRegisterField.Node)
             : termsFlagged ? (TermsMessage, AcceptTermsToggle.Node) : null;
-        (string Text, Node? About)? Login() =>
+        (ShownText Text, Node? About)? Login() =>
             emailFlagged ? (EmailMessage, EmailField.Node)
             : loginPasswordFlagged ? (PasswordMessage(), PasswordLoginField.Node)
             : termsFlagged ? (TermsMessage, AcceptTermsToggle.Node) : null;
         var register = Register();
         var login = Login();
-        RegisterErrorText.Text = register?.Text ?? "";
+        RegisterErrorText.Say(register?.Text ?? "");
         RegisterErrorCause = register?.About;
-        LoginErrorText.Text = login?.Text ?? "";
+        LoginErrorText.Say(login?.Text ?? "");
         LoginErrorCause = login?.About;
-        ForgotPasswordErrorText.Text = emailFlagged ? EmailMessage : "";
+        ForgotPasswordErrorText.Say(emailFlagged ? EmailMessage : "");
         ForgotPasswordErrorCause = emailFlagged ? EmailField.Node : null;
     }
 
@@ -258,26 +259,27 @@ public sealed partial class LoginRegisterMenu : Component
     // ---- error lines ----
 
     /// <summary>Puts <paramref name="text"/> on the error lines that <paramref name="target"/> names (0 register, 1 login, 2 forgot password, 3 all, other: register and login) and clears the rest.</summary>
-    public void DisplayErrorMessage(string text, int target)
+    public void DisplayErrorMessage(ShownText text, int target)
     {
+        ShownText none = "";
         var (register, login, forgot) = target switch
         {
-            0 => (text, "", ""),
-            1 => ("", text, ""),
-            2 => ("", "", text),
+            0 => (text, none, none),
+            1 => (none, text, none),
+            2 => (none, none, text),
             3 => (text, text, text),
-            _ => (text, text, ""),
+            _ => (text, text, none),
         };
-        RegisterErrorText.Text = register;
-        LoginErrorText.Text = login;
-        ForgotPasswordErrorText.Text = forgot;
-        RegisterErrorCause = register.Length > 0 ? cause : null;
-        LoginErrorCause = login.Length > 0 ? cause : null;
-        ForgotPasswordErrorCause = forgot.Length > 0 ? cause : null;
+        RegisterErrorText.Say(register);
+        LoginErrorText.Say(login);
+        ForgotPasswordErrorText.Say(forgot);
+        RegisterErrorCause = RegisterErrorText.Text.Length > 0 ? cause : null;
+        LoginErrorCause = LoginErrorText.Text.Length > 0 ? cause : null;
+        ForgotPasswordErrorCause = ForgotPasswordErrorText.Text.Length > 0 ? cause : null;
         cause = null;
     }
 
-    private void Show(string text, int target, Node? about)
+    private void Show(ShownText text, int target, Node? about)
     {
         cause = about;
         DisplayErrorMessage(text, target);
@@ -349,7 +351,7 @@ public sealed partial class LoginRegisterMenu : Component
                 ProceedToLobby(true);
                 return;
             }
-            Show(Reason(error), 0, CauseOf(error));
+            Show(Words.ErrorOf(error), 0, CauseOf(error));
             Log(error.ToString());
             HideSpinner();
         });
@@ -372,7 +374,7 @@ public sealed partial class LoginRegisterMenu : Component
                 ProceedToLobby(false);
                 return;
             }
-            Show(Reason(error), 1, CauseOf(error));
+            Show(Words.ErrorOf(error), 1, CauseOf(error));
             Log(error.ToString());
             HideSpinner();
         });
@@ -398,7 +400,7 @@ public sealed partial class LoginRegisterMenu : Component
             else
             {
                 // The request did not get through: say why, without a word about the address.
-                Show(Reason(error is NetworkErrorType.EmailNotFound or NetworkErrorType.AccountNotFound ? NetworkErrorType.UnknownError : error), 2, null);
+                Show(Words.ErrorOf(error is NetworkErrorType.EmailNotFound or NetworkErrorType.AccountNotFound ? NetworkErrorType.UnknownError : error), 2, null);
             }
             HideSpinner();
         });

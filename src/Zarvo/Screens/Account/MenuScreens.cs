@@ -29,7 +29,7 @@ public static class MenuScreens
         var screen = Ui.Node(TitleScreenName, root, Vector2.Zero);
         screen.FillParent = true;
         screen.Add<OpacityGroup>();
-        Ui.Label("Logo", screen, "ZARVO", 220, new Vector2(1000, 260), Palette.Gold, bold: true, position: new(0, 170));
+        Ui.Label("Logo", screen, Words.GameName, 220, new Vector2(1000, 260), Palette.Gold, bold: true, position: new(0, 170));
         var suits = Ui.Node("Suits", screen, new Vector2(600, 100), position: new(0, 10));
         (string Symbol, Color Colour)[] symbols = [("\u2660", Palette.Paper), ("\u2665", Palette.SuitRed), ("\u2663", Palette.Paper), ("\u2666", Palette.SuitRed)];
         for (var i = 0; i < symbols.Length; i++)
@@ -43,9 +43,9 @@ public static class MenuScreens
         var frame = Ui.Panel("Frame", prompt, new Vector2(900, 330), Palette.PanelDark.WithAlpha(1f), radius: 28, outline: Palette.Danger, outlineWidth: 3).Node;
         var text = Ui.Label("Text", frame, "", 34, new Vector2(820, 150), Palette.Text, bold: true, position: new(0, 70));
         text.WordWrap = true;
-        Ui.Button("TryAgainButton", frame, "Try again", new Vector2(320, 90), Palette.ButtonGreen, menus.AttemptLogin, position: new(-180, -90));
+        Ui.Button("TryAgainButton", frame, Words.TryAgain, new Vector2(320, 90), Palette.ButtonGreen, menus.AttemptLogin, position: new(-180, -90));
         // A login the server no longer knows cannot succeed by trying again: the player logs in afresh.
-        Ui.Button("LogInAgainButton", frame, "Log in again", new Vector2(320, 90), Palette.ButtonGrey, () =>
+        Ui.Button("LogInAgainButton", frame, Words.LogInAgain, new Vector2(320, 90), Palette.ButtonGrey, () =>
         {
             menus.Logout();
             menus.ShowErrorPrompt = false;
@@ -66,7 +66,7 @@ public static class MenuScreens
         animator.Controller = LoginScreenLook.Controller();
         var menu = new LoginRegisterMenu { Animator = animator, Menus = menus };
 
-        Ui.Label("Logo", screen, "ZARVO", 96, new Vector2(600, 110), Palette.Gold, bold: true, anchor: new(0.5f, 1), position: new(0, -80));
+        Ui.Label("Logo", screen, Words.GameName, 96, new Vector2(600, 110), Palette.Gold, bold: true, anchor: new(0.5f, 1), position: new(0, -80));
         var form = Ui.Panel("Form", screen, new Vector2(760, 880), Palette.PanelDark.WithAlpha(1f), radius: 32, anchor: new(0.5f, 0),
             position: new(0, 65 + 440), outline: Palette.PanelEdge, outlineWidth: 3).Node;
         var look = screen.Add<LoginScreenLook>();
@@ -74,16 +74,16 @@ public static class MenuScreens
         look.Menu = menu;
 
         var tabs = Ui.Node("Tabs", form, new Vector2(640, 76));
-        look.RegisterTab = Ui.Button("RegisterTab", tabs, "Register", new Vector2(312, 72), Palette.PanelDark.WithAlpha(1f), () => menu.ShowTab(false),
+        look.RegisterTab = Ui.Button("RegisterTab", tabs, Words.Register, new Vector2(312, 72), Palette.PanelDark.WithAlpha(1f), () => menu.ShowTab(false),
             position: new(-160, 0), fontSize: 32);
-        look.LoginTab = Ui.Button("LoginTab", tabs, "Log in", new Vector2(312, 72), Palette.PanelDark.WithAlpha(1f), () => menu.ShowTab(true),
+        look.LoginTab = Ui.Button("LoginTab", tabs, Words.LogIn, new Vector2(312, 72), Palette.PanelDark.WithAlpha(1f), () => menu.ShowTab(true),
             position: new(160, 0), fontSize: 32);
-        look.ForgotTitle = Ui.Label("ForgotTitle", form, "Reset your password", 40, new Vector2(640, 60), Palette.Gold, bold: true).Node;
-        look.ForgotHint = Ui.Label("ForgotHint", form, "We send a link to set a new password to this address.", 26, new Vector2(640, 70), Palette.TextDim).Node;
+        look.ForgotTitle = Ui.Label("ForgotTitle", form, Words.ResetPasswordTitle, 40, new Vector2(640, 60), Palette.Gold, bold: true).Node;
+        look.ForgotHint = Ui.Label("ForgotHint", form, Words.ResetPasswordHint, 26, new Vector2(640, 70), Palette.TextDim).Node;
         look.ForgotHint.Get<TextLabel>()!.WordWrap = true;
 
-        menu.EmailField = MenuUi.Field("EmailField", form, "E-mail address", 0);
-        menu.UserNameRegisterField = MenuUi.Field("UserNameField", form, "User name", 1);
+        menu.EmailField = MenuUi.Field("EmailField", form, Words.EmailAddress, 0);
+        menu.UserNameRegisterField = MenuUi.Field("UserNameField", form, Words.UserName, 1);
         menu.UserNameRegisterField.CharacterLimit = AccountRules.UserNameMaxLength;
         menu.PasswordRegisterField = PasswordRow(form, "RegisterPasswordField", 2, look, menu.ShowRegisterPassword,
             out menu.ShownRegisterPasswordText, out menu.HiddenRegisterPasswordText);
@@ -96,26 +96,26 @@ public static class MenuScreens
         box.RaycastTarget = true;
         var check = Ui.Label("Check", box.Node, "\u2713", 40, new Vector2(48, 48), Palette.Gold, bold: true).Node;
         menu.AcceptTermsToggle = box.Node.Add(new Toggle { Checkmark = check, Target = box });
-        var termsText = Ui.Label("Text", terms, "I accept the terms and conditions", 28, new Vector2(560, 56), Palette.Text, anchor: new(0, 0.5f),
+        var termsText = Ui.Label("Text", terms, Words.AcceptTerms, 28, new Vector2(560, 56), Palette.Text, anchor: new(0, 0.5f),
             position: new(80 + 280, 0), align: HorizontalAlign.Left);
         // The words toggle the box too, as a desktop form's label does.
         termsText.RaycastTarget = true;
         termsText.Node.Add<Button>().Clicked += () => menu.AcceptTermsToggle.IsOn = !menu.AcceptTermsToggle.IsOn;
 
-        menu.RegisterButton = Ui.Button("RegisterButton", form, "Create account", new Vector2(640, 96), Palette.ButtonGreen, menu.Register, fontSize: 38);
-        menu.LoginButton = Ui.Button("LoginButton", form, "Log in", new Vector2(640, 96), Palette.ButtonGreen, menu.Login, fontSize: 38);
-        menu.SubmitEmailButton = Ui.Button("SubmitEmailButton", form, "Send reset mail", new Vector2(640, 96), Palette.ButtonGreen, menu.ForgotPassword, fontSize: 38);
+        menu.RegisterButton = Ui.Button("RegisterButton", form, Words.CreateAccount, new Vector2(640, 96), Palette.ButtonGreen, menu.Register, fontSize: 38);
+        menu.LoginButton = Ui.Button("LoginButton", form, Words.LogIn, new Vector2(640, 96), Palette.ButtonGreen, menu.Login, fontSize: 38);
+        menu.SubmitEmailButton = Ui.Button("SubmitEmailButton", form, Words.SendResetMail, new Vector2(640, 96), Palette.ButtonGreen, menu.ForgotPassword, fontSize: 38);
         foreach (var button in new[] { menu.RegisterButton, menu.LoginButton, menu.SubmitEmailButton })
             ExplainedButton.On(button, menu.Submit);
-        look.ForgotLink = MenuUi.Link("ForgotPasswordButton", form, "Forgot password?", new Vector2(320, 50), menu.OpenForgotPassword).Node;
-        look.BackLink = MenuUi.Link("BackButton", form, "\u25C0  Back to log in", new Vector2(320, 50), menu.BackFromForgotPassword).Node;
-        menu.FacebookButton = Ui.Button("FacebookButton", form, "Continue with Facebook", new Vector2(640, 84), Palette.ButtonBlue, () => { }, fontSize: 32);
+        look.ForgotLink = MenuUi.Link("ForgotPasswordButton", form, Words.ForgotPassword, new Vector2(320, 50), menu.OpenForgotPassword).Node;
+        look.BackLink = MenuUi.Link("BackButton", form, Words.BackToLogIn, new Vector2(320, 50), menu.BackFromForgotPassword).Node;
+        menu.FacebookButton = Ui.Button("FacebookButton", form, Words.ContinueWithFacebook, new Vector2(640, 84), Palette.ButtonBlue, () => { }, fontSize: 32);
         var facebook = menu.FacebookButton.Node.Add<LoginFacebookButton>();
         facebook.LoginRegisterMenu = menu;
         facebook.Menus = menus;
         menu.FacebookButton.Clicked += facebook.Clicked;
 
-        MenuUi.Link("GuestButton", screen, "Practice without an account  \u25B6", new Vector2(560, 46), menus.EnterAsGuest,
+        MenuUi.Link("GuestButton", screen, Words.PracticeAsGuest, new Vector2(560, 46), menus.EnterAsGuest,
             anchor: new(0.5f, 0), position: new(0, 32), fontSize: 28);
 
         TextLabel ErrorLine(string name)
@@ -146,7 +146,7 @@ public static class MenuScreens
     private static TextField PasswordRow(Node form, string name, int tabIndex, LoginScreenLook look, Action<bool> preview,
         out TextLabel shown, out TextLabel hidden)
     {
-        var field = MenuUi.Field(name, form, "Password (8 or more characters)", tabIndex, password: true);
+        var field = MenuUi.Field(name, form, Words.PasswordPlaceholder, tabIndex, password: true);
         field.Node.Size = new Vector2(640, MenuUi.FieldSize.Y);
         hidden = field.Label!;
         var viewport = hidden.Node.Parent!;
@@ -157,14 +157,14 @@ public static class MenuScreens
         viewport.Size = new Vector2(640 - 170, viewport.Size.Y);
         viewport.Position = new Vector2(-65, 0);
         field.Placeholder!.Node.Size = viewport.Size;
-        var eye = MenuUi.Link("ShowPassword", field.Node, "Show", new Vector2(110, 60), () => { }, position: new(255, 0), fontSize: 26);
+        var eye = MenuUi.Link("ShowPassword", field.Node, Words.Show, new Vector2(110, 60), () => { }, position: new(255, 0), fontSize: 26);
         var eyeLabel = eye.Node.Find("Label")!.Get<TextLabel>()!;
         var showing = false;
         eye.Clicked += () =>
         {
             showing = !showing;
             preview(showing);
-            eyeLabel.Text = showing ? "Hide" : "Show";
+            eyeLabel.Say(showing ? Words.Hide : Words.Show);
         };
         look.PreviewLabels.Add((field, eyeLabel));
         return field;

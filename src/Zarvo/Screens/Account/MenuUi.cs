@@ -11,7 +11,7 @@ public static class MenuUi
     public const float FieldFontSize = 34;
 
     /// <summary>A text field: a panel with the text, a placeholder, a focus and error outline, and clipping.</summary>
-    public static TextField Field(string name, Node parent, string placeholder, int tabIndex, bool password = false, Vector2? size = null,
+    public static TextField Field(string name, Node parent, ShownText placeholder, int tabIndex, bool password = false, Vector2? size = null,
         Vector2? position = null)
     {
         var box = size ?? FieldSize;
@@ -32,7 +32,7 @@ public static class MenuUi
     }
 
     /// <summary>A label-only button (a link); the text brightens under the pointer.</summary>
-    public static Button Link(string name, Node parent, string text, Vector2 size, Action onClick, Vector2? position = null, float fontSize = 28,
+    public static Button Link(string name, Node parent, ShownText text, Vector2 size, Action onClick, Vector2? position = null, float fontSize = 28,
         Vector2? anchor = null)
     {
         var panel = Ui.Panel(name, parent, size, Color.Clear, position: position, anchor: anchor);
@@ -63,7 +63,7 @@ public static class MenuUi
     /// A prompt on the host's modal layer: a frame with its text and buttons, opened with the trigger "open" and
     /// closed with "close" on its animator (or Escape); while it is open nothing behind it takes input.
     /// </summary>
-    public static LobbyPrompt Prompt(string name, Node parent, string message, params (string Text, Color Colour, Action<LobbyPrompt> OnClick)[] buttons)
+    public static LobbyPrompt Prompt(string name, Node parent, ShownText message, params (ShownText Text, Color Colour, Action<LobbyPrompt> OnClick)[] buttons)
     {
         var holder = Ui.Node(name, parent, Vector2.Zero);
         holder.FillParent = true;

@@ -3,7 +3,6 @@ using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
-using Zarvo.Table;
 
 namespace Zarvo.Screens.Account;
 
@@ -163,7 +162,7 @@ public sealed class Menus : Component
                 return;
             }
             var message = TitleScreenErrorPrompt.Node.Find("Frame/Text")?.Get<TextLabel>();
-            if (message != null) message.Text = Api.ErrorMessage(error, Language.Current(Host.Store));
+            message?.Say(Words.ErrorOf(error));
             TitleScreenErrorPrompt.Node.SetActive(true);
             ShowErrorPrompt = true;
             TitleScreenSpinner.SetActive(false);

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
-using Zarvo.Table;
 
 namespace Zarvo.Screens.Account;
 
@@ -85,7 +85,7 @@ public sealed class PayoutMenu : Component
     public void OpenFrame()
     {
         var balance = Session.UserManager.LoggedInUser?.RealMoneyAmount ?? 0f;
-        DescriptionText.Text = "Choose how you want to get your <b>DKK " + balance.ToString("F2", Culture) + "</b>:";
+        DescriptionText.Say(Words.ChoosePayout.With(balance.ToString("F2", Culture)));
         Animator.SetTrigger("open");
     }
 
@@ -141,12 +141,11 @@ public sealed class PayoutMenu : Component
                     return;
                 }
                 if (displayError)
-                    DisplayErrorMessage("Only Danish phone numbers are eligible for payout through MobilePay. Please request an " +
-                                        Settings.RetailerName + " gift card instead.");
+                    DisplayErrorMessage(Words.OnlyDanishNumbers.With(Settings.RetailerName));
             }
             else if (displayError)
             {
-                DisplayErrorMessage("Country code must be at least " + MinCountryCodeLength + " numbers long");
+                DisplayErrorMessage(Words.CountryCodeTooShortNumbers.With(MinCountryCodeLength));
             }
         }
         UpdateButton();
@@ -163,7 +162,7 @@ public sealed class PayoutMenu : Component
             if (MinPhoneNumberLengthIsMax && length != MinPhoneNumberLength)
             {
                 if (displayError)
-                    DisplayErrorMessage("Phone number must be " + MinPhoneNumberLength + " numbers long");
+                    DisplayErrorMessage(Words.PhoneNumberExactLength.With(MinPhoneNumberLength));
             }
             else if (length >= MinPhoneNumberLength)
             {
@@ -175,7 +174,7 @@ public sealed class PayoutMenu : Component
             }
             else if (displayError)
             {
-                DisplayErrorMessage("Phone number must be at least " + MinPhoneNumberLength + " numbers long");
+                DisplayErrorMessage(Words.PhoneNumberTooShortNumbers.With(MinPhoneNumberLength));
             }
         }
         UpdateButton();
@@ -191,14 +190,14 @@ public sealed class PayoutMenu : Component
             if (EmailIsValid)
                 ErrorText.Text = "";
             else if (displayError)
-                DisplayErrorMessage("Please, input a valid e-mail address");
+                DisplayErrorMessage(Words.InvalidEmail);
         }
         UpdateButton();
     }
 
     private void UpdateButton() => AccountUi.SetEnabled(SendRequestButton, EmailIsValid || (CountryCodeIsValid && PhoneNumberIsValid));
 
-    public void DisplayErrorMessage(string message) => ErrorText.Text = message;
+    public void DisplayErrorMessage(ShownText message) => ErrorText.Say(message);
 
     public void ShowSpinner() => AccountUi.SetSpinner(Spinner, true);
 
@@ -231,13 +230,11 @@ public sealed class PayoutMenu : Component
         ErrorText.Text = "";
         SuccessPrompt.SetTrigger("open");
         var address = Settings.PayoutEmailAddress;
-        SuccessText.Text = method == Enums.PaymentMethodType.MobilePay
-            ? "We got your request for a payout. You should have the money on your account within 24 hours.\n\nDidn\u2019t get your money? Write to us at " + address + "."
-            : "We got your request for a payout. You should have your Amazon Gift Card within 24 hours.\n\nDidn\u2019t you get it? Write to us at " + address + ".";
+        SuccessText.Say((method == Enums.PaymentMethodType.MobilePay ? Words.MobilePayRequested : Words.GiftCardRequested).With(address));
         CanvasGroup.Interactable = true;
         AccountUi.SetEnabled(CancelButton, true);
         CloseFrame();
-        AccountBarBalanceText.Text = "Balance\n<b>DKK " + 0f.ToString("F2", Culture) + "</b>";
+        AccountBarBalanceText.Say(Words.BalanceFigure.With(0f.ToString("F2", Culture)));
         if (Session.UserManager.LoggedInUser is { } user)
             user.RealMoneyAmount = 0;
         PayoutButton.SetActive(false);
@@ -246,7 +243,7 @@ public sealed class PayoutMenu : Component
 
     private void Refused(NetworkErrorType error)
     {
-        ErrorText.Text = Api.ErrorMessage(error, Language.Current(Host.Store));
+        ErrorText.Say(Words.ErrorOf(error));
         Log(error.ToString());
         CanvasGroup.Interactable = true;
         AccountUi.SetEnabled(CancelButton, true);

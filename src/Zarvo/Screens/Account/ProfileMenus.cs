@@ -1,9 +1,9 @@
 using System.Collections.Immutable;
 using System.Text.RegularExpressions;
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
-using Zarvo.Table;
 
 namespace Zarvo.Screens.Account;
 
@@ -96,16 +96,13 @@ public abstract class ChangeFrame : Component
     /// <summary>Shows the error's message in the frame and logs its type; the frame stays open with its fields.</summary>
     protected void ShowError(NetworkErrorType error)
     {
-        ErrorText.Text = Reason(error);
+        ErrorText.Say(Words.ErrorOf(error));
         Log(error.ToString());
     }
 
-    /// <summary>The text of an error in the player's language.</summary>
-    protected string Reason(NetworkErrorType error) => Api.ErrorMessage(error, Language.Current(Host.Store));
-
-    protected void CloseDelayed(string success)
+    protected void CloseDelayed(Phrase success)
     {
-        SuccessText.Text = success;
+        SuccessText.Say(success);
         closeRoutine = StartRoutine(CloseAfterDelay());
     }
 
@@ -139,7 +136,7 @@ public abstract class ChangeFrame : Component
     /// The length rule shared by the validators: valid at the minimum or more, else the message (when shown);
     /// a text long enough must also keep the account rule the server checks, else the server's reason shows.
     /// </summary>
-    protected bool LengthValid(TextField field, ref bool typed, int minimum, string message, bool displayError,
+    protected bool LengthValid(TextField field, ref bool typed, int minimum, ShownText message, bool displayError,
         Func<string, bool> rule, NetworkErrorType broken)
     {
         if (!typed && field.Text.Length == 0)
@@ -151,7 +148,7 @@ public abstract class ChangeFrame : Component
             return true;
         }
         if (displayError)
-            ErrorText.Text = field.Text.Length >= minimum ? Reason(broken) : message;
+            ErrorText.Say(field.Text.Length >= minimum ? Words.ErrorOf(broken) : message);
         return false;
     }
 
@@ -197,7 +194,7 @@ public sealed class ChangePasswordMenu : ChangeFrame
     public void NewPasswordValid(bool displayError)
     {
         newValid = LengthValid(NewPasswordField, ref newTyped, MinPasswordLength,
-            "The new password must be at least " + MinPasswordLength + " characters long", displayError,
+            Words.NewPasswordTooShort.With(MinPasswordLength), displayError,
             AccountRules.IsPassword, NetworkErrorType.PasswordTooLong);
         UpdateButton();
     }
@@ -223,7 +220,7 @@ public sealed class ChangePasswordMenu : ChangeFrame
             if (IsDestroyed)
                 return;
             if (error == NetworkErrorType.NoError)
-                CloseDelayed("Password successfully updated");
+                CloseDelayed(Words.PasswordUpdated);
             else
                 ShowError(error);
             HideSpinner();
@@ -260,7 +257,7 @@ public sealed class ChangePhoneNumberMenu : ChangeFrame
     public void CountryCodeValid(bool displayError)
     {
         codeValid = LengthValid(CountryCodeField, ref codeTyped, MinCountryCodeLength,
-            "Country code must be at least " + MinCountryCodeLength + " digits", displayError,
+            Words.CountryCodeTooShort.With(MinCountryCodeLength), displayError,
             AccountRules.IsCountryCode, NetworkErrorType.CountryCodeInvalid);
         UpdateButton();
     }
@@ -268,7 +265,7 @@ public sealed class ChangePhoneNumberMenu : ChangeFrame
     public void PhoneNumberValid(bool displayError)
     {
         phoneValid = LengthValid(PhoneNumberField, ref phoneTyped, MinPhoneNumberLength,
-            "Phone number must be at least " + MinPhoneNumberLength + " digits", displayError,
+            Words.PhoneNumberTooShort.With(MinPhoneNumberLength), displayError,
             AccountRules.IsPhoneNumber, NetworkErrorType.PhoneNumberInvalid);
         UpdateButton();
     }
@@ -299,7 +296,7 @@ public sealed class ChangePhoneNumberMenu : ChangeFrame
             {
                 (user.CountryCode, user.PhoneNumber) = (code, phone);
                 AccountView?.UpdatePhoneNumber();
-                CloseDelayed("Phone number successfully updated");
+                CloseDelayed(Words.PhoneNumberUpdated);
             }
             else
             {
@@ -342,7 +339,7 @@ public sealed partial class ChangeUsernameMenu : ChangeFrame
         if (clean != UsernameField.Text)
             UsernameField.SetTextWithoutNotify(clean);
         nameValid = LengthValid(UsernameField, ref nameTyped, MinUsernameLength,
-            "User name must be at least " + MinUsernameLength + " characters long", displayError,
+            Words.UserNameTooShort.With(MinUsernameLength), displayError,
             name => name.Length <= AccountRules.UserNameMaxLength, NetworkErrorType.UsernameLength);
         AccountUi.SetEnabled(ChangeUsernameButton, nameValid);
     }
@@ -367,7 +364,7 @@ public sealed partial class ChangeUsernameMenu : ChangeFrame
             {
                 user.Username = name;
                 AccountView?.UpdateUsername();
-                CloseDelayed("Username successfully updated");
+                CloseDelayed(Words.UserNameUpdated);
             }
             else
             {
@@ -450,7 +447,7 @@ public sealed class ConnectWithFacebookMenu : Component
 
     private void ShowProbeMessage()
     {
-        Session.Api.HasNet(hasNet => ErrorText.Text = hasNet ? "Could not connect to Facebook" : "No internet connection");
+        Session.Api.HasNet(hasNet => ErrorText.Say(hasNet ? Words.CouldNotConnectToFacebook : Words.NoInternet));
     }
 
     private void LoginResult(SocialResult result)
@@ -460,7 +457,7 @@ public sealed class ConnectWithFacebookMenu : Component
         if (result.Error.Length > 0 || result.Cancelled)
         {
             HideSpinner();
-            ErrorText.Text = "Not allowed to connect to Facebook (login result)";
+            ErrorText.Say(Words.FacebookNotAllowedLogin);
         }
         else if (result.RawResult.Length == 0)
         {
@@ -480,13 +477,13 @@ public sealed class ConnectWithFacebookMenu : Component
         if (result.Error.Length > 0 || result.Cancelled)
         {
             HideSpinner();
-            ErrorText.Text = "Not allowed to connect to Facebook (info result)";
+            ErrorText.Say(Words.FacebookNotAllowedInfo);
             return;
         }
         if (result.RawResult.Length == 0)
         {
             HideSpinner();
-            ErrorText.Text = "No internet connection";
+            ErrorText.Say(Words.NoInternet);
             return;
         }
         var token = Host.SocialNetwork.CurrentAccessToken;
@@ -507,14 +504,14 @@ public sealed class ConnectWithFacebookMenu : Component
             return;
         if (user == null || error != NetworkErrorType.NoError)
         {
-            ErrorText.Text = Api.ErrorMessage(error, Language.Current(Host.Store));
+            ErrorText.Say(Words.ErrorOf(error));
             Log(error.ToString());
             return;
         }
         Session.UserManager.LoggedInUser = user;
         ErrorText.Text = "";
         RegistrationEvents.LogCompleteRegistrationEvent(Host, "In-App");
-        MessageText.Text = "Successfully connected to Facebook account";
+        MessageText.Say(Words.FacebookConnectedMessage);
         AccountView.UpdateAccount();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zarvo.Content;
 using Zarvo.Host;
 
 namespace Zarvo.Screens.Rankings;
@@ -6,7 +7,8 @@ namespace Zarvo.Screens.Rankings;
 /// <summary>
 /// The animated how-to-play: a scripted hand on a small table, with captions in English or Danish. Every
 /// card's place, size and face follow from the playback time alone, so pause, restart and the language
-/// switch need no undoing. Space pauses and resumes, R restarts, Escape closes.
+/// switch need no undoing. It opens in the chosen language; its language button shows the other one.
+/// Space pauses and resumes, R restarts, Escape closes.
 /// </summary>
 public sealed class GuidePlayer : Component
 {
@@ -14,8 +16,8 @@ public sealed class GuidePlayer : Component
     public const float FlipSeconds = 0.3f;
 
     public readonly List<CardTrack> Cards = [];
-    public readonly List<(float At, string English, string Danish)> Captions = [];
-    public readonly List<(float At, TextLabel Label, string Text)> Scores = [];
+    public readonly List<(float At, Phrase Text)> Captions = [];
+    public readonly List<(float At, TextLabel Label, ShownText Text)> Scores = [];
     public float Duration;
     public TextLabel CaptionText = null!;
     public TextLabel PauseLabel = null!;
@@ -28,12 +30,16 @@ public sealed class GuidePlayer : Component
 
     public float Time { get; private set; }
     public bool Paused { get; private set; }
-    public bool Danish { get; private set; }
+    public bool Danish => language == Phrases.DanishIndex;
     public bool Finished { get; private set; }
+
+    private int language;
+    private int chosenLanguage = -1;
 
     public void Play()
     {
         Node.SetActive(true);
+        FollowChosenLanguage();
         Restart();
     }
 
@@ -56,13 +62,25 @@ public sealed class GuidePlayer : Component
     private void SetPaused(bool value)
     {
         Paused = value;
-        PauseLabel.Text = Finished ? "Play again" : Paused ? "Play" : "Pause";
+        PauseLabel.Say(Finished ? Words.Replay : Paused ? Words.Resume : Words.Pause);
     }
 
-    public void ToggleLanguage()
+    public void ToggleLanguage() => ShowIn(Danish ? Phrases.EnglishIndex : Phrases.DanishIndex);
+
+    // A switch in the settings changes the guide's language too; its own button changes only the guide's.
+    private void FollowChosenLanguage()
     {
-        Danish = !Danish;
-        LanguageLabel.Text = Danish ? "English" : "Dansk";
+        var chosen = ChosenLanguage.Of(Host.Store);
+        if (chosen == chosenLanguage) return;
+        chosenLanguage = chosen;
+        ShowIn(chosen);
+    }
+
+    private void ShowIn(int shown)
+    {
+        language = shown;
+        LanguageLabel.Text = Phrases.All[Danish ? Phrases.EnglishIndex : Phrases.DanishIndex].LanguageName;
+
         Show();
     }
 
@@ -74,6 +92,7 @@ public sealed class GuidePlayer : Component
 
     protected override void Update()
     {
+        FollowChosenLanguage();
         var input = Host.Input;
         if (input.KeyPressed(Key.Escape))
         {
@@ -102,9 +121,12 @@ public sealed class GuidePlayer : Component
         foreach (var card in Cards)
             card.Show(Time);
         var caption = Captions.LastOrDefault(c => c.At <= Time);
-        CaptionText.Text = caption.English == null ? "" : Danish ? caption.Danish : caption.English;
+        CaptionText.Text = caption.Text?.In(language) ?? "";
         foreach (var group in Scores.GroupBy(s => s.Label))
-            group.Key.Text = group.LastOrDefault(s => s.At <= Time).Text ?? group.First().Text;
+        {
+            var score = group.LastOrDefault(s => s.At <= Time);
+            group.Key.Text = (score.Label == null ? group.First().Text : score.Text).In(language);
+        }
         ProgressFill.Size = ProgressFill.Size with { X = Duration > 0 ? ProgressWidth * Time / Duration : 0 };
     }
 }

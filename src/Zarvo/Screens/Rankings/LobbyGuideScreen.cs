@@ -16,6 +16,7 @@ public static class LobbyGuideScreen
     public const string PanelName = "LobbyGuide";
     public const string PlayerName = "GuidePlayer";
     private static readonly Vector2 ControlButton = new(230, 76);
+    private static readonly Vector2 CardSize = new(1100, 640);
 
     // Seats of the little table: the player at the bottom, then left, top and right.
     private static readonly ImmutableArray<Vector2> HandCentres = [new(0, -300), new(-500, 60), new(0, 290), new(500, 60)];
@@ -33,23 +34,23 @@ public static class LobbyGuideScreen
 
         var panel = new Node(PanelName, parent) { FillParent = true };
         panel.Add<Animator>();
-        var layout = new Node("Layout", panel) { Size = AccountScreens.DesignSize };
+        // Laid out at the card's size with a margin, so the card fills the page it sits on.
+        var layout = new Node("Layout", panel) { Size = CardSize + new Vector2(40, 40) };
         layout.Add<FitToParent>();
-        var card = Ui.Panel("GuideCard", layout, new Vector2(1100, 640), Palette.PanelDark, radius: 30, outline: Palette.PanelEdge, outlineWidth: 3).Node;
-        Ui.Label("Title", card, "How to play", 56, new Vector2(900, 80), Palette.Gold, bold: true, anchor: new(0.5f, 1), position: new(0, -70));
-        var rules = Ui.Label("Rules", card,
-            "Seven cards each. Swap the ones you do not want with the deck.\n" +
-            "The leader lays one or more cards of one rank: match it or beat it with as many cards, or give up the round.\n" +
-            "With one card left, the last cards are revealed: the highest scores its rank. Over 22 points and you are out.",
-            32, new Vector2(960, 300), Palette.Text, position: new(0, 40));
+        var card = Ui.Panel("GuideCard", layout, CardSize, Palette.PanelDark, radius: 30, outline: Palette.PanelEdge, outlineWidth: 3).Node;
+        Ui.Label("Title", card, Words.HowToPlayTab, 56, new Vector2(900, 80), Palette.Gold, bold: true, anchor: new(0.5f, 1), position: new(0, -70));
+        var rules = Ui.Label("Rules", card, Words.GuideRules, 32, new Vector2(960, 300), Palette.Text, position: new(0, 40));
         rules.WordWrap = true;
         rules.LineSpacing = 1.15f;
 
         var guide = new LobbyGuide();
-        Ui.Button("PlayGuideButton", card, "Watch the guide", new Vector2(420, 100), Palette.ButtonGreen, guide.Play,
+        Ui.Button("PlayGuideButton", card, Words.WatchTheGuide, new Vector2(420, 100), Palette.ButtonGreen, guide.Play,
             anchor: new(0.5f, 0), position: new(0, 100), fontSize: 38);
 
-        guide.Player = BuildPlayer(parent, host);
+        // The player covers the whole screen, whichever page holds the guide.
+        var screen = parent;
+        while (screen.Parent is { } up) screen = up;
+        guide.Player = BuildPlayer(screen, host);
         guide.Player.Completed = () => guide.LogCompleteTutorialEvent(LobbyGuide.HowToPlayContent);
         panel.Add(guide);
         return guide;
@@ -66,27 +67,28 @@ public static class LobbyGuideScreen
             outline: Palette.TableRim, outlineWidth: 14);
         felt.Gradient = GradientDirection.Vertical;
         felt.GradientColor = Palette.FeltDark;
-        string[] seatNames = ["You", "Left", "Top", "Right"];
+        Phrase[] seatScores = [Words.GuideYouScore, Words.GuideLeftScore, Words.GuideTopScore, Words.GuideRightScore];
         var player = overlay.Add<GuidePlayer>();
-        var scorePlaces = new[] { new Vector2(420, -300), new Vector2(-500, -60), new Vector2(250, 380), new Vector2(500, -60) };
+        // Beside each seat's cards, never under them: right of the player's hand, above the side hands, right of the top hand.
+        var scorePlaces = new[] { new Vector2(610, -300), new Vector2(-500, 250), new Vector2(260, 330), new Vector2(500, 250) };
         var scoreLabels = new TextLabel[4];
         for (var seat = 0; seat < 4; seat++)
         {
             var badge = Ui.Panel("Seat" + seat, layout, new Vector2(190, 54), Palette.Ink.WithAlpha(0.85f), radius: 27, position: scorePlaces[seat],
                 outline: Palette.Gold.WithAlpha(0.6f), outlineWidth: 2).Node;
             scoreLabels[seat] = Ui.Label("Score", badge, "", 28, new Vector2(180, 44), Palette.Text, bold: true);
-            player.Scores.Add((0, scoreLabels[seat], seatNames[seat] + ": 0"));
+            player.Scores.Add((0, scoreLabels[seat], seatScores[seat].With(0)));
         }
 
         var template = CardTemplate.Build(host);
         Script(player, layout, template, scoreLabels);
 
         var controls = Ui.Node("Controls", layout, new Vector2(1400, 90), position: new(0, 480));
-        var pause = Ui.Button("PauseButton", controls, "Pause", ControlButton, Palette.ButtonBlue, player.TogglePause, position: new(-130, 0), fontSize: 32);
-        Ui.Button("RestartButton", controls, "Restart", ControlButton, Palette.ButtonGrey, player.Restart, position: new(130, 0), fontSize: 32);
-        var language = Ui.Button("LanguageButton", controls, "Dansk", ControlButton, Palette.ButtonOrange, player.ToggleLanguage,
+        var pause = Ui.Button("PauseButton", controls, Words.Pause, ControlButton, Palette.ButtonBlue, player.TogglePause, position: new(-130, 0), fontSize: 32);
+        Ui.Button("RestartButton", controls, Words.Restart, ControlButton, Palette.ButtonGrey, player.Restart, position: new(130, 0), fontSize: 32);
+        var language = Ui.Button("LanguageButton", controls, Phrases.Danish.LanguageName, ControlButton, Palette.ButtonOrange, player.ToggleLanguage,
             position: new(-560, 0), fontSize: 32);
-        Ui.Button("CloseButton", controls, "Close", ControlButton, Palette.Danger, player.Close, position: new(560, 0), fontSize: 32);
+        Ui.Button("CloseButton", controls, Words.Close, ControlButton, Palette.Danger, player.Close, position: new(560, 0), fontSize: 32);
         player.PauseLabel = pause.Node.Find("Label")!.Require<TextLabel>();
         player.LanguageLabel = language.Node.Find("Label")!.Require<TextLabel>();
 
@@ -161,11 +163,10 @@ public static class LobbyGuideScreen
         }
         foreach (var card in you)
             card.Keys.Add(new CardKey(2.4f, card.Keys[^1].Position, HandScale, true));
-        player.Captions.Add((0, "Each player is dealt seven cards.", "Hver spiller får syv kort."));
+        player.Captions.Add((0, Words.GuideDeal));
 
         // The exchange: the queen and the king go back to the deck; a three and a four come in.
-        player.Captions.Add((3.2f, "Swap the cards you do not want: select them and exchange them with the deck.",
-            "Byt de kort, du ikke vil have: vælg dem og byt dem med bunken."));
+        player.Captions.Add((3.2f, Words.GuideSwap));
         foreach (var i in new[] { 5, 6 })
         {
             var spot = you[i].Keys[^1].Position;
@@ -183,17 +184,14 @@ public static class LobbyGuideScreen
         }
 
         // A round: Left leads a six, the player matches it, Top beats it with a queen, Right gives up.
-        player.Captions.Add((7, "The leader lays one or more cards of one rank. Left leads a 6.",
-            "Udspilleren lægger et eller flere kort af samme værdi. Venstre spiller en 6'er ud."));
+        player.Captions.Add((7, Words.GuideLead));
         Play(robots[1][1], 7.3f, PlayedSpots[1]);
-        player.Captions.Add((9, "Match it with the same rank: you lay your 6.", "Match den med samme værdi: du lægger din 6'er."));
+        player.Captions.Add((9, Words.GuideMatch));
         Play(you[2], 9.3f, PlayedSpots[0]);
-        player.Captions.Add((11, "Or beat it with a higher rank: Top lays a queen. Right cannot, and gives up the round.",
-            "Eller slå den med en højere værdi: Toppen lægger en dame. Højre kan ikke og giver op."));
+        player.Captions.Add((11, Words.GuideBeat));
         Play(robots[2][1], 11.3f, PlayedSpots[2]);
         Play(robots[3][1], 12.5f, PlayedSpots[3], faceUp: false);
-        player.Captions.Add((14, "The highest card wins the round, and its player leads the next one.",
-            "Det højeste kort vinder runden, og dets spiller spiller ud i den næste."));
+        player.Captions.Add((14, Words.GuideRoundWon));
         foreach (var card in new[] { robots[1][1], you[2], robots[2][1], robots[3][1] })
         {
             card.Keys.Add(new CardKey(14.6f, HandCentres[2] + new Vector2(0, 60), 0.3f, card.Keys[^1].FaceUp));
@@ -201,7 +199,7 @@ public static class LobbyGuideScreen
         }
 
         // More rounds are played until one card per seat is left.
-        player.Captions.Add((16.5f, "Rounds go on until every player holds one last card.", "Runderne fortsætter, til hver spiller har ét sidste kort."));
+        player.Captions.Add((16.5f, Words.GuideRoundsGoOn));
         var gone = you.Where((_, i) => i is 0 or 1 or 3 or 4).Append(four).ToList();
         for (var seat = 1; seat < 4; seat++)
             gone.AddRange(robots[seat].Skip(2));
@@ -217,18 +215,17 @@ public static class LobbyGuideScreen
             robots[seat][0].Keys.Add(new CardKey(18.2f, HandCentres[seat], RobotScale, false));
 
         // The reveal and the score.
-        player.Captions.Add((19.5f, "The last cards are revealed.", "De sidste kort vendes."));
+        player.Captions.Add((19.5f, Words.GuideReveal));
         var last = new[] { three, robots[1][0], robots[2][0], robots[3][0] };
         for (var seat = 0; seat < 4; seat++)
         {
             last[seat].Keys.Add(new CardKey(19.8f, PlayedSpots[seat], TableScale, seat == 0));
             last[seat].Keys.Add(new CardKey(20.5f + 0.35f * seat, PlayedSpots[seat], TableScale, true));
         }
-        player.Captions.Add((22.5f, "The highest last card scores its rank: Top takes 13 points. Over 22 points and you are out.",
-            "Det højeste sidste kort giver sin værdi i point: Toppen får 13 point. Over 22 point, og du er ude."));
+        player.Captions.Add((22.5f, Words.GuideScore));
         last[2].Keys.Add(new CardKey(22.8f, PlayedSpots[2], TableScale * 1.25f, true));
-        player.Scores.Add((22.8f, scores[2], "Top: 13"));
-        player.Captions.Add((25.5f, "Keep your last card low. Good luck!", "Hold dit sidste kort lavt. Held og lykke!"));
+        player.Scores.Add((22.8f, scores[2], Words.GuideTopScore.With(13)));
+        player.Captions.Add((25.5f, Words.GuideGoodLuck));
         player.Duration = 28.5f;
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Server;
@@ -94,7 +95,7 @@ public sealed class RankingScreen : Component
         Session.ScoreApi.GetMonth(Enums.GameType.Classic, (scores, _) =>
         {
             if (ShowLeagueList(MonthListView, scores) && UpdatedTextLabel != null)
-                UpdatedTextLabel.Text = UpdatedText(Host.DeviceClock.LocalNow());
+                UpdatedTextLabel.Say(UpdatedText(Host.DeviceClock.LocalNow()));
         });
     }
 
@@ -121,7 +122,7 @@ public sealed class RankingScreen : Component
             StatisticsDetailsText.Text = "";
         var date = DisplayedDateTime;
         if (StatisticsDateText != null)
-            StatisticsDateText.Text = date.ToString("dddd", CultureInfo.InvariantCulture) + " " + date.ToString("d", Host.DeviceClock.Culture);
+            StatisticsDateText.Say(Words.StatisticsDate.With(date, date.ToString("d", Host.DeviceClock.Culture)));
         Session.UserApi.GetStatisticsDetails(date.ToString(DetailsDateFormat, CultureInfo.InvariantCulture), (details, error) =>
         {
             // Stepping through dates quickly: an answer for a date no longer shown is not put under another date.
@@ -151,20 +152,15 @@ public sealed class RankingScreen : Component
         _ => date,
     };
 
-    public static string UpdatedText(DateTime now) =>
-        "Last updated " + RelativeDay.Name(now, now) + " at " + now.ToString("HH", CultureInfo.InvariantCulture) + ":" +
-        now.ToString("mm", CultureInfo.InvariantCulture);
+    public static ShownText UpdatedText(DateTime now) => Words.LastUpdated.With(Words.RelativeDay(now, now), now);
 
     private void WriteStatistics(DashboardStats stats)
     {
-        SetText(TotalPlayersText, Count(stats.TotalNumberOfPlayers) + " registered players");
-        SetText(TotalGamesText, Count(stats.TotalNumberOfGamesPlayed) + " games played");
-        var today = stats.NumberOfUsersRegisteredToday;
-        SetText(UsersTodayText, Count(today) + (today == 1 ? " user " : " users ") + "registered today");
-        var lastHour = stats.NumberOfPlayersLastHour;
-        SetText(PlayersLastHourText, Count(lastHour) + " active " + (lastHour == 1 ? "player " : "players ") + "the last hour");
-        var ready = stats.NumberOfPlayersReadyForNextSurgeEvent;
-        SetText(SurgeParticipantsText, Count(ready) + (ready == 1 ? " player is " : " players are ") + "ready for next SURGE");
+        SetText(TotalPlayersText, Counted(stats.TotalNumberOfPlayers, Words.RegisteredPlayer, Words.RegisteredPlayers));
+        SetText(TotalGamesText, Counted(stats.TotalNumberOfGamesPlayed, Words.GamePlayed, Words.GamesPlayed));
+        SetText(UsersTodayText, Counted(stats.NumberOfUsersRegisteredToday, Words.UserToday, Words.UsersToday));
+        SetText(PlayersLastHourText, Counted(stats.NumberOfPlayersLastHour, Words.PlayerLastHour, Words.PlayersLastHour));
+        SetText(SurgeParticipantsText, Counted(stats.NumberOfPlayersReadyForNextSurgeEvent, Words.PlayerReadyForSurge, Words.PlayersReadyForSurge));
     }
 
     private bool ShowLeagueList(ListContainer list, List<Score> scores)
@@ -175,11 +171,7 @@ public sealed class RankingScreen : Component
         return true;
     }
 
-    private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);
+    private static ShownText Counted(int n, Phrase one, Phrase many) => (n == 1 ? one : many).With(n);
 
-    private static void SetText(TextLabel? label, string text)
-    {
-        if (label != null)
-            label.Text = text;
-    }
+    private static void SetText(TextLabel? label, ShownText text) => label?.Say(text);
 }

@@ -16,7 +16,7 @@ public static class RankingScreens
     private const float TabHeight = 86, HeadsHeight = 44;
     private const float ColumnGap = 16, TopStripHeight = 118;
     private static readonly ImmutableArray<string> TabNames = ["PlayTab", "DailyTab", "WeeklyTab", "MonthlyTab", "SurgeTab"];
-    private static readonly ImmutableArray<string> TabTitles = ["Play", "Day", "Week", "Month", "SURGE"];
+    private static readonly ImmutableArray<Phrase> TabTitles = [Words.PlayTab, Words.DayTab, Words.WeekTab, Words.MonthTab, Words.Surge];
 
     /// <summary>The public dashboard: four lists, the statistics lines and the details page.</summary>
     public static RankingScreen BuildRankingScreen(Node parent, GameHost host)
@@ -44,16 +44,17 @@ public static class RankingScreens
         screen.PlayersLastHourText = StatLine("PlayersLastHourText", 1, 0);
         screen.SurgeParticipantsText = StatLine("SurgeParticipantsText", 1, 1);
         screen.UpdatedTextLabel = StatLine("UpdatedText", 1, 2);
-        Ui.Button("StatisticsButton", root, "Statistics", new Vector2(250, 84), Palette.ButtonBlue, screen.SwitchView,
+        Ui.Button("StatisticsButton", root, Words.Statistics, new Vector2(250, 84), Palette.ButtonBlue, screen.SwitchView,
             anchor: new Vector2(1, 1), position: new Vector2(-ColumnGap - 125, -18 - 42), fontSize: 32);
 
         screen.HighscoreCellTemplate = CellTemplate(surge: false, DashboardRowHeight, DashboardFont, numberWidth: 48, pointsWidth: DashboardPointsWidth);
         screen.SurgeCellTemplate = CellTemplate(surge: true, DashboardRowHeight, DashboardFont, numberWidth: 48, pointsWidth: DashboardPointsWidth);
-        screen.EmptyLeagueCellTemplate = EmptyTemplate("No games played yet", DashboardRowHeight, DashboardFont);
-        screen.EmptySurgeCellTemplate = EmptyTemplate("No SURGE results yet", DashboardRowHeight, DashboardFont);
+        screen.EmptyLeagueCellTemplate = EmptyTemplate(Words.NoGamesPlayedYet, DashboardRowHeight, DashboardFont);
+        screen.EmptySurgeCellTemplate = EmptyTemplate(Words.NoSurgeResultsYet, DashboardRowHeight, DashboardFont);
 
         var columnTop = TopStripHeight + 12;
-        (string Name, string Title)[] columns = [("SurgeList", "Latest SURGE"), ("DayList", "Today"), ("WeekList", "This week"), ("MonthList", "This month")];
+        (string Name, Phrase Title)[] columns =
+            [("SurgeList", Words.LatestSurge), ("DayList", Words.TodayTitle), ("WeekList", Words.ThisWeek), ("MonthList", Words.ThisMonth)];
         var lists = new ListContainer[columns.Length];
         for (var i = 0; i < columns.Length; i++)
         {
@@ -64,10 +65,10 @@ public static class RankingScreens
                 position: new Vector2(0, -30));
             var titleInset = i == 1 ? 70 : 16;
             title.Node.With<Stretch>(s => (s.Left, s.Right) = (titleInset, titleInset));
-            var sub = Ui.Label("Subtitle", column, i == 0 ? "" : "VUD AVOVUD", 22, new Vector2(0, 30), Palette.TextDim, anchor: new Vector2(0.5f, 1),
+            var sub = Ui.Label("Subtitle", column, i == 0 ? "" : Words.League, 22, new Vector2(0, 30), Palette.TextDim, anchor: new Vector2(0.5f, 1),
                 position: new Vector2(0, -66));
             sub.Node.With<Stretch>(s => (s.Left, s.Right) = (i == 0 ? 92 : 16, 16));
-            ColumnHeads(column, -88, "Points", DashboardFont - 4, 48, DashboardPointsWidth);
+            ColumnHeads(column, -88, Words.PointsHead, DashboardFont - 4, 48, DashboardPointsWidth);
             var list = new Node("List", column) { Anchor = new Vector2(0, 1), Pivot = new Vector2(0, 1), Position = new Vector2(0, -88 - HeadsHeight) };
             list.With<Stretch>(s => (s.Left, s.Right) = (6, 6));
             lists[i] = list.With<ListContainer>(l => l.FitContent = true);
@@ -87,8 +88,8 @@ public static class RankingScreens
         screen.StatsView = page.With<Animator>(a => a.Controller = StatsPageLook.Controller());
         screen.StatisticsDateText = Ui.Label("StatisticsDateText", page, "", 44, new Vector2(1000, 60), Palette.Gold, bold: true,
             anchor: new Vector2(0.5f, 1), position: new Vector2(0, -56));
-        (string Label, int Step)[] steps = [("\u2039 Year", -4), ("\u2039 Month", -3), ("\u2039 Week", -2), ("\u2039 Day", -1), ("Day \u203a", 1),
-            ("Week \u203a", 2), ("Month \u203a", 3), ("Year \u203a", 4)];
+        (Phrase Label, int Step)[] steps = [(Words.YearBack, -4), (Words.MonthBack, -3), (Words.WeekBack, -2), (Words.DayBack, -1), (Words.DayOn, 1),
+            (Words.WeekOn, 2), (Words.MonthOn, 3), (Words.YearOn, 4)];
         for (var i = 0; i < steps.Length; i++)
         {
             var step = steps[i].Step;
@@ -103,7 +104,7 @@ public static class RankingScreens
         details.VerticalAlign = VerticalAlign.Top;
         details.Node.With<Stretch>(s => (s.Left, s.Right, s.Vertical, s.Top, s.Bottom) = (120, 120, true, 200, 120));
         screen.StatisticsDetailsText = details;
-        Ui.Button("CloseStatisticsButton", page, "Close", new Vector2(240, 76), Palette.ButtonBlue, screen.SwitchView,
+        Ui.Button("CloseStatisticsButton", page, Words.Close, new Vector2(240, 76), Palette.ButtonBlue, screen.SwitchView,
             anchor: new Vector2(0.5f, 0), position: new Vector2(0, 64), fontSize: 30);
         return screen;
     }
@@ -137,13 +138,13 @@ public static class RankingScreens
         view.DayText = CalendarBadge(tabs[1].Node, new Vector2(0, 0.5f), new Vector2(38, 0));
 
         var body = Body(root, TabHeight + 6);
-        ColumnHeads(body, -10, "Points", HighscoreFont - 6, 76, 150);
+        ColumnHeads(body, -10, Words.PointsHead, HighscoreFont - 6, 76, 150);
         var scroll = ScrollList(body, 10 + HeadsHeight);
         view.ListView = scroll.List;
         view.RefreshGraphics = scroll.Arrow;
         view.Spinner = scroll.Spinner;
         view.HighscoreCellTemplate = CellTemplate(surge: false, HighscoreRowHeight, HighscoreFont, numberWidth: 76, pointsWidth: 150);
-        view.EmptyCellTemplate = EmptyTemplate("No games played yet", HighscoreRowHeight, HighscoreFont);
+        view.EmptyCellTemplate = EmptyTemplate(Words.NoGamesPlayedYet, HighscoreRowHeight, HighscoreFont);
 
         var play = Ui.Panel("PlayMenu", body, Vector2.Zero, Color.FromHex("#10221c"), radius: 22).Node;
         play.FillParent = true;
@@ -162,11 +163,11 @@ public static class RankingScreens
         RankingPictures.Register(host.Pictures);
         var root = new Node("WinnersMenu", parent) { FillParent = true };
         // Listed before the component so the list exists when the tab first shows and loads.
-        var title = Ui.Label("Title", root, "Prize winners", 40, new Vector2(0, 56), Palette.Gold, bold: true, anchor: new Vector2(0, 1),
+        var title = Ui.Label("Title", root, Words.PrizeWinners, 40, new Vector2(0, 56), Palette.Gold, bold: true, anchor: new Vector2(0, 1),
             position: new Vector2(0, -36));
         title.Node.With<Stretch>(s => (s.Left, s.Right) = (24, 24));
         var body = Body(root, 72);
-        ColumnHeads(body, -10, "Prize (kr.)", HighscoreFont - 6, 76, 240);
+        ColumnHeads(body, -10, Words.PrizeHead, HighscoreFont - 6, 76, 240);
         var scroll = ScrollList(body, 10 + HeadsHeight);
 
         var cell = new Node("WinnerCell") { Size = new Vector2(800, HighscoreRowHeight) };
@@ -222,12 +223,14 @@ public static class RankingScreens
         return (container, group, spinner);
     }
 
-    private static void ColumnHeads(Node parent, float y, string right, float fontSize, float numberWidth, float rightWidth)
+    private static void ColumnHeads(Node parent, float y, Phrase right, float fontSize, float numberWidth, float rightWidth)
     {
         var heads = new Node("Heads", parent) { Anchor = new Vector2(0, 1), Pivot = new Vector2(0, 1), Position = new Vector2(0, y), Size = new Vector2(0, HeadsHeight) };
         heads.With<Stretch>(s => (s.Left, s.Right) = (14, 14));
         var (number, name, points) = RowLabels(heads, fontSize, numberWidth, rightWidth);
-        (number.Text, name.Text, points.Text) = ("#", "Player", right);
+        number.Text = "#";
+        name.Say(Words.PlayerHead);
+        points.Say(right);
         foreach (var label in new[] { number, name, points })
             label.Color = Palette.TextDim;
     }
@@ -285,7 +288,7 @@ public static class RankingScreens
         return badge;
     }
 
-    private static Node EmptyTemplate(string text, float height, float fontSize)
+    private static Node EmptyTemplate(Phrase text, float height, float fontSize)
     {
         var row = new Node("EmptyCell") { Size = new Vector2(800, height) };
         row.Add<Stretch>();
@@ -297,7 +300,7 @@ public static class RankingScreens
     {
         var light = Ui.Panel("SurgeActivityLight", column, new Vector2(70, 28), Palette.Danger, radius: 14, anchor: new Vector2(0, 1),
             position: new Vector2(52, -66)).Node;
-        Ui.Label("Live", light, "LIVE", 19, new Vector2(64, 26), Palette.Text, bold: true);
+        Ui.Label("Live", light, Words.Live, 19, new Vector2(64, 26), Palette.Text, bold: true);
         light.SetActive(false);
         return light;
     }
