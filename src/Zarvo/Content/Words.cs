@@ -292,7 +292,6 @@ public static class Words
 
     // ---- what went wrong with a server call, as the player reads it ----
 
-    /// <summary>The player's words for an error of a server call.</summary>
     /// <summary>What the player reads for a server's answer or a failed request, from the one table of reasons.</summary>
     public static Phrase ErrorOf(Model.NetworkErrorType error) =>
         new(ErrorPhrases.Message(error, Phrases.EnglishIndex), ErrorPhrases.Message(error, Phrases.DanishIndex));
