@@ -121,3 +121,57 @@ public static class Phrases
 
     public static readonly ImmutableArray<InfoTextMessages> All = [English, Danish];
 }
+
+/// <summary>
+/// The texts of the ranking lists, the rank line and the Surge lists in one language. The texts with
+/// "{0}" (and "{1}", "{2}") take the game type, the place, the points or the time, in that order.
+/// </summary>
+public sealed record ListPhrases
+{
+    public required string ClassicName { get; init; }
+    public required string TurboName { get; init; }
+    public required string RankToday { get; init; }
+    public required string RankTodayOnePoint { get; init; }
+    public required string NoGamesToday { get; init; }
+    public required string NoScoresYet { get; init; }
+    public required string SurgeStartsIn { get; init; }
+    public required string SurgeEndsIn { get; init; }
+    public required string OneRegisteredPlayer { get; init; }
+    public required string LogInForStatistics { get; init; }
+
+    public static readonly ListPhrases English = new()
+    {
+        ClassicName = "Classic",
+        TurboName = "Turbo",
+        RankToday = "{0} today: #{1} \u00B7 {2} League points",
+        RankTodayOnePoint = "{0} today: #{1} \u00B7 1 League point",
+        NoGamesToday = "{0} today: no games yet",
+        NoScoresYet = "No scores yet",
+        SurgeStartsIn = "SURGE starts in {0}",
+        SurgeEndsIn = "SURGE ends in {0}",
+        OneRegisteredPlayer = "1 registered player",
+        LogInForStatistics = "Log in to see the statistics.",
+    };
+
+    public static readonly ListPhrases Danish = new()
+    {
+        ClassicName = "Klassisk",
+        TurboName = "Turbo",
+        RankToday = "{0} i dag: #{1} \u00B7 {2} ligapoint",
+        RankTodayOnePoint = "{0} i dag: #{1} \u00B7 1 ligapoint",
+        NoGamesToday = "{0} i dag: ingen spil endnu",
+        NoScoresYet = "Ingen point endnu",
+        SurgeStartsIn = "SURGE starter om {0}",
+        SurgeEndsIn = "SURGE slutter om {0}",
+        OneRegisteredPlayer = "1 registreret spiller",
+        LogInForStatistics = "Log ind for at se statistikken.",
+    };
+
+    /// <summary>The same languages and order as <see cref="Phrases.All"/>.</summary>
+    public static readonly ImmutableArray<ListPhrases> All = [English, Danish];
+
+    public static ListPhrases For(int languageId) => languageId >= 0 && languageId < All.Length ? All[languageId] : English;
+
+    /// <summary>The name of a game type (1 classic, 2 turbo).</summary>
+    public string GameTypeName(int gameType) => gameType == 2 ? TurboName : ClassicName;
+}
