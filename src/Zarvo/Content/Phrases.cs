@@ -130,6 +130,7 @@ public sealed record ListPhrases
 {
     public required string ClassicName { get; init; }
     public required string TurboName { get; init; }
+    public required string RankTodayPending { get; init; }
     public required string RankToday { get; init; }
     public required string RankTodayOnePoint { get; init; }
     public required string NoGamesToday { get; init; }
@@ -143,6 +144,7 @@ public sealed record ListPhrases
     {
         ClassicName = "Classic",
         TurboName = "Turbo",
+        RankTodayPending = "{0} today",
         RankToday = "{0} today: #{1} \u00B7 {2} League points",
         RankTodayOnePoint = "{0} today: #{1} \u00B7 1 League point",
         NoGamesToday = "{0} today: no games yet",
@@ -157,6 +159,7 @@ public sealed record ListPhrases
     {
         ClassicName = "Klassisk",
         TurboName = "Turbo",
+        RankTodayPending = "{0} i dag",
         RankToday = "{0} i dag: #{1} \u00B7 {2} ligapoint",
         RankTodayOnePoint = "{0} i dag: #{1} \u00B7 1 ligapoint",
         NoGamesToday = "{0} i dag: ingen spil endnu",

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Modes;
@@ -8,13 +9,13 @@ using Zarvo.Server;
 namespace Zarvo.Table;
 
 /// <summary>
-/// The rank line under the top bar: the day's League place and points, "practice" on a practice or Surge
-/// table without an event, and on a Surge table the player's standing in the event.
+/// The rank line under the top bar: the player's place and points in today's League list of the table's
+/// game type (the very list the lobby shows under that type), "practice" on a practice or Surge table without
+/// an event, and on a Surge table the player's standing in the event.
 /// </summary>
 public sealed class RankLine : Component
 {
     public const string SurgeTitle = "SURGE";
-    public const string NoGamesYetText = "No games yet today";
 
     /// <summary>The rules whose account and current event the line shows.</summary>
     public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); init; }
@@ -49,16 +50,30 @@ public sealed class RankLine : Component
         RefreshRank();
     }
 
-    // Drawn at once and again with the account's fresh figures, so a failed refresh leaves the first drawing.
+    // The player's row in today's list of this table's game type; null until it is known (or when it has none).
+    private Score? todayRow;
+    private bool todayKnown;
+
+    // Drawn at once and again with the fresh figures, so a failed refresh leaves the first drawing.
     private void RefreshRank()
     {
         SetRank();
-        if (Session is not { } session || State.IsPlaygroundGame || session.UserManager.LoggedInUser == null) return;
+        if (Session is not { } session || State.IsPlaygroundGame || session.UserManager.LoggedInUser is not { } user) return;
         session.UserApi.Update((_, _) =>
         {
             if (!IsDestroyed) SetRank();
         });
+        if (State.IsSurgeGame) return;
+        session.ScoreApi.GetDay(TableGameType, (scores, error) =>
+        {
+            if (IsDestroyed || error != NetworkErrorType.NoError) return;
+            todayRow = scores.FirstOrDefault(s => s.User?.Id == user.Id);
+            todayKnown = true;
+            SetRank();
+        });
     }
+
+    private Enums.GameType TableGameType => GameManager.Game?.GameType ?? Enums.GameType.Classic;
 
     private void SetRank()
     {
@@ -83,14 +98,22 @@ public sealed class RankLine : Component
             SetText(RankScore, Language.Texts(Host.Store).PlaygroundMode);
             return;
         }
-        SetText(RankScore, LeagueRankText(user));
+        SetText(RankScore, LeagueRankText(todayKnown ? todayRow : null, todayKnown, TableGameType, ListPhrases.For(Language.Current(Host.Store))));
     }
 
-    /// <summary>The League rank line: the day's place and points, or that no game was played today.</summary>
-    public static string LeagueRankText(User? user) =>
-        user == null || user.DayPosition <= 0
-            ? NoGamesYetText
-            : "#" + Whole(user.DayPosition) + " (" + Whole(user.DayScore) + (user.DayScore == 1 ? " point)" : " points)");
+    /// <summary>
+    /// The League rank line: the game type, the place and the League points in today's list of that type; just the
+    /// game type while the list is on its way; or that no game of that type was played today.
+    /// </summary>
+    public static string LeagueRankText(Score? todayRow, bool known, Enums.GameType gameType, ListPhrases texts)
+    {
+        ArgumentNullException.ThrowIfNull(texts);
+        var type = texts.GameTypeName((int)gameType);
+        if (!known) return string.Format(CultureInfo.InvariantCulture, texts.RankTodayPending, type);
+        if (todayRow == null || todayRow.Position <= 0) return string.Format(CultureInfo.InvariantCulture, texts.NoGamesToday, type);
+        var format = todayRow.Points == 1 ? texts.RankTodayOnePoint : texts.RankToday;
+        return string.Format(CultureInfo.InvariantCulture, format, type, Whole(todayRow.Position), Whole(todayRow.Points));
+    }
 
     /// <summary>Shows the player's standing in the running Surge in place of the League line.</summary>
     public void ShowStanding(int position, int participantCount, int score, int leadScore)

@@ -52,7 +52,8 @@ public class MenuFlowTests
         Assert.True(f.Pump(() => f.Host.Scenes.ActiveIndex == SceneIndex.LeagueScene && f.Rules.Game != null));
         var game = f.Rules.Game;
         var table = f.Host.AllActive<GameViewController>().Single();
-        Assert.Equal(RankLine.NoGamesYetText, table.Rank.RankScore!.Text);
+        // The rank line names the table's game type and reads today's list of it: nothing yet for a newcomer.
+        Assert.True(f.Pump(() => table.Rank.RankScore!.Text == "Turbo today: no games yet", 300), table.Rank.RankScore!.Text);
 
         var driver = new AutoplayDriver(f.Rules, turbo: true);
         Assert.True(f.Pump(() => table.ResultsSentToServer, 3000, () => driver.Step(f.Host)), "the result was not saved");
@@ -60,10 +61,11 @@ public class MenuFlowTests
 
         var day = await GetDayAsync(f);
         var row = Assert.Single(day, s => s.User?.Id == user.Id);
-        // The rank line follows the refreshed account once the end-of-game effects have played.
-        Assert.True(f.Pump(() => table.Rank.RankScore.Text.StartsWith('#'), 600), table.Rank.RankScore.Text);
-        Assert.Equal(RankLine.LeagueRankText(f.Session.UserManager.LoggedInUser), table.Rank.RankScore.Text);
-        Assert.Equal(row.Points, f.Session.UserManager.LoggedInUser!.DayScore);
+        // The rank line follows today's turbo list once the end-of-game effects have played: the place and points of its row.
+        Assert.True(f.Pump(() => table.Rank.RankScore.Text.StartsWith("Turbo today: #", StringComparison.Ordinal), 600), table.Rank.RankScore.Text);
+        Assert.Equal(RankLine.LeagueRankText(row, true, Enums.GameType.Turbo, Content.ListPhrases.English), table.Rank.RankScore.Text);
+        Assert.Contains("League point", table.Rank.RankScore.Text, StringComparison.Ordinal);
+        Assert.True(f.Pump(() => f.Session.UserManager.LoggedInUser!.DayScore == row.Points, 300), "the account's day score");
 
         // Play again asks for the allowance and deals a new League game on a new table.
         Assert.True(f.Pump(() => f.Host.Find("PlayAgainButton") is { ActiveInHierarchy: true } b && b.Get<Button>()!.IsInteractable, 600));

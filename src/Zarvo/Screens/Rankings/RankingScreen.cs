@@ -78,7 +78,7 @@ public sealed class RankingScreen : Component
         {
             if (IsDestroyed || SelectedGameType != Enums.GameType.Classic || board.Scores.Count == 0)
                 return;
-            RankingRows.Fill(SurgeListView, SurgeCellTemplate, EmptySurgeCellTemplate, board.Scores, MaxRows);
+            RankingRows.Fill(SurgeListView, SurgeCellTemplate, EmptySurgeCellTemplate, board.Scores, MaxRows, surge: true);
             var gameEvent = board.GameEvent;
             SurgeActivityLight?.SetActive(gameEvent != null && gameEvent.IsRunning(Host.DeviceClock));
             if (gameEvent != null && SurgeListTitleText != null)

@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Zarvo.Content;
 using Zarvo.Host;
+using Zarvo.Table;
 
 namespace Zarvo.Screens.Rankings;
 
@@ -13,7 +14,7 @@ public static class RankingScreens
 {
     private const float HighscoreRowHeight = 58, HighscoreFont = 30;
     private const float DashboardRowHeight = 44, DashboardFont = 24, DashboardPointsWidth = 136;
-    private const float TabHeight = 86, HeadsHeight = 44;
+    private const float TabHeight = 86, HeadsHeight = 44, SwitchHeight = 54;
     private const float ColumnGap = 16, TopStripHeight = 118;
     private static readonly ImmutableArray<string> TabNames = ["PlayTab", "DailyTab", "WeeklyTab", "MonthlyTab", "SurgeTab"];
     private static readonly ImmutableArray<string> TabTitles = ["Play", "Day", "Week", "Month", "SURGE"];
@@ -119,6 +120,7 @@ public static class RankingScreens
         RankingPictures.Register(host.Pictures);
         var root = new Node("HighscoreView", parent) { FillParent = true };
         var view = root.Add<HighscoreView>();
+        view.Texts = () => ListPhrases.For(Language.Current(host.Store));
 
         var tabs = new Graphic[TabNames.Length];
         Action[] taps = [view.TappedPlay, view.TappedShowDaily, view.TappedShowWeekly, view.TappedShowMonthly, view.UpdateLatestEventList];
@@ -137,8 +139,18 @@ public static class RankingScreens
         view.DayText = CalendarBadge(tabs[1].Node, new Vector2(0, 0.5f), new Vector2(38, 0));
 
         var body = Body(root, TabHeight + 6);
-        ColumnHeads(body, -10, "Points", HighscoreFont - 6, 76, 150);
-        var scroll = ScrollList(body, 10 + HeadsHeight);
+        var switchRow = Ui.Node("GameTypeSwitch", body, new Vector2(440, SwitchHeight), anchor: new Vector2(0.5f, 1), position: new Vector2(0, -8 - SwitchHeight / 2));
+        var classicType = Ui.Button("ClassicListButton", switchRow, "Classic", new Vector2(210, SwitchHeight), Palette.ButtonGrey,
+            () => view.SelectListGameType(Model.Enums.GameType.Classic), position: new Vector2(-110, 0), fontSize: 28);
+        var turboType = Ui.Button("TurboListButton", switchRow, "Turbo", new Vector2(210, SwitchHeight), Palette.ButtonGrey,
+            () => view.SelectListGameType(Model.Enums.GameType.Turbo), position: new Vector2(110, 0), fontSize: 28);
+        view.GameTypeSwitch = switchRow;
+        (view.ClassicButtonGraphic, view.TurboButtonGraphic) = (classicType.Get<Panel>(), turboType.Get<Panel>());
+        view.ListCaption = Ui.Label("ListCaption", body, "", 28, new Vector2(440, SwitchHeight), Palette.Gold, bold: true, anchor: new Vector2(0.5f, 1),
+            position: new Vector2(0, -8 - SwitchHeight / 2));
+        var listTop = 16 + SwitchHeight;
+        ColumnHeads(body, -listTop, "Points", HighscoreFont - 6, 76, 150);
+        var scroll = ScrollList(body, listTop + HeadsHeight);
         view.ListView = scroll.List;
         view.RefreshGraphics = scroll.Arrow;
         view.Spinner = scroll.Spinner;
