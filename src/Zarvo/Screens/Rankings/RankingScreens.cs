@@ -27,6 +27,7 @@ public static class RankingScreens
         RankingPictures.Register(host.Pictures);
         var root = new Node("RankingScreen", parent) { FillParent = true };
         var screen = root.Add<RankingScreen>();
+        screen.Texts = () => ListPhrases.For(Language.Current(host.Store));
 
         var strip = TopAligned(Ui.Node("Statistics", root, new Vector2(0, TopStripHeight)), 8, left: ColumnGap, right: ColumnGap + 280);
         TextLabel StatLine(string name, int column, int line)
@@ -63,11 +64,15 @@ public static class RankingScreens
                 (i / 4f, (i + 1) / 4f, ColumnGap / (i == 0 ? 1 : 2), ColumnGap / (i == 3 ? 1 : 2), true, columnTop, 16));
             var title = Ui.Label("Title", column, columns[i].Title, 32, new Vector2(0, 42), Palette.Gold, bold: true, anchor: new Vector2(0.5f, 1),
                 position: new Vector2(0, -30));
-            var titleInset = i == 1 ? 70 : 16;
+            var titleInset = i == 1 ? 76 : 16;
+            title.MinFontSize = 18;
             title.Node.With<Stretch>(s => (s.Left, s.Right) = (titleInset, titleInset));
-            var sub = Ui.Label("Subtitle", column, i == 0 ? "" : "VUD AVOVUD", 22, new Vector2(0, 30), Palette.TextDim, anchor: new Vector2(0.5f, 1),
+            var sub = Ui.Label("Subtitle", column, "", 22, new Vector2(0, 30), Palette.TextDim, anchor: new Vector2(0.5f, 1),
                 position: new Vector2(0, -66));
-            sub.Node.With<Stretch>(s => (s.Left, s.Right) = (i == 0 ? 92 : 16, 16));
+            sub.MinFontSize = 14;
+            sub.Node.With<Stretch>(s => (s.Left, s.Right) = (i == 0 ? 92 : titleInset, i == 0 ? 16 : titleInset));
+            if (i > 0)
+                screen.LeagueSubtitles.Add(sub);
             ColumnHeads(column, -88, "Points", DashboardFont - 4, 48, DashboardPointsWidth);
             var list = new Node("List", column) { Anchor = new Vector2(0, 1), Pivot = new Vector2(0, 1), Position = new Vector2(0, -88 - HeadsHeight) };
             list.With<Stretch>(s => (s.Left, s.Right) = (6, 6));
@@ -242,6 +247,10 @@ public static class RankingScreens
         (number.Text, name.Text, points.Text) = ("#", "Player", right);
         foreach (var label in new[] { number, name, points })
             label.Color = Palette.TextDim;
+        // A head is a word, not a name: on a narrow column it shrinks rather than being cut, and the points head takes only its width.
+        name.Ellipsis = false;
+        name.MinFontSize = Math.Min(fontSize, 14);
+        heads.Require<RowLayout>().FitRightToText = true;
     }
 
     /// <summary>Place, name and right-hand labels laid out across the row by a <see cref="RowLayout"/>.</summary>
