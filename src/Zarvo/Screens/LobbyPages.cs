@@ -15,7 +15,6 @@ public static class LobbyPages
 
     public static void BuildLeaguePage(Node page, GameHost host, Menus menus, LobbyGameModes modes)
     {
-        _ = host;
         Ui.Label("Heading", page, "vud Avovud", 64, new Vector2(1000, 80), Palette.Gold, bold: true, anchor: new(0.5f, 1), position: new(0, -90));
         var hint = Ui.Label("Hint", page, "Scored games every day against three robots. Your points count on the day's, week's and month's lists.",
             28, new Vector2(1000, 90), Palette.TextDim, anchor: new(0.5f, 1), position: new(0, -180));
@@ -46,6 +45,8 @@ public static class LobbyPages
         menus.ExtraGamesTextObject = extra.Node;
         menus.SurgeCountdownObject = countdown.Node;
         countdown.Node.SetActive(false);
+        page.With<SurgeCountdownLabel>(c => (c.Label, c.DisplayExtraGames, c.Texts) =
+            (countdown, menus.DisplayExtraGames, () => ListPhrases.For(Language.Current(host.Store))));
     }
 
     public static void BuildPlaygroundPage(Node page, LobbyGameModes modes)

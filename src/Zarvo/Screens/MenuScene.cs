@@ -113,7 +113,8 @@ public static class MenuScene
         // The League page is the highscore view; its play tab holds the play buttons.
         var highscores = Rankings.RankingScreens.BuildHighscoreLists(layout.Page(LeagueTab), host);
         LobbyPages.BuildLeaguePage(Fitted(highscores.PlayMenu!), host, menus, modes);
-        SurgeMenu.Build(Fitted(layout.Page(SurgeTab)), modes);
+        var surgeMenu = SurgeMenu.Build(Fitted(layout.Page(SurgeTab)), modes);
+        Rankings.RankingScreens.BuildLatestSurgeList(surgeMenu.HighscoreView!, host);
         LobbyPages.BuildPlaygroundPage(Fitted(layout.Page(PlaygroundTab)), modes);
         Rankings.RankingScreens.BuildRankingScreen(layout.Page(RankingsTab), host);
         Rankings.RankingScreens.BuildWinnersList(layout.Page(WinnersTab), host);

@@ -171,6 +171,27 @@ public static class RankingScreens
         return view;
     }
 
+    /// <summary>The latest Surge's final list, filling <paramref name="parent"/> (the Surge tab's list area).</summary>
+    public static LatestSurgeList BuildLatestSurgeList(Node parent, GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(host);
+        RankingPictures.Register(host.Pictures);
+        var root = new Node("LatestSurgeList", parent) { FillParent = true };
+        var body = Body(root, 0);
+        ColumnHeads(body, -6, "Points", DashboardFont - 2, 64, DashboardPointsWidth);
+        var scroll = ScrollList(body, 6 + HeadsHeight);
+        var list = new LatestSurgeList
+        {
+            CellTemplate = CellTemplate(surge: true, DashboardRowHeight, DashboardFont + 2, numberWidth: 64, pointsWidth: DashboardPointsWidth),
+            EmptyCellTemplate = EmptyTemplate("No SURGE results yet", DashboardRowHeight, DashboardFont + 2),
+            ListView = scroll.List,
+            Spinner = scroll.Spinner,
+        };
+        root.Add(list);
+        return list;
+    }
+
     /// <summary>The winners tab: the prize winners, the player's own line, pull-to-refresh.</summary>
     public static WinnersMenu BuildWinnersList(Node parent, GameHost host)
     {
