@@ -64,13 +64,13 @@ public static class RankingScreens
                 (i / 4f, (i + 1) / 4f, ColumnGap / (i == 0 ? 1 : 2), ColumnGap / (i == 3 ? 1 : 2), true, columnTop, 16));
             var title = Ui.Label("Title", column, columns[i].Title, 32, new Vector2(0, 42), Palette.Gold, bold: true, anchor: new Vector2(0.5f, 1),
                 position: new Vector2(0, -30));
-            var titleInset = i == 1 ? 76 : 16;
+            var titleInset = i == 1 ? 62 : 16;
             title.MinFontSize = 18;
             title.Node.With<Stretch>(s => (s.Left, s.Right) = (titleInset, titleInset));
             var sub = Ui.Label("Subtitle", column, "", 22, new Vector2(0, 30), Palette.TextDim, anchor: new Vector2(0.5f, 1),
                 position: new Vector2(0, -66));
             sub.MinFontSize = 14;
-            sub.Node.With<Stretch>(s => (s.Left, s.Right) = (i == 0 ? 92 : titleInset, i == 0 ? 16 : titleInset));
+            sub.Node.With<Stretch>(s => (s.Left, s.Right) = (i == 0 ? 92 : 16, 16));
             if (i > 0)
                 screen.LeagueSubtitles.Add(sub);
             ColumnHeads(column, -88, "Points", DashboardFont - 4, 48, DashboardPointsWidth);
@@ -83,7 +83,8 @@ public static class RankingScreens
                 screen.SurgeActivityLight = ActivityLight(column);
             }
             if (i == 1)
-                screen.DayText = CalendarBadge(column, new Vector2(0, 1), new Vector2(44, -46));
+                // Small and high in the corner, beside the title and clear of the subtitle under it.
+                screen.DayText = CalendarBadge(column, new Vector2(0, 1), new Vector2(34, -30), 40);
         }
         (screen.SurgeListView, screen.DayListView, screen.WeekListView, screen.MonthListView) = (lists[0], lists[1], lists[2], lists[3]);
 
@@ -179,12 +180,12 @@ public static class RankingScreens
         RankingPictures.Register(host.Pictures);
         var root = new Node("LatestSurgeList", parent) { FillParent = true };
         var body = Body(root, 0);
-        ColumnHeads(body, -6, "Points", DashboardFont - 2, 64, DashboardPointsWidth);
+        ColumnHeads(body, -6, "Points", HighscoreFont - 4, 76, 150);
         var scroll = ScrollList(body, 6 + HeadsHeight);
         var list = new LatestSurgeList
         {
-            CellTemplate = CellTemplate(surge: true, DashboardRowHeight, DashboardFont + 2, numberWidth: 64, pointsWidth: DashboardPointsWidth),
-            EmptyCellTemplate = EmptyTemplate("No SURGE results yet", DashboardRowHeight, DashboardFont + 2),
+            CellTemplate = CellTemplate(surge: true, HighscoreRowHeight, HighscoreFont + 2, numberWidth: 76, pointsWidth: 150),
+            EmptyCellTemplate = EmptyTemplate("No SURGE results yet", HighscoreRowHeight, HighscoreFont + 2),
             ListView = scroll.List,
             Spinner = scroll.Spinner,
         };
@@ -265,12 +266,15 @@ public static class RankingScreens
         var heads = new Node("Heads", parent) { Anchor = new Vector2(0, 1), Pivot = new Vector2(0, 1), Position = new Vector2(0, y), Size = new Vector2(0, HeadsHeight) };
         heads.With<Stretch>(s => (s.Left, s.Right) = (14, 14));
         var (number, name, points) = RowLabels(heads, fontSize, numberWidth, rightWidth);
-        (number.Text, name.Text, points.Text) = ("#", "Player", right);
+        // One head over the place and the name ("#  Player"), so a narrow column gives it the place's width too; a head
+        // is a word, not a name: it shrinks rather than being cut, and the points head takes only the width it needs.
+        (number.Text, name.Text, points.Text) = ("", "#  Player", right);
+        number.Node.Size = number.Node.Size with { X = Math.Max(0, numberWidth - 36) };
         foreach (var label in new[] { number, name, points })
             label.Color = Palette.TextDim;
-        // A head is a word, not a name: on a narrow column it shrinks rather than being cut, and the points head takes only its width.
         name.Ellipsis = false;
-        name.MinFontSize = Math.Min(fontSize, 14);
+        name.MinFontSize = Math.Min(fontSize, 16);
+        points.MinFontSize = Math.Min(fontSize, 16);
         heads.Require<RowLayout>().FitRightToText = true;
     }
 
@@ -344,10 +348,10 @@ public static class RankingScreens
         return light;
     }
 
-    private static TextLabel CalendarBadge(Node parent, Vector2 anchor, Vector2 position)
+    private static TextLabel CalendarBadge(Node parent, Vector2 anchor, Vector2 position, float size = 48)
     {
-        var box = Ui.Panel("Calendar", parent, new Vector2(48, 48), Palette.Paper, radius: 8, anchor: anchor, position: position,
+        var box = Ui.Panel("Calendar", parent, new Vector2(size, size), Palette.Paper, radius: 8, anchor: anchor, position: position,
             outline: Palette.Danger, outlineWidth: 3).Node;
-        return Ui.Label("DayText", box, "", 26, new Vector2(44, 40), Palette.Ink, bold: true);
+        return Ui.Label("DayText", box, "", size * 0.54f, new Vector2(size - 4, size - 8), Palette.Ink, bold: true);
     }
 }
