@@ -19,7 +19,7 @@ public sealed class SurgeCountdownLabel : Component
     public Action<bool> DisplayExtraGames = _ => { };
 
     /// <summary>The list texts in the chosen language (the lobby sets it).</summary>
-    public Func<ListPhrases> Texts = () => ListPhrases.English;
+    public Func<ScreenPhrases> Texts = () => ScreenPhrases.English;
 
     private float timer = 1f;
     private bool? showingCountdown;
@@ -50,7 +50,7 @@ public sealed class SurgeCountdownLabel : Component
     /// The line for a Surge that starts in <paramref name="untilStart"/> and lasts <paramref name="minutes"/>: the
     /// countdown to its start within the hour before it, to its end while it runs, else nothing.
     /// </summary>
-    public static string Line(TimeSpan? untilStart, int minutes, ListPhrases texts)
+    public static string Line(TimeSpan? untilStart, int minutes, ScreenPhrases texts)
     {
         ArgumentNullException.ThrowIfNull(texts);
         if (untilStart is not { } until) return "";

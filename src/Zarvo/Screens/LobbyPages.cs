@@ -46,7 +46,7 @@ public static class LobbyPages
         menus.SurgeCountdownObject = countdown.Node;
         countdown.Node.SetActive(false);
         page.With<SurgeCountdownLabel>(c => (c.Label, c.DisplayExtraGames, c.Texts) =
-            (countdown, menus.DisplayExtraGames, () => ListPhrases.For(Language.Current(host.Store))));
+            (countdown, menus.DisplayExtraGames, () => ScreenPhrases.For(Language.Current(host.Store))));
     }
 
     public static void BuildPlaygroundPage(Node page, LobbyGameModes modes)

@@ -98,14 +98,14 @@ public sealed class RankLine : Component
             SetText(RankScore, Language.Texts(Host.Store).PlaygroundMode);
             return;
         }
-        SetText(RankScore, LeagueRankText(todayKnown ? todayRow : null, todayKnown, TableGameType, ListPhrases.For(Language.Current(Host.Store))));
+        SetText(RankScore, LeagueRankText(todayKnown ? todayRow : null, todayKnown, TableGameType, ScreenPhrases.For(Language.Current(Host.Store))));
     }
 
     /// <summary>
     /// The League rank line: the game type, the place and the League points in today's list of that type; just the
     /// game type while the list is on its way; or that no game of that type was played today.
     /// </summary>
-    public static string LeagueRankText(Score? todayRow, bool known, Enums.GameType gameType, ListPhrases texts)
+    public static string LeagueRankText(Score? todayRow, bool known, Enums.GameType gameType, ScreenPhrases texts)
     {
         ArgumentNullException.ThrowIfNull(texts);
         var type = texts.GameTypeName((int)gameType);

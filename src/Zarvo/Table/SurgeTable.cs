@@ -62,7 +62,7 @@ public sealed class SurgeTable : Component
         Session.StandingReceived += OnStanding;
         Session.ResultsReady += ShowResults;
         Session.ReadinessAnswered += Results.ShowEventError;
-        if (Leaderboard != null) Leaderboard.Texts = () => ListPhrases.For(Language.Current(Host.Store));
+        if (Leaderboard != null) Leaderboard.Texts = () => ScreenPhrases.For(Language.Current(Host.Store));
     }
 
     // The next game is counted down every frame there is an event, after the session's own step.

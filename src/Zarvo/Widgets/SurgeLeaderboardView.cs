@@ -31,7 +31,7 @@ public sealed class SurgeLeaderboardView : Component
     public TextLabel? EmptyText;
 
     /// <summary>The list texts in the chosen language (the table sets it).</summary>
-    public Func<ListPhrases> Texts = () => ListPhrases.English;
+    public Func<ScreenPhrases> Texts = () => ScreenPhrases.English;
 
     public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); set; }
 

@@ -63,7 +63,7 @@ public class MenuFlowTests
         var row = Assert.Single(day, s => s.User?.Id == user.Id);
         // The rank line follows today's turbo list once the end-of-game effects have played: the place and points of its row.
         Assert.True(f.Pump(() => table.Rank.RankScore.Text.StartsWith("Turbo today: #", StringComparison.Ordinal), 600), table.Rank.RankScore.Text);
-        Assert.Equal(RankLine.LeagueRankText(row, true, Enums.GameType.Turbo, Content.ListPhrases.English), table.Rank.RankScore.Text);
+        Assert.Equal(RankLine.LeagueRankText(row, true, Enums.GameType.Turbo, Content.ScreenPhrases.English), table.Rank.RankScore.Text);
         Assert.Contains("League point", table.Rank.RankScore.Text, StringComparison.Ordinal);
         Assert.True(f.Pump(() => f.Session.UserManager.LoggedInUser!.DayScore == row.Points, 300), "the account's day score");
 

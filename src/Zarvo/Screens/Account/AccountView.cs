@@ -51,7 +51,6 @@ public sealed class AccountView : Component
     /// <summary>Fills the account bar's figures.</summary>
     public AccountBar? AccountBar;
     /// <summary>The line that says where the embedded server keeps mail it could not send.</summary>
-    public TextLabel? OutboxText;
     public AccountSettings Settings { get => field ??= Host.Features.Get<AccountSettings>(); set; }
 
     /// <summary>The picture name the Facebook picture is registered under.</summary>
@@ -78,7 +77,6 @@ public sealed class AccountView : Component
         }
         if (VersionText != null)
             VersionText.Text = "Version " + Settings.AppVersion;
-        ShowOutbox();
         CheckKilledApp();
     }
 
@@ -319,13 +317,6 @@ public sealed class AccountView : Component
         {
             BarUserImage.Node.SetActive(false);
         }
-    }
-
-    private void ShowOutbox()
-    {
-        if (OutboxText == null)
-            return;
-        OutboxText.Text = string.IsNullOrEmpty(Settings.OutboxFolder) ? "" : "Mail the game could not send is kept in " + Settings.OutboxFolder;
     }
 
     /// <summary>Sends the penalty for a game that was left by killing the app today; clears a record from an earlier day.</summary>

@@ -39,7 +39,7 @@ public sealed class HighscoreView : Component
     public TextLabel? ListCaption;
 
     /// <summary>The list texts in the chosen language (the lobby sets it).</summary>
-    public Func<Content.ListPhrases> Texts = () => Content.ListPhrases.English;
+    public Func<Content.ScreenPhrases> Texts = () => Content.ScreenPhrases.English;
     public int SelectedTab;
     public bool IsRefreshing;
     private Node? listViewTransform;
@@ -150,7 +150,7 @@ public sealed class HighscoreView : Component
         }
     }
 
-    private Content.ListPhrases? shownTexts;
+    private Content.ScreenPhrases? shownTexts;
 
     /// <summary>Loads the selected tab again, as a pull past the mark does.</summary>
     public void Reload()

@@ -45,9 +45,9 @@ public sealed class RankingScreen : Component
     public List<TextLabel> LeagueSubtitles = [];
 
     /// <summary>The list texts in the chosen language (the lobby sets it).</summary>
-    public Func<Content.ListPhrases> Texts = () => Content.ListPhrases.English;
+    public Func<Content.ScreenPhrases> Texts = () => Content.ScreenPhrases.English;
 
-    private Content.ListPhrases? shownTexts;
+    private Content.ScreenPhrases? shownTexts;
 
     // The server client of the dashboard's host.
     private ClientSession Session => Host.Features.Get<ClientSession>();

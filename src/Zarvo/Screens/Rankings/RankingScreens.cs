@@ -27,7 +27,7 @@ public static class RankingScreens
         RankingPictures.Register(host.Pictures);
         var root = new Node("RankingScreen", parent) { FillParent = true };
         var screen = root.Add<RankingScreen>();
-        screen.Texts = () => ListPhrases.For(Language.Current(host.Store));
+        screen.Texts = () => ScreenPhrases.For(Language.Current(host.Store));
 
         var strip = TopAligned(Ui.Node("Statistics", root, new Vector2(0, TopStripHeight)), 8, left: ColumnGap, right: ColumnGap + 280);
         TextLabel StatLine(string name, int column, int line)
@@ -126,7 +126,7 @@ public static class RankingScreens
         RankingPictures.Register(host.Pictures);
         var root = new Node("HighscoreView", parent) { FillParent = true };
         var view = root.Add<HighscoreView>();
-        view.Texts = () => ListPhrases.For(Language.Current(host.Store));
+        view.Texts = () => ScreenPhrases.For(Language.Current(host.Store));
 
         var tabs = new Graphic[TabNames.Length];
         Action[] taps = [view.TappedPlay, view.TappedShowDaily, view.TappedShowWeekly, view.TappedShowMonthly, view.UpdateLatestEventList];
