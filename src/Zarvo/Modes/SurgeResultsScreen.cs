@@ -80,7 +80,7 @@ public sealed class SurgeResultsScreen : Dialog
         holder.Add<Animator>();
         holder.Add<PromptLook>();
         var screen = holder.Add<SurgeResultsScreen>();
-        var frame = Ui.Panel("Frame", holder, new Vector2(1400, 780), SurgeLook.Panel, radius: 36, outline: SurgeLook.PanelEdge, outlineWidth: 4).Node;
+        var frame = Ui.DialogFrame("Frame", holder, new Vector2(1400, 780)).Node;
 
         var mine = Ui.Node("Result", frame, new Vector2(620, 700), position: new(-355, 0));
         screen.TitleText = Ui.Label("TitleText", mine, "", 54, new Vector2(600, 72), Palette.Gold, bold: true, position: new(0, 270));
