@@ -38,6 +38,19 @@ public sealed class RankLine : Component
     // The logged-in player: the server client's where it is wired to this host, else the rules' account.
     private User? LoggedInUser => Session is { } session ? session.UserManager.LoggedInUser : GameManager.Account.LoggedInUser;
 
+    // The League line names its game type and what its number counts: it gets the room for that, and shrinks before it would spill.
+    private const float LeagueLineWidth = 440, LeagueLineMinFontSize = 20;
+
+    protected override void Start()
+    {
+        if (RankScore == null) return;
+        RankScore.MinFontSize = LeagueLineMinFontSize;
+        RankScore.Node.Anchor = RankScore.Node.Anchor with { X = 0 };
+        RankScore.Node.Pivot = RankScore.Node.Pivot with { X = 0 };
+        RankScore.Node.Position = RankScore.Node.Position with { X = 10 };
+        RankScore.Node.Size = RankScore.Node.Size with { X = LeagueLineWidth };
+    }
+
     public void UpdateRank(float delay)
     {
         if (delay != 0) StartRoutine(UpdateRankAfter(delay));

@@ -65,6 +65,10 @@ public class MenuFlowTests
         Assert.True(f.Pump(() => table.Rank.RankScore.Text.StartsWith("Turbo today: #", StringComparison.Ordinal), 600), table.Rank.RankScore.Text);
         Assert.Equal(RankLine.LeagueRankText(row, true, Enums.GameType.Turbo, Content.ScreenPhrases.English), table.Rank.RankScore.Text);
         Assert.Contains("League point", table.Rank.RankScore.Text, StringComparison.Ordinal);
+        // The longer line still fits its label, shrunk at most to the label's smallest size.
+        var rankLabel = table.Rank.RankScore;
+        Assert.True(f.Host.TextMeasurer.MeasureWidth(rankLabel.PlainText, rankLabel.MinFontSize, rankLabel.Bold) <= rankLabel.Node.Size.X,
+            rankLabel.Node.Size.X.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(f.Pump(() => f.Session.UserManager.LoggedInUser!.DayScore == row.Points, 300), "the account's day score");
 
         // Play again asks for the allowance and deals a new League game on a new table.
