@@ -79,7 +79,7 @@ public static class ScreenPreview
             root.Add<PreviewStep>().Step = () => { guide.Play(); guide.Player.Restart(); };
             return;
         }
-        var view = AccountScreens.Build(page, host, new AccountSettings { OutboxFolder = Path.Combine(UserDataFolder.Default(), "outbox") });
+        var view = AccountScreens.Build(page, host, new AccountSettings());
         root.Add<PreviewStep>().Step = () => Open(view, host, name);
     }
 

@@ -148,7 +148,6 @@ public static class GameProgram
                 {
                     embedded = StartEmbeddedServer(host, game);
                     server = embedded.ClientSettings;
-                    screens.Account.OutboxFolder = host.Services.MailFolder;
                 }
                 var services = GameServices.Start(host, new GameStart { Menu = screens.Menu, Account = screens.Account, Server = server });
                 if (game.PlaygroundTurbo is { } turbo)

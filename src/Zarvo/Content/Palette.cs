@@ -21,6 +21,9 @@ public static class Palette
     public static readonly Color SuitClubsGreen = Color.FromHex("#1f8a3b");
     public static readonly Color SuitDiamondsBlue = Color.FromHex("#1f5fd0");
     public static readonly Color PanelDark = Color.FromHex("#10221c").WithAlpha(0.92f);
+
+    /// <summary>The one frame of every dialog: the dark panel with a gold edge.</summary>
+    public static readonly DialogFrameStyle DialogFrame = new(PanelDark.WithAlpha(1f), Gold);
     public static readonly Color PanelEdge = Color.FromHex("#3f7a63");
     public static readonly Color Text = Color.FromHex("#f4f1e8");
     public static readonly Color TextDim = Color.FromHex("#a9c2b6");

@@ -254,3 +254,63 @@ public static class ErrorPhrases
         return table.TryGetValue(error, out var text) ? text : danish ? DanishFallback : EnglishFallback;
     }
 }
+
+/// <summary>
+/// The texts of the ranking lists, the rank line, the Surge lists and the account page's notices in one language. The texts with
+/// "{0}" (and "{1}", "{2}") take the game type, the place, the points or the time, in that order.
+/// </summary>
+public sealed record ScreenPhrases
+{
+    public required string ClassicName { get; init; }
+    public required string TurboName { get; init; }
+    public required string RankTodayPending { get; init; }
+    public required string RankToday { get; init; }
+    public required string RankTodayOnePoint { get; init; }
+    public required string NoGamesToday { get; init; }
+    public required string SurgeStartsIn { get; init; }
+    public required string SurgeEndsIn { get; init; }
+    public required string OneRegisteredPlayer { get; init; }
+    public required string LogInForStatistics { get; init; }
+    public required string NoPrizeToPayOut { get; init; }
+    public required string SupportMailOpened { get; init; }
+
+    public static readonly ScreenPhrases English = new()
+    {
+        ClassicName = "Classic",
+        TurboName = "Turbo",
+        RankTodayPending = "{0} today",
+        RankToday = "{0} today: #{1} \u00B7 {2} League points",
+        RankTodayOnePoint = "{0} today: #{1} \u00B7 1 League point",
+        NoGamesToday = "{0} today: no games yet",
+        SurgeStartsIn = "SURGE starts in {0}",
+        SurgeEndsIn = "SURGE ends in {0}",
+        OneRegisteredPlayer = "1 registered player",
+        LogInForStatistics = "Log in to see the statistics.",
+        NoPrizeToPayOut = "There is no prize money on your account to pay out yet.",
+        SupportMailOpened = "A mail to {0} opens in your mail program. If none opens, write to that address.",
+    };
+
+    public static readonly ScreenPhrases Danish = new()
+    {
+        ClassicName = "Klassisk",
+        TurboName = "Turbo",
+        RankTodayPending = "{0} i dag",
+        RankToday = "{0} i dag: #{1} \u00B7 {2} ligapoint",
+        RankTodayOnePoint = "{0} i dag: #{1} \u00B7 1 ligapoint",
+        NoGamesToday = "{0} i dag: ingen spil endnu",
+        SurgeStartsIn = "SURGE starter om {0}",
+        SurgeEndsIn = "SURGE slutter om {0}",
+        OneRegisteredPlayer = "1 registreret spiller",
+        LogInForStatistics = "Log ind for at se statistikken.",
+        NoPrizeToPayOut = "Der er endnu ingen præmiepenge på din konto at udbetale.",
+        SupportMailOpened = "En mail til {0} åbnes i dit mailprogram. Åbnes der ingen, så skriv til den adresse.",
+    };
+
+    /// <summary>The same languages and order as <see cref="Phrases.All"/>.</summary>
+    public static readonly ImmutableArray<ScreenPhrases> All = [English, Danish];
+
+    public static ScreenPhrases For(int languageId) => languageId >= 0 && languageId < All.Length ? All[languageId] : English;
+
+    /// <summary>The name of a game type (1 classic, 2 turbo).</summary>
+    public string GameTypeName(int gameType) => gameType == 2 ? TurboName : ClassicName;
+}

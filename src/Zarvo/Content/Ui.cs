@@ -12,6 +12,13 @@ public static class Ui
         return node;
     }
 
+    /// <summary>A dialog's frame in the game's one frame style (<see cref="Palette.DialogFrame"/>).</summary>
+    public static Panel DialogFrame(string name, Node parent, Vector2 size, Vector2? position = null)
+    {
+        var style = Palette.DialogFrame;
+        return Panel(name, parent, size, style.Fill, radius: style.CornerRadius, position: position, outline: style.Edge, outlineWidth: style.EdgeWidth);
+    }
+
     public static Panel Panel(string name, Node parent, Vector2 size, Color color, float radius = 0, Vector2? anchor = null,
         Vector2? position = null, Color? outline = null, float outlineWidth = 0)
     {

@@ -123,6 +123,9 @@ public static class Words
     public static readonly Phrase ThisMonth = new("This month", "Denne måned");
     public static readonly Phrase PointsHead = new("Points", "Point");
     public static readonly Phrase PlayerHead = new("Player", "Spiller");
+    public static readonly Phrase PlaceAndPlayerHead = new("#  Player", "#  Spiller");
+    public static readonly Phrase Classic = new("Classic", "Klassisk");
+    public static readonly Phrase Turbo = new("Turbo", "Turbo");
     public static readonly Phrase PrizeHead = new("Prize (kr.)", "Præmie (kr.)");
     public static readonly Phrase PrizeWinners = new("Prize winners", "Præmievindere");
     public static readonly Phrase Live = new("LIVE", "LIVE");
@@ -233,7 +236,6 @@ public static class Words
     public static readonly Phrase LatestSurgeHasEnded = new("Latest SURGE has ended", "Seneste SURGE er slut");
     public static readonly Phrase GamesInLeague = new("Games in VUD AVOVUD\n<b>{0}<color=#FECF4F>{1}</color></b>", "Spil i VUD AVOVUD\n<b>{0}<color=#FECF4F>{1}</color></b>");
     public static readonly Phrase NoPhoneNumber = new("No phone number", "Intet telefonnummer");
-    public static readonly Phrase OutboxFolder = new("Mail the game could not send is kept in {0}", "Mail, som spillet ikke kunne sende, ligger i {0}");
     public static readonly Phrase NewPasswordTooShort = new("The new password must be at least {0} characters long", "Den nye adgangskode skal have mindst {0} tegn");
     public static readonly Phrase PasswordUpdated = new("Password successfully updated", "Adgangskoden er opdateret");
     public static readonly Phrase CountryCodeTooShort = new("Country code must be at least {0} digits", "Landekoden skal have mindst {0} cifre");
@@ -289,6 +291,7 @@ public static class Words
     public static readonly Phrase ThirdPlace = new("Sorry, you got 3rd place", "Øv, du fik 3. pladsen");
     public static readonly Phrase FourthPlace = new("Sorry, you only got 4th place", "Øv, du fik kun 4. pladsen");
     public static readonly Phrase SurgeLeaders = new("SURGE leaders", "SURGE-førende");
+    public static readonly Phrase NoScoresYet = new("No scores yet", "Ingen point endnu");
 
     // ---- what went wrong with a server call, as the player reads it ----
 

@@ -186,3 +186,6 @@ public sealed class DialogLayer
 
     internal static Matrix3x2 ParentWorld(Node node) => node.Parent?.WorldMatrix ?? Matrix3x2.Identity;
 }
+
+/// <summary>How every dialog's frame looks: its fill, its edge and its corners, one style for the whole game.</summary>
+public sealed record DialogFrameStyle(Color Fill, Color Edge, float CornerRadius = 28f, float EdgeWidth = 3f);

@@ -21,7 +21,7 @@ public static class SurgeDialogs
         holder.Add<PromptLook>();
         var dialog = holder.Add<Dialog>();
         holder.Add<DialogTriggers>();
-        var frame = Ui.Panel("Frame", holder, new Vector2(820, 340), SurgeLook.Panel, radius: 30, outline: SurgeLook.PanelEdge, outlineWidth: 3).Node;
+        var frame = Ui.DialogFrame("Frame", holder, new Vector2(820, 340)).Node;
         var text = Ui.Label("Text", frame, message, 32, new Vector2(760, 160), Palette.Text, bold: true, position: new(0, 60));
         text.WordWrap = true;
         var single = cancelText == null;
@@ -44,7 +44,7 @@ public static class SurgeDialogs
         dialog.Escape = EscapePolicy.Ignore;
         var titled = title.Phrase != null || title.Fixed.Length > 0;
         var height = titled ? 300 : 200;
-        var frame = Ui.Panel("Frame", holder, new Vector2(760, height), SurgeLook.Panel, radius: 30, outline: SurgeLook.PanelEdge, outlineWidth: 3).Node;
+        var frame = Ui.DialogFrame("Frame", holder, new Vector2(760, height)).Node;
         if (titled) Ui.Label("Title", frame, title, 48, new Vector2(700, 64), Palette.Gold, bold: true, position: new(0, 80));
         Ui.Label("Text", frame, line, 32, new Vector2(700, 48), Palette.Text, position: new(0, titled ? 10 : 30));
         if (withSpinner)

@@ -73,8 +73,8 @@ public sealed class SurgeMenu : Component
             modes.PlayButton = play!.Node;
             modes.StartWaitingForSurge(false);
         }, fontSize: 40);
-        var title = Ui.Label("HighscoreListTitle", node, Words.LatestSurge, 30, new Vector2(600, 44), Palette.Gold, bold: true, position: new(0, -60));
-        var list = Ui.Node("SurgeHighscores", node, new Vector2(1100, 220), position: new(0, -200));
+        var title = Ui.Label("HighscoreListTitle", node, Words.LatestSurge, 30, new Vector2(600, 44), Palette.Gold, bold: true, position: new(0, -50));
+        var list = Ui.Node("SurgeHighscores", node, new Vector2(1000, 300), position: new(0, -235));
         var menu = node.Add<SurgeMenu>();
         menu.NextSurgeEventText = line;
         menu.PlayNowButtonFrame = frame;

@@ -80,7 +80,7 @@ public sealed class SurgeResultsScreen : Dialog
         holder.Add<Animator>();
         holder.Add<PromptLook>();
         var screen = holder.Add<SurgeResultsScreen>();
-        var frame = Ui.Panel("Frame", holder, new Vector2(1400, 780), SurgeLook.Panel, radius: 36, outline: SurgeLook.PanelEdge, outlineWidth: 4).Node;
+        var frame = Ui.DialogFrame("Frame", holder, new Vector2(1400, 780)).Node;
 
         var mine = Ui.Node("Result", frame, new Vector2(620, 700), position: new(-355, 0));
         screen.TitleText = Ui.Label("TitleText", mine, "", 54, new Vector2(600, 72), Palette.Gold, bold: true, position: new(0, 270));
@@ -93,8 +93,8 @@ public sealed class SurgeResultsScreen : Dialog
         screen.ScoreText = Ui.Label("ScoreText", mine, "", 34, new Vector2(280, 50), Palette.Text, bold: true, position: new(150, -180), align: HorizontalAlign.Left);
         screen.PrizeText = Ui.Label("PrizeText", mine, "", 44, new Vector2(600, 60), Palette.Gold, bold: true, position: new(0, -240));
 
-        var list = Ui.Panel("FinalList", frame, new Vector2(620, 660), Color.Black.WithAlpha(0.25f), radius: 24, position: new(330, 20)).Node;
-        Ui.Label("ListTitle", list, Words.FinalStandings, 32, new Vector2(560, 48), Palette.Gold, bold: true, position: new(0, 290));
+        var list = Ui.Panel("FinalList", frame, new Vector2(620, 620), Color.Black.WithAlpha(0.25f), radius: 24, position: new(330, 40)).Node;
+        Ui.Label("ListTitle", list, Words.FinalStandings, 32, new Vector2(560, 48), Palette.Gold, bold: true, position: new(0, 278));
         screen.ListNumbers = new TextLabel[ListRows];
         screen.ListNames = new TextLabel[ListRows];
         screen.ListScores = new TextLabel[ListRows];
@@ -107,7 +107,8 @@ public sealed class SurgeResultsScreen : Dialog
             screen.ListScores[i] = Ui.Label("Score" + i, list, "", 28, new Vector2(110, 44), Palette.Text, bold: true, position: new(235, y),
                 align: HorizontalAlign.Right);
         }
-        var close = Ui.Button("CloseButton", frame, Words.BackToLobby, new Vector2(360, 80), Palette.ButtonGreen, () => { }, position: new(0, -350), fontSize: 32);
+        // Inside the frame, under the final list.
+        var close = Ui.Button("CloseButton", frame, Words.BackToLobby, new Vector2(360, 80), Palette.ButtonGreen, () => { }, position: new(0, -330), fontSize: 32);
         close.Clicked += screen.CloseResults;
         return holder;
     }

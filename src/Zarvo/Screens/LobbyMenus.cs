@@ -47,6 +47,8 @@ public sealed class PlaygroundMenu : Component
     public Node? PlayMenu, HowToPlayMenu, GameModesMenu, PointsMenu;
     public Color SelectedColor = Color.FromHex("#29c5e6");
     public Color UnselectedColor = Color.FromHex("#1f4f9a");
+    public Color SelectedTextColor = Palette.Ink;
+    public Color UnselectedTextColor = Palette.Text;
     /// <summary>The sub-tab shown; chosen before the page first shows, it is the one shown then.</summary>
     public int SelectedTab;
 
@@ -67,7 +69,12 @@ public sealed class PlaygroundMenu : Component
         Node?[] pages = [PlayMenu, HowToPlayMenu, GameModesMenu, PointsMenu];
         for (var i = 0; i < headers.Length; i++)
         {
-            if (headers[i] is { } header) header.Color = i == tab ? SelectedColor : UnselectedColor;
+            if (headers[i] is { } header)
+            {
+                header.Color = i == tab ? SelectedColor : UnselectedColor;
+                // Dark letters on the light selected colour, light ones on the dark others: both read at 4.5:1 or better.
+                if (header.Node.Find("Label")?.Get<TextLabel>() is { } label) label.Color = i == tab ? SelectedTextColor : UnselectedTextColor;
+            }
             pages[i]?.SetActive(i == tab);
         }
     }

@@ -15,7 +15,6 @@ public static class LobbyPages
 
     public static void BuildLeaguePage(Node page, GameHost host, Menus menus, LobbyGameModes modes)
     {
-        _ = host;
         Ui.Label("Heading", page, Words.League, 64, new Vector2(1000, 80), Palette.Gold, bold: true, anchor: new(0.5f, 1), position: new(0, -90));
         var hint = Ui.Label("Hint", page, Words.LeagueHint,
             28, new Vector2(1000, 90), Palette.TextDim, anchor: new(0.5f, 1), position: new(0, -180));
@@ -46,6 +45,8 @@ public static class LobbyPages
         menus.ExtraGamesTextObject = extra.Node;
         menus.SurgeCountdownObject = countdown.Node;
         countdown.Node.SetActive(false);
+        page.With<SurgeCountdownLabel>(c => (c.Label, c.DisplayExtraGames, c.Texts) =
+            (countdown, menus.DisplayExtraGames, () => ScreenPhrases.For(Language.Current(host.Store))));
     }
 
     public static void BuildPlaygroundPage(Node page, LobbyGameModes modes)
@@ -55,12 +56,12 @@ public static class LobbyPages
         Phrase[] titleWords = [Words.PlayTab, Words.HowToPlayTab, Words.GameModesTab, Words.PointsTab];
         var headers = new Panel[4];
         var pages = new Node[4];
-        var row = Ui.Node("SubTabs", page, new Vector2(1200, 80), anchor: new(0.5f, 1), position: new(0, -70));
+        var row = Ui.Node("SubTabs", page, new Vector2(1200, 92), anchor: new(0.5f, 1), position: new(0, -70));
         for (var i = 0; i < titles.Length; i++)
         {
             var index = i;
-            var tab = Ui.Button(titles[i].Replace(" ", "", StringComparison.Ordinal) + "Tab", row, titleWords[i], new Vector2(280, 72), menu.UnselectedColor,
-                () => menu.SelectTab(index), position: new(-450 + i * 300, 0), fontSize: 30);
+            var tab = Ui.Button(titles[i].Replace(" ", "", StringComparison.Ordinal) + "Tab", row, titleWords[i], new Vector2(290, 88), menu.UnselectedColor,
+                () => menu.SelectTab(index), position: new(-450 + i * 300, 0), fontSize: 40);
             headers[i] = (Panel)tab.Target!;
             var content = Ui.Node(titles[i].Replace(" ", "", StringComparison.Ordinal) + "Menu", page, new Vector2(1200, 600), anchor: new(0.5f, 0),
                 position: new(0, 340));
@@ -69,7 +70,7 @@ public static class LobbyPages
         (menu.PlayTab, menu.HowToPlayTab, menu.GameModesTab, menu.PointsTab) = (headers[0], headers[1], headers[2], headers[3]);
         (menu.PlayMenu, menu.HowToPlayMenu, menu.GameModesMenu, menu.PointsMenu) = (pages[0], pages[1], pages[2], pages[3]);
 
-        TranslatedLabel.On(Ui.Label("Hint", pages[0], "", 30, new Vector2(1100, 50), Palette.TextDim, position: new(0, 310)), t => t.PlaygroundHint);
+        TranslatedLabel.On(Ui.Label("Hint", pages[0], "", 38, new Vector2(1150, 56), Palette.TextDim, position: new(0, 300)), t => t.PlaygroundHint);
         var frame = Ui.Node("PlayNowButtonFrame", pages[0], new Vector2(1160, 400), position: new(0, -40));
         menu.PlayNowButtonFrame = frame;
         ModeCard(frame, "ClassicCard", -290, Palette.ButtonGreen, "PlaygroundClassicButton", t => t.Classic, t => t.ClassicRules,
@@ -96,9 +97,9 @@ public static class LobbyPages
 
     private static void Paragraph(Node page, string name, Phrase text)
     {
-        var label = Ui.Label(name, page, text, 30, new Vector2(1100, 380), Palette.Text, position: new(0, 60));
+        var label = Ui.Label(name, page, text, 40, new Vector2(1150, 420), Palette.Text, position: new(0, 60));
         label.WordWrap = true;
-        label.MinFontSize = 22;
+        label.MinFontSize = 30;
     }
 }
 

@@ -85,6 +85,9 @@ public static class MenuScene
         layout.UserChip = chip;
         var name = Ui.Label("UserName", chip, "", 32, new Vector2(290, 44), Palette.Text, bold: true, anchor: new(0, 0.5f), position: new(40 + 145, 0),
             align: HorizontalAlign.Left);
+        // A long name shrinks a little, then is cut with "…", inside the card.
+        name.MinFontSize = 22;
+        name.Ellipsis = true;
         var nameLabel = chip.Add<UserNameLabel>();
         nameLabel.Label = name;
         var logout = Ui.Button("LogoutButton", chip, Words.LogOut, new Vector2(190, 70), Palette.ButtonGrey, menus.Logout, anchor: new(1, 0.5f), position: new(-110, 0),
@@ -118,7 +121,8 @@ public static class MenuScene
         // The League page is the highscore view; its play tab holds the play buttons.
         var highscores = Rankings.RankingScreens.BuildHighscoreLists(layout.Page(LeagueTab), host);
         LobbyPages.BuildLeaguePage(Fitted(highscores.PlayMenu!), host, menus, modes);
-        SurgeMenu.Build(Fitted(layout.Page(SurgeTab)), modes);
+        var surgeMenu = SurgeMenu.Build(Fitted(layout.Page(SurgeTab)), modes);
+        Rankings.RankingScreens.BuildLatestSurgeList(surgeMenu.HighscoreView!, host);
         LobbyPages.BuildPlaygroundPage(Fitted(layout.Page(PlaygroundTab)), modes);
         Rankings.RankingScreens.BuildRankingScreen(layout.Page(RankingsTab), host);
         Rankings.RankingScreens.BuildWinnersList(layout.Page(WinnersTab), host);
@@ -277,6 +281,7 @@ public sealed class LobbyLayout : Component
             UserChip.Anchor = new Vector2(0, 1);
             UserChip.Position = new Vector2(m + MenuScene.TabColumnWidth / 2, -180 - 125 + 20);
             Place(UserChip.Find("UserName"), new Vector2(0.5f, 1), new Vector2(0, -45), HorizontalAlign.Center);
+            if (UserChip.Find("UserName") is { } name) name.Size = name.Size with { X = MenuScene.TabColumnWidth - 48 };
             Place(UserChip.Find("LogoutButton"), new Vector2(0.5f, 0.5f), new Vector2(0, 5), null);
             Place(SettingsButton, new Vector2(0.5f, 0), new Vector2(0, 50), null);
         }
@@ -286,6 +291,7 @@ public sealed class LobbyLayout : Component
             UserChip.Anchor = new Vector2(1, 1);
             UserChip.Position = new Vector2(-m - 380, -90);
             Place(UserChip.Find("UserName"), new Vector2(0, 0.5f), new Vector2(40 + 145, 0), HorizontalAlign.Left);
+            if (UserChip.Find("UserName") is { } name) name.Size = name.Size with { X = 260 };
             Place(UserChip.Find("LogoutButton"), new Vector2(1, 0.5f), new Vector2(-110, 0), null);
             Place(SettingsButton, new Vector2(1, 0.5f), new Vector2(-335, 0), null);
         }

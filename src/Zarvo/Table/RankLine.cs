@@ -9,13 +9,13 @@ using Zarvo.Server;
 namespace Zarvo.Table;
 
 /// <summary>
-/// The rank line under the top bar: the day's League place and points, "practice" on a practice or Surge
-/// table without an event, and on a Surge table the player's standing in the event.
+/// The rank line under the top bar: the player's place and points in today's League list of the table's
+/// game type (the very list the lobby shows under that type), "practice" on a practice or Surge table without
+/// an event, and on a Surge table the player's standing in the event.
 /// </summary>
 public sealed class RankLine : Component
 {
-    public static readonly Phrase SurgeTitle = Words.Surge;
-    public static readonly Phrase NoGamesYetText = Words.NoGamesYetToday;
+    public const string SurgeTitle = "SURGE";
 
     /// <summary>The rules whose account and current event the line shows.</summary>
     public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); init; }
@@ -38,6 +38,19 @@ public sealed class RankLine : Component
     // The logged-in player: the server client's where it is wired to this host, else the rules' account.
     private User? LoggedInUser => Session is { } session ? session.UserManager.LoggedInUser : GameManager.Account.LoggedInUser;
 
+    // The League line names its game type and what its number counts: it gets the room for that, and shrinks before it would spill.
+    private const float LeagueLineWidth = 440, LeagueLineMinFontSize = 20;
+
+    protected override void Start()
+    {
+        if (RankScore == null) return;
+        RankScore.MinFontSize = LeagueLineMinFontSize;
+        RankScore.Node.Anchor = RankScore.Node.Anchor with { X = 0 };
+        RankScore.Node.Pivot = RankScore.Node.Pivot with { X = 0 };
+        RankScore.Node.Position = RankScore.Node.Position with { X = 10 };
+        RankScore.Node.Size = RankScore.Node.Size with { X = LeagueLineWidth };
+    }
+
     public void UpdateRank(float delay)
     {
         if (delay != 0) StartRoutine(UpdateRankAfter(delay));
@@ -50,16 +63,30 @@ public sealed class RankLine : Component
         RefreshRank();
     }
 
-    // Drawn at once and again with the account's fresh figures, so a failed refresh leaves the first drawing.
+    // The player's row in today's list of this table's game type; null until it is known (or when it has none).
+    private Score? todayRow;
+    private bool todayKnown;
+
+    // Drawn at once and again with the fresh figures, so a failed refresh leaves the first drawing.
     private void RefreshRank()
     {
         SetRank();
-        if (Session is not { } session || State.IsPlaygroundGame || session.UserManager.LoggedInUser == null) return;
+        if (Session is not { } session || State.IsPlaygroundGame || session.UserManager.LoggedInUser is not { } user) return;
         session.UserApi.Update((_, _) =>
         {
             if (!IsDestroyed) SetRank();
         });
+        if (State.IsSurgeGame) return;
+        session.ScoreApi.GetDay(TableGameType, (scores, error) =>
+        {
+            if (IsDestroyed || error != NetworkErrorType.NoError) return;
+            todayRow = scores.FirstOrDefault(s => s.User?.Id == user.Id);
+            todayKnown = true;
+            SetRank();
+        });
     }
+
+    private Enums.GameType TableGameType => GameManager.Game?.GameType ?? Enums.GameType.Classic;
 
     private void SetRank()
     {
@@ -84,14 +111,22 @@ public sealed class RankLine : Component
             SetText(RankScore, UiText.Pick(t => t.PlaygroundMode));
             return;
         }
-        SetText(RankScore, LeagueRankText(user));
+        SetText(RankScore, LeagueRankText(todayKnown ? todayRow : null, todayKnown, TableGameType, ScreenPhrases.For(Language.Current(Host.Store))));
     }
 
-    /// <summary>The League rank line: the day's place and points, or that no game was played today.</summary>
-    public static ShownText LeagueRankText(User? user) =>
-        user == null || user.DayPosition <= 0
-            ? NoGamesYetText
-            : (user.DayScore == 1 ? Words.RankWithPoint : Words.RankWithPoints).With(Whole(user.DayPosition), Whole(user.DayScore));
+    /// <summary>
+    /// The League rank line: the game type, the place and the League points in today's list of that type; just the
+    /// game type while the list is on its way; or that no game of that type was played today.
+    /// </summary>
+    public static string LeagueRankText(Score? todayRow, bool known, Enums.GameType gameType, ScreenPhrases texts)
+    {
+        ArgumentNullException.ThrowIfNull(texts);
+        var type = texts.GameTypeName((int)gameType);
+        if (!known) return string.Format(CultureInfo.InvariantCulture, texts.RankTodayPending, type);
+        if (todayRow == null || todayRow.Position <= 0) return string.Format(CultureInfo.InvariantCulture, texts.NoGamesToday, type);
+        var format = todayRow.Points == 1 ? texts.RankTodayOnePoint : texts.RankToday;
+        return string.Format(CultureInfo.InvariantCulture, format, type, Whole(todayRow.Position), Whole(todayRow.Points));
+    }
 
     /// <summary>Shows the player's standing in the running Surge in place of the League line.</summary>
     public void ShowStanding(int position, int participantCount, int score, int leadScore)

@@ -49,6 +49,7 @@ public sealed class SurgeTable : Component
     public required Node ResultsScreenTemplate { get; init; }
 
     private float timerNewSurgeGame;
+    private bool handWasTappable;
     private Color tableColor = Palette.FeltLight;
 
     private Delays Delays => GameManager.Delays;
@@ -67,6 +68,15 @@ public sealed class SurgeTable : Component
     protected override void Update()
     {
         if (GameManager.CurrentEvent != null) StartNextSurgeGame();
+        MakeWayForTheHand();
+    }
+
+    // The leaders cover the middle of the table: when the hand becomes the player's to use, they slide away.
+    private void MakeWayForTheHand()
+    {
+        var tappable = CardView.Node.ActiveInHierarchy && CardView.CanvasGroup.Interactable;
+        if (tappable && !handWasTappable) Leaderboard?.Close();
+        handWasTappable = tappable;
     }
 
     // ---- the waiting screen and the Surge match ----

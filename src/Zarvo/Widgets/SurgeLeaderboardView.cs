@@ -15,6 +15,9 @@ public sealed class SurgeLeaderboardView : Component
 {
     public const int RowCount = 10;
 
+    // The panel's rows from its top edge: the title, then one pitch per row, a gap before the player's own row.
+    private const float RowsTop = 70, RowPitch = 39, PlayerGap = 10, BottomMargin = 16, Width = 540;
+
     public ScoreboardView? ScoreboardView;
     public LeaderboardRow[] ListItems = [];
     public LeaderboardRow? PlayerItem;
@@ -23,6 +26,11 @@ public sealed class SurgeLeaderboardView : Component
     public Color PlayerColor = SurgeColors.PlayerRow;
     public Animator? Animator;
     public float Timer;
+
+    /// <summary>The line shown in place of the rows while the event has no scores (or the list could not be had).</summary>
+    public TextLabel? EmptyText;
+
+    /// <summary>The list texts in the chosen language (the table sets it).</summary>
 
     public GameManager GameManager { get => field ??= Host.Features.Get<GameManager>(); set; }
 
@@ -86,46 +94,77 @@ public sealed class SurgeLeaderboardView : Component
         foreach (var row in ListItems) row.Show("", "", "", SurgeColor);
         PlayerItem?.Show("", "", "", PlayerColor);
         PlayerItem?.Node.SetActive(false);
+        FitToRows();
     }
 
-    /// <summary>Fills the rows from a reply (none: a failed request); ties share a place, as 1, 2, 2, 4.</summary>
+    /// <summary>
+    /// Fills the rows from a reply (none: a failed request). The server lists the leaders in their order of
+    /// standing (equal scores: the one who reached it first ranks higher), so the places are 1, 2, 3... as in the
+    /// player's own standing and the final results.
+    /// </summary>
     public void Fill(IReadOnlyList<LeaderEntry>? leaders)
     {
         var user = GameManager.Account.LoggedInUser;
         var userId = user?.Id ?? 0;
         var onList = false;
+        var list = leaders ?? [];
         var row = 0;
-        var place = 1;
-        var groups = (leaders ?? []).OrderByDescending(l => l.Score).GroupBy(l => l.Score);
-        foreach (var group in groups)
+        for (; row < list.Count && row < ListItems.Length; row++)
         {
-            var size = 0;
-            foreach (var leader in group)
+            var leader = list[row];
+            var mine = userId > 0 && leader.UserId == userId;
+            ListItems[row].Show(Whole(row + 1) + ".", leader.Username, Whole(leader.Score), mine ? PlayerColor : SurgeColor);
+            if (mine)
             {
-                size++;
-                if (row >= ListItems.Length) break;
-                var mine = userId > 0 && leader.UserId == userId;
-                ListItems[row].Show(Whole(place) + ".", leader.Username, Whole(leader.Score), mine ? PlayerColor : SurgeColor);
-                if (mine)
-                {
-                    onList = true;
-                    PlayerItem?.Node.SetActive(false);
-                }
-                row++;
+                onList = true;
+                PlayerItem?.Node.SetActive(false);
             }
-            if (row >= ListItems.Length) break;
-            place += size;
         }
-        if (PlayerItem == null) return;
-        if (onList)
+        if (PlayerItem != null)
         {
-            PlayerItem.Show("", "", "", PlayerColor);
-            return;
+            if (onList)
+            {
+                PlayerItem.Show("", "", "", PlayerColor);
+            }
+            else
+            {
+                PlayerItem.Node.SetActive(true);
+                var store = Host.Store;
+                if (user != null && store.HasKey(StoreKeys.SurgeRankingPosition))
+                    PlayerItem.Show(Whole(store.GetInt(StoreKeys.SurgeRankingPosition)) + ".", user.Username, Whole(store.GetInt(StoreKeys.SurgeRankingScore)), PlayerColor);
+            }
         }
-        PlayerItem.Node.SetActive(true);
-        var store = Host.Store;
-        if (user != null && store.HasKey(StoreKeys.SurgeRankingPosition))
-            PlayerItem.Show(Whole(store.GetInt(StoreKeys.SurgeRankingPosition)) + ".", user.Username, Whole(store.GetInt(StoreKeys.SurgeRankingScore)), PlayerColor);
+        FitToRows();
+    }
+
+    // The panel holds only the rows that have a leader (one line saying so when none has), and the player's row
+    // when it shows, so no column of empty places covers the table.
+    private void FitToRows()
+    {
+        var filled = 0;
+        foreach (var item in ListItems)
+        {
+            var shown = item.NameText.Text.Length > 0 || item.NumberText.Text.Length > 0;
+            item.Node.SetActive(shown);
+            if (shown)
+                filled++;
+        }
+        if (EmptyText != null)
+        {
+            EmptyText.Node.SetActive(filled == 0);
+            EmptyText.Say(Words.NoScoresYet);
+        }
+        var y = RowsTop + Math.Max(filled, 1) * RowPitch;
+        if (PlayerItem is { } player && player.Node.ActiveSelf && player.NameText.Text.Length > 0)
+        {
+            player.Node.Position = new Vector2(0, -(y + PlayerGap + RowPitch / 2));
+            y += PlayerGap + RowPitch;
+        }
+        else
+        {
+            PlayerItem?.Node.SetActive(false);
+        }
+        Node.Size = Node.Size with { Y = y + BottomMargin };
     }
 
     private static string Whole(int value) => value.ToString(CultureInfo.InvariantCulture);
@@ -137,22 +176,31 @@ public sealed class SurgeLeaderboardView : Component
     public static SurgeLeaderboardView Build(Node holder, GameManager gameManager, Vector2 openPosition, Vector2 closedPosition)
     {
         ArgumentNullException.ThrowIfNull(holder);
-        var panel = Ui.Panel("SurgeLeaderboard", holder, new Vector2(540, 540), Palette.PanelDark.WithAlpha(1f), radius: 24,
+        // Hung from its top edge, at the same top as before, so it grows and shrinks downwards with its rows.
+        const float fullHeight = 540;
+        var top = new Vector2(0, fullHeight / 2);
+        var panel = Ui.Panel("SurgeLeaderboard", holder, new Vector2(Width, fullHeight), Palette.PanelDark.WithAlpha(1f), radius: 24,
             outline: SurgeColors.Edge, outlineWidth: 3);
         var node = panel.Node;
+        node.Pivot = new Vector2(0.5f, 1);
         node.Add<Animator>();
-        Ui.Label("Title", node, Words.SurgeLeaders, 30, new Vector2(480, 40), Palette.Gold, bold: true, position: new(0, 238));
+        Ui.Label("Title", node, Words.SurgeLeaders, 30, new Vector2(480, 40), Palette.Gold, bold: true, anchor: new(0.5f, 1), position: new(0, -32));
         var rows = new LeaderboardRow[RowCount];
-        for (var i = 0; i < RowCount; i++) rows[i] = LeaderboardRow.Build(node, "Row" + i, new Vector2(0, 190 - i * 39));
-        var player = LeaderboardRow.Build(node, "PlayerRow", new Vector2(0, -226));
+        for (var i = 0; i < RowCount; i++)
+            rows[i] = LeaderboardRow.Build(node, "Row" + i, new Vector2(0, -(RowsTop + i * RowPitch + RowPitch / 2)));
+        var empty = Ui.Label("EmptyText", node, "", 24, new Vector2(480, 34), Palette.TextDim, anchor: new(0.5f, 1),
+            position: new(0, -(RowsTop + RowPitch / 2)));
+        var player = LeaderboardRow.Build(node, "PlayerRow", new Vector2(0, -(RowsTop + RowCount * RowPitch + PlayerGap + RowPitch / 2)));
         player.Node.SetActive(false);
         var view = node.Add<SurgeLeaderboardView>();
         view.GameManager = gameManager;
         view.ListItems = rows;
         view.PlayerItem = player;
+        view.EmptyText = empty;
         var look = node.Add<ScoreboardLook>();
-        look.OpenPosition = openPosition;
-        look.ClosedPosition = closedPosition;
+        look.OpenPosition = openPosition + top;
+        look.ClosedPosition = closedPosition + top;
+        view.FitToRows();
         return view;
     }
 }
@@ -179,7 +227,7 @@ public sealed class LeaderboardRow : Component
 
     public static LeaderboardRow Build(Node parent, string name, Vector2 position)
     {
-        var background = Ui.Panel(name, parent, new Vector2(500, 35), SurgeColors.Row, radius: 10, position: position);
+        var background = Ui.Panel(name, parent, new Vector2(500, 35), SurgeColors.Row, radius: 10, anchor: new(0.5f, 1), position: position);
         var node = background.Node;
         var row = node.Add<LeaderboardRow>();
         row.Background = background;

@@ -38,7 +38,6 @@ public sealed class AccountPageFixture : IAsyncDisposable
         InvitationAddress = "https://zarvo.test/?invite=",
         RetailerName = "Amazon.de",
         AppVersion = "2.5.1",
-        OutboxFolder = "/var/lib/zarvo/outbox",
     };
 
     public static async Task<AccountPageFixture> StartAsync(Action<ServerSettings>? configure = null, Action<AccountPageFixture>? beforeBuild = null,

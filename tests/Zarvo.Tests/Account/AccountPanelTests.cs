@@ -8,7 +8,7 @@ namespace Zarvo.Tests.Account;
 public class AccountPanelTests
 {
     [Fact]
-    public async Task Entry_shows_the_account_the_version_the_outbox_and_opens_the_support_mail()
+    public async Task Entry_shows_the_account_and_the_version_but_no_folder_and_support_and_payout_say_what_they_do()
     {
         await using var page = await AccountPageFixture.StartAsync();
         var host = page.Host;
@@ -19,12 +19,29 @@ public class AccountPanelTests
         var left = page.Client.Session.UserManager.LoggedInUser!;
         Assert.Equal(AccountView.GamesLeftText(left.GamesLeftToday, left.ExtraGamesLeftToday).In(Phrases.EnglishIndex), host.Get("GamesLeftText").Require<TextLabel>().Text);
         Assert.Equal("Version 2.5.1", host.TextOf("VersionText"));
-        Assert.Equal("Mail the game could not send is kept in /var/lib/zarvo/outbox", host.TextOf("OutboxText"));
+        // No folder of this machine is shown to the player.
+        Assert.Null(host.Find("OutboxText"));
+        Assert.DoesNotContain(host.AllActive<TextLabel>(), l => l.Text.Contains('/', StringComparison.Ordinal) && l.Text.Contains("outbox", StringComparison.Ordinal));
         Assert.NotNull(host.Find("FacebookButton"));
         Assert.Null(host.Find("UserImage"));
 
         host.Tap("SupportButton");
         Assert.Equal("mailto:help@zarvo.test?subject=Zarvo Support&body=Sent from Zarvo app", Assert.Single(page.Opener.Opened));
+        // The player is told where the mail goes, in case no mail program opens; OK closes the notice.
+        host.AdvanceFrames(20);
+        var notice = host.Get("AccountNoticePrompt").Require<LobbyPrompt>();
+        Assert.True(notice.IsOpen);
+        Assert.Contains("help@zarvo.test", notice.MessageText!.Text, StringComparison.Ordinal);
+        host.Tap(notice.Node.FindDeep("Button0")!);
+        host.AdvanceFrames(20);
+        Assert.False(notice.IsOpen);
+
+        // With nothing to pay out, the grey payout button says so instead of nothing.
+        Assert.True(host.Get("NoPayoutButton").ActiveInHierarchy);
+        host.Tap("NoPayoutButton");
+        host.AdvanceFrames(20);
+        Assert.True(notice.IsOpen);
+        Assert.Equal("There is no prize money on your account to pay out yet.", notice.MessageText.Text);
     }
 
     [Theory]

@@ -107,7 +107,16 @@ public class SocialInviteGuideTests
         host.Tap(host.Get("InviteButton"));
         host.Advance(0.3);
         var window = Window(host, "InviteFrame");
+        Toggle Lit(string name) => window.Find(name)!.Require<Toggle>();
+        // The language the link is in shows lit from the start: English.
+        Assert.True(Lit("EnglishToggle").IsOn);
+        Assert.True(window.Find("EnglishToggle/Checkmark")!.ActiveSelf);
+        Assert.False(Lit("DanishToggle").IsOn);
         host.Tap(window.Find("DanishToggle")!);
+        // Tapped again, the chosen language stays chosen.
+        host.Tap(window.Find("DanishToggle")!);
+        Assert.True(Lit("DanishToggle").IsOn);
+        Assert.False(Lit("EnglishToggle").IsOn);
         var menu = host.Get("InviteFrame").Require<InviteNewPlayerMenu>();
         var share = menu.ShareText()!;
         Assert.EndsWith(" https://zarvo.test/?invite=da0123456789abcdef", share, StringComparison.Ordinal);
@@ -124,6 +133,7 @@ public class SocialInviteGuideTests
         host.Tap(window.Find("EnglishToggle")!);
         Assert.EndsWith("/?invite=en0123456789abcdef", menu.ShareText(), StringComparison.Ordinal);
         Assert.False(window.Find("DanishToggle")!.Require<Toggle>().IsOn);
+        Assert.True(Lit("EnglishToggle").IsOn);
     }
 
     // Only the inviter is credited, after the invited player's first game: neither language promises the friend extra games.

@@ -1,3 +1,4 @@
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Screens.Rankings;
 
@@ -95,12 +96,26 @@ public sealed class HighscoreViewTests : IDisposable
     }
 
     [Fact]
-    public void The_month_tab_asks_for_the_turbo_list_and_the_day_tab_writes_the_day()
+    public void The_day_week_and_month_tabs_ask_for_the_game_type_the_switch_names_and_the_day_tab_writes_the_day()
     {
         Serve(HighscoreView.MonthTab, RankingFixture.Scores(9));
         Host.Tap("MonthlyTab");
         WaitForList();
+        Assert.Equal("{\"gameType\":1}", fixture.Server.LastBody("score/get/month"));
+        Assert.True(Host.Find("GameTypeSwitch")!.ActiveInHierarchy);
+        Assert.Equal(Palette.ButtonGreen, Host.Find("ClassicListButton")!.Get<Panel>()!.Color);
+
+        // The switch reloads the shown list for turbo, and the other tabs follow it; tapped twice, it asks for turbo again.
+        Serve(HighscoreView.MonthTab, RankingFixture.Scores(9));
+        Host.Tap("TurboListButton");
+        Host.Tap("TurboListButton");
+        WaitForList();
         Assert.Equal("{\"gameType\":2}", fixture.Server.LastBody("score/get/month"));
+        Assert.Equal(Palette.ButtonGreen, Host.Find("TurboListButton")!.Get<Panel>()!.Color);
+        Serve(HighscoreView.DayTab, RankingFixture.Scores(9));
+        Host.Tap("DailyTab");
+        WaitForList();
+        Assert.Equal("{\"gameType\":2}", fixture.Server.LastBody("score/get/day"));
 
         Assert.Equal(Host.DeviceClock.LocalNow().Day.ToString(System.Globalization.CultureInfo.InvariantCulture), Host.TextOf("DayText"));
     }

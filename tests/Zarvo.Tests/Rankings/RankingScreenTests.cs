@@ -94,6 +94,41 @@ public sealed class RankingScreenTests : IDisposable
         Assert.Equal("1", screen.DayText!.Text);
     }
 
+    [Theory]
+    [InlineData(1, "1 registered player")]
+    [InlineData(2, "2 registered players")]
+    [InlineData(0, "0 registered players")]
+    public void The_registered_players_line_reads_in_singular_and_plural(int players, string line)
+    {
+        ServeLists("{\"scores\":[]}", "{\"scores\":[]}", "{\"scores\":[]}", "{\"scores\":[]}");
+        ServeStats(players, 8, 1, 1, 1);
+        var screen = Show();
+        Host.Advance(1);
+        Assert.Equal(line, screen.TotalPlayersText!.Text);
+        // Every League list names the game type it shows.
+        Assert.All(screen.LeagueSubtitles, l => Assert.Equal("vud Avovud \u00B7 Classic", l.Text));
+    }
+
+    [Fact]
+    public void A_guest_is_told_to_log_in_for_the_statistics_and_no_request_for_them_goes_out()
+    {
+        ServeLists("{\"scores\":[]}", "{\"scores\":[]}", "{\"scores\":[]}", "{\"scores\":[]}");
+        ServeStats(7, 8, 1, 1, 1);
+        var screen = fixture.Show((root, host) => RankingScreens.BuildRankingScreen(root, host));
+        Host.Advance(1);
+        Assert.Equal("Log in to see the statistics.", screen.TotalPlayersText!.Text);
+        Assert.Equal(0, fixture.Server.Count("statistics/dashboard"));
+        // The lists are public and still load.
+        Assert.True(fixture.Server.Count("score/get/day") >= 1);
+
+        // The statistics button, pressed twice, opens no page that would stay empty.
+        Host.Tap("StatisticsButton");
+        Host.Tap("StatisticsButton");
+        Host.Advance(1);
+        Assert.False(screen.IsShowingStats);
+        Assert.Equal(0, fixture.Server.Count("statistics/details"));
+    }
+
     [Fact]
     public void A_failed_statistics_request_leaves_the_lines_as_they_were()
     {

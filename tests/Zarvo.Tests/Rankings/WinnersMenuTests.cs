@@ -62,6 +62,17 @@ public sealed class WinnersMenuTests : IDisposable
         Assert.Equal(["...", "42. Me 12,50", ""], rows[20..]);
     }
 
+    [Theory]
+    [InlineData(2, new[] { "1. W1 1.000,00", "2. W2 990,00", "" })]
+    [InlineData(0, new[] { "" })]
+    public void A_player_who_has_won_nothing_gets_no_gap_row_and_no_line_of_nought(int count, string[] rows)
+    {
+        var menu = Show(Winners(count, null, ownAmount: 0));
+        WaitForList(menu);
+
+        Assert.Equal(rows, RankingFixture.Rows(menu.ListView));
+    }
+
     [Fact]
     public void Without_the_players_own_row_no_gap_row_is_added()
     {

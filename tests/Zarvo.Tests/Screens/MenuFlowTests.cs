@@ -1,4 +1,3 @@
-using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Model;
 using Zarvo.Modes;
@@ -47,13 +46,16 @@ public class MenuFlowTests
         // The vud Avovud tab; the turbo play button pressed twice starts one game.
         f.Host.Tap("LeagueTab");
         Assert.True(f.Pump(() => f.Host.Find("PlayNowTurboButton") != null));
-        Assert.Equal($"Games left today: {user.GamesLeftToday}   \u2022   Extra games: 0", f.Host.TextOf("ExtraGamesText"));
+        // A Surge within the hour takes the line's place with its countdown; otherwise it counts the day's games.
+        if (f.Host.Find("SurgeCountdownText") is { } countdown) Assert.StartsWith("SURGE starts in", countdown.Require<TextLabel>().Text, StringComparison.Ordinal);
+        else Assert.Equal($"Games left today: {user.GamesLeftToday}   \u2022   Extra games: 0", f.Host.TextOf("ExtraGamesText"));
         f.Host.Tap("PlayNowTurboButton");
         f.Host.Tap("PlayNowTurboButton");
         Assert.True(f.Pump(() => f.Host.Scenes.ActiveIndex == SceneIndex.LeagueScene && f.Rules.Game != null));
         var game = f.Rules.Game;
         var table = f.Host.AllActive<GameViewController>().Single();
-        Assert.Equal(RankLine.NoGamesYetText.English, table.Rank.RankScore!.Text);
+        // The rank line names the table's game type and reads today's list of it: nothing yet for a newcomer.
+        Assert.True(f.Pump(() => table.Rank.RankScore!.Text == "Turbo today: no games yet", 300), table.Rank.RankScore!.Text);
 
         var driver = new AutoplayDriver(f.Rules, turbo: true);
         Assert.True(f.Pump(() => table.ResultsSentToServer, 3000, () => driver.Step(f.Host)), "the result was not saved");
@@ -61,10 +63,15 @@ public class MenuFlowTests
 
         var day = await GetDayAsync(f);
         var row = Assert.Single(day, s => s.User?.Id == user.Id);
-        // The rank line follows the refreshed account once the end-of-game effects have played.
-        Assert.True(f.Pump(() => table.Rank.RankScore.Text.StartsWith('#'), 600), table.Rank.RankScore.Text);
-        Assert.Equal(RankLine.LeagueRankText(f.Session.UserManager.LoggedInUser).In(Phrases.EnglishIndex), table.Rank.RankScore.Text);
-        Assert.Equal(row.Points, f.Session.UserManager.LoggedInUser!.DayScore);
+        // The rank line follows today's turbo list once the end-of-game effects have played: the place and points of its row.
+        Assert.True(f.Pump(() => table.Rank.RankScore.Text.StartsWith("Turbo today: #", StringComparison.Ordinal), 600), table.Rank.RankScore.Text);
+        Assert.Equal(RankLine.LeagueRankText(row, true, Enums.GameType.Turbo, Content.ScreenPhrases.English), table.Rank.RankScore.Text);
+        Assert.Contains("League point", table.Rank.RankScore.Text, StringComparison.Ordinal);
+        // The longer line still fits its label, shrunk at most to the label's smallest size.
+        var rankLabel = table.Rank.RankScore;
+        Assert.True(f.Host.TextMeasurer.MeasureWidth(rankLabel.PlainText, rankLabel.MinFontSize, rankLabel.Bold) <= rankLabel.Node.Size.X,
+            rankLabel.Node.Size.X.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(f.Pump(() => f.Session.UserManager.LoggedInUser!.DayScore == row.Points, 300), "the account's day score");
 
         // Play again asks for the allowance and deals a new League game on a new table.
         Assert.True(f.Pump(() => f.Host.Find("PlayAgainButton") is { ActiveInHierarchy: true } b && b.Get<Button>()!.IsInteractable, 600));

@@ -1,3 +1,4 @@
+using Zarvo.Content;
 using Zarvo.Host;
 using Zarvo.Modes;
 
@@ -27,6 +28,42 @@ public class SurgeLobbyTests
         Assert.True(f.IsOpen(prompt));
         Assert.False(f.IsOpen("SceneLoadingScreen"));
         Assert.Equal(SceneIndex.LobbyScene, f.Host.Scenes.ActiveIndex);
+    }
+
+    [Theory]
+    [InlineData(10 * 60, "SURGE starts in 09:59")]
+    [InlineData(3 * 3600, null)]
+    [InlineData(-5 * 60, "SURGE ends in 24:59")]
+    [InlineData(-31 * 60, null)]
+    public void The_league_page_counts_down_to_a_surge_within_the_hour_or_to_the_end_of_a_running_one_in_place_of_the_games_left(
+        int startInSeconds, string? line)
+    {
+        using var f = new SurgeFixture(startInSeconds, minutes: 30);
+        var page = new Node("LeaguePage", f.Host.Get("SurgePage").Parent);
+        var extra = Ui.Label("ExtraGamesText", page, "Games left", 32, new(1000, 50), Palette.Text);
+        var countdown = Ui.Label("SurgeCountdownText", page, "", 32, new(1000, 50), Palette.Danger);
+        countdown.Node.SetActive(false);
+        page.With<SurgeCountdownLabel>(c => (c.Label, c.DisplayExtraGames) = (countdown, shown =>
+        {
+            extra.Node.SetActive(shown);
+            countdown.Node.SetActive(!shown);
+        }));
+        f.Host.AdvanceFrames(2);
+        Assert.Equal(line != null, countdown.Node.ActiveSelf);
+        Assert.Equal(line == null, extra.Node.ActiveSelf);
+        if (line == null) return;
+        Assert.Equal(line, countdown.Text);
+        f.Host.Advance(2.05);
+        Assert.NotEqual(line, countdown.Text);
+    }
+
+    [Fact]
+    public void The_surge_tab_lists_the_latest_surge_in_the_servers_places_under_its_title()
+    {
+        using var f = new SurgeFixture(3 * 3600);
+        var list = Zarvo.Screens.Rankings.RankingScreens.BuildLatestSurgeList(f.Host.Get("SurgeHighscores"), f.Host);
+        Assert.True(f.Host.RunUntil(() => list.ListView.Node.Children.Count > 1, 60));
+        Assert.Equal(["1. Bo 30", "2. Anna 17", ""], Zarvo.Tests.Rankings.RankingFixture.Rows(list.ListView));
     }
 
     [Fact]

@@ -23,6 +23,8 @@ public class SurgeWidgetTests
         var board = f.Table!.Surge.Leaderboard!;
         var scoreboard = f.Table.Scoreboard;
         f.Host.Advance(1);
+        // Opened while the hand waits for the player, it stays open (it makes way only when the hand becomes tappable).
+        Assert.True(f.Host.RunUntil(() => f.Table.CardView.CanvasGroup.Interactable, 600));
         var asked = f.Server.Count("score/get/event_leaderboard");
 
         f.Host.Tap("LeaderboardToggle");
@@ -50,17 +52,19 @@ public class SurgeWidgetTests
     {
         // Eleven distinct scores: ten rows, the eleventh left out, the player's own row below from the stored standing.
         { [110, 100, 90, 80, 70, 60, 50, 40, 30, 20, 10], 10, ["1.", "2.", "3.", "4.", "5.", "6.", "7.", "8.", "9.", "10."], true },
-        // Ties share a place, the next place counts them.
-        { [90, 80, 80, 70], -1, ["1.", "2.", "2.", "4.", "", "", "", "", "", ""], true },
-        // A tie across the tenth row: only the first of the tied group up to the tenth row, all with one number.
-        { [100, 90, 80, 70, 60, 50, 40, 30, 20, 20, 20], -1, ["1.", "2.", "3.", "4.", "5.", "6.", "7.", "8.", "9.", "9."], true },
+        // Equal scores keep the server's order (the first to reach a score ranks higher), as the standing and the results do.
+        { [90, 80, 80, 70], -1, ["1.", "2.", "3.", "4.", "", "", "", "", "", ""], true },
+        { [20, 20, 20, 20], -1, ["1.", "2.", "3.", "4.", "", "", "", "", "", ""], true },
+        // A tie across the tenth row: the first ten in the server's order.
+        { [100, 90, 80, 70, 60, 50, 40, 30, 20, 20, 20], -1, ["1.", "2.", "3.", "4.", "5.", "6.", "7.", "8.", "9.", "10."], true },
         // The player third: a yellow row and no extra line.
         { [90, 80, 70, 60], 2, ["1.", "2.", "3.", "4.", "", "", "", "", "", ""], false },
     };
 
     [Theory]
     [MemberData(nameof(Lists))]
-    public void The_leaderboard_places_ties_together_and_shows_the_player_once(int[] scores, int playerAt, string[] numbers, bool playerRowShown)
+    public void The_leaderboard_places_in_the_servers_order_shows_only_filled_rows_and_the_player_once(int[] scores, int playerAt, string[] numbers,
+        bool playerRowShown)
     {
         using var f = AtRunningSurge();
         var board = f.Table!.Surge.Leaderboard!;
@@ -68,11 +72,64 @@ public class SurgeWidgetTests
         var leaders = scores.Select((score, i) => new LeaderEntry(i == playerAt ? f.User.Id : 100 + i, "P" + i, score)).ToList();
         board.Fill(leaders);
         Assert.Equal(numbers, board.ListItems.Select(r => r.NumberText.Text));
+        // Only the rows with a leader show, and the panel ends under the last row shown.
+        Assert.Equal(numbers.Select(n => n.Length > 0), board.ListItems.Select(r => r.Node.ActiveSelf));
+        var lowest = board.ListItems.Where(r => r.Node.ActiveSelf).Select(r => r.Node).Append(board.PlayerItem!.Node).Where(n => n.ActiveSelf)
+            .Min(n => n.WorldCenter.Y - n.Size.Y / 2);
+        Assert.InRange(lowest - (board.Node.WorldCenter.Y - board.Node.Size.Y / 2), 0, 30);
         Assert.Equal(playerRowShown, board.PlayerItem!.Node.ActiveSelf);
         if (playerRowShown)
             Assert.Equal(["2.", "Anna", "17"], [board.PlayerItem.NumberText.Text, board.PlayerItem.NameText.Text, board.PlayerItem.PointText.Text]);
         else
             Assert.Equal(SurgeColors.PlayerRow, board.ListItems[playerAt].Background.Color);
+    }
+
+    [Fact]
+    public void The_leaderboard_without_scores_says_so_in_one_short_panel_and_makes_way_when_the_hand_is_the_players()
+    {
+        using var f = AtRunningSurge();
+        var board = f.Table!.Surge.Leaderboard!;
+        f.Host.Advance(1);
+        board.Fill([]);
+        Assert.All(board.ListItems, r => Assert.False(r.Node.ActiveSelf));
+        Assert.Equal("No scores yet", board.EmptyText!.Text);
+        Assert.True(board.EmptyText.Node.ActiveSelf);
+        Assert.True(board.Node.Size.Y < 200, board.Node.Size.Y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        // Opened while the robots play, the leaders slide away once the player's cards may be tapped.
+        Assert.True(f.Host.RunUntil(() => !f.Table.CardView.CanvasGroup.Interactable, 600));
+        f.Host.Tap("LeaderboardToggle");
+        Assert.True(board.IsOpen);
+        Assert.True(f.Host.RunUntil(() => f.Table.CardView.CanvasGroup.Interactable, 1200));
+        f.Host.AdvanceFrames(2);
+        Assert.False(board.IsOpen);
+    }
+
+    [Theory]
+    [InlineData(10, false)]
+    [InlineData(2.5, false)]
+    [InlineData(1.5, true)]
+    public void The_event_clock_is_steady_until_the_last_two_minutes_and_flashes_in_them(double minutesLeft, bool flashes)
+    {
+        using var f = new SurgeFixture(startInSeconds: -(30 - minutesLeft) * 60);
+        f.Host.Tap("PlaySurgeButton");
+        Assert.True(f.Host.RunUntil(() => f.Rules.Game != null, 60));
+        var clock = f.Table!.Surge.TimeText!;
+        var alphas = new HashSet<float>();
+        f.Host.AdvanceFrames(2);
+        for (var i = 0; i < 45; i++)
+        {
+            f.Host.AdvanceFrames(1);
+            alphas.Add(MathF.Round(clock.Color.A, 2));
+        }
+        if (flashes)
+        {
+            Assert.True(alphas.Count > 3, string.Join(", ", alphas));
+        }
+        else
+        {
+            Assert.Single(alphas);
+        }
     }
 
     [Theory]

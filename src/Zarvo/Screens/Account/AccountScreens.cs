@@ -64,12 +64,31 @@ public static class AccountScreens
         var payout = BuildPayoutFrame(root, view, settings);
         Wire(root, "AccountBar/PayoutButton", payout.OpenFrame);
         BuildSurgePrompt(lobby ?? root, view);
+        BuildNotices(root, host, settings);
 
         // The panel's components come last, so every reference is in place when they are enabled.
         view.Duties = new AccountDuties { View = view };
         panel.Add(view);
         (lobby ?? panel).Add(view.Duties);
         return view;
+    }
+
+    // What the payout and support buttons say when they cannot do it themselves: no prize money to pay out yet, and
+    // where the support mail goes when no mail program opens.
+    private static void BuildNotices(Node root, GameHost host, AccountSettings settings)
+    {
+        var notice = MenuUi.Prompt("AccountNoticePrompt", root, "", ("OK", Palette.ButtonGreen, p => p.Close()));
+        void Tell(string text)
+        {
+            notice.MessageText!.Text = text;
+            notice.Open();
+        }
+        var texts = () => ScreenPhrases.For(Table.Language.Current(host.Store));
+        var noPayout = root.Find("AccountBar/NoPayoutButton")!.Require<Button>();
+        noPayout.Interactable = true;
+        noPayout.Clicked += () => Tell(texts().NoPrizeToPayOut);
+        Wire(root, "Content/MoreCard/SupportButton", () =>
+            Tell(string.Format(System.Globalization.CultureInfo.InvariantCulture, texts().SupportMailOpened, settings.SupportEmailAddress)));
     }
 
     private static void Wire(Node root, string path, Action onClick) =>
@@ -145,8 +164,6 @@ public static class AccountScreens
         view.GamesLeftTodayText.LineSpacing = 1.1f;
         view.VersionText = Ui.Label("VersionText", card, "", 24, new Vector2(760, 34), Palette.TextDim, anchor: new(0.5f, 0),
             position: new(0, 70), align: HorizontalAlign.Left);
-        view.OutboxText = Ui.Label("OutboxText", card, "", 22, new Vector2(760, 34), Palette.TextDim, anchor: new(0.5f, 0),
-            position: new(0, 36), align: HorizontalAlign.Left);
     }
 
     /// <summary>A profile row: a caption, the value and (optionally) a "Change" button. Returns the value's label.</summary>
@@ -307,8 +324,9 @@ public static class AccountScreens
         var menu = new InviteNewPlayerMenu { AccountOverlay = overlay, Settings = settings };
         var english = LanguageToggle(window, "EnglishToggle", Phrases.English.LanguageName, new Vector2(-130, 205));
         var danish = LanguageToggle(window, "DanishToggle", Phrases.Danish.LanguageName, new Vector2(130, 205));
-        english.ValueChanged += on => { if (on) { danish.IsOn = false; menu.SelectEnglish(); } };
-        danish.ValueChanged += on => { if (on) { english.IsOn = false; menu.SelectDanish(); } };
+        // A tap on either chooses its language; a tap on the chosen one keeps it chosen.
+        english.ValueChanged += _ => menu.SelectEnglish();
+        danish.ValueChanged += _ => menu.SelectDanish();
         menu.ToggleGroup = [english, danish];
         var preview = Ui.Panel("Preview", window, new Vector2(900, 190), Color.FromHex("#0d1a15"), radius: 18, position: new(0, 55)).Node;
         menu.PreviewText = AccountUi.Message("PreviewText", preview, Palette.Text, new Vector2(860, 170), Vector2.Zero, 27);

@@ -16,8 +16,6 @@ public sealed class AccountSettings
     /// <summary>The gift card retailer's shop name, in the MobilePay restriction message.</summary>
     public string RetailerName { get; set; } = "Amazon.de";
     public string AppVersion { get; set; } = VersionOf(typeof(AccountSettings).Assembly);
-    /// <summary>The folder where the embedded server keeps mail it could not send; null when there is none to show.</summary>
-    public string? OutboxFolder { get; set; }
 
     /// <summary>An assembly's version as players read it ("1.2.0"), without the build's source id.</summary>
     public static string VersionOf(Assembly assembly)

@@ -24,7 +24,7 @@ public static class AccountUi
         // Larger than any page, so the whole window behind the dialog is dimmed and takes no taps.
         var dim = Ui.Panel("Dim", frame, new Vector2(8000, 8000), Color.Black.WithAlpha(0.62f));
         dim.RaycastTarget = true;
-        var window = Ui.Panel("Window", frame, windowSize, Palette.PanelDark.WithAlpha(1f), radius: 28, outline: Palette.PanelEdge, outlineWidth: 3);
+        var window = Ui.DialogFrame("Window", frame, windowSize);
         window.RaycastTarget = true;
         window.Gradient = GradientDirection.Vertical;
         window.GradientColor = Color.FromHex("#0a1712");

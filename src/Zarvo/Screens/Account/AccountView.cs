@@ -58,7 +58,6 @@ public sealed class AccountView : Component
     /// <summary>Fills the account bar's figures.</summary>
     public AccountBar? AccountBar;
     /// <summary>The line that says where the embedded server keeps mail it could not send.</summary>
-    public TextLabel? OutboxText;
     public AccountSettings Settings { get => field ??= Host.Features.Get<AccountSettings>(); set; }
 
     /// <summary>The picture name the Facebook picture is registered under.</summary>
@@ -74,7 +73,6 @@ public sealed class AccountView : Component
         UpdateAccount();
         if (VersionText != null)
             VersionText.Say(Words.Version.With(Settings.AppVersion));
-        ShowOutbox();
     }
 
     protected override void FixedUpdate()
@@ -278,13 +276,6 @@ public sealed class AccountView : Component
         {
             BarUserImage.Node.SetActive(false);
         }
-    }
-
-    private void ShowOutbox()
-    {
-        if (OutboxText == null)
-            return;
-        OutboxText.Say(string.IsNullOrEmpty(Settings.OutboxFolder) ? "" : Words.OutboxFolder.With(Settings.OutboxFolder));
     }
 
     /// <summary>Sends the penalty for a game that was left by killing the app today; clears a record from an earlier day.</summary>

@@ -54,8 +54,11 @@ public sealed class InviteNewPlayerMenu : Component
         ShowPreview();
     }
 
+    // The language buttons show the chosen language lit (English, then Danish; one of them always).
     private void ShowPreview()
     {
+        for (var i = 0; i < ToggleGroup.Count; i++)
+            ToggleGroup[i].SetIsOnWithoutNotify(i == (DanishSelected ? 1 : 0));
         if (PreviewText != null)
             PreviewText.Text = ShareText() ?? "";
     }
@@ -108,8 +111,6 @@ public sealed class InviteNewPlayerMenu : Component
 
     public void ClearAll()
     {
-        foreach (var toggle in ToggleGroup.Where(t => t.IsOn))
-            toggle.IsOn = false;
         DanishSelected = false;
         AccountUi.SetEnabled(SendEmailButton, false);
         ErrorText.Text = "";

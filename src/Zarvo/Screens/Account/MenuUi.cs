@@ -69,7 +69,7 @@ public static class MenuUi
         holder.FillParent = true;
         holder.Add<OpacityGroup>();
         holder.Add<Animator>();
-        var frame = Ui.Panel("Frame", holder, new Vector2(820, 360), Palette.PanelDark.WithAlpha(1f), radius: 28, outline: Palette.Gold, outlineWidth: 3);
+        var frame = Ui.DialogFrame("Frame", holder, new Vector2(820, 360));
         var text = Ui.Label("Text", frame.Node, message, 36, new Vector2(740, 170), Palette.Text, bold: true, position: new(0, 60));
         text.WordWrap = true;
         holder.Add<Content.PromptLook>();

@@ -27,6 +27,19 @@ public sealed class HighscoreView : Component
     public Color UnselectedColor = Color.FromHex("#56655f");
     public bool CanRefresh = true;
     public Enums.GameType SelectedGameType = Enums.GameType.Classic;
+
+    /// <summary>The game type whose day, week and month lists the League tabs show (the player picks it).</summary>
+    public Enums.GameType ListGameType = Enums.GameType.Classic;
+
+    /// <summary>The game-type switch over the lists, with a button per game type; hidden on the play tab.</summary>
+    public Node? GameTypeSwitch;
+    public Graphic? ClassicButtonGraphic, TurboButtonGraphic;
+
+    /// <summary>Names the shown list's game type where there is no switch (the Surge is played classic).</summary>
+    public TextLabel? ListCaption;
+
+    /// <summary>The list texts in the chosen language (the lobby sets it).</summary>
+    public Func<Content.ScreenPhrases> Texts = () => Content.ScreenPhrases.English;
     public int SelectedTab;
     public bool IsRefreshing;
     private Node? listViewTransform;
@@ -55,25 +68,39 @@ public sealed class HighscoreView : Component
         Spinner?.SetActive(false);
     }
 
+    // The day, week and month lists all show the chosen game type, the one the switch above them names.
     public void TappedShowDaily()
     {
-        var request = BeginLoading(Enums.GameType.Classic, writeDay: true);
-        Session.ScoreApi.GetDay(Enums.GameType.Classic, (scores, _) => Apply(request, Enums.GameType.Classic, scores));
+        var type = ListGameType;
+        var request = BeginLoading(type, writeDay: true);
+        Session.ScoreApi.GetDay(type, (scores, _) => Apply(request, type, scores));
         SelectTab(DayTab);
     }
 
     public void TappedShowWeekly()
     {
-        var request = BeginLoading(Enums.GameType.Classic, writeDay: false);
-        Session.ScoreApi.GetWeek(Enums.GameType.Classic, (scores, _) => Apply(request, Enums.GameType.Classic, scores));
+        var type = ListGameType;
+        var request = BeginLoading(type, writeDay: false);
+        Session.ScoreApi.GetWeek(type, (scores, _) => Apply(request, type, scores));
         SelectTab(WeekTab);
     }
 
     public void TappedShowMonthly()
     {
-        var request = BeginLoading(Enums.GameType.Turbo, writeDay: false);
-        Session.ScoreApi.GetMonth(Enums.GameType.Turbo, (scores, _) => Apply(request, Enums.GameType.Turbo, scores));
+        var type = ListGameType;
+        var request = BeginLoading(type, writeDay: false);
+        Session.ScoreApi.GetMonth(type, (scores, _) => Apply(request, type, scores));
         SelectTab(MonthTab);
+    }
+
+    /// <summary>Bound to the game-type switch: the League list shown is loaded again for that game type.</summary>
+    public void SelectListGameType(Enums.GameType type)
+    {
+        ListGameType = type;
+        if (SelectedTab is DayTab or WeekTab or MonthTab)
+            Reload();
+        else
+            ShowGameTypeSwitch();
     }
 
     public void UpdateLatestEventList()
@@ -83,7 +110,7 @@ public sealed class HighscoreView : Component
         {
             // A failed request comes without scores and changes nothing; with no Surge held yet the list shows its empty row.
             if (board.Scores.Count > 0 || error == NetworkErrorType.NoError)
-                Apply(request, Enums.GameType.Classic, board.Scores);
+                Apply(request, Enums.GameType.Classic, board.Scores, surge: true);
         });
         SelectTab(SurgeTab);
     }
@@ -98,7 +125,32 @@ public sealed class HighscoreView : Component
                 header.Color = i == tab ? SelectedColor : UnselectedColor;
         }
         PlayMenu?.SetActive(tab == PlayTab);
+        ShowGameTypeSwitch();
     }
+
+    // The switch shows over the League lists with the chosen type lit; the Surge list names its type instead.
+    private void ShowGameTypeSwitch()
+    {
+        var league = SelectedTab is DayTab or WeekTab or MonthTab;
+        GameTypeSwitch?.SetActive(league);
+        if (ClassicButtonGraphic != null)
+            ClassicButtonGraphic.Color = ListGameType == Enums.GameType.Classic ? SelectedColor : UnselectedColor;
+        if (TurboButtonGraphic != null)
+            TurboButtonGraphic.Color = ListGameType == Enums.GameType.Turbo ? SelectedColor : UnselectedColor;
+        var texts = Texts();
+        shownTexts = texts;
+        if (ClassicButtonGraphic?.Node.Find("Label")?.Get<TextLabel>() is { } classic)
+            classic.Text = texts.ClassicName;
+        if (TurboButtonGraphic?.Node.Find("Label")?.Get<TextLabel>() is { } turbo)
+            turbo.Text = texts.TurboName;
+        if (ListCaption != null)
+        {
+            ListCaption.Node.SetActive(SelectedTab == SurgeTab);
+            ListCaption.Text = texts.ClassicName;
+        }
+    }
+
+    private Content.ScreenPhrases? shownTexts;
 
     /// <summary>Loads the selected tab again, as a pull past the mark does.</summary>
     public void Reload()
@@ -125,6 +177,8 @@ public sealed class HighscoreView : Component
 
     protected override void Update()
     {
+        if (!ReferenceEquals(Texts(), shownTexts))
+            ShowGameTypeSwitch();
         if (!CanRefresh)
             return;
         PullToRefresh.ShowArrow(RefreshGraphics, ListViewTransform.Position.Y, Host.Input.PointerHeld, IsRefreshing);
@@ -143,11 +197,11 @@ public sealed class HighscoreView : Component
         return ++requestNumber;
     }
 
-    private void Apply(int request, Enums.GameType gameType, List<Score> scores)
+    private void Apply(int request, Enums.GameType gameType, List<Score> scores, bool surge = false)
     {
         if (IsDestroyed || request != requestNumber || SelectedGameType != gameType)
             return;
-        RankingRows.Fill(ListView, HighscoreCellTemplate, EmptyCellTemplate, scores, spacerAfter: true);
+        RankingRows.Fill(ListView, HighscoreCellTemplate, EmptyCellTemplate, scores, spacerAfter: true, surge: surge);
         Spinner?.SetActive(false);
         IsRefreshing = false;
     }

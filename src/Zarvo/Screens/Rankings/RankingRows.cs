@@ -28,11 +28,22 @@ public static class RankingRows
     }
 
     /// <summary>
+    /// The places of a Surge's final list: the server's own (equal scores are told apart by who reached them
+    /// first), so the list reads as the results panel and the standing do; a row without one takes its row number.
+    /// </summary>
+    public static int[] SurgePlaces(IReadOnlyList<Score> scores)
+    {
+        ArgumentNullException.ThrowIfNull(scores);
+        return [.. scores.Select((s, i) => s.Position > 0 ? s.Position : i + 1)];
+    }
+
+    /// <summary>
     /// Rebuilds <paramref name="list"/>: the empty row alone when there are no scores, else one row per score
     /// (at most <paramref name="maxRows"/>) and, with <paramref name="spacerAfter"/>, the empty row emptied as a spacer.
+    /// A Surge list (<paramref name="surge"/>) takes the server's places, a League list shares places on equal points.
     /// </summary>
     public static void Fill(ListContainer list, HighscoreCell cellTemplate, Node? emptyTemplate, IReadOnlyList<Score> scores,
-        int maxRows = int.MaxValue, bool spacerAfter = false)
+        int maxRows = int.MaxValue, bool spacerAfter = false, bool surge = false)
     {
         ArgumentNullException.ThrowIfNull(cellTemplate);
         ArgumentNullException.ThrowIfNull(scores);
@@ -42,7 +53,7 @@ public static class RankingRows
             emptyTemplate?.Clone(list.Node);
             return;
         }
-        var places = Places(scores);
+        var places = surge ? SurgePlaces(scores) : Places(scores);
         for (var i = 0; i < scores.Count && i < maxRows; i++)
             cellTemplate.Node.Clone(list.Node).Require<HighscoreCell>().Setup(places[i], scores[i], false);
         if (spacerAfter && emptyTemplate != null)

@@ -42,6 +42,14 @@ public sealed class RankingScreen : Component
     public float Timer;
     public bool IsShowingStats;
 
+    /// <summary>The subtitles of the League lists, which name the brand and the game type they show.</summary>
+    public List<TextLabel> LeagueSubtitles = [];
+
+    /// <summary>The list texts in the chosen language (the lobby sets it).</summary>
+    public Func<Content.ScreenPhrases> Texts = () => Content.ScreenPhrases.English;
+
+    private Content.ScreenPhrases? shownTexts;
+
     // The server client of the dashboard's host.
     private ClientSession Session => Host.Features.Get<ClientSession>();
 
@@ -49,6 +57,8 @@ public sealed class RankingScreen : Component
 
     protected override void Update()
     {
+        if (!ReferenceEquals(Texts(), shownTexts))
+            NameLists();
         if (Timer <= 0)
         {
             RefreshLists();
@@ -57,14 +67,38 @@ public sealed class RankingScreen : Component
         Timer -= Host.DeltaTime;
     }
 
+    // Every list here is of the classic game type; each League list says so under its title.
+    private void NameLists()
+    {
+        shownTexts = Texts();
+        foreach (var label in LeagueSubtitles)
+            label.Text = LeagueBrand + " \u00B7 " + shownTexts.ClassicName;
+        if (Session.UserManager.LoggedInUser == null)
+            ShowGuestStatistics();
+    }
+
+    /// <summary>How the League is named on this screen.</summary>
+    public const string LeagueBrand = "vud Avovud";
+
+    // The server counts its figures for players with an account; a guest is told so instead of an empty strip.
+    private void ShowGuestStatistics()
+    {
+        SetText(TotalPlayersText, Texts().LogInForStatistics);
+        foreach (var label in new[] { TotalGamesText, UsersTodayText, PlayersLastHourText, SurgeParticipantsText })
+            SetText(label, "");
+    }
+
     public void RefreshLists()
     {
         Log("Refresing lists...");
-        Session.UserApi.GetServerStats((stats, _) =>
-        {
-            if (stats != null && !IsDestroyed)
-                WriteStatistics(stats);
-        });
+        if (Session.UserManager.LoggedInUser == null)
+            ShowGuestStatistics();
+        else
+            Session.UserApi.GetServerStats((stats, _) =>
+            {
+                if (stats != null && !IsDestroyed)
+                    WriteStatistics(stats);
+            });
         Session.ScoreApi.GetNextSurgeEvent((_, _) =>
         {
             if (IsDestroyed)
@@ -79,7 +113,7 @@ public sealed class RankingScreen : Component
         {
             if (IsDestroyed || SelectedGameType != Enums.GameType.Classic || board.Scores.Count == 0)
                 return;
-            RankingRows.Fill(SurgeListView, SurgeCellTemplate, EmptySurgeCellTemplate, board.Scores, MaxRows);
+            RankingRows.Fill(SurgeListView, SurgeCellTemplate, EmptySurgeCellTemplate, board.Scores, MaxRows, surge: true);
             var gameEvent = board.GameEvent;
             SurgeActivityLight?.SetActive(gameEvent != null && gameEvent.IsRunning(Host.DeviceClock));
             if (gameEvent != null && SurgeListTitleText != null)
@@ -102,6 +136,12 @@ public sealed class RankingScreen : Component
     /// <summary>Bound to the statistics button: opens the details page, or closes it and refreshes the lists.</summary>
     public void SwitchView()
     {
+        // The details page is counted for players with an account: a guest is told so on the statistics strip.
+        if (!IsShowingStats && Session.UserManager.LoggedInUser == null)
+        {
+            ShowGuestStatistics();
+            return;
+        }
         if (IsShowingStats)
         {
             StatsView?.SetTrigger("close");

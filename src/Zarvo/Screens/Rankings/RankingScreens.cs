@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Zarvo.Content;
 using Zarvo.Host;
+using Zarvo.Table;
 
 namespace Zarvo.Screens.Rankings;
 
@@ -13,7 +14,7 @@ public static class RankingScreens
 {
     private const float HighscoreRowHeight = 58, HighscoreFont = 30;
     private const float DashboardRowHeight = 44, DashboardFont = 24, DashboardPointsWidth = 136;
-    private const float TabHeight = 86, HeadsHeight = 44;
+    private const float TabHeight = 86, HeadsHeight = 44, SwitchHeight = 54;
     private const float ColumnGap = 16, TopStripHeight = 118;
     private static readonly ImmutableArray<string> TabNames = ["PlayTab", "DailyTab", "WeeklyTab", "MonthlyTab", "SurgeTab"];
     private static readonly ImmutableArray<Phrase> TabTitles = [Words.PlayTab, Words.DayTab, Words.WeekTab, Words.MonthTab, Words.Surge];
@@ -26,6 +27,7 @@ public static class RankingScreens
         RankingPictures.Register(host.Pictures);
         var root = new Node("RankingScreen", parent) { FillParent = true };
         var screen = root.Add<RankingScreen>();
+        screen.Texts = () => ScreenPhrases.For(Language.Current(host.Store));
 
         var strip = TopAligned(Ui.Node("Statistics", root, new Vector2(0, TopStripHeight)), 8, left: ColumnGap, right: ColumnGap + 280);
         TextLabel StatLine(string name, int column, int line)
@@ -63,11 +65,15 @@ public static class RankingScreens
                 (i / 4f, (i + 1) / 4f, ColumnGap / (i == 0 ? 1 : 2), ColumnGap / (i == 3 ? 1 : 2), true, columnTop, 16));
             var title = Ui.Label("Title", column, columns[i].Title, 32, new Vector2(0, 42), Palette.Gold, bold: true, anchor: new Vector2(0.5f, 1),
                 position: new Vector2(0, -30));
-            var titleInset = i == 1 ? 70 : 16;
+            var titleInset = i == 1 ? 62 : 16;
+            title.MinFontSize = 18;
             title.Node.With<Stretch>(s => (s.Left, s.Right) = (titleInset, titleInset));
-            var sub = Ui.Label("Subtitle", column, i == 0 ? "" : Words.League, 22, new Vector2(0, 30), Palette.TextDim, anchor: new Vector2(0.5f, 1),
+            var sub = Ui.Label("Subtitle", column, "", 22, new Vector2(0, 30), Palette.TextDim, anchor: new Vector2(0.5f, 1),
                 position: new Vector2(0, -66));
+            sub.MinFontSize = 14;
             sub.Node.With<Stretch>(s => (s.Left, s.Right) = (i == 0 ? 92 : 16, 16));
+            if (i > 0)
+                screen.LeagueSubtitles.Add(sub);
             ColumnHeads(column, -88, Words.PointsHead, DashboardFont - 4, 48, DashboardPointsWidth);
             var list = new Node("List", column) { Anchor = new Vector2(0, 1), Pivot = new Vector2(0, 1), Position = new Vector2(0, -88 - HeadsHeight) };
             list.With<Stretch>(s => (s.Left, s.Right) = (6, 6));
@@ -78,7 +84,8 @@ public static class RankingScreens
                 screen.SurgeActivityLight = ActivityLight(column);
             }
             if (i == 1)
-                screen.DayText = CalendarBadge(column, new Vector2(0, 1), new Vector2(44, -46));
+                // Small and high in the corner, beside the title and clear of the subtitle under it.
+                screen.DayText = CalendarBadge(column, new Vector2(0, 1), new Vector2(34, -30), 40);
         }
         (screen.SurgeListView, screen.DayListView, screen.WeekListView, screen.MonthListView) = (lists[0], lists[1], lists[2], lists[3]);
 
@@ -120,6 +127,7 @@ public static class RankingScreens
         RankingPictures.Register(host.Pictures);
         var root = new Node("HighscoreView", parent) { FillParent = true };
         var view = root.Add<HighscoreView>();
+        view.Texts = () => ScreenPhrases.For(Language.Current(host.Store));
 
         var tabs = new Graphic[TabNames.Length];
         Action[] taps = [view.TappedPlay, view.TappedShowDaily, view.TappedShowWeekly, view.TappedShowMonthly, view.UpdateLatestEventList];
@@ -138,8 +146,18 @@ public static class RankingScreens
         view.DayText = CalendarBadge(tabs[1].Node, new Vector2(0, 0.5f), new Vector2(38, 0));
 
         var body = Body(root, TabHeight + 6);
-        ColumnHeads(body, -10, Words.PointsHead, HighscoreFont - 6, 76, 150);
-        var scroll = ScrollList(body, 10 + HeadsHeight);
+        var switchRow = Ui.Node("GameTypeSwitch", body, new Vector2(440, SwitchHeight), anchor: new Vector2(0.5f, 1), position: new Vector2(0, -8 - SwitchHeight / 2));
+        var classicType = Ui.Button("ClassicListButton", switchRow, Words.Classic, new Vector2(210, SwitchHeight), Palette.ButtonGrey,
+            () => view.SelectListGameType(Model.Enums.GameType.Classic), position: new Vector2(-110, 0), fontSize: 28);
+        var turboType = Ui.Button("TurboListButton", switchRow, Words.Turbo, new Vector2(210, SwitchHeight), Palette.ButtonGrey,
+            () => view.SelectListGameType(Model.Enums.GameType.Turbo), position: new Vector2(110, 0), fontSize: 28);
+        view.GameTypeSwitch = switchRow;
+        (view.ClassicButtonGraphic, view.TurboButtonGraphic) = (classicType.Get<Panel>(), turboType.Get<Panel>());
+        view.ListCaption = Ui.Label("ListCaption", body, "", 28, new Vector2(440, SwitchHeight), Palette.Gold, bold: true, anchor: new Vector2(0.5f, 1),
+            position: new Vector2(0, -8 - SwitchHeight / 2));
+        var listTop = 16 + SwitchHeight;
+        ColumnHeads(body, -listTop, Words.PointsHead, HighscoreFont - 6, 76, 150);
+        var scroll = ScrollList(body, listTop + HeadsHeight);
         view.ListView = scroll.List;
         view.RefreshGraphics = scroll.Arrow;
         view.Spinner = scroll.Spinner;
@@ -153,6 +171,27 @@ public static class RankingScreens
 
         root.With<ClassicHighscoresMenu>(m => m.PlayButtonFrame = playButtonFrame);
         return view;
+    }
+
+    /// <summary>The latest Surge's final list, filling <paramref name="parent"/> (the Surge tab's list area).</summary>
+    public static LatestSurgeList BuildLatestSurgeList(Node parent, GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(host);
+        RankingPictures.Register(host.Pictures);
+        var root = new Node("LatestSurgeList", parent) { FillParent = true };
+        var body = Body(root, 0);
+        ColumnHeads(body, -6, Words.PointsHead, HighscoreFont - 4, 76, 150);
+        var scroll = ScrollList(body, 6 + HeadsHeight);
+        var list = new LatestSurgeList
+        {
+            CellTemplate = CellTemplate(surge: true, HighscoreRowHeight, HighscoreFont + 2, numberWidth: 76, pointsWidth: 150),
+            EmptyCellTemplate = EmptyTemplate(Words.NoSurgeResultsYet, HighscoreRowHeight, HighscoreFont + 2),
+            ListView = scroll.List,
+            Spinner = scroll.Spinner,
+        };
+        root.Add(list);
+        return list;
     }
 
     /// <summary>The winners tab: the prize winners, the player's own line, pull-to-refresh.</summary>
@@ -228,11 +267,18 @@ public static class RankingScreens
         var heads = new Node("Heads", parent) { Anchor = new Vector2(0, 1), Pivot = new Vector2(0, 1), Position = new Vector2(0, y), Size = new Vector2(0, HeadsHeight) };
         heads.With<Stretch>(s => (s.Left, s.Right) = (14, 14));
         var (number, name, points) = RowLabels(heads, fontSize, numberWidth, rightWidth);
-        number.Text = "#";
-        name.Say(Words.PlayerHead);
+        // One head over the place and the name ("#  Player"), so a narrow column gives it the place's width too; a head
+        // is a word, not a name: it shrinks rather than being cut, and the points head takes only the width it needs.
+        number.Text = "";
+        name.Say(Words.PlaceAndPlayerHead);
         points.Say(right);
+        number.Node.Size = number.Node.Size with { X = Math.Max(0, numberWidth - 36) };
         foreach (var label in new[] { number, name, points })
             label.Color = Palette.TextDim;
+        name.Ellipsis = false;
+        name.MinFontSize = Math.Min(fontSize, 16);
+        points.MinFontSize = Math.Min(fontSize, 16);
+        heads.Require<RowLayout>().FitRightToText = true;
     }
 
     /// <summary>Place, name and right-hand labels laid out across the row by a <see cref="RowLayout"/>.</summary>
@@ -305,10 +351,10 @@ public static class RankingScreens
         return light;
     }
 
-    private static TextLabel CalendarBadge(Node parent, Vector2 anchor, Vector2 position)
+    private static TextLabel CalendarBadge(Node parent, Vector2 anchor, Vector2 position, float size = 48)
     {
-        var box = Ui.Panel("Calendar", parent, new Vector2(48, 48), Palette.Paper, radius: 8, anchor: anchor, position: position,
+        var box = Ui.Panel("Calendar", parent, new Vector2(size, size), Palette.Paper, radius: 8, anchor: anchor, position: position,
             outline: Palette.Danger, outlineWidth: 3).Node;
-        return Ui.Label("DayText", box, "", 26, new Vector2(44, 40), Palette.Ink, bold: true);
+        return Ui.Label("DayText", box, "", size * 0.54f, new Vector2(size - 4, size - 8), Palette.Ink, bold: true);
     }
 }

@@ -70,8 +70,9 @@ public sealed class WinnersMenu : Component
             AddRow(winner);
             playerListed |= userId > 0 && winner.UserId == userId;
         }
-        // Without a logged-in player, or without the player's own row in the reply, there is no line to add.
-        if (!playerListed && reply.UserWinner is { UserId: > 0 } own)
+        // Without a logged-in player, without the player's own row in the reply, or when the player has won nothing,
+        // there is no line to add (a gap and a line of 0.00 would only say the player is not a winner).
+        if (!playerListed && reply.UserWinner is { UserId: > 0, GameScore: > 0 } own)
         {
             AddRow("", GapName, "");
             AddRow(own);
