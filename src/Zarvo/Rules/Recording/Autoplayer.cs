@@ -132,7 +132,7 @@ public static class Autoplayer
     {
         foreach (var card in CollectionsMarshal.AsSpan(hand))
         {
-            if (card.CardType == cardType && !taken.Contains(card)) return card;
+            if (card.CardType == cardType && !Hand.ContainsCard(taken, card)) return card;
         }
         return null;
     }
@@ -141,7 +141,7 @@ public static class Autoplayer
     {
         foreach (var card in CollectionsMarshal.AsSpan(hand))
         {
-            if (card.IsSelected != wanted.Contains(card)) return false;
+            if (card.IsSelected != Hand.ContainsCard(wanted, card)) return false;
         }
         return true;
     }
