@@ -18,8 +18,10 @@ internal static class TableFigures
 {
     public static int Run()
     {
+        // A long warm-up: with the short job's three rounds the first case measured still ran methods
+        // that had not yet been compiled optimized.
         var config = ManualConfig.CreateEmpty()
-            .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
+            .AddJob(Job.ShortRun.WithWarmupCount(10).WithToolchain(InProcessEmitToolchain.Instance))
             .AddDiagnoser(BenchmarkDotNet.Diagnosers.MemoryDiagnoser.Default)
             .AddLogger(NullLogger.Instance)
             .AddFilter(new SimpleFilter(IsTableCase))
