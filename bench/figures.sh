@@ -22,18 +22,21 @@ benchmarks=bench/Zarvo.Benchmarks/bin/Release/net10.0/Zarvo.Benchmarks.dll
 declare -A figures
 add() { figures[$1]="${figures[$1]:-}${figures[$1]:+ }$2"; }
 
+# The benchmarks compile their hot methods optimized as soon as they are called often enough: on a busy
+# machine the runtime's usual wait for a quiet moment can outlast the warm-up, and the first figure
+# would then be of unoptimized code.
 for ((pair = 1; pair <= pairs; pair++)); do
   echo "pair $pair of $pairs: simulator process on core $core..." >&2
   games_per_second=$(one_core dotnet "$sim" --games 100000 --seed 1 | sed -n 's/^run time: .*(\([0-9]*\) games\/s)$/\1/p')
   add sim "$games_per_second"
   echo "pair $pair of $pairs: benchmarks on core $core..." >&2
   while read -r name mean_ns bytes; do
-    [ "$mean_ns" = failed ] && { echo "benchmark $name failed" >&2; exit 1; }
+    if [ "$mean_ns" = failed ]; then echo "benchmark $name failed" >&2; exit 1; fi
     add "$name-us" "$(awk -v n="$mean_ns" 'BEGIN { printf "%.1f", n / 1000 }')"
     add "$name-kb" "$(awk -v b="$bytes" 'BEGIN { printf "%.2f", b / 1024 }')"
     # The engine's games per second, the simulator's reference.
-    [ "$name" = engine-classic ] && add engine-gps "$(awk -v n="$mean_ns" 'BEGIN { printf "%.0f", 1e9 / n }')"
-  done < <(one_core dotnet "$benchmarks" --table-figures)
+    if [ "$name" = engine-classic ]; then add engine-gps "$(awk -v n="$mean_ns" 'BEGIN { printf "%.0f", 1e9 / n }')"; fi
+  done < <(DOTNET_TC_CallCountingDelayMs=0 one_core dotnet "$benchmarks" --table-figures)
 done
 
 # The lowest and highest of a list of numbers, as "a" or "a–b".
