@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Zarvo.Rules;
 using Zarvo.Rules.Recording;
 using Zarvo.Model;
@@ -13,8 +15,10 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
 {
     private const int DeckSize = 52;
 
-    private readonly bool[] outOfPlay = new bool[(int)CardType.Spades14 + 1];
-    private readonly bool[] seen = new bool[(int)CardType.Spades14 + 1];
+    // Card types as bits of one 64-bit set each (every card type fits): those gone from play in this
+    // deal, and those found by the check running now.
+    private ulong outOfPlay;
+    private ulong seen;
     private readonly int[] lastScores = new int[4];
 
     public readonly List<string> Violations = [];
@@ -27,7 +31,9 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
         else if (Violations.Count == 20) Violations.Add("...");
     }
 
-    public void PoolFilled(bool forDeal) => Array.Clear(outOfPlay);
+    public void PoolFilled(bool forDeal) => outOfPlay = 0;
+
+    private static ulong Bit(CardType type) => 1UL << (int)type;
 
     public void Dealt(Player seat, List<Card> cards)
     {
@@ -36,7 +42,7 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
 
     public void Exchanged(Player seat, List<Card> cardsOut, List<Card> cardsIn)
     {
-        foreach (var card in cardsOut) outOfPlay[(int)card.CardType] = true;
+        foreach (var card in cardsOut) outOfPlay |= Bit(card.CardType);
         if (cardsOut.Count != cardsIn.Count) Fail($"seat {seat.TablePosition} exchanged {cardsOut.Count} for {cardsIn.Count}");
     }
 
@@ -45,7 +51,7 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
         foreach (var seat in Game.Players)
         {
             if (seat.PlayedHandInRound == null) continue;
-            foreach (var card in seat.PlayedHandInRound.Cards) outOfPlay[(int)card.CardType] = true;
+            foreach (var card in seat.PlayedHandInRound.Cards) outOfPlay |= Bit(card.CardType);
         }
     }
 
@@ -59,40 +65,49 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
 
     private void CheckCardsInOnePlace()
     {
-        Array.Clear(seen);
+        seen = 0;
         var places = 0;
-        void Count(List<Card> cards, string where)
-        {
-            foreach (var card in cards)
-            {
-                var type = (int)card.CardType;
-                if (seen[type] || outOfPlay[type]) Fail($"{card.CardType} is in two places ({where})");
-                seen[type] = true;
-                places++;
-            }
-        }
-
-        foreach (var seat in Game.Players)
+        foreach (var seat in CollectionsMarshal.AsSpan(Game.Players))
         {
             if (seat.IsExcluded) continue;
-            Count(seat.Hand.Cards, $"hand {seat.TablePosition}");
-            if (seat.PlayedHandInRound != null) Count(seat.PlayedHandInRound.Cards, $"played {seat.TablePosition}");
+            places += Count(seat.Hand.Cards, Place.Hand, seat.TablePosition);
+            if (seat.PlayedHandInRound != null) places += Count(seat.PlayedHandInRound.Cards, Place.Played, seat.TablePosition);
         }
-        Count(Game.CardPool, "pool");
-        foreach (var type in Game.ExcludedCardTypes)
+        places += Count(Game.CardPool, Place.Pool, 0);
+        foreach (var type in CollectionsMarshal.AsSpan(Game.ExcludedCardTypes))
         {
-            if (seen[(int)type] || outOfPlay[(int)type]) Fail($"{type.Name()} is out of the game but still in play");
+            if (((seen | outOfPlay) & Bit(type)) != 0) Fail($"{type.Name()} is out of the game but still in play");
         }
-        var gone = 0;
-        foreach (var flag in outOfPlay) gone += flag ? 1 : 0;
+        var gone = BitOperations.PopCount(outOfPlay);
         if (places + gone + Game.ExcludedCardTypes.Count != DeckSize)
             Fail($"{places + gone + Game.ExcludedCardTypes.Count} cards are accounted for, not {DeckSize}");
     }
 
+    private enum Place { Hand, Played, Pool }
+
+    // Marks the cards as seen and returns how many there are; the place is named only in a failure.
+    private int Count(List<Card> cards, Place place, int seatIndex)
+    {
+        foreach (var card in CollectionsMarshal.AsSpan(cards))
+        {
+            var bit = Bit(card.CardType);
+            if (((seen | outOfPlay) & bit) != 0) Fail($"{card.CardType} is in two places ({PlaceName(place, seatIndex)})");
+            seen |= bit;
+        }
+        return cards.Count;
+    }
+
+    private static string PlaceName(Place place, int seatIndex) => place switch
+    {
+        Place.Hand => $"hand {seatIndex}",
+        Place.Played => $"played {seatIndex}",
+        _ => "pool",
+    };
+
     private void CheckEqualCounts()
     {
         var expected = -1;
-        foreach (var seat in Game.Players)
+        foreach (var seat in CollectionsMarshal.AsSpan(Game.Players))
         {
             if (seat.IsExcluded) continue;
             var held = seat.Hand.Cards.Count + (seat.PlayedHandInRound?.Cards.Count ?? 0);
@@ -103,7 +118,7 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
 
     private void CheckScores()
     {
-        foreach (var seat in Game.Players) Scored(seat);
+        foreach (var seat in CollectionsMarshal.AsSpan(Game.Players)) Scored(seat);
     }
 
     public void Played(Player seat, List<Card> cards, bool matches)

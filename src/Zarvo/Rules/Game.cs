@@ -24,7 +24,12 @@ public sealed class Game
     public List<CardType> ExcludedCardTypes = [];
 
     /// <summary>The highest play of the current round so far.</summary>
-    public List<Card> HighestCardsPlayed = [];
+    public List<Card> HighestCardsPlayed;
+
+    // What the highest play is before anything is played in a round; it stays empty.
+    private readonly List<Card> nothingPlayed = [];
+
+    public Game() => HighestCardsPlayed = nothingPlayed;
 
     public float StartTime;
     public float EndTime;
@@ -63,7 +68,7 @@ public sealed class Game
 
     public void NewRound()
     {
-        HighestCardsPlayed = [];
+        HighestCardsPlayed = nothingPlayed;
         foreach (var player in CollectionsMarshal.AsSpan(Players)) player.PlayedHandInRound = null;
     }
 

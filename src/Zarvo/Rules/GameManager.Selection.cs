@@ -81,6 +81,9 @@ public sealed partial class GameManager
 
     private static readonly IReadOnlyList<int> NoIndexes = [];
 
+    // The hand indexes the rules select for the human, passed to the table and reused from tap to tap.
+    private readonly List<int> selectedIndexes = new(8);
+
     /// <summary>After a follower's card is allowed: selects more of its rank, up to the count to match.</summary>
     public void SelectOtherCardsOfType(Card card)
     {
@@ -89,7 +92,8 @@ public sealed partial class GameManager
         var taken = NoIndexes;
         if (wanted > 0)
         {
-            var indexes = new List<int>(wanted);
+            var indexes = selectedIndexes;
+            indexes.Clear();
             var hand = Human.Hand.Cards;
             for (var i = 0; i < hand.Count && indexes.Count < wanted; i++)
             {
@@ -109,7 +113,13 @@ public sealed partial class GameManager
         var hand = Human.Hand.Cards;
         if (hand.Count == 0 || hand[0] != card) return;
         var wanted = Math.Min(Game.HighestCardsPlayed.Count - 1, hand.Count - 1);
-        IReadOnlyList<int> taken = wanted > 0 ? [.. Enumerable.Range(1, wanted)] : NoIndexes;
+        var taken = NoIndexes;
+        if (wanted > 0)
+        {
+            selectedIndexes.Clear();
+            for (var i = 1; i <= wanted; i++) selectedIndexes.Add(i);
+            taken = selectedIndexes;
+        }
         SelectPlayerCards(taken);
         GameViewController.SelectPlayerCards(taken, true, 0);
     }
@@ -127,7 +137,7 @@ public sealed partial class GameManager
     /// <summary>Marks the human's cards at these hand indexes as selected.</summary>
     public void SelectPlayerCards(IReadOnlyList<int> indexes)
     {
-        foreach (var index in indexes) Human.Hand.Cards[index].IsSelected = true;
+        for (var i = 0; i < indexes.Count; i++) Human.Hand.Cards[indexes[i]].IsSelected = true;
     }
 
     /// <summary>
@@ -140,7 +150,8 @@ public sealed partial class GameManager
         // Whatever the human had chosen gives way to the lowest cards, in the rules and the hand view alike.
         ClearHumanSelection();
         var d = Game.HighestCardsPlayed.Count;
-        var indexes = new List<int>(d);
+        var indexes = selectedIndexes;
+        indexes.Clear();
         for (var i = 0; i < d && i < Human.Hand.Cards.Count; i++) indexes.Add(i);
         SelectPlayerCards(indexes);
         SelectionLocked = true;

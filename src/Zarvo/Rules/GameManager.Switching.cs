@@ -69,7 +69,7 @@ public sealed partial class GameManager
         switch (Game.GameStateType)
         {
             case Enums.GameStateType.PlayMode:
-                var play = Human.Hand.GetSelectedCards();
+                var play = Human.Hand.GetSelectedCards(selectedBuffer);
                 if (buttonIndex != ButtonStates.Play || !HumanTurnSetUp || !IsAllowedPlay(play))
                 {
                     Log.Write("Refused a press of button " + buttonIndex.ToString(CultureInfo.InvariantCulture) + " in play");
@@ -106,17 +106,39 @@ public sealed partial class GameManager
     {
         var hand = Human.Hand.Cards;
         if (cards.Count == 0 || cards.Count >= hand.Count || !AllHeldOnce(cards)) return false;
-        var oneRank = cards.TrueForAll(card => card.Rank == cards[0].Rank);
+        var given = CollectionsMarshal.AsSpan(cards);
+        var oneRank = true;
+        var highestGiven = int.MinValue;
+        foreach (var card in given)
+        {
+            oneRank &= card.Rank == given[0].Rank;
+            highestGiven = Math.Max(highestGiven, card.Rank);
+        }
         var highest = Game.HighestCardsPlayed;
         if (Game.RoundStartingPlayer == Human && highest.Count == 0) return oneRank;
         if (highest.Count == 0 || cards.Count != highest.Count) return false;
         if (oneRank && cards[0].Rank >= HighestPlayRank()) return true;
-        var highestGiven = cards.Max(card => card.Rank);
-        return hand.TrueForAll(card => cards.Contains(card) || card.Rank >= highestGiven);
+        foreach (var card in CollectionsMarshal.AsSpan(hand))
+        {
+            if (card.Rank < highestGiven && !Hand.ContainsCard(cards, card)) return false;
+        }
+        return true;
     }
 
-    private bool AllHeldOnce(List<Card> cards) =>
-        cards.TrueForAll(Human.Hand.Cards.Contains) && cards.Distinct().Count() == cards.Count;
+    // Every card is in the human's hand, none of them twice.
+    private bool AllHeldOnce(List<Card> cards)
+    {
+        var given = CollectionsMarshal.AsSpan(cards);
+        for (var i = 0; i < given.Length; i++)
+        {
+            if (!Hand.ContainsCard(Human.Hand.Cards, given[i])) return false;
+            for (var j = 0; j < i; j++)
+            {
+                if (given[j] == given[i]) return false;
+            }
+        }
+        return true;
+    }
 
     // Who leads the hand decides what the end of the exchange shows, not who is to play once it is
     // over: a robot's lead is played inside the tap, and the human follows only when it has been shown.

@@ -118,9 +118,12 @@ public sealed partial class GameManager
     public void PlayCards(List<Card> cards) => PlayCards(CurrentPlayer(), cards);
 
     // A turn that is being set up knows its seat already.
-    private void PlayCards(Player seat, List<Card> cards)
+    private void PlayCards(Player seat, List<Card> chosen)
     {
-        seat.PlayedCards(cards);
+        seat.PlayedCards(chosen);
+        // From here on the seat's own copy stands for the play: it stays as it is until the seat's next
+        // play, while the chosen list is a buffer that the next turn fills again.
+        var cards = seat.PlayedHandInRound!.Cards;
 
         var matches = cards.Count > 0;
         var highestRank = HighestPlayRank();

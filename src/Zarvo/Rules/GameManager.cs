@@ -48,6 +48,12 @@ public sealed partial class GameManager
     /// </summary>
     private readonly Card[] deck = NewDeck();
 
+    /// <summary>Where a seat's play is chosen before the seat takes its own copy: reused from turn to turn.</summary>
+    internal readonly List<Card> PlayBuffer = new(4);
+
+    // The human's selection when the play button is pressed, reused from press to press.
+    private readonly List<Card> selectedBuffer = new(8);
+
     /// <summary>The human's turn has been set up and not yet played: only then may the human select and play.</summary>
     internal bool HumanTurnSetUp;
 
@@ -251,8 +257,8 @@ public sealed partial class GameManager
         {
             var seat = Game.Players[i];
             seat.Hand.ClearCards();
-            var card = GetNewCards(1)[0];
-            while (drawnRanks[..i].Contains(card.Rank)) card = GetNewCards(1)[0];
+            var card = DrawOne();
+            while (drawnRanks[..i].Contains(card.Rank)) card = DrawOne();
             seat.Hand.AddCard(card);
             drawnRanks[i] = card.Rank;
             if (highest == null || card.CardType > highest.CardType)
@@ -266,6 +272,16 @@ public sealed partial class GameManager
         Game.RoundStartingPlayer = starter!;
         GameViewController.HighlightPlayerDelayed(starter!.TablePosition, HighlightStarterDelay);
         return starter;
+    }
+
+    // GetNewCards(1)[0] without the list (an empty pool fails as that does).
+    private Card DrawOne()
+    {
+        var pool = Game.CardPool;
+        if (pool.Count == 0) return GetNewCards(1)[0];
+        var card = pool[0];
+        pool.RemoveAt(0);
+        return card;
     }
 
     private int ActivePlayerCount()

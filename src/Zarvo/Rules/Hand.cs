@@ -24,6 +24,15 @@ public sealed class Hand
         Sort();
     }
 
+    /// <summary>Holds the cards of <paramref name="source"/> in place of its own, in the list it already has.</summary>
+    internal void CopyFrom(List<Card> source)
+    {
+        if (source == Cards) return;
+        Cards.Clear();
+        Cards.AddRange(source);
+        Sort();
+    }
+
     public void AddCard(Card card)
     {
         Cards.Add(card);
@@ -79,7 +88,13 @@ public sealed class Hand
         {
             if (card.IsSelected) count++;
         }
-        var selected = new List<Card>(count);
+        return GetSelectedCards(new List<Card>(count));
+    }
+
+    /// <summary>The selected cards, written into <paramref name="selected"/> in place of what it held.</summary>
+    internal List<Card> GetSelectedCards(List<Card> selected)
+    {
+        selected.Clear();
         foreach (var card in CollectionsMarshal.AsSpan(Cards))
         {
             if (card.IsSelected) selected.Add(card);

@@ -31,7 +31,7 @@ public class Player
     public User User = null!;
 
     // The object behind playedHandInRound, refilled at each of the seat's plays.
-    private readonly Hand playedHand = new([]);
+    private readonly Hand playedHand = new(new List<Card>(4));
 
     protected Player() { }
 
@@ -42,12 +42,15 @@ public class Player
         Hand = new Hand();
     }
 
-    /// <summary>The seat plays these cards: they leave the hand and the list becomes the round's played hand.</summary>
+    /// <summary>
+    /// The seat plays these cards: they leave the hand and become the round's played hand. The played
+    /// hand keeps its own copy, so the caller may reuse the list.
+    /// </summary>
     public virtual void PlayedCards(List<Card> playedCards)
     {
-        playedHand.TakeOver(playedCards);
+        playedHand.CopyFrom(playedCards);
         PlayedHandInRound = playedHand;
-        Hand.RemoveCards(playedCards);
+        Hand.RemoveCards(playedHand.Cards);
     }
 
     public void AddPointToScore(int points) => Score += points;

@@ -13,15 +13,17 @@ public static class RobotManager
     private const int MaxLeadSize = 4;
     private const int KingCardType = (int)CardType.Clubs13;
 
+    /// <summary>The seat's play now, written into the controller's play buffer (valid until its next play).</summary>
     internal static List<Card> ChooseCardsToPlay(GameManager gameManager, Player player)
     {
         var game = gameManager.Game;
         if (player is RobotPlayer robot && !game.GameIsRigged) robot.SwitchCards(gameManager);
-        return game.RoundStartingPlayer == player ? ChooseLead(player.Hand) : ChooseFollow(player.Hand, game.HighestCardsPlayed);
+        var play = gameManager.PlayBuffer;
+        return game.RoundStartingPlayer == player ? ChooseLead(player.Hand, play) : ChooseFollow(player.Hand, game.HighestCardsPlayed, play);
     }
 
-    /// <summary>The lead a robot makes with this hand.</summary>
-    internal static List<Card> ChooseLead(Hand hand)
+    /// <summary>The lead a robot makes with this hand, written into <paramref name="play"/> in place of what it held.</summary>
+    internal static List<Card> ChooseLead(Hand hand, List<Card> play)
     {
         var cards = hand.Cards;
         var ranks = RankGroups.Of(cards, stackalloc RankGroups.Group[RankGroups.MaxGroups]);
@@ -48,7 +50,7 @@ public static class RobotManager
         else
             chosenRank = ranks[candidates[0]].Rank;
 
-        var play = new List<Card>(4);
+        play.Clear();
         foreach (var card in CollectionsMarshal.AsSpan(cards))
         {
             if (card.Rank == chosenRank) play.Add(card);
@@ -57,10 +59,11 @@ public static class RobotManager
         return play;
     }
 
-    /// <summary>The play a robot makes with this hand against the round's highest play.</summary>
-    internal static List<Card> ChooseFollow(Hand hand, List<Card> highestCardsPlayed)
+    /// <summary>The play a robot makes with this hand against the round's highest play, written into <paramref name="play"/> in place of what it held.</summary>
+    internal static List<Card> ChooseFollow(Hand hand, List<Card> highestCardsPlayed, List<Card> play)
     {
-        if (highestCardsPlayed.Count == 0) return [];
+        play.Clear();
+        if (highestCardsPlayed.Count == 0) return play;
         var cards = hand.Cards;
         var d = highestCardsPlayed.Count;
         var c = highestCardsPlayed[0].Rank;
@@ -78,7 +81,9 @@ public static class RobotManager
             var group = ranks[candidates[ranks.Count == 2 && candidateCount >= 2 ? candidateCount - 1 : 0]];
             start = group.Start;
         }
-        return cards.GetRange(start, Math.Min(d, cards.Count - start));
+        var taken = CollectionsMarshal.AsSpan(cards).Slice(start, Math.Min(d, cards.Count - start));
+        foreach (var card in taken) play.Add(card);
+        return play;
     }
 
     /// <summary>The cards a robot of this level exchanges at its first turn of a hand; none for Easy.</summary>

@@ -70,6 +70,19 @@ public class CardModelTests
         Assert.Equal("9h 9s", C.Names(player.PlayedHandInRound!.Cards));
     }
 
+    [Fact]
+    public void A_played_hand_stays_as_played_when_the_list_it_came_in_is_reused()
+    {
+        var player = new Player(new Zarvo.Model.User { Id = 5 });
+        player.Hand.AddCards(C.Cards("3c 5d 9h 9s Kd"));
+        var buffer = new List<Card> { player.Hand.Cards[3], player.Hand.Cards[2] };
+        player.PlayedCards(buffer);
+        buffer.Clear();
+        buffer.Add(player.Hand.Cards[0]);
+        Assert.Equal("9h 9s", C.Names(player.PlayedHandInRound!.Cards));
+        Assert.Equal("3c 5d Kd", C.Names(player.Hand.Cards));
+    }
+
     [Theory]
     [InlineData(Enums.GameType.Classic, 0, Enums.PointType.Zarvo_4th)]
     [InlineData(Enums.GameType.Classic, 1, Enums.PointType.Zarvo_3rd)]

@@ -14,7 +14,7 @@ public class RobotPlayTests
     [InlineData("8c 9d 10h Js Qc Kd Ah", "Kd")]
     [InlineData("Kc Kd", "Kd")]
     [InlineData("2c 3d 8h 8s", "8h 8s")]
-    public void Leads(string hand, string play) => Assert.Equal(play, C.Names(RobotManager.ChooseLead(HandOf(hand))));
+    public void Leads(string hand, string play) => Assert.Equal(play, C.Names(RobotManager.ChooseLead(HandOf(hand), [])));
 
     [Theory]
     [InlineData("4h 6d 9c Js", "3c", "9c")]
@@ -23,11 +23,11 @@ public class RobotPlayTests
     [InlineData("9c 9d Kc Kd", "8c 8d", "Kc Kd")]
     [InlineData("2c 5d 7h", "6c", "7h")]
     public void Follows(string hand, string highest, string play) =>
-        Assert.Equal(play, C.Names(RobotManager.ChooseFollow(HandOf(hand), C.Cards(highest))));
+        Assert.Equal(play, C.Names(RobotManager.ChooseFollow(HandOf(hand), C.Cards(highest), [])));
 
     [Fact]
     public void Follows_nothing_before_anything_is_played() =>
-        Assert.Empty(RobotManager.ChooseFollow(HandOf("4h 6d"), []));
+        Assert.Empty(RobotManager.ChooseFollow(HandOf("4h 6d"), [], C.Cards("9c")));
 
     [Fact]
     public void The_level_does_not_change_the_play()

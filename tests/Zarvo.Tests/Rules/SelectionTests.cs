@@ -102,6 +102,18 @@ public class SelectionTests
     }
 
     [Fact]
+    public void The_lowest_cards_selected_after_a_pair_was_tapped_are_only_the_lowest()
+    {
+        var f = new RulesFixture();
+        f.FollowSituation(FollowingHand, "9c 9d");
+        f.Tap("10c");
+        f.Tap("10c");
+        f.Rules.SelectLowestCards();
+        Assert.Equal("3c 5d", f.Selected());
+        Assert.Equal("SelectPlayerCards([0,1], False, 0)", f.Calls.Last(c => c.StartsWith("SelectPlayerCards", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_late_cannot_match_call_after_the_human_played_selects_nothing()
     {
         var f = new RulesFixture();

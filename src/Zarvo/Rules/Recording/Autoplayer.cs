@@ -34,7 +34,8 @@ public static class Autoplayer
         return cards == null ? HumanMove.NoSwitch : new HumanMove(kind, TypesOf(cards));
     }
 
-    // The style's move now and the hand's cards it takes; no cards when the hand is kept.
+    // The style's move now and the hand's cards it takes (a play in the controller's play buffer); no
+    // cards when the hand is kept.
     private static (HumanMove.MoveKind kind, List<Card>? cards) Choose(GameManager gameManager, HumanStyle style)
     {
         var game = gameManager.Game;
@@ -50,11 +51,17 @@ public static class Autoplayer
         }
 
         var leads = game.RoundStartingPlayer == game.Players[0];
-        List<Card> play;
+        var play = gameManager.PlayBuffer;
         if (style == HumanStyle.Robot)
-            play = leads ? RobotManager.ChooseLead(hand) : RobotManager.ChooseFollow(hand, game.HighestCardsPlayed);
+        {
+            if (leads) RobotManager.ChooseLead(hand, play);
+            else RobotManager.ChooseFollow(hand, game.HighestCardsPlayed, play);
+        }
         else
-            play = hand.Cards.GetRange(0, leads ? 1 : game.HighestCardsPlayed.Count);
+        {
+            play.Clear();
+            foreach (var card in CollectionsMarshal.AsSpan(hand.Cards)[..(leads ? 1 : game.HighestCardsPlayed.Count)]) play.Add(card);
+        }
         return (HumanMove.MoveKind.Play, play);
     }
 
@@ -125,7 +132,7 @@ public static class Autoplayer
     {
         foreach (var card in CollectionsMarshal.AsSpan(hand))
         {
-            if (card.CardType == cardType && !taken.Contains(card)) return card;
+            if (card.CardType == cardType && !Hand.ContainsCard(taken, card)) return card;
         }
         return null;
     }
@@ -134,7 +141,7 @@ public static class Autoplayer
     {
         foreach (var card in CollectionsMarshal.AsSpan(hand))
         {
-            if (card.IsSelected != wanted.Contains(card)) return false;
+            if (card.IsSelected != Hand.ContainsCard(wanted, card)) return false;
         }
         return true;
     }

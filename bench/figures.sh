@@ -1,0 +1,75 @@
+#!/usr/bin/env bash
+# Prints every figure of the program's measures table beside its reference, all taken in this one
+# run: ratios against a reference measured at the same moment stay meaningful on a busy machine.
+# Usage: bench/figures.sh [pairs]   (pairs: how many times each pair is measured; default 1)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1
+export DOTNET_NOLOGO=1
+
+pairs=${1:-1}
+# One core for every single-core figure: the last one this process may use.
+core=$(taskset -cp $$ | sed 's/.*: //' | tr ',' '\n' | tail -1 | sed 's/.*-//')
+one_core() { taskset -c "$core" "$@"; }
+
+dotnet build -c Release -v q -nologo src/Zarvo.Sim >/dev/null
+dotnet build -c Release -v q -nologo bench/Zarvo.Benchmarks >/dev/null
+sim=src/Zarvo.Sim/bin/Release/net10.0/Zarvo.Sim.dll
+benchmarks=bench/Zarvo.Benchmarks/bin/Release/net10.0/Zarvo.Benchmarks.dll
+
+# Figures, one list of values per measure, over the pairs.
+declare -A figures
+add() { figures[$1]="${figures[$1]:-}${figures[$1]:+ }$2"; }
+
+# The benchmarks compile their hot methods optimized as soon as they are called often enough: on a busy
+# machine the runtime's usual wait for a quiet moment can outlast the warm-up, and the first figure
+# would then be of unoptimized code.
+for ((pair = 1; pair <= pairs; pair++)); do
+  echo "pair $pair of $pairs: simulator process on core $core..." >&2
+  games_per_second=$(one_core dotnet "$sim" --games 100000 --seed 1 | sed -n 's/^run time: .*(\([0-9]*\) games\/s)$/\1/p')
+  add sim "$games_per_second"
+  echo "pair $pair of $pairs: benchmarks on core $core..." >&2
+  while read -r name mean_ns bytes; do
+    if [ "$mean_ns" = failed ]; then echo "benchmark $name failed" >&2; exit 1; fi
+    add "$name-us" "$(awk -v n="$mean_ns" 'BEGIN { printf "%.1f", n / 1000 }')"
+    add "$name-kb" "$(awk -v b="$bytes" 'BEGIN { printf "%.2f", b / 1024 }')"
+    # The engine's games per second, the simulator's reference.
+    if [ "$name" = engine-classic ]; then add engine-gps "$(awk -v n="$mean_ns" 'BEGIN { printf "%.0f", 1e9 / n }')"; fi
+  done < <(DOTNET_TC_CallCountingDelayMs=0 one_core dotnet "$benchmarks" --table-figures)
+done
+
+# The lowest and highest of a list of numbers, as "a" or "a–b".
+range() { tr ' ' '\n' <<<"$1" | sort -g | awk 'NR == 1 { lo = $1 } { hi = $1 } END { print (lo == hi ? lo : lo "–" hi) }'; }
+ratios() {
+  local -a a b; read -ra a <<<"$1"; read -ra b <<<"$2"
+  local out="" i
+  for i in "${!a[@]}"; do out+="${out:+ }$(awk -v x="${a[$i]}" -v y="${b[$i]}" 'BEGIN { printf "%.2f", x / y }')"; done
+  echo "$out"
+}
+
+later="not measured by this script yet"
+row() { printf '| %s | %s | %s | %s |\n' "$1" "$2" "$3" "$4"; }
+
+echo
+echo "| measure | figure | reference (same run) | aim |"
+echo "|---|---|---|---|"
+row "the simulator as a process, one core, \`--games 100000 --seed 1\`" \
+  "$(range "${figures[sim]}") classic games/s" \
+  "engine benchmark $(range "${figures[engine-gps]}") games/s; engine/simulator $(range "$(ratios "${figures[engine-gps]}" "${figures[sim]}")")×" \
+  "100,000 games/s, or within 1.3×"
+row "the engine, complete classic game (BenchmarkDotNet)" \
+  "$(range "${figures[engine-classic-us]}") µs, $(range "${figures[engine-classic-kb]}") KB per game" \
+  "through taps: $(range "${figures[engine-classic-taps-us]}") µs, $(range "${figures[engine-classic-taps-kb]}") KB" \
+  "≤ 10 µs, nothing allocated per play"
+row "headless table frame (BenchmarkDotNet \`OneFrame\`)" \
+  "$(range "${figures[frame-us]}") µs, $(range "${figures[frame-kb]}") KB per frame" \
+  "the aim" \
+  "≤ 50 µs, ≤ 1 KB per frame"
+row "start to first frame against a bare Raylib-cs window" "$later" "" "≤ 1.3×"
+row "memory after a minute of play against a bare window's" "$later" "" "within 80 MB of the bare window"
+row "signed League results per second on one core, SQLite, 16 clients" "$later" "" "≥ 5,000, p99 < 10 ms"
+row "PostgreSQL: results per second of total processor time (server and database)" "$later" "" "≥ 2,000"
+row "Surge results against League results, PostgreSQL" "$later" "" "≥ 1.0"
+row "own place and list reads at 1M stored results, p99" "$later" "" "< 5 ms on both, exact at once"
+row "\`bash .ci/run\` on a fresh clone" "$later" "" "under 3 min"
