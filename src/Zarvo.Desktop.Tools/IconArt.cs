@@ -13,7 +13,7 @@ namespace Zarvo.Desktop.Tools;
 public static class IconArt
 {
     /// <summary>The icon files and the sizes each holds.</summary>
-    public static readonly (string Name, int[] Sizes)[] Files =
+    public static IReadOnlyList<(string Name, int[] Sizes)> Files =>
         [("zarvo.png", [256]), ("zarvo.ico", [16, 32, 48, 64, 256]), ("zarvo.icns", [128, 256, 512, 1024])];
 
     // Samples per pixel along each axis.
