@@ -35,22 +35,23 @@ public class ShippingTests
         using var menus = new DesktopRun();
         using var match = new DesktopRun();
         using var surge = new DesktopRun(DesktopRun.ToolsProgram);
-        // A newcomer's title screen and, once registered, the lobby; a turbo match; a Surge game.
-        var runs = new[]
-        {
-            Task.Run(() => menus.Run([
+        // A newcomer's title screen and, once registered, the lobby; a turbo match; a Surge game. One after the other,
+        // since the other window tests run beside this one.
+        (int Code, string Output)[] runs =
+        [
+            menus.Run([
                 "--window", "1280x720", "--screenshot-dir", menus.ShotFolder,
                 "--click-at", "4@" + EmailField, "--type-at", "4.3@newcomer@example.com",
                 "--click-at", "5@" + UserNameField, "--type-at", "5.3@Newcomer",
                 "--click-at", "6@" + PasswordField, "--type-at", "6.3@secret-pass-1",
                 "--click-at", "7@" + TermsToggle, "--click-at", "8@" + CreateAccount, "--click-at", "12@" + LeagueTab,
-                "--screenshot-at", At(3.5, 14), "--exit-after", "14.5"])),
-            Task.Run(() => match.Run(["--window", "1280x720", "--playground", "turbo", "--autoplay", "--tempo", "3",
-                "--exit-after-game", "--event-shots", match.ShotFolder, "--exit-after", "60"])),
-            Task.Run(() => surge.Run(["--window", "1280x720", "--surge-in", "0", "--surge-minutes", "1", "--surge-autoplay",
-                "--screenshot-dir", surge.ShotFolder, "--screenshot-at", At(20), "--exit-after", "20.5"], limit: TimeSpan.FromSeconds(90))),
-        };
-        foreach (var (code, output) in runs.Select(r => r.Result))
+                "--screenshot-at", At(3.5, 14), "--exit-after", "14.5"]),
+            match.Run(["--window", "1280x720", "--playground", "turbo", "--autoplay", "--tempo", "3",
+                "--exit-after-game", "--event-shots", match.ShotFolder, "--exit-after", "60"]),
+            surge.Run(["--window", "1280x720", "--surge-in", "0", "--surge-minutes", "1", "--surge-autoplay",
+                "--screenshot-dir", surge.ShotFolder, "--screenshot-at", At(20), "--exit-after", "20.5"], limit: TimeSpan.FromSeconds(90)),
+        ];
+        foreach (var (code, output) in runs)
             Assert.True(code == 0, output);
 
         (string From, string Name)[] taken =
