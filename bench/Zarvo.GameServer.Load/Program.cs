@@ -6,17 +6,29 @@ using System.Text.RegularExpressions;
 // requests per second and latency percentiles, then checks in the database that every
 // acknowledged result is stored and counted exactly once. With --crash the servers are killed
 // hard halfway and restarted.
+const string usage = """
+    Usage: Zarvo.GameServer.Load [options]
+      --seconds N            how long the clients send, 1 to 600 (default 10)
+      --clients N            signed clients, each with an account of its own, 1 to 512 (default 32)
+      --read-share PERCENT   the share of requests that read a list instead of sending a result (default 20)
+      --surge PERCENT        the share of clients that play the running Surge instead of the League (default 0)
+      --close-entries N      entries of the second Surge, which ends halfway through the run (default 100000 with --surge)
+      --seed-results N       League results of N/10 accounts written before the run, with a Surge they all played
+      --reads                the clients play once, then only read the lists, the leaderboard and their positions
+      --postgres CONNECTION  run the servers on this PostgreSQL database instead of SQLite
+      --instances N          servers on the one database, 1 to 4 (more than 1 with --postgres only)
+      --crash                kill the servers hard halfway through and start them again on the same data
+      --server-cpus LIST     run the servers under taskset on these processors (e.g. 0 or 0-1)
+    """;
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine(usage);
+    return 0;
+}
 var options = LoadOptions.Parse(args);
 if (options is null)
 {
-    Console.Error.WriteLine(
-        "usage: Zarvo.GameServer.Load [--seconds N (1-600, default 10)] [--clients N (1-512, default 32)] " +
-        "[--postgres CONNECTION] [--instances N (1-4, PostgreSQL only for more than 1)] [--crash] " +
-        "[--read-share PERCENT (default 20)] [--surge PERCENT of clients playing the running Surge (default 0)] " +
-        "[--close-entries N (entries of the Surge that ends halfway, default 100000 with --surge)] " +
-        "[--seed-results N (League results of N/10 accounts written before the run, with a Surge they all played)] " +
-        "[--reads (the clients only read the lists, the leaderboard and their own positions)] " +
-        "[--server-cpus LIST (taskset list, e.g. 0 or 0-1)]");
+    Console.Error.WriteLine(usage);
     return 2;
 }
 return await LoadRun.RunAsync(options);

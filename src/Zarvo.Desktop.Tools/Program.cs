@@ -21,6 +21,8 @@ catch (FormatException e)
     Console.Error.WriteLine(ToolOptions.Usage);
     return 2;
 }
+if (options.DrawIcon is { } iconFolder)
+    return IconArt.Write(iconFolder);
 if (options.BenchDraw is { } count)
     return DrawBench.Run(options, count);
 if (options.BenchTable)

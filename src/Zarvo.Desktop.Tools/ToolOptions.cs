@@ -26,6 +26,8 @@ public sealed class ToolOptions
                                        one case of those, in this process (the benchmarks start themselves with it)
           --surge-autoplay             sign up a throwaway player, wait for the next Surge and play it automatically
                                        (give it a data folder of its own with ZARVO_DATA_DIR)
+          --draw-icon DIR              draw the application icon into DIR as zarvo.png, zarvo.ico and zarvo.icns, then exit
+                                       (the packages take it from assets/icon)
 
         The desktop program's window and game options work here too.
         """;
@@ -50,6 +52,8 @@ public sealed class ToolOptions
     public string? Preview { get; set; }
     /// <summary>Play the next Surge automatically with a throwaway player (see <see cref="SurgeAutoplay"/>).</summary>
     public bool SurgeAutoplay { get; set; }
+    /// <summary>Folder to draw the application icon's files into, then exit; null for none.</summary>
+    public string? DrawIcon { get; set; }
     /// <summary>The desktop program's options, read from the arguments this parser does not know.</summary>
     public DesktopOptions Desktop { get; private set; } = new();
 
@@ -94,6 +98,9 @@ public sealed class ToolOptions
                     break;
                 case "--surge-autoplay":
                     o.SurgeAutoplay = true;
+                    break;
+                case "--draw-icon":
+                    o.DrawIcon = Value();
                     break;
                 default:
                     rest.Add(args[i]);

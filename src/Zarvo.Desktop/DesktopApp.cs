@@ -15,6 +15,9 @@ public sealed class DesktopApp
 {
     /// <summary>Exit status when there is no display to open a window on.</summary>
     public const int NoDisplayExitCode = 3;
+
+    /// <summary>The virtual X server, at the size the game and its window tests are made for, that a machine without a display runs the game in.</summary>
+    public const string VirtualDisplay = "xvfb-run -a -s \"-screen 0 1920x1080x24\"";
     /// <summary>Exit status when the window or its drawing context cannot be created.</summary>
     public const int NoWindowExitCode = 4;
     public const string Title = "Zarvo";
@@ -68,7 +71,8 @@ public sealed class DesktopApp
             return null;
         return string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))
             ? "Zarvo needs a graphical display, and neither DISPLAY nor WAYLAND_DISPLAY is set. "
-              + "Start it from a desktop session, or under a virtual X server: xvfb-run -a dotnet run --project src/Zarvo.Desktop"
+              + "Start it from a desktop session, or under a virtual X server: " + VirtualDisplay + " dotnet run --project src/Zarvo.Desktop"
+              + " from the source, " + VirtualDisplay + " ./Zarvo.Desktop in an unpacked package."
             : null;
     }
 

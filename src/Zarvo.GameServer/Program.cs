@@ -7,6 +7,11 @@ using Zarvo.GameServer.Storage;
 // The game server. Operator commands work on the configured database and exit:
 // "create-event --in N [--minutes M]" adds a Surge event starting in N minutes; "payouts" lists the
 // payout requests. Anything else runs the server.
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine(ServerUsage.Text);
+    return 0;
+}
 var command = args.Length > 0 && args[0] is "create-event" or "payouts" ? args[0] : null;
 var builder = WebApplication.CreateBuilder(command is null ? args : args[1..]);
 WebApplication app;

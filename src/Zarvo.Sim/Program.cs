@@ -9,16 +9,17 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(SimOptions.Usage);
+            Console.WriteLine(SurgeOptions.Usage);
+            return 0;
+        }
         if (SurgeOptions.Asked(args)) return RunSurge(args);
         SimOptions options;
         DealFile? deal = null;
         try
         {
-            if (args.Contains("--help") || args.Contains("-h"))
-            {
-                Console.WriteLine(SimOptions.Usage);
-                return 0;
-            }
             options = SimOptions.Parse(args);
             if (options.DealFile != null) deal = DealFile.Parse(ReadDeal(options.DealFile));
         }

@@ -69,7 +69,10 @@ public class OptionsAndSettingsTests
         var why = DesktopApp.MissingDisplay(name => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null });
         Assert.Equal(missing, why != null);
         if (missing)
+        {
             Assert.Contains("DISPLAY", why, StringComparison.Ordinal);
+            Assert.Contains("xvfb-run -a -s \"-screen 0 1920x1080x24\" dotnet run --project src/Zarvo.Desktop", why, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

@@ -20,12 +20,29 @@ internal sealed class Png
         return (Pixels[i], Pixels[i + 1], Pixels[i + 2]);
     }
 
-    public static Png Read(string path)
+    public static Png Read(string path) => Decode(File.ReadAllBytes(path), 0);
+
+    /// <summary>Every PNG image held in a file of several (an icon), in order.</summary>
+    public static List<Png> FindAll(byte[] data)
     {
-        var data = File.ReadAllBytes(path);
+        ArgumentNullException.ThrowIfNull(data);
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0d, 0x0a, 0x1a, 0x0a];
+        var found = new List<Png>();
+        for (var at = data.AsSpan().IndexOf(signature); at >= 0;)
+        {
+            found.Add(Decode(data, at));
+            var next = data.AsSpan(at + 1).IndexOf(signature);
+            at = next < 0 ? -1 : at + 1 + next;
+        }
+        return found;
+    }
+
+    // The image whose signature starts at <paramref name="start"/>, read up to its end chunk.
+    private static Png Decode(byte[] data, int start)
+    {
         int width = 0, height = 0, channels = 0;
         using var idat = new MemoryStream();
-        for (var p = 8; p < data.Length;)
+        for (var p = start + 8; p < data.Length;)
         {
             var length = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(p));
             var type = System.Text.Encoding.ASCII.GetString(data, p + 4, 4);
@@ -41,6 +58,10 @@ internal sealed class Png
             else if (type == "IDAT")
             {
                 idat.Write(body);
+            }
+            else if (type == "IEND")
+            {
+                break;
             }
             p += 12 + length;
         }

@@ -10,7 +10,7 @@ public partial class ShippedProgramTests
         "--window --screenshot-dir --screenshot-at --exit-after --click-at --type-at "
         + "--playground --autoplay --tempo --exit-after-game --event-shots --server --surge-in --surge-minutes";
     private const string ToolOptionNames =
-        "--demo --preview --data --bench-draw --bench-table --bench-frames --bench-idle --bench-memory --bench-seconds --bench-case --surge-autoplay";
+        "--demo --preview --data --bench-draw --bench-table --bench-frames --bench-idle --bench-memory --bench-seconds --bench-case --surge-autoplay --draw-icon";
 
     [Fact]
     public void The_desktop_assembly_holds_no_type_of_the_tools()
@@ -49,6 +49,7 @@ public partial class ShippedProgramTests
     [InlineData("--bench-frames", "10")]
     [InlineData("--data", "sample")]
     [InlineData("--surge-autoplay")]
+    [InlineData("--draw-icon", "icons")]
     public void The_desktop_program_refuses_each_tool_option(params string[] args)
     {
         using var run = new DesktopRun();

@@ -4,13 +4,22 @@ using Zarvo.Desktop.Tools;
 
 namespace Zarvo.Desktop.Tests;
 
+/// <summary>What the tests that open a window say when they are skipped.</summary>
+internal static class WindowTest
+{
+    /// <summary>The command that runs this project's tests with a display.</summary>
+    public const string Command = DesktopApp.VirtualDisplay + " dotnet test tests/Zarvo.Desktop.Tests";
+
+    public const string SkipReason = "No display (neither DISPLAY nor WAYLAND_DISPLAY is set): run " + Command;
+}
+
 /// <summary>A test that opens a window: skipped, saying why, when there is no display (run the tests under xvfb-run).</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
         if (DesktopApp.MissingDisplay(Environment.GetEnvironmentVariable) != null)
-            Skip = "No display (DISPLAY is not set): run the tests under xvfb-run -a -s \"-screen 0 1920x1080x24\".";
+            Skip = WindowTest.SkipReason;
     }
 }
 
@@ -20,7 +29,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     public WindowTheoryAttribute()
     {
         if (DesktopApp.MissingDisplay(Environment.GetEnvironmentVariable) != null)
-            Skip = "No display (DISPLAY is not set): run the tests under xvfb-run -a -s \"-screen 0 1920x1080x24\".";
+            Skip = WindowTest.SkipReason;
     }
 }
 

@@ -30,6 +30,15 @@ public sealed class ProgramTests
     }
 
     [Fact]
+    public async Task Help_names_the_commands_and_the_settings_an_operator_sets_without_needing_a_key()
+    {
+        var (exitCode, output) = await RunAsync(new Dictionary<string, string>(), "--help");
+        Assert.Equal(0, exitCode);
+        foreach (var name in new[] { "--urls", "create-event", "--in", "--minutes", "payouts", "SigningKey", "PublicBaseUrl", "SmtpHost", "PostgreSql", "DataFolder", "BehindProxy" })
+            Assert.Contains(name, output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Program_refuses_to_start_without_a_signing_key()
     {
         var (exitCode, output) = await RunAsync(new Dictionary<string, string>(), "--urls", "http://127.0.0.1:0");
