@@ -332,7 +332,10 @@ public static class TableScene
 
             var namePlate = Ui.Panel("NamePlate", seat, new Vector2(220, 50), Palette.PanelDark, radius: 25, position: new(0, -120),
                 outline: Palette.PanelEdge, outlineWidth: 2);
-            Ui.Label("Name", seat, i == 0 ? Words.You : "", 28, new Vector2(206, 44), Palette.Text, bold: true, position: namePlate.Node.Position);
+            var name = Ui.Label("Name", seat, i == 0 ? Words.You : "", 28, new Vector2(206, 44), Palette.Text, bold: true, position: namePlate.Node.Position);
+            // A long name shrinks a little, then is cut with "…", inside its plate.
+            name.MinFontSize = 20;
+            name.Ellipsis = true;
             if (i > 0) parts.OpponentHands[i] = BuildOpponentHand(seat, towardsEdge: i == 3 ? 1 : -1);
 
             var leadTag = Ui.Panel("LeadTag", seat, new Vector2(120, 36), Palette.Highlight, radius: 18, position: new(0, 104));

@@ -233,6 +233,23 @@ public class TableLookTests
         Assert.Empty(problems);
     }
 
+    [Theory]
+    [InlineData(1440)]
+    [InlineData(1920)]
+    public void A_long_name_keeps_inside_its_plate(float canvasWidth)
+    {
+        using var f = new TableFixture();
+        f.Host.CanvasSize = new Vector2(canvasWidth, 1080);
+        f.StartPlayground();
+        f.Table.Seats.ShowHumanName("Bartholomew Maximilian of the Long Names");
+        f.Host.AdvanceFrames(2);
+        var label = f.Table.Seats.PlayerSeatPositions[0].Find("Name")!.Require<TextLabel>();
+        var layout = TextLayout.Build(label, f.Host.TextMeasurer);
+        var plate = f.Table.Seats.PlayerSeatPositions[0].Find("NamePlate")!.Size.X;
+        Assert.True(layout.Width <= plate, $"the name is {layout.Width:0} wide on a plate of {plate:0}");
+        Assert.True(Rect(label.Node).x0 >= 0, "the name's plate leaves the canvas");
+    }
+
     private static (float x0, float y0, float x1, float y1) Rect(Node node)
     {
         var rect = node.LocalRect;
