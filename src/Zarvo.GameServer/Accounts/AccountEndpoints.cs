@@ -79,7 +79,8 @@ public sealed partial class AccountEndpoints(
             return badToken;
         if (string.IsNullOrEmpty(form.AccessToken.Value))
             return Refusal.BadRequest("missing field facebookAccessToken");
-        if (!await facebook.ConfirmsAsync(form.AccessToken.Value, form.FacebookId, cancel))
+        var identity = await facebook.ConfirmAsync(form.AccessToken.Value, form.FacebookId, cancel);
+        if (!identity.Confirmed)
             return Refusal.BadRequest("facebook token not accepted");
 
         var caller = await tokens.FindAsync(bearer);
@@ -98,7 +99,7 @@ public sealed partial class AccountEndpoints(
                     new { facebookId = form.FacebookId, id = caller.UserId }, tx);
                 return await views.BuildAsync(c, (await UserViews.LoadAsync(c, caller.UserId, tx))!, caller.Token, tx);
             }
-            var id = linked is { } known ? known : await CreateFacebookAsync(c, tx, form, language);
+            var id = linked is { } known ? known : await CreateFacebookAsync(c, tx, form, identity.Email, language);
             if (id.Problem is { } refused)
                 return refused;
             var token = await tokens.IssueAsync(c, tx, id.Value);
@@ -109,14 +110,19 @@ public sealed partial class AccountEndpoints(
         return Answers.Ok(user.Value);
     }
 
-    private async Task<Checked<long>> CreateFacebookAsync(DbConnection c, DbTransaction tx, FacebookRegistration form, string language)
+    /// <summary>
+    /// A new account for a confirmed Facebook id. Its e-mail is only the one the network vouches for: one taken
+    /// from the form would let anyone hold an address before its owner registers it.
+    /// </summary>
+    private async Task<Checked<long>> CreateFacebookAsync(DbConnection c, DbTransaction tx, FacebookRegistration form, string? vouchedEmail,
+        string language)
     {
         if (form.Username.Problem is { } badName)
             return badName;
         var name = UserNames.TryValid(form.Username.Value) ?? "Player";
         if (form.Email.Problem is { } badEmail)
             return badEmail;
-        var email = form.Email.Value?.Trim();
+        var email = vouchedEmail?.Trim();
         if (string.IsNullOrEmpty(email) || !EmailIsValid(email))
             email = null;
         // A Facebook name is not chosen by the player, so a taken one gets a number instead of a refusal.

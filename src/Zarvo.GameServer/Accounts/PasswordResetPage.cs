@@ -60,7 +60,9 @@ public sealed class PasswordResetPage(ServerContext context, IServer server, Pas
                 new { now, digest = Secrets.Digest(form.Token) }, tx);
             if (id is null)
                 return (long?)null;
-            await c.ExecuteAsync("UPDATE users SET password_hash = @hash WHERE id = @id", new { hash = hash.Value, id }, tx);
+            // The owner takes the account back: every other way in ends (sessions, a linked Facebook id, other reset links).
+            await c.ExecuteAsync("UPDATE users SET password_hash = @hash, facebook_id = NULL WHERE id = @id", new { hash = hash.Value, id }, tx);
+            await c.ExecuteAsync("UPDATE password_resets SET used_at = @now WHERE user_id = @id AND used_at IS NULL", new { now, id }, tx);
             await Tokens.RevokeOthersAsync(c, tx, id.Value, null);
             return id;
         });

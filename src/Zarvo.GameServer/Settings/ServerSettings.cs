@@ -113,8 +113,20 @@ public sealed class ServerSettings
 
     /// <summary>Facebook token check address (a debug_token style endpoint); Facebook sign-in is refused when empty.</summary>
     public string FacebookTokenCheckUrl { get; set; } = "";
-    /// <summary>App access token sent with the token check.</summary>
+    /// <summary>App access token sent with the token check ("app id|app secret").</summary>
     public string FacebookAppToken { get; set; } = "";
+
+    /// <summary>This server's Facebook app id: only tokens issued to it are taken. Empty: the id part of <see cref="FacebookAppToken"/>.</summary>
+    public string FacebookAppId { get; set; } = "";
+
+    /// <summary>
+    /// The network's profile address (a /me style endpoint) asked for the e-mail of a Facebook sign-up;
+    /// when empty, such an account is made without an e-mail.
+    /// </summary>
+    public string FacebookProfileUrl { get; set; } = "";
+
+    public string FacebookAppIdOrDefault() =>
+        FacebookAppId.Trim() is { Length: > 0 } id ? id : FacebookAppToken.Split('|', 2) is [var fromToken, _] ? fromToken.Trim() : "";
 
     public string SmtpHost { get; set; } = "";
     public int SmtpPort { get; set; } = 25;
@@ -164,6 +176,8 @@ public sealed class ServerSettings
             (SurgeInMinutes is < 0 or > 10_080, "Zarvo:SurgeInMinutes must be between 0 and 10080"),
             (SurgeMinutes is < 1 or > 1440, "Zarvo:SurgeMinutes must be between 1 and 1440"),
             (WinnersDays is < 1 or > 3650, "Zarvo:WinnersDays must be between 1 and 3650"),
+            (!string.IsNullOrWhiteSpace(FacebookTokenCheckUrl) && FacebookAppIdOrDefault().Length == 0,
+                "Zarvo:FacebookAppId (or Zarvo:FacebookAppToken as \"id|secret\") must be set when Zarvo:FacebookTokenCheckUrl is"),
             (SmtpPort is < 1 or > 65535, "Zarvo:SmtpPort must be a port number"),
             (HousekeepingSeconds is < 1 or > 86_400, "Zarvo:HousekeepingSeconds must be between 1 and 86400"),
             (PostgreSqlInstances is < 1 or > 1000, "Zarvo:PostgreSqlInstances must be between 1 and 1000"),
