@@ -61,6 +61,8 @@ internal static class LoadRun
             ["Zarvo__SigningKey"] = signingKey,
             ["Zarvo__DataFolder"] = folder,
             ["Zarvo__GamesPerDay"] = "100000000",
+            // Each client sends its League games back to back, faster than they could be played.
+            ["Zarvo__LeaguePaceSlackSeconds"] = "86400",
             // Accounts are made in bulk before the run; the hash cost is not what this measures.
             ["Zarvo__PasswordIterations"] = "1000",
             // Every client registers from 127.0.0.1 at once.

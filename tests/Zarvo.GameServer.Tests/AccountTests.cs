@@ -62,6 +62,26 @@ public sealed partial class AccountTests
         Assert.Equal(5, await ExtraGamesAsync());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public async Task Invite_bonus_waits_for_a_game_that_could_have_been_played(int gameTime)
+    {
+        await using var server = await TestServer.StartAsync();
+        var inviter = await server.RegisterAsync("Anna");
+        var token = (await server.GetAsync("users/updateUser", inviter.Token)).Json.GetProperty("inviteToken").GetString();
+        async Task<int> ExtraGamesAsync() =>
+            (await server.GetAsync("users/dynamic_user_data", inviter.Token)).Json.GetProperty("extraGames").GetInt32();
+
+        var bo = await server.RegisterAsync("Bo", token);
+        Assert.True((await server.SendResultAsync(bo, "left-at-once", [4], gameTime: gameTime)).Ok);
+        Assert.Equal(0, await ExtraGamesAsync());
+        Assert.True((await server.SendResultAsync(bo, "played", [4], gameTime: 30)).Ok);
+        Assert.Equal(5, await ExtraGamesAsync());
+        Assert.True((await server.SendResultAsync(bo, "played-again", [4], gameTime: 30)).Ok);
+        Assert.Equal(5, await ExtraGamesAsync());
+    }
+
     [Fact]
     public async Task Registrations_are_limited_per_address_and_in_total_per_minute()
     {

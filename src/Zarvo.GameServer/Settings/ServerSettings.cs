@@ -83,6 +83,12 @@ public sealed class ServerSettings
     public string PublicBaseUrl { get; set; } = "";
 
     public int GamesPerDay { get; set; } = 10;
+
+    /// <summary>
+    /// How far an account's League game time may run ahead of the time since its last counted game (clocks and
+    /// rounding to seconds; a game starts only once the one before is answered).
+    /// </summary>
+    public int LeaguePaceSlackSeconds { get; set; } = 10;
     public int InviteBonusGames { get; set; } = 5;
 
     /// <summary>League points per point type value (placings and bonuses).</summary>
@@ -171,6 +177,7 @@ public sealed class ServerSettings
             (!string.IsNullOrWhiteSpace(SmtpHost) && PublicBaseUrl.Length == 0,
                 "Zarvo:PublicBaseUrl must be set when Zarvo:SmtpHost delivers mail (reset links point at it)"),
             (GamesPerDay is < 0 or > 1_000_000_000 || InviteBonusGames < 0, "Zarvo:GamesPerDay and Zarvo:InviteBonusGames must not be negative"),
+            (LeaguePaceSlackSeconds is < 0 or > 86_400, "Zarvo:LeaguePaceSlackSeconds must be between 0 and 86400"),
             (EventMinutes is < 1 or > 1440, "Zarvo:EventMinutes must be between 1 and 1440"),
             (EventType < 1, "Zarvo:EventType must be positive"),
             (SurgeInMinutes is < 0 or > 10_080, "Zarvo:SurgeInMinutes must be between 0 and 10080"),
