@@ -138,6 +138,12 @@ public sealed class ServerSettings
     public int SmtpPort { get; set; } = 25;
     public string MailFrom { get; set; } = "noreply@zarvo.invalid";
 
+    /// <summary>How often a mail that fails for now is tried before it is dropped.</summary>
+    public int MailAttempts { get; set; } = 8;
+
+    /// <summary>Mail not delivered within this many hours is dropped (a reset link goes with its link's expiry).</summary>
+    public int MailLifetimeHours { get; set; } = 72;
+
     /// <summary>Without an SMTP host, queued mails are written into this folder as .eml files (a server on one machine).</summary>
     public string MailFolder { get; set; } = "";
 
@@ -185,6 +191,8 @@ public sealed class ServerSettings
             (WinnersDays is < 1 or > 3650, "Zarvo:WinnersDays must be between 1 and 3650"),
             (!string.IsNullOrWhiteSpace(FacebookTokenCheckUrl) && FacebookAppIdOrDefault().Length == 0,
                 "Zarvo:FacebookAppId (or Zarvo:FacebookAppToken as \"id|secret\") must be set when Zarvo:FacebookTokenCheckUrl is"),
+            (MailAttempts is < 1 or > 100 || MailLifetimeHours is < 1 or > 720,
+                "Zarvo:MailAttempts must be between 1 and 100 and Zarvo:MailLifetimeHours between 1 and 720"),
             (SmtpPort is < 1 or > 65535, "Zarvo:SmtpPort must be a port number"),
             (HousekeepingSeconds is < 1 or > 86_400, "Zarvo:HousekeepingSeconds must be between 1 and 86400"),
             (PostgreSqlInstances is < 1 or > 1000, "Zarvo:PostgreSqlInstances must be between 1 and 1000"),
