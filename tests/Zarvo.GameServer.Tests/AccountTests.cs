@@ -224,6 +224,34 @@ public sealed partial class AccountTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Logins_are_limited_per_account_and_per_address_whether_they_succeed_or_not(bool perAccount)
+    {
+        await using var server = await TestServer.StartAsync(s =>
+        {
+            s.BehindProxy = true;
+            s.LoginsPerAccount = perAccount ? 3 : 1000;
+            s.LoginsPerAddress = perAccount ? 1000 : 3;
+        });
+        var anna = await server.RegisterAsync("Anna");
+        var bo = await server.RegisterAsync("Bo");
+        Task<Answer> LoginFromAsync(string address, Account account) => server.SendRawAsync(HttpMethod.Post, "users/login",
+            System.Text.Json.JsonSerializer.Serialize(new { email = account.Email, password = account.Password }),
+            headers: new Dictionary<string, string> { ["X-Forwarded-For"] = address });
+
+        for (var i = 0; i < 3; i++)
+            Assert.True((await LoginFromAsync("198.51.100.1", anna)).Ok);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await LoginFromAsync("198.51.100.1", anna)).Status);
+        // The limit that was reached holds; the other subject is free.
+        Assert.Equal(perAccount ? HttpStatusCode.TooManyRequests : HttpStatusCode.OK, (await LoginFromAsync("198.51.100.2", anna)).Status);
+        Assert.Equal(perAccount ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, (await LoginFromAsync("198.51.100.1", bo)).Status);
+        server.Clock.Advance(TimeSpan.FromMinutes(11));
+        await server.RunHousekeepingAsync();
+        Assert.True((await LoginFromAsync("198.51.100.1", anna)).Ok);
+    }
+
+    [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
     public async Task Behind_a_proxy_login_limits_count_the_forwarded_address(bool behindProxy, bool secondAddressLimited)

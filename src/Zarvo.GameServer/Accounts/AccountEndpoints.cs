@@ -39,7 +39,7 @@ public sealed partial class AccountEndpoints(
         ], "too many registrations, try again later");
         if (attempt.Problem is { } tooMany)
             return tooMany;
-        var passwordHash = await HashOrForgetAsync(() => hasher.Hash(form.Password), attempt.Value, cancel);
+        var passwordHash = await HashOrForgetAsync(() => hasher.Hash(form.Password), client, attempt.Value, cancel);
         if (passwordHash.Problem is { } busy)
             return busy;
         Checked<UserJson> user;
@@ -186,14 +186,16 @@ public sealed partial class AccountEndpoints(
             return problem;
         var login = body.Value;
         var accountSubject = AccountSubject(login.Email);
-        var attempt = await CountPasswordAttemptAsync(client, accountSubject);
+        var attempt = await CountPasswordAttemptAsync(client, accountSubject, countsEveryLogin: true);
         if (attempt.Problem is { } tooMany)
             return tooMany;
+        // Only the failure counts are taken back by a success; every login counts against the limits on logins.
+        var failureCounts = attempt.Value[..2];
         var row = await context.Database.ReadAsync(c => c.QuerySingleOrDefaultAsync<UserRow>(
             $"SELECT {UserRow.Columns} FROM users WHERE email_key = @key", new { key = Key(login.Email) }));
         // An unknown address costs the same hashing work as a known one, so timing does not tell them apart.
         var verified = await HashOrForgetAsync(
-            () => PasswordHasher.Verify(login.Password, row?.PasswordHash ?? unknownAccountHash), attempt.Value, cancel);
+            () => PasswordHasher.Verify(login.Password, row?.PasswordHash ?? unknownAccountHash), client, attempt.Value, cancel);
         if (verified.Problem is { } busy)
             return busy;
         if (row is null || !verified.Value)
@@ -205,31 +207,41 @@ public sealed partial class AccountEndpoints(
         {
             if (language is not null)
                 await c.ExecuteAsync("UPDATE users SET device_language = @language WHERE id = @id", new { language, id = row.Id }, tx);
-            await Attempts.ForgetAsync(c, tx, attempt.Value, accountSubject);
+            await Attempts.ForgetAsync(c, tx, failureCounts, accountSubject);
             var token = await tokens.IssueAsync(c, tx, row.Id);
             return await views.BuildAsync(c, row, token, tx);
         });
         return Answers.Ok(user);
     }
 
-    /// <summary>Login and old-password guesses share their limits: per account and per client address.</summary>
-    private async Task<Checked<long[]>> CountPasswordAttemptAsync(ClientAddress client, string accountSubject)
+    /// <summary>
+    /// Login and old-password guesses share their limits on failures: per account and per client address (the
+    /// first two counts given back). A login also counts against the limits on logins, which a success keeps.
+    /// </summary>
+    private async Task<Checked<long[]>> CountPasswordAttemptAsync(ClientAddress client, string accountSubject, bool countsEveryLogin = false)
     {
-        var window = context.Settings.LoginFailureWindowMinutes * 60L;
-        var attempt = await attempts.CountAsync(
+        var settings = context.Settings;
+        var window = settings.LoginFailureWindowMinutes * 60L;
+        List<AttemptLimit> limits =
         [
-            new AttemptLimit(accountSubject, context.Settings.LoginFailuresPerAccount, window),
-            new AttemptLimit("address:" + client.Address, context.Settings.LoginFailuresPerAddress, window),
-        ], "too many failed logins, try again later");
+            new AttemptLimit(accountSubject, settings.LoginFailuresPerAccount, window),
+            new AttemptLimit("address:" + client.Address, settings.LoginFailuresPerAddress, window),
+        ];
+        if (countsEveryLogin)
+        {
+            limits.Add(new AttemptLimit("login-" + accountSubject, settings.LoginsPerAccount, window));
+            limits.Add(new AttemptLimit("login-address:" + client.Address, settings.LoginsPerAddress, window));
+        }
+        var attempt = await attempts.CountAsync(limits, "too many failed logins, try again later");
         if (attempt.Problem is not null)
             logger.LogWarning("Password check refused: too many failed attempts");
         return attempt;
     }
 
     /// <summary>Runs hashing work in its queue; when the server is too busy for it, the attempt is taken back.</summary>
-    private async Task<Checked<T>> HashOrForgetAsync<T>(Func<T> work, long[] attempt, CancellationToken cancel)
+    private async Task<Checked<T>> HashOrForgetAsync<T>(Func<T> work, ClientAddress client, long[] attempt, CancellationToken cancel)
     {
-        var done = await hashing.RunAsync(work, cancel);
+        var done = await hashing.RunAsync(work, client.Address, cancel);
         if (done.Problem is not null)
             await attempts.ForgetAsync(attempt);
         return done;
@@ -311,12 +323,12 @@ public sealed partial class AccountEndpoints(
         if (attempt.Problem is { } tooMany)
             return tooMany;
         var stored = account.PasswordHash;
-        var verified = await HashOrForgetAsync(() => PasswordHasher.Verify(change.OldPassword, stored), attempt.Value, cancel);
+        var verified = await HashOrForgetAsync(() => PasswordHasher.Verify(change.OldPassword, stored), client, attempt.Value, cancel);
         if (verified.Problem is { } busy)
             return busy;
         if (!verified.Value)
             return Refusal.BadRequest("wrong old password");
-        var newHash = await HashOrForgetAsync(() => hasher.Hash(change.NewPassword), attempt.Value, cancel);
+        var newHash = await HashOrForgetAsync(() => hasher.Hash(change.NewPassword), client, attempt.Value, cancel);
         if (newHash.Problem is { } stillBusy)
             return stillBusy;
         var changed = await context.Database.WriteCheckedAsync<bool>(async (c, tx) =>

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Mvc;
+using Zarvo.GameServer.Http;
 using Zarvo.GameServer.Operations;
 
 namespace Zarvo.GameServer.Accounts;
@@ -43,13 +44,13 @@ public sealed class PasswordResetPage(ServerContext context, IServer server, Pas
         </form>
         """);
 
-    public async Task<SecurePage> ResetAsync(ResetForm form, CancellationToken cancel)
+    public async Task<SecurePage> ResetAsync(ResetForm form, ClientAddress client, CancellationToken cancel)
     {
         if (!form.Readable)
             return Page("Password not changed", "<p>The form could not be read.</p>", StatusCodes.Status400BadRequest);
         if (AccountEndpoints.PasswordProblem(form.Password) is { } problem)
             return Page("Password not changed", $"<p>{WebUtility.HtmlEncode(problem)}.</p>", StatusCodes.Status400BadRequest);
-        var hash = await hashing.RunAsync(() => new PasswordHasher(context.Settings.PasswordIterations).Hash(form.Password), cancel);
+        var hash = await hashing.RunAsync(() => new PasswordHasher(context.Settings.PasswordIterations).Hash(form.Password), client.Address, cancel);
         if (hash.Problem is { } busy)
             return Page("Password not changed", "<p>The server is busy. Please try again in a moment.</p>", busy.Status);
         var now = context.NowSeconds;

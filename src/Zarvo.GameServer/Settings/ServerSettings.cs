@@ -61,6 +61,10 @@ public sealed class ServerSettings
     public int LoginFailuresPerAddress { get; set; } = 20;
     public int LoginFailureWindowMinutes { get; set; } = 10;
 
+    /// <summary>Logins allowed per account and per client address in that window, whether they succeed or not.</summary>
+    public int LoginsPerAccount { get; set; } = 20;
+    public int LoginsPerAddress { get; set; } = 60;
+
     /// <summary>Registrations allowed per client address and in all, per minute (a load run on loopback raises both).</summary>
     public int RegistrationsPerAddressPerMinute { get; set; } = 5;
     public int RegistrationsPerMinute { get; set; } = 120;
@@ -70,6 +74,9 @@ public sealed class ServerSettings
 
     /// <summary>Requests that may wait for a hashing slot; further ones are answered 503 at once.</summary>
     public int PasswordHashQueue { get; set; } = 64;
+
+    /// <summary>Places of that queue kept for client addresses that have no hashing waiting already.</summary>
+    public int PasswordHashQueueReserved { get; set; } = 16;
 
     public int PasswordHashConcurrencyOrDefault() =>
         PasswordHashConcurrency > 0 ? PasswordHashConcurrency : Math.Max(1, Environment.ProcessorCount / 2);
@@ -172,6 +179,9 @@ public sealed class ServerSettings
             (TokenLifetimeDays is < 1 or > 3650, "Zarvo:TokenLifetimeDays must be between 1 and 3650"),
             (LoginFailuresPerAccount < 1 || LoginFailuresPerAddress < 1 || LoginFailureWindowMinutes < 1,
                 "Zarvo:LoginFailuresPerAccount, LoginFailuresPerAddress and LoginFailureWindowMinutes must be at least 1"),
+            (LoginsPerAccount < 1 || LoginsPerAddress < 1, "Zarvo:LoginsPerAccount and Zarvo:LoginsPerAddress must be at least 1"),
+            (PasswordHashQueueReserved < 0 || PasswordHashQueueReserved > PasswordHashQueue,
+                "Zarvo:PasswordHashQueueReserved must be between 0 and Zarvo:PasswordHashQueue"),
             (RegistrationsPerAddressPerMinute < 1 || RegistrationsPerMinute < 1,
                 "Zarvo:RegistrationsPerAddressPerMinute and Zarvo:RegistrationsPerMinute must be at least 1"),
             (PasswordHashConcurrency is < 0 or > 1024 || PasswordHashQueue is < 0 or > 100_000,
