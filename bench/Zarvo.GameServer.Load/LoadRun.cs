@@ -63,6 +63,9 @@ internal static class LoadRun
             ["Zarvo__GamesPerDay"] = "100000000",
             // Each client sends its League games back to back, faster than they could be played.
             ["Zarvo__LeaguePaceSlackSeconds"] = "86400",
+            // Every client is on 127.0.0.1, with logins counted per address and its requests rated per address.
+            ["Zarvo__RequestsPerAddressPerMinute"] = "100000000",
+            ["Zarvo__LoginsPerAddress"] = "1000000",
             // Accounts are made in bulk before the run; the hash cost is not what this measures.
             ["Zarvo__PasswordIterations"] = "1000",
             // Every client registers from 127.0.0.1 at once.

@@ -155,10 +155,62 @@ public sealed class ServerSettings
     public string MailFolder { get; set; } = "";
 
     /// <summary>
-    /// Behind a reverse proxy on this machine: take the client address from X-Forwarded-For (sent by
-    /// a loopback proxy only), so login limits per address see the players, not the proxy.
+    /// Behind a reverse proxy: take the client address from X-Forwarded-For, sent by one of the
+    /// <see cref="ProxyAddresses"/> only, so the limits per address see the players, not the proxy.
     /// </summary>
     public bool BehindProxy { get; set; }
+
+    /// <summary>
+    /// The proxies whose forwarded headers are believed, as addresses or networks ("10.0.0.5, 10.1.0.0/16")
+    /// separated by commas; empty: a proxy on this machine (loopback) only.
+    /// </summary>
+    public string ProxyAddresses { get; set; } = "";
+
+    public IEnumerable<string> ProxyAddressList() =>
+        ProxyAddresses.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// <summary>
+    /// Connections the server keeps open at once; further ones are closed as they come, so a flood of idle
+    /// connections cannot take every descriptor (the runtime aborts when it has none left). 0: three quarters of
+    /// the descriptors the process has left at start, less 50 for the database, logs and outgoing calls
+    /// (4000 where the limit is not known).
+    /// </summary>
+    public int MaxConnections { get; set; }
+
+    public int MaxConnectionsOrDefault()
+    {
+        if (MaxConnections > 0)
+            return MaxConnections;
+        return DescriptorsLeft() is { } left ? (int)Math.Clamp(left * 3 / 4 - 50, 16, 1_000_000) : 4000;
+    }
+
+    /// <summary>The descriptors this process may still open (its soft limit less those open now), as Linux reports them; null elsewhere.</summary>
+    private static long? DescriptorsLeft()
+    {
+        const string limits = "/proc/self/limits";
+        const string open = "/proc/self/fd";
+        if (!File.Exists(limits) || !Directory.Exists(open))
+            return null;
+        foreach (var line in File.ReadLines(limits))
+        {
+            if (!line.StartsWith("Max open files", StringComparison.Ordinal))
+                continue;
+            var fields = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length == 0 || !long.TryParse(fields[0], System.Globalization.CultureInfo.InvariantCulture, out var soft))
+                return null;
+            return soft - Directory.GetFileSystemEntries(open).Length;
+        }
+        return null;
+    }
+
+    /// <summary>Connections switched to another protocol (WebSockets) kept open at once.</summary>
+    public int MaxUpgradedConnections { get; set; } = 100;
+
+    /// <summary>How long a connection may stay open with no request before the server closes it.</summary>
+    public int IdleConnectionSeconds { get; set; } = 30;
+
+    /// <summary>Requests one client address may make per minute (a token bucket refilled each second); further ones get 429.</summary>
+    public int RequestsPerAddressPerMinute { get; set; } = 1200;
 
     /// <summary>Seconds between runs of the background work (closing events, medals, mail).</summary>
     public int HousekeepingSeconds { get; set; } = 5;
@@ -204,6 +256,10 @@ public sealed class ServerSettings
             (MailAttempts is < 1 or > 100 || MailLifetimeHours is < 1 or > 720,
                 "Zarvo:MailAttempts must be between 1 and 100 and Zarvo:MailLifetimeHours between 1 and 720"),
             (SmtpPort is < 1 or > 65535, "Zarvo:SmtpPort must be a port number"),
+            (MaxConnections is < 0 or > 1_000_000 || MaxUpgradedConnections is < 0 or > 1_000_000,
+                "Zarvo:MaxConnections must be between 0 and 1000000 and Zarvo:MaxUpgradedConnections between 0 and 1000000"),
+            (IdleConnectionSeconds is < 1 or > 3600, "Zarvo:IdleConnectionSeconds must be between 1 and 3600"),
+            (RequestsPerAddressPerMinute is < 1 or > 100_000_000, "Zarvo:RequestsPerAddressPerMinute must be between 1 and 100000000"),
             (HousekeepingSeconds is < 1 or > 86_400, "Zarvo:HousekeepingSeconds must be between 1 and 86400"),
             (PostgreSqlInstances is < 1 or > 1000, "Zarvo:PostgreSqlInstances must be between 1 and 1000"),
             (MinimumFreeDiskMegabytes is < 0 or > 1_000_000, "Zarvo:MinimumFreeDiskMegabytes must be between 0 and 1000000"),
@@ -215,6 +271,11 @@ public sealed class ServerSettings
         {
             if (bad)
                 return message;
+        }
+        foreach (var proxy in ProxyAddressList())
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _) && !System.Net.IPNetwork.TryParse(proxy, out _))
+                return $"Zarvo:ProxyAddresses has an unreadable address '{proxy}'";
         }
         foreach (var time in EventStartTimes())
         {
