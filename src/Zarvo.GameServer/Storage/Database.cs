@@ -175,6 +175,33 @@ public sealed class Database : IAsyncDisposable
         return value;
     }
 
+    /// <summary>
+    /// Runs work that only one instance of the service may do at a time: on PostgreSQL under a session lock
+    /// (an advisory lock of this key and the schema, let go when the work ends or its connection breaks), which
+    /// an instance that finds it taken leaves to its holder (false); SQLite has this process alone.
+    /// </summary>
+    public async Task<bool> RunAloneAsync(int lockKey, Func<Task> work)
+    {
+        ThrowIfFailed();
+        if (Dialect == Dialect.Sqlite)
+        {
+            await work();
+            return true;
+        }
+        await using var connection = await postgres!.OpenConnectionAsync();
+        if (!await connection.ExecuteScalarAsync<bool>("SELECT pg_try_advisory_lock(@lockKey, hashtext(current_schema()))", new { lockKey }))
+            return false;
+        try
+        {
+            await work();
+            return true;
+        }
+        finally
+        {
+            await connection.ExecuteAsync("SELECT pg_advisory_unlock(@lockKey, hashtext(current_schema()))", new { lockKey });
+        }
+    }
+
     /// <summary>True when the exception reports a broken unique constraint (two writers raced for one name).</summary>
     public static bool IsUniqueViolation(Exception exception) => exception switch
     {

@@ -198,6 +198,8 @@ public static class Schema
             // A mail that fails is tried again later, a bounded number of times.
             "ALTER TABLE outbox ADD COLUMN attempts BIGINT NOT NULL DEFAULT 0",
             "ALTER TABLE outbox ADD COLUMN next_attempt_at BIGINT NOT NULL DEFAULT 0",
+            // Per-account call limits, shared by every instance: when each account's bucket is full again (Unix milliseconds).
+            "CREATE TABLE call_limits (subject TEXT PRIMARY KEY, full_at BIGINT NOT NULL)",
         ],
     ];
 
