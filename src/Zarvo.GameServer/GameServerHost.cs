@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Threading.RateLimiting;
+using OpenTelemetry.Metrics;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.HttpOverrides;
@@ -66,6 +67,14 @@ public static class GameServerHost
         services.AddSingleton<Housekeeping>();
         services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
         services.AddHttpClient();
+        services.AddSingleton<ServerMetrics>();
+        if (settings.MetricsKey.Length > 0)
+        {
+            services.AddOpenTelemetry().WithMetrics(metrics => metrics
+                .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.RateLimiting", "Npgsql",
+                    ServerMetrics.MeterName)
+                .AddPrometheusExporter());
+        }
         services.AddRateLimiter(limiter =>
         {
             limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http => RateLimitPartition.GetTokenBucketLimiter(
@@ -97,6 +106,13 @@ public static class GameServerHost
         });
         if (settings.BehindProxy)
             app.UseForwardedHeaders(ForwardedHeadersFrom(settings));
+        if (settings.MetricsKey.Length > 0)
+        {
+            var expected = System.Text.Encoding.UTF8.GetBytes("Bearer " + settings.MetricsKey);
+            app.UseOpenTelemetryPrometheusScrapingEndpoint(http => http.Request.Path == "/metrics" &&
+                System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+                    System.Text.Encoding.UTF8.GetBytes(http.Request.Headers.Authorization.ToString()), expected));
+        }
         app.UseRateLimiter();
         app.MapGameServer();
         app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());

@@ -47,14 +47,14 @@ public sealed class MultiInstanceTests
     {
         await using var server = await TestServer.StartAsync(s => s.EventTimes = "", postgres: true);
         var id = await server.CreateEventAsync(0, 1, "500");
-        server.Clock.Advance(TimeSpan.FromMinutes(2));
         async Task<bool> ClosedAsync() => await server.QueryAsync<long?>("SELECT closed_at FROM events WHERE id = @id", new { id }) is not null;
 
-        // Another instance holds the housekeeping: this one leaves the closing to it.
+        // Another instance holds the housekeeping (taken before the event is due): this one leaves the closing to it.
         await using (var other = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(server.PostgresDatabase) { Pooling = false }.ToString()))
         {
             await other.OpenAsync();
             await other.ExecuteAsync("SELECT pg_advisory_lock(@key, hashtext(current_schema()))", new { key = Housekeeping.SharedWorkLock });
+            server.Clock.Advance(TimeSpan.FromMinutes(2));
             await server.RunHousekeepingAsync();
             Assert.False(await ClosedAsync());
             await other.ExecuteAsync("SELECT pg_advisory_unlock(@key, hashtext(current_schema()))", new { key = Housekeeping.SharedWorkLock });

@@ -10,7 +10,8 @@ namespace Zarvo.GameServer.Operations;
 /// and the standings that positions are placed in (each instance's own copies).
 /// </summary>
 public sealed class Housekeeping(
-    ServerContext context, EventService events, Medals medals, Statistics statistics, Rankings rankings, ILogger<Housekeeping> logger)
+    ServerContext context, EventService events, Medals medals, Statistics statistics, Rankings rankings, ServerMetrics metrics,
+    ILogger<Housekeeping> logger)
     : BackgroundService
 {
     // One run at a time in this instance; a run asked for while another is going waits for it.
@@ -34,6 +35,7 @@ public sealed class Housekeeping(
         // A database found gone or replaced was reported once; every step would only fail on it again.
         if (context.Database.Failure is not null)
             return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var shared = await context.Database.RunAloneAsync(SharedWorkLock, async () =>
         {
             await events.EnsureScheduleAsync();
@@ -52,6 +54,7 @@ public sealed class Housekeeping(
             logger.LogDebug("Another instance is doing the shared housekeeping");
         await statistics.RefreshWhenDueAsync();
         await rankings.RefreshAsync();
+        metrics.HousekeepingRan(System.Diagnostics.Stopwatch.GetElapsedTime(started), shared);
     }
 
     /// <summary>The advisory lock that the instances of one database take for the shared housekeeping.</summary>

@@ -17,7 +17,7 @@ namespace Zarvo.GameServer.Scores;
 /// played (<see cref="PossibleGames"/>); League games spend the day's allowance, event games add to
 /// the event standing, no faster than games can be played.
 /// </summary>
-public sealed class ResultEndpoints(ServerContext context, Tokens tokens)
+public sealed class ResultEndpoints(ServerContext context, Tokens tokens, ServerMetrics metrics)
 {
     /// <summary>
     /// How far an account's game time in an event may run ahead of the time since its start: the
@@ -123,6 +123,8 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens)
         counted => counted.Problem is null && counted.Value);
         if (counted.Problem is { } notCounted)
             return notCounted;
+        if (counted.Value)
+            metrics.ResultStored(surge: eventId is not null);
         return Answers.Ok(new { Success = true, Counted = counted.Value, Points = counted.Value ? points : 0 });
     }
 

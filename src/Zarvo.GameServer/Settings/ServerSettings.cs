@@ -212,6 +212,12 @@ public sealed class ServerSettings
     /// <summary>Requests one client address may make per minute (a token bucket refilled each second); further ones get 429.</summary>
     public int RequestsPerAddressPerMinute { get; set; } = 1200;
 
+    /// <summary>
+    /// When set, GET /metrics answers the server's figures in the Prometheus text format to a request that
+    /// carries "Authorization: Bearer" and this key (the scraper's setting); without it there is no such path.
+    /// </summary>
+    public string MetricsKey { get; set; } = "";
+
     /// <summary>Seconds between runs of the background work (closing events, medals, mail).</summary>
     public int HousekeepingSeconds { get; set; } = 5;
 
