@@ -71,7 +71,7 @@ public sealed class StubProvider : IDisposable
                     ? (200, "{\"id\":\"" + FacebookId + "\",\"first_name\":\"Anna\",\"last_name\":\"B\",\"email\":\"anna@example.com\"}", null)
                     : (401, "{}", (string?)null),
                 "/debug_token" => QueryText.Value(q, "access_token") == AppToken
-                    ? (200, "{\"data\":{\"is_valid\":" + (QueryText.Value(q, "input_token") == AccessToken ? "true" : "false") + ",\"user_id\":\"" + FacebookId + "\"}}", null)
+                    ? (200, "{\"data\":{\"app_id\":\"" + AppId + "\",\"is_valid\":" + (QueryText.Value(q, "input_token") == AccessToken ? "true" : "false") + ",\"user_id\":\"" + FacebookId + "\"}}", null)
                     : (400, "{}", null),
                 "/" + FacebookId + "/picture" => (200, "PNG", null),
                 _ => (404, "{}", null),
@@ -172,6 +172,7 @@ public class SocialInviteGuideTests
         {
             s.FacebookTokenCheckUrl = new Uri(provider.Address, "debug_token").AbsoluteUri;
             s.FacebookAppToken = StubProvider.AppToken;
+            s.FacebookAppId = StubProvider.AppId;
         }, p =>
         {
             p.Host.Services.SocialNetwork = new BrowserSocialNetwork(provider.Settings, browser, p.Host.Log, _ => new PixelImage(2, 2));
