@@ -251,7 +251,7 @@ public sealed class ServerSettings
             (!string.IsNullOrWhiteSpace(SmtpHost) && PublicBaseUrl.Length == 0,
                 "Zarvo:PublicBaseUrl must be set when Zarvo:SmtpHost delivers mail (reset links point at it)"),
             (GamesPerDay is < 0 or > 1_000_000_000 || InviteBonusGames < 0, "Zarvo:GamesPerDay and Zarvo:InviteBonusGames must not be negative"),
-            (LeaguePaceSlackSeconds is < 0 or > 86_400, "Zarvo:LeaguePaceSlackSeconds must be between 0 and 86400"),
+            (LeaguePaceSlackSeconds is < 0 or > 1_000_000_000, "Zarvo:LeaguePaceSlackSeconds must be between 0 and 1000000000"),
             (EventMinutes is < 1 or > 1440, "Zarvo:EventMinutes must be between 1 and 1440"),
             (EventType < 1, "Zarvo:EventType must be positive"),
             (SurgeInMinutes is < 0 or > 10_080, "Zarvo:SurgeInMinutes must be between 0 and 10080"),
