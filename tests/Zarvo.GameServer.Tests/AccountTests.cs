@@ -242,7 +242,9 @@ public sealed partial class AccountTests
 
         for (var i = 0; i < 3; i++)
             Assert.True((await LoginFromAsync("198.51.100.1", anna)).Ok);
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await LoginFromAsync("198.51.100.1", anna)).Status);
+        var refused = await LoginFromAsync("198.51.100.1", anna);
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
+        Assert.Contains("too many logins", refused.Text, StringComparison.Ordinal);
         // The limit that was reached holds; the other subject is free.
         Assert.Equal(perAccount ? HttpStatusCode.TooManyRequests : HttpStatusCode.OK, (await LoginFromAsync("198.51.100.2", anna)).Status);
         Assert.Equal(perAccount ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, (await LoginFromAsync("198.51.100.1", bo)).Status);

@@ -18,6 +18,7 @@ public sealed partial class AccountEndpoints(
     private const int MinPasswordLength = 8;
     private const int MaxPasswordLength = 128;
     private const int MaxResetMailsPerHour = 3;
+    private const string TooManyLogins = "too many logins, try again later";
 
     private readonly PasswordHasher hasher = new(context.Settings.PasswordIterations);
     private readonly string unknownAccountHash = new PasswordHasher(context.Settings.PasswordIterations).Hash(Secrets.NewToken());
@@ -229,8 +230,8 @@ public sealed partial class AccountEndpoints(
         ];
         if (countsEveryLogin)
         {
-            limits.Add(new AttemptLimit("login-" + accountSubject, settings.LoginsPerAccount, window));
-            limits.Add(new AttemptLimit("login-address:" + client.Address, settings.LoginsPerAddress, window));
+            limits.Add(new AttemptLimit("login-" + accountSubject, settings.LoginsPerAccount, window, TooManyLogins));
+            limits.Add(new AttemptLimit("login-address:" + client.Address, settings.LoginsPerAddress, window, TooManyLogins));
         }
         var attempt = await attempts.CountAsync(limits, "too many failed logins, try again later");
         if (attempt.Problem is not null)
