@@ -35,6 +35,7 @@ public static class GameServerHost
         // One line for each connection refused over the limit would let a flood fill the log as well.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
 
+        // A flood of connections, idle or slow, is held to these; the server keeps serving within them.
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Limits.MaxConcurrentConnections = settings.MaxConnectionsOrDefault();
@@ -75,6 +76,7 @@ public static class GameServerHost
                     ServerMetrics.MeterName)
                 .AddPrometheusExporter());
         }
+        // Requests per client address (the forwarded one behind a proxy), refused with the usual refusal beyond the bucket.
         services.AddRateLimiter(limiter =>
         {
             limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http => RateLimitPartition.GetTokenBucketLimiter(
@@ -106,6 +108,7 @@ public static class GameServerHost
         });
         if (settings.BehindProxy)
             app.UseForwardedHeaders(ForwardedHeadersFrom(settings));
+        // The figures are for the operator's scraper only: without its key the path does not exist.
         if (settings.MetricsKey.Length > 0)
         {
             var expected = System.Text.Encoding.UTF8.GetBytes("Bearer " + settings.MetricsKey);
