@@ -46,6 +46,9 @@ internal static class LoadRun
         public readonly Dictionary<string, List<double>> ByPath = ReadPaths.ToDictionary(p => p, _ => new List<double>());
         public long Failures;
         public string? FirstFailure;
+
+        /// <summary>Answered requests' times and the failed ones, per instance (by its API address).</summary>
+        public readonly Dictionary<Uri, (List<double> Ms, long Failures)> ByServer = [];
     }
 
     /// <summary>The Surge the clients play, and the one with many entries that ends halfway and is closed meanwhile.</summary>
@@ -61,6 +64,11 @@ internal static class LoadRun
             ["Zarvo__SigningKey"] = signingKey,
             ["Zarvo__DataFolder"] = folder,
             ["Zarvo__GamesPerDay"] = "100000000",
+            // Each client sends its League games back to back, faster than they could be played.
+            ["Zarvo__LeaguePaceSlackSeconds"] = "1000000000",
+            // Every client is on 127.0.0.1, with logins counted per address and its requests rated per address.
+            ["Zarvo__RequestsPerAddressPerMinute"] = "100000000",
+            ["Zarvo__LoginsPerAddress"] = "1000000",
             // Accounts are made in bulk before the run; the hash cost is not what this measures.
             ["Zarvo__PasswordIterations"] = "1000",
             // Every client registers from 127.0.0.1 at once.
@@ -224,7 +232,7 @@ internal static class LoadRun
                     ? await TryGetAsync(http, client.Api, key, path, client.Token)
                     : await TrySendAsync(http, client.Api, key, path, client.Token, body);
                 var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                Record(stats, answer, ms, Kind.List);
+                Record(stats, client.Api, answer, ms, Kind.List);
                 if (answer is { Status: HttpStatusCode.OK })
                 {
                     lock (stats)
@@ -307,10 +315,24 @@ internal static class LoadRun
                     $"{label} latency: p50 {Percentile(ms, 50):0.0} ms, p99 {Percentile(ms, 99):0.0} ms, max {ms.Max():0.0} ms"));
             }
         }
+        PrintPerInstance(servers, stats, elapsed);
         PrintServerLines(servers);
         foreach (var server in servers)
             server.Kill();
         return await VerifyAsync(clients, database, surges) ? 0 : 1;
+    }
+
+    /// <summary>Each instance's share: requests answered per second, their latencies, and the failed or unanswered ones.</summary>
+    private static void PrintPerInstance(List<ServerProcess> servers, Stats stats, double elapsed)
+    {
+        foreach (var server in servers)
+        {
+            if (!stats.ByServer.TryGetValue(server.Api, out var figures) || figures.Ms.Count == 0)
+                continue;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{server.Name}: {figures.Ms.Count / elapsed:0} requests per second, p50 {Percentile(figures.Ms, 50):0.0} ms, " +
+                $"p99 {Percentile(figures.Ms, 99):0.0} ms, {figures.Failures} failed or unanswered"));
+        }
     }
 
     /// <summary>The closing lines, and the last of the counting lines (how long counting the standings takes at this size).</summary>
@@ -366,7 +388,7 @@ internal static class LoadRun
         {
             var started = Stopwatch.GetTimestamp();
             var answer = await TrySendAsync(http, client.Api, key, "score/add_multiple", client.Token, body);
-            Record(stats, answer, Stopwatch.GetElapsedTime(started).TotalMilliseconds, kind);
+            Record(stats, client.Api, answer, Stopwatch.GetElapsedTime(started).TotalMilliseconds, kind);
             if (answer is { Status: HttpStatusCode.OK })
             {
                 lock (client.Acknowledged)
@@ -387,7 +409,7 @@ internal static class LoadRun
     {
         var started = Stopwatch.GetTimestamp();
         var answer = await TrySendAsync(http, client.Api, key, path, client.Token, body);
-        Record(stats, answer, Stopwatch.GetElapsedTime(started).TotalMilliseconds, kind);
+        Record(stats, client.Api, answer, Stopwatch.GetElapsedTime(started).TotalMilliseconds, kind);
     }
 
     /// <summary>A League player: a new game's results, or one of the day, week and month lists.</summary>
@@ -421,7 +443,7 @@ internal static class LoadRun
                 lastPoll = Stopwatch.GetTimestamp();
                 var started = Stopwatch.GetTimestamp();
                 var answer = await TrySendAsync(http, client.Api, key, "score/get/event_closed", client.Token, new { eventId = surges.Closing });
-                Record(stats, answer, Stopwatch.GetElapsedTime(started).TotalMilliseconds, Kind.Poll);
+                Record(stats, client.Api, answer, Stopwatch.GetElapsedTime(started).TotalMilliseconds, Kind.Poll);
                 if (answer is { Status: HttpStatusCode.OK } && answer.Value.Body.Contains("\"eventIsClosed\":true", StringComparison.Ordinal))
                 {
                     closedSeen = true;
@@ -440,10 +462,14 @@ internal static class LoadRun
         }
     }
 
-    private static void Record(Stats stats, (HttpStatusCode Status, string Body)? answer, double ms, Kind kind)
+    private static void Record(Stats stats, Uri server, (HttpStatusCode Status, string Body)? answer, double ms, Kind kind)
     {
         lock (stats)
         {
+            var byServer = stats.ByServer.TryGetValue(server, out var known) ? known : ([], 0);
+            stats.ByServer[server] = answer is { Status: HttpStatusCode.OK } ? byServer : (byServer.Ms, byServer.Failures + 1);
+            if (answer is { Status: HttpStatusCode.OK })
+                byServer.Ms.Add(ms);
             if (answer is not { Status: HttpStatusCode.OK })
             {
                 stats.Failures++;

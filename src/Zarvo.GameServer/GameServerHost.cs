@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Net;
+using System.Threading.RateLimiting;
+using OpenTelemetry.Metrics;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.HttpOverrides;
@@ -30,7 +32,17 @@ public static class GameServerHost
         // Request lines carry the reset link's token and outgoing calls the Facebook app token: keep both out of the logs.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("System.Net.Http.HttpClient", LogLevel.Warning);
+        // One line for each connection refused over the limit would let a flood fill the log as well.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
 
+        // A flood of connections, idle or slow, is held to these; the server keeps serving within them.
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxConcurrentConnections = settings.MaxConnectionsOrDefault();
+            kestrel.Limits.MaxConcurrentUpgradedConnections = settings.MaxUpgradedConnections;
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(settings.IdleConnectionSeconds);
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(Math.Min(settings.IdleConnectionSeconds, 30));
+        });
         var database = OpenDatabase(settings);
         var services = builder.Services;
         services.AddSingleton(settings);
@@ -56,6 +68,27 @@ public static class GameServerHost
         services.AddSingleton<Housekeeping>();
         services.AddHostedService(sp => sp.GetRequiredService<Housekeeping>());
         services.AddHttpClient();
+        services.AddSingleton<ServerMetrics>();
+        if (settings.MetricsKey.Length > 0)
+        {
+            services.AddOpenTelemetry().WithMetrics(metrics => metrics
+                .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.RateLimiting", "Npgsql",
+                    ServerMetrics.MeterName)
+                .AddPrometheusExporter());
+        }
+        // Requests per client address (the forwarded one behind a proxy), refused with the usual refusal beyond the bucket.
+        services.AddRateLimiter(limiter =>
+        {
+            limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http => RateLimitPartition.GetTokenBucketLimiter(
+                http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = settings.RequestsPerAddressPerMinute,
+                    TokensPerPeriod = Math.Max(1, settings.RequestsPerAddressPerMinute / 60),
+                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                    QueueLimit = 0,
+                }));
+            limiter.OnRejected = (rejected, _) => new ValueTask(Refusal.TooManyRequests("too many requests, try again later").ExecuteAsync(rejected.HttpContext));
+        });
 
         var app = builder.Build();
         var storageLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<Database>();
@@ -74,10 +107,38 @@ public static class GameServerHost
             }
         });
         if (settings.BehindProxy)
-            app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto });
+            app.UseForwardedHeaders(ForwardedHeadersFrom(settings));
+        // The figures are for the operator's scraper only: without its key the path does not exist.
+        if (settings.MetricsKey.Length > 0)
+        {
+            var expected = System.Text.Encoding.UTF8.GetBytes("Bearer " + settings.MetricsKey);
+            app.UseOpenTelemetryPrometheusScrapingEndpoint(http => http.Request.Path == "/metrics" &&
+                System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+                    System.Text.Encoding.UTF8.GetBytes(http.Request.Headers.Authorization.ToString()), expected));
+        }
+        app.UseRateLimiter();
         app.MapGameServer();
         app.Lifetime.ApplicationStopped.Register(() => database.DisposeAsync().AsTask().GetAwaiter().GetResult());
         return app;
+    }
+
+    /// <summary>Forwarded headers believed from the configured proxies only (loopback when none are named).</summary>
+    private static ForwardedHeadersOptions ForwardedHeadersFrom(ServerSettings settings)
+    {
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+        if (settings.ProxyAddressList().Any())
+        {
+            options.KnownProxies.Clear();
+            options.KnownIPNetworks.Clear();
+            foreach (var proxy in settings.ProxyAddressList())
+            {
+                if (IPAddress.TryParse(proxy, out var address))
+                    options.KnownProxies.Add(address);
+                else
+                    options.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(proxy));
+            }
+        }
+        return options;
     }
 
     /// <summary>The database the settings name: PostgreSQL when a connection string is set, else the SQLite file.</summary>

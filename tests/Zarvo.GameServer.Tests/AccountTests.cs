@@ -62,6 +62,26 @@ public sealed partial class AccountTests
         Assert.Equal(5, await ExtraGamesAsync());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public async Task Invite_bonus_waits_for_a_game_that_could_have_been_played(int gameTime)
+    {
+        await using var server = await TestServer.StartAsync();
+        var inviter = await server.RegisterAsync("Anna");
+        var token = (await server.GetAsync("users/updateUser", inviter.Token)).Json.GetProperty("inviteToken").GetString();
+        async Task<int> ExtraGamesAsync() =>
+            (await server.GetAsync("users/dynamic_user_data", inviter.Token)).Json.GetProperty("extraGames").GetInt32();
+
+        var bo = await server.RegisterAsync("Bo", token);
+        Assert.True((await server.SendResultAsync(bo, "left-at-once", [4], gameTime: gameTime)).Ok);
+        Assert.Equal(0, await ExtraGamesAsync());
+        Assert.True((await server.SendResultAsync(bo, "played", [4], gameTime: 30)).Ok);
+        Assert.Equal(5, await ExtraGamesAsync());
+        Assert.True((await server.SendResultAsync(bo, "played-again", [4], gameTime: 30)).Ok);
+        Assert.Equal(5, await ExtraGamesAsync());
+    }
+
     [Fact]
     public async Task Registrations_are_limited_per_address_and_in_total_per_minute()
     {
@@ -201,6 +221,36 @@ public sealed partial class AccountTests
             await server.PostAsync("users/login", new { email = $"nobody{i}@example.com", password = "wrong-password" });
         var answer = await server.PostAsync("users/login", new { email = account.Email, password = account.Password });
         Assert.Equal(HttpStatusCode.TooManyRequests, answer.Status);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Logins_are_limited_per_account_and_per_address_whether_they_succeed_or_not(bool perAccount)
+    {
+        await using var server = await TestServer.StartAsync(s =>
+        {
+            s.BehindProxy = true;
+            s.LoginsPerAccount = perAccount ? 3 : 1000;
+            s.LoginsPerAddress = perAccount ? 1000 : 3;
+        });
+        var anna = await server.RegisterAsync("Anna");
+        var bo = await server.RegisterAsync("Bo");
+        Task<Answer> LoginFromAsync(string address, Account account) => server.SendRawAsync(HttpMethod.Post, "users/login",
+            System.Text.Json.JsonSerializer.Serialize(new { email = account.Email, password = account.Password }),
+            headers: new Dictionary<string, string> { ["X-Forwarded-For"] = address });
+
+        for (var i = 0; i < 3; i++)
+            Assert.True((await LoginFromAsync("198.51.100.1", anna)).Ok);
+        var refused = await LoginFromAsync("198.51.100.1", anna);
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
+        Assert.Contains("too many logins", refused.Text, StringComparison.Ordinal);
+        // The limit that was reached holds; the other subject is free.
+        Assert.Equal(perAccount ? HttpStatusCode.TooManyRequests : HttpStatusCode.OK, (await LoginFromAsync("198.51.100.2", anna)).Status);
+        Assert.Equal(perAccount ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, (await LoginFromAsync("198.51.100.1", bo)).Status);
+        server.Clock.Advance(TimeSpan.FromMinutes(11));
+        await server.RunHousekeepingAsync();
+        Assert.True((await LoginFromAsync("198.51.100.1", anna)).Ok);
     }
 
     [Theory]

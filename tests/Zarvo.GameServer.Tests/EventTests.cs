@@ -20,6 +20,26 @@ public sealed class EventTests
         (await server.GetAsync("users/dynamic_user_data", account.Token)).Json.GetProperty("realMoneyAmount").GetDouble();
 
     [Fact]
+    public async Task A_repeated_entry_mark_stores_nothing_and_a_mark_carries_no_other_entries()
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "");
+        var id = await server.CreateEventAsync(10, 30);
+        var anna = await server.RegisterAsync("Anna");
+        var first = await MarkAsync(server, anna, id);
+        Assert.True(first.Json.GetProperty("counted").GetBoolean(), first.Text);
+        for (var i = 0; i < 20; i++)
+        {
+            var again = await MarkAsync(server, anna, id);
+            Assert.True(again.Ok, again.Text);
+            Assert.False(again.Json.GetProperty("counted").GetBoolean());
+        }
+        var padded = await server.SendResultAsync(anna, "padded", [3001], eventId: id, robots: [.. Enumerable.Repeat((3L, 1), 63)]);
+        Assert.Equal(HttpStatusCode.BadRequest, padded.Status);
+        Assert.Equal(1, await server.QueryAsync<long>("SELECT COUNT(*) FROM games"));
+        Assert.Equal(1, await server.QueryAsync<long>("SELECT COUNT(*) FROM event_entries"));
+    }
+
+    [Fact]
     public async Task Schedule_offers_the_running_event_else_the_next_one()
     {
         // 10:00 in Copenhagen; the schedule has 12:00 and 20:30, 30 minutes each.

@@ -39,32 +39,33 @@ public sealed partial class LogTests
 
     [GeneratedRegex(@"token=(\S+)")]
     private static partial Regex LinkToken();
+}
 
-    private sealed class CollectingLogs : ILoggerProvider
+/// <summary>Keeps every log line of a server, with its structured values.</summary>
+internal sealed class CollectingLogs : ILoggerProvider
+{
+    private readonly ConcurrentQueue<string> lines = new();
+
+    public string Text => string.Join('\n', lines);
+
+    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, lines);
+
+    public void Dispose()
     {
-        private readonly ConcurrentQueue<string> lines = new();
+    }
 
-        public string Text => string.Join('\n', lines);
+    private sealed class Logger(string category, ConcurrentQueue<string> lines) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
-        public ILogger CreateLogger(string categoryName) => new Logger(categoryName, lines);
+        public bool IsEnabled(LogLevel logLevel) => true;
 
-        public void Dispose()
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-        }
-
-        private sealed class Logger(string category, ConcurrentQueue<string> lines) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-            public bool IsEnabled(LogLevel logLevel) => true;
-
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-            {
-                var structured = state is IEnumerable<KeyValuePair<string, object?>> pairs
-                    ? string.Join(' ', pairs.Select(p => $"{p.Key}={p.Value}"))
-                    : "";
-                lines.Enqueue($"{category} {formatter(state, exception)} {structured} {exception}");
-            }
+            var structured = state is IEnumerable<KeyValuePair<string, object?>> pairs
+                ? string.Join(' ', pairs.Select(p => $"{p.Key}={p.Value}"))
+                : "";
+            lines.Enqueue($"{category} {formatter(state, exception)} {structured} {exception}");
         }
     }
 }

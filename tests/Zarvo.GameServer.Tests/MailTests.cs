@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -56,9 +57,91 @@ public sealed class MailTests
         Assert.Equal(1, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox WHERE sent_at IS NULL"));
     }
 
-    /// <summary>Just enough of an SMTP server on 127.0.0.1 to take mails and keep each session's text.</summary>
+    private static Task<TestServer> StartWithRelayAsync(FakeSmtp smtp, CollectingLogs? logs = null, int attempts = 8) =>
+        TestServer.StartAsync(s =>
+        {
+            s.SmtpHost = "127.0.0.1";
+            s.SmtpPort = smtp.Port;
+            s.MailFrom = "game@zarvo.test";
+            s.PublicBaseUrl = "https://zarvo.example";
+            s.MailAttempts = attempts;
+        }, logs: logs);
+
+    private static async Task InviteAsync(TestServer server, Account inviter, string address) =>
+        Assert.True((await server.PostAsync("invite/email", new { invitedEmailAddress = address, inviterName = "Anna", friendName = "Friend" }, inviter.Token)).Ok);
+
+    [Theory]
+    [InlineData("refused@example.org", false)]
+    [InlineData("jörg@example.org", false)]
+    [InlineData("jörg@example.org", true)]
+    public async Task A_mail_the_relay_refuses_is_dropped_alone_and_the_mail_after_it_is_sent(string address, bool relayTakesUtf8)
+    {
+        using var smtp = new FakeSmtp { Utf8 = relayTakesUtf8 };
+        smtp.Refuse["refused@example.org"] = "550 no such mailbox";
+        using var logs = new CollectingLogs();
+        await using var server = await StartWithRelayAsync(smtp, logs);
+        var anna = await server.RegisterAsync("Anna");
+        await InviteAsync(server, anna, address);
+        await server.PostAsync("users/forgot", new { email = anna.Email });
+        await server.RunHousekeepingAsync();
+
+        Assert.Contains(smtp.Messages, m => m.Contains("RCPT TO:<anna@example.com>", StringComparison.Ordinal));
+        Assert.Equal(relayTakesUtf8, smtp.Messages.Any(m => m.Contains("RCPT TO:<" + address + ">", StringComparison.Ordinal)));
+        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox"));
+        Assert.Equal(!relayTakesUtf8, logs.Text.Contains("dropped", StringComparison.Ordinal));
+        Assert.DoesNotContain(address, logs.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_mail_that_fails_for_now_is_tried_again_a_bounded_number_of_times_and_others_go_meanwhile()
+    {
+        using var smtp = new FakeSmtp();
+        smtp.Refuse["busy@example.org"] = "451 try later";
+        await using var server = await StartWithRelayAsync(smtp, attempts: 2);
+        var anna = await server.RegisterAsync("Anna");
+        await InviteAsync(server, anna, "busy@example.org");
+        await InviteAsync(server, anna, "friend@example.org");
+        await server.RunHousekeepingAsync();
+        Assert.Contains(smtp.Messages, m => m.Contains("RCPT TO:<friend@example.org>", StringComparison.Ordinal));
+        Assert.Equal(1, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox WHERE attempts = 1 AND sent_at IS NULL"));
+
+        // Not again before its retry time; then once more, and that was its last attempt.
+        await server.RunHousekeepingAsync();
+        Assert.Equal(1, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox WHERE attempts = 1"));
+        server.Clock.Advance(TimeSpan.FromMinutes(5));
+        await server.RunHousekeepingAsync();
+        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox"));
+        Assert.Equal(2, smtp.Attempts("busy@example.org"));
+    }
+
+    [Fact]
+    public async Task An_invitation_that_is_never_delivered_expires()
+    {
+        await using var server = await TestServer.StartAsync(s => s.MailLifetimeHours = 24);
+        var anna = await server.RegisterAsync("Anna");
+        await InviteAsync(server, anna, "friend@example.org");
+        server.Clock.Advance(TimeSpan.FromHours(23));
+        await server.RunHousekeepingAsync();
+        Assert.Equal(1, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox"));
+        server.Clock.Advance(TimeSpan.FromHours(2));
+        await server.RunHousekeepingAsync();
+        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox"));
+    }
+
+    /// <summary>
+    /// Just enough of an SMTP server on 127.0.0.1 to take mails and keep each session's text; it refuses the
+    /// recipients in <see cref="Refuse"/> with their answer, and offers SMTPUTF8 when <see cref="Utf8"/> is set.
+    /// </summary>
     private sealed class FakeSmtp : IDisposable
     {
+        private readonly ConcurrentDictionary<string, int> attempts = new();
+
+        public ConcurrentDictionary<string, string> Refuse { get; } = new();
+
+        public bool Utf8 { get; init; }
+
+        public int Attempts(string recipient) => attempts.GetValueOrDefault(recipient);
+
         private readonly TcpListener listener = new(IPAddress.Loopback, 0);
         private readonly CancellationTokenSource stop = new();
         private readonly List<string> messages = [];
@@ -99,7 +182,7 @@ public sealed class MailTests
         private async Task ServeAsync(TcpClient client)
         {
             using var stream = client.GetStream();
-            using var reader = new StreamReader(stream, Encoding.ASCII);
+            using var reader = new StreamReader(stream, new UTF8Encoding(false));
             await using var writer = new StreamWriter(stream, Encoding.ASCII) { NewLine = "\r\n", AutoFlush = true };
             await writer.WriteLineAsync("220 fake");
             var session = new StringBuilder();
@@ -110,8 +193,14 @@ public sealed class MailTests
                 switch (verb)
                 {
                     case "EHLO":
+                        await writer.WriteLineAsync(Utf8 ? "250-fake\r\n250 SMTPUTF8" : "250 fake");
+                        break;
                     case "HELO":
                         await writer.WriteLineAsync("250 fake");
+                        break;
+                    case "RCPT" when RecipientOf(line) is { } recipient:
+                        attempts.AddOrUpdate(recipient, 1, (_, n) => n + 1);
+                        await writer.WriteLineAsync(Refuse.TryGetValue(recipient, out var refusal) ? refusal : "250 ok");
                         break;
                     case "DATA":
                         await writer.WriteLineAsync("354 go on");
@@ -130,6 +219,13 @@ public sealed class MailTests
                         break;
                 }
             }
+        }
+
+        private static string? RecipientOf(string line)
+        {
+            var open = line.IndexOf('<', StringComparison.Ordinal);
+            var close = line.IndexOf('>', StringComparison.Ordinal);
+            return open >= 0 && close > open ? line[(open + 1)..close] : null;
         }
 
         public void Dispose()

@@ -6,6 +6,9 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Dapper;
+using Zarvo.GameServer.Settings;
+using Zarvo.GameServer.Storage;
 
 namespace Zarvo.GameServer.Tests;
 
@@ -173,7 +176,7 @@ public sealed class OperatorTests
         await using var server = await TestServer.StartAsync(s =>
         {
             s.FacebookTokenCheckUrl = check.Address + "debug_token";
-            s.FacebookAppToken = "app-token";
+            s.FacebookAppToken = FacebookStub.AppId + "|app-secret";
         });
         object Form(string token, string id = "fb-1") =>
             new { username = "Anna B", facebookId = id, email = "anna@example.com", passwordHash = "", inviteToken = (string?)null, deviceLanguage = "Danish", facebookAccessToken = token };
@@ -187,14 +190,14 @@ public sealed class OperatorTests
         Assert.Equal("fb-1", first.Json.GetProperty("facebookId").GetString());
         var again = await server.PostAsync("users/register", Form("good-token"));
         Assert.Equal(first.Json.GetProperty("id").GetInt64(), again.Json.GetProperty("id").GetInt64());
-        Assert.Contains("app-token", check.LastQuery, StringComparison.Ordinal);
+        Assert.Contains("app-secret", check.LastQuery, StringComparison.Ordinal);
     }
 
     [Fact]
     public async Task Facebook_form_fields_count_only_where_the_sign_in_reads_them()
     {
         await using var check = await FacebookStub.StartAsync();
-        await using var server = await TestServer.StartAsync(s => s.FacebookTokenCheckUrl = check.Address + "debug_token");
+        await using var server = await TestServer.StartAsync(check.Configure);
         Task<Answer> SignInAsync(string token, object? username = null, object? deviceLanguage = null) => server.PostAsync("users/register",
             new { facebookId = "fb-1", facebookAccessToken = token, username, deviceLanguage });
 
@@ -215,7 +218,7 @@ public sealed class OperatorTests
     public async Task Facebook_form_with_a_caller_token_links_the_calling_account()
     {
         await using var check = await FacebookStub.StartAsync();
-        await using var server = await TestServer.StartAsync(s => s.FacebookTokenCheckUrl = check.Address + "debug_token");
+        await using var server = await TestServer.StartAsync(check.Configure);
         var bo = await server.RegisterAsync("Bo");
         var linked = await server.PostAsync("users/register",
             new { username = "Bo F", facebookId = "fb-1", email = (string?)null, passwordHash = "", facebookAccessToken = "good-token" }, bo.Token);
@@ -225,7 +228,78 @@ public sealed class OperatorTests
         Assert.Equal("fb-1", await server.QueryAsync<string>("SELECT facebook_id FROM users WHERE id = @id", new { id = bo.Id }));
     }
 
-    /// <summary>Stands in for the social network's token check on 127.0.0.1: "good-token" belongs to fb-1.</summary>
+    [Theory]
+    [InlineData("other-app-token", "", false)]
+    [InlineData("good-token", "someone-else", false)]
+    [InlineData("good-token", "", true)]
+    public async Task Facebook_sign_in_takes_only_tokens_issued_to_the_servers_own_app(string token, string appIdSetting, bool taken)
+    {
+        await using var check = await FacebookStub.StartAsync();
+        await using var server = await TestServer.StartAsync(s =>
+        {
+            check.Configure(s);
+            if (appIdSetting.Length > 0)
+                s.FacebookAppId = appIdSetting;
+        });
+        var answer = await server.PostAsync("users/register", new { facebookId = "fb-1", facebookAccessToken = token, username = "Anna B" });
+        Assert.Equal(taken, answer.Ok);
+        Assert.Equal(taken ? 1 : 0, await server.QueryAsync<long>("SELECT COUNT(*) FROM users"));
+    }
+
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, "anna.fb@example.com")]
+    public async Task A_Facebook_sign_up_keeps_only_the_e_mail_the_network_vouches_for(bool profileConfigured, string? stored)
+    {
+        await using var check = await FacebookStub.StartAsync();
+        await using var server = await TestServer.StartAsync(s =>
+        {
+            check.Configure(s);
+            if (profileConfigured)
+                s.FacebookProfileUrl = check.Address + "me";
+        });
+        var answer = await server.PostAsync("users/register",
+            new { facebookId = "fb-1", facebookAccessToken = "good-token", username = "Anna B", email = "victim@example.com" });
+        Assert.True(answer.Ok, answer.Text);
+        Assert.Equal(stored, await server.QueryAsync<string?>("SELECT email FROM users"));
+        // The owner of the address named in the form can still register it.
+        await server.RegisterAsync("Victim");
+    }
+
+    [Fact]
+    public async Task A_password_reset_ends_the_Facebook_link_the_sessions_and_the_other_reset_links()
+    {
+        await using var check = await FacebookStub.StartAsync();
+        await using var server = await TestServer.StartAsync(check.Configure);
+        var owner = await server.RegisterAsync("Owner");
+        var linked = await server.PostAsync("users/register", new { facebookId = "fb-1", facebookAccessToken = "good-token" }, owner.Token);
+        Assert.True(linked.Ok, linked.Text);
+        Assert.True((await server.PostAsync("users/forgot", new { email = owner.Email })).Ok);
+        Assert.True((await server.PostAsync("users/forgot", new { email = owner.Email })).Ok);
+        var links = await server.QueryAsync<long>("SELECT COUNT(*) FROM password_resets WHERE used_at IS NULL");
+        Assert.Equal(2, links);
+        var bodies = await server.Server.Services.GetRequiredService<Database>().ReadAsync(c => c.QueryAsync<string>("SELECT body FROM outbox ORDER BY id"));
+        var secrets = bodies.Select(b => Uri.UnescapeDataString(System.Text.RegularExpressions.Regex.Match(b, "token=([^\\s]+)").Groups[1].Value)).ToList();
+
+        using var http = new HttpClient { BaseAddress = server.Server.BaseAddress };
+        using var reset = await http.PostAsync("reset-password",
+            new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = secrets[0], ["password"] = "new-password-1" }));
+        Assert.Equal(HttpStatusCode.OK, reset.StatusCode);
+        Assert.Null(await server.QueryAsync<string?>("SELECT facebook_id FROM users WHERE id = @id", new { id = owner.Id }));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.GetAsync("users/updateUser", owner.Token)).Status);
+        using var second = await http.PostAsync("reset-password",
+            new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = secrets[1], ["password"] = "new-password-2" }));
+        Assert.Equal(HttpStatusCode.BadRequest, second.StatusCode);
+        // The Facebook sign-in that the link gave no longer reaches the account: it makes a new one.
+        var again = await server.PostAsync("users/register", new { facebookId = "fb-1", facebookAccessToken = "good-token", username = "Someone" });
+        Assert.True(again.Ok, again.Text);
+        Assert.NotEqual(owner.Id, again.Json.GetProperty("id").GetInt64());
+    }
+
+    /// <summary>
+    /// Stands in for the social network on 127.0.0.1: "good-token" is this app's token of fb-1, "other-app-token"
+    /// one of fb-1 issued to another app; the profile address gives fb-1's e-mail.
+    /// </summary>
     private sealed class FacebookStub : IAsyncDisposable
     {
         private readonly WebApplication app;
@@ -236,8 +310,16 @@ public sealed class OperatorTests
             Address = address;
         }
 
+        public const string AppId = "zarvo-app";
+
         public string Address { get; }
         public string LastQuery { get; private set; } = "";
+
+        public void Configure(ServerSettings settings)
+        {
+            settings.FacebookTokenCheckUrl = Address + "debug_token";
+            settings.FacebookAppId = AppId;
+        }
 
         public static async Task<FacebookStub> StartAsync()
         {
@@ -249,9 +331,13 @@ public sealed class OperatorTests
             app.MapGet("/debug_token", (HttpContext http) =>
             {
                 stub!.LastQuery = http.Request.QueryString.Value ?? "";
-                var valid = http.Request.Query["input_token"] == "good-token";
-                return Results.Json(new { data = new { is_valid = valid, user_id = "fb-1" } });
+                var token = http.Request.Query["input_token"].ToString();
+                var valid = token is "good-token" or "other-app-token";
+                return Results.Json(new { data = new { app_id = token == "good-token" ? AppId : "another-app", is_valid = valid, user_id = "fb-1" } });
             });
+            app.MapGet("/me", (HttpContext http) => http.Request.Query["access_token"] == "good-token"
+                ? Results.Json(new { id = "fb-1", email = "anna.fb@example.com" })
+                : Results.Json(new { error = "bad token" }, statusCode: 400));
             await app.StartAsync();
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             stub = new FacebookStub(app, address.TrimEnd('/') + "/");

@@ -28,4 +28,28 @@ public sealed class PasswordWorkTests
         Assert.Equal(2, (await waiting).Value);
         Assert.Equal(4, (await work.RunAsync(() => 4)).Value);
     }
+
+    [Fact]
+    public async Task A_caller_with_hashing_waiting_cannot_take_the_places_kept_for_the_others()
+    {
+        using var work = new PasswordWork(concurrency: 1, queue: 2, reserved: 1);
+        using var release = new ManualResetEventSlim();
+        using var started = new ManualResetEventSlim();
+        var running = work.RunAsync(() =>
+        {
+            started.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+            return 1;
+        }, "flooding");
+        Assert.True(started.Wait(TimeSpan.FromSeconds(10)));
+        var waiting = work.RunAsync(() => 2, "flooding");
+        Assert.Equal(503, (await work.RunAsync(() => 3, "flooding")).Problem?.Status);
+        var other = work.RunAsync(() => 4, "someone else");
+        Assert.Equal(503, (await work.RunAsync(() => 5, "a third")).Problem?.Status);
+
+        release.Set();
+        Assert.Equal(1, (await running).Value);
+        Assert.Equal(2, (await waiting).Value);
+        Assert.Equal(4, (await other).Value);
+    }
 }

@@ -223,6 +223,9 @@ public sealed class ResultTests
         { "five knock-outs in less than five hands", 1, [2, 1002, 1002, 1003, 1002, 1003], 24 },
         { "a turbo hand in no time", 2, [11], 4 },
         { "an entry mark with a placing", 1, [3001, 4], 0 },
+        { "a clean-sheet win with 31 knock-outs of each kind", 1, [1, 1000, .. Enumerable.Repeat(1002, 31), .. Enumerable.Repeat(1003, 31)], 86_000 },
+        { "more knock-outs of two than the other seats can take points for", 1, [3, .. Enumerable.Repeat(1002, 11)], 86_000 },
+        { "more knock-outs of three than the other seats can take points for", 1, [3, .. Enumerable.Repeat(1003, 8)], 86_000 },
     };
 
     [Theory]
@@ -244,7 +247,8 @@ public sealed class ResultTests
         { "a quick turbo win with four of a kind", 2, [11, 1001], 5 },
         { "a quick classic win", 1, [1], 10 },
         { "a clean-sheet win with bonuses", 1, [1, 1000, 1001, 1002, 1003], 10 },
-        { "a long classic game", 1, [3, .. Enumerable.Repeat(1001, 20), .. Enumerable.Repeat(1002, 20)], 100 },
+        { "a long classic game", 1, [3, .. Enumerable.Repeat(1001, 20), .. Enumerable.Repeat(1002, 10)], 100 },
+        { "as many knock-outs of three as the other seats can take points for", 1, [3, .. Enumerable.Repeat(1003, 7)], 100 },
     };
 
     [Theory]
@@ -278,6 +282,27 @@ public sealed class ResultTests
         var standing = (await server.PostAsync("score/get/minimal_event", new { eventId = id }, anna.Token)).Json;
         Assert.Equal(20, standing.GetProperty("score").GetInt32());
         Assert.Equal(2, (await UserAsync(server, anna)).GetProperty("numberOfGamesPlayed").GetInt32());
+    }
+
+    [Fact]
+    public async Task League_games_cannot_come_faster_than_games_can_be_played()
+    {
+        await using var server = await TestServer.StartAsync(s => s.LeaguePaceSlackSeconds = 10);
+        var anna = await server.RegisterAsync("Anna");
+        var burst = new List<Answer>();
+        for (var i = 0; i < 10; i++)
+            burst.Add(await server.SendResultAsync(anna, "burst-" + i, [1], gameTime: 60));
+        Assert.Single(burst, a => a.Ok);
+        Assert.All(burst.Skip(1), a => Assert.Equal(HttpStatusCode.TooManyRequests, a.Status));
+        Assert.Equal(9, (await UserAsync(server, anna)).GetProperty("gamesLeftToday").GetInt32());
+
+        // A game played after the one before was answered counts, and so does a retry of a refused one.
+        server.Clock.Advance(TimeSpan.FromSeconds(50));
+        Assert.True((await server.SendResultAsync(anna, "burst-1", [1], gameTime: 60)).Ok);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await server.SendResultAsync(anna, "burst-2", [4], gameTime: 0)).Status);
+        server.Clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.True((await server.SendResultAsync(anna, "burst-2", [4], gameTime: 0)).Ok);
+        Assert.Equal(3, (await UserAsync(server, anna)).GetProperty("numberOfGamesPlayed").GetInt32());
     }
 
     [Fact]

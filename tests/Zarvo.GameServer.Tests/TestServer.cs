@@ -119,6 +119,10 @@ public sealed class TestServer : IAsyncDisposable
             // Tests register many accounts from 127.0.0.1; the limit tests set their own.
             s.RegistrationsPerAddressPerMinute = 10_000;
             s.RegistrationsPerMinute = 10_000;
+            // Tests send League games back to back on a clock they move by hand; the pace test sets its own.
+            s.LeaguePaceSlackSeconds = 86_400;
+            // Every request of a test comes from 127.0.0.1; the limit tests set their own.
+            s.RequestsPerAddressPerMinute = 1_000_000;
             s.PostgreSql = connection;
             // Test classes run side by side, each with its servers on the one test database: each pools its share.
             s.PostgreSqlInstances = ParallelServers;

@@ -15,6 +15,7 @@ public sealed class AccountEndpoints(
     PasswordResetPage resetPage, ILogger<AccountEndpoints> logger)
 {
     private const int MaxResetMailsPerHour = 3;
+    private const string TooManyLogins = "too many logins, try again later";
 
     private readonly PasswordHasher hasher = new(context.Settings.PasswordIterations);
     private readonly string unknownAccountHash = new PasswordHasher(context.Settings.PasswordIterations).Hash(Secrets.NewToken());
@@ -36,7 +37,7 @@ public sealed class AccountEndpoints(
         ], "too many registrations, try again later");
         if (attempt.Problem is { } tooMany)
             return tooMany;
-        var passwordHash = await HashOrForgetAsync(() => hasher.Hash(form.Password), attempt.Value, cancel);
+        var passwordHash = await HashOrForgetAsync(() => hasher.Hash(form.Password), client, attempt.Value, cancel);
         if (passwordHash.Problem is { } busy)
             return busy;
         Checked<UserJson> user;
@@ -76,7 +77,8 @@ public sealed class AccountEndpoints(
             return badToken;
         if (string.IsNullOrEmpty(form.AccessToken.Value))
             return Refusal.BadRequest("missing field facebookAccessToken");
-        if (!await facebook.ConfirmsAsync(form.AccessToken.Value, form.FacebookId, cancel))
+        var identity = await facebook.ConfirmAsync(form.AccessToken.Value, form.FacebookId, cancel);
+        if (!identity.Confirmed)
             return Refusal.BadRequest("facebook token not accepted");
 
         var caller = await tokens.FindAsync(bearer);
@@ -95,7 +97,7 @@ public sealed class AccountEndpoints(
                     new { facebookId = form.FacebookId, id = caller.UserId }, tx);
                 return await views.BuildAsync(c, (await UserViews.LoadAsync(c, caller.UserId, tx))!, caller.Token, tx);
             }
-            var id = linked is { } known ? known : await CreateFacebookAsync(c, tx, form, language);
+            var id = linked is { } known ? known : await CreateFacebookAsync(c, tx, form, identity.Email, language);
             if (id.Problem is { } refused)
                 return refused;
             var token = await tokens.IssueAsync(c, tx, id.Value);
@@ -106,14 +108,19 @@ public sealed class AccountEndpoints(
         return Answers.Ok(user.Value);
     }
 
-    private async Task<Checked<long>> CreateFacebookAsync(DbConnection c, DbTransaction tx, FacebookRegistration form, string language)
+    /// <summary>
+    /// A new account for a confirmed Facebook id. Its e-mail is only the one the network vouches for: one taken
+    /// from the form would let anyone hold an address before its owner registers it.
+    /// </summary>
+    private async Task<Checked<long>> CreateFacebookAsync(DbConnection c, DbTransaction tx, FacebookRegistration form, string? vouchedEmail,
+        string language)
     {
         if (form.Username.Problem is { } badName)
             return badName;
         var name = UserNames.TryValid(form.Username.Value) ?? "Player";
         if (form.Email.Problem is { } badEmail)
             return badEmail;
-        var email = form.Email.Value?.Trim();
+        var email = vouchedEmail?.Trim();
         if (string.IsNullOrEmpty(email) || !EmailIsValid(email))
             email = null;
         // A Facebook name is not chosen by the player, so a taken one gets a number instead of a refusal.
@@ -177,14 +184,16 @@ public sealed class AccountEndpoints(
             return problem;
         var login = body.Value;
         var accountSubject = AccountSubject(login.Email);
-        var attempt = await CountPasswordAttemptAsync(client, accountSubject);
+        var attempt = await CountPasswordAttemptAsync(client, accountSubject, countsEveryLogin: true);
         if (attempt.Problem is { } tooMany)
             return tooMany;
+        // Only the failure counts are taken back by a success; every login counts against the limits on logins.
+        var failureCounts = attempt.Value[..2];
         var row = await context.Database.ReadAsync(c => c.QuerySingleOrDefaultAsync<UserRow>(
             $"SELECT {UserRow.Columns} FROM users WHERE email_key = @key", new { key = Key(login.Email) }));
         // An unknown address costs the same hashing work as a known one, so timing does not tell them apart.
         var verified = await HashOrForgetAsync(
-            () => PasswordHasher.Verify(login.Password, row?.PasswordHash ?? unknownAccountHash), attempt.Value, cancel);
+            () => PasswordHasher.Verify(login.Password, row?.PasswordHash ?? unknownAccountHash), client, attempt.Value, cancel);
         if (verified.Problem is { } busy)
             return busy;
         if (row is null || !verified.Value)
@@ -196,31 +205,41 @@ public sealed class AccountEndpoints(
         {
             if (language is not null)
                 await c.ExecuteAsync("UPDATE users SET device_language = @language WHERE id = @id", new { language, id = row.Id }, tx);
-            await Attempts.ForgetAsync(c, tx, attempt.Value, accountSubject);
+            await Attempts.ForgetAsync(c, tx, failureCounts, accountSubject);
             var token = await tokens.IssueAsync(c, tx, row.Id);
             return await views.BuildAsync(c, row, token, tx);
         });
         return Answers.Ok(user);
     }
 
-    /// <summary>Login and old-password guesses share their limits: per account and per client address.</summary>
-    private async Task<Checked<long[]>> CountPasswordAttemptAsync(ClientAddress client, string accountSubject)
+    /// <summary>
+    /// Login and old-password guesses share their limits on failures: per account and per client address (the
+    /// first two counts given back). A login also counts against the limits on logins, which a success keeps.
+    /// </summary>
+    private async Task<Checked<long[]>> CountPasswordAttemptAsync(ClientAddress client, string accountSubject, bool countsEveryLogin = false)
     {
-        var window = context.Settings.LoginFailureWindowMinutes * 60L;
-        var attempt = await attempts.CountAsync(
+        var settings = context.Settings;
+        var window = settings.LoginFailureWindowMinutes * 60L;
+        List<AttemptLimit> limits =
         [
-            new AttemptLimit(accountSubject, context.Settings.LoginFailuresPerAccount, window),
-            new AttemptLimit("address:" + client.Address, context.Settings.LoginFailuresPerAddress, window),
-        ], "too many failed logins, try again later");
+            new AttemptLimit(accountSubject, settings.LoginFailuresPerAccount, window),
+            new AttemptLimit("address:" + client.Address, settings.LoginFailuresPerAddress, window),
+        ];
+        if (countsEveryLogin)
+        {
+            limits.Add(new AttemptLimit("login-" + accountSubject, settings.LoginsPerAccount, window, TooManyLogins));
+            limits.Add(new AttemptLimit("login-address:" + client.Address, settings.LoginsPerAddress, window, TooManyLogins));
+        }
+        var attempt = await attempts.CountAsync(limits, "too many failed logins, try again later");
         if (attempt.Problem is not null)
             logger.LogWarning("Password check refused: too many failed attempts");
         return attempt;
     }
 
     /// <summary>Runs hashing work in its queue; when the server is too busy for it, the attempt is taken back.</summary>
-    private async Task<Checked<T>> HashOrForgetAsync<T>(Func<T> work, long[] attempt, CancellationToken cancel)
+    private async Task<Checked<T>> HashOrForgetAsync<T>(Func<T> work, ClientAddress client, long[] attempt, CancellationToken cancel)
     {
-        var done = await hashing.RunAsync(work, cancel);
+        var done = await hashing.RunAsync(work, client.Address, cancel);
         if (done.Problem is not null)
             await attempts.ForgetAsync(attempt);
         return done;
@@ -302,12 +321,12 @@ public sealed class AccountEndpoints(
         if (attempt.Problem is { } tooMany)
             return tooMany;
         var stored = account.PasswordHash;
-        var verified = await HashOrForgetAsync(() => PasswordHasher.Verify(change.OldPassword, stored), attempt.Value, cancel);
+        var verified = await HashOrForgetAsync(() => PasswordHasher.Verify(change.OldPassword, stored), client, attempt.Value, cancel);
         if (verified.Problem is { } busy)
             return busy;
         if (!verified.Value)
             return Refusal.BadRequest("wrong old password");
-        var newHash = await HashOrForgetAsync(() => hasher.Hash(change.NewPassword), attempt.Value, cancel);
+        var newHash = await HashOrForgetAsync(() => hasher.Hash(change.NewPassword), client, attempt.Value, cancel);
         if (newHash.Problem is { } stillBusy)
             return stillBusy;
         var changed = await context.Database.WriteCheckedAsync<bool>(async (c, tx) =>

@@ -7,8 +7,11 @@ using Zarvo.GameServer.Storage;
 
 namespace Zarvo.GameServer.Accounts;
 
-/// <summary>One limit on attempts: at most <see cref="Max"/> attempts of a subject in the last <see cref="WindowSeconds"/>.</summary>
-public sealed record AttemptLimit(string Subject, int Max, long WindowSeconds);
+/// <summary>
+/// One limit on attempts: at most <see cref="Max"/> attempts of a subject in the last <see cref="WindowSeconds"/>;
+/// <see cref="Reason"/>, when given, is the refusal's text when this limit is the one reached.
+/// </summary>
+public sealed record AttemptLimit(string Subject, int Max, long WindowSeconds, string? Reason = null);
 
 /// <summary>
 /// Counts attempts that cost a password hash (logins, old-password checks, registrations) in the
@@ -25,6 +28,7 @@ public sealed class Attempts(ServerContext context)
     public async Task<Checked<long[]>> CountAsync(IReadOnlyList<AttemptLimit> limits, string refusal)
     {
         var now = context.NowSeconds;
+        string? reached = null;
         var added = await context.Database.WriteAsync(async (c, tx) =>
         {
             if (context.Database.Dialect == Dialect.PostgreSql)
@@ -39,7 +43,10 @@ public sealed class Attempts(ServerContext context)
                     "SELECT COUNT(*) FROM login_failures WHERE subject = @subject AND at > @since",
                     new { subject = limit.Subject, since = now - limit.WindowSeconds }, tx);
                 if (recent >= limit.Max)
+                {
+                    reached = limit.Reason;
                     return null;
+                }
             }
             var ids = new long[limits.Count];
             for (var i = 0; i < limits.Count; i++)
@@ -49,7 +56,7 @@ public sealed class Attempts(ServerContext context)
             }
             return ids;
         });
-        return added is null ? Refusal.TooManyRequests(refusal) : added;
+        return added is null ? Refusal.TooManyRequests(reached ?? refusal) : added;
     }
 
     /// <summary>Takes counted attempts back (a success, or an attempt that was never checked).</summary>

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Mvc;
+using Zarvo.GameServer.Http;
 using Zarvo.GameServer.Operations;
 
 namespace Zarvo.GameServer.Accounts;
@@ -43,13 +44,13 @@ public sealed class PasswordResetPage(ServerContext context, IServer server, Pas
         </form>
         """);
 
-    public async Task<SecurePage> ResetAsync(ResetForm form, CancellationToken cancel)
+    public async Task<SecurePage> ResetAsync(ResetForm form, ClientAddress client, CancellationToken cancel)
     {
         if (!form.Readable)
             return Page("Password not changed", "<p>The form could not be read.</p>", StatusCodes.Status400BadRequest);
         if (AccountEndpoints.PasswordProblem(form.Password) is { } problem)
             return Page("Password not changed", $"<p>{WebUtility.HtmlEncode(problem)}.</p>", StatusCodes.Status400BadRequest);
-        var hash = await hashing.RunAsync(() => new PasswordHasher(context.Settings.PasswordIterations).Hash(form.Password), cancel);
+        var hash = await hashing.RunAsync(() => new PasswordHasher(context.Settings.PasswordIterations).Hash(form.Password), client.Address, cancel);
         if (hash.Problem is { } busy)
             return Page("Password not changed", "<p>The server is busy. Please try again in a moment.</p>", busy.Status);
         var now = context.NowSeconds;
@@ -60,7 +61,9 @@ public sealed class PasswordResetPage(ServerContext context, IServer server, Pas
                 new { now, digest = Secrets.Digest(form.Token) }, tx);
             if (id is null)
                 return (long?)null;
-            await c.ExecuteAsync("UPDATE users SET password_hash = @hash WHERE id = @id", new { hash = hash.Value, id }, tx);
+            // The owner takes the account back: every other way in ends (sessions, a linked Facebook id, other reset links).
+            await c.ExecuteAsync("UPDATE users SET password_hash = @hash, facebook_id = NULL WHERE id = @id", new { hash = hash.Value, id }, tx);
+            await c.ExecuteAsync("UPDATE password_resets SET used_at = @now WHERE user_id = @id AND used_at IS NULL", new { now, id }, tx);
             await Tokens.RevokeOthersAsync(c, tx, id.Value, null);
             return id;
         });

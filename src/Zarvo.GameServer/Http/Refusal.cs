@@ -33,8 +33,11 @@ public sealed class Refusal : IResult, IStatusCodeHttpResult
 
     public static Refusal Unavailable(string reason) => new(StatusCodes.Status503ServiceUnavailable, reason);
 
-    public Task ExecuteAsync(HttpContext httpContext) =>
-        new JsonAnswer(Answers.SerializeRefusal(Reason), Status).ExecuteAsync(httpContext);
+    public Task ExecuteAsync(HttpContext httpContext)
+    {
+        httpContext.RequestServices.GetService<Operations.ServerMetrics>()?.Refused(Status, Reason);
+        return new JsonAnswer(Answers.SerializeRefusal(Reason), Status).ExecuteAsync(httpContext);
+    }
 }
 
 /// <summary>A value read or worked out for a request, or the refusal that says why there is none.</summary>

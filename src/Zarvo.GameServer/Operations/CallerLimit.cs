@@ -1,45 +1,36 @@
-using System.Collections.Concurrent;
+using Dapper;
 
 namespace Zarvo.GameServer.Operations;
 
 /// <summary>
-/// How often each account may call a path: a bucket of <paramref name="burst"/> calls per account
-/// that refills by one every <paramref name="refill"/>. Kept in this instance's memory.
+/// How often each account may call a path: a bucket of <paramref name="burst"/> calls per account that refills
+/// by one every <paramref name="refill"/>. Kept in the database (as the time the bucket is next full enough, one
+/// row per account), so every instance behind a proxy counts the same calls.
 /// </summary>
-public sealed class CallerLimit(TimeProvider clock, int burst, TimeSpan refill)
+public sealed class CallerLimit(ServerContext context, string path, int burst, TimeSpan refill)
 {
-    private readonly ConcurrentDictionary<long, Bucket> buckets = new();
-
-    private sealed class Bucket(double calls, long at)
-    {
-        public double Calls = calls;
-        public long At = at;
-    }
-
     /// <summary>Takes one call from the account's bucket; false when it is empty.</summary>
-    public bool TryTake(long userId)
+    public async Task<bool> TryTakeAsync(long userId)
     {
-        var now = clock.GetUtcNow().UtcTicks;
-        var bucket = buckets.GetOrAdd(userId, _ => new Bucket(burst, now));
-        lock (bucket)
-        {
-            bucket.Calls = Math.Min(burst, bucket.Calls + (double)(now - bucket.At) / refill.Ticks);
-            bucket.At = now;
-            if (bucket.Calls < 1)
-                return false;
-            bucket.Calls--;
-            return true;
-        }
+        var now = context.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var interval = (long)refill.TotalMilliseconds;
+        // The bucket's row holds when it would be full again; a call is taken while that lies less than the burst ahead.
+        var taken = await context.Database.WriteAsync((c, tx) => c.QueryAsync<long>(
+            """
+            INSERT INTO call_limits (subject, full_at) VALUES (@subject, @now + @interval)
+            ON CONFLICT (subject) DO UPDATE
+                SET full_at = CASE WHEN call_limits.full_at > @now THEN call_limits.full_at ELSE @now END + @interval
+                WHERE call_limits.full_at - @now <= @ahead
+            RETURNING full_at
+            """, new { subject = path + ":" + userId, now, interval, ahead = (burst - 1) * interval }, tx));
+        return taken.Any();
     }
 
     /// <summary>Drops the buckets that have refilled completely: they hold nothing a new bucket would not.</summary>
-    public void Forget()
+    public Task ForgetAsync()
     {
-        var full = clock.GetUtcNow().UtcTicks - burst * refill.Ticks;
-        foreach (var (userId, bucket) in buckets)
-        {
-            if (Volatile.Read(ref bucket.At) <= full)
-                buckets.TryRemove(new KeyValuePair<long, Bucket>(userId, bucket));
-        }
+        var now = context.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        return context.Database.WriteAsync((c, tx) => c.ExecuteAsync(
+            "DELETE FROM call_limits WHERE subject LIKE @prefix AND full_at <= @now", new { prefix = path + ":%", now }, tx));
     }
 }

@@ -5,11 +5,13 @@ using Zarvo.GameServer.Scores;
 namespace Zarvo.GameServer.Operations;
 
 /// <summary>
-/// The server's periodic work: schedule and close events, award medals, count the statistics and
-/// the standings that positions are placed in, send mail, drop stale tokens and login failures. Every step is safe to run on several instances at once.
+/// The server's periodic work: schedule and close events, award medals, send mail, drop stale tokens and
+/// login failures (work on the shared database, done by one instance at a time), and count the statistics
+/// and the standings that positions are placed in (each instance's own copies).
 /// </summary>
 public sealed class Housekeeping(
-    ServerContext context, EventService events, Medals medals, Statistics statistics, Rankings rankings, ILogger<Housekeeping> logger)
+    ServerContext context, EventService events, Medals medals, Statistics statistics, Rankings rankings, ServerMetrics metrics,
+    ILogger<Housekeeping> logger)
     : BackgroundService
 {
     // One run at a time in this instance; a run asked for while another is going waits for it.
@@ -33,20 +35,30 @@ public sealed class Housekeeping(
         // A database found gone or replaced was reported once; every step would only fail on it again.
         if (context.Database.Failure is not null)
             return;
-        await events.EnsureScheduleAsync();
-        await events.CloseDueAsync();
-        await medals.AwardFinishedPeriodsAsync();
-        var now = context.NowSeconds;
-        var failuresBefore = now - context.Settings.LoginFailureWindowMinutes * 60L;
-        await context.Database.WriteAsync(async (c, tx) =>
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var shared = await context.Database.RunAloneAsync(SharedWorkLock, async () =>
         {
-            await c.ExecuteAsync("DELETE FROM login_failures WHERE at <= @failuresBefore", new { failuresBefore }, tx);
-            await c.ExecuteAsync("DELETE FROM tokens WHERE expires_at <= @now", new { now }, tx);
+            await events.EnsureScheduleAsync();
+            await events.CloseDueAsync();
+            await medals.AwardFinishedPeriodsAsync();
+            var now = context.NowSeconds;
+            var failuresBefore = now - context.Settings.LoginFailureWindowMinutes * 60L;
+            await context.Database.WriteAsync(async (c, tx) =>
+            {
+                await c.ExecuteAsync("DELETE FROM login_failures WHERE at <= @failuresBefore", new { failuresBefore }, tx);
+                await c.ExecuteAsync("DELETE FROM tokens WHERE expires_at <= @now", new { now }, tx);
+            });
+            await Mail.SendQueuedAsync(context, logger, cancel);
         });
+        if (!shared)
+            logger.LogDebug("Another instance is doing the shared housekeeping");
         await statistics.RefreshWhenDueAsync();
         await rankings.RefreshAsync();
-        await Mail.SendQueuedAsync(context, logger, cancel);
+        metrics.HousekeepingRan(System.Diagnostics.Stopwatch.GetElapsedTime(started), shared);
     }
+
+    /// <summary>The advisory lock that the instances of one database take for the shared housekeeping.</summary>
+    public const int SharedWorkLock = 724_110;
 
     public override void Dispose()
     {

@@ -22,7 +22,7 @@ public sealed class Statistics(ServerContext context, Tokens tokens) : IDisposab
     /// <summary>Day summaries kept at most; more distinct days asked for start the keeping over.</summary>
     private const int KeptDays = 400;
 
-    private readonly CallerLimit limit = new(context.Clock, CallsAtOnce, CallInterval);
+    private readonly CallerLimit limit = new(context, "statistics", CallsAtOnce, CallInterval);
     private readonly SemaphoreSlim counting = new(1, 1);
     private readonly ConcurrentDictionary<DateOnly, Counted<string>> days = new();
     private volatile Counted<object>? dashboard;
@@ -35,7 +35,7 @@ public sealed class Statistics(ServerContext context, Tokens tokens) : IDisposab
         if (dashboard is { } known && context.NowSeconds - known.At < context.Settings.StatisticsSeconds)
             return;
         await CountDashboardAsync(known: dashboard);
-        limit.Forget();
+        await limit.ForgetAsync();
     }
 
     /// <summary>Null for a caller within the limit, else the refusal.</summary>
@@ -43,7 +43,7 @@ public sealed class Statistics(ServerContext context, Tokens tokens) : IDisposab
     {
         if (await tokens.FindAsync(bearer) is not { } caller)
             return Refusal.Unauthorized;
-        return limit.TryTake(caller.UserId) ? null : Refusal.TooManyRequests("too many requests, try again later");
+        return await limit.TryTakeAsync(caller.UserId) ? null : Refusal.TooManyRequests("too many requests, try again later");
     }
 
     public async Task<Results<JsonAnswer, Refusal>> DashboardAsync(Bearer bearer)

@@ -61,7 +61,39 @@ public static class PossibleGames
         if (cleanSheets > 1 || (cleanSheets == 1 && placing != 1))
             return (0, "a clean sheet comes once, with the win");
         var hands = Math.Max(placing < 4 ? 2 : 0, Math.Max(fours, knockOuts));
-        return hands > MaxClassicHands ? (0, "more bonuses than a game has hands") : (hands, null);
+        if (hands > MaxClassicHands)
+            return (0, "more bonuses than a game has hands");
+        // A knock-out of two is a hand where two other seats took points, one of three a hand where three did, each
+        // with cards above the lowest rank; every hand some seat takes points with its card. The cheapest such cards
+        // must still fit in what the seats can take before all of them are out.
+        var knockOutCards = 2 * pointTypes.Count(p => p == KnockOut2) + 3 * pointTypes.Count(p => p == KnockOut3);
+        if (CheapestPoints(knockOutCards, LowestRank + 1) > (Seats - 1) * MostPointsOfASeat)
+            return (0, "more knock-outs than the other seats can take points for");
+        if (CheapestPoints(Math.Max(knockOutCards, hands), LowestRank) > Seats * MostPointsOfASeat)
+            return (0, "more hands than the seats can take points for");
+        return (hands, null);
+    }
+
+    private const int Seats = 4;
+    private const int LowestRank = 2;
+    private const int HighestRank = 14;
+
+    /// <summary>A seat is out once over 22, and a hand gives it one card's rank at most: 22 + 14 points in a game.</summary>
+    private const int MostPointsOfASeat = 22 + HighestRank;
+
+    /// <summary>The fewest points <paramref name="cards"/> taken cards give: the lowest ranks from <paramref name="fromRank"/> up, four of each, each taken once.</summary>
+    private static int CheapestPoints(int cards, int fromRank)
+    {
+        var points = 0;
+        for (var rank = fromRank; cards > 0; rank++)
+        {
+            if (rank > HighestRank)
+                return int.MaxValue;
+            var taken = Math.Min(4, cards);
+            points += taken * rank;
+            cards -= taken;
+        }
+        return points;
     }
 
     private static bool IsPlacing(int pointType) => pointType is (>= 1 and <= 4) or (>= 11 and <= 14);

@@ -17,7 +17,7 @@ namespace Zarvo.GameServer.Scores;
 /// played (<see cref="PossibleGames"/>); League games spend the day's allowance, event games add to
 /// the event standing, no faster than games can be played.
 /// </summary>
-public sealed class ResultEndpoints(ServerContext context, Tokens tokens)
+public sealed class ResultEndpoints(ServerContext context, Tokens tokens, ServerMetrics metrics)
 {
     /// <summary>
     /// How far an account's game time in an event may run ahead of the time since its start: the
@@ -73,13 +73,17 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens)
         var eventId = request.EventId;
         if (isMark && eventId is null)
             return Refusal.NotFound("event not found");
+        if (isMark && entries.Count != 1)
+            return Refusal.BadRequest("an entry mark names the caller alone");
+        // A game that gives a hand's worth of time could have been played; leaving at once, or the killed-app penalty, was not.
+        var played = gameTime >= PossibleGames.MinHandSeconds;
 
         var points = mine.Sum(e => (long)context.PointsFor(e.PointType));
         var won = mine.Any(e => WireValues.IsWin(e.PointType));
 
         var recorded = string.Join(';', entries.Select(e => string.Create(CultureInfo.InvariantCulture,
             $"{e.UserId}:{e.PointType}:{e.GameTime}")));
-        var counted = await context.Database.WriteCheckedAsync<bool>(async (c, tx) =>
+        var counted = await context.Database.WriteAsync<Checked<bool>>(async (c, tx) =>
         {
             var now = context.NowSeconds;
             var fresh = await c.ExecuteAsync(
@@ -96,50 +100,51 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens)
             if (fresh == 0)
                 return false;
 
-            long? inviter;
             if (eventId is not null)
             {
-                if (await CountForEventAsync(c, tx, caller.UserId, eventId.Value, request.DeviceIdentifier, isMark, points, gameTime, now) is { } refused)
+                var marked = await CountForEventAsync(c, tx, caller.UserId, eventId.Value, request.DeviceIdentifier, isMark, points, gameTime, now);
+                if (marked.Problem is { } refused)
                     return refused;
                 if (isMark)
-                    return true;
-                inviter = await CountPlayedAsync(c, tx, caller.UserId, won);
+                    return marked.Value;
+                await CountPlayedAsync(c, tx, caller.UserId, won);
             }
             else
             {
-                var spent = await CountForLeagueAsync(c, tx, caller.UserId, gameType, points, won);
+                var spent = await CountForLeagueAsync(c, tx, caller.UserId, gameType, points, won, gameTime, now);
                 if (spent.Problem is { } noGames)
                     return noGames;
-                inviter = spent.Value;
             }
-            await PayInviteBonusAsync(c, tx, inviter);
+            if (played)
+                await PayInviteBonusAsync(c, tx, caller.UserId);
             return true;
-        });
+        },
+        // A repeated entry mark keeps nothing: its row is not stored.
+        counted => counted.Problem is null && counted.Value);
         if (counted.Problem is { } notCounted)
             return notCounted;
+        if (counted.Value)
+            metrics.ResultStored(surge: eventId is not null);
         return Answers.Ok(new { Success = true, Counted = counted.Value, Points = counted.Value ? points : 0 });
     }
 
-    /// <summary>
-    /// Read back from a game's count: the inviter to pay when this was the account's first game,
-    /// else 0 (and no row when nothing was counted).
-    /// </summary>
-    private const string PlayedColumns = " RETURNING CASE WHEN games_played = 1 THEN COALESCE(invited_by, 0) ELSE 0 END";
-
-    private static Task<long?> CountPlayedAsync(DbConnection c, DbTransaction tx, long userId, bool won) =>
-        c.ExecuteScalarAsync<long?>(
+    private static Task CountPlayedAsync(DbConnection c, DbTransaction tx, long userId, bool won) =>
+        c.ExecuteAsync(
             """
             UPDATE users SET games_played = games_played + 1, loyalty_points = loyalty_points + 1, first_places = first_places + @win
             WHERE id = @userId
-            """ + PlayedColumns, new { userId, win = won ? 1L : 0L }, tx);
+            """, new { userId, win = won ? 1L : 0L }, tx);
 
     /// <summary>
-    /// An invitation pays the inviter once the invited account has played its first game, so
-    /// accounts made only to be invited earn nothing.
+    /// An invitation pays the inviter once, when the invited account has played its first game that could have
+    /// been played, so accounts made only to be invited (and sending a game left at once) earn nothing.
     /// </summary>
-    private async Task PayInviteBonusAsync(DbConnection c, DbTransaction tx, long? inviter)
+    private async Task PayInviteBonusAsync(DbConnection c, DbTransaction tx, long userId)
     {
-        if (inviter > 0)
+        var inviter = await c.ExecuteScalarAsync<long?>(
+            "UPDATE users SET invite_bonus_paid = 1 WHERE id = @userId AND invite_bonus_paid = 0 AND invited_by IS NOT NULL RETURNING invited_by",
+            new { userId }, tx);
+        if (inviter is not null)
         {
             await c.ExecuteAsync("UPDATE users SET extra_games = extra_games + @bonus WHERE id = @inviter",
                 new { bonus = (long)context.Settings.InviteBonusGames, inviter }, tx);
@@ -147,31 +152,51 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens)
     }
 
     /// <summary>
-    /// Spends one game of today's allowance (extra games after the daily ones) and adds the points;
-    /// gives the inviter to pay (see <see cref="PlayedColumns"/>), or the refusal when no game is left.
+    /// Spends one game of today's allowance (extra games after the daily ones) and adds the points, or gives the
+    /// refusal when no game is left, or when the account's League games would have taken longer than the time since
+    /// its last one was counted: a game starts no earlier than the one before it was answered.
     /// </summary>
-    private async Task<Checked<long?>> CountForLeagueAsync(DbConnection c, DbTransaction tx, long userId, int gameType, long points, bool won)
+    private async Task<Checked<bool>> CountForLeagueAsync(DbConnection c, DbTransaction tx, long userId, int gameType, long points, bool won,
+        long gameTime, long nowSeconds)
     {
         var now = context.Now;
-        var allowance = new { full = (long)context.Settings.GamesPerDay, day = context.Periods.DayNumber(now), userId, win = won ? 1L : 0L };
+        var allowance = new
+        {
+            full = (long)context.Settings.GamesPerDay, day = context.Periods.DayNumber(now), userId, win = won ? 1L : 0L,
+            charge = Math.Max(gameTime, PossibleGames.MinHandSeconds), now = nowSeconds, slack = (long)context.Settings.LeaguePaceSlackSeconds,
+        };
+        const string pace = " AND league_played_until + @charge <= @now + @slack";
+        const string played = """
+                              games_played = games_played + 1, loyalty_points = loyalty_points + 1, first_places = first_places + @win,
+                              league_played_until = CASE WHEN league_played_until + @charge > @now THEN league_played_until + @charge ELSE @now END
+                              """;
         // The stored allowance counts only on the day it was renewed; on a later day it is full again.
-        var spent = await c.ExecuteScalarAsync<long?>(
+        var spent = await c.ExecuteAsync(
             """
             UPDATE users SET games_left_today = (CASE WHEN allowance_day = @day THEN games_left_today ELSE @full END) - 1,
                              allowance_day = @day,
-                             games_played = games_played + 1, loyalty_points = loyalty_points + 1, first_places = first_places + @win
+            """ + played + """
+
             WHERE id = @userId AND (CASE WHEN allowance_day = @day THEN games_left_today ELSE @full END) > 0
-            """ + PlayedColumns, allowance, tx);
-        spent ??= await c.ExecuteScalarAsync<long?>(
-            """
-            UPDATE users SET extra_games = extra_games - 1,
-                             games_left_today = CASE WHEN allowance_day = @day THEN games_left_today ELSE @full END,
-                             allowance_day = @day,
-                             games_played = games_played + 1, loyalty_points = loyalty_points + 1, first_places = first_places + @win
-            WHERE id = @userId AND extra_games > 0
-            """ + PlayedColumns, allowance, tx);
-        if (spent is null)
-            return Refusal.BadRequest("no games left today");
+            """ + pace, allowance, tx);
+        if (spent == 0)
+        {
+            spent = await c.ExecuteAsync(
+                """
+                UPDATE users SET extra_games = extra_games - 1,
+                                 games_left_today = CASE WHEN allowance_day = @day THEN games_left_today ELSE @full END,
+                                 allowance_day = @day,
+                """ + played + """
+
+                WHERE id = @userId AND extra_games > 0
+                """ + pace, allowance, tx);
+        }
+        if (spent == 0)
+        {
+            var tooSoon = await c.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM users WHERE id = @userId AND league_played_until + @charge > @now + @slack", allowance, tx);
+            return tooSoon > 0 ? Refusal.TooManyRequests("games sent faster than they can be played") : Refusal.BadRequest("no games left today");
+        }
 
         // One row per period and game type, plus the all-types row of each period, in one statement.
         var totals = new DynamicParameters(new { userId, points, gameType = (long)gameType, all = (long)UserViews.AllGameTypes });
@@ -188,14 +213,14 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens)
             "INSERT INTO period_totals (kind, period_start, game_type, user_id, score) VALUES " + string.Join(", ", rows) +
             " ON CONFLICT (kind, period_start, game_type, user_id) DO UPDATE SET score = period_totals.score + excluded.score",
             totals, tx);
-        return spent;
+        return true;
     }
 
     /// <summary>
     /// Counts an event game, or records the entry mark; the refusal when the event does not take it.
     /// The first entry binds the account to its device for that event.
     /// </summary>
-    private async Task<Refusal?> CountForEventAsync(DbConnection c, DbTransaction tx, long userId, long eventId, string device,
+    private async Task<Checked<bool>> CountForEventAsync(DbConnection c, DbTransaction tx, long userId, long eventId, string device,
         bool isMark, long points, long gameTime, long now)
     {
         // A share of the event row orders this game against the closing of the event (which updates
@@ -230,7 +255,7 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens)
             return Refusal.BadRequest("event can only be played from one device");
         }
         if (isMark)
-            return null;
+            return boundDevice is null;
         // The account's games together cannot have taken longer than the event has run; a game that
         // would make them is refused and may be sent again later. A game left at once counts as one hand.
         var charge = Math.Max(gameTime, PossibleGames.MinHandSeconds);
@@ -240,6 +265,6 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens)
                                      reached_at = CASE WHEN @points > 0 THEN @now ELSE reached_at END
             WHERE event_id = @eventId AND user_id = @userId AND played_seconds + @charge <= @budget
             """, new { charge, points, now, eventId, userId, budget = now - ev.StartTime + EventPaceSlackSeconds }, tx);
-        return counted == 0 ? Refusal.TooManyRequests("games sent faster than they can be played") : null;
+        return counted == 0 ? Refusal.TooManyRequests("games sent faster than they can be played") : true;
     }
 }

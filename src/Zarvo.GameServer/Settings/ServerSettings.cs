@@ -61,6 +61,10 @@ public sealed class ServerSettings
     public int LoginFailuresPerAddress { get; set; } = 20;
     public int LoginFailureWindowMinutes { get; set; } = 10;
 
+    /// <summary>Logins allowed per account and per client address in that window, whether they succeed or not.</summary>
+    public int LoginsPerAccount { get; set; } = 20;
+    public int LoginsPerAddress { get; set; } = 60;
+
     /// <summary>Registrations allowed per client address and in all, per minute (a load run on loopback raises both).</summary>
     public int RegistrationsPerAddressPerMinute { get; set; } = 5;
     public int RegistrationsPerMinute { get; set; } = 120;
@@ -70,6 +74,9 @@ public sealed class ServerSettings
 
     /// <summary>Requests that may wait for a hashing slot; further ones are answered 503 at once.</summary>
     public int PasswordHashQueue { get; set; } = 64;
+
+    /// <summary>Places of that queue kept for client addresses that have no hashing waiting already.</summary>
+    public int PasswordHashQueueReserved { get; set; } = 16;
 
     public int PasswordHashConcurrencyOrDefault() =>
         PasswordHashConcurrency > 0 ? PasswordHashConcurrency : Math.Max(1, Environment.ProcessorCount / 2);
@@ -83,6 +90,12 @@ public sealed class ServerSettings
     public string PublicBaseUrl { get; set; } = "";
 
     public int GamesPerDay { get; set; } = 10;
+
+    /// <summary>
+    /// How far an account's League game time may run ahead of the time since its last counted game (clocks and
+    /// rounding to seconds; a game starts only once the one before is answered).
+    /// </summary>
+    public int LeaguePaceSlackSeconds { get; set; } = 10;
     public int InviteBonusGames { get; set; } = 5;
 
     /// <summary>League points per point type value (placings and bonuses).</summary>
@@ -113,21 +126,97 @@ public sealed class ServerSettings
 
     /// <summary>Facebook token check address (a debug_token style endpoint); Facebook sign-in is refused when empty.</summary>
     public string FacebookTokenCheckUrl { get; set; } = "";
-    /// <summary>App access token sent with the token check.</summary>
+    /// <summary>App access token sent with the token check ("app id|app secret").</summary>
     public string FacebookAppToken { get; set; } = "";
+
+    /// <summary>This server's Facebook app id: only tokens issued to it are taken. Empty: the id part of <see cref="FacebookAppToken"/>.</summary>
+    public string FacebookAppId { get; set; } = "";
+
+    /// <summary>
+    /// The network's profile address (a /me style endpoint) asked for the e-mail of a Facebook sign-up;
+    /// when empty, such an account is made without an e-mail.
+    /// </summary>
+    public string FacebookProfileUrl { get; set; } = "";
+
+    public string FacebookAppIdOrDefault() =>
+        FacebookAppId.Trim() is { Length: > 0 } id ? id : FacebookAppToken.Split('|', 2) is [var fromToken, _] ? fromToken.Trim() : "";
 
     public string SmtpHost { get; set; } = "";
     public int SmtpPort { get; set; } = 25;
     public string MailFrom { get; set; } = "noreply@zarvo.invalid";
 
+    /// <summary>How often a mail that fails for now is tried before it is dropped.</summary>
+    public int MailAttempts { get; set; } = 8;
+
+    /// <summary>Mail not delivered within this many hours is dropped (a reset link goes with its link's expiry).</summary>
+    public int MailLifetimeHours { get; set; } = 72;
+
     /// <summary>Without an SMTP host, queued mails are written into this folder as .eml files (a server on one machine).</summary>
     public string MailFolder { get; set; } = "";
 
     /// <summary>
-    /// Behind a reverse proxy on this machine: take the client address from X-Forwarded-For (sent by
-    /// a loopback proxy only), so login limits per address see the players, not the proxy.
+    /// Behind a reverse proxy: take the client address from X-Forwarded-For, sent by one of the
+    /// <see cref="ProxyAddresses"/> only, so the limits per address see the players, not the proxy.
     /// </summary>
     public bool BehindProxy { get; set; }
+
+    /// <summary>
+    /// The proxies whose forwarded headers are believed, as addresses or networks ("10.0.0.5, 10.1.0.0/16")
+    /// separated by commas; empty: a proxy on this machine (loopback) only.
+    /// </summary>
+    public string ProxyAddresses { get; set; } = "";
+
+    public IEnumerable<string> ProxyAddressList() =>
+        ProxyAddresses.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// <summary>
+    /// Connections the server keeps open at once; further ones are closed as they come, so a flood of idle
+    /// connections cannot take every descriptor (the runtime aborts when it has none left). 0: three quarters of
+    /// the descriptors the process has left at start, less 50 for the database, logs and outgoing calls
+    /// (4000 where the limit is not known).
+    /// </summary>
+    public int MaxConnections { get; set; }
+
+    public int MaxConnectionsOrDefault()
+    {
+        if (MaxConnections > 0)
+            return MaxConnections;
+        return DescriptorsLeft() is { } left ? (int)Math.Clamp(left * 3 / 4 - 50, 16, 1_000_000) : 4000;
+    }
+
+    /// <summary>The descriptors this process may still open (its soft limit less those open now), as Linux reports them; null elsewhere.</summary>
+    private static long? DescriptorsLeft()
+    {
+        const string limits = "/proc/self/limits";
+        const string open = "/proc/self/fd";
+        if (!File.Exists(limits) || !Directory.Exists(open))
+            return null;
+        foreach (var line in File.ReadLines(limits))
+        {
+            if (!line.StartsWith("Max open files", StringComparison.Ordinal))
+                continue;
+            var fields = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length == 0 || !long.TryParse(fields[0], System.Globalization.CultureInfo.InvariantCulture, out var soft))
+                return null;
+            return soft - Directory.GetFileSystemEntries(open).Length;
+        }
+        return null;
+    }
+
+    /// <summary>Connections switched to another protocol (WebSockets) kept open at once.</summary>
+    public int MaxUpgradedConnections { get; set; } = 100;
+
+    /// <summary>How long a connection may stay open with no request before the server closes it.</summary>
+    public int IdleConnectionSeconds { get; set; } = 30;
+
+    /// <summary>Requests one client address may make per minute (a token bucket refilled each second); further ones get 429.</summary>
+    public int RequestsPerAddressPerMinute { get; set; } = 1200;
+
+    /// <summary>
+    /// When set, GET /metrics answers the server's figures in the Prometheus text format to a request that
+    /// carries "Authorization: Bearer" and this key (the scraper's setting); without it there is no such path.
+    /// </summary>
+    public string MetricsKey { get; set; } = "";
 
     /// <summary>Seconds between runs of the background work (closing events, medals, mail).</summary>
     public int HousekeepingSeconds { get; set; } = 5;
@@ -148,6 +237,9 @@ public sealed class ServerSettings
             (TokenLifetimeDays is < 1 or > 3650, "Zarvo:TokenLifetimeDays must be between 1 and 3650"),
             (LoginFailuresPerAccount < 1 || LoginFailuresPerAddress < 1 || LoginFailureWindowMinutes < 1,
                 "Zarvo:LoginFailuresPerAccount, LoginFailuresPerAddress and LoginFailureWindowMinutes must be at least 1"),
+            (LoginsPerAccount < 1 || LoginsPerAddress < 1, "Zarvo:LoginsPerAccount and Zarvo:LoginsPerAddress must be at least 1"),
+            (PasswordHashQueueReserved < 0 || PasswordHashQueueReserved > PasswordHashQueue,
+                "Zarvo:PasswordHashQueueReserved must be between 0 and Zarvo:PasswordHashQueue"),
             (RegistrationsPerAddressPerMinute < 1 || RegistrationsPerMinute < 1,
                 "Zarvo:RegistrationsPerAddressPerMinute and Zarvo:RegistrationsPerMinute must be at least 1"),
             (PasswordHashConcurrency is < 0 or > 1024 || PasswordHashQueue is < 0 or > 100_000,
@@ -159,12 +251,21 @@ public sealed class ServerSettings
             (!string.IsNullOrWhiteSpace(SmtpHost) && PublicBaseUrl.Length == 0,
                 "Zarvo:PublicBaseUrl must be set when Zarvo:SmtpHost delivers mail (reset links point at it)"),
             (GamesPerDay is < 0 or > 1_000_000_000 || InviteBonusGames < 0, "Zarvo:GamesPerDay and Zarvo:InviteBonusGames must not be negative"),
+            (LeaguePaceSlackSeconds is < 0 or > 1_000_000_000, "Zarvo:LeaguePaceSlackSeconds must be between 0 and 1000000000"),
             (EventMinutes is < 1 or > 1440, "Zarvo:EventMinutes must be between 1 and 1440"),
             (EventType < 1, "Zarvo:EventType must be positive"),
             (SurgeInMinutes is < 0 or > 10_080, "Zarvo:SurgeInMinutes must be between 0 and 10080"),
             (SurgeMinutes is < 1 or > 1440, "Zarvo:SurgeMinutes must be between 1 and 1440"),
             (WinnersDays is < 1 or > 3650, "Zarvo:WinnersDays must be between 1 and 3650"),
+            (!string.IsNullOrWhiteSpace(FacebookTokenCheckUrl) && FacebookAppIdOrDefault().Length == 0,
+                "Zarvo:FacebookAppId (or Zarvo:FacebookAppToken as \"id|secret\") must be set when Zarvo:FacebookTokenCheckUrl is"),
+            (MailAttempts is < 1 or > 100 || MailLifetimeHours is < 1 or > 720,
+                "Zarvo:MailAttempts must be between 1 and 100 and Zarvo:MailLifetimeHours between 1 and 720"),
             (SmtpPort is < 1 or > 65535, "Zarvo:SmtpPort must be a port number"),
+            (MaxConnections is < 0 or > 1_000_000 || MaxUpgradedConnections is < 0 or > 1_000_000,
+                "Zarvo:MaxConnections must be between 0 and 1000000 and Zarvo:MaxUpgradedConnections between 0 and 1000000"),
+            (IdleConnectionSeconds is < 1 or > 3600, "Zarvo:IdleConnectionSeconds must be between 1 and 3600"),
+            (RequestsPerAddressPerMinute is < 1 or > 100_000_000, "Zarvo:RequestsPerAddressPerMinute must be between 1 and 100000000"),
             (HousekeepingSeconds is < 1 or > 86_400, "Zarvo:HousekeepingSeconds must be between 1 and 86400"),
             (PostgreSqlInstances is < 1 or > 1000, "Zarvo:PostgreSqlInstances must be between 1 and 1000"),
             (MinimumFreeDiskMegabytes is < 0 or > 1_000_000, "Zarvo:MinimumFreeDiskMegabytes must be between 0 and 1000000"),
@@ -176,6 +277,11 @@ public sealed class ServerSettings
         {
             if (bad)
                 return message;
+        }
+        foreach (var proxy in ProxyAddressList())
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _) && !System.Net.IPNetwork.TryParse(proxy, out _))
+                return $"Zarvo:ProxyAddresses has an unreadable address '{proxy}'";
         }
         foreach (var time in EventStartTimes())
         {

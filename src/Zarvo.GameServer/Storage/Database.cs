@@ -35,6 +35,9 @@ public sealed class Database : IAsyncDisposable
     /// <summary>How often the writer makes sure the file at the database's path is still the file it writes.</summary>
     private static readonly TimeSpan IdentityCheckInterval = TimeSpan.FromSeconds(1);
 
+    private const int SqliteError = 1;
+    private const int SqliteNotADatabase = 26;
+
     private readonly string connectionString;
     private readonly string? sqlitePath;
     private readonly NpgsqlDataSource? postgres;
@@ -65,6 +68,9 @@ public sealed class Database : IAsyncDisposable
 
     /// <summary>The most PostgreSQL connections this instance opens at once; 0 on SQLite.</summary>
     public int PoolSize { get; private init; }
+
+    /// <summary>Where the file check opens the database instead of its path, so tests can make that open fail; null in use.</summary>
+    internal string? IdentityCheckPath { get; set; }
 
     /// <summary>Why the database can no longer be used, or null while it can.</summary>
     public string? Failure => failure;
@@ -167,6 +173,33 @@ public sealed class Database : IAsyncDisposable
         else
             await tx.RollbackAsync();
         return value;
+    }
+
+    /// <summary>
+    /// Runs work that only one instance of the service may do at a time: on PostgreSQL under a session lock
+    /// (an advisory lock of this key and the schema, let go when the work ends or its connection breaks), which
+    /// an instance that finds it taken leaves to its holder (false); SQLite has this process alone.
+    /// </summary>
+    public async Task<bool> RunAloneAsync(int lockKey, Func<Task> work)
+    {
+        ThrowIfFailed();
+        if (Dialect == Dialect.Sqlite)
+        {
+            await work();
+            return true;
+        }
+        await using var connection = await postgres!.OpenConnectionAsync();
+        if (!await connection.ExecuteScalarAsync<bool>("SELECT pg_try_advisory_lock(@lockKey, hashtext(current_schema()))", new { lockKey }))
+            return false;
+        try
+        {
+            await work();
+            return true;
+        }
+        finally
+        {
+            await connection.ExecuteAsync("SELECT pg_advisory_unlock(@lockKey, hashtext(current_schema()))", new { lockKey });
+        }
     }
 
     /// <summary>True when the exception reports a broken unique constraint (two writers raced for one name).</summary>
@@ -312,7 +345,7 @@ public sealed class Database : IAsyncDisposable
         if (identity is null || (!readIdentity && Stopwatch.GetElapsedTime(identityCheckedAt) < IdentityCheckInterval))
             return null;
         identityCheckedAt = Stopwatch.GetTimestamp();
-        var check = new SqliteConnectionStringBuilder { DataSource = sqlitePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+        var check = new SqliteConnectionStringBuilder { DataSource = IdentityCheckPath ?? sqlitePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
         try
         {
             await using var connection = new SqliteConnection(check.ToString());
@@ -320,9 +353,17 @@ public sealed class Database : IAsyncDisposable
             var found = await connection.ExecuteScalarAsync<string?>("SELECT identity FROM server_health WHERE id = 1");
             return found == identity ? null : $"the database file {sqlitePath} was replaced by another file while the server ran";
         }
+        catch (SqliteException exception) when (exception.SqliteErrorCode is SqliteError or SqliteNotADatabase)
+        {
+            // The file opened but holds no server_health table, or is no database at all: another file.
+            return $"the database file {sqlitePath} was replaced by another file while the server ran";
+        }
         catch (SqliteException)
         {
-            return $"the database file {sqlitePath} was replaced by another file while the server ran";
+            // The check could not be made (no descriptor or memory left, the file busy): that says nothing of
+            // the file, so it is made again at the next commit.
+            identityCheckedAt = 0;
+            return null;
         }
     }
 

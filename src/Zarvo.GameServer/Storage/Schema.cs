@@ -189,6 +189,18 @@ public static class Schema
             "CREATE INDEX games_at_user ON games (at, user_id)",
             "DROP INDEX games_at",
         ],
+        [
+            // Until when the account's League games are accounted for, so they cannot come faster than they can be played.
+            "ALTER TABLE users ADD COLUMN league_played_until BIGINT NOT NULL DEFAULT 0",
+            // Whether the inviter has had the bonus for this account; accounts that played before were paid at their first game.
+            "ALTER TABLE users ADD COLUMN invite_bonus_paid BIGINT NOT NULL DEFAULT 0",
+            "UPDATE users SET invite_bonus_paid = 1 WHERE games_played > 0",
+            // A mail that fails is tried again later, a bounded number of times.
+            "ALTER TABLE outbox ADD COLUMN attempts BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE outbox ADD COLUMN next_attempt_at BIGINT NOT NULL DEFAULT 0",
+            // Per-account call limits, shared by every instance: when each account's bucket is full again (Unix milliseconds).
+            "CREATE TABLE call_limits (subject TEXT PRIMARY KEY, full_at BIGINT NOT NULL)",
+        ],
     ];
 
     public static async Task EnsureAsync(Database database)

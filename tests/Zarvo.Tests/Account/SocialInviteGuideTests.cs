@@ -43,6 +43,7 @@ public class SocialInviteGuideTests
         {
             s.FacebookTokenCheckUrl = new Uri(provider.Address, "debug_token").AbsoluteUri;
             s.FacebookAppToken = StubProvider.AppToken;
+            s.FacebookAppId = StubProvider.AppId;
         }, p =>
         {
             p.Host.Services.SocialNetwork = new BrowserSocialNetwork(provider.Settings, browser, p.Host.Log, _ => new PixelImage(2, 2));

@@ -14,7 +14,12 @@ public class RealServerTests
     private static async Task<(EmbeddedGameServer Server, ClientHarness Client)> StartAsync()
     {
         var folder = Path.Combine(Path.GetTempPath(), "zarvo-server-" + Guid.NewGuid().ToString("N"));
-        var server = await GameServerHost.StartAsync(folder, ClientHarness.SigningKey, s => s.PasswordIterations = 1000);
+        var server = await GameServerHost.StartAsync(folder, ClientHarness.SigningKey, s =>
+        {
+            s.PasswordIterations = 1000;
+            // The tests send League games back to back, faster than they could be played.
+            s.LeaguePaceSlackSeconds = 86_400;
+        });
         return (server, ClientHarness.Create(server.ApiAddress));
     }
 
