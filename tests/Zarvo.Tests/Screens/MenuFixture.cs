@@ -36,6 +36,8 @@ internal sealed class MenuFixture : IAsyncDisposable
         var server = await GameServerHost.StartAsync(Path.Combine(folder, "server"), ClientHarness.SigningKey, s =>
         {
             s.PasswordIterations = 1000;
+            // No daily Surge: what the screens show must not depend on the time of day the tests run at.
+            s.EventTimes = "";
             configure?.Invoke(s);
         });
         var fixture = new MenuFixture(server, Path.Combine(folder, "device"));
