@@ -16,7 +16,7 @@ public static class LobbyGuideScreen
     public const string PanelName = "LobbyGuide";
     public const string PlayerName = "GuidePlayer";
     private static readonly Vector2 ControlButton = new(230, 76);
-    private static readonly Vector2 CardSize = new(1100, 640);
+    private static readonly Vector2 CardSize = new(1100, 600);
 
     // Seats of the little table: the player at the bottom, then left, top and right.
     private static readonly ImmutableArray<Vector2> HandCentres = [new(0, -300), new(-500, 60), new(0, 290), new(500, 60)];
@@ -39,8 +39,10 @@ public static class LobbyGuideScreen
         layout.Add<FitToParent>();
         var card = Ui.Panel("GuideCard", layout, CardSize, Palette.PanelDark, radius: 30, outline: Palette.PanelEdge, outlineWidth: 3).Node;
         Ui.Label("Title", card, Words.HowToPlayTab, 56, new Vector2(900, 80), Palette.Gold, bold: true, anchor: new(0.5f, 1), position: new(0, -70));
-        var rules = Ui.Label("Rules", card, Words.GuideRules, 32, new Vector2(960, 300), Palette.Text, position: new(0, 40));
+        // The rules read at the page's size on a 4:3 window too: large, shrinking only where a language needs the room.
+        var rules = Ui.Label("Rules", card, Words.GuideRules, 42, new Vector2(1000, 300), Palette.Text, position: new(0, 20));
         rules.WordWrap = true;
+        rules.MinFontSize = 30;
         rules.LineSpacing = 1.15f;
 
         var guide = new LobbyGuide();
