@@ -301,14 +301,7 @@ public class CardHintTests
     [Fact]
     public void Resting_the_pointer_on_a_card_the_rules_refuse_says_why()
     {
-        using var f = new TableFixture();
-        f.StartPlayground();
-        f.Host.AdvanceFrames(2);
-        f.Rules.NewRiggedGame(Enums.GameType.Classic,
-            [Zarvo.Tests.Rules.C.Types("2c 5d 9h"), Zarvo.Tests.Rules.C.Types("Kd Qd Jd"), Zarvo.Tests.Rules.C.Types("2h 3h 4h"), Zarvo.Tests.Rules.C.Types("2s 3s 4s")], 1);
-        f.Host.Advance(7);
-        f.Host.Tap(f.Bar("NoSwitchButton"));
-        Assert.True(f.Host.RunUntil(() => f.HumanMayAct(), 60 * 20));
+        using var f = HumanFollowsAKing();
         var hint = f.Table.Hand.CardHint!;
         var cards = f.Table.CardView.CardAnimators;
 
