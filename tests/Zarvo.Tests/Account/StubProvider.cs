@@ -6,6 +6,40 @@ using Zarvo.Host;
 
 namespace Zarvo.Tests.Account;
 
+/// <summary>Listeners of the test stand-ins, each on a free port of 127.0.0.1.</summary>
+public static class LoopbackListener
+{
+    /// <summary>Starts the listener on a free loopback port (trying again should another take it first) and returns its root address.</summary>
+    public static Uri Start(HttpListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        for (var attempt = 0; ; attempt++)
+        {
+            var port = FreePort();
+            listener.Prefixes.Clear();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                return new Uri($"http://127.0.0.1:{port}/");
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+            }
+        }
+    }
+
+    /// <summary>A loopback port free at this moment.</summary>
+    public static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+}
+
 /// <summary>
 /// A small stand-in for the social network on 127.0.0.1: its sign-in page sends the browser back with a code
 /// (or a refusal), the code is exchanged for a token only with the matching proof key, and the graph and the
@@ -25,25 +59,11 @@ public sealed class StubProvider : IDisposable
 
     public StubProvider()
     {
-        for (var attempt = 0; ; attempt++)
-        {
-            var port = FreePort();
-            listener.Prefixes.Clear();
-            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-            try
-            {
-                listener.Start();
-                Address = new Uri($"http://127.0.0.1:{port}/");
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 5)
-            {
-            }
-        }
+        Address = LoopbackListener.Start(listener);
         _ = Task.Run(Loop);
     }
 
-    public Uri Address { get; private set; } = null!;
+    public Uri Address { get; }
     public bool Deny { get; set; }
 
     public SocialProviderSettings Settings => new(AppId, new Uri(Address, "dialog/oauth"), new Uri(Address, "oauth/access_token"), Address);
@@ -107,14 +127,6 @@ public sealed class StubProvider : IDisposable
             : (400, "{}", null);
     }
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     public void Dispose() => listener.Close();
 }

@@ -117,25 +117,11 @@ public sealed class StubServer : IDisposable
     public StubServer(Func<StubRequest, StubAnswer> answer)
     {
         this.answer = answer;
-        for (var attempt = 0; ; attempt++)
-        {
-            var port = FreePort();
-            listener.Prefixes.Clear();
-            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-            try
-            {
-                listener.Start();
-                BaseAddress = new Uri($"http://127.0.0.1:{port}/api/");
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 5)
-            {
-            }
-        }
+        BaseAddress = new Uri(Account.LoopbackListener.Start(listener), "api/");
         _ = Task.Run(Loop);
     }
 
-    public Uri BaseAddress { get; private set; } = null!;
+    public Uri BaseAddress { get; }
 
     public List<StubRequest> Requests
     {
@@ -194,12 +180,7 @@ public sealed class StubServer : IDisposable
         }
     }
 
-    public static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
+    public static int FreePort() => Account.LoopbackListener.FreePort();
 
     public void Dispose()
     {
