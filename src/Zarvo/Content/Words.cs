@@ -126,6 +126,25 @@ public static class Words
     public static readonly Phrase PlaceAndPlayerHead = new("#  Player", "#  Spiller");
     public static readonly Phrase Classic = new("Classic", "Klassisk");
     public static readonly Phrase Turbo = new("Turbo", "Turbo");
+
+    /// <summary>The name of a game type.</summary>
+    public static Phrase GameTypeOf(Model.Enums.GameType gameType) => gameType == Model.Enums.GameType.Turbo ? Turbo : Classic;
+
+    /// <summary>A list's subtitle: the League's name and the game type.</summary>
+    public static readonly Phrase ListSubtitle = new("{0} \u00B7 {1}", "{0} \u00B7 {1}");
+
+    // The rank line: {0} the game type, {1} the place, {2} the points.
+    public static readonly Phrase RankTodayPending = new("{0} today", "{0} i dag");
+    public static readonly Phrase RankToday = new("{0} today: #{1} \u00B7 {2} League points", "{0} i dag: #{1} \u00B7 {2} ligapoint");
+    public static readonly Phrase RankTodayOnePoint = new("{0} today: #{1} \u00B7 1 League point", "{0} i dag: #{1} \u00B7 1 ligapoint");
+    public static readonly Phrase NoGamesToday = new("{0} today: no games yet", "{0} i dag: ingen spil endnu");
+    public static readonly Phrase SurgeStartsIn = new("SURGE starts in {0}", "SURGE starter om {0}");
+    public static readonly Phrase SurgeEndsIn = new("SURGE ends in {0}", "SURGE slutter om {0}");
+    public static readonly Phrase LogInForStatistics = new("Log in to see the statistics.", "Log ind for at se statistikken.");
+    public static readonly Phrase NoPrizeToPayOut = new("There is no prize money on your account to pay out yet.",
+        "Der er endnu ingen præmiepenge på din konto at udbetale.");
+    public static readonly Phrase SupportMailOpened = new("A mail to {0} opens in your mail program. If none opens, write to that address.",
+        "En mail til {0} åbnes i dit mailprogram. Åbnes der ingen, så skriv til den adresse.");
     public static readonly Phrase PrizeHead = new("Prize (kr.)", "Præmie (kr.)");
     public static readonly Phrase PrizeWinners = new("Prize winners", "Præmievindere");
     public static readonly Phrase Live = new("LIVE", "LIVE");

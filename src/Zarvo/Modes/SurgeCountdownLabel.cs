@@ -18,9 +18,6 @@ public sealed class SurgeCountdownLabel : Component
     /// <summary>True shows the games-left line and hides this one; false the reverse (the lobby's switch).</summary>
     public Action<bool> DisplayExtraGames = _ => { };
 
-    /// <summary>The list texts in the chosen language (the lobby sets it).</summary>
-    public Func<ScreenPhrases> Texts = () => ScreenPhrases.English;
-
     private float timer = 1f;
     private bool? showingCountdown;
 
@@ -38,9 +35,9 @@ public sealed class SurgeCountdownLabel : Component
     {
         if (Label == null) return;
         var next = SurgeAccount.NextEvent(Host);
-        var text = Line(next?.TimeUntilEvent(Host.DeviceClock), next?.EventTimeInMinutes ?? 0, Texts());
-        var show = text.Length > 0;
-        if (show) Label.Text = text;
+        var text = Line(next?.TimeUntilEvent(Host.DeviceClock), next?.EventTimeInMinutes ?? 0);
+        var show = text != null;
+        if (text is { } line) Label.Say(line);
         if (showingCountdown == show) return;
         showingCountdown = show;
         DisplayExtraGames(!show);
@@ -50,14 +47,13 @@ public sealed class SurgeCountdownLabel : Component
     /// The line for a Surge that starts in <paramref name="untilStart"/> and lasts <paramref name="minutes"/>: the
     /// countdown to its start within the hour before it, to its end while it runs, else nothing.
     /// </summary>
-    public static string Line(TimeSpan? untilStart, int minutes, ScreenPhrases texts)
+    public static ShownText? Line(TimeSpan? untilStart, int minutes)
     {
-        ArgumentNullException.ThrowIfNull(texts);
-        if (untilStart is not { } until) return "";
+        if (untilStart is not { } until) return null;
         if (until >= TimeSpan.Zero)
-            return until.TotalMinutes <= ShowWithinMinutes ? string.Format(CultureInfo.InvariantCulture, texts.SurgeStartsIn, Plain(until)) : "";
+            return until.TotalMinutes <= ShowWithinMinutes ? Words.SurgeStartsIn.With(Plain(until)) : (ShownText?)null;
         var left = until + TimeSpan.FromMinutes(minutes);
-        return left > TimeSpan.Zero ? string.Format(CultureInfo.InvariantCulture, texts.SurgeEndsIn, Plain(left)) : "";
+        return left > TimeSpan.Zero ? Words.SurgeEndsIn.With(Plain(left)) : (ShownText?)null;
     }
 
     // Minutes and seconds (and hours when there is a whole one), two digits each.

@@ -45,8 +45,7 @@ public static class LobbyPages
         menus.ExtraGamesTextObject = extra.Node;
         menus.SurgeCountdownObject = countdown.Node;
         countdown.Node.SetActive(false);
-        page.With<SurgeCountdownLabel>(c => (c.Label, c.DisplayExtraGames, c.Texts) =
-            (countdown, menus.DisplayExtraGames, () => ScreenPhrases.For(Language.Current(host.Store))));
+        page.With<SurgeCountdownLabel>(c => (c.Label, c.DisplayExtraGames) = (countdown, menus.DisplayExtraGames));
     }
 
     public static void BuildPlaygroundPage(Node page, LobbyGameModes modes)

@@ -111,21 +111,19 @@ public sealed class RankLine : Component
             SetText(RankScore, UiText.Pick(t => t.PlaygroundMode));
             return;
         }
-        SetText(RankScore, LeagueRankText(todayKnown ? todayRow : null, todayKnown, TableGameType, ScreenPhrases.For(Language.Current(Host.Store))));
+        SetText(RankScore, LeagueRankText(todayKnown ? todayRow : null, todayKnown, TableGameType));
     }
 
     /// <summary>
     /// The League rank line: the game type, the place and the League points in today's list of that type; just the
     /// game type while the list is on its way; or that no game of that type was played today.
     /// </summary>
-    public static string LeagueRankText(Score? todayRow, bool known, Enums.GameType gameType, ScreenPhrases texts)
+    public static ShownText LeagueRankText(Score? todayRow, bool known, Enums.GameType gameType)
     {
-        ArgumentNullException.ThrowIfNull(texts);
-        var type = texts.GameTypeName((int)gameType);
-        if (!known) return string.Format(CultureInfo.InvariantCulture, texts.RankTodayPending, type);
-        if (todayRow == null || todayRow.Position <= 0) return string.Format(CultureInfo.InvariantCulture, texts.NoGamesToday, type);
-        var format = todayRow.Points == 1 ? texts.RankTodayOnePoint : texts.RankToday;
-        return string.Format(CultureInfo.InvariantCulture, format, type, Whole(todayRow.Position), Whole(todayRow.Points));
+        var type = Words.GameTypeOf(gameType);
+        if (!known) return Words.RankTodayPending.With(type);
+        if (todayRow == null || todayRow.Position <= 0) return Words.NoGamesToday.With(type);
+        return (todayRow.Points == 1 ? Words.RankTodayOnePoint : Words.RankToday).With(type, Whole(todayRow.Position), Whole(todayRow.Points));
     }
 
     /// <summary>Shows the player's standing in the running Surge in place of the League line.</summary>

@@ -65,7 +65,7 @@ public class MenuFlowTests
         var row = Assert.Single(day, s => s.User?.Id == user.Id);
         // The rank line follows today's turbo list once the end-of-game effects have played: the place and points of its row.
         Assert.True(f.Pump(() => table.Rank.RankScore.Text.StartsWith("Turbo today: #", StringComparison.Ordinal), 600), table.Rank.RankScore.Text);
-        Assert.Equal(RankLine.LeagueRankText(row, true, Enums.GameType.Turbo, Content.ScreenPhrases.English), table.Rank.RankScore.Text);
+        Assert.Equal(RankLine.LeagueRankText(row, true, Enums.GameType.Turbo).In(Content.Phrases.EnglishIndex), table.Rank.RankScore.Text);
         Assert.Contains("League point", table.Rank.RankScore.Text, StringComparison.Ordinal);
         // The longer line still fits its label, shrunk at most to the label's smallest size.
         var rankLabel = table.Rank.RankScore;

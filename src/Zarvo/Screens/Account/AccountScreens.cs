@@ -78,17 +78,15 @@ public static class AccountScreens
     private static void BuildNotices(Node root, GameHost host, AccountSettings settings)
     {
         var notice = MenuUi.Prompt("AccountNoticePrompt", root, "", ("OK", Palette.ButtonGreen, p => p.Close()));
-        void Tell(string text)
+        void Tell(ShownText text)
         {
-            notice.MessageText!.Text = text;
+            notice.MessageText!.Say(text);
             notice.Open();
         }
-        var texts = () => ScreenPhrases.For(Table.Language.Current(host.Store));
         var noPayout = root.Find("AccountBar/NoPayoutButton")!.Require<Button>();
         noPayout.Interactable = true;
-        noPayout.Clicked += () => Tell(texts().NoPrizeToPayOut);
-        Wire(root, "Content/MoreCard/SupportButton", () =>
-            Tell(string.Format(System.Globalization.CultureInfo.InvariantCulture, texts().SupportMailOpened, settings.SupportEmailAddress)));
+        noPayout.Clicked += () => Tell(Words.NoPrizeToPayOut);
+        Wire(root, "Content/MoreCard/SupportButton", () => Tell(Words.SupportMailOpened.With(settings.SupportEmailAddress)));
     }
 
     private static void Wire(Node root, string path, Action onClick) =>

@@ -38,8 +38,6 @@ public sealed class HighscoreView : Component
     /// <summary>Names the shown list's game type where there is no switch (the Surge is played classic).</summary>
     public TextLabel? ListCaption;
 
-    /// <summary>The list texts in the chosen language (the lobby sets it).</summary>
-    public Func<Content.ScreenPhrases> Texts = () => Content.ScreenPhrases.English;
     public int SelectedTab;
     public bool IsRefreshing;
     private Node? listViewTransform;
@@ -137,20 +135,12 @@ public sealed class HighscoreView : Component
             ClassicButtonGraphic.Color = ListGameType == Enums.GameType.Classic ? SelectedColor : UnselectedColor;
         if (TurboButtonGraphic != null)
             TurboButtonGraphic.Color = ListGameType == Enums.GameType.Turbo ? SelectedColor : UnselectedColor;
-        var texts = Texts();
-        shownTexts = texts;
-        if (ClassicButtonGraphic?.Node.Find("Label")?.Get<TextLabel>() is { } classic)
-            classic.Text = texts.ClassicName;
-        if (TurboButtonGraphic?.Node.Find("Label")?.Get<TextLabel>() is { } turbo)
-            turbo.Text = texts.TurboName;
         if (ListCaption != null)
         {
             ListCaption.Node.SetActive(SelectedTab == SurgeTab);
-            ListCaption.Text = texts.ClassicName;
+            Content.ChosenLanguage.Say(ListCaption, Content.Words.Classic);
         }
     }
-
-    private Content.ScreenPhrases? shownTexts;
 
     /// <summary>Loads the selected tab again, as a pull past the mark does.</summary>
     public void Reload()
@@ -177,8 +167,6 @@ public sealed class HighscoreView : Component
 
     protected override void Update()
     {
-        if (!ReferenceEquals(Texts(), shownTexts))
-            ShowGameTypeSwitch();
         if (!CanRefresh)
             return;
         PullToRefresh.ShowArrow(RefreshGraphics, ListViewTransform.Position.Y, Host.Input.PointerHeld, IsRefreshing);

@@ -45,10 +45,8 @@ public sealed class RankingScreen : Component
     /// <summary>The subtitles of the League lists, which name the brand and the game type they show.</summary>
     public List<TextLabel> LeagueSubtitles = [];
 
-    /// <summary>The list texts in the chosen language (the lobby sets it).</summary>
-    public Func<Content.ScreenPhrases> Texts = () => Content.ScreenPhrases.English;
-
-    private Content.ScreenPhrases? shownTexts;
+    // The League lists' subtitles are set once; they follow the language by themselves.
+    private bool listsNamed;
 
     // The server client of the dashboard's host.
     private ClientSession Session => Host.Features.Get<ClientSession>();
@@ -57,7 +55,7 @@ public sealed class RankingScreen : Component
 
     protected override void Update()
     {
-        if (!ReferenceEquals(Texts(), shownTexts))
+        if (!listsNamed)
             NameLists();
         if (Timer <= 0)
         {
@@ -70,9 +68,9 @@ public sealed class RankingScreen : Component
     // Every list here is of the classic game type; each League list says so under its title.
     private void NameLists()
     {
-        shownTexts = Texts();
+        listsNamed = true;
         foreach (var label in LeagueSubtitles)
-            label.Text = LeagueBrand + " \u00B7 " + shownTexts.ClassicName;
+            label.Say(Words.ListSubtitle.With(LeagueBrand, Words.Classic));
         if (Session.UserManager.LoggedInUser == null)
             ShowGuestStatistics();
     }
@@ -83,7 +81,7 @@ public sealed class RankingScreen : Component
     // The server counts its figures for players with an account; a guest is told so instead of an empty strip.
     private void ShowGuestStatistics()
     {
-        SetText(TotalPlayersText, Texts().LogInForStatistics);
+        SetText(TotalPlayersText, Words.LogInForStatistics);
         foreach (var label in new[] { TotalGamesText, UsersTodayText, PlayersLastHourText, SurgeParticipantsText })
             SetText(label, "");
     }

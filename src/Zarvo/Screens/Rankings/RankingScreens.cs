@@ -2,7 +2,6 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Zarvo.Content;
 using Zarvo.Host;
-using Zarvo.Table;
 
 namespace Zarvo.Screens.Rankings;
 
@@ -27,7 +26,6 @@ public static class RankingScreens
         RankingPictures.Register(host.Pictures);
         var root = new Node("RankingScreen", parent) { FillParent = true };
         var screen = root.Add<RankingScreen>();
-        screen.Texts = () => ScreenPhrases.For(Language.Current(host.Store));
 
         var strip = TopAligned(Ui.Node("Statistics", root, new Vector2(0, TopStripHeight)), 8, left: ColumnGap, right: ColumnGap + 280);
         TextLabel StatLine(string name, int column, int line)
@@ -127,7 +125,6 @@ public static class RankingScreens
         RankingPictures.Register(host.Pictures);
         var root = new Node("HighscoreView", parent) { FillParent = true };
         var view = root.Add<HighscoreView>();
-        view.Texts = () => ScreenPhrases.For(Language.Current(host.Store));
 
         var tabs = new Graphic[TabNames.Length];
         Action[] taps = [view.TappedPlay, view.TappedShowDaily, view.TappedShowWeekly, view.TappedShowMonthly, view.UpdateLatestEventList];
