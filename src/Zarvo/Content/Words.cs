@@ -116,6 +116,7 @@ public static class Words
     public static readonly Phrase MonthTab = new("Month", "Måned");
     public static readonly Phrase Statistics = new("Statistics", "Statistik");
     public static readonly Phrase NoGamesPlayedYet = new("No games played yet", "Ingen spil spillet endnu");
+    public static readonly Phrase NoPrizeWinnersYet = new("No prizes won yet", "Ingen præmier vundet endnu");
     public static readonly Phrase NoSurgeResultsYet = new("No SURGE results yet", "Ingen SURGE-resultater endnu");
     public static readonly Phrase LatestSurge = new("Latest SURGE", "Seneste SURGE");
     public static readonly Phrase TodayTitle = new("Today", "I dag");

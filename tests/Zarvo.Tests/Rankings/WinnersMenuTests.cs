@@ -64,7 +64,7 @@ public sealed class WinnersMenuTests : IDisposable
 
     [Theory]
     [InlineData(2, new[] { "1. W1 1.000,00", "2. W2 990,00", "" })]
-    [InlineData(0, new[] { "" })]
+    [InlineData(0, new[] { "No prizes won yet", "" })]
     public void A_player_who_has_won_nothing_gets_no_gap_row_and_no_line_of_nought(int count, string[] rows)
     {
         var menu = Show(Winners(count, null, ownAmount: 0));

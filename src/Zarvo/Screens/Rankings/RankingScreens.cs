@@ -213,7 +213,14 @@ public static class RankingScreens
         (number.Node.Name, name.Node.Name, prize.Node.Name) = (WinnersMenu.NumberTextName, WinnersMenu.NameTextName, WinnersMenu.PrizeTextName);
         prize.MinFontSize = 0;
 
-        var menu = new WinnersMenu { CellTemplate = cell, ListView = scroll.List, Spinner = scroll.Spinner, RefreshGraphics = scroll.Arrow };
+        var menu = new WinnersMenu
+        {
+            CellTemplate = cell,
+            EmptyCellTemplate = EmptyTemplate(Words.NoPrizeWinnersYet, HighscoreRowHeight, HighscoreFont),
+            ListView = scroll.List,
+            Spinner = scroll.Spinner,
+            RefreshGraphics = scroll.Arrow,
+        };
         root.Add(menu);
         return menu;
     }

@@ -16,6 +16,9 @@ public sealed class WinnersMenu : Component
 
     /// <summary>Row template with the labels "NumberText", "NameText" and "PrizeText".</summary>
     public Node CellTemplate = null!;
+
+    /// <summary>The one row shown when nobody has won a prize yet.</summary>
+    public Node? EmptyCellTemplate;
     public ListContainer ListView = null!;
     public Node? Spinner;
     public OpacityGroup? RefreshGraphics;
@@ -76,6 +79,10 @@ public sealed class WinnersMenu : Component
         {
             AddRow("", GapName, "");
             AddRow(own);
+        }
+        else if (reply.List.Count == 0)
+        {
+            EmptyCellTemplate?.Clone(ListView.Node);
         }
         RankingRows.AddSpacer(ListView, CellTemplate);
         Spinner?.SetActive(false);
