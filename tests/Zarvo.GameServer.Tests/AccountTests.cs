@@ -111,6 +111,56 @@ public sealed partial class AccountTests
         Assert.True((await RegisterFromAsync("198.51.100.1")).Ok);
     }
 
+    /// <summary>24 addresses registering as fast as they may: in one network, or each in a network of its own.</summary>
+    [Theory]
+    [InlineData("203.0.113.{0}")]
+    [InlineData("10.{0}.0.9")]
+    [InlineData("2001:db8:0:{0:x}::9")]
+    public async Task A_registration_flood_from_a_few_networks_leaves_room_for_a_new_player(string addressPattern)
+    {
+        await using var server = await TestServer.StartAsync(s =>
+        {
+            s.BehindProxy = true;
+            s.RegistrationsPerAddressPerMinute = 5;
+            s.RegistrationsPerNetworkPerMinute = 20;
+            s.RegistrationsPerMinute = 120;
+        });
+        var n = 0;
+        Task<Answer> RegisterFromAsync(string address)
+        {
+            var i = Interlocked.Increment(ref n);
+            return server.SendRawAsync(HttpMethod.Post, "users/register",
+                System.Text.Json.JsonSerializer.Serialize(new { username = "Flood " + i, email = $"f{i}@example.com", passwordHash = "password-123" }),
+                headers: new Dictionary<string, string> { ["X-Forwarded-For"] = address });
+        }
+
+        var flood = Enumerable.Range(1, 24).SelectMany(a => Enumerable.Repeat(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            addressPattern, a), 5));
+        var answers = await Task.WhenAll(flood.Select(RegisterFromAsync));
+        Assert.Contains(answers, a => a.Status == HttpStatusCode.TooManyRequests);
+        var newPlayer = await RegisterFromAsync("198.51.100.7");
+        Assert.True(newPlayer.Ok, newPlayer.Text);
+    }
+
+    [Fact]
+    public async Task A_registration_flood_from_many_networks_is_still_held_to_the_total()
+    {
+        await using var server = await TestServer.StartAsync(s =>
+        {
+            s.BehindProxy = true;
+            s.RegistrationsPerMinute = 8;
+        });
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 1; i <= 10; i++)
+        {
+            statuses.Add((await server.SendRawAsync(HttpMethod.Post, "users/register",
+                System.Text.Json.JsonSerializer.Serialize(new { username = "Flood " + i, email = $"f{i}@example.com", passwordHash = "password-123" }),
+                headers: new Dictionary<string, string> { ["X-Forwarded-For"] = $"10.{i}.0.9" })).Status);
+        }
+        Assert.Equal(8, statuses.Count(s => s == HttpStatusCode.OK));
+        Assert.Equal(8, await server.QueryAsync<long>("SELECT COUNT(*) FROM users"));
+    }
+
     [Fact]
     public async Task Login_gives_a_new_token_and_updateUser_echoes_the_callers_token()
     {

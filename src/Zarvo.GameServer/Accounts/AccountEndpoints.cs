@@ -29,11 +29,18 @@ public sealed class AccountEndpoints(
             return await FacebookAsync(facebookForm, bearer, cancel);
         var form = (PasswordRegistration)body.Value;
 
-        // Each registration costs a password hash: counted per address and in all before it is made.
+        // Each registration costs a password hash: counted per address, per network and in all before it is made. A
+        // share of the total is kept for networks not seen registering, so a flood from a few networks locks no one else out.
+        var settings = context.Settings;
+        var network = "register-network:" + client.Network;
         var attempt = await attempts.CountAsync(
         [
-            new AttemptLimit("register:" + client.Address, context.Settings.RegistrationsPerAddressPerMinute, 60),
-            new AttemptLimit("register:*", context.Settings.RegistrationsPerMinute, 60),
+            new AttemptLimit("register:" + client.Address, settings.RegistrationsPerAddressPerMinute, 60),
+            new AttemptLimit(network, settings.RegistrationsPerNetworkOrDefault(), 60),
+            new AttemptLimit("register:*", settings.RegistrationsPerMinute, 60)
+            {
+                Reserved = (int)(settings.RegistrationsPerMinute * (long)settings.RegistrationsReservedPercent / 100), ReservedFor = network,
+            },
         ], "too many registrations, try again later");
         if (attempt.Problem is { } tooMany)
             return tooMany;
