@@ -16,6 +16,7 @@ public sealed class AccountEndpoints(
 {
     private const int MaxResetMailsPerHour = 3;
     private const string TooManyLogins = "too many logins, try again later";
+    private const int MaxFacebookSignUpAttempts = 8;
 
     private readonly PasswordHasher hasher = new(context.Settings.PasswordIterations);
     private readonly string unknownAccountHash = new PasswordHasher(context.Settings.PasswordIterations).Hash(Secrets.NewToken());
@@ -92,6 +93,28 @@ public sealed class AccountEndpoints(
         if (form.DeviceLanguage.Problem is { } badLanguage)
             return badLanguage;
         var language = form.DeviceLanguage.Value ?? "";
+        // Sign-ups at once may pick the same free name, or make the same Facebook id's account: the one that commits
+        // second is made again, and then finds the name taken (and numbers its own) or signs in to the account made.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await SignInWithFacebookAsync(form, identity, caller, language);
+            }
+            catch (Exception exception) when (Database.IsUniqueViolation(exception) && attempt < MaxFacebookSignUpAttempts)
+            {
+                logger.LogDebug("A Facebook sign-up met another one at once; it is made again");
+            }
+            catch (Exception exception) when (Database.IsUniqueViolation(exception))
+            {
+                return Refusal.BadRequest("username not unique");
+            }
+        }
+    }
+
+    private async Task<Results<JsonAnswer, Refusal>> SignInWithFacebookAsync(FacebookRegistration form, FacebookIdentity identity, Caller? caller,
+        string language)
+    {
         var user = await context.Database.WriteCheckedAsync<UserJson>(async (c, tx) =>
         {
             var linked = await c.ExecuteScalarAsync<long?>(
@@ -130,16 +153,22 @@ public sealed class AccountEndpoints(
         var email = vouchedEmail?.Trim();
         if (string.IsNullOrEmpty(email) || !EmailIsValid(email))
             email = null;
-        // A Facebook name is not chosen by the player, so a taken one gets a number instead of a refusal.
+        if (form.InviteToken.Problem is { } badInvitation)
+            return badInvitation;
+        // A Facebook name is not chosen by the player, so a taken one gets a number instead of a refusal (also when
+        // another sign-up took the free name a moment ago).
         var candidate = name;
-        for (var n = 2; await NameTakenAsync(c, tx, candidate); n++)
+        for (var n = 2; ; n++)
         {
+            if (!await NameTakenAsync(c, tx, candidate))
+            {
+                var id = await CreateAsync(c, tx, candidate, email, null, form.FacebookId, language, form.InviteToken.Value);
+                if (id.Problem is not { Reason: "username not unique" })
+                    return id;
+            }
             var suffix = " " + n.ToString(CultureInfo.InvariantCulture);
             candidate = (name.Length + suffix.Length > UserNames.MaxLength ? name[..(UserNames.MaxLength - suffix.Length)] : name) + suffix;
         }
-        if (form.InviteToken.Problem is { } badInvitation)
-            return badInvitation;
-        return await CreateAsync(c, tx, candidate, email, null, form.FacebookId, language, form.InviteToken.Value);
     }
 
     /// <summary>The account holding this name or one that could pass for it, if any.</summary>
