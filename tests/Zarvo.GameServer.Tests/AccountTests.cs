@@ -44,6 +44,34 @@ public sealed partial class AccountTests
         Assert.Equal(1, await server.QueryAsync<long>("SELECT COUNT(*) FROM users"));
     }
 
+    [Theory]
+    [InlineData("\u212Aate@example.com", "kate@example.com")]
+    [InlineData("\uFF4Bate@example.com", "kate@example.com")]
+    [InlineData("ja\u017Fon@example.com", "jason@example.com")]
+    [InlineData("jo\u0308rg@example.com", "j\u00F6rg@example.com")]
+    public async Task An_address_that_could_pass_for_another_is_refused_and_leaves_the_real_one_free(string lookAlike, string real)
+    {
+        await using var server = await TestServer.StartAsync();
+        var squat = await server.PostAsync("users/register", new { username = "Squatter", email = lookAlike, passwordHash = "password-123" });
+        Assert.Equal(HttpStatusCode.BadRequest, squat.Status);
+        Assert.Contains("email invalid", squat.Text, StringComparison.Ordinal);
+        var owner = await server.PostAsync("users/register", new { username = "Owner", email = real, passwordHash = "password-123" });
+        Assert.True(owner.Ok, owner.Text);
+    }
+
+    [Fact]
+    public async Task An_account_stored_with_a_look_alike_address_still_logs_in()
+    {
+        await using var server = await TestServer.StartAsync();
+        var anna = await server.RegisterAsync("Anna");
+        const string stored = "\u212Aate@example.com";
+        await ((Zarvo.GameServer.Storage.Database)server.Server.Services.GetService(typeof(Zarvo.GameServer.Storage.Database))!).WriteAsync((c, tx) =>
+            Dapper.SqlMapper.ExecuteAsync(c, "UPDATE users SET email = @stored, email_key = @key WHERE id = @id",
+                new { stored, key = stored.ToLowerInvariant(), id = anna.Id }, tx));
+        var login = await server.PostAsync("users/login", new { email = stored, password = anna.Password });
+        Assert.True(login.Ok, login.Text);
+    }
+
     [Fact]
     public async Task Invite_bonus_is_paid_once_the_invited_account_has_played_and_only_once()
     {

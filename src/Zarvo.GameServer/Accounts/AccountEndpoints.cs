@@ -418,7 +418,17 @@ public sealed class AccountEndpoints(
     /// <summary>The case-insensitive form under which names and addresses are unique.</summary>
     internal static string Key(string text) => text.Trim().ToLowerInvariant();
 
-    internal static bool EmailIsValid(string email) => AccountRules.IsEmail(email);
+    /// <summary>
+    /// An address the forms' rule takes, that a mail can be sent to as it is written (no quoted or bracketed parts the
+    /// mail library would read otherwise or refuse), and that cannot pass for another one under the case-insensitive
+    /// comparison: no compatibility characters (the Kelvin sign, full-width letters), no decomposed letters, and no
+    /// letter beyond ASCII that changes case into ASCII (the long s). Stored accounts are looked up as before.
+    /// </summary>
+    internal static bool EmailIsValid(string email) =>
+        AccountRules.IsEmail(email)
+        && System.Net.Mail.MailAddress.TryCreate(email, out var parsed) && parsed.Address == email && parsed.DisplayName.Length == 0
+        && email.IsNormalized(System.Text.NormalizationForm.FormKC)
+        && !email.Any(c => c > '\u007f' && (char.ToLowerInvariant(c) <= '\u007f' || char.ToUpperInvariant(c) <= '\u007f'));
 
     /// <summary>What is wrong with a new password, or null when it may be used.</summary>
     internal static string? PasswordProblem(string password) =>
