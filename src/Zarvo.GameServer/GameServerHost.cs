@@ -97,7 +97,8 @@ public static class GameServerHost
         var app = builder.Build();
         var storageLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<Database>();
         database.FailureReported = problem => storageLog.LogCritical(
-            "The database is unusable: {Problem}. Every request is refused until the server is restarted on a sound database", problem);
+            "The database {Location} is unusable: {Problem}. Every request is refused until the server is restarted on a sound database",
+            database.Location, problem);
         // A database found gone or replaced answers nothing as a success, whichever path meets it.
         app.Use(async (http, next) =>
         {
