@@ -92,6 +92,19 @@ public sealed class OperatorTests
     }
 
     [Fact]
+    public async Task The_invitation_mail_carries_none_of_the_senders_text()
+    {
+        await using var server = await TestServer.StartAsync();
+        var anna = await server.RegisterAsync("Anna");
+        const string bait = "Bank: https://evil.example";
+        Assert.True((await server.PostAsync("invite/email",
+            new { invitedEmailAddress = "friend@example.com", inviterName = bait, friendName = "log in at evil.example" }, anna.Token)).Ok);
+        var mail = await server.QueryAsync<string>("SELECT subject || ' ' || body FROM outbox");
+        Assert.DoesNotContain("evil", mail, StringComparison.Ordinal);
+        Assert.Contains("Zarvo", mail, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Invitations_are_limited_per_day()
     {
         await using var server = await TestServer.StartAsync();
