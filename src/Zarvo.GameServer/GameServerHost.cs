@@ -34,6 +34,8 @@ public static class GameServerHost
         builder.Logging.AddFilter("System.Net.Http.HttpClient", LogLevel.Warning);
         // One line for each connection refused over the limit would let a flood fill the log as well.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        // A bad request is the sender's fault: the server logs one line for it, without Kestrel's stack trace.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.BadRequests", LogLevel.Warning);
 
         // A flood of connections, idle or slow, is held to these; the server keeps serving within them.
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -90,10 +92,13 @@ public static class GameServerHost
             limiter.OnRejected = (rejected, _) => new ValueTask(Refusal.TooManyRequests("too many requests, try again later").ExecuteAsync(rejected.HttpContext));
         });
 
+        LogText.EscapeEveryProvider(services);
+
         var app = builder.Build();
         var storageLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<Database>();
         database.FailureReported = problem => storageLog.LogCritical(
-            "The database is unusable: {Problem}. Every request is refused until the server is restarted on a sound database", problem);
+            "The database {Location} is unusable: {Problem}. Every request is refused until the server is restarted on a sound database",
+            database.Location, problem);
         // A database found gone or replaced answers nothing as a success, whichever path meets it.
         app.Use(async (http, next) =>
         {

@@ -44,6 +44,34 @@ public sealed partial class AccountTests
         Assert.Equal(1, await server.QueryAsync<long>("SELECT COUNT(*) FROM users"));
     }
 
+    [Theory]
+    [InlineData("\u212Aate@example.com", "kate@example.com")]
+    [InlineData("\uFF4Bate@example.com", "kate@example.com")]
+    [InlineData("ja\u017Fon@example.com", "jason@example.com")]
+    [InlineData("jo\u0308rg@example.com", "j\u00F6rg@example.com")]
+    public async Task An_address_that_could_pass_for_another_is_refused_and_leaves_the_real_one_free(string lookAlike, string real)
+    {
+        await using var server = await TestServer.StartAsync();
+        var squat = await server.PostAsync("users/register", new { username = "Squatter", email = lookAlike, passwordHash = "password-123" });
+        Assert.Equal(HttpStatusCode.BadRequest, squat.Status);
+        Assert.Contains("email invalid", squat.Text, StringComparison.Ordinal);
+        var owner = await server.PostAsync("users/register", new { username = "Owner", email = real, passwordHash = "password-123" });
+        Assert.True(owner.Ok, owner.Text);
+    }
+
+    [Fact]
+    public async Task An_account_stored_with_a_look_alike_address_still_logs_in()
+    {
+        await using var server = await TestServer.StartAsync();
+        var anna = await server.RegisterAsync("Anna");
+        const string stored = "\u212Aate@example.com";
+        await ((Zarvo.GameServer.Storage.Database)server.Server.Services.GetService(typeof(Zarvo.GameServer.Storage.Database))!).WriteAsync((c, tx) =>
+            Dapper.SqlMapper.ExecuteAsync(c, "UPDATE users SET email = @stored, email_key = @key WHERE id = @id",
+                new { stored, key = stored.ToLowerInvariant(), id = anna.Id }, tx));
+        var login = await server.PostAsync("users/login", new { email = stored, password = anna.Password });
+        Assert.True(login.Ok, login.Text);
+    }
+
     [Fact]
     public async Task Invite_bonus_is_paid_once_the_invited_account_has_played_and_only_once()
     {
@@ -109,6 +137,56 @@ public sealed partial class AccountTests
 
         server.Clock.Advance(TimeSpan.FromMinutes(1));
         Assert.True((await RegisterFromAsync("198.51.100.1")).Ok);
+    }
+
+    /// <summary>24 addresses registering as fast as they may: in one network, or each in a network of its own.</summary>
+    [Theory]
+    [InlineData("203.0.113.{0}")]
+    [InlineData("10.{0}.0.9")]
+    [InlineData("2001:db8:0:{0:x}::9")]
+    public async Task A_registration_flood_from_a_few_networks_leaves_room_for_a_new_player(string addressPattern)
+    {
+        await using var server = await TestServer.StartAsync(s =>
+        {
+            s.BehindProxy = true;
+            s.RegistrationsPerAddressPerMinute = 5;
+            s.RegistrationsPerNetworkPerMinute = 20;
+            s.RegistrationsPerMinute = 120;
+        });
+        var n = 0;
+        Task<Answer> RegisterFromAsync(string address)
+        {
+            var i = Interlocked.Increment(ref n);
+            return server.SendRawAsync(HttpMethod.Post, "users/register",
+                System.Text.Json.JsonSerializer.Serialize(new { username = "Flood " + i, email = $"f{i}@example.com", passwordHash = "password-123" }),
+                headers: new Dictionary<string, string> { ["X-Forwarded-For"] = address });
+        }
+
+        var flood = Enumerable.Range(1, 24).SelectMany(a => Enumerable.Repeat(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            addressPattern, a), 5));
+        var answers = await Task.WhenAll(flood.Select(RegisterFromAsync));
+        Assert.Contains(answers, a => a.Status == HttpStatusCode.TooManyRequests);
+        var newPlayer = await RegisterFromAsync("198.51.100.7");
+        Assert.True(newPlayer.Ok, newPlayer.Text);
+    }
+
+    [Fact]
+    public async Task A_registration_flood_from_many_networks_is_still_held_to_the_total()
+    {
+        await using var server = await TestServer.StartAsync(s =>
+        {
+            s.BehindProxy = true;
+            s.RegistrationsPerMinute = 8;
+        });
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 1; i <= 10; i++)
+        {
+            statuses.Add((await server.SendRawAsync(HttpMethod.Post, "users/register",
+                System.Text.Json.JsonSerializer.Serialize(new { username = "Flood " + i, email = $"f{i}@example.com", passwordHash = "password-123" }),
+                headers: new Dictionary<string, string> { ["X-Forwarded-For"] = $"10.{i}.0.9" })).Status);
+        }
+        Assert.Equal(8, statuses.Count(s => s == HttpStatusCode.OK));
+        Assert.Equal(8, await server.QueryAsync<long>("SELECT COUNT(*) FROM users"));
     }
 
     [Fact]

@@ -329,6 +329,35 @@ public sealed class EventTests
     }
 
     [Fact]
+    public async Task Winners_are_counted_again_after_a_close_or_their_lifetime_only()
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "");
+        var anna = await server.RegisterAsync("Anna");
+        var bo = await server.RegisterAsync("Bo");
+        async Task<string[]> WinnersAsync() => [.. (await server.GetAsync("score/get/winners_gamescore")).Json.GetProperty("winners")
+            .EnumerateArray().Select(w => w.GetProperty("username").GetString()!)];
+        var first = await server.CreateEventAsync(0, 1, "100");
+        await PlayAsync(server, anna, first, [1]);
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(["Anna"], await WinnersAsync());
+
+        // A close by another instance shows once the counted list has lived its time.
+        var database = (Zarvo.GameServer.Storage.Database)server.Server.Services.GetService(typeof(Zarvo.GameServer.Storage.Database))!;
+        await database.WriteAsync((c, tx) => c.ExecuteAsync(
+            "INSERT INTO event_results (event_id, user_id, position, score, prize_cents, closed_at) VALUES (999, @id, 1, 10, 50000, @now)",
+            new { id = bo.Id, now = server.Clock.Seconds }, tx));
+        Assert.Equal(["Anna"], await WinnersAsync());
+        server.Clock.Advance(TimeSpan.FromSeconds(Zarvo.GameServer.Events.EventEndpoints.WinnersLifetimeSeconds));
+        Assert.Equal(["Bo", "Anna"], await WinnersAsync());
+
+        // A close by this instance shows at once.
+        var second = await server.CreateEventAsync(0, 1, "1000");
+        await PlayAsync(server, anna, second, [1]);
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(["Anna", "Bo"], await WinnersAsync());
+    }
+
+    [Fact]
     public async Task Winners_cover_only_the_last_thirty_days()
     {
         await using var server = await TestServer.StartAsync(s => s.EventTimes = "");

@@ -92,6 +92,28 @@ public sealed class MailTests
         Assert.DoesNotContain(address, logs.Text, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("a:b[x]@example.org")]
+    [InlineData("a..b@example.org")]
+    public async Task An_address_no_mail_can_be_sent_to_is_refused_at_the_invitation_and_leaves_no_stack_trace(string address)
+    {
+        using var smtp = new FakeSmtp();
+        using var logs = new CollectingLogs();
+        await using var server = await StartWithRelayAsync(smtp, logs);
+        var anna = await server.RegisterAsync("Anna");
+        var invitation = await server.PostAsync("invite/email", new { invitedEmailAddress = address }, anna.Token);
+        Assert.Equal(HttpStatusCode.BadRequest, invitation.Status);
+        Assert.Contains("email invalid", invitation.Text, StringComparison.Ordinal);
+
+        // One queued before the check came is dropped with one line when it is sent.
+        var database = (Zarvo.GameServer.Storage.Database)server.Server.Services.GetService(typeof(Zarvo.GameServer.Storage.Database))!;
+        await database.WriteAsync((c, tx) => Zarvo.GameServer.Operations.Mail.QueueAsync(c, tx, server.Clock.Seconds, address, "Hello", "Hello"));
+        await server.RunHousekeepingAsync();
+        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM outbox"));
+        Assert.Empty(logs.WithExceptions);
+        Assert.Contains("dropped", logs.Text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task A_mail_that_fails_for_now_is_tried_again_a_bounded_number_of_times_and_others_go_meanwhile()
     {

@@ -92,6 +92,19 @@ public sealed class OperatorTests
     }
 
     [Fact]
+    public async Task The_invitation_mail_carries_none_of_the_senders_text()
+    {
+        await using var server = await TestServer.StartAsync();
+        var anna = await server.RegisterAsync("Anna");
+        const string bait = "Bank: https://evil.example";
+        Assert.True((await server.PostAsync("invite/email",
+            new { invitedEmailAddress = "friend@example.com", inviterName = bait, friendName = "log in at evil.example" }, anna.Token)).Ok);
+        var mail = await server.QueryAsync<string>("SELECT subject || ' ' || body FROM outbox");
+        Assert.DoesNotContain("evil", mail, StringComparison.Ordinal);
+        Assert.Contains("Zarvo", mail, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Invitations_are_limited_per_day()
     {
         await using var server = await TestServer.StartAsync();
@@ -296,9 +309,30 @@ public sealed class OperatorTests
         Assert.NotEqual(owner.Id, again.Json.GetProperty("id").GetInt64());
     }
 
+    [Fact]
+    public Task First_Facebook_sign_ups_at_once_with_one_name_each_get_a_free_name() => FacebookSignUpsAtOnceAsync(postgres: false);
+
+    [PostgresFact]
+    public Task First_Facebook_sign_ups_at_once_with_one_name_each_get_a_free_name_on_postgresql() => FacebookSignUpsAtOnceAsync(postgres: true);
+
+    private static async Task FacebookSignUpsAtOnceAsync(bool postgres)
+    {
+        await using var check = await FacebookStub.StartAsync();
+        await using var server = await TestServer.StartAsync(check.Configure, postgres: postgres);
+        var answers = await Task.WhenAll(Enumerable.Range(1, 6).Select(i => server.PostAsync("users/register",
+            new { facebookId = "fb-" + i, facebookAccessToken = FacebookStub.TokenOf + "fb-" + i, username = "Anna B" })));
+        Assert.All(answers, a => Assert.True(a.Ok, a.Status + " " + a.Text));
+        Assert.Equal(6, answers.Select(a => a.Json.GetProperty("username").GetString()).Distinct().Count());
+        // The same person signing in twice at once gets one account.
+        var twice = await Task.WhenAll(Enumerable.Range(1, 4).Select(_ => server.PostAsync("users/register",
+            new { facebookId = "fb-twice", facebookAccessToken = FacebookStub.TokenOf + "fb-twice", username = "Bo" })));
+        Assert.All(twice, a => Assert.True(a.Ok, a.Status + " " + a.Text));
+        Assert.Single(twice.Select(a => a.Json.GetProperty("id").GetInt64()).Distinct());
+    }
+
     /// <summary>
     /// Stands in for the social network on 127.0.0.1: "good-token" is this app's token of fb-1, "other-app-token"
-    /// one of fb-1 issued to another app; the profile address gives fb-1's e-mail.
+    /// one of fb-1 issued to another app, "token-of:ID" this app's token of the id ID; the profile address gives fb-1's e-mail.
     /// </summary>
     private sealed class FacebookStub : IAsyncDisposable
     {
@@ -311,6 +345,7 @@ public sealed class OperatorTests
         }
 
         public const string AppId = "zarvo-app";
+        public const string TokenOf = "token-of:";
 
         public string Address { get; }
         public string LastQuery { get; private set; } = "";
@@ -332,6 +367,8 @@ public sealed class OperatorTests
             {
                 stub!.LastQuery = http.Request.QueryString.Value ?? "";
                 var token = http.Request.Query["input_token"].ToString();
+                if (token.StartsWith(TokenOf, StringComparison.Ordinal))
+                    return Results.Json(new { data = new { app_id = AppId, is_valid = true, user_id = token[TokenOf.Length..] } });
                 var valid = token is "good-token" or "other-app-token";
                 return Results.Json(new { data = new { app_id = token == "good-token" ? AppId : "another-app", is_valid = valid, user_id = "fb-1" } });
             });

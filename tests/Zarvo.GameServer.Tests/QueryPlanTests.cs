@@ -39,4 +39,21 @@ public sealed class QueryPlanTests
         Assert.DoesNotContain("TEMP B-TREE", text, StringComparison.Ordinal);
         Assert.DoesNotContain("SCAN p", text, StringComparison.Ordinal);
     }
+
+    /// <summary>The winners list, which needs no login, reads only the prized results of its days, from their index alone.</summary>
+    [Fact]
+    public async Task Winners_read_only_the_prized_results_of_their_days()
+    {
+        await using var server = await TestServer.StartAsync(postgres: false);
+        var database = (Database)server.Server.Services.GetService(typeof(Database))!;
+        var rows = await database.ReadAsync(async c => (await c.QueryAsync("""
+            EXPLAIN QUERY PLAN SELECT r.user_id, u.username, SUM(r.prize_cents) AS Cents
+            FROM event_results r JOIN users u ON u.id = r.user_id
+            WHERE r.prize_cents > 0 AND r.closed_at >= 5
+            GROUP BY r.user_id, u.username ORDER BY Cents DESC, r.user_id
+            """)).Select(r => (string)r.detail).ToList());
+        var text = string.Join('\n', rows);
+        Assert.Contains("COVERING INDEX event_results_prized", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("SCAN r", text, StringComparison.Ordinal);
+    }
 }

@@ -150,7 +150,8 @@ public sealed class StorageTests
     [InlineData(Fault.DiskFull, "MB free")]
     public async Task Health_check_fails_when_the_database_cannot_be_written(Fault fault, string problem)
     {
-        await using var server = await TestServer.StartAsync(postgres: false);
+        using var logs = new CollectingLogs();
+        await using var server = await TestServer.StartAsync(postgres: false, logs: logs);
         var health = new Uri(server.Server.BaseAddress, "healthz");
         using (var ok = await server.Http.GetAsync(health))
             Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
@@ -183,6 +184,10 @@ public sealed class StorageTests
         server.Clock.Advance(TimeSpan.FromSeconds(2));
         using var failing = await server.Http.GetAsync(health);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, failing.StatusCode);
-        Assert.Contains(problem, await failing.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        var answer = await failing.Content.ReadAsStringAsync();
+        Assert.Contains(problem, answer, StringComparison.Ordinal);
+        // The answer is anyone's: it names no file; the operator's log does.
+        Assert.DoesNotContain(Path.GetFileName(server.Folder), answer, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(server.Folder, "zarvo.db"), logs.Text, StringComparison.Ordinal);
     }
 }

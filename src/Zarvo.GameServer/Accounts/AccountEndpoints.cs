@@ -16,6 +16,7 @@ public sealed class AccountEndpoints(
 {
     private const int MaxResetMailsPerHour = 3;
     private const string TooManyLogins = "too many logins, try again later";
+    private const int MaxFacebookSignUpAttempts = 8;
 
     private readonly PasswordHasher hasher = new(context.Settings.PasswordIterations);
     private readonly string unknownAccountHash = new PasswordHasher(context.Settings.PasswordIterations).Hash(Secrets.NewToken());
@@ -29,11 +30,18 @@ public sealed class AccountEndpoints(
             return await FacebookAsync(facebookForm, bearer, cancel);
         var form = (PasswordRegistration)body.Value;
 
-        // Each registration costs a password hash: counted per address and in all before it is made.
+        // Each registration costs a password hash: counted per address, per network and in all before it is made. A
+        // share of the total is kept for networks not seen registering, so a flood from a few networks locks no one else out.
+        var settings = context.Settings;
+        var network = "register-network:" + client.Network;
         var attempt = await attempts.CountAsync(
         [
-            new AttemptLimit("register:" + client.Address, context.Settings.RegistrationsPerAddressPerMinute, 60),
-            new AttemptLimit("register:*", context.Settings.RegistrationsPerMinute, 60),
+            new AttemptLimit("register:" + client.Address, settings.RegistrationsPerAddressPerMinute, 60),
+            new AttemptLimit(network, settings.RegistrationsPerNetworkOrDefault(), 60),
+            new AttemptLimit("register:*", settings.RegistrationsPerMinute, 60)
+            {
+                Reserved = (int)(settings.RegistrationsPerMinute * (long)settings.RegistrationsReservedPercent / 100), ReservedFor = network,
+            },
         ], "too many registrations, try again later");
         if (attempt.Problem is { } tooMany)
             return tooMany;
@@ -85,6 +93,28 @@ public sealed class AccountEndpoints(
         if (form.DeviceLanguage.Problem is { } badLanguage)
             return badLanguage;
         var language = form.DeviceLanguage.Value ?? "";
+        // Sign-ups at once may pick the same free name, or make the same Facebook id's account: the one that commits
+        // second is made again, and then finds the name taken (and numbers its own) or signs in to the account made.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await SignInWithFacebookAsync(form, identity, caller, language);
+            }
+            catch (Exception exception) when (Database.IsUniqueViolation(exception) && attempt < MaxFacebookSignUpAttempts)
+            {
+                logger.LogDebug("A Facebook sign-up met another one at once; it is made again");
+            }
+            catch (Exception exception) when (Database.IsUniqueViolation(exception))
+            {
+                return Refusal.BadRequest("username not unique");
+            }
+        }
+    }
+
+    private async Task<Results<JsonAnswer, Refusal>> SignInWithFacebookAsync(FacebookRegistration form, FacebookIdentity identity, Caller? caller,
+        string language)
+    {
         var user = await context.Database.WriteCheckedAsync<UserJson>(async (c, tx) =>
         {
             var linked = await c.ExecuteScalarAsync<long?>(
@@ -123,16 +153,22 @@ public sealed class AccountEndpoints(
         var email = vouchedEmail?.Trim();
         if (string.IsNullOrEmpty(email) || !EmailIsValid(email))
             email = null;
-        // A Facebook name is not chosen by the player, so a taken one gets a number instead of a refusal.
+        if (form.InviteToken.Problem is { } badInvitation)
+            return badInvitation;
+        // A Facebook name is not chosen by the player, so a taken one gets a number instead of a refusal (also when
+        // another sign-up took the free name a moment ago).
         var candidate = name;
-        for (var n = 2; await NameTakenAsync(c, tx, candidate); n++)
+        for (var n = 2; ; n++)
         {
+            if (!await NameTakenAsync(c, tx, candidate))
+            {
+                var id = await CreateAsync(c, tx, candidate, email, null, form.FacebookId, language, form.InviteToken.Value);
+                if (id.Problem is not { Reason: "username not unique" })
+                    return id;
+            }
             var suffix = " " + n.ToString(CultureInfo.InvariantCulture);
             candidate = (name.Length + suffix.Length > UserNames.MaxLength ? name[..(UserNames.MaxLength - suffix.Length)] : name) + suffix;
         }
-        if (form.InviteToken.Problem is { } badInvitation)
-            return badInvitation;
-        return await CreateAsync(c, tx, candidate, email, null, form.FacebookId, language, form.InviteToken.Value);
     }
 
     /// <summary>The account holding this name or one that could pass for it, if any.</summary>
@@ -382,7 +418,17 @@ public sealed class AccountEndpoints(
     /// <summary>The case-insensitive form under which names and addresses are unique.</summary>
     internal static string Key(string text) => text.Trim().ToLowerInvariant();
 
-    internal static bool EmailIsValid(string email) => AccountRules.IsEmail(email);
+    /// <summary>
+    /// An address the forms' rule takes, that a mail can be sent to as it is written (no quoted or bracketed parts the
+    /// mail library would read otherwise or refuse), and that cannot pass for another one under the case-insensitive
+    /// comparison: no compatibility characters (the Kelvin sign, full-width letters), no decomposed letters, and no
+    /// letter beyond ASCII that changes case into ASCII (the long s). Stored accounts are looked up as before.
+    /// </summary>
+    internal static bool EmailIsValid(string email) =>
+        AccountRules.IsEmail(email)
+        && System.Net.Mail.MailAddress.TryCreate(email, out var parsed) && parsed.Address == email && parsed.DisplayName.Length == 0
+        && email.IsNormalized(System.Text.NormalizationForm.FormKC)
+        && !email.Any(c => c > '\u007f' && (char.ToLowerInvariant(c) <= '\u007f' || char.ToUpperInvariant(c) <= '\u007f'));
 
     /// <summary>What is wrong with a new password, or null when it may be used.</summary>
     internal static string? PasswordProblem(string password) =>

@@ -11,7 +11,16 @@ namespace Zarvo.GameServer.Accounts;
 /// One limit on attempts: at most <see cref="Max"/> attempts of a subject in the last <see cref="WindowSeconds"/>;
 /// <see cref="Reason"/>, when given, is the refusal's text when this limit is the one reached.
 /// </summary>
-public sealed record AttemptLimit(string Subject, int Max, long WindowSeconds, string? Reason = null);
+public sealed record AttemptLimit(string Subject, int Max, long WindowSeconds, string? Reason = null)
+{
+    /// <summary>
+    /// How many of <see cref="Max"/> are kept for attempts whose <see cref="ReservedFor"/> subject has none in the
+    /// window: a subject seen already may use only the rest.
+    /// </summary>
+    public int Reserved { get; init; }
+
+    public string? ReservedFor { get; init; }
+}
 
 /// <summary>
 /// Counts attempts that cost a password hash (logins, old-password checks, registrations) in the
@@ -34,15 +43,19 @@ public sealed class Attempts(ServerContext context)
             if (context.Database.Dialect == Dialect.PostgreSql)
             {
                 // In a fixed order, so two attempts never wait for each other's locks.
-                foreach (var key in limits.Select(l => LockKey(l.Subject)).Distinct().Order())
+                var subjects = limits.Select(l => l.Subject).Concat(limits.Select(l => l.ReservedFor).OfType<string>());
+                foreach (var key in subjects.Select(LockKey).Distinct().Order())
                     await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key }, tx);
             }
+            Task<long> RecentAsync(string subject, long windowSeconds) => c.ExecuteScalarAsync<long>(
+                "SELECT COUNT(*) FROM login_failures WHERE subject = @subject AND at > @since",
+                new { subject, since = now - windowSeconds }, tx);
             foreach (var limit in limits)
             {
-                var recent = await c.ExecuteScalarAsync<long>(
-                    "SELECT COUNT(*) FROM login_failures WHERE subject = @subject AND at > @since",
-                    new { subject = limit.Subject, since = now - limit.WindowSeconds }, tx);
-                if (recent >= limit.Max)
+                var max = limit.Max;
+                if (limit.Reserved > 0 && limit.ReservedFor is { } fresh && await RecentAsync(fresh, limit.WindowSeconds) > 0)
+                    max -= limit.Reserved;
+                if (await RecentAsync(limit.Subject, limit.WindowSeconds) >= max)
                 {
                     reached = limit.Reason;
                     return null;

@@ -163,29 +163,53 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
         public long Cents { get; set; }
     }
 
-    /// <summary>Prize winners of the last days (summed per player) and the caller's own row.</summary>
+    /// <summary>How long the counted winners list is answered before it is counted again (a close in this instance counts it at once).</summary>
+    public const long WinnersLifetimeSeconds = 30;
+
+    private sealed record Winner(long UserId, string Username, double GameScore, long Ranking);
+
+    /// <summary>The winners list as counted at <see cref="CountedAt"/>, after <see cref="Closes"/> closes of this instance.</summary>
+    private sealed record CountedWinners(long CountedAt, long Closes, List<Winner> Winners);
+
+    private volatile CountedWinners? counted;
+
+    /// <summary>
+    /// Prize winners of the last days (summed per player) and the caller's own row. The path needs no login, so the
+    /// list is counted at most once per <see cref="WinnersLifetimeSeconds"/> and whenever this instance closed an event.
+    /// </summary>
     public async Task<JsonAnswer> WinnersAsync(Bearer bearer)
     {
         var caller = await tokens.FindAsync(bearer);
         await events.CloseDueBrieflyAsync();
-        var since = context.NowSeconds - context.Settings.WinnersDays * 86400L;
-        var rows = (await context.Database.ReadAsync(c => c.QueryAsync<WinnerRow>(
-            """
-            SELECT r.user_id AS UserId, u.username AS Username, SUM(r.prize_cents) AS Cents
-            FROM event_results r JOIN users u ON u.id = r.user_id
-            WHERE r.closed_at >= @since AND r.prize_cents > 0
-            GROUP BY r.user_id, u.username
-            ORDER BY Cents DESC, r.user_id
-            """, new { since }))).ToList();
-        var ranks = ListEndpoints.Positions([.. rows.Select(r => r.Cents)]);
-        var winners = rows.Select((r, i) => new { r.UserId, r.Username, GameScore = r.Cents / 100.0, Ranking = ranks[i] }).ToList();
+        var winners = await WinnersAsync();
         var own = caller is null ? null : winners.FirstOrDefault(w => w.UserId == caller.UserId);
         if (own is null)
         {
             var name = caller is null ? "" : await context.Database.ReadAsync(c => c.ExecuteScalarAsync<string?>(
                 "SELECT username FROM users WHERE id = @id", new { id = caller.UserId })) ?? "";
-            own = new { UserId = caller?.UserId ?? 0, Username = name, GameScore = 0.0, Ranking = 0L };
+            own = new Winner(caller?.UserId ?? 0, name, 0.0, 0L);
         }
         return Answers.Ok(new { Winners = winners.Take(FinalListLength), UserWinner = own });
+    }
+
+    private async Task<List<Winner>> WinnersAsync()
+    {
+        var now = context.NowSeconds;
+        var closes = events.Closes;
+        if (counted is { } known && known.Closes == closes && now >= known.CountedAt && now - known.CountedAt < WinnersLifetimeSeconds)
+            return known.Winners;
+        var since = now - context.Settings.WinnersDays * 86400L;
+        var rows = (await context.Database.ReadAsync(c => c.QueryAsync<WinnerRow>(
+            """
+            SELECT r.user_id AS UserId, u.username AS Username, SUM(r.prize_cents) AS Cents
+            FROM event_results r JOIN users u ON u.id = r.user_id
+            WHERE r.prize_cents > 0 AND r.closed_at >= @since
+            GROUP BY r.user_id, u.username
+            ORDER BY Cents DESC, r.user_id
+            """, new { since }))).ToList();
+        var ranks = ListEndpoints.Positions([.. rows.Select(r => r.Cents)]);
+        var winners = rows.Select((r, i) => new Winner(r.UserId, r.Username, r.Cents / 100.0, ranks[i])).ToList();
+        counted = new CountedWinners(now, closes, winners);
+        return winners;
     }
 }

@@ -40,6 +40,10 @@ public sealed class EventService(ServerContext context, ILogger<EventService> lo
 
     private readonly ConcurrentDictionary<long, Task<bool>> closing = new();
     private long scheduledThroughDay;
+    private long closes;
+
+    /// <summary>How many events this instance has closed: lists counted from the closed results are counted again when it grows.</summary>
+    public long Closes => Interlocked.Read(ref closes);
 
     /// <summary>Makes sure the scheduled events of today and tomorrow exist (once, whichever instance is first).</summary>
     public async Task EnsureScheduleAsync()
@@ -249,6 +253,7 @@ public sealed class EventService(ServerContext context, ILogger<EventService> lo
         });
         if (places < 0)
             return false;
+        Interlocked.Increment(ref closes);
         logger.LogInformation("Closed event {EventId}: {Places} places in {Milliseconds:0} ms", id, places,
             System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         return true;

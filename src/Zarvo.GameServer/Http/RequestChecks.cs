@@ -74,16 +74,31 @@ public sealed class SignatureCheck(ServerContext context, ILogger<SignatureCheck
 /// Reads a POST body within the size limit, refuses what is not UTF-8 text holding one JSON
 /// object, and fills the handler's <see cref="JsonBody{T}"/> with it (an empty body reads as {}).
 /// </summary>
-public sealed class BodyCheck(ServerContext context) : IEndpointFilter
+public sealed class BodyCheck(ServerContext context, ILogger<BodyCheck> logger) : IEndpointFilter
 {
     private const string NotText = "request body is not valid UTF-8 text";
 
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
     {
         var body = EmptyObject();
-        if (HttpMethods.IsPost(invocation.HttpContext.Request.Method))
+        var request = invocation.HttpContext.Request;
+        if (HttpMethods.IsPost(request.Method))
         {
-            var read = await ReadAsync(invocation.HttpContext.Request);
+            Checked<JsonElement> read;
+            try
+            {
+                read = await ReadAsync(request);
+            }
+            catch (BadHttpRequestException exception)
+            {
+                // A body that stops short or comes slower than Kestrel's minimum rate: the sender's fault, worth one line.
+                var slow = exception.StatusCode == StatusCodes.Status408RequestTimeout;
+                logger.LogInformation("Refused {Path}: {Problem}", request.Path.Value,
+                    slow ? "the request body came too slowly" : "the request body ended before its length");
+                return slow
+                    ? new Refusal(StatusCodes.Status408RequestTimeout, "request body came too slowly")
+                    : Refusal.BadRequest("request body incomplete");
+            }
             if (read.Problem is { } problem)
                 return problem;
             body = read.Value;

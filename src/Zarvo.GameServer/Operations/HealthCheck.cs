@@ -6,9 +6,10 @@ namespace Zarvo.GameServer.Operations;
 
 /// <summary>
 /// GET /healthz: ok only when the database can be written right now (its file still in place,
-/// room on the disk, a row updated and committed); else 503 naming the problem.
+/// room on the disk, a row updated and committed); else 503 naming the problem. The path needs no
+/// login, so the answer names no file or host: a problem is logged with them once, when it starts.
 /// </summary>
-public sealed class HealthCheck(ServerContext context) : IDisposable
+public sealed class HealthCheck(ServerContext context, ILogger<HealthCheck> logger) : IDisposable
 {
     // One probe at a time, and at most one a second: the path needs no login, so callers must not multiply the writes.
     private readonly SemaphoreSlim probing = new(1, 1);
@@ -35,7 +36,10 @@ public sealed class HealthCheck(ServerContext context) : IDisposable
             var now = context.NowSeconds;
             if (lastProbe is { } last && last.At == now)
                 return last.Problem;
-            var problem = await context.Database.ProbeAsync(now, context.Settings.MinimumFreeDiskMegabytes * 1024L * 1024L);
+            string? detail = null;
+            var problem = await context.Database.ProbeAsync(now, context.Settings.MinimumFreeDiskMegabytes * 1024L * 1024L, d => detail = d);
+            if (problem is not null && problem != lastProbe?.Problem)
+                logger.LogWarning("Health check failing for {Location}: {Problem} {Detail}", context.Database.Location, problem, detail ?? "");
             lastProbe = (now, problem);
             return problem;
         }

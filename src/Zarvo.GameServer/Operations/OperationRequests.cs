@@ -23,17 +23,20 @@ public sealed record PayoutRequest(long Method, string Email, string CountryCode
     }
 }
 
-/// <summary>invite/email: the friend's address, and the names the invitation mail greets with.</summary>
-public sealed record Invitation(string InvitedEmailAddress, string InviterName, string FriendName) : IJsonRequest<Invitation>
+/// <summary>
+/// invite/email: the friend's address. The game also sends the two players' names; they are checked as before
+/// but not used: the mail goes out from the game's own address, so it carries no text of the sender's.
+/// </summary>
+public sealed record Invitation(string InvitedEmailAddress) : IJsonRequest<Invitation>
 {
     public static Checked<Invitation> Read(RequestBody body)
     {
         body.Allow("invitedEmailAddress", "inviterName", "friendName");
         var email = body.RequiredText("invitedEmailAddress", 254).Trim();
         body.Check(AccountEndpoints.EmailIsValid(email), "email invalid");
-        var inviterName = body.Text("inviterName", 40) ?? "";
-        var friendName = body.Text("friendName", 40) ?? "";
-        return body.Result(new Invitation(email, inviterName, friendName));
+        body.Text("inviterName", 40);
+        body.Text("friendName", 40);
+        return body.Result(new Invitation(email));
     }
 }
 

@@ -46,7 +46,7 @@ public sealed class OperatorEndpoints(ServerContext context, Tokens tokens)
             return Refusal.Unauthorized;
         if (body.Problem is { } problem)
             return problem;
-        var (email, inviterName, friendName) = body.Value;
+        var email = body.Value.InvitedEmailAddress;
         var now = context.NowSeconds;
         var sent = await context.Database.WriteCheckedAsync<bool>(async (c, tx) =>
         {
@@ -65,9 +65,12 @@ public sealed class OperatorEndpoints(ServerContext context, Tokens tokens)
             if (added == 0)
                 return Refusal.BadRequest("email already invited");
             var token = await c.ExecuteScalarAsync<string>("SELECT invite_token FROM users WHERE id = @id", new { id = caller.UserId }, tx);
-            await Mail.QueueAsync(c, tx, now, email, $"{inviterName} invites you to play Zarvo",
-                $"Hello {friendName},\n\n{inviterName} invites you to play Zarvo. Copy this invitation code before you register " +
-                $"and {inviterName} gets extra games once you have played your first game:\n\n{token}\n");
+            // Only the game's own words and the code: a name or greeting of the sender's would let anyone send mail
+            // of their choosing (a link, a "bank" asking for a login) from the game's address.
+            await Mail.QueueAsync(c, tx, now, email, "You are invited to play Zarvo",
+                "Hello,\n\nA Zarvo player invites you to play Zarvo, the card game. Copy this invitation code before you register, " +
+                $"and the player who invited you gets extra games once you have played your first game:\n\n{token}\n\n" +
+                "If you do not know who sent it, ignore this mail.\n");
             return true;
         });
         if (sent.Problem is { } refused)

@@ -69,6 +69,18 @@ public sealed class ServerSettings
     public int RegistrationsPerAddressPerMinute { get; set; } = 5;
     public int RegistrationsPerMinute { get; set; } = 120;
 
+    /// <summary>Registrations allowed per minute from one network (an IPv4 /24, an IPv6 /64); 0 for four times the per-address limit.</summary>
+    public int RegistrationsPerNetworkPerMinute { get; set; }
+
+    /// <summary>
+    /// The share (percent) of <see cref="RegistrationsPerMinute"/> kept for networks that have not registered in the last
+    /// minute, so a few busy networks cannot use up the limit for everyone else.
+    /// </summary>
+    public int RegistrationsReservedPercent { get; set; } = 25;
+
+    public int RegistrationsPerNetworkOrDefault() =>
+        RegistrationsPerNetworkPerMinute > 0 ? RegistrationsPerNetworkPerMinute : (int)Math.Min(int.MaxValue, RegistrationsPerAddressPerMinute * 4L);
+
     /// <summary>Password hashes computed at once; 0 for half the processors (at least one).</summary>
     public int PasswordHashConcurrency { get; set; }
 
@@ -242,6 +254,8 @@ public sealed class ServerSettings
                 "Zarvo:PasswordHashQueueReserved must be between 0 and Zarvo:PasswordHashQueue"),
             (RegistrationsPerAddressPerMinute < 1 || RegistrationsPerMinute < 1,
                 "Zarvo:RegistrationsPerAddressPerMinute and Zarvo:RegistrationsPerMinute must be at least 1"),
+            (RegistrationsPerNetworkPerMinute < 0 || RegistrationsReservedPercent is < 0 or > 90,
+                "Zarvo:RegistrationsPerNetworkPerMinute must not be negative and Zarvo:RegistrationsReservedPercent must be between 0 and 90"),
             (PasswordHashConcurrency is < 0 or > 1024 || PasswordHashQueue is < 0 or > 100_000,
                 "Zarvo:PasswordHashConcurrency must be between 0 and 1024 and Zarvo:PasswordHashQueue between 0 and 100000"),
             (ResetLinkLifetimeMinutes is < 1 or > 10_080, "Zarvo:ResetLinkLifetimeMinutes must be between 1 and 10080"),

@@ -47,6 +47,9 @@ public sealed class Database : IAsyncDisposable
     private string? identity;
     private long identityCheckedAt;
 
+    /// <summary>The SQLite file, or "PostgreSQL": for the operator's log lines, never for an answer.</summary>
+    public string Location => sqlitePath ?? "PostgreSQL";
+
     private Database(Dialect dialect, string connectionString, string? sqlitePath = null)
     {
         Dialect = dialect;
@@ -341,7 +344,7 @@ public sealed class Database : IAsyncDisposable
     private async Task<string?> FileProblemAsync(bool readIdentity = false)
     {
         if (!File.Exists(sqlitePath))
-            return $"the database file {sqlitePath} was deleted while the server ran";
+            return "the database file was deleted while the server ran";
         if (identity is null || (!readIdentity && Stopwatch.GetElapsedTime(identityCheckedAt) < IdentityCheckInterval))
             return null;
         identityCheckedAt = Stopwatch.GetTimestamp();
@@ -351,12 +354,12 @@ public sealed class Database : IAsyncDisposable
             await using var connection = new SqliteConnection(check.ToString());
             await connection.OpenAsync();
             var found = await connection.ExecuteScalarAsync<string?>("SELECT identity FROM server_health WHERE id = 1");
-            return found == identity ? null : $"the database file {sqlitePath} was replaced by another file while the server ran";
+            return found == identity ? null : "the database file was replaced by another file while the server ran";
         }
         catch (SqliteException exception) when (exception.SqliteErrorCode is SqliteError or SqliteNotADatabase)
         {
             // The file opened but holds no server_health table, or is no database at all: another file.
-            return $"the database file {sqlitePath} was replaced by another file while the server ran";
+            return "the database file was replaced by another file while the server ran";
         }
         catch (SqliteException)
         {
@@ -371,7 +374,7 @@ public sealed class Database : IAsyncDisposable
     /// Proves the database can be written now: the stored file is still the server's, the disk
     /// has room, and a row is updated and committed. Null when all is well, else the problem.
     /// </summary>
-    public async Task<string?> ProbeAsync(long now, long minimumFreeBytes)
+    public async Task<string?> ProbeAsync(long now, long minimumFreeBytes, Action<string>? detail = null)
     {
         if (failure is { } known)
             return known;
@@ -384,7 +387,7 @@ public sealed class Database : IAsyncDisposable
             }
             var free = new DriveInfo(Path.GetDirectoryName(sqlitePath)!).AvailableFreeSpace;
             if (free < minimumFreeBytes)
-                return $"the disk of {sqlitePath} has {free / (1024 * 1024)} MB free, less than the {minimumFreeBytes / (1024 * 1024)} MB needed";
+                return $"the database's disk has {free / (1024 * 1024)} MB free, less than the {minimumFreeBytes / (1024 * 1024)} MB needed";
         }
         try
         {
@@ -393,7 +396,9 @@ public sealed class Database : IAsyncDisposable
         }
         catch (Exception exception) when (exception is DbException or DatabaseUnavailableException or IOException)
         {
-            return "the database cannot be written (" + exception.Message + ")";
+            // The database's own words may name hosts or files: they are the operator's, for the log.
+            detail?.Invoke(exception.Message);
+            return "the database cannot be written";
         }
     }
 

@@ -201,6 +201,10 @@ public static class Schema
             // Per-account call limits, shared by every instance: when each account's bucket is full again (Unix milliseconds).
             "CREATE TABLE call_limits (subject TEXT PRIMARY KEY, full_at BIGINT NOT NULL)",
         ],
+        [
+            // The winners list reads the prized results of its days only, from the index alone.
+            "CREATE INDEX event_results_prized ON event_results (closed_at, user_id, prize_cents) WHERE prize_cents > 0",
+        ],
     ];
 
     public static async Task EnsureAsync(Database database)
