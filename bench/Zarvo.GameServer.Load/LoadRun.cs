@@ -14,6 +14,9 @@ internal static class LoadRun
 {
     private const int MaxRetries = 200;
 
+    /// <summary>How long the running Surge has run when the clients start: time for a year of 90-second games per client.</summary>
+    private const long RunningSurgeAge = 365 * 86400L;
+
     /// <summary>The game polls whether an ended Surge is closed this often.</summary>
     private static readonly TimeSpan ClosedPollInterval = TimeSpan.FromSeconds(2);
 
@@ -171,7 +174,9 @@ internal static class LoadRun
     private static async Task<Surges> CreateSurgesAsync(Database database, LoadOptions options)
     {
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        var running = await InsertEventAsync(database, now - 60, options.Seconds / 60 + 30);
+        // Started long ago, so the pace rule (an account's games take no longer than the event has run) admits
+        // every game the clients send; the run measures the Surge's writes, not that refusal.
+        var running = await InsertEventAsync(database, now - RunningSurgeAge, RunningSurgeAge / 60 + options.Seconds / 60 + 30);
         var closing = await InsertEventAsync(database, now - 60, 60);
         var seeded = Stopwatch.StartNew();
         await database.WriteAsync((c, tx) => c.ExecuteAsync(
@@ -282,6 +287,7 @@ internal static class LoadRun
             surges = await EndHalfwayAsync(database, surges, duration);
         var stats = new Stats();
         var cpuBefore = servers.Select(s => s.ProcessorTime).ToList();
+        await using var databaseTime = await DatabaseProcessorTime.StartAsync(database);
         var watch = Stopwatch.StartNew();
         using var stop = new CancellationTokenSource(duration);
         var crashTask = options.Crash ? CrashHalfwayAsync(servers, http, duration) : Task.CompletedTask;
@@ -292,6 +298,7 @@ internal static class LoadRun
         await crashTask;
         var elapsed = watch.Elapsed.TotalSeconds;
         var cpu = servers.Select((s, i) => (s.ProcessorTime - cpuBefore[i]).TotalSeconds).Sum();
+        var databaseCpu = databaseTime is null ? (double?)null : await databaseTime.StopAsync();
 
         var results = stats.Ms[Kind.LeagueResult].Count + stats.Ms[Kind.SurgeResult].Count;
         var requests = stats.Ms.Values.Sum(l => l.Count);
@@ -304,6 +311,11 @@ internal static class LoadRun
             $"{stats.Ms[Kind.List].Count} list reads, {stats.Ms[Kind.Poll].Count} polls, {stats.Failures} failed or unanswered)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"results: {results / elapsed:0} per second; {(cpu > 0 ? results / cpu : 0):0} per second of server processor time ({cpu:0.0} s used)"));
+        if (databaseCpu is { } used)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"results: {results / (cpu + used):0} per second of server and database processor time ({used:0.0} s used by the database's backends)"));
+        }
         if (stats.FirstFailure is not null)
             Console.WriteLine("first failure: " + stats.FirstFailure);
         foreach (var (kind, label) in new[] { (Kind.LeagueResult, "League result"), (Kind.SurgeResult, "Surge result"), (Kind.List, "list"), (Kind.Poll, "poll") })
