@@ -1,6 +1,7 @@
 using System.Data;
 using System.Data.Common;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Threading.Channels;
 using Dapper;
 using Microsoft.Data.Sqlite;
@@ -37,6 +38,8 @@ public sealed class Database : IAsyncDisposable
 
     private const int SqliteError = 1;
     private const int SqliteNotADatabase = 26;
+
+    private static readonly ConditionalWeakTable<DbTransaction, List<Action>> AfterWrites = new();
 
     private readonly string connectionString;
     private readonly string? sqlitePath;
@@ -108,6 +111,12 @@ public sealed class Database : IAsyncDisposable
                 $"too few for {instances} instances of at least 2 each (raise max_connections or lower Zarvo:PostgreSqlInstances).");
         }
         builder.MaxPoolSize = Math.Min(builder.MaxPoolSize, share);
+        // The statements are few and run again and again: prepared once per connection, the database parses
+        // and plans each only once. The server leaves no session state behind on a connection (no settings,
+        // no temporary tables, session locks let go), so a returned one needs no reset.
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 128;
+        builder.NoResetOnClose = true;
         builder.MinPoolSize = Math.Min(builder.MinPoolSize, builder.MaxPoolSize);
         return new Database(Dialect.PostgreSql, builder.ConnectionString) { PoolSize = builder.MaxPoolSize };
     }
@@ -167,12 +176,42 @@ public sealed class Database : IAsyncDisposable
 
         await using var connection = await postgres!.OpenConnectionAsync();
         await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
-        var value = await work(connection, tx);
-        if (keep(value))
-            await tx.CommitAsync();
-        else
-            await tx.RollbackAsync();
-        return value;
+        try
+        {
+            var value = await work(connection, tx);
+            if (keep(value))
+                await tx.CommitAsync();
+            else
+                await tx.RollbackAsync();
+            return value;
+        }
+        finally
+        {
+            RunAfterWrite(tx);
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once the transaction's write has ended, committed or not (on SQLite,
+    /// once the group it was committed with has): for work that must follow what a commit makes visible.
+    /// </summary>
+    public static void AfterWrite(DbTransaction transaction, Action action)
+    {
+        var actions = AfterWrites.GetOrCreateValue(transaction);
+        lock (actions)
+            actions.Add(action);
+    }
+
+    private static void RunAfterWrite(DbTransaction transaction)
+    {
+        if (!AfterWrites.TryGetValue(transaction, out var actions))
+            return;
+        AfterWrites.Remove(transaction);
+        lock (actions)
+        {
+            foreach (var action in actions)
+                action();
+        }
     }
 
     /// <summary>
@@ -246,6 +285,7 @@ public sealed class Database : IAsyncDisposable
                 ThrowIfFailed();
                 connection ??= await OpenSqliteWriterAsync();
                 await using var transaction = connection.Connection.BeginTransaction(IsolationLevel.Serializable, deferred: false);
+                using var afterWrite = new AfterWriteScope(transaction);
                 foreach (var job in batch)
                 {
                     connection.Run(Writer.Save, transaction);
@@ -273,6 +313,7 @@ public sealed class Database : IAsyncDisposable
                     }
                 }
                 await transaction.CommitAsync();
+                RunAfterWrite(transaction);
                 // A commit into a file that is no longer at its path is lost at the next start: not a success.
                 if (await FileProblemAsync() is { } problem)
                     Fail(problem);
@@ -423,6 +464,12 @@ public sealed class Database : IAsyncDisposable
         }
         if (postgres is not null)
             await postgres.DisposeAsync();
+    }
+
+    /// <summary>Runs the actions registered for a transaction when the scope ends.</summary>
+    private readonly struct AfterWriteScope(DbTransaction transaction) : IDisposable
+    {
+        public void Dispose() => RunAfterWrite(transaction);
     }
 
     private abstract class WriteJob
