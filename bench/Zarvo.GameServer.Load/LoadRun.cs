@@ -7,6 +7,7 @@ using System.Text;
 using System.Text.Json;
 using Dapper;
 using Zarvo.GameServer;
+using Zarvo.GameServer.Scores;
 using Zarvo.GameServer.Settings;
 using Zarvo.GameServer.Storage;
 
@@ -81,7 +82,6 @@ internal static class LoadRun
             ["Zarvo__PostgreSqlInstances"] = options.Instances.ToString(CultureInfo.InvariantCulture),
             ["Logging__LogLevel__Default"] = "Warning",
             ["Logging__LogLevel__Zarvo.GameServer.Events.EventService"] = "Information",
-            ["Logging__LogLevel__Zarvo.GameServer.Scores.Rankings"] = "Debug",
             ["Logging__Console__FormatterName"] = "simple",
             ["Logging__Console__FormatterOptions__SingleLine"] = "true",
             ["ASPNETCORE_ENVIRONMENT"] = "Production",
@@ -185,6 +185,11 @@ internal static class LoadRun
             INSERT INTO event_entries (event_id, user_id, device_identifier, score, reached_at)
             SELECT @closing, 10000000 + i, 'seeded', (i * 7919) % 600, @now + i % 1700 FROM n
             """, new { closing, count = (long)options.CloseEntries, now }, tx, commandTimeout: 600));
+        await database.WriteAsync((c, tx) => c.ExecuteAsync(
+            """
+            INSERT INTO event_score_counts (event_id, score, shard, entries)
+            SELECT event_id, score, user_id % @shards, COUNT(*) FROM event_entries WHERE event_id = @closing GROUP BY event_id, score, user_id % @shards
+            """, new { closing, shards = (long)Standings.Shards(database.Dialect) }, tx, commandTimeout: 600));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"surge: event {running} runs through the run; event {closing} has {options.CloseEntries} seeded entries and ends halfway ({seeded.Elapsed.TotalSeconds:0.0} s to seed)"));
         return new Surges(running, closing, DateTimeOffset.MaxValue);
@@ -347,16 +352,13 @@ internal static class LoadRun
         }
     }
 
-    /// <summary>The closing lines, and the last of the counting lines (how long counting the standings takes at this size).</summary>
+    /// <summary>The servers' lines about closing events.</summary>
     private static void PrintServerLines(List<ServerProcess> servers)
     {
         foreach (var server in servers)
         {
-            var lines = server.ServerLines.ToList();
-            foreach (var line in lines.Where(l => l.Contains("Closed event", StringComparison.Ordinal)))
+            foreach (var line in server.ServerLines)
                 Console.WriteLine($"{server.Name}: {line}");
-            if (lines.LastOrDefault(l => l.Contains("Counted the standings", StringComparison.Ordinal)) is { } counted)
-                Console.WriteLine($"{server.Name}: {counted}");
         }
     }
 

@@ -146,7 +146,7 @@ public sealed class EventTests
         Assert.Equal(2, annaRow.GetProperty("ranking").GetInt32());
     }
 
-    /// <summary>An entry's own new score places at once among the standing the housekeeping counted.</summary>
+    /// <summary>Every entry's newest score places at once, with no recount between.</summary>
     [Fact]
     public async Task Own_new_event_score_places_at_once_and_ties_go_to_whoever_reached_them_first()
     {
@@ -160,7 +160,6 @@ public sealed class EventTests
         Assert.True((await PlayAsync(server, bo, id, [2])).Ok);   // 5
         Assert.True((await MarkAsync(server, carl, id)).Ok);      // 0
         Assert.True((await MarkAsync(server, dan, id)).Ok);       // 0, in the same second: behind Carl, whose id is lower
-        await server.RunHousekeepingAsync();
         async Task<(int Score, int Position, int Participants)> StandingAsync(Account account)
         {
             var standing = (await server.PostAsync("score/get/minimal_event", new { eventId = id }, account.Token)).Json;
@@ -177,7 +176,6 @@ public sealed class EventTests
         Assert.True((await PlayAsync(server, bo, id, [1, 1000])).Ok); // 18
         Assert.Equal((18, 1, 4), await StandingAsync(bo));
 
-        await server.RunHousekeepingAsync();
         Assert.Equal((10, 2, 4), await StandingAsync(anna));
         Assert.Equal((10, 3, 4), await StandingAsync(carl));
         Assert.Equal((10, 4, 4), await StandingAsync(dan));

@@ -100,13 +100,20 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
             if (fresh == 0)
                 return false;
 
+            Standings.PeriodMove[] periods = [];
+            (long, long?, long)? entry = null;
             if (eventId is not null)
             {
                 var marked = await CountForEventAsync(c, tx, caller.UserId, eventId.Value, request.DeviceIdentifier, isMark, points, gameTime, now);
                 if (marked.Problem is { } refused)
                     return refused;
+                if (marked.Value.Moved)
+                    entry = (eventId.Value, marked.Value.Before, marked.Value.After);
                 if (isMark)
-                    return marked.Value;
+                {
+                    await Standings.MoveAsync(c, tx, context.Database.Dialect, caller.UserId, periods, entry);
+                    return marked.Value.Moved;
+                }
                 await CountPlayedAsync(c, tx, caller.UserId, won);
             }
             else
@@ -114,9 +121,11 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
                 var spent = await CountForLeagueAsync(c, tx, caller.UserId, gameType, points, won, gameTime, now);
                 if (spent.Problem is { } noGames)
                     return noGames;
+                periods = spent.Value;
             }
             if (played)
                 await PayInviteBonusAsync(c, tx, caller.UserId);
+            await Standings.MoveAsync(c, tx, context.Database.Dialect, caller.UserId, periods, entry);
             return true;
         },
         // A repeated entry mark keeps nothing: its row is not stored.
@@ -156,7 +165,7 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
     /// refusal when no game is left, or when the account's League games would have taken longer than the time since
     /// its last one was counted: a game starts no earlier than the one before it was answered.
     /// </summary>
-    private async Task<Checked<bool>> CountForLeagueAsync(DbConnection c, DbTransaction tx, long userId, int gameType, long points, bool won,
+    private async Task<Checked<Standings.PeriodMove[]>> CountForLeagueAsync(DbConnection c, DbTransaction tx, long userId, int gameType, long points, bool won,
         long gameTime, long nowSeconds)
     {
         var now = context.Now;
@@ -201,7 +210,8 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
         // One row per period and game type, plus the all-types row of each period, in one statement.
         var totals = new DynamicParameters(new { userId, points, gameType = (long)gameType, all = (long)UserViews.AllGameTypes });
         var rows = new List<string>();
-        foreach (var kind in new[] { PeriodKind.Day, PeriodKind.Week, PeriodKind.Month })
+        var kinds = new[] { PeriodKind.Day, PeriodKind.Week, PeriodKind.Month };
+        foreach (var kind in kinds)
         {
             var n = (int)kind;
             totals.Add("k" + n, (long)kind);
@@ -209,18 +219,29 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
             rows.Add($"(@k{n}, @s{n}, @gameType, @userId, @points)");
             rows.Add($"(@k{n}, @s{n}, @all, @userId, @points)");
         }
+        // The all-types totals before this game, which the places' counts move from (the account's row above is locked).
+        var before = (await c.QueryAsync<(long Kind, long Score)>(
+            """
+            SELECT kind, score FROM period_totals
+            WHERE user_id = @userId AND game_type = @all AND ((kind = @k1 AND period_start = @s1) OR (kind = @k2 AND period_start = @s2) OR (kind = @k3 AND period_start = @s3))
+            """, totals, tx)).ToDictionary(r => r.Kind, r => r.Score);
         await c.ExecuteAsync(
             "INSERT INTO period_totals (kind, period_start, game_type, user_id, score) VALUES " + string.Join(", ", rows) +
             " ON CONFLICT (kind, period_start, game_type, user_id) DO UPDATE SET score = period_totals.score + excluded.score",
             totals, tx);
-        return true;
+        return kinds.Select(kind => before.TryGetValue((long)kind, out var was)
+            ? new Standings.PeriodMove((long)kind, context.Periods.Start(kind, now), was, was + points)
+            : new Standings.PeriodMove((long)kind, context.Periods.Start(kind, now), null, points)).ToArray();
     }
+
+    /// <summary>What a Surge game or entry mark did to the account's entry: whether it moved, from which score (null: a new entry) to which.</summary>
+    private readonly record struct EntryMove(bool Moved, long? Before, long After);
 
     /// <summary>
     /// Counts an event game, or records the entry mark; the refusal when the event does not take it.
     /// The first entry binds the account to its device for that event.
     /// </summary>
-    private async Task<Checked<bool>> CountForEventAsync(DbConnection c, DbTransaction tx, long userId, long eventId, string device,
+    private async Task<Checked<EntryMove>> CountForEventAsync(DbConnection c, DbTransaction tx, long userId, long eventId, string device,
         bool isMark, long points, long gameTime, long now)
     {
         // A share of the event row orders this game against the closing of the event (which updates
@@ -255,16 +276,20 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
             return Refusal.BadRequest("event can only be played from one device");
         }
         if (isMark)
-            return boundDevice is null;
+            return new EntryMove(boundDevice is null, null, 0);
         // The account's games together cannot have taken longer than the event has run; a game that
         // would make them is refused and may be sent again later. A game left at once counts as one hand.
         var charge = Math.Max(gameTime, PossibleGames.MinHandSeconds);
-        var counted = await c.ExecuteAsync(
+        var score = await c.ExecuteScalarAsync<long?>(
             """
             UPDATE event_entries SET played_seconds = played_seconds + @charge, score = score + @points,
                                      reached_at = CASE WHEN @points > 0 THEN @now ELSE reached_at END
             WHERE event_id = @eventId AND user_id = @userId AND played_seconds + @charge <= @budget
+            RETURNING score
             """, new { charge, points, now, eventId, userId, budget = now - ev.StartTime + EventPaceSlackSeconds }, tx);
-        return counted == 0 ? Refusal.TooManyRequests("games sent faster than they can be played") : true;
+        if (score is not { } after)
+            return Refusal.TooManyRequests("games sent faster than they can be played");
+        // A first game enters the account as well: its count starts at the new score.
+        return new EntryMove(true, boundDevice is null ? null : after - points, after);
     }
 }

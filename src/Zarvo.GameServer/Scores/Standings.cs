@@ -1,0 +1,99 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Text;
+using Dapper;
+using Zarvo.GameServer.Storage;
+
+namespace Zarvo.GameServer.Scores;
+
+/// <summary>
+/// Places without recounting: how many players hold each total of a League period (both game types
+/// together) and how many entries each score of a Surge, kept up to date in the same transaction as the
+/// totals themselves. Scores are small integers, so a place is a sum over few rows, exact at once and
+/// no slower with more players. On PostgreSQL each score's count is spread over a few rows by account,
+/// so results that move the same score seldom wait for one another.
+/// </summary>
+public static class Standings
+{
+    /// <summary>Rows each score's count is spread over: one where a single writer writes anyway.</summary>
+    public static int Shards(Dialect dialect) => dialect == Dialect.PostgreSql ? 8 : 1;
+
+    /// <summary>The caller's place in period <c>t</c> (a row of period_totals): 1 + the players with a higher total.</summary>
+    public const string PeriodPlace =
+        "1 + COALESCE((SELECT SUM(c.players) FROM period_score_counts c WHERE c.kind = t.kind AND c.period_start = t.period_start AND c.score > t.score), 0)";
+
+    /// <summary>Every entry of the Surge <c>@id</c>.</summary>
+    public const string EventEntries = "(SELECT COALESCE(SUM(c.entries), 0) FROM event_score_counts c WHERE c.event_id = @id)";
+
+    /// <summary>The entries of the Surge <c>@id</c> with a higher score than entry <c>m</c>.</summary>
+    public const string EventAbove =
+        "(SELECT COALESCE(SUM(c.entries), 0) FROM event_score_counts c WHERE c.event_id = @id AND c.score > m.score)";
+
+    /// <summary>
+    /// A player's count moving from one period total to another; <paramref name="Before"/> is null for
+    /// the player's first game of the period.
+    /// </summary>
+    public readonly record struct PeriodMove(long Kind, long Start, long? Before, long After);
+
+    /// <summary>
+    /// Moves the account's counts: every row is written in one statement in key order, after everything
+    /// else the transaction locks, so two transactions never wait for each other in a circle.
+    /// </summary>
+    public static async Task MoveAsync(DbConnection c, DbTransaction tx, Dialect dialect, long userId,
+        IReadOnlyList<PeriodMove> periods, (long EventId, long? Before, long After)? entry)
+    {
+        var shard = userId % Shards(dialect);
+        var periodRows = new List<(long Kind, long Start, long Score, long Change)>();
+        foreach (var move in periods)
+        {
+            if (move.Before == move.After)
+                continue;
+            if (move.Before is { } before)
+                periodRows.Add((move.Kind, move.Start, before, -1));
+            periodRows.Add((move.Kind, move.Start, move.After, 1));
+        }
+        var parameters = new DynamicParameters();
+        parameters.Add("shard", shard);
+        if (periodRows.Count > 0)
+        {
+            var values = new StringBuilder();
+            var i = 0;
+            foreach (var row in periodRows.OrderBy(r => r.Kind).ThenBy(r => r.Start).ThenBy(r => r.Score))
+            {
+                values.Append(CultureInfo.InvariantCulture, $"{(i == 0 ? "" : ", ")}(@k{i}, @s{i}, @v{i}, @shard, @d{i})");
+                parameters.Add("k" + i, row.Kind);
+                parameters.Add("s" + i, row.Start);
+                parameters.Add("v" + i, row.Score);
+                parameters.Add("d" + i, row.Change);
+                i++;
+            }
+            await c.ExecuteAsync(
+                "INSERT INTO period_score_counts (kind, period_start, score, shard, players) VALUES " + values +
+                " ON CONFLICT (kind, period_start, score, shard) DO UPDATE SET players = period_score_counts.players + excluded.players",
+                parameters, tx);
+        }
+        if (entry is { } e && e.Before != e.After)
+        {
+            parameters.Add("eventId", e.EventId);
+            parameters.Add("after", e.After);
+            string rows;
+            if (e.Before is { } before)
+            {
+                parameters.Add("before", before);
+                rows = before < e.After
+                    ? "(@eventId, @before, @shard, -1), (@eventId, @after, @shard, 1)"
+                    : "(@eventId, @after, @shard, 1), (@eventId, @before, @shard, -1)";
+            }
+            else
+            {
+                rows = "(@eventId, @after, @shard, 1)";
+            }
+            await c.ExecuteAsync(EventCountsInsert + rows + EventCountsConflict, parameters, tx);
+        }
+    }
+
+    private const string EventCountsInsert = "INSERT INTO event_score_counts (event_id, score, shard, entries) VALUES ";
+
+    private const string EventCountsConflict =
+        " ON CONFLICT (event_id, score, shard) DO UPDATE SET entries = event_score_counts.entries + excluded.entries";
+}
