@@ -60,13 +60,15 @@ public sealed class Tokens(ServerContext context)
         {
             return new Caller(believed.UserId, token);
         }
-        var found = await context.Database.ReadAsync(c => c.QueryFirstOrDefaultAsync<(long UserId, long ExpiresAt)?>(
-            "SELECT user_id, expires_at FROM tokens WHERE token_hash = @hash AND expires_at > @now", new { hash, now }));
-        if (found is not { } row)
+        var found = await context.Database.ReadAsync(c => Commands.RowsAsync(c, null,
+            "SELECT user_id, expires_at FROM tokens WHERE token_hash = @hash AND expires_at > @now",
+            r => (UserId: r.GetInt64(0), ExpiresAt: r.GetInt64(1)), ("hash", hash), ("now", now)));
+        if (found.Count == 0)
         {
             known.TryRemove(hash, out _);
             return null;
         }
+        var row = found[0];
         if (known.Count >= CacheLimit)
             known.Clear();
         known[hash] = new Known(row.UserId, row.ExpiresAt, Stopwatch.GetTimestamp(), revoked);

@@ -3,6 +3,7 @@ using Dapper;
 using Zarvo.GameServer.Operations;
 using Zarvo.GameServer.Scores;
 using Zarvo.GameServer.Settings;
+using Zarvo.GameServer.Storage;
 
 namespace Zarvo.GameServer.Accounts;
 
@@ -86,19 +87,17 @@ public sealed class UserViews(ServerContext context)
         DbConnection connection, DateTimeOffset now, long userId, DbTransaction? tx)
     {
         var starts = new[] { PeriodKind.Day, PeriodKind.Week, PeriodKind.Month }.ToDictionary(k => k, k => context.Periods.Start(k, now));
-        var found = (await connection.QueryAsync<(long Kind, long Score, long Position)>(
+        var found = (await Commands.RowsAsync(connection, tx,
             $"""
             SELECT t.kind, t.score, {Standings.PeriodPlace} FROM period_totals t
             WHERE t.user_id = @userId AND t.game_type = @all
               AND ((t.kind = @dayKind AND t.period_start = @day) OR (t.kind = @weekKind AND t.period_start = @week) OR (t.kind = @monthKind AND t.period_start = @month))
             """,
-            new
-            {
-                userId, all = (long)AllGameTypes,
-                dayKind = (long)PeriodKind.Day, day = starts[PeriodKind.Day],
-                weekKind = (long)PeriodKind.Week, week = starts[PeriodKind.Week],
-                monthKind = (long)PeriodKind.Month, month = starts[PeriodKind.Month],
-            }, tx)).ToDictionary(s => (PeriodKind)s.Kind, s => (s.Score, s.Position));
+            r => (Kind: (PeriodKind)r.GetInt64(0), Score: r.GetInt64(1), Position: r.GetInt64(2)),
+            ("userId", userId), ("all", (long)AllGameTypes),
+            ("dayKind", (long)PeriodKind.Day), ("day", starts[PeriodKind.Day]),
+            ("weekKind", (long)PeriodKind.Week), ("week", starts[PeriodKind.Week]),
+            ("monthKind", (long)PeriodKind.Month), ("month", starts[PeriodKind.Month]))).ToDictionary(s => s.Kind, s => (s.Score, s.Position));
         return starts.Keys.ToDictionary(kind => kind, kind => found.GetValueOrDefault(kind, (0, 0)));
     }
 }

@@ -86,17 +86,14 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
         var counted = await context.Database.WriteAsync<Checked<bool>>(async (c, tx) =>
         {
             var now = context.NowSeconds;
-            var fresh = await c.ExecuteAsync(
+            var fresh = await Commands.ExecuteAsync(c, tx,
                 """
                 INSERT INTO games (user_id, game_identifier, event_id, is_entry_mark, game_type, points, at, entries)
                 VALUES (@userId, @gameIdentifier, @eventId, @mark, @gameType, @points, @now, @recorded)
                 ON CONFLICT (user_id, game_identifier) DO NOTHING
                 """,
-                new
-                {
-                    userId = caller.UserId, gameIdentifier = request.GameIdentifier, eventId, mark = isMark ? 1L : 0L,
-                    gameType = (long)gameType, points, now, recorded,
-                }, tx);
+                ("userId", caller.UserId), ("gameIdentifier", request.GameIdentifier), ("eventId", eventId), ("mark", isMark ? 1L : 0L),
+                ("gameType", (long)gameType), ("points", points), ("now", now), ("recorded", recorded));
             if (fresh == 0)
                 return false;
 
@@ -150,9 +147,9 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
     /// </summary>
     private async Task PayInviteBonusAsync(DbConnection c, DbTransaction tx, long userId)
     {
-        var inviter = await c.ExecuteScalarAsync<long?>(
+        var inviter = await Commands.LongAsync(c, tx,
             "UPDATE users SET invite_bonus_paid = 1 WHERE id = @userId AND invite_bonus_paid = 0 AND invited_by IS NOT NULL RETURNING invited_by",
-            new { userId }, tx);
+            ("userId", userId));
         if (inviter is not null)
         {
             await c.ExecuteAsync("UPDATE users SET extra_games = extra_games + @bonus WHERE id = @inviter",
@@ -169,28 +166,28 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
         long gameTime, long nowSeconds)
     {
         var now = context.Now;
-        var allowance = new
-        {
-            full = (long)context.Settings.GamesPerDay, day = context.Periods.DayNumber(now), userId, win = won ? 1L : 0L,
-            charge = Math.Max(gameTime, PossibleGames.MinHandSeconds), now = nowSeconds, slack = (long)context.Settings.LeaguePaceSlackSeconds,
-        };
+        (string, object?)[] allowance =
+        [
+            ("full", (long)context.Settings.GamesPerDay), ("day", context.Periods.DayNumber(now)), ("userId", userId), ("win", won ? 1L : 0L),
+            ("charge", Math.Max(gameTime, PossibleGames.MinHandSeconds)), ("now", nowSeconds), ("slack", (long)context.Settings.LeaguePaceSlackSeconds),
+        ];
         const string pace = " AND league_played_until + @charge <= @now + @slack";
         const string played = """
                               games_played = games_played + 1, loyalty_points = loyalty_points + 1, first_places = first_places + @win,
                               league_played_until = CASE WHEN league_played_until + @charge > @now THEN league_played_until + @charge ELSE @now END
                               """;
         // The stored allowance counts only on the day it was renewed; on a later day it is full again.
-        var spent = await c.ExecuteAsync(
+        var spent = await Commands.ExecuteAsync(c, tx,
             """
             UPDATE users SET games_left_today = (CASE WHEN allowance_day = @day THEN games_left_today ELSE @full END) - 1,
                              allowance_day = @day,
             """ + played + """
 
             WHERE id = @userId AND (CASE WHEN allowance_day = @day THEN games_left_today ELSE @full END) > 0
-            """ + pace, allowance, tx);
+            """ + pace, allowance);
         if (spent == 0)
         {
-            spent = await c.ExecuteAsync(
+            spent = await Commands.ExecuteAsync(c, tx,
                 """
                 UPDATE users SET extra_games = extra_games - 1,
                                  games_left_today = CASE WHEN allowance_day = @day THEN games_left_today ELSE @full END,
@@ -198,40 +195,42 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
                 """ + played + """
 
                 WHERE id = @userId AND extra_games > 0
-                """ + pace, allowance, tx);
+                """ + pace, allowance);
         }
         if (spent == 0)
         {
-            var tooSoon = await c.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM users WHERE id = @userId AND league_played_until + @charge > @now + @slack", allowance, tx);
+            var tooSoon = await Commands.LongAsync(c, tx,
+                "SELECT COUNT(*) FROM users WHERE id = @userId AND league_played_until + @charge > @now + @slack",
+                ("userId", userId), ("charge", Math.Max(gameTime, PossibleGames.MinHandSeconds)), ("now", nowSeconds),
+                ("slack", (long)context.Settings.LeaguePaceSlackSeconds));
             return tooSoon > 0 ? Refusal.TooManyRequests("games sent faster than they can be played") : Refusal.BadRequest("no games left today");
         }
 
-        // One row per period and game type, plus the all-types row of each period, in one statement.
-        var totals = new DynamicParameters(new { userId, points, gameType = (long)gameType, all = (long)UserViews.AllGameTypes });
-        var rows = new List<string>();
         var kinds = new[] { PeriodKind.Day, PeriodKind.Week, PeriodKind.Month };
-        foreach (var kind in kinds)
-        {
-            var n = (int)kind;
-            totals.Add("k" + n, (long)kind);
-            totals.Add("s" + n, context.Periods.Start(kind, now));
-            rows.Add($"(@k{n}, @s{n}, @gameType, @userId, @points)");
-            rows.Add($"(@k{n}, @s{n}, @all, @userId, @points)");
-        }
+        var starts = kinds.Select(kind => context.Periods.Start(kind, now)).ToArray();
+        (string, object?)[] periods =
+        [
+            ("userId", userId), ("all", (long)UserViews.AllGameTypes),
+            ("k1", (long)kinds[0]), ("s1", starts[0]), ("k2", (long)kinds[1]), ("s2", starts[1]), ("k3", (long)kinds[2]), ("s3", starts[2]),
+        ];
         // The all-types totals before this game, which the places' counts move from (the account's row above is locked).
-        var before = (await c.QueryAsync<(long Kind, long Score)>(
+        var before = (await Commands.RowsAsync(c, tx,
             """
             SELECT kind, score FROM period_totals
             WHERE user_id = @userId AND game_type = @all AND ((kind = @k1 AND period_start = @s1) OR (kind = @k2 AND period_start = @s2) OR (kind = @k3 AND period_start = @s3))
-            """, totals, tx)).ToDictionary(r => r.Kind, r => r.Score);
-        await c.ExecuteAsync(
-            "INSERT INTO period_totals (kind, period_start, game_type, user_id, score) VALUES " + string.Join(", ", rows) +
-            " ON CONFLICT (kind, period_start, game_type, user_id) DO UPDATE SET score = period_totals.score + excluded.score",
-            totals, tx);
-        return kinds.Select(kind => before.TryGetValue((long)kind, out var was)
-            ? new Standings.PeriodMove((long)kind, context.Periods.Start(kind, now), was, was + points)
-            : new Standings.PeriodMove((long)kind, context.Periods.Start(kind, now), null, points)).ToArray();
+            """, r => (Kind: r.GetInt64(0), Score: r.GetInt64(1)), periods)).ToDictionary(r => r.Kind, r => r.Score);
+        // One row per period and game type, plus the all-types row of each period, in one statement.
+        await Commands.ExecuteAsync(c, tx,
+            """
+            INSERT INTO period_totals (kind, period_start, game_type, user_id, score) VALUES
+                (@k1, @s1, @gameType, @userId, @points), (@k1, @s1, @all, @userId, @points),
+                (@k2, @s2, @gameType, @userId, @points), (@k2, @s2, @all, @userId, @points),
+                (@k3, @s3, @gameType, @userId, @points), (@k3, @s3, @all, @userId, @points)
+            ON CONFLICT (kind, period_start, game_type, user_id) DO UPDATE SET score = period_totals.score + excluded.score
+            """, [.. periods, ("gameType", (long)gameType), ("points", points)]);
+        return kinds.Select((kind, i) => before.TryGetValue((long)kind, out var was)
+            ? new Standings.PeriodMove((long)kind, starts[i], was, was + points)
+            : new Standings.PeriodMove((long)kind, starts[i], null, points)).ToArray();
     }
 
     /// <summary>What a Surge game or entry mark did to the account's entry: whether it moved, from which score (null: a new entry) to which.</summary>

@@ -1,7 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
 using System.Text;
-using Dapper;
 using Zarvo.GameServer.Storage;
 
 namespace Zarvo.GameServer.Scores;
@@ -52,8 +51,7 @@ public static class Standings
                 periodRows.Add((move.Kind, move.Start, before, -1));
             periodRows.Add((move.Kind, move.Start, move.After, 1));
         }
-        var parameters = new DynamicParameters();
-        parameters.Add("shard", shard);
+        var parameters = new List<(string, object?)> { ("shard", shard) };
         if (periodRows.Count > 0)
         {
             var values = new StringBuilder();
@@ -61,25 +59,21 @@ public static class Standings
             foreach (var row in periodRows.OrderBy(r => r.Kind).ThenBy(r => r.Start).ThenBy(r => r.Score))
             {
                 values.Append(CultureInfo.InvariantCulture, $"{(i == 0 ? "" : ", ")}(@k{i}, @s{i}, @v{i}, @shard, @d{i})");
-                parameters.Add("k" + i, row.Kind);
-                parameters.Add("s" + i, row.Start);
-                parameters.Add("v" + i, row.Score);
-                parameters.Add("d" + i, row.Change);
+                parameters.AddRange([("k" + i, row.Kind), ("s" + i, row.Start), ("v" + i, row.Score), ("d" + i, row.Change)]);
                 i++;
             }
-            await c.ExecuteAsync(
+            await Commands.ExecuteAsync(c, tx,
                 "INSERT INTO period_score_counts (kind, period_start, score, shard, players) VALUES " + values +
                 " ON CONFLICT (kind, period_start, score, shard) DO UPDATE SET players = period_score_counts.players + excluded.players",
-                parameters, tx);
+                [.. parameters]);
         }
         if (entry is { } e && e.Before != e.After)
         {
-            parameters.Add("eventId", e.EventId);
-            parameters.Add("after", e.After);
+            parameters = [("shard", shard), ("eventId", e.EventId), ("after", e.After)];
             string rows;
             if (e.Before is { } before)
             {
-                parameters.Add("before", before);
+                parameters.Add(("before", before));
                 rows = before < e.After
                     ? "(@eventId, @before, @shard, -1), (@eventId, @after, @shard, 1)"
                     : "(@eventId, @after, @shard, 1), (@eventId, @before, @shard, -1)";
@@ -88,7 +82,7 @@ public static class Standings
             {
                 rows = "(@eventId, @after, @shard, 1)";
             }
-            await c.ExecuteAsync(EventCountsInsert + rows + EventCountsConflict, parameters, tx);
+            await Commands.ExecuteAsync(c, tx, EventCountsInsert + rows + EventCountsConflict, [.. parameters]);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using System.Diagnostics;
@@ -41,7 +42,12 @@ public sealed class Database : IAsyncDisposable
 
     private static readonly ConditionalWeakTable<DbTransaction, List<Action>> AfterWrites = new();
 
+    /// <summary>How many SQLite read connections are kept open between reads.</summary>
+    private const int KeptReaders = 32;
+
     private readonly string connectionString;
+    private readonly ConcurrentBag<SqliteConnection> readers = [];
+    private volatile bool disposing;
     private readonly string? sqlitePath;
     private readonly NpgsqlDataSource? postgres;
     private readonly Channel<WriteJob>? writes;
@@ -146,9 +152,27 @@ public sealed class Database : IAsyncDisposable
         ThrowIfFailed();
         if (Dialect == Dialect.Sqlite)
         {
-            await using var connection = new SqliteConnection(connectionString);
-            await connection.OpenAsync();
-            return await work(connection);
+            if (!readers.TryTake(out var connection))
+            {
+                connection = new SqliteConnection(connectionString);
+                await connection.OpenAsync();
+            }
+            T value;
+            try
+            {
+                value = await work(connection);
+            }
+            catch
+            {
+                await connection.DisposeAsync();
+                throw;
+            }
+            // Kept open with its compiled statements for the next read, up to a bound.
+            if (readers.Count < KeptReaders && !disposing)
+                readers.Add(connection);
+            else
+                await connection.DisposeAsync();
+            return value;
         }
         await using var pg = await postgres!.OpenConnectionAsync();
         return await work(pg);
@@ -456,8 +480,11 @@ public sealed class Database : IAsyncDisposable
     {
         if (writes is not null)
         {
+            disposing = true;
             writes.Writer.TryComplete();
             await writer!;
+            while (readers.TryTake(out var reader))
+                await reader.DisposeAsync();
             // Closes this database's idle pooled connections, so the file is released.
             using var connection = new SqliteConnection(connectionString);
             SqliteConnection.ClearPool(connection);
