@@ -52,6 +52,15 @@ public sealed class Database : IAsyncDisposable
     private readonly NpgsqlDataSource? postgres;
     private readonly Channel<WriteJob>? writes;
     private readonly Task? writer;
+    private readonly Task? checkpointer;
+    private readonly CancellationTokenSource stopping = new();
+
+    /// <summary>How often the WAL is copied into the database file, away from the writer's commits.</summary>
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>The writer's commits since the last checkpoint; the writer's connection is set once it is open.</summary>
+    private long commits;
+    private volatile SqliteConnection? writerConnection;
     private volatile string? failure;
     private string? identity;
     private long identityCheckedAt;
@@ -69,6 +78,7 @@ public sealed class Database : IAsyncDisposable
         {
             writes = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true });
             writer = Task.Run(WriteLoopAsync);
+            checkpointer = Task.Run(CheckpointLoopAsync);
         }
     }
 
@@ -337,6 +347,7 @@ public sealed class Database : IAsyncDisposable
                     }
                 }
                 await transaction.CommitAsync();
+                Interlocked.Increment(ref commits);
                 RunAfterWrite(transaction);
                 // A commit into a file that is no longer at its path is lost at the next start: not a success.
                 if (await FileProblemAsync() is { } problem)
@@ -471,9 +482,55 @@ public sealed class Database : IAsyncDisposable
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000; PRAGMA cache_size=-65536;";
+        // The WAL is copied into the database file by the checkpoint loop, so no commit waits for that copy.
+        command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000; PRAGMA cache_size=-65536; PRAGMA wal_autocheckpoint=0;";
         await command.ExecuteNonQueryAsync();
+        writerConnection = connection;
         return new Writer(connection);
+    }
+
+    /// <summary>
+    /// Copies committed pages from the WAL into the database file when there were commits, on a connection
+    /// of its own that does not wait for the writer (a passive checkpoint), so the WAL stays short and no
+    /// commit pays for the copy. The connection is opened once the writer's is, on the same file.
+    /// </summary>
+    private async Task CheckpointLoopAsync()
+    {
+        using var timer = new PeriodicTimer(CheckpointInterval);
+        SqliteConnection? connection = null;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping.Token))
+            {
+                if (failure is not null || writerConnection is null || Interlocked.Exchange(ref commits, 0) == 0)
+                    continue;
+                try
+                {
+                    if (connection is null)
+                    {
+                        connection = new SqliteConnection(new SqliteConnectionStringBuilder(connectionString) { Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+                        await connection.OpenAsync(stopping.Token);
+                    }
+                    await using var command = connection.CreateCommand();
+                    command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                    await command.ExecuteNonQueryAsync(stopping.Token);
+                }
+                catch (SqliteException)
+                {
+                    // Tried again after the next commits; the writer meets and reports any lasting problem.
+                    connection?.Dispose();
+                    connection = null;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
+        }
+        finally
+        {
+            connection?.Dispose();
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -483,6 +540,8 @@ public sealed class Database : IAsyncDisposable
             disposing = true;
             writes.Writer.TryComplete();
             await writer!;
+            await stopping.CancelAsync();
+            await checkpointer!;
             while (readers.TryTake(out var reader))
                 await reader.DisposeAsync();
             // Closes this database's idle pooled connections, so the file is released.
@@ -491,6 +550,7 @@ public sealed class Database : IAsyncDisposable
         }
         if (postgres is not null)
             await postgres.DisposeAsync();
+        stopping.Dispose();
     }
 
     /// <summary>Runs the actions registered for a transaction when the scope ends.</summary>
