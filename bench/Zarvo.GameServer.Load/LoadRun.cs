@@ -188,8 +188,11 @@ internal static class LoadRun
         await database.WriteAsync((c, tx) => c.ExecuteAsync(
             """
             INSERT INTO event_score_counts (event_id, score, shard, entries)
-            SELECT event_id, score, user_id % @shards, COUNT(*) FROM event_entries WHERE event_id = @closing GROUP BY event_id, score, user_id % @shards
-            """, new { closing, shards = (long)Standings.Shards(database.Dialect) }, tx, commandTimeout: 600));
+            SELECT event_id, score, user_id % @shards, COUNT(*) FROM event_entries WHERE event_id = @closing GROUP BY event_id, score, user_id % @shards;
+            INSERT INTO event_time_counts (event_id, score, bucket, shard, entries)
+            SELECT event_id, score, reached_at / @bucket, user_id % @shards, COUNT(*) FROM event_entries WHERE event_id = @closing
+            GROUP BY event_id, score, reached_at / @bucket, user_id % @shards
+            """, new { closing, shards = (long)Standings.Shards(database.Dialect), bucket = (long)Standings.EventTimeBucketSeconds }, tx, commandTimeout: 600));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"surge: event {running} runs through the run; event {closing} has {options.CloseEntries} seeded entries and ends halfway ({seeded.Elapsed.TotalSeconds:0.0} s to seed)"));
         return new Surges(running, closing, DateTimeOffset.MaxValue);

@@ -97,6 +97,11 @@ internal static class Seeding
             WHERE event_id = @surge GROUP BY event_id, score, user_id % @shards
             """,
             """
+            INSERT INTO event_time_counts (event_id, score, bucket, shard, entries)
+            SELECT event_id, score, reached_at / @bucket, user_id % @shards, COUNT(*) FROM event_entries
+            WHERE event_id = @surge GROUP BY event_id, score, reached_at / @bucket, user_id % @shards
+            """,
+            """
             UPDATE users SET first_places = (SELECT COUNT(*) FROM games g WHERE g.user_id = users.id AND g.points = 10 AND g.is_entry_mark = 0)
             WHERE id BETWEEN @first AND @last
             """,
@@ -104,6 +109,7 @@ internal static class Seeding
         var withSurge = new DynamicParameters(parameters);
         withSurge.Add("surge", surge);
         withSurge.Add("shards", (long)Standings.Shards(database.Dialect));
+        withSurge.Add("bucket", (long)Standings.EventTimeBucketSeconds);
         await database.WriteAsync(async (c, tx) =>
         {
             foreach (var statement in statements)

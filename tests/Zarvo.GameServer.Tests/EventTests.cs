@@ -183,6 +183,26 @@ public sealed class EventTests
         Assert.Equal((0, 0, 4), await StandingAsync(eva));
     }
 
+    /// <summary>Equal scores are placed by when they were reached, whether those times lie close together or far apart.</summary>
+    [Fact]
+    public async Task Equal_scores_reached_at_times_near_and_far_place_in_the_order_they_were_reached()
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "");
+        var id = await server.CreateEventAsync(0, 30);
+        var accounts = new List<Account>();
+        foreach (var (name, after) in new[] { ("Anna", 0), ("Bo", 1), ("Carl", 40), ("Dan", 1), ("Eva", 90) })
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(after));
+            var account = await server.RegisterAsync(name);
+            Assert.True((await PlayAsync(server, account, id, [1])).Ok);
+            accounts.Add(account);
+        }
+        var places = new List<int>();
+        foreach (var account in accounts)
+            places.Add((await server.PostAsync("score/get/minimal_event", new { eventId = id }, account.Token)).Json.GetProperty("position").GetInt32());
+        Assert.Equal([1, 2, 3, 4, 5], places);
+    }
+
     [Fact]
     public async Task Closing_from_many_callers_at_once_credits_prizes_exactly_once()
     {

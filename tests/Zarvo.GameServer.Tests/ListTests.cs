@@ -68,6 +68,7 @@ public sealed class ListTests
         {
             await Dapper.SqlMapper.ExecuteAsync(c, "DROP TABLE period_score_counts", transaction: tx);
             await Dapper.SqlMapper.ExecuteAsync(c, "DROP TABLE event_score_counts", transaction: tx);
+            await Dapper.SqlMapper.ExecuteAsync(c, "DROP TABLE event_time_counts", transaction: tx);
             await Dapper.SqlMapper.ExecuteAsync(c, "DELETE FROM schema_version WHERE version = @latest", new { latest }, tx);
         });
 

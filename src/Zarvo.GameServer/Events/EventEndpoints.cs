@@ -58,7 +58,7 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
                    {Standings.EventEntries} AS Participants,
                    m.score AS Score, m.reached_at AS ReachedAt,
                    {Standings.EventAbove} AS Above,
-                   (SELECT COUNT(*) FROM event_entries t WHERE t.event_id = @id AND t.score = m.score AND t.reached_at < m.reached_at) AS Earlier,
+                   {Standings.EventEarlier} AS Earlier,
                    (SELECT COUNT(*) FROM event_entries t
                     WHERE t.event_id = @id AND t.score = m.score AND t.reached_at = m.reached_at AND t.user_id < @userId) AS Ties
             FROM (SELECT 1 AS one) x LEFT JOIN event_entries m ON m.event_id = @id AND m.user_id = @userId

@@ -98,14 +98,14 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
                 return false;
 
             Standings.PeriodMove[] periods = [];
-            (long, long?, long)? entry = null;
+            Standings.EntryMove? entry = null;
             if (eventId is not null)
             {
                 var marked = await CountForEventAsync(c, tx, caller.UserId, eventId.Value, request.DeviceIdentifier, isMark, points, gameTime, now);
                 if (marked.Problem is { } refused)
                     return refused;
                 if (marked.Value.Moved)
-                    entry = (eventId.Value, marked.Value.Before, marked.Value.After);
+                    entry = new Standings.EntryMove(eventId.Value, marked.Value.Before, marked.Value.After);
                 if (isMark)
                 {
                     await Standings.MoveAsync(c, tx, context.Database.Dialect, caller.UserId, periods, entry);
@@ -233,8 +233,8 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
             : new Standings.PeriodMove((long)kind, starts[i], null, points)).ToArray();
     }
 
-    /// <summary>What a Surge game or entry mark did to the account's entry: whether it moved, from which score (null: a new entry) to which.</summary>
-    private readonly record struct EntryMove(bool Moved, long? Before, long After);
+    /// <summary>What a Surge game or entry mark did to the account's entry: whether it moved, from where (null: a new entry) to where.</summary>
+    private readonly record struct EntryMove(bool Moved, (long Score, long ReachedAt)? Before, (long Score, long ReachedAt) After);
 
     /// <summary>
     /// Counts an event game, or records the entry mark; the refusal when the event does not take it.
@@ -259,9 +259,10 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
         if (!isMark && now < ev.StartTime)
             return Refusal.BadRequest("event has not started yet");
 
-        var boundDevice = await c.ExecuteScalarAsync<string?>(
-            "SELECT device_identifier FROM event_entries WHERE event_id = @eventId AND user_id = @userId",
+        var bound = await c.QuerySingleOrDefaultAsync<(string Device, long Score, long ReachedAt)?>(
+            "SELECT device_identifier, score, reached_at FROM event_entries WHERE event_id = @eventId AND user_id = @userId",
             new { eventId, userId }, tx);
+        var boundDevice = bound?.Device;
         if (boundDevice is null)
         {
             await c.ExecuteAsync(
@@ -275,20 +276,20 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
             return Refusal.BadRequest("event can only be played from one device");
         }
         if (isMark)
-            return new EntryMove(boundDevice is null, null, 0);
+            return new EntryMove(boundDevice is null, null, (0, now));
         // The account's games together cannot have taken longer than the event has run; a game that
         // would make them is refused and may be sent again later. A game left at once counts as one hand.
         var charge = Math.Max(gameTime, PossibleGames.MinHandSeconds);
-        var score = await c.ExecuteScalarAsync<long?>(
+        var after = await c.QuerySingleOrDefaultAsync<(long Score, long ReachedAt)?>(
             """
             UPDATE event_entries SET played_seconds = played_seconds + @charge, score = score + @points,
                                      reached_at = CASE WHEN @points > 0 THEN @now ELSE reached_at END
             WHERE event_id = @eventId AND user_id = @userId AND played_seconds + @charge <= @budget
-            RETURNING score
+            RETURNING score, reached_at
             """, new { charge, points, now, eventId, userId, budget = now - ev.StartTime + EventPaceSlackSeconds }, tx);
-        if (score is not { } after)
+        if (after is null)
             return Refusal.TooManyRequests("games sent faster than they can be played");
-        // A first game enters the account as well: its count starts at the new score.
-        return new EntryMove(true, boundDevice is null ? null : after - points, after);
+        // A first game enters the account as well: its counts start at the new entry.
+        return new EntryMove(true, bound is { } was ? (was.Score, was.ReachedAt) : null, after.Value);
     }
 }

@@ -29,6 +29,21 @@ public static class Standings
         "(SELECT COALESCE(SUM(c.entries), 0) FROM event_score_counts c WHERE c.event_id = @id AND c.score > m.score)";
 
     /// <summary>
+    /// How many seconds of a Surge's times one bucket of the time counts holds: the entries of one score
+    /// reached earlier than another's are the buckets before its bucket plus the few earlier in it.
+    /// </summary>
+    public const int EventTimeBucketSeconds = 16;
+
+    /// <summary>The entries of the Surge <c>@id</c> with the score of entry <c>m</c> reached earlier than it.</summary>
+    public static readonly string EventEarlier =
+        $"(SELECT COALESCE(SUM(c.entries), 0) FROM event_time_counts c WHERE c.event_id = @id AND c.score = m.score AND c.bucket < m.reached_at / {EventTimeBucketSeconds})" +
+        $" + (SELECT COUNT(*) FROM event_entries t WHERE t.event_id = @id AND t.score = m.score" +
+        $" AND t.reached_at >= (m.reached_at / {EventTimeBucketSeconds}) * {EventTimeBucketSeconds} AND t.reached_at < m.reached_at)";
+
+    /// <summary>A Surge entry's counts moving from one score and time (null: a new entry) to another.</summary>
+    public readonly record struct EntryMove(long EventId, (long Score, long ReachedAt)? Before, (long Score, long ReachedAt) After);
+
+    /// <summary>
     /// A player's count moving from one period total to another; <paramref name="Before"/> is null for
     /// the player's first game of the period.
     /// </summary>
@@ -39,7 +54,7 @@ public static class Standings
     /// else the transaction locks, so two transactions never wait for each other in a circle.
     /// </summary>
     public static async Task MoveAsync(DbConnection c, DbTransaction tx, Dialect dialect, long userId,
-        IReadOnlyList<PeriodMove> periods, (long EventId, long? Before, long After)? entry)
+        IReadOnlyList<PeriodMove> periods, EntryMove? entry)
     {
         var shard = userId % Shards(dialect);
         var periodRows = new List<(long Kind, long Start, long Score, long Change)>();
@@ -69,25 +84,36 @@ public static class Standings
         }
         if (entry is { } e && e.Before != e.After)
         {
-            parameters = [("shard", shard), ("eventId", e.EventId), ("after", e.After)];
-            string rows;
-            if (e.Before is { } before)
+            // Each count is written in key order: the lower key first.
+            string Rows(long? before, long after) => before is null ? "(@eventId, @after, @shard, 1)"
+                : before < after ? "(@eventId, @before, @shard, -1), (@eventId, @after, @shard, 1)"
+                : "(@eventId, @after, @shard, 1), (@eventId, @before, @shard, -1)";
+            if (e.Before?.Score != e.After.Score)
             {
-                parameters.Add(("before", before));
-                rows = before < e.After
-                    ? "(@eventId, @before, @shard, -1), (@eventId, @after, @shard, 1)"
-                    : "(@eventId, @after, @shard, 1), (@eventId, @before, @shard, -1)";
+                await Commands.ExecuteAsync(c, tx,
+                    "INSERT INTO event_score_counts (event_id, score, shard, entries) VALUES " + Rows(e.Before?.Score, e.After.Score) +
+                    " ON CONFLICT (event_id, score, shard) DO UPDATE SET entries = event_score_counts.entries + excluded.entries",
+                    [("shard", shard), ("eventId", e.EventId), ("after", e.After.Score), .. e.Before is { } b ? [("before", (object?)b.Score)] : Array.Empty<(string, object?)>()]);
             }
-            else
+            // The time counts are keyed by score and bucket together, as one number that orders as the pair does.
+            var afterKey = TimeKey(e.After.Score, e.After.ReachedAt);
+            long? beforeKey = e.Before is { } was ? TimeKey(was.Score, was.ReachedAt) : null;
+            if (beforeKey != afterKey)
             {
-                rows = "(@eventId, @after, @shard, 1)";
+                await Commands.ExecuteAsync(c, tx,
+                    "INSERT INTO event_time_counts (event_id, score, bucket, shard, entries) VALUES " +
+                    Rows(beforeKey, afterKey).Replace("@before", "@beforeScore, @beforeBucket", StringComparison.Ordinal)
+                        .Replace("@after", "@afterScore, @afterBucket", StringComparison.Ordinal) +
+                    " ON CONFLICT (event_id, score, bucket, shard) DO UPDATE SET entries = event_time_counts.entries + excluded.entries",
+                    [
+                        ("shard", shard), ("eventId", e.EventId), ("afterScore", e.After.Score), ("afterBucket", e.After.ReachedAt / EventTimeBucketSeconds),
+                        .. e.Before is { } b ? [("beforeScore", (object?)b.Score), ("beforeBucket", b.ReachedAt / EventTimeBucketSeconds)] : Array.Empty<(string, object?)>(),
+                    ]);
             }
-            await Commands.ExecuteAsync(c, tx, EventCountsInsert + rows + EventCountsConflict, [.. parameters]);
         }
     }
 
-    private const string EventCountsInsert = "INSERT INTO event_score_counts (event_id, score, shard, entries) VALUES ";
+    /// <summary>Orders (score, bucket) keys as the pairs order; buckets of a Surge stay far below the factor.</summary>
+    private static long TimeKey(long score, long reachedAt) => score * (1L << 40) + reachedAt / EventTimeBucketSeconds;
 
-    private const string EventCountsConflict =
-        " ON CONFLICT (event_id, score, shard) DO UPDATE SET entries = event_score_counts.entries + excluded.entries";
 }
