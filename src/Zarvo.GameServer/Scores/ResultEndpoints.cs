@@ -99,6 +99,7 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
 
             Standings.PeriodMove[] periods = [];
             Standings.EntryMove? entry = null;
+            bool bonusDue;
             if (eventId is not null)
             {
                 var marked = await CountForEventAsync(c, tx, caller.UserId, eventId.Value, request.DeviceIdentifier, isMark, points, gameTime, now);
@@ -111,16 +112,16 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
                     await Standings.MoveAsync(c, tx, context.Database.Dialect, caller.UserId, periods, entry);
                     return marked.Value.Moved;
                 }
-                await CountPlayedAsync(c, tx, caller.UserId, won);
+                bonusDue = await CountPlayedAsync(c, tx, caller.UserId, won);
             }
             else
             {
                 var spent = await CountForLeagueAsync(c, tx, caller.UserId, gameType, points, won, gameTime, now);
                 if (spent.Problem is { } noGames)
                     return noGames;
-                periods = spent.Value;
+                (periods, bonusDue) = spent.Value;
             }
-            if (played)
+            if (played && bonusDue)
                 await PayInviteBonusAsync(c, tx, caller.UserId);
             await Standings.MoveAsync(c, tx, context.Database.Dialect, caller.UserId, periods, entry);
             return true;
@@ -134,12 +135,16 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
         return Answers.Ok(new { Success = true, Counted = counted.Value, Points = counted.Value ? points : 0 });
     }
 
-    private static Task CountPlayedAsync(DbConnection c, DbTransaction tx, long userId, bool won) =>
-        c.ExecuteAsync(
+    /// <summary>Counts a played game; true when the account's inviter is still to have the bonus.</summary>
+    private static async Task<bool> CountPlayedAsync(DbConnection c, DbTransaction tx, long userId, bool won) =>
+        await Commands.LongAsync(c, tx,
             """
             UPDATE users SET games_played = games_played + 1, loyalty_points = loyalty_points + 1, first_places = first_places + @win
             WHERE id = @userId
-            """, new { userId, win = won ? 1L : 0L }, tx);
+            """ + BonusDue, ("userId", userId), ("win", won ? 1L : 0L)) == 1;
+
+    /// <summary>Ends an update of the account's row, returning 1 when its inviter is still to have the bonus, else 0.</summary>
+    private const string BonusDue = " RETURNING CAST(CASE WHEN invite_bonus_paid = 0 AND invited_by IS NOT NULL THEN 1 ELSE 0 END AS BIGINT)";
 
     /// <summary>
     /// An invitation pays the inviter once, when the invited account has played its first game that could have
@@ -162,7 +167,7 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
     /// refusal when no game is left, or when the account's League games would have taken longer than the time since
     /// its last one was counted: a game starts no earlier than the one before it was answered.
     /// </summary>
-    private async Task<Checked<Standings.PeriodMove[]>> CountForLeagueAsync(DbConnection c, DbTransaction tx, long userId, int gameType, long points, bool won,
+    private async Task<Checked<(Standings.PeriodMove[] Moves, bool BonusDue)>> CountForLeagueAsync(DbConnection c, DbTransaction tx, long userId, int gameType, long points, bool won,
         long gameTime, long nowSeconds)
     {
         var now = context.Now;
@@ -177,17 +182,17 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
                               league_played_until = CASE WHEN league_played_until + @charge > @now THEN league_played_until + @charge ELSE @now END
                               """;
         // The stored allowance counts only on the day it was renewed; on a later day it is full again.
-        var spent = await Commands.ExecuteAsync(c, tx,
+        var spent = await Commands.LongAsync(c, tx,
             """
             UPDATE users SET games_left_today = (CASE WHEN allowance_day = @day THEN games_left_today ELSE @full END) - 1,
                              allowance_day = @day,
             """ + played + """
 
             WHERE id = @userId AND (CASE WHEN allowance_day = @day THEN games_left_today ELSE @full END) > 0
-            """ + pace, allowance);
-        if (spent == 0)
+            """ + pace + BonusDue, allowance);
+        if (spent is null)
         {
-            spent = await Commands.ExecuteAsync(c, tx,
+            spent = await Commands.LongAsync(c, tx,
                 """
                 UPDATE users SET extra_games = extra_games - 1,
                                  games_left_today = CASE WHEN allowance_day = @day THEN games_left_today ELSE @full END,
@@ -195,9 +200,9 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
                 """ + played + """
 
                 WHERE id = @userId AND extra_games > 0
-                """ + pace, allowance);
+                """ + pace + BonusDue, allowance);
         }
-        if (spent == 0)
+        if (spent is null)
         {
             var tooSoon = await Commands.LongAsync(c, tx,
                 "SELECT COUNT(*) FROM users WHERE id = @userId AND league_played_until + @charge > @now + @slack",
@@ -228,9 +233,10 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
                 (@k3, @s3, @gameType, @userId, @points), (@k3, @s3, @all, @userId, @points)
             ON CONFLICT (kind, period_start, game_type, user_id) DO UPDATE SET score = period_totals.score + excluded.score
             """, [.. periods, ("gameType", (long)gameType), ("points", points)]);
-        return kinds.Select((kind, i) => before.TryGetValue((long)kind, out var was)
+        var moves = kinds.Select((kind, i) => before.TryGetValue((long)kind, out var was)
             ? new Standings.PeriodMove((long)kind, starts[i], was, was + points)
             : new Standings.PeriodMove((long)kind, starts[i], null, points)).ToArray();
+        return (moves, spent == 1);
     }
 
     /// <summary>What a Surge game or entry mark did to the account's entry: whether it moved, from where (null: a new entry) to where.</summary>

@@ -115,5 +115,4 @@ public static class Standings
 
     /// <summary>Orders (score, bucket) keys as the pairs order; buckets of a Surge stay far below the factor.</summary>
     private static long TimeKey(long score, long reachedAt) => score * (1L << 40) + reachedAt / EventTimeBucketSeconds;
-
 }
