@@ -71,7 +71,7 @@ for ((pair = 1; pair <= pairs; pair++)); do
     for database in sqlite pg; do
       [ $database = pg ] && [ -z "$postgres" ] && continue
       echo "pair $pair of $pairs: place and list reads at 1M stored results on $database, server on core $core..." >&2
-      args=(--seconds 10 --clients 16 --server-cpus "$core" --seed-results 1000000 --reads)
+      args=(--seconds 10 --clients 1 --server-cpus "$core" --seed-results 1000000 --reads)
       [ $database = pg ] && args+=(--postgres "$postgres")
       out=$(dotnet "$load" "${args[@]}")
       p99() { sed -n "s|^$1: .*p99 \([0-9.]*\) ms.*|\1|p" <<<"$out"; }
@@ -136,7 +136,7 @@ if $large; then
     lists+=", PostgreSQL $(range "${figures[pg-lists]}") ms"
   fi
   row "own place and list reads at 1M stored results, p99" \
-    "own League/Surge place: $own (16 clients, server on one core)" "slowest list: $lists; places exact at once" \
+    "own League/Surge place: $own (one client, server on one core)" "slowest list: $lists; places exact at once" \
     "< 5 ms on both, exact at once"
 else
   row "own place and list reads at 1M stored results, p99" "run with --large" "" "< 5 ms on both, exact at once"

@@ -218,21 +218,19 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
             ("userId", userId), ("all", (long)UserViews.AllGameTypes),
             ("k1", (long)kinds[0]), ("s1", starts[0]), ("k2", (long)kinds[1]), ("s2", starts[1]), ("k3", (long)kinds[2]), ("s3", starts[2]),
         ];
-        // The all-types totals before this game, which the places' counts move from (the account's row above is locked).
+        // The all-types totals before this game, which the places' counts move from (the account's row above is locked),
+        // then one row per period and game type plus the all-types row of each period: two statements sent together.
         var before = (await Commands.RowsAsync(c, tx,
             """
             SELECT kind, score FROM period_totals
-            WHERE user_id = @userId AND game_type = @all AND ((kind = @k1 AND period_start = @s1) OR (kind = @k2 AND period_start = @s2) OR (kind = @k3 AND period_start = @s3))
-            """, r => (Kind: r.GetInt64(0), Score: r.GetInt64(1)), periods)).ToDictionary(r => r.Kind, r => r.Score);
-        // One row per period and game type, plus the all-types row of each period, in one statement.
-        await Commands.ExecuteAsync(c, tx,
-            """
+            WHERE user_id = @userId AND game_type = @all AND ((kind = @k1 AND period_start = @s1) OR (kind = @k2 AND period_start = @s2) OR (kind = @k3 AND period_start = @s3));
             INSERT INTO period_totals (kind, period_start, game_type, user_id, score) VALUES
                 (@k1, @s1, @gameType, @userId, @points), (@k1, @s1, @all, @userId, @points),
                 (@k2, @s2, @gameType, @userId, @points), (@k2, @s2, @all, @userId, @points),
                 (@k3, @s3, @gameType, @userId, @points), (@k3, @s3, @all, @userId, @points)
             ON CONFLICT (kind, period_start, game_type, user_id) DO UPDATE SET score = period_totals.score + excluded.score
-            """, [.. periods, ("gameType", (long)gameType), ("points", points)]);
+            """, r => (Kind: r.GetInt64(0), Score: r.GetInt64(1)), [.. periods, ("gameType", (long)gameType), ("points", points)]))
+            .ToDictionary(r => r.Kind, r => r.Score);
         var moves = kinds.Select((kind, i) => before.TryGetValue((long)kind, out var was)
             ? new Standings.PeriodMove((long)kind, starts[i], was, was + points)
             : new Standings.PeriodMove((long)kind, starts[i], null, points)).ToArray();

@@ -88,27 +88,33 @@ public static class Standings
             string Rows(long? before, long after) => before is null ? "(@eventId, @after, @shard, 1)"
                 : before < after ? "(@eventId, @before, @shard, -1), (@eventId, @after, @shard, 1)"
                 : "(@eventId, @after, @shard, 1), (@eventId, @before, @shard, -1)";
-            if (e.Before?.Score != e.After.Score)
-            {
-                await Commands.ExecuteAsync(c, tx,
-                    "INSERT INTO event_score_counts (event_id, score, shard, entries) VALUES " + Rows(e.Before?.Score, e.After.Score) +
-                    " ON CONFLICT (event_id, score, shard) DO UPDATE SET entries = event_score_counts.entries + excluded.entries",
-                    [("shard", shard), ("eventId", e.EventId), ("after", e.After.Score), .. e.Before is { } b ? [("before", (object?)b.Score)] : Array.Empty<(string, object?)>()]);
-            }
-            // The time counts are keyed by score and bucket together, as one number that orders as the pair does.
+            // The score counts, then the time counts (keyed by score and bucket together, as one number that orders as
+            // the pair does), as two statements sent together.
             var afterKey = TimeKey(e.After.Score, e.After.ReachedAt);
             long? beforeKey = e.Before is { } was ? TimeKey(was.Score, was.ReachedAt) : null;
+            var sql = new StringBuilder();
+            if (e.Before?.Score != e.After.Score)
+            {
+                sql.Append("INSERT INTO event_score_counts (event_id, score, shard, entries) VALUES ").Append(Rows(e.Before?.Score, e.After.Score))
+                    .Append(" ON CONFLICT (event_id, score, shard) DO UPDATE SET entries = event_score_counts.entries + excluded.entries;");
+            }
             if (beforeKey != afterKey)
             {
-                await Commands.ExecuteAsync(c, tx,
-                    "INSERT INTO event_time_counts (event_id, score, bucket, shard, entries) VALUES " +
-                    Rows(beforeKey, afterKey).Replace("@before", "@beforeScore, @beforeBucket", StringComparison.Ordinal)
-                        .Replace("@after", "@afterScore, @afterBucket", StringComparison.Ordinal) +
-                    " ON CONFLICT (event_id, score, bucket, shard) DO UPDATE SET entries = event_time_counts.entries + excluded.entries",
-                    [
-                        ("shard", shard), ("eventId", e.EventId), ("afterScore", e.After.Score), ("afterBucket", e.After.ReachedAt / EventTimeBucketSeconds),
-                        .. e.Before is { } b ? [("beforeScore", (object?)b.Score), ("beforeBucket", b.ReachedAt / EventTimeBucketSeconds)] : Array.Empty<(string, object?)>(),
-                    ]);
+                sql.Append(" INSERT INTO event_time_counts (event_id, score, bucket, shard, entries) VALUES ")
+                    .Append(Rows(beforeKey, afterKey).Replace("@before", "@beforeScore, @beforeBucket", StringComparison.Ordinal)
+                        .Replace("@after", "@afterScore, @afterBucket", StringComparison.Ordinal))
+                    .Append(" ON CONFLICT (event_id, score, bucket, shard) DO UPDATE SET entries = event_time_counts.entries + excluded.entries");
+            }
+            if (sql.Length > 0)
+            {
+                await Commands.ExecuteAsync(c, tx, sql.ToString(),
+                [
+                    ("shard", shard), ("eventId", e.EventId), ("after", e.After.Score),
+                    ("afterScore", e.After.Score), ("afterBucket", e.After.ReachedAt / EventTimeBucketSeconds),
+                    .. e.Before is { } b
+                        ? [("before", (object?)b.Score), ("beforeScore", b.Score), ("beforeBucket", b.ReachedAt / EventTimeBucketSeconds)]
+                        : Array.Empty<(string, object?)>(),
+                ]);
             }
         }
     }

@@ -28,13 +28,14 @@ public static class Commands
         }
     }
 
-    /// <summary>The first column of the first row, or null when there is no row (or it holds null).</summary>
+    /// <summary>The first column of the first statement's first row, or null when there is no row (or it holds null).</summary>
     public static async Task<long?> LongAsync(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] values)
     {
         var value = await RowsAsync(connection, tx, sql, r => r.IsDBNull(0) ? (long?)null : r.GetInt64(0), values);
         return value.Count == 0 ? null : value[0];
     }
 
+    /// <summary>The rows of the first statement; the statements after it run as well.</summary>
     public static async Task<List<T>> RowsAsync<T>(DbConnection connection, DbTransaction? tx, string sql, Func<DbDataReader, T> read,
         params (string Name, object? Value)[] values)
     {
@@ -45,6 +46,10 @@ public static class Commands
             await using var reader = await command.ExecuteReaderAsync();
             while (await reader.ReadAsync())
                 rows.Add(read(reader));
+            // Statements after the first one (sent together, in one round trip) run to their end as well.
+            while (await reader.NextResultAsync())
+            {
+            }
             return rows;
         }
         finally
