@@ -45,6 +45,8 @@ public sealed class ConcurrencyTests
         }
         // The places' counts moved with every racing game exactly as the totals did.
         Assert.All(standings, s => Assert.Equal((1 + standings.Count(o => o.Score > s.Score), 1 + standings.Count(o => o.Score > s.Score)), (s.Day, s.Month)));
+        Assert.Equal(3L * Accounts, await server.QueryAsync<long>("SELECT SUM(players) FROM period_score_counts"));
+        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM period_score_counts WHERE players = 0"));
         Assert.Equal(Accounts * GamesEach, await server.QueryAsync<long>("SELECT COUNT(*) FROM games"));
     }
 

@@ -201,6 +201,8 @@ public sealed class EventTests
         foreach (var account in accounts)
             places.Add((await server.PostAsync("score/get/minimal_event", new { eventId = id }, account.Token)).Json.GetProperty("position").GetInt32());
         Assert.Equal([1, 2, 3, 4, 5], places);
+        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM event_score_counts WHERE entries = 0"));
+        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM event_time_counts WHERE entries = 0"));
     }
 
     [Fact]

@@ -77,9 +77,13 @@ public static class Standings
                 parameters.AddRange([("k" + i, row.Kind), ("s" + i, row.Start), ("v" + i, row.Score), ("d" + i, row.Change)]);
                 i++;
             }
+            // A score no player holds any more leaves no row behind, so a place sums only the scores held.
+            var emptied = string.Join(" OR ", periodRows.OrderBy(r => r.Kind).ThenBy(r => r.Start).ThenBy(r => r.Score)
+                .Select((r, n) => (r, n)).Where(x => x.r.Change < 0).Select(x => $"(kind = @k{x.n} AND period_start = @s{x.n} AND score = @v{x.n})"));
             await Commands.ExecuteAsync(c, tx,
                 "INSERT INTO period_score_counts (kind, period_start, score, shard, players) VALUES " + values +
-                " ON CONFLICT (kind, period_start, score, shard) DO UPDATE SET players = period_score_counts.players + excluded.players",
+                " ON CONFLICT (kind, period_start, score, shard) DO UPDATE SET players = period_score_counts.players + excluded.players" +
+                (emptied.Length == 0 ? "" : $"; DELETE FROM period_score_counts WHERE shard = @shard AND players = 0 AND ({emptied})"),
                 [.. parameters]);
         }
         if (entry is { } e && e.Before != e.After)
@@ -89,25 +93,32 @@ public static class Standings
                 : before < after ? "(@eventId, @before, @shard, -1), (@eventId, @after, @shard, 1)"
                 : "(@eventId, @after, @shard, 1), (@eventId, @before, @shard, -1)";
             // The score counts, then the time counts (keyed by score and bucket together, as one number that orders as
-            // the pair does), as two statements sent together.
+            // the pair does), each leaving no empty row behind, sent together in one round trip.
             var afterKey = TimeKey(e.After.Score, e.After.ReachedAt);
             long? beforeKey = e.Before is { } was ? TimeKey(was.Score, was.ReachedAt) : null;
-            var sql = new StringBuilder();
+            var statements = new List<string>();
             if (e.Before?.Score != e.After.Score)
             {
-                sql.Append("INSERT INTO event_score_counts (event_id, score, shard, entries) VALUES ").Append(Rows(e.Before?.Score, e.After.Score))
-                    .Append(" ON CONFLICT (event_id, score, shard) DO UPDATE SET entries = event_score_counts.entries + excluded.entries;");
+                statements.Add("INSERT INTO event_score_counts (event_id, score, shard, entries) VALUES " + Rows(e.Before?.Score, e.After.Score) +
+                    " ON CONFLICT (event_id, score, shard) DO UPDATE SET entries = event_score_counts.entries + excluded.entries");
+                if (e.Before is not null)
+                    statements.Add("DELETE FROM event_score_counts WHERE event_id = @eventId AND score = @before AND shard = @shard AND entries = 0");
             }
             if (beforeKey != afterKey)
             {
-                sql.Append(" INSERT INTO event_time_counts (event_id, score, bucket, shard, entries) VALUES ")
-                    .Append(Rows(beforeKey, afterKey).Replace("@before", "@beforeScore, @beforeBucket", StringComparison.Ordinal)
-                        .Replace("@after", "@afterScore, @afterBucket", StringComparison.Ordinal))
-                    .Append(" ON CONFLICT (event_id, score, bucket, shard) DO UPDATE SET entries = event_time_counts.entries + excluded.entries");
+                statements.Add("INSERT INTO event_time_counts (event_id, score, bucket, shard, entries) VALUES " +
+                    Rows(beforeKey, afterKey).Replace("@before", "@beforeScore, @beforeBucket", StringComparison.Ordinal)
+                        .Replace("@after", "@afterScore, @afterBucket", StringComparison.Ordinal) +
+                    " ON CONFLICT (event_id, score, bucket, shard) DO UPDATE SET entries = event_time_counts.entries + excluded.entries");
+                if (e.Before is not null)
+                {
+                    statements.Add("DELETE FROM event_time_counts WHERE event_id = @eventId AND score = @beforeScore AND bucket = @beforeBucket" +
+                        " AND shard = @shard AND entries = 0");
+                }
             }
-            if (sql.Length > 0)
+            if (statements.Count > 0)
             {
-                await Commands.ExecuteAsync(c, tx, sql.ToString(),
+                await Commands.ExecuteAsync(c, tx, string.Join("; ", statements),
                 [
                     ("shard", shard), ("eventId", e.EventId), ("after", e.After.Score),
                     ("afterScore", e.After.Score), ("afterBucket", e.After.ReachedAt / EventTimeBucketSeconds),
