@@ -13,7 +13,7 @@ public sealed record Caller(long UserId, string Token);
 
 /// <summary>
 /// Bearer tokens: random values handed out once and kept only as digests. A token found in the
-/// database is believed for a few seconds without asking again; a revocation in this process
+/// database is believed for a few seconds without asking again; a revocation made by this server
 /// forgets every token believed so far, and one made by another instance on the same database
 /// counts here once <see cref="CacheLifetime"/> has passed.
 /// </summary>
@@ -25,8 +25,8 @@ public sealed class Tokens(ServerContext context)
     /// <summary>The most tokens believed at once; beyond it the believed ones are forgotten.</summary>
     private const int CacheLimit = 100_000;
 
-    /// <summary>Counts the revocations made in this process; a token believed before the latest one is looked up again.</summary>
-    private static long revocations;
+    /// <summary>Counts the revocations made by this server; a token believed before the latest one is looked up again.</summary>
+    private long revocations;
 
     private readonly ConcurrentDictionary<string, Known> known = new(StringComparer.Ordinal);
 
@@ -77,13 +77,13 @@ public sealed class Tokens(ServerContext context)
 
     /// <summary>
     /// Revokes every token of the account except <paramref name="keepToken"/> (all when null). Tokens
-    /// believed in this process are forgotten now and again once the change is committed or undone, so
+    /// believed by this server are forgotten now and again once the change is committed or undone, so
     /// none is believed from a lookup that ran before the commit.
     /// </summary>
-    public static Task RevokeOthersAsync(DbConnection connection, DbTransaction tx, long userId, string? keepToken)
+    public Task RevokeOthersAsync(DbConnection connection, DbTransaction tx, long userId, string? keepToken)
     {
         Interlocked.Increment(ref revocations);
-        Database.AfterWrite(tx, () => Interlocked.Increment(ref revocations));
+        context.Database.AfterWrite(tx, () => Interlocked.Increment(ref revocations));
         return connection.ExecuteAsync(
             "DELETE FROM tokens WHERE user_id = @userId AND token_hash <> @keep",
             new { userId, keep = keepToken is null ? "" : Secrets.Digest(keepToken) }, tx);

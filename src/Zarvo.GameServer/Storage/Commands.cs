@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace Zarvo.GameServer.Storage;
@@ -12,8 +11,6 @@ namespace Zarvo.GameServer.Storage;
 /// </summary>
 public static class Commands
 {
-    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Kept = new();
-
     public static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] values)
     {
         var command = Command(connection, tx, sql, values, out var kept);
@@ -61,10 +58,10 @@ public static class Commands
 
     private static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, (string Name, object? Value)[] values, out bool kept)
     {
-        kept = connection is SqliteConnection;
-        DbCommand? command = null;
         // A connection runs one unit of work at a time, so its kept statements are never shared at once.
-        var statements = kept ? Kept.GetOrCreateValue(connection) : null;
+        var statements = (connection as KeptConnection)?.Statements;
+        kept = statements is not null;
+        DbCommand? command = null;
         if (statements is null || !statements.TryGetValue(sql, out command))
         {
             command = connection.CreateCommand();
@@ -82,4 +79,10 @@ public static class Commands
             command.Parameters[i].Value = values[i].Value ?? DBNull.Value;
         return command;
     }
+}
+
+/// <summary>A SQLite connection that lives long (the writer's, a kept reader) and keeps its compiled statements.</summary>
+internal sealed class KeptConnection(string connectionString) : SqliteConnection(connectionString)
+{
+    public Dictionary<string, DbCommand> Statements { get; } = new(StringComparer.Ordinal);
 }

@@ -40,13 +40,12 @@ public sealed class Database : IAsyncDisposable
     private const int SqliteError = 1;
     private const int SqliteNotADatabase = 26;
 
-    private static readonly ConditionalWeakTable<DbTransaction, List<Action>> AfterWrites = new();
-
     /// <summary>How many SQLite read connections are kept open between reads.</summary>
     private const int KeptReaders = 32;
 
     private readonly string connectionString;
-    private readonly ConcurrentBag<SqliteConnection> readers = [];
+    private readonly ConcurrentBag<KeptConnection> readers = [];
+    private readonly ConditionalWeakTable<DbTransaction, List<Action>> afterWrites = new();
     private volatile bool disposing;
     private readonly string? sqlitePath;
     private readonly NpgsqlDataSource? postgres;
@@ -164,7 +163,7 @@ public sealed class Database : IAsyncDisposable
         {
             if (!readers.TryTake(out var connection))
             {
-                connection = new SqliteConnection(connectionString);
+                connection = new KeptConnection(connectionString);
                 await connection.OpenAsync();
             }
             T value;
@@ -229,18 +228,18 @@ public sealed class Database : IAsyncDisposable
     /// Runs <paramref name="action"/> once the transaction's write has ended, committed or not (on SQLite,
     /// once the group it was committed with has): for work that must follow what a commit makes visible.
     /// </summary>
-    public static void AfterWrite(DbTransaction transaction, Action action)
+    public void AfterWrite(DbTransaction transaction, Action action)
     {
-        var actions = AfterWrites.GetOrCreateValue(transaction);
+        var actions = afterWrites.GetOrCreateValue(transaction);
         lock (actions)
             actions.Add(action);
     }
 
-    private static void RunAfterWrite(DbTransaction transaction)
+    private void RunAfterWrite(DbTransaction transaction)
     {
-        if (!AfterWrites.TryGetValue(transaction, out var actions))
+        if (!afterWrites.TryGetValue(transaction, out var actions))
             return;
-        AfterWrites.Remove(transaction);
+        afterWrites.Remove(transaction);
         lock (actions)
         {
             foreach (var action in actions)
@@ -319,7 +318,7 @@ public sealed class Database : IAsyncDisposable
                 ThrowIfFailed();
                 connection ??= await OpenSqliteWriterAsync();
                 await using var transaction = connection.Connection.BeginTransaction(IsolationLevel.Serializable, deferred: false);
-                using var afterWrite = new AfterWriteScope(transaction);
+                using var afterWrite = new AfterWriteScope(this, transaction);
                 foreach (var job in batch)
                 {
                     connection.Run(Writer.Save, transaction);
@@ -479,7 +478,7 @@ public sealed class Database : IAsyncDisposable
     /// </summary>
     private async Task<Writer> OpenSqliteWriterAsync()
     {
-        var connection = new SqliteConnection(connectionString);
+        var connection = new KeptConnection(connectionString);
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
         // The WAL is copied into the database file by the checkpoint loop, so no commit waits for that copy.
@@ -554,9 +553,9 @@ public sealed class Database : IAsyncDisposable
     }
 
     /// <summary>Runs the actions registered for a transaction when the scope ends.</summary>
-    private readonly struct AfterWriteScope(DbTransaction transaction) : IDisposable
+    private readonly struct AfterWriteScope(Database database, DbTransaction transaction) : IDisposable
     {
-        public void Dispose() => RunAfterWrite(transaction);
+        public void Dispose() => database.RunAfterWrite(transaction);
     }
 
     private abstract class WriteJob
