@@ -1,21 +1,34 @@
 #!/usr/bin/env bash
 # Prints every figure of the program's measures table beside its reference, all taken in this one
 # run: ratios against a reference measured at the same moment stay meaningful on a busy machine.
-# Usage: bench/figures.sh [pairs]   (pairs: how many times each pair is measured; default 1)
+# Usage: bench/figures.sh [pairs] [--large]   (pairs: how many times each pair is measured; default 1;
+#   --large adds the place and list reads at 1M stored results, which takes a minute or two more to seed).
+# The PostgreSQL rows need a database the game server may use, named by ZARVO_BENCH_POSTGRES (or
+# ZARVO_TEST_POSTGRES), e.g. Host=127.0.0.1;Username=zarvo;Password=zarvo;Database=zarvo_test.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1
 export DOTNET_NOLOGO=1
 
-pairs=${1:-1}
+pairs=1
+large=false
+for argument in "$@"; do
+  case $argument in
+    --large) large=true ;;
+    *) pairs=$argument ;;
+  esac
+done
+postgres=${ZARVO_BENCH_POSTGRES:-${ZARVO_TEST_POSTGRES:-}}
 # One core for every single-core figure: the last one this process may use.
 core=$(taskset -cp $$ | sed 's/.*: //' | tr ',' '\n' | tail -1 | sed 's/.*-//')
 one_core() { taskset -c "$core" "$@"; }
 
 dotnet build -c Release -v q -nologo src/Zarvo.Sim >/dev/null
 dotnet build -c Release -v q -nologo bench/Zarvo.Benchmarks >/dev/null
+dotnet build -c Release -v q -nologo bench/Zarvo.GameServer.Load >/dev/null
 sim=src/Zarvo.Sim/bin/Release/net10.0/Zarvo.Sim.dll
+load=bench/Zarvo.GameServer.Load/bin/Release/net10.0/Zarvo.GameServer.Load.dll
 benchmarks=bench/Zarvo.Benchmarks/bin/Release/net10.0/Zarvo.Benchmarks.dll
 
 # Figures, one list of values per measure, over the pairs.
@@ -37,6 +50,35 @@ for ((pair = 1; pair <= pairs; pair++)); do
     # The engine's games per second, the simulator's reference.
     if [ "$name" = engine-classic ]; then add engine-gps "$(awk -v n="$mean_ns" 'BEGIN { printf "%.0f", 1e9 / n }')"; fi
   done < <(DOTNET_TC_CallCountingDelayMs=0 one_core dotnet "$benchmarks" --table-figures)
+
+  # The game server under the load tool on 127.0.0.1, the server on the one core, 16 signed clients sending
+  # League (or Surge) results back to back for 10 seconds; each run checks every acknowledged result is stored.
+  echo "pair $pair of $pairs: game server on SQLite, server on core $core..." >&2
+  out=$(dotnet "$load" --seconds 10 --clients 16 --read-share 0 --server-cpus "$core")
+  add sqlite-rps "$(sed -n 's/^results: \([0-9]*\) per second;.*/\1/p' <<<"$out")"
+  add sqlite-p99 "$(sed -n 's/^League result latency: .*p99 \([0-9.]*\) ms.*/\1/p' <<<"$out")"
+  add sqlite-cpu "$(sed -n 's/^results: [0-9]* per second; \([0-9]*\) per second of server processor time.*/\1/p' <<<"$out")"
+  if [ -n "$postgres" ]; then
+    echo "pair $pair of $pairs: game server on PostgreSQL, League and Surge, server on core $core..." >&2
+    out=$(dotnet "$load" --seconds 10 --clients 16 --read-share 0 --server-cpus "$core" --postgres "$postgres")
+    add pg-total "$(sed -n 's/^results: \([0-9]*\) per second of server and database processor time.*/\1/p' <<<"$out")"
+    add pg-server "$(sed -n 's/^results: [0-9]* per second; \([0-9]*\) per second of server processor time.*/\1/p' <<<"$out")"
+    add pg-league "$(sed -n 's/^results: \([0-9]*\) per second;.*/\1/p' <<<"$out")"
+    out=$(dotnet "$load" --seconds 10 --clients 16 --read-share 0 --server-cpus "$core" --postgres "$postgres" --surge 100 --close-entries 0)
+    add pg-surge "$(sed -n 's/^results: \([0-9]*\) per second;.*/\1/p' <<<"$out")"
+  fi
+  if $large; then
+    for database in sqlite pg; do
+      [ $database = pg ] && [ -z "$postgres" ] && continue
+      echo "pair $pair of $pairs: place and list reads at 1M stored results on $database, server on core $core..." >&2
+      args=(--seconds 10 --clients 1 --server-cpus "$core" --seed-results 1000000 --reads)
+      [ $database = pg ] && args+=(--postgres "$postgres")
+      out=$(dotnet "$load" "${args[@]}")
+      p99() { sed -n "s|^$1: .*p99 \([0-9.]*\) ms.*|\1|p" <<<"$out"; }
+      add "$database-own" "$(p99 users/updateUser)/$(p99 score/get/minimal_event)"
+      add "$database-lists" "$(for path in score/get/day score/get/week score/get/month score/get/event_leaderboard; do p99 $path; done | sort -g | tail -1)"
+    done
+  fi
 done
 
 # The lowest and highest of a list of numbers, as "a" or "a–b".
@@ -68,8 +110,35 @@ row "headless table frame (BenchmarkDotNet \`OneFrame\`)" \
   "≤ 50 µs, ≤ 1 KB per frame"
 row "start to first frame against a bare Raylib-cs window" "$later" "" "≤ 1.3×"
 row "memory after a minute of play against a bare window's" "$later" "" "within 80 MB of the bare window"
-row "signed League results per second on one core, SQLite, 16 clients" "$later" "" "≥ 5,000, p99 < 10 ms"
-row "PostgreSQL: results per second of total processor time (server and database)" "$later" "" "≥ 2,000"
-row "Surge results against League results, PostgreSQL" "$later" "" "≥ 1.0"
-row "own place and list reads at 1M stored results, p99" "$later" "" "< 5 ms on both, exact at once"
+row "signed League results per second on one core, SQLite, 16 clients" \
+  "$(range "${figures[sqlite-rps]}") results/s, p99 $(range "${figures[sqlite-p99]}") ms" \
+  "$(range "${figures[sqlite-cpu]}") results per second of the server's processor time" \
+  "≥ 5,000, p99 < 10 ms"
+without_postgres="needs PostgreSQL: set ZARVO_BENCH_POSTGRES"
+if [ -n "$postgres" ]; then
+  row "PostgreSQL: results per second of total processor time (server and database)" \
+    "$(range "${figures[pg-total]}") results per processor-second" \
+    "of the server's time alone $(range "${figures[pg-server]}"); $(range "${figures[pg-league]}") results/s on one core" \
+    "≥ 2,000"
+  row "Surge results against League results, PostgreSQL" \
+    "$(range "$(ratios "${figures[pg-surge]}" "${figures[pg-league]}")")" \
+    "Surge $(range "${figures[pg-surge]}") against League $(range "${figures[pg-league]}") results/s" \
+    "≥ 1.0"
+else
+  row "PostgreSQL: results per second of total processor time (server and database)" "$without_postgres" "" "≥ 2,000"
+  row "Surge results against League results, PostgreSQL" "$without_postgres" "" "≥ 1.0"
+fi
+if $large; then
+  own="SQLite $(tr ' ' '\n' <<<"${figures[sqlite-own]}" | paste -sd' ') ms"
+  lists="SQLite $(range "${figures[sqlite-lists]}") ms"
+  if [ -n "$postgres" ]; then
+    own+=", PostgreSQL $(tr ' ' '\n' <<<"${figures[pg-own]}" | paste -sd' ') ms"
+    lists+=", PostgreSQL $(range "${figures[pg-lists]}") ms"
+  fi
+  row "own place and list reads at 1M stored results, p99" \
+    "own League/Surge place: $own (one client, server on one core)" "slowest list: $lists; places exact at once" \
+    "< 5 ms on both, exact at once"
+else
+  row "own place and list reads at 1M stored results, p99" "run with --large" "" "< 5 ms on both, exact at once"
+fi
 row "\`bash .ci/run\` on a fresh clone" "$later" "" "under 3 min"

@@ -7,12 +7,16 @@ using System.Text;
 using System.Text.Json;
 using Dapper;
 using Zarvo.GameServer;
+using Zarvo.GameServer.Scores;
 using Zarvo.GameServer.Settings;
 using Zarvo.GameServer.Storage;
 
 internal static class LoadRun
 {
     private const int MaxRetries = 200;
+
+    /// <summary>How long the running Surge has run when the clients start: time for a year of 90-second games per client.</summary>
+    private const long RunningSurgeAge = 365 * 86400L;
 
     /// <summary>The game polls whether an ended Surge is closed this often.</summary>
     private static readonly TimeSpan ClosedPollInterval = TimeSpan.FromSeconds(2);
@@ -78,7 +82,6 @@ internal static class LoadRun
             ["Zarvo__PostgreSqlInstances"] = options.Instances.ToString(CultureInfo.InvariantCulture),
             ["Logging__LogLevel__Default"] = "Warning",
             ["Logging__LogLevel__Zarvo.GameServer.Events.EventService"] = "Information",
-            ["Logging__LogLevel__Zarvo.GameServer.Scores.Rankings"] = "Debug",
             ["Logging__Console__FormatterName"] = "simple",
             ["Logging__Console__FormatterOptions__SingleLine"] = "true",
             ["ASPNETCORE_ENVIRONMENT"] = "Production",
@@ -171,7 +174,9 @@ internal static class LoadRun
     private static async Task<Surges> CreateSurgesAsync(Database database, LoadOptions options)
     {
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        var running = await InsertEventAsync(database, now - 60, options.Seconds / 60 + 30);
+        // Started long ago, so the pace rule (an account's games take no longer than the event has run) admits
+        // every game the clients send; the run measures the Surge's writes, not that refusal.
+        var running = await InsertEventAsync(database, now - RunningSurgeAge, RunningSurgeAge / 60 + options.Seconds / 60 + 30);
         var closing = await InsertEventAsync(database, now - 60, 60);
         var seeded = Stopwatch.StartNew();
         await database.WriteAsync((c, tx) => c.ExecuteAsync(
@@ -180,6 +185,14 @@ internal static class LoadRun
             INSERT INTO event_entries (event_id, user_id, device_identifier, score, reached_at)
             SELECT @closing, 10000000 + i, 'seeded', (i * 7919) % 600, @now + i % 1700 FROM n
             """, new { closing, count = (long)options.CloseEntries, now }, tx, commandTimeout: 600));
+        await database.WriteAsync((c, tx) => c.ExecuteAsync(
+            """
+            INSERT INTO event_score_counts (event_id, score, shard, entries)
+            SELECT event_id, score, user_id % @shards, COUNT(*) FROM event_entries WHERE event_id = @closing GROUP BY event_id, score, user_id % @shards;
+            INSERT INTO event_time_counts (event_id, score, bucket, shard, entries)
+            SELECT event_id, score, reached_at / @bucket, user_id % @shards, COUNT(*) FROM event_entries WHERE event_id = @closing
+            GROUP BY event_id, score, reached_at / @bucket, user_id % @shards
+            """, new { closing, shards = (long)Standings.Shards(database.Dialect), bucket = (long)Standings.EventTimeBucketSeconds }, tx, commandTimeout: 600));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"surge: event {running} runs through the run; event {closing} has {options.CloseEntries} seeded entries and ends halfway ({seeded.Elapsed.TotalSeconds:0.0} s to seed)"));
         return new Surges(running, closing, DateTimeOffset.MaxValue);
@@ -282,6 +295,7 @@ internal static class LoadRun
             surges = await EndHalfwayAsync(database, surges, duration);
         var stats = new Stats();
         var cpuBefore = servers.Select(s => s.ProcessorTime).ToList();
+        await using var databaseTime = await DatabaseProcessorTime.StartAsync(database);
         var watch = Stopwatch.StartNew();
         using var stop = new CancellationTokenSource(duration);
         var crashTask = options.Crash ? CrashHalfwayAsync(servers, http, duration) : Task.CompletedTask;
@@ -292,6 +306,7 @@ internal static class LoadRun
         await crashTask;
         var elapsed = watch.Elapsed.TotalSeconds;
         var cpu = servers.Select((s, i) => (s.ProcessorTime - cpuBefore[i]).TotalSeconds).Sum();
+        var databaseCpu = databaseTime is null ? (double?)null : await databaseTime.StopAsync();
 
         var results = stats.Ms[Kind.LeagueResult].Count + stats.Ms[Kind.SurgeResult].Count;
         var requests = stats.Ms.Values.Sum(l => l.Count);
@@ -304,6 +319,11 @@ internal static class LoadRun
             $"{stats.Ms[Kind.List].Count} list reads, {stats.Ms[Kind.Poll].Count} polls, {stats.Failures} failed or unanswered)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"results: {results / elapsed:0} per second; {(cpu > 0 ? results / cpu : 0):0} per second of server processor time ({cpu:0.0} s used)"));
+        if (databaseCpu is { } used)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"results: {results / (cpu + used):0} per second of server and database processor time ({used:0.0} s used by the database's backends)"));
+        }
         if (stats.FirstFailure is not null)
             Console.WriteLine("first failure: " + stats.FirstFailure);
         foreach (var (kind, label) in new[] { (Kind.LeagueResult, "League result"), (Kind.SurgeResult, "Surge result"), (Kind.List, "list"), (Kind.Poll, "poll") })
@@ -335,16 +355,13 @@ internal static class LoadRun
         }
     }
 
-    /// <summary>The closing lines, and the last of the counting lines (how long counting the standings takes at this size).</summary>
+    /// <summary>The servers' lines about closing events.</summary>
     private static void PrintServerLines(List<ServerProcess> servers)
     {
         foreach (var server in servers)
         {
-            var lines = server.ServerLines.ToList();
-            foreach (var line in lines.Where(l => l.Contains("Closed event", StringComparison.Ordinal)))
+            foreach (var line in server.ServerLines)
                 Console.WriteLine($"{server.Name}: {line}");
-            if (lines.LastOrDefault(l => l.Contains("Counted the standings", StringComparison.Ordinal)) is { } counted)
-                Console.WriteLine($"{server.Name}: {counted}");
         }
     }
 

@@ -9,7 +9,7 @@ using Zarvo.GameServer.Storage;
 /// Fills the database with a day's play before a run, in a few set-based statements: accounts with
 /// ten League games each (both game types, every placing), the League totals summed from those
 /// games for today's day, week and month, and a running Surge that every seeded account entered and
-/// played once. The rows agree with each other as the server's own writes would leave them.
+/// played once, and the counts places are read from. The rows agree with each other as the server's own writes would leave them.
 /// </summary>
 internal static class Seeding
 {
@@ -86,12 +86,30 @@ internal static class Seeding
             SELECT event_id, user_id, 'seeded', points, at FROM games WHERE event_id = @surge AND is_entry_mark = 0 AND user_id BETWEEN @first AND @last
             """,
             """
+            INSERT INTO period_score_counts (kind, period_start, score, shard, players)
+            SELECT kind, period_start, score, user_id % @shards, COUNT(*) FROM period_totals
+            WHERE game_type = 0 AND user_id BETWEEN @first AND @last GROUP BY kind, period_start, score, user_id % @shards
+            ON CONFLICT (kind, period_start, score, shard) DO UPDATE SET players = period_score_counts.players + excluded.players
+            """,
+            """
+            INSERT INTO event_score_counts (event_id, score, shard, entries)
+            SELECT event_id, score, user_id % @shards, COUNT(*) FROM event_entries
+            WHERE event_id = @surge GROUP BY event_id, score, user_id % @shards
+            """,
+            """
+            INSERT INTO event_time_counts (event_id, score, bucket, shard, entries)
+            SELECT event_id, score, reached_at / @bucket, user_id % @shards, COUNT(*) FROM event_entries
+            WHERE event_id = @surge GROUP BY event_id, score, reached_at / @bucket, user_id % @shards
+            """,
+            """
             UPDATE users SET first_places = (SELECT COUNT(*) FROM games g WHERE g.user_id = users.id AND g.points = 10 AND g.is_entry_mark = 0)
             WHERE id BETWEEN @first AND @last
             """,
         ];
         var withSurge = new DynamicParameters(parameters);
         withSurge.Add("surge", surge);
+        withSurge.Add("shards", (long)Standings.Shards(database.Dialect));
+        withSurge.Add("bucket", (long)Standings.EventTimeBucketSeconds);
         await database.WriteAsync(async (c, tx) =>
         {
             foreach (var statement in statements)

@@ -24,7 +24,7 @@ internal sealed class ServerProcess : IDisposable
 
     public Uri Api => new($"http://127.0.0.1:{Port}/api/");
 
-    /// <summary>The server's log lines about closing events and counting standings, as they came.</summary>
+    /// <summary>The server's log lines about closing events, as they came.</summary>
     public ConcurrentQueue<string> ServerLines { get; } = new();
 
     /// <summary>Processor time used by every process of this server started so far.</summary>
@@ -55,7 +55,7 @@ internal sealed class ServerProcess : IDisposable
         // The console log writes a line with the category, then the message indented on the next.
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data?.Contains("Closed event", StringComparison.Ordinal) == true || e.Data?.Contains("Counted the standings", StringComparison.Ordinal) == true)
+            if (e.Data?.Contains("Closed event", StringComparison.Ordinal) == true)
                 ServerLines.Enqueue(e.Data.Trim());
             else if (e.Data?.Contains("fail:", StringComparison.Ordinal) == true || e.Data?.Contains("crit:", StringComparison.Ordinal) == true)
                 Console.Error.WriteLine($"{Name}: {e.Data}");

@@ -60,7 +60,6 @@ public static class GameServerHost
         services.AddSingleton<PasswordResetPage>();
         services.AddSingleton<ResultEndpoints>();
         services.AddSingleton<ListEndpoints>();
-        services.AddSingleton<Rankings>();
         services.AddSingleton<EventService>();
         services.AddSingleton<EventEndpoints>();
         services.AddSingleton<Medals>();

@@ -34,13 +34,19 @@ public sealed class ConcurrencyTests
             return (account, expected);
         });
 
+        var standings = new List<(int Score, int Day, int Month)>();
         foreach (var (account, expected) in await Task.WhenAll(workers))
         {
             var user = (await server.GetAsync("users/updateUser", account.Token)).Json;
             Assert.Equal(expected, user.GetProperty("dayScore").GetInt32());
             Assert.Equal(GamesEach, user.GetProperty("numberOfGamesPlayed").GetInt32());
             Assert.Equal(100 - GamesEach, user.GetProperty("gamesLeftToday").GetInt32());
+            standings.Add((expected, user.GetProperty("dayPosition").GetInt32(), user.GetProperty("monthPosition").GetInt32()));
         }
+        // The places' counts moved with every racing game exactly as the totals did.
+        Assert.All(standings, s => Assert.Equal((1 + standings.Count(o => o.Score > s.Score), 1 + standings.Count(o => o.Score > s.Score)), (s.Day, s.Month)));
+        Assert.Equal(3L * Accounts, await server.QueryAsync<long>("SELECT SUM(players) FROM period_score_counts"));
+        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM period_score_counts WHERE players = 0"));
         Assert.Equal(Accounts * GamesEach, await server.QueryAsync<long>("SELECT COUNT(*) FROM games"));
     }
 

@@ -146,7 +146,7 @@ public sealed class EventTests
         Assert.Equal(2, annaRow.GetProperty("ranking").GetInt32());
     }
 
-    /// <summary>An entry's own new score places at once among the standing the housekeeping counted.</summary>
+    /// <summary>Every entry's newest score places at once, with no recount between.</summary>
     [Fact]
     public async Task Own_new_event_score_places_at_once_and_ties_go_to_whoever_reached_them_first()
     {
@@ -160,7 +160,6 @@ public sealed class EventTests
         Assert.True((await PlayAsync(server, bo, id, [2])).Ok);   // 5
         Assert.True((await MarkAsync(server, carl, id)).Ok);      // 0
         Assert.True((await MarkAsync(server, dan, id)).Ok);       // 0, in the same second: behind Carl, whose id is lower
-        await server.RunHousekeepingAsync();
         async Task<(int Score, int Position, int Participants)> StandingAsync(Account account)
         {
             var standing = (await server.PostAsync("score/get/minimal_event", new { eventId = id }, account.Token)).Json;
@@ -177,12 +176,33 @@ public sealed class EventTests
         Assert.True((await PlayAsync(server, bo, id, [1, 1000])).Ok); // 18
         Assert.Equal((18, 1, 4), await StandingAsync(bo));
 
-        await server.RunHousekeepingAsync();
         Assert.Equal((10, 2, 4), await StandingAsync(anna));
         Assert.Equal((10, 3, 4), await StandingAsync(carl));
         Assert.Equal((10, 4, 4), await StandingAsync(dan));
         var eva = await server.RegisterAsync("Eva");
         Assert.Equal((0, 0, 4), await StandingAsync(eva));
+    }
+
+    /// <summary>Equal scores are placed by when they were reached, whether those times lie close together or far apart.</summary>
+    [Fact]
+    public async Task Equal_scores_reached_at_times_near_and_far_place_in_the_order_they_were_reached()
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "");
+        var id = await server.CreateEventAsync(0, 30);
+        var accounts = new List<Account>();
+        foreach (var (name, after) in new[] { ("Anna", 0), ("Bo", 1), ("Carl", 40), ("Dan", 1), ("Eva", 90) })
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(after));
+            var account = await server.RegisterAsync(name);
+            Assert.True((await PlayAsync(server, account, id, [1])).Ok);
+            accounts.Add(account);
+        }
+        var places = new List<int>();
+        foreach (var account in accounts)
+            places.Add((await server.PostAsync("score/get/minimal_event", new { eventId = id }, account.Token)).Json.GetProperty("position").GetInt32());
+        Assert.Equal([1, 2, 3, 4, 5], places);
+        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM event_score_counts WHERE entries = 0"));
+        Assert.Equal(0, await server.QueryAsync<long>("SELECT COUNT(*) FROM event_time_counts WHERE entries = 0"));
     }
 
     [Fact]

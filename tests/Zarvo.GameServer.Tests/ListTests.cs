@@ -29,16 +29,12 @@ public sealed class ListTests
         return accounts;
     }
 
-    /// <summary>
-    /// Positions place a player's live total among the others' totals as the housekeeping counted
-    /// them: the player's own new score counts at once, the others' from the next count.
-    /// </summary>
+    /// <summary>Places count every player's newest total at once, the caller's own and everyone else's, with no recount between.</summary>
     [Fact]
-    public async Task Own_new_score_places_at_once_among_the_counted_standing()
+    public async Task Places_count_every_players_newest_score_at_once()
     {
         await using var server = await TestServer.StartAsync();
         var players = await PlayAsync(server, ("Anna", [1]), ("Bo", [2]), ("Carl", [3]), ("Dora", [2]));
-        await server.RunHousekeepingAsync();
         async Task<(int Score, int Day, int Month)> StandingAsync(string name)
         {
             var user = (await server.GetAsync("users/updateUser", players[name].Token)).Json;
@@ -49,11 +45,46 @@ public sealed class ListTests
         Assert.True((await server.SendResultAsync(players["Carl"], "jump", [1, 1003])).Ok);
         Assert.Equal((16, 1, 1), await StandingAsync("Carl"));
         Assert.True((await server.SendResultAsync(players["Bo"], "small", [3])).Ok);
-        Assert.Equal((7, 2, 2), await StandingAsync("Bo"));
-
-        await server.RunHousekeepingAsync();
+        Assert.Equal((7, 3, 3), await StandingAsync("Bo"));
         Assert.Equal((10, 2, 2), await StandingAsync("Anna"));
         Assert.Equal((5, 4, 4), await StandingAsync("Dora"));
+        // A game of no points leaves the place as it is.
+        Assert.True((await server.SendResultAsync(players["Dora"], "last", [4])).Ok);
+        Assert.Equal((5, 4, 4), await StandingAsync("Dora"));
+    }
+
+    /// <summary>The upgrade that brings the places' counts counts the totals and Surge entries stored before it.</summary>
+    [Fact]
+    public async Task An_upgrade_counts_the_places_of_the_totals_stored_before_it()
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "");
+        var surge = await server.CreateEventAsync(0, 30);
+        var players = await PlayAsync(server, ("Anna", [1]), ("Bo", [2]), ("Carl", [2]));
+        foreach (var (name, placing) in new[] { ("Anna", 3), ("Bo", 1), ("Carl", 2) })
+            Assert.True((await server.SendResultAsync(players[name], "surge-" + name, [placing], eventId: surge)).Ok);
+        var database = (Storage.Database)server.Server.Services.GetService(typeof(Storage.Database))!;
+        var latest = await server.QueryAsync<long>("SELECT MAX(version) FROM schema_version");
+        await database.WriteAsync(async (c, tx) =>
+        {
+            await Dapper.SqlMapper.ExecuteAsync(c, "DROP TABLE period_score_counts", transaction: tx);
+            await Dapper.SqlMapper.ExecuteAsync(c, "DROP TABLE event_score_counts", transaction: tx);
+            await Dapper.SqlMapper.ExecuteAsync(c, "DROP TABLE event_time_counts", transaction: tx);
+            await Dapper.SqlMapper.ExecuteAsync(c, "DELETE FROM schema_version WHERE version = @latest", new { latest }, tx);
+        });
+
+        await using var upgraded = await TestServer.StartAsync(sameDatabaseAs: server);
+        Assert.Equal(latest, await upgraded.QueryAsync<long>("SELECT MAX(version) FROM schema_version"));
+        var places = new Dictionary<string, (int Day, int Surge, int Entries)>();
+        foreach (var name in players.Keys)
+        {
+            var user = (await upgraded.GetAsync("users/updateUser", players[name].Token)).Json;
+            var standing = (await upgraded.PostAsync("score/get/minimal_event", new { eventId = surge }, players[name].Token)).Json;
+            places[name] = (user.GetProperty("dayPosition").GetInt32(), standing.GetProperty("position").GetInt32(),
+                standing.GetProperty("participantCount").GetInt32());
+        }
+        Assert.Equal((1, 3, 3), places["Anna"]);
+        Assert.Equal((2, 1, 3), places["Bo"]);
+        Assert.Equal((2, 2, 3), places["Carl"]);
     }
 
     [Fact]

@@ -372,7 +372,7 @@ public sealed class AccountEndpoints(
                     new { newHash = newHash.Value, id = caller.UserId, stored }, tx) == 0)
                 return Refusal.BadRequest("wrong old password");
             await Attempts.ForgetAsync(c, tx, attempt.Value, accountSubject);
-            await Tokens.RevokeOthersAsync(c, tx, caller.UserId, caller.Token);
+            await tokens.RevokeOthersAsync(c, tx, caller.UserId, caller.Token);
             return true;
         });
         if (changed.Problem is { } raced)

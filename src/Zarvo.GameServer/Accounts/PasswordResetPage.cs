@@ -11,7 +11,7 @@ using Zarvo.GameServer.Operations;
 namespace Zarvo.GameServer.Accounts;
 
 /// <summary>The small web page that a reset link opens: a form for the new password.</summary>
-public sealed class PasswordResetPage(ServerContext context, IServer server, PasswordWork hashing, ILogger<PasswordResetPage> logger)
+public sealed class PasswordResetPage(ServerContext context, IServer server, PasswordWork hashing, Tokens tokens, ILogger<PasswordResetPage> logger)
 {
     public const string Path = "/reset-password";
 
@@ -64,7 +64,7 @@ public sealed class PasswordResetPage(ServerContext context, IServer server, Pas
             // The owner takes the account back: every other way in ends (sessions, a linked Facebook id, other reset links).
             await c.ExecuteAsync("UPDATE users SET password_hash = @hash, facebook_id = NULL WHERE id = @id", new { hash = hash.Value, id }, tx);
             await c.ExecuteAsync("UPDATE password_resets SET used_at = @now WHERE user_id = @id AND used_at IS NULL", new { now, id }, tx);
-            await Tokens.RevokeOthersAsync(c, tx, id.Value, null);
+            await tokens.RevokeOthersAsync(c, tx, id.Value, null);
             return id;
         });
         if (userId is null)

@@ -3,11 +3,12 @@ using Dapper;
 using Zarvo.GameServer.Operations;
 using Zarvo.GameServer.Scores;
 using Zarvo.GameServer.Settings;
+using Zarvo.GameServer.Storage;
 
 namespace Zarvo.GameServer.Accounts;
 
 /// <summary>Builds the account records the client reads, with the day's allowance and League figures.</summary>
-public sealed class UserViews(ServerContext context, Rankings rankings)
+public sealed class UserViews(ServerContext context)
 {
     /// <summary>League totals across both game types are kept under this game type.</summary>
     public const int AllGameTypes = 0;
@@ -79,33 +80,24 @@ public sealed class UserViews(ServerContext context, Rankings rankings)
     };
 
     /// <summary>
-    /// The caller's live totals of the running day, week and month (one query) and their places
-    /// among the others' as the housekeeping last counted them; (0, 0) for a period without a game.
+    /// The caller's totals of the running day, week and month and their places among everyone's
+    /// totals, both as they stand (one query); (0, 0) for a period without a game.
     /// </summary>
     private async Task<Dictionary<PeriodKind, (long Score, long Position)>> StandingsAsync(
         DbConnection connection, DateTimeOffset now, long userId, DbTransaction? tx)
     {
         var starts = new[] { PeriodKind.Day, PeriodKind.Week, PeriodKind.Month }.ToDictionary(k => k, k => context.Periods.Start(k, now));
-        var scores = (await connection.QueryAsync<(long Kind, long Score)>(
-            """
-            SELECT kind, score FROM period_totals
-            WHERE user_id = @userId AND game_type = @all
-              AND ((kind = @dayKind AND period_start = @day) OR (kind = @weekKind AND period_start = @week) OR (kind = @monthKind AND period_start = @month))
+        var found = (await Commands.RowsAsync(connection, tx,
+            $"""
+            SELECT t.kind, t.score, {Standings.PeriodPlace} FROM period_totals t
+            WHERE t.user_id = @userId AND t.game_type = @all
+              AND ((t.kind = @dayKind AND t.period_start = @day) OR (t.kind = @weekKind AND t.period_start = @week) OR (t.kind = @monthKind AND t.period_start = @month))
             """,
-            new
-            {
-                userId, all = (long)AllGameTypes,
-                dayKind = (long)PeriodKind.Day, day = starts[PeriodKind.Day],
-                weekKind = (long)PeriodKind.Week, week = starts[PeriodKind.Week],
-                monthKind = (long)PeriodKind.Month, month = starts[PeriodKind.Month],
-            }, tx)).ToDictionary(s => (PeriodKind)s.Kind, s => s.Score);
-        var standings = new Dictionary<PeriodKind, (long Score, long Position)>();
-        foreach (var (kind, start) in starts)
-        {
-            standings[kind] = scores.TryGetValue(kind, out var score)
-                ? (score, await rankings.PositionAsync(kind, start, score))
-                : (0, 0);
-        }
-        return standings;
+            r => (Kind: (PeriodKind)r.GetInt64(0), Score: r.GetInt64(1), Position: r.GetInt64(2)),
+            ("userId", userId), ("all", (long)AllGameTypes),
+            ("dayKind", (long)PeriodKind.Day), ("day", starts[PeriodKind.Day]),
+            ("weekKind", (long)PeriodKind.Week), ("week", starts[PeriodKind.Week]),
+            ("monthKind", (long)PeriodKind.Month), ("month", starts[PeriodKind.Month]))).ToDictionary(s => s.Kind, s => (s.Score, s.Position));
+        return starts.Keys.ToDictionary(kind => kind, kind => found.GetValueOrDefault(kind, (0, 0)));
     }
 }

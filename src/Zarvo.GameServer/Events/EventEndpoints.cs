@@ -9,7 +9,7 @@ using Zarvo.GameServer.Settings;
 namespace Zarvo.GameServer.Events;
 
 /// <summary>The Surge paths: next event, running standing and leaders, closed check, final lists and winners.</summary>
-public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventService events, Rankings rankings)
+public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventService events)
 {
     private const int LeaderCount = 10;
     private const int FinalListLength = 100;
@@ -30,6 +30,9 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
         public long? Score { get; set; }
         public long? ReachedAt { get; set; }
         public long Ties { get; set; }
+        public long Above { get; set; }
+        public long Earlier { get; set; }
+        public long Participants { get; set; }
     }
 
     private static readonly string UserMedals = "u.username, " + ListEndpoints.UserMedals;
@@ -46,21 +49,24 @@ public sealed class EventEndpoints(ServerContext context, Tokens tokens, EventSe
         if (body.Problem is { } problem)
             return problem;
         var id = body.Value.EventId;
-        // One statement: whether the event exists, its lead, the caller's live entry and the entries tied with it.
+        // One statement: whether the event exists, its lead, its entries, the caller's entry and the entries ranked
+        // ahead of it (a higher score, the same score reached earlier, or at the same time by a lower account id).
         var row = await context.Database.ReadAsync(c => c.QuerySingleAsync<MinimalRow>(
-            """
+            $"""
             SELECT (SELECT COUNT(*) FROM events WHERE id = @id) AS Found,
                    (SELECT MAX(score) FROM event_entries WHERE event_id = @id) AS Lead,
+                   {Standings.EventEntries} AS Participants,
                    m.score AS Score, m.reached_at AS ReachedAt,
+                   {Standings.EventAbove} AS Above,
+                   {Standings.EventEarlier} AS Earlier,
                    (SELECT COUNT(*) FROM event_entries t
                     WHERE t.event_id = @id AND t.score = m.score AND t.reached_at = m.reached_at AND t.user_id < @userId) AS Ties
             FROM (SELECT 1 AS one) x LEFT JOIN event_entries m ON m.event_id = @id AND m.user_id = @userId
             """, new { id, userId = caller.UserId }));
         if (row.Found == 0)
             return Refusal.NotFound("event not found");
-        // The caller's live entry placed among the standing the housekeeping counted.
-        var (position, participants) = await rankings.EventPositionAsync(
-            id, row.Score is { } score ? (score, row.ReachedAt ?? 0) : null, row.Ties);
+        var position = row.Score is null ? 0 : 1 + row.Above + row.Earlier + row.Ties;
+        var participants = row.Participants;
         var (lead, mine) = (row.Lead ?? 0, row.Score);
         return Answers.Ok(new { ParticipantCount = participants, Score = mine ?? 0, Position = position, LeadScore = lead });
     }

@@ -7,10 +7,10 @@ namespace Zarvo.GameServer.Operations;
 /// <summary>
 /// The server's periodic work: schedule and close events, award medals, send mail, drop stale tokens and
 /// login failures (work on the shared database, done by one instance at a time), and count the statistics
-/// and the standings that positions are placed in (each instance's own copies).
+/// (each instance's own copy).
 /// </summary>
 public sealed class Housekeeping(
-    ServerContext context, EventService events, Medals medals, Statistics statistics, Rankings rankings, ServerMetrics metrics,
+    ServerContext context, EventService events, Medals medals, Statistics statistics, ServerMetrics metrics,
     ILogger<Housekeeping> logger)
     : BackgroundService
 {
@@ -53,7 +53,6 @@ public sealed class Housekeeping(
         if (!shared)
             logger.LogDebug("Another instance is doing the shared housekeeping");
         await statistics.RefreshWhenDueAsync();
-        await rankings.RefreshAsync();
         metrics.HousekeepingRan(System.Diagnostics.Stopwatch.GetElapsedTime(started), shared);
     }
 

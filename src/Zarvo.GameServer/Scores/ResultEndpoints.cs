@@ -86,37 +86,44 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
         var counted = await context.Database.WriteAsync<Checked<bool>>(async (c, tx) =>
         {
             var now = context.NowSeconds;
-            var fresh = await c.ExecuteAsync(
+            var fresh = await Commands.ExecuteAsync(c, tx,
                 """
                 INSERT INTO games (user_id, game_identifier, event_id, is_entry_mark, game_type, points, at, entries)
                 VALUES (@userId, @gameIdentifier, @eventId, @mark, @gameType, @points, @now, @recorded)
                 ON CONFLICT (user_id, game_identifier) DO NOTHING
                 """,
-                new
-                {
-                    userId = caller.UserId, gameIdentifier = request.GameIdentifier, eventId, mark = isMark ? 1L : 0L,
-                    gameType = (long)gameType, points, now, recorded,
-                }, tx);
+                ("userId", caller.UserId), ("gameIdentifier", request.GameIdentifier), ("eventId", eventId), ("mark", isMark ? 1L : 0L),
+                ("gameType", (long)gameType), ("points", points), ("now", now), ("recorded", recorded));
             if (fresh == 0)
                 return false;
 
+            Standings.PeriodMove[] periods = [];
+            Standings.EntryMove? entry = null;
+            bool bonusDue;
             if (eventId is not null)
             {
                 var marked = await CountForEventAsync(c, tx, caller.UserId, eventId.Value, request.DeviceIdentifier, isMark, points, gameTime, now);
                 if (marked.Problem is { } refused)
                     return refused;
+                if (marked.Value.Moved)
+                    entry = new Standings.EntryMove(eventId.Value, marked.Value.Before, marked.Value.After);
                 if (isMark)
-                    return marked.Value;
-                await CountPlayedAsync(c, tx, caller.UserId, won);
+                {
+                    await Standings.MoveAsync(c, tx, context.Database.Dialect, caller.UserId, periods, entry);
+                    return marked.Value.Moved;
+                }
+                bonusDue = await CountPlayedAsync(c, tx, caller.UserId, won);
             }
             else
             {
                 var spent = await CountForLeagueAsync(c, tx, caller.UserId, gameType, points, won, gameTime, now);
                 if (spent.Problem is { } noGames)
                     return noGames;
+                (periods, bonusDue) = spent.Value;
             }
-            if (played)
+            if (played && bonusDue)
                 await PayInviteBonusAsync(c, tx, caller.UserId);
+            await Standings.MoveAsync(c, tx, context.Database.Dialect, caller.UserId, periods, entry);
             return true;
         },
         // A repeated entry mark keeps nothing: its row is not stored.
@@ -128,12 +135,16 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
         return Answers.Ok(new { Success = true, Counted = counted.Value, Points = counted.Value ? points : 0 });
     }
 
-    private static Task CountPlayedAsync(DbConnection c, DbTransaction tx, long userId, bool won) =>
-        c.ExecuteAsync(
+    /// <summary>Counts a played game; true when the account's inviter is still to have the bonus.</summary>
+    private static async Task<bool> CountPlayedAsync(DbConnection c, DbTransaction tx, long userId, bool won) =>
+        await Commands.LongAsync(c, tx,
             """
             UPDATE users SET games_played = games_played + 1, loyalty_points = loyalty_points + 1, first_places = first_places + @win
             WHERE id = @userId
-            """, new { userId, win = won ? 1L : 0L }, tx);
+            """ + BonusDue, ("userId", userId), ("win", won ? 1L : 0L)) == 1;
+
+    /// <summary>Ends an update of the account's row, returning 1 when its inviter is still to have the bonus, else 0.</summary>
+    private const string BonusDue = " RETURNING CAST(CASE WHEN invite_bonus_paid = 0 AND invited_by IS NOT NULL THEN 1 ELSE 0 END AS BIGINT)";
 
     /// <summary>
     /// An invitation pays the inviter once, when the invited account has played its first game that could have
@@ -141,9 +152,9 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
     /// </summary>
     private async Task PayInviteBonusAsync(DbConnection c, DbTransaction tx, long userId)
     {
-        var inviter = await c.ExecuteScalarAsync<long?>(
+        var inviter = await Commands.LongAsync(c, tx,
             "UPDATE users SET invite_bonus_paid = 1 WHERE id = @userId AND invite_bonus_paid = 0 AND invited_by IS NOT NULL RETURNING invited_by",
-            new { userId }, tx);
+            ("userId", userId));
         if (inviter is not null)
         {
             await c.ExecuteAsync("UPDATE users SET extra_games = extra_games + @bonus WHERE id = @inviter",
@@ -156,32 +167,32 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
     /// refusal when no game is left, or when the account's League games would have taken longer than the time since
     /// its last one was counted: a game starts no earlier than the one before it was answered.
     /// </summary>
-    private async Task<Checked<bool>> CountForLeagueAsync(DbConnection c, DbTransaction tx, long userId, int gameType, long points, bool won,
+    private async Task<Checked<(Standings.PeriodMove[] Moves, bool BonusDue)>> CountForLeagueAsync(DbConnection c, DbTransaction tx, long userId, int gameType, long points, bool won,
         long gameTime, long nowSeconds)
     {
         var now = context.Now;
-        var allowance = new
-        {
-            full = (long)context.Settings.GamesPerDay, day = context.Periods.DayNumber(now), userId, win = won ? 1L : 0L,
-            charge = Math.Max(gameTime, PossibleGames.MinHandSeconds), now = nowSeconds, slack = (long)context.Settings.LeaguePaceSlackSeconds,
-        };
+        (string, object?)[] allowance =
+        [
+            ("full", (long)context.Settings.GamesPerDay), ("day", context.Periods.DayNumber(now)), ("userId", userId), ("win", won ? 1L : 0L),
+            ("charge", Math.Max(gameTime, PossibleGames.MinHandSeconds)), ("now", nowSeconds), ("slack", (long)context.Settings.LeaguePaceSlackSeconds),
+        ];
         const string pace = " AND league_played_until + @charge <= @now + @slack";
         const string played = """
                               games_played = games_played + 1, loyalty_points = loyalty_points + 1, first_places = first_places + @win,
                               league_played_until = CASE WHEN league_played_until + @charge > @now THEN league_played_until + @charge ELSE @now END
                               """;
         // The stored allowance counts only on the day it was renewed; on a later day it is full again.
-        var spent = await c.ExecuteAsync(
+        var spent = await Commands.LongAsync(c, tx,
             """
             UPDATE users SET games_left_today = (CASE WHEN allowance_day = @day THEN games_left_today ELSE @full END) - 1,
                              allowance_day = @day,
             """ + played + """
 
             WHERE id = @userId AND (CASE WHEN allowance_day = @day THEN games_left_today ELSE @full END) > 0
-            """ + pace, allowance, tx);
-        if (spent == 0)
+            """ + pace + BonusDue, allowance);
+        if (spent is null)
         {
-            spent = await c.ExecuteAsync(
+            spent = await Commands.LongAsync(c, tx,
                 """
                 UPDATE users SET extra_games = extra_games - 1,
                                  games_left_today = CASE WHEN allowance_day = @day THEN games_left_today ELSE @full END,
@@ -189,38 +200,51 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
                 """ + played + """
 
                 WHERE id = @userId AND extra_games > 0
-                """ + pace, allowance, tx);
+                """ + pace + BonusDue, allowance);
         }
-        if (spent == 0)
+        if (spent is null)
         {
-            var tooSoon = await c.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM users WHERE id = @userId AND league_played_until + @charge > @now + @slack", allowance, tx);
+            var tooSoon = await Commands.LongAsync(c, tx,
+                "SELECT COUNT(*) FROM users WHERE id = @userId AND league_played_until + @charge > @now + @slack",
+                ("userId", userId), ("charge", Math.Max(gameTime, PossibleGames.MinHandSeconds)), ("now", nowSeconds),
+                ("slack", (long)context.Settings.LeaguePaceSlackSeconds));
             return tooSoon > 0 ? Refusal.TooManyRequests("games sent faster than they can be played") : Refusal.BadRequest("no games left today");
         }
 
-        // One row per period and game type, plus the all-types row of each period, in one statement.
-        var totals = new DynamicParameters(new { userId, points, gameType = (long)gameType, all = (long)UserViews.AllGameTypes });
-        var rows = new List<string>();
-        foreach (var kind in new[] { PeriodKind.Day, PeriodKind.Week, PeriodKind.Month })
-        {
-            var n = (int)kind;
-            totals.Add("k" + n, (long)kind);
-            totals.Add("s" + n, context.Periods.Start(kind, now));
-            rows.Add($"(@k{n}, @s{n}, @gameType, @userId, @points)");
-            rows.Add($"(@k{n}, @s{n}, @all, @userId, @points)");
-        }
-        await c.ExecuteAsync(
-            "INSERT INTO period_totals (kind, period_start, game_type, user_id, score) VALUES " + string.Join(", ", rows) +
-            " ON CONFLICT (kind, period_start, game_type, user_id) DO UPDATE SET score = period_totals.score + excluded.score",
-            totals, tx);
-        return true;
+        var kinds = new[] { PeriodKind.Day, PeriodKind.Week, PeriodKind.Month };
+        var starts = kinds.Select(kind => context.Periods.Start(kind, now)).ToArray();
+        (string, object?)[] periods =
+        [
+            ("userId", userId), ("all", (long)UserViews.AllGameTypes),
+            ("k1", (long)kinds[0]), ("s1", starts[0]), ("k2", (long)kinds[1]), ("s2", starts[1]), ("k3", (long)kinds[2]), ("s3", starts[2]),
+        ];
+        // The all-types totals before this game, which the places' counts move from (the account's row above is locked),
+        // then one row per period and game type plus the all-types row of each period: two statements sent together.
+        var before = (await Commands.RowsAsync(c, tx,
+            """
+            SELECT kind, score FROM period_totals
+            WHERE user_id = @userId AND game_type = @all AND ((kind = @k1 AND period_start = @s1) OR (kind = @k2 AND period_start = @s2) OR (kind = @k3 AND period_start = @s3));
+            INSERT INTO period_totals (kind, period_start, game_type, user_id, score) VALUES
+                (@k1, @s1, @gameType, @userId, @points), (@k1, @s1, @all, @userId, @points),
+                (@k2, @s2, @gameType, @userId, @points), (@k2, @s2, @all, @userId, @points),
+                (@k3, @s3, @gameType, @userId, @points), (@k3, @s3, @all, @userId, @points)
+            ON CONFLICT (kind, period_start, game_type, user_id) DO UPDATE SET score = period_totals.score + excluded.score
+            """, r => (Kind: r.GetInt64(0), Score: r.GetInt64(1)), [.. periods, ("gameType", (long)gameType), ("points", points)]))
+            .ToDictionary(r => r.Kind, r => r.Score);
+        var moves = kinds.Select((kind, i) => before.TryGetValue((long)kind, out var was)
+            ? new Standings.PeriodMove((long)kind, starts[i], was, was + points)
+            : new Standings.PeriodMove((long)kind, starts[i], null, points)).ToArray();
+        return (moves, spent == 1);
     }
+
+    /// <summary>What a Surge game or entry mark did to the account's entry: whether it moved, from where (null: a new entry) to where.</summary>
+    private readonly record struct EntryMove(bool Moved, (long Score, long ReachedAt)? Before, (long Score, long ReachedAt) After);
 
     /// <summary>
     /// Counts an event game, or records the entry mark; the refusal when the event does not take it.
     /// The first entry binds the account to its device for that event.
     /// </summary>
-    private async Task<Checked<bool>> CountForEventAsync(DbConnection c, DbTransaction tx, long userId, long eventId, string device,
+    private async Task<Checked<EntryMove>> CountForEventAsync(DbConnection c, DbTransaction tx, long userId, long eventId, string device,
         bool isMark, long points, long gameTime, long now)
     {
         // A share of the event row orders this game against the closing of the event (which updates
@@ -239,9 +263,10 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
         if (!isMark && now < ev.StartTime)
             return Refusal.BadRequest("event has not started yet");
 
-        var boundDevice = await c.ExecuteScalarAsync<string?>(
-            "SELECT device_identifier FROM event_entries WHERE event_id = @eventId AND user_id = @userId",
+        var bound = await c.QuerySingleOrDefaultAsync<(string Device, long Score, long ReachedAt)?>(
+            "SELECT device_identifier, score, reached_at FROM event_entries WHERE event_id = @eventId AND user_id = @userId",
             new { eventId, userId }, tx);
+        var boundDevice = bound?.Device;
         if (boundDevice is null)
         {
             await c.ExecuteAsync(
@@ -255,16 +280,20 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
             return Refusal.BadRequest("event can only be played from one device");
         }
         if (isMark)
-            return boundDevice is null;
+            return new EntryMove(boundDevice is null, null, (0, now));
         // The account's games together cannot have taken longer than the event has run; a game that
         // would make them is refused and may be sent again later. A game left at once counts as one hand.
         var charge = Math.Max(gameTime, PossibleGames.MinHandSeconds);
-        var counted = await c.ExecuteAsync(
+        var after = await c.QuerySingleOrDefaultAsync<(long Score, long ReachedAt)?>(
             """
             UPDATE event_entries SET played_seconds = played_seconds + @charge, score = score + @points,
                                      reached_at = CASE WHEN @points > 0 THEN @now ELSE reached_at END
             WHERE event_id = @eventId AND user_id = @userId AND played_seconds + @charge <= @budget
+            RETURNING score, reached_at
             """, new { charge, points, now, eventId, userId, budget = now - ev.StartTime + EventPaceSlackSeconds }, tx);
-        return counted == 0 ? Refusal.TooManyRequests("games sent faster than they can be played") : true;
+        if (after is null)
+            return Refusal.TooManyRequests("games sent faster than they can be played");
+        // A first game enters the account as well: its counts start at the new entry.
+        return new EntryMove(true, bound is { } was ? (was.Score, was.ReachedAt) : null, after.Value);
     }
 }

@@ -1,6 +1,8 @@
+using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Threading.Channels;
 using Dapper;
 using Microsoft.Data.Sqlite;
@@ -38,11 +40,26 @@ public sealed class Database : IAsyncDisposable
     private const int SqliteError = 1;
     private const int SqliteNotADatabase = 26;
 
+    /// <summary>How many SQLite read connections are kept open between reads.</summary>
+    private const int KeptReaders = 32;
+
     private readonly string connectionString;
+    private readonly ConcurrentBag<KeptConnection> readers = [];
+    private readonly ConditionalWeakTable<DbTransaction, List<Action>> afterWrites = new();
+    private volatile bool disposing;
     private readonly string? sqlitePath;
     private readonly NpgsqlDataSource? postgres;
     private readonly Channel<WriteJob>? writes;
     private readonly Task? writer;
+    private readonly Task? checkpointer;
+    private readonly CancellationTokenSource stopping = new();
+
+    /// <summary>How often the WAL is copied into the database file, away from the writer's commits.</summary>
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>The writer's commits since the last checkpoint; the writer's connection is set once it is open.</summary>
+    private long commits;
+    private volatile SqliteConnection? writerConnection;
     private volatile string? failure;
     private string? identity;
     private long identityCheckedAt;
@@ -63,6 +80,7 @@ public sealed class Database : IAsyncDisposable
         {
             writes = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true });
             writer = Task.Run(WriteLoopAsync);
+            checkpointer = Task.Run(CheckpointLoopAsync);
         }
     }
 
@@ -111,6 +129,12 @@ public sealed class Database : IAsyncDisposable
                 $"too few for {instances} instances of at least 2 each (raise max_connections or lower Zarvo:PostgreSqlInstances).");
         }
         builder.MaxPoolSize = Math.Min(builder.MaxPoolSize, share);
+        // The statements are few and run again and again: prepared once per connection, the database parses
+        // and plans each only once. The server leaves no session state behind on a connection (no settings,
+        // no temporary tables, session locks let go), so a returned one needs no reset.
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 128;
+        builder.NoResetOnClose = true;
         builder.MinPoolSize = Math.Min(builder.MinPoolSize, builder.MaxPoolSize);
         return new Database(Dialect.PostgreSql, builder.ConnectionString) { PoolSize = builder.MaxPoolSize };
     }
@@ -140,9 +164,27 @@ public sealed class Database : IAsyncDisposable
         ThrowIfFailed();
         if (Dialect == Dialect.Sqlite)
         {
-            await using var connection = new SqliteConnection(connectionString);
-            await connection.OpenAsync();
-            return await work(connection);
+            if (!readers.TryTake(out var connection))
+            {
+                connection = new KeptConnection(connectionString);
+                await connection.OpenAsync();
+            }
+            T value;
+            try
+            {
+                value = await work(connection);
+            }
+            catch
+            {
+                await connection.DisposeAsync();
+                throw;
+            }
+            // Kept open with its compiled statements for the next read, up to a bound.
+            if (readers.Count < KeptReaders && !disposing)
+                readers.Add(connection);
+            else
+                await connection.DisposeAsync();
+            return value;
         }
         await using var pg = await postgres!.OpenConnectionAsync();
         return await work(pg);
@@ -170,12 +212,42 @@ public sealed class Database : IAsyncDisposable
 
         await using var connection = await postgres!.OpenConnectionAsync();
         await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
-        var value = await work(connection, tx);
-        if (keep(value))
-            await tx.CommitAsync();
-        else
-            await tx.RollbackAsync();
-        return value;
+        try
+        {
+            var value = await work(connection, tx);
+            if (keep(value))
+                await tx.CommitAsync();
+            else
+                await tx.RollbackAsync();
+            return value;
+        }
+        finally
+        {
+            RunAfterWrite(tx);
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once the transaction's write has ended, committed or not (on SQLite,
+    /// once the group it was committed with has): for work that must follow what a commit makes visible.
+    /// </summary>
+    public void AfterWrite(DbTransaction transaction, Action action)
+    {
+        var actions = afterWrites.GetOrCreateValue(transaction);
+        lock (actions)
+            actions.Add(action);
+    }
+
+    private void RunAfterWrite(DbTransaction transaction)
+    {
+        if (!afterWrites.TryGetValue(transaction, out var actions))
+            return;
+        afterWrites.Remove(transaction);
+        lock (actions)
+        {
+            foreach (var action in actions)
+                action();
+        }
     }
 
     /// <summary>
@@ -249,6 +321,7 @@ public sealed class Database : IAsyncDisposable
                 ThrowIfFailed();
                 connection ??= await OpenSqliteWriterAsync();
                 await using var transaction = connection.Connection.BeginTransaction(IsolationLevel.Serializable, deferred: false);
+                using var afterWrite = new AfterWriteScope(this, transaction);
                 foreach (var job in batch)
                 {
                     connection.Run(Writer.Save, transaction);
@@ -276,6 +349,8 @@ public sealed class Database : IAsyncDisposable
                     }
                 }
                 await transaction.CommitAsync();
+                Interlocked.Increment(ref commits);
+                RunAfterWrite(transaction);
                 // A commit into a file that is no longer at its path is lost at the next start: not a success.
                 if (await FileProblemAsync() is { } problem)
                     Fail(problem);
@@ -408,26 +483,84 @@ public sealed class Database : IAsyncDisposable
     /// </summary>
     private async Task<Writer> OpenSqliteWriterAsync()
     {
-        var connection = new SqliteConnection(connectionString);
+        var connection = new KeptConnection(connectionString);
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000; PRAGMA cache_size=-65536;";
+        // The WAL is copied into the database file by the checkpoint loop, so no commit waits for that copy.
+        command.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000; PRAGMA cache_size=-65536; PRAGMA wal_autocheckpoint=0;";
         await command.ExecuteNonQueryAsync();
+        writerConnection = connection;
         return new Writer(connection);
+    }
+
+    /// <summary>
+    /// Copies committed pages from the WAL into the database file when there were commits, on a connection
+    /// of its own that does not wait for the writer (a passive checkpoint), so the WAL stays short and no
+    /// commit pays for the copy. The connection is opened once the writer's is, on the same file.
+    /// </summary>
+    private async Task CheckpointLoopAsync()
+    {
+        using var timer = new PeriodicTimer(CheckpointInterval);
+        SqliteConnection? connection = null;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping.Token))
+            {
+                if (failure is not null || writerConnection is null || Interlocked.Exchange(ref commits, 0) == 0)
+                    continue;
+                try
+                {
+                    if (connection is null)
+                    {
+                        connection = new SqliteConnection(new SqliteConnectionStringBuilder(connectionString) { Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+                        await connection.OpenAsync(stopping.Token);
+                    }
+                    await using var command = connection.CreateCommand();
+                    command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                    await command.ExecuteNonQueryAsync(stopping.Token);
+                }
+                catch (SqliteException)
+                {
+                    // Tried again after the next commits; the writer meets and reports any lasting problem.
+                    connection?.Dispose();
+                    connection = null;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
+        }
+        finally
+        {
+            connection?.Dispose();
+        }
     }
 
     public async ValueTask DisposeAsync()
     {
         if (writes is not null)
         {
+            disposing = true;
             writes.Writer.TryComplete();
             await writer!;
+            await stopping.CancelAsync();
+            await checkpointer!;
+            while (readers.TryTake(out var reader))
+                await reader.DisposeAsync();
             // Closes this database's idle pooled connections, so the file is released.
             using var connection = new SqliteConnection(connectionString);
             SqliteConnection.ClearPool(connection);
         }
         if (postgres is not null)
             await postgres.DisposeAsync();
+        stopping.Dispose();
+    }
+
+    /// <summary>Runs the actions registered for a transaction when the scope ends.</summary>
+    private readonly struct AfterWriteScope(Database database, DbTransaction transaction) : IDisposable
+    {
+        public void Dispose() => database.RunAfterWrite(transaction);
     }
 
     private abstract class WriteJob
