@@ -129,6 +129,7 @@ public abstract class Component
     private void CallEnabled()
     {
         IsEnabledCalled = true;
+        NodeOrNull?.Host?.TreeChanged();
         if (!IsStarted && !StartPending)
         {
             StartPending = true;
