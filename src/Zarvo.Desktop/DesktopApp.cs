@@ -207,6 +207,8 @@ public sealed class DesktopApp
             {
                 Present();
                 lastPresent = now;
+                if (options.PrintFirstFrame && Host.FrameCount == 1)
+                    Console.WriteLine("first frame shown");
             }
             else
             {
