@@ -16,6 +16,16 @@ internal static class Pairs
 
     public static int Count(string[] args) => Option(args, "--pairs", 5);
 
+    /// <summary>The desktop program to measure: <c>--desktop PATH</c> (a published one), or the one built beside this bench.</summary>
+    public static string DesktopProgram(string[] args)
+    {
+        var at = Array.IndexOf(args, "--desktop");
+        if (at < 0) return Built("src", "Zarvo.Desktop");
+        var path = at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : throw new FormatException("--desktop needs a path.");
+        if (Directory.Exists(path)) path = Path.Combine(path, "Zarvo.Desktop");
+        return File.Exists(path) ? path : throw new FormatException($"No desktop program at {path}.");
+    }
+
     public static double Seconds(string[] args) => Option(args, "--seconds", 60);
 
     private static int Option(string[] args, string name, int fallback)
@@ -27,16 +37,16 @@ internal static class Pairs
     }
 
     /// <summary>Milliseconds from starting each program to its first frame in the window.</summary>
-    public static int Start(int pairs)
+    public static int Start(int pairs, string program)
     {
         using var data = new DataFolder();
-        FirstFrame(Desktop(data, [.. Window, "--print-first-frame", "--exit-after", "0"]));
+        FirstFrame(Desktop(program, data, [.. Window, "--print-first-frame", "--exit-after", "0"]));
         var bare = new List<double>();
         var desktop = new List<double>();
         for (var i = 0; i < pairs; i++)
         {
             bare.Add(FirstFrame(Bare(["first-frame", "1280x720"])));
-            desktop.Add(FirstFrame(Desktop(data, [.. Window, "--print-first-frame", "--exit-after", "0"])));
+            desktop.Add(FirstFrame(Desktop(program, data, [.. Window, "--print-first-frame", "--exit-after", "0"])));
         }
         var ratios = bare.Zip(desktop, (b, d) => d / b).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -45,7 +55,7 @@ internal static class Pairs
     }
 
     /// <summary>Resident memory after the given seconds: the bare window idling, the desktop autoplaying a classic match at the top tempo.</summary>
-    public static int Memory(int pairs, double seconds)
+    public static int Memory(int pairs, double seconds, string program)
     {
         using var data = new DataFolder();
         var bare = new List<double>();
@@ -54,7 +64,7 @@ internal static class Pairs
         for (var i = 0; i < pairs; i++)
         {
             bare.Add(ResidentAfter(Bare(["idle", stay, "1280x720"]), seconds));
-            desktop.Add(ResidentAfter(Desktop(data, [.. Window, "--playground", "classic", "--autoplay", "--tempo", "3", "--exit-after", stay]), seconds));
+            desktop.Add(ResidentAfter(Desktop(program, data, [.. Window, "--playground", "classic", "--autoplay", "--tempo", "3", "--exit-after", stay]), seconds));
         }
         var over = bare.Zip(desktop, (b, d) => d - b).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -107,9 +117,9 @@ internal static class Pairs
 
     private static ProcessStartInfo Bare(string[] args) => Program(Built("bench", "Zarvo.BareWindow"), args);
 
-    private static ProcessStartInfo Desktop(DataFolder data, string[] args)
+    private static ProcessStartInfo Desktop(string program, DataFolder data, string[] args)
     {
-        var psi = Program(Built("src", "Zarvo.Desktop"), args);
+        var psi = Program(program, args);
         psi.Environment[UserDataFolder.OverrideVariable] = data.Path;
         return psi;
     }

@@ -152,24 +152,43 @@ public sealed class FontFace : IDisposable
         atlases.Clear();
     }
 
-    private static unsafe float[] ReadAdvances(byte[] bytes, ImmutableArray<int> cps, float pixelsPerEm)
+    /// <summary>
+    /// The advance of each codepoint in ems, read from the font's tables as raylib's rasteriser gives it at
+    /// <see cref="MetricsSize"/>: whole pixels at that size, and none for a glyph not in the font or without an outline (but the space).
+    /// Read without rasterising a glyph, so a start does not draw every character at that size to learn them.
+    /// </summary>
+    internal static float[] ReadAdvances(ReadOnlySpan<byte> ttf, ImmutableArray<int> cps, float pixelsPerEm)
     {
+        var glyphOf = GlyphIndices(ttf);
+        var hhea = Table(ttf, "hhea");
+        var head = Table(ttf, "head");
+        var hmtx = Table(ttf, "hmtx");
+        var loca = Table(ttf, "loca");
+        var longLoca = BinaryPrimitives.ReadInt16BigEndian(ttf[(head + 50)..]) != 0;
+        var longMetrics = BinaryPrimitives.ReadUInt16BigEndian(ttf[(hhea + 34)..]);
+        float fontHeight = BinaryPrimitives.ReadInt16BigEndian(ttf[(hhea + 4)..]) - BinaryPrimitives.ReadInt16BigEndian(ttf[(hhea + 6)..]);
+        var scale = MetricsSize / fontHeight;
         var result = new float[cps.Length];
-        fixed (byte* data = bytes)
-        fixed (int* cp = cps.AsSpan())
+        for (var i = 0; i < cps.Length; i++)
         {
-            var glyphs = Raylib.LoadFontData(data, bytes.Length, MetricsSize, cp, cps.Length, FontType.Default);
-            if (glyphs == null)
-                throw new InvalidDataException("The font file could not be read.");
-            for (var i = 0; i < cps.Length; i++)
-                result[i] = glyphs[i].AdvanceX / pixelsPerEm;
-            Raylib.UnloadFontData(glyphs, cps.Length);
+            if (!glyphOf.TryGetValue(cps[i], out var glyph) || glyph == 0 || (cps[i] != ' ' && !HasOutline(ttf, loca, longLoca, glyph)))
+                continue;
+            var advance = BinaryPrimitives.ReadUInt16BigEndian(ttf[(hmtx + 4 * Math.Min(glyph, longMetrics - 1))..]);
+            result[i] = (int)(advance * scale) / pixelsPerEm;
         }
         return result;
     }
 
+    // An empty glyph (a space) takes the same room in 'loca' as the one before it.
+    private static bool HasOutline(ReadOnlySpan<byte> ttf, int loca, bool longLoca, int glyph) => longLoca
+        ? BinaryPrimitives.ReadUInt32BigEndian(ttf[(loca + 4 * glyph)..]) != BinaryPrimitives.ReadUInt32BigEndian(ttf[(loca + 4 * glyph + 4)..])
+        : BinaryPrimitives.ReadUInt16BigEndian(ttf[(loca + 2 * glyph)..]) != BinaryPrimitives.ReadUInt16BigEndian(ttf[(loca + 2 * glyph + 2)..]);
+
     /// <summary>The codepoints the font maps to a glyph, from its Unicode 'cmap' subtable (format 4 or 12).</summary>
-    public static HashSet<int> MappedCodepoints(ReadOnlySpan<byte> ttf)
+    public static HashSet<int> MappedCodepoints(ReadOnlySpan<byte> ttf) => [.. GlyphIndices(ttf).Keys];
+
+    /// <summary>The glyph each mapped codepoint is drawn with, from the font's Unicode 'cmap' subtable (format 4 or 12).</summary>
+    internal static Dictionary<int, int> GlyphIndices(ReadOnlySpan<byte> ttf)
     {
         var cmap = Table(ttf, "cmap");
         int best = -1, bestFormat = 0;
@@ -183,7 +202,7 @@ public sealed class FontFace : IDisposable
             if ((platform == 0 || platform == 3) && (format == 12 || (format == 4 && bestFormat != 12)))
                 (best, bestFormat) = (offset, format);
         }
-        var result = new HashSet<int>();
+        var result = new Dictionary<int, int>();
         if (best < 0)
             return result;
         var t = ttf[best..];
@@ -194,8 +213,9 @@ public sealed class FontFace : IDisposable
             {
                 var start = (int)BinaryPrimitives.ReadUInt32BigEndian(t[(16 + g * 12)..]);
                 var end = (int)BinaryPrimitives.ReadUInt32BigEndian(t[(20 + g * 12)..]);
+                var first = (int)BinaryPrimitives.ReadUInt32BigEndian(t[(24 + g * 12)..]);
                 for (var c = start; c <= end; c++)
-                    result.Add(c);
+                    result[c] = first + (c - start);
             }
             return result;
         }
@@ -213,7 +233,7 @@ public sealed class FontFace : IDisposable
                     ? (c + delta) & 0xFFFF
                     : BinaryPrimitives.ReadUInt16BigEndian(t[(rangeAt + range + (c - start) * 2)..]) is var g && g != 0 ? (g + delta) & 0xFFFF : 0;
                 if (glyph != 0)
-                    result.Add(c);
+                    result[c] = glyph;
             }
         }
         return result;
