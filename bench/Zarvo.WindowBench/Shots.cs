@@ -112,6 +112,7 @@ internal static class Shots
             Raylib.ImageFormat(ref x, PixelFormat.UncompressedR8G8B8A8);
             Raylib.ImageFormat(ref y, PixelFormat.UncompressedR8G8B8A8);
             var pixels = 0;
+            var first = "";
             if (x.Width != y.Width || x.Height != y.Height)
             {
                 pixels = -1;
@@ -122,12 +123,13 @@ internal static class Shots
                 var py = (uint*)y.Data;
                 for (var i = 0; i < x.Width * x.Height; i++)
                 {
-                    if (px[i] != py[i]) pixels++;
+                    if (px[i] == py[i]) continue;
+                    if (pixels++ < 4) first += $" ({i % x.Width},{i / x.Width}) {px[i]:X8}/{py[i]:X8}";
                 }
             }
             Raylib.UnloadImage(x);
             Raylib.UnloadImage(y);
-            Console.WriteLine(pixels == 0 ? $"{name}: same" : pixels < 0 ? $"{name}: sizes differ" : $"{name}: {pixels} pixels differ");
+            Console.WriteLine(pixels == 0 ? $"{name}: same" : pixels < 0 ? $"{name}: sizes differ" : $"{name}: {pixels} pixels differ, first at{first}");
             if (pixels != 0) differ++;
         }
         Console.WriteLine(differ == 0 ? $"all {names.Count} shots the same" : $"{differ} of {names.Count} shots differ");
