@@ -31,7 +31,7 @@ public sealed class FontFace : IDisposable
     // Pixel size (ascender to descender) at which the advances are read.
     private const int MetricsSize = 160;
 
-    private readonly string path;
+    private readonly byte[] ttf;
     private readonly Dictionary<int, int> indexOf = [];
     private readonly float[] advanceEm;
     private readonly int fallback;
@@ -41,8 +41,8 @@ public sealed class FontFace : IDisposable
 
     public FontFace(string path)
     {
-        this.path = path;
         var bytes = File.ReadAllBytes(path);
+        ttf = bytes;
         (AscentEm, DescentEm, LineGapEm) = ReadVerticalMetrics(bytes);
         var cps = Codepoints.All;
         for (var i = 0; i < cps.Length; i++)
@@ -97,7 +97,7 @@ public sealed class FontFace : IDisposable
             best!.LastUsedFrame = frame;
             return best;
         }
-        atlas = new GlyphAtlas(path, pixelHeight) { LastUsedFrame = frame };
+        atlas = new GlyphAtlas(ttf, pixelHeight) { LastUsedFrame = frame };
         atlases[pixelHeight] = atlas;
         return atlas;
 
@@ -267,26 +267,58 @@ public sealed class FontFace : IDisposable
 /// <summary>Where a glyph sits in its atlas and how it is placed from the pen position (top of the ascender), in atlas pixels.</summary>
 public readonly record struct AtlasGlyph(Rectangle Source, float OffsetX, float OffsetY);
 
-/// <summary>One rasterisation of a face at one pixel size, as a texture.</summary>
+/// <summary>
+/// One rasterisation of a face at one pixel size, as a texture: the glyphs packed as raylib packs a font's, but
+/// kept as coverage alone (one byte a texel, half of raylib's grey and alpha), which the renderer's text shader
+/// reads as the alpha of white.
+/// </summary>
 public sealed class GlyphAtlas : IDisposable
 {
+    // Raylib's padding around each glyph of a font it loads.
+    private const int Padding = 4;
+
     private readonly AtlasGlyph[] glyphs;
 
-    public unsafe GlyphAtlas(string path, int pixelHeight)
+    public unsafe GlyphAtlas(byte[] ttf, int pixelHeight)
     {
+        ArgumentNullException.ThrowIfNull(ttf);
         PixelHeight = pixelHeight;
-        Font = Raylib.LoadFontEx(path, pixelHeight, Codepoints.All.ToArray(), Codepoints.All.Length);
-        Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
-        glyphs = new AtlasGlyph[Font.GlyphCount];
-        var pad = Font.GlyphPadding;
+        var codepoints = Codepoints.All.ToArray();
+        GlyphInfo* info;
+        fixed (byte* data = ttf)
+        fixed (int* cp = codepoints)
+            info = Raylib.LoadFontData(data, ttf.Length, pixelHeight, cp, codepoints.Length, FontType.Default);
+        if (info == null)
+            throw new InvalidDataException("The font file could not be read.");
+        Rectangle* recs;
+        var packed = Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, pixelHeight, Padding, 0);
+        var texels = packed.Width * packed.Height;
+        var coverage = new Image
+        {
+            Data = Raylib.MemAlloc((uint)texels),
+            Width = packed.Width,
+            Height = packed.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedGrayscale,
+        };
+        var from = (byte*)packed.Data;
+        var to = (byte*)coverage.Data;
+        for (var t = 0; t < texels; t++)
+            to[t] = from[2 * t + 1];
+        Raylib.UnloadImage(packed);
+        var texture = Raylib.LoadTextureFromImage(coverage);
+        Raylib.UnloadImage(coverage);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Font = new Font { BaseSize = pixelHeight, GlyphCount = codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = info };
+        glyphs = new AtlasGlyph[codepoints.Length];
         for (var i = 0; i < glyphs.Length; i++)
         {
-            var r = Font.Recs[i];
-            var g = Font.Glyphs[i];
-            glyphs[i] = new AtlasGlyph(new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad), g.OffsetX - pad, g.OffsetY - pad);
-            // Text is drawn from the texture: the copy of each glyph's pixels raylib keeps is not needed.
-            Raylib.UnloadImage(Font.Glyphs[i].Image);
-            Font.Glyphs[i].Image.Data = null;
+            var r = recs[i];
+            var g = info[i];
+            glyphs[i] = new AtlasGlyph(new Rectangle(r.X - Padding, r.Y - Padding, r.Width + 2 * Padding, r.Height + 2 * Padding), g.OffsetX - Padding, g.OffsetY - Padding);
+            // Text is drawn from the texture: the copy of each glyph's pixels is not needed.
+            Raylib.UnloadImage(info[i].Image);
+            info[i].Image.Data = null;
         }
     }
 
