@@ -11,7 +11,8 @@ const string usage = """
       shots    the title, the lobby and a seeded table in play drawn at 1920x1080 and 1024x768, saved as PNGs in DIR
       same     compares two folders of shots pixel by pixel; exits 1 when any differs
       --desktop  the desktop program (or its folder) to measure, such as a published one; the one built beside this bench by default
-    Build first: dotnet build -c Release bench/Zarvo.WindowBench bench/Zarvo.BareWindow (the desktop builds with the first).
+    Build first: dotnet build -c Release bench/Zarvo.WindowBench (the desktop and the bare window build with it); to measure
+    the program as shipped: dotnet publish src/Zarvo.Desktop -c Release -r linux-x64 --self-contained false -o DIR, then --desktop DIR.
     """;
 
 try
