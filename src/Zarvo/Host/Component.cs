@@ -141,6 +141,7 @@ public abstract class Component
     private void CallDisabled()
     {
         IsEnabledCalled = false;
+        NodeOrNull?.Host?.TreeChanged();
         Guard(OnDisabled, "disabled");
     }
 

@@ -316,11 +316,11 @@ public class GameHost
         }
     }
 
-    // Counts changes that can add a component to the frame's list or reorder it; a phase collects the list
-    // again only after one. Components that stopped meanwhile are passed over by the checks at each step.
+    // Counts the changes that make the frame's list of components another (a node joining, leaving or moving,
+    // a component enabled or disabled); a phase collects the list again only after one.
     private long treeVersion, frameListVersion = -1;
 
-    /// <summary>A node joined, left or moved in the tree, or a component was enabled.</summary>
+    /// <summary>A node joined, left or moved in the tree, or a component was enabled or disabled.</summary>
     internal void TreeChanged() => treeVersion++;
 
     private void RunPhase(Action<Component> step)
