@@ -284,7 +284,12 @@ public sealed class GlyphAtlas : IDisposable
         ArgumentNullException.ThrowIfNull(ttf);
         PixelHeight = pixelHeight;
         var codepoints = Codepoints.All.ToArray();
-        var info = Rasterise(ttf, pixelHeight, codepoints);
+        GlyphInfo* info;
+        fixed (byte* data = ttf)
+        fixed (int* cp = codepoints)
+            info = Raylib.LoadFontData(data, ttf.Length, pixelHeight, cp, codepoints.Length, FontType.Default);
+        if (info == null)
+            throw new InvalidDataException("The font file could not be read.");
         Rectangle* recs;
         var packed = Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, pixelHeight, Padding, 0);
         var texels = packed.Width * packed.Height;
@@ -315,50 +320,6 @@ public sealed class GlyphAtlas : IDisposable
             Raylib.UnloadImage(info[i].Image);
             info[i].Image.Data = null;
         }
-    }
-
-    // Parts of the character list rasterised side by side; the glyphs come back in the list's order, as one call gives them.
-    private const int RasterParts = 4;
-
-    private static unsafe GlyphInfo* Rasterise(byte[] ttf, int pixelHeight, int[] codepoints)
-    {
-        var per = (codepoints.Length + RasterParts - 1) / RasterParts;
-        var parts = new nint[RasterParts];
-        fixed (byte* data = ttf)
-        fixed (int* cp = codepoints)
-        {
-            var (file, list) = ((nint)data, (nint)cp);
-            Parallel.For(0, RasterParts, part =>
-            {
-                var first = part * per;
-                var count = Math.Min(per, codepoints.Length - first);
-                if (count > 0)
-                    parts[part] = (nint)Raylib.LoadFontData((byte*)file, ttf.Length, pixelHeight, (int*)list + first, count, FontType.Default);
-            });
-        }
-        var all = (GlyphInfo*)Raylib.MemAlloc((uint)(codepoints.Length * sizeof(GlyphInfo)));
-        var failed = false;
-        for (var part = 0; part < RasterParts; part++)
-        {
-            var first = part * per;
-            var count = Math.Min(per, codepoints.Length - first);
-            if (count <= 0)
-                continue;
-            if (parts[part] == 0)
-            {
-                failed = true;
-                continue;
-            }
-            // The glyphs' pixels move with them into the one list; only each part's own list is freed.
-            new ReadOnlySpan<GlyphInfo>((void*)parts[part], count).CopyTo(new Span<GlyphInfo>(all + first, count));
-            Raylib.MemFree((void*)parts[part]);
-        }
-        if (failed)
-        {
-            Raylib.UnloadFontData(all, codepoints.Length);
-            throw new InvalidDataException("The font file could not be read.");
-        }
-        return all;
     }
 
     public Font Font { get; }
