@@ -82,7 +82,9 @@ public static class DrawBench
             Raylib.DrawRectangleRounded(rect, 0.3f, 6, RaylibRenderer.ToRl(it.Color));
             var size = TextSize(it);
             var atlas = fonts.Regular.Atlas(RaylibRenderer.AtlasSize(size * fonts.Regular.HeightEm));
+            Raylib.BeginShaderMode(renderer.TextShader);
             Raylib.DrawTextEx(atlas.Font, it.Text, new Vector2(rect.X + 4, rect.Y + 4), atlas.PixelHeight, 0, Raylib_cs.Color.White);
+            Raylib.EndShaderMode();
         }
         Rlgl.PopMatrix();
         renderer.EndFrame();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Raylib_cs;
 using Zarvo.Host;
 
@@ -108,55 +109,95 @@ public sealed class DesktopApp
         Raylib.SetTraceLogLevel(RaylibLogLevel);
         // Keep running while minimised so the host can pause and the loop still answers the system.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        var audio = RaylibAudio.Open(RaylibLogLevel);
+        var window = new RaylibWindow(settings);
+        // The game is built while the window opens: neither needs the other before the first frame.
+        var building = Task.Run(() => Build(options, buildScenes, audio, window, CanvasMapping.ForWindow(width, height)));
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"Zarvo could not open a {width}×{height} window with OpenGL on this display.");
+            building.Wait();
+            building.Result.Dispose();
+            audio.Dispose();
             return NoWindowExitCode;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         // No target rate: the loop paces itself to the display and sleeps, where raylib's wait would spin.
         Raylib.SetTargetFPS(0);
-        var window = new RaylibWindow(settings);
         if (settings.FullScreen && options.Window == null)
             window.FullScreen = true;
 
-        var fonts = new FontSet(FontSet.DefaultFolder());
-        var renderer = new RaylibRenderer(fonts);
-        var input = new RaylibInput();
-        var audio = RaylibAudio.Open(RaylibLogLevel);
-        var http = new HttpTransport();
-        var services = HostServices.ForDevice(renderer, new RaylibTextMeasurer(fonts), input, audio,
-            new StopwatchFrameClock(), new RaylibClipboard(), window: window);
-        services.Http = http;
-        var host = new GameHost(services);
-        var app = new DesktopApp(options, host, renderer, input, audio, signals);
+        var game = building.GetAwaiter().GetResult();
+        var host = game.Host;
+        var app = new DesktopApp(options, host, game.Renderer, game.Input, audio, signals);
         var code = 0;
         try
         {
+            game.Failure?.Throw();
             app.FollowWindow();
-            if (!audio.IsReady)
-                host.Log.Write("No sound device: running silent");
-            buildScenes(host);
-            host.Scenes.Load(options.StartScene);
             code = app.Loop(window);
         }
         finally
         {
             // Closing the program sends it to the background, as leaving a phone's app does: reminders get scheduled.
             host.SetPaused(true);
-            host.Shutdown();
             window.Remember();
             if (options.Window == null)
                 TrySave(settings, settingsFolder);
-            renderer.Dispose();
-            fonts.Dispose();
+            game.Dispose();
             audio.Dispose();
-            http.Dispose();
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    /// <summary>
+    /// The host with the game's scenes built and the first one loaded, for a window of the given shape; made on a
+    /// thread of its own while the window opens (nothing here draws). A failure in the game's own building is kept
+    /// for the window's thread to throw.
+    /// </summary>
+    private static BuiltGame Build(DesktopOptions options, Action<GameHost> buildScenes, RaylibAudio audio, RaylibWindow window, CanvasMapping mapping)
+    {
+        var fonts = new FontSet(FontSet.DefaultFolder());
+        var renderer = new RaylibRenderer(fonts) { PixelScale = mapping.Scale };
+        var input = new RaylibInput { Mapping = mapping };
+        var http = new HttpTransport();
+        var services = HostServices.ForDevice(renderer, new RaylibTextMeasurer(fonts), input, audio,
+            new StopwatchFrameClock(), new RaylibClipboard(), window: window);
+        services.Http = http;
+        var host = new GameHost(services) { CanvasSize = mapping.CanvasSize };
+        var game = new BuiltGame(host, fonts, renderer, input, http);
+        try
+        {
+            if (!audio.IsReady)
+                host.Log.Write("No sound device: running silent");
+            buildScenes(host);
+            host.Scenes.Load(options.StartScene);
+        }
+        catch (Exception e)
+        {
+            game.Failure = ExceptionDispatchInfo.Capture(e);
+        }
+        return game;
+    }
+
+    /// <summary>What <see cref="Build"/> made; disposing it shuts the host down and frees the rest.</summary>
+    private sealed class BuiltGame(GameHost host, FontSet fonts, RaylibRenderer renderer, RaylibInput input, HttpTransport http) : IDisposable
+    {
+        public GameHost Host => host;
+        public RaylibRenderer Renderer => renderer;
+        public RaylibInput Input => input;
+        public ExceptionDispatchInfo? Failure { get; set; }
+
+        public void Dispose()
+        {
+            host.Shutdown();
+            renderer.Dispose();
+            fonts.Dispose();
+            http.Dispose();
+        }
     }
 
     private static void TrySave(WindowSettings settings, string folder)
@@ -211,6 +252,8 @@ public sealed class DesktopApp
             {
                 Present();
                 lastPresent = now;
+                if (options.PrintFirstFrame && Host.FrameCount == 1)
+                    Console.WriteLine("first frame shown");
             }
             else
             {

@@ -13,6 +13,7 @@ public sealed class DesktopOptions
           --exit-after S               close after S seconds of frame time (status 0)
           --click-at S@X,Y             at frame time S, click the left button at window pixel (X, Y) from the top-left (repeatable)
           --type-at S@TEXT             at frame time S, type TEXT into the window; {tab} and {enter} press those keys (repeatable)
+          --print-first-frame          print "first frame shown" once the first frame is in the window (start-up timing)
         """;
 
     /// <summary>Window size in pixels at start; null for the remembered size (1280 × 720 the first time).</summary>
@@ -27,6 +28,8 @@ public sealed class DesktopOptions
     public List<(double At, int X, int Y)> Clicks { get; } = [];
     /// <summary>Typing played into the window at frame times ("{tab}" and "{enter}" press those keys), in order.</summary>
     public List<(double At, string Text)> Typing { get; } = [];
+    /// <summary>Print a line once the first frame is shown, for timing the start from outside.</summary>
+    public bool PrintFirstFrame { get; set; }
     /// <summary>The scene loaded first.</summary>
     public int StartScene { get; set; }
     /// <summary>Arguments this parser does not know, in order, for the game's own options.</summary>
@@ -52,6 +55,9 @@ public sealed class DesktopOptions
                 case "--screenshot-at":
                     o.ScreenshotAt.AddRange(Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(ParseSeconds));
                     o.ScreenshotAt.Sort();
+                    break;
+                case "--print-first-frame":
+                    o.PrintFirstFrame = true;
                     break;
                 case "--exit-after":
                     o.ExitAfter = ParseSeconds(Value());

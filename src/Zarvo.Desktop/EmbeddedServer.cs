@@ -11,7 +11,8 @@ namespace Zarvo.Desktop;
 /// <summary>
 /// The game server started inside the desktop program when no server is configured: on a port of 127.0.0.1
 /// of its own (a free one chosen at the first start and kept, so the links in its mails work at later runs),
-/// with its SQLite file, its signing key and the mail it cannot send in a folder of the user's data folder. It starts in the background, so the window does not wait for it; requests made before it listens
+/// with its SQLite file, its signing key and the mail it cannot send in a folder of the user's data folder. It starts in the background, so the window does not wait for it
+/// (the desktop launches it once its first frame shows, so the two do not contend for the start); requests made before it listens
 /// fail like any unreachable server's, and the pipeline reaches it once it answers.
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
@@ -27,6 +28,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
     private const int StartAttempts = 3;
 
     private readonly Action<ServerSettings>? configure;
+    private readonly TaskCompletionSource launch = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task<EmbeddedGameServer> started;
     private volatile int port;
 
@@ -36,7 +38,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         SigningKey = signingKey;
         this.configure = configure;
         this.port = port;
-        started = Task.Run(() => StartWithRetriesAsync(port));
+        started = StartWhenLaunchedAsync(port);
     }
 
     /// <summary>The server's folder: the SQLite file, the key file and the mail folder.</summary>
@@ -64,10 +66,30 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// </summary>
     public static EmbeddedServer Start(string dataFolder, Action<ServerSettings>? configure = null)
     {
+        var server = Prepare(dataFolder, configure);
+        server.Launch();
+        return server;
+    }
+
+    /// <summary>
+    /// Readies the server for the data folder <paramref name="dataFolder"/> (its folder, its key and its port, so the
+    /// client's settings are known) without starting it: <see cref="Launch"/> starts it.
+    /// </summary>
+    public static EmbeddedServer Prepare(string dataFolder, Action<ServerSettings>? configure = null)
+    {
         ArgumentNullException.ThrowIfNull(dataFolder);
         var folder = Path.Combine(dataFolder, FolderName);
         CreatePrivateFolder(folder);
         return new EmbeddedServer(folder, LoadOrCreateKey(Path.Combine(folder, KeyFileName)), KeptPort(folder), configure);
+    }
+
+    /// <summary>Starts the server in the background (the first call only); returns at once.</summary>
+    public void Launch() => launch.TrySetResult();
+
+    private async Task<EmbeddedGameServer> StartWhenLaunchedAsync(int firstPort)
+    {
+        await launch.Task.ConfigureAwait(false);
+        return await StartWithRetriesAsync(firstPort).ConfigureAwait(false);
     }
 
     // The port of earlier runs, or a free one kept from now on.
@@ -181,6 +203,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>Stops the server (waiting for a start still under way) and releases its database.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (launch.TrySetCanceled())
+            return; // never launched: nothing started
         EmbeddedGameServer server;
         try
         {

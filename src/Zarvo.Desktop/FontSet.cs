@@ -31,7 +31,7 @@ public sealed class FontFace : IDisposable
     // Pixel size (ascender to descender) at which the advances are read.
     private const int MetricsSize = 160;
 
-    private readonly string path;
+    private readonly byte[] ttf;
     private readonly Dictionary<int, int> indexOf = [];
     private readonly float[] advanceEm;
     private readonly int fallback;
@@ -41,8 +41,8 @@ public sealed class FontFace : IDisposable
 
     public FontFace(string path)
     {
-        this.path = path;
         var bytes = File.ReadAllBytes(path);
+        ttf = bytes;
         (AscentEm, DescentEm, LineGapEm) = ReadVerticalMetrics(bytes);
         var cps = Codepoints.All;
         for (var i = 0; i < cps.Length; i++)
@@ -97,7 +97,7 @@ public sealed class FontFace : IDisposable
             best!.LastUsedFrame = frame;
             return best;
         }
-        atlas = new GlyphAtlas(path, pixelHeight) { LastUsedFrame = frame };
+        atlas = new GlyphAtlas(ttf, pixelHeight) { LastUsedFrame = frame };
         atlases[pixelHeight] = atlas;
         return atlas;
 
@@ -152,24 +152,43 @@ public sealed class FontFace : IDisposable
         atlases.Clear();
     }
 
-    private static unsafe float[] ReadAdvances(byte[] bytes, ImmutableArray<int> cps, float pixelsPerEm)
+    /// <summary>
+    /// The advance of each codepoint in ems, read from the font's tables as raylib's rasteriser gives it at
+    /// <see cref="MetricsSize"/>: whole pixels at that size, and none for a glyph not in the font or without an outline (but the space).
+    /// Read without rasterising a glyph, so a start does not draw every character at that size to learn them.
+    /// </summary>
+    internal static float[] ReadAdvances(ReadOnlySpan<byte> ttf, ImmutableArray<int> cps, float pixelsPerEm)
     {
+        var glyphOf = GlyphIndices(ttf);
+        var hhea = Table(ttf, "hhea");
+        var head = Table(ttf, "head");
+        var hmtx = Table(ttf, "hmtx");
+        var loca = Table(ttf, "loca");
+        var longLoca = BinaryPrimitives.ReadInt16BigEndian(ttf[(head + 50)..]) != 0;
+        var longMetrics = BinaryPrimitives.ReadUInt16BigEndian(ttf[(hhea + 34)..]);
+        float fontHeight = BinaryPrimitives.ReadInt16BigEndian(ttf[(hhea + 4)..]) - BinaryPrimitives.ReadInt16BigEndian(ttf[(hhea + 6)..]);
+        var scale = MetricsSize / fontHeight;
         var result = new float[cps.Length];
-        fixed (byte* data = bytes)
-        fixed (int* cp = cps.AsSpan())
+        for (var i = 0; i < cps.Length; i++)
         {
-            var glyphs = Raylib.LoadFontData(data, bytes.Length, MetricsSize, cp, cps.Length, FontType.Default);
-            if (glyphs == null)
-                throw new InvalidDataException("The font file could not be read.");
-            for (var i = 0; i < cps.Length; i++)
-                result[i] = glyphs[i].AdvanceX / pixelsPerEm;
-            Raylib.UnloadFontData(glyphs, cps.Length);
+            if (!glyphOf.TryGetValue(cps[i], out var glyph) || glyph == 0 || (cps[i] != ' ' && !HasOutline(ttf, loca, longLoca, glyph)))
+                continue;
+            var advance = BinaryPrimitives.ReadUInt16BigEndian(ttf[(hmtx + 4 * Math.Min(glyph, longMetrics - 1))..]);
+            result[i] = (int)(advance * scale) / pixelsPerEm;
         }
         return result;
     }
 
+    // An empty glyph (a space) takes the same room in 'loca' as the one before it.
+    private static bool HasOutline(ReadOnlySpan<byte> ttf, int loca, bool longLoca, int glyph) => longLoca
+        ? BinaryPrimitives.ReadUInt32BigEndian(ttf[(loca + 4 * glyph)..]) != BinaryPrimitives.ReadUInt32BigEndian(ttf[(loca + 4 * glyph + 4)..])
+        : BinaryPrimitives.ReadUInt16BigEndian(ttf[(loca + 2 * glyph)..]) != BinaryPrimitives.ReadUInt16BigEndian(ttf[(loca + 2 * glyph + 2)..]);
+
     /// <summary>The codepoints the font maps to a glyph, from its Unicode 'cmap' subtable (format 4 or 12).</summary>
-    public static HashSet<int> MappedCodepoints(ReadOnlySpan<byte> ttf)
+    public static HashSet<int> MappedCodepoints(ReadOnlySpan<byte> ttf) => [.. GlyphIndices(ttf).Keys];
+
+    /// <summary>The glyph each mapped codepoint is drawn with, from the font's Unicode 'cmap' subtable (format 4 or 12).</summary>
+    internal static Dictionary<int, int> GlyphIndices(ReadOnlySpan<byte> ttf)
     {
         var cmap = Table(ttf, "cmap");
         int best = -1, bestFormat = 0;
@@ -183,7 +202,7 @@ public sealed class FontFace : IDisposable
             if ((platform == 0 || platform == 3) && (format == 12 || (format == 4 && bestFormat != 12)))
                 (best, bestFormat) = (offset, format);
         }
-        var result = new HashSet<int>();
+        var result = new Dictionary<int, int>();
         if (best < 0)
             return result;
         var t = ttf[best..];
@@ -194,8 +213,9 @@ public sealed class FontFace : IDisposable
             {
                 var start = (int)BinaryPrimitives.ReadUInt32BigEndian(t[(16 + g * 12)..]);
                 var end = (int)BinaryPrimitives.ReadUInt32BigEndian(t[(20 + g * 12)..]);
+                var first = (int)BinaryPrimitives.ReadUInt32BigEndian(t[(24 + g * 12)..]);
                 for (var c = start; c <= end; c++)
-                    result.Add(c);
+                    result[c] = first + (c - start);
             }
             return result;
         }
@@ -213,7 +233,7 @@ public sealed class FontFace : IDisposable
                     ? (c + delta) & 0xFFFF
                     : BinaryPrimitives.ReadUInt16BigEndian(t[(rangeAt + range + (c - start) * 2)..]) is var g && g != 0 ? (g + delta) & 0xFFFF : 0;
                 if (glyph != 0)
-                    result.Add(c);
+                    result[c] = glyph;
             }
         }
         return result;
@@ -247,26 +267,58 @@ public sealed class FontFace : IDisposable
 /// <summary>Where a glyph sits in its atlas and how it is placed from the pen position (top of the ascender), in atlas pixels.</summary>
 public readonly record struct AtlasGlyph(Rectangle Source, float OffsetX, float OffsetY);
 
-/// <summary>One rasterisation of a face at one pixel size, as a texture.</summary>
+/// <summary>
+/// One rasterisation of a face at one pixel size, as a texture: the glyphs packed as raylib packs a font's, but
+/// kept as coverage alone (one byte a texel, half of raylib's grey and alpha), which the renderer's text shader
+/// reads as the alpha of white.
+/// </summary>
 public sealed class GlyphAtlas : IDisposable
 {
+    // Raylib's padding around each glyph of a font it loads.
+    private const int Padding = 4;
+
     private readonly AtlasGlyph[] glyphs;
 
-    public unsafe GlyphAtlas(string path, int pixelHeight)
+    public unsafe GlyphAtlas(byte[] ttf, int pixelHeight)
     {
+        ArgumentNullException.ThrowIfNull(ttf);
         PixelHeight = pixelHeight;
-        Font = Raylib.LoadFontEx(path, pixelHeight, Codepoints.All.ToArray(), Codepoints.All.Length);
-        Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
-        glyphs = new AtlasGlyph[Font.GlyphCount];
-        var pad = Font.GlyphPadding;
+        var codepoints = Codepoints.All.ToArray();
+        GlyphInfo* info;
+        fixed (byte* data = ttf)
+        fixed (int* cp = codepoints)
+            info = Raylib.LoadFontData(data, ttf.Length, pixelHeight, cp, codepoints.Length, FontType.Default);
+        if (info == null)
+            throw new InvalidDataException("The font file could not be read.");
+        Rectangle* recs;
+        var packed = Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, pixelHeight, Padding, 0);
+        var texels = packed.Width * packed.Height;
+        var coverage = new Image
+        {
+            Data = Raylib.MemAlloc((uint)texels),
+            Width = packed.Width,
+            Height = packed.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedGrayscale,
+        };
+        var from = (byte*)packed.Data;
+        var to = (byte*)coverage.Data;
+        for (var t = 0; t < texels; t++)
+            to[t] = from[2 * t + 1];
+        Raylib.UnloadImage(packed);
+        var texture = Raylib.LoadTextureFromImage(coverage);
+        Raylib.UnloadImage(coverage);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Font = new Font { BaseSize = pixelHeight, GlyphCount = codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = info };
+        glyphs = new AtlasGlyph[codepoints.Length];
         for (var i = 0; i < glyphs.Length; i++)
         {
-            var r = Font.Recs[i];
-            var g = Font.Glyphs[i];
-            glyphs[i] = new AtlasGlyph(new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad), g.OffsetX - pad, g.OffsetY - pad);
-            // Text is drawn from the texture: the copy of each glyph's pixels raylib keeps is not needed.
-            Raylib.UnloadImage(Font.Glyphs[i].Image);
-            Font.Glyphs[i].Image.Data = null;
+            var r = recs[i];
+            var g = info[i];
+            glyphs[i] = new AtlasGlyph(new Rectangle(r.X - Padding, r.Y - Padding, r.Width + 2 * Padding, r.Height + 2 * Padding), g.OffsetX - Padding, g.OffsetY - Padding);
+            // Text is drawn from the texture: the copy of each glyph's pixels is not needed.
+            Raylib.UnloadImage(info[i].Image);
+            info[i].Image.Data = null;
         }
     }
 

@@ -117,8 +117,11 @@ public static class GameProgram
         double? gameOverAt = null;
         var previousOnFrame = options.OnFrame;
         var shots = game.EventShots != null ? new EventShots(game.EventShots) : null;
+        EmbeddedServer? embedded = null;
         options.OnFrame = app =>
         {
+            // The server this machine runs starts once the first frame shows, so the window's start has the processor.
+            embedded?.Launch();
             previousOnFrame?.Invoke(app);
             reminders?.ShowDue();
             driver?.Step(app.Host);
@@ -128,7 +131,6 @@ public static class GameProgram
             gameOverAt ??= app.Host.Time;
             if (app.Host.Time - gameOverAt >= LingerSeconds) app.RequestExit(0);
         };
-        EmbeddedServer? embedded = null;
         BrowserSocialNetwork? socialNetwork = null;
         try
         {
@@ -146,7 +148,7 @@ public static class GameProgram
                 host.Services.Notifications = reminders;
                 if (server == null)
                 {
-                    embedded = StartEmbeddedServer(host, game);
+                    embedded = PrepareEmbeddedServer(host, game);
                     server = embedded.ClientSettings;
                 }
                 var services = GameServices.Start(host, new GameStart { Menu = screens.Menu, Account = screens.Account, Server = server });
@@ -161,11 +163,11 @@ public static class GameProgram
         }
     }
 
-    /// <summary>Starts the server on this machine in the background and has the host watch it come up.</summary>
-    private static EmbeddedServer StartEmbeddedServer(GameHost host, GameOptions game)
+    /// <summary>Readies the server on this machine, to be launched in the background, and has the host watch it come up.</summary>
+    private static EmbeddedServer PrepareEmbeddedServer(GameHost host, GameOptions game)
     {
         // A Surge asked for on the command line is announced by the server as it starts.
-        var embedded = EmbeddedServer.Start(UserDataFolder.Default(), settings =>
+        var embedded = EmbeddedServer.Prepare(UserDataFolder.Default(), settings =>
         {
             settings.SurgeInMinutes = game.SurgeIn;
             settings.SurgeMinutes = game.SurgeMinutes;

@@ -386,6 +386,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // Pixel height of one unit of the label's space: atlases are picked by it.
         var yScale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
         var axisAligned = MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f && m.M11 > 0 && m.M22 > 0;
+        Raylib.BeginShaderMode(TextShader);
         foreach (var run in layout.Runs)
         {
             var color = run.Color * item.Multiply;
@@ -418,6 +419,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+        Raylib.EndShaderMode();
         if (layout.Caret is { } caret && (Raylib.GetTime() % 1.0) < 0.6)
             FillLabelRect(item, m, caret, label.Color * item.Multiply);
     }
@@ -546,8 +548,31 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private static byte Byte(float f) => (byte)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);
 
+    // Raylib's default fragment shader, with the texel made of the atlas's one channel: white, its coverage as alpha.
+    private const string TextFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        void main()
+        {
+            vec4 texelColor = vec4(1.0, 1.0, 1.0, texture(texture0, fragTexCoord).r);
+            finalColor = texelColor*colDiffuse*fragColor;
+        }
+        """;
+
+    private Shader? textShader;
+
+    /// <summary>The shader glyph atlases are drawn with (made on first use; needs the window).</summary>
+    public Shader TextShader => textShader ??= Raylib.LoadShaderFromMemory(null, TextFragmentShader);
+
     public void Dispose()
     {
+        if (textShader is { } shader)
+            Raylib.UnloadShader(shader);
+        textShader = null;
         foreach (var t in textures.Values)
             Raylib.UnloadTexture(t);
         textures.Clear();

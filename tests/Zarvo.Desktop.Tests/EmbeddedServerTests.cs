@@ -197,6 +197,27 @@ public sealed class EmbeddedServerTests : IDisposable
         System.Text.RegularExpressions.Regex.Replace(System.Text.RegularExpressions.Regex.Replace(text, "=\r?\n", ""), "=([0-9A-F]{2})",
             m => ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString());
 
+    [Fact]
+    public async Task A_prepared_server_listens_only_once_launched_and_one_never_launched_closes_at_once()
+    {
+        await using (var idle = EmbeddedServer.Prepare(dataFolder))
+        {
+            await Task.Delay(300);
+            Assert.False(idle.Started.IsCompleted);
+            using var probe = new System.Net.Sockets.TcpClient();
+            await Assert.ThrowsAnyAsync<System.Net.Sockets.SocketException>(() => probe.ConnectAsync(System.Net.IPAddress.Loopback, idle.Port));
+        }
+        // Nothing to wait for: closing one that never started is over as it returns.
+        Assert.True(EmbeddedServer.Prepare(dataFolder).DisposeAsync().IsCompleted);
+
+        await using var server = EmbeddedServer.Prepare(dataFolder, s => s.PasswordIterations = Zarvo.GameServer.Settings.ServerSettings.TestIterations);
+        server.Launch();
+        server.Launch();
+        await server.Started.WaitAsync(TimeSpan.FromSeconds(30));
+        using var client = new System.Net.Sockets.TcpClient();
+        await client.ConnectAsync(System.Net.IPAddress.Loopback, server.Port);
+    }
+
     [WindowFact]
     public void The_program_starts_its_own_server_without_a_configured_one_and_never_shows_its_key()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Raylib_cs;
 
 namespace Zarvo.Desktop.Tests;
@@ -16,6 +17,33 @@ public class FontTests
         Assert.Empty(missing);
         foreach (var c in "♣♦♥♠æøåÆØÅ")
             Assert.Contains(c, Codepoints.All);
+    }
+
+    // Layout reads the advances from the font's tables; they must be the very ones raylib's rasteriser gives, or
+    // every line of text would shift by a pixel here and there.
+    [Theory]
+    [InlineData(FontSet.RegularFile)]
+    [InlineData(FontSet.BoldFile)]
+    public unsafe void Advances_read_from_the_font_file_are_the_rasterisers(string file)
+    {
+        var bytes = File.ReadAllBytes(FontPath(file));
+        var (ascent, descent, _) = FontFace.ReadVerticalMetrics(bytes);
+        const int size = 160;
+        var pixelsPerEm = size / (ascent + descent);
+        ImmutableArray<int> cps = [.. Codepoints.All, 0x4E00, 0x1F600, 0x00AD, 0x200B]; // and a few the font lacks or leaves empty
+        var read = FontFace.ReadAdvances(bytes, cps, pixelsPerEm);
+        var rasterised = new float[cps.Length];
+        fixed (byte* data = bytes)
+        fixed (int* cp = cps.AsSpan())
+        {
+            var glyphs = Raylib.LoadFontData(data, bytes.Length, size, cp, cps.Length, FontType.Default);
+            for (var i = 0; i < cps.Length; i++)
+                rasterised[i] = glyphs[i].AdvanceX / pixelsPerEm;
+            Raylib.UnloadFontData(glyphs, cps.Length);
+        }
+        var differ = cps.Select((c, i) => (c, i)).Where(p => read[p.i] != rasterised[p.i])
+            .Select(p => $"U+{p.c:X4} {read[p.i]} != {rasterised[p.i]}").ToList();
+        Assert.Empty(differ);
     }
 
     [Fact]

@@ -129,6 +129,7 @@ public abstract class Component
     private void CallEnabled()
     {
         IsEnabledCalled = true;
+        NodeOrNull?.Host?.TreeChanged();
         if (!IsStarted && !StartPending)
         {
             StartPending = true;
@@ -140,6 +141,7 @@ public abstract class Component
     private void CallDisabled()
     {
         IsEnabledCalled = false;
+        NodeOrNull?.Host?.TreeChanged();
         Guard(OnDisabled, "disabled");
     }
 

@@ -316,9 +316,20 @@ public class GameHost
         }
     }
 
+    // Counts the changes that make the frame's list of components another (a node joining, leaving or moving,
+    // a component enabled or disabled); a phase collects the list again only after one.
+    private long treeVersion, frameListVersion = -1;
+
+    /// <summary>A node joined, left or moved in the tree, or a component was enabled or disabled.</summary>
+    internal void TreeChanged() => treeVersion++;
+
     private void RunPhase(Action<Component> step)
     {
-        CollectActive(frameList);
+        if (frameListVersion != treeVersion)
+        {
+            CollectActive(frameList);
+            frameListVersion = treeVersion;
+        }
         foreach (var c in frameList)
         {
             if (c.IsActiveAndEnabled && c.IsStarted)
@@ -338,13 +349,15 @@ public class GameHost
     {
         if (!node.ActiveInHierarchy)
             return;
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c.IsActiveAndEnabled)
-                into.Add(c);
+            if (components[i].IsActiveAndEnabled)
+                into.Add(components[i]);
         }
-        foreach (var child in node.Children)
-            Collect(child, into);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            Collect(children[i], into);
     }
 
     private void ResumeRoutines(bool endOfFrame)
@@ -511,15 +524,17 @@ public class GameHost
             hit = node;
         if (!inside && node.Get<Mask>() is { IsActiveAndEnabled: true })
             return;
-        foreach (var child in node.Children)
-            HitNode(child, point, world, ref hit);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            HitNode(children[i], point, world, ref hit);
     }
 
     private static bool CatchesPointer(Node node)
     {
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c.IsActiveAndEnabled && (c is Control || c is Graphic { RaycastTarget: true }))
+            if (components[i] is { IsActiveAndEnabled: true } c && (c is Control || c is Graphic { RaycastTarget: true }))
                 return true;
         }
         return false;

@@ -117,6 +117,7 @@ public sealed class TextLabel : Graphic
     private string text = "";
     private bool richText = true;
     private IReadOnlyList<TextRun>? runs;
+    private string? plainText;
     private TextLayout? layout;
     private (string Text, float Size, float MinSize, bool Bold, bool Wrap, HorizontalAlign H, VerticalAlign V, float Spacing, Color Color, int Caret, int SelStart, int SelLength, Rect Rect, bool Ellipsis) layoutKey;
 
@@ -132,6 +133,7 @@ public sealed class TextLabel : Graphic
         {
             text = value ?? "";
             runs = null;
+            plainText = null;
             layout = null;
         }
     }
@@ -143,6 +145,7 @@ public sealed class TextLabel : Graphic
         {
             richText = value;
             runs = null;
+            plainText = null;
             layout = null;
         }
     }
@@ -167,7 +170,17 @@ public sealed class TextLabel : Graphic
     public IReadOnlyList<TextRun> Runs => runs ??= richText ? RichTextParser.Parse(text) : [new TextRun(text, false, null, null)];
 
     /// <summary>The text as read, without tags.</summary>
-    public string PlainText => string.Concat(Runs.Select(r => r.Text));
+    public string PlainText => plainText ??= PlainOf(Runs);
+
+    private static string PlainOf(IReadOnlyList<TextRun> runs)
+    {
+        if (runs.Count == 1)
+            return runs[0].Text;
+        var plain = new System.Text.StringBuilder();
+        for (var i = 0; i < runs.Count; i++)
+            plain.Append(runs[i].Text);
+        return plain.ToString();
+    }
 
     /// <summary>The label laid out in its rectangle; kept until something that changes it changes.</summary>
     public TextLayout GetLayout(ITextMeasurer measurer)
@@ -184,6 +197,7 @@ public sealed class TextLabel : Graphic
     protected override void OnCloned()
     {
         runs = null;
+        plainText = null;
         layout = null;
     }
 

@@ -24,8 +24,8 @@ public sealed class Node
 
     public string Name { get; set; }
     public Node? Parent { get; private set; }
-    public IReadOnlyList<Node> Children => children;
-    public IReadOnlyList<Component> Components => components;
+    public TreeList<Node> Children => new(children);
+    public TreeList<Component> Components => new(components);
 
     /// <summary>The host whose tree holds this node; null for detached nodes such as templates.</summary>
     public GameHost? Host { get; private set; }
@@ -85,9 +85,11 @@ public sealed class Node
         var world = keepWorldPosition ? WorldMatrix : Matrix3x2.Identity;
         var worldRotation = keepWorldPosition ? WorldRotationZ : 0f;
         var worldScale = keepWorldPosition ? WorldScale : Vector2.One;
+        Parent?.Host?.TreeChanged();
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        parent?.Host?.TreeChanged();
         if (keepWorldPosition)
         {
             var parentRotation = parent?.WorldRotationZ ?? 0f;
@@ -106,6 +108,7 @@ public sealed class Node
             return;
         Parent.children.Remove(this);
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+        Parent.Host?.TreeChanged();
     }
 
     public int SiblingIndex => Parent?.children.IndexOf(this) ?? 0;
@@ -382,6 +385,7 @@ public sealed class Node
     {
         if (IsDestroyed)
             return;
+        Host?.TreeChanged();
         TearDown();
         Parent?.children.Remove(this);
         Parent = null;

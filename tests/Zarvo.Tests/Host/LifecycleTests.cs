@@ -108,6 +108,35 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Frame_steps_follow_the_tree_as_it_is_after_moves_and_a_component_enabled_mid_frame()
+    {
+        using var host = HeadlessHost.Create(frameStep: GameHost.FixedStep / 10); // no fixed step in these few frames
+        var journal = new List<string>();
+        var (a, b, c) = (Probe("a"), Probe("b"), Probe("c"));
+        host.AdvanceFrames(1);
+
+        journal.Clear();
+        c.Node.SetSiblingIndex(0);
+        host.AdvanceFrames(1);
+        Assert.Equal(["c.update", "a.update", "b.update", "c.late", "a.late", "b.late"], journal);
+
+        journal.Clear();
+        b.Enabled = false;
+        a.OnUpdate = _ => b.Enabled = true;
+        host.AdvanceFrames(1);
+        // Disabled when the frame's steps began, b misses this frame's update but not its late step.
+        Assert.Equal(["b.disabled", "c.update", "a.update", "b.enabled", "c.late", "a.late", "b.late"], journal);
+
+        journal.Clear();
+        a.OnUpdate = null;
+        a.Node.SetParent(b.Node);
+        host.AdvanceFrames(1);
+        Assert.Equal(["c.update", "b.update", "a.update", "c.late", "b.late", "a.late"], journal);
+
+        Probe Probe(string tag) => new Node(tag, host.SceneRoot).Add(new Probe { Tag = tag, Journal = journal });
+    }
+
+    [Fact]
     public void A_component_added_during_the_frame_steps_starts_and_steps_from_the_next_frame()
     {
         using var host = HeadlessHost.Create();
