@@ -70,10 +70,14 @@ public sealed class AccountDuties : Component
         View.UpdateAccount();
     }
 
+    private const double MidnightMargin = 0.25;
+
     public void UpdateTimeUntilMidnight()
     {
         var clock = Host.DeviceClock;
-        var nextMidnight = clock.LocalNow().Date.AddDays(1);
+        // Counted from a moment ahead: the check that fires at midnight may run a step before the clock shows it,
+        // and must then wait for the next midnight, not for the one it is handling.
+        var nextMidnight = clock.LocalNow().AddSeconds(MidnightMargin).Date.AddDays(1);
         // The midnight's own offset: a change to or from summer time before it moves it.
         var midnightUtc = new DateTimeOffset(nextMidnight, clock.TimeZone.GetUtcOffset(nextMidnight));
         MidnightCheckTimer = Math.Max(GameHost.FixedStep, (midnightUtc - clock.UtcNow).TotalSeconds);
