@@ -42,11 +42,12 @@ internal sealed class DesktopRun(string program = DesktopRun.DesktopProgram) : I
     public const string DesktopProgram = "Zarvo.Desktop.dll", ToolsProgram = "Zarvo.Desktop.Tools.dll";
 
     /// <summary>
-    /// Runs the frames back to back, each a 64th of a second of frame time (sums of it are exact), for a run whose moments are
-    /// all frame times: the same frames are drawn and saved as at the display's pace, only sooner. Runs that wait on something
-    /// outside the frame loop (a server, a browser, a signal) stay on the measured time.
+    /// Runs the frames back to back, each a 32nd of a second of frame time (sums of it are exact), for a run whose moments are
+    /// all frame times: the same frames are drawn and saved however fast the machine draws, and sooner than in real time where it
+    /// draws more than 32 a second. Runs that wait on something outside the frame loop (a server, a browser, a signal) stay on
+    /// the measured time.
     /// </summary>
-    public static readonly string[] FrameTime = ["--frame-step", "0.015625"];
+    public static readonly string[] FrameTime = ["--frame-step", "0.03125"];
     private static readonly TimeSpan DefaultLimit = TimeSpan.FromSeconds(60);
 
     public string DataFolder { get; } = Directory.CreateTempSubdirectory("zarvo-desktop-").FullName;
