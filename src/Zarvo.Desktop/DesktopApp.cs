@@ -165,7 +165,7 @@ public sealed class DesktopApp
         var input = new RaylibInput { Mapping = mapping };
         var http = new HttpTransport();
         var services = HostServices.ForDevice(renderer, new RaylibTextMeasurer(fonts), input, audio,
-            new StopwatchFrameClock(), new RaylibClipboard(), window: window);
+            options.FrameStep is { } step ? new FixedFrameClock(step) : new StopwatchFrameClock(), new RaylibClipboard(), window: window);
         services.Http = http;
         var host = new GameHost(services) { CanvasSize = mapping.CanvasSize };
         var game = new BuiltGame(host, fonts, renderer, input, http);
@@ -262,7 +262,8 @@ public sealed class DesktopApp
             options.OnFrame?.Invoke(this);
             if (options.ExitAfter is { } limit && (Host.Time >= limit || wall.Elapsed.TotalSeconds >= wallLimit))
                 RequestExit(0);
-            pacer.Wait(Host.Display.RefreshRate);
+            if (options.FrameStep == null)
+                pacer.Wait(Host.Display.RefreshRate);
         }
         if (signals.Received is { } signal)
             Host.Log.Write($"Closing on {signal}");

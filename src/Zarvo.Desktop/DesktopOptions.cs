@@ -11,6 +11,8 @@ public sealed class DesktopOptions
           --screenshot-dir DIR         where screenshots go
           --screenshot-at S[,S...]     save the canvas as screenshot-<S>s.png at these frame times (seconds)
           --exit-after S               close after S seconds of frame time (status 0)
+          --frame-step S               every frame is S seconds of frame time, and the next one starts at once
+                                       (scripted runs: moments land on the same frames however fast the machine)
           --click-at S@X,Y             at frame time S, click the left button at window pixel (X, Y) from the top-left (repeatable)
           --type-at S@TEXT             at frame time S, type TEXT into the window; {tab} and {enter} press those keys (repeatable)
           --print-first-frame          print "first frame shown" once the first frame is in the window (start-up timing)
@@ -24,6 +26,8 @@ public sealed class DesktopOptions
     public List<double> ScreenshotAt { get; } = [];
     /// <summary>Close the window after this many seconds of frame time.</summary>
     public double? ExitAfter { get; set; }
+    /// <summary>The frame time each frame adds, with frames run back to back; null for the measured time, paced to the display.</summary>
+    public double? FrameStep { get; set; }
     /// <summary>Left-button clicks played into the window at frame times, at window pixels (from the top-left), in order.</summary>
     public List<(double At, int X, int Y)> Clicks { get; } = [];
     /// <summary>Typing played into the window at frame times ("{tab}" and "{enter}" press those keys), in order.</summary>
@@ -61,6 +65,11 @@ public sealed class DesktopOptions
                     break;
                 case "--exit-after":
                     o.ExitAfter = ParseSeconds(Value());
+                    break;
+                case "--frame-step":
+                    var step = ParseSeconds(Value());
+                    o.FrameStep = step > 0 && step <= StopwatchFrameClock.MaxDelta
+                        ? step : throw new FormatException($"--frame-step is more than 0 and at most {StopwatchFrameClock.MaxDelta} seconds.");
                     break;
                 case "--click-at":
                     o.Clicks.Add(ParseClick(Value()));

@@ -71,61 +71,65 @@ public class AccountWindowTests
     private const string CloseSettings = "884,163";
     private const string GuestLink = "640,698";
 
-    [WindowFact]
-    public void A_newcomer_registers_sees_the_surge_plays_a_league_game_logs_out_and_in_again_switches_language_and_is_a_guest_after()
+    // A test class of its own, so that it runs beside the walk above rather than after it.
+    public sealed class AndBack
     {
-        using var run = new DesktopRun();
-        var shots = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "window-shots", "newcomer-path")).FullName;
-        (double At, string Name)[] moments = [(9.5, "registered"), (12.5, "surge-tab"), (19, "league-table"), (21.5, "leave-prompt"),
-            (23.5, "back-in-lobby"), (25.5, "account"), (27, "logged-out"), (30.2, "login-typed"), (32.5, "logged-in"), (34.5, "account-again"),
-            (37, "settings-danish"), (38.5, "account-danish"), (40.2, "logged-out-again"), (43.5, "guest-account"), (46, "guest-league-play")];
-        var (code, output) = run.Run([
-            "--window", "1280x720", "--surge-in", "30", "--screenshot-dir", shots,
-            "--click-at", "4@" + EmailField, "--type-at", "4.3@newcomer@example.com",
-            "--click-at", "5@" + UserNameField, "--type-at", "5.3@Newcomer",
-            "--click-at", "6@" + PasswordField, "--type-at", "6.3@secret-pass-1",
-            "--click-at", "7@" + TermsToggle, "--click-at", "8@" + CreateAccount,
-            "--click-at", "11@" + SurgeTab,
-            "--click-at", "13@" + LeagueTab, "--click-at", "14@" + PlayClassic,
-            "--click-at", "20.5@" + TableLobbyButton, "--click-at", "22@" + LeaveButton,
-            "--click-at", "24@" + AccountTab,
-            "--click-at", "26@" + LogOutButton,
-            "--click-at", "27.5@" + LoginTab, "--click-at", "28@" + EmailField, "--type-at", "28.3@newcomer@example.com",
-            "--click-at", "29@" + LoginPasswordField, "--type-at", "29.3@secret-pass-1", "--click-at", "30@" + LoginTermsToggle,
-            "--click-at", "30.5@" + LogInButton,
-            "--click-at", "33@" + AccountTab,
-            "--click-at", "35@" + SettingsButton, "--click-at", "36@" + LanguageButton, "--click-at", "37.5@" + CloseSettings,
-            "--click-at", "39@" + LogOutButton, "--click-at", "40.5@" + GuestLink,
-            "--click-at", "42@" + AccountTab, "--click-at", "44@" + LeagueTab, "--click-at", "45@" + PlayClassic,
-            "--screenshot-at", string.Join(",", moments.Select(m => m.At.ToString(System.Globalization.CultureInfo.InvariantCulture))),
-            "--exit-after", "47"], limit: TimeSpan.FromSeconds(120));
-        Assert.True(code == 0, output);
-        foreach (var (at, name) in moments)
+        [WindowFact]
+        public void A_newcomer_registers_sees_the_surge_plays_a_league_game_logs_out_and_in_again_switches_language_and_is_a_guest_after()
         {
-            var file = Path.Combine(shots, DesktopApp.ScreenshotName(at));
-            Assert.True(File.Exists(file), $"no screenshot of the {name}: {output}");
-            File.Copy(file, Path.Combine(shots, name + ".png"), overwrite: true);
+            using var run = new DesktopRun();
+            var shots = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "window-shots", "newcomer-path")).FullName;
+            (double At, string Name)[] moments = [(9.5, "registered"), (12.5, "surge-tab"), (19, "league-table"), (21.5, "leave-prompt"),
+                (23.5, "back-in-lobby"), (25.5, "account"), (27, "logged-out"), (30.2, "login-typed"), (32.5, "logged-in"), (34.5, "account-again"),
+                (37, "settings-danish"), (38.5, "account-danish"), (40.2, "logged-out-again"), (43.5, "guest-account"), (46, "guest-league-play")];
+            var (code, output) = run.Run([
+                "--window", "1280x720", "--surge-in", "30", "--screenshot-dir", shots,
+                "--click-at", "4@" + EmailField, "--type-at", "4.3@newcomer@example.com",
+                "--click-at", "5@" + UserNameField, "--type-at", "5.3@Newcomer",
+                "--click-at", "6@" + PasswordField, "--type-at", "6.3@secret-pass-1",
+                "--click-at", "7@" + TermsToggle, "--click-at", "8@" + CreateAccount,
+                "--click-at", "11@" + SurgeTab,
+                "--click-at", "13@" + LeagueTab, "--click-at", "14@" + PlayClassic,
+                "--click-at", "20.5@" + TableLobbyButton, "--click-at", "22@" + LeaveButton,
+                "--click-at", "24@" + AccountTab,
+                "--click-at", "26@" + LogOutButton,
+                "--click-at", "27.5@" + LoginTab, "--click-at", "28@" + EmailField, "--type-at", "28.3@newcomer@example.com",
+                "--click-at", "29@" + LoginPasswordField, "--type-at", "29.3@secret-pass-1", "--click-at", "30@" + LoginTermsToggle,
+                "--click-at", "30.5@" + LogInButton,
+                "--click-at", "33@" + AccountTab,
+                "--click-at", "35@" + SettingsButton, "--click-at", "36@" + LanguageButton, "--click-at", "37.5@" + CloseSettings,
+                "--click-at", "39@" + LogOutButton, "--click-at", "40.5@" + GuestLink,
+                "--click-at", "42@" + AccountTab, "--click-at", "44@" + LeagueTab, "--click-at", "45@" + PlayClassic,
+                "--screenshot-at", string.Join(",", moments.Select(m => m.At.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+                "--exit-after", "47"], limit: TimeSpan.FromSeconds(120));
+            Assert.True(code == 0, output);
+            foreach (var (at, name) in moments)
+            {
+                var file = Path.Combine(shots, DesktopApp.ScreenshotName(at));
+                Assert.True(File.Exists(file), $"no screenshot of the {name}: {output}");
+                File.Copy(file, Path.Combine(shots, name + ".png"), overwrite: true);
+            }
+            var log = File.ReadAllLines(Path.Combine(run.DataFolder, "zarvo.log"));
+            int Line(string text) => Array.FindIndex(log, l => l.Contains(text, StringComparison.Ordinal));
+
+            // The Surge announced at start is on the Surge tab right after the registration: its line names the start time,
+            // wider than the line that says there is none.
+            Assert.InRange(TextWidth(Png.Read(Path.Combine(shots, "surge-tab.png")), 268, 286), 420, 1000);
+
+            // A League game was dealt and left; after it, the log-out led to the login screen and the login went through.
+            var league = Line("Loading scene 1 (League)");
+            Assert.True(league >= 0, string.Join("\n", log));
+            var loggedOut = Array.FindIndex(log, league, l => l.Contains("Logged out", StringComparison.Ordinal));
+            Assert.True(loggedOut > league, "no log-out after the game");
+            Assert.True(Array.FindIndex(log, loggedOut, l => l.Contains("Logged in", StringComparison.Ordinal)) > loggedOut, "the login after the log-out did not go through");
+            Assert.Single(log, l => l.Contains("Loading scene 1", StringComparison.Ordinal));
+
+            // The language switch was kept; as a guest the account page shows neither the bar nor its payout button.
+            Assert.Matches("\"Language\":\\s*\\{\\s*\"int\":\\s*1\\s*\\}", File.ReadAllText(Path.Combine(run.DataFolder, "store.json")));
+            var account = Png.Read(Path.Combine(shots, "account.png"));
+            var guest = Png.Read(Path.Combine(shots, "guest-account.png"));
+            Assert.NotEqual(account.At(1068, 163), guest.At(1068, 163));
         }
-        var log = File.ReadAllLines(Path.Combine(run.DataFolder, "zarvo.log"));
-        int Line(string text) => Array.FindIndex(log, l => l.Contains(text, StringComparison.Ordinal));
-
-        // The Surge announced at start is on the Surge tab right after the registration: its line names the start time,
-        // wider than the line that says there is none.
-        Assert.InRange(TextWidth(Png.Read(Path.Combine(shots, "surge-tab.png")), 268, 286), 420, 1000);
-
-        // A League game was dealt and left; after it, the log-out led to the login screen and the login went through.
-        var league = Line("Loading scene 1 (League)");
-        Assert.True(league >= 0, string.Join("\n", log));
-        var loggedOut = Array.FindIndex(log, league, l => l.Contains("Logged out", StringComparison.Ordinal));
-        Assert.True(loggedOut > league, "no log-out after the game");
-        Assert.True(Array.FindIndex(log, loggedOut, l => l.Contains("Logged in", StringComparison.Ordinal)) > loggedOut, "the login after the log-out did not go through");
-        Assert.Single(log, l => l.Contains("Loading scene 1", StringComparison.Ordinal));
-
-        // The language switch was kept; as a guest the account page shows neither the bar nor its payout button.
-        Assert.Matches("\"Language\":\\s*\\{\\s*\"int\":\\s*1\\s*\\}", File.ReadAllText(Path.Combine(run.DataFolder, "store.json")));
-        var account = Png.Read(Path.Combine(shots, "account.png"));
-        var guest = Png.Read(Path.Combine(shots, "guest-account.png"));
-        Assert.NotEqual(account.At(1068, 163), guest.At(1068, 163));
     }
 
     // The width in pixels of the light text on a band of rows of the page (the lobby's right-hand panel).

@@ -32,7 +32,7 @@ public class DeviceWindowTests
     public void Reminders_are_kept_when_the_window_closes_and_the_one_due_by_the_next_start_is_shown()
     {
         using var run = new DesktopRun();
-        var (code, output) = run.Run(["--window", "640x360", "--exit-after", "2"], environment: NoSessionBus);
+        var (code, output) = run.Run(["--window", "640x360", "--exit-after", "2", .. DesktopRun.FrameTime], environment: NoSessionBus);
         Assert.True(code == 0, output);
         var file = Path.Combine(run.DataFolder, DesktopNotifications.FileName);
         Assert.True(File.Exists(file), "no reminders were kept on closing: " + output);
@@ -48,7 +48,7 @@ public class DeviceWindowTests
         // When several are due at once, the latest of them (the last written of equal times) is the one shown.
         var due = reminders[times.FindLastIndex(t => t == first)]!;
 
-        (code, output) = run.Run(["--window", "640x360", "--exit-after", "1"], environment: NoSessionBus);
+        (code, output) = run.Run(["--window", "640x360", "--exit-after", "1", .. DesktopRun.FrameTime], environment: NoSessionBus);
         Assert.True(code == 0, output);
         var log = File.ReadAllLines(Path.Combine(run.DataFolder, DiagnosticLog.FileName));
         Assert.Single(log, l => l.EndsWith($"Reminder: {due["title"]}: {due["text"]}", StringComparison.Ordinal));

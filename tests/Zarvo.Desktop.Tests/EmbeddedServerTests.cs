@@ -237,7 +237,7 @@ public sealed class EmbeddedServerTests : IDisposable
     public void A_configured_server_turns_the_embedded_one_off()
     {
         using var run = new DesktopRun();
-        var (code, output) = run.Run(["--window", "640x360", "--exit-after", "1", "--server", "http://127.0.0.1:9/api/"],
+        var (code, output) = run.Run(["--window", "640x360", "--exit-after", "1", "--server", "http://127.0.0.1:9/api/", .. DesktopRun.FrameTime],
             environment: new() { [ClientSettingsFile.KeyVariable] = "a-key-for-the-test" });
         Assert.True(code == 0, output);
 

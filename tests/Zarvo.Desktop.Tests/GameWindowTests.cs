@@ -13,7 +13,7 @@ public class GameWindowTests
         using var run = new DesktopRun();
         var shots = ShotFolder("turbo-autoplay");
         var (code, output) = run.Run(["--window", "1280x720", "--playground", "turbo", "--autoplay", "--tempo", "3",
-            "--exit-after-game", "--event-shots", shots, "--exit-after", "50"]);
+            "--exit-after-game", "--event-shots", shots, "--exit-after", "50", .. DesktopRun.FrameTime]);
         Assert.True(code == 0, output);
         foreach (var moment in new[] { "deal", "play", "reveal", "gameover" })
             Assert.True(File.Exists(Path.Combine(shots, moment + ".png")), $"no {moment} screenshot: {output}");
@@ -30,7 +30,7 @@ public class GameWindowTests
         using var run = new DesktopRun();
         var shots = ShotFolder($"table-{w}x{h}");
         var (code, output) = run.Run(["--window", $"{w}x{h}", "--playground", "classic", "--screenshot-dir", shots,
-            "--screenshot-at", "7", "--exit-after", "7.5"]);
+            "--screenshot-at", "7", "--exit-after", "7.5", .. DesktopRun.FrameTime]);
         Assert.True(code == 0, output);
         var shot = Png.Read(Path.Combine(shots, DesktopApp.ScreenshotName(7)));
         Assert.Equal((w, h), (shot.Width, shot.Height));

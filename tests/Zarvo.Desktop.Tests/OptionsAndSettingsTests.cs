@@ -8,12 +8,13 @@ public class OptionsAndSettingsTests
     public void Options_are_read_and_the_rest_kept_in_order()
     {
         var tools = ToolOptions.Parse(["--playground", "turbo", "--window", "1024x768", "--screenshot-dir", "shots",
-            "--screenshot-at", "2.5, 0.5,1", "--exit-after", "3", "--demo", "--click-at", "2@10,-4", "--click-at", "0.5@640,360", "--autoplay"]);
+            "--screenshot-at", "2.5, 0.5,1", "--exit-after", "3", "--frame-step", "0.02", "--demo", "--click-at", "2@10,-4", "--click-at", "0.5@640,360", "--autoplay"]);
         var o = tools.Desktop;
         Assert.Equal((1024, 768), o.Window);
         Assert.Equal("shots", o.ScreenshotDir);
         Assert.Equal([0.5, 1, 2.5], o.ScreenshotAt);
         Assert.Equal(3, o.ExitAfter);
+        Assert.Equal(0.02, o.FrameStep);
         Assert.True(tools.Demo);
         Assert.Equal([(0.5, 640, 360), (2, 10, -4)], o.Clicks);
         Assert.Equal(["--playground", "turbo", "--autoplay"], o.Remaining);
@@ -38,6 +39,8 @@ public class OptionsAndSettingsTests
     [InlineData("--click-at", "1@2")]
     [InlineData("--click-at", "640,360")]
     [InlineData("--exit-after", null)]
+    [InlineData("--frame-step", "0")]
+    [InlineData("--frame-step", "0.5")]
     public void Bad_values_are_refused(string option, string? value)
     {
         string[] args = value == null ? [option] : [option, value];

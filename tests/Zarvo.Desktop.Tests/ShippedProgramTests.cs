@@ -7,7 +7,7 @@ namespace Zarvo.Desktop.Tests;
 public partial class ShippedProgramTests
 {
     private const string DesktopOptionNames =
-        "--window --screenshot-dir --screenshot-at --exit-after --click-at --type-at --print-first-frame "
+        "--window --screenshot-dir --screenshot-at --exit-after --frame-step --click-at --type-at --print-first-frame "
         + "--playground --autoplay --tempo --exit-after-game --event-shots --server --surge-in --surge-minutes";
     private const string ToolOptionNames =
         "--demo --preview --data --bench-draw --bench-table --bench-frames --bench-idle --bench-memory --bench-seconds --bench-case --surge-autoplay --draw-icon";

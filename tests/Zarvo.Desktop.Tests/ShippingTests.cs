@@ -47,7 +47,7 @@ public class ShippingTests
                 "--click-at", "7@" + TermsToggle, "--click-at", "8@" + CreateAccount, "--click-at", "12@" + LeagueTab,
                 "--screenshot-at", At(3.5, 14), "--exit-after", "14.5"]),
             match.Run(["--window", "1280x720", "--playground", "turbo", "--autoplay", "--tempo", "3",
-                "--exit-after-game", "--event-shots", match.ShotFolder, "--exit-after", "60"]),
+                "--exit-after-game", "--event-shots", match.ShotFolder, "--exit-after", "60", .. DesktopRun.FrameTime]),
             surge.Run(["--window", "1280x720", "--surge-in", "0", "--surge-minutes", "1", "--surge-autoplay",
                 "--screenshot-dir", surge.ShotFolder, "--screenshot-at", At(20), "--exit-after", "20.5"], limit: TimeSpan.FromSeconds(90)),
         ];

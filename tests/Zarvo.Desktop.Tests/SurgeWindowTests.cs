@@ -45,59 +45,63 @@ public partial class SurgeWindowTests
     [GeneratedRegex(@"^\s*(\d+)\. (.+?)\s+(\d+)(?:\s+DKK (\d+\.\d\d))?\s*$", RegexOptions.Multiline)]
     private static partial Regex RankingRow();
 
-    [WindowFact]
-    public void Simulated_players_and_the_window_play_one_surge_and_the_ranking_and_prizes_agree_with_the_server()
+    // A test class of its own, so that it waits on the server's clock beside the test above rather than after it.
+    public sealed class WithSimulatedPlayers
     {
-        using var run = new DesktopRun(DesktopRun.ToolsProgram);
-        var shots = ShotFolder("surge-field");
-        (double At, string Name)[] moments = [(30, "waiting"), (75, "game"), (150, "results")];
-        var window = Task.Run(() => run.Run([
-            "--window", "1280x720", "--surge-in", "1", "--surge-minutes", "1", "--surge-autoplay", "--screenshot-dir", shots,
-            .. ShotTimes(moments), "--exit-after", "151"], limit: TimeSpan.FromSeconds(210)));
-
-        // The simulated players join the embedded server once it answers, with the installation's key.
-        var log = Path.Combine(run.DataFolder, "zarvo.log");
-        var port = "";
-        for (var i = 0; i < 300 && port.Length == 0; i++)
+        [WindowFact]
+        public void Simulated_players_and_the_window_play_one_surge_and_the_ranking_and_prizes_agree_with_the_server()
         {
-            Thread.Sleep(100);
-            if (File.Exists(log) && ServerAnswers().Match(ReadShared(log)) is { Success: true } m) port = m.Groups[1].Value;
-        }
-        Assert.True(port.Length > 0, "the embedded server never answered");
-        var key = File.ReadAllText(Path.Combine(run.DataFolder, "server", "signing.key")).Trim();
-        var crowd = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Zarvo.Sim.dll"), "--surge-players", "3", "--server",
-                     $"http://127.0.0.1:{port}/api/", "--seed", "5" })
-            crowd.ArgumentList.Add(a);
-        crowd.Environment["ZARVO_SIGNING_KEY"] = key;
-        using var players = Process.Start(crowd)!;
-        var crowdOutput = players.StandardOutput.ReadToEndAsync();
-        var crowdErrors = players.StandardError.ReadToEndAsync();
-        if (!players.WaitForExit(TimeSpan.FromSeconds(240))) players.Kill(entireProcessTree: true);
-        var report = crowdOutput.Result + crowdErrors.Result;
-        var (code, output) = window.Result;
-        Assert.True(code == 0, output);
-        Assert.True(players.ExitCode == 0, report);
-        KeepShots(shots, moments, output);
+            using var run = new DesktopRun(DesktopRun.ToolsProgram);
+            var shots = ShotFolder("surge-field");
+            (double At, string Name)[] moments = [(30, "waiting"), (75, "game"), (150, "results")];
+            var window = Task.Run(() => run.Run([
+                "--window", "1280x720", "--surge-in", "1", "--surge-minutes", "1", "--surge-autoplay", "--screenshot-dir", shots,
+                .. ShotTimes(moments), "--exit-after", "151"], limit: TimeSpan.FromSeconds(210)));
 
-        // Four in the final ranking: the three simulated players and the window's player, placed by score.
-        var rows = RankingRow().Matches(report[report.IndexOf("Final ranking", StringComparison.Ordinal)..])
-            .Select(m => (Position: int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), Name: m.Groups[2].Value.Trim(),
-                Score: long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture),
-                Prize: m.Groups[4].Success ? decimal.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture) : 0m))
-            .ToList();
-        Assert.Equal(4, rows.Count);
-        Assert.Single(rows, r => r.Name.StartsWith("Player ", StringComparison.Ordinal));
-        Assert.Equal(rows.Select(r => r.Score).OrderDescending(), rows.Select(r => r.Score));
-        Assert.True(rows[0].Prize > 0, report);
+            // The simulated players join the embedded server once it answers, with the installation's key.
+            var log = Path.Combine(run.DataFolder, "zarvo.log");
+            var port = "";
+            for (var i = 0; i < 300 && port.Length == 0; i++)
+            {
+                Thread.Sleep(100);
+                if (File.Exists(log) && ServerAnswers().Match(ReadShared(log)) is { Success: true } m) port = m.Groups[1].Value;
+            }
+            Assert.True(port.Length > 0, "the embedded server never answered");
+            var key = File.ReadAllText(Path.Combine(run.DataFolder, "server", "signing.key")).Trim();
+            var crowd = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Zarvo.Sim.dll"), "--surge-players", "3", "--server",
+                         $"http://127.0.0.1:{port}/api/", "--seed", "5" })
+                crowd.ArgumentList.Add(a);
+            crowd.Environment["ZARVO_SIGNING_KEY"] = key;
+            using var players = Process.Start(crowd)!;
+            var crowdOutput = players.StandardOutput.ReadToEndAsync();
+            var crowdErrors = players.StandardError.ReadToEndAsync();
+            if (!players.WaitForExit(TimeSpan.FromSeconds(240))) players.Kill(entireProcessTree: true);
+            var report = crowdOutput.Result + crowdErrors.Result;
+            var (code, output) = window.Result;
+            Assert.True(code == 0, output);
+            Assert.True(players.ExitCode == 0, report);
+            KeepShots(shots, moments, output);
 
-        // The list agrees with the results the server stored, and each prize was credited to its balance once.
-        using var db = new SqliteConnection($"Data Source={Path.Combine(run.DataFolder, "server", "zarvo.db")};Mode=ReadOnly");
-        db.Open();
-        foreach (var row in rows)
-        {
-            Assert.Equal(row.Score, Scalar(db, "SELECT r.score FROM event_results r JOIN users u ON u.id = r.user_id WHERE u.username = $name", row.Name));
-            Assert.Equal((long)(row.Prize * 100), Scalar(db, "SELECT money_cents FROM users WHERE username = $name", row.Name));
+            // Four in the final ranking: the three simulated players and the window's player, placed by score.
+            var rows = RankingRow().Matches(report[report.IndexOf("Final ranking", StringComparison.Ordinal)..])
+                .Select(m => (Position: int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), Name: m.Groups[2].Value.Trim(),
+                    Score: long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture),
+                    Prize: m.Groups[4].Success ? decimal.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture) : 0m))
+                .ToList();
+            Assert.Equal(4, rows.Count);
+            Assert.Single(rows, r => r.Name.StartsWith("Player ", StringComparison.Ordinal));
+            Assert.Equal(rows.Select(r => r.Score).OrderDescending(), rows.Select(r => r.Score));
+            Assert.True(rows[0].Prize > 0, report);
+
+            // The list agrees with the results the server stored, and each prize was credited to its balance once.
+            using var db = new SqliteConnection($"Data Source={Path.Combine(run.DataFolder, "server", "zarvo.db")};Mode=ReadOnly");
+            db.Open();
+            foreach (var row in rows)
+            {
+                Assert.Equal(row.Score, Scalar(db, "SELECT r.score FROM event_results r JOIN users u ON u.id = r.user_id WHERE u.username = $name", row.Name));
+                Assert.Equal((long)(row.Prize * 100), Scalar(db, "SELECT money_cents FROM users WHERE username = $name", row.Name));
+            }
         }
     }
 

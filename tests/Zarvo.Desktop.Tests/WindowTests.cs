@@ -40,6 +40,14 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 internal sealed class DesktopRun(string program = DesktopRun.DesktopProgram) : IDisposable
 {
     public const string DesktopProgram = "Zarvo.Desktop.dll", ToolsProgram = "Zarvo.Desktop.Tools.dll";
+
+    /// <summary>
+    /// Runs the frames back to back, each a 32nd of a second of frame time (sums of it are exact), for a run whose moments are
+    /// all frame times: the same frames are drawn and saved however fast the machine draws, and sooner than in real time where it
+    /// draws more than 32 a second. Runs that wait on something outside the frame loop (a server, a browser, a signal) stay on
+    /// the measured time.
+    /// </summary>
+    public static readonly string[] FrameTime = ["--frame-step", "0.03125"];
     private static readonly TimeSpan DefaultLimit = TimeSpan.FromSeconds(60);
 
     public string DataFolder { get; } = Directory.CreateTempSubdirectory("zarvo-desktop-").FullName;
@@ -121,7 +129,7 @@ internal sealed class RunningProgram : IDisposable
 public class WindowTests
 {
     private static string[] DemoShot(string folder, params string[] more) =>
-        ["--demo", "--screenshot-dir", folder, "--screenshot-at", "0.5", "--exit-after", "1", .. more];
+        ["--demo", "--screenshot-dir", folder, "--screenshot-at", "0.5", "--exit-after", "1", .. DesktopRun.FrameTime, .. more];
 
     [WindowTheory]
     [InlineData(1280, 720)]
@@ -186,7 +194,7 @@ public class WindowTests
         var target = mapping.CanvasToWindow(DemoScene.ButtonCentre(0, mapping.CanvasSize));
         var click = $"@{(int)target.X},{(int)target.Y}";
         var (code, output) = run.Run(["--demo", "--window", "1280x720", "--click-at", "0.2" + click, "--click-at", "0.3" + click,
-            "--click-at", "0.4" + click, "--exit-after", "0.8"], environment: new() { ["HOME"] = home });
+            "--click-at", "0.4" + click, "--exit-after", "0.8", .. DesktopRun.FrameTime], environment: new() { ["HOME"] = home });
         Assert.True(code == 0, output);
         var log = File.ReadAllText(Path.Combine(run.DataFolder, "zarvo.log"));
         Assert.Equal(3, log.Split("Clicked Play").Length - 1);
