@@ -53,10 +53,12 @@ public partial class SurgeWindowTests
         {
             using var run = new DesktopRun(DesktopRun.ToolsProgram);
             var shots = ShotFolder("surge-field");
-            (double At, string Name)[] moments = [(30, "waiting"), (75, "game"), (150, "results")];
+            // Two minutes of Surge: a game claims up to 90 s, and the server counts one only once the event has run
+            // that long less its 30 s of grace, so a one-minute Surge would leave no room for a game on a slow machine.
+            (double At, string Name)[] moments = [(30, "waiting"), (75, "game"), (210, "results")];
             var window = Task.Run(() => run.Run([
-                "--window", "1280x720", "--surge-in", "1", "--surge-minutes", "1", "--surge-autoplay", "--screenshot-dir", shots,
-                .. ShotTimes(moments), "--exit-after", "151"], limit: TimeSpan.FromSeconds(210)));
+                "--window", "1280x720", "--surge-in", "1", "--surge-minutes", "2", "--surge-autoplay", "--screenshot-dir", shots,
+                .. ShotTimes(moments), "--exit-after", "211"], limit: TimeSpan.FromSeconds(270)));
 
             // The simulated players join the embedded server once it answers, with the installation's key.
             var log = Path.Combine(run.DataFolder, "zarvo.log");
@@ -76,7 +78,7 @@ public partial class SurgeWindowTests
             using var players = Process.Start(crowd)!;
             var crowdOutput = players.StandardOutput.ReadToEndAsync();
             var crowdErrors = players.StandardError.ReadToEndAsync();
-            if (!players.WaitForExit(TimeSpan.FromSeconds(240))) players.Kill(entireProcessTree: true);
+            if (!players.WaitForExit(TimeSpan.FromSeconds(300))) players.Kill(entireProcessTree: true);
             var report = crowdOutput.Result + crowdErrors.Result;
             var (code, output) = window.Result;
             Assert.True(code == 0, output);
