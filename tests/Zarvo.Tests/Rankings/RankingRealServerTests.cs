@@ -54,7 +54,8 @@ public sealed class RankingRealServerTests
         view.TappedShowDaily();
 
         Assert.True(client.Pump(() => !view.IsRefreshing && RankingFixture.Rows(screen.DayListView).Count == 4
-            && RankingFixture.Rows(screen.WeekListView).Count == 4 && screen.UpdatedTextLabel!.Text.Length > 0));
+            && RankingFixture.Rows(screen.WeekListView).Count == 4 && screen.UpdatedTextLabel!.Text.Length > 0
+            && screen.TotalPlayersText!.Text.Length > 0));
         Assert.Equal([.. expected, ""], RankingFixture.Rows(view.ListView));
         Assert.Equal(expected, RankingFixture.Rows(screen.DayListView));
         Assert.Equal(expected, RankingFixture.Rows(screen.WeekListView));
