@@ -9,11 +9,11 @@ namespace Zarvo.Desktop.Tests;
 public class ShippingTests
 {
     // Places on the 1280 × 720 window, from its screenshots: the registration form and its button.
-    private const string EmailField = "640,252";
-    private const string UserNameField = "640,323";
-    private const string PasswordField = "590,394";
-    private const string TermsToggle = "444,458";
-    private const string CreateAccount = "640,526";
+    private const string EmailField = "640,205";
+    private const string UserNameField = "640,293";
+    private const string PasswordField = "590,381";
+    private const string TermsToggle = "444,462";
+    private const string CreateAccount = "640,548";
     private const string LeagueTab = "136,163";
 
     /// <summary>The clone the tests were built from: the folder holding the solution.</summary>
