@@ -1,3 +1,5 @@
+using static Zarvo.Desktop.Tests.WindowPlaces;
+
 namespace Zarvo.Desktop.Tests;
 
 /// <summary>
@@ -7,12 +9,6 @@ namespace Zarvo.Desktop.Tests;
 public class AccountWindowTests
 {
     // Places on the 1280 × 720 window, from its screenshots.
-    private const string EmailField = "640,205";
-    private const string UserNameField = "640,293";
-    private const string PasswordField = "590,381";
-    private const string TermsToggle = "444,462";
-    private const string CreateAccount = "640,548";
-    private const string LeagueTab = "136,163";
     private const string RankingsTab = "136,454";
     private const string WinnersTab = "136,552";
     private const string AccountTab = "136,649";

@@ -3,18 +3,13 @@ using System.Xml.Linq;
 using Zarvo.Desktop.Tools;
 using Zarvo.Screens.Account;
 
+using static Zarvo.Desktop.Tests.WindowPlaces;
+
 namespace Zarvo.Desktop.Tests;
 
 /// <summary>What the repository ships beside the code: the pictures of the README, the icon, the version, the test run's own advice.</summary>
 public class ShippingTests
 {
-    // Places on the 1280 × 720 window, from its screenshots: the registration form and its button.
-    private const string EmailField = "640,205";
-    private const string UserNameField = "640,293";
-    private const string PasswordField = "590,381";
-    private const string TermsToggle = "444,462";
-    private const string CreateAccount = "640,548";
-    private const string LeagueTab = "136,163";
 
     /// <summary>The clone the tests were built from: the folder holding the solution.</summary>
     private static string RepositoryRoot()
