@@ -53,12 +53,13 @@ public partial class SurgeWindowTests
         {
             using var run = new DesktopRun(DesktopRun.ToolsProgram);
             var shots = ShotFolder("surge-field");
-            // Two minutes of Surge: a game claims up to 90 s, and the server counts one only once the event has run
-            // that long less its 30 s of grace, so a one-minute Surge would leave no room for a game on a slow machine.
-            (double At, string Name)[] moments = [(30, "waiting"), (75, "game"), (210, "results")];
+            // A one-minute Surge: the simulated players play Turbo, whose games (about 20 s at the Surge's tempo) fit in it
+            // several times over, so their results count on a slow machine as on a quick one; the window's classic game is
+            // sent as it stands when the event ends.
+            (double At, string Name)[] moments = [(30, "waiting"), (75, "game"), (155, "results")];
             var window = Task.Run(() => run.Run([
-                "--window", "1280x720", "--surge-in", "1", "--surge-minutes", "2", "--surge-autoplay", "--screenshot-dir", shots,
-                .. ShotTimes(moments), "--exit-after", "211"], limit: TimeSpan.FromSeconds(270)));
+                "--window", "1280x720", "--surge-in", "1", "--surge-minutes", "1", "--surge-autoplay", "--screenshot-dir", shots,
+                .. ShotTimes(moments), "--exit-after", "156"], limit: TimeSpan.FromSeconds(220)));
 
             // The simulated players join the embedded server once it answers, with the installation's key.
             var log = Path.Combine(run.DataFolder, "zarvo.log");
@@ -72,7 +73,7 @@ public partial class SurgeWindowTests
             var key = File.ReadAllText(Path.Combine(run.DataFolder, "server", "signing.key")).Trim();
             var crowd = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Zarvo.Sim.dll"), "--surge-players", "3", "--server",
-                         $"http://127.0.0.1:{port}/api/", "--seed", "5" })
+                         $"http://127.0.0.1:{port}/api/", "--seed", "5", "--type", "turbo" })
                 crowd.ArgumentList.Add(a);
             crowd.Environment["ZARVO_SIGNING_KEY"] = key;
             using var players = Process.Start(crowd)!;
