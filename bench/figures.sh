@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Prints every figure of the program's measures table beside its reference, all taken in this one
 # run: ratios against a reference measured at the same moment stay meaningful on a busy machine.
-# Usage: bench/figures.sh [pairs] [--large]   (pairs: how many times each pair is measured; default 1;
-#   --large adds the place and list reads at 1M stored results, which takes a minute or two more to seed).
+# Usage: bench/figures.sh [pairs] [--large] [--ci]   (pairs: how many times each pair is measured; default 1;
+#   --large adds the place and list reads at 1M stored results, which takes a minute or two more to seed;
+#   --ci times `bash .ci/run` on a fresh clone of this repository's committed state, which installs packages and
+#   starts PostgreSQL as on a CI machine, so it is for a CI machine only).
 # The PostgreSQL rows need a database the game server may use, named by ZARVO_BENCH_POSTGRES (or
 # ZARVO_TEST_POSTGRES), e.g. Host=127.0.0.1;Username=zarvo;Password=zarvo;Database=zarvo_test.
 set -euo pipefail
@@ -13,9 +15,11 @@ export DOTNET_NOLOGO=1
 
 pairs=1
 large=false
+ci=false
 for argument in "$@"; do
   case $argument in
     --large) large=true ;;
+    --ci) ci=true ;;
     *) pairs=$argument ;;
   esac
 done
@@ -81,6 +85,16 @@ for ((pair = 1; pair <= pairs; pair++)); do
   fi
 done
 
+if $ci; then
+  echo "bash .ci/run on a fresh clone..." >&2
+  clone=$(mktemp -d)
+  git clone -q . "$clone/zarvo"
+  ci_log=$(cd "$clone/zarvo" && bash .ci/run 2>&1) || { echo "$ci_log" | tail -40 >&2; echo "bash .ci/run failed" >&2; exit 1; }
+  add ci-total "$(sed -n 's/^ci: done in \([0-9]*\) s$/\1/p' <<<"$ci_log")"
+  add ci-steps "$(sed -n -e 's/^ci: build in \([0-9]*\) s$/build \1 s/p' -e 's/^ci: \([a-z-]*\): status 0 in \([0-9]*\) s$/\1 \2 s/p' <<<"$ci_log" | paste -sd, | sed 's/,/, /g')"
+  rm -rf "$clone"
+fi
+
 # The lowest and highest of a list of numbers, as "a" or "a–b".
 range() { tr ' ' '\n' <<<"$1" | sort -g | awk 'NR == 1 { lo = $1 } { hi = $1 } END { print (lo == hi ? lo : lo "–" hi) }'; }
 ratios() {
@@ -141,4 +155,8 @@ if $large; then
 else
   row "own place and list reads at 1M stored results, p99" "run with --large" "" "< 5 ms on both, exact at once"
 fi
-row "\`bash .ci/run\` on a fresh clone" "$later" "" "under 3 min"
+if $ci; then
+  row "\`bash .ci/run\` on a fresh clone" "${figures[ci-total]} s" "steps side by side: ${figures[ci-steps]}" "under 3 min"
+else
+  row "\`bash .ci/run\` on a fresh clone" "run with --ci" "" "under 3 min"
+fi
