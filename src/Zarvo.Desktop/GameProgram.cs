@@ -20,7 +20,8 @@ public sealed record GameOptions
           --event-shots DIR            save deal.png, play.png, reveal.png and gameover.png as those moments come
           --server URL                 the game server's API address (https://, or http:// on this machine);
                                        the signing key comes from ZARVO_SIGNING_KEY or settings.json
-          --surge-in N                 the embedded server announces a Surge starting in N minutes
+          --surge-in N                 the embedded server announces a Surge starting in N minutes (and plans
+                                       no daily Surge in this run)
           --surge-minutes M            that Surge lasts M minutes (with --surge-in; default the server's length)
         """;
 
@@ -166,11 +167,13 @@ public static class GameProgram
     /// <summary>Readies the server on this machine, to be launched in the background, and has the host watch it come up.</summary>
     private static EmbeddedServer PrepareEmbeddedServer(GameHost host, GameOptions game)
     {
-        // A Surge asked for on the command line is announced by the server as it starts.
+        // A Surge asked for on the command line is announced by the server as it starts, in place of the daily ones,
+        // so that it is the Surge the lobby and the table find whatever the time of day.
         var embedded = EmbeddedServer.Prepare(UserDataFolder.Default(), settings =>
         {
             settings.SurgeInMinutes = game.SurgeIn;
             settings.SurgeMinutes = game.SurgeMinutes;
+            if (game.SurgeIn != null) settings.EventTimes = "";
         });
         host.Services.MailFolder = embedded.MailFolder;
         host.Services.ServerStarting = () => !embedded.Started.IsCompleted;
