@@ -20,8 +20,8 @@ public sealed record GameOptions
           --event-shots DIR            save deal.png, play.png, reveal.png and gameover.png as those moments come
           --server URL                 the game server's API address (https://, or http:// on this machine);
                                        the signing key comes from ZARVO_SIGNING_KEY or settings.json
-          --surge-in N                 the embedded server announces a Surge starting in N minutes (and plans
-                                       no daily Surge in this run)
+          --surge-in N                 the embedded server announces a Surge starting in N minutes (0.5: half a
+                                       minute), and plans no daily Surge in this run
           --surge-minutes M            that Surge lasts M minutes (with --surge-in; default the server's length)
         """;
 
@@ -32,7 +32,7 @@ public sealed record GameOptions
     public string? EventShots { get; init; }
     public string? Server { get; init; }
     /// <summary>Minutes until the Surge the embedded server announces at start; null for none.</summary>
-    public int? SurgeIn { get; init; }
+    public double? SurgeIn { get; init; }
     public int? SurgeMinutes { get; init; }
 
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -58,7 +58,7 @@ public sealed record GameOptions
                 "--exit-after-game" => options with { ExitAfterGame = true },
                 "--event-shots" => options with { EventShots = Value() },
                 "--server" => options with { Server = Value() },
-                "--surge-in" => options with { SurgeIn = Minutes(name, Value(), 0, 10_080) },
+                "--surge-in" => options with { SurgeIn = StartMinutes(name, Value()) },
                 "--surge-minutes" => options with { SurgeMinutes = Minutes(name, Value(), 1, 1440) },
                 _ => throw new FormatException($"Unknown option {name}."),
             };
@@ -73,6 +73,11 @@ public sealed record GameOptions
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var minutes) && minutes >= min && minutes <= max
             ? minutes
             : throw new FormatException($"{name} is a whole number of minutes from {min} to {max}.");
+
+    private static double StartMinutes(string name, string text) =>
+        double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var minutes) && minutes <= 10_080
+            ? minutes
+            : throw new FormatException($"{name} is a number of minutes from 0 to 10080.");
 
     private static float ParseTempo(string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= Rules.Delays.MinGameTempo && t <= Rules.Delays.MaxGameTempo

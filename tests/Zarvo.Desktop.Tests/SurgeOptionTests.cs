@@ -3,11 +3,12 @@ namespace Zarvo.Desktop.Tests;
 public class SurgeOptionTests
 {
     [Theory]
-    [InlineData(new[] { "--surge-in", "2" }, 2, null)]
-    [InlineData(new[] { "--surge-in", "0", "--surge-minutes", "5" }, 0, 5)]
-    [InlineData(new[] { "--surge-minutes", "1440", "--surge-in", "10080" }, 10080, 1440)]
+    [InlineData(new[] { "--surge-in", "2" }, 2.0, null)]
+    [InlineData(new[] { "--surge-in", "0", "--surge-minutes", "5" }, 0.0, 5)]
+    [InlineData(new[] { "--surge-minutes", "1440", "--surge-in", "10080" }, 10080.0, 1440)]
+    [InlineData(new[] { "--surge-in", "0.5", "--surge-minutes", "1" }, 0.5, 1)]
     [InlineData(new[] { "--tempo", "2" }, null, null)]
-    public void A_surge_to_try_is_read_from_the_command_line(string[] args, int? surgeIn, int? surgeMinutes)
+    public void A_surge_to_try_is_read_from_the_command_line(string[] args, double? surgeIn, int? surgeMinutes)
     {
         var options = GameOptions.Parse(args);
 
@@ -18,6 +19,8 @@ public class SurgeOptionTests
     [InlineData("--surge-in", "-1")]
     [InlineData("--surge-in", "soon")]
     [InlineData("--surge-in", "10081")]
+    [InlineData("--surge-in", "1e3")]
+    [InlineData("--surge-in", "NaN")]
     [InlineData("--surge-in", "2", "--surge-minutes", "0")]
     [InlineData("--surge-in", "2", "--surge-minutes", "1441")]
     [InlineData("--surge-minutes", "5")]

@@ -56,10 +56,10 @@ public partial class SurgeWindowTests
             // A one-minute Surge: the simulated players play Turbo, whose games (about 20 s at the Surge's tempo) fit in it
             // several times over, so their results count on a slow machine as on a quick one; the window's classic game is
             // sent as it stands when the event ends.
-            (double At, string Name)[] moments = [(30, "waiting"), (75, "game"), (155, "results")];
+            (double At, string Name)[] moments = [(20, "waiting"), (45, "game"), (125, "results")];
             var window = Task.Run(() => run.Run([
-                "--window", "1280x720", "--surge-in", "1", "--surge-minutes", "1", "--surge-autoplay", "--screenshot-dir", shots,
-                .. ShotTimes(moments), "--exit-after", "156"], limit: TimeSpan.FromSeconds(220)));
+                "--window", "1280x720", "--surge-in", "0.5", "--surge-minutes", "1", "--surge-autoplay", "--screenshot-dir", shots,
+                .. ShotTimes(moments), "--exit-after", "126"], limit: TimeSpan.FromSeconds(190)));
 
             // The simulated players join the embedded server once it answers, with the installation's key.
             var log = Path.Combine(run.DataFolder, "zarvo.log");

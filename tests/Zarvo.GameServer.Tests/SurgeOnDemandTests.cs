@@ -7,7 +7,8 @@ public sealed class SurgeOnDemandTests
     [InlineData(2, 3, 2 * 60, 3)]
     [InlineData(0, 1, 0, 1)] // starts at once
     [InlineData(5, null, 5 * 60, 30)] // as long as the scheduled events
-    public async Task The_server_announces_the_asked_for_surge_at_start(int inMinutes, int? minutes, long expectedSecondsToStart, int expectedMinutes)
+    [InlineData(0.5, 1, 30, 1)] // half a minute
+    public async Task The_server_announces_the_asked_for_surge_at_start(double inMinutes, int? minutes, long expectedSecondsToStart, int expectedMinutes)
     {
         await using var server = await TestServer.StartAsync(s =>
         {
@@ -35,9 +36,10 @@ public sealed class SurgeOnDemandTests
     [Theory]
     [InlineData(-1, null)]
     [InlineData(10_081, null)]
+    [InlineData(double.NaN, null)]
     [InlineData(5, 0)]
     [InlineData(5, 1441)]
-    public async Task An_impossible_surge_stops_the_server_at_start(int inMinutes, int? minutes)
+    public async Task An_impossible_surge_stops_the_server_at_start(double inMinutes, int? minutes)
     {
         var problem = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(s =>
         {

@@ -78,8 +78,11 @@ public sealed class EventService(ServerContext context, ILogger<EventService> lo
         Interlocked.Exchange(ref scheduledThroughDay, today.DayNumber);
     }
 
-    /// <summary>The operator's event: starts in <paramref name="minutesFromNow"/> minutes, with the scheduled events' settings.</summary>
-    public Task<long> CreateAsync(int minutesFromNow, int? lengthMinutes = null, string? prizes = null, long? eventType = null)
+    /// <summary>
+    /// The operator's event: starts in <paramref name="minutesFromNow"/> minutes (to the second), with the scheduled
+    /// events' settings.
+    /// </summary>
+    public Task<long> CreateAsync(double minutesFromNow, int? lengthMinutes = null, string? prizes = null, long? eventType = null)
     {
         var settings = context.Settings;
         return context.Database.WriteAsync((c, tx) => c.ExecuteScalarAsync<long>(
@@ -91,7 +94,7 @@ public sealed class EventService(ServerContext context, ILogger<EventService> lo
             new
             {
                 title = settings.EventTitle, subtitle = settings.EventSubtitle, type = eventType ?? settings.EventType,
-                start = context.NowSeconds + minutesFromNow * 60L, minutes = (long)(lengthMinutes ?? settings.EventMinutes),
+                start = context.NowSeconds + (long)Math.Round(minutesFromNow * 60), minutes = (long)(lengthMinutes ?? settings.EventMinutes),
                 prizes = prizes ?? settings.EventPrizeDistribution, now = context.NowSeconds,
             }, tx));
     }

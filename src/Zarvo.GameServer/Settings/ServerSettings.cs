@@ -128,10 +128,11 @@ public sealed class ServerSettings
     public string EventSubtitle { get; set; } = "Win the prize pool";
 
     /// <summary>
-    /// When set, the server announces one extra Surge at start-up, starting this many minutes later, so
-    /// a Surge can be tried at once; it lasts <see cref="SurgeMinutes"/> (else <see cref="EventMinutes"/>).
+    /// When set, the server announces one extra Surge at start-up, starting this many minutes later (a
+    /// fraction of a minute counts to the second), so a Surge can be tried at once; it lasts
+    /// <see cref="SurgeMinutes"/> (else <see cref="EventMinutes"/>).
     /// </summary>
-    public int? SurgeInMinutes { get; set; }
+    public double? SurgeInMinutes { get; set; }
     public int? SurgeMinutes { get; set; }
 
     public int WinnersDays { get; set; } = 30;
@@ -268,7 +269,7 @@ public sealed class ServerSettings
             (LeaguePaceSlackSeconds is < 0 or > 1_000_000_000, "Zarvo:LeaguePaceSlackSeconds must be between 0 and 1000000000"),
             (EventMinutes is < 1 or > 1440, "Zarvo:EventMinutes must be between 1 and 1440"),
             (EventType < 1, "Zarvo:EventType must be positive"),
-            (SurgeInMinutes is < 0 or > 10_080, "Zarvo:SurgeInMinutes must be between 0 and 10080"),
+            (SurgeInMinutes is not null and not (>= 0 and <= 10_080), "Zarvo:SurgeInMinutes must be between 0 and 10080"),
             (SurgeMinutes is < 1 or > 1440, "Zarvo:SurgeMinutes must be between 1 and 1440"),
             (WinnersDays is < 1 or > 3650, "Zarvo:WinnersDays must be between 1 and 3650"),
             (!string.IsNullOrWhiteSpace(FacebookTokenCheckUrl) && FacebookAppIdOrDefault().Length == 0,
