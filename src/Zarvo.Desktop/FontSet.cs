@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Buffers.Binary;
+using System.Runtime.Intrinsics;
 using System.Text;
 using Raylib_cs;
 
@@ -301,10 +302,7 @@ public sealed class GlyphAtlas : IDisposable
             Mipmaps = 1,
             Format = PixelFormat.UncompressedGrayscale,
         };
-        var from = (byte*)packed.Data;
-        var to = (byte*)coverage.Data;
-        for (var t = 0; t < texels; t++)
-            to[t] = from[2 * t + 1];
+        KeepCoverage(new ReadOnlySpan<ushort>(packed.Data, texels), new Span<byte>(coverage.Data, texels));
         Raylib.UnloadImage(packed);
         var texture = Raylib.LoadTextureFromImage(coverage);
         Raylib.UnloadImage(coverage);
@@ -320,6 +318,23 @@ public sealed class GlyphAtlas : IDisposable
             Raylib.UnloadImage(info[i].Image);
             info[i].Image.Data = null;
         }
+    }
+
+    // Raylib's atlas holds each texel as grey (always full) then coverage: the coverage is each little-endian pair's high byte.
+    private static void KeepCoverage(ReadOnlySpan<ushort> greyAlpha, Span<byte> coverage)
+    {
+        var t = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            for (; t + 2 * Vector128<ushort>.Count <= greyAlpha.Length; t += 2 * Vector128<ushort>.Count)
+            {
+                var low = Vector128.ShiftRightLogical(Vector128.Create(greyAlpha.Slice(t, Vector128<ushort>.Count)), 8);
+                var high = Vector128.ShiftRightLogical(Vector128.Create(greyAlpha.Slice(t + Vector128<ushort>.Count, Vector128<ushort>.Count)), 8);
+                Vector128.Narrow(low, high).CopyTo(coverage[t..]);
+            }
+        }
+        for (; t < greyAlpha.Length; t++)
+            coverage[t] = (byte)(greyAlpha[t] >> 8);
     }
 
     public Font Font { get; }
