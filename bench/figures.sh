@@ -141,7 +141,7 @@ row "headless table frame (BenchmarkDotNet \`OneFrame\`)" \
   "≤ 50 µs, ≤ 1 KB per frame"
 if [ -n "$window" ]; then
   # The window bench gives each as "lowest-highest".
-  dash() { sed 's/-/–/' <<<"$1"; }
+  dash() { awk -F- '{ print ($1 == $2 ? $1 : $1 "–" $2) }' <<<"$1"; }
   row "start to first frame against a bare Raylib-cs window" \
     "desktop $(dash "${figures[start-desktop]}") ms; ratio $(dash "${figures[start-ratio]}")×" \
     "bare window $(dash "${figures[start-bare]}") ms (both published: self-contained, ReadyToRun, trimmed)" \
