@@ -39,6 +39,37 @@ benchmarks=bench/Zarvo.Benchmarks/bin/Release/net10.0/Zarvo.Benchmarks.dll
 declare -A figures
 add() { figures[$1]="${figures[$1]:-}${figures[$1]:+ }$2"; }
 
+# Start to first frame and memory after a minute of play: the player's package (self-contained, compiled ahead of
+# time, trimmed) beside a bare Raylib-cs window published the same way, each pair in turn, in a virtual X server
+# when there is no display. Not pinned to one core: both programs draw with the software renderer's threads.
+window=""
+if [ -n "${DISPLAY:-}" ]; then window=display
+elif command -v xvfb-run >/dev/null; then window=xvfb
+fi
+if [ -n "$window" ]; then
+  echo "window programs: publishing the desktop and the bare window for linux-x64..." >&2
+  published=$(mktemp -d)
+  trap 'rm -rf "$published"' EXIT
+  dotnet publish -c Release -r linux-x64 -v q -nologo src/Zarvo.Desktop -o "$published/desktop" >/dev/null
+  dotnet publish -c Release -r linux-x64 -v q -nologo bench/Zarvo.BareWindow -o "$published/bare" >/dev/null
+  dotnet build -c Release -v q -nologo bench/Zarvo.WindowBench >/dev/null
+  window_bench() {
+    local -a run=(dotnet bench/Zarvo.WindowBench/bin/Release/net10.0/Zarvo.WindowBench.dll "$@" --desktop "$published/desktop" --bare "$published/bare")
+    if [ $window = xvfb ]; then xvfb-run -a -s "-screen 0 1920x1080x24" "${run[@]}"; else "${run[@]}"; fi
+  }
+  # A start takes a second or two: five of them a pair.
+  echo "start to first frame, $((pairs * 5)) pairs of starts..." >&2
+  out=$(window_bench start --pairs $((pairs * 5)))
+  add start-bare "$(sed -n 's/^start to first frame.*: bare window \([0-9-]*\) ms.*/\1/p' <<<"$out")"
+  add start-desktop "$(sed -n 's/^start to first frame.*, desktop \([0-9-]*\) ms.*/\1/p' <<<"$out")"
+  add start-ratio "$(sed -n 's/^start to first frame.*, ratio \([0-9.-]*\) .*/\1/p' <<<"$out")"
+  echo "memory after a minute of play, $pairs pairs..." >&2
+  out=$(window_bench memory --pairs "$pairs")
+  add memory-bare "$(sed -n 's/^resident memory.*: bare window \([0-9-]*\) MB.*/\1/p' <<<"$out")"
+  add memory-desktop "$(sed -n 's/^resident memory.*, desktop in play \([0-9-]*\) MB.*/\1/p' <<<"$out")"
+  add memory-over "$(sed -n 's/^resident memory.*, above the bare window \([0-9-]*\) MB.*/\1/p' <<<"$out")"
+fi
+
 # The benchmarks compile their hot methods optimized as soon as they are called often enough: on a busy
 # machine the runtime's usual wait for a quiet moment can outlast the warm-up, and the first figure
 # would then be of unoptimized code.
@@ -122,8 +153,22 @@ row "headless table frame (BenchmarkDotNet \`OneFrame\`)" \
   "$(range "${figures[frame-us]}") µs, $(range "${figures[frame-kb]}") KB per frame" \
   "the aim" \
   "≤ 50 µs, ≤ 1 KB per frame"
-row "start to first frame against a bare Raylib-cs window" "$later" "" "≤ 1.3×"
-row "memory after a minute of play against a bare window's" "$later" "" "within 80 MB of the bare window"
+if [ -n "$window" ]; then
+  # The window bench gives each as "lowest-highest".
+  dash() { awk -F- '{ print ($1 == $2 ? $1 : $1 "–" $2) }' <<<"$1"; }
+  row "start to first frame against a bare Raylib-cs window" \
+    "desktop $(dash "${figures[start-desktop]}") ms; ratio $(dash "${figures[start-ratio]}")×" \
+    "bare window $(dash "${figures[start-bare]}") ms (both published: self-contained, ReadyToRun, trimmed)" \
+    "≤ 1.3×"
+  row "memory after a minute of play against a bare window's" \
+    "desktop in play $(dash "${figures[memory-desktop]}") MB, $(dash "${figures[memory-over]}") MB above the bare window" \
+    "bare window idling $(dash "${figures[memory-bare]}") MB" \
+    "within 80 MB of the bare window"
+else
+  without_window="needs a display or Xvfb: install xvfb-run (package xvfb)"
+  row "start to first frame against a bare Raylib-cs window" "$without_window" "" "≤ 1.3×"
+  row "memory after a minute of play against a bare window's" "$without_window" "" "within 80 MB of the bare window"
+fi
 row "signed League results per second on one core, SQLite, 16 clients" \
   "$(range "${figures[sqlite-rps]}") results/s, p99 $(range "${figures[sqlite-p99]}") ms" \
   "$(range "${figures[sqlite-cpu]}") results per second of the server's processor time" \

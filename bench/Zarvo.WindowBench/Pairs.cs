@@ -17,13 +17,18 @@ internal static class Pairs
     public static int Count(string[] args) => Option(args, "--pairs", 5);
 
     /// <summary>The desktop program to measure: <c>--desktop PATH</c> (a published one), or the one built beside this bench.</summary>
-    public static string DesktopProgram(string[] args)
+    public static string DesktopProgram(string[] args) => ProgramOption(args, "--desktop", "src", "Zarvo.Desktop");
+
+    /// <summary>The bare window to measure against: <c>--bare PATH</c> (one published as the desktop was), or the one built beside this bench.</summary>
+    public static string BareProgram(string[] args) => ProgramOption(args, "--bare", "bench", "Zarvo.BareWindow");
+
+    private static string ProgramOption(string[] args, string name, string folder, string project)
     {
-        var at = Array.IndexOf(args, "--desktop");
-        if (at < 0) return Built("src", "Zarvo.Desktop");
-        var path = at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : throw new FormatException("--desktop needs a path.");
-        if (Directory.Exists(path)) path = Path.Combine(path, "Zarvo.Desktop");
-        return File.Exists(path) ? path : throw new FormatException($"No desktop program at {path}.");
+        var at = Array.IndexOf(args, name);
+        if (at < 0) return Built(folder, project);
+        var path = at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : throw new FormatException($"{name} needs a path.");
+        if (Directory.Exists(path)) path = Path.Combine(path, project);
+        return File.Exists(path) ? path : throw new FormatException($"No {project} program at {path}.");
     }
 
     public static double Seconds(string[] args) => Option(args, "--seconds", 60);
@@ -37,15 +42,16 @@ internal static class Pairs
     }
 
     /// <summary>Milliseconds from starting each program to its first frame in the window.</summary>
-    public static int Start(int pairs, string program)
+    public static int Start(int pairs, string program, string bareProgram)
     {
+        Console.WriteLine($"desktop {program} against bare window {bareProgram}");
         using var data = new DataFolder();
         FirstFrame(Desktop(program, data, [.. Window, "--print-first-frame", "--exit-after", "0"]));
         var bare = new List<double>();
         var desktop = new List<double>();
         for (var i = 0; i < pairs; i++)
         {
-            bare.Add(FirstFrame(Bare(["first-frame", "1280x720"])));
+            bare.Add(FirstFrame(Program(bareProgram, ["first-frame", "1280x720"])));
             desktop.Add(FirstFrame(Desktop(program, data, [.. Window, "--print-first-frame", "--exit-after", "0"])));
         }
         var ratios = bare.Zip(desktop, (b, d) => d / b).ToList();
@@ -55,15 +61,16 @@ internal static class Pairs
     }
 
     /// <summary>Resident memory after the given seconds: the bare window idling, the desktop autoplaying a classic match at the top tempo.</summary>
-    public static int Memory(int pairs, double seconds, string program)
+    public static int Memory(int pairs, double seconds, string program, string bareProgram)
     {
+        Console.WriteLine($"desktop {program} against bare window {bareProgram}");
         using var data = new DataFolder();
         var bare = new List<double>();
         var desktop = new List<double>();
         var stay = (seconds + 5).ToString(CultureInfo.InvariantCulture);
         for (var i = 0; i < pairs; i++)
         {
-            bare.Add(ResidentAfter(Bare(["idle", stay, "1280x720"]), seconds));
+            bare.Add(ResidentAfter(Program(bareProgram, ["idle", stay, "1280x720"]), seconds));
             desktop.Add(ResidentAfter(Desktop(program, data, [.. Window, "--playground", "classic", "--autoplay", "--tempo", "3", "--exit-after", stay]), seconds));
         }
         var over = bare.Zip(desktop, (b, d) => d - b).ToList();
@@ -114,8 +121,6 @@ internal static class Pairs
             return null;
         }
     }
-
-    private static ProcessStartInfo Bare(string[] args) => Program(Built("bench", "Zarvo.BareWindow"), args);
 
     private static ProcessStartInfo Desktop(string program, DataFolder data, string[] args)
     {

@@ -268,14 +268,14 @@ public sealed class FontFace : IDisposable
 public readonly record struct AtlasGlyph(Rectangle Source, float OffsetX, float OffsetY);
 
 /// <summary>
-/// One rasterisation of a face at one pixel size, as a texture: the glyphs packed as raylib packs a font's, but
+/// One rasterisation of a face at one pixel size, as a texture: the glyphs placed as raylib places a font's, but
 /// kept as coverage alone (one byte a texel, half of raylib's grey and alpha), which the renderer's text shader
 /// reads as the alpha of white.
 /// </summary>
 public sealed class GlyphAtlas : IDisposable
 {
-    // Raylib's padding around each glyph of a font it loads.
-    private const int Padding = 4;
+    /// <summary>Clear texels around each glyph, as raylib leaves round a font's.</summary>
+    internal const int Padding = 4;
 
     private readonly AtlasGlyph[] glyphs;
 
@@ -290,22 +290,10 @@ public sealed class GlyphAtlas : IDisposable
             info = Raylib.LoadFontData(data, ttf.Length, pixelHeight, cp, codepoints.Length, FontType.Default);
         if (info == null)
             throw new InvalidDataException("The font file could not be read.");
-        Rectangle* recs;
-        var packed = Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, pixelHeight, Padding, 0);
-        var texels = packed.Width * packed.Height;
-        var coverage = new Image
-        {
-            Data = Raylib.MemAlloc((uint)texels),
-            Width = packed.Width,
-            Height = packed.Height,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedGrayscale,
-        };
-        var from = (byte*)packed.Data;
-        var to = (byte*)coverage.Data;
-        for (var t = 0; t < texels; t++)
-            to[t] = from[2 * t + 1];
-        Raylib.UnloadImage(packed);
+        var count = codepoints.Length;
+        // Zeroed: a glyph left out has an empty rectangle.
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        var coverage = Coverage(info, count, pixelHeight, recs);
         var texture = Raylib.LoadTextureFromImage(coverage);
         Raylib.UnloadImage(coverage);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -320,6 +308,63 @@ public sealed class GlyphAtlas : IDisposable
             Raylib.UnloadImage(info[i].Image);
             info[i].Image.Data = null;
         }
+    }
+
+    /// <summary>
+    /// The atlas raylib's <c>GenImageFontAtlas</c> makes of these glyphs (with this padding, packed in rows), as
+    /// coverage alone: the same texels at the same places, without raylib's copy at two bytes a texel. Fills
+    /// <paramref name="recs"/> with where each glyph is, as raylib does. Needs no window.
+    /// </summary>
+    internal static unsafe Image Coverage(GlyphInfo* info, int count, int pixelHeight, Rectangle* recs)
+    {
+        var (width, height, places) = Pack(info, count, pixelHeight);
+        var coverage = new Image
+        {
+            Data = Raylib.MemAlloc((uint)(width * height)),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedGrayscale,
+        };
+        for (var i = 0; i < places.Length; i++)
+        {
+            var image = info[i].Image;
+            var (x, y) = places[i];
+            for (var row = 0; row < image.Height; row++)
+                new ReadOnlySpan<byte>((byte*)image.Data + row * image.Width, image.Width).CopyTo(new Span<byte>((byte*)coverage.Data + (y + row) * width + x, image.Width));
+            recs[i] = new Rectangle(x, y, image.Width, image.Height);
+        }
+        // Raylib's atlas ends in a white 3 × 3 square at its bottom-right corner, which glyph edges may sample.
+        for (var row = 1; row <= 3; row++)
+            new Span<byte>((byte*)coverage.Data + (height - row) * width + width - 3, 3).Fill(255);
+        return coverage;
+    }
+
+    // Where raylib's atlas puts each glyph: rows in the glyphs' order on a power-of-two texture.
+    private static unsafe (int Width, int Height, (int X, int Y)[] Places) Pack(GlyphInfo* info, int count, int pixelHeight)
+    {
+        var totalWidth = 0;
+        for (var i = 0; i < count; i++) totalWidth += info[i].Image.Width + 2 * Padding;
+        var totalArea = totalWidth * (pixelHeight + 2 * Padding) * 1.2f;
+        var side = (int)MathF.Pow(2, MathF.Ceiling(MathF.Log(MathF.Sqrt(totalArea)) / MathF.Log(2)));
+        var (width, height) = totalArea < side * side / 2 ? (side, side / 2) : (side, side);
+        var places = new (int X, int Y)[count];
+        int x = Padding, y = Padding;
+        for (var i = 0; i < count; i++)
+        {
+            var w = info[i].Image.Width;
+            if (x >= width - w - 2 * Padding)
+            {
+                x = Padding;
+                y += pixelHeight + 2 * Padding;
+                // Out of room: raylib leaves the rest out (they draw as nothing).
+                if (y > height - pixelHeight - Padding)
+                    return (width, height, places[..i]);
+            }
+            places[i] = (x, y);
+            x += w + 2 * Padding;
+        }
+        return (width, height, places);
     }
 
     public Font Font { get; }

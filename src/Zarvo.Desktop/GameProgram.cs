@@ -149,7 +149,8 @@ public static class GameProgram
                     host.Services.SocialNetwork = socialNetwork;
                 }
                 if (game.Tempo is { } tempo) host.Store.SetFloatForRun(StoreKeys.GameTempo, tempo);
-                reminders = DesktopNotifications.Open(UserDataFolder.Default(), host.DeviceClock,
+                // Read while the window opens; the first frame shows the one that fell due while the program was closed.
+                reminders = DesktopNotifications.OpenInBackground(UserDataFolder.Default(), host.DeviceClock,
                     FreedesktopNotificationDisplay.ForThisMachine(host.Log, Environment.GetEnvironmentVariable), host.Log);
                 host.Services.Notifications = reminders;
                 if (server == null)

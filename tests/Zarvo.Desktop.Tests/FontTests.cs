@@ -46,6 +46,52 @@ public class FontTests
         Assert.Empty(differ);
     }
 
+    // The atlas is laid out by the game rather than by raylib, at one byte a texel: the text must still sample the
+    // very texels raylib's atlas would give, at the same places on a texture of the same size.
+    [Theory]
+    [InlineData(FontSet.RegularFile, 9)]
+    [InlineData(FontSet.RegularFile, 37)]
+    [InlineData(FontSet.RegularFile, 88)]
+    [InlineData(FontSet.BoldFile, 22)]
+    [InlineData(FontSet.BoldFile, 160)]
+    public unsafe void An_atlas_holds_the_texels_raylib_packs_at_the_same_places(string file, int pixelHeight)
+    {
+        var bytes = File.ReadAllBytes(FontPath(file));
+        var cps = Codepoints.All.ToArray();
+        fixed (byte* data = bytes)
+        fixed (int* cp = cps)
+        {
+            var glyphs = Raylib.LoadFontData(data, bytes.Length, pixelHeight, cp, cps.Length, FontType.Default);
+            Rectangle* raylibRecs;
+            var raylib = Raylib.GenImageFontAtlas(glyphs, &raylibRecs, cps.Length, pixelHeight, GlyphAtlas.Padding, 0);
+            var recs = (Rectangle*)Raylib.MemAlloc((uint)(cps.Length * sizeof(Rectangle)));
+            var own = GlyphAtlas.Coverage(glyphs, cps.Length, pixelHeight, recs);
+            try
+            {
+                Assert.Equal((raylib.Width, raylib.Height), (own.Width, own.Height));
+                Assert.Equal(PixelFormat.UncompressedGrayAlpha, raylib.Format);
+                var placesDiffer = 0;
+                for (var i = 0; i < cps.Length; i++)
+                    placesDiffer += raylibRecs[i].Equals(recs[i]) ? 0 : 1;
+                Assert.Equal(0, placesDiffer);
+                var theirs = (byte*)raylib.Data;
+                var ours = (byte*)own.Data;
+                var texelsDiffer = 0;
+                for (var t = 0; t < own.Width * own.Height; t++)
+                    texelsDiffer += theirs[2 * t + 1] == ours[t] ? 0 : 1;
+                Assert.Equal(0, texelsDiffer);
+            }
+            finally
+            {
+                Raylib.UnloadImage(raylib);
+                Raylib.UnloadImage(own);
+                Raylib.MemFree(raylibRecs);
+                Raylib.MemFree(recs);
+                Raylib.UnloadFontData(glyphs, cps.Length);
+            }
+        }
+    }
+
     [Fact]
     public void The_licence_ships_beside_the_fonts() =>
         Assert.Contains("Bitstream", File.ReadAllText(Path.Combine(FontSet.DefaultFolder(), "LICENSE")), StringComparison.Ordinal);

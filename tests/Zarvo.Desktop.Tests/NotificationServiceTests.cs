@@ -80,6 +80,24 @@ public sealed class NotificationServiceTests : IDisposable
     }
 
     [Fact]
+    public void Read_in_the_background_the_reminder_due_at_start_is_shown_before_a_new_one_is_scheduled()
+    {
+        var first = Open();
+        first.Schedule(At(Start.AddHours(1), "in an hour"));
+        first.Schedule(At(Start.AddDays(2), "in two days"));
+        clock.Advance(TimeSpan.FromMinutes(90));
+
+        // The program goes to the background before its first frame asked for what is due.
+        var second = DesktopNotifications.OpenInBackground(folder, clock, display, log);
+        second.Schedule(At(clock.UtcNow.AddHours(5), "new"));
+        Assert.Equal(["in an hour: text"], display.Shown);
+
+        clock.Advance(TimeSpan.FromDays(30));
+        second.ShowDue();
+        Assert.Equal(["in an hour: text", "new: text"], display.Shown);
+    }
+
+    [Fact]
     public void An_unreadable_reminders_file_starts_empty()
     {
         Directory.CreateDirectory(folder);

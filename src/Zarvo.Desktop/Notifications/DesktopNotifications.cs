@@ -27,6 +27,7 @@ public sealed class DesktopNotifications : INotificationScheduler
     private readonly Dictionary<int, NotificationStatus> statuses = [];
     private readonly List<NotificationChannel> channels = [];
     private int lastId;
+    private Task<(List<Entry> Entries, string? Failure)>? reading;
 
     private DesktopNotifications(string folder, IDeviceClock clock, INotificationDisplay display, DiagnosticLog log)
     {
@@ -36,22 +37,43 @@ public sealed class DesktopNotifications : INotificationScheduler
         this.log = log;
     }
 
-
     /// <summary>
     /// The scheduler of the reminders kept in <paramref name="folder"/>: the latest one that fell due while the
     /// program was away is shown now; the rest are dropped, as the program is in the foreground again.
     /// </summary>
     public static DesktopNotifications Open(string folder, IDeviceClock clock, INotificationDisplay display, DiagnosticLog log)
     {
+        var scheduler = OpenInBackground(folder, clock, display, log);
+        scheduler.FinishOpening();
+        return scheduler;
+    }
+
+    /// <summary>
+    /// The scheduler as <see cref="Open"/> gives it, with the file read on a worker thread so a start does not wait
+    /// for it: the first <see cref="ShowDue"/> once it is read shows the one that fell due while the program was away,
+    /// and <see cref="Schedule"/>, <see cref="Status"/> and <see cref="CancelAll"/> wait for the reading first.
+    /// </summary>
+    public static DesktopNotifications OpenInBackground(string folder, IDeviceClock clock, INotificationDisplay display, DiagnosticLog log)
+    {
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(display);
         ArgumentNullException.ThrowIfNull(log);
         Directory.CreateDirectory(folder);
         var scheduler = new DesktopNotifications(folder, clock, display, log);
-        scheduler.pending.AddRange(scheduler.Read());
-        scheduler.ShowDue();
-        scheduler.CancelAll();
+        scheduler.reading = Task.Run(scheduler.Read);
         return scheduler;
+    }
+
+    // Takes in what was read: the one due is shown and the rest dropped (the program is in the foreground again).
+    private void FinishOpening()
+    {
+        if (reading is not { } read) return;
+        reading = null;
+        var (entries, failure) = read.GetAwaiter().GetResult();
+        if (failure != null) log.Write("The reminders file could not be read: " + failure);
+        pending.AddRange(entries);
+        ShowDueNow();
+        CancelAll();
     }
 
     public void RegisterChannel(NotificationChannel channel) => channels.Add(channel);
@@ -59,6 +81,7 @@ public sealed class DesktopNotifications : INotificationScheduler
     public int Schedule(LocalNotification notification)
     {
         ArgumentNullException.ThrowIfNull(notification);
+        FinishOpening();
         var id = ++lastId;
         if (notification.FireTime <= clock.UtcNow)
         {
@@ -71,17 +94,29 @@ public sealed class DesktopNotifications : INotificationScheduler
         return id;
     }
 
-    public NotificationStatus Status(int id) => statuses.GetValueOrDefault(id, NotificationStatus.Unknown);
+    public NotificationStatus Status(int id)
+    {
+        FinishOpening();
+        return statuses.GetValueOrDefault(id, NotificationStatus.Unknown);
+    }
 
     public void CancelAll()
     {
+        FinishOpening();
         if (pending.Count == 0 && !File.Exists(path)) return;
         pending.Clear();
         Write();
     }
 
-    /// <summary>Shows what has fallen due (the latest of them) and forgets it; cheap when nothing is due.</summary>
+    /// <summary>Shows what has fallen due (the latest of them) and forgets it; cheap when nothing is due or the file is still being read.</summary>
     public void ShowDue()
+    {
+        if (reading is { IsCompleted: false }) return;
+        FinishOpening();
+        ShowDueNow();
+    }
+
+    private void ShowDueNow()
     {
         var now = clock.UtcNow;
         Entry? latest = null;
@@ -103,17 +138,17 @@ public sealed class DesktopNotifications : INotificationScheduler
         display.Show(latest.Title, latest.Text);
     }
 
-    private List<Entry> Read()
+    // Runs on a worker thread: touches nothing but the file, and leaves the logging to the caller.
+    private (List<Entry> Entries, string? Failure) Read()
     {
         try
         {
-            if (!File.Exists(path)) return [];
-            return JsonSerializer.Deserialize<List<Entry>>(File.ReadAllText(path), KeyNames) ?? [];
+            if (!File.Exists(path)) return ([], null);
+            return (JsonSerializer.Deserialize<List<Entry>>(File.ReadAllText(path), KeyNames) ?? [], null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            log.Write("The reminders file could not be read: " + e.Message);
-            return [];
+            return ([], e.Message);
         }
     }
 
