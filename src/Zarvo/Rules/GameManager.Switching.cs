@@ -42,13 +42,19 @@ public sealed partial class GameManager
     }
 
     /// <summary>Exchanges <paramref name="cards"/> of the seat's hand for as many from the pool; returns the new cards.</summary>
-    public List<Card> SwitchCards(Player player, List<Card> cards)
+    public List<Card> SwitchCards(Player player, List<Card> cards) => SwitchCards(player, cards, new List<Card>(cards.Count));
+
+    /// <summary>A robot's exchange: the new cards go to the controller's buffer, valid until the next robot exchange.</summary>
+    internal List<Card> RobotSwitchCards(Player player, List<Card> cards) => SwitchCards(player, cards, receivedBuffer);
+
+    // The exchange, with the new cards written into 'received' in place of what it held.
+    private List<Card> SwitchCards(Player player, List<Card> cards, List<Card> received)
     {
         player.Hand.RemoveCards(cards);
-        var newCards = GetNewCards(cards.Count);
-        player.Hand.AddCards(newCards);
-        if (cards.Count > 0) Observer?.Exchanged(player, cards, newCards);
-        return newCards;
+        TakeFromPool(received, cards.Count);
+        player.Hand.AddCards(received);
+        if (cards.Count > 0) Observer?.Exchanged(player, cards, received);
+        return received;
     }
 
     /// <summary>Ends the exchange and enters Play mode.</summary>

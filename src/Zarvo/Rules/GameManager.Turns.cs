@@ -59,10 +59,11 @@ public sealed partial class GameManager
     private bool FinishHand()
     {
         Log.Write("Last card");
-        var lastCards = new List<Card>(Game.Players.Count);
+        var lastCards = lastCardsBuffer;
+        lastCards.Clear();
         foreach (var player in CollectionsMarshal.AsSpan(Game.Players))
         {
-            lastCards.Add(player.IsExcluded || player.Hand.Cards.Count == 0 ? new Card(CardType.NoCard) : player.Hand.Cards[0]);
+            lastCards.Add(player.IsExcluded || player.Hand.Cards.Count == 0 ? noCard : player.Hand.Cards[0]);
         }
         Observer?.LastCards(lastCards);
         GameViewController.SetCardsInteractable(true, 0);

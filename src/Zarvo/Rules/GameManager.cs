@@ -51,6 +51,16 @@ public sealed partial class GameManager
     /// <summary>Where a seat's play is chosen before the seat takes its own copy: reused from turn to turn.</summary>
     internal readonly List<Card> PlayBuffer = new(4);
 
+    /// <summary>Where the cards a seat exchanges are chosen, reused from exchange to exchange.</summary>
+    internal readonly List<Card> SwitchBuffer = new(MaxCardsToSwitch);
+
+    // The cards a robot receives in an exchange, reused from exchange to exchange.
+    private readonly List<Card> receivedBuffer = new(MaxCardsToSwitch);
+
+    // The last cards of a hand, one per seat, reused from hand to hand; a seat out of the game shows noCard.
+    private readonly List<Card> lastCardsBuffer = new(4);
+    private readonly Card noCard = new(CardType.NoCard);
+
     // The human's selection when the play button is pressed, reused from press to press.
     private readonly List<Card> selectedBuffer = new(8);
 
@@ -179,44 +189,54 @@ public sealed partial class GameManager
     public void FillCardPool()
     {
         Log.Write("Filling card pool");
-        Span<bool> excluded = stackalloc bool[(int)CardType.Spades14 + 1];
-        excluded.Clear();
-        foreach (var cardType in CollectionsMarshal.AsSpan(Game.ExcludedCardTypes)) excluded[(int)cardType] = true;
-        var pool = Game.CardPool;
-        pool.Clear();
-        foreach (var card in deck)
+        var excluded = 0UL;
+        foreach (var cardType in CollectionsMarshal.AsSpan(Game.ExcludedCardTypes)) excluded |= 1UL << (int)cardType;
+
+        // The shuffle runs on the deck positions, one byte each, and the pool is written once after it:
+        // every write of a card reference costs a GC barrier.
+        Span<byte> order = stackalloc byte[Game.DeckSize];
+        var count = 0;
+        for (var i = 0; i < deck.Length; i++)
         {
-            if (excluded[(int)card.CardType]) continue;
+            if ((excluded & (1UL << (int)deck[i].CardType)) == 0) order[count++] = (byte)i;
+        }
+        order = order[..count];
+        // Forward Fisher–Yates with the host's generator.
+        for (var i = 0; i < order.Length; i++)
+        {
+            var j = Random.Range(i, order.Length);
+            (order[i], order[j]) = (order[j], order[i]);
+        }
+
+        var pool = Game.CardPool;
+        CollectionsMarshal.SetCount(pool, count);
+        var cards = CollectionsMarshal.AsSpan(pool);
+        for (var i = 0; i < cards.Length; i++)
+        {
+            var card = deck[order[i]];
             // Cards come back from the last hand as they were left there: the human's played and
             // exchanged cards still selected.
             card.IsSelected = false;
-            pool.Add(card);
-        }
-        ShuffleCardPool();
-    }
-
-    /// <summary>Forward Fisher–Yates shuffle of the pool with the host's generator.</summary>
-    public void ShuffleCardPool()
-    {
-        var pool = CollectionsMarshal.AsSpan(Game.CardPool);
-        for (var i = 0; i < pool.Length; i++)
-        {
-            var j = Random.Range(i, pool.Length);
-            (pool[i], pool[j]) = (pool[j], pool[i]);
+            cards[i] = card;
         }
     }
 
     /// <summary>Takes cards from the front of the pool; never more than it holds.</summary>
-    public List<Card> GetNewCards(int numberOfCards)
+    public List<Card> GetNewCards(int numberOfCards) =>
+        numberOfCards <= 0 ? [] : TakeFromPool(new List<Card>(numberOfCards), numberOfCards);
+
+    // GetNewCards written into 'cards' in place of what it held.
+    private List<Card> TakeFromPool(List<Card> cards, int numberOfCards)
     {
-        if (numberOfCards <= 0) return [];
+        cards.Clear();
+        if (numberOfCards <= 0) return cards;
         var pool = Game.CardPool;
         if (numberOfCards > pool.Count)
         {
             Observer?.PoolOverrun(numberOfCards, pool.Count);
             numberOfCards = pool.Count;
         }
-        var cards = pool.GetRange(0, numberOfCards);
+        cards.AddRange(CollectionsMarshal.AsSpan(pool)[..numberOfCards]);
         pool.RemoveRange(0, numberOfCards);
         return cards;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Zarvo.Model;
 
@@ -26,7 +27,7 @@ public static class RobotManager
     internal static List<Card> ChooseLead(Hand hand, List<Card> play)
     {
         var cards = hand.Cards;
-        var ranks = RankGroups.Of(cards, stackalloc RankGroups.Group[RankGroups.MaxGroups]);
+        var ranks = RankGroups.Of(hand, stackalloc RankGroups.Group[RankGroups.MaxGroups]);
         var highestCard = cards[^1];
         var highIsKingOrAce = (int)highestCard.CardType >= KingCardType;
 
@@ -42,21 +43,18 @@ public static class RobotManager
             candidateCount = ranks.Candidates(candidates, size, int.MaxValue, lowest);
         }
 
-        int chosenRank;
+        RankGroups.Group chosen;
         if (candidateCount == 0 || ranks.Count == 2)
-            chosenRank = ranks[ranks.Count - 1].Rank;
+            chosen = ranks[ranks.Count - 1];
         else if (candidateCount == cards.Count)
-            chosenRank = ranks[candidates[highIsKingOrAce && candidateCount >= 3 ? candidateCount - 2 : candidateCount - 1]].Rank;
+            chosen = ranks[candidates[highIsKingOrAce && candidateCount >= 3 ? candidateCount - 2 : candidateCount - 1]];
         else
-            chosenRank = ranks[candidates[0]].Rank;
+            chosen = ranks[candidates[0]];
 
-        play.Clear();
-        foreach (var card in CollectionsMarshal.AsSpan(cards))
-        {
-            if (card.Rank == chosenRank) play.Add(card);
-        }
-        if (play.Count == cards.Count) play.RemoveAt(0);
-        return play;
+        // A lead of every card held keeps the lowest of them back.
+        var taken = CollectionsMarshal.AsSpan(cards).Slice(chosen.Start, chosen.Count);
+        if (taken.Length == cards.Count) taken = taken[1..];
+        return Fill(play, taken);
     }
 
     /// <summary>The play a robot makes with this hand against the round's highest play, written into <paramref name="play"/> in place of what it held.</summary>
@@ -68,7 +66,7 @@ public static class RobotManager
         var d = highestCardsPlayed.Count;
         var c = highestCardsPlayed[0].Rank;
         var preferred = c >= PreferredLowestRank ? c : PreferredLowestRank;
-        var ranks = RankGroups.Of(cards, stackalloc RankGroups.Group[RankGroups.MaxGroups]);
+        var ranks = RankGroups.Of(hand, stackalloc RankGroups.Group[RankGroups.MaxGroups]);
 
         Span<int> candidates = stackalloc int[RankGroups.MaxGroups];
         var candidateCount = ranks.Candidates(candidates, d, d, preferred);
@@ -81,18 +79,28 @@ public static class RobotManager
             var group = ranks[candidates[ranks.Count == 2 && candidateCount >= 2 ? candidateCount - 1 : 0]];
             start = group.Start;
         }
-        var taken = CollectionsMarshal.AsSpan(cards).Slice(start, Math.Min(d, cards.Count - start));
-        foreach (var card in taken) play.Add(card);
+        return Fill(play, CollectionsMarshal.AsSpan(cards).Slice(start, Math.Min(d, cards.Count - start)));
+    }
+
+    // The play buffer holding exactly these cards.
+    private static List<Card> Fill(List<Card> play, ReadOnlySpan<Card> cards)
+    {
+        CollectionsMarshal.SetCount(play, cards.Length);
+        cards.CopyTo(CollectionsMarshal.AsSpan(play));
         return play;
     }
 
     /// <summary>The cards a robot of this level exchanges at its first turn of a hand; none for Easy.</summary>
-    internal static List<Card>? ChooseCardsToSwitch(Hand hand, Enums.RobotType robotType)
+    internal static List<Card>? ChooseCardsToSwitch(Hand hand, Enums.RobotType robotType) =>
+        hand.Cards.Count != 7 || robotType == Enums.RobotType.Easy ? null : ChooseCardsToSwitch(hand, robotType, new List<Card>(6));
+
+    /// <summary>As <see cref="ChooseCardsToSwitch(Hand, Enums.RobotType)"/>, written into <paramref name="chosen"/> in place of what it held.</summary>
+    internal static List<Card>? ChooseCardsToSwitch(Hand hand, Enums.RobotType robotType, List<Card> chosen)
     {
         var cards = hand.Cards;
         if (cards.Count != 7 || robotType == Enums.RobotType.Easy) return null;
-        var ranks = RankGroups.Of(cards, stackalloc RankGroups.Group[RankGroups.MaxGroups]);
-        var chosen = new List<Card>(6);
+        var ranks = RankGroups.Of(hand, stackalloc RankGroups.Group[RankGroups.MaxGroups]);
+        chosen.Clear();
 
         if (robotType == Enums.RobotType.Hard)
         {
@@ -144,19 +152,20 @@ internal readonly ref struct RankGroups
 
     public Group this[int index] => groups[index];
 
-    /// <summary>The groups of <paramref name="list"/>, written into <paramref name="groups"/> (room for 13).</summary>
-    public static RankGroups Of(List<Card> list, Span<Group> groups)
+    /// <summary>The groups of <paramref name="hand"/>, read from its set of card types and written into <paramref name="groups"/> (room for 13).</summary>
+    public static RankGroups Of(Hand hand, Span<Group> groups)
     {
-        var cards = CollectionsMarshal.AsSpan(list);
+        var set = hand.CardSet;
         var count = 0;
-        var i = 0;
-        while (i < cards.Length && count < MaxGroups)
+        var start = 0;
+        while (set != 0)
         {
-            var rank = cards[i].Rank;
-            var run = 1;
-            while (i + run < cards.Length && cards[i + run].Rank == rank) run++;
-            groups[count++] = new Group(rank, i, run);
-            i += run;
+            var rank = BitOperations.TrailingZeroCount(set) >> 2;
+            var ofRank = set & Hand.RankMask(rank);
+            var run = BitOperations.PopCount(ofRank);
+            groups[count++] = new Group(rank, start, run);
+            start += run;
+            set &= ~ofRank;
         }
         return new RankGroups(groups, count);
     }

@@ -43,7 +43,7 @@ public static class Autoplayer
         if (game.GameStateType == Enums.GameStateType.SwitchCardsMode)
         {
             if (style == HumanStyle.Lowest) return (HumanMove.MoveKind.NoSwitch, null);
-            var chosen = RobotManager.ChooseCardsToSwitch(hand, Enums.RobotType.Hard);
+            var chosen = RobotManager.ChooseCardsToSwitch(hand, Enums.RobotType.Hard, gameManager.SwitchBuffer);
             var limit = gameManager.GetMaxNumberOfCardsToSwitch();
             if (chosen == null || chosen.Count == 0 || limit == 0) return (HumanMove.MoveKind.NoSwitch, null);
             if (chosen.Count > limit) chosen.RemoveRange(limit, chosen.Count - limit);
