@@ -25,6 +25,15 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
 
     private Game Game => gameManager.Game;
 
+    /// <summary>Readies the checker for another game on the same rules controller.</summary>
+    public void Reset()
+    {
+        outOfPlay = 0;
+        seen = 0;
+        Array.Clear(lastScores);
+        Violations.Clear();
+    }
+
     private void Fail(string what)
     {
         if (Violations.Count < 20) Violations.Add(what);
@@ -48,10 +57,9 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
 
     public void RoundWon(Player winner)
     {
-        foreach (var seat in Game.Players)
+        foreach (var seat in CollectionsMarshal.AsSpan(Game.Players))
         {
-            if (seat.PlayedHandInRound == null) continue;
-            foreach (var card in seat.PlayedHandInRound.Cards) outOfPlay |= Bit(card.CardType);
+            if (seat.PlayedHandInRound != null) outOfPlay |= seat.PlayedHandInRound.CardSet;
         }
     }
 
@@ -70,10 +78,10 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
         foreach (var seat in CollectionsMarshal.AsSpan(Game.Players))
         {
             if (seat.IsExcluded) continue;
-            places += Count(seat.Hand.Cards, Place.Hand, seat.TablePosition);
-            if (seat.PlayedHandInRound != null) places += Count(seat.PlayedHandInRound.Cards, Place.Played, seat.TablePosition);
+            places += Count(seat.Hand, Place.Hand, seat.TablePosition);
+            if (seat.PlayedHandInRound != null) places += Count(seat.PlayedHandInRound, Place.Played, seat.TablePosition);
         }
-        places += Count(Game.CardPool, Place.Pool, 0);
+        places += Count(Game.CardPool, Hand.SetOf(Game.CardPool), Place.Pool, 0);
         foreach (var type in CollectionsMarshal.AsSpan(Game.ExcludedCardTypes))
         {
             if (((seen | outOfPlay) & Bit(type)) != 0) Fail($"{type.Name()} is out of the game but still in play");
@@ -85,9 +93,17 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
 
     private enum Place { Hand, Played, Pool }
 
-    // Marks the cards as seen and returns how many there are; the place is named only in a failure.
-    private int Count(List<Card> cards, Place place, int seatIndex)
+    private int Count(Hand hand, Place place, int seatIndex) => Count(hand.Cards, hand.CardSet, place, seatIndex);
+
+    // Marks the cards (whose set of types is 'types') as seen and returns how many there are. Only
+    // cards seen already or held twice are looked at one by one, to name them and their place.
+    private int Count(List<Card> cards, ulong types, Place place, int seatIndex)
     {
+        if (((seen | outOfPlay) & types) == 0 && BitOperations.PopCount(types) == cards.Count)
+        {
+            seen |= types;
+            return cards.Count;
+        }
         foreach (var card in CollectionsMarshal.AsSpan(cards))
         {
             var bit = Bit(card.CardType);

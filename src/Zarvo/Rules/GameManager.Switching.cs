@@ -14,13 +14,16 @@ public sealed partial class GameManager
         Game.GameStateType = Enums.GameStateType.SwitchCardsMode;
         FillCardPool();
         Observer?.PoolFilled(forDeal: true);
+        // Each seat takes the next cards from the front of the pool; they leave the pool together once every seat has its hand.
+        var dealt = 0;
         foreach (var seat in CollectionsMarshal.AsSpan(Game.Players))
         {
             if (seat.IsExcluded) continue;
             seat.Hand.ClearCards();
-            DealTo(seat.Hand, HandSize);
+            dealt += DealTo(seat.Hand, dealt, HandSize);
             Observer?.Dealt(seat, seat.Hand.Cards);
         }
+        Game.CardPool.RemoveRange(0, dealt);
 
         GameViewController.SetHandCardFaces([.. Human.Hand.Cards], true, delay);
         AnnounceSwitch(delay);

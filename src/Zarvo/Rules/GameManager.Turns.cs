@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Zarvo.Model;
 
@@ -188,14 +189,9 @@ public sealed partial class GameManager
     private static int PlayValue(Hand? played)
     {
         if (played == null || played.Cards.Count == 0) return 0;
-        var rank = played.Cards[0].Rank;
-        var sum = 0;
-        foreach (var card in CollectionsMarshal.AsSpan(played.Cards))
-        {
-            if (card.Rank != rank) return 0;
-            sum += rank;
-        }
-        return sum;
+        var types = played.CardSet;
+        var rank = BitOperations.TrailingZeroCount(types) >> 2;
+        return (types & ~Hand.RankMask(rank)) != 0 ? 0 : rank * played.Cards.Count;
     }
 
     /// <summary>Scores the hand: one last card per seat in seat order, noCard for a seat out of the game.</summary>

@@ -61,6 +61,9 @@ public sealed partial class GameManager
     private readonly List<Card> lastCardsBuffer = new(4);
     private readonly Card noCard = new(CardType.NoCard);
 
+    // The deck positions a deal's shuffle runs on, reused from deal to deal.
+    private readonly byte[] shuffleOrder = new byte[Game.DeckSize];
+
     // The human's selection when the play button is pressed, reused from press to press.
     private readonly List<Card> selectedBuffer = new(8);
 
@@ -194,7 +197,7 @@ public sealed partial class GameManager
 
         // The shuffle runs on the deck positions, one byte each, and the pool is written once after it:
         // every write of a card reference costs a GC barrier.
-        Span<byte> order = stackalloc byte[Game.DeckSize];
+        Span<byte> order = shuffleOrder;
         var count = 0;
         for (var i = 0; i < deck.Length; i++)
         {
@@ -241,17 +244,18 @@ public sealed partial class GameManager
         return cards;
     }
 
-    // GetNewCards straight into an emptied hand, without the list in between.
-    private void DealTo(Hand hand, int numberOfCards)
+    // GetNewCards straight into an emptied hand, from the pool's cards after the first 'taken' (which
+    // are dealt already but still in the pool); returns how many it dealt.
+    private int DealTo(Hand hand, int taken, int numberOfCards)
     {
-        var pool = Game.CardPool;
-        if (numberOfCards > pool.Count)
+        var left = CollectionsMarshal.AsSpan(Game.CardPool)[taken..];
+        if (numberOfCards > left.Length)
         {
-            Observer?.PoolOverrun(numberOfCards, pool.Count);
-            numberOfCards = pool.Count;
+            Observer?.PoolOverrun(numberOfCards, left.Length);
+            numberOfCards = left.Length;
         }
-        hand.Deal(CollectionsMarshal.AsSpan(pool)[..numberOfCards]);
-        pool.RemoveRange(0, numberOfCards);
+        hand.Deal(left[..numberOfCards]);
+        return numberOfCards;
     }
 
     /// <summary>Every seat draws a card of a rank not drawn before; the highest card leads the first hand.</summary>

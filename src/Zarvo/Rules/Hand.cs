@@ -37,8 +37,8 @@ public sealed class Hand
     internal void CopyFrom(List<Card> source)
     {
         if (source == Cards) return;
-        Cards.Clear();
-        Cards.AddRange(source);
+        CollectionsMarshal.SetCount(Cards, source.Count);
+        CollectionsMarshal.AsSpan(source).CopyTo(CollectionsMarshal.AsSpan(Cards));
         Sort();
         CardSet = SetOf(source);
     }
@@ -84,12 +84,14 @@ public sealed class Hand
     public void RemoveCards(List<Card> cardsToRemove)
     {
         var span = CollectionsMarshal.AsSpan(Cards);
+        // Only a card whose type is among those to remove can be one of them.
+        var typesToRemove = SetOf(cardsToRemove);
         var kept = 0;
         var set = 0UL;
         for (var i = 0; i < span.Length; i++)
         {
             var card = span[i];
-            if (ContainsCard(cardsToRemove, card)) continue;
+            if ((typesToRemove & Bit(card)) != 0 && ContainsCard(cardsToRemove, card)) continue;
             set |= Bit(card);
             // A card that keeps its place is not written back: every write of a reference costs a GC barrier.
             if (kept != i) span[kept] = card;
@@ -158,7 +160,7 @@ public sealed class Hand
     internal static ulong Bit(Card card) => 1UL << (int)card.CardType;
 
     /// <summary>The set of the card types in <paramref name="cards"/> (cards of the 52, no noCard).</summary>
-    internal static ulong SetOf(List<Card> cards)
+    public static ulong SetOf(List<Card> cards)
     {
         var set = 0UL;
         foreach (var card in CollectionsMarshal.AsSpan(cards)) set |= Bit(card);
