@@ -76,8 +76,9 @@ internal sealed class GameRunner
                 break;
             }
             var scripted = deal != null && scriptStep < deal.Human.Count;
-            var move = scripted ? deal!.Human[scriptStep++] : Autoplayer.Decide(gameManager, options.Human);
-            var refusal = Autoplayer.Perform(gameManager, match.Table, move);
+            var refusal = scripted
+                ? Autoplayer.Perform(gameManager, match.Table, deal!.Human[scriptStep++])
+                : Autoplayer.PlayMove(gameManager, match.Table, options.Human);
             if (refusal == null) continue;
             if (scripted) throw new ScriptException($"Human move {scriptStep} was refused: {refusal}.");
             checker.Violations.Add("the autoplayer's move was refused: " + refusal);
