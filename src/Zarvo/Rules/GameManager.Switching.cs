@@ -86,7 +86,7 @@ public sealed partial class GameManager
                 }
                 PlayCards(play);
                 break;
-            case Enums.GameStateType.SwitchCardsMode when buttonIndex == ButtonStates.SwitchCards && IsAllowedExchange(Human.Hand.GetSelectedCards()):
+            case Enums.GameStateType.SwitchCardsMode when buttonIndex == ButtonStates.SwitchCards && IsAllowedExchange(Human.Hand.GetSelectedCards(selectedBuffer)):
                 SwitchSelectedCards();
                 break;
             case Enums.GameStateType.SwitchCardsMode when buttonIndex == ButtonStates.NoSwitch && Human.Hand.Cards.Count > 0:
@@ -156,7 +156,7 @@ public sealed partial class GameManager
     private void SwitchSelectedCards()
     {
         var humanLeads = Game.RoundStartingPlayer == Human;
-        var newCards = SwitchCards(Human, Human.Hand.GetSelectedCards());
+        var newCards = SwitchCards(Human, Human.Hand.GetSelectedCards(selectedBuffer));
         EndExchange(humanLeads);
         List<Card> handAfterSwitch = [.. Human.Hand.Cards];
         GameViewController.SetHandCardFaces(handAfterSwitch, false, 0);

@@ -212,7 +212,7 @@ public sealed partial class GameManager
             order[j + 1] = seatIndex;
         }
 
-        var playersArray = Game.Players.ToArray();
+        var playersArray = Game.Seats;
         if (Game.GameType == Enums.GameType.Turbo)
         {
             foreach (var seatIndex in order)
