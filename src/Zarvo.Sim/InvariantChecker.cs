@@ -21,6 +21,11 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
     private ulong seen;
     private readonly int[] lastScores = new int[4];
 
+    // The pool's card types as last read, and its size then. The pool changes only when cards are
+    // dealt, exchanged or drawn, which is announced or changes its size: its cards are read again then.
+    private ulong poolTypes;
+    private int poolSizeRead = -1;
+
     public readonly List<string> Violations = [];
 
     private Game Game => gameManager.Game;
@@ -30,6 +35,7 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
     {
         outOfPlay = 0;
         seen = 0;
+        poolSizeRead = -1;
         Array.Clear(lastScores);
         Violations.Clear();
     }
@@ -40,17 +46,23 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
         else if (Violations.Count == 20) Violations.Add("...");
     }
 
-    public void PoolFilled(bool forDeal) => outOfPlay = 0;
+    public void PoolFilled(bool forDeal)
+    {
+        outOfPlay = 0;
+        poolSizeRead = -1;
+    }
 
     private static ulong Bit(CardType type) => 1UL << (int)type;
 
     public void Dealt(Player seat, List<Card> cards)
     {
+        poolSizeRead = -1;
         if (seat.IsExcluded) Fail($"seat {seat.TablePosition} was dealt while excluded");
     }
 
     public void Exchanged(Player seat, List<Card> cardsOut, List<Card> cardsIn)
     {
+        poolSizeRead = -1;
         foreach (var card in cardsOut) outOfPlay |= Bit(card.CardType);
         if (cardsOut.Count != cardsIn.Count) Fail($"seat {seat.TablePosition} exchanged {cardsOut.Count} for {cardsIn.Count}");
     }
@@ -66,22 +78,33 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
     public void TurnStarting(Player seat)
     {
         if (seat.IsExcluded) Fail($"excluded seat {seat.TablePosition} was given a turn");
-        CheckCardsInOnePlace();
-        CheckEqualCounts();
+        var players = CollectionsMarshal.AsSpan(Game.Players);
+        Span<int> held = stackalloc int[players.Length];
+        CheckCardsInOnePlace(players, held);
+        CheckEqualCounts(players, held);
         CheckScores();
     }
 
-    private void CheckCardsInOnePlace()
+    // Also writes how many cards each seat in the game holds, in its hand and played.
+    private void CheckCardsInOnePlace(ReadOnlySpan<Player> players, Span<int> held)
     {
         seen = 0;
         var places = 0;
-        foreach (var seat in CollectionsMarshal.AsSpan(Game.Players))
+        for (var i = 0; i < players.Length; i++)
         {
+            var seat = players[i];
             if (seat.IsExcluded) continue;
-            places += Count(seat.Hand, Place.Hand, seat.TablePosition);
-            if (seat.PlayedHandInRound != null) places += Count(seat.PlayedHandInRound, Place.Played, seat.TablePosition);
+            held[i] = Count(seat.Hand, Place.Hand, seat.TablePosition);
+            if (seat.PlayedHandInRound != null) held[i] += Count(seat.PlayedHandInRound, Place.Played, seat.TablePosition);
+            places += held[i];
         }
-        places += Count(Game.CardPool, Hand.SetOf(Game.CardPool), Place.Pool, 0);
+        var pool = Game.CardPool;
+        if (pool.Count != poolSizeRead)
+        {
+            poolTypes = Hand.SetOf(pool);
+            poolSizeRead = pool.Count;
+        }
+        places += Count(pool, poolTypes, Place.Pool, 0);
         foreach (var type in CollectionsMarshal.AsSpan(Game.ExcludedCardTypes))
         {
             if (((seen | outOfPlay) & Bit(type)) != 0) Fail($"{type.Name()} is out of the game but still in play");
@@ -120,15 +143,14 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
         _ => "pool",
     };
 
-    private void CheckEqualCounts()
+    private void CheckEqualCounts(ReadOnlySpan<Player> players, ReadOnlySpan<int> held)
     {
         var expected = -1;
-        foreach (var seat in CollectionsMarshal.AsSpan(Game.Players))
+        for (var i = 0; i < players.Length; i++)
         {
-            if (seat.IsExcluded) continue;
-            var held = seat.Hand.Cards.Count + (seat.PlayedHandInRound?.Cards.Count ?? 0);
-            if (expected < 0) expected = held;
-            else if (held != expected) Fail($"seat {seat.TablePosition} holds {held} cards, others {expected}");
+            if (players[i].IsExcluded) continue;
+            if (expected < 0) expected = held[i];
+            else if (held[i] != expected) Fail($"seat {players[i].TablePosition} holds {held[i]} cards, others {expected}");
         }
     }
 
