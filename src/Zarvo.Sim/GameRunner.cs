@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Zarvo.Rules;
 using Zarvo.Rules.Recording;
 using Zarvo.Model;
@@ -22,7 +23,8 @@ internal sealed class GameRunner
     // A classic game takes a few hundred turns; far beyond that the match has stalled.
     private const int MaxHumanMoves = 5000;
 
-    public const int PointTypeSlots = (int)Enums.PointType.ReadyForPlayingEvent + 1;
+    /// <summary>Every point type in the order of their values; counts of point types are kept by position in this list.</summary>
+    public static readonly ImmutableArray<Enums.PointType> PointTypes = [.. Enum.GetValues<Enums.PointType>()];
 
     private readonly SimOptions options;
     private readonly HeadlessMatch match;
@@ -102,7 +104,7 @@ internal sealed class GameRunner
     {
         public int Hands;
         public int Turns;
-        public readonly int[] PointTypeCounts = new int[PointTypeSlots];
+        public readonly int[] PointTypeCounts = new int[PointTypes.Length];
 
         public void Reset()
         {
@@ -113,7 +115,7 @@ internal sealed class GameRunner
 
         public void PoolFilled(bool forDeal) => Hands += forDeal ? 1 : 0;
         public void TurnStarting(Player seat) => Turns++;
-        public void PointAwarded(Player seat, Enums.PointType pointType) => PointTypeCounts[(int)pointType]++;
+        public void PointAwarded(Player seat, Enums.PointType pointType) => PointTypeCounts[PointTypes.IndexOf(pointType)]++;
         public void Dealt(Player seat, List<Card> cards) { }
         public void Exchanged(Player seat, List<Card> cardsOut, List<Card> cardsIn) { }
         public void Played(Player seat, List<Card> cards, bool matches) { }
