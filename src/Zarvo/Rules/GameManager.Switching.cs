@@ -25,7 +25,7 @@ public sealed partial class GameManager
         }
         Game.CardPool.RemoveRange(0, dealt);
 
-        GameViewController.SetHandCardFaces([.. Human.Hand.Cards], true, delay);
+        GameViewController.SetHandCardFaces(HumanHandSnapshot(), true, delay);
         AnnounceSwitch(delay);
         GameViewController.PlayNotificationSound(delay);
     }
@@ -156,9 +156,9 @@ public sealed partial class GameManager
     private void SwitchSelectedCards()
     {
         var humanLeads = Game.RoundStartingPlayer == Human;
-        var newCards = SwitchCards(Human, Human.Hand.GetSelectedCards(selectedBuffer));
+        var newCards = SwitchCards(Human, Human.Hand.GetSelectedCards(selectedBuffer), humanReceivedBuffer);
         EndExchange(humanLeads);
-        List<Card> handAfterSwitch = [.. Human.Hand.Cards];
+        var handAfterSwitch = HumanHandSnapshot();
         GameViewController.SetHandCardFaces(handAfterSwitch, false, 0);
         GameViewController.InsertSwitchedCards(handAfterSwitch, newCards);
         if (humanLeads)

@@ -57,6 +57,11 @@ public sealed partial class GameManager
     // The cards a robot receives in an exchange, reused from exchange to exchange.
     private readonly List<Card> receivedBuffer = new(MaxCardsToSwitch);
 
+    // The cards the human receives in an exchange, and the human's hand as shown to the table; reused
+    // from hand to hand (the table reads them during the call).
+    private readonly List<Card> humanReceivedBuffer = new(MaxCardsToSwitch);
+    private readonly List<Card> handSnapshot = new(HandSize);
+
     // The last cards of a hand, one per seat, reused from hand to hand; a seat out of the game shows noCard.
     private readonly List<Card> lastCardsBuffer = new(4);
     private readonly Card noCard = new(CardType.NoCard);
@@ -163,7 +168,7 @@ public sealed partial class GameManager
         }
 
         var delay = Delays.SwitchCardsModeDelay;
-        GameViewController.SetHandCardFaces([.. Human.Hand.Cards], true, delay);
+        GameViewController.SetHandCardFaces(HumanHandSnapshot(), true, delay);
         AnnounceSwitch(delay);
         GameViewController.PlayNotificationSound(delay);
     }
@@ -179,6 +184,15 @@ public sealed partial class GameManager
             }
             return false;
         });
+    }
+
+    // The human's cards now, in the snapshot buffer: the hand's own list changes as the game goes on.
+    private List<Card> HumanHandSnapshot()
+    {
+        var cards = Human.Hand.Cards;
+        CollectionsMarshal.SetCount(handSnapshot, cards.Count);
+        CollectionsMarshal.AsSpan(cards).CopyTo(CollectionsMarshal.AsSpan(handSnapshot));
+        return handSnapshot;
     }
 
     private static Card[] NewDeck()
