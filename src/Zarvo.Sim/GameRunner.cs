@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Zarvo.Rules;
 using Zarvo.Rules.Recording;
 using Zarvo.Model;
@@ -12,36 +13,58 @@ internal sealed record GameOutcome(
 /// <summary>A scripted move the rules refused.</summary>
 internal sealed class ScriptException(string message) : Exception(message);
 
-/// <summary>Plays one complete scored game headless: robots in the opponents' seats, the autoplayer or a script in the player's.</summary>
-internal static class GameRunner
+/// <summary>
+/// Plays complete scored games headless, one after another on one rules controller: robots in the
+/// opponents' seats, the autoplayer or a script in the player's. Each game starts from its seed on a
+/// fresh account and an emptied store, so it plays as it would on a controller of its own.
+/// </summary>
+internal sealed class GameRunner
 {
     // A classic game takes a few hundred turns; far beyond that the match has stalled.
     private const int MaxHumanMoves = 5000;
 
-    public const int PointTypeSlots = (int)Enums.PointType.ReadyForPlayingEvent + 1;
+    /// <summary>Every point type in the order of their values; counts of point types are kept by position in this list.</summary>
+    public static readonly ImmutableArray<Enums.PointType> PointTypes = [.. Enum.GetValues<Enums.PointType>()];
 
-    public static GameOutcome Play(long seed, SimOptions options, DealFile? deal = null, TextWriter? transcriptOutput = null)
+    private readonly SimOptions options;
+    private readonly HeadlessMatch match;
+    private readonly InvariantChecker checker;
+    private readonly GameStats stats = new();
+    private readonly Observers observers;
+
+    public GameRunner(SimOptions options)
     {
-        var user = new User
-        {
-            Id = 1001,
-            Username = "Player",
-            GamesLeftToday = 10,
-            RobotTypes = [.. options.Levels],
-        };
-        var match = new HeadlessMatch(seed, user);
+        this.options = options;
+        match = new HeadlessMatch(0, NewUser(options));
+        checker = new InvariantChecker(match.GameManager);
+        observers = new Observers(checker, stats);
+    }
+
+    /// <summary>One game on a runner of its own.</summary>
+    public static GameOutcome Play(long seed, SimOptions options, DealFile? deal = null, TextWriter? transcriptOutput = null) =>
+        new GameRunner(options).PlayGame(seed, deal, transcriptOutput);
+
+    // The player's account as every game starts with it.
+    private static User NewUser(SimOptions options) => new()
+    {
+        Id = 1001,
+        Username = "Player",
+        GamesLeftToday = 10,
+        RobotTypes = [.. options.Levels],
+    };
+
+    public GameOutcome PlayGame(long seed, DealFile? deal = null, TextWriter? transcriptOutput = null)
+    {
+        match.Restart(seed);
+        match.Account.LoggedInUser = NewUser(options);
+        match.Store.Clear();
+        checker.Reset();
+        stats.Reset();
         var gameManager = match.GameManager;
-        var checker = new InvariantChecker(gameManager);
-        var stats = new GameStats();
         var transcript = transcriptOutput != null ? new Transcript(gameManager, transcriptOutput) : null;
-        gameManager.Observer = transcript == null
-            ? new Observers(checker, stats)
-            : new Observers(checker, stats, transcript);
-        if (transcript != null)
-        {
-            match.Table.OnGameOver = transcript.GameOver;
-            match.Sender.OnSent = transcript.Sent;
-        }
+        gameManager.Observer = transcript == null ? observers : new Observers(checker, stats, transcript);
+        match.Table.OnGameOver = transcript == null ? null : transcript.GameOver;
+        match.Sender.OnSent = transcript == null ? null : transcript.Sent;
 
         if (deal == null) gameManager.NewGame(options.GameType);
         else gameManager.NewRiggedGame(deal.GameType, deal.Hands, deal.StartingSeat);
@@ -55,8 +78,9 @@ internal static class GameRunner
                 break;
             }
             var scripted = deal != null && scriptStep < deal.Human.Count;
-            var move = scripted ? deal!.Human[scriptStep++] : Autoplayer.Decide(gameManager, options.Human);
-            var refusal = Autoplayer.Perform(gameManager, match.Table, move);
+            var refusal = scripted
+                ? Autoplayer.Perform(gameManager, match.Table, deal!.Human[scriptStep++])
+                : Autoplayer.PlayMove(gameManager, match.Table, options.Human);
             if (refusal == null) continue;
             if (scripted) throw new ScriptException($"Human move {scriptStep} was refused: {refusal}.");
             checker.Violations.Add("the autoplayer's move was refused: " + refusal);
@@ -66,7 +90,8 @@ internal static class GameRunner
 
         var winner = gameManager.GetPlayersByRank()[0];
         return new GameOutcome(stats.Hands, stats.Turns, match.Loop.Time, winner.TablePosition,
-            (winner as RobotPlayer)?.RobotType, match.Table.UserWonCount == 1, stats.PointTypeCounts, checker.Violations);
+            (winner as RobotPlayer)?.RobotType, match.Table.UserWonCount == 1, [.. stats.PointTypeCounts],
+            checker.Violations.Count == 0 ? [] : [.. checker.Violations]);
     }
 
     private static bool WaitsForHuman(GameManager gameManager) =>
@@ -79,11 +104,18 @@ internal static class GameRunner
     {
         public int Hands;
         public int Turns;
-        public readonly int[] PointTypeCounts = new int[PointTypeSlots];
+        public readonly int[] PointTypeCounts = new int[PointTypes.Length];
+
+        public void Reset()
+        {
+            Hands = 0;
+            Turns = 0;
+            Array.Clear(PointTypeCounts);
+        }
 
         public void PoolFilled(bool forDeal) => Hands += forDeal ? 1 : 0;
         public void TurnStarting(Player seat) => Turns++;
-        public void PointAwarded(Player seat, Enums.PointType pointType) => PointTypeCounts[(int)pointType]++;
+        public void PointAwarded(Player seat, Enums.PointType pointType) => PointTypeCounts[PointTypes.IndexOf(pointType)]++;
         public void Dealt(Player seat, List<Card> cards) { }
         public void Exchanged(Player seat, List<Card> cardsOut, List<Card> cardsIn) { }
         public void Played(Player seat, List<Card> cards, bool matches) { }

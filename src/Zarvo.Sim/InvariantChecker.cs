@@ -21,9 +21,24 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
     private ulong seen;
     private readonly int[] lastScores = new int[4];
 
+    // The pool's card types as last read, and its size then. The pool changes only when cards are
+    // dealt, exchanged or drawn, which is announced or changes its size: its cards are read again then.
+    private ulong poolTypes;
+    private int poolSizeRead = -1;
+
     public readonly List<string> Violations = [];
 
     private Game Game => gameManager.Game;
+
+    /// <summary>Readies the checker for another game on the same rules controller.</summary>
+    public void Reset()
+    {
+        outOfPlay = 0;
+        seen = 0;
+        poolSizeRead = -1;
+        Array.Clear(lastScores);
+        Violations.Clear();
+    }
 
     private void Fail(string what)
     {
@@ -31,49 +46,65 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
         else if (Violations.Count == 20) Violations.Add("...");
     }
 
-    public void PoolFilled(bool forDeal) => outOfPlay = 0;
+    public void PoolFilled(bool forDeal)
+    {
+        outOfPlay = 0;
+        poolSizeRead = -1;
+    }
 
     private static ulong Bit(CardType type) => 1UL << (int)type;
 
     public void Dealt(Player seat, List<Card> cards)
     {
+        poolSizeRead = -1;
         if (seat.IsExcluded) Fail($"seat {seat.TablePosition} was dealt while excluded");
     }
 
     public void Exchanged(Player seat, List<Card> cardsOut, List<Card> cardsIn)
     {
+        poolSizeRead = -1;
         foreach (var card in cardsOut) outOfPlay |= Bit(card.CardType);
         if (cardsOut.Count != cardsIn.Count) Fail($"seat {seat.TablePosition} exchanged {cardsOut.Count} for {cardsIn.Count}");
     }
 
     public void RoundWon(Player winner)
     {
-        foreach (var seat in Game.Players)
+        foreach (var seat in CollectionsMarshal.AsSpan(Game.Players))
         {
-            if (seat.PlayedHandInRound == null) continue;
-            foreach (var card in seat.PlayedHandInRound.Cards) outOfPlay |= Bit(card.CardType);
+            if (seat.PlayedHandInRound != null) outOfPlay |= seat.PlayedHandInRound.CardSet;
         }
     }
 
     public void TurnStarting(Player seat)
     {
         if (seat.IsExcluded) Fail($"excluded seat {seat.TablePosition} was given a turn");
-        CheckCardsInOnePlace();
-        CheckEqualCounts();
+        var players = CollectionsMarshal.AsSpan(Game.Players);
+        Span<int> held = stackalloc int[players.Length];
+        CheckCardsInOnePlace(players, held);
+        CheckEqualCounts(players, held);
         CheckScores();
     }
 
-    private void CheckCardsInOnePlace()
+    // Also writes how many cards each seat in the game holds, in its hand and played.
+    private void CheckCardsInOnePlace(ReadOnlySpan<Player> players, Span<int> held)
     {
         seen = 0;
         var places = 0;
-        foreach (var seat in CollectionsMarshal.AsSpan(Game.Players))
+        for (var i = 0; i < players.Length; i++)
         {
+            var seat = players[i];
             if (seat.IsExcluded) continue;
-            places += Count(seat.Hand.Cards, Place.Hand, seat.TablePosition);
-            if (seat.PlayedHandInRound != null) places += Count(seat.PlayedHandInRound.Cards, Place.Played, seat.TablePosition);
+            held[i] = Count(seat.Hand, Place.Hand, seat.TablePosition);
+            if (seat.PlayedHandInRound != null) held[i] += Count(seat.PlayedHandInRound, Place.Played, seat.TablePosition);
+            places += held[i];
         }
-        places += Count(Game.CardPool, Place.Pool, 0);
+        var pool = Game.CardPool;
+        if (pool.Count != poolSizeRead)
+        {
+            poolTypes = Hand.SetOf(pool);
+            poolSizeRead = pool.Count;
+        }
+        places += Count(pool, poolTypes, Place.Pool, 0);
         foreach (var type in CollectionsMarshal.AsSpan(Game.ExcludedCardTypes))
         {
             if (((seen | outOfPlay) & Bit(type)) != 0) Fail($"{type.Name()} is out of the game but still in play");
@@ -85,9 +116,17 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
 
     private enum Place { Hand, Played, Pool }
 
-    // Marks the cards as seen and returns how many there are; the place is named only in a failure.
-    private int Count(List<Card> cards, Place place, int seatIndex)
+    private int Count(Hand hand, Place place, int seatIndex) => Count(hand.Cards, hand.CardSet, place, seatIndex);
+
+    // Marks the cards (whose set of types is 'types') as seen and returns how many there are. Only
+    // cards seen already or held twice are looked at one by one, to name them and their place.
+    private int Count(List<Card> cards, ulong types, Place place, int seatIndex)
     {
+        if (((seen | outOfPlay) & types) == 0 && BitOperations.PopCount(types) == cards.Count)
+        {
+            seen |= types;
+            return cards.Count;
+        }
         foreach (var card in CollectionsMarshal.AsSpan(cards))
         {
             var bit = Bit(card.CardType);
@@ -104,15 +143,14 @@ internal sealed class InvariantChecker(GameManager gameManager) : IMatchObserver
         _ => "pool",
     };
 
-    private void CheckEqualCounts()
+    private void CheckEqualCounts(ReadOnlySpan<Player> players, ReadOnlySpan<int> held)
     {
         var expected = -1;
-        foreach (var seat in CollectionsMarshal.AsSpan(Game.Players))
+        for (var i = 0; i < players.Length; i++)
         {
-            if (seat.IsExcluded) continue;
-            var held = seat.Hand.Cards.Count + (seat.PlayedHandInRound?.Cards.Count ?? 0);
-            if (expected < 0) expected = held;
-            else if (held != expected) Fail($"seat {seat.TablePosition} holds {held} cards, others {expected}");
+            if (players[i].IsExcluded) continue;
+            if (expected < 0) expected = held[i];
+            else if (held[i] != expected) Fail($"seat {players[i].TablePosition} holds {held[i]} cards, others {expected}");
         }
     }
 

@@ -89,18 +89,20 @@ internal static class Program
         if (deal != null || transcript != null)
         {
             var games = deal != null ? 1 : options.Games;
-            for (var i = 0; i < games; i++) total.Add(i, GameRunner.Play(SeededRandom.Derive(options.Seed, i), options, deal, transcript));
+            var runner = new GameRunner(options);
+            for (var i = 0; i < games; i++) total.Add(i, runner.PlayGame(SeededRandom.Derive(options.Seed, i), deal, transcript));
             return (total, stopwatch.Elapsed);
         }
 
+        // Each worker plays its games on a runner of its own.
         var gate = new object();
-        Parallel.For(0, options.Games, () => new Summary(), (i, _, local) =>
+        Parallel.For(0, options.Games, () => (summary: new Summary(), runner: new GameRunner(options)), (i, _, local) =>
         {
-            local.Add(i, GameRunner.Play(SeededRandom.Derive(options.Seed, i), options));
+            local.summary.Add(i, local.runner.PlayGame(SeededRandom.Derive(options.Seed, i)));
             return local;
         }, local =>
         {
-            lock (gate) total.Merge(local);
+            lock (gate) total.Merge(local.summary);
         });
         return (total, stopwatch.Elapsed);
     }

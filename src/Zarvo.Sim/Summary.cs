@@ -17,7 +17,7 @@ internal sealed class Summary
     public readonly int[] WinsBySeat = new int[4];
     public int HumanWins;
     public readonly Dictionary<Enums.RobotType, int> WinsByLevel = [];
-    public readonly long[] PointTypeCounts = new long[GameRunner.PointTypeSlots];
+    public readonly long[] PointTypeCounts = new long[GameRunner.PointTypes.Length];
     public long Violations;
     public readonly List<string> ViolationSamples = [];
 
@@ -70,9 +70,10 @@ internal sealed class Summary
             .Select(level => $"{level.ToString().ToLowerInvariant()}: {WinsByLevel.GetValueOrDefault(level)}");
         text.AppendLine(c, $"wins by level: player: {WinsBySeat[0]}, {string.Join(", ", levels)}");
         text.AppendLine(c, $"player's games won: {HumanWins} ({100.0 * HumanWins / n:0.0}%)");
-        var awarded = Enum.GetValues<Enums.PointType>()
-            .Where(p => PointTypeCounts[(int)p] > 0)
-            .Select(p => $"{p}: {PointTypeCounts[(int)p]}");
+        var awarded = GameRunner.PointTypes
+            .Select((p, slot) => (p, count: PointTypeCounts[slot]))
+            .Where(entry => entry.count > 0)
+            .Select(entry => $"{entry.p}: {entry.count}");
         text.AppendLine(c, $"point types: {string.Join(", ", awarded)}");
         text.AppendLine(c, $"average game time: {(double)Turns / n:0.0} turns ({Seconds / n:0} s of table time at tempo 1)");
         text.AppendLine(c, $"run time: {elapsed.TotalSeconds:0.00} s ({Games / Math.Max(elapsed.TotalSeconds, 1e-9):0} games/s)");

@@ -39,6 +39,9 @@ public sealed class Game
     public bool GameIsRigged;
     public string GameIdentifier = "";
 
+    /// <summary>The seats as an array, for the scoreboard's calls; made once with the game.</summary>
+    internal Player[] Seats = [];
+
     /// <summary>The rules controller running this game.</summary>
     internal GameManager Rules = null!;
 
@@ -62,6 +65,7 @@ public sealed class Game
             game.Players[i].TablePosition = i;
             game.Players[i].Hand.Rules = gameManager;
         }
+        game.Seats = [.. game.Players];
         game.StartTime = gameManager.Clock.Time;
         return game;
     }

@@ -65,7 +65,8 @@ public sealed partial class GameManager
         Log.Write("SEND POINTS");
         var sentGame = Game;
         sentGame.EndTime = Clock.Time;
-        Log.Write("Game duration: " + (sentGame.EndTime - sentGame.StartTime));
+        // Lines built from numbers are built only for a log that keeps them.
+        if (Log is not NullLog) Log.Write("Game duration: " + (sentGame.EndTime - sentGame.StartTime));
 
         PunishKilledGame();
         var currentEventId = CurrentEvent?.Id ?? -1;
@@ -153,7 +154,7 @@ public sealed partial class GameManager
     public void LogAchieveLevelEvent(User user)
     {
         var gamesPlayed = user.NumberOfGamesPlayedForFacebook;
-        Log.Write("Log Achieved Level. Games played: " + gamesPlayed);
+        if (Log is not NullLog) Log.Write("Log Achieved Level. Games played: " + gamesPlayed);
         var level = gamesPlayed switch
         {
             4 => "Rookie",

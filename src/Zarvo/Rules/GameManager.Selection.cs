@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Zarvo.Model;
 
@@ -180,15 +181,14 @@ public sealed partial class GameManager
         if (seat == Game.RoundStartingPlayer) return true;
         var d = Game.HighestCardsPlayed.Count;
         var c = HighestPlayRank();
-        var cards = seat.Hand.Cards;
-        for (var i = 0; i < cards.Count; i++)
+        // Any rank at least as high with as many cards as the highest play.
+        var types = seat.Hand.CardSet;
+        while (types != 0)
         {
-            // The hand is sorted, so a rank's cards are consecutive: count each run once.
-            var rank = cards[i].Rank;
-            if (rank < c || (i > 0 && cards[i - 1].Rank == rank)) continue;
-            var run = 1;
-            while (i + run < cards.Count && cards[i + run].Rank == rank) run++;
-            if (run >= d) return true;
+            var rank = BitOperations.TrailingZeroCount(types) >> 2;
+            var ofRank = types & Hand.RankMask(rank);
+            if (rank >= c && BitOperations.PopCount(ofRank) >= d) return true;
+            types &= ~ofRank;
         }
         return false;
     }

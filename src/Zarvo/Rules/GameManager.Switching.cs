@@ -14,15 +14,18 @@ public sealed partial class GameManager
         Game.GameStateType = Enums.GameStateType.SwitchCardsMode;
         FillCardPool();
         Observer?.PoolFilled(forDeal: true);
+        // Each seat takes the next cards from the front of the pool; they leave the pool together once every seat has its hand.
+        var dealt = 0;
         foreach (var seat in CollectionsMarshal.AsSpan(Game.Players))
         {
             if (seat.IsExcluded) continue;
             seat.Hand.ClearCards();
-            DealTo(seat.Hand, HandSize);
+            dealt += DealTo(seat.Hand, dealt, HandSize);
             Observer?.Dealt(seat, seat.Hand.Cards);
         }
+        Game.CardPool.RemoveRange(0, dealt);
 
-        GameViewController.SetHandCardFaces([.. Human.Hand.Cards], true, delay);
+        GameViewController.SetHandCardFaces(HumanHandSnapshot(), true, delay);
         AnnounceSwitch(delay);
         GameViewController.PlayNotificationSound(delay);
     }
@@ -42,13 +45,19 @@ public sealed partial class GameManager
     }
 
     /// <summary>Exchanges <paramref name="cards"/> of the seat's hand for as many from the pool; returns the new cards.</summary>
-    public List<Card> SwitchCards(Player player, List<Card> cards)
+    public List<Card> SwitchCards(Player player, List<Card> cards) => SwitchCards(player, cards, new List<Card>(cards.Count));
+
+    /// <summary>A robot's exchange: the new cards go to the controller's buffer, valid until the next robot exchange.</summary>
+    internal List<Card> RobotSwitchCards(Player player, List<Card> cards) => SwitchCards(player, cards, receivedBuffer);
+
+    // The exchange, with the new cards written into 'received' in place of what it held.
+    private List<Card> SwitchCards(Player player, List<Card> cards, List<Card> received)
     {
         player.Hand.RemoveCards(cards);
-        var newCards = GetNewCards(cards.Count);
-        player.Hand.AddCards(newCards);
-        if (cards.Count > 0) Observer?.Exchanged(player, cards, newCards);
-        return newCards;
+        TakeFromPool(received, cards.Count);
+        player.Hand.AddCards(received);
+        if (cards.Count > 0) Observer?.Exchanged(player, cards, received);
+        return received;
     }
 
     /// <summary>Ends the exchange and enters Play mode.</summary>
@@ -77,7 +86,7 @@ public sealed partial class GameManager
                 }
                 PlayCards(play);
                 break;
-            case Enums.GameStateType.SwitchCardsMode when buttonIndex == ButtonStates.SwitchCards && IsAllowedExchange(Human.Hand.GetSelectedCards()):
+            case Enums.GameStateType.SwitchCardsMode when buttonIndex == ButtonStates.SwitchCards && IsAllowedExchange(Human.Hand.GetSelectedCards(selectedBuffer)):
                 SwitchSelectedCards();
                 break;
             case Enums.GameStateType.SwitchCardsMode when buttonIndex == ButtonStates.NoSwitch && Human.Hand.Cards.Count > 0:
@@ -147,9 +156,9 @@ public sealed partial class GameManager
     private void SwitchSelectedCards()
     {
         var humanLeads = Game.RoundStartingPlayer == Human;
-        var newCards = SwitchCards(Human, Human.Hand.GetSelectedCards());
+        var newCards = SwitchCards(Human, Human.Hand.GetSelectedCards(selectedBuffer), humanReceivedBuffer);
         EndExchange(humanLeads);
-        List<Card> handAfterSwitch = [.. Human.Hand.Cards];
+        var handAfterSwitch = HumanHandSnapshot();
         GameViewController.SetHandCardFaces(handAfterSwitch, false, 0);
         GameViewController.InsertSwitchedCards(handAfterSwitch, newCards);
         if (humanLeads)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Zarvo.Model;
 
@@ -59,10 +60,11 @@ public sealed partial class GameManager
     private bool FinishHand()
     {
         Log.Write("Last card");
-        var lastCards = new List<Card>(Game.Players.Count);
+        var lastCards = lastCardsBuffer;
+        lastCards.Clear();
         foreach (var player in CollectionsMarshal.AsSpan(Game.Players))
         {
-            lastCards.Add(player.IsExcluded || player.Hand.Cards.Count == 0 ? new Card(CardType.NoCard) : player.Hand.Cards[0]);
+            lastCards.Add(player.IsExcluded || player.Hand.Cards.Count == 0 ? noCard : player.Hand.Cards[0]);
         }
         Observer?.LastCards(lastCards);
         GameViewController.SetCardsInteractable(true, 0);
@@ -187,14 +189,9 @@ public sealed partial class GameManager
     private static int PlayValue(Hand? played)
     {
         if (played == null || played.Cards.Count == 0) return 0;
-        var rank = played.Cards[0].Rank;
-        var sum = 0;
-        foreach (var card in CollectionsMarshal.AsSpan(played.Cards))
-        {
-            if (card.Rank != rank) return 0;
-            sum += rank;
-        }
-        return sum;
+        var types = played.CardSet;
+        var rank = BitOperations.TrailingZeroCount(types) >> 2;
+        return (types & ~Hand.RankMask(rank)) != 0 ? 0 : rank * played.Cards.Count;
     }
 
     /// <summary>Scores the hand: one last card per seat in seat order, noCard for a seat out of the game.</summary>
@@ -215,7 +212,7 @@ public sealed partial class GameManager
             order[j + 1] = seatIndex;
         }
 
-        var playersArray = Game.Players.ToArray();
+        var playersArray = Game.Seats;
         if (Game.GameType == Enums.GameType.Turbo)
         {
             foreach (var seatIndex in order)

@@ -51,6 +51,24 @@ public sealed partial class GameManager
     /// <summary>Where a seat's play is chosen before the seat takes its own copy: reused from turn to turn.</summary>
     internal readonly List<Card> PlayBuffer = new(4);
 
+    /// <summary>Where the cards a seat exchanges are chosen, reused from exchange to exchange.</summary>
+    internal readonly List<Card> SwitchBuffer = new(MaxCardsToSwitch);
+
+    // The cards a robot receives in an exchange, reused from exchange to exchange.
+    private readonly List<Card> receivedBuffer = new(MaxCardsToSwitch);
+
+    // The cards the human receives in an exchange, and the human's hand as shown to the table; reused
+    // from hand to hand (the table reads them during the call).
+    private readonly List<Card> humanReceivedBuffer = new(MaxCardsToSwitch);
+    private readonly List<Card> handSnapshot = new(HandSize);
+
+    // The last cards of a hand, one per seat, reused from hand to hand; a seat out of the game shows noCard.
+    private readonly List<Card> lastCardsBuffer = new(4);
+    private readonly Card noCard = new(CardType.NoCard);
+
+    // The deck positions a deal's shuffle runs on, reused from deal to deal.
+    private readonly byte[] shuffleOrder = new byte[Game.DeckSize];
+
     // The human's selection when the play button is pressed, reused from press to press.
     private readonly List<Card> selectedBuffer = new(8);
 
@@ -150,7 +168,7 @@ public sealed partial class GameManager
         }
 
         var delay = Delays.SwitchCardsModeDelay;
-        GameViewController.SetHandCardFaces([.. Human.Hand.Cards], true, delay);
+        GameViewController.SetHandCardFaces(HumanHandSnapshot(), true, delay);
         AnnounceSwitch(delay);
         GameViewController.PlayNotificationSound(delay);
     }
@@ -168,6 +186,15 @@ public sealed partial class GameManager
         });
     }
 
+    // The human's cards now, in the snapshot buffer: the hand's own list changes as the game goes on.
+    private List<Card> HumanHandSnapshot()
+    {
+        var cards = Human.Hand.Cards;
+        CollectionsMarshal.SetCount(handSnapshot, cards.Count);
+        CollectionsMarshal.AsSpan(cards).CopyTo(CollectionsMarshal.AsSpan(handSnapshot));
+        return handSnapshot;
+    }
+
     private static Card[] NewDeck()
     {
         var cards = new Card[Game.DeckSize];
@@ -179,59 +206,70 @@ public sealed partial class GameManager
     public void FillCardPool()
     {
         Log.Write("Filling card pool");
-        Span<bool> excluded = stackalloc bool[(int)CardType.Spades14 + 1];
-        excluded.Clear();
-        foreach (var cardType in CollectionsMarshal.AsSpan(Game.ExcludedCardTypes)) excluded[(int)cardType] = true;
-        var pool = Game.CardPool;
-        pool.Clear();
-        foreach (var card in deck)
+        var excluded = 0UL;
+        foreach (var cardType in CollectionsMarshal.AsSpan(Game.ExcludedCardTypes)) excluded |= 1UL << (int)cardType;
+
+        // The shuffle runs on the deck positions, one byte each, and the pool is written once after it:
+        // every write of a card reference costs a GC barrier.
+        Span<byte> order = shuffleOrder;
+        var count = 0;
+        for (var i = 0; i < deck.Length; i++)
         {
-            if (excluded[(int)card.CardType]) continue;
+            if ((excluded & (1UL << (int)deck[i].CardType)) == 0) order[count++] = (byte)i;
+        }
+        order = order[..count];
+        // Forward Fisher–Yates with the host's generator.
+        for (var i = 0; i < order.Length; i++)
+        {
+            var j = Random.Range(i, order.Length);
+            (order[i], order[j]) = (order[j], order[i]);
+        }
+
+        var pool = Game.CardPool;
+        CollectionsMarshal.SetCount(pool, count);
+        var cards = CollectionsMarshal.AsSpan(pool);
+        for (var i = 0; i < cards.Length; i++)
+        {
+            var card = deck[order[i]];
             // Cards come back from the last hand as they were left there: the human's played and
             // exchanged cards still selected.
             card.IsSelected = false;
-            pool.Add(card);
-        }
-        ShuffleCardPool();
-    }
-
-    /// <summary>Forward Fisher–Yates shuffle of the pool with the host's generator.</summary>
-    public void ShuffleCardPool()
-    {
-        var pool = CollectionsMarshal.AsSpan(Game.CardPool);
-        for (var i = 0; i < pool.Length; i++)
-        {
-            var j = Random.Range(i, pool.Length);
-            (pool[i], pool[j]) = (pool[j], pool[i]);
+            cards[i] = card;
         }
     }
 
     /// <summary>Takes cards from the front of the pool; never more than it holds.</summary>
-    public List<Card> GetNewCards(int numberOfCards)
+    public List<Card> GetNewCards(int numberOfCards) =>
+        numberOfCards <= 0 ? [] : TakeFromPool(new List<Card>(numberOfCards), numberOfCards);
+
+    // GetNewCards written into 'cards' in place of what it held.
+    private List<Card> TakeFromPool(List<Card> cards, int numberOfCards)
     {
-        if (numberOfCards <= 0) return [];
+        cards.Clear();
+        if (numberOfCards <= 0) return cards;
         var pool = Game.CardPool;
         if (numberOfCards > pool.Count)
         {
             Observer?.PoolOverrun(numberOfCards, pool.Count);
             numberOfCards = pool.Count;
         }
-        var cards = pool.GetRange(0, numberOfCards);
+        cards.AddRange(CollectionsMarshal.AsSpan(pool)[..numberOfCards]);
         pool.RemoveRange(0, numberOfCards);
         return cards;
     }
 
-    // GetNewCards straight into an emptied hand, without the list in between.
-    private void DealTo(Hand hand, int numberOfCards)
+    // GetNewCards straight into an emptied hand, from the pool's cards after the first 'taken' (which
+    // are dealt already but still in the pool); returns how many it dealt.
+    private int DealTo(Hand hand, int taken, int numberOfCards)
     {
-        var pool = Game.CardPool;
-        if (numberOfCards > pool.Count)
+        var left = CollectionsMarshal.AsSpan(Game.CardPool)[taken..];
+        if (numberOfCards > left.Length)
         {
-            Observer?.PoolOverrun(numberOfCards, pool.Count);
-            numberOfCards = pool.Count;
+            Observer?.PoolOverrun(numberOfCards, left.Length);
+            numberOfCards = left.Length;
         }
-        hand.Deal(CollectionsMarshal.AsSpan(pool)[..numberOfCards]);
-        pool.RemoveRange(0, numberOfCards);
+        hand.Deal(left[..numberOfCards]);
+        return numberOfCards;
     }
 
     /// <summary>Every seat draws a card of a rank not drawn before; the highest card leads the first hand.</summary>

@@ -6,10 +6,18 @@ using Zarvo.Model;
 
 namespace Zarvo.Rules;
 
-/// <summary>Cards held or played by one seat, always sorted from the lowest card type to the highest.</summary>
+/// <summary>
+/// Cards held or played by one seat, always sorted from the lowest card type to the highest. Beside the
+/// list the hand keeps the set of card types it holds as one 64-bit set (bit = card type), which the
+/// rules read for ranks and counts without visiting the cards. Change the cards through the hand's own
+/// methods, which keep both.
+/// </summary>
 public sealed class Hand
 {
-    public List<Card> Cards;
+    public List<Card> Cards { get; private set; }
+
+    /// <summary>The card types held, one bit each (bit n for card type n).</summary>
+    public ulong CardSet { get; private set; }
 
     public Hand() => Cards = new List<Card>(8);
 
@@ -22,33 +30,36 @@ public sealed class Hand
     {
         Cards = newCards;
         Sort();
+        CardSet = SetOf(newCards);
     }
 
     /// <summary>Holds the cards of <paramref name="source"/> in place of its own, in the list it already has.</summary>
     internal void CopyFrom(List<Card> source)
     {
         if (source == Cards) return;
-        Cards.Clear();
-        Cards.AddRange(source);
+        CollectionsMarshal.SetCount(Cards, source.Count);
+        CollectionsMarshal.AsSpan(source).CopyTo(CollectionsMarshal.AsSpan(Cards));
         Sort();
+        CardSet = SetOf(source);
     }
 
     public void AddCard(Card card)
     {
         Cards.Add(card);
         Sort();
+        CardSet |= Bit(card);
     }
 
     public void AddCards(List<Card> newCards)
     {
         Cards.AddRange(newCards);
         Sort();
+        CardSet |= SetOf(newCards);
     }
 
     /// <summary>
     /// Fills this empty hand with <paramref name="dealt"/>, cards of one deck (no card type twice).
-    /// Every card type fits in one 64-bit set, so reading the set of types dealt from its lowest bit
-    /// writes the hand in card-type order, with no sort after.
+    /// Reading the set of types dealt from its lowest bit writes the hand in card-type order, with no sort after.
     /// </summary>
     internal void Deal(ReadOnlySpan<Card> dealt)
     {
@@ -62,24 +73,40 @@ public sealed class Hand
             typesDealt |= 1UL << type;
             positionOfType[type] = (byte)i;
         }
-        for (; typesDealt != 0; typesDealt &= typesDealt - 1)
-            Cards.Add(dealt[positionOfType[BitOperations.TrailingZeroCount(typesDealt)]]);
+        CardSet = typesDealt;
+        CollectionsMarshal.SetCount(Cards, dealt.Length);
+        var cards = CollectionsMarshal.AsSpan(Cards);
+        for (var i = 0; typesDealt != 0; typesDealt &= typesDealt - 1, i++)
+            cards[i] = dealt[positionOfType[BitOperations.TrailingZeroCount(typesDealt)]];
     }
 
     /// <summary>Keeps the cards that are not in <paramref name="cardsToRemove"/> (by identity).</summary>
     public void RemoveCards(List<Card> cardsToRemove)
     {
         var span = CollectionsMarshal.AsSpan(Cards);
+        // Only a card whose type is among those to remove can be one of them.
+        var typesToRemove = SetOf(cardsToRemove);
         var kept = 0;
+        var set = 0UL;
         for (var i = 0; i < span.Length; i++)
         {
-            if (!ContainsCard(cardsToRemove, span[i])) span[kept++] = span[i];
+            var card = span[i];
+            if ((typesToRemove & Bit(card)) != 0 && ContainsCard(cardsToRemove, card)) continue;
+            set |= Bit(card);
+            // A card that keeps its place is not written back: every write of a reference costs a GC barrier.
+            if (kept != i) span[kept] = card;
+            kept++;
         }
-        Cards.RemoveRange(kept, span.Length - kept);
-        Sort();
+        // What is left keeps its order, so it stays sorted.
+        if (kept < span.Length) Cards.RemoveRange(kept, span.Length - kept);
+        CardSet = set;
     }
 
-    public void ClearCards() => Cards.Clear();
+    public void ClearCards()
+    {
+        Cards.Clear();
+        CardSet = 0;
+    }
 
     public List<Card> GetSelectedCards()
     {
@@ -125,14 +152,19 @@ public sealed class Hand
     internal GameManager? Rules;
 
     /// <summary>How many cards of <paramref name="rank"/> the hand holds.</summary>
-    internal int CountOfRank(int rank)
+    internal int CountOfRank(int rank) => rank is < 0 or > 15 ? 0 : BitOperations.PopCount(CardSet & RankMask(rank));
+
+    /// <summary>The four card types of <paramref name="rank"/> as a set.</summary>
+    internal static ulong RankMask(int rank) => 0xFUL << (rank << 2);
+
+    internal static ulong Bit(Card card) => 1UL << (int)card.CardType;
+
+    /// <summary>The set of the card types in <paramref name="cards"/> (cards of the 52, no noCard).</summary>
+    public static ulong SetOf(List<Card> cards)
     {
-        var count = 0;
-        foreach (var card in CollectionsMarshal.AsSpan(Cards))
-        {
-            if (card.Rank == rank) count++;
-        }
-        return count;
+        var set = 0UL;
+        foreach (var card in CollectionsMarshal.AsSpan(cards)) set |= Bit(card);
+        return set;
     }
 
     internal static bool ContainsCard(List<Card> list, Card card)

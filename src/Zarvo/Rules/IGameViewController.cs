@@ -8,6 +8,7 @@ namespace Zarvo.Rules;
 /// <see cref="AnimateOpponentCards"/> calls <see cref="GameManager.UpdatePlayerInTurn"/> once after the
 /// cards are shown, <see cref="SelectLowestCardsDelayed"/> calls <see cref="GameManager.SelectLowestCards"/>
 /// once, and <see cref="UserWon"/>/<see cref="UserLost"/> end the game and send the result.
+/// Lists of cards passed in are the rules' own buffers, refilled later: read them during the call.
 /// </summary>
 public interface IGameViewController
 {

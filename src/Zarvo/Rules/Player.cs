@@ -71,12 +71,12 @@ public sealed class RobotPlayer : Player
 
     internal void SwitchCards(GameManager gameManager)
     {
-        var cards = RobotManager.ChooseCardsToSwitch(Hand, RobotType);
+        var cards = RobotManager.ChooseCardsToSwitch(Hand, RobotType, gameManager.SwitchBuffer);
         if (cards == null) return;
         // Robots are not held to the human's limit, so several of them can ask for more than the pool
         // still holds: they then exchange only what is left, their lowest chosen cards first.
         var left = gameManager.Game.CardPool.Count;
         if (cards.Count > left) cards.RemoveRange(left, cards.Count - left);
-        gameManager.SwitchCards(this, cards);
+        gameManager.RobotSwitchCards(this, cards);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Zarvo.Model;
 
@@ -5,7 +6,9 @@ namespace Zarvo.Rules;
 
 /// <summary>
 /// How the robot seats play: one deterministic procedure for every level. The level only changes
-/// the exchange at a robot's first turn of a hand.
+/// the exchange at a robot's first turn of a hand. The choices read the hand's set of card types:
+/// a rank's four card types are four neighbouring bits, so counting the cards of every rank at once
+/// takes a few operations on one 64-bit word.
 /// </summary>
 public static class RobotManager
 {
@@ -26,150 +29,137 @@ public static class RobotManager
     internal static List<Card> ChooseLead(Hand hand, List<Card> play)
     {
         var cards = hand.Cards;
-        var ranks = RankGroups.Of(cards, stackalloc RankGroups.Group[RankGroups.MaxGroups]);
-        var highestCard = cards[^1];
-        var highIsKingOrAce = (int)highestCard.CardType >= KingCardType;
+        var highIsKingOrAce = (int)cards[^1].CardType >= KingCardType;
+        var types = hand.CardSet;
+        var counts = RankSets.Counts(types);
+        var held = RankSets.AtLeast(counts, 1);
 
         var lowest = PreferredLowestRank;
         if (cards.Count == 3 && highIsKingOrAce) lowest = cards[1].Rank;
 
+        // The ranks with as many cards as the lead's size, the largest size first.
         var size = Math.Min(cards.Count - 1, MaxLeadSize);
-        Span<int> candidates = stackalloc int[RankGroups.MaxGroups];
-        var candidateCount = ranks.Candidates(candidates, size, int.MaxValue, lowest);
-        while (candidateCount == 0 && size > 1)
+        var candidates = held & RankSets.AtLeast(counts, size) & RankSets.From(lowest);
+        while (candidates == 0 && size > 1)
         {
             size--;
-            candidateCount = ranks.Candidates(candidates, size, int.MaxValue, lowest);
+            candidates = held & RankSets.AtLeast(counts, size) & RankSets.From(lowest);
         }
 
-        int chosenRank;
-        if (candidateCount == 0 || ranks.Count == 2)
-            chosenRank = ranks[ranks.Count - 1].Rank;
+        var candidateCount = BitOperations.PopCount(candidates);
+        int chosen;
+        if (candidateCount == 0 || BitOperations.PopCount(held) == 2)
+            chosen = RankSets.Highest(held);
         else if (candidateCount == cards.Count)
-            chosenRank = ranks[candidates[highIsKingOrAce && candidateCount >= 3 ? candidateCount - 2 : candidateCount - 1]].Rank;
+            chosen = highIsKingOrAce && candidateCount >= 3 ? RankSets.Highest(candidates & ~(1UL << (RankSets.Highest(candidates) * 4 + 3))) : RankSets.Highest(candidates);
         else
-            chosenRank = ranks[candidates[0]].Rank;
+            chosen = RankSets.Lowest(candidates);
 
-        play.Clear();
-        foreach (var card in CollectionsMarshal.AsSpan(cards))
-        {
-            if (card.Rank == chosenRank) play.Add(card);
-        }
-        if (play.Count == cards.Count) play.RemoveAt(0);
-        return play;
+        // A lead of every card held keeps the lowest of them back.
+        var taken = CollectionsMarshal.AsSpan(cards).Slice(RankSets.Start(types, chosen), RankSets.Count(types, chosen));
+        if (taken.Length == cards.Count) taken = taken[1..];
+        return Fill(play, taken);
     }
 
     /// <summary>The play a robot makes with this hand against the round's highest play, written into <paramref name="play"/> in place of what it held.</summary>
     internal static List<Card> ChooseFollow(Hand hand, List<Card> highestCardsPlayed, List<Card> play)
     {
-        play.Clear();
-        if (highestCardsPlayed.Count == 0) return play;
+        if (highestCardsPlayed.Count == 0)
+        {
+            play.Clear();
+            return play;
+        }
         var cards = hand.Cards;
         var d = highestCardsPlayed.Count;
         var c = highestCardsPlayed[0].Rank;
         var preferred = c >= PreferredLowestRank ? c : PreferredLowestRank;
-        var ranks = RankGroups.Of(cards, stackalloc RankGroups.Group[RankGroups.MaxGroups]);
+        var types = hand.CardSet;
+        var counts = RankSets.Counts(types);
+        var held = RankSets.AtLeast(counts, 1);
 
-        Span<int> candidates = stackalloc int[RankGroups.MaxGroups];
-        var candidateCount = ranks.Candidates(candidates, d, d, preferred);
-        if (candidateCount == 0)
-            candidateCount = ranks.Candidates(candidates, d, int.MaxValue, c);
+        // Ranks of exactly the play's size from the preferred rank on; else of at least its size and high enough.
+        var candidates = held & RankSets.AtLeast(counts, d) & ~RankSets.AtLeast(counts, d + 1) & RankSets.From(preferred);
+        if (candidates == 0) candidates = held & RankSets.AtLeast(counts, d) & RankSets.From(c);
 
         var start = 0;
-        if (candidateCount > 0)
+        if (candidates != 0)
         {
-            var group = ranks[candidates[ranks.Count == 2 && candidateCount >= 2 ? candidateCount - 1 : 0]];
-            start = group.Start;
+            var rank = BitOperations.PopCount(held) == 2 && BitOperations.PopCount(candidates) >= 2
+                ? RankSets.Highest(candidates)
+                : RankSets.Lowest(candidates);
+            start = RankSets.Start(types, rank);
         }
-        var taken = CollectionsMarshal.AsSpan(cards).Slice(start, Math.Min(d, cards.Count - start));
-        foreach (var card in taken) play.Add(card);
+        return Fill(play, CollectionsMarshal.AsSpan(cards).Slice(start, Math.Min(d, cards.Count - start)));
+    }
+
+    // The play buffer holding exactly these cards.
+    private static List<Card> Fill(List<Card> play, ReadOnlySpan<Card> cards)
+    {
+        CollectionsMarshal.SetCount(play, cards.Length);
+        cards.CopyTo(CollectionsMarshal.AsSpan(play));
         return play;
     }
 
     /// <summary>The cards a robot of this level exchanges at its first turn of a hand; none for Easy.</summary>
-    internal static List<Card>? ChooseCardsToSwitch(Hand hand, Enums.RobotType robotType)
+    internal static List<Card>? ChooseCardsToSwitch(Hand hand, Enums.RobotType robotType) =>
+        hand.Cards.Count != 7 || robotType == Enums.RobotType.Easy ? null : ChooseCardsToSwitch(hand, robotType, new List<Card>(6));
+
+    /// <summary>As <see cref="ChooseCardsToSwitch(Hand, Enums.RobotType)"/>, written into <paramref name="chosen"/> in place of what it held.</summary>
+    internal static List<Card>? ChooseCardsToSwitch(Hand hand, Enums.RobotType robotType, List<Card> chosen)
     {
         var cards = hand.Cards;
         if (cards.Count != 7 || robotType == Enums.RobotType.Easy) return null;
-        var ranks = RankGroups.Of(cards, stackalloc RankGroups.Group[RankGroups.MaxGroups]);
-        var chosen = new List<Card>(6);
+        var types = hand.CardSet;
+        var counts = RankSets.Counts(types);
+        var singles = RankSets.AtLeast(counts, 1) & ~RankSets.AtLeast(counts, 2);
+        chosen.Clear();
 
         if (robotType == Enums.RobotType.Hard)
         {
             var low = (int)cards[0].CardType >= (int)CardType.Clubs5 ? 6 : 5;
             var high = (int)cards[^1].CardType <= (int)CardType.Spades11 ? 12 : 11;
-            for (var g = 0; g < ranks.Count; g++)
-            {
-                var group = ranks[g];
-                if (group.Count == 1 && group.Rank >= low && group.Rank <= high) chosen.Add(cards[group.Start]);
-            }
+            for (var exchanged = singles & RankSets.From(low) & ~RankSets.From(high + 1); exchanged != 0; exchanged &= exchanged - 1)
+                chosen.Add(cards[RankSets.Start(types, RankSets.Lowest(exchanged))]);
         }
         else
         {
-            for (var g = 0; g < ranks.Count; g++)
-            {
-                var group = ranks[g];
-                if (group.Count != 1 || group.Rank < 5 || group.Rank > 10) continue;
-                chosen.Add(cards[group.Start]);
-                break;
-            }
+            var exchanged = singles & RankSets.From(5) & ~RankSets.From(11);
+            if (exchanged != 0) chosen.Add(cards[RankSets.Start(types, RankSets.Lowest(exchanged))]);
         }
         return chosen;
     }
 }
 
 /// <summary>
-/// The rank groups of a sorted hand without allocating: one entry per rank held, ascending, each
-/// the run of that rank's cards in the hand.
+/// Ranks as sets over a hand's set of card types (card type = rank × 4 + suit): a set of ranks marks
+/// each rank with the top bit of its four card types.
 /// </summary>
-internal readonly ref struct RankGroups
+internal static class RankSets
 {
-    public const int MaxGroups = 13;
+    private const ulong Ones = 0x1111_1111_1111_1111UL;
+    private const ulong Tops = 0x8888_8888_8888_8888UL;
 
-    public readonly struct Group(int rank, int start, int count)
+    /// <summary>Each rank's four bits hold how many cards of that rank <paramref name="types"/> has (0 to 4).</summary>
+    public static ulong Counts(ulong types)
     {
-        public readonly int Rank = rank;
-        public readonly int Start = start;
-        public readonly int Count = count;
+        var pairs = types - ((types >> 1) & 0x5555_5555_5555_5555UL);
+        return (pairs & 0x3333_3333_3333_3333UL) + ((pairs >> 2) & 0x3333_3333_3333_3333UL);
     }
 
-    private readonly Span<Group> groups;
-    public readonly int Count;
+    /// <summary>The ranks whose count in <paramref name="counts"/> is at least <paramref name="count"/> (at most 4 cards a rank, so none from 5 on).</summary>
+    public static ulong AtLeast(ulong counts, int count) =>
+        count > 4 ? 0 : count <= 0 ? Tops : (counts + (ulong)(8 - count) * Ones) & Tops;
 
-    private RankGroups(Span<Group> groups, int count)
-    {
-        this.groups = groups;
-        this.Count = count;
-    }
+    /// <summary>The ranks from <paramref name="rank"/> up.</summary>
+    public static ulong From(int rank) => rank <= 0 ? Tops : rank >= 16 ? 0 : Tops & (ulong.MaxValue << (rank * 4));
 
-    public Group this[int index] => groups[index];
+    public static int Lowest(ulong ranks) => BitOperations.TrailingZeroCount(ranks) >> 2;
 
-    /// <summary>The groups of <paramref name="list"/>, written into <paramref name="groups"/> (room for 13).</summary>
-    public static RankGroups Of(List<Card> list, Span<Group> groups)
-    {
-        var cards = CollectionsMarshal.AsSpan(list);
-        var count = 0;
-        var i = 0;
-        while (i < cards.Length && count < MaxGroups)
-        {
-            var rank = cards[i].Rank;
-            var run = 1;
-            while (i + run < cards.Length && cards[i + run].Rank == rank) run++;
-            groups[count++] = new Group(rank, i, run);
-            i += run;
-        }
-        return new RankGroups(groups, count);
-    }
+    public static int Highest(ulong ranks) => (63 - BitOperations.LeadingZeroCount(ranks)) >> 2;
 
-    /// <summary>Writes the indexes of the groups with a size in [minCount, maxCount] and a rank of at least minRank, ascending; returns how many.</summary>
-    public int Candidates(Span<int> into, int minCount, int maxCount, int minRank)
-    {
-        var n = 0;
-        for (var g = 0; g < Count; g++)
-        {
-            var group = groups[g];
-            if (group.Count >= minCount && group.Count <= maxCount && group.Rank >= minRank) into[n++] = g;
-        }
-        return n;
-    }
+    /// <summary>Where the cards of <paramref name="rank"/> begin in the sorted hand whose card types are <paramref name="types"/>.</summary>
+    public static int Start(ulong types, int rank) => BitOperations.PopCount(types & ((1UL << (rank * 4)) - 1));
+
+    /// <summary>How many cards of <paramref name="rank"/> the card types hold.</summary>
+    public static int Count(ulong types, int rank) => BitOperations.PopCount(types & Hand.RankMask(rank));
 }

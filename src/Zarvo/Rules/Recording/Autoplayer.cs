@@ -43,7 +43,7 @@ public static class Autoplayer
         if (game.GameStateType == Enums.GameStateType.SwitchCardsMode)
         {
             if (style == HumanStyle.Lowest) return (HumanMove.MoveKind.NoSwitch, null);
-            var chosen = RobotManager.ChooseCardsToSwitch(hand, Enums.RobotType.Hard);
+            var chosen = RobotManager.ChooseCardsToSwitch(hand, Enums.RobotType.Hard, gameManager.SwitchBuffer);
             var limit = gameManager.GetMaxNumberOfCardsToSwitch();
             if (chosen == null || chosen.Count == 0 || limit == 0) return (HumanMove.MoveKind.NoSwitch, null);
             if (chosen.Count > limit) chosen.RemoveRange(limit, chosen.Count - limit);
@@ -86,7 +86,29 @@ public static class Autoplayer
             if (card == null) return $"{move.Cards[i]} is not in the hand";
             wanted.Add(card);
         }
+        return SelectAndPress(gameManager, table, move.Kind, wanted);
+    }
 
+    /// <summary>
+    /// Makes the style's move now (the game must be waiting for the human) with taps and a button
+    /// press, as <see cref="Perform"/> makes the move <see cref="Decide"/> chooses; returns why the rules
+    /// refused it, or null.
+    /// </summary>
+    public static string? PlayMove(GameManager gameManager, RecordingTable table, HumanStyle style)
+    {
+        var (kind, cards) = Choose(gameManager, style);
+        if (cards == null)
+        {
+            gameManager.PlayerButtonTapped(ButtonStates.NoSwitch);
+            return null;
+        }
+        return SelectAndPress(gameManager, table, kind, cards);
+    }
+
+    // Taps the hand until exactly the wanted cards (the hand's own) are selected, then presses the move's button.
+    private static string? SelectAndPress(GameManager gameManager, RecordingTable table, HumanMove.MoveKind kind, List<Card> wanted)
+    {
+        var hand = gameManager.Game.Players[0].Hand.Cards;
         if (!SelectionIs(hand, wanted))
         {
             ClearSelection(gameManager, hand);
@@ -95,15 +117,15 @@ public static class Autoplayer
                 if (card.IsSelected) continue;
                 if (!CardTaps.Tap(gameManager, hand.IndexOf(card))) return $"{card.CardType} cannot be selected now";
             }
-            if (!SelectionIs(hand, wanted)) return "the rules selected other cards with " + string.Join(" ", move.Cards);
+            if (!SelectionIs(hand, wanted)) return "the rules selected other cards with " + string.Join(" ", TypesOf(wanted));
         }
 
-        if (move.Kind == HumanMove.MoveKind.Switch)
+        if (kind == HumanMove.MoveKind.Switch)
         {
             gameManager.PlayerButtonTapped(ButtonStates.SwitchCards);
             return null;
         }
-        if (!table.ButtonsActive) return "the play button is not active for " + string.Join(" ", move.Cards);
+        if (!table.ButtonsActive) return "the play button is not active for " + string.Join(" ", TypesOf(wanted));
         gameManager.PlayerButtonTapped(ButtonStates.Play);
         return null;
     }

@@ -84,7 +84,7 @@ public sealed class HeadlessMatch
         {
             if (moves >= maxMoves) return false;
             if (!throughTaps) Autoplayer.Press(GameManager, style);
-            else if (Autoplayer.Perform(GameManager, Table, Autoplayer.Decide(GameManager, style)) != null) return false;
+            else if (Autoplayer.PlayMove(GameManager, Table, style) != null) return false;
         }
         return true;
     }

@@ -44,6 +44,13 @@ public sealed class MemoryLocalStore(Func<DateTime> localNow, CultureInfo? cultu
     public override void SetFloat(string key, float value) => values[key] = value;
     public override void SetString(string key, string value) => values[key] = value;
     public void DeleteKey(string key) => values.Remove(key);
+
+    /// <summary>Empties the store, as a new one.</summary>
+    public void Clear()
+    {
+        values.Clear();
+        SaveCount = 0;
+    }
     public override void Save() => SaveCount++;
 
     protected override (DateTime localNow, CultureInfo culture) Today() => (localNow(), culture);
