@@ -48,9 +48,11 @@ public static class PostgresResults
               AND league_played_until + @charge <= @now + @slack
             RETURNING 1
         )
-        SELECT (SELECT COUNT(*) FROM g), (SELECT COUNT(*) FROM u),
-               (SELECT COUNT(*) FROM users WHERE id = @userId AND league_played_until + @charge > @now + @slack)
+        SELECT (SELECT COUNT(*) FROM g), (SELECT COUNT(*) FROM u)
         """);
+
+    /// <summary>Whether a refused game came sooner than the account's League games could have been played.</summary>
+    private const string LeagueTooSoon = "SELECT COUNT(*) FROM users WHERE id = @userId AND league_played_until + @charge > @now + @slack";
 
     /// <summary>
     /// With the account's row locked: the inviter's bonus when due, the period totals (one row per period and game type
@@ -185,13 +187,16 @@ public static class PostgresResults
         """);
 
     /// <summary>
-    /// The counts the move emptied are deleted, then the entry takes the game, unless the account's games together would
-    /// have taken longer than the event has run.
+    /// The counts the move emptied are deleted, then the entry takes the game when the event takes games now, the entry
+    /// is this device's, and the account's games together would not have taken longer than the event has run.
     /// </summary>
     private static readonly PostgresStatement EventGame = new(
         $"""
         WITH b AS (
             SELECT score, reached_at FROM event_entries WHERE event_id = @eventId AND user_id = @userId
+        ), ev AS (
+            SELECT start_time FROM events
+            WHERE id = @eventId AND event_type = @eventType AND closed_at IS NULL AND start_time <= @now AND start_time + minutes * 60 > @now
         ), ds AS (
             DELETE FROM event_score_counts
             WHERE event_id = @eventId AND shard = @shard AND entries = 0 AND score = (SELECT score FROM b)
@@ -205,7 +210,7 @@ public static class PostgresResults
         UPDATE event_entries SET played_seconds = played_seconds + @charge, score = score + @points,
                                  reached_at = CASE WHEN @points > 0 THEN @now ELSE reached_at END
         WHERE event_id = @eventId AND user_id = @userId AND device_identifier = @device
-          AND played_seconds + @charge <= @now - (SELECT start_time FROM events WHERE id = @eventId) + @slack
+          AND played_seconds + @charge <= @now - (SELECT start_time FROM ev) + @slack
         RETURNING score
         """);
 
@@ -237,13 +242,11 @@ public static class PostgresResults
         var account = (await FirstRowsAsync(c, tx, commands))[0];
         if (Number(account[0]) == 0)
             return false;
-        if (Number(account[1]) == 0)
-        {
-            return Number(account[2]) > 0
-                ? Refusal.TooManyRequests("games sent faster than they can be played")
-                : Refusal.BadRequest("no games left today");
-        }
-        return true;
+        if (Number(account[1]) != 0)
+            return true;
+        var tooSoon = await Commands.LongAsync(c, tx, LeagueTooSoon,
+            ("userId", values["userId"]), ("charge", values["charge"]), ("now", values["now"]), ("slack", values["slack"]));
+        return tooSoon > 0 ? Refusal.TooManyRequests("games sent faster than they can be played") : Refusal.BadRequest("no games left today");
     }
 
     /// <summary>
@@ -251,23 +254,24 @@ public static class PostgresResults
     /// its game identifier was counted before or the mark finds the entry made (nothing is kept), or the refusal when the
     /// event does not take it. The first entry binds the account to its device for that event.
     /// </summary>
-    public static async Task<Checked<bool>> CountEventAsync(DbConnection c, DbTransaction tx, Dictionary<string, object?> values, long eventType)
+    public static async Task<Checked<bool>> CountEventAsync(DbConnection c, DbTransaction tx, Dictionary<string, object?> values)
     {
         var isMark = (long)values["mark"]! == 1;
-        List<NpgsqlBatchCommand> commands = [EventEntry.Command(values), EventState.Command(values)];
-        if (!isMark)
-        {
-            commands.Add(EventCounts.Command(values));
-            commands.Add(EventGame.Command(values));
-        }
+        List<NpgsqlBatchCommand> commands = isMark
+            ? [EventEntry.Command(values), EventState.Command(values)]
+            : [EventEntry.Command(values), EventCounts.Command(values), EventGame.Command(values)];
         var rows = await FirstRowsAsync(c, tx, commands);
-        var (entry, state) = (rows[0], rows[1]);
+        var entry = rows[0];
         if (Number(entry[0]) == 0)
             return false;
+        // A game the entry took had every check passed below; the state is read on its own only to say why one was not taken.
+        if (!isMark && rows[2].Length != 0)
+            return true;
+        var state = isMark ? rows[1] : (await FirstRowsAsync(c, tx, [EventState.Command(values)]))[0];
         var now = (long)values["now"]!;
         if (state[0] is null)
             return Refusal.NotFound("event not found");
-        if (Number(state[0]) != eventType)
+        if (Number(state[0]) != (long)values["eventType"]!)
             return Refusal.BadRequest("event type is not supported");
         if (state[3] is not null || Number(state[2]) <= now)
             return Refusal.BadRequest("event is closed");
@@ -279,6 +283,6 @@ public static class PostgresResults
             return Number(entry[1]) == 1;
         // The account's games together cannot have taken longer than the event has run; a game that would make them
         // is refused and may be sent again later.
-        return rows[3].Length == 0 ? Refusal.TooManyRequests("games sent faster than they can be played") : true;
+        return Refusal.TooManyRequests("games sent faster than they can be played");
     }
 }

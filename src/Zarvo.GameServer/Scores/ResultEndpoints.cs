@@ -114,8 +114,8 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
             values["mark"] = isMark ? 1L : 0L;
             values["device"] = request.DeviceIdentifier;
             values["slack"] = (long)EventPaceSlackSeconds;
-            return context.Database.WriteAsync(
-                (c, tx) => PostgresResults.CountEventAsync(c, tx, values, context.Settings.EventType), Kept);
+            values["eventType"] = (long)context.Settings.EventType;
+            return context.Database.WriteAsync((c, tx) => PostgresResults.CountEventAsync(c, tx, values), Kept);
         }
         values["day"] = context.Periods.DayNumber(now);
         values["full"] = (long)context.Settings.GamesPerDay;
