@@ -1,3 +1,5 @@
+using Zarvo.GameServer.Scores;
+
 namespace Zarvo.GameServer.Tests;
 
 /// <summary>
@@ -109,6 +111,66 @@ public sealed class ConcurrencyTests
     {
         await using var server = await TestServer.StartAsync(postgres: true);
         await InvitationRaceAsync(server);
+    }
+
+    /// <summary>
+    /// Each account's entry mark races its first Surge game, then its games race each other; afterwards each standing
+    /// is the sum of its games, and the counts of every score and time hold exactly the entries there.
+    /// </summary>
+    private static async Task SurgeRaceAsync(TestServer server)
+    {
+        var id = await server.CreateEventAsync(0, 60);
+        server.Clock.Advance(TimeSpan.FromMinutes(20));
+        var accounts = new List<Account>();
+        for (var i = 0; i < 6; i++)
+            accounts.Add(await server.RegisterAsync("Surger " + i));
+        var workers = accounts.Select(async (account, index) =>
+        {
+            var first = await Task.WhenAll(
+                server.SendResultAsync(account, $"mark-{index}", [3001], eventId: id),
+                server.SendResultAsync(account, $"first-{index}", [1], eventId: id));
+            Assert.All(first, a => Assert.True(a.Ok, a.Text));
+            var placings = Enumerable.Range(0, 8).Select(g => 1 + (index + g) % 4).ToArray();
+            var games = await Task.WhenAll(placings.Select((placing, g) =>
+                server.SendResultAsync(account, $"surge-{index}-{g}", [placing], eventId: id)));
+            Assert.All(games, a => Assert.True(a.Ok, a.Text));
+            return (account, expected: 10 + placings.Sum(p => p switch { 1 => 10, 2 => 5, 3 => 2, _ => 0 }));
+        });
+        foreach (var (account, expected) in await Task.WhenAll(workers))
+        {
+            var standing = (await server.PostAsync("score/get/minimal_event", new { eventId = id }, account.Token)).Json;
+            Assert.Equal(expected, standing.GetProperty("score").GetInt32());
+        }
+        Assert.Equal(0, await server.QueryAsync<long>(
+            """
+            SELECT COUNT(*) FROM (SELECT score, SUM(entries) AS n FROM event_score_counts WHERE event_id = @id GROUP BY score) c
+            FULL JOIN (SELECT score, COUNT(*) AS n FROM event_entries WHERE event_id = @id GROUP BY score) e ON e.score = c.score
+            WHERE COALESCE(c.n, -1) <> COALESCE(e.n, -1)
+            """, new { id }));
+        Assert.Equal(0, await server.QueryAsync<long>(
+            $"""
+            SELECT COUNT(*) FROM (SELECT score, bucket, SUM(entries) AS n FROM event_time_counts WHERE event_id = @id GROUP BY score, bucket) c
+            FULL JOIN (SELECT score, reached_at / {Standings.EventTimeBucketSeconds} AS bucket, COUNT(*) AS n FROM event_entries WHERE event_id = @id
+                       GROUP BY score, reached_at / {Standings.EventTimeBucketSeconds}) e
+                ON e.score = c.score AND e.bucket = c.bucket
+            WHERE COALESCE(c.n, -1) <> COALESCE(e.n, -1)
+            """, new { id }));
+        Assert.Equal(0, await server.QueryAsync<long>(
+            "SELECT (SELECT COUNT(*) FROM event_score_counts WHERE entries = 0) + (SELECT COUNT(*) FROM event_time_counts WHERE entries = 0)"));
+    }
+
+    [Fact]
+    public async Task Racing_surge_games_of_one_account_move_its_counts_exactly()
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "");
+        await SurgeRaceAsync(server);
+    }
+
+    [PostgresFact]
+    public async Task Racing_surge_games_of_one_account_move_its_counts_exactly_on_postgresql()
+    {
+        await using var server = await TestServer.StartAsync(s => s.EventTimes = "", postgres: true);
+        await SurgeRaceAsync(server);
     }
 
     [Fact]

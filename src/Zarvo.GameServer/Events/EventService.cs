@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text;
 using Dapper;
 using Zarvo.GameServer.Operations;
+using Zarvo.GameServer.Scores;
 using Zarvo.GameServer.Settings;
 using Zarvo.GameServer.Storage;
 
@@ -208,8 +209,8 @@ public sealed class EventService(ServerContext context, ILogger<EventService> lo
     /// <summary>
     /// Stores the final ranking and credits the prizes, in a few statements however many entries
     /// there are. The conditional update of closed_at lets exactly one caller (of any instance) do
-    /// it, all in that one transaction; on PostgreSQL a caller that finds the event row held by
-    /// another (a close, a game being counted) goes away at once instead of waiting on it.
+    /// it, all in that one transaction; on PostgreSQL a caller that finds the event held by another
+    /// (a close, a game being counted) goes away at once instead of waiting on it.
     /// </summary>
     private async Task<bool> StoreFinalRankingAsync(long id)
     {
@@ -223,6 +224,12 @@ public sealed class EventService(ServerContext context, ILogger<EventService> lo
             : "UPDATE events SET closed_at = @now WHERE id = @id AND closed_at IS NULL AND start_time + minutes * 60 <= @now";
         var places = await context.Database.WriteAsync(async (c, tx) =>
         {
+            // Games being counted hold the event's lock shared; games that come after the close wait for it, then find the event closed.
+            if (context.Database.Dialect == Dialect.PostgreSql
+                && !await c.ExecuteScalarAsync<bool>($"SELECT pg_try_advisory_xact_lock({PostgresResults.EventLock("@id")})", new { id }, tx))
+            {
+                return -1;
+            }
             if (await c.ExecuteAsync(claim, new { id, now }, tx) == 0)
                 return -1;
             var ev = (await FindAsync(c, id, tx))!;

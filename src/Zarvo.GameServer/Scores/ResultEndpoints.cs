@@ -83,7 +83,59 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
 
         var recorded = string.Join(';', entries.Select(e => string.Create(CultureInfo.InvariantCulture,
             $"{e.UserId}:{e.PointType}:{e.GameTime}")));
-        var counted = await context.Database.WriteAsync<Checked<bool>>(async (c, tx) =>
+        var counted = context.Database.Dialect == Dialect.PostgreSql
+            ? await CountOnPostgreSqlAsync(caller.UserId, request, gameType, points, won, gameTime, played, isMark, recorded)
+            : await CountAsync(caller.UserId, request, gameType, points, won, gameTime, played, isMark, recorded);
+        if (counted.Problem is { } notCounted)
+            return notCounted;
+        if (counted.Value)
+            metrics.ResultStored(surge: eventId is not null);
+        return Answers.Ok(new { Success = true, Counted = counted.Value, Points = counted.Value ? points : 0 });
+    }
+
+    /// <summary>Whether a result's writes are kept: not when refused, nor for a game counted before or a repeated entry mark (its row is not stored).</summary>
+    private static bool Kept(Checked<bool> counted) => counted.Problem is null && counted.Value;
+
+    /// <summary>Counts the game on PostgreSQL, its statements sent together (<see cref="PostgresResults"/>).</summary>
+    private Task<Checked<bool>> CountOnPostgreSqlAsync(long userId, ResultRequest request, int gameType, long points, bool won, long gameTime,
+        bool played, bool isMark, string recorded)
+    {
+        var now = context.Now;
+        var values = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["userId"] = userId, ["gameIdentifier"] = request.GameIdentifier, ["gameType"] = (long)gameType, ["points"] = points,
+            ["now"] = now.ToUnixTimeSeconds(), ["recorded"] = recorded, ["win"] = won ? 1L : 0L, ["played"] = played ? 1L : 0L,
+            ["bonus"] = (long)context.Settings.InviteBonusGames, ["charge"] = Math.Max(gameTime, PossibleGames.MinHandSeconds),
+            ["shard"] = userId % Standings.Shards(Dialect.PostgreSql),
+        };
+        if (request.EventId is { } eventId)
+        {
+            values["eventId"] = eventId;
+            values["mark"] = isMark ? 1L : 0L;
+            values["device"] = request.DeviceIdentifier;
+            values["slack"] = (long)EventPaceSlackSeconds;
+            values["eventType"] = (long)context.Settings.EventType;
+            return context.Database.WriteAsync((c, tx) => PostgresResults.CountEventAsync(c, tx, values), Kept);
+        }
+        values["day"] = context.Periods.DayNumber(now);
+        values["full"] = (long)context.Settings.GamesPerDay;
+        values["slack"] = (long)context.Settings.LeaguePaceSlackSeconds;
+        values["all"] = (long)UserViews.AllGameTypes;
+        var kinds = new[] { PeriodKind.Day, PeriodKind.Week, PeriodKind.Month };
+        for (var i = 0; i < kinds.Length; i++)
+        {
+            values["k" + (i + 1)] = (long)kinds[i];
+            values["s" + (i + 1)] = context.Periods.Start(kinds[i], now);
+        }
+        return context.Database.WriteAsync((c, tx) => PostgresResults.CountLeagueAsync(c, tx, values), Kept);
+    }
+
+    /// <summary>Counts the game statement by statement (SQLite, whose single writer runs them back to back).</summary>
+    private Task<Checked<bool>> CountAsync(long userId, ResultRequest request, int gameType, long points, bool won, long gameTime,
+        bool played, bool isMark, string recorded)
+    {
+        var eventId = request.EventId;
+        return context.Database.WriteAsync<Checked<bool>>(async (c, tx) =>
         {
             var now = context.NowSeconds;
             var fresh = await Commands.ExecuteAsync(c, tx,
@@ -92,7 +144,7 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
                 VALUES (@userId, @gameIdentifier, @eventId, @mark, @gameType, @points, @now, @recorded)
                 ON CONFLICT (user_id, game_identifier) DO NOTHING
                 """,
-                ("userId", caller.UserId), ("gameIdentifier", request.GameIdentifier), ("eventId", eventId), ("mark", isMark ? 1L : 0L),
+                ("userId", userId), ("gameIdentifier", request.GameIdentifier), ("eventId", eventId), ("mark", isMark ? 1L : 0L),
                 ("gameType", (long)gameType), ("points", points), ("now", now), ("recorded", recorded));
             if (fresh == 0)
                 return false;
@@ -102,37 +154,30 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
             bool bonusDue;
             if (eventId is not null)
             {
-                var marked = await CountForEventAsync(c, tx, caller.UserId, eventId.Value, request.DeviceIdentifier, isMark, points, gameTime, now);
+                var marked = await CountForEventAsync(c, tx, userId, eventId.Value, request.DeviceIdentifier, isMark, points, gameTime, now);
                 if (marked.Problem is { } refused)
                     return refused;
                 if (marked.Value.Moved)
                     entry = new Standings.EntryMove(eventId.Value, marked.Value.Before, marked.Value.After);
                 if (isMark)
                 {
-                    await Standings.MoveAsync(c, tx, context.Database.Dialect, caller.UserId, periods, entry);
+                    await Standings.MoveAsync(c, tx, context.Database.Dialect, userId, periods, entry);
                     return marked.Value.Moved;
                 }
-                bonusDue = await CountPlayedAsync(c, tx, caller.UserId, won);
+                bonusDue = await CountPlayedAsync(c, tx, userId, won);
             }
             else
             {
-                var spent = await CountForLeagueAsync(c, tx, caller.UserId, gameType, points, won, gameTime, now);
+                var spent = await CountForLeagueAsync(c, tx, userId, gameType, points, won, gameTime, now);
                 if (spent.Problem is { } noGames)
                     return noGames;
                 (periods, bonusDue) = spent.Value;
             }
             if (played && bonusDue)
-                await PayInviteBonusAsync(c, tx, caller.UserId);
-            await Standings.MoveAsync(c, tx, context.Database.Dialect, caller.UserId, periods, entry);
+                await PayInviteBonusAsync(c, tx, userId);
+            await Standings.MoveAsync(c, tx, context.Database.Dialect, userId, periods, entry);
             return true;
-        },
-        // A repeated entry mark keeps nothing: its row is not stored.
-        counted => counted.Problem is null && counted.Value);
-        if (counted.Problem is { } notCounted)
-            return notCounted;
-        if (counted.Value)
-            metrics.ResultStored(surge: eventId is not null);
-        return Answers.Ok(new { Success = true, Counted = counted.Value, Points = counted.Value ? points : 0 });
+        }, Kept);
     }
 
     /// <summary>Counts a played game; true when the account's inviter is still to have the bonus.</summary>
@@ -247,13 +292,10 @@ public sealed class ResultEndpoints(ServerContext context, Tokens tokens, Server
     private async Task<Checked<EntryMove>> CountForEventAsync(DbConnection c, DbTransaction tx, long userId, long eventId, string device,
         bool isMark, long points, long gameTime, long now)
     {
-        // A share of the event row orders this game against the closing of the event (which updates
-        // the row): a game either counts before the final ranking is made or finds the event closed.
-        // Games share the row with each other, so they do not wait for one another. SQLite has one
-        // writer, which orders them anyway.
+        // SQLite's single writer orders this game against the closing of the event: a game either counts
+        // before the final ranking is made or finds the event closed.
         var ev = await c.QuerySingleOrDefaultAsync<EventRow>(
-            $"SELECT {EventRow.Columns} FROM events WHERE id = @eventId" +
-            (context.Database.Dialect == Dialect.PostgreSql ? " FOR SHARE" : ""), new { eventId }, tx);
+            $"SELECT {EventRow.Columns} FROM events WHERE id = @eventId", new { eventId }, tx);
         if (ev is null)
             return Refusal.NotFound("event not found");
         if (ev.EventType != context.Settings.EventType)
