@@ -33,7 +33,7 @@ public sealed class ProgramTests
     public async Task Help_names_the_commands_and_the_settings_an_operator_sets_without_needing_a_key()
     {
         var (exitCode, output) = await RunAsync(new Dictionary<string, string>(), "--help");
-        Assert.Equal(0, exitCode);
+        Assert.True(exitCode == 0, output);
         foreach (var name in new[] { "--urls", "create-event", "--in", "--minutes", "payouts", "SigningKey", "PublicBaseUrl", "SmtpHost", "PostgreSql", "DataFolder", "BehindProxy" })
             Assert.Contains(name, output, StringComparison.Ordinal);
     }
@@ -61,7 +61,7 @@ public sealed class ProgramTests
         if (server.PostgresDatabase is not null)
             environment["Zarvo__PostgreSql"] = server.PostgresDatabase;
         var (exitCode, output) = await RunAsync(environment, "create-event", "--in", "10", "--minutes", "15");
-        Assert.Equal(0, exitCode);
+        Assert.True(exitCode == 0, output);
         Assert.Contains("Created event", output, StringComparison.Ordinal);
 
         await server.RestartAsync();

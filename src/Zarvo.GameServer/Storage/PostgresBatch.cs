@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Data.Common;
 using System.Text.RegularExpressions;
 using Npgsql;
@@ -10,7 +11,7 @@ namespace Zarvo.GameServer.Storage;
 /// </summary>
 public sealed partial class PostgresStatement
 {
-    private readonly string[] names;
+    private readonly ImmutableArray<string> names;
 
     public PostgresStatement(string sql)
     {
