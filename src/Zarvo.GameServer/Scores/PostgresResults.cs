@@ -55,22 +55,34 @@ public static class PostgresResults
     private const string LeagueTooSoon = "SELECT COUNT(*) FROM users WHERE id = @userId AND league_played_until + @charge > @now + @slack";
 
     /// <summary>
-    /// With the account's row locked: the inviter's bonus when due, the period totals (one row per period and game type
-    /// plus the all-types row of each period), and the places' counts moved from the all-types totals before this game.
+    /// Two steps of a WITH, bp then bi: the inviter's extra games, once, when this is the account's first played game
+    /// (@played) and it was invited.
     /// </summary>
-    private static readonly PostgresStatement LeagueTotals = new(
-        """
-        WITH b AS (
-            SELECT kind, score FROM period_totals
-            WHERE user_id = @userId AND game_type = @all
-              AND ((kind = @k1 AND period_start = @s1) OR (kind = @k2 AND period_start = @s2) OR (kind = @k3 AND period_start = @s3))
-        ), bp AS (
+    private const string InviteBonus = """
+        bp AS (
             UPDATE users SET invite_bonus_paid = 1
             WHERE id = @userId AND @played = 1 AND invite_bonus_paid = 0 AND invited_by IS NOT NULL
             RETURNING invited_by
         ), bi AS (
             UPDATE users SET extra_games = extra_games + @bonus WHERE id IN (SELECT invited_by FROM bp) RETURNING 1
-        ), t AS (
+        )
+        """;
+
+    /// <summary>The account's all-types totals rows of the game's three periods (day, week, month), as a condition.</summary>
+    private const string ThisGamesPeriods =
+        "((kind = @k1 AND period_start = @s1) OR (kind = @k2 AND period_start = @s2) OR (kind = @k3 AND period_start = @s3))";
+
+    /// <summary>
+    /// With the account's row locked: the inviter's bonus when due, the period totals (one row per period and game type
+    /// plus the all-types row of each period), and the places' counts moved from the all-types totals before this game.
+    /// </summary>
+    private static readonly PostgresStatement LeagueTotals = new(
+        $"""
+        WITH b AS (
+            SELECT kind, score FROM period_totals
+            WHERE user_id = @userId AND game_type = @all
+              AND {ThisGamesPeriods}
+        ), {InviteBonus}, t AS (
             INSERT INTO period_totals (kind, period_start, game_type, user_id, score)
             SELECT v.kind, v.start, v.type, @userId, @points
             FROM (VALUES (@k1, @s1, @gameType), (@k1, @s1, @all), (@k2, @s2, @gameType), (@k2, @s2, @all), (@k3, @s3, @gameType), (@k3, @s3, @all))
@@ -97,12 +109,12 @@ public static class PostgresResults
 
     /// <summary>A score no player holds any more leaves no row behind: the totals before this game are the totals now less its points.</summary>
     private static readonly PostgresStatement LeagueEmptied = new(
-        """
+        $"""
         DELETE FROM period_score_counts
         WHERE shard = @shard AND players = 0 AND (kind, period_start, score) IN (
             SELECT kind, period_start, score - @points FROM period_totals
             WHERE user_id = @userId AND game_type = @all
-              AND ((kind = @k1 AND period_start = @s1) OR (kind = @k2 AND period_start = @s2) OR (kind = @k3 AND period_start = @s3)))
+              AND {ThisGamesPeriods})
         RETURNING 1
         """);
 
@@ -159,13 +171,7 @@ public static class PostgresResults
         $"""
         WITH b AS (
             SELECT score, reached_at FROM event_entries WHERE event_id = @eventId AND user_id = @userId
-        ), bp AS (
-            UPDATE users SET invite_bonus_paid = 1
-            WHERE id = @userId AND @played = 1 AND invite_bonus_paid = 0 AND invited_by IS NOT NULL
-            RETURNING invited_by
-        ), bi AS (
-            UPDATE users SET extra_games = extra_games + @bonus WHERE id IN (SELECT invited_by FROM bp) RETURNING 1
-        ), sc AS (
+        ), {InviteBonus}, sc AS (
             INSERT INTO event_score_counts (event_id, score, shard, entries)
             SELECT @eventId, m.score, @shard, m.change
             FROM (SELECT score, -1 AS change FROM b UNION ALL SELECT score + @points, 1 FROM b) m CROSS JOIN (SELECT COUNT(*) FROM bi) paid

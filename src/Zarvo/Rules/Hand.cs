@@ -152,7 +152,7 @@ public sealed class Hand
     internal GameManager? Rules;
 
     /// <summary>How many cards of <paramref name="rank"/> the hand holds.</summary>
-    internal int CountOfRank(int rank) => rank is < 0 or > 15 ? 0 : BitOperations.PopCount(CardSet & RankMask(rank));
+    internal int CountOfRank(int rank) => rank is < 0 or > 15 ? 0 : RankSets.Count(CardSet, rank);
 
     /// <summary>The four card types of <paramref name="rank"/> as a set.</summary>
     internal static ulong RankMask(int rank) => 0xFUL << (rank << 2);
